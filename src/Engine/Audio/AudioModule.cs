@@ -1,0 +1,6 @@
+namespace Engine;
+
+/// <summary>Audio sources, the listener and the voice pool.</summary>
+public sealed class AudioModule : EngineModule
+{
+}

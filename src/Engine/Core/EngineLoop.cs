@@ -1,0 +1,240 @@
+namespace Engine;
+
+/// <summary>
+/// One frame of the platform, in this order:
+/// 1 input; 2 physics steps at the fixed step (none at time scale 0); 3 UI events; 4 frame callbacks, then
+/// invocations and routines due; 5 animation; 6 late-frame callbacks; 7 drawing and the GUI pass;
+/// 8 end of frame: end-of-frame routines, destruction, direct scene loads. Allocates nothing per frame.
+/// </summary>
+public sealed class EngineLoop
+{
+    private readonly List<EngineModule> modules = new();
+    private double accumulator;
+
+    /// <summary>Most physics steps one frame may run; the rest of the time is dropped.</summary>
+    public int MaxPhysicsStepsPerFrame { get; set; } = 8;
+
+    /// <summary>Physics steps run in the last frame.</summary>
+    public int StepsLastFrame { get; private set; }
+
+    /// <summary>Whether drawing hooks run (false in the headless host).</summary>
+    public bool HasGraphics { get; internal set; }
+
+    public IReadOnlyList<EngineModule> Modules => modules;
+
+    public void AddModule(EngineModule module)
+    {
+        int at = modules.Count;
+        for (int i = 0; i < modules.Count; i++)
+        {
+            if (modules[i].Order > module.Order)
+            {
+                at = i;
+                break;
+            }
+        }
+        modules.Insert(at, module);
+    }
+
+    public T? GetModule<T>() where T : EngineModule
+    {
+        foreach (var m in modules)
+            if (m is T t) return t;
+        return null;
+    }
+
+    /// <summary>Runs one frame of the given real length in seconds.</summary>
+    public void RunFrame(float unscaledDeltaTime)
+    {
+        SceneManager.ProcessAsync();
+        Time.BeginFrame(unscaledDeltaTime);
+        var mods = modules;
+
+        // 1. Input.
+        for (int i = 0; i < mods.Count; i++) mods[i].PollInput();
+
+        // 2. Physics at the fixed step.
+        StepsLastFrame = 0;
+        float fixedDt = Time.FixedDeltaTime;
+        accumulator += Time.FrameDeltaTime;
+        while (accumulator >= fixedDt - 1e-7 && StepsLastFrame < MaxPhysicsStepsPerFrame)
+        {
+            accumulator -= fixedDt;
+            StepsLastFrame++;
+            Time.FixedTimeD += fixedDt;
+            Time.InPhysicsStep = true;
+            try
+            {
+                Lifecycle.RunPendingStarts();
+                for (int i = 0; i < mods.Count; i++) mods[i].BeforePhysicsStep(fixedDt);
+                WalkPhase(Phase.PhysicsStep);
+                for (int i = 0; i < mods.Count; i++) mods[i].PhysicsStep(fixedDt);
+                Routines.ResumeAt(WaitKind.PhysicsStep);
+            }
+            finally
+            {
+                Time.InPhysicsStep = false;
+            }
+        }
+        if (StepsLastFrame == MaxPhysicsStepsPerFrame && accumulator > fixedDt) accumulator = 0;
+        float alpha = (float)Math.Clamp(accumulator / fixedDt, 0, 1);
+        for (int i = 0; i < mods.Count; i++) mods[i].AfterPhysicsSteps(alpha);
+
+        // 3. UI events.
+        for (int i = 0; i < mods.Count; i++) mods[i].UIEvents();
+
+        // 4. Frame step, invocations, routines.
+        Lifecycle.RunPendingStarts();
+        WalkPhase(Phase.Frame);
+        Invocations.RunDue();
+        Routines.ResumeAt(WaitKind.NextFrame);
+        Lifecycle.PromoteDueDestroys();
+        float dt = Time.FrameDeltaTime;
+        for (int i = 0; i < mods.Count; i++) mods[i].FrameStep(dt);
+
+        // 5. Animation.
+        for (int i = 0; i < mods.Count; i++) mods[i].AnimationStep(dt);
+
+        // 6. Late frame.
+        WalkPhase(Phase.LateFrame);
+        for (int i = 0; i < mods.Count; i++) mods[i].AfterLateFrame(dt);
+
+        // 7. Drawing and the GUI pass.
+        if (HasGraphics)
+        {
+            for (int i = 0; i < mods.Count; i++) mods[i].Render();
+            for (int i = 0; i < mods.Count; i++) mods[i].RenderOverlay();
+        }
+        for (int i = 0; i < mods.Count; i++) mods[i].BeginGui();
+        WalkPhase(Phase.Gui);
+        for (int i = 0; i < mods.Count; i++) mods[i].EndGui();
+    }
+
+    /// <summary>Runs one whole frame, steps 1 to 8.</summary>
+    public void Frame(float unscaledDeltaTime)
+    {
+        RunFrame(unscaledDeltaTime);
+        EndFrame();
+    }
+
+    /// <summary>Step 8, split from <see cref="RunFrame"/> so the window host can present the frame between them.</summary>
+    public void EndFrame()
+    {
+        Routines.ResumeAt(WaitKind.EndOfFrame);
+        Lifecycle.ProcessDestroyQueues();
+        SceneManager.ProcessDirect();
+        for (int i = 0; i < modules.Count; i++) modules[i].EndFrame();
+    }
+
+    /// <summary>Calls the application-pause callbacks of every live component.</summary>
+    public void NotifyPause(bool paused)
+    {
+        var list = Lifecycle.Phases[(int)Phase.ApplicationPause];
+        list.BeginWalk();
+        try
+        {
+            foreach (var b in list.Buckets)
+            {
+                var items = b.Items;
+                int n = items.Count;
+                for (int i = 0; i < n; i++)
+                {
+                    var c = items[i];
+                    if (c == null) continue;
+                    try { c.CallApplicationPause(paused); }
+                    catch (Exception e) { Lifecycle.ReportCallbackException(c, "OnApplicationPause", e); }
+                }
+            }
+        }
+        finally
+        {
+            list.EndWalk();
+        }
+        Application.RaisePause(paused);
+    }
+
+    /// <summary>Calls the quit callbacks of every live component.</summary>
+    public void NotifyQuit()
+    {
+        var list = Lifecycle.Phases[(int)Phase.ApplicationQuit];
+        list.BeginWalk();
+        try
+        {
+            foreach (var b in list.Buckets)
+            {
+                var items = b.Items;
+                int n = items.Count;
+                for (int i = 0; i < n; i++)
+                {
+                    var c = items[i];
+                    if (c == null) continue;
+                    try { c.CallApplicationQuit(); }
+                    catch (Exception e) { Lifecycle.ReportCallbackException(c, "OnApplicationQuit", e); }
+                }
+            }
+        }
+        finally
+        {
+            list.EndWalk();
+        }
+        Application.RaiseQuitting();
+    }
+
+    private static void WalkPhase(Phase phase)
+    {
+        var list = Lifecycle.Phases[(int)phase];
+        if (list.Count == 0) return;
+        list.BeginWalk();
+        try
+        {
+            var buckets = list.Buckets;
+            for (int b = 0; b < buckets.Count; b++)
+            {
+                var items = buckets[b].Items;
+                int n = items.Count;
+                for (int i = 0; i < n; i++)
+                {
+                    var c = items[i];
+                    if (c == null) continue;
+                    try
+                    {
+                        switch (phase)
+                        {
+                            case Phase.PhysicsStep: c.CallPhysicsStep(); break;
+                            case Phase.Frame: c.CallFrame(); break;
+                            case Phase.LateFrame: c.CallLateFrame(); break;
+                            case Phase.Gui: c.CallGui(); break;
+                        }
+                    }
+                    catch (Exception e)
+                    {
+                        Lifecycle.ReportCallbackException(c, phase.ToString(), e);
+                    }
+                }
+            }
+        }
+        finally
+        {
+            list.EndWalk();
+        }
+    }
+
+    internal void ResetModules()
+    {
+        accumulator = 0;
+        foreach (var m in modules)
+        {
+            try { m.Reset(); }
+            catch (Exception e) { Log.Error($"{m.GetType().Name} reset failed", e); }
+        }
+    }
+
+    internal void ShutdownModules()
+    {
+        foreach (var m in modules)
+        {
+            try { m.Shutdown(); }
+            catch (Exception e) { Log.Error($"{m.GetType().Name} shutdown failed", e); }
+        }
+    }
+}

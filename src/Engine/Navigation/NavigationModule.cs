@@ -1,0 +1,6 @@
+namespace Engine;
+
+/// <summary>Navigation meshes and agents.</summary>
+public sealed class NavigationModule : EngineModule
+{
+}

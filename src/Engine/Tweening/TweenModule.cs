@@ -1,0 +1,6 @@
+namespace Engine;
+
+/// <summary>Tweens and sequences.</summary>
+public sealed class TweenModule : EngineModule
+{
+}

@@ -1,0 +1,24 @@
+using Engine;
+using Game.Content;
+
+namespace Game;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var options = HostOptions.Parse(args);
+        GameSetup.Configure();
+        using GameHost host = options.Headless ? new HeadlessHost(options) : new WindowHost(options);
+        try
+        {
+            host.Run(GameScenes.FirstScene);
+        }
+        catch (Exception e)
+        {
+            Log.Error("The game stopped on an error", e);
+            return 1;
+        }
+        return 0;
+    }
+}
