@@ -124,6 +124,8 @@ public static class Screenshots
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             if (superSize > 1 && SuperSizeRenderer != null && SuperSizeRenderer(path, superSize)) return;
+            // Drawing is batched until the frame ends; flush it so the pixels are there to read.
+            Rlgl.DrawRenderBatchActive();
             var image = Raylib.LoadImageFromScreen();
             try
             {
