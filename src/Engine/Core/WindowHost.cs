@@ -20,7 +20,7 @@ public sealed class WindowHost : GameHost
     public string Title { get; }
 
     /// <summary>Colour the window is cleared to before the cameras draw.</summary>
-    public Color ClearColor { get; set; } = new(110, 160, 210, 255);
+    public Color32 ClearColor { get; set; } = new(110, 160, 210, 255);
 
     protected override void OnStarting()
     {
@@ -57,7 +57,7 @@ public sealed class WindowHost : GameHost
             UpdatePause();
 
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(ClearColor);
+            Raylib.ClearBackground(new Raylib_cs.Color(ClearColor.R, ClearColor.G, ClearColor.B, ClearColor.A));
             Loop.RunFrame(dt);
             if (Options.ShowFrameInfo) Raylib.DrawFPS(8, 8);
             Screenshots.FulfilPending();

@@ -80,7 +80,14 @@ public sealed class PixelImage : IDisposable
     public int Width => image.Width;
     public int Height => image.Height;
 
-    public Color this[int x, int y] => Raylib.GetImageColor(image, x, y);
+    public Color32 this[int x, int y]
+    {
+        get
+        {
+            var c = Raylib.GetImageColor(image, x, y);
+            return new Color32(c.R, c.G, c.B, c.A);
+        }
+    }
 
     /// <summary>Average colour of a rectangle.</summary>
     public (float R, float G, float B) Average(int x, int y, int w, int h)
