@@ -20,6 +20,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length == 4 && args[0] == "--store-and-wait") return StoreAndWait(args[1], args[2], args[3]);
         var options = HostOptions.Parse(args);
         string? scene = null;
         for (int i = 0; i < options.Rest.Count - 1; i++)
@@ -43,6 +44,17 @@ public static class Program
         }
         using GameHost host = options.Headless ? new HeadlessHost(options) : new WindowHost(options, "Window probe");
         host.Run(scene);
+        return 0;
+    }
+
+    // Sets one preference, says so, and waits to be killed: the durability test's victim.
+    private static int StoreAndWait(string file, string key, string value)
+    {
+        Preferences.Open(file);
+        Preferences.SetString(key, value);
+        Console.WriteLine("stored");
+        Console.Out.Flush();
+        Thread.Sleep(Timeout.Infinite);
         return 0;
     }
 }

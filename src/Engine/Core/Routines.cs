@@ -202,8 +202,8 @@ internal static class Routines
             case WaitKind.PhysicsStep: return point == WaitKind.PhysicsStep;
             case WaitKind.EndOfFrame: return point == WaitKind.EndOfFrame;
             case WaitKind.NextFrame: return point == WaitKind.NextFrame;
-            case WaitKind.Seconds: return point == WaitKind.NextFrame && Time.GameTimeD >= r.ResumeAt - 1e-9;
-            case WaitKind.RealSeconds: return point == WaitKind.NextFrame && Time.RealtimeD >= r.ResumeAt - 1e-9;
+            case WaitKind.Seconds: return point == WaitKind.NextFrame && Time.GameTimeD >= r.ResumeAt - 1e-5;
+            case WaitKind.RealSeconds: return point == WaitKind.NextFrame && Time.RealtimeD >= r.ResumeAt - 1e-5;
             case WaitKind.Routine: return point == WaitKind.NextFrame && (r.WaitingOn == null || !r.WaitingOn.IsRunning);
             case WaitKind.Instruction:
                 if (point != WaitKind.NextFrame) return false;
@@ -334,7 +334,7 @@ internal static class Invocations
             for (int i = 0; i < n; i++)
             {
                 var e = Entries[i];
-                if (e.Cancelled || Time.GameTimeD < e.Due - 1e-9) continue;
+                if (e.Cancelled || Time.GameTimeD < e.Due - 1e-5) continue;
                 if (e.Owner.IsDestroyed)
                 {
                     e.Cancelled = true;

@@ -292,7 +292,8 @@ public static class SceneManager
             }
             op.Progress = 0.9f;
             // The first frame after the request only reports 0.9, so callers always see the hold once.
-            if (!op.AllowSceneActivation || op.FramesWaited++ == 0) break;
+            bool firstReport = op.FramesWaited++ == 0;
+            if (firstReport || !op.AllowSceneActivation) break;
             Pending.RemoveAt(0);
             Activate(op.Definition!, op.Mode, op.Prepared);
             op.Finish();

@@ -30,6 +30,8 @@ public class HeadlessFixture : IDisposable
 
     public void RunFrames(int n, float? dt = null) => Host.RunFrames(n, dt);
 
+    public bool RunUntil(Func<bool> condition, int maxFrames = 10000, float? dt = null) => Host.RunUntil(condition, maxFrames, dt);
+
     public virtual void Dispose()
     {
         Lifecycle.RethrowCallbackExceptions = false;
