@@ -605,10 +605,9 @@ public sealed partial class Animator
         var L = layers[layer];
         if (L.Current < 0 && compiled!.Layers[layer].DefaultState >= 0)
         {
-            L.Current = compiled.Layers[layer].DefaultState;
-            L.CurTime = L.CurPrev = 0;
-            L.CurFresh = true;
-            L.CurEnteredAt = -1;
+            // A query before the first update sees the default state; its enter callback runs with that update.
+            EnterCurrent(layer, compiled.Layers[layer].DefaultState, 0);
+            L.CurEnteredAt = updateSerial + 1;
         }
     }
 

@@ -35,6 +35,7 @@ public sealed partial class Animator : Component, IAnimated
     [NonSerialized] private float[] dampVelocity = Array.Empty<float>();
     [NonSerialized] private HashSet<int>? warned;
     [NonSerialized] private bool wasDisabled;
+    [NonSerialized] private bool bonesDirty;
     [NonSerialized] private int moduleSlot = -1;
 
     /// <summary>The state machine asset played; setting it binds again and starts from the default states.</summary>
@@ -58,6 +59,8 @@ public sealed partial class Animator : Component, IAnimated
         {
             avatar = value;
             avatarBones = null;
+            // IK turns the avatar's bones, so they join the bound set and get their pose back every update.
+            bonesDirty = true;
         }
     }
 
@@ -172,7 +175,7 @@ public sealed partial class Animator : Component, IAnimated
         var c = controller;
         if (c == null) return false;
         var comp = c.Compile();
-        if (!ReferenceEquals(comp, compiled)) Bind(comp);
+        if (!ReferenceEquals(comp, compiled) || bonesDirty) Bind(comp);
         return true;
     }
 
@@ -180,7 +183,9 @@ public sealed partial class Animator : Component, IAnimated
     {
         var old = compiled;
         binder ??= new PoseBinder();
-        clipBindings = binder.Bind(Transform, comp.Clips, $"Animator '{Name}'");
+        bonesDirty = false;
+        avatarBones = null;
+        clipBindings = binder.Bind(Transform, comp.Clips, $"Animator '{Name}'", ResolveAvatar());
         BindParameters(old, comp);
         compiled = comp;
         BindLayers(old, comp);

@@ -63,7 +63,6 @@ public sealed class ClipPlayer : Component, IAnimated
     [NonSerialized] private PoseBuffer? pose;
     [NonSerialized] private EventDispatcher? events;
     [NonSerialized] private int boundClipCount = -1;
-    [NonSerialized] private bool autoPlayed;
     [NonSerialized] private int moduleSlot = -1;
 
     public AnimatorUpdateMode UpdateMode { get; set; }
@@ -100,14 +99,12 @@ public sealed class ClipPlayer : Component, IAnimated
         }
     }
 
-    protected override void OnEnable()
+    protected override void OnEnable() => AnimationModule.Current?.Add(this);
+
+    // Before the first step, so whoever made the player has set its clips; a clip played by then wins.
+    protected override void OnStart()
     {
-        AnimationModule.Current?.Add(this);
-        if (PlayAutomatically && !autoPlayed && Clip != null)
-        {
-            autoPlayed = true;
-            Play();
-        }
+        if (PlayAutomatically && Clip != null && !IsPlaying) Play();
     }
 
     protected override void OnDisable() => AnimationModule.Current?.Remove(this);

@@ -43,7 +43,7 @@ internal sealed class PoseBinder
     public int PropertyCount => PropertySetters.Length;
 
     /// <summary>Binds the clips below <paramref name="root"/>; returns one binding per clip, in order.</summary>
-    public ClipBinding[] Bind(Transform root, IReadOnlyList<AnimationClip> clips, string owner)
+    public ClipBinding[] Bind(Transform root, IReadOnlyList<AnimationClip> clips, string owner, Transform?[]? alwaysRotated = null)
     {
         var bones = new List<Transform>();
         var channels = new List<PoseChannel>();
@@ -109,6 +109,21 @@ internal sealed class PoseBinder
                 trackProp[t] = pi;
             }
             result[c] = new ClipBinding(clip, trackBone, trackProp);
+        }
+        if (alwaysRotated != null)
+        {
+            foreach (var bone in alwaysRotated)
+            {
+                if (bone == null) continue;
+                if (!boneIndex.TryGetValue(bone, out int bi))
+                {
+                    bi = bones.Count;
+                    boneIndex[bone] = bi;
+                    bones.Add(bone);
+                    channels.Add(PoseChannel.None);
+                }
+                channels[bi] |= PoseChannel.Rotation;
+            }
         }
 
         Bones = bones.ToArray();
