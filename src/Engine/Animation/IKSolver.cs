@@ -27,8 +27,15 @@ public static class IKSolver
         float min = MathF.Abs(l1 - l2) + 1e-4f, max = l1 + l2 - 1e-4f;
         dist = max > min ? GameMath.Clamp(dist, min, max) : max;
 
-        Vector3 pole = Perpendicular(b - a, dir);
-        if (pole.LengthSquared() < 1e-8f * l1 * l1) pole = Perpendicular(defaultBend, dir);
+        // The side the joint bends to now, measured across the limb as it is, carried along to the new aim.
+        Vector3 limb = c - a;
+        Vector3 pole = Vector3.Zero;
+        if (limb.LengthSquared() > 1e-10f)
+        {
+            Vector3 side = Perpendicular(b - a, Vector3.Normalize(limb));
+            if (side.LengthSquared() > 1e-6f * l1 * l1) pole = Perpendicular(Vector3.Transform(side, Rotations.FromToRotation(limb, toTarget)), dir);
+        }
+        if (pole.LengthSquared() < 1e-10f) pole = Perpendicular(defaultBend, dir);
         pole = pole.Normalized();
         hintWeight = GameMath.Clamp01(hintWeight);
         if (hintWeight > 0f)

@@ -5,27 +5,35 @@ public static class KeyCurves
 {
     /// <summary>
     /// A curve through the points with Catmull-Rom tangents. On a looping clip of the given length the ends
-    /// join smoothly: when the last point lies before the end, the first point's value closes the loop at the
-    /// end. Without a loop the end tangents are flat.
+    /// join smoothly (missing end keys are added on the line between the last and the first point). Without a
+    /// loop the end tangents are flat.
     /// </summary>
     public static AnimationCurve Smooth(ReadOnlySpan<float> times, ReadOnlySpan<float> values, bool loop, float length)
     {
         int n = Math.Min(times.Length, values.Length);
         if (n == 0) return new AnimationCurve();
-        bool close = loop && times[n - 1] < length - 1e-5f;
-        int m = close ? n + 1 : n;
-        var t = new float[m];
-        var v = new float[m];
+        var t = new List<float>(n + 2);
+        var v = new List<float>(n + 2);
+        // A loop needs keys at both ends with one value: where the first key comes late, the value at the start
+        // lies on the line from the last key (one play earlier) to the first.
+        if (loop && times[0] > 1e-5f)
+        {
+            float before = times[n - 1] - length;
+            float u = times[0] - before > 1e-6f ? (0f - before) / (times[0] - before) : 0f;
+            t.Add(0f);
+            v.Add(values[n - 1] + (values[0] - values[n - 1]) * u);
+        }
         for (int i = 0; i < n; i++)
         {
-            t[i] = times[i];
-            v[i] = values[i];
+            t.Add(times[i]);
+            v.Add(values[i]);
         }
-        if (close)
+        if (loop && t[^1] < length - 1e-5f)
         {
-            t[n] = length;
-            v[n] = values[0];
+            t.Add(length);
+            v.Add(v[0]);
         }
+        int m = t.Count;
         var keys = new Keyframe[m];
         for (int i = 0; i < m; i++)
         {
