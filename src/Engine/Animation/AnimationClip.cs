@@ -175,9 +175,7 @@ public sealed class AnimationClip : Motion
     public AnimationClip SetRotationKeys(string path, params (float t, float x, float y, float z)[] keys)
     {
         var track = Track(path);
-        track.RotationX = KeyCurves.Smooth(keys, static k => k.x, IsLooping, length);
-        track.RotationY = KeyCurves.Smooth(keys, static k => k.y, IsLooping, length);
-        track.RotationZ = KeyCurves.Smooth(keys, static k => k.z, IsLooping, length);
+        SmoothAxes(keys, out track.RotationX, out track.RotationY, out track.RotationZ);
         return this;
     }
 
@@ -185,10 +183,21 @@ public sealed class AnimationClip : Motion
     public AnimationClip SetPositionKeys(string path, params (float t, float x, float y, float z)[] keys)
     {
         var track = Track(path);
-        track.PositionX = KeyCurves.Smooth(keys, static k => k.x, IsLooping, length);
-        track.PositionY = KeyCurves.Smooth(keys, static k => k.y, IsLooping, length);
-        track.PositionZ = KeyCurves.Smooth(keys, static k => k.z, IsLooping, length);
+        SmoothAxes(keys, out track.PositionX, out track.PositionY, out track.PositionZ);
         return this;
+    }
+
+    private void SmoothAxes((float t, float x, float y, float z)[] keys, out AnimationCurve? x, out AnimationCurve? y, out AnimationCurve? z)
+    {
+        int n = keys.Length;
+        var t = new float[n];
+        var vx = new float[n];
+        var vy = new float[n];
+        var vz = new float[n];
+        for (int i = 0; i < n; i++) (t[i], vx[i], vy[i], vz[i]) = keys[i];
+        x = KeyCurves.Smooth(t, vx, IsLooping, length);
+        y = KeyCurves.Smooth(t, vy, IsLooping, length);
+        z = KeyCurves.Smooth(t, vz, IsLooping, length);
     }
 
     public AnimationClip AddPropertyCurve(string path, string componentType, string member, AnimationCurve curve)

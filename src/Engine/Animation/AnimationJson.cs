@@ -93,23 +93,11 @@ public static class AnimationJson
                 }
                 var track = clip.Track(bone);
                 if (ReadKeys(Prop(t, "rotation"), where, out var rt, out var rx, out var ry, out var rz))
-                {
-                    track.RotationX = KeyCurves.Smooth(rt, rx, clip.IsLooping, length);
-                    track.RotationY = KeyCurves.Smooth(rt, ry, clip.IsLooping, length);
-                    track.RotationZ = KeyCurves.Smooth(rt, rz, clip.IsLooping, length);
-                }
+                    Smooth3(clip, rt, rx, ry, rz, out track.RotationX, out track.RotationY, out track.RotationZ);
                 if (ReadKeys(Prop(t, "position"), where, out var pt, out var px, out var py, out var pz))
-                {
-                    track.PositionX = KeyCurves.Smooth(pt, px, clip.IsLooping, length);
-                    track.PositionY = KeyCurves.Smooth(pt, py, clip.IsLooping, length);
-                    track.PositionZ = KeyCurves.Smooth(pt, pz, clip.IsLooping, length);
-                }
+                    Smooth3(clip, pt, px, py, pz, out track.PositionX, out track.PositionY, out track.PositionZ);
                 if (ReadKeys(Prop(t, "scale"), where, out var st, out var sx, out var sy, out var sz))
-                {
-                    track.ScaleX = KeyCurves.Smooth(st, sx, clip.IsLooping, length);
-                    track.ScaleY = KeyCurves.Smooth(st, sy, clip.IsLooping, length);
-                    track.ScaleZ = KeyCurves.Smooth(st, sz, clip.IsLooping, length);
-                }
+                    Smooth3(clip, st, sx, sy, sz, out track.ScaleX, out track.ScaleY, out track.ScaleZ);
             }
         }
         var root = Prop(e, "root");
@@ -143,6 +131,13 @@ public static class AnimationJson
             }
         }
         return clip;
+    }
+
+    private static void Smooth3(AnimationClip clip, float[] t, float[] x, float[] y, float[] z, out AnimationCurve? cx, out AnimationCurve? cy, out AnimationCurve? cz)
+    {
+        cx = KeyCurves.Smooth(t, x, clip.IsLooping, clip.Length);
+        cy = KeyCurves.Smooth(t, y, clip.IsLooping, clip.Length);
+        cz = KeyCurves.Smooth(t, z, clip.IsLooping, clip.Length);
     }
 
     private static bool ReadKeys(JsonElement keys, string where, out float[] t, out float[] x, out float[] y, out float[] z)

@@ -263,7 +263,7 @@ public sealed partial class Animator
         int p = c.Parameter;
         float th = c.Source.Threshold;
         bool isFloat = c.Type == AnimatorParameterType.Float;
-        switch (c.Mode)
+        switch (c.Source.Mode)
         {
             case ConditionMode.If: return ints[p] != 0;
             case ConditionMode.IfNot: return ints[p] == 0;
@@ -332,11 +332,7 @@ public sealed partial class Animator
         {
             // The destination becomes the state the new transition leaves from.
             ExitState(li, L.Current, L.CurTime);
-            L.Current = L.Next;
-            L.CurTime = L.NextTime;
-            L.CurPrev = L.NextPrev;
-            L.CurFresh = L.NextFresh;
-            L.CurEnteredAt = L.NextEnteredAt;
+            PromoteNext(L);
         }
         else
         {
@@ -358,14 +354,19 @@ public sealed partial class Animator
     {
         var L = layers[li];
         ExitState(li, L.Current, L.CurTime);
+        PromoteNext(L);
+        L.Next = -1;
+        L.Transition = null;
+        L.Frozen = false;
+    }
+
+    private static void PromoteNext(LayerRuntime L)
+    {
         L.Current = L.Next;
         L.CurTime = L.NextTime;
         L.CurPrev = L.NextPrev;
         L.CurFresh = L.NextFresh;
         L.CurEnteredAt = L.NextEnteredAt;
-        L.Next = -1;
-        L.Transition = null;
-        L.Frozen = false;
     }
 
     private void EnterCurrent(int li, int state, double time)

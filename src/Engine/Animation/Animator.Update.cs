@@ -48,9 +48,9 @@ public sealed partial class Animator
         binder!.Write(result);
         RefreshHooks();
         FireClipEvents();
-        if (IsDestroyed || !IsInitialized) return;
+        if (IsDestroyed || !Bound) return;
         MoveRoot(deltaTime);
-        if (IsDestroyed || !IsInitialized) return;
+        if (IsDestroyed || !Bound) return;
         RunIK();
     }
 
@@ -124,9 +124,9 @@ public sealed partial class Animator
             if (!FireEvents || (l > 0 && L.Weight <= 0f)) continue;
             var cl = compiled!.Layers[l];
             if (cur >= 0 && !(frozen && next >= 0)) FireStateEvents(cl.States[cur], cp, ct, curFresh);
-            if (!IsInitialized || !ReferenceEquals(cl, compiled!.Layers[l])) return;
+            if (!Bound || !ReferenceEquals(cl, compiled!.Layers[l])) return;
             if (next >= 0) FireStateEvents(cl.States[next], np, nt, nextFresh);
-            if (!IsInitialized) return;
+            if (!Bound) return;
         }
     }
 

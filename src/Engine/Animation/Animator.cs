@@ -79,8 +79,11 @@ public sealed partial class Animator : Component, IAnimated
     /// <summary>Whether clip events call methods on the object's components.</summary>
     public bool FireEvents { get; set; } = true;
 
-    /// <summary>Has a controller and is bound to it (bones found, parameters in place).</summary>
-    public bool IsInitialized => controller != null && compiled != null && compiled.Version == controller.Version;
+    /// <summary>Has a controller and is live (or has been bound to it already): parameter calls reach it.</summary>
+    public bool IsInitialized => controller != null && (IsActiveAndEnabled || Bound);
+
+    // Bound to the current structure of the current controller.
+    private bool Bound => controller != null && compiled != null && ReferenceEquals(compiled.Source, controller) && compiled.Version == controller.Version;
 
     public bool HasController => controller != null;
 

@@ -53,11 +53,11 @@ public readonly struct AnimatorStateInfo
     public bool IsName(string name)
     {
         if (State == null) return false;
-        int h = Animator.StringToHash(name);
+        int h = Animator.Hash(name);
         return h == ShortNameHash || h == FullPathHash;
     }
 
-    public bool IsTag(string tag) => State != null && Animator.StringToHash(tag) == TagHash;
+    public bool IsTag(string tag) => State != null && Animator.Hash(tag) == TagHash;
 
     public override string ToString() => State == null ? "(none)" : $"{State.Name} @{NormalizedTime:0.###}";
 }

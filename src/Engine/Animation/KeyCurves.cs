@@ -46,25 +46,5 @@ public static class KeyCurves
         return new AnimationCurve(keys);
     }
 
-    /// <summary>One axis of tuple keys (time first) as a smooth curve.</summary>
-    public static AnimationCurve Smooth<T>(T[] keys, Func<T, float> axis, bool loop, float length, Func<T, float>? time = null)
-    {
-        Span<float> ts = keys.Length <= 64 ? stackalloc float[keys.Length] : new float[keys.Length];
-        Span<float> vs = keys.Length <= 64 ? stackalloc float[keys.Length] : new float[keys.Length];
-        for (int i = 0; i < keys.Length; i++)
-        {
-            ts[i] = time != null ? time(keys[i]) : TimeOf(keys[i]);
-            vs[i] = axis(keys[i]);
-        }
-        return Smooth(ts, vs, loop, length);
-    }
-
-    private static float TimeOf<T>(T key) => key switch
-    {
-        ValueTuple<float, float, float, float> k => k.Item1,
-        ValueTuple<float, float> k => k.Item1,
-        _ => throw new ArgumentException("keys need a time function", nameof(key)),
-    };
-
     private static float Slope(float t0, float v0, float t1, float v1) => t1 - t0 > 1e-6f ? (v1 - v0) / (t1 - t0) : 0f;
 }

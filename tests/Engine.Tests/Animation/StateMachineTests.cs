@@ -189,8 +189,8 @@ public sealed class StateMachineTests : IDisposable
         Assert.Equal(0.5f, a.GetCurrentAnimatorStateInfo(0).Length, 4);
     }
 
-    [Fact]
-    public void An_interrupting_transition_blends_on_from_the_pose_shown()
+    // A goes to C (listed first) or to B, each over a second; the second may be cut into.
+    private static AnimatorController Fork(InterruptionSource interruption)
     {
         var c = OneLayer(out var layer);
         c.AddBool("ToB");
@@ -200,8 +200,14 @@ public sealed class StateMachineTests : IDisposable
         var b0 = sm.AddState("B", Pose("b", 80f));
         var c0 = sm.AddState("C", Pose("c", -80f));
         a0.AddTransition(c0).If("ToC").WithDuration(1f);
-        a0.AddTransition(b0).If("ToB").WithDuration(1f).Interruptible(InterruptionSource.Source);
-        var a = Rig(c);
+        a0.AddTransition(b0).If("ToB").WithDuration(1f).Interruptible(interruption);
+        return c;
+    }
+
+    [Fact]
+    public void An_interrupting_transition_blends_on_from_the_pose_shown()
+    {
+        var a = Rig(Fork(InterruptionSource.Source));
         a.Update(0f);
         a.SetBool("ToB", true);
         a.Update(0.01f);
@@ -222,16 +228,7 @@ public sealed class StateMachineTests : IDisposable
     [Fact]
     public void Without_an_interruption_source_a_running_transition_finishes()
     {
-        var c = OneLayer(out var layer);
-        c.AddBool("ToB");
-        c.AddBool("ToC");
-        var sm = layer.StateMachine;
-        var a0 = sm.AddState("A", Pose("a", 0f));
-        var b0 = sm.AddState("B", Pose("b", 80f));
-        var c0 = sm.AddState("C", Pose("c", -80f));
-        a0.AddTransition(c0).If("ToC").WithDuration(1f);
-        a0.AddTransition(b0).If("ToB").WithDuration(1f);
-        var a = Rig(c);
+        var a = Rig(Fork(InterruptionSource.None));
         a.SetBool("ToB", true);
         a.Update(0.1f);
         a.SetBool("ToC", true);

@@ -160,6 +160,23 @@ public sealed class HumanoidRigTests : IDisposable
         Assert.True(Rotations.Angle(source.GetBone(HumanBone.LeftUpperLeg)!.LocalRotation, saved.Rotations[(int)HumanBone.LeftUpperLeg]) < 0.01f);
     }
 
+    [Fact]
+    public void A_copy_of_a_body_template_animates_its_own_bones()
+    {
+        var template = HumanoidRigBuilder.Build("Template", null, new HumanoidRigOptions { Controller = HumanoidControllers.CreateLocomotion() });
+        var copy = SceneObject.Instantiate(template.SceneObject).GetComponent<HumanoidRig>()!;
+        Assert.NotSame(template.Hips, copy.Hips);
+        Assert.True(copy.Hips.IsChildOf(copy.Transform));
+        Assert.Same(copy.Hips, copy.GetBone(HumanBone.Hips));
+        var rest = template.GetBone(HumanBone.LeftUpperLeg)!.LocalRotation;
+        template.Animator!.Enabled = false;
+        copy.Animator!.SetFloat("Forward", 0.8f);
+        fx.RunFrames(20);
+        Assert.Equal(rest, template.GetBone(HumanBone.LeftUpperLeg)!.LocalRotation);
+        Assert.True(Rotations.Angle(rest, copy.GetBone(HumanBone.LeftUpperLeg)!.LocalRotation) > 5f);
+        Assert.Same(copy.GetBone(HumanBone.Head), copy.Animator.GetBoneTransform(HumanBone.Head));
+    }
+
     private sealed class FootPlanter : Component
     {
         public Vector3 Goal;

@@ -51,14 +51,14 @@ public static class HumanoidRigBuilder
 
     private enum Part { Skin, Shirt, Trousers, Shoes }
 
-    private readonly record struct BoneSpec(HumanBone Role, string Name, HumanBone? Parent, Vector3 Offset, BoneShapeKind Kind, Vector3 Center, Vector3 Size, Part Part);
+    private readonly record struct BoneEntry(HumanBone Role, string Name, HumanBone? Parent, Vector3 Offset, BoneShapeKind Kind, Vector3 Center, Vector3 Size, Part Part);
 
     // Offsets from the parent joint in metres; sides mirror on X (left is -X).
-    private static readonly BoneSpec[] Specs = BuildSpecs();
+    private static readonly BoneEntry[] Entries = BuildEntries();
 
-    private static BoneSpec[] BuildSpecs()
+    private static BoneEntry[] BuildEntries()
     {
-        var list = new List<BoneSpec>
+        var list = new List<BoneEntry>
         {
             new(HumanBone.Hips, "Hips", null, new(0f, 0.95f, 0f), BoneShapeKind.Box, new(0f, 0f, 0f), new(0.3f, 0.16f, 0.18f), Part.Trousers),
             new(HumanBone.Spine, "Spine", HumanBone.Hips, new(0f, 0.1f, 0f), BoneShapeKind.Box, new(0f, 0.085f, 0f), new(0.28f, 0.17f, 0.17f), Part.Shirt),
@@ -95,7 +95,7 @@ public static class HumanoidRigBuilder
     {
         get
         {
-            foreach (var s in Specs) yield return s.Name;
+            foreach (var s in Entries) yield return s.Name;
         }
     }
 
@@ -104,14 +104,14 @@ public static class HumanoidRigBuilder
     {
         get
         {
-            foreach (var s in Specs) yield return s.Role;
+            foreach (var s in Entries) yield return s.Role;
         }
     }
 
     /// <summary>The bone name of a role without prefix, or null when the rig has no such bone.</summary>
     public static string? NameOf(HumanBone role)
     {
-        foreach (var s in Specs)
+        foreach (var s in Entries)
             if (s.Role == role) return s.Name;
         return null;
     }
@@ -122,13 +122,13 @@ public static class HumanoidRigBuilder
         options ??= new HumanoidRigOptions();
         var root = new SceneObject(name, parent);
         var metarig = new SceneObject(MetarigName, root.Transform).Transform;
-        var bones = new Transform[Specs.Length];
+        var bones = new Transform[Entries.Length];
         var byRole = new Transform?[HumanoidAvatar.RoleCount];
         var avatar = new HumanoidAvatar(name);
         float k = options.Scale > 0f ? options.Scale : 1f;
-        for (int i = 0; i < Specs.Length; i++)
+        for (int i = 0; i < Entries.Length; i++)
         {
-            var s = Specs[i];
+            var s = Entries[i];
             var parentBone = s.Parent is { } p ? byRole[(int)p]! : metarig;
             var bone = new SceneObject(options.Prefix + s.Name, parentBone).Transform;
             bone.LocalPosition = s.Offset * k;
@@ -146,9 +146,9 @@ public static class HumanoidRigBuilder
         }
         if (options.Decorate != null)
         {
-            for (int i = 0; i < Specs.Length; i++)
+            for (int i = 0; i < Entries.Length; i++)
             {
-                var s = Specs[i];
+                var s = Entries[i];
                 var color = s.Part switch { Part.Skin => options.Skin, Part.Shirt => options.Shirt, Part.Trousers => options.Trousers, _ => options.Shoes };
                 options.Decorate(bones[i], s.Role, new BoneShape(s.Kind, s.Center * k, s.Size * k, color));
             }
