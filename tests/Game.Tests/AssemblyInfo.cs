@@ -1,1 +1,2 @@
+// Game tests drive the platform's static state, so they run one at a time.
 [assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
