@@ -69,8 +69,9 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
             output.open = true;
             return output;
         }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        catch (Exception e)
         {
+            // A broken sound system must not stop the game: it runs silent instead.
             reason = e.Message;
             return null;
         }

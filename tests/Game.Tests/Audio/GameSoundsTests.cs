@@ -184,7 +184,7 @@ public sealed class GameSoundsTests : IDisposable
                 max = Math.Max(max, f.Envelope[p]);
             }
             for (int p = 0; p < EnvelopePoints; p++) f.Envelope[p] /= max;
-            // Spectrum: octave bands from 55 Hz, and the centroid.
+            // Frequency content: octave bands from 55 Hz, and the centroid.
             const int n = 2048;
             var re = new double[n];
             var im = new double[n];
@@ -223,9 +223,9 @@ public sealed class GameSoundsTests : IDisposable
             double env = 0;
             for (int i = 0; i < EnvelopePoints; i++) env += Math.Abs(Envelope[i] - o.Envelope[i]);
             d += env / EnvelopePoints;
-            double spectrum = 0;
-            for (int i = 0; i < 8; i++) spectrum += Math.Abs(Bands[i] - o.Bands[i]);
-            return d + spectrum * 0.5;
+            double bandGap = 0;
+            for (int i = 0; i < 8; i++) bandGap += Math.Abs(Bands[i] - o.Bands[i]);
+            return d + bandGap * 0.5;
         }
 
         private static void Fft(double[] re, double[] im)

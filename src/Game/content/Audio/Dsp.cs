@@ -136,7 +136,7 @@ public struct NoiseSource
         b0 = b1 = b2 = brown = 0f;
     }
 
-    /// <summary>Flat spectrum, -1..1.</summary>
+    /// <summary>Equal power at every frequency, -1..1.</summary>
     public float White() => random.NextSigned();
 
     /// <summary>Falling 3 dB per octave (rain, surf, wind); about -1..1.</summary>

@@ -28,7 +28,7 @@ public sealed class SongReader : IAudioSampleReader
     private readonly int sampleRate;
     private readonly object gate = new();
     private readonly (int Bar, SoundBuffer Buffer, long Used)[] cache = new (int, SoundBuffer, long)[CacheSize];
-    private readonly Dictionary<int, Task<SoundBuffer>> pending = new();
+    private readonly Dictionary<int, Task> pending = new();
     private long useCounter;
 
     public SongReader(float bpm, int beatsPerBar, int bars, bool loop, BarWriter writeBar, float reverbWet = 0.25f, float reverbSize = 0.5f, float gain = 0.45f, ulong seed = 1, int sampleRate = SoundBuffer.DefaultRate)
@@ -105,28 +105,22 @@ public sealed class SongReader : IAudioSampleReader
 
     private SoundBuffer Bar(int bar)
     {
-        Task<SoundBuffer>? task;
+        Task? task;
         lock (gate)
         {
-            for (int i = 0; i < CacheSize; i++)
-            {
-                if (cache[i].Bar == bar)
-                {
-                    cache[i].Used = ++useCounter;
-                    return cache[i].Buffer;
-                }
-            }
+            if (TryCached(bar, out var cached)) return cached;
             pending.TryGetValue(bar, out task);
         }
-        var buffer = task != null ? task.Result : RenderBar(bar);
-        lock (gate)
+        if (task != null)
         {
-            pending.Remove(bar);
-            int slot = 0;
-            for (int i = 1; i < CacheSize; i++)
-                if (cache[i].Used < cache[slot].Used) slot = i;
-            cache[slot] = (bar, buffer, ++useCounter);
+            task.Wait();
+            lock (gate)
+            {
+                if (TryCached(bar, out var cached)) return cached;
+            }
         }
+        var buffer = RenderBar(bar);
+        lock (gate) Store(bar, buffer);
         return buffer;
     }
 
@@ -138,7 +132,42 @@ public sealed class SongReader : IAudioSampleReader
             for (int i = 0; i < CacheSize; i++)
                 if (cache[i].Bar == bar) return;
             if (pending.ContainsKey(bar)) return;
-            pending[bar] = Task.Run(() => RenderBar(bar));
+            // A finished bar goes straight into the cache, so bars made ahead and never heard cannot pile up.
+            pending[bar] = Task.Run(() =>
+            {
+                var buffer = RenderBar(bar);
+                lock (gate)
+                {
+                    Store(bar, buffer);
+                    pending.Remove(bar);
+                }
+            });
         }
+    }
+
+    private bool TryCached(int bar, out SoundBuffer buffer)
+    {
+        for (int i = 0; i < CacheSize; i++)
+        {
+            if (cache[i].Bar == bar)
+            {
+                cache[i].Used = ++useCounter;
+                buffer = cache[i].Buffer;
+                return true;
+            }
+        }
+        buffer = null!;
+        return false;
+    }
+
+    private void Store(int bar, SoundBuffer buffer)
+    {
+        int slot = 0;
+        for (int i = 0; i < CacheSize; i++)
+        {
+            if (cache[i].Bar == bar) return;
+            if (cache[i].Used < cache[slot].Used) slot = i;
+        }
+        cache[slot] = (bar, buffer, ++useCounter);
     }
 }
