@@ -180,6 +180,29 @@ public sealed class PelornSerializierTests : IDisposable
     }
 
     [Fact]
+    public void Reals_use_the_15_digit_general_form_whenever_it_reads_back_exactly()
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        var random = new Random(99);
+        for (int i = 0; i < 5000; i++)
+        {
+            double d = i % 2 == 0
+                ? Math.Round((random.NextDouble() - 0.5) * Math.Pow(10, random.Next(-8, 20)), random.Next(0, 12))
+                : BitConverter.Int64BitsToDouble(random.NextInt64());
+            if (!double.IsFinite(d)) continue;
+            string g15 = d.ToString("G15", inv);
+            if (double.Parse(g15, inv) != d) continue;
+            if (g15.IndexOfAny(new[] { '.', 'E' }) < 0) g15 += ".0";
+            Assert.Equal("{\"$content\":" + g15 + ",\"$type\":\"System.Double\"}", PelornSerializier.JSONSerialize(d));
+            float f = (float)d;
+            if (!float.IsFinite(f)) continue;
+            string spec = double.Parse(f.ToString(inv), inv).ToString("G15", inv);
+            if (spec.IndexOfAny(new[] { '.', 'E' }) < 0) spec += ".0";
+            Assert.Equal("{\"$content\":" + spec + ",\"$type\":\"System.Single\"}", PelornSerializier.JSONSerialize(f));
+        }
+    }
+
+    [Fact]
     public void A_record_met_twice_is_written_once_and_referenced_then_read_back_as_one_instance()
     {
         var r = new Rec();

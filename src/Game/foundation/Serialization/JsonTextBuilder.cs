@@ -86,9 +86,19 @@ internal sealed class JsonTextBuilder : IDisposable
             return;
         }
         var span = Reserve(32);
-        value.TryFormat(span, out int n, "G15", CultureInfo.InvariantCulture);
-        if (!double.TryParse(span[..n], NumberStyles.Float, CultureInfo.InvariantCulture, out double back) || back != value)
-            value.TryFormat(span, out n, default, CultureInfo.InvariantCulture);
+        value.TryFormat(span, out int n, default, CultureInfo.InvariantCulture);
+        // The shortest text is already the 15-digit form when it is laid out plainly with an integer part of
+        // at most 15 digits; only other texts need the slower comparison.
+        if (!PlainWithin15(span[..n]))
+        {
+            Span<char> general = stackalloc char[32];
+            value.TryFormat(general, out int g, "G15", CultureInfo.InvariantCulture);
+            if (double.TryParse(general[..g], NumberStyles.Float, CultureInfo.InvariantCulture, out double back) && back == value)
+            {
+                general[..g].CopyTo(span);
+                n = g;
+            }
+        }
         length += n;
         AppendPointZeroIfIntegral(span[..n]);
     }
@@ -104,14 +114,30 @@ internal sealed class JsonTextBuilder : IDisposable
             NonFinite(value);
             return;
         }
-        Span<char> digits = stackalloc char[32];
-        value.TryFormat(digits, out int n, default, CultureInfo.InvariantCulture);
-        double widened = double.Parse(digits[..n], NumberStyles.Float, CultureInfo.InvariantCulture);
-        // At most 9 significant digits, so the 15-digit form of the widened value holds them exactly.
         var span = Reserve(32);
-        widened.TryFormat(span, out n, "G15", CultureInfo.InvariantCulture);
+        value.TryFormat(span, out int n, default, CultureInfo.InvariantCulture);
+        if (span[..n].IndexOfAny('E', 'e') >= 0)
+        {
+            // Scientific float texts start at smaller exponents than the double form; lay them out again.
+            double widened = double.Parse(span[..n], NumberStyles.Float, CultureInfo.InvariantCulture);
+            // At most 9 significant digits, so the 15-digit form of the widened value holds them exactly.
+            widened.TryFormat(span, out n, "G15", CultureInfo.InvariantCulture);
+        }
         length += n;
         AppendPointZeroIfIntegral(span[..n]);
+    }
+
+    private static bool PlainWithin15(ReadOnlySpan<char> text)
+    {
+        int digits = 0;
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (c == 'E' || c == 'e') return false;
+            if (c == '.') break;
+            if (c >= '0' && c <= '9') digits++;
+        }
+        return digits <= 15;
     }
 
     private void NonFinite(double value)

@@ -109,7 +109,7 @@ internal sealed class JsonTree
             switch (reader.TokenType)
             {
                 case JsonTokenType.PropertyName:
-                    pendingName = DecodeString(ref reader);
+                    pendingName = MemberName(ref reader);
                     continue;
                 case JsonTokenType.StartObject:
                 case JsonTokenType.StartArray:
@@ -147,6 +147,28 @@ internal sealed class JsonTree
             if (parents.Count > 0) parents[^1] = (parent, last);
         }
         if (count == 0) throw new FormatException("No input");
+    }
+
+    // Member names repeat thousands of times in large files ("x", "y", "z", "$type"...); each distinct one
+    // is made into a string once per parse.
+    private readonly Dictionary<string, string> names = new(StringComparer.Ordinal);
+
+    private string MemberName(ref Utf8JsonReader reader)
+    {
+        var raw = reader.ValueSpan;
+        if (reader.ValueIsEscaped || reader.HasValueSequence || raw.Length > 64) return DecodeString(ref reader);
+        Span<char> chars = stackalloc char[64];
+        for (int i = 0; i < raw.Length; i++)
+        {
+            if (raw[i] > 127) return DecodeString(ref reader);
+            chars[i] = (char)raw[i];
+        }
+        var lookup = names.GetAlternateLookup<ReadOnlySpan<char>>();
+        var span = chars[..raw.Length];
+        if (lookup.TryGetValue(span, out var known)) return known;
+        string name = new(span);
+        names[name] = name;
+        return name;
     }
 
     /// <summary>

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Numerics;
 using Engine;
 
 namespace Game.Serialization;
@@ -22,7 +23,7 @@ internal sealed class TaggedJsonReader
     private object? Read(int node, Type declared)
     {
         if (!DeepStack.HasRoom) return DeepStack.Continue((this, node, declared), static s => s.Item1.Read(s.node, s.declared));
-        declared = Nullable.GetUnderlyingType(declared) ?? declared;
+        if (declared.IsValueType && Nullable.GetUnderlyingType(declared) is { } underlying) declared = underlying;
         ref readonly var n = ref tree[node];
         switch (n.Kind)
         {
@@ -95,6 +96,7 @@ internal sealed class TaggedJsonReader
 
     private object? ReadRecord(int node, TypeModel model, int id)
     {
+        if (model.Type.Namespace == "System.Numerics" && TryReadVector(node, model.Type, out var vector)) return vector;
         object record;
         try
         {
@@ -126,6 +128,32 @@ internal sealed class TaggedJsonReader
             }
         }
         return record;
+    }
+
+    // The engine's vectors are most of a road map; they are read without the general record path.
+    private bool TryReadVector(int node, Type type, out object? vector)
+    {
+        vector = null;
+        if (type != typeof(Vector3) && type != typeof(Vector2) && type != typeof(Vector4) && type != typeof(Quaternion)) return false;
+        var v = Vector4.Zero;
+        for (int c = tree[node].First; c >= 0; c = tree[c].Next)
+        {
+            string? name = tree[c].Name;
+            if (name == null || name.Length != 1) continue;
+            if (Read(c, typeof(float)) is not float f) continue;
+            switch (name[0])
+            {
+                case 'x' or 'X': v.X = f; break;
+                case 'y' or 'Y': v.Y = f; break;
+                case 'z' or 'Z': v.Z = f; break;
+                case 'w' or 'W': v.W = f; break;
+            }
+        }
+        if (type == typeof(Vector3)) vector = new Vector3(v.X, v.Y, v.Z);
+        else if (type == typeof(Vector2)) vector = new Vector2(v.X, v.Y);
+        else if (type == typeof(Quaternion)) vector = new Quaternion(v.X, v.Y, v.Z, v.W);
+        else vector = v;
+        return true;
     }
 
     private static bool IsTagMember(string name) => name is "$type" or "$id" or "$ref" or "$content";

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 
 namespace Game.Serialization;
 
@@ -57,7 +58,7 @@ internal sealed class TaggedJsonWriter : IDisposable
             text.Raw("null");
             return;
         }
-        bool tag = type != (Nullable.GetUnderlyingType(declared) ?? declared);
+        bool tag = type != declared && (!declared.IsValueType || type != Nullable.GetUnderlyingType(declared));
         if (tag) TypeTags.WarnIfNotAllowed(type);
 
         int id = -1;
@@ -84,7 +85,8 @@ internal sealed class TaggedJsonWriter : IDisposable
         if (objectText)
         {
             text.Raw('{');
-            bool first = model.Shape == ValueShape.Record ? WriteMembers(value, model) : WriteNamedEntries((IDictionary)value, model);
+            bool first = model.Shape != ValueShape.Record ? WriteNamedEntries((IDictionary)value, model)
+                : !TryWriteVector(value) && WriteMembers(value, model);
             if (tag)
             {
                 if (!first) text.Raw(',');
@@ -112,6 +114,37 @@ internal sealed class TaggedJsonWriter : IDisposable
             p.IsObject = objectText || tag;
             places[id] = p;
         }
+    }
+
+    // The engine's vectors are written straight from their fields: they are most of a road map's text.
+    private bool TryWriteVector(object value)
+    {
+        switch (value)
+        {
+            case Vector3 v:
+                WriteComponent("x", v.X, false); WriteComponent("y", v.Y, true); WriteComponent("z", v.Z, true);
+                return true;
+            case Vector2 v:
+                WriteComponent("x", v.X, false); WriteComponent("y", v.Y, true);
+                return true;
+            case Quaternion q:
+                WriteComponent("x", q.X, false); WriteComponent("y", q.Y, true); WriteComponent("z", q.Z, true); WriteComponent("w", q.W, true);
+                return true;
+            case Vector4 v:
+                WriteComponent("x", v.X, false); WriteComponent("y", v.Y, true); WriteComponent("z", v.Z, true); WriteComponent("w", v.W, true);
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    private void WriteComponent(string name, float value, bool comma)
+    {
+        if (comma) text.Raw(',');
+        text.Raw('"');
+        text.Raw(name);
+        text.Raw("\":");
+        text.Single(value);
     }
 
     /// <summary>Writes the record's members; returns true when it wrote none.</summary>
@@ -181,6 +214,7 @@ internal sealed class TaggedJsonWriter : IDisposable
             case ValueShape.Enum: text.String(value.ToString()); break;
             case ValueShape.Array:
             case ValueShape.List:
+                if (TryWritePrimitiveArray(value)) break;
                 text.Raw('[');
                 var list = (IList)value;
                 var element = model.Element!;
@@ -209,6 +243,52 @@ internal sealed class TaggedJsonWriter : IDisposable
             default:
                 text.Raw("null");
                 break;
+        }
+    }
+
+    // Arrays of numbers skip the per-element boxing and type checks (their elements never need a tag).
+    private bool TryWritePrimitiveArray(object value)
+    {
+        switch (value)
+        {
+            case float[] a:
+                text.Raw('[');
+                for (int i = 0; i < a.Length; i++)
+                {
+                    if (i > 0) text.Raw(',');
+                    text.Single(a[i]);
+                }
+                text.Raw(']');
+                return true;
+            case int[] a:
+                text.Raw('[');
+                for (int i = 0; i < a.Length; i++)
+                {
+                    if (i > 0) text.Raw(',');
+                    text.Integer(a[i]);
+                }
+                text.Raw(']');
+                return true;
+            case List<float> l:
+                text.Raw('[');
+                for (int i = 0; i < l.Count; i++)
+                {
+                    if (i > 0) text.Raw(',');
+                    text.Single(l[i]);
+                }
+                text.Raw(']');
+                return true;
+            case List<int> l:
+                text.Raw('[');
+                for (int i = 0; i < l.Count; i++)
+                {
+                    if (i > 0) text.Raw(',');
+                    text.Integer(l[i]);
+                }
+                text.Raw(']');
+                return true;
+            default:
+                return false;
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
@@ -14,6 +15,9 @@ internal enum ValueShape
 /// <summary>One serialised member of a record: a field, an auto-property's backing field, or a marked property.</summary>
 internal sealed class MemberModel
 {
+    private Func<object, object?>? getter;
+    private Action<object, object?>? setter;
+
     public MemberModel(string name, Type type, FieldInfo? field, PropertyInfo? property)
     {
         Name = name;
@@ -27,13 +31,47 @@ internal sealed class MemberModel
     public FieldInfo? Field { get; }
     public PropertyInfo? Property { get; }
 
-    public object? Get(object owner) => Field != null ? Field.GetValue(owner) : Property!.GetValue(owner);
+    public object? Get(object owner) => (getter ??= BuildGetter())(owner);
 
-    public void Set(object owner, object? value)
+    public void Set(object owner, object? value) => (setter ??= BuildSetter())(owner, value);
+
+    // Compiled once per member: reflection's per-call cost dominates large files otherwise.
+    private Func<object, object?> BuildGetter()
     {
-        if (Field != null) Field.SetValue(owner, value);
-        else Property!.SetValue(owner, value);
+        try
+        {
+            var o = Expression.Parameter(typeof(object), "o");
+            var owner = OwnerType.IsValueType ? (Expression)Expression.Unbox(o, OwnerType) : Expression.Convert(o, OwnerType);
+            Expression read = Field != null ? Expression.Field(owner, Field) : Expression.Property(owner, Property!);
+            return Expression.Lambda<Func<object, object?>>(Expression.Convert(read, typeof(object)), o).Compile();
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException)
+        {
+            return Field != null ? Field.GetValue : Property!.GetValue;
+        }
     }
+
+    private Action<object, object?> BuildSetter()
+    {
+        // A structure's box is written in place through reflection; an initonly field cannot be compiled.
+        if (OwnerType.IsValueType || (Field != null && Field.IsInitOnly))
+            return Field != null ? Field.SetValue : Property!.SetValue;
+        try
+        {
+            var o = Expression.Parameter(typeof(object), "o");
+            var v = Expression.Parameter(typeof(object), "v");
+            var owner = Expression.Convert(o, OwnerType);
+            Expression target = Field != null ? Expression.Field(owner, Field) : Expression.Property(owner, Property!);
+            var assign = Expression.Assign(target, Expression.Convert(v, Type));
+            return Expression.Lambda<Action<object, object?>>(assign, o, v).Compile();
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException)
+        {
+            return Field != null ? Field.SetValue : Property!.SetValue;
+        }
+    }
+
+    private Type OwnerType => (Field?.DeclaringType ?? Property!.DeclaringType)!;
 }
 
 /// <summary>What the serializer knows about a type, built once per type by reflection.</summary>
