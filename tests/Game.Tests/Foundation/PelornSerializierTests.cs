@@ -108,6 +108,10 @@ public sealed class PelornSerializierTests : IDisposable
         new object?[] { "q\"b\\s/é\b\f\n\r\t", "{\"$content\":\"q\\\"b\\\\s/\\u00e9\\b\\f\\n\\r\\t\",\"$type\":\"System.String\"}" },
         new object?[] { WeaponNameList.Glock, "{\"$content\":\"Glock\",\"$type\":\"Tessaro.Shop.WeaponNameList\"}" },
         new object?[] { new[] { 3, 4 }, "{\"$content\":[3,4],\"$type\":\"System.Int32[]\"}" },
+        new object?[] { new[] { 0.5f, 1e7f }, "{\"$content\":[0.5,10000000.0],\"$type\":\"System.Single[]\"}" },
+        new object?[] { new List<int> { 1, -2 }, "{\"$content\":[1,-2],\"$type\":\"System.Collections.Generic.List`1[[System.Int32]]\"}" },
+        new object?[] { new List<float> { 0.25f }, "{\"$content\":[0.25],\"$type\":\"System.Collections.Generic.List`1[[System.Single]]\"}" },
+        new object?[] { new[] { "a", null }, "{\"$content\":[\"a\",null],\"$type\":\"System.String[]\"}" },
         new object?[] { new Rec(), "{\"a\":1,\"b\":\"x\",\"$type\":\"Rec\"}" },
         new object?[] { new Trophy.Progress { achiveCounter = 3, achiveTarget = 10 }, "{\"isDone\":false,\"achiveCounter\":3,\"achiveTarget\":10,\"$type\":\"Trophy+Progress\"}" },
         new object?[] { new RoundShape(), "{\"radius\":0.5,\"id\":7,\"$type\":\"RoundShape\"}" },
@@ -196,9 +200,9 @@ public sealed class PelornSerializierTests : IDisposable
             Assert.Equal("{\"$content\":" + g15 + ",\"$type\":\"System.Double\"}", PelornSerializier.JSONSerialize(d));
             float f = (float)d;
             if (!float.IsFinite(f)) continue;
-            string spec = double.Parse(f.ToString(inv), inv).ToString("G15", inv);
-            if (spec.IndexOfAny(new[] { '.', 'E' }) < 0) spec += ".0";
-            Assert.Equal("{\"$content\":" + spec + ",\"$type\":\"System.Single\"}", PelornSerializier.JSONSerialize(f));
+            string expected = double.Parse(f.ToString(inv), inv).ToString("G15", inv);
+            if (expected.IndexOfAny(new[] { '.', 'E' }) < 0) expected += ".0";
+            Assert.Equal("{\"$content\":" + expected + ",\"$type\":\"System.Single\"}", PelornSerializier.JSONSerialize(f));
         }
     }
 

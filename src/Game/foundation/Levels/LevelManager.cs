@@ -27,7 +27,7 @@ public class LevelManager : Component
     protected override void OnCreate()
     {
         instance = this;
-        ExpForNextLevel = Threshold(PlayerInfoManager.Level);
+        ExpForNextLevel = Threshold(PlayerInfoManager.Instance != null ? PlayerInfoManager.Level : 1);
     }
 
     protected override void OnDestroyed()

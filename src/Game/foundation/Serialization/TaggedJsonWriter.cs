@@ -251,45 +251,34 @@ internal sealed class TaggedJsonWriter : IDisposable
     {
         switch (value)
         {
-            case float[] a:
-                text.Raw('[');
-                for (int i = 0; i < a.Length; i++)
-                {
-                    if (i > 0) text.Raw(',');
-                    text.Single(a[i]);
-                }
-                text.Raw(']');
-                return true;
-            case int[] a:
-                text.Raw('[');
-                for (int i = 0; i < a.Length; i++)
-                {
-                    if (i > 0) text.Raw(',');
-                    text.Integer(a[i]);
-                }
-                text.Raw(']');
-                return true;
-            case List<float> l:
-                text.Raw('[');
-                for (int i = 0; i < l.Count; i++)
-                {
-                    if (i > 0) text.Raw(',');
-                    text.Single(l[i]);
-                }
-                text.Raw(']');
-                return true;
-            case List<int> l:
-                text.Raw('[');
-                for (int i = 0; i < l.Count; i++)
-                {
-                    if (i > 0) text.Raw(',');
-                    text.Integer(l[i]);
-                }
-                text.Raw(']');
-                return true;
-            default:
-                return false;
+            case float[] a: WriteFloats(a); return true;
+            case List<float> l: WriteFloats(l); return true;
+            case int[] a: WriteInts(a); return true;
+            case List<int> l: WriteInts(l); return true;
+            default: return false;
         }
+    }
+
+    private void WriteFloats(IReadOnlyList<float> items)
+    {
+        text.Raw('[');
+        for (int i = 0; i < items.Count; i++)
+        {
+            if (i > 0) text.Raw(',');
+            text.Single(items[i]);
+        }
+        text.Raw(']');
+    }
+
+    private void WriteInts(IReadOnlyList<int> items)
+    {
+        text.Raw('[');
+        for (int i = 0; i < items.Count; i++)
+        {
+            if (i > 0) text.Raw(',');
+            text.Integer(items[i]);
+        }
+        text.Raw(']');
     }
 
     private string Finish()
