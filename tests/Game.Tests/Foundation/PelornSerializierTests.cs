@@ -269,6 +269,9 @@ public sealed class PelornSerializierTests : IDisposable
         var fromObject = PelornSerializier.JSONDeserialize<Dictionary<int, string>>("{\"4\":\"four\"}");
         Assert.Equal(1, fromArray!["a"]);
         Assert.Equal("four", fromObject![4]);
+        // Runtime-style names with assembly parts read too.
+        var qualified = PelornSerializier.JSONDeserialize("{\"$content\":[2],\"$type\":\"System.Collections.Generic.List`1[[System.Int32, System.Private.CoreLib, Version=10.0.0.0, Culture=neutral]]\"}");
+        Assert.Equal(new List<int> { 2 }, qualified);
     }
 
     public static IEnumerable<object[]> ParseFailures() => new[]
