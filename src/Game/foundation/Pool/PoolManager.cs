@@ -1,0 +1,367 @@
+using System.Collections;
+using System.Numerics;
+using System.Text;
+using Engine;
+
+namespace Game.GlobalComponent;
+
+/// <summary>
+/// Keeps the transient objects of a play scene (vehicles, pedestrians, effects, sounds, marks...) in one
+/// pool per template name: objects are made ahead of need and reused last-in first-out, never destroyed
+/// during play. A take activates, places and initialises an object; a return runs the before-return
+/// callbacks, de-initialises it and parks it inactive under the pool's wrapper at the origin.
+/// Main thread only.
+/// </summary>
+public partial class PoolManager : Component
+{
+    private const int DefaultInitialCount = 2;
+    private const int RefillCount = 3;
+    private const float DebugDumpPeriod = 10f;
+    private const float FillPeriod = 0.6f;
+
+    /// <summary>One pool's settings and counts.</summary>
+    public class PoolConfig
+    {
+        public SceneObject Prefab = null!;
+        public int InitialCount = DefaultInitialCount;
+        public int MaximumCount = 100;
+
+        /// <summary>Run-time types of the template's <see cref="IInitable"/> components, in component order.</summary>
+        public List<Type> InitableComponents = new();
+
+        public SceneObject Wrapper = null!;
+        public int ItemsInUse;
+    }
+
+    /// <summary>A queued top-up of a pool's vacant objects.</summary>
+    public class PoolFillRequest
+    {
+        public List<SceneObject> VacantObjects = null!;
+        public PoolConfig Config = null!;
+        public int ToFillCount;
+    }
+
+    private static PoolManager? instance;
+
+    /// <summary>Keeps the record of take times and the periodic dump (editor value).</summary>
+    public bool IsDebug;
+
+    /// <summary>The taken objects, refreshed by the debug dump.</summary>
+    public SceneObject[] DebugArray = Array.Empty<SceneObject>();
+
+    public int TotalItemsCount;
+    public int ItemInUseCount;
+
+    [NonSerialized] private Dictionary<string, List<SceneObject>> storage = new();
+    [NonSerialized] private Dictionary<SceneObject, string> itemsInUse = new();
+    [NonSerialized] private List<SceneObject> activeItems = new();
+    [NonSerialized] private Dictionary<SceneObject, float> debugItemsInUse = new();
+    [NonSerialized] private Dictionary<string, PoolConfig> poolConfigsByName = new();
+    [NonSerialized] private List<PoolFillRequest> fillRequests = new();
+    [NonSerialized] private PoolEventProcessor eventProcessor = new();
+    // Bumped on every take, so a delayed return can tell whether the object was reused meanwhile.
+    [NonSerialized] private Dictionary<SceneObject, int> takeSerials = new();
+    [NonSerialized] private SlowUpdateProc? slowUpdateProc;
+    [NonSerialized] private SlowUpdateProc? autoFillUpdateProc;
+    [NonSerialized] private readonly List<Component> componentBuffer = new();
+    [NonSerialized] private readonly Stack<List<IInitable>> initableBuffers = new();
+
+    static PoolManager() => StaticReset.Register(() => instance = null);
+
+    /// <summary>
+    /// The scene's pool manager, found by a scene search when none is cached; throws
+    /// "PoolManager is not initialized" when the scene has none.
+    /// </summary>
+    public static PoolManager Instance
+    {
+        get
+        {
+            if (instance == null || instance.IsDestroyed) instance = SceneObject.FindObjectOfType<PoolManager>();
+            return instance ?? throw new InvalidOperationException("PoolManager is not initialized");
+        }
+    }
+
+    protected override void OnCreate()
+    {
+        slowUpdateProc = new SlowUpdateProc(DebugDump, DebugDumpPeriod);
+        autoFillUpdateProc = new SlowUpdateProc(AutoFill, FillPeriod);
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        slowUpdateProc?.ProceedOnFixedUpdate();
+        autoFillUpdateProc?.ProceedOnFixedUpdate();
+    }
+
+    // ---- pools ----
+
+    /// <summary>Creates the template's pool with that many objects, unless a pool of its name exists.</summary>
+    public void InitPoolingPrefab(SceneObject prefab, int initialCount)
+    {
+        ArgumentNullException.ThrowIfNull(prefab);
+        if (poolConfigsByName.ContainsKey(prefab.Name)) return;
+        if (prefab.Name.Contains("(Clone)", StringComparison.Ordinal))
+            throw new ArgumentException("Prefab based objects are only allowed");
+        var config = new PoolConfig { Prefab = prefab, InitialCount = initialCount };
+        foreach (var c in prefab.Components)
+            if (c is IInitable) config.InitableComponents.Add(c.GetType());
+        var wrapper = new SceneObject(prefab.Name + "_Pool", Transform);
+        wrapper.Transform.Position = Vector3.Zero;
+        config.Wrapper = wrapper;
+        var vacant = new List<SceneObject>(Math.Max(initialCount, 4));
+        for (int i = 0; i < initialCount; i++) InitObject(config, vacant);
+        storage[prefab.Name] = vacant;
+        poolConfigsByName[prefab.Name] = config;
+    }
+
+    public void InitPoolingPrefab(Component prefab, int initialCount) => InitPoolingPrefab(prefab.SceneObject, initialCount);
+
+    private void InitObject(PoolConfig config, List<SceneObject> vacant)
+    {
+        var copy = SceneObject.Instantiate(config.Prefab, config.Wrapper.Transform, false);
+        if (!IsInterfaceObject(copy)) copy.Transform.Position = Vector3.Zero;
+        copy.SetActive(false);
+        vacant.Add(copy);
+        TotalItemsCount++;
+    }
+
+    // ---- taking ----
+
+    /// <summary>Takes an object of the template's pool at the origin, making the pool (2 objects) if needed.</summary>
+    public SceneObject GetFromPool(SceneObject prefab) => GetFromPool(prefab, Vector3.Zero, Quaternion.Identity);
+
+    /// <summary>Takes an object of the template's pool at a world pose, making the pool (2 objects) if needed.</summary>
+    public SceneObject GetFromPool(SceneObject prefab, Vector3 position, Quaternion rotation)
+    {
+        ArgumentNullException.ThrowIfNull(prefab);
+        if (!poolConfigsByName.ContainsKey(prefab.Name)) InitPoolingPrefab(prefab, DefaultInitialCount);
+        return GetFromPoolNotInitable(prefab.Name, position, rotation);
+    }
+
+    public T GetFromPool<T>(T prefab) where T : Component => GetFromPool(prefab.SceneObject).GetComponent<T>()!;
+
+    public T GetFromPool<T>(T prefab, Vector3 position, Quaternion rotation) where T : Component =>
+        GetFromPool(prefab.SceneObject, position, rotation).GetComponent<T>()!;
+
+    public T GetFromPool<T>(SceneObject prefab) where T : class => GetFromPool(prefab).GetComponent<T>()!;
+
+    public T GetFromPoolNotInitable<T>(string poolName, Vector3 position, Quaternion rotation) where T : class =>
+        GetFromPoolNotInitable(poolName, position, rotation).GetComponent<T>()!;
+
+    /// <summary>
+    /// Takes an object from an existing pool by name (its <see cref="IInitable"/> components are initialised
+    /// all the same). A pool at its maximum with nothing vacant still yields an object: it grows past the
+    /// maximum (with the warning), since callers rely on getting one.
+    /// </summary>
+    public SceneObject GetFromPoolNotInitable(string poolName, Vector3 position, Quaternion rotation)
+    {
+        if (!poolConfigsByName.TryGetValue(poolName, out var config)) throw new InvalidOperationException("No such pool named " + poolName);
+        var vacant = storage[poolName];
+        DropDestroyed(vacant);
+        if (vacant.Count == 0)
+        {
+            CompleteRequest(new PoolFillRequest { VacantObjects = vacant, Config = config, ToFillCount = 1 });
+            if (vacant.Count == 0) InitObject(config, vacant);
+        }
+        var obj = vacant[^1];
+        vacant.RemoveAt(vacant.Count - 1);
+        obj.Transform.SetParent(null, !IsInterfaceObject(obj));
+        obj.Transform.SetPositionAndRotation(position, rotation);
+        itemsInUse[obj] = poolName;
+        activeItems.Add(obj);
+        takeSerials[obj] = takeSerials.TryGetValue(obj, out int serial) ? serial + 1 : 1;
+        if (IsDebug) debugItemsInUse[obj] = Time.TimeSinceLevelLoad;
+        if (vacant.Count == 0) fillRequests.Add(new PoolFillRequest { VacantObjects = vacant, Config = config, ToFillCount = RefillCount });
+        config.ItemsInUse++;
+        obj.SetActive(true);
+        var inits = InitablesOf(obj, config);
+        for (int i = 0; i < inits.Count; i++) inits[i].Init();
+        ReturnBuffer(inits);
+        ItemInUseCount++;
+        return obj;
+    }
+
+    // ---- returning ----
+
+    /// <summary>
+    /// Returns a taken object (true). Null gives false; an object not taken gives true when it lies under the
+    /// manager (already vacant) and false otherwise, doing nothing.
+    /// </summary>
+    public bool ReturnToPool(SceneObject? obj)
+    {
+        if (obj == null) return false;
+        if (!itemsInUse.TryGetValue(obj, out var poolName)) return obj.Transform.IsChildOf(Transform);
+        eventProcessor.InvokeBeforeReturnToPoolEvents(obj);
+        if (!itemsInUse.ContainsKey(obj)) return true; // a callback returned it already
+        var config = poolConfigsByName[poolName];
+        obj.SetActive(false);
+        config.ItemsInUse--;
+        var deinits = InitablesOf(obj, config);
+        for (int i = 0; i < deinits.Count; i++) deinits[i].DeInit();
+        ReturnBuffer(deinits);
+        itemsInUse.Remove(obj);
+        activeItems.Remove(obj);
+        debugItemsInUse.Remove(obj);
+        ItemInUseCount--;
+        if (obj.IsDestroyed)
+        {
+            // Someone destroyed a taken object; it cannot be reused.
+            takeSerials.Remove(obj);
+            return true;
+        }
+        storage[poolName].Add(obj);
+        obj.Transform.SetParent(config.Wrapper.Transform, !IsInterfaceObject(obj));
+        if (!IsInterfaceObject(obj)) obj.Transform.Position = Vector3.Zero;
+        return true;
+    }
+
+    public bool ReturnToPool(Component? component) => component != null && ReturnToPool(component.SceneObject);
+
+    /// <summary>
+    /// Returns a taken object after the given seconds of game time (true); false for an object not taken.
+    /// If the object was returned and taken again meanwhile, the late return leaves its new user alone.
+    /// </summary>
+    public bool ReturnToPoolWithDelay(SceneObject? obj, float seconds)
+    {
+        if (obj == null || !itemsInUse.ContainsKey(obj)) return false;
+        StartRoutine(DelayedReturn(obj, takeSerials[obj], seconds));
+        return true;
+    }
+
+    public bool ReturnToPoolWithDelay(Component? component, float seconds) => component != null && ReturnToPoolWithDelay(component.SceneObject, seconds);
+
+    private IEnumerator DelayedReturn(SceneObject obj, int serial, float seconds)
+    {
+        yield return new WaitSeconds(seconds);
+        if (itemsInUse.ContainsKey(obj) && takeSerials.TryGetValue(obj, out int now) && now == serial) ReturnToPool(obj);
+    }
+
+    /// <summary>Registers a one-shot callback run just before a taken object returns; false for null or an object not taken.</summary>
+    public bool AddBeforeReturnEvent(SceneObject? obj, PoolEventProcessor.PoolEvent callback)
+    {
+        if (obj == null || callback == null || !itemsInUse.ContainsKey(obj)) return false;
+        eventProcessor.AddBeforeReturnEvent(obj, callback);
+        return true;
+    }
+
+    public bool AddBeforeReturnEvent(Component? component, PoolEventProcessor.PoolEvent callback) =>
+        component != null && AddBeforeReturnEvent(component.SceneObject, callback);
+
+    // ---- queries ----
+
+    /// <summary>The template of a taken object's pool; null for null or an object not taken.</summary>
+    public SceneObject? PrefabOf(SceneObject? obj)
+    {
+        if (obj == null || !itemsInUse.TryGetValue(obj, out var name)) return null;
+        return poolConfigsByName[name].Prefab;
+    }
+
+    /// <summary>Writes the T component of each taken object, in take order, until the buffer is full; returns how many.</summary>
+    public int GetItemInUse<T>(T[] buffer) where T : class
+    {
+        int n = 0;
+        for (int i = 0; i < activeItems.Count && n < buffer.Length; i++)
+        {
+            var c = activeItems[i].GetComponent<T>();
+            if (c != null) buffer[n++] = c;
+        }
+        return n;
+    }
+
+    /// <summary>The settings of a pool, or null (for tools and tests).</summary>
+    public PoolConfig? GetPoolConfig(string poolName) => poolConfigsByName.TryGetValue(poolName, out var c) ? c : null;
+
+    /// <summary>Vacant objects of a pool (for tools and tests).</summary>
+    public int VacantCount(string poolName) => storage.TryGetValue(poolName, out var v) ? v.Count : 0;
+
+    /// <summary>Queued top-ups (for tools and tests).</summary>
+    public int PendingFillRequests => fillRequests.Count;
+
+    // ---- filling ----
+
+    /// <summary>One fill step for a request; returns the number of objects made (at most one).</summary>
+    private int CompleteRequest(PoolFillRequest request)
+    {
+        var config = request.Config;
+        if (config.ItemsInUse >= config.MaximumCount)
+        {
+            Log.Warning(string.Format("PoolManager: pool, named {0} exceed maximum object count {1}", config.Prefab.Name, config.MaximumCount));
+            return 0;
+        }
+        int target = Math.Min(config.MaximumCount, config.ItemsInUse + request.VacantObjects.Count + 1);
+        int made = 0;
+        while (made < target - config.ItemsInUse - request.VacantObjects.Count)
+        {
+            InitObject(config, request.VacantObjects);
+            made++;
+        }
+        return made;
+    }
+
+    private void AutoFill()
+    {
+        if (fillRequests.Count == 0) return;
+        var request = fillRequests[0];
+        int made = CompleteRequest(request);
+        request.ToFillCount -= made;
+        // A pool that already holds its maximum can make nothing; keeping its request first would stall
+        // every other pool's top-up for good.
+        if (request.ToFillCount <= 0 || made == 0) fillRequests.RemoveAt(0);
+    }
+
+    private void DebugDump()
+    {
+        if (!IsDebug) return;
+        DebugArray = activeItems.ToArray();
+        if (!GameManager.ShowDebugs) return;
+        var sb = new StringBuilder();
+        foreach (var o in activeItems)
+        {
+            debugItemsInUse.TryGetValue(o, out float t);
+            sb.Append(t).Append(' ').Append(o.Name).Append('\n');
+        }
+        Log.Info(sb.ToString());
+    }
+
+    // ---- helpers ----
+
+    /// <summary>
+    /// The object's own components of the pool's recorded initable types (subtypes included), each once,
+    /// in the order of the recorded types. Give the list back with <see cref="ReturnBuffer"/>; an Init that
+    /// takes another object gets a list of its own.
+    /// </summary>
+    private List<IInitable> InitablesOf(SceneObject obj, PoolConfig config)
+    {
+        var initableBuffer = initableBuffers.Count > 0 ? initableBuffers.Pop() : new List<IInitable>(4);
+        if (config.InitableComponents.Count == 0) return initableBuffer;
+        obj.GetComponents(componentBuffer);
+        var types = config.InitableComponents;
+        for (int t = 0; t < types.Count; t++)
+        {
+            for (int i = 0; i < componentBuffer.Count; i++)
+            {
+                var c = componentBuffer[i];
+                if (c is IInitable initable && types[t].IsInstanceOfType(c) && !initableBuffer.Contains(initable)) initableBuffer.Add(initable);
+            }
+        }
+        return initableBuffer;
+    }
+
+    private void ReturnBuffer(List<IInitable> buffer)
+    {
+        buffer.Clear();
+        initableBuffers.Push(buffer);
+    }
+
+    private static bool IsInterfaceObject(SceneObject obj) => obj.Transform.GetType() != typeof(Transform);
+
+    private void DropDestroyed(List<SceneObject> vacant)
+    {
+        for (int i = vacant.Count - 1; i >= 0; i--)
+        {
+            if (!vacant[i].IsDestroyed) continue;
+            takeSerials.Remove(vacant[i]);
+            vacant.RemoveAt(i);
+        }
+    }
+}

@@ -1,0 +1,45 @@
+using Engine;
+
+namespace Game.GlobalComponent.Qwest;
+
+/// <summary>
+/// The game-event interface of quests and achievements. Only the events the foundation raises are here so
+/// far; the mission subsystem adds the rest in their slot order.
+/// </summary>
+public interface IEvent
+{
+    /// <summary>The player reached a new level.</summary>
+    void GetLevelEvent(int level);
+}
+
+/// <summary>
+/// The quest engine and the one sink every subsystem raises game events into. So far it only carries the
+/// sink; quests and achievements that receive the events come with the mission subsystem.
+/// </summary>
+public partial class GameEventManager : Component
+{
+    private static GameEventManager? instance;
+
+    static GameEventManager() => StaticReset.Register(() => instance = null);
+
+    /// <summary>The scene's quest engine, found by a scene search on first use; null when the scene has none.</summary>
+    public static GameEventManager? Instance
+    {
+        get
+        {
+            if (instance == null || instance.IsDestroyed) instance = SceneObject.FindObjectOfType<GameEventManager>();
+            return instance;
+        }
+    }
+
+    /// <summary>The dispatcher every raiser calls.</summary>
+    public IEvent Event { get; } = new GameEvent();
+
+    /// <summary>Forwards game events to running quests and achievements.</summary>
+    public partial class GameEvent : IEvent
+    {
+        public void GetLevelEvent(int level)
+        {
+        }
+    }
+}

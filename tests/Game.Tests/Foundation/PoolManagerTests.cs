@@ -1,0 +1,200 @@
+using System.Numerics;
+using Engine;
+using Engine.Testing;
+using Game.GlobalComponent;
+using Xunit;
+
+namespace Game.Tests.Foundation;
+
+/// <summary>Counts its pool calls.</summary>
+public class PooledPart : Component, IInitable
+{
+    public int Inits;
+    public int DeInits;
+
+    public void Init() => Inits++;
+
+    public void DeInit() => DeInits++;
+}
+
+public sealed class PooledPartVariant : PooledPart
+{
+}
+
+public sealed class PoolManagerTests : IDisposable
+{
+    private readonly HeadlessFixture fx = new(frameTime: 0.02f);
+    private readonly PoolManager pool;
+
+    public PoolManagerTests()
+    {
+        pool = new SceneObject("Pool").AddComponent<PoolManager>();
+    }
+
+    public void Dispose() => fx.Dispose();
+
+    private static SceneObject Template(string name = "Crate")
+    {
+        var t = SceneObject.CreateTemplate(name);
+        t.AddComponent<PooledPart>();
+        return t;
+    }
+
+    [Fact]
+    public void A_new_pool_starts_with_two_makes_a_third_at_once_and_tops_up_one_object_per_fill_step()
+    {
+        var t = Template();
+        fx.Step(); // the fill timer's first tick passes with nothing queued
+        for (int i = 0; i < 3; i++) pool.GetFromPool(t);
+        Assert.Equal(3, pool.TotalItemsCount);
+        Assert.Equal(0, pool.VacantCount("Crate"));
+
+        var growthSteps = new List<int>();
+        for (int step = 1; step <= 200; step++)
+        {
+            int before = pool.VacantCount("Crate");
+            fx.Step();
+            if (pool.VacantCount("Crate") > before) growthSteps.Add(step);
+        }
+        // Two top-up requests of 3 (one queued by each take that emptied the pool), one object per 0.6 s.
+        Assert.Equal(6, growthSteps.Count);
+        for (int i = 1; i < growthSteps.Count; i++) Assert.Equal(30, growthSteps[i] - growthSteps[i - 1]);
+        Assert.Equal(0, pool.PendingFillRequests);
+    }
+
+    [Fact]
+    public void Reuse_is_last_in_first_out_and_takes_are_placed_and_initialised()
+    {
+        var t = Template();
+        var a = pool.GetFromPool(t);
+        var b = pool.GetFromPool(t);
+        pool.ReturnToPool(a);
+        pool.ReturnToPool(b);
+        var again = pool.GetFromPool(t, new Vector3(1, 2, 3), Quaternion.Identity);
+        Assert.Same(b, again);
+        Assert.True(again.ActiveSelf);
+        Assert.Null(again.Transform.Parent);
+        Assert.Equal(new Vector3(1, 2, 3), again.Transform.Position);
+        Assert.False(a.ActiveSelf);
+        Assert.True(a.Transform.IsChildOf(pool.Transform));
+        Assert.Equal(Vector3.Zero, a.Transform.Position);
+        Assert.Equal(2, again.GetComponent<PooledPart>()!.Inits);
+        Assert.Equal(1, again.GetComponent<PooledPart>()!.DeInits);
+    }
+
+    [Fact]
+    public void Each_initable_component_is_called_once_even_when_types_repeat()
+    {
+        var t = SceneObject.CreateTemplate("Twin");
+        t.AddComponent<PooledPart>();
+        t.AddComponent<PooledPart>();
+        t.AddComponent<PooledPartVariant>();
+        var obj = pool.GetFromPool(t);
+        pool.ReturnToPool(obj);
+        foreach (var part in obj.GetComponents<PooledPart>())
+        {
+            Assert.Equal(1, part.Inits);
+            Assert.Equal(1, part.DeInits);
+        }
+    }
+
+    [Fact]
+    public void Before_return_callbacks_run_newest_first_once_each_and_a_failing_one_does_not_stop_the_rest()
+    {
+        var t = Template();
+        var obj = pool.GetFromPool(t);
+        var order = new List<string>();
+        PoolEventProcessor.PoolEvent a = _ => order.Add("A");
+        PoolEventProcessor.PoolEvent b = _ => throw new InvalidOperationException("boom");
+        PoolEventProcessor.PoolEvent c = o => order.Add("C:" + (o == obj));
+        Assert.True(pool.AddBeforeReturnEvent(obj, a));
+        Assert.True(pool.AddBeforeReturnEvent(obj, a));
+        Assert.True(pool.AddBeforeReturnEvent(obj, b));
+        Assert.True(pool.AddBeforeReturnEvent(obj, c));
+        pool.ReturnToPool(obj);
+        Assert.Equal(new[] { "C:True", "A" }, order);
+        Assert.True(fx.Logs.Contains("boom", LogLevel.Error));
+
+        order.Clear();
+        pool.ReturnToPool(pool.GetFromPool(t));
+        Assert.Empty(order);
+        Assert.False(pool.AddBeforeReturnEvent(obj, a)); // vacant now
+    }
+
+    [Fact]
+    public void Returning_and_querying_objects_that_are_not_taken()
+    {
+        var t = Template();
+        var obj = pool.GetFromPool(t);
+        var stranger = new SceneObject("Stranger");
+        Assert.False(pool.ReturnToPool((SceneObject?)null));
+        Assert.False(pool.ReturnToPool(stranger));
+        Assert.Same(t, pool.PrefabOf(obj));
+        Assert.True(pool.ReturnToPool(obj));
+        Assert.True(pool.ReturnToPool(obj)); // already vacant under the manager
+        Assert.Equal(1, obj.GetComponent<PooledPart>()!.DeInits);
+        Assert.Null(pool.PrefabOf(obj));
+        Assert.False(pool.ReturnToPoolWithDelay(obj, 1f));
+    }
+
+    [Fact]
+    public void GetItemInUse_fills_the_buffer_in_take_order()
+    {
+        var t = Template();
+        var taken = new List<SceneObject>();
+        for (int i = 0; i < 5; i++) taken.Add(pool.GetFromPool(t));
+        var buffer = new PooledPart[2];
+        Assert.Equal(2, pool.GetItemInUse(buffer));
+        Assert.Same(taken[0].GetComponent<PooledPart>(), buffer[0]);
+        Assert.Same(taken[1].GetComponent<PooledPart>(), buffer[1]);
+    }
+
+    [Fact]
+    public void A_delayed_return_does_not_take_back_an_object_that_was_reused_meanwhile()
+    {
+        var t = Template();
+        var obj = pool.GetFromPool(t);
+        Assert.True(pool.ReturnToPoolWithDelay(obj, 1f));
+        pool.ReturnToPool(obj);
+        var reused = pool.GetFromPool(t);
+        Assert.Same(obj, reused);
+        fx.RunFrames(100);
+        Assert.NotNull(pool.PrefabOf(reused));
+
+        Assert.True(pool.ReturnToPoolWithDelay(reused, 1f));
+        fx.RunFrames(45);
+        Assert.NotNull(pool.PrefabOf(reused));
+        fx.RunFrames(10);
+        Assert.Null(pool.PrefabOf(reused));
+    }
+
+    [Fact]
+    public void A_full_pool_still_hands_out_an_object_warns_and_does_not_stall_other_pools()
+    {
+        var small = Template("Small");
+        pool.InitPoolingPrefab(small, 1);
+        pool.GetPoolConfig("Small")!.MaximumCount = 1;
+        var first = pool.GetFromPool(small);
+        var extra = pool.GetFromPool(small);
+        Assert.NotNull(extra);
+        Assert.NotSame(first, extra);
+        Assert.True(fx.Logs.Contains("PoolManager: pool, named Small exceed maximum object count 1", LogLevel.Warning));
+
+        var other = Template("Other");
+        pool.GetFromPool(other);
+        pool.GetFromPool(other);
+        fx.RunFrames(200);
+        Assert.True(pool.VacantCount("Other") >= 3);
+    }
+
+    [Fact]
+    public void Misuse_raises_the_documented_errors()
+    {
+        var clone = SceneObject.Instantiate(Template());
+        Assert.Equal("Prefab based objects are only allowed", Assert.Throws<ArgumentException>(() => pool.InitPoolingPrefab(clone, 2)).Message);
+        Assert.Equal("No such pool named Nope", Assert.Throws<InvalidOperationException>(() => pool.GetFromPoolNotInitable("Nope", Vector3.Zero, Quaternion.Identity)).Message);
+        Assert.Same(pool, PoolManager.Instance);
+        SceneObject.DestroyImmediate(pool.SceneObject);
+        Assert.Equal("PoolManager is not initialized", Assert.Throws<InvalidOperationException>(() => PoolManager.Instance).Message);
+    }
+}
