@@ -53,7 +53,7 @@ public sealed partial class NavMeshAgent : Component
     [NonSerialized] private readonly NavMeshPath path = new();
     [NonSerialized] private readonly NavMeshPath publicPath = new();
     [NonSerialized] private readonly List<Vector3> corners = new(4);
-    [NonSerialized] private readonly List<Vector3> fullCorners = new(16);
+    [NonSerialized] private readonly List<Vector3> fullCorners = new(32);
     [NonSerialized] private bool hasPath, pathPending, queued, isStopped, hasDestination, wrote;
     [NonSerialized] private int corridorStart, pathVersion;
     [NonSerialized] private Vector3 pathEnd, destination, velocity, desiredVelocity, steeringTarget, lastWritten;

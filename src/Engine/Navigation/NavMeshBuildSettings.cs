@@ -17,8 +17,11 @@ public sealed class NavMeshBuildSettings
     /// <summary>Steepest walkable triangle in degrees.</summary>
     public float MaxSlope { get; set; } = 45f;
 
-    /// <summary>Edge of the square tiles in metres; large surfaces are cut into tiles so carving stays local.</summary>
-    public float TileSize { get; set; } = 16f;
+    /// <summary>
+    /// Edge of the square tiles in metres. Large surfaces are cut into tiles so carving stays local and point
+    /// queries look at few polygons; smaller tiles make more polygons and slower long path searches.
+    /// </summary>
+    public float TileSize { get; set; } = 32f;
 
     /// <summary>Half-size of the box searched around a point to find the mesh under it (path ends, agents).</summary>
     public Vector3 QueryExtents { get; set; } = new(2f, 4f, 2f);

@@ -20,9 +20,9 @@ public enum NavMeshPathStatus
 /// </summary>
 public sealed class NavMeshPath
 {
-    internal readonly List<Vector3> corners = new();
-    internal readonly List<int> corridor = new();
-    internal readonly List<int> generations = new();
+    internal readonly List<Vector3> corners = new(32);
+    internal readonly List<int> corridor = new(128);
+    internal readonly List<int> generations = new(128);
     internal NavMeshData? mesh;
 
     public NavMeshPathStatus Status { get; internal set; } = NavMeshPathStatus.Invalid;

@@ -15,9 +15,9 @@ public sealed class NavigationModule : EngineModule
 /// <summary>The registered agents and obstacles and the queue of path requests.</summary>
 internal static class NavigationWorld
 {
-    private static readonly List<NavMeshAgent> Agents = new();
+    private static readonly List<NavMeshAgent> Agents = new(128);
     private static readonly List<NavMeshObstacle> Obstacles = new();
-    private static readonly Queue<NavMeshAgent> Requests = new();
+    private static readonly Queue<NavMeshAgent> Requests = new(128);
 
     static NavigationWorld() => StaticReset.Register(Reset);
 

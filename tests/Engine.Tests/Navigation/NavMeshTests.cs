@@ -171,4 +171,32 @@ public sealed class NavMeshTests : IDisposable
         Assert.Equal(9, NavMesh.GetAreaFromName("Lava"));
         Assert.Equal(50f, NavMesh.GetAreaCost(9));
     }
+
+    [Fact]
+    public void Paths_through_a_block_city_are_complete_and_stay_on_the_ground()
+    {
+        // 3 × 3 blocks of 40 m with 12 m streets; kerbed sidewalks; a building in each block.
+        var sources = new List<NavMeshSource> { NavMeshSource.Rectangle(Vector3.Zero, new Vector2(156, 156), 0f, NavAreas.Road) };
+        for (int bx = -1; bx <= 1; bx++)
+        {
+            for (int bz = -1; bz <= 1; bz++)
+            {
+                var c = new Vector3(bx * 52f, 0, bz * 52f);
+                sources.Add(NavMeshSource.Box(c + new Vector3(0, 0.075f, 0), new Vector3(40, 0.15f, 40), 0f, NavAreas.Sidewalk));
+                sources.Add(NavMeshSource.Blocker(c + new Vector3(0, 5.15f, 0), new Vector3(34, 10, 34)));
+            }
+        }
+        NavMesh.Data = NavMeshBuilder.Build(sources, new NavMeshBuildSettings());
+        var random = new RandomStream(3);
+        for (int i = 0; i < 40; i++)
+        {
+            var from = new Vector3(random.Range(-75f, 75f), 0, random.Range(-75f, 75f));
+            var to = new Vector3(random.Range(-75f, 75f), 0, random.Range(-75f, 75f));
+            if (!NavMesh.SamplePosition(from, out var a, 20f, NavMesh.AllAreas) || !NavMesh.SamplePosition(to, out var b, 20f, NavMesh.AllAreas)) continue;
+            Assert.True(NavMesh.CalculatePath(a.Position, b.Position, NavMesh.AllAreas, path));
+            Assert.Equal(NavMeshPathStatus.Complete, path.Status);
+            Assert.True(path.Length >= Vector3.Distance(a.Position, b.Position) - 1e-3f);
+            AssertWalkable(path);
+        }
+    }
 }
