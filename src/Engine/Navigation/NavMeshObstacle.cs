@@ -128,9 +128,8 @@ public sealed class NavMeshObstacle : Component
     private void Uncarve()
     {
         if (carvedInto == null) return;
+        // The hole closes in the next navigation step in which that mesh is current.
         carvedInto.RemoveCarve(shape);
-        // The cut closes in the next navigation step of that mesh (at once when it is current).
-        if (carvedInto != NavMesh.Data) carvedInto.ApplyCarving();
         carvedInto = null;
     }
 }

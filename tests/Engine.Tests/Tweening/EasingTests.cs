@@ -18,6 +18,9 @@ public sealed class EasingTests
         { Ease.InQuart, 0.5f, 0.0625f },
         { Ease.OutQuart, 0.5f, 0.9375f },
         { Ease.InOutQuart, 0.75f, 0.96875f },
+        { Ease.InQuint, 0.5f, 0.03125f },
+        { Ease.OutQuint, 0.5f, 0.96875f },
+        { Ease.InOutQuint, 0.25f, 0.015625f },
         { Ease.InSine, 0.5f, 0.29289322f },
         { Ease.OutSine, 0.5f, 0.70710678f },
         { Ease.InOutSine, 0.5f, 0.5f },
@@ -27,6 +30,7 @@ public sealed class EasingTests
         { Ease.InOutExpo, 0.25f, 0.015625f },
         { Ease.InCirc, 0.6f, 0.2f },
         { Ease.OutCirc, 0.4f, 0.8f },
+        { Ease.InOutCirc, 0.25f, 0.0669873f },
         // Back: (s + 1) t³ − s t² with s = 1.70158 dips below zero before rising.
         { Ease.InBack, 0.5f, -0.0876975f },
         { Ease.OutBack, 0.5f, 1.0876975f },
@@ -36,10 +40,12 @@ public sealed class EasingTests
         { Ease.OutBounce, 0.5f, 0.765625f },
         { Ease.InBounce, 0.5f, 0.234375f },
         { Ease.OutBounce, 1.5f / 2.75f, 0.75f },
+        { Ease.InOutBounce, 0.25f, 0.1171875f },
         // Elastic with amplitude 1: 1 − 2^(−10t)·cos(2πt / 0.3).
         { Ease.OutElastic, 0.15f, 1.35355339f },
         { Ease.OutElastic, 0.3f, 0.875f },
         { Ease.InElastic, 0.7f, 0.125f },
+        { Ease.InOutElastic, 0.75f, 1.0078125f },
     };
 
     [Theory]
