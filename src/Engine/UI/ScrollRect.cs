@@ -45,6 +45,7 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
     [NonSerialized] private Vector2 viewMin, viewMax, contentMin, contentMax;
     [NonSerialized] private Vector2 lastNormalized = new(float.NaN, float.NaN);
     [NonSerialized] private Action<float>? onHorizontalBar, onVerticalBar;
+    [NonSerialized] private Scrollbar? hookedHorizontal, hookedVertical;
 
     /// <summary>Content speed in canvas units per second.</summary>
     public Vector2 Velocity
@@ -86,20 +87,39 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
     /// <summary>Stops the glide at once.</summary>
     public void StopMovement() => velocity = Vector2.Zero;
 
-    protected override void OnEnable()
-    {
-        onHorizontalBar ??= v => SetNormalized(0, v);
-        onVerticalBar ??= v => SetNormalized(1, v);
-        HorizontalScrollbar?.OnValueChanged.AddListener(onHorizontalBar);
-        VerticalScrollbar?.OnValueChanged.AddListener(onVerticalBar);
-    }
+    protected override void OnEnable() => HookScrollbars();
 
     protected override void OnDisable()
     {
-        if (onHorizontalBar != null) HorizontalScrollbar?.OnValueChanged.RemoveListener(onHorizontalBar);
-        if (onVerticalBar != null) VerticalScrollbar?.OnValueChanged.RemoveListener(onVerticalBar);
+        Unhook();
         dragging = false;
         velocity = Vector2.Zero;
+    }
+
+    // The scroll bars may be assigned after the view went live: follow whichever are set now.
+    private void HookScrollbars()
+    {
+        onHorizontalBar ??= v => SetNormalized(0, v);
+        onVerticalBar ??= v => SetNormalized(1, v);
+        if (hookedHorizontal != HorizontalScrollbar)
+        {
+            hookedHorizontal?.OnValueChanged.RemoveListener(onHorizontalBar);
+            hookedHorizontal = HorizontalScrollbar;
+            hookedHorizontal?.OnValueChanged.AddListener(onHorizontalBar);
+        }
+        if (hookedVertical != VerticalScrollbar)
+        {
+            hookedVertical?.OnValueChanged.RemoveListener(onVerticalBar);
+            hookedVertical = VerticalScrollbar;
+            hookedVertical?.OnValueChanged.AddListener(onVerticalBar);
+        }
+    }
+
+    private void Unhook()
+    {
+        if (onHorizontalBar != null) hookedHorizontal?.OnValueChanged.RemoveListener(onHorizontalBar);
+        if (onVerticalBar != null) hookedVertical?.OnValueChanged.RemoveListener(onVerticalBar);
+        hookedHorizontal = hookedVertical = null;
     }
 
     public void OnInitializePotentialDrag(PointerEventData eventData) => velocity = Vector2.Zero;
@@ -203,6 +223,7 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
 
     private void UpdateScrollbarsAndNotify()
     {
+        HookScrollbars();
         UpdateBounds();
         var n = new Vector2(Normalized(0), Normalized(1));
         var viewSize = viewMax - viewMin;
