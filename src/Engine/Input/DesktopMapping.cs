@@ -67,14 +67,22 @@ public static class DesktopMapping
     internal static void EnsureLoaded()
     {
         if (loaded) return;
+        LoadDefault();
+    }
+
+    /// <summary>(Re)loads the mapping from the content file.</summary>
+    public static bool LoadDefault()
+    {
         loaded = true;
         var text = Resources.LoadText(DefaultResource);
         if (text == null)
         {
             Log.Warning($"Desktop controls: '{DefaultResource}.json' not found; keyboard and mouse control nothing");
-            return;
+            AxisList.Clear();
+            ButtonList.Clear();
+            return false;
         }
-        Load(text);
+        return Load(text);
     }
 
     /// <summary>Replaces the mapping with the given JSON text. Returns false (with a warning) when it is not a mapping.</summary>
@@ -83,6 +91,9 @@ public static class DesktopMapping
         loaded = true;
         AxisList.Clear();
         ButtonList.Clear();
+        MouseLookToggle = Key.Tab;
+        LookButton = MouseButton.Right;
+        Touches.PinchKey = Key.LeftAlt;
         try
         {
             using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });

@@ -70,7 +70,6 @@ public static class Touches
     {
         Current.Clear();
         MouseEmulation = true;
-        PinchKey = Key.LeftAlt;
     });
 
     public static int Count => Current.Count;
@@ -95,7 +94,7 @@ public static class Touches
     /// <summary>Whether the left mouse button acts as finger 0 (default on). Off while the mouse looks around.</summary>
     public static bool MouseEmulation { get; set; } = true;
 
-    /// <summary>The key that adds the mirrored second finger to a mouse press (set by the desktop mapping).</summary>
+    /// <summary>The key that adds the mirrored second finger to a mouse press (configuration: set by the desktop mapping file).</summary>
     public static Key PinchKey { get; set; } = Key.LeftAlt;
 }
 

@@ -80,6 +80,9 @@ public static partial class Gui
 
     public static Vector2 GuiToScreen(Vector2 gui) => new(gui.X, Screen.Height - gui.Y);
 
+    /// <summary>The rectangle of the last control of this pass, in screen GUI coordinates (top-left origin).</summary>
+    public static Rect LastRect { get; private set; }
+
     /// <summary>The mouse in GUI coordinates of the current group.</summary>
     public static Vector2 MousePosition => mouse - origin;
 
@@ -167,7 +170,12 @@ public static partial class Gui
         GroupStack.RemoveAt(GroupStack.Count - 1);
     }
 
-    private static Rect Abs(Rect r) => new(r.X + origin.X, r.Y + origin.Y, r.Width, r.Height);
+    private static Rect Abs(Rect r)
+    {
+        var abs = new Rect(r.X + origin.X, r.Y + origin.Y, r.Width, r.Height);
+        LastRect = abs;
+        return abs;
+    }
 
     private static bool Hover(Rect abs) => Enabled && clip.Contains(mouse) && abs.Contains(mouse);
 
