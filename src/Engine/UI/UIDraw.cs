@@ -184,7 +184,10 @@ internal static class FontAtlases
         }
         if (Cache.Count >= MaxAtlases) EvictOldest();
         var cps = Codepoints();
+        // Tall accented capitals make the rasteriser warn about every atlas; the warning means nothing here.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var font = Raylib.LoadFontFromMemory(".ttf", face.Data, px, cps, cps.Length);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (font.GlyphCount == 0 || font.Texture.Id == 0) return Default();
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         a = new Atlas { Font = font, PixelSize = px, LastUsed = clock, Owned = true };

@@ -382,8 +382,8 @@ public static partial class Gui
             else activeId = 0;
         }
         Background(rect, s, s.Background);
-        Fill(new Rect(rect.X, rect.Y, rect.Width, TitleHeight), Tint(new Color(1f, 1f, 1f, 0.08f), BackgroundTint));
-        DrawLabel(new Rect(rect.X, rect.Y, rect.Width, TitleHeight), title, s, ContentTint);
+        Fill(new Rect(rect.X, rect.Y, rect.Width, TitleHeight), Tint(new Color(1f, 1f, 1f, 0.12f), BackgroundTint));
+        DrawLabel(new Rect(rect.X, rect.Y, rect.Width, TitleHeight), title, TitleStyle(s), ContentTint);
         Block(rect);
         // Contents sit below the title bar, inside the padding.
         // Windows are placed on the screen, whatever group they are called in.
@@ -464,6 +464,22 @@ public static partial class Gui
     public static void EndScrollView() => EndGroup();
 
     // ---- drawing helpers ----
+
+    private static GuiStyle? titleStyle;
+    private static GuiStyle? titleSource;
+
+    // The title sits in the bar, above the padding the window's contents keep.
+    private static GuiStyle TitleStyle(GuiStyle window)
+    {
+        if (!ReferenceEquals(titleSource, window) || titleStyle == null)
+        {
+            titleSource = window;
+            titleStyle = window.Clone();
+            titleStyle.Padding = new RectOffset(6, 6, 0, 0);
+            titleStyle.Alignment = TextAnchor.MiddleCenter;
+        }
+        return titleStyle;
+    }
 
     private static Color ContentTint => Enabled ? Color * ContentColor : Color * ContentColor * new Color(1f, 1f, 1f, 0.5f);
     private static Color BackgroundTint => Enabled ? Color * BackgroundColor : Color * BackgroundColor * new Color(1f, 1f, 1f, 0.5f);
