@@ -172,6 +172,32 @@ public sealed class PointerEventTests : IDisposable
     }
 
     [Fact]
+    public void A_world_canvas_is_hit_through_its_camera()
+    {
+        var world = UIFactory.Create("Sign");
+        var c = world.SceneObject.AddComponent<Canvas>();
+        c.RenderMode = CanvasRenderMode.WorldSpace;
+        c.WorldCamera = new PinholeCamera();
+        world.SizeDelta = new Vector2(4, 2);
+        // Turned a little about the vertical axis, so hits go through the plane, not the screen rectangle.
+        world.LocalRotation = Rotations.Euler(new Vector3(0, 20, 0));
+        var (_, log) = Box("Panel", world, Vector2.Zero, Vector2.One);
+        log.Transform.SetParent(world, false);
+        ((RectTransform)log.Transform).Stretch();
+        var cam = new PinholeCamera();
+        var inside = world.TransformPoint(new Vector3(1.5f, 0.5f, 0));
+        var outside = world.TransformPoint(new Vector3(2.5f, 0f, 0));
+        var pIn = cam.WorldToScreenPoint(inside);
+        var pOut = cam.WorldToScreenPoint(outside);
+        fx.Tap(new Vector2(pIn.X, pIn.Y));
+        fx.Tap(new Vector2(pOut.X, pOut.Y));
+        Assert.Equal("down0,up0,click0", log.Presses);
+        Assert.True(RectTransformUtility.ScreenPointToLocalPointInRectangle(world, new Vector2(pIn.X, pIn.Y), out var local));
+        Assert.Equal(1.5f, local.X, 3);
+        Assert.Equal(0.5f, local.Y, 3);
+    }
+
+    [Fact]
     public void A_button_click_from_code_runs_its_listeners_and_copies_call_their_own_component()
     {
         var button = UIFactory.Button(canvas.Transform, "Button", "Go");
@@ -191,6 +217,21 @@ public sealed class PointerEventTests : IDisposable
         button.Click();
         Assert.Equal(1, counter.Clicks);
     }
+}
+
+/// <summary>A pinhole camera at z = -10 looking along +z, 800 pixels of focal length, centred on a 1920 x 1080 window.</summary>
+public sealed class PinholeCamera : IUICamera
+{
+    private const float Focal = 800f;
+    private static readonly Vector3 Eye = new(0, 0, -10);
+
+    public Vector3 WorldToScreenPoint(Vector3 p)
+    {
+        var d = p - Eye;
+        return new Vector3(960 + Focal * d.X / d.Z, 540 + Focal * d.Y / d.Z, d.Z);
+    }
+
+    public Ray ScreenPointToRay(Vector2 s) => new(Eye, new Vector3((s.X - 960) / Focal, (s.Y - 540) / Focal, 1));
 }
 
 public sealed class ClickCounter : Component
