@@ -143,32 +143,26 @@ public static class DesktopMapping
             Log.Warning("Desktop controls: a button entry without a name is skipped");
             return;
         }
-        var b = new ButtonBinding { Name = name, Keys = Keys(e, "keys", name), Pad = PadButtons(e, "pad", name) };
-        if (e.TryGetProperty("mouseLook", out var ml) && ml.ValueKind == JsonValueKind.Array)
+        ButtonList.Add(new ButtonBinding
         {
-            var list = new List<MouseButton>();
-            foreach (var x in ml.EnumerateArray())
-                if (x.ValueKind == JsonValueKind.String && ParseEnum<MouseButton>(x.GetString()!, name, out var mb)) list.Add(mb);
-            b.MouseLook = list.ToArray();
-        }
-        ButtonList.Add(b);
+            Name = name,
+            Keys = Keys(e, "keys", name),
+            Pad = PadButtons(e, "pad", name),
+            MouseLook = Names<MouseButton>(e, "mouseLook", name),
+        });
     }
 
-    private static Key[] Keys(JsonElement e, string property, string owner)
-    {
-        if (!e.TryGetProperty(property, out var arr) || arr.ValueKind != JsonValueKind.Array) return Array.Empty<Key>();
-        var list = new List<Key>();
-        foreach (var x in arr.EnumerateArray())
-            if (x.ValueKind == JsonValueKind.String && ParseEnum<Key>(x.GetString()!, owner, out var k)) list.Add(k);
-        return list.ToArray();
-    }
+    private static Key[] Keys(JsonElement e, string property, string owner) => Names<Key>(e, property, owner);
 
-    private static GamepadButton[] PadButtons(JsonElement e, string property, string owner)
+    private static GamepadButton[] PadButtons(JsonElement e, string property, string owner) => Names<GamepadButton>(e, property, owner);
+
+    /// <summary>An array property of enum names; unknown names are skipped with a warning.</summary>
+    private static T[] Names<T>(JsonElement e, string property, string owner) where T : struct, Enum
     {
-        if (!e.TryGetProperty(property, out var arr) || arr.ValueKind != JsonValueKind.Array) return Array.Empty<GamepadButton>();
-        var list = new List<GamepadButton>();
+        if (!e.TryGetProperty(property, out var arr) || arr.ValueKind != JsonValueKind.Array) return Array.Empty<T>();
+        var list = new List<T>();
         foreach (var x in arr.EnumerateArray())
-            if (x.ValueKind == JsonValueKind.String && ParseEnum<GamepadButton>(x.GetString()!, owner, out var b)) list.Add(b);
+            if (x.ValueKind == JsonValueKind.String && ParseEnum<T>(x.GetString()!, owner, out var v)) list.Add(v);
         return list.ToArray();
     }
 

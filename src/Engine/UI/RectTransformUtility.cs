@@ -20,24 +20,29 @@ public static class RectTransformUtility
     /// </summary>
     public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screenPoint, out Vector2 localPoint)
     {
-        localPoint = default;
         var canvas = FindCanvas(rect);
-        if (canvas != null && canvas.RenderMode == CanvasRenderMode.WorldSpace)
+        return ToLocal(rect, canvas != null && canvas.RenderMode == CanvasRenderMode.WorldSpace, canvas?.CameraForWorld, screenPoint, out localPoint);
+    }
+
+    /// <summary>A screen point in a rectangle's local space: directly for screen canvases, through the camera onto its plane for world ones.</summary>
+    internal static bool ToLocal(RectTransform rect, bool world, IUICamera? camera, Vector2 screenPoint, out Vector2 localPoint)
+    {
+        localPoint = default;
+        if (!world)
         {
-            var cam = canvas.CameraForWorld;
-            if (cam == null) return false;
-            var ray = cam.ScreenPointToRay(screenPoint);
-            var normal = rect.TransformDirection(Vector3.UnitZ);
-            float denom = Vector3.Dot(normal, ray.Direction);
-            if (MathF.Abs(denom) < 1e-6f) return false;
-            float d = Vector3.Dot(rect.Position - ray.Origin, normal) / denom;
-            if (d < 0f) return false;
-            var w = rect.InverseTransformPoint(ray.Origin + ray.Direction * d);
-            localPoint = new Vector2(w.X, w.Y);
+            var p = rect.InverseTransformPoint(new Vector3(screenPoint, 0f));
+            localPoint = new Vector2(p.X, p.Y);
             return true;
         }
-        var p = rect.InverseTransformPoint(new Vector3(screenPoint, 0f));
-        localPoint = new Vector2(p.X, p.Y);
+        if (camera == null) return false;
+        var ray = camera.ScreenPointToRay(screenPoint);
+        var normal = rect.TransformDirection(Vector3.UnitZ);
+        float denom = Vector3.Dot(normal, ray.Direction);
+        if (MathF.Abs(denom) < 1e-6f) return false;
+        float d = Vector3.Dot(rect.Position - ray.Origin, normal) / denom;
+        if (d < 0f) return false;
+        var w = rect.InverseTransformPoint(ray.Origin + ray.Direction * d);
+        localPoint = new Vector2(w.X, w.Y);
         return true;
     }
 

@@ -35,6 +35,17 @@ public static class UIFactory
         return new Sprite(t, null, null, new Vector4(b, b, b, b)) { Name = t.Name };
     }
 
+    /// <summary>A sliced rounded-rectangle image of a colour on the element.</summary>
+    private static UIImage Rounded(RectTransform rt, Color color, bool raycastTarget = true)
+    {
+        var image = rt.SceneObject.AddComponent<UIImage>();
+        image.Sprite = RoundedSprite;
+        image.Type = ImageType.Sliced;
+        image.Color = color;
+        image.RaycastTarget = raycastTarget;
+        return image;
+    }
+
     /// <summary>A UI object (with a rectangle) under a parent.</summary>
     public static RectTransform Create(string name, Transform? parent = null)
     {
@@ -94,10 +105,7 @@ public static class UIFactory
     {
         var rt = Create(name, parent);
         rt.SizeDelta = new Vector2(320f, 96f);
-        var image = rt.SceneObject.AddComponent<UIImage>();
-        image.Sprite = RoundedSprite;
-        image.Type = ImageType.Sliced;
-        image.Color = background ?? new Color(0.16f, 0.45f, 0.85f);
+        var image = Rounded(rt, background ?? new Color(0.16f, 0.45f, 0.85f));
         var button = rt.SceneObject.AddComponent<Button>();
         button.TargetGraphic = image;
         var label = Label(rt, "Text", text, fontSize, TextAnchor.MiddleCenter);
@@ -114,17 +122,10 @@ public static class UIFactory
         hit.Color = Color.Clear;
         var box = Create("Background", rt);
         box.SetLayout(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(52f, 52f), new Vector2(4f, 0f));
-        var boxImage = box.SceneObject.AddComponent<UIImage>();
-        boxImage.Sprite = RoundedSprite;
-        boxImage.Type = ImageType.Sliced;
-        boxImage.Color = new Color(0.9f, 0.92f, 0.95f);
+        var boxImage = Rounded(box, new Color(0.9f, 0.92f, 0.95f));
         var mark = Create("Checkmark", box);
         mark.Stretch(10f, 10f, 10f, 10f);
-        var markImage = mark.SceneObject.AddComponent<UIImage>();
-        markImage.Sprite = RoundedSprite;
-        markImage.Type = ImageType.Sliced;
-        markImage.Color = new Color(0.16f, 0.6f, 0.3f);
-        markImage.RaycastTarget = false;
+        var markImage = Rounded(mark, new Color(0.16f, 0.6f, 0.3f), raycastTarget: false);
         var label = Label(rt, "Label", text, fontSize);
         label.RectTransform!.Stretch(70f, 0f, 0f, 0f);
         var toggle = rt.SceneObject.AddComponent<Toggle>();
@@ -141,19 +142,12 @@ public static class UIFactory
         rt.SizeDelta = new Vector2(480f, 48f);
         var track = Create("Background", rt);
         track.Stretch(0f, 14f, 0f, 14f);
-        var trackImage = track.SceneObject.AddComponent<UIImage>();
-        trackImage.Sprite = RoundedSprite;
-        trackImage.Type = ImageType.Sliced;
-        trackImage.Color = new Color(0.2f, 0.22f, 0.26f);
+        var trackImage = Rounded(track, new Color(0.2f, 0.22f, 0.26f));
         var fillArea = Create("Fill Area", rt);
         fillArea.Stretch(0f, 14f, 0f, 14f);
         var fill = Create("Fill", fillArea);
         fill.SetLayout(Vector2.Zero, new Vector2(0f, 1f), new Vector2(0f, 0.5f), Vector2.Zero, Vector2.Zero);
-        var fillImage = fill.SceneObject.AddComponent<UIImage>();
-        fillImage.Sprite = RoundedSprite;
-        fillImage.Type = ImageType.Sliced;
-        fillImage.Color = new Color(0.2f, 0.7f, 0.35f);
-        fillImage.RaycastTarget = false;
+        var fillImage = Rounded(fill, new Color(0.2f, 0.7f, 0.35f), raycastTarget: false);
         var handleArea = Create("Handle Slide Area", rt);
         handleArea.Stretch(0f, 0f, 0f, 0f);
         var handle = Create("Handle", handleArea);
@@ -176,18 +170,12 @@ public static class UIFactory
     public static Scrollbar Scrollbar(Transform parent, string name, ScrollbarDirection direction)
     {
         var rt = Create(name, parent);
-        var bg = rt.SceneObject.AddComponent<UIImage>();
-        bg.Sprite = RoundedSprite;
-        bg.Type = ImageType.Sliced;
-        bg.Color = new Color(0f, 0f, 0f, 0.35f);
+        var bg = Rounded(rt, new Color(0f, 0f, 0f, 0.35f));
         var area = Create("Sliding Area", rt);
         area.Stretch(4f, 4f, 4f, 4f);
         var handle = Create("Handle", area);
         handle.Stretch();
-        var handleImage = handle.SceneObject.AddComponent<UIImage>();
-        handleImage.Sprite = RoundedSprite;
-        handleImage.Type = ImageType.Sliced;
-        handleImage.Color = new Color(1f, 1f, 1f, 0.7f);
+        var handleImage = Rounded(handle, new Color(1f, 1f, 1f, 0.7f));
         var bar = rt.SceneObject.AddComponent<Scrollbar>();
         bar.HandleRect = handle;
         bar.Direction = direction;
@@ -204,10 +192,7 @@ public static class UIFactory
     {
         var rt = Create(name, parent);
         rt.SizeDelta = new Vector2(480f, 360f);
-        var bg = rt.SceneObject.AddComponent<UIImage>();
-        bg.Sprite = RoundedSprite;
-        bg.Type = ImageType.Sliced;
-        bg.Color = new Color(0.08f, 0.09f, 0.11f, 0.85f);
+        var bg = Rounded(rt, new Color(0.08f, 0.09f, 0.11f, 0.85f));
         var viewport = Create("Viewport", rt);
         viewport.Stretch(8f, 8f, 36f, 8f);
         var vpImage = viewport.SceneObject.AddComponent<UIImage>();

@@ -176,26 +176,8 @@ internal static class UISystem
     {
         if (!e.Graphic.RaycastTarget || !e.BlocksRaycasts || !e.Graphic.IsActiveAndEnabled) return false;
         if (e.Clipped && !ContainsInclusive(e.Clip, screen)) return false;
-        var rt = e.Graphic.RectTransform!;
-        Vector2 local;
-        if (e.Canvas.RenderMode == CanvasRenderMode.WorldSpace)
-        {
-            var cam = e.Canvas.CameraForWorld;
-            if (cam == null) return false;
-            var ray = cam.ScreenPointToRay(screen);
-            var normal = rt.TransformDirection(Vector3.UnitZ);
-            float denom = Vector3.Dot(normal, ray.Direction);
-            if (MathF.Abs(denom) < 1e-6f) return false;
-            float d = Vector3.Dot(rt.Position - ray.Origin, normal) / denom;
-            if (d < 0f) return false;
-            var p = rt.InverseTransformPoint(ray.Origin + ray.Direction * d);
-            local = new Vector2(p.X, p.Y);
-        }
-        else
-        {
-            var p = rt.InverseTransformPoint(new Vector3(screen, 0f));
-            local = new Vector2(p.X, p.Y);
-        }
+        bool world = e.Canvas.RenderMode == CanvasRenderMode.WorldSpace;
+        if (!RectTransformUtility.ToLocal(e.Graphic.RectTransform!, world, world ? e.Canvas.CameraForWorld : null, screen, out var local)) return false;
         return e.Graphic.HitTest(local);
     }
 
