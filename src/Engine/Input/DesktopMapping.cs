@@ -8,7 +8,8 @@ namespace Engine;
 /// write (see <see cref="VirtualInput"/>), read from the content file "Input/DesktopMapping.json". Applied in
 /// every input step. The mouse has two modes: normally it is a finger for the on-screen controls and looks
 /// around while the look button (right) is held; the mouse-look toggle key (Tab) locks the cursor, and then
-/// mouse movement looks and the mouse buttons of the "mouseLook" entries press their buttons. Mouse movement
+/// mouse movement looks and the mouse buttons of the "mouseLook" entries press their buttons (Escape or the
+/// toggle key frees the cursor again). Mouse movement
 /// on an axis is the movement in pixels divided by the longer side of the window, times "mouseScale" (the
 /// scale of the on-screen look pad); a stick is its value times "padScale".
 /// </summary>
@@ -187,9 +188,12 @@ public static class DesktopMapping
     /// <summary>Writes the layer from the devices of this frame (input step, after the devices were read).</summary>
     internal static void Apply()
     {
-        if (Keyboard.WentDown(MouseLookToggle) && Enabled && !Gui.HasKeyboardFocus)
+        bool toggle = Keyboard.WentDown(MouseLookToggle) && Enabled && !Gui.HasKeyboardFocus;
+        // Escape (the game's back key) also frees the pointer, so menus can be used at once.
+        bool leave = MouseLook && Keyboard.WentDown(Key.Escape);
+        if (toggle || leave)
         {
-            MouseLook = !MouseLook;
+            MouseLook = !MouseLook && !leave;
             Mouse.CursorLock = MouseLook ? CursorLockMode.Locked : CursorLockMode.None;
         }
         bool look = MouseLook || Mouse.IsHeld(LookButton);

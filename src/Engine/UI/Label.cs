@@ -30,6 +30,8 @@ public sealed class Label : Graphic
     [NonSerialized] private int builtSettings = -1, builtRect = -1;
     [NonSerialized] private float builtWidth = float.NaN, builtHeight = float.NaN;
     [NonSerialized] private float usedSize;
+    [NonSerialized] private int prefWidthSettings = -1, prefHeightSettings = -1;
+    [NonSerialized] private float prefWidth, prefHeight, prefHeightWrap = float.NaN;
 
     public string Text
     {
@@ -163,9 +165,12 @@ public sealed class Label : Graphic
     {
         get
         {
+            // Layout asks every pass; the text is measured again only after a change.
+            if (prefWidthSettings == settingsVersion) return prefWidth;
             measure ??= new TextLayout();
             measure.Build(text, Font, bestFit ? maxSize : fontSize, fontStyle, richText, float.PositiveInfinity, lineSpacing);
-            return measure.Width;
+            prefWidthSettings = settingsVersion;
+            return prefWidth = measure.Width;
         }
     }
 
@@ -174,10 +179,13 @@ public sealed class Label : Graphic
     {
         get
         {
-            measure ??= new TextLayout();
             float wrap = horizontalOverflow == HorizontalWrapMode.Wrap && RectTransform != null ? RectTransform.Size.X : float.PositiveInfinity;
+            if (prefHeightSettings == settingsVersion && prefHeightWrap.Equals(wrap)) return prefHeight;
+            measure ??= new TextLayout();
             measure.Build(text, Font, bestFit ? maxSize : fontSize, fontStyle, richText, wrap, lineSpacing);
-            return measure.Height;
+            prefHeightSettings = settingsVersion;
+            prefHeightWrap = wrap;
+            return prefHeight = measure.Height;
         }
     }
 

@@ -121,6 +121,14 @@ public sealed class DesktopMappingTests : IDisposable
         Assert.False(DesktopMapping.MouseLook);
         Assert.Equal(CursorLockMode.None, Mouse.CursorLock);
         Assert.False(VirtualInput.GetButton("Fire"));
+
+        // Escape frees the pointer too, and does not lock it again.
+        SimulatedInput.TapKey(Key.Tab);
+        fx.RunFrames(2);
+        Assert.True(DesktopMapping.MouseLook);
+        SimulatedInput.TapKey(Key.Escape);
+        fx.RunFrames(2);
+        Assert.False(DesktopMapping.MouseLook);
     }
 
     [Fact]
