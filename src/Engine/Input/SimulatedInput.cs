@@ -54,7 +54,10 @@ public static class SimulatedInput
     /// <summary>Characters typed (for text fields), delivered in the next frame.</summary>
     public static void TypeText(string text) => Queue(new Event(Kind.Type, 0, default, text));
 
-    /// <summary>Moves the pointer to a window position (pixels, origin bottom-left, y up).</summary>
+    /// <summary>
+    /// Moves the pointer to a window position (pixels, origin bottom-left, y up). In a window the simulated
+    /// position then stands in for the real pointer's until <see cref="Clear"/>.
+    /// </summary>
     public static void MoveMouse(Vector2 position) => Queue(new Event(Kind.MouseMove, 0, position));
 
     public static void PressMouse(MouseButton button = MouseButton.Left) => Queue(new Event(Kind.MouseDown, (int)button, default));
