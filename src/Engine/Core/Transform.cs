@@ -308,6 +308,7 @@ public partial class Transform
             }
         }
         MarkDirty();
+        OnParentChanged(old, worldPositionStays);
         SceneObject.OnParentChanged(old?.SceneObject, newParent?.SceneObject);
     }
 
@@ -413,6 +414,12 @@ public partial class Transform
 
     /// <summary>Called when the world pose may have changed; subclasses (UI rectangles) react.</summary>
     protected virtual void OnMoved() { }
+
+    /// <summary>
+    /// Called after the parent changed, before the objects' activity is refreshed. worldPositionStays tells
+    /// whether the world pose was kept (UI rectangles keep their anchored layout otherwise).
+    /// </summary>
+    protected virtual void OnParentChanged(Transform? oldParent, bool worldPositionStays) { }
 
     private void UpdateWorld()
     {

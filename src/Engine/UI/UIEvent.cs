@@ -1,0 +1,142 @@
+using System.Reflection;
+
+namespace Engine;
+
+/// <summary>
+/// A listener bound by name to a method of a component, the way a scene binds a button to a handler. Copies of a
+/// template point at the copy's component (the object copier remaps the target).
+/// </summary>
+[Serializable]
+public sealed class PersistentCall
+{
+    public Component? Target;
+    public string Method = "";
+
+    [NonSerialized] private MethodInfo? resolved;
+    [NonSerialized] private Type? resolvedFor;
+    [NonSerialized] private bool warned;
+
+    internal void Invoke(object? argument, bool hasArgument)
+    {
+        var target = Target;
+        if (target == null || target.IsDestroyed) return;
+        var type = target.GetType();
+        if (resolved == null || resolvedFor != type)
+        {
+            resolvedFor = type;
+            resolved = Find(type, hasArgument ? argument?.GetType() : null);
+            if (resolved == null)
+            {
+                if (!warned) Log.Warning($"UI: {type.Name} has no method '{Method}' to call");
+                warned = true;
+                return;
+            }
+        }
+        try
+        {
+            if (resolved.GetParameters().Length == 0) resolved.Invoke(target, null);
+            else resolved.Invoke(target, new[] { argument });
+        }
+        catch (TargetInvocationException e)
+        {
+            Log.Error($"UI: {type.Name}.{Method} failed: {e.InnerException?.Message}", e.InnerException ?? e);
+        }
+    }
+
+    private MethodInfo? Find(Type type, Type? argumentType)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        MethodInfo? noArgs = null;
+        for (var t = type; t != null; t = t.BaseType)
+        {
+            foreach (var m in t.GetMethods(flags | BindingFlags.DeclaredOnly))
+            {
+                if (m.Name != Method || m.ContainsGenericParameters) continue;
+                var ps = m.GetParameters();
+                if (ps.Length == 1 && argumentType != null && ps[0].ParameterType.IsAssignableFrom(argumentType)) return m;
+                if (ps.Length == 0) noArgs ??= m;
+            }
+        }
+        return noArgs;
+    }
+}
+
+/// <summary>
+/// An event of a UI control (a click, a new value) with listeners added by code and, optionally, persistent
+/// listeners bound by name to component methods. Code may raise it too (<see cref="Invoke()"/>). Runtime
+/// listeners are not carried by copies of a template; persistent ones are, pointing into the copy.
+/// </summary>
+[Serializable]
+public class UIEvent
+{
+    [NonSerialized] private List<Action>? listeners;
+    private List<PersistentCall>? persistent;
+
+    public void AddListener(Action listener)
+    {
+        ArgumentNullException.ThrowIfNull(listener);
+        (listeners ??= new List<Action>()).Add(listener);
+    }
+
+    public void RemoveListener(Action listener) => listeners?.Remove(listener);
+
+    /// <summary>Removes the listeners added by code (persistent ones stay).</summary>
+    public void RemoveAllListeners() => listeners?.Clear();
+
+    /// <summary>Binds a parameterless method of a component by name.</summary>
+    public void AddPersistentListener(Component target, string methodName) =>
+        (persistent ??= new List<PersistentCall>()).Add(new PersistentCall { Target = target, Method = methodName });
+
+    public int PersistentListenerCount => persistent?.Count ?? 0;
+
+    public int ListenerCount => (listeners?.Count ?? 0) + PersistentListenerCount;
+
+    /// <summary>Calls the persistent listeners, then those added by code, in order. A failing listener is logged and the rest still run.</summary>
+    public void Invoke()
+    {
+        if (persistent != null)
+            for (int i = 0; i < persistent.Count; i++) persistent[i].Invoke(null, false);
+        if (listeners == null) return;
+        for (int i = 0; i < listeners.Count; i++)
+        {
+            try { listeners[i](); }
+            catch (Exception e) { Log.Error($"UI event listener failed: {e.Message}", e); }
+        }
+    }
+}
+
+/// <summary>A UI event carrying a value (a toggle's state, a slider's value, a scroll position).</summary>
+[Serializable]
+public class UIEvent<T>
+{
+    [NonSerialized] private List<Action<T>>? listeners;
+    private List<PersistentCall>? persistent;
+
+    public void AddListener(Action<T> listener)
+    {
+        ArgumentNullException.ThrowIfNull(listener);
+        (listeners ??= new List<Action<T>>()).Add(listener);
+    }
+
+    public void RemoveListener(Action<T> listener) => listeners?.Remove(listener);
+
+    public void RemoveAllListeners() => listeners?.Clear();
+
+    /// <summary>Binds a method of a component by name: one taking the value, or a parameterless one.</summary>
+    public void AddPersistentListener(Component target, string methodName) =>
+        (persistent ??= new List<PersistentCall>()).Add(new PersistentCall { Target = target, Method = methodName });
+
+    public int ListenerCount => (listeners?.Count ?? 0) + (persistent?.Count ?? 0);
+
+    public void Invoke(T value)
+    {
+        if (persistent != null)
+            for (int i = 0; i < persistent.Count; i++) persistent[i].Invoke(value, true);
+        if (listeners == null) return;
+        for (int i = 0; i < listeners.Count; i++)
+        {
+            try { listeners[i](value); }
+            catch (Exception e) { Log.Error($"UI event listener failed: {e.Message}", e); }
+        }
+    }
+}
