@@ -138,8 +138,14 @@ public sealed class CanvasScaler : Component
 /// <see cref="Interactable"/> off the controls below do not react; with <see cref="BlocksRaycasts"/> off the
 /// subtree is invisible to pointers. Groups multiply down the hierarchy unless <see cref="IgnoreParentGroups"/>.
 /// </summary>
-public sealed class CanvasGroup : Component
+public sealed class CanvasGroup : Component, IAlphaTweenTarget
 {
+    float IAlphaTweenTarget.Alpha
+    {
+        get => Alpha;
+        set => Alpha = value;
+    }
+
     public float Alpha = 1f;
     public bool Interactable = true;
     public bool BlocksRaycasts = true;

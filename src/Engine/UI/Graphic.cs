@@ -8,7 +8,7 @@ namespace Engine;
 /// time (controls use it for their pressed and disabled looks) and by the alpha of the canvas groups above.
 /// With <see cref="RaycastTarget"/> it is hit by pointers inside its rectangle (whatever its alpha).
 /// </summary>
-public abstract class Graphic : Component
+public abstract class Graphic : Component, IColorTweenTarget
 {
     private Color color = Color.White;
     private bool raycastTarget = true;
