@@ -100,7 +100,7 @@ public sealed partial class PhysicsModule
         pair.Ended = false;
         pair.Arbiters.Add(arbiter);
         arbiterPairs[key] = pair;
-        ApplyMaterials(pair, arbiter);
+        ApplyMaterials(pair, arbiter, fresh: true);
     }
 
     private void OnEndCollide(Arbiter arbiter)
@@ -114,16 +114,55 @@ public sealed partial class PhysicsModule
 
     private void ApplyMaterials(ContactPair pair)
     {
-        for (int i = 0; i < pair.Arbiters.Count; i++) ApplyMaterials(pair, pair.Arbiters[i]);
+        for (int i = 0; i < pair.Arbiters.Count; i++) ApplyMaterials(pair, pair.Arbiters[i], fresh: false);
     }
 
-    private static void ApplyMaterials(ContactPair pair, Arbiter arbiter)
+    /// <summary>
+    /// Gives the contact the combined friction and bounce of the two materials. Jitter2 sets the bounce of the
+    /// first points from the two bodies (the larger wins, see <see cref="RefreshBodyMaterial"/>) before this runs,
+    /// so a smaller combined bounce scales their bounce speed down.
+    /// </summary>
+    private static void ApplyMaterials(ContactPair pair, Arbiter arbiter, bool fresh)
     {
         var ma = pair.A.MaterialOrDefault;
         var mb = pair.B.MaterialOrDefault;
         ref var cd = ref arbiter.Handle.Data;
         cd.Friction = PhysicsMaterial.Combine(ma.Friction, ma.FrictionCombine, mb.Friction, mb.FrictionCombine);
-        cd.Restitution = PhysicsMaterial.Combine(ma.Bounciness, ma.BounceCombine, mb.Bounciness, mb.BounceCombine);
+        float bounce = PhysicsMaterial.Combine(ma.Bounciness, ma.BounceCombine, mb.Bounciness, mb.BounceCombine);
+        if (fresh && cd.Restitution > 0f && bounce < cd.Restitution)
+        {
+            float k = bounce / cd.Restitution;
+            uint mask = cd.UsageMask;
+            for (int i = 0; i < 4; i++)
+            {
+                if ((mask & (1u << i)) == 0) continue;
+                ref var ct = ref ContactAt(ref cd, i);
+                if ((ct.Flag & ContactData.Contact.Flags.NewContact) != 0) ct.Bias *= k;
+            }
+        }
+        cd.Restitution = bounce;
+    }
+
+    /// <summary>Sets the Jitter2 body's bounce to the largest of its colliders' (used for the first points of a contact).</summary>
+    private static void RefreshBodyMaterial(Collider c)
+    {
+        if (c.ownBody != null)
+        {
+            c.ownBody.Restitution = c.MaterialOrDefault.Bounciness;
+            c.ownBody.Friction = c.MaterialOrDefault.Friction;
+            return;
+        }
+        var b = c.body;
+        if (b?.jbody == null) return;
+        float bounce = 0f, friction = 0f;
+        for (int i = 0; i < b.colliders.Count; i++)
+        {
+            var m = b.colliders[i].MaterialOrDefault;
+            bounce = MathF.Max(bounce, m.Bounciness);
+            friction = MathF.Max(friction, m.Friction);
+        }
+        b.jbody.Restitution = bounce;
+        b.jbody.Friction = friction;
     }
 
     // ---- ending pairs outside the step ----

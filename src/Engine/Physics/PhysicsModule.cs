@@ -183,6 +183,7 @@ public sealed partial class PhysicsModule : EngineModule
             AddShape(jb, s);
             c.shape = s;
         }
+        RefreshBodyMaterial(c);
         statics.Add(c);
     }
 
@@ -224,6 +225,7 @@ public sealed partial class PhysicsModule : EngineModule
         s.SetPlacement(ShapeCentre(c) - b.com, c.bodyLocalRotation);
         AddShape(b.jbody!, s);
         c.shape = s;
+        RefreshBodyMaterial(c);
         b.massDirty = true;
         EnsureMass(b);
     }
@@ -347,7 +349,7 @@ public sealed partial class PhysicsModule : EngineModule
         if (c.IsTrigger)
         {
             // A new trigger stops pushing at once and reports what is inside it on the next step.
-            EndPairsOf(c, notifySelf: true);
+            EndPairsOf(c, notifySelf: true, removeArbiters: true);
             LeaveTriggers(c, notifySelf: true);
             AddTrigger(c);
         }
@@ -361,6 +363,8 @@ public sealed partial class PhysicsModule : EngineModule
 
     internal void OnMaterialChanged(Collider c)
     {
+        if (c.world != this) return;
+        RefreshBodyMaterial(c);
         if (c.pairs == null) return;
         for (int i = 0; i < c.pairs.Count; i++) ApplyMaterials(c.pairs[i]);
     }

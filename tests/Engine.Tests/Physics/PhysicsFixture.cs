@@ -21,6 +21,9 @@ public abstract class PhysicsTest : IDisposable
 
     protected void Seconds(float s) => Steps((int)MathF.Round(s / Dt));
 
+    protected static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
+        Xunit.Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
+
     protected static SceneObject StaticBox(string name, Vector3 position, Vector3 size, int layer = 0)
     {
         var o = new SceneObject(name) { Layer = layer };
