@@ -419,9 +419,13 @@ public sealed class BallSocketJoint : Joint
         twist.Initialize(Conv.J(worldAxis), Conv.J(worldAxis), Limit(lowTwistLimit, highTwistLimit));
         constraints.Add(twist);
         cone = world.CreateConstraint<EllipticalConeLimit>(connected, own);
-        cone.Initialize(Conv.J(worldAxis), Conv.J(reference), Limit(-swing1Limit, swing1Limit), Limit(-swing2Limit, swing2Limit));
+        cone.Initialize(Conv.J(worldAxis), Conv.J(reference), Tilt(swing1Limit), Tilt(swing2Limit));
         constraints.Add(cone);
     }
+
+    /// <summary>A tilt range of 0 to the limit (kept just inside 0..180 degrees, as the cone needs).</summary>
+    private static AngularLimit Tilt(float degrees) =>
+        new(JAngle.FromDegree(0f), JAngle.FromDegree(Math.Clamp(degrees, 0.01f, 179.9f)));
 
     internal override Vector3 AngularImpulse()
     {

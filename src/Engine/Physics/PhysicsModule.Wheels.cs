@@ -1,6 +1,5 @@
 using System.Numerics;
 using Jitter2.LinearMath;
-using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Engine;
 
@@ -12,8 +11,8 @@ public sealed partial class PhysicsModule
         w.world = this;
         w.ResetState();
         var b = FindBody(w);
+        // Without a body the wheel waits: a body switched on above it takes it.
         if (b != null) AttachWheel(w, b);
-        else Log.Warning($"WheelCollider on '{w.Name}' has no RigidBody on or above it; it does nothing");
     }
 
     internal void RemoveWheel(WheelCollider w)
@@ -53,10 +52,26 @@ public sealed partial class PhysicsModule
         w.localRotation = Rotations.NormalizeSafe(inv * wt.Rotation);
     }
 
+    /// <summary>Per-wheel working values of one step's tyre solve.</summary>
+    private struct WheelContact
+    {
+        public Vector3 Arm, Forward, Side, Up, GroundVelocity;
+        public float Load, MassForward, MassSide, GripForward, GripSide, BrakeCap, Inertia, Omega;
+        public float ImpulseForward, ImpulseSide;
+        public bool AxleStopped;
+    }
+
+    private WheelContact[] wheelContacts = new WheelContact[8];
+
+    /// <summary>Tyre solver passes per step; a few make the four wheels of a car agree.</summary>
+    private const int WheelIterations = 6;
+
     /// <summary>
-    /// Suspension and tyre forces of a body's wheels for the coming step, added to its pending force. The tyre
-    /// force is the one that would bring the contact to rolling without slip this step (shared among the wheels
-    /// on the ground), held within the grip of the friction curves; that keeps braking and parking stable.
+    /// Suspension and tyre forces of a body's wheels for the coming step, added to its pending force. The
+    /// suspension is a spring and damper. The tyre impulses are solved together, a few passes over the wheels,
+    /// as the impulses that would bring each contact to rolling without slip by the end of the step (gravity
+    /// and the other forces of the step included), each held within the grip of its friction curves and,
+    /// while braking, within the brake's torque. That keeps braking and parking on slopes steady.
     /// </summary>
     private void SimulateWheels(RigidBody b, float dt)
     {
@@ -64,69 +79,67 @@ public sealed partial class PhysicsModule
         Quaternion r = Conv.Q(jb.Orientation);
         Vector3 com = Conv.V(jb.Position);
         Vector3 origin = com - Vector3.Transform(b.com, r);
-        Vector3 v = Conv.V(jb.Velocity), w = Conv.V(jb.AngularVelocity);
         ref var data = ref jb.Data;
         Vector3 invMass = Conv.V(data.InverseMassVector);
-        Vector3 accel = (b.UseGravity ? Physics.Gravity : Vector3.Zero) + b.pendingForce * invMass + MaskLinear(b, b.pendingAcceleration);
+        var invInertia = data.InverseInertiaWorld;
         var wheels = b.wheels;
+        if (wheelContacts.Length < wheels.Count) wheelContacts = new WheelContact[wheels.Count * 2];
+        var contacts = wheelContacts;
 
-        int onGround = 0;
-        for (int i = 0; i < wheels.Count; i++)
-        {
-            var wh = wheels[i];
-            Vector3 top = origin + Vector3.Transform(wh.localPosition, r);
-            Vector3 up = Vector3.Transform(Vector3.UnitY, r * wh.localRotation);
-            float reach = wh.SuspensionDistance + wh.Radius;
-            int mask = Physics.CollisionMask(wh.SceneObject.Layer);
-            wh.grounded = Raycast(top, -up, out var ray, reach, mask, QueryTriggerInteraction.Ignore, jb);
-            if (wh.grounded)
-            {
-                wh.travel = Math.Clamp(ray.Distance - wh.Radius, 0f, wh.SuspensionDistance);
-                wh.hit.Point = ray.Point;
-                wh.hit.Normal = ray.Normal;
-                wh.hit.Collider = ray.Collider;
-                onGround++;
-            }
-            else
-            {
-                wh.travel = wh.SuspensionDistance;
-                wh.hit = default;
-            }
-        }
+        // Velocity at the end of the step from everything but the tyres.
+        Vector3 v = Conv.V(jb.Velocity), w = Conv.V(jb.AngularVelocity);
+        Vector3 vEnd = v + ((b.UseGravity ? Physics.Gravity : Vector3.Zero) + b.pendingForce * invMass + MaskLinear(b, b.pendingAcceleration)) * dt;
+        Vector3 wEnd = w + (Rotate(invInertia, b.pendingTorque) + MaskAngular(b, b.pendingAngularAcceleration)) * dt;
 
         for (int i = 0; i < wheels.Count; i++)
         {
             var wh = wheels[i];
+            ref var ct = ref contacts[i];
+            ct = default;
             float inertia = 0.5f * wh.Mass * wh.Radius * wh.Radius;
+            ct.Inertia = inertia;
             float omega = wh.angularVelocity + wh.MotorTorque / inertia * dt;
             float brakeStep = wh.BrakeTorque / inertia * dt;
-            bool axleStopped = false;
             if (brakeStep > 0f)
             {
                 if (MathF.Abs(omega) <= brakeStep)
                 {
                     omega = 0f;
-                    axleStopped = true;
+                    ct.AxleStopped = true;
                 }
                 else omega -= MathF.Sign(omega) * brakeStep;
             }
-            if (!wh.grounded)
-            {
-                omega *= MathF.Max(0f, 1f - wh.WheelDampingRate * dt / inertia);
-                wh.angularVelocity = omega;
-                continue;
-            }
+            ct.Omega = omega;
 
             Quaternion frame = r * wh.localRotation;
+            Vector3 top = origin + Vector3.Transform(wh.localPosition, r);
             Vector3 up = Vector3.Transform(Vector3.UnitY, frame);
-            Quaternion steered = frame * Rotations.AngleAxis(wh.SteerAngle, Vector3.UnitY);
-            Vector3 n = wh.hit.Normal;
-            Vector3 point = wh.hit.Point;
-            Vector3 arm = point - com;
-            Vector3 groundVelocity = wh.hit.Collider?.AttachedRigidBody?.GetPointVelocity(point) ?? Vector3.Zero;
-            Vector3 rel = v + Vector3.Cross(w, arm) - groundVelocity;
+            float reach = wh.SuspensionDistance + wh.Radius;
+            int mask = Physics.CollisionMask(wh.SceneObject.Layer);
+            wh.grounded = Raycast(top, -up, out var ray, reach, mask, QueryTriggerInteraction.Ignore, jb);
+            if (!wh.grounded)
+            {
+                wh.travel = wh.SuspensionDistance;
+                wh.hit = default;
+                ct.Omega *= MathF.Max(0f, 1f - wh.WheelDampingRate * dt / inertia);
+                continue;
+            }
+            if (wh.hit.Collider == null)
+            {
+                // Just touched down: no slip to go on yet.
+                wh.hit.ForwardSlip = wh.hit.SidewaysSlip = 0f;
+            }
+            wh.travel = Math.Clamp(ray.Distance - wh.Radius, 0f, wh.SuspensionDistance);
+            wh.hit.Point = ray.Point;
+            wh.hit.Normal = ray.Normal;
+            wh.hit.Collider = ray.Collider;
 
-            // Suspension: spring about the target position and a damper on the closing speed.
+            Vector3 n = ray.Normal;
+            Vector3 arm = ray.Point - com;
+            Vector3 ground = ray.Collider?.AttachedRigidBody?.GetPointVelocity(ray.Point) ?? Vector3.Zero;
+            Vector3 rel = v + Vector3.Cross(w, arm) - ground;
+
+            // Suspension: a spring about the target position and a damper on the closing speed.
             float sd = wh.SuspensionDistance;
             var spring = wh.SuspensionSpring;
             float compression = sd - wh.travel;
@@ -134,84 +147,120 @@ public sealed partial class PhysicsModule
             float load = MathF.Max(0f, spring.Spring * (compression - Math.Clamp(spring.TargetPosition, 0f, 1f) * sd) + spring.Damper * closing);
 
             // Tyre frame on the ground plane.
+            Quaternion steered = frame * Rotations.AngleAxis(wh.SteerAngle, Vector3.UnitY);
             Vector3 fwd = Vector3.Transform(Vector3.UnitZ, steered);
-            fwd -= n * Vector3.Dot(fwd, n);
-            fwd = fwd.Normalized();
+            fwd = (fwd - n * Vector3.Dot(fwd, n)).Normalized();
             Vector3 side = Vector3.Cross(n, fwd).Normalized();
-            if (fwd == Vector3.Zero || side == Vector3.Zero)
+            float massF = EffectiveMass(invMass, invInertia, arm, fwd);
+            float massS = EffectiveMass(invMass, invInertia, arm, side);
+            if (fwd == Vector3.Zero || side == Vector3.Zero || massF <= 0f || massS <= 0f)
             {
-                wh.angularVelocity = omega;
+                wh.grounded = false;
                 continue;
             }
-            Vector3 predicted = rel + accel * dt;
-            float vl = Vector3.Dot(predicted, fwd);
-            float vs = Vector3.Dot(predicted, side);
-            float ml = EffectiveMass(jb, invMass, arm, fwd) / onGround;
-            float ms = EffectiveMass(jb, invMass, arm, side) / onGround;
-            if (ml <= 0f || ms <= 0f)
-            {
-                wh.angularVelocity = omega;
-                continue;
-            }
+            Vector3 lift = up * (load * dt);
+            vEnd += lift * invMass;
+            wEnd += Rotate(invInertia, Vector3.Cross(arm + up * wh.ForceAppPointDistance, lift));
 
-            float slipL = (omega * wh.Radius - vl) / MathF.Max(MathF.Abs(vl), 1f);
-            float slipS = vs / MathF.Max(MathF.Abs(vl), 1f);
-            float gripL = load * wh.ForwardFriction.Grip(slipL);
-            float gripS = load * wh.SidewaysFriction.Grip(slipS);
+            // Grip follows the slip the tyre ended the last step with (a tyre that was rolling still holds).
+            float slipF = wh.hit.ForwardSlip, slipS = wh.hit.SidewaysSlip;
+            ct.Arm = arm;
+            ct.Forward = fwd;
+            ct.Side = side;
+            ct.Up = up;
+            ct.GroundVelocity = ground;
+            ct.Load = load;
+            ct.MassForward = massF;
+            ct.MassSide = massS;
+            ct.GripForward = load * wh.ForwardFriction.Grip(slipF) * dt;
+            ct.GripSide = load * wh.SidewaysFriction.Grip(slipS) * dt;
+            ct.BrakeCap = wh.BrakeTorque / wh.Radius * dt;
+        }
 
-            float fl;
-            if (axleStopped)
+        // Sequential impulses over the wheels on the ground.
+        for (int it = 0; it < WheelIterations; it++)
+        {
+            for (int i = 0; i < wheels.Count; i++)
             {
-                // The brake holds the wheel: the tyre resists all rolling, up to the lesser of grip and brake.
-                float need = -vl * ml / dt;
-                float cap = MathF.Min(gripL, wh.BrakeTorque / wh.Radius);
-                fl = Math.Clamp(need, -cap, cap);
-                if (MathF.Abs(need) > cap && gripL > wh.BrakeTorque / wh.Radius)
-                    omega = (vl + fl * dt / ml) / wh.Radius; // the brake slips: the wheel turns with the ground
-            }
-            else
-            {
-                float need = (omega * wh.Radius - vl) / (dt * (1f / ml + wh.Radius * wh.Radius / inertia));
-                fl = Math.Clamp(need, -gripL, gripL);
-                omega -= fl * wh.Radius * dt / inertia;
-            }
-            float fs = Math.Clamp(-vs * ms / dt, -gripS, gripS);
-            // Friction ellipse: both directions share one grip.
-            if (gripL > 0f && gripS > 0f)
-            {
-                float e = (fl / gripL) * (fl / gripL) + (fs / gripS) * (fs / gripS);
-                if (e > 1f)
+                var wh = wheels[i];
+                if (!wh.grounded) continue;
+                ref var ct = ref contacts[i];
+                Vector3 vp = vEnd + Vector3.Cross(wEnd, ct.Arm) - ct.GroundVelocity;
+                float vl = Vector3.Dot(vp, ct.Forward);
+                float vs = Vector3.Dot(vp, ct.Side);
+
+                float oldF = ct.ImpulseForward;
+                if (ct.AxleStopped)
                 {
-                    float k = 1f / MathF.Sqrt(e);
-                    fl *= k;
-                    fs *= k;
+                    float cap = MathF.Min(ct.GripForward, ct.BrakeCap);
+                    ct.ImpulseForward = Math.Clamp(oldF - vl * ct.MassForward, -cap, cap);
                 }
-            }
+                else
+                {
+                    float dj = (ct.Omega * wh.Radius - vl) / (1f / ct.MassForward + wh.Radius * wh.Radius / ct.Inertia);
+                    ct.ImpulseForward = Math.Clamp(oldF + dj, -ct.GripForward, ct.GripForward);
+                    ct.Omega -= (ct.ImpulseForward - oldF) * wh.Radius / ct.Inertia;
+                }
+                float oldS = ct.ImpulseSide;
+                ct.ImpulseSide = Math.Clamp(oldS - vs * ct.MassSide, -ct.GripSide, ct.GripSide);
 
-            Vector3 force = up * load + fwd * fl + side * fs;
-            Vector3 at = point + up * wh.ForceAppPointDistance;
+                // Friction ellipse: both directions share one grip.
+                if (ct.GripForward > 0f && ct.GripSide > 0f)
+                {
+                    float ef = ct.ImpulseForward / ct.GripForward, es = ct.ImpulseSide / ct.GripSide;
+                    float e = ef * ef + es * es;
+                    if (e > 1f)
+                    {
+                        float k = 1f / MathF.Sqrt(e);
+                        if (!ct.AxleStopped) ct.Omega += (ct.ImpulseForward * (1f - k)) * wh.Radius / ct.Inertia;
+                        ct.ImpulseForward *= k;
+                        ct.ImpulseSide *= k;
+                    }
+                }
+                Vector3 dj3 = ct.Forward * (ct.ImpulseForward - oldF) + ct.Side * (ct.ImpulseSide - oldS);
+                vEnd += dj3 * invMass;
+                wEnd += Rotate(invInertia, Vector3.Cross(ct.Arm, dj3));
+            }
+        }
+
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            var wh = wheels[i];
+            ref var ct = ref contacts[i];
+            if (!wh.grounded)
+            {
+                wh.angularVelocity = ct.Omega;
+                continue;
+            }
+            Vector3 vp = vEnd + Vector3.Cross(wEnd, ct.Arm) - ct.GroundVelocity;
+            float vl = Vector3.Dot(vp, ct.Forward);
+            if (ct.AxleStopped && MathF.Abs(ct.ImpulseForward) >= ct.BrakeCap * 0.999f && ct.BrakeCap < ct.GripForward)
+                ct.Omega = vl / wh.Radius; // the brake slips: the wheel turns with the ground
+            Vector3 force = ct.Up * ct.Load + (ct.Forward * ct.ImpulseForward + ct.Side * ct.ImpulseSide) / dt;
+            Vector3 at = com + ct.Arm + ct.Up * wh.ForceAppPointDistance;
             b.pendingForce += force;
             b.pendingTorque += Vector3.Cross(at - com, force);
             b.hasPendingForces = true;
-            var ground = wh.hit.Collider?.AttachedRigidBody;
-            if (ground != null && !ground.IsKinematic) AddForceAtPosition(ground, -force, point, ForceMode.Force);
+            var groundBody = wh.hit.Collider?.AttachedRigidBody;
+            if (groundBody != null && groundBody != b && !groundBody.IsKinematic) AddForceAtPosition(groundBody, -force, com + ct.Arm, ForceMode.Force);
 
-            wh.angularVelocity = omega;
-            wh.hit.Force = load;
-            wh.hit.ForwardDir = fwd;
-            wh.hit.SidewaysDir = side;
+            wh.angularVelocity = ct.Omega;
+            wh.hit.Force = ct.Load;
+            wh.hit.ForwardDir = ct.Forward;
+            wh.hit.SidewaysDir = ct.Side;
             float speed = MathF.Max(MathF.Abs(vl), 1f);
-            wh.hit.ForwardSlip = (omega * wh.Radius - vl) / speed;
-            wh.hit.SidewaysSlip = vs / speed;
+            wh.hit.ForwardSlip = (ct.Omega * wh.Radius - vl) / speed;
+            wh.hit.SidewaysSlip = Vector3.Dot(vp, ct.Side) / speed;
         }
     }
 
+    private static Vector3 Rotate(in JSymmetricMatrix m, Vector3 v) => Conv.V(JVector.Transform(Conv.J(v), m));
+
     /// <summary>Mass the body shows to a push along a direction at an arm from its centre of mass.</summary>
-    private static float EffectiveMass(JBody jb, Vector3 invMass, Vector3 arm, Vector3 dir)
+    private static float EffectiveMass(Vector3 invMass, in JSymmetricMatrix invInertia, Vector3 arm, Vector3 dir)
     {
         Vector3 rn = Vector3.Cross(arm, dir);
-        Vector3 iw = Conv.V(JVector.Transform(Conv.J(rn), jb.Data.InverseInertiaWorld));
-        float k = Vector3.Dot(dir * dir, invMass) + Vector3.Dot(rn, iw);
+        float k = Vector3.Dot(dir * dir, invMass) + Vector3.Dot(rn, Rotate(invInertia, rn));
         return k > 1e-9f ? 1f / k : 0f;
     }
 
