@@ -50,7 +50,7 @@ public static class Physics
     /// <summary>Whether resting bodies stop being simulated until disturbed (default true).</summary>
     public static bool SleepingEnabled { get; set; }
 
-    /// <summary>Contact solver iterations per step, for new worlds (default 6).</summary>
+    /// <summary>Contact solver iterations per step (default 6).</summary>
     public static int SolverIterations { get; set; }
 
     /// <summary>Solver sub-steps per physics step (default 1); more are steadier and cost more.</summary>

@@ -178,7 +178,9 @@ public sealed partial class PhysicsModule
         var g = Conv.J(Physics.Gravity);
         if (World.Gravity != g) World.Gravity = g;
         if (World.AllowDeactivation != Physics.SleepingEnabled) World.AllowDeactivation = Physics.SleepingEnabled;
-        if (World.SubstepCount != Physics.SubstepCount) World.SubstepCount = Physics.SubstepCount;
+        if (World.SubstepCount != Physics.SubstepCount) World.SubstepCount = Math.Max(1, Physics.SubstepCount);
+        if (World.SolverIterations.solver != Physics.SolverIterations)
+            World.SolverIterations = (Math.Max(1, Physics.SolverIterations), Math.Max(1, Physics.SolverIterations / 2));
         ApplyJointSprings(dt);
         var bl = bodies;
         for (int i = 0; i < bl.Count; i++)
@@ -196,6 +198,7 @@ public sealed partial class PhysicsModule
             if (b.IsKinematic)
             {
                 PrepareKinematic(b, jb, dt);
+                b.preVelocity = Conv.V(jb.Velocity);
                 continue;
             }
             if (b.wheels.Count > 0) SimulateWheels(b, dt);

@@ -61,8 +61,8 @@ public sealed partial class PhysicsModule : EngineModule
         {
             BroadPhaseFilter = filter,
             Gravity = Conv.J(Physics.Gravity),
-            SubstepCount = Physics.SubstepCount,
-            SolverIterations = (Physics.SolverIterations, Math.Max(1, Physics.SolverIterations / 2)),
+            SubstepCount = Math.Max(1, Physics.SubstepCount),
+            SolverIterations = (Math.Max(1, Physics.SolverIterations), Math.Max(1, Physics.SolverIterations / 2)),
             AllowDeactivation = Physics.SleepingEnabled,
         };
         return w;
@@ -70,6 +70,28 @@ public sealed partial class PhysicsModule : EngineModule
 
     protected internal override void Reset()
     {
+        // Components of the dropped scenes may still be referenced: cut them off the world being disposed.
+        foreach (var b in bodies)
+        {
+            b.jbody = null;
+            b.world = null;
+            foreach (var c in b.colliders) Forget(c);
+            foreach (var w in b.wheels)
+            {
+                w.world = null;
+                w.body = null;
+            }
+            b.colliders.Clear();
+            b.wheels.Clear();
+        }
+        foreach (var c in statics) Forget(c);
+        foreach (var c in triggers) Forget(c);
+        foreach (var j in joints)
+        {
+            j.world = null;
+            j.body = null;
+            j.constraints.Clear();
+        }
         World.Dispose();
         bodies.Clear();
         interpolated.Clear();
@@ -85,6 +107,14 @@ public sealed partial class PhysicsModule : EngineModule
         ResetContacts();
         World = CreateWorld();
         Active = this;
+    }
+
+    private static void Forget(Collider c)
+    {
+        c.world = null;
+        c.ownBody = null;
+        c.shape = null;
+        c.body = null;
     }
 
     protected internal override void Shutdown()

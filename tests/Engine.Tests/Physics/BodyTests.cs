@@ -109,6 +109,61 @@ public sealed class BodyTests : PhysicsTest
     }
 
     [Fact]
+    public void MoveRotation_turns_a_kinematic_body_over_one_step()
+    {
+        var spinner = DynamicBox("spinner", new Vector3(0, 10, 0), Vector3.One);
+        spinner.IsKinematic = true;
+        Steps(1);
+        spinner.MoveRotation(Rotations.Euler(0, 90, 0));
+        Steps(1);
+        Assert.Equal(90f, spinner.Transform.EulerAngles.Y, 1);
+        Assert.Equal(MathF.PI / 2f / Dt, spinner.AngularVelocity.Y, 1);
+        Steps(1);
+        Assert.Equal(0f, spinner.AngularVelocity.Y, 3);
+    }
+
+    [Fact]
+    public void A_collider_parented_under_a_body_joins_it_and_leaves_it_when_taken_away()
+    {
+        var rb = DynamicBox("body", new Vector3(0, 10, 0), Vector3.One);
+        var part = StaticBox("part", new Vector3(3, 10, 0), Vector3.One);
+        var collider = part.GetComponent<Collider>()!;
+        Assert.Null(collider.AttachedRigidBody);
+        part.Transform.SetParent(rb.Transform);
+        Assert.Same(rb, collider.AttachedRigidBody);
+        Assert.Equal(1.5f, rb.CenterOfMass.X, 3);
+        part.Transform.SetParent(null);
+        Assert.Null(collider.AttachedRigidBody);
+        Assert.Equal(0f, rb.CenterOfMass.X, 3);
+        Steps(10);
+        Assert.Equal(10f, part.Transform.Position.Y);
+        Assert.True(rb.Transform.Position.Y < 10f);
+    }
+
+    [Fact]
+    public void A_convex_mesh_collider_moves_with_its_body()
+    {
+        Ground();
+        var cube = new Mesh
+        {
+            Vertices = new[]
+            {
+                new Vector3(-0.5f, -0.5f, -0.5f), new Vector3(0.5f, -0.5f, -0.5f), new Vector3(0.5f, 0.5f, -0.5f), new Vector3(-0.5f, 0.5f, -0.5f),
+                new Vector3(-0.5f, -0.5f, 0.5f), new Vector3(0.5f, -0.5f, 0.5f), new Vector3(0.5f, 0.5f, 0.5f), new Vector3(-0.5f, 0.5f, 0.5f),
+            },
+        };
+        var o = new SceneObject("rock");
+        o.Transform.Position = new Vector3(0, 3, 0);
+        var mc = o.AddComponent<MeshCollider>();
+        mc.Convex = true;
+        mc.Mesh = cube;
+        var rb = o.AddComponent<RigidBody>();
+        Assert.Same(rb, mc.AttachedRigidBody);
+        Seconds(2f);
+        Assert.InRange(o.Transform.Position.Y, 0.45f, 0.55f);
+    }
+
+    [Fact]
     public void Moving_the_transform_teleports_the_body_and_keeps_its_velocity()
     {
         var rb = DynamicSphere("s", new Vector3(0, 10, 0));
@@ -327,7 +382,23 @@ public sealed class BodyTests : PhysicsTest
         for (int i = 0; i < 20; i++) DynamicBox("b" + i, new Vector3(i * 1.5f, 0.5f + (i % 3), 0), Vector3.One);
         var sensor = StaticBox("zone", new Vector3(0, 1, 0), new Vector3(6, 3, 6));
         sensor.GetComponent<BoxCollider>()!.IsTrigger = true;
-        sensor.AddComponent<ContactLog>();
+        sensor.AddComponent<TouchCounter>();
+        var door = DynamicBox("door", new Vector3(10, 5, 10), new Vector3(1, 2, 0.1f));
+        door.UseGravity = false;
+        var hinge = door.SceneObject.AddComponent<HingeJoint>();
+        hinge.Axis = Vector3.UnitY;
+        hinge.UseSpring = true;
+        hinge.Spring = new JointSpring(10f, 1f, 20f);
+        var car = new SceneObject("car");
+        car.Transform.Position = new Vector3(-10, 0.6f, -10);
+        car.AddComponent<BoxCollider>().Size = new Vector3(1.8f, 0.5f, 4f);
+        for (int i = 0; i < 4; i++)
+        {
+            var w = new SceneObject("wheel", car.Transform);
+            w.Transform.LocalPosition = new Vector3(i % 2 == 0 ? -0.8f : 0.8f, 0, i < 2 ? 1.4f : -1.4f);
+            w.AddComponent<WheelCollider>().MotorTorque = 50f;
+        }
+        car.AddComponent<RigidBody>().Mass = 1000f;
         Engine.Physics.SleepingEnabled = false;
         Seconds(1f);
         long bytes = AllocationProbe.Measure(() => fx.Step(Dt), warmup: 20, runs: 20);

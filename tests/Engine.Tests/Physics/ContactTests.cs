@@ -229,6 +229,39 @@ public sealed class ContactTests : PhysicsTest
     }
 
     [Fact]
+    public void Swapping_a_material_while_touching_changes_the_grip_at_once()
+    {
+        var ice = new PhysicsMaterial("ice", 0f, 0f) { FrictionCombine = PhysicsMaterialCombine.Minimum };
+        // Below 1 so the sliding cube does not tip over its front edge.
+        var grip = new PhysicsMaterial("grip", 0.9f, 0.9f) { FrictionCombine = PhysicsMaterialCombine.Maximum };
+        Ground();
+        var crate = DynamicBox("crate", new Vector3(0, 0.5f, 0), Vector3.One);
+        var collider = crate.SceneObject.GetComponent<Collider>()!;
+        collider.Material = ice;
+        Steps(5);
+        crate.Velocity = new Vector3(4, 0, 0);
+        Steps(25);
+        Assert.True(crate.Velocity.X > 3.9f, $"ice {crate.Velocity.X}");
+        collider.Material = grip;
+        Steps(40);
+        Assert.True(crate.Velocity.X < 0.05f, $"grip {crate.Velocity.X}");
+    }
+
+    [Fact]
+    public void Changing_an_object_to_a_layer_set_apart_drops_its_contacts()
+    {
+        Engine.Physics.IgnoreLayerCollision(0, 13);
+        Ground();
+        var ball = DynamicSphere("ball", new Vector3(0, 0.5f, 0));
+        var log = ball.SceneObject.AddComponent<ContactLog>();
+        Steps(10);
+        ball.SceneObject.Layer = 13;
+        Steps(20);
+        Assert.Equal(new[] { "enter:Ground", "exit:Ground" }, log.Events);
+        Assert.True(ball.Transform.Position.Y < 0f);
+    }
+
+    [Fact]
     public void A_bouncy_material_bounces()
     {
         var bouncy = new PhysicsMaterial("bouncy", 0.5f, 0.5f, 1f) { BounceCombine = PhysicsMaterialCombine.Maximum };

@@ -59,18 +59,15 @@ public sealed class QueryTests : PhysicsTest
     }
 
     [Theory]
-    [InlineData(QueryTriggerInteraction.Collide, "trigger")]
-    [InlineData(QueryTriggerInteraction.Ignore, "ball")]
-    [InlineData(QueryTriggerInteraction.UseGlobal, "trigger")]
-    public void Raycast_counts_triggers_only_when_told(QueryTriggerInteraction q, string expected)
+    [InlineData(true, QueryTriggerInteraction.UseGlobal, "trigger")]
+    [InlineData(false, QueryTriggerInteraction.UseGlobal, "ball")]
+    [InlineData(false, QueryTriggerInteraction.Collide, "trigger")]
+    [InlineData(true, QueryTriggerInteraction.Ignore, "ball")]
+    public void Raycast_counts_triggers_as_told(bool hitTriggers, QueryTriggerInteraction q, string expected)
     {
+        Engine.Physics.QueriesHitTriggers = hitTriggers;
         Assert.True(Engine.Physics.Raycast(new Vector3(0, 0, 17), Vector3.UnitZ, out var hit, 50f, Engine.Physics.AllLayers, q));
         Assert.Equal(expected, hit.Collider!.Name);
-        Engine.Physics.QueriesHitTriggers = false;
-        Assert.True(Engine.Physics.Raycast(new Vector3(0, 0, 17), Vector3.UnitZ, out hit, 50f));
-        Assert.Equal(q == QueryTriggerInteraction.Collide ? "trigger" : "ball", q == QueryTriggerInteraction.Collide
-            ? (Engine.Physics.Raycast(new Vector3(0, 0, 17), Vector3.UnitZ, out var h2, 50f, Engine.Physics.AllLayers, q) ? h2.Collider!.Name : "")
-            : hit.Collider!.Name);
     }
 
     [Fact]
