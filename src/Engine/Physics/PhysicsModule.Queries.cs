@@ -161,39 +161,33 @@ public sealed partial class PhysicsModule
 
     internal bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, QueryTriggerInteraction triggers)
     {
-        hit = default;
-        hit.TriangleIndex = -1;
-        if (!Direction(direction, out var dir) || !(maxDistance >= 0f)) return false;
-        bool filter = BeginQuery(layerMask, triggers);
-        var tree = World.DynamicTree;
-        var o = Conv.J(origin);
-        var d = Conv.J(dir);
-        if (!tree.SweepCastSphere(radius, o, d, maxDistance, filter ? sweepPre : null, sweepPost, out var proxy, out _, out var pb, out var normal, out float lambda)) return false;
-        FillHit(ref hit, proxy!, Conv.V(pb), -Conv.V(normal), lambda);
-        return true;
+        var support = SupportPrimitives.CreateSphere(radius);
+        return SweepOne(ref support, JQuaternion.Identity, origin, direction, out hit, maxDistance, layerMask, triggers);
     }
 
     internal bool BoxCast(Vector3 center, Vector3 halfExtents, Vector3 direction, Quaternion orientation, out RaycastHit hit, float maxDistance, int layerMask, QueryTriggerInteraction triggers)
     {
-        hit = default;
-        hit.TriangleIndex = -1;
-        if (!Direction(direction, out var dir) || !(maxDistance >= 0f)) return false;
-        bool filter = BeginQuery(layerMask, triggers);
-        var h = Conv.J(Vector3.Abs(halfExtents));
-        var q = Conv.J(Rotations.NormalizeSafe(orientation));
-        if (!World.DynamicTree.SweepCastBox(h, q, Conv.J(center), Conv.J(dir), maxDistance, filter ? sweepPre : null, sweepPost, out var proxy, out _, out var pb, out var normal, out float lambda)) return false;
-        FillHit(ref hit, proxy!, Conv.V(pb), -Conv.V(normal), lambda);
-        return true;
+        var support = SupportPrimitives.CreateBox(Conv.J(Vector3.Abs(halfExtents)));
+        return SweepOne(ref support, Conv.J(Rotations.NormalizeSafe(orientation)), center, direction, out hit, maxDistance, layerMask, triggers);
     }
 
     internal bool CapsuleCast(Vector3 point1, Vector3 point2, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, QueryTriggerInteraction triggers)
+    {
+        CapsulePose(point1, point2, out var centre, out var q, out float half);
+        var support = SupportPrimitives.CreateCapsule(radius, half);
+        return SweepOne(ref support, q, Conv.V(centre), direction, out hit, maxDistance, layerMask, triggers);
+    }
+
+    /// <summary>The first collider a shape swept from its start meets; colliders it starts in are passed over.</summary>
+    private bool SweepOne<T>(ref T support, JQuaternion orientation, Vector3 start, Vector3 direction, out RaycastHit hit, float maxDistance,
+        int layerMask, QueryTriggerInteraction triggers) where T : struct, ISupportMappable
     {
         hit = default;
         hit.TriangleIndex = -1;
         if (!Direction(direction, out var dir) || !(maxDistance >= 0f)) return false;
         bool filter = BeginQuery(layerMask, triggers);
-        CapsulePose(point1, point2, out var centre, out var q, out float half);
-        if (!World.DynamicTree.SweepCastCapsule(radius, half, q, centre, Conv.J(dir), maxDistance, filter ? sweepPre : null, sweepPost, out var proxy, out _, out var pb, out var normal, out float lambda)) return false;
+        if (!World.DynamicTree.SweepCast(in support, orientation, Conv.J(start), Conv.J(dir), maxDistance, filter ? sweepPre : null, sweepPost,
+                out var proxy, out _, out var pb, out var normal, out float lambda)) return false;
         FillHit(ref hit, proxy!, Conv.V(pb), -Conv.V(normal), lambda);
         return true;
     }

@@ -557,21 +557,16 @@ public sealed partial class PhysicsModule : EngineModule
         if (jb.AllowedMotion != allowed) jb.AllowedMotion = allowed;
     }
 
-    internal Vector3 MaskLinear(RigidBody b, Vector3 v)
-    {
-        var c = b.Constraints;
-        if ((c & RigidBodyConstraints.FreezePositionX) != 0) v.X = 0f;
-        if ((c & RigidBodyConstraints.FreezePositionY) != 0) v.Y = 0f;
-        if ((c & RigidBodyConstraints.FreezePositionZ) != 0) v.Z = 0f;
-        return v;
-    }
+    internal static Vector3 MaskLinear(RigidBody b, Vector3 v) => Mask(v, (int)b.Constraints >> 1);
 
-    internal Vector3 MaskAngular(RigidBody b, Vector3 v)
+    internal static Vector3 MaskAngular(RigidBody b, Vector3 v) => Mask(v, (int)b.Constraints >> 4);
+
+    /// <summary>Zeroes the components whose bits (x 1, y 2, z 4) are set.</summary>
+    private static Vector3 Mask(Vector3 v, int frozen)
     {
-        var c = b.Constraints;
-        if ((c & RigidBodyConstraints.FreezeRotationX) != 0) v.X = 0f;
-        if ((c & RigidBodyConstraints.FreezeRotationY) != 0) v.Y = 0f;
-        if ((c & RigidBodyConstraints.FreezeRotationZ) != 0) v.Z = 0f;
+        if ((frozen & 1) != 0) v.X = 0f;
+        if ((frozen & 2) != 0) v.Y = 0f;
+        if ((frozen & 4) != 0) v.Z = 0f;
         return v;
     }
 

@@ -247,7 +247,7 @@ public sealed partial class RigidBody : Component
                 return;
             }
             if (isKinematic) return;
-            jbody.Velocity = Conv.J(world!.MaskLinear(this, value));
+            jbody.Velocity = Conv.J(PhysicsModule.MaskLinear(this, value));
             jbody.SetActivationState(true);
         }
     }
@@ -264,7 +264,7 @@ public sealed partial class RigidBody : Component
                 return;
             }
             if (isKinematic) return;
-            jbody.AngularVelocity = Conv.J(world!.MaskAngular(this, value));
+            jbody.AngularVelocity = Conv.J(PhysicsModule.MaskAngular(this, value));
             jbody.SetActivationState(true);
         }
     }

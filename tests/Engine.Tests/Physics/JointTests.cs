@@ -128,6 +128,36 @@ public sealed class JointTests : PhysicsTest
     }
 
     [Fact]
+    public void Copies_of_a_jointed_template_are_jointed_to_their_own_parts()
+    {
+        var template = SceneObject.CreateTemplate("arm");
+        template.AddComponent<BoxCollider>();
+        var upper = template.AddComponent<RigidBody>();
+        var fore = new SceneObject("fore", template.Transform);
+        fore.Transform.LocalPosition = new Vector3(0, -1.1f, 0);
+        fore.AddComponent<BoxCollider>();
+        fore.AddComponent<RigidBody>();
+        var elbow = fore.AddComponent<HingeJoint>();
+        elbow.ConnectedBody = upper;
+        elbow.Anchor = new Vector3(0, 0.55f, 0);
+        Assert.False(elbow.IsConnected);
+
+        var a = SceneObject.Instantiate(template, new Vector3(0, 10, 0), Quaternion.Identity);
+        var b = SceneObject.Instantiate(template, new Vector3(5, 10, 0), Quaternion.Identity);
+        var jointA = a.Transform.Find("fore")!.SceneObject.GetComponent<HingeJoint>()!;
+        var jointB = b.Transform.Find("fore")!.SceneObject.GetComponent<HingeJoint>()!;
+        Assert.Same(a.GetComponent<RigidBody>(), jointA.ConnectedBody);
+        Assert.Same(b.GetComponent<RigidBody>(), jointB.ConnectedBody);
+        Assert.True(jointA.IsConnected && jointB.IsConnected);
+        a.GetComponent<RigidBody>()!.IsKinematic = true;
+        Seconds(1f);
+        // The forearm hangs on its own upper arm; the other copy falls as a whole.
+        Assert.Equal(8.9f, a.Transform.Find("fore")!.Position.Y, 1);
+        Assert.True(b.Transform.Position.Y < 7f);
+        Assert.Equal(1.1f, b.Transform.Position.Y - b.Transform.Find("fore")!.Position.Y, 1);
+    }
+
+    [Fact]
     public void Jointed_bodies_do_not_collide_unless_asked()
     {
         var a = DynamicBox("a", new Vector3(0, 10, 0), Vector3.One);
