@@ -96,17 +96,15 @@ public sealed partial class PhysicsModule
                 if (w.Transform.Version != w.version) PlaceWheel(w, b);
             }
         }
+        // Backwards: a rebuilt mesh leaves its place and goes to the end, both already seen.
         var sl = statics;
-        for (int i = 0; i < sl.Count; i++)
+        for (int i = sl.Count - 1; i >= 0; i--)
         {
+            if (i >= sl.Count) continue;
             var c = sl[i];
             var t = c.Transform;
             if (t.Version != c.version) MoveStatic(c);
-            else if (c is MeshCollider mc && mc.AlwaysStatic && (mc.Mesh?.Version ?? -1) != mc.builtMeshVersion)
-            {
-                RebuildStaticMesh(mc);
-                i--;
-            }
+            else if (c is MeshCollider mc && mc.AlwaysStatic && (mc.Mesh?.Version ?? -1) != mc.builtMeshVersion) RebuildStaticMesh(mc);
         }
     }
 

@@ -160,6 +160,8 @@ public sealed class QueryTests : PhysicsTest
     public void Static_colliders_moved_or_resized_by_code_are_found_where_they_are_after_a_sync()
     {
         a.Transform.Position = new Vector3(0, 0, 2);
+        Assert.True(Engine.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var before));
+        Assert.Equal(4.5f, before.Distance, 4); // the world has not seen the move yet
         Engine.Physics.SyncTransforms();
         Assert.True(Engine.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
         Assert.Equal(1.5f, hit.Distance, 4);
@@ -169,6 +171,14 @@ public sealed class QueryTests : PhysicsTest
         a.GetComponent<BoxCollider>()!.Center = new Vector3(0, 0, 1);
         Assert.True(Engine.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit));
         Assert.Equal(1.5f, hit.Distance, 4);
+
+        Engine.Physics.AutoSyncTransforms = true;
+        a.Transform.Position = new Vector3(0, 0, 3);
+        Assert.True(Engine.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit));
+        Assert.Equal(2.5f, hit.Distance, 4);
+        a.GetComponent<BoxCollider>()!.Enabled = false;
+        Assert.True(Engine.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit));
+        Assert.Equal("b", hit.Collider!.Name);
     }
 
     [Fact]
