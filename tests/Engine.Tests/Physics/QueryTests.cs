@@ -223,6 +223,14 @@ public sealed class QueryTests : PhysicsTest
         Assert.InRange(crate.Transform.Position.Y, 0.45f, 0.55f);
         Assert.Single(Engine.Physics.OverlapSphere(new Vector3(103, 0, -2), 0.2f));
         Near(new Vector3(103, 0, -2), floor.GetComponent<MeshCollider>()!.ClosestPoint(new Vector3(103, 4, -2)));
+
+        // Editing the mesh in place rebuilds the surface at the next step.
+        var v = mesh.Vertices;
+        for (int i = 0; i < v.Length; i++) v[i].Y = 2f;
+        mesh.MarkChanged();
+        Steps(1);
+        Assert.True(Engine.Physics.Raycast(new Vector3(101, 5, 3), -Vector3.UnitY, out hit, 10f, 1));
+        Assert.Equal(3f, hit.Distance, 3);
     }
 
     [Fact]
