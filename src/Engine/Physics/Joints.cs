@@ -180,8 +180,13 @@ public abstract class Joint : Component
 
     protected override void OnDisable() => world?.RemoveJoint(this);
 
-    internal static AngularLimit Limit(float minDegrees, float maxDegrees) =>
-        new(JAngle.FromDegree(MathF.Min(minDegrees, maxDegrees)), JAngle.FromDegree(MathF.Max(minDegrees, maxDegrees)));
+    /// <summary>An angle range in degrees, ordered and kept inside a half turn either way as the solver needs.</summary>
+    internal static AngularLimit Limit(float minDegrees, float maxDegrees)
+    {
+        float lo = Math.Clamp(MathF.Min(minDegrees, maxDegrees), -179.9f, 179.9f);
+        float hi = Math.Clamp(MathF.Max(minDegrees, maxDegrees), -179.9f, 179.9f);
+        return new AngularLimit(JAngle.FromDegree(lo), JAngle.FromDegree(hi));
+    }
 }
 
 /// <summary>Holds the body fixed to the connected body (or the world): no relative motion at all.</summary>

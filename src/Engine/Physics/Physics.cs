@@ -5,7 +5,7 @@ namespace Engine;
 /// <summary>
 /// World settings, the layer collision matrix and the scene queries. Queries see the world as of the last
 /// physics step plus what joined it since (and every transform, with <see cref="AutoSyncTransforms"/> or after
-/// <see cref="SyncTransforms"/>). Every query takes a layer mask (default: all but "Ignore Raycast"), a
+/// <see cref="SyncTransforms"/>). Every query takes a layer mask (casts and checks: all but "Ignore Raycast"; overlaps: all), a
 /// maximum distance (infinity allowed) and whether triggers count. A cast that starts inside a collider does
 /// not report that collider. Queries that take a buffer or list allocate nothing. Main thread only.
 /// </summary>

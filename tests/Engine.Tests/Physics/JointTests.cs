@@ -47,6 +47,11 @@ public sealed class JointTests : PhysicsTest
             Steps(1);
         }
         Assert.InRange(hinge.Angle, -12f, -8f);
+
+        // Limits beyond a half turn are held to it rather than refused.
+        hinge.Limits = new JointLimits(-400f, 400f);
+        Steps(1);
+        Assert.True(hinge.IsConnected);
     }
 
     [Fact]
