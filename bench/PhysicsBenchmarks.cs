@@ -1,0 +1,139 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Engine;
+using Engine.Testing;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Bench;
+
+/// <summary>
+/// The same scene twice, through our layer and through Jitter2 directly: 2,000 static boxes in a 50 x 40 grid
+/// and 200 dynamic boxes resting on them. Sleeping is off in both so every step does the same work.
+/// </summary>
+public abstract class PhysicsSceneBase
+{
+    protected const int StaticCount = 2000;
+    protected const int DynamicCount = 200;
+    protected const float Dt = 0.02f;
+
+    protected HeadlessFixture? fixture;
+    protected PhysicsModule module = null!;
+    protected World direct = null!;
+
+    protected static Vector3 StaticPosition(int i) => new((i % 50) * 2f - 50f, 0f, (i / 50) * 2f - 40f);
+
+    protected static Vector3 DynamicPosition(int i) => StaticPosition(i * 10 + 5) + new Vector3(0f, 1.05f, 0f);
+
+    protected void BuildScenes()
+    {
+        fixture = new HeadlessFixture(Dt);
+        Engine.Physics.SleepingEnabled = false;
+        module = fixture.Host.Loop.GetModule<PhysicsModule>()!;
+        for (int i = 0; i < StaticCount; i++)
+        {
+            var o = new SceneObject("static");
+            o.Transform.Position = StaticPosition(i);
+            o.AddComponent<BoxCollider>().Size = new Vector3(1.8f, 1f, 1.8f);
+        }
+        for (int i = 0; i < DynamicCount; i++)
+        {
+            var o = new SceneObject("dynamic");
+            o.Transform.Position = DynamicPosition(i);
+            o.AddComponent<BoxCollider>();
+            o.AddComponent<Engine.RigidBody>().Mass = 5f;
+        }
+
+        direct = new World { AllowDeactivation = false };
+        for (int i = 0; i < StaticCount; i++)
+        {
+            var b = direct.CreateRigidBody();
+            b.AddShape(new BoxShape(1.8f, 1f, 1.8f));
+            b.MotionType = MotionType.Static;
+            b.Position = ToJ(StaticPosition(i));
+        }
+        for (int i = 0; i < DynamicCount; i++)
+        {
+            var b = direct.CreateRigidBody();
+            b.AddShape(new BoxShape(1f));
+            b.SetMassInertia(5f);
+            b.Position = ToJ(DynamicPosition(i));
+        }
+
+        // Settle both so the measured steps are resting contact, not the first fall.
+        for (int i = 0; i < 100; i++)
+        {
+            module.PhysicsStep(Dt);
+            direct.Step(Dt, false);
+        }
+    }
+
+    protected static JVector ToJ(Vector3 v) => new(v.X, v.Y, v.Z);
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        direct?.Dispose();
+        fixture?.Dispose();
+    }
+}
+
+[MemoryDiagnoser]
+public class PhysicsStepBenchmarks : PhysicsSceneBase
+{
+    [GlobalSetup]
+    public void Setup() => BuildScenes();
+
+    [Benchmark(Baseline = true, Description = "Jitter2 World.Step")]
+    public void JitterDirect() => direct.Step(Dt, false);
+
+    [Benchmark(Description = "PhysicsModule.PhysicsStep")]
+    public void OurLayer() => module.PhysicsStep(Dt);
+}
+
+[MemoryDiagnoser]
+public class PhysicsRaycastBenchmarks : PhysicsSceneBase
+{
+    private const int Rays = 10_000;
+    private readonly Vector3[] origins = new Vector3[Rays];
+    private readonly Vector3[] directions = new Vector3[Rays];
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        BuildScenes();
+        var rng = new Random(7);
+        for (int i = 0; i < Rays; i++)
+        {
+            origins[i] = new Vector3((float)rng.NextDouble() * 100f - 50f, 5f + (float)rng.NextDouble() * 5f, (float)rng.NextDouble() * 80f - 40f);
+            var d = new Vector3((float)rng.NextDouble() - 0.5f, -1f, (float)rng.NextDouble() - 0.5f);
+            directions[i] = Vector3.Normalize(d);
+        }
+    }
+
+    [Benchmark(Baseline = true, Description = "Jitter2 DynamicTree.RayCast x10000")]
+    public int JitterDirect()
+    {
+        int hits = 0;
+        var tree = direct.DynamicTree;
+        for (int i = 0; i < Rays; i++)
+        {
+            if (tree.RayCast(ToJ(origins[i]), ToJ(directions[i]), 100f, null, null, out IDynamicTreeProxy? _, out JVector _, out float _)) hits++;
+        }
+        return hits;
+    }
+
+    [Benchmark(Description = "Physics.Raycast x10000")]
+    public int OurLayer()
+    {
+        int hits = 0;
+        for (int i = 0; i < Rays; i++)
+        {
+            if (Engine.Physics.Raycast(origins[i], directions[i], out RaycastHit _, 100f)) hits++;
+        }
+        return hits;
+    }
+}

@@ -1,0 +1,547 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Engine;
+
+/// <summary>Two colliders touching, through one or more Jitter2 arbiters (several for a triangle mesh).</summary>
+internal sealed class ContactPair
+{
+    public Collider A = null!, B = null!;
+    public readonly List<Arbiter> Arbiters = new(1);
+    public long Key;
+    public bool Fresh;
+    public bool Ended;
+    public int Index;
+
+    public Collider OtherThan(Collider c) => ReferenceEquals(c, A) ? B : A;
+}
+
+/// <summary>A collider inside a trigger, stamped with the last step it was found there.</summary>
+internal struct TriggerOccupant
+{
+    public Collider Other;
+    public int Stamp;
+}
+
+internal struct PendingEvent
+{
+    public PhysicsEventKind Kind;
+    public Collider Self, Other;
+    public int First, Count;
+    public Vector3 RelativeVelocity, Impulse;
+}
+
+internal struct ProxySink : ISink<IDynamicTreeProxy>
+{
+    public List<IDynamicTreeProxy> List;
+
+    public void Add(in IDynamicTreeProxy item) => List.Add(item);
+}
+
+public sealed partial class PhysicsModule
+{
+    private static readonly string[] EventNames =
+    {
+        "OnCollisionEnter", "OnCollisionStay", "OnCollisionExit", "OnTriggerEnter", "OnTriggerStay", "OnTriggerExit",
+    };
+
+    private readonly Dictionary<(ulong, ulong), ContactPair> arbiterPairs = new();
+    private readonly Dictionary<long, ContactPair> colliderPairs = new();
+    private readonly List<ContactPair> pairList = new();
+    private readonly Stack<ContactPair> pairPool = new();
+    private readonly List<PendingEvent> events = new();
+    private readonly List<ContactPoint> eventPoints = new();
+    private readonly Collision collision = new();
+    private readonly List<IDynamicTreeProxy> triggerCandidates = new();
+    private readonly List<RigidBodyShape> triggerShapes = new();
+    private bool delivering;
+    private int triggerStamp;
+
+    private void ResetContacts()
+    {
+        arbiterPairs.Clear();
+        colliderPairs.Clear();
+        pairList.Clear();
+        events.Clear();
+        eventPoints.Clear();
+        delivering = false;
+    }
+
+    private static JBody? JitterBodyOf(Collider c) => c.ownBody ?? c.body?.jbody;
+
+    // ---- Jitter2 callbacks (inside the step: only bookkeeping here) ----
+
+    private void OnBeginCollide(Arbiter arbiter)
+    {
+        ref var data = ref arbiter.Handle.Data;
+        var key = (data.Key.Key1, data.Key.Key2);
+        if (arbiterPairs.ContainsKey(key)) return; // raised once for each of the two bodies
+        if (!shapeOwners.TryGetValue(key.Item1, out var c1) || !shapeOwners.TryGetValue(key.Item2, out var c2)) return;
+        long pairKey = PairKey(c1.Id, c2.Id);
+        if (!colliderPairs.TryGetValue(pairKey, out var pair))
+        {
+            pair = pairPool.Count > 0 ? pairPool.Pop() : new ContactPair();
+            pair.A = c1;
+            pair.B = c2;
+            pair.Key = pairKey;
+            pair.Fresh = true;
+            pair.Ended = false;
+            pair.Index = pairList.Count;
+            pairList.Add(pair);
+            colliderPairs[pairKey] = pair;
+            (c1.pairs ??= new List<ContactPair>()).Add(pair);
+            (c2.pairs ??= new List<ContactPair>()).Add(pair);
+        }
+        pair.Ended = false;
+        pair.Arbiters.Add(arbiter);
+        arbiterPairs[key] = pair;
+        ApplyMaterials(pair, arbiter, fresh: true);
+    }
+
+    private void OnEndCollide(Arbiter arbiter)
+    {
+        ref var data = ref arbiter.Handle.Data;
+        var key = (data.Key.Key1, data.Key.Key2);
+        if (!arbiterPairs.Remove(key, out var pair)) return;
+        pair.Arbiters.Remove(arbiter);
+        if (pair.Arbiters.Count == 0) pair.Ended = true;
+    }
+
+    private void ApplyMaterials(ContactPair pair)
+    {
+        for (int i = 0; i < pair.Arbiters.Count; i++) ApplyMaterials(pair, pair.Arbiters[i], fresh: false);
+    }
+
+    /// <summary>
+    /// Gives the contact the combined friction and bounce of the two materials. Jitter2 sets the bounce of the
+    /// first points from the two bodies (the larger wins, see <see cref="RefreshBodyMaterial"/>) before this runs,
+    /// so a smaller combined bounce scales their bounce speed down.
+    /// </summary>
+    private static void ApplyMaterials(ContactPair pair, Arbiter arbiter, bool fresh)
+    {
+        var ma = pair.A.MaterialOrDefault;
+        var mb = pair.B.MaterialOrDefault;
+        ref var cd = ref arbiter.Handle.Data;
+        cd.Friction = PhysicsMaterial.Combine(ma.Friction, ma.FrictionCombine, mb.Friction, mb.FrictionCombine);
+        float bounce = PhysicsMaterial.Combine(ma.Bounciness, ma.BounceCombine, mb.Bounciness, mb.BounceCombine);
+        if (fresh && cd.Restitution > 0f && bounce < cd.Restitution)
+        {
+            float k = bounce / cd.Restitution;
+            uint mask = cd.UsageMask;
+            for (int i = 0; i < 4; i++)
+            {
+                if ((mask & (1u << i)) == 0) continue;
+                ref var ct = ref ContactAt(ref cd, i);
+                if ((ct.Flag & ContactData.Contact.Flags.NewContact) != 0) ct.Bias *= k;
+            }
+        }
+        cd.Restitution = bounce;
+    }
+
+    /// <summary>Sets the Jitter2 body's bounce to the largest of its colliders' (used for the first points of a contact).</summary>
+    private static void RefreshBodyMaterial(Collider c)
+    {
+        if (c.ownBody != null)
+        {
+            c.ownBody.Restitution = c.MaterialOrDefault.Bounciness;
+            c.ownBody.Friction = c.MaterialOrDefault.Friction;
+            return;
+        }
+        var b = c.body;
+        if (b?.jbody == null) return;
+        float bounce = 0f, friction = 0f;
+        for (int i = 0; i < b.colliders.Count; i++)
+        {
+            var m = b.colliders[i].MaterialOrDefault;
+            bounce = MathF.Max(bounce, m.Bounciness);
+            friction = MathF.Max(friction, m.Friction);
+        }
+        b.jbody.Restitution = bounce;
+        b.jbody.Friction = friction;
+    }
+
+    // ---- ending pairs outside the step ----
+
+    /// <summary>Ends every contact of a collider; the partners get an exit, and the collider too when it stays alive.</summary>
+    private void EndPairsOf(Collider c, bool notifySelf, bool removeArbiters = false)
+    {
+        var list = c.pairs;
+        if (list == null) return;
+        while (list.Count > 0) EndPair(list[^1], notifyA: ReferenceEquals(list[^1].A, c) ? notifySelf : true,
+            notifyB: ReferenceEquals(list[^1].B, c) ? notifySelf : true, removeArbiters);
+    }
+
+    private void EndPairBetween(Collider a, Collider b)
+    {
+        if (colliderPairs.TryGetValue(PairKey(a.Id, b.Id), out var pair)) EndPair(pair, true, true, removeArbiters: true);
+    }
+
+    /// <summary>Ends pairs that the layers or ignore lists no longer allow.</summary>
+    private void DropFilteredPairs(Collider c)
+    {
+        var list = c.pairs;
+        if (list == null) return;
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            if (i >= list.Count) continue;
+            var p = list[i];
+            if (!MayCollide(p.A, p.B)) EndPair(p, true, true, removeArbiters: true);
+        }
+    }
+
+    internal void OnLayerMatrixChanged()
+    {
+        for (int i = pairList.Count - 1; i >= 0; i--)
+        {
+            if (i >= pairList.Count) continue;
+            var p = pairList[i];
+            if (!MayCollide(p.A, p.B)) EndPair(p, true, true, removeArbiters: true);
+        }
+        for (int i = 0; i < bodies.Count; i++) bodies[i].jbody?.SetActivationState(true);
+    }
+
+    private void EndPair(ContactPair pair, bool notifyA, bool notifyB, bool removeArbiters)
+    {
+        // A pair whose enter was never delivered ends silently on both sides.
+        if (!pair.Fresh)
+        {
+            if (notifyA) QueueExit(pair.A, pair.B);
+            if (notifyB) QueueExit(pair.B, pair.A);
+        }
+        ReleasePair(pair);
+        for (int i = 0; i < pair.Arbiters.Count; i++)
+        {
+            var arb = pair.Arbiters[i];
+            ref var data = ref arb.Handle.Data;
+            arbiterPairs.Remove((data.Key.Key1, data.Key.Key2));
+        }
+        if (removeArbiters)
+        {
+            for (int i = 0; i < pair.Arbiters.Count; i++) World.Remove(pair.Arbiters[i]);
+        }
+        pair.Arbiters.Clear();
+        pairPool.Push(pair);
+    }
+
+    /// <summary>Takes the pair out of the lists (not out of the arbiter map).</summary>
+    private void ReleasePair(ContactPair pair)
+    {
+        colliderPairs.Remove(pair.Key);
+        pair.A.pairs?.Remove(pair);
+        pair.B.pairs?.Remove(pair);
+        int idx = pair.Index;
+        int last = pairList.Count - 1;
+        if (idx <= last && ReferenceEquals(pairList[idx], pair))
+        {
+            var moved = pairList[last];
+            pairList[idx] = moved;
+            moved.Index = idx;
+            pairList.RemoveAt(last);
+        }
+    }
+
+    private void QueueExit(Collider self, Collider other)
+    {
+        if (self.world != this || !Wants(self, PhysicsEventKind.CollisionExit)) return;
+        events.Add(new PendingEvent { Kind = PhysicsEventKind.CollisionExit, Self = self, Other = other, First = eventPoints.Count });
+    }
+
+    // ---- after the step ----
+
+    private void CollectContacts()
+    {
+        for (int i = 0; i < pairList.Count; i++)
+        {
+            var pair = pairList[i];
+            if (pair.Ended)
+            {
+                bool wasFresh = pair.Fresh;
+                if (wasFresh)
+                {
+                    // Began and ended within one step: both callbacks, no points.
+                    QueueContact(PhysicsEventKind.CollisionEnter, pair, true);
+                    QueueContact(PhysicsEventKind.CollisionEnter, pair, false);
+                    pair.Fresh = false;
+                }
+                EndPair(pair, true, true, removeArbiters: false);
+                i--;
+                continue;
+            }
+            if (pair.Fresh)
+            {
+                pair.Fresh = false;
+                QueueContact(PhysicsEventKind.CollisionEnter, pair, true);
+                QueueContact(PhysicsEventKind.CollisionEnter, pair, false);
+                continue;
+            }
+            QueueContact(PhysicsEventKind.CollisionStay, pair, true);
+            QueueContact(PhysicsEventKind.CollisionStay, pair, false);
+        }
+    }
+
+    private void QueueContact(PhysicsEventKind kind, ContactPair pair, bool sideA)
+    {
+        var self = sideA ? pair.A : pair.B;
+        var other = sideA ? pair.B : pair.A;
+        if (!Wants(self, kind)) return;
+        int first = eventPoints.Count;
+        Vector3 total = Vector3.Zero;
+        var selfBody = JitterBodyOf(self);
+        float substeps = World.SubstepCount;
+        for (int a = 0; a < pair.Arbiters.Count; a++)
+        {
+            var arb = pair.Arbiters[a];
+            ref var cd = ref arb.Handle.Data;
+            // Jitter's normal points from body 1 into body 2; ours points toward the receiver.
+            float toSelf = ReferenceEquals(arb.Body2, selfBody) ? 1f : -1f;
+            Vector3 p1 = Conv.V(arb.Body1.Position), p2 = Conv.V(arb.Body2.Position);
+            uint mask = cd.UsageMask;
+            for (int k = 0; k < 4; k++)
+            {
+                if ((mask & (1u << k)) == 0) continue;
+                ref var ct = ref ContactAt(ref cd, k);
+                Vector3 n = Conv.V(ct.Normal);
+                Vector3 a1 = p1 + Conv.V(ct.RelativePosition1), a2 = p2 + Conv.V(ct.RelativePosition2);
+                Vector3 j = (n * ct.Impulse + Conv.V(ct.Tangent1) * ct.TangentImpulse1 + Conv.V(ct.Tangent2) * ct.TangentImpulse2) * (toSelf * substeps);
+                total += j;
+                eventPoints.Add(new ContactPoint
+                {
+                    Point = (a1 + a2) * 0.5f,
+                    Normal = n * toSelf,
+                    Separation = Vector3.Dot(a2 - a1, n),
+                    Impulse = j,
+                    ThisCollider = self,
+                    OtherCollider = other,
+                });
+            }
+        }
+        events.Add(new PendingEvent
+        {
+            Kind = kind,
+            Self = self,
+            Other = other,
+            First = first,
+            Count = eventPoints.Count - first,
+            RelativeVelocity = VelocityBefore(other) - VelocityBefore(self),
+            Impulse = total,
+        });
+    }
+
+    private static ref ContactData.Contact ContactAt(ref ContactData cd, int k)
+    {
+        switch (k)
+        {
+            case 0: return ref cd.Contact0;
+            case 1: return ref cd.Contact1;
+            case 2: return ref cd.Contact2;
+            default: return ref cd.Contact3;
+        }
+    }
+
+    private static Vector3 VelocityBefore(Collider c) => c.body?.preVelocity ?? Vector3.Zero;
+
+    /// <summary>Whether any live component on the collider's object or its body's object takes this callback.</summary>
+    private static bool Wants(Collider c, PhysicsEventKind kind)
+    {
+        byte bit = PhysicsHandlerInfo.Bit(kind);
+        if (WantsOn(c.SceneObject, bit)) return true;
+        var b = c.body;
+        return b != null && b.SceneObject != c.SceneObject && WantsOn(b.SceneObject, bit);
+    }
+
+    private static bool WantsOn(SceneObject o, byte bit)
+    {
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var comp = comps[i];
+            if ((comp.PhysicsHandlers & bit) != 0 && comp.IsActiveAndEnabled) return true;
+        }
+        return false;
+    }
+
+    private void DeliverEvents()
+    {
+        if (delivering || events.Count == 0) return;
+        delivering = true;
+        try
+        {
+            // Callbacks may switch objects off, which queues more exits: they are delivered in this pass.
+            for (int i = 0; i < events.Count; i++) Deliver(events[i]);
+        }
+        finally
+        {
+            events.Clear();
+            eventPoints.Clear();
+            delivering = false;
+        }
+    }
+
+    private void Deliver(in PendingEvent e)
+    {
+        var self = e.Self;
+        if (self.world != this || !self.IsActiveAndEnabled) return;
+        bool exit = e.Kind is PhysicsEventKind.CollisionExit or PhysicsEventKind.TriggerExit;
+        if (!exit && e.Other.world != this) return;
+        bool isCollision = e.Kind <= PhysicsEventKind.CollisionExit;
+        if (isCollision) collision.Set(self, e.Other, e.RelativeVelocity, e.Impulse, eventPoints, e.First, e.Count);
+        byte bit = PhysicsHandlerInfo.Bit(e.Kind);
+        DeliverTo(self.SceneObject, e.Kind, bit, e.Other);
+        var b = self.body;
+        if (b != null && b.SceneObject != self.SceneObject && self.world == this) DeliverTo(b.SceneObject, e.Kind, bit, e.Other);
+    }
+
+    private void DeliverTo(SceneObject o, PhysicsEventKind kind, byte bit, Collider other)
+    {
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var comp = comps[i];
+            if ((comp.PhysicsHandlers & bit) == 0 || !comp.IsActiveAndEnabled) continue;
+            try
+            {
+                comp.CallPhysicsEvent(kind, collision, other);
+            }
+            catch (Exception ex)
+            {
+                Lifecycle.ReportCallbackException(comp, EventNames[(int)kind], ex);
+            }
+        }
+    }
+
+    // ---- triggers ----
+
+    private void AddTrigger(Collider c)
+    {
+        if (c.inTriggerList) return;
+        c.inTriggerList = true;
+        (c.occupants ??= new List<TriggerOccupant>()).Clear();
+        triggers.Add(c);
+    }
+
+    private void RemoveTrigger(Collider c, bool notifySelf)
+    {
+        if (!c.inTriggerList) return;
+        c.inTriggerList = false;
+        triggers.Remove(c);
+        var occ = c.occupants;
+        if (occ == null) return;
+        for (int i = 0; i < occ.Count; i++)
+        {
+            QueueTrigger(PhysicsEventKind.TriggerExit, occ[i].Other, c);
+            if (notifySelf) QueueTrigger(PhysicsEventKind.TriggerExit, c, occ[i].Other);
+        }
+        occ.Clear();
+    }
+
+    /// <summary>Takes a collider out of every trigger it is in; the triggers get an exit (and the collider, when it stays alive).</summary>
+    private void LeaveTriggers(Collider c, bool notifySelf = false)
+    {
+        for (int t = 0; t < triggers.Count; t++)
+        {
+            var trig = triggers[t];
+            var occ = trig.occupants!;
+            for (int i = occ.Count - 1; i >= 0; i--)
+            {
+                if (!ReferenceEquals(occ[i].Other, c)) continue;
+                occ.RemoveAt(i);
+                QueueTrigger(PhysicsEventKind.TriggerExit, trig, c);
+                if (notifySelf) QueueTrigger(PhysicsEventKind.TriggerExit, c, trig);
+            }
+        }
+    }
+
+    private void QueueTrigger(PhysicsEventKind kind, Collider self, Collider other)
+    {
+        if (self.world != this || !Wants(self, kind)) return;
+        events.Add(new PendingEvent { Kind = kind, Self = self, Other = other, First = eventPoints.Count });
+    }
+
+    private void UpdateTriggers()
+    {
+        int step = ++triggerStamp;
+        var tree = World.DynamicTree;
+        for (int ti = 0; ti < triggers.Count; ti++)
+        {
+            var trig = triggers[ti];
+            var occ = trig.occupants!;
+            ShapesOf(trig, triggerShapes);
+            if (triggerShapes.Count == 0) continue;
+            JBoundingBox box = triggerShapes[0].WorldBoundingBox;
+            for (int i = 1; i < triggerShapes.Count; i++) JBoundingBox.CreateMerged(box, triggerShapes[i].WorldBoundingBox, out box);
+            triggerCandidates.Clear();
+            var sink = new ProxySink { List = triggerCandidates };
+            tree.Query(ref sink, box);
+            int seen = ++queryCounter;
+            for (int ci = 0; ci < triggerCandidates.Count; ci++)
+            {
+                if (triggerCandidates[ci] is not RigidBodyShape cand) continue;
+                var other = OwnerOf(cand);
+                if (other == null || ReferenceEquals(other, trig) || other.world != this || other.queryStamp == seen) continue;
+                if (trig.body == null && other.body == null) continue;
+                if (trig.body != null && ReferenceEquals(trig.body, other.body)) continue;
+                if (!MayCollide(trig, other)) continue;
+                bool overlap = false;
+                for (int s = 0; s < triggerShapes.Count && !overlap; s++) overlap = ShapesOverlap(triggerShapes[s], cand);
+                if (!overlap) continue;
+                other.queryStamp = seen;
+                int found = -1;
+                for (int k = 0; k < occ.Count; k++)
+                {
+                    if (ReferenceEquals(occ[k].Other, other))
+                    {
+                        found = k;
+                        break;
+                    }
+                }
+                if (found < 0)
+                {
+                    occ.Add(new TriggerOccupant { Other = other, Stamp = step });
+                    QueueTrigger(PhysicsEventKind.TriggerEnter, trig, other);
+                    QueueTrigger(PhysicsEventKind.TriggerEnter, other, trig);
+                }
+                else
+                {
+                    occ[found] = new TriggerOccupant { Other = other, Stamp = step };
+                    QueueTrigger(PhysicsEventKind.TriggerStay, trig, other);
+                    QueueTrigger(PhysicsEventKind.TriggerStay, other, trig);
+                }
+            }
+            for (int k = occ.Count - 1; k >= 0; k--)
+            {
+                if (occ[k].Stamp == step) continue;
+                var gone = occ[k].Other;
+                occ.RemoveAt(k);
+                QueueTrigger(PhysicsEventKind.TriggerExit, trig, gone);
+                QueueTrigger(PhysicsEventKind.TriggerExit, gone, trig);
+            }
+        }
+        triggerShapes.Clear();
+        triggerCandidates.Clear();
+    }
+
+    private static void ShapesOf(Collider c, List<RigidBodyShape> into)
+    {
+        into.Clear();
+        if (c.shape != null) into.Add(c.shape);
+        else if (c is MeshCollider mc && mc.triangles != null)
+        {
+            for (int i = 0; i < mc.triangles.Count; i++) into.Add(mc.triangles[i]);
+        }
+    }
+
+    private static bool ShapesOverlap(RigidBodyShape a, RigidBodyShape b)
+    {
+        var ba = a.RigidBody;
+        var bb = b.RigidBody;
+        if (ba == null || bb == null) return false;
+        JBoundingBox boxA = a.WorldBoundingBox, boxB = b.WorldBoundingBox;
+        if (JBoundingBox.Disjoint(boxA, boxB)) return false;
+        return NarrowPhase.Overlap(in a, in b, ba.Orientation, bb.Orientation, ba.Position, bb.Position);
+    }
+}

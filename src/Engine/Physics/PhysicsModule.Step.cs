@@ -1,0 +1,348 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Engine;
+
+public sealed partial class PhysicsModule
+{
+    private int stepCount;
+
+    protected internal override void BeforePhysicsStep(float fixedDeltaTime)
+    {
+        // Interpolated transforms show a blend between steps; give code in the physics step the real pose.
+        var list = interpolated;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            if (!b.interpolatedWritten) continue;
+            b.interpolatedWritten = false;
+            var t = b.Transform;
+            if (t.Version != b.version) continue;
+            t.SetPositionAndRotation(b.currPosition, b.currRotation);
+            RecordVersions(b);
+        }
+    }
+
+    protected internal override void PhysicsStep(float fixedDeltaTime)
+    {
+        float dt = fixedDeltaTime;
+        if (dt <= 0f) return;
+        stepCount++;
+        SyncTransforms();
+        PrepareStep(dt);
+        World.Step(dt, false);
+        FinishStep(dt);
+        CheckJointBreaks(dt);
+        UpdateTriggers();
+        CollectContacts();
+        DeliverEvents();
+    }
+
+    protected internal override void AfterPhysicsSteps(float alpha)
+    {
+        var list = interpolated;
+        float dt = Time.FixedDeltaTime;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            var jb = b.jbody;
+            if (jb == null) continue;
+            var t = b.Transform;
+            if (t.Version != b.version) continue;
+            Vector3 p;
+            Quaternion r;
+            if (b.Interpolation == RigidBodyInterpolation.Interpolate)
+            {
+                p = Vector3.Lerp(b.prevPosition, b.currPosition, alpha);
+                r = Quaternion.Slerp(b.prevRotation, b.currRotation, alpha);
+            }
+            else
+            {
+                if (!jb.IsActive) continue;
+                float ahead = alpha * dt;
+                p = b.currPosition + Conv.V(jb.Velocity) * ahead;
+                Vector3 w = Conv.V(jb.AngularVelocity);
+                float angle = w.Length() * ahead;
+                r = angle > 1e-6f ? Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.Normalize(w), angle) * b.currRotation) : b.currRotation;
+            }
+            t.SetPositionAndRotation(p, r);
+            RecordVersions(b);
+            b.interpolatedWritten = true;
+        }
+    }
+
+    /// <summary>Takes every transform moved by code into the world (done before each step and on demand).</summary>
+    internal void SyncTransforms()
+    {
+        var bl = bodies;
+        for (int i = 0; i < bl.Count; i++)
+        {
+            var b = bl[i];
+            if (b.Transform.Version != b.version) Teleport(b);
+            var cl = b.colliders;
+            for (int j = 0; j < cl.Count; j++)
+            {
+                var c = cl[j];
+                var ct = c.Transform;
+                if (ct.Version == c.version) continue;
+                PlaceInBody(c, b);
+                RefreshShape(c);
+            }
+            var wl = b.wheels;
+            for (int j = 0; j < wl.Count; j++)
+            {
+                var w = wl[j];
+                if (w.Transform.Version != w.version) PlaceWheel(w, b);
+            }
+        }
+        // Backwards: a rebuilt mesh leaves its place and goes to the end, both already seen.
+        var sl = statics;
+        for (int i = sl.Count - 1; i >= 0; i--)
+        {
+            if (i >= sl.Count) continue;
+            var c = sl[i];
+            var t = c.Transform;
+            if (t.Version != c.version) MoveStatic(c);
+            else if (c is MeshCollider mc && mc.AlwaysStatic && (mc.Mesh?.Version ?? -1) != mc.builtMeshVersion) RebuildStaticMesh(mc);
+        }
+    }
+
+    private void MoveStatic(Collider c)
+    {
+        var t = c.Transform;
+        var jb = c.ownBody!;
+        c.version = t.Version;
+        Vector3 s = t.LossyScale;
+        if (s != c.scale)
+        {
+            c.scale = s;
+            if (c is MeshCollider mc && mc.AlwaysStatic)
+            {
+                jb.Position = Conv.J(t.Position);
+                jb.Orientation = Conv.J(t.Rotation);
+                RebuildStaticMesh(mc);
+                return;
+            }
+            RefreshShape(c);
+        }
+        jb.Position = Conv.J(t.Position);
+        jb.Orientation = Conv.J(t.Rotation);
+    }
+
+    /// <summary>Puts the body where its transform is now, keeping its velocity.</summary>
+    internal void Teleport(RigidBody b)
+    {
+        var jb = b.jbody;
+        if (jb == null) return;
+        var t = b.Transform;
+        Vector3 p = t.Position;
+        Quaternion r = t.Rotation;
+        b.version = t.Version;
+        Vector3 s = t.LossyScale;
+        if (s != b.lastScale)
+        {
+            b.lastScale = s;
+            var cl = b.colliders;
+            for (int i = 0; i < cl.Count; i++)
+            {
+                var c = cl[i];
+                if (c.Transform != t) continue;
+                c.scale = s;
+                RefreshShape(c);
+            }
+        }
+        jb.Position = Conv.J(p + Vector3.Transform(b.com, r));
+        jb.Orientation = Conv.J(r);
+        jb.SetActivationState(true);
+        b.prevPosition = b.currPosition = p;
+        b.prevRotation = b.currRotation = r;
+        b.hasMovePosition = b.hasMoveRotation = false;
+        RecordVersions(b);
+    }
+
+    /// <summary>After the body's transform was written: children moved with it, so their poses in the body stand.</summary>
+    private static void RecordVersions(RigidBody b)
+    {
+        b.version = b.Transform.Version;
+        var cl = b.colliders;
+        for (int i = 0; i < cl.Count; i++) cl[i].version = cl[i].Transform.Version;
+        var wl = b.wheels;
+        for (int i = 0; i < wl.Count; i++) wl[i].version = wl[i].Transform.Version;
+    }
+
+    private void PrepareStep(float dt)
+    {
+        var g = Conv.J(Physics.Gravity);
+        if (World.Gravity != g) World.Gravity = g;
+        if (World.AllowDeactivation != Physics.SleepingEnabled) World.AllowDeactivation = Physics.SleepingEnabled;
+        if (World.SubstepCount != Physics.SubstepCount) World.SubstepCount = Math.Max(1, Physics.SubstepCount);
+        if (World.SolverIterations.solver != Physics.SolverIterations)
+            World.SolverIterations = (Math.Max(1, Physics.SolverIterations), Math.Max(1, Physics.SolverIterations / 2));
+        ApplyJointSprings(dt);
+        var bl = bodies;
+        for (int i = 0; i < bl.Count; i++)
+        {
+            var b = bl[i];
+            var jb = b.jbody!;
+            if (b.massDirty) EnsureMass(b);
+            b.sleepRequest = 0;
+            if (b.dampingFor != dt)
+            {
+                b.dampingFor = dt;
+                jb.Damping = (1f - 1f / (1f + b.Drag * dt), 1f - 1f / (1f + b.AngularDrag * dt));
+            }
+            b.preVelocity = Conv.V(jb.Velocity);
+            if (b.IsKinematic)
+            {
+                PrepareKinematic(b, jb, dt);
+                b.preVelocity = Conv.V(jb.Velocity);
+                continue;
+            }
+            if (b.wheels.Count > 0) SimulateWheels(b, dt);
+            if (b.hasPendingForces)
+            {
+                ref var data = ref jb.Data;
+                Vector3 dv = (b.pendingForce * Conv.V(data.InverseMassVector) + MaskLinear(b, b.pendingAcceleration)) * dt;
+                Vector3 dw = (Conv.V(JVector.Transform(Conv.J(b.pendingTorque), data.InverseInertiaWorld)) + MaskAngular(b, b.pendingAngularAcceleration)) * dt;
+                jb.Velocity = Conv.J(Conv.V(jb.Velocity) + dv);
+                jb.AngularVelocity = Conv.J(Conv.V(jb.AngularVelocity) + dw);
+                b.ClearPendingForces();
+                jb.SetActivationState(true);
+            }
+        }
+    }
+
+    private static void PrepareKinematic(RigidBody b, Jitter2.Dynamics.RigidBody jb, float dt)
+    {
+        b.ClearPendingForces();
+        if (!b.hasMovePosition && !b.hasMoveRotation)
+        {
+            if (b.kinematicMoving)
+            {
+                jb.Velocity = JVector.Zero;
+                jb.AngularVelocity = JVector.Zero;
+                b.kinematicMoving = false;
+            }
+            return;
+        }
+        Quaternion r = Conv.Q(jb.Orientation);
+        Quaternion target = b.hasMoveRotation ? b.moveRotation : r;
+        Vector3 comNow = Conv.V(jb.Position);
+        Vector3 comTarget = (b.hasMovePosition ? b.movePosition : comNow - Vector3.Transform(b.com, r)) + Vector3.Transform(b.com, target);
+        jb.Velocity = Conv.J((comTarget - comNow) / dt);
+        Quaternion delta = Rotations.NormalizeSafe(target * Quaternion.Conjugate(r));
+        if (delta.W < 0f) delta = -delta;
+        float sinHalf = MathF.Sqrt(delta.X * delta.X + delta.Y * delta.Y + delta.Z * delta.Z);
+        Vector3 w = Vector3.Zero;
+        if (sinHalf > 1e-7f)
+        {
+            float angle = 2f * MathF.Atan2(sinHalf, delta.W);
+            w = new Vector3(delta.X, delta.Y, delta.Z) / sinHalf * (angle / dt);
+        }
+        jb.AngularVelocity = Conv.J(w);
+        b.kinematicMoving = true;
+        jb.SetActivationState(true);
+    }
+
+    private void FinishStep(float dt)
+    {
+        var bl = bodies;
+        for (int i = 0; i < bl.Count; i++)
+        {
+            var b = bl[i];
+            var jb = b.jbody!;
+            bool moved = jb.IsActive || b.kinematicMoving;
+            if (b.IsKinematic && (b.hasMovePosition || b.hasMoveRotation))
+            {
+                // Land exactly on the target rather than where the velocity put it.
+                Quaternion target = b.hasMoveRotation ? b.moveRotation : Conv.Q(jb.Orientation);
+                Vector3 pos = b.hasMovePosition ? b.movePosition : Conv.V(jb.Position) - Vector3.Transform(b.com, Conv.Q(jb.Orientation));
+                jb.Orientation = Conv.J(target);
+                jb.Position = Conv.J(pos + Vector3.Transform(b.com, target));
+                b.hasMovePosition = b.hasMoveRotation = false;
+                moved = true;
+            }
+            if (!moved) continue;
+            if (!b.IsKinematic)
+            {
+                float max = b.MaxAngularVelocity;
+                Vector3 w = Conv.V(jb.AngularVelocity);
+                float l2 = w.LengthSquared();
+                if (l2 > max * max) jb.AngularVelocity = Conv.J(w * (max / MathF.Sqrt(l2)));
+            }
+            Quaternion r = Conv.Q(jb.Orientation);
+            Vector3 p = Conv.V(jb.Position) - Vector3.Transform(b.com, r);
+            b.prevPosition = b.currPosition;
+            b.prevRotation = b.currRotation;
+            b.currPosition = p;
+            b.currRotation = r;
+            var t = b.Transform;
+            t.SetPositionAndRotation(p, r);
+            RecordVersions(b);
+            if (b.wheels.Count > 0) AdvanceWheels(b, dt);
+        }
+    }
+
+    // ---- forces ----
+
+    internal void AddForce(RigidBody b, Vector3 force, ForceMode mode)
+    {
+        var jb = b.jbody;
+        if (jb == null || b.IsKinematic) return;
+        switch (mode)
+        {
+            case ForceMode.Force:
+                b.pendingForce += force;
+                b.hasPendingForces = true;
+                break;
+            case ForceMode.Acceleration:
+                b.pendingAcceleration += force;
+                b.hasPendingForces = true;
+                break;
+            case ForceMode.Impulse:
+                jb.Velocity = Conv.J(Conv.V(jb.Velocity) + force * Conv.V(jb.Data.InverseMassVector));
+                jb.SetActivationState(true);
+                break;
+            case ForceMode.VelocityChange:
+                jb.Velocity = Conv.J(Conv.V(jb.Velocity) + MaskLinear(b, force));
+                jb.SetActivationState(true);
+                break;
+        }
+    }
+
+    /// <summary>Torque in N·m (through the inertia) for force and impulse; a mass-free angular change for the other two.</summary>
+    internal void AddTorque(RigidBody b, Vector3 torque, ForceMode mode)
+    {
+        var jb = b.jbody;
+        if (jb == null || b.IsKinematic) return;
+        switch (mode)
+        {
+            case ForceMode.Force:
+                b.pendingTorque += torque;
+                b.hasPendingForces = true;
+                break;
+            case ForceMode.Acceleration:
+                b.pendingAngularAcceleration += torque;
+                b.hasPendingForces = true;
+                break;
+            case ForceMode.Impulse:
+                jb.AngularVelocity = Conv.J(Conv.V(jb.AngularVelocity) + Conv.V(JVector.Transform(Conv.J(torque), jb.Data.InverseInertiaWorld)));
+                jb.SetActivationState(true);
+                break;
+            case ForceMode.VelocityChange:
+                jb.AngularVelocity = Conv.J(Conv.V(jb.AngularVelocity) + MaskAngular(b, torque));
+                jb.SetActivationState(true);
+                break;
+        }
+    }
+
+    /// <summary>The force through the centre of mass plus the torque (point − centre) × force, both in the given mode.</summary>
+    internal void AddForceAtPosition(RigidBody b, Vector3 force, Vector3 position, ForceMode mode)
+    {
+        var jb = b.jbody;
+        if (jb == null || b.IsKinematic) return;
+        AddForce(b, force, mode);
+        AddTorque(b, Vector3.Cross(position - Conv.V(jb.Position), force), mode);
+    }
+}

@@ -1,0 +1,371 @@
+using System.Numerics;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Engine;
+
+/// <summary>
+/// Makes its object move under physics. The colliders on the object and below it (down to the next body) form
+/// its shape; its pose is written back to the transform after each physics step, and a transform moved by code
+/// moves the body (teleport, velocity kept). Units: kg, m, s, radians for angular values.
+/// Changes made between steps take effect in the next step. Main thread only.
+/// </summary>
+public sealed partial class RigidBody : Component
+{
+    private static int idCounter;
+
+    private float mass = 1f;
+    private float drag;
+    private float angularDrag = 0.05f;
+    private bool useGravity = true;
+    private bool isKinematic;
+    private RigidBodyConstraints constraints;
+    private RigidBodyInterpolation interpolation;
+    private CollisionDetectionMode collisionDetection;
+    private float maxAngularVelocity = 7f;
+    private Vector3 centerOfMass;
+    private bool centerOfMassSet;
+    private Vector3 inertiaTensor = Vector3.One;
+    private Quaternion inertiaTensorRotation = Quaternion.Identity;
+    private bool inertiaTensorSet;
+
+    // ---- runtime state, never copied to copies of a template ----
+    [NonSerialized] internal readonly int Id = Interlocked.Increment(ref idCounter);
+    [NonSerialized] internal PhysicsModule? world;
+    [NonSerialized] internal JBody? jbody;
+    [NonSerialized] internal readonly List<Collider> colliders = new();
+    [NonSerialized] internal readonly List<WheelCollider> wheels = new();
+    [NonSerialized] internal Vector3 com;
+    [NonSerialized] internal bool massDirty = true;
+    [NonSerialized] internal int version;
+    [NonSerialized] internal Vector3 lastScale;
+    [NonSerialized] internal Vector3 pendingForce, pendingTorque, pendingAcceleration, pendingAngularAcceleration;
+    [NonSerialized] internal bool hasPendingForces;
+    [NonSerialized] internal Vector3 preVelocity;
+    [NonSerialized] internal bool hasMovePosition, hasMoveRotation, kinematicMoving;
+    [NonSerialized] internal Vector3 movePosition;
+    [NonSerialized] internal Quaternion moveRotation = Quaternion.Identity;
+    [NonSerialized] internal Vector3 prevPosition, currPosition;
+    [NonSerialized] internal Quaternion prevRotation = Quaternion.Identity, currRotation = Quaternion.Identity;
+    [NonSerialized] internal bool interpolatedWritten;
+    [NonSerialized] internal int sleepRequest;
+    [NonSerialized] internal int jointIgnoreCount;
+    [NonSerialized] internal float dampingFor = -1f;
+    [NonSerialized] private Vector3 velocityBeforeJoin, angularVelocityBeforeJoin;
+
+    // ---- settings ----
+
+    /// <summary>Kilograms, above zero. The inertia follows the colliders unless set.</summary>
+    public float Mass
+    {
+        get => mass;
+        set
+        {
+            value = MathF.Max(value, 1e-7f);
+            if (mass == value) return;
+            mass = value;
+            massDirty = true;
+            world?.EnsureMass(this);
+        }
+    }
+
+    /// <summary>Linear drag per second: each step the velocity is divided by 1 + drag · dt.</summary>
+    public float Drag
+    {
+        get => drag;
+        set
+        {
+            drag = MathF.Max(0f, value);
+            dampingFor = -1f;
+        }
+    }
+
+    /// <summary>Angular drag per second, like <see cref="Drag"/>.</summary>
+    public float AngularDrag
+    {
+        get => angularDrag;
+        set
+        {
+            angularDrag = MathF.Max(0f, value);
+            dampingFor = -1f;
+        }
+    }
+
+    public bool UseGravity
+    {
+        get => useGravity;
+        set
+        {
+            useGravity = value;
+            if (jbody != null)
+            {
+                jbody.AffectedByGravity = value;
+                jbody.SetActivationState(true);
+            }
+        }
+    }
+
+    /// <summary>A kinematic body is moved by code (<see cref="MovePosition"/>, transform) and pushes dynamic bodies; forces do nothing.</summary>
+    public bool IsKinematic
+    {
+        get => isKinematic;
+        set
+        {
+            if (isKinematic == value) return;
+            isKinematic = value;
+            world?.OnMotionTypeChanged(this);
+        }
+    }
+
+    /// <summary>Axes of the world along or about which the body does not move.</summary>
+    public RigidBodyConstraints Constraints
+    {
+        get => constraints;
+        set
+        {
+            constraints = value;
+            world?.ApplyConstraints(this);
+        }
+    }
+
+    public RigidBodyInterpolation Interpolation
+    {
+        get => interpolation;
+        set
+        {
+            if (interpolation == value) return;
+            interpolation = value;
+            world?.OnInterpolationChanged(this);
+        }
+    }
+
+    public CollisionDetectionMode CollisionDetection
+    {
+        get => collisionDetection;
+        set
+        {
+            collisionDetection = value;
+            if (jbody != null) jbody.EnableCcd = value == CollisionDetectionMode.Continuous;
+        }
+    }
+
+    /// <summary>Radians per second the spin is held to after each step (default 7).</summary>
+    public float MaxAngularVelocity
+    {
+        get => maxAngularVelocity;
+        set => maxAngularVelocity = MathF.Max(0f, value);
+    }
+
+    /// <summary>Centre of mass in the body's local frame (rotated with it, not scaled). Follows the colliders until set.</summary>
+    public Vector3 CenterOfMass
+    {
+        get
+        {
+            world?.EnsureMass(this);
+            return world != null ? com : centerOfMassSet ? centerOfMass : Vector3.Zero;
+        }
+        set
+        {
+            centerOfMass = value;
+            centerOfMassSet = true;
+            massDirty = true;
+            world?.EnsureMass(this);
+        }
+    }
+
+    /// <summary>Goes back to the centre of mass computed from the colliders.</summary>
+    public void ResetCenterOfMass()
+    {
+        centerOfMassSet = false;
+        massDirty = true;
+        world?.EnsureMass(this);
+    }
+
+    public Vector3 WorldCenterOfMass => Transform.Position + Vector3.Transform(CenterOfMass, Transform.Rotation);
+
+    /// <summary>Principal moments of inertia, kg·m², along the axes of <see cref="InertiaTensorRotation"/>. Follows the colliders until set.</summary>
+    public Vector3 InertiaTensor
+    {
+        get
+        {
+            world?.EnsureMass(this);
+            return inertiaTensor;
+        }
+        set
+        {
+            inertiaTensor = Vector3.Max(Vector3.Abs(value), new Vector3(1e-7f));
+            inertiaTensorSet = true;
+            massDirty = true;
+            world?.EnsureMass(this);
+        }
+    }
+
+    public Quaternion InertiaTensorRotation
+    {
+        get
+        {
+            world?.EnsureMass(this);
+            return inertiaTensorRotation;
+        }
+        set
+        {
+            inertiaTensorRotation = Rotations.NormalizeSafe(value);
+            inertiaTensorSet = true;
+            massDirty = true;
+            world?.EnsureMass(this);
+        }
+    }
+
+    /// <summary>Goes back to the inertia computed from the colliders and the mass.</summary>
+    public void ResetInertiaTensor()
+    {
+        inertiaTensorSet = false;
+        massDirty = true;
+        world?.EnsureMass(this);
+    }
+
+    internal bool CenterOfMassSet => centerOfMassSet;
+    internal Vector3 CenterOfMassSetting => centerOfMass;
+    internal bool InertiaSet => inertiaTensorSet;
+
+    internal void StoreComputedInertia(Vector3 principal, Quaternion rotation)
+    {
+        inertiaTensor = principal;
+        inertiaTensorRotation = rotation;
+    }
+
+    // ---- state ----
+
+    /// <summary>Velocity in m/s, world space.</summary>
+    public Vector3 Velocity
+    {
+        get => jbody != null ? Conv.V(jbody.Velocity) : velocityBeforeJoin;
+        set
+        {
+            if (jbody == null)
+            {
+                velocityBeforeJoin = value;
+                return;
+            }
+            if (isKinematic) return;
+            jbody.Velocity = Conv.J(PhysicsModule.MaskLinear(this, value));
+            jbody.SetActivationState(true);
+        }
+    }
+
+    /// <summary>Angular velocity in rad/s, world space (axis times speed).</summary>
+    public Vector3 AngularVelocity
+    {
+        get => jbody != null ? Conv.V(jbody.AngularVelocity) : angularVelocityBeforeJoin;
+        set
+        {
+            if (jbody == null)
+            {
+                angularVelocityBeforeJoin = value;
+                return;
+            }
+            if (isKinematic) return;
+            jbody.AngularVelocity = Conv.J(PhysicsModule.MaskAngular(this, value));
+            jbody.SetActivationState(true);
+        }
+    }
+
+    internal void ClearPendingForces()
+    {
+        pendingForce = pendingTorque = pendingAcceleration = pendingAngularAcceleration = Vector3.Zero;
+        hasPendingForces = false;
+    }
+
+    internal void TakeVelocityBeforeJoin(out Vector3 v, out Vector3 w)
+    {
+        v = velocityBeforeJoin;
+        w = angularVelocityBeforeJoin;
+        velocityBeforeJoin = angularVelocityBeforeJoin = Vector3.Zero;
+    }
+
+    /// <summary>The body's pose as the physics has it (the transform's pose, unless code moved the transform since).</summary>
+    public Vector3 Position
+    {
+        get => jbody != null ? Conv.V(jbody.Position) - Vector3.Transform(com, Conv.Q(jbody.Orientation)) : Transform.Position;
+        set
+        {
+            Transform.Position = value;
+            world?.Teleport(this);
+        }
+    }
+
+    public Quaternion Rotation
+    {
+        get => jbody != null ? Conv.Q(jbody.Orientation) : Transform.Rotation;
+        set
+        {
+            Transform.Rotation = value;
+            world?.Teleport(this);
+        }
+    }
+
+    /// <summary>
+    /// Moves a kinematic body to the position during the next step, so it pushes what it meets on the way.
+    /// A dynamic body is placed there at once.
+    /// </summary>
+    public void MovePosition(Vector3 position)
+    {
+        if (isKinematic && jbody != null)
+        {
+            movePosition = position;
+            hasMovePosition = true;
+            return;
+        }
+        Position = position;
+    }
+
+    /// <summary>Turns a kinematic body to the rotation during the next step; a dynamic body is turned at once.</summary>
+    public void MoveRotation(Quaternion rotation)
+    {
+        if (isKinematic && jbody != null)
+        {
+            moveRotation = Rotations.NormalizeSafe(rotation);
+            hasMoveRotation = true;
+            return;
+        }
+        Rotation = rotation;
+    }
+
+    /// <summary>True while the body rests and is not simulated (also right after <see cref="Sleep"/>).</summary>
+    public bool IsSleeping => sleepRequest switch
+    {
+        1 => true,
+        2 => false,
+        _ => jbody != null && !jbody.IsActive,
+    };
+
+    /// <summary>Puts the body to rest until something touches or moves it.</summary>
+    public void Sleep()
+    {
+        if (jbody == null) return;
+        sleepRequest = 1;
+        jbody.SetActivationState(false);
+    }
+
+    public void WakeUp()
+    {
+        if (jbody == null) return;
+        sleepRequest = 2;
+        jbody.SetActivationState(true);
+    }
+
+    /// <summary>World velocity of a world point moving with the body.</summary>
+    public Vector3 GetPointVelocity(Vector3 worldPoint)
+    {
+        if (jbody == null) return velocityBeforeJoin;
+        return Conv.V(jbody.Velocity) + Vector3.Cross(Conv.V(jbody.AngularVelocity), worldPoint - Conv.V(jbody.Position));
+    }
+
+    /// <summary>World velocity of a point given in the body's local space.</summary>
+    public Vector3 GetRelativePointVelocity(Vector3 localPoint) => GetPointVelocity(Transform.TransformPoint(localPoint));
+
+    protected override void OnEnable() => PhysicsModule.Active?.AddBody(this);
+
+    protected override void OnDisable() => world?.RemoveBody(this);
+
+    public override string ToString() => $"RigidBody({Name})";
+}

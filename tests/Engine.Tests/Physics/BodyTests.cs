@@ -1,0 +1,407 @@
+using System.Numerics;
+using Engine;
+using Engine.Testing;
+using Xunit;
+
+namespace Engine.Tests.Physics;
+
+public sealed class BodyTests : PhysicsTest
+{
+    [Fact]
+    public void A_dropped_body_falls_under_gravity_then_rests_on_the_ground()
+    {
+        Ground();
+        var ball = DynamicSphere("ball", new Vector3(0, 5, 0));
+        Steps(10);
+        // Ten steps of 0.02 s: v = g t, within a step of integration lag.
+        Assert.InRange(ball.Velocity.Y, -9.81f * 0.2f - 0.2f, -9.81f * 0.2f + 0.2f);
+        Assert.True(ball.Transform.Position.Y < 5f);
+        Seconds(3f);
+        Assert.InRange(ball.Transform.Position.Y, 0.45f, 0.52f);
+        Assert.True(ball.Velocity.Length() < 0.05f);
+    }
+
+    [Theory]
+    [InlineData(ForceMode.Force, 0.1f)]          // 10 N on 2 kg for 0.02 s
+    [InlineData(ForceMode.Acceleration, 0.2f)]   // 10 m/s² for 0.02 s
+    [InlineData(ForceMode.Impulse, 5f)]          // 10 N·s on 2 kg
+    [InlineData(ForceMode.VelocityChange, 10f)]  // 10 m/s
+    public void Each_force_mode_changes_velocity_by_its_rule(ForceMode mode, float expected)
+    {
+        var rb = DynamicSphere("s", new Vector3(0, 10, 0), mass: 2f);
+        rb.UseGravity = false;
+        rb.Drag = 0f;
+        Steps(1);
+        rb.AddForce(new Vector3(10, 0, 0), mode);
+        Steps(1);
+        Assert.Equal(expected, rb.Velocity.X, 3);
+        // Continuous modes last one step only.
+        Steps(1);
+        Assert.Equal(expected, rb.Velocity.X, 3);
+    }
+
+    [Fact]
+    public void Torque_and_force_at_a_point_spin_the_body()
+    {
+        var rb = DynamicBox("b", new Vector3(0, 10, 0), Vector3.One, mass: 6f);
+        rb.UseGravity = false;
+        rb.AngularDrag = 0f;
+        Steps(1);
+        // A unit cube of 6 kg has inertia 1 about each axis: 1 N·m for 0.02 s gives 0.02 rad/s.
+        Assert.Equal(1f, rb.InertiaTensor.Y, 3);
+        rb.AddTorque(new Vector3(0, 1, 0));
+        Steps(1);
+        Assert.Equal(0.02f, rb.AngularVelocity.Y, 4);
+        rb.AddForceAtPosition(new Vector3(0, 0, 6), rb.WorldCenterOfMass + new Vector3(1, 0, 0), ForceMode.Impulse);
+        Assert.Equal(1f, rb.Velocity.Z, 3);
+        Assert.Equal(0.02f - 6f, rb.AngularVelocity.Y, 3);
+    }
+
+    [Theory]
+    [InlineData(RigidBodyConstraints.FreezePositionY, 0f, 1f)]
+    [InlineData(RigidBodyConstraints.FreezePositionX, 1f, 0f)]
+    public void Position_locks_hold_the_body_on_an_axis(RigidBodyConstraints locks, float expectYMoves, float expectXMoves)
+    {
+        var rb = DynamicSphere("s", new Vector3(0, 10, 0));
+        rb.Constraints = locks;
+        Steps(1);
+        rb.AddForce(new Vector3(1, 0, 0), ForceMode.VelocityChange);
+        Steps(20);
+        var p = rb.Transform.Position;
+        Assert.Equal(expectYMoves > 0f, p.Y < 9.9f);
+        Assert.Equal(expectXMoves > 0f, p.X > 0.1f);
+    }
+
+    [Fact]
+    public void Rotation_locks_keep_the_body_upright()
+    {
+        var rb = DynamicBox("b", new Vector3(0, 10, 0), Vector3.One);
+        rb.UseGravity = false;
+        rb.Constraints = RigidBodyConstraints.FreezeRotationX | RigidBodyConstraints.FreezeRotationZ;
+        Steps(1);
+        rb.AddTorque(new Vector3(5, 5, 5), ForceMode.VelocityChange);
+        Steps(10);
+        Vector3 up = rb.Transform.Up;
+        Assert.True(up.Y > 0.999f, $"up {up}");
+        Assert.True(MathF.Abs(rb.AngularVelocity.Y) > 1f);
+    }
+
+    [Fact]
+    public void A_kinematic_body_moved_by_MovePosition_pushes_a_dynamic_one()
+    {
+        Ground();
+        var pusher = DynamicBox("pusher", new Vector3(0, 0.5f, 0), Vector3.One, mass: 1f);
+        pusher.IsKinematic = true;
+        var crate = DynamicBox("crate", new Vector3(1.2f, 0.5f, 0), Vector3.One, mass: 1f);
+        Steps(5);
+        for (int i = 0; i < 50; i++)
+        {
+            pusher.MovePosition(pusher.Position + new Vector3(0.04f, 0, 0));
+            Steps(1);
+        }
+        Assert.Equal(2f, pusher.Transform.Position.X, 2);
+        Assert.True(crate.Transform.Position.X > 2.9f, $"crate at {crate.Transform.Position.X}");
+        Assert.Equal(2f / 1f, pusher.Velocity.X, 1); // 0.04 m per 0.02 s
+        // A kinematic body ignores forces.
+        pusher.AddForce(new Vector3(1000, 0, 0), ForceMode.Impulse);
+        Steps(1);
+        Assert.Equal(2f, pusher.Transform.Position.X, 2);
+    }
+
+    [Fact]
+    public void MoveRotation_turns_a_kinematic_body_over_one_step()
+    {
+        var spinner = DynamicBox("spinner", new Vector3(0, 10, 0), Vector3.One);
+        spinner.IsKinematic = true;
+        Steps(1);
+        spinner.MoveRotation(Rotations.Euler(0, 90, 0));
+        Steps(1);
+        Assert.Equal(90f, spinner.Transform.EulerAngles.Y, 1);
+        Assert.Equal(MathF.PI / 2f / Dt, spinner.AngularVelocity.Y, 1);
+        Steps(1);
+        Assert.Equal(0f, spinner.AngularVelocity.Y, 3);
+    }
+
+    [Fact]
+    public void A_collider_parented_under_a_body_joins_it_and_leaves_it_when_taken_away()
+    {
+        var rb = DynamicBox("body", new Vector3(0, 10, 0), Vector3.One);
+        var part = StaticBox("part", new Vector3(3, 10, 0), Vector3.One);
+        var collider = part.GetComponent<Collider>()!;
+        Assert.Null(collider.AttachedRigidBody);
+        part.Transform.SetParent(rb.Transform);
+        Assert.Same(rb, collider.AttachedRigidBody);
+        Assert.Equal(1.5f, rb.CenterOfMass.X, 3);
+        part.Transform.SetParent(null);
+        Assert.Null(collider.AttachedRigidBody);
+        Assert.Equal(0f, rb.CenterOfMass.X, 3);
+        Steps(10);
+        Assert.Equal(10f, part.Transform.Position.Y);
+        Assert.True(rb.Transform.Position.Y < 10f);
+    }
+
+    [Fact]
+    public void A_convex_mesh_collider_moves_with_its_body()
+    {
+        Ground();
+        var cube = new Mesh
+        {
+            Vertices = new[]
+            {
+                new Vector3(-0.5f, -0.5f, -0.5f), new Vector3(0.5f, -0.5f, -0.5f), new Vector3(0.5f, 0.5f, -0.5f), new Vector3(-0.5f, 0.5f, -0.5f),
+                new Vector3(-0.5f, -0.5f, 0.5f), new Vector3(0.5f, -0.5f, 0.5f), new Vector3(0.5f, 0.5f, 0.5f), new Vector3(-0.5f, 0.5f, 0.5f),
+            },
+        };
+        var o = new SceneObject("rock");
+        o.Transform.Position = new Vector3(0, 3, 0);
+        var mc = o.AddComponent<MeshCollider>();
+        mc.Convex = true;
+        mc.Mesh = cube;
+        var rb = o.AddComponent<RigidBody>();
+        Assert.Same(rb, mc.AttachedRigidBody);
+        Seconds(2f);
+        Assert.InRange(o.Transform.Position.Y, 0.45f, 0.55f);
+    }
+
+    [Fact]
+    public void Moving_the_transform_teleports_the_body_and_keeps_its_velocity()
+    {
+        var rb = DynamicSphere("s", new Vector3(0, 10, 0));
+        rb.UseGravity = false;
+        Steps(1);
+        rb.Velocity = new Vector3(1, 0, 0);
+        rb.Transform.Position = new Vector3(50, 20, 0);
+        Steps(1);
+        Assert.Equal(50.02f, rb.Transform.Position.X, 3);
+        Assert.Equal(20f, rb.Transform.Position.Y, 3);
+        Assert.Equal(1f, rb.Velocity.X, 3);
+        Assert.True(Engine.Physics.Raycast(new Vector3(50, 30, 0), -Vector3.UnitY, out var hit));
+        Assert.Same(rb, hit.RigidBody);
+    }
+
+    [Fact]
+    public void Colliders_on_children_make_one_compound_body_with_a_shifted_centre_of_mass()
+    {
+        var root = new SceneObject("car");
+        root.Transform.Position = new Vector3(0, 10, 0);
+        var rb = root.AddComponent<RigidBody>();
+        rb.Mass = 2f;
+        var a = new SceneObject("left", root.Transform);
+        a.Transform.LocalPosition = new Vector3(-1, 0, 0);
+        a.AddComponent<BoxCollider>();
+        var b = new SceneObject("right", root.Transform);
+        b.Transform.LocalPosition = new Vector3(3, 0, 0);
+        b.AddComponent<BoxCollider>();
+        Assert.Same(rb, a.GetComponent<Collider>()!.AttachedRigidBody);
+        Assert.Same(rb, b.GetComponent<Collider>()!.AttachedRigidBody);
+        Assert.Equal(1f, rb.CenterOfMass.X, 4);
+        // Two unit cubes of 1 kg, 2 m from the centre: Izz = 2 * (1/6 + 4).
+        Assert.Equal(2f * (1f / 6f + 4f), rb.InertiaTensor.Y, 3);
+
+        rb.UseGravity = false;
+        Steps(1);
+        rb.AddForce(new Vector3(0, 0, 2), ForceMode.Impulse);
+        Steps(10);
+        // A push through the centre of mass moves without turning.
+        Assert.True(rb.AngularVelocity.Length() < 1e-4f);
+        Assert.Equal(1f * 10 * Dt, rb.Transform.Position.Z, 3);
+
+        // Taking a child away gives the body back its own centre.
+        SceneObject.DestroyImmediate(b);
+        Assert.Equal(-1f, rb.CenterOfMass.X, 4);
+    }
+
+    [Fact]
+    public void Centre_of_mass_and_inertia_can_be_set_and_reset()
+    {
+        var rb = DynamicBox("b", new Vector3(0, 10, 0), new Vector3(1, 2, 3), mass: 12f);
+        Assert.Equal(Vector3.Zero, rb.CenterOfMass);
+        Assert.Equal(12f / 12f * (4f + 9f), rb.InertiaTensor.X, 3);
+        rb.CenterOfMass = new Vector3(0, -0.5f, 0);
+        rb.InertiaTensor = new Vector3(1, 2, 3);
+        Assert.Equal(new Vector3(0, -0.5f, 0), rb.CenterOfMass);
+        Assert.Equal(new Vector3(0, 9.5f, 0), rb.WorldCenterOfMass);
+        Assert.Equal(new Vector3(1, 2, 3), rb.InertiaTensor);
+        // The transform stays where it is when the centre moves.
+        Steps(1);
+        rb.UseGravity = false;
+        Assert.Equal(10f, rb.Transform.Position.Y, 2);
+        rb.ResetCenterOfMass();
+        rb.ResetInertiaTensor();
+        Assert.Equal(Vector3.Zero, rb.CenterOfMass);
+        Assert.Equal(13f, rb.InertiaTensor.X, 3);
+    }
+
+    [Fact]
+    public void Spin_is_held_to_the_maximum_angular_velocity()
+    {
+        var rb = DynamicSphere("s", new Vector3(0, 10, 0));
+        rb.UseGravity = false;
+        rb.MaxAngularVelocity = 2f;
+        Steps(1);
+        rb.AddTorque(new Vector3(0, 50, 0), ForceMode.VelocityChange);
+        Steps(1);
+        Assert.Equal(2f, rb.AngularVelocity.Length(), 3);
+    }
+
+    [Fact]
+    public void Drag_slows_the_body_each_step()
+    {
+        var rb = DynamicSphere("s", new Vector3(0, 10, 0));
+        rb.UseGravity = false;
+        rb.Drag = 1f;
+        Steps(1);
+        rb.Velocity = new Vector3(10, 0, 0);
+        Steps(50);
+        // v / (1 + 0.02)^50 ≈ 3.7
+        Assert.InRange(rb.Velocity.X, 3.4f, 4.0f);
+    }
+
+    [Fact]
+    public void A_resting_body_sleeps_and_a_push_wakes_it()
+    {
+        Ground();
+        var ball = DynamicSphere("ball", new Vector3(0, 0.5f, 0));
+        Seconds(3f);
+        Assert.True(ball.IsSleeping);
+        ball.AddForce(new Vector3(0, 5, 0), ForceMode.VelocityChange);
+        Steps(2);
+        Assert.False(ball.IsSleeping);
+        Assert.True(ball.Transform.Position.Y > 0.55f);
+        ball.Sleep();
+        Assert.True(ball.IsSleeping);
+        ball.WakeUp();
+        Assert.False(ball.IsSleeping);
+    }
+
+    [Fact]
+    public void Explosion_pushes_bodies_away_with_fall_off_and_nothing_beyond_the_radius()
+    {
+        var near = DynamicSphere("near", new Vector3(2, 10, 0));
+        var far = DynamicSphere("far", new Vector3(20, 10, 0));
+        near.UseGravity = far.UseGravity = false;
+        Steps(1);
+        near.AddExplosionForce(10f, new Vector3(0, 10, 0), 6f, 0f, ForceMode.VelocityChange);
+        far.AddExplosionForce(10f, new Vector3(0, 10, 0), 6f, 0f, ForceMode.VelocityChange);
+        // Nearest point of the near sphere is 1.5 m away: 10 * (1 - 1.5 / 6) along +x.
+        Assert.Equal(7.5f, near.Velocity.X, 2);
+        Assert.Equal(Vector3.Zero, far.Velocity);
+    }
+
+    [Fact]
+    public void Interpolated_bodies_blend_between_steps_and_code_still_sees_the_step_pose()
+    {
+        var rb = DynamicSphere("s", Vector3.Zero);
+        rb.UseGravity = false;
+        rb.Interpolation = RigidBodyInterpolation.Interpolate;
+        Steps(1);
+        rb.Velocity = new Vector3(1, 0, 0);
+        Steps(2); // step poses 0.02, 0.04
+        // Half a step later the frame shows the blend of the last two step poses.
+        fx.Step(0.01f);
+        Assert.Equal(0.03f, rb.Transform.Position.X, 3);
+        fx.Step(0.01f); // one more step: poses 0.04 -> 0.06, alpha 0
+        Assert.Equal(0.04f, rb.Transform.Position.X, 3);
+        Assert.Equal(0.06f, rb.Position.X, 3);
+    }
+
+    [Fact]
+    public void Nothing_moves_at_time_scale_zero()
+    {
+        var rb = DynamicSphere("s", new Vector3(0, 10, 0));
+        Time.TimeScale = 0f;
+        Steps(20);
+        Assert.Equal(10f, rb.Transform.Position.Y);
+        Time.TimeScale = 1f;
+        Steps(5);
+        Assert.True(rb.Transform.Position.Y < 10f);
+    }
+
+    [Fact]
+    public void Two_runs_of_the_same_scene_end_in_the_same_state()
+    {
+        Vector3 Run()
+        {
+            PlatformReset.Run();
+            Ground();
+            var last = default(RigidBody)!;
+            for (int i = 0; i < 12; i++) last = DynamicBox("b" + i, new Vector3(0.1f * i, 1 + i * 1.05f, 0.05f * i), Vector3.One);
+            Seconds(4f);
+            return last.Transform.Position;
+        }
+
+        var a = Run();
+        var b = Run();
+        Assert.Equal(a, b);
+    }
+
+    [Fact]
+    public void Copies_of_a_template_get_bodies_and_colliders_of_their_own()
+    {
+        var template = SceneObject.CreateTemplate("crate");
+        template.AddComponent<BoxCollider>().Size = new Vector3(2, 1, 1);
+        var trb = template.AddComponent<RigidBody>();
+        trb.Mass = 5f;
+        trb.Drag = 0.3f;
+        Ground();
+        var a = SceneObject.Instantiate(template, new Vector3(-3, 2, 0), Quaternion.Identity).GetComponent<RigidBody>()!;
+        var b = SceneObject.Instantiate(template, new Vector3(3, 2, 0), Quaternion.Identity).GetComponent<RigidBody>()!;
+        Assert.Equal(5f, a.Mass);
+        Assert.Equal(0.3f, b.Drag);
+        Assert.NotSame(a.colliders, b.colliders);
+        Seconds(2f);
+        Assert.InRange(a.Transform.Position.Y, 0.45f, 0.55f);
+        Assert.InRange(b.Transform.Position.Y, 0.45f, 0.55f);
+        Assert.Equal(-3f, a.Transform.Position.X, 2);
+        Assert.Equal(3f, b.Transform.Position.X, 2);
+        Assert.Null(template.GetComponent<RigidBody>()!.jbody);
+    }
+
+    [Fact]
+    public void Switching_a_body_off_leaves_its_colliders_static_and_destroying_it_leaves_no_trace()
+    {
+        Ground();
+        var rb = DynamicBox("b", new Vector3(0, 3, 0), Vector3.One);
+        rb.Enabled = false;
+        Steps(20);
+        Assert.Equal(3f, rb.Transform.Position.Y);
+        Assert.Null(rb.SceneObject.GetComponent<BoxCollider>()!.AttachedRigidBody);
+        Assert.True(Engine.Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out var hit));
+        Assert.Equal(3.5f, hit.Point.Y, 3);
+        rb.Enabled = true;
+        Steps(20);
+        Assert.True(rb.Transform.Position.Y < 3f);
+        SceneObject.DestroyImmediate(rb.SceneObject);
+        Assert.False(Engine.Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out hit, 9.5f));
+    }
+
+    [Fact]
+    public void A_steady_physics_step_allocates_nothing()
+    {
+        Ground();
+        for (int i = 0; i < 20; i++) DynamicBox("b" + i, new Vector3(i * 1.5f, 0.5f + (i % 3), 0), Vector3.One);
+        var sensor = StaticBox("zone", new Vector3(0, 1, 0), new Vector3(6, 3, 6));
+        sensor.GetComponent<BoxCollider>()!.IsTrigger = true;
+        sensor.AddComponent<TouchCounter>();
+        var door = DynamicBox("door", new Vector3(10, 5, 10), new Vector3(1, 2, 0.1f));
+        door.UseGravity = false;
+        var hinge = door.SceneObject.AddComponent<HingeJoint>();
+        hinge.Axis = Vector3.UnitY;
+        hinge.UseSpring = true;
+        hinge.Spring = new JointSpring(10f, 1f, 20f);
+        var car = new SceneObject("car");
+        car.Transform.Position = new Vector3(-10, 0.6f, -10);
+        car.AddComponent<BoxCollider>().Size = new Vector3(1.8f, 0.5f, 4f);
+        for (int i = 0; i < 4; i++)
+        {
+            var w = new SceneObject("wheel", car.Transform);
+            w.Transform.LocalPosition = new Vector3(i % 2 == 0 ? -0.8f : 0.8f, 0, i < 2 ? 1.4f : -1.4f);
+            w.AddComponent<WheelCollider>().MotorTorque = 50f;
+        }
+        car.AddComponent<RigidBody>().Mass = 1000f;
+        Engine.Physics.SleepingEnabled = false;
+        Seconds(1f);
+        long bytes = AllocationProbe.Measure(() => fx.Step(Dt), warmup: 20, runs: 20);
+        Assert.Equal(0, bytes);
+    }
+}

@@ -1,0 +1,283 @@
+using System.Numerics;
+using Engine;
+using Xunit;
+
+namespace Engine.Tests.Physics;
+
+/// <summary>Writes every contact and trigger callback as "kind:other" and keeps the first enter's data.</summary>
+public sealed class ContactLog : Component
+{
+    public readonly List<string> Events = new();
+    public int Stays;
+    public int TriggerStays;
+    public Vector3 EnterNormal, EnterPoint, EnterRelativeVelocity, EnterImpulse;
+    public int EnterPoints = -1;
+    public Collider? EnterThisCollider;
+
+    protected override void OnCollisionEnter(Collision c)
+    {
+        Events.Add("enter:" + c.Collider.Name);
+        if (EnterPoints >= 0) return;
+        EnterPoints = c.ContactCount;
+        EnterThisCollider = c.ThisCollider;
+        if (c.ContactCount > 0)
+        {
+            EnterNormal = c.GetContact(0).Normal;
+            EnterPoint = c.GetContact(0).Point;
+        }
+        EnterRelativeVelocity = c.RelativeVelocity;
+        EnterImpulse = c.Impulse;
+    }
+
+    protected override void OnCollisionStay(Collision c) => Stays++;
+
+    protected override void OnCollisionExit(Collision c) => Events.Add("exit:" + c.Collider.Name);
+
+    protected override void OnTriggerEnter(Collider other) => Events.Add("tenter:" + other.Name);
+
+    protected override void OnTriggerStay(Collider other) => TriggerStays++;
+
+    protected override void OnTriggerExit(Collider other) => Events.Add("texit:" + other.Name);
+}
+
+/// <summary>Counts stays without allocating.</summary>
+public sealed class TouchCounter : Component
+{
+    public int Stays;
+    protected override void OnCollisionStay(Collision c) => Stays += c.ContactCount > 0 ? 1 : 0;
+    protected override void OnTriggerStay(Collider other) => Stays++;
+}
+
+public sealed class ContactTests : PhysicsTest
+{
+    [Fact]
+    public void Both_objects_get_enter_stay_and_exit_with_points_normals_and_impact()
+    {
+        var ground = Ground();
+        var groundLog = ground.AddComponent<ContactLog>();
+        var ball = DynamicSphere("ball", new Vector3(0, 2, 0), mass: 2f);
+        var log = ball.SceneObject.AddComponent<ContactLog>();
+        Seconds(1f);
+        Assert.Equal(new[] { "enter:Ground" }, log.Events);
+        Assert.Equal(new[] { "enter:ball" }, groundLog.Events);
+        Assert.True(log.Stays > 10);
+        // Points sit where the ball meets the ground; normals face the receiver.
+        Assert.True(log.EnterPoints > 0);
+        Assert.True(MathF.Abs(log.EnterPoint.Y) < 0.05f);
+        Assert.True(log.EnterNormal.Y > 0.99f);
+        Assert.True(groundLog.EnterNormal.Y < -0.99f);
+        // The ground moved toward the falling ball: positive along the normal, about the fall speed.
+        Assert.InRange(Vector3.Dot(log.EnterRelativeVelocity, log.EnterNormal), 5f, 7f);
+        Assert.True(log.EnterImpulse.Y > 1f, $"impulse {log.EnterImpulse}");
+
+        ball.AddForce(new Vector3(0, 8, 0), ForceMode.VelocityChange);
+        Steps(5);
+        Assert.Equal(new[] { "enter:Ground", "exit:Ground" }, log.Events);
+        Assert.Equal(new[] { "enter:ball", "exit:ball" }, groundLog.Events);
+    }
+
+    [Fact]
+    public void A_compound_collider_reports_to_its_own_object_and_to_the_body()
+    {
+        Ground();
+        var root = new SceneObject("root");
+        root.Transform.Position = new Vector3(0, 1, 0);
+        root.AddComponent<RigidBody>();
+        var rootLog = root.AddComponent<ContactLog>();
+        var foot = new SceneObject("foot", root.Transform);
+        foot.Transform.LocalPosition = new Vector3(0, -0.25f, 0);
+        foot.AddComponent<SphereCollider>().Radius = 0.25f;
+        var footLog = foot.AddComponent<ContactLog>();
+        Seconds(1f);
+        Assert.Equal(new[] { "enter:Ground" }, rootLog.Events);
+        Assert.Equal(new[] { "enter:Ground" }, footLog.Events);
+        Assert.Equal("foot", rootLog.EnterThisCollider!.Name);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_switched_off_or_destroyed_object_gets_no_more_callbacks_and_its_partner_gets_an_exit(bool destroy)
+    {
+        var ground = Ground();
+        var groundLog = ground.AddComponent<ContactLog>();
+        var ball = DynamicSphere("ball", new Vector3(0, 0.6f, 0));
+        var log = ball.SceneObject.AddComponent<ContactLog>();
+        Steps(20);
+        Assert.Equal(new[] { "enter:Ground" }, log.Events);
+        if (destroy) SceneObject.DestroyImmediate(ball.SceneObject);
+        else ball.SceneObject.SetActive(false);
+        int stays = log.Stays;
+        Steps(5);
+        Assert.Equal(new[] { "enter:ball", "exit:ball" }, groundLog.Events);
+        Assert.Equal(new[] { "enter:Ground" }, log.Events);
+        Assert.Equal(stays, log.Stays);
+        if (destroy) return;
+        // Switched on again it touches anew.
+        ball.SceneObject.SetActive(true);
+        Steps(5);
+        Assert.Equal(new[] { "enter:Ground", "enter:Ground" }, log.Events);
+    }
+
+    [Fact]
+    public void Layers_set_apart_in_the_matrix_pass_through_and_so_does_an_ignored_pair()
+    {
+        const int a = 11, b = 12;
+        Ground().Layer = a;
+        var ball = DynamicSphere("ball", new Vector3(0, 2, 0));
+        ball.SceneObject.Layer = b;
+        Engine.Physics.IgnoreLayerCollision(a, b);
+        Assert.True(Engine.Physics.GetIgnoreLayerCollision(b, a));
+        Steps(40);
+        Assert.True(ball.Transform.Position.Y < -0.5f);
+
+        Engine.Physics.IgnoreLayerCollision(a, b, false);
+        var floor = StaticBox("floor", new Vector3(80, -0.5f, 0), new Vector3(4, 1, 4));
+        var crate = DynamicBox("crate", new Vector3(80, 2, 0), Vector3.One);
+        var crateCollider = crate.SceneObject.GetComponent<Collider>()!;
+        Engine.Physics.IgnoreCollision(crateCollider, floor.GetComponent<Collider>()!);
+        Assert.True(Engine.Physics.GetIgnoreCollision(floor.GetComponent<Collider>()!, crateCollider));
+        Steps(40);
+        Assert.True(crate.Transform.Position.Y < -0.5f);
+    }
+
+    [Fact]
+    public void Ignoring_a_pair_that_touches_separates_them_with_an_exit()
+    {
+        var ground = Ground();
+        var ball = DynamicSphere("ball", new Vector3(0, 0.6f, 0));
+        var log = ball.SceneObject.AddComponent<ContactLog>();
+        Steps(10);
+        Engine.Physics.IgnoreCollision(ball.SceneObject.GetComponent<Collider>()!, ground.GetComponent<Collider>()!);
+        Steps(20);
+        Assert.Equal(new[] { "enter:Ground", "exit:Ground" }, log.Events);
+        Assert.True(ball.Transform.Position.Y < 0f);
+    }
+
+    [Fact]
+    public void Trigger_reports_enter_stay_and_exit_on_both_sides_and_pushes_nothing()
+    {
+        var zone = StaticBox("zone", new Vector3(0, 0, 0), new Vector3(2, 2, 2));
+        zone.GetComponent<BoxCollider>()!.IsTrigger = true;
+        var zoneLog = zone.AddComponent<ContactLog>();
+        var ball = DynamicSphere("ball", new Vector3(0, 3, 0), radius: 0.25f);
+        var log = ball.SceneObject.AddComponent<ContactLog>();
+        Seconds(2f);
+        Assert.Equal(new[] { "tenter:ball", "texit:ball" }, zoneLog.Events);
+        Assert.Equal(new[] { "tenter:zone", "texit:zone" }, log.Events);
+        Assert.True(zoneLog.TriggerStays > 3);
+        Assert.True(ball.Transform.Position.Y < -2f);
+    }
+
+    [Fact]
+    public void A_trigger_switched_on_reports_what_is_already_inside_and_a_switched_off_one_says_goodbye()
+    {
+        var zone = StaticBox("zone", Vector3.Zero, new Vector3(4, 4, 4));
+        var box = zone.GetComponent<BoxCollider>()!;
+        box.IsTrigger = true;
+        box.Enabled = false;
+        var zoneLog = zone.AddComponent<ContactLog>();
+        var ball = DynamicSphere("ball", Vector3.Zero);
+        ball.UseGravity = false;
+        var log = ball.SceneObject.AddComponent<ContactLog>();
+        Steps(3);
+        Assert.Empty(log.Events);
+        box.Enabled = true;
+        Steps(1);
+        Assert.Equal(new[] { "tenter:ball" }, zoneLog.Events);
+        Assert.Equal(new[] { "tenter:zone" }, log.Events);
+        zone.SetActive(false);
+        Steps(1);
+        Assert.Equal(new[] { "tenter:zone", "texit:zone" }, log.Events);
+        Assert.Equal(new[] { "tenter:ball" }, zoneLog.Events);
+    }
+
+    [Fact]
+    public void Turning_a_solid_collider_into_a_trigger_drops_the_contact_and_reports_the_overlap()
+    {
+        var ground = Ground();
+        var ball = DynamicSphere("ball", new Vector3(0, 0.5f, 0));
+        var log = ball.SceneObject.AddComponent<ContactLog>();
+        Steps(10);
+        ground.GetComponent<BoxCollider>()!.IsTrigger = true;
+        Steps(2);
+        Assert.Equal(new[] { "enter:Ground", "exit:Ground", "tenter:Ground" }, log.Events);
+        Steps(30);
+        Assert.True(ball.Transform.Position.Y < -0.5f);
+    }
+
+    [Fact]
+    public void Material_friction_decides_how_far_a_sliding_box_goes()
+    {
+        float Slide(PhysicsMaterial material)
+        {
+            PlatformResetKeepingHost();
+            Ground().GetComponent<Collider>()!.Material = material;
+            var crate = DynamicBox("crate", new Vector3(0, 0.5f, 0), Vector3.One);
+            crate.SceneObject.GetComponent<Collider>()!.Material = material;
+            Steps(5);
+            crate.Velocity = new Vector3(5, 0, 0);
+            Seconds(3f);
+            return crate.Transform.Position.X;
+        }
+
+        float ice = Slide(new PhysicsMaterial("ice", 0.02f, 0.02f));
+        float rubber = Slide(new PhysicsMaterial("rubber", 1f, 1f));
+        Assert.True(ice > 5f * rubber, $"ice {ice} rubber {rubber}");
+        Assert.Equal(0.02f, PhysicsMaterial.Combine(0.02f, PhysicsMaterialCombine.Average, 1f, PhysicsMaterialCombine.Minimum), 5);
+        Assert.Equal(1f, PhysicsMaterial.Combine(0.02f, PhysicsMaterialCombine.Maximum, 1f, PhysicsMaterialCombine.Multiply), 5);
+    }
+
+    [Fact]
+    public void Swapping_a_material_while_touching_changes_the_grip_at_once()
+    {
+        var ice = new PhysicsMaterial("ice", 0f, 0f) { FrictionCombine = PhysicsMaterialCombine.Minimum };
+        // Below 1 so the sliding cube does not tip over its front edge.
+        var grip = new PhysicsMaterial("grip", 0.9f, 0.9f) { FrictionCombine = PhysicsMaterialCombine.Maximum };
+        Ground();
+        var crate = DynamicBox("crate", new Vector3(0, 0.5f, 0), Vector3.One);
+        var collider = crate.SceneObject.GetComponent<Collider>()!;
+        collider.Material = ice;
+        Steps(5);
+        crate.Velocity = new Vector3(4, 0, 0);
+        Steps(25);
+        Assert.True(crate.Velocity.X > 3.9f, $"ice {crate.Velocity.X}");
+        collider.Material = grip;
+        Steps(40);
+        Assert.True(crate.Velocity.X < 0.05f, $"grip {crate.Velocity.X}");
+    }
+
+    [Fact]
+    public void Changing_an_object_to_a_layer_set_apart_drops_its_contacts()
+    {
+        Engine.Physics.IgnoreLayerCollision(0, 13);
+        Ground();
+        var ball = DynamicSphere("ball", new Vector3(0, 0.5f, 0));
+        var log = ball.SceneObject.AddComponent<ContactLog>();
+        Steps(10);
+        ball.SceneObject.Layer = 13;
+        Steps(20);
+        Assert.Equal(new[] { "enter:Ground", "exit:Ground" }, log.Events);
+        Assert.True(ball.Transform.Position.Y < 0f);
+    }
+
+    [Fact]
+    public void A_bouncy_material_bounces()
+    {
+        var bouncy = new PhysicsMaterial("bouncy", 0.5f, 0.5f, 1f) { BounceCombine = PhysicsMaterialCombine.Maximum };
+        Ground();
+        var ball = DynamicSphere("ball", new Vector3(0, 3, 0));
+        ball.SceneObject.GetComponent<Collider>()!.Material = bouncy;
+        float peak = 0f;
+        bool landed = false;
+        for (int i = 0; i < 150; i++)
+        {
+            Steps(1);
+            if (ball.Transform.Position.Y < 0.6f) landed = true;
+            if (landed) peak = MathF.Max(peak, ball.Transform.Position.Y);
+        }
+        Assert.True(peak > 1.5f, $"peak {peak}");
+    }
+
+    private static void PlatformResetKeepingHost() => Engine.PlatformReset.Run();
+}
