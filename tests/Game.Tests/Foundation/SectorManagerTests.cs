@@ -42,6 +42,16 @@ public sealed class SectorManagerTests : IDisposable
         return o.AddComponent<SectorManager>();
     }
 
+    /// <summary>A grid around the viewer at a position, with a probe listening to it.</summary>
+    private (SectorManager Grid, SectorProbe Probe) Watched(Vector3 viewerAt)
+    {
+        viewer.Transform.Position = viewerAt;
+        var grid = Grid();
+        var probe = new SceneObject("Probe").AddComponent<SectorProbe>();
+        probe.Listen(grid);
+        return (grid, probe);
+    }
+
     /// <summary>Moves the viewer at a constant velocity, one physics step per frame.</summary>
     private void Drive(Vector3 velocity, float seconds)
     {
@@ -116,10 +126,7 @@ public sealed class SectorManagerTests : IDisposable
     [Fact]
     public void The_first_set_surrounds_the_viewer_and_is_not_reported()
     {
-        viewer.Transform.Position = new Vector3(50, 0, 50);
-        var grid = Grid();
-        var probe = new SceneObject("Probe").AddComponent<SectorProbe>();
-        probe.Listen(grid);
+        var (grid, probe) = Watched(new Vector3(50, 0, 50));
         fx.RunFrames(200);
         Assert.Empty(probe.Calls);
         Assert.Equal(55, grid.ViewerSector);
@@ -134,10 +141,7 @@ public sealed class SectorManagerTests : IDisposable
     [Fact]
     public void Walking_into_the_next_sector_reports_the_new_column_then_the_old_one()
     {
-        viewer.Transform.Position = new Vector3(50, 0, 50);
-        var grid = Grid();
-        var probe = new SceneObject("Probe").AddComponent<SectorProbe>();
-        probe.Listen(grid);
+        var (grid, probe) = Watched(new Vector3(50, 0, 50));
         Drive(new Vector3(10, 0, 0), 7f);
         Assert.Equal(new[] { "+47,57,67", "-44,54,64" }, probe.Calls);
         Assert.Equal(56, grid.ViewerSector);
@@ -148,10 +152,7 @@ public sealed class SectorManagerTests : IDisposable
     [Fact]
     public void Driving_fast_adds_the_block_ahead_and_moves_it_along()
     {
-        viewer.Transform.Position = new Vector3(50, 0, 50);
-        var grid = Grid();
-        var probe = new SceneObject("Probe").AddComponent<SectorProbe>();
-        probe.Listen(grid);
+        var (grid, probe) = Watched(new Vector3(50, 0, 50));
         Drive(new Vector3(20, 0, 0), 3f);
         Assert.Equal(new[] { "+47,57,67,48,58,68", "-44,54,64" }, probe.Calls);
         Assert.True(grid.IsInActiveSector(grid.GetSectorCenter(68)));
@@ -170,10 +171,7 @@ public sealed class SectorManagerTests : IDisposable
     [Fact]
     public void Driving_fast_along_the_grid_edge_looks_ahead_only_inside_the_grid()
     {
-        viewer.Transform.Position = new Vector3(350, 0, 450); // sector 98
-        var grid = Grid();
-        var probe = new SceneObject("Probe").AddComponent<SectorProbe>();
-        probe.Listen(grid);
+        var (grid, probe) = Watched(new Vector3(350, 0, 450)); // sector 98
         Drive(new Vector3(20, 0, 0), 3f); // into the corner 99; the block ahead would lie outside
         Assert.Equal(99, grid.ViewerSector);
         Assert.Equal(new[] { "+", "-87,97" }, probe.Calls);
@@ -205,10 +203,7 @@ public sealed class SectorManagerTests : IDisposable
     [Fact]
     public void A_viewer_leaving_the_grid_deactivates_everything_without_making_the_outside_active()
     {
-        viewer.Transform.Position = new Vector3(450, 0, 50); // sector 59
-        var grid = Grid();
-        var probe = new SceneObject("Probe").AddComponent<SectorProbe>();
-        probe.Listen(grid);
+        var (grid, probe) = Watched(new Vector3(450, 0, 50)); // sector 59
         fx.Step();
 
         viewer.Transform.Position = new Vector3(650, 0, 50);
