@@ -1,4 +1,5 @@
 using Engine;
+using Game.Content.Audio;
 
 namespace Game.Content;
 
@@ -9,5 +10,14 @@ public static class GameSetup
     {
         GameLayers.Register();
         GameScenes.Register();
+        WarmUpSounds();
     }
+
+    // Making every sound takes a few tenths of a second: do it beside the start-up rather than in front of
+    // it. A sound asked for before its turn is simply made on the spot (the catalogue is thread-safe).
+    private static void WarmUpSounds() => Task.Run(() =>
+    {
+        double seconds = GameSounds.GenerateAll();
+        Log.Info($"Sounds ready in {seconds:0.00} s");
+    });
 }

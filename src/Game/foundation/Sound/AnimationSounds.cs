@@ -1,0 +1,47 @@
+using Engine;
+
+/// <summary>Plays its clip at the animated object's position when its animation state is entered.</summary>
+public sealed class PlaySoundOnAnimation : StateBehaviour
+{
+    public AudioClip? sound;
+
+    public override void OnStateEnter(Animator animator, AnimatorStateInfo stateInfo, int layerIndex) =>
+        PointSoundManager.Instance?.PlayCustomClipAtPoint(animator.Transform.Position, sound, null);
+}
+
+/// <summary>Plays a random clip of its kind at the animated object's position when its animation state is entered.</summary>
+public sealed class PlaySoundTypeOnAnimation : StateBehaviour
+{
+    public TypeOfSound soundType = TypeOfSound.None;
+
+    public override void OnStateEnter(Animator animator, AnimatorStateInfo stateInfo, int layerIndex) =>
+        PointSoundManager.Instance?.PlaySoundAtPoint(animator.Transform.Position, soundType);
+}
+
+/// <summary>
+/// Plays its clip once on its source each time its object is switched on, and shows an optional effect
+/// camera object while on. (The interface canvas and sprint-button parts join with the interface layer.)
+/// </summary>
+public partial class PlaySoundOnEnable : Component
+{
+    public AudioClip? clip;
+    public AudioSource? source;
+    public SceneObject? particleCam;
+
+    protected override void OnEnable()
+    {
+        if (source != null && clip != null) source.PlayOneShot(clip);
+        particleCam?.SetActive(true);
+    }
+
+    protected override void OnDisable() => particleCam?.SetActive(false);
+}
+
+/// <summary>A background-music record placed in scenes; nothing in the game reads it.</summary>
+public sealed class ChangeBGMusic : Component
+{
+    public float volume;
+    public AudioClip? bgMusic;
+    public float LastVolume;
+    public AudioClip? LastClip;
+}
