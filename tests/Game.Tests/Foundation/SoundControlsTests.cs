@@ -48,4 +48,26 @@ public sealed class SoundControlsTests : IDisposable
         slider.Value = 0.3f;
         Assert.True(toggle.IsOn);
     }
+
+    [Fact]
+    public void Switching_on_an_effect_sound_moves_the_hud_behind_the_camera_and_lets_go_of_sprint()
+    {
+        var canvas = UIFactory.Canvas("Hud");
+        var handler = canvas.SceneObject.AddComponent<VirtualButtonHandler>();
+        var fxObject = new SceneObject("Effect");
+        fxObject.SetActive(false);
+        var effect = fxObject.AddComponent<PlaySoundOnEnable>();
+        effect.uiCanvas = canvas;
+        effect.sprintBtn = handler;
+        VirtualInput.PressButton("Sprint");
+        fx.Step();
+        Assert.True(VirtualInput.GetButton("Sprint"));
+
+        fxObject.SetActive(true);
+        fx.Step();
+        Assert.Equal(CanvasRenderMode.ScreenSpaceCamera, canvas.RenderMode);
+        Assert.False(VirtualInput.GetButton("Sprint"));
+        fxObject.SetActive(false);
+        Assert.Equal(CanvasRenderMode.ScreenSpaceOverlay, canvas.RenderMode);
+    }
 }

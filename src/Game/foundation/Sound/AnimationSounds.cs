@@ -27,14 +27,23 @@ public partial class PlaySoundOnEnable : Component
     public AudioClip? clip;
     public AudioSource? source;
     public SceneObject? particleCam;
+    public Canvas? uiCanvas;
+    public VirtualButtonHandler? sprintBtn;
 
     protected override void OnEnable()
     {
+        // Through a camera, so the effect camera's particles can draw over the HUD while this is on.
+        if (uiCanvas != null) uiCanvas.RenderMode = CanvasRenderMode.ScreenSpaceCamera;
         if (source != null && clip != null) source.PlayOneShot(clip);
         particleCam?.SetActive(true);
+        sprintBtn?.SetUpState("Sprint");
     }
 
-    protected override void OnDisable() => particleCam?.SetActive(false);
+    protected override void OnDisable()
+    {
+        if (uiCanvas != null) uiCanvas.RenderMode = CanvasRenderMode.ScreenSpaceOverlay;
+        particleCam?.SetActive(false);
+    }
 }
 
 /// <summary>A background-music record placed in scenes; nothing in the game reads it.</summary>
