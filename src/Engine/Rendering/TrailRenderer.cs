@@ -17,6 +17,8 @@ public sealed class TrailRenderer : DynamicRenderer, ISimulated
     [NonSerialized] private int head;
     [NonSerialized] private int count;
     [NonSerialized] private float clock;
+    [NonSerialized] private Vector3 lastLaid;
+    [NonSerialized] private bool hasLaid;
     [NonSerialized] private Vector3[] drawPoints = Array.Empty<Vector3>();
     [NonSerialized] private float[] drawAlong = Array.Empty<float>();
 
@@ -56,6 +58,7 @@ public sealed class TrailRenderer : DynamicRenderer, ISimulated
     {
         count = 0;
         head = 0;
+        hasLaid = false;
     }
 
     /// <summary>Lays a point now, wherever the object is.</summary>
@@ -78,6 +81,8 @@ public sealed class TrailRenderer : DynamicRenderer, ISimulated
         points[at] = position;
         born[at] = clock;
         count++;
+        lastLaid = position;
+        hasLaid = true;
     }
 
     internal override void OnRendererEnabled()
@@ -97,9 +102,9 @@ public sealed class TrailRenderer : DynamicRenderer, ISimulated
             count--;
         }
         if (!Emitting) return;
+        // A trail that stands still lays nothing, so it fades away.
         var p = Transform.Position;
-        if (count == 0 || Vector3.DistanceSquared(points[(head + count - 1) % points.Length], p) >= MinVertexDistance * MinVertexDistance)
-            AddPosition(p);
+        if (!hasLaid || Vector3.DistanceSquared(lastLaid, p) >= MinVertexDistance * MinVertexDistance) AddPosition(p);
     }
 
     internal override bool HasGeometry => count + (Emitting ? 1 : 0) >= 2;
