@@ -24,14 +24,27 @@ float fogVisibility(vec3 worldPos)
 }
 ";
 
+    // Instanced variants (compiled with INSTANCED defined) read each object's matrices from per-instance attributes.
+    private const string InstanceInputs = @"
+#ifdef INSTANCED
+layout(location = 8) in mat4 instanceModel;
+layout(location = 12) in vec3 instanceNormal0;
+layout(location = 13) in vec3 instanceNormal1;
+layout(location = 14) in vec3 instanceNormal2;
+uniform mat4 _ViewProj;
+#else
+uniform mat4 mvp;
+uniform mat4 matModel;
+uniform mat4 matNormal;
+#endif
+";
+
     internal const string LitVertex = @"#version 330
 in vec3 vertexPosition;
 in vec2 vertexTexCoord;
 in vec3 vertexNormal;
 in vec4 vertexColor;
-uniform mat4 mvp;
-uniform mat4 matModel;
-uniform mat4 matNormal;
+" + InstanceInputs + @"
 uniform vec4 _MainTex_ST;
 out vec3 fragWorldPos;
 out vec2 fragUV;
@@ -40,12 +53,19 @@ out vec3 fragNormal;
 out vec4 fragColor;
 void main()
 {
-    fragWorldPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+#ifdef INSTANCED
+    vec4 world = instanceModel * vec4(vertexPosition, 1.0);
+    fragNormal = mat3(instanceNormal0, instanceNormal1, instanceNormal2) * vertexNormal;
+    gl_Position = _ViewProj * world;
+#else
+    vec4 world = matModel * vec4(vertexPosition, 1.0);
     fragNormal = mat3(matNormal) * vertexNormal;
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+#endif
+    fragWorldPos = world.xyz;
     fragRawUV = vertexTexCoord;
     fragUV = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
     fragColor = vertexColor;
-    gl_Position = mvp * vec4(vertexPosition, 1.0);
 }
 ";
 
@@ -101,8 +121,7 @@ void main()
 in vec3 vertexPosition;
 in vec2 vertexTexCoord;
 in vec4 vertexColor;
-uniform mat4 mvp;
-uniform mat4 matModel;
+" + InstanceInputs + @"
 uniform vec4 _MainTex_ST;
 out vec3 fragWorldPos;
 out vec2 fragUV;
@@ -110,11 +129,17 @@ out vec2 fragRawUV;
 out vec4 fragColor;
 void main()
 {
-    fragWorldPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+#ifdef INSTANCED
+    vec4 world = instanceModel * vec4(vertexPosition, 1.0);
+    gl_Position = _ViewProj * world;
+#else
+    vec4 world = matModel * vec4(vertexPosition, 1.0);
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+#endif
+    fragWorldPos = world.xyz;
     fragRawUV = vertexTexCoord;
     fragUV = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
     fragColor = vertexColor;
-    gl_Position = mvp * vec4(vertexPosition, 1.0);
 }
 ";
 

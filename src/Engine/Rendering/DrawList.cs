@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Engine;
 
@@ -10,6 +11,9 @@ internal struct DrawItem
     public Material Material;
     /// <summary>Distance along the camera's forward axis to the centre of the bounds.</summary>
     public float Depth;
+    /// <summary>Items drawn by this one in one instanced call (1 alone, 0 when an earlier item draws it).</summary>
+    public int Run;
+    public int InstanceStart;
 }
 
 /// <summary>
@@ -54,7 +58,9 @@ internal sealed class DrawList
             }
             float depth = Vector3.Dot(b.Center - camPos, camFwd);
             int n = r.MaterialCount;
-            for (int m = 0; m < n; m++) Add(r, null, r.EffectiveMaterial(m), depth, far, r.SortingOrder);
+            // Same mesh next to same mesh in the solid queues lets the renderer draw them as instances.
+            int meshKey = r is MeshRenderer mr && mr.Mesh is { } mesh ? RuntimeHelpers.GetHashCode(mesh) : 0;
+            for (int m = 0; m < n; m++) Add(r, null, r.EffectiveMaterial(m), depth, far, r.SortingOrder, meshKey);
         }
 
         var batches = RenderWorld.Batches;
@@ -71,7 +77,7 @@ internal sealed class DrawList
                     continue;
                 }
                 float depth = Vector3.Dot(chunk.Bounds.Center - camPos, camFwd);
-                Add(null, chunk, chunk.Material, depth, far, 0);
+                Add(null, chunk, chunk.Material, depth, far, 0, 0);
             }
         }
 
@@ -80,27 +86,29 @@ internal sealed class DrawList
         while (OpaqueCount < Count && Items[OpaqueCount].Material.RenderQueue < TransparentQueue) OpaqueCount++;
     }
 
-    private void Add(Renderer? r, StaticBatchChunk? chunk, Material material, float depth, float far, int sortingOrder)
+    private void Add(Renderer? r, StaticBatchChunk? chunk, Material material, float depth, float far, int sortingOrder, int meshKey)
     {
         if (Count == Items.Length)
         {
             Array.Resize(ref Items, Count * 2);
             Array.Resize(ref keys, Count * 2);
         }
-        Items[Count] = new DrawItem { Renderer = r, Chunk = chunk, Material = material, Depth = depth };
-        keys[Count] = Key(material, depth, far, sortingOrder);
+        Items[Count] = new DrawItem { Renderer = r, Chunk = chunk, Material = material, Depth = depth, Run = 1 };
+        keys[Count] = Key(material, depth, far, sortingOrder, meshKey);
         Count++;
     }
 
-    private static ulong Key(Material material, float depth, float far, int sortingOrder)
+    private static ulong Key(Material material, float depth, float far, int sortingOrder, int meshKey)
     {
         ulong queue = (ulong)Math.Clamp(material.RenderQueue, 0, 4095);
         ulong d = (ulong)(GameMath.Clamp01(depth / far) * DepthMask);
         if (queue < TransparentQueue)
         {
+            // Queue, program, material, mesh, then front to back (coarser, 16 bits).
             ulong shader = (ulong)(material.Shader.Id & 0x3FF);
             ulong mat = (ulong)(material.Id & 0x3FFF);
-            return queue << 52 | shader << 42 | mat << 28 | d;
+            ulong mesh = (ulong)(meshKey & 0xFFF);
+            return queue << 52 | shader << 42 | mat << 28 | mesh << 16 | d >> 12;
         }
         ulong order = (ulong)Math.Clamp(sortingOrder + 32768, 0, 65535);
         return queue << 52 | order << 36 | (DepthMask - d) << 8 | (uint)(material.Id & 0xFF);

@@ -25,6 +25,16 @@ public sealed class RenderModule : EngineModule
     /// <summary>Counts of the last drawn frame (zero without a window).</summary>
     public RenderStats LastFrame { get; private set; }
 
+    /// <summary>
+    /// Draws consecutive renderers of one mesh and material (after sorting) as one instanced call; on by default.
+    /// Off draws every renderer with its own call.
+    /// </summary>
+    public bool Instancing
+    {
+        get => pass.Instancing;
+        set => pass.Instancing = value;
+    }
+
     protected internal override void Start(GameHost host)
     {
         graphics = host.HasGraphics;
@@ -174,6 +184,7 @@ public sealed class RenderModule : EngineModule
     {
         if (!graphics) return;
         RenderGpu.UnloadAll();
+        pass.Unload();
         RenderGpu.Active = false;
         if (Screenshots.SuperSizeRenderer == CaptureSuperSized) Screenshots.SuperSizeRenderer = null;
         graphics = false;

@@ -58,7 +58,7 @@ public sealed class RenderingWindowTests
         using var image = new PixelImage(WindowRun.Screenshot("render-city", 20, W, H));
         var p = Project(RenderingProbe.CityCamera,
             RenderingProbe.RoadPoint, RenderingProbe.GlassCenter, RenderingProbe.LineMiddle, RenderingProbe.BurstCenter,
-            RenderingProbe.NearBuildingFace, RenderingProbe.FarBuildingFace, new Vector3(-11f, 0f, -25f));
+            RenderingProbe.NearBuildingFace, RenderingProbe.FarBuildingFace, new Vector3(-11f, 0f, -25f), RenderingProbe.NearPostFace);
 
         var sky = At(image, new Vector3(W / 2f, H - 4f, 0f));
         Assert.True(sky.B > sky.R + 50 && sky.B > 150, $"sky: {sky}");
@@ -77,6 +77,8 @@ public sealed class RenderingWindowTests
         Assert.True(MathF.Abs(far.R - fog.R) < 12 && MathF.Abs(far.G - fog.G) < 12 && MathF.Abs(far.B - fog.B) < 12, $"far building in fog: {far}");
         var ground = At(image, p[6]);
         Assert.True(ground.G > ground.R + 15 && ground.G > ground.B + 15, $"ground: {ground}");
+        var post = At(image, p[7]);
+        Assert.True(post.R > 150 && post.G > 130 && post.B < 60, $"lamp post: {post}");
     }
 
     [SkippableFact]
@@ -102,6 +104,33 @@ public sealed class RenderingWindowTests
         Assert.True(corner.B > 200 && corner.R < 40, $"corner camera's box: {corner}");
         Assert.True(cornerEdge.R > 200 && cornerEdge.G > 200 && cornerEdge.B < 60, $"corner camera's clear: {cornerEdge}");
         Assert.True(outside.R < 70 && outside.B < 70, $"main view outside the corner: {outside}");
+    }
+
+    [SkippableFact]
+    public void Sprites_point_lights_baked_light_and_line_progress_show_where_expected()
+    {
+        Skip.If(WindowRun.UnavailableReason != null, WindowRun.UnavailableReason);
+        using var image = new PixelImage(WindowRun.Screenshot("render-effects", 5, W, H));
+        var s = RenderingProbe.SpriteCenter;
+        var p = Project(RenderingProbe.FrontCamera,
+            s - new Vector3(1f, 0f, 0f), s + new Vector3(1f, 0f, 0f),
+            RenderingProbe.WallLitByPoint, RenderingProbe.WallInShade,
+            RenderingProbe.FloorUnderBakedLight, RenderingProbe.FloorInShade,
+            RenderingProbe.LineShown, RenderingProbe.LineHidden);
+        var spriteLeft = At(image, p[0]);
+        var spriteRight = At(image, p[1]);
+        Assert.True(spriteLeft.R > 200 && spriteLeft.B < 40, $"sprite, left half: {spriteLeft}");
+        Assert.True(spriteRight.B > 200 && spriteRight.R < 40, $"sprite, right half: {spriteRight}");
+        var lit = At(image, p[2]);
+        var shade = At(image, p[3]);
+        Assert.True(lit.R > 120 && shade.R < 50, $"wall by the lamp {lit}, away from it {shade}");
+        var baked = At(image, p[4]);
+        var dark = At(image, p[5]);
+        Assert.True(baked.R > 130 && dark.R < 40, $"floor under the baked light {baked}, elsewhere {dark}");
+        var shown = At(image, p[6]);
+        var hidden = At(image, p[7]);
+        Assert.True(shown.G > 200 && shown.R < 60, $"first half of the line: {shown}");
+        Assert.True(hidden.G < 80, $"second half of the line is hidden: {hidden}");
     }
 
     [SkippableFact]

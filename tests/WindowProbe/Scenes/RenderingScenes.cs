@@ -21,8 +21,26 @@ public static class RenderingProbe
     public static readonly Vector3 NearBuildingFace = new(22f, 6f, -3.5f);
     /// <summary>A far building, deep in the fog.</summary>
     public static readonly Vector3 FarBuildingFace = new(-22f, 6f, 332.5f);
+    /// <summary>Centre of the nearest lamp post's face toward the camera (posts are drawn one by one, as instances).</summary>
+    public static readonly Vector3 NearPostFace = new(9f, 2f, -0.5f);
     public const int BuildingRows = 25;
     public const int BuildingColumnsPerSide = 7;
+
+    public static readonly Vector3 SpriteCenter = new(4f, 2f, 0f);
+    public static readonly Vector3 WallLitByPoint = new(-5f, 1f, 5f);
+    public static readonly Vector3 WallInShade = new(6f, 1f, 5f);
+    public static readonly Vector3 FloorUnderBakedLight = new(0f, -3f, 0f);
+    public static readonly Vector3 FloorInShade = new(6f, -3f, -3f);
+    public static readonly Vector3 LineShown = new(-4f, 4.5f, 0f);
+    public static readonly Vector3 LineHidden = new(4f, 4.5f, 0f);
+
+    /// <summary>A camera at (0, 0, -10) looking along +Z (the effects scene's and others').</summary>
+    public static Camera FrontCamera()
+    {
+        var o = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        o.Transform.Position = new Vector3(0f, 0f, -10f);
+        return o.AddComponent<Camera>();
+    }
 
     /// <summary>A camera posed like the city scene's (for tests to work out where things land on screen).</summary>
     public static Camera CityCamera()
@@ -104,6 +122,10 @@ internal static class RenderingScenes
                 }
         StaticBatching.Combine(city);
 
+        var post = Material.CreateLit(new Color(0.95f, 0.85f, 0.1f));
+        for (int i = 0; i < 32; i++)
+            Box("Post " + i, new Vector3(i % 2 == 0 ? 9f : -9f, 3f, i / 2 * 20f), new Vector3(1f, 6f, 1f), post);
+
         var glass = Material.CreateUnlit(new Color(0f, 1f, 1f, 0.4f));
         Box("Glass", RenderingProbe.GlassCenter, new Vector3(6f, 6f, 6f), glass);
 
@@ -174,6 +196,61 @@ internal static class RenderingScenes
         cc.BackgroundColor = Color.Yellow;
         cc.CullingMask = Layers.MaskOf(Corner);
         cc.Depth = 2f;
+    }
+
+    /// <summary>
+    /// A camera-facing sprite (red left half, blue right half), a wall lit on its left by a point light, a floor with
+    /// a baked-light spot, and a line whose material shows only the first half ("_Progress" 0.5).
+    /// </summary>
+    [ProbeScene("render-effects")]
+    private static void Effects(Scene scene)
+    {
+        var cam = RenderingProbe.FrontCamera();
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = Color.Black;
+        RenderSettings.AmbientLight = new Color(0.1f, 0.1f, 0.1f);
+
+        var wall = Primitives.CreateObject(PrimitiveType.Quad, "Wall", null, Material.CreateLit(Color.White));
+        wall.Transform.Position = new Vector3(0f, 3f, 5f);
+        wall.Transform.LocalScale = new Vector3(20f, 12f, 1f);
+        var lamp = new SceneObject("Lamp").AddComponent<Light>();
+        lamp.Type = LightType.Point;
+        lamp.Range = 6f;
+        lamp.Intensity = 2f;
+        lamp.Transform.Position = new Vector3(-5f, 0f, 3f);
+
+        var floor = Primitives.CreateObject(PrimitiveType.Plane, "Floor", null, Material.CreateLit(new Color(0.6f, 0.6f, 0.6f)));
+        floor.Transform.Position = new Vector3(0f, -3f, 0f);
+        floor.Transform.LocalScale = new Vector3(2f, 1f, 2f);
+        floor.GetComponent<MeshRenderer>()!.LightmapIndex = 0;
+        var spot = new Texture2D(64, 64) { Name = "Baked spot" };
+        for (int y = 0; y < 64; y++)
+            for (int x = 0; x < 64; x++)
+            {
+                float d = MathF.Sqrt((x - 31.5f) * (x - 31.5f) + (y - 31.5f) * (y - 31.5f));
+                spot.SetPixel(x, y, d < 10f ? new Color32(255, 240, 200) : new Color32(0, 0, 0));
+            }
+        spot.Apply();
+        LightmapSettings.Lightmaps = new[] { new LightmapData { LightmapColor = spot, WorldRect = new Rect(-10f, -10f, 20f, 20f) } };
+
+        var picture = new Texture2D(64, 32) { Name = "Half and half", FilterMode = FilterMode.Point };
+        for (int y = 0; y < 32; y++)
+            for (int x = 0; x < 64; x++)
+                picture.SetPixel(x, y, x < 32 ? new Color32(255, 0, 0) : new Color32(0, 0, 255));
+        picture.Apply();
+        var icon = new SceneObject("Icon");
+        icon.Transform.Position = RenderingProbe.SpriteCenter;
+        var sr = icon.AddComponent<SpriteRenderer>();
+        sr.Sprite = new Sprite(picture);
+        sr.PixelsPerUnit = 16f;
+        sr.Facing = SpriteFacing.Camera;
+
+        var line = new SceneObject("Rope").AddComponent<LineRenderer>();
+        line.SetPositions(new[] { RenderingProbe.LineShown - new Vector3(4f, 0f, 0f), RenderingProbe.LineHidden + new Vector3(4f, 0f, 0f) });
+        line.StartWidth = line.EndWidth = 0.5f;
+        var rope = new Material(Shader.Unlit) { RenderMode = RenderMode.Transparent, DoubleSided = true, Color = Color.Green };
+        rope.SetFloat("_Progress", 0.5f);
+        line.SharedMaterial = rope;
     }
 
     /// <summary>The axes scene, also asking for a screenshot at twice the window's size beside the normal one.</summary>

@@ -16,6 +16,10 @@ internal sealed class GpuProgram
     internal readonly int FogMode, FogColor, FogParams, Time;
     internal readonly int BakedTint, BakedRect, BakedOn, BakedMap;
     internal readonly int AlphaCut, Additive;
+    internal readonly int ViewProj;
+    internal readonly bool IsInstanced;
+    private GpuProgram? instancedVariant;
+    private bool instancedTried;
     internal readonly int[] PropertyLoc;
     internal readonly int[] TextureST;
     internal readonly int[] TextureSet;
@@ -28,12 +32,15 @@ internal sealed class GpuProgram
     internal int LastLightmap = int.MinValue;
     internal int LastLightmapVersion = -1;
 
-    internal unsafe GpuProgram(Engine.Shader shader)
+    internal unsafe GpuProgram(Engine.Shader shader, bool instanced = false)
     {
-        handle = Raylib.LoadShaderFromMemory(shader.VertexSource, shader.FragmentSource);
+        this.shader = shader;
+        IsInstanced = instanced;
+        string vs = instanced ? WithDefine(shader.VertexSource, "INSTANCED") : shader.VertexSource;
+        handle = Raylib.LoadShaderFromMemory(vs, shader.FragmentSource);
         Id = handle.Id;
         Linked = Id != 0 && Id != Rlgl.GetShaderIdDefault();
-        if (!Linked) Log.Error($"Shader '{shader.Name}' did not compile; its objects are drawn with the default shader");
+        if (!Linked) Log.Error($"Shader '{shader.Name}'{(instanced ? " (instanced)" : "")} did not compile; its objects are drawn with the default shader");
         Mvp = Loc("mvp");
         Model = Loc("matModel");
         Normal = Loc("matNormal");
@@ -54,6 +61,7 @@ internal sealed class GpuProgram
         BakedMap = Loc("_BakedMap");
         AlphaCut = Loc("_AlphaCut");
         Additive = Loc("_Additive");
+        ViewProj = Loc("_ViewProj");
 
         var props = shader.Properties;
         PropertyLoc = new int[props.Length];
@@ -83,10 +91,35 @@ internal sealed class GpuProgram
         Rlgl.DisableShader();
     }
 
+    private readonly Engine.Shader shader;
+
     private int Loc(string name) => Linked ? Raylib.GetShaderLocation(handle, name) : -1;
+
+    private static string WithDefine(string source, string name)
+    {
+        int eol = source.IndexOf('\n');
+        return eol < 0 ? source : source[..(eol + 1)] + "#define " + name + "\n" + source[(eol + 1)..];
+    }
+
+    /// <summary>The variant that takes per-instance matrices, or null when the shader has none.</summary>
+    internal GpuProgram? Instanced
+    {
+        get
+        {
+            if (instancedTried) return instancedVariant;
+            instancedTried = true;
+            if (IsInstanced || !Linked || !shader.VertexSource.Contains("INSTANCED", StringComparison.Ordinal)) return null;
+            var v = new GpuProgram(shader, true);
+            instancedVariant = v.Linked ? v : null;
+            return instancedVariant;
+        }
+    }
 
     internal void Unload()
     {
+        instancedVariant?.Unload();
+        instancedVariant = null;
+        instancedTried = false;
         if (Linked && handle.Id != 0) Raylib.UnloadShader(handle);
         handle = default;
     }

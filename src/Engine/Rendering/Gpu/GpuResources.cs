@@ -25,6 +25,7 @@ internal sealed class GpuBuffer
 
     public unsafe void Create(GpuVertex* vertices, int vertexCount, ushort* indices, int indexCount, bool dynamic)
     {
+        RenderGpu.VaoDisturbed = true;
         Vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(Vao);
         Vbo = Rlgl.LoadVertexBuffer(vertices, vertexCount * GpuVertex.Size, dynamic);
@@ -50,6 +51,7 @@ internal sealed class GpuBuffer
 
     public unsafe void UpdateIndices(ushort* indices, int indexCount)
     {
+        RenderGpu.VaoDisturbed = true;
         Rlgl.EnableVertexArray(Vao);
         Rlgl.UpdateVertexBufferElements(Ebo, indices, indexCount * sizeof(ushort), 0);
         Rlgl.DisableVertexArray();
@@ -59,6 +61,7 @@ internal sealed class GpuBuffer
     public void Unload()
     {
         if (Vao == 0) return;
+        RenderGpu.VaoDisturbed = true;
         Rlgl.UnloadVertexArray(Vao);
         Rlgl.UnloadVertexBuffer(Vbo);
         Rlgl.UnloadVertexBuffer(Ebo);
@@ -129,6 +132,9 @@ internal static class RenderGpu
     private static int[] remap = new int[1024];
 
     internal static bool Active;
+
+    /// <summary>Set whenever a vertex array was bound outside a draw, so the pass binds its next one again.</summary>
+    internal static bool VaoDisturbed;
 
     // ---- meshes ----
 

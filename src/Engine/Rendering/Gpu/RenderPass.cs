@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Engine;
@@ -22,6 +23,25 @@ internal sealed class RenderPass
 {
     private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1f, 1f, -1f);
 
+    /// <summary>Consecutive draws of one mesh and material from this many on go out as one instanced call.</summary>
+    private const int MinInstances = 3;
+
+    /// <summary>Per-instance data: the world matrix, then the normal matrix's three rows (attributes 8..14).</summary>
+    [StructLayout(LayoutKind.Sequential, Pack = 4)]
+    private struct InstanceData
+    {
+        public Matrix4x4 Model;
+        public Vector3 Normal0, Normal1, Normal2;
+
+        public const int Size = 100;
+    }
+
+    private InstanceData[] instances = new InstanceData[256];
+    private int instanceCount;
+    private uint instanceVbo;
+    private int instanceCapacity;
+    private uint lastVao;
+
     private readonly DrawList list = new();
     private readonly DynamicGeometry geometry = new();
     private readonly Vector4[] pointPos = new Vector4[Light.MaxPointLights];
@@ -44,6 +64,9 @@ internal sealed class RenderPass
     private Vector3 sunColor;
 
     internal RenderStats Stats;
+
+    /// <summary>Draw runs of one mesh and material as instances (off: one call per renderer).</summary>
+    internal bool Instancing = true;
 
     // ---- one camera ----
 
@@ -75,11 +98,12 @@ internal sealed class RenderPass
         GatherLights(camera);
         list.Build(camera, viewProjection);
         Stats.Culled += list.Culled;
+        GroupInstances();
 
         Rlgl.EnableDepthTest();
         if (camera.ClearFlags == CameraClearFlags.Skybox && RenderSettings.Skybox is { } sky) DrawSky(sky, viewM, proj);
 
-        for (int i = 0; i < list.Count; i++) DrawItem(ref list.Items[i]);
+        for (int i = 0; i < list.Count; i++) DrawItem(i);
 
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
@@ -156,18 +180,120 @@ internal sealed class RenderPass
 
     // ---- draws ----
 
-    private void DrawItem(ref DrawItem item)
+    private void DrawItem(int index)
     {
+        ref var item = ref list.Items[index];
+        if (item.Run == 0) return;
         if (item.Chunk != null)
         {
             DrawChunk(item.Chunk, item.Material);
             return;
         }
         var r = item.Renderer!;
+        if (item.Run > 1)
+        {
+            DrawInstanced(ref item);
+            for (int k = index; k < index + item.Run; k++) list.Items[k].Renderer!.IsVisible = true;
+            Stats.Renderers += item.Run;
+            return;
+        }
         if (r is MeshRenderer mr) DrawMeshRenderer(mr, item.Material);
         else if (r is DynamicRenderer dr) DrawDynamic(dr, item.Material);
         r.IsVisible = true;
         Stats.Renderers++;
+    }
+
+    // Finds runs of one mesh with one material (and baked light) in the sorted list and lays out their matrices.
+    private unsafe void GroupInstances()
+    {
+        instanceCount = 0;
+        if (!Instancing) return;
+        var items = list.Items;
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            if (items[i].Renderer is not MeshRenderer first || first.Mesh is not { } mesh) continue;
+            var mat = items[i].Material;
+            int end = i + 1;
+            while (end < n && items[end].Material == mat && items[end].Renderer is MeshRenderer next && next.Mesh == mesh && next.LightmapIndex == first.LightmapIndex) end++;
+            int count = end - i;
+            if (count < MinInstances) continue;
+            var gpu = RenderGpu.GetMesh(mesh);
+            if (gpu == null || gpu.Pieces.Count != 1 || RenderGpu.GetProgram(mat.Shader).Instanced == null)
+            {
+                i = end - 1;
+                continue;
+            }
+            if (instanceCount + count > instances.Length) Array.Resize(ref instances, Math.Max(instanceCount + count, instances.Length * 2));
+            items[i].Run = count;
+            items[i].InstanceStart = instanceCount;
+            for (int k = i; k < end; k++)
+            {
+                var mr = (MeshRenderer)items[k].Renderer!;
+                ref var d = ref instances[instanceCount++];
+                d.Model = mr.Transform.LocalToWorldMatrix;
+                var nm = mr.NormalMatrix;
+                d.Normal0 = new Vector3(nm.M11, nm.M12, nm.M13);
+                d.Normal1 = new Vector3(nm.M21, nm.M22, nm.M23);
+                d.Normal2 = new Vector3(nm.M31, nm.M32, nm.M33);
+                if (k > i) items[k].Run = 0;
+            }
+            i = end - 1;
+        }
+        if (instanceCount == 0) return;
+        if (instanceCount > instanceCapacity)
+        {
+            if (instanceVbo != 0) Rlgl.UnloadVertexBuffer(instanceVbo);
+            instanceCapacity = Math.Max(instanceCount, instanceCapacity * 2);
+            instanceVbo = Rlgl.LoadVertexBuffer(null, instanceCapacity * InstanceData.Size, true);
+        }
+        fixed (InstanceData* p = instances) Rlgl.UpdateVertexBuffer(instanceVbo, p, instanceCount * InstanceData.Size, 0);
+    }
+
+    private unsafe void DrawInstanced(ref DrawItem item)
+    {
+        var first = (MeshRenderer)item.Renderer!;
+        var gpu = RenderGpu.GetMesh(first.Mesh!)!;
+        var baseProgram = RenderGpu.GetProgram(item.Material.Shader);
+        var prog = Use(item.Material, null, baseProgram.Instanced!);
+        GpuProgram.SetMatrix(prog.ViewProj, viewProjection);
+        Lightmap(prog, first.LightmapIndex);
+        var piece = gpu.Pieces[0];
+        BindVao(piece.Vao);
+        Rlgl.EnableVertexBuffer(instanceVbo);
+        int offset = item.InstanceStart * InstanceData.Size;
+        for (int c = 0; c < 4; c++) InstanceAttribute((uint)(8 + c), 4, offset + c * 16);
+        for (int c = 0; c < 3; c++) InstanceAttribute((uint)(12 + c), 3, offset + 64 + c * 12);
+        Rlgl.DrawVertexArrayElementsInstanced(0, piece.IndexCount, null, item.Run);
+        Stats.DrawCalls++;
+        Stats.Triangles += piece.IndexCount / 3 * item.Run;
+    }
+
+    private void BindVao(uint vao)
+    {
+        // Uploads bind and unbind vertex arrays of their own.
+        if (RenderGpu.VaoDisturbed)
+        {
+            RenderGpu.VaoDisturbed = false;
+            lastVao = 0;
+        }
+        if (vao == lastVao) return;
+        Rlgl.EnableVertexArray(vao);
+        lastVao = vao;
+    }
+
+    private static void InstanceAttribute(uint index, int size, int offset)
+    {
+        Rlgl.SetVertexAttribute(index, size, Rlgl.FLOAT, false, InstanceData.Size, offset);
+        Rlgl.EnableVertexAttribute(index);
+        Rlgl.SetVertexAttributeDivisor(index, 1);
+    }
+
+    internal void Unload()
+    {
+        if (instanceVbo != 0) Rlgl.UnloadVertexBuffer(instanceVbo);
+        instanceVbo = 0;
+        instanceCapacity = 0;
     }
 
     private void DrawMeshRenderer(MeshRenderer r, Material mat)
@@ -237,7 +363,7 @@ internal sealed class RenderPass
     private void Draw(GpuBuffer buffer, int start, int count)
     {
         if (count <= 0) return;
-        Rlgl.EnableVertexArray(buffer.Vao);
+        BindVao(buffer.Vao);
         unsafe { Rlgl.DrawVertexArrayElements(start, count, null); }
         Stats.DrawCalls++;
         Stats.Triangles += count / 3;
@@ -245,9 +371,9 @@ internal sealed class RenderPass
 
     // ---- materials and state ----
 
-    private GpuProgram Use(Material mat, Texture? mainOverride)
+    private GpuProgram Use(Material mat, Texture? mainOverride, GpuProgram? variant = null)
     {
-        var prog = RenderGpu.GetProgram(mat.Shader);
+        var prog = variant ?? RenderGpu.GetProgram(mat.Shader);
         bool switched = prog != program;
         if (switched)
         {
@@ -407,6 +533,7 @@ internal sealed class RenderPass
 
     private void ResetStateCache()
     {
+        lastVao = 0;
         program = null;
         material = null;
         blend = depthWrite = cull = -1;
