@@ -19,9 +19,10 @@ public sealed class MeshFilter : Component
 /// <summary>
 /// Draws the mesh of the <see cref="MeshFilter"/> on its object with its materials, placed by the object's
 /// transform. The mesh is uploaded to the GPU the first time it is drawn and again after it changes (a mesh
-/// changed in place with the same vertex and index counts only re-sends its vertices).
+/// changed in place with the same vertex and index counts only re-sends its vertices, so a mesh posed on the CPU
+/// every frame stays cheap). A subclass may supply its own mesh by overriding <see cref="Mesh"/> (a skinned body).
 /// </summary>
-public sealed class MeshRenderer : Renderer
+public class MeshRenderer : Renderer
 {
     [NonSerialized] private MeshFilter? filter;
     [NonSerialized] private int boundsTransformVersion = -1;
@@ -35,7 +36,7 @@ public sealed class MeshRenderer : Renderer
     internal override Material DefaultMaterial => RenderDefaults.LitMaterial;
 
     /// <summary>The mesh drawn (the filter's), or null.</summary>
-    public Mesh? Mesh
+    public virtual Mesh? Mesh
     {
         get
         {

@@ -134,6 +134,17 @@ public sealed class RenderingWindowTests
     }
 
     [SkippableFact]
+    public void A_panorama_sky_is_not_mirrored_and_turns_by_its_rotation()
+    {
+        Skip.If(WindowRun.UnavailableReason != null, WindowRun.UnavailableReason);
+        using var image = new PixelImage(WindowRun.Screenshot("render-sky", 3, W, H));
+        var left = At(image, new Vector3(W / 2f - 60f, H / 2f, 0f));
+        var right = At(image, new Vector3(W / 2f + 60f, H / 2f, 0f));
+        Assert.True(left.R > 200 && left.G < 40, $"left of ahead: {left}");
+        Assert.True(right.G > 200 && right.R < 40, $"right of ahead: {right}");
+    }
+
+    [SkippableFact]
     public void A_super_sized_screenshot_is_drawn_again_at_twice_the_window_size()
     {
         Skip.If(WindowRun.UnavailableReason != null, WindowRun.UnavailableReason);

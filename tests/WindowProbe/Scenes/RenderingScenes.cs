@@ -253,6 +253,25 @@ internal static class RenderingScenes
         line.SharedMaterial = rope;
     }
 
+    /// <summary>
+    /// A panorama sky of four colour bands (red, green, blue, yellow from its left edge), turned by "_Rotation" 90:
+    /// what lay to the left (-X) now lies ahead, so ahead shows the red band left of the green one.
+    /// </summary>
+    [ProbeScene("render-sky")]
+    private static void Sky(Scene scene)
+    {
+        RenderingProbe.FrontCamera().ClearFlags = CameraClearFlags.Skybox;
+        var bands = new[] { new Color32(255, 0, 0), new Color32(0, 255, 0), new Color32(0, 0, 255), new Color32(255, 255, 0) };
+        var pano = new Texture2D(64, 32) { Name = "Bands", FilterMode = FilterMode.Point };
+        for (int y = 0; y < 32; y++)
+            for (int x = 0; x < 64; x++)
+                pano.SetPixel(x, y, bands[x / 16]);
+        pano.Apply();
+        var sky = new Material(Shader.Sky) { MainTexture = pano };
+        sky.SetFloat("_Rotation", 90f);
+        RenderSettings.Skybox = sky;
+    }
+
     /// <summary>The axes scene, also asking for a screenshot at twice the window's size beside the normal one.</summary>
     [ProbeScene("render-supersize")]
     private static void SuperSize(Scene scene)

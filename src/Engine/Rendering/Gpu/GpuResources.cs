@@ -371,6 +371,28 @@ internal static class RenderGpu
         gpu.Wrap = t.WrapMode;
     }
 
+    /// <summary>
+    /// A Raylib texture for drawing an engine texture in 2D (UI images, raw images showing a camera's render texture);
+    /// false without a window. Engine textures keep their bottom row first, as GL does, so draw them with a source
+    /// rectangle of negative height to show them upright.
+    /// </summary>
+    internal static bool TryGetRaylibTexture(Texture texture, out Raylib_cs.Texture2D result)
+    {
+        result = default;
+        if (!Active) return false;
+        uint id = GetTextureId(texture);
+        if (id == 0) return false;
+        result = new Raylib_cs.Texture2D
+        {
+            Id = id,
+            Width = texture.Width,
+            Height = texture.Height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        return true;
+    }
+
     /// <summary>The colour and depth buffers a camera draws into, made (again) to the texture's size.</summary>
     internal static RenderTexture2D GetTarget(RenderTexture rt)
     {
