@@ -117,31 +117,8 @@ void main()
 }
 ";
 
-    internal const string UnlitVertex = @"#version 330
-in vec3 vertexPosition;
-in vec2 vertexTexCoord;
-in vec4 vertexColor;
-" + InstanceInputs + @"
-uniform vec4 _MainTex_ST;
-out vec3 fragWorldPos;
-out vec2 fragUV;
-out vec2 fragRawUV;
-out vec4 fragColor;
-void main()
-{
-#ifdef INSTANCED
-    vec4 world = instanceModel * vec4(vertexPosition, 1.0);
-    gl_Position = _ViewProj * world;
-#else
-    vec4 world = matModel * vec4(vertexPosition, 1.0);
-    gl_Position = mvp * vec4(vertexPosition, 1.0);
-#endif
-    fragWorldPos = world.xyz;
-    fragRawUV = vertexTexCoord;
-    fragUV = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
-    fragColor = vertexColor;
-}
-";
+    // Unlit surfaces use the same vertex stage; the normal they do not read is dropped by the compiler.
+    internal const string UnlitVertex = LitVertex;
 
     internal const string UnlitFragment = @"#version 330
 in vec3 fragWorldPos;

@@ -9,39 +9,18 @@ namespace Engine;
 /// so a material's "_Progress" (0..1) shows only the first part of a stretched line. Draws double-sided with the
 /// default line material (unlit, alpha-blended) when it has none.
 /// </summary>
-public sealed class LineRenderer : DynamicRenderer
+public sealed class LineRenderer : RibbonRenderer
 {
     private Vector3[] positions = new Vector3[2];
     private int count = 2;
-    private LineStyle style = new();
     [NonSerialized] private Vector3[] worldScratch = Array.Empty<Vector3>();
     [NonSerialized] private float[] alongScratch = Array.Empty<float>();
-
-    internal override Material DefaultMaterial => RenderDefaults.LineMaterial;
 
     /// <summary>Points are in world space (true) or the object's own space (false).</summary>
     public bool UseWorldSpace { get; set; } = true;
 
     /// <summary>Join the last point back to the first.</summary>
     public bool Loop { get; set; }
-
-    public float StartWidth { get => style.StartWidth; set => style.StartWidth = value; }
-    public float EndWidth { get => style.EndWidth; set => style.EndWidth = value; }
-
-    /// <summary>Width along 0..1 of the length (times <see cref="WidthMultiplier"/>); replaces the start and end widths.</summary>
-    public AnimationCurve? WidthCurve { get => style.WidthCurve; set => style.WidthCurve = value; }
-
-    public float WidthMultiplier { get => style.WidthMultiplier; set => style.WidthMultiplier = value; }
-    public Color StartColor { get => style.StartColor; set => style.StartColor = value; }
-    public Color EndColor { get => style.EndColor; set => style.EndColor = value; }
-
-    /// <summary>Colour along 0..1 of the length; replaces the start and end colours.</summary>
-    public Gradient? ColorGradient { get => style.ColorGradient; set => style.ColorGradient = value; }
-
-    public LineTextureMode TextureMode { get => style.TextureMode; set => style.TextureMode = value; }
-
-    /// <summary>Repeats per world unit in <see cref="LineTextureMode.Tile"/> mode.</summary>
-    public float TextureScale { get => style.TextureScale; set => style.TextureScale = value; }
 
     /// <summary>Number of points; growing keeps the existing ones (new ones at the origin), 0 hides the line.</summary>
     public int PositionCount

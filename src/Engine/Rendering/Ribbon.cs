@@ -7,7 +7,7 @@ public enum LineTextureMode
 {
     /// <summary>Once over the whole length (u 0..1): "_Progress" then shows the first part of the line.</summary>
     Stretch,
-    /// <summary>Repeats every 1 / <see cref="LineRenderer.TextureScale"/> world units.</summary>
+    /// <summary>Repeats every 1 / <see cref="RibbonRenderer.TextureScale"/> world units.</summary>
     Tile,
     /// <summary>Once over the whole length, each segment getting the same share.</summary>
     DistributePerSegment,
@@ -46,6 +46,32 @@ internal sealed class LineStyle
             return m * MathF.Abs(WidthMultiplier);
         }
     }
+}
+
+/// <summary>A renderer of a camera-facing strip with a width and colour along it (lines and trails).</summary>
+public abstract class RibbonRenderer : DynamicRenderer
+{
+    internal LineStyle style = new();
+
+    internal override Material DefaultMaterial => RenderDefaults.LineMaterial;
+
+    public float StartWidth { get => style.StartWidth; set => style.StartWidth = value; }
+    public float EndWidth { get => style.EndWidth; set => style.EndWidth = value; }
+
+    /// <summary>Width along 0..1 of the strip (times <see cref="WidthMultiplier"/>); replaces the start and end widths.</summary>
+    public AnimationCurve? WidthCurve { get => style.WidthCurve; set => style.WidthCurve = value; }
+
+    public float WidthMultiplier { get => style.WidthMultiplier; set => style.WidthMultiplier = value; }
+    public Color StartColor { get => style.StartColor; set => style.StartColor = value; }
+    public Color EndColor { get => style.EndColor; set => style.EndColor = value; }
+
+    /// <summary>Colour along 0..1 of the strip; replaces the start and end colours.</summary>
+    public Gradient? ColorGradient { get => style.ColorGradient; set => style.ColorGradient = value; }
+
+    public LineTextureMode TextureMode { get => style.TextureMode; set => style.TextureMode = value; }
+
+    /// <summary>Repeats per world unit in <see cref="LineTextureMode.Tile"/> mode.</summary>
+    public float TextureScale { get => style.TextureScale; set => style.TextureScale = value; }
 }
 
 /// <summary>Builds a camera-facing strip through a row of world points.</summary>

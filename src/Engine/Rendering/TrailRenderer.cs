@@ -9,9 +9,8 @@ namespace Engine;
 /// the late-frame step, with or without a window; switching it on clears it, so a pooled object does not
 /// draw a streak from where it was.
 /// </summary>
-public sealed class TrailRenderer : DynamicRenderer, ISimulated
+public sealed class TrailRenderer : RibbonRenderer, ISimulated
 {
-    private LineStyle style = new();
     [NonSerialized] private Vector3[] points = new Vector3[32];
     [NonSerialized] private float[] born = new float[32];
     [NonSerialized] private int head;
@@ -22,8 +21,6 @@ public sealed class TrailRenderer : DynamicRenderer, ISimulated
     [NonSerialized] private Vector3[] drawPoints = Array.Empty<Vector3>();
     [NonSerialized] private float[] drawAlong = Array.Empty<float>();
 
-    internal override Material DefaultMaterial => RenderDefaults.LineMaterial;
-
     /// <summary>Seconds each point lives.</summary>
     public float Time { get; set; } = 5f;
 
@@ -32,16 +29,6 @@ public sealed class TrailRenderer : DynamicRenderer, ISimulated
 
     /// <summary>Lays new points while on; existing points fade out either way.</summary>
     public bool Emitting { get; set; } = true;
-
-    public float StartWidth { get => style.StartWidth; set => style.StartWidth = value; }
-    public float EndWidth { get => style.EndWidth; set => style.EndWidth = value; }
-    public AnimationCurve? WidthCurve { get => style.WidthCurve; set => style.WidthCurve = value; }
-    public float WidthMultiplier { get => style.WidthMultiplier; set => style.WidthMultiplier = value; }
-    public Color StartColor { get => style.StartColor; set => style.StartColor = value; }
-    public Color EndColor { get => style.EndColor; set => style.EndColor = value; }
-    public Gradient? ColorGradient { get => style.ColorGradient; set => style.ColorGradient = value; }
-    public LineTextureMode TextureMode { get => style.TextureMode; set => style.TextureMode = value; }
-    public float TextureScale { get => style.TextureScale; set => style.TextureScale = value; }
 
     /// <summary>Points laid and still alive.</summary>
     public int PositionCount => count;

@@ -72,7 +72,7 @@ internal sealed class GpuBuffer
 /// <summary>A mesh on the GPU: one buffer, or several when the mesh has more vertices than 16-bit indices reach.</summary>
 internal sealed class GpuMesh
 {
-    public readonly List<GpuBuffer> Pieces = new();
+    public readonly List<GpuBuffer> Buffers = new();
     public int Version = -1;
     public int VertexCount = -1;
     public int IndexCount = -1;
@@ -81,8 +81,8 @@ internal sealed class GpuMesh
 
     public void Unload()
     {
-        foreach (var p in Pieces) p.Unload();
-        Pieces.Clear();
+        foreach (var p in Buffers) p.Unload();
+        Buffers.Clear();
         Version = -1;
     }
 }
@@ -142,7 +142,7 @@ internal static class RenderGpu
     internal static GpuMesh? GetMesh(Mesh mesh)
     {
         var gpu = mesh.GpuData as GpuMesh;
-        if (gpu != null && gpu.Version == mesh.Version) return gpu.Pieces.Count > 0 ? gpu : null;
+        if (gpu != null && gpu.Version == mesh.Version) return gpu.Buffers.Count > 0 ? gpu : null;
         if (gpu == null)
         {
             gpu = new GpuMesh { Owner = new WeakReference<Mesh>(mesh) };
@@ -150,7 +150,7 @@ internal static class RenderGpu
             Meshes.Add(gpu);
         }
         Upload(mesh, gpu);
-        return gpu.Pieces.Count > 0 ? gpu : null;
+        return gpu.Buffers.Count > 0 ? gpu : null;
     }
 
     private static unsafe void Upload(Mesh mesh, GpuMesh gpu)
@@ -158,13 +158,13 @@ internal static class RenderGpu
         var tris = mesh.Triangles;
         int vCount = mesh.VertexCount;
         long checksum = Checksum(tris);
-        bool sameShape = gpu.Pieces.Count == 1 && gpu.VertexCount == vCount && gpu.IndexCount == tris.Length && gpu.IndexChecksum == checksum;
+        bool sameShape = gpu.Buffers.Count == 1 && gpu.VertexCount == vCount && gpu.IndexCount == tris.Length && gpu.IndexChecksum == checksum;
         gpu.Version = mesh.Version;
         if (sameShape)
         {
             // Same topology (an animated mesh): only the vertices are sent again.
             FillVertices(mesh, 0, vCount, null);
-            fixed (GpuVertex* v = vertexScratch) gpu.Pieces[0].UpdateVertices(v, vCount);
+            fixed (GpuVertex* v = vertexScratch) gpu.Buffers[0].UpdateVertices(v, vCount);
             return;
         }
         gpu.Unload();
@@ -189,17 +189,17 @@ internal static class RenderGpu
                 indexScratch[n++] = (ushort)b;
             }
             if (n == 0) return;
-            var piece = new GpuBuffer();
+            var vertexArray = new GpuBuffer();
             fixed (GpuVertex* v = vertexScratch)
             fixed (ushort* ix = indexScratch)
-                piece.Create(v, vCount, ix, n, false);
-            gpu.Pieces.Add(piece);
+                vertexArray.Create(v, vCount, ix, n, false);
+            gpu.Buffers.Add(vertexArray);
             return;
         }
         UploadSplit(mesh, gpu, tris, vCount);
     }
 
-    // Meshes beyond 65535 vertices go up in pieces of whole triangles.
+    // Meshes beyond 65535 vertices go up in buffers of whole triangles.
     private static unsafe void UploadSplit(Mesh mesh, GpuMesh gpu, int[] tris, int vCount)
     {
         if (remap.Length < vCount) remap = new int[vCount];
@@ -227,11 +227,11 @@ internal static class RenderGpu
             if (n > 0)
             {
                 FillVertices(mesh, 0, used.Count, used);
-                var piece = new GpuBuffer();
+                var vertexArray = new GpuBuffer();
                 fixed (GpuVertex* v = vertexScratch)
                 fixed (ushort* ix = indexScratch)
-                    piece.Create(v, used.Count, ix, n, false);
-                gpu.Pieces.Add(piece);
+                    vertexArray.Create(v, used.Count, ix, n, false);
+                gpu.Buffers.Add(vertexArray);
             }
             foreach (int u in used) remap[u] = -1;
             if (start >= tris.Length - 2) break;

@@ -219,7 +219,7 @@ internal sealed class RenderPass
             int count = end - i;
             if (count < MinInstances) continue;
             var gpu = RenderGpu.GetMesh(mesh);
-            if (gpu == null || gpu.Pieces.Count != 1 || RenderGpu.GetProgram(mat.Shader).Instanced == null)
+            if (gpu == null || gpu.Buffers.Count != 1 || RenderGpu.GetProgram(mat.Shader).Instanced == null)
             {
                 i = end - 1;
                 continue;
@@ -258,15 +258,15 @@ internal sealed class RenderPass
         var prog = Use(item.Material, null, baseProgram.Instanced!);
         GpuProgram.SetMatrix(prog.ViewProj, viewProjection);
         Lightmap(prog, first.LightmapIndex);
-        var piece = gpu.Pieces[0];
-        BindVao(piece.Vao);
+        var vertexArray = gpu.Buffers[0];
+        BindVao(vertexArray.Vao);
         Rlgl.EnableVertexBuffer(instanceVbo);
         int offset = item.InstanceStart * InstanceData.Size;
         for (int c = 0; c < 4; c++) InstanceAttribute((uint)(8 + c), 4, offset + c * 16);
         for (int c = 0; c < 3; c++) InstanceAttribute((uint)(12 + c), 3, offset + 64 + c * 12);
-        Rlgl.DrawVertexArrayElementsInstanced(0, piece.IndexCount, null, item.Run);
+        Rlgl.DrawVertexArrayElementsInstanced(0, vertexArray.IndexCount, null, item.Run);
         Stats.DrawCalls++;
-        Stats.Triangles += piece.IndexCount / 3 * item.Run;
+        Stats.Triangles += vertexArray.IndexCount / 3 * item.Run;
     }
 
     private void BindVao(uint vao)
@@ -308,21 +308,21 @@ internal sealed class RenderPass
         GpuProgram.SetMatrix(prog.Model, world);
         if (prog.Normal >= 0) GpuProgram.SetMatrix(prog.Normal, r.NormalMatrix);
         Lightmap(prog, r.LightmapIndex);
-        var pieces = gpu.Pieces;
-        for (int i = 0; i < pieces.Count; i++) Draw(pieces[i], 0, pieces[i].IndexCount);
+        var buffers = gpu.Buffers;
+        for (int i = 0; i < buffers.Count; i++) Draw(buffers[i], 0, buffers[i].IndexCount);
     }
 
     private void DrawChunk(StaticBatchChunk chunk, Material mat)
     {
         var gpu = RenderGpu.GetMesh(chunk.Mesh);
-        if (gpu == null || gpu.Pieces.Count != 1) return;
+        if (gpu == null || gpu.Buffers.Count != 1) return;
         var prog = Use(mat, null);
         GpuProgram.SetMatrix(prog.Mvp, viewProjection);
         GpuProgram.SetMatrix(prog.Model, Matrix4x4.Identity);
         GpuProgram.SetMatrix(prog.Normal, Matrix4x4.Identity);
         Lightmap(prog, chunk.LightmapIndex);
         var runs = chunk.Runs;
-        for (int i = 0; i < runs.Count; i++) Draw(gpu.Pieces[0], runs[i].Start, runs[i].Count);
+        for (int i = 0; i < runs.Count; i++) Draw(gpu.Buffers[0], runs[i].Start, runs[i].Count);
     }
 
     private unsafe void DrawDynamic(DynamicRenderer r, Material mat)
@@ -353,7 +353,7 @@ internal sealed class RenderPass
         SetBlend(RenderMode.Opaque);
         viewM.Translation = Vector3.Zero;
         GpuProgram.SetMatrix(prog.Mvp, viewM * proj);
-        Draw(gpu.Pieces[0], 0, gpu.Pieces[0].IndexCount);
+        Draw(gpu.Buffers[0], 0, gpu.Buffers[0].IndexCount);
         Rlgl.EnableDepthTest();
         // The next material sets its own state again.
         material = null;
