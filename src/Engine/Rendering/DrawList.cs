@@ -34,6 +34,8 @@ internal sealed class DrawList
 
     internal void Build(Camera camera, in Matrix4x4 viewProjection)
     {
+        // Drop last frame's references so destroyed objects are not kept alive by the list.
+        Array.Clear(Items, 0, Count);
         Count = 0;
         Culled = 0;
         Frustum.FromMatrix(viewProjection, planes);
