@@ -93,6 +93,7 @@ public class RenderingBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
+        if (host?.Loop.GetModule<RenderModule>() is { } rm) Console.WriteLine($"// draw calls in the last frame: {rm.LastFrame.DrawCalls}, renderers {rm.LastFrame.Renderers}");
         if (cube.VaoId != 0) Raylib.UnloadMesh(cube);
         host?.Dispose();
     }

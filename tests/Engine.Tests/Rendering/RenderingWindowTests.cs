@@ -82,7 +82,7 @@ public sealed class RenderingWindowTests
     }
 
     [SkippableFact]
-    public void A_camera_draws_into_a_texture_shown_upright_and_a_corner_viewport_draws_over_the_main_view()
+    public void A_camera_draws_into_a_texture_shown_upright_and_depth_only_and_corner_cameras_draw_over_the_main_view()
     {
         Skip.If(WindowRun.UnavailableReason != null, WindowRun.UnavailableReason);
         using var image = new PixelImage(WindowRun.Screenshot("render-viewports", 10, W, H));
@@ -91,13 +91,15 @@ public sealed class RenderingWindowTests
             var o = new SceneObject("Main");
             o.Transform.Position = new Vector3(0f, 0f, -10f);
             return o.AddComponent<Camera>();
-        }, new Vector3(-0.75f, 0f, 0f), new Vector3(0.75f, 0f, 0f), new Vector3(0f, 2.5f, 0f));
+        }, new Vector3(-0.75f, 0f, 0f), new Vector3(0.75f, 0f, 0f), new Vector3(0f, 2.5f, 0f), RenderingProbe.OverlayBox);
         var left = At(image, p[0]);
         var right = At(image, p[1]);
         var top = At(image, p[2]);
         Assert.True(left.R > 200 && left.G < 60, $"texture, left half: {left}");
         Assert.True(right.G > 200 && right.R < 60, $"texture, right half: {right}");
         Assert.True(top.R > 230 && top.G > 230 && top.B > 230, $"texture background: {top}");
+        var overlay = At(image, p[3]);
+        Assert.True(overlay.R > 200 && overlay.B > 200 && overlay.G < 60, $"depth-only camera over the quad: {overlay}");
         var corner = At(image, new Vector3(W * 0.875f, H * 0.875f, 0f));
         var cornerEdge = At(image, new Vector3(W * 0.76f, H * 0.76f, 0f));
         var outside = At(image, new Vector3(W * 0.7f, H * 0.9f, 0f));

@@ -27,6 +27,8 @@ public static class RenderingProbe
     public const int BuildingColumnsPerSide = 7;
 
     public static readonly Vector3 SpriteCenter = new(4f, 2f, 0f);
+    /// <summary>Behind the screen quad of the viewports scene, drawn by a camera that clears depth only.</summary>
+    public static readonly Vector3 OverlayBox = new(0f, -2.5f, 5f);
     public static readonly Vector3 WallLitByPoint = new(-5f, 1f, 5f);
     public static readonly Vector3 WallInShade = new(6f, 1f, 5f);
     public static readonly Vector3 FloorUnderBakedLight = new(0f, -3f, 0f);
@@ -159,13 +161,22 @@ internal static class RenderingScenes
     [ProbeScene("render-viewports")]
     private static void Viewports(Scene scene)
     {
-        const int Hidden = 9, Corner = 10;
+        const int Hidden = 9, Corner = 10, Overlay = 11;
         var main = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         main.Transform.Position = new Vector3(0f, 0f, -10f);
         var mc = main.AddComponent<Camera>();
         mc.ClearFlags = CameraClearFlags.SolidColor;
         mc.BackgroundColor = new Color(0.2f, 0.2f, 0.2f);
-        mc.CullingMask = ~(Layers.MaskOf(Hidden) | Layers.MaskOf(Corner));
+        mc.CullingMask = ~(Layers.MaskOf(Hidden) | Layers.MaskOf(Corner) | Layers.MaskOf(Overlay));
+
+        // Drawn after the main view with only depth cleared: it shows over the screen quad though it lies behind it.
+        var over = new SceneObject("Overlay Camera");
+        over.Transform.Position = new Vector3(0f, 0f, -10f);
+        var oc = over.AddComponent<Camera>();
+        oc.ClearFlags = CameraClearFlags.Depth;
+        oc.CullingMask = Layers.MaskOf(Overlay);
+        oc.Depth = 1f;
+        Box("Overlay Box", RenderingProbe.OverlayBox, Vector3.One, Material.CreateUnlit(Color.Magenta)).Layer = Overlay;
 
         // The scene the texture camera sees, far off and on its own layer.
         var left = Box("Left", new Vector3(-1.5f, 0f, 1000f), new Vector3(2f, 4f, 1f), Material.CreateUnlit(Color.Red));

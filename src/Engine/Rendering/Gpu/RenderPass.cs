@@ -112,6 +112,8 @@ internal sealed class RenderPass
 
     private static void Clear(Camera camera)
     {
+        // glClear leaves depth alone while depth writes are off.
+        Rlgl.EnableDepthMask();
         switch (camera.ClearFlags)
         {
             case CameraClearFlags.Nothing:
