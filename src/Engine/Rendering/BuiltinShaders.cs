@@ -1,0 +1,192 @@
+namespace Engine;
+
+/// <summary>
+/// GLSL 330 text of the built-in shaders. Positions and normals arrive in the engine's own left-handed space;
+/// only the projection turns them into clip space, so lighting and fog work in world units as the game sees them.
+/// </summary>
+internal static class BuiltinShaders
+{
+    private const string FogFunction = @"
+uniform int _FogMode;
+uniform vec4 _FogColor;
+uniform vec3 _FogParams;   // start, end, density
+uniform vec3 _CameraPos;
+
+// 1 = clear air, 0 = all fog.
+float fogVisibility(vec3 worldPos)
+{
+    if (_FogMode == 0) return 1.0;
+    float d = distance(worldPos, _CameraPos);
+    if (_FogMode == 1) return clamp((_FogParams.y - d) / max(_FogParams.y - _FogParams.x, 0.0001), 0.0, 1.0);
+    float k = _FogParams.z * d;
+    if (_FogMode == 2) return clamp(exp(-k), 0.0, 1.0);
+    return clamp(exp(-k * k), 0.0, 1.0);
+}
+";
+
+    // Instanced variants (compiled with INSTANCED defined) read each object's matrices from per-instance attributes.
+    private const string InstanceInputs = @"
+#ifdef INSTANCED
+layout(location = 8) in mat4 instanceModel;
+layout(location = 12) in vec3 instanceNormal0;
+layout(location = 13) in vec3 instanceNormal1;
+layout(location = 14) in vec3 instanceNormal2;
+uniform mat4 _ViewProj;
+#else
+uniform mat4 mvp;
+uniform mat4 matModel;
+uniform mat4 matNormal;
+#endif
+";
+
+    internal const string LitVertex = @"#version 330
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec3 vertexNormal;
+in vec4 vertexColor;
+" + InstanceInputs + @"
+uniform vec4 _MainTex_ST;
+out vec3 fragWorldPos;
+out vec2 fragUV;
+out vec2 fragRawUV;
+out vec3 fragNormal;
+out vec4 fragColor;
+void main()
+{
+#ifdef INSTANCED
+    vec4 world = instanceModel * vec4(vertexPosition, 1.0);
+    fragNormal = mat3(instanceNormal0, instanceNormal1, instanceNormal2) * vertexNormal;
+    gl_Position = _ViewProj * world;
+#else
+    vec4 world = matModel * vec4(vertexPosition, 1.0);
+    fragNormal = mat3(matNormal) * vertexNormal;
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+#endif
+    fragWorldPos = world.xyz;
+    fragRawUV = vertexTexCoord;
+    fragUV = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
+    fragColor = vertexColor;
+}
+";
+
+    internal const string LitFragment = @"#version 330
+in vec3 fragWorldPos;
+in vec2 fragUV;
+in vec2 fragRawUV;
+in vec3 fragNormal;
+in vec4 fragColor;
+out vec4 finalColor;
+uniform sampler2D _MainTex;
+uniform sampler2D _EmissionMap;
+uniform sampler2D _BakedMap;
+uniform vec4 _Color;
+uniform vec4 _Tint;
+uniform vec4 _EmissionColor;
+uniform vec4 _EmissionMap_ST;
+uniform float _AlphaCut;
+uniform vec3 _SunDir;
+uniform vec3 _SunColor;
+uniform vec3 _Ambient;
+uniform int _PointCount;
+uniform vec4 _PointPos[8];
+uniform vec4 _PointColor[8];
+uniform vec4 _BakedTint;
+uniform vec4 _BakedRect;
+uniform float _BakedOn;
+" + FogFunction + @"
+void main()
+{
+    vec4 albedo = texture(_MainTex, fragUV) * _Color * _Tint * fragColor;
+    if (albedo.a < _AlphaCut) discard;
+    vec3 n = normalize(fragNormal);
+    vec3 light = _Ambient + _SunColor * max(dot(n, -_SunDir), 0.0);
+    for (int i = 0; i < _PointCount; i++)
+    {
+        vec3 d = _PointPos[i].xyz - fragWorldPos;
+        float dist = length(d);
+        float att = clamp(1.0 - dist / _PointPos[i].w, 0.0, 1.0);
+        light += _PointColor[i].rgb * (att * att) * max(dot(n, d / max(dist, 0.0001)), 0.0);
+    }
+    light *= _BakedTint.rgb;
+    if (_BakedOn > 0.5)
+        light += texture(_BakedMap, (fragWorldPos.xz - _BakedRect.xy) / _BakedRect.zw).rgb * _BakedOn;
+    vec2 euv = fragRawUV * _EmissionMap_ST.xy + _EmissionMap_ST.zw;
+    vec3 rgb = albedo.rgb * light + _EmissionColor.rgb * texture(_EmissionMap, euv).rgb;
+    rgb = mix(_FogColor.rgb, rgb, fogVisibility(fragWorldPos));
+    finalColor = vec4(rgb, albedo.a);
+}
+";
+
+    // Unlit surfaces use the same vertex stage; the normal they do not read is dropped by the compiler.
+    internal const string UnlitVertex = LitVertex;
+
+    internal const string UnlitFragment = @"#version 330
+in vec3 fragWorldPos;
+in vec2 fragUV;
+in vec2 fragRawUV;
+in vec4 fragColor;
+out vec4 finalColor;
+uniform sampler2D _MainTex;
+uniform vec4 _Color;
+uniform vec4 _Tint;
+uniform float _Progress;
+uniform float _AlphaCut;
+uniform float _Additive;
+" + FogFunction + @"
+void main()
+{
+    // _Progress hides what lies beyond it along u (a rope unrolling along its line).
+    if (fragRawUV.x > _Progress) discard;
+    vec4 c = texture(_MainTex, fragUV) * _Color * _Tint * fragColor;
+    if (c.a < _AlphaCut) discard;
+    float v = fogVisibility(fragWorldPos);
+    if (_Additive > 0.5) c.rgb *= v;
+    else c.rgb = mix(_FogColor.rgb, c.rgb, v);
+    finalColor = c;
+}
+";
+
+    internal const string SkyVertex = @"#version 330
+in vec3 vertexPosition;
+uniform mat4 mvp;
+out vec3 fragDir;
+void main()
+{
+    fragDir = vertexPosition;
+    vec4 p = mvp * vec4(vertexPosition, 1.0);
+    gl_Position = p.xyww;
+}
+";
+
+    internal const string SkyFragment = @"#version 330
+in vec3 fragDir;
+out vec4 finalColor;
+uniform sampler2D _MainTex;
+uniform float _MainTex_Set;
+uniform sampler2D _EmissionMap;
+uniform float _EmissionMap_Set;
+uniform vec4 _Tint;
+uniform float _Rotation;
+uniform vec4 _SkyTopColor;
+uniform vec4 _SkyHorizonColor;
+uniform vec4 _SkyGroundColor;
+uniform float _Exponent;
+uniform vec4 _EmissionColor;
+const float PI = 3.14159265;
+void main()
+{
+    vec3 d = normalize(fragDir);
+    float a = radians(_Rotation);
+    // Turning the sky by +_Rotation about the vertical means looking up the panorama at -_Rotation.
+    vec3 r = vec3(d.x * cos(a) - d.z * sin(a), d.y, d.x * sin(a) + d.z * cos(a));
+    vec2 uv = vec2(0.5 + atan(r.x, r.z) / (2.0 * PI), 0.5 + asin(clamp(r.y, -1.0, 1.0)) / PI);
+    vec3 sky;
+    if (_MainTex_Set > 0.5) sky = texture(_MainTex, uv).rgb;
+    else if (d.y >= 0.0) sky = mix(_SkyHorizonColor.rgb, _SkyTopColor.rgb, pow(d.y, max(_Exponent, 0.01)));
+    else sky = mix(_SkyHorizonColor.rgb, _SkyGroundColor.rgb, pow(-d.y, max(_Exponent, 0.01)));
+    vec3 rgb = sky * _Tint.rgb;
+    if (_EmissionMap_Set > 0.5) rgb += _EmissionColor.rgb * texture(_EmissionMap, uv).rgb;
+    finalColor = vec4(rgb, 1.0);
+}
+";
+}

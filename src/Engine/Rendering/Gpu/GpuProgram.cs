@@ -1,0 +1,160 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Engine;
+
+/// <summary>A compiled shader with the locations of its uniforms.</summary>
+internal sealed class GpuProgram
+{
+    internal const int BakedUnit = 7;
+
+    private Raylib_cs.Shader handle;
+    internal readonly uint Id;
+    internal readonly bool Linked;
+    internal readonly int Mvp, Model, Normal;
+    internal readonly int CameraPos, SunDir, SunColor, Ambient, PointCount, PointPos, PointColor;
+    internal readonly int FogMode, FogColor, FogParams, Time;
+    internal readonly int BakedTint, BakedRect, BakedOn, BakedMap;
+    internal readonly int AlphaCut, Additive;
+    internal readonly int ViewProj;
+    internal readonly bool IsInstanced;
+    private GpuProgram? instancedVariant;
+    private bool instancedTried;
+    internal readonly int[] PropertyLoc;
+    internal readonly int[] TextureST;
+    internal readonly int[] TextureSet;
+    internal readonly int[] TextureUnit;
+
+    // What was last sent to this program, so unchanged values are not sent again.
+    internal int PassStamp = -1;
+    internal Material? LastMaterial;
+    internal int LastMaterialVersion = -1;
+    internal int LastLightmap = int.MinValue;
+    internal int LastLightmapVersion = -1;
+
+    internal unsafe GpuProgram(Engine.Shader shader, bool instanced = false)
+    {
+        this.shader = shader;
+        IsInstanced = instanced;
+        string vs = instanced ? WithDefine(shader.VertexSource, "INSTANCED") : shader.VertexSource;
+        handle = Raylib.LoadShaderFromMemory(vs, shader.FragmentSource);
+        Id = handle.Id;
+        Linked = Id != 0 && Id != Rlgl.GetShaderIdDefault();
+        if (!Linked) Log.Error($"Shader '{shader.Name}'{(instanced ? " (instanced)" : "")} did not compile; its objects are drawn with the default shader");
+        Mvp = Loc("mvp");
+        Model = Loc("matModel");
+        Normal = Loc("matNormal");
+        CameraPos = Loc("_CameraPos");
+        SunDir = Loc("_SunDir");
+        SunColor = Loc("_SunColor");
+        Ambient = Loc("_Ambient");
+        PointCount = Loc("_PointCount");
+        PointPos = Loc("_PointPos");
+        PointColor = Loc("_PointColor");
+        FogMode = Loc("_FogMode");
+        FogColor = Loc("_FogColor");
+        FogParams = Loc("_FogParams");
+        Time = Loc("_Time");
+        BakedTint = Loc("_BakedTint");
+        BakedRect = Loc("_BakedRect");
+        BakedOn = Loc("_BakedOn");
+        BakedMap = Loc("_BakedMap");
+        AlphaCut = Loc("_AlphaCut");
+        Additive = Loc("_Additive");
+        ViewProj = Loc("_ViewProj");
+
+        var props = shader.Properties;
+        PropertyLoc = new int[props.Length];
+        TextureST = new int[props.Length];
+        TextureSet = new int[props.Length];
+        TextureUnit = new int[props.Length];
+        int unit = 0;
+        Rlgl.EnableShader(Id);
+        for (int i = 0; i < props.Length; i++)
+        {
+            PropertyLoc[i] = Loc(props[i].Name);
+            TextureUnit[i] = -1;
+            TextureST[i] = TextureSet[i] = -1;
+            if (props[i].Type != ShaderPropertyType.Texture) continue;
+            TextureST[i] = Loc(props[i].Name + "_ST");
+            TextureSet[i] = Loc(props[i].Name + "_Set");
+            TextureUnit[i] = Math.Min(unit++, BakedUnit - 1);
+            // Samplers keep their unit for the life of the program.
+            int u = TextureUnit[i];
+            if (PropertyLoc[i] >= 0) Rlgl.SetUniform(PropertyLoc[i], &u, (int)ShaderUniformDataType.Int, 1);
+        }
+        if (BakedMap >= 0)
+        {
+            int u = BakedUnit;
+            Rlgl.SetUniform(BakedMap, &u, (int)ShaderUniformDataType.Int, 1);
+        }
+        Rlgl.DisableShader();
+    }
+
+    private readonly Engine.Shader shader;
+
+    private int Loc(string name) => Linked ? Raylib.GetShaderLocation(handle, name) : -1;
+
+    private static string WithDefine(string source, string name)
+    {
+        int eol = source.IndexOf('\n');
+        return eol < 0 ? source : source[..(eol + 1)] + "#define " + name + "\n" + source[(eol + 1)..];
+    }
+
+    /// <summary>The variant that takes per-instance matrices, or null when the shader has none.</summary>
+    internal GpuProgram? Instanced
+    {
+        get
+        {
+            if (instancedTried) return instancedVariant;
+            instancedTried = true;
+            if (IsInstanced || !Linked || !shader.VertexSource.Contains("INSTANCED", StringComparison.Ordinal)) return null;
+            var v = new GpuProgram(shader, true);
+            instancedVariant = v.Linked ? v : null;
+            return instancedVariant;
+        }
+    }
+
+    internal void Unload()
+    {
+        instancedVariant?.Unload();
+        instancedVariant = null;
+        instancedTried = false;
+        if (Linked && handle.Id != 0) Raylib.UnloadShader(handle);
+        handle = default;
+    }
+
+    // ---- uniform helpers (a location of -1 is skipped) ----
+
+    internal static unsafe void Set(int loc, Vector4 v)
+    {
+        if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1);
+    }
+
+    internal static unsafe void Set(int loc, Vector3 v)
+    {
+        if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1);
+    }
+
+    internal static unsafe void Set(int loc, float v)
+    {
+        if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Float, 1);
+    }
+
+    internal static unsafe void Set(int loc, int v)
+    {
+        if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Int, 1);
+    }
+
+    internal static unsafe void Set(int loc, Span<Vector4> v, int count)
+    {
+        if (loc < 0 || count <= 0) return;
+        fixed (Vector4* p = v) Rlgl.SetUniform(loc, p, (int)ShaderUniformDataType.Vec4, count);
+    }
+
+    /// <summary>Sends an engine (row-vector) matrix; GLSL reads it column-major, hence the transpose.</summary>
+    internal static void SetMatrix(int loc, in Matrix4x4 m)
+    {
+        if (loc >= 0) Rlgl.SetUniformMatrix(loc, Matrix4x4.Transpose(m));
+    }
+}
