@@ -21,7 +21,7 @@ public enum RenderMode
 /// A renderer's <see cref="Renderer.SharedMaterial"/> is shared by every object that uses it; changing it
 /// changes them all. Setting a value costs a short search; nothing here touches the GPU.
 /// </summary>
-public sealed class Material
+public sealed class Material : IColorTweenTarget
 {
     private static int nextId;
     private static readonly int ColorId = Shader.PropertyToID("_Color");

@@ -4,9 +4,9 @@ using Raylib_cs;
 namespace Engine;
 
 /// <summary>A texture as the UI draws it: a GPU id, its size, and whether its rows run bottom-up.</summary>
-internal readonly struct GpuTexture
+internal readonly struct UITexture
 {
-    public GpuTexture(uint id, int width, int height, bool flipY)
+    public UITexture(uint id, int width, int height, bool flipY)
     {
         Id = id;
         Width = width;
@@ -29,112 +29,29 @@ internal interface IUITextureSource
 }
 
 /// <summary>
-/// GPU copies of CPU textures for the UI, keyed by texture and re-uploaded when its version changes; render
-/// textures are shown through the GPU side the renderer made (nothing is drawn until it exists). Entries not
-/// drawn for a while are freed. Graphics only.
+/// Finds the GPU side of a texture for the UI: textures made on the CPU and render textures both come from the
+/// renderer's upload cache (their rows run bottom-up); an object of the renderer's may also offer its own.
+/// Graphics only.
 /// </summary>
 internal static class UITextures
 {
-    private sealed class Entry
-    {
-        public Raylib_cs.Texture2D Gpu;
-        public int Version;
-        public int LastUsed;
-    }
-
-    private static readonly Dictionary<Engine.Texture2D, Entry> Cache = new(ReferenceEqualityComparer.Instance);
-    private static readonly List<Engine.Texture2D> Stale = new();
-    private static Color32[] scratch = Array.Empty<Color32>();
-    private static int frame;
-
-    internal static int Count => Cache.Count;
-
-    public static bool TryGet(Texture? texture, out GpuTexture gpu)
+    public static bool TryGet(Texture? texture, out UITexture gpu)
     {
         gpu = default;
-        switch (texture)
+        if (texture == null)
         {
-            case null:
-                gpu = new GpuTexture(Rlgl.GetTextureIdDefault(), 1, 1, false);
-                return true;
-            case Engine.Texture2D t2:
-                var e = Upload(t2);
-                gpu = new GpuTexture(e.Gpu.Id, e.Gpu.Width, e.Gpu.Height, false);
-                return e.Gpu.Id != 0;
-            default:
-                switch (texture.GpuData)
-                {
-                    case IUITextureSource s:
-                        var st = s.GpuTexture;
-                        gpu = new GpuTexture(st.Id, st.Width, st.Height, s.FlippedVertically);
-                        return st.Id != 0;
-                    case RenderTexture2D rt:
-                        gpu = new GpuTexture(rt.Texture.Id, rt.Texture.Width, rt.Texture.Height, true);
-                        return rt.Texture.Id != 0;
-                    case Raylib_cs.Texture2D tex:
-                        gpu = new GpuTexture(tex.Id, tex.Width, tex.Height, false);
-                        return tex.Id != 0;
-                }
-                return false;
+            gpu = new UITexture(Rlgl.GetTextureIdDefault(), 1, 1, false);
+            return true;
         }
-    }
-
-    private static unsafe Entry Upload(Engine.Texture2D t)
-    {
-        if (Cache.TryGetValue(t, out var e) && e.Version == t.Version && e.Gpu.Width == t.Width)
+        if (texture.GpuData is IUITextureSource s)
         {
-            e.LastUsed = frame;
-            return e;
+            var st = s.GpuTexture;
+            gpu = new UITexture(st.Id, st.Width, st.Height, s.FlippedVertically);
+            return st.Id != 0;
         }
-        int w = t.Width, h = t.Height;
-        if (scratch.Length < w * h) scratch = new Color32[w * h];
-        // CPU pixels have row 0 at the bottom; GPU images have it at the top.
-        var src = t.Pixels;
-        for (int y = 0; y < h; y++) Array.Copy(src, (h - 1 - y) * w, scratch, y * w, w);
-        fixed (Color32* p = scratch)
-        {
-            if (e != null && e.Gpu.Width == w && e.Gpu.Height == h)
-            {
-                Raylib.UpdateTexture(e.Gpu, p);
-            }
-            else
-            {
-                if (e != null) Raylib.UnloadTexture(e.Gpu);
-                var image = new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                var gpu = Raylib.LoadTextureFromImage(image);
-                e ??= new Entry();
-                e.Gpu = gpu;
-                Cache[t] = e;
-            }
-        }
-        Raylib.SetTextureFilter(e.Gpu, t.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(e.Gpu, t.WrapMode == TextureWrapMode.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
-        e.Version = t.Version;
-        e.LastUsed = frame;
-        return e;
-    }
-
-    /// <summary>Once per drawn frame: frees textures not drawn for about ten seconds.</summary>
-    public static void EndFrame()
-    {
-        frame++;
-        if (frame % 300 != 0) return;
-        Stale.Clear();
-        foreach (var (t, e) in Cache)
-            if (frame - e.LastUsed > 600) Stale.Add(t);
-        foreach (var t in Stale)
-        {
-            Raylib.UnloadTexture(Cache[t].Gpu);
-            Cache.Remove(t);
-        }
-        Stale.Clear();
-    }
-
-    public static void Clear(bool graphics)
-    {
-        if (graphics)
-            foreach (var e in Cache.Values) Raylib.UnloadTexture(e.Gpu);
-        Cache.Clear();
+        if (!RenderGpu.TryGetRaylibTexture(texture, out var tex)) return false;
+        gpu = new UITexture(tex.Id, tex.Width, tex.Height, true);
+        return true;
     }
 }
 
@@ -279,14 +196,14 @@ internal sealed class UIDrawContext
     }
 
     /// <summary>A quad given by its local corners (bottom-left, top-left, top-right, bottom-right) and their texture coordinates (v up).</summary>
-    public void Quad(Vector2 bl, Vector2 tl, Vector2 tr, Vector2 br, Vector2 uvBl, Vector2 uvTl, Vector2 uvTr, Vector2 uvBr, Color color, in GpuTexture texture)
+    public void Quad(Vector2 bl, Vector2 tl, Vector2 tr, Vector2 br, Vector2 uvBl, Vector2 uvTl, Vector2 uvTr, Vector2 uvBr, Color color, in UITexture texture)
     {
         if (!ToScreen(bl, out var sbl) | !ToScreen(tl, out var stl) | !ToScreen(tr, out var str) | !ToScreen(br, out var sbr)) return;
         EmitScreen(sbl, stl, str, sbr, uvBl, uvTl, uvTr, uvBr, color, texture);
     }
 
     /// <summary>A quad already in raylib screen space (y down).</summary>
-    public void EmitScreen(Vector2 sbl, Vector2 stl, Vector2 str, Vector2 sbr, Vector2 uvBl, Vector2 uvTl, Vector2 uvTr, Vector2 uvBr, Color color, in GpuTexture texture)
+    public void EmitScreen(Vector2 sbl, Vector2 stl, Vector2 str, Vector2 sbr, Vector2 uvBl, Vector2 uvTl, Vector2 uvTr, Vector2 uvBr, Color color, in UITexture texture)
     {
         float a = color.A * Alpha;
         if (a <= 0.001f) return;
@@ -311,7 +228,7 @@ internal sealed class UIDrawContext
     }
 
     /// <summary>An axis-aligned local rectangle with a sub-rectangle of texture coordinates.</summary>
-    public void Rect(Rect r, Rect uv, Color color, in GpuTexture texture)
+    public void Rect(Rect r, Rect uv, Color color, in UITexture texture)
     {
         Quad(new Vector2(r.XMin, r.YMin), new Vector2(r.XMin, r.YMax), new Vector2(r.XMax, r.YMax), new Vector2(r.XMax, r.YMin),
             new Vector2(uv.XMin, uv.YMin), new Vector2(uv.XMin, uv.YMax), new Vector2(uv.XMax, uv.YMax), new Vector2(uv.XMax, uv.YMin), color, texture);
@@ -341,7 +258,7 @@ internal sealed class UIDrawContext
             // Atlas rows run top-down; texture coordinates here run bottom-up.
             float vTop = 1f - (rec.Y - pad) / tex.Height, vBottom = 1f - (rec.Y + rec.Height + pad) / tex.Height;
             var c = g.Tagged ? new Color(g.Color.R, g.Color.G, g.Color.B, g.Color.A * color.A) : color;
-            var gpu = new GpuTexture(tex.Id, tex.Width, tex.Height, false);
+            var gpu = new UITexture(tex.Id, tex.Width, tex.Height, false);
             float skew = g.Italic ? h * 0.2f : 0f;
             if (AxisAligned && !g.Italic && atlas.PixelSize == (int)MathF.Round(g.Size * PixelScale))
             {

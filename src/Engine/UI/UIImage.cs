@@ -144,7 +144,7 @@ public sealed class UIImage : Graphic
         return new Rect(r.X / tw, r.Y / th, r.Width / tw, r.Height / th);
     }
 
-    private void DrawSliced(UIDrawContext ctx, Rect uv, Color color, in GpuTexture tex)
+    private void DrawSliced(UIDrawContext ctx, Rect uv, Color color, in UITexture tex)
     {
         var r = RectTransform!.Rect;
         var b = sprite!.Border; // left, bottom, right, top in sprite pixels (= canvas units)
@@ -167,7 +167,7 @@ public sealed class UIImage : Graphic
         }
     }
 
-    private void DrawTiled(UIDrawContext ctx, Rect uv, Color color, in GpuTexture tex)
+    private void DrawTiled(UIDrawContext ctx, Rect uv, Color color, in UITexture tex)
     {
         var r = RectTransform!.Rect;
         float tw = MathF.Max(1f, sprite!.Rect.Width), th = MathF.Max(1f, sprite.Rect.Height);
@@ -185,7 +185,7 @@ public sealed class UIImage : Graphic
         }
     }
 
-    private void DrawFilled(UIDrawContext ctx, Rect r, Rect uv, Color color, in GpuTexture tex)
+    private void DrawFilled(UIDrawContext ctx, Rect r, Rect uv, Color color, in UITexture tex)
     {
         float amount = fillAmount;
         if (amount <= 0f) return;

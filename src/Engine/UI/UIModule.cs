@@ -44,11 +44,8 @@ public sealed class UIModule : EngineModule
 
     protected internal override void EndGui() => Gui.EndFrame();
 
-    protected internal override void Reset() => UITextures.Clear(graphics);
-
     protected internal override void Shutdown()
     {
-        UITextures.Clear(graphics);
         FontAtlases.Clear(graphics);
         graphics = false;
     }

@@ -254,6 +254,5 @@ internal static class UISystem
         Rlgl.DrawRenderBatchActive();
         // 2D drawing runs without depth test; culling is the batch's default.
         Rlgl.EnableBackfaceCulling();
-        UITextures.EndFrame();
     }
 }

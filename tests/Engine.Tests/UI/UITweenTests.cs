@@ -31,3 +31,25 @@ public sealed class UITweenTests : IDisposable
         Assert.False(fading.IsActive);
     }
 }
+
+public sealed class MaterialTweenTests : IDisposable
+{
+    private readonly HeadlessFixture fx = new();
+
+    public void Dispose() => fx.Dispose();
+
+    [Fact]
+    public void A_material_colour_tween_reaches_its_end_and_lives_until_killed()
+    {
+        var material = Material.CreateLit(Color.White);
+        var t = material.TweenColor(Color.Blue, 0.2f);
+        fx.RunFrames(20);
+        Assert.Equal(Color.Blue, material.Color);
+        var fade = material.TweenFade(0f, 10f);
+        fx.RunFrames(5);
+        Assert.True(fade.IsActive);
+        fade.Kill();
+        Assert.False(fade.IsActive);
+        Assert.False(t.IsActive);
+    }
+}
