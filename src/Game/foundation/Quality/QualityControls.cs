@@ -52,8 +52,11 @@ public class QualitySlider : Component
         slider = GetComponentInChildren<Slider>(true);
         if (slider != null)
         {
-            slider.MinValue = QualityManager.MinFarClipPlane;
+            // Changing the range may move the value, and a moved value is reported to the slider's listeners
+            // (this component among them), which would store it: widen first, show the stored distance, then narrow.
             slider.MaxValue = QualityManager.MaxFarClipPlane;
+            slider.SetValueWithoutNotify(QualityManager.FarClipPlane);
+            slider.MinValue = QualityManager.MinFarClipPlane;
         }
         onUpdate = UpdateSlider;
         QualityManager.updateQuality += onUpdate;
