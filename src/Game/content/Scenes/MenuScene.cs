@@ -294,11 +294,11 @@ public static class MenuScene
         toMain.Panel = exit;
         toMain.Target = main;
         var stay = MenuKit.Button(card, "Stay", "STAY", new Vector2(340f, 96f), primary: true);
-        MenuKit.Put(stay.RectTransform!, new Vector2(0.5f, 0f), new Vector2(-190f, 90f), new Vector2(340f, 96f));
+        MenuKit.Put(stay.RectTransform!, new Vector2(0.5f, 0f), new Vector2(-190f, 60f), new Vector2(340f, 96f));
         stay.OnClick.AddPersistentListener(toMain, nameof(PanelTransition.CloseToTarget));
         stay.SceneObject.AddComponent<BackButton>();
         var quit = MenuKit.Button(card, "Quit", "EXIT", new Vector2(340f, 96f));
-        MenuKit.Put(quit.RectTransform!, new Vector2(0.5f, 0f), new Vector2(190f, 90f), new Vector2(340f, 96f));
+        MenuKit.Put(quit.RectTransform!, new Vector2(0.5f, 0f), new Vector2(190f, 60f), new Vector2(340f, 96f));
         quit.OnClick.AddPersistentListener(panels, nameof(MenuPanelManager.ExitApplication));
         return stay;
     }
