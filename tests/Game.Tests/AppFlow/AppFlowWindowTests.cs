@@ -100,4 +100,22 @@ public sealed class AppFlowWindowTests
             File.Delete(log);
         }
     }
+
+    [SkippableFact]
+    public void New_game_in_a_window_reaches_the_environment_and_logs_how_long_it_took()
+    {
+        Skip.If(WindowRun.UnavailableReason != null, WindowRun.UnavailableReason);
+        string log = Path.Combine(Path.GetTempPath(), $"appflow-new-game-{Guid.NewGuid():N}.log");
+        try
+        {
+            using var image = new PixelImage(WindowRun.Screenshot("appflow-newgame", 600, 1280, 720, "--log", log));
+            Assert.Contains("Environment and play scene ready", File.ReadAllText(log));
+            var sky = Region(image, 200, 200, 1500, 60);
+            Assert.True(sky.B > 170 && sky.B > sky.R + 30, "the environment's sky is shown");
+        }
+        finally
+        {
+            File.Delete(log);
+        }
+    }
 }

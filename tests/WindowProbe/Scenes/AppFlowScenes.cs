@@ -40,6 +40,15 @@ internal static class AppFlowScenes
         BenchmarkScene.Last!.IsDebug = true;
     }
 
+    /// <summary>The menu of a returning player, whose new-game button is pressed a few frames after it opened.</summary>
+    [ProbeScene("appflow-newgame")]
+    private static void NewGame(Scene scene)
+    {
+        BaseProfile.StoreValue(true, PerformanceDetecting.DetectedKey);
+        var menu = MenuScene.BuildScreen();
+        new SceneObject("ProbeClicker").AddComponent<ClickLater>().Button = menu.NewGame;
+    }
+
     private static void BuildMenu(Func<MenuScreen, Animator>? open)
     {
         BaseProfile.StoreValue(true, PerformanceDetecting.DetectedKey);
@@ -61,5 +70,17 @@ internal sealed class OpenPanelLater : Component
     protected override void OnFrame()
     {
         if (++frames == 3 && Panels != null && Panel != null) Panels.OpenPanel(Panel);
+    }
+}
+
+/// <summary>Clicks a button a few frames after the scene started.</summary>
+internal sealed class ClickLater : Component
+{
+    public Button? Button;
+    private int frames;
+
+    protected override void OnFrame()
+    {
+        if (++frames == 10) Button?.Click();
     }
 }
