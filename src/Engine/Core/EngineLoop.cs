@@ -129,58 +129,18 @@ public sealed class EngineLoop
     /// <summary>Calls the application-pause callbacks of every live component.</summary>
     public void NotifyPause(bool paused)
     {
-        var list = Lifecycle.Phases[(int)Phase.ApplicationPause];
-        list.BeginWalk();
-        try
-        {
-            foreach (var b in list.Buckets)
-            {
-                var items = b.Items;
-                int n = items.Count;
-                for (int i = 0; i < n; i++)
-                {
-                    var c = items[i];
-                    if (c == null) continue;
-                    try { c.CallApplicationPause(paused); }
-                    catch (Exception e) { Lifecycle.ReportCallbackException(c, "OnApplicationPause", e); }
-                }
-            }
-        }
-        finally
-        {
-            list.EndWalk();
-        }
+        WalkPhase(Phase.ApplicationPause, paused);
         Application.RaisePause(paused);
     }
 
     /// <summary>Calls the quit callbacks of every live component.</summary>
     public void NotifyQuit()
     {
-        var list = Lifecycle.Phases[(int)Phase.ApplicationQuit];
-        list.BeginWalk();
-        try
-        {
-            foreach (var b in list.Buckets)
-            {
-                var items = b.Items;
-                int n = items.Count;
-                for (int i = 0; i < n; i++)
-                {
-                    var c = items[i];
-                    if (c == null) continue;
-                    try { c.CallApplicationQuit(); }
-                    catch (Exception e) { Lifecycle.ReportCallbackException(c, "OnApplicationQuit", e); }
-                }
-            }
-        }
-        finally
-        {
-            list.EndWalk();
-        }
+        WalkPhase(Phase.ApplicationQuit);
         Application.RaiseQuitting();
     }
 
-    private static void WalkPhase(Phase phase)
+    private static void WalkPhase(Phase phase, bool paused = false)
     {
         var list = Lifecycle.Phases[(int)phase];
         if (list.Count == 0) return;
@@ -204,6 +164,8 @@ public sealed class EngineLoop
                             case Phase.Frame: c.CallFrame(); break;
                             case Phase.LateFrame: c.CallLateFrame(); break;
                             case Phase.Gui: c.CallGui(); break;
+                            case Phase.ApplicationPause: c.CallApplicationPause(paused); break;
+                            case Phase.ApplicationQuit: c.CallApplicationQuit(); break;
                         }
                     }
                     catch (Exception e)

@@ -22,6 +22,10 @@ public sealed class HostOptions
     /// <summary>Seconds per frame of the headless host.</summary>
     public float FrameTime { get; set; } = 1f / 60f;
 
+    /// <summary>When set, the window host advances time by this much per frame instead of the measured time, so
+    /// screenshot runs show the same moment on fast and slow machines.</summary>
+    public float? FixedFrameTime { get; set; }
+
     /// <summary>Preference store file; null uses the user's data folder.</summary>
     public string? PreferencesPath { get; set; }
 
@@ -50,6 +54,9 @@ public sealed class HostOptions
                 case "--prefs": o.PreferencesPath = Next(); break;
                 case "--log": o.LogPath = Next(); break;
                 case "--fps": o.ShowFrameInfo = true; break;
+                case "--fixed-step":
+                    o.FixedFrameTime = float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out float step) && step > 0f ? step : 1f / 60f;
+                    break;
                 case "--size":
                     var size = Next() ?? "";
                     var parts = size.Split('x');

@@ -51,7 +51,7 @@ public sealed class WindowHost : GameHost
         {
             if (Raylib.WindowShouldClose() || Application.QuitRequested) break;
             double now = clock.Elapsed.TotalSeconds;
-            float dt = frame == 1 ? 1f / 60f : (float)(now - last);
+            float dt = Options.FixedFrameTime ?? (frame == 1 ? 1f / 60f : (float)(now - last));
             last = now;
             Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             UpdatePause();

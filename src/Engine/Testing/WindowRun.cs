@@ -28,7 +28,8 @@ public static class WindowRun
         string probe = Path.Combine(AppContext.BaseDirectory, "WindowProbe.dll");
         if (!File.Exists(probe)) throw new FileNotFoundException("The window probe is not built beside the tests", probe);
         string shot = Path.Combine(Path.GetTempPath(), $"probe-{scene}-{width}x{height}-{Guid.NewGuid():N}.png");
-        var args = new List<string> { probe, "--scene", scene, "--frames", frames.ToString(), "--screenshot", shot, "--size", $"{width}x{height}", "--prefs", ":memory:" };
+        // A fixed step per frame: the screenshot shows the same moment however fast the machine draws.
+        var args = new List<string> { probe, "--scene", scene, "--frames", frames.ToString(), "--screenshot", shot, "--size", $"{width}x{height}", "--prefs", ":memory:", "--fixed-step", "0.0166667" };
         args.AddRange(extraArgs);
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 using Game.Content.Rig;
 
@@ -5,8 +6,21 @@ namespace WindowProbe.Scenes;
 
 internal static class AnimationScenes
 {
-    /// <summary>A walker, a runner and a jumper on the humanoid body; their solids are drawn once the renderer's
-    /// decoration is passed to the builder.</summary>
+    /// <summary>A walker, a runner and a jumper on the humanoid body, drawn as solids, seen from the front right.</summary>
     [ProbeScene("rig-demo")]
-    private static void RigLanes(Scene scene) => RigDemo.Build(scene);
+    private static void RigLanes(Scene scene)
+    {
+        var cam = new SceneObject("Camera") { Tag = Camera.MainCameraTag };
+        cam.Transform.Position = new Vector3(3.5f, 1.6f, 5.5f);
+        cam.Transform.LookAt(new Vector3(0f, 0.9f, 0f));
+        var c = cam.AddComponent<Camera>();
+        c.ClearFlags = CameraClearFlags.SolidColor;
+        c.BackgroundColor = new Color(0.55f, 0.7f, 0.85f);
+        var sun = new SceneObject("Sun").AddComponent<Light>();
+        sun.Transform.Rotation = Rotations.Euler(50f, -30f, 0f);
+        RenderSettings.AmbientLight = new Color(0.35f, 0.35f, 0.4f);
+        var ground = Primitives.CreateObject(PrimitiveType.Plane, "Ground", null, Material.CreateLit(new Color(0.35f, 0.5f, 0.3f)));
+        ground.Transform.LocalScale = new Vector3(3f, 1f, 3f);
+        RigDemo.Build(scene, RigVisuals.Decorate);
+    }
 }
