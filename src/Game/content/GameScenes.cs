@@ -1,6 +1,5 @@
 using Engine;
 using Game.Content.Scenes;
-using Game.GlobalComponent.Quality;
 
 namespace Game.Content;
 
@@ -15,7 +14,6 @@ public static class GameScenes
 
     public static void Register()
     {
-        QualityPresets.EnsureDefined();
         Add(Constants.Scenes.T00Splash, Scenes.FirstScene.Build);
         Add(Constants.Scenes.T00Menu, MenuScene.Build);
         Add(Constants.Scenes.T00Benchmark, BenchmarkScene.Build);

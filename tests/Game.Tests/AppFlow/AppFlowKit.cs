@@ -23,6 +23,8 @@ public sealed class AppFlowRun : IDisposable
         PerformanceMeasure.DeviceMemoryMegabytes = () => MemoryMegabytes;
         // Each reading is one step later than the one before, so a step measures StepMilliseconds.
         PerformanceMeasure.Milliseconds = () => clock += StepMilliseconds;
+        // Frames take the host's frame time.
+        PerformanceMeasure.FrameClock = () => Time.UnscaledTime;
         SceneManager.SceneLoaded += (scene, _) => Loaded.Add(scene.Name);
     }
 

@@ -82,18 +82,14 @@ public sealed class AppFlowWindowTests
         Assert.True(sky.B > 170 && sky.B > sky.R + 30, $"the upper view is blue sky ({sky.R:0}, {sky.G:0}, {sky.B:0})");
     }
 
-    [SkippableFact]
-    public void A_first_run_in_a_window_measures_this_machine_and_arrives_at_the_menu()
+    // Runs a probe scene with its log written to a file; the last frame's picture and the log's text.
+    private static (PixelImage Image, string Log) RunLogged(string scene, int frames)
     {
-        Skip.If(WindowRun.UnavailableReason != null, WindowRun.UnavailableReason);
-        string log = Path.Combine(Path.GetTempPath(), $"appflow-first-run-{Guid.NewGuid():N}.log");
+        string log = Path.Combine(Path.GetTempPath(), $"appflow-{scene}-{Guid.NewGuid():N}.log");
         try
         {
-            using var image = new PixelImage(WindowRun.Screenshot("T00Splash", 1200, 1280, 720, "--log", log));
-            string text = File.ReadAllText(log);
-            Assert.Contains("Device check: score", text);
-            Assert.Contains("Menu interactive", text);
-            Assert.True(IsAmber(Region(image, 160, 545, 80, 50)), "the menu is shown at the end");
+            var image = new PixelImage(WindowRun.Screenshot(scene, frames, 1280, 720, "--log", log));
+            return (image, File.ReadAllText(log));
         }
         finally
         {
@@ -102,20 +98,28 @@ public sealed class AppFlowWindowTests
     }
 
     [SkippableFact]
+    public void A_first_run_in_a_window_measures_this_machine_and_arrives_at_the_menu()
+    {
+        Skip.If(WindowRun.UnavailableReason != null, WindowRun.UnavailableReason);
+        var (image, log) = RunLogged("T00Splash", 1200);
+        using (image)
+        {
+            Assert.Contains("Device check: score", log);
+            Assert.Contains("Menu interactive", log);
+            Assert.True(IsAmber(Region(image, 160, 545, 80, 50)), "the menu is shown at the end");
+        }
+    }
+
+    [SkippableFact]
     public void New_game_in_a_window_reaches_the_environment_and_logs_how_long_it_took()
     {
         Skip.If(WindowRun.UnavailableReason != null, WindowRun.UnavailableReason);
-        string log = Path.Combine(Path.GetTempPath(), $"appflow-new-game-{Guid.NewGuid():N}.log");
-        try
+        var (image, log) = RunLogged("appflow-newgame", 600);
+        using (image)
         {
-            using var image = new PixelImage(WindowRun.Screenshot("appflow-newgame", 600, 1280, 720, "--log", log));
-            Assert.Contains("Environment and play scene ready", File.ReadAllText(log));
+            Assert.Contains("Environment and play scene ready", log);
             var sky = Region(image, 200, 200, 1500, 60);
             Assert.True(sky.B > 170 && sky.B > sky.R + 30, "the environment's sky is shown");
-        }
-        finally
-        {
-            File.Delete(log);
         }
     }
 }

@@ -46,6 +46,7 @@ public sealed class DeviceCheckTests : IDisposable
             SceneManager.Register(s.ToString(), (int)s, _ => new SceneObject("Content"));
         SceneManager.SceneLoaded += (scene, _) => loaded.Add(scene.Name);
         PerformanceMeasure.DeviceMemoryMegabytes = () => 4096f;
+        PerformanceMeasure.FrameClock = () => Time.UnscaledTime;
     }
 
     public void Dispose()

@@ -2,7 +2,10 @@ using Engine;
 
 namespace Game.GlobalComponent.Quality;
 
-/// <summary>Counts the frames drawn during <see cref="PerformanceTest.DetectingTime"/>; <see cref="MaxFps"/> frames a second score 100.</summary>
+/// <summary>
+/// Counts the frames drawn during <see cref="PerformanceTest.DetectingTime"/> seconds of <see cref="PerformanceMeasure.FrameClock"/>;
+/// <see cref="MaxFps"/> frames a second score 100.
+/// </summary>
 public class FpsTest : PerformanceTest
 {
     public float MaxFps = 58f;
@@ -14,17 +17,23 @@ public class FpsTest : PerformanceTest
     public float absFps;
     public bool isInit;
 
+    [NonSerialized] private double lastClock = double.NaN;
+
     public override void Init()
     {
         timer = DetectingTime;
         isInit = true;
+        lastClock = double.NaN;
     }
 
     protected override void OnFrame()
     {
         if (!isInit) return;
-        // Real frame time: the device is measured, not the game's clock.
-        float frameTime = Time.UnscaledDeltaTime;
+        // The device is measured, not the game's clock: the time since the last frame on the frame clock (the
+        // engine's frame time for the first frame, which has no last one).
+        double now = PerformanceMeasure.FrameClock();
+        float frameTime = double.IsNaN(lastClock) ? Time.UnscaledDeltaTime : (float)(now - lastClock);
+        lastClock = now;
         timer -= frameTime;
         if (timer <= 0f)
         {

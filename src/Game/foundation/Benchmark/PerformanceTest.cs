@@ -48,15 +48,24 @@ public static class PerformanceMeasure
     private static readonly Func<float> RealMemory = static () => GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / 1048576f;
     private static readonly Func<double> RealClock = static () => Stopwatch.GetTimestamp() * 1000.0 / Stopwatch.Frequency;
 
+    private static readonly Func<double> RealSeconds = static () => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+
     static PerformanceMeasure() => StaticReset.Register(() =>
     {
         DeviceMemoryMegabytes = RealMemory;
         Milliseconds = RealClock;
+        FrameClock = RealSeconds;
     });
 
     /// <summary>Memory the device offers the game, in megabytes.</summary>
     public static Func<float> DeviceMemoryMegabytes { get; set; } = RealMemory;
 
-    /// <summary>A monotonic clock in milliseconds.</summary>
+    /// <summary>A monotonic clock in milliseconds (what the text-processing steps are timed with).</summary>
     public static Func<double> Milliseconds { get; set; } = RealClock;
+
+    /// <summary>
+    /// A monotonic clock in seconds that the frame-rate test reads once a frame. Real time, not the game's clock:
+    /// a host that advances a fixed step per frame must not make a slow machine look fast.
+    /// </summary>
+    public static Func<double> FrameClock { get; set; } = RealSeconds;
 }
