@@ -111,6 +111,16 @@ public sealed class SceneSwitchTests : IDisposable
         Assert.False(o.ActiveSelf);
     }
 
+    [Fact]
+    public void Clicking_the_reset_button_reloads_the_active_scene()
+    {
+        SceneManager.LoadScene(nameof(Constants.Scenes.T00Game));
+        fx.Step();
+        new SceneObject("Reset").AddComponent<LevelReset>().OnPointerClick(null!);
+        fx.RunFrames(3);
+        Assert.Equal(new[] { "T00Game", "T00Game" }, loaded);
+    }
+
     [Theory]
     [InlineData("night", "night")]
     [InlineData("day", "day")]
