@@ -1,10 +1,11 @@
 using Engine;
+using Game.Content.Scenes;
 
 namespace Game.Content;
 
 /// <summary>
-/// Registers every scene of the game under its name and index. Each scene is built by code; until the
-/// game's own content fills them they hold a placeholder that proves the loop runs.
+/// Registers every scene of the game under its name and index. The program opens with the first scene, which
+/// goes on to the menu; a first run visits the device check from there.
 /// </summary>
 public static class GameScenes
 {
@@ -13,12 +14,17 @@ public static class GameScenes
 
     public static void Register()
     {
-        foreach (Constants.Scenes s in Enum.GetValues<Constants.Scenes>())
-        {
-            string name = s.ToString();
-            SceneManager.Register(name, (int)s, scene => PlaceholderScene.Build(scene, name));
-        }
+        Add(Constants.Scenes.T00Splash, Scenes.FirstScene.Build);
+        Add(Constants.Scenes.T00Menu, MenuScene.Build);
+        Add(Constants.Scenes.T00Benchmark, BenchmarkScene.Build);
+        SceneManager.Register(new SceneDefinition(nameof(Constants.Scenes.T00Environment), (int)Constants.Scenes.T00Environment,
+            EnvironmentScene.Build, EnvironmentScene.Prepare));
+        Add(Constants.Scenes.T00Game, scene => PlayScene.Build(scene, tutorial: false));
+        Add(Constants.Scenes.T00Tutorial, scene => PlayScene.Build(scene, tutorial: true));
+        Add(Constants.Scenes.T00ShopRoom, ShopRoomScene.Build);
     }
+
+    private static void Add(Constants.Scenes scene, Action<Scene> build) => SceneManager.Register(scene.ToString(), (int)scene, build);
 }
 
 /// <summary>A scene with one object that counts its frames, so a run can show the loop is alive.</summary>

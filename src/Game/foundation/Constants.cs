@@ -10,6 +10,9 @@ public static class Constants
         T00Environment = 3,
         T00Tutorial = 4,
         T00ShopRoom = 5,
+
+        /// <summary>The first-run device check that picks the quality level.</summary>
+        T00Benchmark = 6,
     }
 
     public enum MenuState

@@ -1,0 +1,115 @@
+using System.Numerics;
+using Engine;
+
+namespace Game.Content.Scenes;
+
+/// <summary>
+/// The environment scene (<c>T00Environment</c>): the sky, the sun, the main camera's place and the city's static
+/// world, switched on by <see cref="EnableEnvironment"/>, which then adds the play scene on top.
+/// </summary>
+public static class EnvironmentScene
+{
+    public static readonly Color DayHorizon = new(0.72f, 0.82f, 0.93f);
+    public static readonly Color NightHorizon = new(0.08f, 0.09f, 0.2f);
+
+    /// <summary>Degrees per second the sky turns.</summary>
+    public const float SkyTurnSpeed = 0.5f;
+
+    /// <summary>What the environment needs that takes time and no scene: the city's part and the sky pictures.</summary>
+    public static object? Prepare()
+    {
+        var city = CityContent.PrepareEnvironment();
+        Backdrops.Warm();
+        return city;
+    }
+
+    public static void Build(Scene scene, object? prepared)
+    {
+        var daySky = Backdrops.SkyMaterial("DaySky", Backdrops.DaySky, DayHorizon);
+        var nightSky = Backdrops.SkyMaterial("NightSky", Backdrops.NightSky, NightHorizon);
+        // As authored: the day sky with light fog, until the chosen mode says otherwise.
+        RenderSettings.Skybox = daySky;
+        RenderSettings.Fog = true;
+        RenderSettings.FogMode = FogMode.Linear;
+        RenderSettings.FogColor = SunForMode.DayFog;
+
+        var environment = new SceneObject("Environment");
+        environment.SetActive(false);
+        var sun = new SceneObject("Sun", environment.Transform).AddComponent<Light>();
+        sun.Transform.EulerAngles = new Vector3(48f, 30f, 0f);
+        environment.AddComponent<SunForMode>().Sun = sun;
+        environment.AddComponent<FogFollowsFarClip>();
+
+        var cam = new SceneObject("Main Camera", environment.Transform) { Tag = Camera.MainCameraTag };
+        cam.Transform.Position = new Vector3(0f, 40f, -120f);
+        cam.Transform.LookAt(new Vector3(0f, 10f, 60f));
+        var camera = cam.AddComponent<Camera>();
+        camera.FieldOfView = 60f;
+        camera.FarClipPlane = 300f;
+        cam.AddComponent<AudioListener>();
+
+        CityContent.BuildEnvironment(scene, prepared);
+
+        var starter = new SceneObject("EnableEnvironment").AddComponent<EnableEnvironment>();
+        starter.environment = environment;
+        starter.daySky = daySky;
+        starter.NightSky = nightSky;
+        starter.rotateSpeed = SkyTurnSpeed;
+    }
+}
+
+/// <summary>
+/// The play scenes (<c>T00Game</c>, <c>T00Tutorial</c>), added on top of the environment: the game manager, the
+/// quality manager with its waiting panel, the city's managers, and a small pause screen (Escape or the pause
+/// button) with resume and the way back to the menu. Later parts of the game fill them.
+/// </summary>
+public static class PlayScene
+{
+    public static void Build(Scene scene, bool tutorial)
+    {
+        new SceneObject("PlayerInfoManager").AddComponent<Tessaro.Character.PlayerInfoManager>();
+        new SceneObject("GameManager").AddComponent<GameManager>();
+        new SceneObject("QualityManager").AddComponent<Game.GlobalComponent.Quality.QualityManager>();
+        MenuScene.BuildWaitingPanel();
+        CityContent.BuildGame(scene);
+
+        var canvas = UIFactory.Canvas("HudCanvas", sortingOrder: 10, matchWidthOrHeight: 0.5f);
+        var panels = canvas.SceneObject.AddComponent<MenuPanelManager>();
+        canvas.SceneObject.AddComponent<PlaySceneReadyProbe>();
+        var hud = MenuKit.Panel(canvas.Transform, "Hud");
+        var pause = MenuKit.Panel(canvas.Transform, "PausePanel");
+        panels.FirstOpen = hud;
+        var commands = canvas.SceneObject.AddComponent<PauseMenuCommands>();
+        var toMenu = canvas.SceneObject.AddComponent<LoadSceneController>();
+        toMenu.SceneToLoad = Constants.Scenes.T00Menu;
+        commands.Panels = panels;
+        commands.Hud = hud;
+        commands.PausePanel = pause;
+        commands.MenuLoader = toMenu;
+
+        var topRight = new Vector2(1f, 1f);
+        var pauseButton = MenuKit.Button(hud.Transform, "Pause", "II", new Vector2(110f, 110f), fontSize: 44f);
+        MenuKit.Put(pauseButton.RectTransform!, topRight, new Vector2(-50f, -50f), new Vector2(110f, 110f), topRight);
+        pauseButton.OnClick.AddPersistentListener(commands, nameof(PauseMenuCommands.Pause));
+        pauseButton.SceneObject.AddComponent<BackButton>();
+        MenuKit.Text(hud.Transform, "Where", tutorial ? "TUTORIAL" : "CITY", 34f, new Vector2(0f, 1f), new Vector2(50f, -70f), new Vector2(600f, 50f),
+            color: MenuPalette.Accent, bold: true);
+
+        UIFactory.Panel(pause.Transform, "Shade", MenuPalette.Shade);
+        var card = MenuKit.Card(pause.Transform, "Card", new Vector2(760f, 560f));
+        MenuKit.Text(card, "Heading", "PAUSED", 72f, new Vector2(0.5f, 1f), new Vector2(0f, -110f), new Vector2(700f, 100f), TextAnchor.MiddleCenter, bold: true);
+        var resume = MenuKit.Button(card, "Resume", "RESUME", new Vector2(520f, 110f), primary: true, fontSize: 44f);
+        MenuKit.Put(resume.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(0f, -10f), new Vector2(520f, 110f));
+        resume.OnClick.AddPersistentListener(commands, nameof(PauseMenuCommands.Resume));
+        resume.SceneObject.AddComponent<BackButton>();
+        var menu = MenuKit.Button(card, "MainMenu", "MAIN MENU", new Vector2(520f, 100f));
+        MenuKit.Put(menu.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(0f, -150f), new Vector2(520f, 100f));
+        menu.OnClick.AddPersistentListener(commands, nameof(PauseMenuCommands.ToMainMenu));
+    }
+}
+
+/// <summary>The shop's preview room (<c>T00ShopRoom</c>), added on top of the menu; empty until the shop fills it.</summary>
+public static class ShopRoomScene
+{
+    public static void Build(Scene scene) => new SceneObject("ShopRoom");
+}

@@ -1,0 +1,61 @@
+using System.Numerics;
+using Engine;
+using Game.GlobalComponent;
+using Tessaro.Character;
+
+namespace Game.Content.Scenes;
+
+/// <summary>
+/// The scene the program opens with: the start-up object (the services come later, switched on from here),
+/// the progress store and the main-thread queue (both survive scene changes), a title card, and the switch to
+/// the menu.
+/// </summary>
+public static class FirstScene
+{
+    /// <summary>Seconds (game time) the title card shows before the switch to the menu begins.</summary>
+    public const float TitleSeconds = 0.2f;
+
+    public static void Build(Scene scene)
+    {
+        // The menu's backdrop and the skies take a moment to paint: make them beside the title card.
+        _ = Task.Run(Backdrops.Warm);
+
+        var startUp = new SceneObject("StartUp");
+        var memory = Service(startUp, "MemoryWatcher");
+        var analytics = Service(startUp, "Analytics");
+        analytics.AddComponent<AnalyticsManager>();
+        var ads = Service(startUp, "Ads");
+        ads.AddComponent<AdsCaller>();
+        var starter = startUp.AddComponent<StartUpObject>();
+        starter.memoryWatcher = memory;
+        starter.analytics = analytics;
+        starter.ads = ads;
+
+        new SceneObject("PlayerInfoManager").AddComponent<PlayerInfoManager>();
+        new SceneObject("MainThreadExecuter").AddComponent<MainThreadExecuter>();
+
+        var canvas = UIFactory.Canvas("SplashCanvas", matchWidthOrHeight: 0.5f);
+        UIFactory.Panel(canvas.Transform, "Background", new Color(0.03f, 0.035f, 0.07f));
+        MenuKit.Title(canvas.Transform, "CITY HERO", 150f, new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(1400f, 200f), TextAnchor.MiddleCenter);
+        MenuKit.Text(canvas.Transform, "Loading", "Loading…", 36f, new Vector2(0.5f, 0.5f), new Vector2(0f, -90f), new Vector2(600f, 60f),
+            TextAnchor.MiddleCenter, MenuPalette.Dim);
+
+        var toMenu = new SceneObject("ToMenu").AddComponent<LoadSceneController>();
+        toMenu.SceneToLoad = Constants.Scenes.T00Menu;
+        toMenu.Delay = TitleSeconds;
+        toMenu.SceneObject.AddComponent<LoadOnStart>();
+    }
+
+    private static SceneObject Service(SceneObject parent, string name)
+    {
+        var o = new SceneObject(name, parent.Transform);
+        o.SetActive(false);
+        return o;
+    }
+}
+
+/// <summary>Starts the <see cref="LoadSceneController"/> on its object when the scene starts.</summary>
+public sealed class LoadOnStart : Component
+{
+    protected override void OnStart() => GetComponent<LoadSceneController>()?.Load();
+}

@@ -1,0 +1,25 @@
+using Engine;
+
+/// <summary>
+/// The two application-wide values that outlive scene changes: the level chosen in the level select and the
+/// menu state the next menu load opens with. Never saved. First use also keeps the screen from sleeping.
+/// </summary>
+public static class MApplication
+{
+    /// <summary>The level chosen in the level select (1 at start).</summary>
+    public static int CurrentLevel = 1;
+
+    /// <summary>Set by a direct scene switch, consumed by the menu's pre-setter.</summary>
+    public static Constants.MenuState MenuState = Constants.MenuState.None;
+
+    static MApplication()
+    {
+        Screen.SleepTimeout = Screen.NeverSleep;
+        StaticReset.Register(() =>
+        {
+            CurrentLevel = 1;
+            MenuState = Constants.MenuState.None;
+            Screen.SleepTimeout = Screen.NeverSleep;
+        });
+    }
+}

@@ -1,0 +1,125 @@
+using Engine.Testing;
+using Xunit;
+
+namespace Game.Tests.AppFlow;
+
+/// <summary>
+/// The menu screens, the loading panel and the empty environment in a real window at the two common sizes, and
+/// a first run of the whole program in a window, whose device check measures this machine.
+/// Regions are given on the 1920 x 1080 reference and scaled to the window.
+/// </summary>
+public sealed class AppFlowWindowTests
+{
+    public static readonly TheoryData<int, int> Sizes = new() { { 1280, 720 }, { 1920, 1080 } };
+
+    private static (float R, float G, float B) Region(PixelImage image, int x, int y, int w, int h)
+    {
+        float s = image.Width / 1920f;
+        return image.Average((int)(x * s), (int)(y * s), Math.Max(1, (int)(w * s)), Math.Max(1, (int)(h * s)));
+    }
+
+    private static bool IsAmber((float R, float G, float B) c) => c.R > 200 && c.G is > 120 and < 210 && c.B < 90;
+
+    private static int BrightPixels(PixelImage image, int x, int y, int w, int h)
+    {
+        float s = image.Width / 1920f;
+        int n = 0;
+        for (int j = (int)(y * s); j < (int)((y + h) * s); j++)
+            for (int i = (int)(x * s); i < (int)((x + w) * s); i++)
+            {
+                var c = image[i, j];
+                if (c.R > 200 && c.G > 200 && c.B > 200) n++;
+            }
+        return n;
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Sizes))]
+    public void The_main_menu_shows_its_title_and_buttons_over_the_skyline(int width, int height)
+    {
+        Skip.If(WindowRun.UnavailableReason != null, WindowRun.UnavailableReason);
+        using var image = new PixelImage(WindowRun.Screenshot("appflow-menu", 40, width, height));
+        Assert.Equal(width, image.Width);
+        Assert.True(IsAmber(Region(image, 160, 545, 80, 50)), "the new-game button is amber");
+        var settings = Region(image, 160, 750, 60, 30);
+        Assert.True(settings.R < 60 && settings.B < 80, "the settings button is dark");
+        Assert.True(BrightPixels(image, 140, 140, 800, 130) > 2000 * (width / 1920f) * (width / 1920f), "the title is drawn");
+        Assert.True(image.DistinctColours() > 40);
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Sizes))]
+    public void The_settings_panel_opens_as_a_card_over_the_dimmed_menu(int width, int height)
+    {
+        Skip.If(WindowRun.UnavailableReason != null, WindowRun.UnavailableReason);
+        using var image = new PixelImage(WindowRun.Screenshot("appflow-settings", 40, width, height));
+        var card = Region(image, 1150, 700, 150, 60);
+        Assert.True(card.R < 40 && card.G < 40 && card.B < 50, "the card is dark");
+        Assert.True(BrightPixels(image, 320, 150, 300, 60) > 300 * (width / 1920f) * (width / 1920f), "the heading is drawn");
+        Assert.True(IsAmber(Region(image, 1300, 875, 40, 30)), "the back button is amber");
+        Assert.False(IsAmber(Region(image, 160, 545, 80, 50)), "the main panel is closed");
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Sizes))]
+    public void The_loading_panel_covers_the_menu_with_its_progress_bar(int width, int height)
+    {
+        Skip.If(WindowRun.UnavailableReason != null, WindowRun.UnavailableReason);
+        using var image = new PixelImage(WindowRun.Screenshot("appflow-loading", 40, width, height));
+        Assert.False(IsAmber(Region(image, 160, 545, 80, 50)), "the menu is covered");
+        var track = Region(image, 500, 886, 900, 8);
+        Assert.True(track.B > track.R && track.R is > 30 and < 90, "the progress track is drawn");
+        Assert.True(BrightPixels(image, 700, 380, 520, 100) > 1000 * (width / 1920f) * (width / 1920f), "the title is drawn");
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Sizes))]
+    public void The_empty_environment_shows_the_day_sky(int width, int height)
+    {
+        Skip.If(WindowRun.UnavailableReason != null, WindowRun.UnavailableReason);
+        using var image = new PixelImage(WindowRun.Screenshot("appflow-environment", 40, width, height));
+        var sky = Region(image, 200, 200, 1500, 60);
+        Assert.True(sky.B > 170 && sky.B > sky.R + 30, $"the upper view is blue sky ({sky.R:0}, {sky.G:0}, {sky.B:0})");
+    }
+
+    // Runs a probe scene with its log written to a file; the last frame's picture and the log's text.
+    private static (PixelImage Image, string Log) RunLogged(string scene, int frames)
+    {
+        string log = Path.Combine(Path.GetTempPath(), $"appflow-{scene}-{Guid.NewGuid():N}.log");
+        try
+        {
+            var image = new PixelImage(WindowRun.Screenshot(scene, frames, 1280, 720, "--log", log));
+            return (image, File.ReadAllText(log));
+        }
+        finally
+        {
+            File.Delete(log);
+        }
+    }
+
+    [SkippableFact]
+    public void A_first_run_in_a_window_measures_this_machine_and_arrives_at_the_menu()
+    {
+        Skip.If(WindowRun.UnavailableReason != null, WindowRun.UnavailableReason);
+        var (image, log) = RunLogged("T00Splash", 1200);
+        using (image)
+        {
+            Assert.Contains("Device check: score", log);
+            Assert.Contains("Menu interactive", log);
+            Assert.True(IsAmber(Region(image, 160, 545, 80, 50)), "the menu is shown at the end");
+        }
+    }
+
+    [SkippableFact]
+    public void New_game_in_a_window_reaches_the_environment_and_logs_how_long_it_took()
+    {
+        Skip.If(WindowRun.UnavailableReason != null, WindowRun.UnavailableReason);
+        var (image, log) = RunLogged("appflow-newgame", 600);
+        using (image)
+        {
+            Assert.Contains("Environment and play scene ready", log);
+            var sky = Region(image, 200, 200, 1500, 60);
+            Assert.True(sky.B > 170 && sky.B > sky.R + 30, "the environment's sky is shown");
+        }
+    }
+}

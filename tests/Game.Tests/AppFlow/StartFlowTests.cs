@@ -1,0 +1,120 @@
+using Engine;
+using Game.Content.Scenes;
+using Game.GlobalComponent;
+using Game.GlobalComponent.Quality;
+using Xunit;
+
+namespace Game.Tests.AppFlow;
+
+/// <summary>The whole start of the program on the headless host: first scene, device check, menu, new game, environment.</summary>
+public sealed class StartFlowTests : IDisposable
+{
+    private AppFlowRun run = new();
+
+    public void Dispose() => run.Dispose();
+
+    [Theory]
+    [InlineData(1f / 60f, 2.0, 9)] // 60 frames a second and a quick processor: ultra
+    [InlineData(1f / 40f, 2.0, 8)] // 40 frames a second: high
+    [InlineData(1f / 60f, 50.0, 7)] // a slow processor (score 0) pulls the average down to mid
+    public void A_first_run_visits_the_device_check_and_comes_back_with_a_stored_level_and_the_flag(float frameTime, double stepMs, int level)
+    {
+        run.Dispose();
+        run = new AppFlowRun(frameTime) { StepMilliseconds = stepMs };
+        run.Boot();
+        var menu = run.RunToMenu(maxFrames: 3000);
+
+        Assert.Equal(new[] { "T00Splash", "T00Menu", "T00Benchmark", "T00Menu" }, run.Loaded);
+        Assert.True(AppFlowRun.Detected);
+        Assert.Equal(level, QualityManager.QualityLevel);
+        // The menu's quality manager applies the stored level behind its waiting panel.
+        run.Fx.RunFrames(3);
+        Assert.Equal(level, QualitySettings.Level);
+        Assert.Same(menu.MainPanel, menu.Panels.GetCurrentPanel());
+    }
+
+    [Fact]
+    public void A_later_run_goes_straight_to_the_menu()
+    {
+        AppFlowRun.Detected = true;
+        run.Boot();
+        var menu = run.RunToMenu();
+
+        Assert.Equal(new[] { "T00Splash", "T00Menu" }, run.Loaded);
+        run.Fx.RunFrames(120);
+        Assert.DoesNotContain("T00Benchmark", run.Loaded);
+        Assert.True(menu.MainPanel.SceneObject.ActiveSelf);
+        // The start-up object survived the switch and has switched its services on by now.
+        Assert.NotNull(AnalyticsManager.Instance);
+    }
+
+    [Theory]
+    [InlineData("night")]
+    [InlineData("day")]
+    [InlineData("")]
+    public void New_game_clears_the_progress_shows_the_loading_panel_and_ends_with_the_environment_and_the_play_scene(string mode)
+    {
+        AppFlowRun.Detected = true;
+        run.Boot();
+        var menu = run.RunToMenu();
+        BaseProfile.StoreValue(4, "Health");
+        BaseProfile.SkipTraining = true;
+        QualityManager.ChangeQuality(8, false);
+        GlobalContants.mode = mode;
+
+        menu.NewGame.Click();
+        float clickedAt = Time.UnscaledTime;
+        Assert.False(BaseProfile.HasKey("Health"));
+        Assert.False(BaseProfile.SkipTraining);
+        Assert.True(AppFlowRun.Detected);
+        Assert.Equal(8, QualityManager.QualityLevel);
+        Assert.True(menu.LoadingPanel.SceneObject.ActiveSelf);
+        run.Fx.Step();
+        Assert.True(menu.Loader.loading);
+
+        // The loading panel holds for 2.5 s before the load begins; the bar never passes 0.9 before activation.
+        var slider = menu.Loader.m_Slider!;
+        float highest = 0f;
+        bool ok = run.Fx.RunUntil(() =>
+        {
+            if (!AppFlowRun.IsLoaded(Constants.Scenes.T00Environment)) highest = MathF.Max(highest, slider.Value);
+            return AppFlowRun.IsLoaded(Constants.Scenes.T00Environment);
+        }, 600);
+        Assert.True(ok);
+        Assert.True(Time.UnscaledTime - clickedAt >= AsyncSceneLoader.PanelSeconds);
+        Assert.Equal(AsyncSceneLoader.ReadyProgress, highest, 3);
+
+        Assert.True(run.Fx.RunUntil(() => AppFlowRun.IsLoaded(Constants.Scenes.T00Game), 10));
+        Assert.True(AppFlowRun.IsLoaded(Constants.Scenes.T00Environment));
+        Assert.False(AppFlowRun.IsLoaded(Constants.Scenes.T00Menu));
+        var environment = SceneObject.FindObjectOfType<EnableEnvironment>()!;
+        var expected = mode == "night" ? environment.NightSky : environment.daySky;
+        Assert.Same(expected, RenderSettings.Skybox);
+    }
+
+    [Fact]
+    public void With_the_tutorial_flag_the_environment_adds_the_tutorial_instead_of_the_game()
+    {
+        GlobalContants.loadTutorial = true;
+        SceneManager.LoadScene(nameof(Constants.Scenes.T00Environment));
+        run.Fx.RunFrames(5);
+        Assert.True(AppFlowRun.IsLoaded(Constants.Scenes.T00Tutorial));
+        Assert.False(AppFlowRun.IsLoaded(Constants.Scenes.T00Game));
+    }
+
+    [Fact]
+    public void A_second_new_game_or_load_request_while_one_is_pending_does_not_start_a_second_switch()
+    {
+        AppFlowRun.Detected = true;
+        run.Boot();
+        var menu = run.RunToMenu();
+        menu.NewGame.Click();
+        run.Fx.RunFrames(30);
+        menu.NewGame.Click();
+        menu.NewGameLoader.Load();
+        run.Fx.RunUntil(() => AppFlowRun.IsLoaded(Constants.Scenes.T00Game), 600);
+        run.Fx.RunFrames(300);
+        Assert.Single(run.Loaded, "T00Environment");
+        Assert.Single(run.Loaded, "T00Game");
+    }
+}
