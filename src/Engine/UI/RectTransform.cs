@@ -68,8 +68,9 @@ public sealed class RectTransform : Transform
         set
         {
             if (pivot == value) return;
+            var before = Rect;
             pivot = value;
-            Recalculate();
+            Recalculate(before);
         }
     }
 
@@ -189,11 +190,13 @@ public sealed class RectTransform : Transform
     /// <summary>Sets every layout value at once (one recalculation).</summary>
     public void SetLayout(Vector2 newAnchorMin, Vector2 newAnchorMax, Vector2 newPivot, Vector2 newSizeDelta, Vector2 newAnchoredPosition)
     {
+        // The rectangle before any change: a new pivot alone moves it, and the children must hear of that.
+        var before = Rect;
         anchorMin = newAnchorMin;
         anchorMax = newAnchorMax;
         pivot = newPivot;
         sizeDelta = newSizeDelta;
-        Recalculate();
+        Recalculate(before);
         AnchoredPosition = newAnchoredPosition;
     }
 
@@ -241,14 +244,14 @@ public sealed class RectTransform : Transform
 
     private Rect ParentRect() => Parent is RectTransform p ? p.Rect : default;
 
-    private void Recalculate()
+    private void Recalculate(Rect? before = null)
     {
         var pr = ParentRect();
         float ax0 = pr.X + anchorMin.X * pr.Width, ay0 = pr.Y + anchorMin.Y * pr.Height;
         float ax1 = pr.X + anchorMax.X * pr.Width, ay1 = pr.Y + anchorMax.Y * pr.Height;
         var newRef = new Vector2(ax0 + (ax1 - ax0) * pivot.X, ay0 + (ay1 - ay0) * pivot.Y);
         var newSize = new Vector2(ax1 - ax0 + sizeDelta.X, ay1 - ay0 + sizeDelta.Y);
-        var oldRect = Rect;
+        var oldRect = before ?? Rect;
         if (newRef != reference)
         {
             var p = LocalPosition;

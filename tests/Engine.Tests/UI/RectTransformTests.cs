@@ -130,4 +130,24 @@ public sealed class RectTransformTests : IDisposable
         fx.Resize(960, 540);
         Assert.Equal(new Vector2(480, 270), new Vector2(thumb.Position.X, thumb.Position.Y));
     }
+
+    [Fact]
+    public void Changing_only_the_pivot_moves_the_children_with_the_rectangle()
+    {
+        var canvas = UIFactory.Canvas("Canvas");
+        var panel = UIFactory.Create("Panel", canvas.Transform);
+        panel.SetLayout(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(200, 100), Vector2.Zero);
+        var child = UIFactory.Create("Corner", panel);
+        child.SetLayout(Vector2.One, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(10, 10), Vector2.Zero);
+        UIModule.UpdateLayoutNow();
+
+        // Same anchors, size and anchored position: the pivot alone puts the panel's corner on the centre.
+        panel.SetLayout(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 100), Vector2.Zero);
+        UIModule.UpdateLayoutNow();
+        Span<Vector3> corners = stackalloc Vector3[4];
+        panel.GetWorldCorners(corners);
+        var childAt = child.Position;
+        Assert.InRange(childAt.X, corners[2].X - 0.05f, corners[2].X + 0.05f);
+        Assert.InRange(childAt.Y, corners[2].Y - 0.05f, corners[2].Y + 0.05f);
+    }
 }

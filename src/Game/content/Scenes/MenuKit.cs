@@ -54,15 +54,10 @@ public static class MenuKit
         return clip;
     }
 
-    /// <summary>
-    /// Places a rectangle like <see cref="UIFactory.Place"/>, and also re-lays its children when only the pivot
-    /// changes (passing through a zero size makes the rectangle re-measure them).
-    /// </summary>
+    /// <summary>Places a rectangle of a size at an offset from one anchor point, pivoting on the anchor unless told otherwise.</summary>
     public static RectTransform Put(RectTransform rt, Vector2 anchor, Vector2 offset, Vector2 size, Vector2? pivot = null)
     {
-        var p = pivot ?? anchor;
-        rt.SetLayout(anchor, anchor, p, Vector2.Zero, offset);
-        rt.SetLayout(anchor, anchor, p, size, offset);
+        rt.SetLayout(anchor, anchor, pivot ?? anchor, size, offset);
         return rt;
     }
 
