@@ -5,11 +5,12 @@ namespace Game.Content.City;
 
 /// <summary>
 /// Lays out the city from a fixed seed: a grid of streets every 100 m with avenues on the centre lines and a
-/// ring near the edge, a canal crossed by bridges, a sea along the south with a shore and piers, blocks of
-/// buildings, parks and a plaza, street props, the named places, and the road and sidewalk graphs.
+/// ring near the edge, a canal crossed by bridges, the sea round the land with a port quay, piers and beaches,
+/// blocks of buildings, parks and a plaza, metro entrances, street props, the named places, and the road and
+/// sidewalk graphs.
 /// Pure data: nothing here touches the scene, so it can be prepared off the main thread.
 /// </summary>
-public static class CityGenerator
+public static partial class CityGenerator
 {
     public const int DefaultSeed = 20261227;
 
@@ -20,11 +21,12 @@ public static class CityGenerator
     public static readonly float[] StreetsZ = { -400, -300, -200, -100, 0, 100, 200, 300, 400, 470 };
 
     /// <summary>Where the sea begins (the quay edge of the shore).</summary>
-    public const float SeaEdgeZ = -440f;
+    public const float SeaEdgeZ = CityPlan.QuayZ;
 
     private const float BuildingSetback = 0.5f;
     private const float Alley = 5f;
     private const float CanalBank = StreetPlan.SidewalkWidth;
+    private const float ParkPathHalf = 2.5f;
 
     public static CityPlan Generate(int seed = DefaultSeed)
     {
@@ -32,23 +34,14 @@ public static class CityGenerator
         var rng = new RandomStream(seed);
         AddWater(plan);
         AddStreets(plan);
+        AddGround(plan);
         AddBlocks(plan, rng);
+        AddMetros(plan);
+        AddStreetFurniture(plan);
         AddSidewalks(plan);
         AddTrafficLights(plan);
         AddPlaces(plan);
         return plan;
-    }
-
-    // ---- water ----
-
-    private static void AddWater(CityPlan plan)
-    {
-        // The sea fills the south margin and the strip south of the shore.
-        plan.Water.Add(new Area(-620f, -640f, 620f, SeaEdgeZ));
-        plan.Water.Add(CityPlan.Canal);
-        // Three piers reach into the sea from the shore.
-        foreach (float x in new[] { -300f, 0f, 300f })
-            plan.Piers.Add(new Area(x - 6f, SeaEdgeZ - 45f, x + 6f, SeaEdgeZ));
     }
 
     // ---- streets and the road graph ----
@@ -85,7 +78,7 @@ public static class CityGenerator
                 if (to.Z > CityPlan.Canal.MinZ && from.Z < CityPlan.Canal.MaxZ)
                 {
                     float half = RoadwayHalfX(x) + StreetPlan.SidewalkWidth;
-                    plan.Bridges.Add(new Area(x - half, CityPlan.Canal.MinZ - 1f, x + half, CityPlan.Canal.MaxZ + 1f));
+                    plan.Bridges.Add(new Area(x - half, CityPlan.Canal.MinZ, x + half, CityPlan.Canal.MaxZ));
                 }
             }
         }
@@ -177,6 +170,7 @@ public static class CityGenerator
                 return;
             case BlockUse.Plaza:
                 plan.Plazas.Add(block);
+                plan.MainPlaza = block;
                 FillPlaza(plan, rng, block);
                 return;
             case BlockUse.Hospital:
@@ -257,6 +251,11 @@ public static class CityGenerator
 
     private static void FillPark(CityPlan plan, RandomStream rng, Area park)
     {
+        // Gravel paths cross the park through the gaps of its fence.
+        var c = park.Center;
+        plan.Paths.Add(new Area(park.MinX, c.Y - ParkPathHalf, park.MaxX, c.Y + ParkPathHalf));
+        plan.Paths.Add(new Area(c.X - ParkPathHalf, park.MinZ, c.X + ParkPathHalf, c.Y - ParkPathHalf));
+        plan.Paths.Add(new Area(c.X - ParkPathHalf, c.Y + ParkPathHalf, c.X + ParkPathHalf, park.MaxZ));
         // A low fence around the park with gaps at the middle of each side for the paths.
         var inner = park.Shrink(1f);
         for (float x = inner.MinX; x < inner.MaxX - 2f; x += 4f)
@@ -282,7 +281,10 @@ public static class CityGenerator
             }
         }
         for (float z = inner.MinZ + 10f; z < inner.MaxZ - 8f; z += 16f)
+        {
+            if (MathF.Abs(z - inner.Center.Y) < ParkPathHalf + 1.5f) continue;
             AddProp(plan, PropKind.Bench, new Vector3(inner.Center.X + 4f, 0f, z), 90f);
+        }
     }
 
     private static void FillPlaza(CityPlan plan, RandomStream rng, Area plaza)
@@ -354,6 +356,7 @@ public static class CityGenerator
 
     private static void AddProp(CityPlan plan, PropKind kind, Vector3 position, float yaw)
     {
+        position.Y = plan.GroundHeightAt(position.X, position.Z);
         plan.Props.Add(new PropPlan(plan.Props.Count, kind, position, yaw, SizeOf(kind), CityPlan.SectorOf(position.X, position.Z)));
     }
 
@@ -495,33 +498,5 @@ public static class CityGenerator
                 plan.TrafficLights.Add(new TrafficLightPlan(id++, at, node.Id, approach, northSouth ? 1 : 0, CityPlan.SectorOf(at.X, at.Z)));
             }
         }
-    }
-
-    // ---- named places ----
-
-    private static void AddPlaces(CityPlan plan)
-    {
-        Vector3 FrontOf(BuildingStyle style)
-        {
-            foreach (var b in plan.Buildings)
-                if (b.Style == style) return new Vector3(b.Footprint.Center.X, 0f, b.Footprint.MaxZ + 6f);
-            return Vector3.Zero;
-        }
-
-        plan.Places.Add(new PlacePlan("Hospital", FrontOf(BuildingStyle.Hospital), 0f));
-        plan.Places.Add(new PlacePlan("PoliceStation", FrontOf(BuildingStyle.Police), 0f));
-        plan.Places.Add(new PlacePlan("Garage", FrontOf(BuildingStyle.Garage), 0f));
-        foreach (var pier in plan.Piers)
-            plan.Places.Add(new PlacePlan($"Port{plan.Places.Count - 2}", new Vector3(pier.Center.X, 0f, SeaEdgeZ + 2f), 180f));
-        // Ports on both canal banks, for those who fall in there.
-        plan.Places.Add(new PlacePlan("PortCanalSouth", new Vector3(-150f, 0f, CityPlan.Canal.MinZ - 2f), 0f));
-        plan.Places.Add(new PlacePlan("PortCanalNorth", new Vector3(150f, 0f, CityPlan.Canal.MaxZ + 2f), 180f));
-        // Metro entrances on sidewalks in four quarters of the city.
-        var metros = new[] { new Vector3(-250f, 0f, -200f - CorridorHalfZ(-200f) + 2f), new Vector3(250f, 0f, 100f - CorridorHalfZ(100f) + 2f),
-            new Vector3(-250f, 0f, 400f - CorridorHalfZ(400f) + 2f), new Vector3(350f, 0f, -300f + CorridorHalfZ(-300f) - 2f) };
-        for (int i = 0; i < metros.Length; i++) plan.Places.Add(new PlacePlan($"Metro{i + 1}", metros[i], 0f));
-        var plaza = plan.Plazas[0];
-        plan.Places.Add(new PlacePlan("PlayerSpawn", new Vector3(plaza.Center.X, 0f, plaza.MinZ + 6f), 0f));
-        plan.Places.Add(new PlacePlan("TutorialSpawn", new Vector3(plaza.Center.X - 10f, 0f, plaza.MinZ + 6f), 0f));
     }
 }
