@@ -148,8 +148,8 @@ public sealed class CityPlan
     /// <summary>Bed of the open sea.</summary>
     public const float SeaBed = -8f;
 
-    /// <summary>How far down the land's solids reach.</summary>
-    public const float GroundBottom = -9f;
+    /// <summary>How far down the land's solids reach: to the sea bed, which lies under everything.</summary>
+    public const float GroundBottom = SeaBed;
 
     /// <summary>The raised land of the city (roads and lots), inside the grid.</summary>
     public static readonly Area Land = new(-LandEdge, QuayZ, LandEdge, LandEdge);
