@@ -17,15 +17,24 @@ public static class CityBuilder
 
     private const float WaterSurfaceReach = 3000f;
 
+    /// <summary>
+    /// Merge each sector's renderers into its own meshes (true), or all sectors' renderers into a few meshes
+    /// of neighbouring sectors (false, fewer draw calls: under a software renderer a call costs as much as a
+    /// few dozen triangles, more than culling a sector saves).
+    /// </summary>
+    internal static bool PerSectorBatches = false;
+
     public static CityWorld Build(PreparedCity prepared)
     {
         var root = new SceneObject(CityWorld.RootName);
         var world = root.AddComponent<CityWorld>();
+        root.AddComponent<CityDetail>();
         world.plan = prepared.Plan;
         world.materials = new CityMaterials(prepared.Textures);
         world.navMesh = prepared.NavMesh;
         world.dayLightmaps = CityLook.DaySet();
         world.nightLightmaps = CityLook.NightSet(prepared.Textures.NightLight);
+        world.MakeCurrent();
 
         BuildSectors(root, world, prepared);
         Solids(Group(root, "Terrain", GameLayers.Terrain), prepared.Terrain);
@@ -42,20 +51,30 @@ public static class CityBuilder
     private static void BuildSectors(SceneObject root, CityWorld world, PreparedCity prepared)
     {
         var sectors = Group(root, "Sectors", GameLayers.Terrain);
+        var m = world.materials;
         foreach (var s in prepared.Sectors)
         {
-            if (s.Ground == null && s.Buildings.Count == 0) continue;
+            if (s.Ground == null && s.GroundNear == null && s.Buildings.Count == 0) continue;
             var sector = new SceneObject($"Sector {s.Index}", sectors) { Layer = GameLayers.Terrain };
-            if (s.Ground != null)
-            {
-                var ground = new SceneObject("Ground", sector.Transform) { Layer = GameLayers.Terrain };
-                Draw(ground, s.Ground, world.materials.Ground, CityLook.GroundLightmap);
-            }
+            var near = new List<Renderer>();
+            var far = new List<Renderer>();
+            if (s.Ground != null) Draw(new SceneObject("Ground", sector.Transform) { Layer = GameLayers.Terrain }, s.Ground, m.Plain, CityLook.GroundLightmap);
+            if (s.GroundNear != null)
+                near.Add(Draw(new SceneObject("Roads", sector.Transform) { Layer = GameLayers.Terrain }, s.GroundNear, m.Ground, CityLook.GroundLightmap));
+            if (s.GroundNearPlain != null)
+                near.Add(Draw(new SceneObject("Lot Tops", sector.Transform) { Layer = GameLayers.Terrain }, s.GroundNearPlain, m.Plain, CityLook.GroundLightmap));
+            if (s.GroundFar != null)
+                far.Add(Draw(new SceneObject("Roads Far", sector.Transform) { Layer = GameLayers.Terrain }, s.GroundFar, m.Plain, CityLook.GroundLightmap));
+            // Details have no solids of their own (those stand on the buildings and in the groups of solids).
+            if (s.Detail != null)
+                near.Add(Draw(new SceneObject("Detail", sector.Transform) { Layer = GameLayers.SimpleStaticObject }, s.Detail, m.Plain, CityLook.GroundLightmap));
+            if (s.RoofDetail != null)
+                near.Add(Draw(new SceneObject("Roof Detail", sector.Transform) { Layer = GameLayers.SimpleStaticObject }, s.RoofDetail, m.Buildings, CityLook.BuildingLightmap));
             foreach (var b in s.Buildings)
             {
                 var o = new SceneObject($"Building {b.Plan.Id}", sector.Transform) { Layer = GameLayers.ComplexStaticObject };
                 o.Transform.Position = b.Origin;
-                Draw(o, b.Mesh, world.materials.Buildings, CityLook.BuildingLightmap);
+                Draw(o, b.Mesh, m.Buildings, CityLook.BuildingLightmap);
                 foreach (var c in b.Solids)
                 {
                     var box = o.AddComponent<BoxCollider>();
@@ -63,16 +82,20 @@ public static class CityBuilder
                     box.Size = c.Size;
                 }
             }
-            world.batches.Add(StaticBatching.Combine(sector));
+            foreach (var r in far) r.Enabled = false;
+            world.details.Add(new CityDetail.SectorDetail(s.Index, near.ToArray(), far.ToArray()));
+            if (PerSectorBatches) world.batches.Add(StaticBatching.Combine(sector));
         }
+        if (!PerSectorBatches) world.batches.Add(StaticBatching.Combine(sectors.SceneObject));
     }
 
-    private static void Draw(SceneObject o, Mesh mesh, Material material, int lightmap)
+    private static MeshRenderer Draw(SceneObject o, Mesh mesh, Material material, int lightmap)
     {
         o.AddComponent<MeshFilter>().SharedMesh = mesh;
         var r = o.AddComponent<MeshRenderer>();
         r.SharedMaterial = material;
         r.LightmapIndex = lightmap;
+        return r;
     }
 
     private static void Solids(Transform group, List<ColliderSpec> specs)
@@ -109,14 +132,23 @@ public static class CityBuilder
             box.Center = new Vector3(0f, -w.Size.Y * 0.5f, 0f);
             box.IsTrigger = true;
         }
+        // The surface round the land and along the canal (none under the land, where it would only be hidden).
         var g = new GeometryBuffer();
         float r = WaterSurfaceReach, y = CityPlan.WaterLevel;
-        var a = new Vector3(-r, y, -r);
-        var b = new Vector3(r, y, -r);
-        var c = new Vector3(r, y, r);
-        var d = new Vector3(-r, y, r);
-        float tile = CityTextures.WaterTile;
-        g.Quad(a, b, c, d, Vector3.UnitY, new Color32(255, 255, 255), GeometryBuffer.World(a, tile), GeometryBuffer.World(b, tile), GeometryBuffer.World(c, tile), GeometryBuffer.World(d, tile));
+        var land = CityPlan.Land;
+        var canal = CityPlan.Canal;
+        var white = new Color32(255, 255, 255);
+        foreach (var a in new[]
+        {
+            new Area(-r, -r, r, land.MinZ), new Area(-r, land.MaxZ, r, r),
+            new Area(-r, land.MinZ, land.MinX, land.MaxZ), new Area(land.MaxX, land.MinZ, r, land.MaxZ),
+            new Area(land.MinX, canal.MinZ, land.MaxX, canal.MaxZ),
+        })
+        {
+            float tile = CityTextures.WaterTile;
+            g.Flat(a, y, white, new Vector2(a.MinX / tile, a.MinZ / tile), new Vector2(a.MaxX / tile, a.MinZ / tile),
+                new Vector2(a.MaxX / tile, a.MaxZ / tile), new Vector2(a.MinX / tile, a.MaxZ / tile));
+        }
         var surface = new SceneObject("Water Surface", group) { Layer = Layers.Water };
         Draw(surface, g.ToMesh("Water Surface"), world.materials.Water, -1);
     }

@@ -8,8 +8,8 @@ namespace Game.Content.City;
 internal static partial class CityGeometry
 {
     private const float KerbWidth = 0.3f;
-    private const float GrassCell = 16f;
-    private const float TileCell = 4f;
+    private const float GrassCell = 24f;
+    private const float TileCell = 8f;
 
     /// <summary>Kinds of lot surface; a later kind wins where areas overlap.</summary>
     private enum Surface { Sidewalk, Courtyard, Grass, Plaza, Quay, Tiles, Path, Kerb, Hole }
@@ -30,11 +30,17 @@ internal static partial class CityGeometry
                 foreach (var (lo, hi) in Touching(e, roads))
                 {
                     regions.Add((KerbStrip(e, lo, hi), Surface.Kerb));
-                    EdgeFace(ctx, e, lo, hi, 0f, CityPlan.SidewalkHeight, CityPalette.KerbFace);
+                    // Kerb faces are too low to see from afar.
+                    var a = EdgePoint(e, lo);
+                    var b = EdgePoint(e, hi);
+                    ctx.NearPlainAt((a + b) * 0.5f).Wall(a, b, 0f, CityPlan.SidewalkHeight, e.Normal, CityPalette.KerbFace, PlainUv);
                 }
                 QuayEdge(ctx, lot, e);
             }
-            PaintTop(ctx, lot.Area, regions);
+            PaintTop(ctx, lot.Area, regions, false);
+            // From afar: no kerbs, no mottled grass or tiles, fewer pieces.
+            regions.RemoveAll(r => r.Kind == Surface.Kerb);
+            PaintTop(ctx, lot.Area, regions, true);
             foreach (var piece in WithoutPits(plan, lot.Area))
                 ctx.City.Terrain.Add(ColliderSpec.Over($"Lot {lot.Id}", piece, CityPlan.GroundBottom, CityPlan.SidewalkHeight, GameLayers.Terrain));
         }
@@ -94,7 +100,7 @@ internal static partial class CityGeometry
     {
         var a = EdgePoint(e, lo);
         var b = EdgePoint(e, hi);
-        ctx.At((a + b) * 0.5f).Wall(a, b, bottom, top, e.Normal, color, CityTextures.GroundTile);
+        ctx.At((a + b) * 0.5f).Wall(a, b, bottom, top, e.Normal, color, PlainUv);
     }
 
     /// <summary>Quay walls where a lot edge meets the water (bridges excepted), with railings along the canal.</summary>
@@ -159,7 +165,7 @@ internal static partial class CityGeometry
 
     // ---- the top ----
 
-    private static void PaintTop(Context ctx, Area lot, List<(Area Area, Surface Kind)> regions)
+    private static void PaintTop(Context ctx, Area lot, List<(Area Area, Surface Kind)> regions, bool far)
     {
         var xs = new List<float> { lot.MinX, lot.MaxX };
         var zs = new List<float> { lot.MinZ, lot.MaxZ };
@@ -169,7 +175,7 @@ internal static partial class CityGeometry
             xs.Add(a.MaxX);
             zs.Add(a.MinZ);
             zs.Add(a.MaxZ);
-            float cell = kind == Surface.Grass ? GrassCell : kind == Surface.Tiles ? TileCell : 0f;
+            float cell = far ? 0f : kind == Surface.Grass ? GrassCell : kind == Surface.Tiles ? TileCell : 0f;
             if (cell <= 0f) continue;
             for (float x = MathF.Ceiling(a.MinX / cell) * cell; x < a.MaxX; x += cell) xs.Add(x);
             for (float z = MathF.Ceiling(a.MinZ / cell) * cell; z < a.MaxZ; z += cell) zs.Add(z);
@@ -187,24 +193,51 @@ internal static partial class CityGeometry
             while (i + 1 < cx.Count)
             {
                 var kind = KindAt(regions, (cx[i] + cx[i + 1]) * 0.5f, (z0 + z1) * 0.5f);
-                var color = ColorOf(kind, cx[i], z0);
+                var color = far ? FarColorOf(kind) : ColorOf(kind, cx[i], z0);
                 int k = i + 1;
                 // Join the cells of one look along the row.
                 while (k + 1 < cx.Count)
                 {
                     var nk = KindAt(regions, (cx[k] + cx[k + 1]) * 0.5f, (z0 + z1) * 0.5f);
-                    if (nk != kind || ColorOf(nk, cx[k], z0) != color) break;
+                    if (nk != kind || (far ? FarColorOf(nk) : ColorOf(nk, cx[k], z0)) != color) break;
                     k++;
                 }
                 var cell = new Area(cx[i], z0, cx[k], z1);
-                if (kind != Surface.Hole)
+                if (kind != Surface.Hole && far) ctx.FarAt(cell.Center).Flat(cell, y, color, PlainUv);
+                else if (kind != Surface.Hole)
                 {
-                    ctx.At(cell.Center).Flat(cell, y, color, CityTextures.GroundTile);
+                    if (kind == Surface.Sidewalk) Top(ctx.NearAt(cell.Center), ctx.NearPlainAt(cell.Center), cell, y, kind, color);
+                    else ctx.NearPlainAt(cell.Center).Flat(cell, y, color, PlainUv);
                     int area = kind is Surface.Sidewalk or Surface.Kerb ? NavAreas.Sidewalk : NavAreas.Walkable;
                     ctx.Nav.Add(NavMeshSource.Rectangle(cell.Center3(y), new Vector2(cell.Width, cell.Depth), 0f, area));
                 }
                 i = k;
             }
+        }
+    }
+
+    /// <summary>A piece of lot top: sidewalks on the paving strip (laid along their length), wide ones and the rest plain.</summary>
+    private static void Top(GeometryBuffer g, GeometryBuffer plain, Area cell, float y, Surface kind, Color32 color)
+    {
+        float w = StreetPlan.SidewalkWidth;
+        if (kind != Surface.Sidewalk || MathF.Min(cell.Width, cell.Depth) > w + 0.05f)
+        {
+            plain.Flat(cell, y, color, PlainUv);
+            return;
+        }
+        var white = new Color32(255, 255, 255);
+        var r = GroundAtlas.Region.Pavement;
+        float p = GroundAtlas.Period;
+        if (cell.Width <= cell.Depth)
+        {
+            // A strip along Z: u across x, v along z from the world, so the pieces of one sidewalk line up.
+            float u0 = GroundAtlas.U(r, 0f), u1 = GroundAtlas.U(r, cell.Width / w);
+            g.Flat(cell, y, white, new Vector2(u0, cell.MinZ / p), new Vector2(u1, cell.MinZ / p), new Vector2(u1, cell.MaxZ / p), new Vector2(u0, cell.MaxZ / p));
+        }
+        else
+        {
+            float u0 = GroundAtlas.U(r, 0f), u1 = GroundAtlas.U(r, cell.Depth / w);
+            g.Flat(cell, y, white, new Vector2(u0, cell.MinX / p), new Vector2(u0, cell.MaxX / p), new Vector2(u1, cell.MaxX / p), new Vector2(u1, cell.MinX / p));
         }
     }
 
@@ -230,6 +263,13 @@ internal static partial class CityGeometry
             if (k > best && a.Contains(x, z)) best = k;
         return best;
     }
+
+    private static Color32 FarColorOf(Surface kind) => kind switch
+    {
+        Surface.Grass => CityPalette.Grass,
+        Surface.Tiles => CityPalette.Plaza,
+        _ => ColorOf(kind, 0f, 0f),
+    };
 
     private static Color32 ColorOf(Surface kind, float x, float z)
     {

@@ -11,7 +11,7 @@ internal static partial class CityGeometry
     private static void BuildMetros(Context ctx)
     {
         float top = CityPlan.SidewalkHeight, floor = top - MetroPlan.Depth;
-        var uv = new Vector2(0.5f, 0.5f);
+        var uv = PlainUv;
         foreach (var m in ctx.Plan.Metros)
         {
             var pit = m.Pit;
@@ -22,21 +22,22 @@ internal static partial class CityGeometry
             for (int k = 0; k < MetroSteps; k++)
             {
                 float z0 = pit.MinZ + k * run, y = top - (k + 1) * rise;
-                g.Flat(new Area(pit.MinX, z0, pit.MaxX, z0 + run), y, k % 2 == 0 ? CityPalette.Concrete : CityPalette.Shade(CityPalette.Concrete, 0.9f), CityTextures.GroundTile);
-                g.Wall(new Vector2(pit.MinX, z0), new Vector2(pit.MaxX, z0), y, y + rise, -Vector3.UnitZ, CityPalette.Shade(CityPalette.Concrete, 0.75f), CityTextures.GroundTile);
+                g.Flat(new Area(pit.MinX, z0, pit.MaxX, z0 + run), y, k % 2 == 0 ? CityPalette.Concrete : CityPalette.Shade(CityPalette.Concrete, 0.9f), PlainUv);
+                g.Wall(new Vector2(pit.MinX, z0), new Vector2(pit.MaxX, z0), y, y + rise, -Vector3.UnitZ, CityPalette.Shade(CityPalette.Concrete, 0.75f), PlainUv);
             }
-            g.Flat(new Area(pit.MinX, rampEnd, pit.MaxX, pit.MaxZ), floor, CityPalette.Shade(CityPalette.Concrete, 0.8f), CityTextures.GroundTile);
-            g.Wall(new Vector2(pit.MinX, pit.MinZ), new Vector2(pit.MinX, pit.MaxZ), floor, top, Vector3.UnitX, wall, CityTextures.GroundTile);
-            g.Wall(new Vector2(pit.MaxX, pit.MinZ), new Vector2(pit.MaxX, pit.MaxZ), floor, top, -Vector3.UnitX, wall, CityTextures.GroundTile);
-            g.Wall(new Vector2(pit.MinX, pit.MaxZ), new Vector2(pit.MaxX, pit.MaxZ), floor, top, -Vector3.UnitZ, wall, CityTextures.GroundTile);
+            g.Flat(new Area(pit.MinX, rampEnd, pit.MaxX, pit.MaxZ), floor, CityPalette.Shade(CityPalette.Concrete, 0.8f), PlainUv);
+            g.Wall(new Vector2(pit.MinX, pit.MinZ), new Vector2(pit.MinX, pit.MaxZ), floor, top, Vector3.UnitX, wall, PlainUv);
+            g.Wall(new Vector2(pit.MaxX, pit.MinZ), new Vector2(pit.MaxX, pit.MaxZ), floor, top, -Vector3.UnitX, wall, PlainUv);
+            g.Wall(new Vector2(pit.MinX, pit.MaxZ), new Vector2(pit.MaxX, pit.MaxZ), floor, top, -Vector3.UnitZ, wall, PlainUv);
             // The station door and the blue band over it.
             float cx = pit.Center.X;
-            g.Wall(new Vector2(cx - 1f, pit.MaxZ - 0.02f), new Vector2(cx + 1f, pit.MaxZ - 0.02f), floor, floor + 2.4f, -Vector3.UnitZ, CityPalette.MetroDoor, CityTextures.GroundTile);
-            g.Wall(new Vector2(pit.MinX, pit.MaxZ - 0.02f), new Vector2(pit.MaxX, pit.MaxZ - 0.02f), floor + 2.6f, floor + 3.1f, -Vector3.UnitZ, CityPalette.MetroSign, CityTextures.GroundTile);
+            g.Wall(new Vector2(cx - 1f, pit.MaxZ - 0.02f), new Vector2(cx + 1f, pit.MaxZ - 0.02f), floor, floor + 2.4f, -Vector3.UnitZ, CityPalette.MetroDoor, PlainUv);
+            g.Wall(new Vector2(pit.MinX, pit.MaxZ - 0.02f), new Vector2(pit.MaxX, pit.MaxZ - 0.02f), floor + 2.6f, floor + 3.1f, -Vector3.UnitZ, CityPalette.MetroSign, PlainUv);
             // A sign post at the top of the stairs.
             var post = new Vector3(pit.MinX - 0.5f, top, pit.MinZ - 0.5f);
-            g.Box(post + new Vector3(0f, 1.3f, 0f), new Vector3(0.12f, 2.6f, 0.12f), 0f, CityPalette.Metal, uv);
-            g.Box(post + new Vector3(0f, 2.9f, 0f), new Vector3(0.8f, 0.8f, 0.2f), Quaternion.Identity, CityPalette.MetroSign, CityPalette.MetroSign, uv, true);
+            var d = ctx.DetailAt(post.X, post.Z);
+            d.Box(post + new Vector3(0f, 1.3f, 0f), new Vector3(0.12f, 2.6f, 0.12f), 0f, CityPalette.Metal, uv);
+            d.Box(post + new Vector3(0f, 2.9f, 0f), new Vector3(0.8f, 0.8f, 0.2f), Quaternion.Identity, CityPalette.MetroSign, CityPalette.MetroSign, uv, true);
             ctx.City.Statics.Add(new ColliderSpec($"{m.Name} sign", post + new Vector3(0f, 1.3f, 0f), new Vector3(0.12f, 2.6f, 0.12f), GameLayers.SimpleStaticObject));
             ctx.Nav.Add(NavMeshSource.Blocker(post + new Vector3(0f, 1.3f, 0f), new Vector3(0.12f, 2.6f, 0.12f)));
 

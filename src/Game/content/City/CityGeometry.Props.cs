@@ -16,7 +16,7 @@ internal static partial class CityGeometry
         {
             if (p.Kind != PropKind.Tree) continue;
             var rng = new RandomStream(p.Id * 31337 + 5);
-            PropMeshes.Tree(ctx.At(p.Position.X, p.Position.Z), p.Position, rng);
+            PropMeshes.Tree(ctx.DetailAt(p.Position.X, p.Position.Z), p.Position, rng);
             var trunk = new Vector3(p.Size.X, TrunkHeight, p.Size.Z);
             var center = p.Position + new Vector3(0f, TrunkHeight * 0.5f, 0f);
             ctx.City.Statics.Add(new ColliderSpec($"Tree {p.Id}", center, trunk, GameLayers.SimpleStaticObject));

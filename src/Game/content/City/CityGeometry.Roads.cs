@@ -3,24 +3,23 @@ using Engine;
 
 namespace Game.Content.City;
 
-// Roadways painted as strips that lie side by side (never on top of each other, so nothing flickers):
-// asphalt, lane lines, stop lines and zebra stripes.
+// Roadways as a few quads on the ground atlas: zebra, stop line, lanes (repeating along the street), stop
+// line, zebra. The markings are in the texture, so nothing lies on top of the asphalt.
 internal static partial class CityGeometry
 {
-    private const float LineWidth = 0.15f;
-    private const float DashLength = 3f;
-    private const float DashGap = 5f;
-    private const float StopLineWidth = 0.45f;
-    private const float ZebraStripe = 0.55f;
-
-    private enum Band { Asphalt, Dashed, Solid }
+    private const float StopLineLength = 0.45f;
 
     private static void BuildRoads(Context ctx)
     {
         var plan = ctx.Plan;
+        var white = new Color32(255, 255, 255);
         foreach (var i in plan.Intersections)
         {
-            ctx.At(i.Area.Center).Flat(i.Area, 0f, CityPalette.JunctionAsphalt, CityTextures.GroundTile);
+            // Plain asphalt from the lanes strip, away from its centre line.
+            var r = GroundAtlas.Region.StreetLanes;
+            float u0 = GroundAtlas.U(r, 0.05f), u1 = GroundAtlas.U(r, 0.4f);
+            ctx.NearAt(i.Area.Center).Flat(i.Area, 0f, white, new Vector2(u0, 0f), new Vector2(u1, 0f), new Vector2(u1, 1f), new Vector2(u0, 1f));
+            ctx.FarAt(i.Area.Center).Flat(i.Area, 0f, CityPalette.JunctionAsphalt, PlainUv);
             ctx.City.Terrain.Add(ColliderSpec.Over($"Junction {i.NodeId}", i.Area, CityPlan.GroundBottom, 0f, GameLayers.Terrain));
             ctx.Nav.Add(NavMeshSource.Rectangle(i.Area.Center3(), new Vector2(i.Area.Width, i.Area.Depth), 0f, NavAreas.Road));
         }
@@ -36,94 +35,39 @@ internal static partial class CityGeometry
             ctx.Nav.Add(NavMeshSource.Rectangle(c.Area.Center3(), new Vector2(c.Area.Width, c.Area.Depth), 0f, NavAreas.Sidewalk));
     }
 
-    /// <summary>The across profile of a roadway from kerb to kerb: (from, to, kind, colour) bands, low side first.</summary>
-    private static List<(float From, float To, Band Kind, Color32 Color)> Profile(RoadwayPlan r)
-    {
-        float h = r.HalfWidth, w = LineWidth * 0.5f;
-        var bands = new List<(float, float, Band, Color32)>();
-        if (!r.IsAvenue)
-        {
-            bands.Add((-h, -w, Band.Asphalt, CityPalette.Asphalt));
-            bands.Add((-w, w, Band.Dashed, CityPalette.LaneWhite));
-            bands.Add((w, h, Band.Asphalt, CityPalette.Asphalt));
-            return bands;
-        }
-        float divider = r.SpacerHalfWidth + StreetPlan.LaneWidth, median = r.SpacerHalfWidth - 0.2f;
-        bands.Add((-h, -divider - w, Band.Asphalt, CityPalette.Asphalt));
-        bands.Add((-divider - w, -divider + w, Band.Dashed, CityPalette.LaneWhite));
-        bands.Add((-divider + w, -median - LineWidth, Band.Asphalt, CityPalette.Asphalt));
-        bands.Add((-median - LineWidth, -median, Band.Solid, CityPalette.CentreYellow));
-        bands.Add((-median, median, Band.Asphalt, CityPalette.Asphalt));
-        bands.Add((median, median + LineWidth, Band.Solid, CityPalette.CentreYellow));
-        bands.Add((median + LineWidth, divider - w, Band.Asphalt, CityPalette.Asphalt));
-        bands.Add((divider - w, divider + w, Band.Dashed, CityPalette.LaneWhite));
-        bands.Add((divider + w, h, Band.Asphalt, CityPalette.Asphalt));
-        return bands;
-    }
-
     private static void PaintRoadway(Context ctx, RoadwayPlan r)
     {
-        var g = ctx.At(r.Area.Center);
+        var g = ctx.NearAt(r.Area.Center);
+        ctx.FarAt(r.Area.Center).Flat(r.Area, 0f, r.IsAvenue ? CityPalette.Shade(CityPalette.Asphalt, 1.04f) : CityPalette.Asphalt, PlainUv);
         float len = r.Length, z = CityGenerator.ZebraLength;
-        float a0 = r.ZebraAtStart ? z : 0f, a1 = r.ZebraAtEnd ? len - z : len;
-        if (r.ZebraAtStart) PaintZebra(g, r, 0f, z);
-        if (r.ZebraAtEnd) PaintZebra(g, r, len - z, len);
-        // Traffic heading along +a keeps to this side of the centre line (right-hand traffic).
+        float a0 = r.ZebraAtStart ? z + StopLineLength : 0f, a1 = r.ZebraAtEnd ? len - z - StopLineLength : len;
+        // Traffic heading along +a keeps to this side of the centre line (right-hand traffic); the stop strip
+        // has its line on the upper side of u, so it is turned round where the arriving side is the lower one.
         int forwardSide = r.AlongX ? -1 : 1;
-        var cuts = new List<float>();
-        foreach (var (c0, c1, kind, color) in Profile(r))
+        float period = GroundAtlas.Period;
+        if (r.ZebraAtStart)
         {
-            int side = c0 + c1 > 0f ? 1 : -1;
-            cuts.Clear();
-            cuts.Add(a0);
-            cuts.Add(a1);
-            // Stop lines before the zebras, across the lanes that arrive there.
-            bool stopAtEnd = r.ZebraAtEnd && side == forwardSide, stopAtStart = r.ZebraAtStart && side == -forwardSide;
-            if (stopAtEnd) cuts.Add(a1 - StopLineWidth);
-            if (stopAtStart) cuts.Add(a0 + StopLineWidth);
-            if (kind == Band.Dashed)
-            {
-                for (float a = a0 + 2f; a < a1; a += DashLength + DashGap)
-                {
-                    cuts.Add(a);
-                    cuts.Add(MathF.Min(a + DashLength, a1));
-                }
-            }
-            cuts.Sort();
-            for (int k = 0; k + 1 < cuts.Count; k++)
-            {
-                float s = cuts[k], e = cuts[k + 1];
-                if (e - s < 1e-3f || s < a0 - 1e-3f || e > a1 + 1e-3f) continue;
-                float mid = (s + e) * 0.5f;
-                var c = color;
-                if (kind == Band.Dashed && !OnDash(mid - a0)) c = CityPalette.Asphalt;
-                if ((stopAtEnd && mid > a1 - StopLineWidth) || (stopAtStart && mid < a0 + StopLineWidth)) c = CityPalette.LaneWhite;
-                g.Flat(Local(r, s, e, c0, c1), 0f, c, CityTextures.GroundTile);
-            }
+            Strip(g, r, 0f, z, GroundAtlas.Zebra(r.IsAvenue), 0f, z / period, false);
+            Strip(g, r, z, a0, GroundAtlas.Stop(r.IsAvenue), 0f, 0.02f, forwardSide > 0);
         }
+        if (r.ZebraAtEnd)
+        {
+            Strip(g, r, a1, len - z, GroundAtlas.Stop(r.IsAvenue), 0f, 0.02f, forwardSide < 0);
+            Strip(g, r, len - z, len, GroundAtlas.Zebra(r.IsAvenue), 0f, z / period, false);
+        }
+        if (a1 > a0) Strip(g, r, a0, a1, GroundAtlas.Lanes(r.IsAvenue), a0 / period, a1 / period, false);
     }
 
-    private static bool OnDash(float a)
-    {
-        if (a < 2f) return false;
-        float t = (a - 2f) % (DashLength + DashGap);
-        return t < DashLength;
-    }
-
-    private static void PaintZebra(GeometryBuffer g, RoadwayPlan r, float s, float e)
+    /// <summary>A piece of roadway from kerb to kerb between two distances along it, on one strip of the atlas.</summary>
+    private static void Strip(GeometryBuffer g, RoadwayPlan r, float a0, float a1, GroundAtlas.Region region, float v0, float v1, bool flip)
     {
         float h = r.HalfWidth;
-        int n = (int)MathF.Round(2f * h / ZebraStripe);
-        if (n % 2 == 0) n++;
-        float w = 2f * h / n;
-        for (int k = 0; k < n; k++)
-        {
-            var c = k % 2 == 1 ? CityPalette.LaneWhite : CityPalette.Asphalt;
-            g.Flat(Local(r, s + 0.3f, e - 0.3f, -h + k * w, -h + (k + 1) * w), 0f, c, CityTextures.GroundTile);
-        }
-        // Plain asphalt at the two ends of the stripes.
-        g.Flat(Local(r, s, s + 0.3f, -h, h), 0f, CityPalette.Asphalt, CityTextures.GroundTile);
-        g.Flat(Local(r, e - 0.3f, e, -h, h), 0f, CityPalette.Asphalt, CityTextures.GroundTile);
+        float uLow = GroundAtlas.U(region, flip ? 1f : 0f), uHigh = GroundAtlas.U(region, flip ? 0f : 1f);
+        var area = Local(r, a0, a1, -h, h);
+        var white = new Color32(255, 255, 255);
+        // Corners min-min, max-min, max-max, min-max of the area; across runs along z for a street along X.
+        if (r.AlongX) g.Flat(area, 0f, white, new Vector2(uLow, v0), new Vector2(uLow, v1), new Vector2(uHigh, v1), new Vector2(uHigh, v0));
+        else g.Flat(area, 0f, white, new Vector2(uLow, v0), new Vector2(uHigh, v0), new Vector2(uHigh, v1), new Vector2(uLow, v1));
     }
 
     /// <summary>The ground rectangle of a roadway between two distances along it and two offsets across its centre line.</summary>

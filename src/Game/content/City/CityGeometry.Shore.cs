@@ -10,8 +10,8 @@ internal static partial class CityGeometry
     private const float PierBottom = -0.6f;
     private const float SlipwayLow = -4f;
     private const float SlipwayThickness = 0.4f;
-    private const float BeachStep = 10f;
-    private static readonly float[] BeachKnots = { 0f, 11f, 22f, 31f, 40f, 55f, CityPlan.BeachWidth };
+    private const float BeachStep = 20f;
+    private static readonly float[] BeachKnots = { 0f, 22f, 32f, 40f, 55f, CityPlan.BeachWidth };
 
     private static void BuildBridges(Context ctx)
     {
@@ -27,24 +27,25 @@ internal static partial class CityGeometry
             var full = new Area(x - half - StreetPlan.SidewalkWidth, deck.MinZ, x + half + StreetPlan.SidewalkWidth, deck.MaxZ);
             foreach (var (walk, kerbSide) in new[] { (full with { MaxX = x - half }, 1f), (full with { MinX = x + half }, -1f) })
             {
-                g.Flat(walk, top, CityPalette.Sidewalk, CityTextures.GroundTile);
+                Top(ctx.NearAt(walk.Center), ctx.NearPlainAt(walk.Center), walk, top, Surface.Sidewalk, CityPalette.Sidewalk);
+                ctx.FarAt(walk.Center).Flat(walk, top, CityPalette.Sidewalk, PlainUv);
                 float kerbX = kerbSide > 0f ? walk.MaxX : walk.MinX;
-                g.Wall(new Vector2(kerbX, walk.MinZ), new Vector2(kerbX, walk.MaxZ), 0f, top, new Vector3(kerbSide, 0f, 0f), CityPalette.KerbFace, CityTextures.GroundTile);
+                ctx.NearPlainAt(walk.Center).Wall(new Vector2(kerbX, walk.MinZ), new Vector2(kerbX, walk.MaxZ), 0f, top, new Vector3(kerbSide, 0f, 0f), CityPalette.KerbFace, PlainUv);
                 ctx.City.Terrain.Add(ColliderSpec.Over($"Bridge sidewalk {r.Id}", walk, DeckBottom, top, GameLayers.Terrain));
                 ctx.Nav.Add(NavMeshSource.Rectangle(walk.Center3(top), new Vector2(walk.Width, walk.Depth), 0f, NavAreas.Sidewalk));
                 float railX = kerbSide > 0f ? walk.MinX + 0.2f : walk.MaxX - 0.2f;
                 Railing(ctx, $"Bridge railing {r.Id}", new Vector3(railX, 0f, walk.MinZ + 0.2f), new Vector3(railX, 0f, walk.MaxZ - 0.2f), top);
             }
             // The deck's sides and underside, and the bank walls below it.
-            g.Wall(new Vector2(full.MinX, full.MinZ), new Vector2(full.MinX, full.MaxZ), DeckBottom, top, -Vector3.UnitX, CityPalette.Concrete, CityTextures.GroundTile);
-            g.Wall(new Vector2(full.MaxX, full.MinZ), new Vector2(full.MaxX, full.MaxZ), DeckBottom, top, Vector3.UnitX, CityPalette.Concrete, CityTextures.GroundTile);
+            g.Wall(new Vector2(full.MinX, full.MinZ), new Vector2(full.MinX, full.MaxZ), DeckBottom, top, -Vector3.UnitX, CityPalette.Concrete, PlainUv);
+            g.Wall(new Vector2(full.MaxX, full.MinZ), new Vector2(full.MaxX, full.MaxZ), DeckBottom, top, Vector3.UnitX, CityPalette.Concrete, PlainUv);
             var under = CityPalette.Shade(CityPalette.Concrete, 0.7f);
             g.Quad(new Vector3(full.MinX, DeckBottom, full.MinZ), new Vector3(full.MaxX, DeckBottom, full.MinZ),
                 new Vector3(full.MaxX, DeckBottom, full.MaxZ), new Vector3(full.MinX, DeckBottom, full.MaxZ), -Vector3.UnitY, under, new Vector2(0.5f, 0.5f));
             foreach (float z in new[] { full.MinZ, full.MaxZ })
             {
                 var n = z == full.MinZ ? Vector3.UnitZ : -Vector3.UnitZ;
-                g.Wall(new Vector2(full.MinX, z), new Vector2(full.MaxX, z), CityPlan.WaterLevel - 1f, DeckBottom, n, CityPalette.QuayWall, CityTextures.GroundTile);
+                g.Wall(new Vector2(full.MinX, z), new Vector2(full.MaxX, z), CityPlan.WaterLevel - 1f, DeckBottom, n, CityPalette.QuayWall, PlainUv);
             }
         }
     }
@@ -53,7 +54,7 @@ internal static partial class CityGeometry
     {
         var plan = ctx.Plan;
         float top = CityPlan.SidewalkHeight;
-        var uv = new Vector2(0.5f, 0.5f);
+        var uv = PlainUv;
         for (int i = 0; i < plan.Piers.Count; i++)
         {
             var p = plan.Piers[i];
@@ -62,14 +63,14 @@ internal static partial class CityGeometry
             for (float z = p.MinZ; z < p.MaxZ - 1e-3f; z += 1f)
             {
                 var plank = new Area(p.MinX, z, p.MaxX, MathF.Min(z + 1f, p.MaxZ));
-                g.Flat(plank, top, ((int)(z - p.MinZ) & 1) == 0 ? CityPalette.Deck : CityPalette.Shade(CityPalette.Deck, 0.9f), CityTextures.GroundTile);
+                g.Flat(plank, top, ((int)(z - p.MinZ) & 1) == 0 ? CityPalette.Deck : CityPalette.Shade(CityPalette.Deck, 0.9f), PlainUv);
             }
-            g.Wall(new Vector2(p.MinX, p.MinZ), new Vector2(p.MinX, p.MaxZ), PierBottom, top, -Vector3.UnitX, CityPalette.DeckPost, CityTextures.GroundTile);
-            g.Wall(new Vector2(p.MaxX, p.MinZ), new Vector2(p.MaxX, p.MaxZ), PierBottom, top, Vector3.UnitX, CityPalette.DeckPost, CityTextures.GroundTile);
-            g.Wall(new Vector2(p.MinX, p.MinZ), new Vector2(p.MaxX, p.MinZ), PierBottom, top, -Vector3.UnitZ, CityPalette.DeckPost, CityTextures.GroundTile);
+            g.Wall(new Vector2(p.MinX, p.MinZ), new Vector2(p.MinX, p.MaxZ), PierBottom, top, -Vector3.UnitX, CityPalette.DeckPost, PlainUv);
+            g.Wall(new Vector2(p.MaxX, p.MinZ), new Vector2(p.MaxX, p.MaxZ), PierBottom, top, Vector3.UnitX, CityPalette.DeckPost, PlainUv);
+            g.Wall(new Vector2(p.MinX, p.MinZ), new Vector2(p.MaxX, p.MinZ), PierBottom, top, -Vector3.UnitZ, CityPalette.DeckPost, PlainUv);
             for (float z = p.MinZ + 0.5f; z < p.MaxZ; z += 6f)
                 foreach (float x in new[] { p.MinX + 0.4f, p.MaxX - 0.4f })
-                    g.Box(new Vector3(x, (CityPlan.WaterLevel - 1f + PierBottom) * 0.5f, z), new Vector3(0.4f, PierBottom - CityPlan.WaterLevel + 1f, 0.4f), 0f, CityPalette.DeckPost, uv);
+                    ctx.DetailAt(x, z).Box(new Vector3(x, (CityPlan.WaterLevel - 1f + PierBottom) * 0.5f, z), new Vector3(0.4f, PierBottom - CityPlan.WaterLevel + 1f, 0.4f), 0f, CityPalette.DeckPost, uv);
             ctx.City.Terrain.Add(ColliderSpec.Over($"Pier {i + 1}", p, PierBottom, top, GameLayers.Terrain));
             ctx.Nav.Add(NavMeshSource.Rectangle(p.Center3(top), new Vector2(p.Width, p.Depth), 0f, NavAreas.Walkable));
             Railing(ctx, $"Pier railing {i + 1}", new Vector3(p.MinX + 0.15f, 0f, p.MinZ + 0.3f), new Vector3(p.MinX + 0.15f, 0f, p.MaxZ - 0.5f), top);
@@ -80,7 +81,7 @@ internal static partial class CityGeometry
         {
             var j = plan.Jetties[i];
             var g = ctx.At(j.Center);
-            g.Flat(j, top, CityPalette.Quay, CityTextures.GroundTile);
+            g.Flat(j, top, CityPalette.Quay, PlainUv);
             foreach (var e in EdgesOf(j)) QuayFace(ctx, e, e.Lo, e.Hi);
             ctx.City.Terrain.Add(ColliderSpec.Over($"Breakwater {i + 1}", j, CityPlan.GroundBottom, top, GameLayers.Terrain));
             ctx.Nav.Add(NavMeshSource.Rectangle(j.Center3(top), new Vector2(j.Width, j.Depth), 0f, NavAreas.Walkable));
@@ -119,7 +120,7 @@ internal static partial class CityGeometry
         var side = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, s.Down)) * (width * 0.5f);
         var up = Vector3.Normalize(Vector3.Cross(along, side));
         if (up.Y < 0f) up = -up;
-        g.Quad(highMid - side, highMid + side, lowMid + side, lowMid - side, up, CityPalette.Shade(CityPalette.Concrete, 0.85f), Uv(highMid - side), Uv(highMid + side), Uv(lowMid + side), Uv(lowMid - side));
+        g.Quad(highMid - side, highMid + side, lowMid + side, lowMid - side, up, CityPalette.Shade(CityPalette.Concrete, 0.85f), PlainUv);
         var rotation = Rotations.LookRotation(along, up);
         var center = (highMid + lowMid) * 0.5f - up * (SlipwayThickness * 0.5f);
         ctx.City.Terrain.Add(new ColliderSpec("Slipway", center, new Vector3(width, SlipwayThickness, (lowMid - highMid).Length()), rotation, GameLayers.Terrain));
@@ -144,7 +145,7 @@ internal static partial class CityGeometry
             // The round corner at the north end.
             float cx = side * edge;
             float start = side < 0 ? MathF.PI * 0.5f : 0f;
-            BeachStrip(ctx, collision, start, start + MathF.PI * 0.5f, (t, d) => new Vector2(cx + MathF.Cos(t) * d, edge + MathF.Sin(t) * d), MathF.PI / 18f);
+            BeachStrip(ctx, collision, start, start + MathF.PI * 0.5f, (t, d) => new Vector2(cx + MathF.Cos(t) * d, edge + MathF.Sin(t) * d), MathF.PI / 12f);
         }
         BeachStrip(ctx, collision, -edge, edge, (t, d) => new Vector2(t, edge + d));
         ctx.City.BeachCollision = collision.ToMesh("Beach collision");
@@ -174,7 +175,7 @@ internal static partial class CityGeometry
                 float h = (p0.Y + p2.Y) * 0.5f;
                 var color = h > -1f ? CityPalette.Sand : h > CityPlan.WaterLevel ? CityPalette.WetSand : CityPalette.Shade(CityPalette.WetSand, 0.7f);
                 var mid = (p0 + p2) * 0.5f;
-                ctx.At(mid.X, mid.Z).Quad(p0, p1, p2, p3, normal, color, Uv(p0), Uv(p1), Uv(p2), Uv(p3));
+                ctx.At(mid.X, mid.Z).Quad(p0, p1, p2, p3, normal, color, PlainUv);
                 collision.Quad(p0, p1, p2, p3, normal, color, Vector2.Zero);
                 if (da >= 40f) continue;
                 ctx.Nav.Add(NavMeshSource.Triangles(new[] { p0, p1, p2, p3 }, new[] { 0, 1, 2, 0, 2, 3 }, NavAreas.Walkable));
@@ -192,7 +193,7 @@ internal static partial class CityGeometry
             var b = new Vector3(side * (CityPlan.LandEdge + db), CityGenerator.BeachHeight(db), z);
             var a0 = a with { Y = CityPlan.SeaBed };
             var b0 = b with { Y = CityPlan.SeaBed };
-            ctx.At(a.X, a.Z).Quad(a0, b0, b, a, -Vector3.UnitZ, CityPalette.QuayWallWet, Uv(a0), Uv(b0), Uv(b), Uv(a));
+            ctx.At(a.X, a.Z).Quad(a0, b0, b, a, -Vector3.UnitZ, CityPalette.QuayWallWet, PlainUv);
             collision.Quad(a0, b0, b, a, -Vector3.UnitZ, CityPalette.QuayWallWet, Vector2.Zero);
         }
     }

@@ -13,22 +13,54 @@ internal static partial class CityGeometry
     /// <summary>Height of the railings along the canal and on bridges and piers.</summary>
     public const float RailingHeight = 1.05f;
 
+    private const float RailingPostSpacing = 5f;
+
     private sealed class Context
     {
         public required PreparedCity City { get; init; }
         public required List<NavMeshSource> Nav { get; init; }
-        public readonly GeometryBuffer[] Ground = new GeometryBuffer[CityPlan.SectorsPerSide * CityPlan.SectorsPerSide];
+        public readonly GeometryBuffer[] Ground = Buffers();
+        public readonly GeometryBuffer[] NearGround = Buffers();
+        public readonly GeometryBuffer[] NearPlain = Buffers();
+        public readonly GeometryBuffer[] FarGround = Buffers();
+        public readonly GeometryBuffer[] Detail = Buffers();
+        public readonly GeometryBuffer[] RoofDetail = Buffers();
 
         public CityPlan Plan => City.Plan;
 
-        /// <summary>The ground buffer of the sector a point lies in (the nearest one outside the grid).</summary>
-        public GeometryBuffer At(float x, float z)
-        {
-            int s = CityPlan.NearestSector(x, z);
-            return Ground[s] ??= new GeometryBuffer();
-        }
+        /// <summary>
+        /// The ground buffer of the sector a point lies in (the nearest one outside the grid), for faces coloured by
+        /// their vertices and drawn near and far alike.
+        /// </summary>
+        public GeometryBuffer At(float x, float z) => Ground[CityPlan.NearestSector(x, z)];
+
+        /// <summary>Ground faces drawn only near (on the textured strips: roads, paving, kerbs).</summary>
+        public GeometryBuffer NearAt(float x, float z) => NearGround[CityPlan.NearestSector(x, z)];
+
+        public GeometryBuffer NearAt(Vector2 p) => NearAt(p.X, p.Y);
+
+        /// <summary>Ground faces drawn only near, coloured by their vertices (kerbs, mottled grass).</summary>
+        public GeometryBuffer NearPlainAt(Vector2 p) => NearPlain[CityPlan.NearestSector(p.X, p.Y)];
+
+        /// <summary>Their plain, simpler stand-ins drawn from afar.</summary>
+        public GeometryBuffer FarAt(float x, float z) => FarGround[CityPlan.NearestSector(x, z)];
+
+        public GeometryBuffer FarAt(Vector2 p) => FarAt(p.X, p.Y);
 
         public GeometryBuffer At(Vector2 p) => At(p.X, p.Y);
+
+        /// <summary>The buffer of small things coloured by their vertices that far sectors leave out (trees, railings, posts).</summary>
+        public GeometryBuffer DetailAt(float x, float z) => Detail[CityPlan.NearestSector(x, z)];
+
+        /// <summary>The buffer of small things on the roofs (building material) that far sectors leave out.</summary>
+        public GeometryBuffer RoofDetailAt(float x, float z) => RoofDetail[CityPlan.NearestSector(x, z)];
+
+        private static GeometryBuffer[] Buffers()
+        {
+            var b = new GeometryBuffer[CityPlan.SectorsPerSide * CityPlan.SectorsPerSide];
+            for (int i = 0; i < b.Length; i++) b[i] = new GeometryBuffer();
+            return b;
+        }
     }
 
     public static void Build(PreparedCity city, List<NavMeshSource> nav)
@@ -44,22 +76,32 @@ internal static partial class CityGeometry
         BuildBuildings(ctx);
         BuildPropBlockers(ctx);
         for (int i = 0; i < ctx.Ground.Length; i++)
-            if (ctx.Ground[i] is { IsEmpty: false } g) city.Sectors[i].Ground = g.ToMesh($"Ground {i}");
+        {
+            var s = city.Sectors[i];
+            if (!ctx.Ground[i].IsEmpty) s.Ground = ctx.Ground[i].ToMesh($"Ground {i}");
+            if (!ctx.NearGround[i].IsEmpty) s.GroundNear = ctx.NearGround[i].ToMesh($"Ground near {i}");
+            if (!ctx.NearPlain[i].IsEmpty) s.GroundNearPlain = ctx.NearPlain[i].ToMesh($"Ground near plain {i}");
+            if (!ctx.FarGround[i].IsEmpty) s.GroundFar = ctx.FarGround[i].ToMesh($"Ground far {i}");
+            if (!ctx.Detail[i].IsEmpty) s.Detail = ctx.Detail[i].ToMesh($"Detail {i}");
+            if (!ctx.RoofDetail[i].IsEmpty) s.RoofDetail = ctx.RoofDetail[i].ToMesh($"Roof detail {i}");
+        }
     }
 
-    private static Vector2 Uv(Vector3 p) => GeometryBuffer.World(p, CityTextures.GroundTile);
+    // Faces coloured by their vertices are drawn without a texture: their UV is never read.
+    private static readonly Vector2 PlainUv = Vector2.Zero;
+
 
     /// <summary>A railing of posts and two rails between two points on the ground at height y, with its solid.</summary>
     private static void Railing(Context ctx, string name, Vector3 from, Vector3 to, float y)
     {
-        var g = ctx.At((from.X + to.X) * 0.5f, (from.Z + to.Z) * 0.5f);
+        var g = ctx.DetailAt((from.X + to.X) * 0.5f, (from.Z + to.Z) * 0.5f);
         var dir = to - from;
         float len = dir.Length();
         if (len < 0.3f) return;
         dir /= len;
         float yaw = MathF.Atan2(dir.X, dir.Z) * GameMath.Rad2Deg;
-        var uv = new Vector2(0.5f, 0.5f);
-        int posts = Math.Max(1, (int)MathF.Ceiling(len / 2f));
+        var uv = PlainUv;
+        int posts = Math.Max(1, (int)MathF.Ceiling(len / RailingPostSpacing));
         for (int k = 0; k <= posts; k++)
         {
             var p = from + dir * (len * k / posts);

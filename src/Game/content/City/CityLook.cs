@@ -14,16 +14,20 @@ public sealed class CityMaterials
     {
         Buildings = new Material(Shader.Lit) { Name = "City Buildings", MainTexture = t.Facade, RenderQueue = 1990 };
         Buildings.SetTexture(EmissionMap, t.FacadeGlow);
-        Buildings.SetTextureScale(EmissionMap, new Vector2(1f, 1f / CityTextures.GlowFloors));
+        Buildings.SetTextureScale(EmissionMap, new Vector2(1f / FacadeAtlas.GlowBays, 1f));
         Ground = new Material(Shader.Lit) { Name = "City Ground", MainTexture = t.Ground };
-        // Drawn after the land, so the water under it costs nothing.
-        Water = new Material(Shader.Lit) { Name = "City Water", MainTexture = t.Water, RenderQueue = 2010 };
+        Plain = new Material(Shader.Lit) { Name = "City Plain" };
+        // Unlit (it is flat and the cheapest to fill), drawn after the land so what the land hides costs little.
+        Water = new Material(Shader.Unlit) { Name = "City Water", MainTexture = t.Water, RenderQueue = 2010 };
+        // The unlit shader hides what lies beyond "_Progress" along u (for unrolling ropes); the water's u runs far past 1.
+        Water.SetFloat("_Progress", 1e30f);
         Props = new Material(Shader.Lit) { Name = "City Props", MainTexture = t.Props };
         Props.SetTexture(EmissionMap, t.PropsGlow);
         SignalRed = Signal(new Color(1f, 0.12f, 0.08f), "Red");
         SignalYellow = Signal(new Color(1f, 0.72f, 0.1f), "Yellow");
         SignalGreen = Signal(new Color(0.15f, 1f, 0.35f), "Green");
         NightLitMaterials = new[] { Buildings, Props };
+        NightTintedMaterials = new[] { Water };
     }
 
     public const string EmissionMap = "_EmissionMap";
@@ -37,6 +41,9 @@ public sealed class CityMaterials
 
     public Material Buildings { get; }
     public Material Ground { get; }
+
+    /// <summary>Everything of the ground coloured by its vertices alone: lot tops, walls, trees, railings, the far ground.</summary>
+    public Material Plain { get; }
     public Material Water { get; }
     public Material Props { get; }
     public Material SignalRed { get; }
@@ -45,6 +52,12 @@ public sealed class CityMaterials
 
     /// <summary>The materials whose emission switches between day (black) and night.</summary>
     public IReadOnlyList<Material> NightLitMaterials { get; }
+
+    /// <summary>Unlit materials whose "_Color" carries the light of the hour (the water).</summary>
+    public IReadOnlyList<Material> NightTintedMaterials { get; }
+
+    /// <summary>The water's colour at night (white by day).</summary>
+    public static readonly Color WaterAtNight = new(0.16f, 0.19f, 0.28f);
 
     private static Material Signal(Color c, string name)
     {
@@ -85,6 +98,7 @@ public static class CityLook
         var m = city.Materials;
         m.Buildings.SetColor(CityMaterials.EmissionColor, night ? CityMaterials.WindowGlow : Color.Black);
         m.Props.SetColor(CityMaterials.EmissionColor, night ? CityMaterials.LampGlow : Color.Black);
+        m.Water.Color = night ? CityMaterials.WaterAtNight : Color.White;
         LightmapSettings.Lightmaps = night ? city.NightLightmaps : city.DayLightmaps;
     }
 }

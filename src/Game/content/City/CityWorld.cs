@@ -25,6 +25,7 @@ public sealed class CityWorld : Component
     [NonSerialized] internal LightmapData[] dayLightmaps = Array.Empty<LightmapData>();
     [NonSerialized] internal LightmapData[] nightLightmaps = Array.Empty<LightmapData>();
     [NonSerialized] internal readonly List<StaticBatch> batches = new();
+    [NonSerialized] internal readonly List<CityDetail.SectorDetail> details = new();
 
     public CityPlan Plan => plan;
     public CityMaterials Materials => materials;
@@ -37,6 +38,12 @@ public sealed class CityWorld : Component
 
     /// <summary>The merged static geometry, one batch per sector.</summary>
     public IReadOnlyList<StaticBatch> Batches => batches;
+
+    /// <summary>Each sector's small things, shown only near the camera.</summary>
+    internal IReadOnlyList<CityDetail.SectorDetail> Details => details;
+
+    /// <summary>Makes this the current city at once (the builder does, so the play scene's part can find it in the same build).</summary>
+    internal void MakeCurrent() => current = this;
 
     protected override void OnEnable()
     {

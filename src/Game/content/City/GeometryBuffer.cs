@@ -56,34 +56,20 @@ internal sealed class GeometryBuffer
         else Tri(i, i + 2, i + 1);
     }
 
-    /// <summary>A flat horizontal rectangle at height y, facing up, textured in world metres over <paramref name="tile"/>.</summary>
-    public void Flat(Area a, float y, Color32 color, float tile)
-    {
-        var p0 = new Vector3(a.MinX, y, a.MinZ);
-        var p1 = new Vector3(a.MaxX, y, a.MinZ);
-        var p2 = new Vector3(a.MaxX, y, a.MaxZ);
-        var p3 = new Vector3(a.MinX, y, a.MaxZ);
-        Quad(p0, p1, p2, p3, Vector3.UnitY, color, World(p0, tile), World(p1, tile), World(p2, tile), World(p3, tile));
-    }
+    /// <summary>A flat horizontal rectangle at height y, facing up, with UVs at its corners (min-min, max-min, max-max, min-max of x and z).</summary>
+    public void Flat(Area a, float y, Color32 color, Vector2 uv00, Vector2 uv10, Vector2 uv11, Vector2 uv01) =>
+        Quad(new Vector3(a.MinX, y, a.MinZ), new Vector3(a.MaxX, y, a.MinZ), new Vector3(a.MaxX, y, a.MaxZ), new Vector3(a.MinX, y, a.MaxZ), Vector3.UnitY, color,
+            uv00, uv10, uv11, uv01);
 
     /// <summary>A flat horizontal rectangle at height y, facing up, all on one spot of the texture.</summary>
     public void Flat(Area a, float y, Color32 color, Vector2 uv) =>
         Quad(new Vector3(a.MinX, y, a.MinZ), new Vector3(a.MaxX, y, a.MinZ), new Vector3(a.MaxX, y, a.MaxZ), new Vector3(a.MinX, y, a.MaxZ), Vector3.UnitY, color, uv);
 
-    /// <summary>
-    /// A vertical wall along a horizontal edge from <paramref name="from"/> to <paramref name="to"/>, between two
-    /// heights, facing <paramref name="normal"/>; textured in metres along the edge and up.
-    /// </summary>
-    public void Wall(Vector2 from, Vector2 to, float bottom, float top, Vector3 normal, Color32 color, float tile)
+    /// <summary>A vertical wall along a horizontal edge, between two heights, facing <paramref name="normal"/>, all on one spot of the texture.</summary>
+    public void Wall(Vector2 from, Vector2 to, float bottom, float top, Vector3 normal, Color32 color, Vector2 uv)
     {
         if (top - bottom < 1e-4f) return;
-        float len = Vector2.Distance(from, to);
-        var a = new Vector3(from.X, bottom, from.Y);
-        var b = new Vector3(to.X, bottom, to.Y);
-        var c = new Vector3(to.X, top, to.Y);
-        var d = new Vector3(from.X, top, from.Y);
-        Quad(a, b, c, d, normal, color,
-            new Vector2(0f, bottom / tile), new Vector2(len / tile, bottom / tile), new Vector2(len / tile, top / tile), new Vector2(0f, top / tile));
+        Quad(new Vector3(from.X, bottom, from.Y), new Vector3(to.X, bottom, to.Y), new Vector3(to.X, top, to.Y), new Vector3(from.X, top, from.Y), normal, color, uv);
     }
 
     /// <summary>

@@ -37,7 +37,23 @@ internal sealed class SectorPiece
     public SectorPiece(int index) => Index = index;
 
     public int Index { get; }
+    /// <summary>The ground coloured by its vertices (lot tops, walls, shore), drawn near and far.</summary>
     public Mesh? Ground { get; set; }
+
+    /// <summary>The ground on the road and paving texture (roadways, sidewalks, kerbs), drawn near.</summary>
+    public Mesh? GroundNear { get; set; }
+
+    /// <summary>The near ground coloured by its vertices (kerbs, mottled grass, tiled squares).</summary>
+    public Mesh? GroundNearPlain { get; set; }
+
+    /// <summary>Their plain-coloured, simpler stand-in, drawn when the sector is far (the texture would blur there).</summary>
+    public Mesh? GroundFar { get; set; }
+
+    /// <summary>Small things of the ground material (trees, railings, posts), left out when the sector is far.</summary>
+    public Mesh? Detail { get; set; }
+
+    /// <summary>Small things on the roofs (parapets, units, signs), left out when the sector is far.</summary>
+    public Mesh? RoofDetail { get; set; }
     public List<BuildingPiece> Buildings { get; } = new();
 }
 

@@ -99,13 +99,12 @@ internal sealed class PropMeshes
     /// <summary>A tree of the given size, into a buffer in world space (trees are part of the merged ground).</summary>
     public static void Tree(GeometryBuffer g, Vector3 at, RandomStream rng)
     {
-        var uv = new Vector2(0.5f, 0.5f);
+        var uv = Vector2.Zero;
         float s = rng.Range(0.8f, 1.25f);
         var leaves = CityPalette.Vary(CityPalette.Foliage, rng, 0.18f);
         var light = CityPalette.Shade(leaves, 1.18f);
         g.Box(at + new Vector3(0f, 1.5f * s, 0f), new Vector3(0.3f, 3f * s, 0.3f), 0f, CityPalette.TreeTrunk, uv);
         g.Box(at + new Vector3(0f, 4f * s, 0f), new Vector3(3.2f, 2.4f, 3.2f) * s, Rotations.Euler(0f, rng.Range(0f, 90f), 0f), leaves, light, uv, true);
-        g.Box(at + new Vector3(0f, 4.7f * s, 0f), new Vector3(2.7f, 2f, 2.7f) * s, Rotations.Euler(0f, 45f + rng.Range(-10f, 10f), 0f), leaves, light, uv);
-        g.Box(at + new Vector3(0f, 5.7f * s, 0f), new Vector3(1.7f, 1.3f, 1.7f) * s, Rotations.Euler(0f, rng.Range(0f, 90f), 0f), leaves, light, uv);
+        g.Box(at + new Vector3(0f, 5.3f * s, 0f), new Vector3(2.2f, 1.6f, 2.2f) * s, Rotations.Euler(0f, 45f + rng.Range(-10f, 10f), 0f), leaves, light, uv);
     }
 }
