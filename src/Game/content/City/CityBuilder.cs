@@ -163,10 +163,13 @@ public static class CityBuilder
             o.Transform.Position = p.Position;
             o.Transform.Rotation = Rotations.Euler(0f, p.Yaw, 0f);
             if (p.Kind is PropKind.Lamp or PropKind.Pole) o.Tag = "Pole";
+            // A prop longer or shorter than its kind's mesh (a fence panel fitted to its side) is scaled.
+            var size = CityGenerator.SizeOf(p.Kind);
+            if (p.Size != size) o.Transform.LocalScale = p.Size / size;
             Draw(o, prepared.PropMeshes[p.Kind], world.materials.Props, CityLook.GroundLightmap);
             var box = o.AddComponent<BoxCollider>();
-            box.Size = p.Size;
-            box.Center = new Vector3(0f, p.Size.Y * 0.5f, 0f);
+            box.Size = size;
+            box.Center = new Vector3(0f, size.Y * 0.5f, 0f);
             // Street furniture falls when hit; the kiosk is a building of its own and stands.
             if (p.Kind != PropKind.Kiosk) o.AddComponent<PseudoDynamicObject>();
         }

@@ -50,10 +50,10 @@ public static partial class CityGenerator
             float a = z0 + RoadwayHalfZ(z0), b = z1 - RoadwayHalfZ(z1);
             if (a < canal.MaxZ && b > canal.MinZ)
             {
-                // Land, bridge, land: no zebra at the banks.
-                AddRoadway(plan, s, new Area(x - half, a, x + half, canal.MinZ), false, x, false, true, false);
+                // Land, bridge, land; the walks along the banks cross the street on zebras by the bridge.
+                AddRoadway(plan, s, new Area(x - half, a, x + half, canal.MinZ), false, x, false, true, true);
                 AddRoadway(plan, s, new Area(x - half, canal.MinZ, x + half, canal.MaxZ), false, x, true, false, false);
-                AddRoadway(plan, s, new Area(x - half, canal.MaxZ, x + half, b), false, x, false, false, true);
+                AddRoadway(plan, s, new Area(x - half, canal.MaxZ, x + half, b), false, x, false, true, true);
             }
             else AddRoadway(plan, s, new Area(x - half, a, x + half, b), false, x, false, true, true);
         }

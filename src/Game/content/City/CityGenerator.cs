@@ -256,20 +256,14 @@ public static partial class CityGenerator
         plan.Paths.Add(new Area(park.MinX, c.Y - ParkPathHalf, park.MaxX, c.Y + ParkPathHalf));
         plan.Paths.Add(new Area(c.X - ParkPathHalf, park.MinZ, c.X + ParkPathHalf, c.Y - ParkPathHalf));
         plan.Paths.Add(new Area(c.X - ParkPathHalf, c.Y + ParkPathHalf, c.X + ParkPathHalf, park.MaxZ));
-        // A low fence around the park with gaps at the middle of each side for the paths.
+        // A low fence around the park with gaps at the middle of each side for the paths; the panels of a side
+        // fill it exactly, and the east and west sides fit between the north and south ones.
         var inner = park.Shrink(1f);
-        for (float x = inner.MinX; x < inner.MaxX - 2f; x += 4f)
-        {
-            if (MathF.Abs(x + 2f - inner.Center.X) < 4f) continue;
-            AddProp(plan, PropKind.Fence, new Vector3(x + 2f, 0f, inner.MinZ), 0f);
-            AddProp(plan, PropKind.Fence, new Vector3(x + 2f, 0f, inner.MaxZ), 0f);
-        }
-        for (float z = inner.MinZ; z < inner.MaxZ - 2f; z += 4f)
-        {
-            if (MathF.Abs(z + 2f - inner.Center.Y) < 4f) continue;
-            AddProp(plan, PropKind.Fence, new Vector3(inner.MinX, 0f, z + 2f), 90f);
-            AddProp(plan, PropKind.Fence, new Vector3(inner.MaxX, 0f, z + 2f), 90f);
-        }
+        float t = SizeOf(PropKind.Fence).Z * 0.5f;
+        foreach (float z in new[] { inner.MinZ, inner.MaxZ })
+            FenceRun(plan, inner.MinX, inner.MaxX, inner.Center.X, a => new Vector3(a, 0f, z), 0f);
+        foreach (float x in new[] { inner.MinX, inner.MaxX })
+            FenceRun(plan, inner.MinZ + t, inner.MaxZ - t, inner.Center.Y, a => new Vector3(x, 0f, a), 90f);
         // Trees on a loose grid, benches along the cross paths.
         for (float x = inner.MinX + 8f; x < inner.MaxX - 6f; x += 12f)
         {
@@ -290,7 +284,7 @@ public static partial class CityGenerator
     private static void FillPlaza(CityPlan plan, RandomStream rng, Area plaza)
     {
         var c = plaza.Center;
-        AddProp(plan, PropKind.Kiosk, new Vector3(c.X - 12f, 0f, c.Y + 12f), 0f);
+        AddProp(plan, PropKind.Kiosk, new Vector3(c.X - 24f, 0f, c.Y + 24f), 0f);
         // Medium barriers around the centre make a small arena to vault over.
         for (int k = 0; k < 8; k++)
         {
@@ -354,10 +348,26 @@ public static partial class CityGenerator
         }
     }
 
-    private static void AddProp(CityPlan plan, PropKind kind, Vector3 position, float yaw)
+    /// <summary>Fence panels of about 4 m from a to b along one line, leaving an 8 m gap round <paramref name="gap"/>.</summary>
+    private static void FenceRun(CityPlan plan, float a, float b, float gap, Func<float, Vector3> at, float yaw)
+    {
+        var size = SizeOf(PropKind.Fence);
+        int n = Math.Max(1, (int)MathF.Round((b - a) / size.X));
+        float len = (b - a) / n;
+        for (int k = 0; k < n; k++)
+        {
+            float mid = a + (k + 0.5f) * len;
+            if (MathF.Abs(mid - gap) < 4f) continue;
+            AddProp(plan, PropKind.Fence, at(mid), yaw, size with { X = len });
+        }
+    }
+
+    private static void AddProp(CityPlan plan, PropKind kind, Vector3 position, float yaw) => AddProp(plan, kind, position, yaw, SizeOf(kind));
+
+    private static void AddProp(CityPlan plan, PropKind kind, Vector3 position, float yaw, Vector3 size)
     {
         position.Y = plan.GroundHeightAt(position.X, position.Z);
-        plan.Props.Add(new PropPlan(plan.Props.Count, kind, position, yaw, SizeOf(kind), CityPlan.SectorOf(position.X, position.Z)));
+        plan.Props.Add(new PropPlan(plan.Props.Count, kind, position, yaw, size, CityPlan.SectorOf(position.X, position.Z)));
     }
 
     /// <summary>Box size of each prop kind: fences and benches are low obstacles, barriers medium ones.</summary>
@@ -422,7 +432,8 @@ public static partial class CityGenerator
                 float d = sameZ ? MathF.Abs(pa.X - pb.X) : MathF.Abs(pa.Z - pb.Z);
                 if (d > 30f || d < 1f) continue;
                 var mid = (pa + pb) * 0.5f;
-                bool overStreet = sameZ ? NearLine(mid.X, StreetsX) : NearLine(mid.Z, StreetsZ);
+                // Only a link over a roadway is a crossing (a street line without a roadway there, past a street's end, is not).
+                bool overStreet = (sameZ ? NearLine(mid.X, StreetsX) : NearLine(mid.Z, StreetsZ)) && plan.IsRoadway(mid.X, mid.Z);
                 bool overBridge = sameX && CityPlan.Canal.Contains(CityPlan.Canal.Center.X, mid.Z);
                 if (!overStreet && !overBridge) continue;
                 if (overStreet) nodes[a].IsCrossing = nodes[b].IsCrossing = true;
