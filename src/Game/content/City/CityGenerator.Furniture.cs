@@ -32,6 +32,16 @@ public static partial class CityGenerator
                 if (k == 1) AddAlong(plan, r, -side, t, StreetPlan.SidewalkWidth - 0.6f, PropKind.Bin);
             }
         }
+        // Lamps along the piers, from side to side, facing the deck.
+        foreach (var pier in plan.Piers)
+        {
+            int k = 0;
+            for (float z = pier.MinZ + 3f; z < pier.MaxZ - 4f; z += 14f, k++)
+            {
+                bool west = k % 2 == 0;
+                AddProp(plan, PropKind.Lamp, new Vector3(west ? pier.MinX + 0.7f : pier.MaxX - 0.7f, 0f, z), west ? 90f : 270f);
+            }
+        }
     }
 
     /// <summary>

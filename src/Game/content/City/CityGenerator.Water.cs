@@ -24,7 +24,8 @@ public static partial class CityGenerator
 
         foreach (float x in PierX)
         {
-            plan.Piers.Add(new Area(x - 6f, quay - PierLength, x + 6f, quay));
+            var pier = new Area(x - 6f, quay - PierLength, x + 6f, quay);
+            plan.Piers.Add(pier);
             // Beside each pier a slipway runs down along the quay into the sea.
             plan.Slipways.Add(new SlipwayPlan(new Area(x + 10f, quay - 2.5f, x + 30f, quay), Vector3.UnitX));
         }

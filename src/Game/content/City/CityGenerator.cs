@@ -241,12 +241,17 @@ public static partial class CityGenerator
         AddProp(plan, PropKind.Bench, new Vector3(forecourt.MinX + 4f, 0f, forecourt.MaxZ - 3f), 0f);
     }
 
+    /// <summary>An open parcel: a patch of lawn with trees, a bench, a bin and a barrier to vault.</summary>
     private static void AddYard(CityPlan plan, RandomStream rng, Area parcel)
     {
         var c = parcel.Center;
+        plan.Yards.Add(parcel.Shrink(1.5f));
         AddProp(plan, PropKind.Bin, new Vector3(c.X - 2f, 0f, c.Y), 0f);
         AddProp(plan, PropKind.Barrier, new Vector3(c.X + 2f, 0f, c.Y), rng.Value < 0.5f ? 0f : 90f);
-        AddProp(plan, PropKind.Tree, new Vector3(c.X, 0f, c.Y + 4f), 0f);
+        AddProp(plan, PropKind.Bench, new Vector3(c.X, 0f, c.Y - 3f), 0f);
+        float dx = MathF.Max(2f, parcel.Width * 0.5f - 4f), dz = MathF.Max(2f, parcel.Depth * 0.5f - 4f);
+        foreach (var (sx, sz) in new[] { (-1f, 1f), (1f, 1f), (-1f, -1f), (1f, -1f) })
+            if (rng.Value < 0.8f) AddProp(plan, PropKind.Tree, new Vector3(c.X + sx * dx, 0f, c.Y + sz * dz), 0f);
     }
 
     private static void FillPark(CityPlan plan, RandomStream rng, Area park)
@@ -313,6 +318,9 @@ public static partial class CityGenerator
         }
         for (float x = shore.MinX + 10f; x < shore.MaxX - 10f; x += 20f)
             AddProp(plan, PropKind.Pole, new Vector3(x, 0f, SeaEdgeZ + 1.5f), 0f);
+        // Lamps light the promenade between the bollards, facing the sea.
+        for (float x = shore.MinX + 20f; x < shore.MaxX - 10f; x += 30f)
+            AddProp(plan, PropKind.Lamp, new Vector3(x, 0f, shore.MinZ - 0.8f), 180f);
     }
 
     private static void AddMarginParks(CityPlan plan, RandomStream rng)

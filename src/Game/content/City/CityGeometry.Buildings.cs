@@ -58,7 +58,7 @@ internal static partial class CityGeometry
         float y0 = CityPlan.SidewalkHeight, top = y0 + b.Height;
         var f = b.Footprint;
         string name = $"Building {b.Id}";
-        var roof = CityPalette.Vary(CityPalette.Roof, rng, 0.15f);
+        var roof = CityPalette.Vary(CityPalette.Roofs[rng.Range(0, CityPalette.Roofs.Length)], rng, 0.08f);
         var uv = FacadeAtlas.Plain;
         if (b.Style == BuildingStyle.Tower)
         {

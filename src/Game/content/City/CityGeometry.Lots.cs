@@ -57,6 +57,7 @@ internal static partial class CityGeometry
         }
         foreach (var b in plan.Blocks) Add(b, Surface.Courtyard);
         foreach (var p in plan.Parks) Add(p, Surface.Grass);
+        foreach (var y in plan.Yards) Add(y, Surface.Grass);
         foreach (var p in plan.Plazas)
             Add(p, p == plan.MainPlaza ? Surface.Tiles : p.MinZ <= CityPlan.QuayZ + StreetPlan.SidewalkWidth + 1f ? Surface.Quay : Surface.Plaza);
         foreach (var p in plan.Paths) Add(p, Surface.Path);

@@ -64,8 +64,8 @@ internal static class CityPalette
     /// <summary>Tints of shops and brick fronts.</summary>
     public static readonly Color32[] BrickWalls =
     {
-        new(176, 92, 70), new(150, 80, 64), new(196, 146, 110), new(120, 104, 96),
-        new(200, 120, 84), new(168, 112, 90), new(140, 130, 120), new(186, 100, 80),
+        new(198, 112, 88), new(178, 100, 80), new(208, 162, 126), new(172, 152, 138),
+        new(212, 132, 98), new(190, 130, 106), new(178, 168, 156), new(202, 114, 92),
     };
 
     /// <summary>Tints of warehouses and sheds.</summary>
@@ -73,6 +73,12 @@ internal static class CityPalette
     {
         new(150, 160, 168), new(120, 136, 150), new(156, 150, 132), new(110, 130, 120),
         new(170, 168, 160), new(134, 120, 110), new(100, 120, 150), new(160, 140, 110),
+    };
+
+    /// <summary>Roofs: grey felt, dark tar, light gravel, pale concrete, a green roof, old tiles.</summary>
+    public static readonly Color32[] Roofs =
+    {
+        new(120, 118, 114), new(120, 118, 114), new(78, 78, 82), new(168, 162, 148), new(190, 188, 182), new(94, 126, 74), new(132, 94, 80),
     };
 
     public static Color32 Shade(Color32 c, float k) => new(

@@ -158,6 +158,9 @@ public sealed class CityPlan
     public List<Area> Blocks { get; } = new();
     public List<Area> Parks { get; } = new();
 
+    /// <summary>Lawns on the open parcels between buildings.</summary>
+    public List<Area> Yards { get; } = new();
+
     /// <summary>Gravel paths across the parks.</summary>
     public List<Area> Paths { get; } = new();
 
