@@ -93,7 +93,9 @@ public sealed class CityPlanTests
         foreach (var p in Plan.Props)
         {
             Assert.DoesNotContain(Plan.Streets, s => Roadway(s).Contains(p.Position.X, p.Position.Z));
-            Assert.DoesNotContain(Plan.Water, w => w.Contains(p.Position.X, p.Position.Z));
+            // In the water only on a pier.
+            bool onPier = Plan.Piers.Exists(q => q.Contains(p.Position.X, p.Position.Z));
+            Assert.True(onPier || !Plan.Water.Exists(w => w.Contains(p.Position.X, p.Position.Z)), $"{p.Kind} {p.Id} in the water");
             Assert.DoesNotContain(Plan.Buildings, b => b.Footprint.Contains(p.Position.X, p.Position.Z));
             Assert.True(Inside(p.Position.X, p.Position.Z), $"{p.Kind} {p.Id} outside the grid");
         }
@@ -176,9 +178,12 @@ public sealed class CityPlanTests
     {
         foreach (var p in Plan.Props.Where(p => p.Kind is PropKind.Lamp or PropKind.Hydrant))
         {
-            Assert.NotNull(Plan.LotAt(p.Position.X, p.Position.Z));
-            Assert.Contains(Plan.Roadways, r => r.Area.Grow(StreetPlan.SidewalkWidth).Contains(p.Position.X, p.Position.Z));
-            Assert.DoesNotContain(Plan.Crossings, c => c.Area.Grow(1f).Contains(p.Position.X, p.Position.Z));
+            float x = p.Position.X, z = p.Position.Z;
+            bool pier = Plan.Piers.Exists(q => q.Contains(x, z)), promenade = z < CityPlan.QuayZ + StreetPlan.SidewalkWidth + 1f;
+            Assert.True(pier || Plan.LotAt(x, z) != null, $"{p.Kind} {p.Id} is not on the ground");
+            // Along the streets they stand on the sidewalks; the others light the quay and the piers.
+            Assert.True(pier || promenade || Plan.Roadways.Exists(r => r.Area.Grow(StreetPlan.SidewalkWidth).Contains(x, z)), $"{p.Kind} {p.Id} off the sidewalks");
+            Assert.DoesNotContain(Plan.Crossings, c => c.Area.Grow(1f).Contains(x, z));
         }
         Assert.Equal(4, Plan.Metros.Count);
         foreach (var m in Plan.Metros)

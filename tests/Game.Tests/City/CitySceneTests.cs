@@ -163,7 +163,7 @@ public sealed class CitySceneTests
         detail.Refresh(square);
         int near = detail.ShownCount;
         Assert.InRange(near, 20, 80);
-        var sector = SceneObject.Find($"{CityWorld.RootName}/Sectors/Sector {CityPlan.SectorOf(square.X, square.Z)}")!.Transform;
+        var sector = SceneObject.Find($"Sector {CityPlan.SectorOf(square.X, square.Z)}")!.Transform;
         Assert.True(sector.Find("Roads")!.SceneObject.GetComponent<MeshRenderer>()!.Enabled);
         Assert.False(sector.Find("Roads Far")!.SceneObject.GetComponent<MeshRenderer>()!.Enabled);
         detail.Refresh(new Vector3(0f, 1500f, 0f));

@@ -48,22 +48,20 @@ internal static class CityScenes
 
     /// <summary>The whole city from a height; logs its load time and, after a warm-up, the frame rate it keeps.</summary>
     [ProbeScene("city-overview")]
-    private static void Overview(Scene scene)
+    private static void Overview(Scene scene) => Measured(scene, CityProbe.OverviewEye, CityProbe.OverviewTarget, 3000f);
+
+    /// <summary>The street corner at the game camera's height, measured like the overview.</summary>
+    [ProbeScene("city-street-fps")]
+    private static void StreetFrameRate(Scene scene) => Measured(scene, CityProbe.CornerEye, CityProbe.CornerTarget, 900f);
+
+    private static void Measured(Scene scene, Vector3 eye, Vector3 target, float far)
     {
-        Build(scene, CityProbe.OverviewEye, CityProbe.OverviewTarget, night: false, far: 3000f);
+        CityFrameMeter.Clock.Restart();
+        Build(scene, eye, target, night: false, far);
         // Unpaced, so the figure is what the machine can draw.
         Application.TargetFrameRate = 0;
         QualitySettings.VSyncCount = 0;
         new SceneObject("Frame Meter").AddComponent<CityFrameMeter>();
-        var off = Environment.GetEnvironmentVariable("EXP_OFF");
-        if (off != null)
-            foreach (var name in off.Split(','))
-            {
-                if (name == "buildings") { foreach (var r in SceneObject.Find("City")!.GetComponentsInChildren<MeshRenderer>()) if (r.SceneObject.Name.StartsWith("Building")) r.Enabled = false; }
-                else if (name == "ground") { foreach (var r in SceneObject.Find("City")!.GetComponentsInChildren<MeshRenderer>()) if (r.SceneObject.Name == "Ground") r.Enabled = false; }
-                else if (name == "msaa") { }
-                else SceneObject.Find(name)?.SetActive(false);
-            }
     }
 
     [ProbeScene("city-overview-night")]
@@ -116,6 +114,10 @@ internal static class CityScenes
 internal sealed class CityFrameMeter : Component
 {
     private const int Warmup = 60, Measured = 300;
+
+    /// <summary>Started when the scene's building begins, so the first frame's time includes the load.</summary>
+    public static readonly Stopwatch Clock = new();
+
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private int frames;
     private double seconds, drawing, physics, late, firstStep = -1;
@@ -131,6 +133,8 @@ internal sealed class CityFrameMeter : Component
         double step = firstStep < 0 ? now : firstStep;
         firstStep = -1;
         frames++;
+        if (frames == 1 || frames == 10)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"city frame {frames} at {Clock.Elapsed.TotalSeconds:0.00} s after the load began"));
         if (frames <= Warmup) return;
         drawing += step - late;
         physics += now - step;

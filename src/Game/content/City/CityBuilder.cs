@@ -18,11 +18,12 @@ public static class CityBuilder
     private const float WaterSurfaceReach = 3000f;
 
     /// <summary>
-    /// Merge each sector's renderers into its own meshes (true), or all sectors' renderers into a few meshes
-    /// of neighbouring sectors (false, fewer draw calls: under a software renderer a call costs as much as a
-    /// few dozen triangles, more than culling a sector saves).
+    /// Each sector's static geometry is merged into one renderer per material; the renderers of a square of
+    /// this many sectors a side are merged again by static batching into the meshes drawn. Squares of 2 cull
+    /// well near the ground and keep the calls few from above (under a software renderer a call costs as much
+    /// as a few dozen triangles).
     /// </summary>
-    internal static bool PerSectorBatches = false;
+    internal static int BatchSectors = 2;
 
     public static CityWorld Build(PreparedCity prepared)
     {
@@ -51,6 +52,7 @@ public static class CityBuilder
     private static void BuildSectors(SceneObject root, CityWorld world, PreparedCity prepared)
     {
         var sectors = Group(root, "Sectors", GameLayers.Terrain);
+        var groups = new Dictionary<(int, int), SceneObject>();
         var m = world.materials;
         foreach (var s in prepared.Sectors)
         {
@@ -62,14 +64,15 @@ public static class CityBuilder
             if (s.GroundNear != null)
                 near.Add(Draw(new SceneObject("Roads", sector.Transform) { Layer = GameLayers.Terrain }, s.GroundNear, m.Ground, CityLook.GroundLightmap));
             if (s.GroundNearPlain != null)
-                near.Add(Draw(new SceneObject("Lot Tops", sector.Transform) { Layer = GameLayers.Terrain }, s.GroundNearPlain, m.Plain, CityLook.GroundLightmap));
+                near.Add(Draw(new SceneObject("Lot Tops", sector.Transform) { Layer = GameLayers.Terrain }, s.GroundNearPlain, m.PlainNear, CityLook.GroundLightmap));
             if (s.GroundFar != null)
-                far.Add(Draw(new SceneObject("Roads Far", sector.Transform) { Layer = GameLayers.Terrain }, s.GroundFar, m.Plain, CityLook.GroundLightmap));
+                far.Add(Draw(new SceneObject("Roads Far", sector.Transform) { Layer = GameLayers.Terrain }, s.GroundFar, m.PlainFar, CityLook.GroundLightmap));
             // Details have no solids of their own (those stand on the buildings and in the groups of solids).
             if (s.Detail != null)
-                near.Add(Draw(new SceneObject("Detail", sector.Transform) { Layer = GameLayers.SimpleStaticObject }, s.Detail, m.Plain, CityLook.GroundLightmap));
+                near.Add(Draw(new SceneObject("Detail", sector.Transform) { Layer = GameLayers.SimpleStaticObject }, s.Detail, m.PlainNear, CityLook.GroundLightmap));
+            var roofs = new List<Renderer>();
             if (s.RoofDetail != null)
-                near.Add(Draw(new SceneObject("Roof Detail", sector.Transform) { Layer = GameLayers.SimpleStaticObject }, s.RoofDetail, m.Buildings, CityLook.BuildingLightmap));
+                roofs.Add(Draw(new SceneObject("Roof Detail", sector.Transform) { Layer = GameLayers.SimpleStaticObject }, s.RoofDetail, m.Buildings, CityLook.BuildingLightmap));
             foreach (var b in s.Buildings)
             {
                 var o = new SceneObject($"Building {b.Plan.Id}", sector.Transform) { Layer = GameLayers.ComplexStaticObject };
@@ -83,10 +86,13 @@ public static class CityBuilder
                 }
             }
             foreach (var r in far) r.Enabled = false;
-            world.details.Add(new CityDetail.SectorDetail(s.Index, near.ToArray(), far.ToArray()));
-            if (PerSectorBatches) world.batches.Add(StaticBatching.Combine(sector));
+            world.details.Add(new CityDetail.SectorDetail(s.Index, near.ToArray(), far.ToArray(), roofs.ToArray()));
+            int column = s.Index % CityPlan.SectorsPerSide / BatchSectors, row = s.Index / CityPlan.SectorsPerSide / BatchSectors;
+            if (!groups.TryGetValue((column, row), out var group))
+                groups[(column, row)] = group = new SceneObject($"Sectors {column * BatchSectors},{row * BatchSectors}", sectors) { Layer = GameLayers.Terrain };
+            sector.Transform.SetParent(group.Transform, true);
         }
-        if (!PerSectorBatches) world.batches.Add(StaticBatching.Combine(sectors.SceneObject));
+        foreach (var group in groups.Values) world.batches.Add(StaticBatching.Combine(group));
     }
 
     private static MeshRenderer Draw(SceneObject o, Mesh mesh, Material material, int lightmap)

@@ -16,16 +16,20 @@ public sealed class CityDetail : Component
     /// <summary>Metres from the camera to a sector within which its details show.</summary>
     public float ShowDistance = 420f;
 
+    /// <summary>Metres within which the things on its roofs show (seen from the street they are mostly hidden).</summary>
+    public float RoofShowDistance = 260f;
+
     // Keeps a sector on the edge from switching every frame.
     private const float Margin = 20f;
 
     internal sealed class SectorDetail
     {
-        public SectorDetail(int sector, Renderer[] near, Renderer[] far)
+        public SectorDetail(int sector, Renderer[] near, Renderer[] far, Renderer[] roofs)
         {
             Sector = sector;
             Near = near;
             Far = far;
+            Roofs = roofs;
             float half = CityPlan.GridHalfSize, size = CityPlan.SectorSize;
             int column = sector % CityPlan.SectorsPerSide, row = sector / CityPlan.SectorsPerSide;
             Area = new Area(-half + column * size, -half + row * size, -half + (column + 1) * size, -half + (row + 1) * size);
@@ -37,6 +41,11 @@ public sealed class CityDetail : Component
 
         /// <summary>Drawn instead while the camera is far: the plain ground.</summary>
         public Renderer[] Far { get; }
+
+        /// <summary>Drawn while the camera is within the roof distance.</summary>
+        public Renderer[] Roofs { get; }
+
+        public bool RoofsShown { get; set; } = true;
         public Area Area { get; }
         public bool Shown { get; set; } = true;
     }
@@ -75,6 +84,12 @@ public sealed class CityDetail : Component
                 for (int k = 0; k < s.Far.Length; k++) s.Far[k].Enabled = !show;
             }
             if (show) shown++;
+            bool roofs = s.RoofsShown ? d < RoofShowDistance + Margin : d < RoofShowDistance - Margin;
+            if (roofs != s.RoofsShown)
+            {
+                s.RoofsShown = roofs;
+                for (int k = 0; k < s.Roofs.Length; k++) s.Roofs[k].Enabled = roofs;
+            }
         }
         ShownCount = shown;
     }

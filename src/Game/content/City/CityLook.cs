@@ -17,6 +17,10 @@ public sealed class CityMaterials
         Buildings.SetTextureScale(EmissionMap, new Vector2(1f / FacadeAtlas.GlowBays, 1f));
         Ground = new Material(Shader.Lit) { Name = "City Ground", MainTexture = t.Ground };
         Plain = new Material(Shader.Lit) { Name = "City Plain" };
+        // The same look as Plain, apart only so that what shows near and what shows far are merged apart
+        // (a merged mesh draws its shown parts as runs: mixing parts switched on and off would cut them up).
+        PlainNear = new Material(Plain) { Name = "City Plain Near" };
+        PlainFar = new Material(Plain) { Name = "City Plain Far" };
         // Unlit (it is flat and the cheapest to fill), drawn after the land so what the land hides costs little.
         Water = new Material(Shader.Unlit) { Name = "City Water", MainTexture = t.Water, RenderQueue = 2010 };
         // The unlit shader hides what lies beyond "_Progress" along u (for unrolling ropes); the water's u runs far past 1.
@@ -42,8 +46,14 @@ public sealed class CityMaterials
     public Material Buildings { get; }
     public Material Ground { get; }
 
-    /// <summary>Everything of the ground coloured by its vertices alone: lot tops, walls, trees, railings, the far ground.</summary>
+    /// <summary>Everything of the ground coloured by its vertices alone and always drawn: walls, quays, beaches, bridges, piers.</summary>
     public Material Plain { get; }
+
+    /// <summary>Plain-coloured things drawn near only: lot tops with their kerbs, trees, railings, posts.</summary>
+    public Material PlainNear { get; }
+
+    /// <summary>The plain stand-in of roads, sidewalks and lot tops drawn far only.</summary>
+    public Material PlainFar { get; }
     public Material Water { get; }
     public Material Props { get; }
     public Material SignalRed { get; }
