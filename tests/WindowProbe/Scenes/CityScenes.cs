@@ -37,6 +37,9 @@ internal static class CityScenes
     [ProbeScene("city-corner")]
     private static void Corner(Scene scene) => Build(scene, CityProbe.CornerEye, CityProbe.CornerTarget, night: false, far: 900f);
 
+    [ProbeScene("city-corner-night")]
+    private static void CornerNight(Scene scene) => Build(scene, CityProbe.CornerEye, CityProbe.CornerTarget, night: true, far: 900f);
+
     [ProbeScene("city-block")]
     private static void Block(Scene scene) => Build(scene, CityProbe.BlockEye, CityProbe.BlockTarget, night: false, far: 1200f);
 

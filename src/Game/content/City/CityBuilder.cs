@@ -19,11 +19,11 @@ public static class CityBuilder
 
     /// <summary>
     /// Each sector's static geometry is merged into one renderer per material; the renderers of a square of
-    /// this many sectors a side are merged again by static batching into the meshes drawn. Squares of 2 cull
-    /// well near the ground and keep the calls few from above (under a software renderer a call costs as much
-    /// as a few dozen triangles).
+    /// this many sectors a side are merged again by static batching into the meshes drawn. Quarters of the city
+    /// still cull what lies behind a camera in the streets and keep the calls few from above, where under a
+    /// software renderer each call costs about as much as a few dozen triangles.
     /// </summary>
-    internal static int BatchSectors = 2;
+    internal static int BatchSectors = 5;
 
     public static CityWorld Build(PreparedCity prepared)
     {

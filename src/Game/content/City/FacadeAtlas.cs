@@ -44,7 +44,7 @@ internal static class FacadeAtlas
 
     /// <summary>Bays across the lit-window map, and its pixels per bay and floor.</summary>
     public const int GlowBays = 8;
-    public const int GlowPixels = 16;
+    public const int GlowPixels = 32;
 
     private const int Rows = Count * FloorsPerStyle;
 
