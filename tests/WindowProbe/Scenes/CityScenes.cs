@@ -67,6 +67,21 @@ internal static class CityScenes
         new SceneObject("Frame Meter").AddComponent<CityFrameMeter>();
     }
 
+    /// <summary>Any view of the city: CITY_EYE and CITY_TARGET hold "x,y,z" (a tool for looking round; CITY_NIGHT=1 for night).</summary>
+    [ProbeScene("city-look")]
+    private static void Look(Scene scene)
+    {
+        static Vector3 Read(string name, Vector3 fallback)
+        {
+            var parts = (Environment.GetEnvironmentVariable(name) ?? "").Split(',');
+            return parts.Length == 3 && float.TryParse(parts[0], CultureInfo.InvariantCulture, out float x)
+                && float.TryParse(parts[1], CultureInfo.InvariantCulture, out float y) && float.TryParse(parts[2], CultureInfo.InvariantCulture, out float z)
+                ? new Vector3(x, y, z) : fallback;
+        }
+        Build(scene, Read("CITY_EYE", CityProbe.CornerEye), Read("CITY_TARGET", CityProbe.CornerTarget),
+            Environment.GetEnvironmentVariable("CITY_NIGHT") == "1", far: 1500f);
+    }
+
     [ProbeScene("city-overview-night")]
     private static void OverviewNight(Scene scene) => Build(scene, CityProbe.OverviewEye, CityProbe.OverviewTarget, night: true, far: 3000f);
 

@@ -3,14 +3,18 @@ using Engine;
 namespace Game.Content.City;
 
 /// <summary>
-/// The walkers' navigation mesh of the city: sidewalks and zebras (area "Sidewalk"), parks, squares, the quay
-/// and the beaches (walkable), roadways (area "Road", dearer so walkers keep off them) and the water near the
-/// land (area "Water", which drivers look for). Buildings, props and railings are cut out.
+/// The navigation mesh of the city: sidewalks and zebras (area "Sidewalk"), parks, squares, the quay and the
+/// beaches (walkable), roadways (area "Road") and the water near the land (area "Water", which drivers look
+/// for). Buildings, props and railings are cut out. The mesh serves walkers and drivers alike, so it leaves the
+/// shared area costs alone; a walker keeps to the sidewalks with <see cref="SetWalkerCosts"/>.
 /// </summary>
 internal static class CityNavigation
 {
-    /// <summary>Cost per metre of walking on a roadway off the zebras.</summary>
+    /// <summary>Cost per metre a walker gives a roadway off the zebras.</summary>
     public const float RoadCost = 3f;
+
+    /// <summary>The areas a walker may use: everything but the water.</summary>
+    public const int WalkerMask = NavAreas.AllAreas & ~(1 << NavAreas.Water);
 
     public static NavMeshBuildSettings Settings() => new()
     {
@@ -22,6 +26,10 @@ internal static class CityNavigation
 
     public static NavMeshData Build(List<NavMeshSource> sources) => NavMeshBuilder.Build(sources, Settings());
 
-    /// <summary>Sets the area costs the city's paths assume (main thread: the costs are shared).</summary>
-    public static void ApplyCosts() => NavAreas.SetAreaCost(NavAreas.Road, RoadCost);
+    /// <summary>Makes an agent walk as a pedestrian: off the water, and across roadways on the zebras where it can.</summary>
+    public static void SetWalkerCosts(NavMeshAgent agent)
+    {
+        agent.AreaMask = WalkerMask;
+        agent.SetAreaCost(NavAreas.Road, RoadCost);
+    }
 }

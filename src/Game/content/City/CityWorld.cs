@@ -49,7 +49,6 @@ public sealed class CityWorld : Component
     {
         current = this;
         if (navMesh != null) Engine.NavMesh.Data = navMesh;
-        CityNavigation.ApplyCosts();
         // The city wakes in its day look unless its look was already chosen; the day and night cycle switches it from there.
         var lit = LightmapSettings.Lightmaps;
         if (lit != dayLightmaps && lit != nightLightmaps) LightmapSettings.Lightmaps = dayLightmaps;
