@@ -93,7 +93,9 @@ public sealed class CityPlanTests
         foreach (var p in Plan.Props)
         {
             Assert.DoesNotContain(Plan.Streets, s => Roadway(s).Contains(p.Position.X, p.Position.Z));
-            Assert.DoesNotContain(Plan.Water, w => w.Contains(p.Position.X, p.Position.Z));
+            // In the water only on a pier.
+            bool onPier = Plan.Piers.Exists(q => q.Contains(p.Position.X, p.Position.Z));
+            Assert.True(onPier || !Plan.Water.Exists(w => w.Contains(p.Position.X, p.Position.Z)), $"{p.Kind} {p.Id} in the water");
             Assert.DoesNotContain(Plan.Buildings, b => b.Footprint.Contains(p.Position.X, p.Position.Z));
             Assert.True(Inside(p.Position.X, p.Position.Z), $"{p.Kind} {p.Id} outside the grid");
         }
@@ -128,6 +130,83 @@ public sealed class CityPlanTests
         Assert.DoesNotContain(Plan.Streets, s => Roadway(s).Contains(p.X, p.Z));
         var nearest = Plan.Sidewalks.Nearest(p)!;
         Assert.True(Vector3.Distance(nearest.Position, p) < 30f, $"{name} is {Vector3.Distance(nearest.Position, p)} m from the sidewalks");
+    }
+
+    [Fact]
+    public void Roadways_squares_and_lots_cover_the_land_without_overlapping_and_only_bridges_cross_the_canal()
+    {
+        var bad = new List<string>();
+        for (float x = CityPlan.Land.MinX + 0.37f; x < CityPlan.Land.MaxX; x += 1.9f)
+        {
+            for (float z = CityPlan.Land.MinZ + 0.41f; z < CityPlan.Land.MaxZ; z += 1.9f)
+            {
+                int road = Plan.Roadways.Count(r => r.Area.Contains(x, z)) + Plan.Intersections.Count(i => i.Area.Contains(x, z));
+                int lots = Plan.Lots.Count(l => l.Area.Contains(x, z));
+                bool canal = z > CityPlan.Canal.MinZ && z < CityPlan.Canal.MaxZ;
+                bool bridge = Plan.Bridges.Exists(b => b.Contains(x, z));
+                int expected = canal && !bridge ? 0 : 1;
+                if (canal && road + lots > 0 && !Plan.Roadways.Exists(r => r.OnBridge && r.Area.Contains(x, z)) && lots > 0) bad.Add($"lot in the canal at {x}, {z}");
+                else if (!canal && road + lots != expected) bad.Add($"{road} roads and {lots} lots at {x}, {z}");
+            }
+        }
+        Assert.True(bad.Count == 0, string.Join("\n", bad.Take(10)));
+    }
+
+    [Fact]
+    public void Zebras_lie_under_every_crossing_of_the_sidewalks_and_the_traffic_lights_stand_beside_them()
+    {
+        foreach (var n in Plan.Sidewalks.Nodes)
+            foreach (var l in n.Links)
+            {
+                if (!l.IsCrossing) continue;
+                var mid = (n.Position + l.To.Position) * 0.5f;
+                Assert.Contains(Plan.Crossings, c => c.Area.Contains(mid.X, mid.Z));
+            }
+        foreach (var t in Plan.TrafficLights)
+        {
+            var p = t.Position;
+            Assert.NotNull(Plan.LotAt(p.X, p.Z));
+            Assert.Contains(Plan.Crossings, c => c.Area.Grow(2f).Contains(p.X, p.Z));
+        }
+        // Each street end at a crossing carries a zebra; bridges carry none.
+        Assert.All(Plan.Roadways.Where(r => r.OnBridge), r => Assert.False(r.ZebraAtStart || r.ZebraAtEnd));
+        Assert.Equal(Plan.Roadways.Sum(r => (r.ZebraAtStart ? 1 : 0) + (r.ZebraAtEnd ? 1 : 0)), Plan.Crossings.Count);
+    }
+
+    [Fact]
+    public void Street_furniture_stands_on_the_sidewalks_and_the_metro_stairs_on_open_ground()
+    {
+        foreach (var p in Plan.Props.Where(p => p.Kind is PropKind.Lamp or PropKind.Hydrant))
+        {
+            float x = p.Position.X, z = p.Position.Z;
+            bool pier = Plan.Piers.Exists(q => q.Contains(x, z)), promenade = z < CityPlan.QuayZ + StreetPlan.SidewalkWidth + 1f;
+            Assert.True(pier || Plan.LotAt(x, z) != null, $"{p.Kind} {p.Id} is not on the ground");
+            // Along the streets they stand on the sidewalks; the others light the quay and the piers.
+            Assert.True(pier || promenade || Plan.Roadways.Exists(r => r.Area.Grow(StreetPlan.SidewalkWidth).Contains(x, z)), $"{p.Kind} {p.Id} off the sidewalks");
+            Assert.DoesNotContain(Plan.Crossings, c => c.Area.Grow(1f).Contains(x, z));
+        }
+        Assert.Equal(4, Plan.Metros.Count);
+        foreach (var m in Plan.Metros)
+        {
+            Assert.Contains(Plan.Lots, l => l.Area.Shrink(StreetPlan.SidewalkWidth).Overlaps(m.Pit) && l.Area.Intersect(m.Pit) == m.Pit);
+            Assert.DoesNotContain(Plan.Buildings, b => b.Footprint.Overlaps(m.Pit.Grow(1f)));
+            Assert.DoesNotContain(Plan.Props, p => m.Pit.Grow(1f).Contains(p.Position.X, p.Position.Z));
+            Assert.True(m.Pit.Contains(m.Origin.X, m.Origin.Z) && !m.Pit.Contains(m.EnterPoint.X, m.EnterPoint.Z));
+        }
+    }
+
+    [Fact]
+    public void Slipways_lead_from_the_quay_top_down_into_the_water()
+    {
+        Assert.NotEmpty(Plan.Slipways);
+        foreach (var s in Plan.Slipways)
+        {
+            Assert.Contains(Plan.Water, w => w.Intersect(s.Area) == s.Area);
+            // Its high end lies along the quay, where one can step on or off it.
+            float high = s.Down.X > 0f ? s.Area.MinX + 0.5f : s.Area.MaxX - 0.5f;
+            bool quay = Plan.LotAt(high, s.Area.MinZ - 0.5f) != null || Plan.LotAt(high, s.Area.MaxZ + 0.5f) != null;
+            Assert.True(quay, $"slipway at {s.Area} has no quay beside it");
+        }
     }
 
     [Fact]

@@ -5,11 +5,12 @@ namespace Game.Content.City;
 
 /// <summary>
 /// Lays out the city from a fixed seed: a grid of streets every 100 m with avenues on the centre lines and a
-/// ring near the edge, a canal crossed by bridges, a sea along the south with a shore and piers, blocks of
-/// buildings, parks and a plaza, street props, the named places, and the road and sidewalk graphs.
+/// ring near the edge, a canal crossed by bridges, the sea round the land with a port quay, piers and beaches,
+/// blocks of buildings, parks and a plaza, metro entrances, street props, the named places, and the road and
+/// sidewalk graphs.
 /// Pure data: nothing here touches the scene, so it can be prepared off the main thread.
 /// </summary>
-public static class CityGenerator
+public static partial class CityGenerator
 {
     public const int DefaultSeed = 20261227;
 
@@ -20,11 +21,12 @@ public static class CityGenerator
     public static readonly float[] StreetsZ = { -400, -300, -200, -100, 0, 100, 200, 300, 400, 470 };
 
     /// <summary>Where the sea begins (the quay edge of the shore).</summary>
-    public const float SeaEdgeZ = -440f;
+    public const float SeaEdgeZ = CityPlan.QuayZ;
 
     private const float BuildingSetback = 0.5f;
     private const float Alley = 5f;
     private const float CanalBank = StreetPlan.SidewalkWidth;
+    private const float ParkPathHalf = 2.5f;
 
     public static CityPlan Generate(int seed = DefaultSeed)
     {
@@ -32,23 +34,14 @@ public static class CityGenerator
         var rng = new RandomStream(seed);
         AddWater(plan);
         AddStreets(plan);
+        AddGround(plan);
         AddBlocks(plan, rng);
+        AddMetros(plan);
+        AddStreetFurniture(plan);
         AddSidewalks(plan);
         AddTrafficLights(plan);
         AddPlaces(plan);
         return plan;
-    }
-
-    // ---- water ----
-
-    private static void AddWater(CityPlan plan)
-    {
-        // The sea fills the south margin and the strip south of the shore.
-        plan.Water.Add(new Area(-620f, -640f, 620f, SeaEdgeZ));
-        plan.Water.Add(CityPlan.Canal);
-        // Three piers reach into the sea from the shore.
-        foreach (float x in new[] { -300f, 0f, 300f })
-            plan.Piers.Add(new Area(x - 6f, SeaEdgeZ - 45f, x + 6f, SeaEdgeZ));
     }
 
     // ---- streets and the road graph ----
@@ -85,7 +78,7 @@ public static class CityGenerator
                 if (to.Z > CityPlan.Canal.MinZ && from.Z < CityPlan.Canal.MaxZ)
                 {
                     float half = RoadwayHalfX(x) + StreetPlan.SidewalkWidth;
-                    plan.Bridges.Add(new Area(x - half, CityPlan.Canal.MinZ - 1f, x + half, CityPlan.Canal.MaxZ + 1f));
+                    plan.Bridges.Add(new Area(x - half, CityPlan.Canal.MinZ, x + half, CityPlan.Canal.MaxZ));
                 }
             }
         }
@@ -177,6 +170,7 @@ public static class CityGenerator
                 return;
             case BlockUse.Plaza:
                 plan.Plazas.Add(block);
+                plan.MainPlaza = block;
                 FillPlaza(plan, rng, block);
                 return;
             case BlockUse.Hospital:
@@ -247,30 +241,34 @@ public static class CityGenerator
         AddProp(plan, PropKind.Bench, new Vector3(forecourt.MinX + 4f, 0f, forecourt.MaxZ - 3f), 0f);
     }
 
+    /// <summary>An open parcel: a patch of lawn with trees, a bench, a bin and a barrier to vault.</summary>
     private static void AddYard(CityPlan plan, RandomStream rng, Area parcel)
     {
         var c = parcel.Center;
+        plan.Yards.Add(parcel.Shrink(1.5f));
         AddProp(plan, PropKind.Bin, new Vector3(c.X - 2f, 0f, c.Y), 0f);
         AddProp(plan, PropKind.Barrier, new Vector3(c.X + 2f, 0f, c.Y), rng.Value < 0.5f ? 0f : 90f);
-        AddProp(plan, PropKind.Tree, new Vector3(c.X, 0f, c.Y + 4f), 0f);
+        AddProp(plan, PropKind.Bench, new Vector3(c.X, 0f, c.Y - 3f), 0f);
+        float dx = MathF.Max(2f, parcel.Width * 0.5f - 4f), dz = MathF.Max(2f, parcel.Depth * 0.5f - 4f);
+        foreach (var (sx, sz) in new[] { (-1f, 1f), (1f, 1f), (-1f, -1f), (1f, -1f) })
+            if (rng.Value < 0.8f) AddProp(plan, PropKind.Tree, new Vector3(c.X + sx * dx, 0f, c.Y + sz * dz), 0f);
     }
 
     private static void FillPark(CityPlan plan, RandomStream rng, Area park)
     {
-        // A low fence around the park with gaps at the middle of each side for the paths.
+        // Gravel paths cross the park through the gaps of its fence.
+        var c = park.Center;
+        plan.Paths.Add(new Area(park.MinX, c.Y - ParkPathHalf, park.MaxX, c.Y + ParkPathHalf));
+        plan.Paths.Add(new Area(c.X - ParkPathHalf, park.MinZ, c.X + ParkPathHalf, c.Y - ParkPathHalf));
+        plan.Paths.Add(new Area(c.X - ParkPathHalf, c.Y + ParkPathHalf, c.X + ParkPathHalf, park.MaxZ));
+        // A low fence around the park with gaps at the middle of each side for the paths; the panels of a side
+        // fill it exactly, and the east and west sides fit between the north and south ones.
         var inner = park.Shrink(1f);
-        for (float x = inner.MinX; x < inner.MaxX - 2f; x += 4f)
-        {
-            if (MathF.Abs(x + 2f - inner.Center.X) < 4f) continue;
-            AddProp(plan, PropKind.Fence, new Vector3(x + 2f, 0f, inner.MinZ), 0f);
-            AddProp(plan, PropKind.Fence, new Vector3(x + 2f, 0f, inner.MaxZ), 0f);
-        }
-        for (float z = inner.MinZ; z < inner.MaxZ - 2f; z += 4f)
-        {
-            if (MathF.Abs(z + 2f - inner.Center.Y) < 4f) continue;
-            AddProp(plan, PropKind.Fence, new Vector3(inner.MinX, 0f, z + 2f), 90f);
-            AddProp(plan, PropKind.Fence, new Vector3(inner.MaxX, 0f, z + 2f), 90f);
-        }
+        float t = SizeOf(PropKind.Fence).Z * 0.5f;
+        foreach (float z in new[] { inner.MinZ, inner.MaxZ })
+            FenceRun(plan, inner.MinX, inner.MaxX, inner.Center.X, a => new Vector3(a, 0f, z), 0f);
+        foreach (float x in new[] { inner.MinX, inner.MaxX })
+            FenceRun(plan, inner.MinZ + t, inner.MaxZ - t, inner.Center.Y, a => new Vector3(x, 0f, a), 90f);
         // Trees on a loose grid, benches along the cross paths.
         for (float x = inner.MinX + 8f; x < inner.MaxX - 6f; x += 12f)
         {
@@ -282,13 +280,16 @@ public static class CityGenerator
             }
         }
         for (float z = inner.MinZ + 10f; z < inner.MaxZ - 8f; z += 16f)
+        {
+            if (MathF.Abs(z - inner.Center.Y) < ParkPathHalf + 1.5f) continue;
             AddProp(plan, PropKind.Bench, new Vector3(inner.Center.X + 4f, 0f, z), 90f);
+        }
     }
 
     private static void FillPlaza(CityPlan plan, RandomStream rng, Area plaza)
     {
         var c = plaza.Center;
-        AddProp(plan, PropKind.Kiosk, new Vector3(c.X - 12f, 0f, c.Y + 12f), 0f);
+        AddProp(plan, PropKind.Kiosk, new Vector3(c.X - 24f, 0f, c.Y + 24f), 0f);
         // Medium barriers around the centre make a small arena to vault over.
         for (int k = 0; k < 8; k++)
         {
@@ -317,6 +318,9 @@ public static class CityGenerator
         }
         for (float x = shore.MinX + 10f; x < shore.MaxX - 10f; x += 20f)
             AddProp(plan, PropKind.Pole, new Vector3(x, 0f, SeaEdgeZ + 1.5f), 0f);
+        // Lamps light the promenade between the bollards, facing the sea.
+        for (float x = shore.MinX + 20f; x < shore.MaxX - 10f; x += 30f)
+            AddProp(plan, PropKind.Lamp, new Vector3(x, 0f, shore.MinZ - 0.8f), 180f);
     }
 
     private static void AddMarginParks(CityPlan plan, RandomStream rng)
@@ -352,9 +356,26 @@ public static class CityGenerator
         }
     }
 
-    private static void AddProp(CityPlan plan, PropKind kind, Vector3 position, float yaw)
+    /// <summary>Fence panels of about 4 m from a to b along one line, leaving an 8 m gap round <paramref name="gap"/>.</summary>
+    private static void FenceRun(CityPlan plan, float a, float b, float gap, Func<float, Vector3> at, float yaw)
     {
-        plan.Props.Add(new PropPlan(plan.Props.Count, kind, position, yaw, SizeOf(kind), CityPlan.SectorOf(position.X, position.Z)));
+        var size = SizeOf(PropKind.Fence);
+        int n = Math.Max(1, (int)MathF.Round((b - a) / size.X));
+        float len = (b - a) / n;
+        for (int k = 0; k < n; k++)
+        {
+            float mid = a + (k + 0.5f) * len;
+            if (MathF.Abs(mid - gap) < 4f) continue;
+            AddProp(plan, PropKind.Fence, at(mid), yaw, size with { X = len });
+        }
+    }
+
+    private static void AddProp(CityPlan plan, PropKind kind, Vector3 position, float yaw) => AddProp(plan, kind, position, yaw, SizeOf(kind));
+
+    private static void AddProp(CityPlan plan, PropKind kind, Vector3 position, float yaw, Vector3 size)
+    {
+        position.Y = plan.GroundHeightAt(position.X, position.Z);
+        plan.Props.Add(new PropPlan(plan.Props.Count, kind, position, yaw, size, CityPlan.SectorOf(position.X, position.Z)));
     }
 
     /// <summary>Box size of each prop kind: fences and benches are low obstacles, barriers medium ones.</summary>
@@ -419,7 +440,8 @@ public static class CityGenerator
                 float d = sameZ ? MathF.Abs(pa.X - pb.X) : MathF.Abs(pa.Z - pb.Z);
                 if (d > 30f || d < 1f) continue;
                 var mid = (pa + pb) * 0.5f;
-                bool overStreet = sameZ ? NearLine(mid.X, StreetsX) : NearLine(mid.Z, StreetsZ);
+                // Only a link over a roadway is a crossing (a street line without a roadway there, past a street's end, is not).
+                bool overStreet = (sameZ ? NearLine(mid.X, StreetsX) : NearLine(mid.Z, StreetsZ)) && plan.IsRoadway(mid.X, mid.Z);
                 bool overBridge = sameX && CityPlan.Canal.Contains(CityPlan.Canal.Center.X, mid.Z);
                 if (!overStreet && !overBridge) continue;
                 if (overStreet) nodes[a].IsCrossing = nodes[b].IsCrossing = true;
@@ -495,33 +517,5 @@ public static class CityGenerator
                 plan.TrafficLights.Add(new TrafficLightPlan(id++, at, node.Id, approach, northSouth ? 1 : 0, CityPlan.SectorOf(at.X, at.Z)));
             }
         }
-    }
-
-    // ---- named places ----
-
-    private static void AddPlaces(CityPlan plan)
-    {
-        Vector3 FrontOf(BuildingStyle style)
-        {
-            foreach (var b in plan.Buildings)
-                if (b.Style == style) return new Vector3(b.Footprint.Center.X, 0f, b.Footprint.MaxZ + 6f);
-            return Vector3.Zero;
-        }
-
-        plan.Places.Add(new PlacePlan("Hospital", FrontOf(BuildingStyle.Hospital), 0f));
-        plan.Places.Add(new PlacePlan("PoliceStation", FrontOf(BuildingStyle.Police), 0f));
-        plan.Places.Add(new PlacePlan("Garage", FrontOf(BuildingStyle.Garage), 0f));
-        foreach (var pier in plan.Piers)
-            plan.Places.Add(new PlacePlan($"Port{plan.Places.Count - 2}", new Vector3(pier.Center.X, 0f, SeaEdgeZ + 2f), 180f));
-        // Ports on both canal banks, for those who fall in there.
-        plan.Places.Add(new PlacePlan("PortCanalSouth", new Vector3(-150f, 0f, CityPlan.Canal.MinZ - 2f), 0f));
-        plan.Places.Add(new PlacePlan("PortCanalNorth", new Vector3(150f, 0f, CityPlan.Canal.MaxZ + 2f), 180f));
-        // Metro entrances on sidewalks in four quarters of the city.
-        var metros = new[] { new Vector3(-250f, 0f, -200f - CorridorHalfZ(-200f) + 2f), new Vector3(250f, 0f, 100f - CorridorHalfZ(100f) + 2f),
-            new Vector3(-250f, 0f, 400f - CorridorHalfZ(400f) + 2f), new Vector3(350f, 0f, -300f + CorridorHalfZ(-300f) - 2f) };
-        for (int i = 0; i < metros.Length; i++) plan.Places.Add(new PlacePlan($"Metro{i + 1}", metros[i], 0f));
-        var plaza = plan.Plazas[0];
-        plan.Places.Add(new PlacePlan("PlayerSpawn", new Vector3(plaza.Center.X, 0f, plaza.MinZ + 6f), 0f));
-        plan.Places.Add(new PlacePlan("TutorialSpawn", new Vector3(plaza.Center.X - 10f, 0f, plaza.MinZ + 6f), 0f));
     }
 }
