@@ -135,8 +135,9 @@ uniform float _Additive;
 " + FogFunction + @"
 void main()
 {
-    // _Progress hides what lies beyond it along u (a rope unrolling along its line).
-    if (fragRawUV.x > _Progress) discard;
+    // _Progress below 1 hides what lies beyond it along u (a rope unrolling along its line); at 1, the default,
+    // nothing is cut, so meshes with tiled UVs (u above 1) draw whole.
+    if (_Progress < 1.0 && fragRawUV.x > _Progress) discard;
     vec4 c = texture(_MainTex, fragUV) * _Color * _Tint * fragColor;
     if (c.a < _AlphaCut) discard;
     float v = fogVisibility(fragWorldPos);

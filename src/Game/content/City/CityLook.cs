@@ -23,8 +23,6 @@ public sealed class CityMaterials
         PlainFar = new Material(Plain) { Name = "City Plain Far" };
         // Unlit (it is flat and the cheapest to fill), drawn after the land so what the land hides costs little.
         Water = new Material(Shader.Unlit) { Name = "City Water", MainTexture = t.Water, RenderQueue = 2010 };
-        // The unlit shader hides what lies beyond "_Progress" along u (for unrolling ropes); the water's u runs far past 1.
-        Water.SetFloat("_Progress", 1e30f);
         Props = new Material(Shader.Lit) { Name = "City Props", MainTexture = t.Props };
         Props.SetTexture(EmissionMap, t.PropsGlow);
         SignalRed = Signal(new Color(1f, 0.12f, 0.08f), "Red");
