@@ -1,0 +1,34 @@
+using Engine;
+using Engine.Testing;
+using Xunit;
+
+namespace Game.Tests.AppFlow;
+
+public sealed class SteadyFrameTests : IDisposable
+{
+    private readonly AppFlowRun run = new();
+
+    public void Dispose() => run.Dispose();
+
+    [Fact]
+    public void The_play_scenes_with_the_city_allocate_nothing_per_steady_frame()
+    {
+        SceneManager.LoadScene(nameof(Constants.Scenes.T00Environment));
+        Assert.True(run.Fx.RunUntil(() => AppFlowRun.IsLoaded(Constants.Scenes.T00Game), 600));
+        // Let the start-up settle: the sector grid's first evaluations, the stash, the sound warm-up.
+        run.Fx.RunFrames(240);
+        long bytes = AllocationProbe.Measure(() => run.Fx.Step(), warmup: 10, runs: 60);
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
+    public void The_menu_allocates_nothing_per_steady_frame()
+    {
+        AppFlowRun.Detected = true;
+        run.Boot();
+        run.RunToMenu();
+        run.Fx.RunFrames(120);
+        long bytes = AllocationProbe.Measure(() => run.Fx.Step(), warmup: 10, runs: 60);
+        Assert.Equal(0, bytes);
+    }
+}
