@@ -128,33 +128,31 @@ public sealed class Gradient
     {
         var keys = ColorKeys;
         if (keys.Length == 0) return Color.White;
-        if (t <= keys[0].Time) return keys[0].Color;
-        for (int i = 1; i < keys.Length; i++)
-        {
-            if (t <= keys[i].Time)
-            {
-                float span = keys[i].Time - keys[i - 1].Time;
-                float u = span > 0f ? (t - keys[i - 1].Time) / span : 1f;
-                return Color.Lerp(keys[i - 1].Color, keys[i].Color, u);
-            }
-        }
-        return keys[^1].Color;
+        int i = Locate(keys, t, out float u);
+        return i == 0 ? keys[0].Color : Color.Lerp(keys[i - 1].Color, keys[i].Color, u);
     }
 
     private float EvaluateAlpha(float t)
     {
         var keys = AlphaKeys;
         if (keys.Length == 0) return 1f;
-        if (t <= keys[0].Time) return keys[0].Alpha;
+        int i = Locate(keys, t, out float u);
+        return i == 0 ? keys[0].Alpha : GameMath.LerpUnclamped(keys[i - 1].Alpha, keys[i].Alpha, u);
+    }
+
+    // The key at or after t (0 before the first) and how far t lies from the key before it; past the last key,
+    // the last key with u = 1.
+    private static int Locate<T>((T Value, float Time)[] keys, float t, out float u)
+    {
+        u = 1f;
+        if (t <= keys[0].Time) return 0;
         for (int i = 1; i < keys.Length; i++)
         {
-            if (t <= keys[i].Time)
-            {
-                float span = keys[i].Time - keys[i - 1].Time;
-                float u = span > 0f ? (t - keys[i - 1].Time) / span : 1f;
-                return GameMath.LerpUnclamped(keys[i - 1].Alpha, keys[i].Alpha, u);
-            }
+            if (t > keys[i].Time) continue;
+            float span = keys[i].Time - keys[i - 1].Time;
+            u = span > 0f ? (t - keys[i - 1].Time) / span : 1f;
+            return i;
         }
-        return keys[^1].Alpha;
+        return keys.Length - 1;
     }
 }
