@@ -103,6 +103,7 @@ public abstract class GameHost : IDisposable
         Loop.AddModule(new AnimationModule());
         Loop.AddModule(new AudioModule());
         Loop.AddModule(new RenderModule());
+        Loop.AddModule(new Services.ServicesModule());
         Screen.SetSize(options.Width, options.Height);
         if (options.PreferencesPath != null) Preferences.Open(options.PreferencesPath);
         Log.OpenFile(options.LogPath ?? Path.Combine(Application.PersistentDataPath, "log.txt"));
