@@ -237,9 +237,9 @@ public static class RemoteConfig
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
         var text = Resources.LoadText(ResourcePath);
         if (text == null) return new Server(0.2f, FetchOutcome.Success, values);
-        var root = SettingsJson.Parse(text, ResourcePath);
+        var root = JsonSettings.Parse(text, ResourcePath);
         if (root == null) return new Server(0.2f, FetchOutcome.Failure, values);
-        var r = new SettingsJson(ResourcePath);
+        var r = new JsonSettings(ResourcePath);
         float seconds = r.Float(root.Value, "fetchSeconds", 0.2f, 0f, 600f);
         var outcomeText = r.String(root.Value, "fetchResult", nameof(FetchOutcome.Success));
         if (!Enum.TryParse(outcomeText, ignoreCase: true, out FetchOutcome outcome) || !Enum.IsDefined(outcome))

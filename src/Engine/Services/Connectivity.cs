@@ -100,6 +100,7 @@ public sealed class Ping : IYieldInstruction
             ServiceTiming.After(0f, () => Finish(-1));
             return;
         }
+        int generation = MainThread.Generation;
         _ = Task.Run(async () =>
         {
             try
@@ -112,7 +113,7 @@ public sealed class Ping : IYieldInstruction
             {
                 return -1;
             }
-        }).ContinueWith(t => MainThread.Post(() => Finish(t.IsCompletedSuccessfully ? t.Result : -1)), TaskScheduler.Default);
+        }).ContinueWith(t => MainThread.PostFrom(generation, () => Finish(t.IsCompletedSuccessfully ? t.Result : -1)), TaskScheduler.Default);
     }
 
     private static int? ConnectivityScriptValue() => Connectivity.Script.PingMilliseconds;

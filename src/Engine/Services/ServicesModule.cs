@@ -60,6 +60,20 @@ public static class MainThread
         Queue.Enqueue(action);
     }
 
+    /// <summary>Bumped by the platform reset: work started before it must not land after it.</summary>
+    internal static int Generation => Volatile.Read(ref generation);
+
+    private static int generation;
+
+    /// <summary>Queues an action unless the platform was reset since <paramref name="startedIn"/>.</summary>
+    internal static void PostFrom(int startedIn, Action action)
+    {
+        if (startedIn == Generation) Queue.Enqueue(() =>
+        {
+            if (startedIn == Generation) action();
+        });
+    }
+
     internal static void Bind() => mainThreadId = Environment.CurrentManagedThreadId;
 
     /// <summary>Runs what was queued before this call; actions queued while it runs wait for the next frame.</summary>
@@ -72,7 +86,11 @@ public static class MainThread
         }
     }
 
-    internal static void Clear() => Queue.Clear();
+    internal static void Clear()
+    {
+        Interlocked.Increment(ref generation);
+        Queue.Clear();
+    }
 }
 
 /// <summary>Continuations of service tasks that run on the main thread.</summary>

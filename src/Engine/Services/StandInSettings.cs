@@ -36,9 +36,9 @@ public sealed class StandInSettings
     {
         var s = new StandInSettings();
         if (text == null) return s;
-        var root = SettingsJson.Parse(text, origin);
+        var root = JsonSettings.Parse(text, origin);
         if (root == null) return s;
-        var r = new SettingsJson(origin);
+        var r = new JsonSettings(origin);
         if (r.Section(root.Value, "ads") is { } ads)
         {
             s.Ads.StartSeconds = r.Float(ads, "startSeconds", s.Ads.StartSeconds, 0f, 60f);
@@ -188,12 +188,15 @@ public sealed class EventLogSettings
     public string Folder = "services";
 }
 
-/// <summary>Defensive reads of a settings file: each wrong value is one log line and the default.</summary>
-internal readonly struct SettingsJson
+/// <summary>
+/// Defensive reads of a JSON settings file: text that is not a JSON object, and each member of the wrong type or
+/// out of range, is one log line (naming the file) and the default. Never throws.
+/// </summary>
+public readonly struct JsonSettings
 {
     private readonly string origin;
 
-    public SettingsJson(string origin) => this.origin = origin;
+    public JsonSettings(string origin) => this.origin = origin;
 
     /// <summary>The root object, or null with one log line when the text is not a JSON object.</summary>
     public static JsonElement? Parse(string text, string origin)

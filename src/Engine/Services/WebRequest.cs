@@ -97,10 +97,11 @@ public sealed class WebRequest : IYieldInstruction
         }
         cancel = new CancellationTokenSource(TimeSpan.FromSeconds(Math.Max(0.01f, TimeoutSeconds)));
         var token = cancel.Token;
+        int generation = MainThread.Generation;
         _ = Task.Run(() => RunAsync(uri, token), CancellationToken.None).ContinueWith(t =>
         {
             var outcome = t.IsCompletedSuccessfully ? t.Result : new Outcome { Result = WebResult.ConnectionError, Error = t.Exception?.GetBaseException().Message ?? "Request failed" };
-            MainThread.Post(() => Finish(outcome));
+            MainThread.PostFrom(generation, () => Finish(outcome));
         }, TaskScheduler.Default);
         return this;
     }
@@ -260,7 +261,6 @@ public sealed class WebRequest : IYieldInstruction
         cancel?.Dispose();
         cancel = null;
         Recorder.Add(new WebRequestRecord(Url, Result, ResponseCode, Data?.Length ?? 0, Error));
-        if (Result != WebResult.Success) Log.Info($"Web request '{Url}': {Error}");
         Completed?.Invoke(this);
     }
 }

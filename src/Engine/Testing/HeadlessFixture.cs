@@ -12,6 +12,8 @@ public class HeadlessFixture : IDisposable
         Log.ToConsole = false;
         PlatformReset.Run();
         Preferences.UseMemory();
+        // The stand-ins' event log goes beside the test log, not into the player's data folder.
+        Services.ServiceEvents.Folder = Path.Combine(Path.GetTempPath(), "cityhero-tests-services");
         Host = new HeadlessHost(new HostOptions { Headless = true, FrameTime = frameTime, LogPath = Path.Combine(Path.GetTempPath(), "cityhero-tests.log") });
         Logs = Log.Capture();
         Clock = new ManualWallClock(new DateTime(2026, 6, 15, 12, 0, 0, DateTimeKind.Local));
