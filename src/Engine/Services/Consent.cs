@@ -209,20 +209,22 @@ public static class ConsentForm
         shade.Color = new Color(0f, 0f, 0f, 0.72f);
         shade.RaycastTarget = true;
         var centre = new Vector2(0.5f, 0.5f);
-        var card = ServiceOverlay.Box(root, "Card", ServiceOverlay.Paper, centre, Vector2.Zero, new Vector2(1180f, 700f), raycast: true);
+        var card = ServiceOverlay.Box(root, "Card", ServiceOverlay.Paper, centre, Vector2.Zero, new Vector2(1180f, 760f), raycast: true);
         var t = card.Transform;
-        ServiceOverlay.Box(t, "Mark", ServiceOverlay.Card, new Vector2(0.5f, 1f), new Vector2(0f, -90f), new Vector2(110f, 110f));
-        ServiceOverlay.Text(t, "Title", "Your privacy matters", 62f, centre, new Vector2(0f, 180f), new Vector2(1060f, 90f), color: ServiceOverlay.Ink, bold: true);
+        var mark = ServiceOverlay.Box(t, "Mark", ServiceOverlay.Card, new Vector2(0.5f, 1f), new Vector2(0f, -56f), new Vector2(96f, 96f));
+        mark.RectTransform!.Place(new Vector2(0.5f, 1f), new Vector2(0f, -56f), new Vector2(96f, 96f), new Vector2(0.5f, 1f));
+        ServiceOverlay.Text(mark.Transform, "Text", "i", 64f, centre, Vector2.Zero, new Vector2(96f, 96f), bold: true);
+        ServiceOverlay.Text(t, "Title", "Your privacy matters", 62f, centre, new Vector2(0f, 160f), new Vector2(1060f, 90f), color: ServiceOverlay.Ink, bold: true);
         var body = ServiceOverlay.Text(t, "Body",
             "This game and its partners would like to store and read information on this computer and use it to show "
-            + "ads, measure how they perform and improve the game. You can choose to consent or not; the game plays "
-            + "the same either way, and you can change your choice later in the settings.",
-            34f, centre, new Vector2(0f, 20f), new Vector2(1040f, 230f), TextAnchor.MiddleCenter, new Color(0.20f, 0.23f, 0.30f));
+            + "ads, measure how they perform and improve the game. You can choose to consent or not: the game plays "
+            + "the same either way.",
+            34f, centre, new Vector2(0f, 0f), new Vector2(1040f, 200f), TextAnchor.MiddleCenter, new Color(0.20f, 0.23f, 0.30f));
         body.HorizontalOverflow = HorizontalWrapMode.Wrap;
         ServiceOverlay.Button(t, "DoNotConsent", "Do not consent", new Color(0.86f, 0.88f, 0.92f), ServiceOverlay.Ink,
-            centre, new Vector2(-270f, -220f), new Vector2(460f, 110f), () => AnswerOpen(ConsentInformation.NoPurposes));
+            centre, new Vector2(-270f, -250f), new Vector2(460f, 110f), () => AnswerOpen(ConsentInformation.NoPurposes));
         ServiceOverlay.Button(t, "Consent", "Consent", ServiceOverlay.Card, Color.White,
-            centre, new Vector2(270f, -220f), new Vector2(460f, 110f), () => AnswerOpen(ConsentInformation.AllPurposes));
+            centre, new Vector2(270f, -250f), new Vector2(460f, 110f), () => AnswerOpen(ConsentInformation.AllPurposes));
         root.SceneObject.SetActive(false);
         panel = root;
         return root;

@@ -46,6 +46,7 @@ public sealed class StandInSettings
             s.Ads.Currency = r.String(ads, "currency", s.Ads.Currency);
             s.Ads.HouseTitle = r.String(ads, "houseTitle", s.Ads.HouseTitle);
             s.Ads.HouseText = r.String(ads, "houseText", s.Ads.HouseText);
+            s.Ads.HouseBannerText = r.String(ads, "houseBannerText", s.Ads.HouseBannerText);
             s.Ads.RewardType = r.String(ads, "rewardType", s.Ads.RewardType);
             s.Ads.RewardAmount = r.Float(ads, "rewardAmount", (float)s.Ads.RewardAmount, 0f, 1e9f);
             foreach (AdFormat f in Enum.GetValues<AdFormat>())
@@ -108,6 +109,9 @@ public sealed class AdNetworkSettings
     /// <summary>The house card's title and line (the desktop's placeholder advertises the game itself).</summary>
     public string HouseTitle = "HOUSE AD";
     public string HouseText = "";
+
+    /// <summary>The banner strip's shorter line.</summary>
+    public string HouseBannerText = "";
 
     /// <summary>What a rewarded ad reports as earned.</summary>
     public string RewardType = "reward";

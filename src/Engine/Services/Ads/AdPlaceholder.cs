@@ -110,7 +110,7 @@ internal static class AdPlaceholder
         var top = new Vector2(0f, 1f);
         var badge = ServiceOverlay.Box(root, "Badge", ServiceOverlay.Amber, top, new Vector2(110f, -60f), new Vector2(96f, 56f));
         ServiceOverlay.Text(badge.Transform, "Text", "AD", 34f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(96f, 56f), color: ServiceOverlay.Ink, bold: true);
-        v.Kind = ServiceOverlay.Text(root, "Kind", "", 38f, top, new Vector2(420f, -60f), new Vector2(560f, 60f), TextAnchor.MiddleLeft);
+        v.Kind = ServiceOverlay.Text(root, "Kind", "", 38f, top, new Vector2(236f, -58f), new Vector2(560f, 60f), TextAnchor.MiddleLeft);
         v.Countdown = ServiceOverlay.Text(root, "Countdown", "", 40f, new Vector2(1f, 1f), new Vector2(-560f, -60f), new Vector2(520f, 60f), TextAnchor.MiddleRight, bold: true);
         v.Close = ServiceOverlay.Button(root, "Close", "CLOSE", ServiceOverlay.Paper, ServiceOverlay.Ink, new Vector2(1f, 1f), new Vector2(-160f, -60f), new Vector2(210f, 80f), AdNetwork.CloseButton);
         v.CloseText = v.Close.SceneObject.GetComponentInChildren<Label>()!;

@@ -50,7 +50,7 @@ public sealed class BannerView
                 return;
             }
             IsLoaded = true;
-            AdPlaceholder.ShowBanner(this, AdNetwork.Settings.HouseTitle, AdNetwork.Settings.HouseText, IsVisible);
+            AdPlaceholder.ShowBanner(this, AdNetwork.Settings.HouseTitle, AdNetwork.Settings.HouseBannerText, IsVisible);
             OnBannerAdLoaded?.Invoke();
             var value = AdNetwork.PaidValue(Format);
             AdNetwork.Recorder.Add(Format, UnitId, AdEventKind.Paid, value.Value.ToString());
@@ -63,7 +63,7 @@ public sealed class BannerView
         if (IsDestroyed) return;
         IsHidden = false;
         AdNetwork.Recorder.Add(Format, UnitId, AdEventKind.BannerShown, null);
-        if (IsLoaded) AdPlaceholder.ShowBanner(this, AdNetwork.Settings.HouseTitle, AdNetwork.Settings.HouseText, true);
+        if (IsLoaded) AdPlaceholder.ShowBanner(this, AdNetwork.Settings.HouseTitle, AdNetwork.Settings.HouseBannerText, true);
     }
 
     public void Hide()

@@ -2,13 +2,13 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Engine.Tests.Services;
+namespace Engine.Testing;
 
 /// <summary>
 /// A small HTTP/1.1 server on the loopback address for the web request tests: each route answers with fixed
 /// bytes, after an optional delay, and closes the connection. Runs until disposed.
 /// </summary>
-internal sealed class LocalHttpServer : IDisposable
+public sealed class LocalHttpServer : IDisposable
 {
     public sealed record Route(int Status, string Reason, byte[] Body, string ContentType = "text/plain", string? Location = null,
         bool SendLength = true, int DelayMilliseconds = 0, long? ClaimedLength = null);
