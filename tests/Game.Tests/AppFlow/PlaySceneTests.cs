@@ -11,7 +11,7 @@ public sealed class PlaySceneTests : IDisposable
     public void Dispose() => run.Dispose();
 
     [Fact]
-    public void Escape_pauses_play_and_resumes_it_and_the_pause_screen_leads_back_to_the_menu()
+    public void Escape_or_P_pauses_play_and_resumes_it_and_the_pause_screen_leads_back_to_the_menu()
     {
         AppFlowRun.Detected = true;
         SceneManager.LoadScene(nameof(Constants.Scenes.T00Environment));
@@ -30,6 +30,27 @@ public sealed class PlaySceneTests : IDisposable
         run.Fx.Step();
         Assert.False(GameplayUtils.OnPause);
         Assert.Same(commands.Hud, commands.Panels.GetCurrentPanel());
+
+        // P pauses and resumes the same way.
+        run.Fx.Step();
+        SimulatedInput.TapKey(Key.P);
+        run.Fx.Step();
+        Assert.True(GameplayUtils.OnPause);
+        Assert.Same(commands.PausePanel, commands.Panels.GetCurrentPanel());
+        run.Fx.Step();
+        SimulatedInput.TapKey(Key.P);
+        run.Fx.Step();
+        Assert.False(GameplayUtils.OnPause);
+        Assert.Same(commands.Hud, commands.Panels.GetCurrentPanel());
+
+        // A pause someone else made (a dialog) is not ended by P.
+        GameplayUtils.PauseGame();
+        run.Fx.Step();
+        SimulatedInput.TapKey(Key.P);
+        run.Fx.Step();
+        Assert.True(GameplayUtils.OnPause);
+        Assert.Same(commands.Hud, commands.Panels.GetCurrentPanel());
+        GameplayUtils.ResumeGame();
 
         commands.Pause();
         commands.ToMainMenu();

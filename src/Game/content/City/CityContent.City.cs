@@ -20,4 +20,6 @@ public static partial class CityContent
     }
 
     static partial void BuildGamePart(Scene scene) => CityGame.Build(scene);
+
+    static partial void ApplyLookPart(bool night) => CityLook.Apply(night);
 }
