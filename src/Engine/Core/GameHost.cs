@@ -180,6 +180,7 @@ public static class PlatformReset
         loop ??= GameHost.Current?.Loop;
         loop?.ResetModules();
         SceneManager.UnloadAllSilently();
+        TagIndex.Clear();
         Lifecycle.Reset();
         Routines.Reset();
         Invocations.Reset();
