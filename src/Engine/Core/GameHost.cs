@@ -224,6 +224,7 @@ public abstract class GameHost : IDisposable
         {
             Preferences.Save();
             Loop.ShutdownModules();
+            Log.Flush();
             OnDisposing();
             Application.IsPlaying = false;
             if (Current == this) Current = null;
@@ -242,6 +243,7 @@ public static class PlatformReset
         loop ??= GameHost.Current?.Loop;
         loop?.ResetModules();
         SceneManager.UnloadAllSilently();
+        TagIndex.Clear();
         Lifecycle.Reset();
         Routines.Reset();
         Invocations.Reset();

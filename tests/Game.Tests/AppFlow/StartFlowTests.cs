@@ -1,5 +1,7 @@
 using Engine;
+using Game.City;
 using Game.Content.City;
+using Game.Foundation;
 using Game.Content.Scenes;
 using Game.GlobalComponent;
 using Game.GlobalComponent.Quality;

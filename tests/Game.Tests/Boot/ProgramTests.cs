@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Engine;
 using Engine.Testing;
+using Game.City;
 using Game.Content.City;
 using Game.Tests.AppFlow;
 using Xunit;

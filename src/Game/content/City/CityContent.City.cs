@@ -20,6 +20,4 @@ public static partial class CityContent
     }
 
     static partial void BuildGamePart(Scene scene) => CityGame.Build(scene);
-
-    static partial void ApplyLookPart(bool night) => CityLook.Apply(night);
 }

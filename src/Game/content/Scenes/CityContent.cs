@@ -22,14 +22,9 @@ public static partial class CityContent
     /// <summary>Adds what the play scene needs of the city (its managers and markers).</summary>
     public static void BuildGame(Scene scene) => BuildGamePart(scene);
 
-    /// <summary>Gives the loaded city the day or night look (lit windows, lamps and street light at night).</summary>
-    public static void ApplyLook(bool night) => ApplyLookPart(night);
-
     static partial void PrepareEnvironmentPart(ref object? prepared);
 
     static partial void BuildEnvironmentPart(Scene scene, object? prepared);
 
     static partial void BuildGamePart(Scene scene);
-
-    static partial void ApplyLookPart(bool night);
 }
