@@ -120,7 +120,7 @@ public sealed class AppFlowWindowTests
     public void Night_then_new_game_shows_the_city_with_lit_windows_and_street_lamps()
     {
         Skip.If(WindowRun.UnavailableReason != null, WindowRun.UnavailableReason);
-        var (image, log) = RunLogged("appflow-night-newgame", 600);
+        var (image, log) = RunLogged("appflow-night-newgame", 420);
         using (image)
         {
             Assert.Contains("Environment and play scene ready", log);
