@@ -234,23 +234,20 @@ public static class RemoteConfig
 
     private static Server ReadServer()
     {
-        var values = new Dictionary<string, string>(StringComparer.Ordinal);
         var text = Resources.LoadText(ResourcePath);
-        if (text == null) return new Server(0.2f, FetchOutcome.Success, values);
-        var root = JsonSettings.Parse(text, ResourcePath);
-        if (root == null) return new Server(0.2f, FetchOutcome.Failure, values);
-        var r = new JsonSettings(ResourcePath);
-        float seconds = r.Float(root.Value, "fetchSeconds", 0.2f, 0f, 600f);
-        var outcomeText = r.String(root.Value, "fetchResult", nameof(FetchOutcome.Success));
-        if (!Enum.TryParse(outcomeText, ignoreCase: true, out FetchOutcome outcome) || !Enum.IsDefined(outcome))
+        if (text == null) return new Server(0.2f, FetchOutcome.Success, new Dictionary<string, string>(StringComparer.Ordinal));
+        // A file that cannot be read is a server that answers with an error.
+        return OutsideText.ReadJson<Server?>(text, ResourcePath, root =>
         {
-            Log.Warning($"'{ResourcePath}': fetchResult '{outcomeText}' is not Success, Failure or Throttled; Success is used");
-            outcome = FetchOutcome.Success;
-        }
-        if (r.Section(root.Value, "values") is { } v)
-            foreach (var p in v.EnumerateObject())
-                values[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() ?? "" : p.Value.GetRawText();
-        return new Server(seconds, outcome, values);
+            var r = new JsonFields(root, ResourcePath);
+            if (!r.IsObject) throw new FormatException("the text is not a JSON object");
+            var values = new Dictionary<string, string>(StringComparer.Ordinal);
+            var v = r.Object("values");
+            if (v.IsObject)
+                foreach (var p in v.Element.EnumerateObject())
+                    values[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() ?? "" : p.Value.GetRawText();
+            return new Server(r.Float("fetchSeconds", 0.2f, 0f, 600f), r.Enum("fetchResult", FetchOutcome.Success), values);
+        }, null) ?? new Server(0.2f, FetchOutcome.Failure, new Dictionary<string, string>(StringComparer.Ordinal));
     }
 
     private static void Reset()

@@ -1,5 +1,3 @@
-using System.Text.Json;
-
 namespace Engine.Services;
 
 /// <summary>
@@ -35,54 +33,46 @@ public sealed class StandInSettings
     public static StandInSettings Load(string? text, string origin)
     {
         var s = new StandInSettings();
-        if (text == null) return s;
-        var root = JsonSettings.Parse(text, origin);
-        if (root == null) return s;
-        var r = new JsonSettings(origin);
-        if (r.Section(root.Value, "ads") is { } ads)
+        OutsideText.ReadJson(text, origin, root =>
         {
-            s.Ads.StartSeconds = r.Float(ads, "startSeconds", s.Ads.StartSeconds, 0f, 60f);
-            s.Ads.Seed = r.Int(ads, "seed", s.Ads.Seed, int.MinValue, int.MaxValue);
-            s.Ads.Currency = r.String(ads, "currency", s.Ads.Currency);
-            s.Ads.HouseTitle = r.String(ads, "houseTitle", s.Ads.HouseTitle);
-            s.Ads.HouseText = r.String(ads, "houseText", s.Ads.HouseText);
-            s.Ads.HouseBannerText = r.String(ads, "houseBannerText", s.Ads.HouseBannerText);
-            s.Ads.RewardType = r.String(ads, "rewardType", s.Ads.RewardType);
-            s.Ads.RewardAmount = r.Float(ads, "rewardAmount", (float)s.Ads.RewardAmount, 0f, 1e9f);
+            var r = new JsonFields(root, origin);
+            var ads = r.Object("ads");
+            s.Ads.StartSeconds = ads.Float("startSeconds", s.Ads.StartSeconds, 0f, 60f);
+            s.Ads.Seed = ads.Int("seed", s.Ads.Seed);
+            s.Ads.Currency = ads.String("currency", s.Ads.Currency);
+            s.Ads.HouseTitle = ads.String("houseTitle", s.Ads.HouseTitle);
+            s.Ads.HouseText = ads.String("houseText", s.Ads.HouseText);
+            s.Ads.HouseBannerText = ads.String("houseBannerText", s.Ads.HouseBannerText);
+            s.Ads.RewardType = ads.String("rewardType", s.Ads.RewardType);
+            s.Ads.RewardAmount = ads.Float("rewardAmount", (float)s.Ads.RewardAmount, 0f, 1e9f);
             foreach (AdFormat f in Enum.GetValues<AdFormat>())
             {
-                if (r.Section(ads, AdFormatNames.SettingsName(f)) is not { } fe) continue;
+                var fe = ads.Object(AdFormatNames.SettingsName(f));
                 var fs = s.Ads.Of(f);
-                fs.FillRate = r.Float(fe, "fillRate", fs.FillRate, 0f, 1f);
-                fs.LoadSeconds = r.Float(fe, "loadSeconds", fs.LoadSeconds, 0f, 600f);
-                fs.LoadErrorRate = r.Float(fe, "loadErrorRate", fs.LoadErrorRate, 0f, 1f);
-                fs.ShowFailureRate = r.Float(fe, "showFailureRate", fs.ShowFailureRate, 0f, 1f);
-                fs.Seconds = r.Float(fe, "seconds", fs.Seconds, 0.1f, 600f);
-                fs.ClosableAfterSeconds = r.Float(fe, "closableAfter", fs.ClosableAfterSeconds, 0f, 600f);
-                fs.PaidMicros = r.Long(fe, "paidMicros", fs.PaidMicros, 0, 1_000_000_000);
-                fs.ValidHours = r.Float(fe, "validHours", fs.ValidHours, 0f, 1e6f);
+                fs.FillRate = fe.Float("fillRate", fs.FillRate, 0f, 1f);
+                fs.LoadSeconds = fe.Float("loadSeconds", fs.LoadSeconds, 0f, 600f);
+                fs.LoadErrorRate = fe.Float("loadErrorRate", fs.LoadErrorRate, 0f, 1f);
+                fs.ShowFailureRate = fe.Float("showFailureRate", fs.ShowFailureRate, 0f, 1f);
+                fs.Seconds = fe.Float("seconds", fs.Seconds, 0.1f, 600f);
+                fs.ClosableAfterSeconds = fe.Float("closableAfter", fs.ClosableAfterSeconds, 0f, 600f);
+                fs.PaidMicros = fe.Int("paidMicros", (int)fs.PaidMicros, 0, 1_000_000_000);
+                fs.ValidHours = fe.Float("validHours", fs.ValidHours, 0f, 1e6f);
             }
-        }
-        if (r.Section(root.Value, "consent") is { } consent)
-        {
-            s.Consent.InConsentRegion = r.Bool(consent, "inConsentRegion", s.Consent.InConsentRegion);
-            s.Consent.DeviceHashedId = r.String(consent, "deviceHashedId", s.Consent.DeviceHashedId);
-            s.Consent.UpdateSeconds = r.Float(consent, "updateSeconds", s.Consent.UpdateSeconds, 0f, 60f);
-        }
-        if (r.Section(root.Value, "web") is { } web)
-        {
-            s.Web.TimeoutSeconds = r.Float(web, "timeoutSeconds", s.Web.TimeoutSeconds, 0.05f, 600f);
-            s.Web.MaxBytes = r.Long(web, "maxBytes", s.Web.MaxBytes, 1, 1L << 31);
-            s.Web.MaxRedirects = r.Int(web, "maxRedirects", s.Web.MaxRedirects, 0, 20);
-            s.Web.MaxImageSide = r.Int(web, "maxImageSide", s.Web.MaxImageSide, 1, 16384);
-        }
-        if (r.Section(root.Value, "memory") is { } memory)
-            s.Memory.ApiLevel = r.Int(memory, "apiLevel", s.Memory.ApiLevel, 0, 1000);
-        if (r.Section(root.Value, "eventLog") is { } log)
-        {
-            s.EventLog.MaxBytes = r.Long(log, "maxBytes", s.EventLog.MaxBytes, 4096, 1L << 30);
-            s.EventLog.Folder = r.String(log, "folder", s.EventLog.Folder);
-        }
+            var consent = r.Object("consent");
+            s.Consent.InConsentRegion = consent.Bool("inConsentRegion", s.Consent.InConsentRegion);
+            s.Consent.DeviceHashedId = consent.String("deviceHashedId", s.Consent.DeviceHashedId);
+            s.Consent.UpdateSeconds = consent.Float("updateSeconds", s.Consent.UpdateSeconds, 0f, 60f);
+            var web = r.Object("web");
+            s.Web.TimeoutSeconds = web.Float("timeoutSeconds", s.Web.TimeoutSeconds, 0.05f, 600f);
+            s.Web.MaxBytes = web.Int("maxBytes", (int)s.Web.MaxBytes, 1, int.MaxValue);
+            s.Web.MaxRedirects = web.Int("maxRedirects", s.Web.MaxRedirects, 0, 20);
+            s.Web.MaxImageSide = web.Int("maxImageSide", s.Web.MaxImageSide, 1, 16384);
+            s.Memory.ApiLevel = r.Object("memory").Int("apiLevel", s.Memory.ApiLevel, 0, 1000);
+            var log = r.Object("eventLog");
+            s.EventLog.MaxBytes = log.Int("maxBytes", (int)s.EventLog.MaxBytes, 4096, 1 << 30);
+            s.EventLog.Folder = log.String("folder", s.EventLog.Folder);
+            return true;
+        }, false);
         return s;
     }
 }
@@ -190,85 +180,4 @@ public sealed class EventLogSettings
 
     /// <summary>Folder under the persistent data folder.</summary>
     public string Folder = "services";
-}
-
-/// <summary>
-/// Defensive reads of a JSON settings file: text that is not a JSON object, and each member of the wrong type or
-/// out of range, is one log line (naming the file) and the default. Never throws.
-/// </summary>
-public readonly struct JsonSettings
-{
-    private readonly string origin;
-
-    public JsonSettings(string origin) => this.origin = origin;
-
-    /// <summary>The root object, or null with one log line when the text is not a JSON object.</summary>
-    public static JsonElement? Parse(string text, string origin)
-    {
-        try
-        {
-            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = 32 });
-            if (doc.RootElement.ValueKind == JsonValueKind.Object) return doc.RootElement.Clone();
-            Log.Warning($"'{origin}' does not hold a JSON object; its defaults are used");
-        }
-        catch (Exception e)
-        {
-            Log.Warning($"'{origin}' is not valid JSON ({e.Message}); its defaults are used");
-        }
-        return null;
-    }
-
-    public JsonElement? Section(JsonElement parent, string name)
-    {
-        if (!parent.TryGetProperty(name, out var e)) return null;
-        if (e.ValueKind == JsonValueKind.Object) return e;
-        Wrong(name, "an object");
-        return null;
-    }
-
-    public float Float(JsonElement parent, string name, float fallback, float min, float max)
-    {
-        if (!parent.TryGetProperty(name, out var e)) return fallback;
-        if (e.ValueKind == JsonValueKind.Number && e.TryGetDouble(out double v) && double.IsFinite(v))
-        {
-            if (v >= min && v <= max) return (float)v;
-            Log.Warning($"'{origin}': {name} = {v} is outside {min}..{max}; {fallback} is used");
-            return fallback;
-        }
-        Wrong(name, "a number");
-        return fallback;
-    }
-
-    public long Long(JsonElement parent, string name, long fallback, long min, long max)
-    {
-        if (!parent.TryGetProperty(name, out var e)) return fallback;
-        if (e.ValueKind == JsonValueKind.Number && e.TryGetInt64(out long v))
-        {
-            if (v >= min && v <= max) return v;
-            Log.Warning($"'{origin}': {name} = {v} is outside {min}..{max}; {fallback} is used");
-            return fallback;
-        }
-        Wrong(name, "a whole number");
-        return fallback;
-    }
-
-    public int Int(JsonElement parent, string name, int fallback, int min, int max) => (int)Long(parent, name, fallback, min, max);
-
-    public bool Bool(JsonElement parent, string name, bool fallback)
-    {
-        if (!parent.TryGetProperty(name, out var e)) return fallback;
-        if (e.ValueKind is JsonValueKind.True or JsonValueKind.False) return e.GetBoolean();
-        Wrong(name, "true or false");
-        return fallback;
-    }
-
-    public string String(JsonElement parent, string name, string fallback)
-    {
-        if (!parent.TryGetProperty(name, out var e)) return fallback;
-        if (e.ValueKind == JsonValueKind.String) return e.GetString() ?? fallback;
-        Wrong(name, "a string");
-        return fallback;
-    }
-
-    private void Wrong(string name, string expected) => Log.Warning($"'{origin}': {name} is not {expected}; its default is used");
 }

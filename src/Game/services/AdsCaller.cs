@@ -12,7 +12,6 @@ public partial class AdsCaller : Component
     /// <summary>Real seconds a rewarded request blocks a second one (a double tap).</summary>
     public const float LatchSeconds = 0.5f;
 
-    private static AdsCaller? instance;
     private static AdsRemoteSettings? m_Remote;
 
     /// <summary>True from the start of one of the game's own full-screen ads until the next return to the foreground.</summary>
@@ -29,13 +28,12 @@ public partial class AdsCaller : Component
 
     static AdsCaller() => StaticReset.Register(() =>
     {
-        instance = null;
         m_Remote = null;
         IsInterstitialAdPresent = false;
     });
 
     /// <summary>The facade in use (the first one started), or null.</summary>
-    public static AdsCaller? Instance => instance != null && !instance.IsDestroyed ? instance : null;
+    public static AdsCaller? Instance => Singleton<AdsCaller>.Current;
 
     /// <summary>The cached remote settings: parsed from the remote value on first use (built-in defaults before any fetch).</summary>
     public static AdsRemoteSettings RemoteSettings
@@ -52,8 +50,7 @@ public partial class AdsCaller : Component
 
     protected override void OnStart()
     {
-        if (instance != null && !instance.IsDestroyed) return;
-        instance = this;
+        if (!Singleton<AdsCaller>.Register(this, SingletonRule.FirstWins)) return;
         // The no-internet popup (switched on here unless the remote settings say otherwise) comes with the
         // connectivity checks of a later step; the local default is registered as the settings ask.
         if (RemoteSettings.UseNoInternetPopup) return;
@@ -123,13 +120,15 @@ public partial class AdsCaller : Component
         if (RemoteSettings.CanShowRectBanner) admobManager?.DestroyRectBanner();
     }
 
+    protected override void OnDestroyed() => Singleton<AdsCaller>.Leave(this);
+
     public void SetRewardedVideoBool() => _isRewardedVideoCall = false;
 
     public void SetRewardedInterBool() => _isRewardedInterCall = false;
 
     protected override void OnApplicationPause(bool paused)
     {
-        if (paused || instance != this) return;
+        if (paused || Instance != this) return;
         if (IsInterstitialAdPresent)
         {
             IsInterstitialAdPresent = false;

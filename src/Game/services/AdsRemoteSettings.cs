@@ -25,26 +25,19 @@ public class AdsRemoteSettings
     public bool UseNoInternetPopup;
     public bool ShowInterstitalInsteadOfRewarded;
 
-    private static readonly JsonSerializerOptions Json = new() { IncludeFields = true, MaxDepth = 8 };
+    private static readonly JsonSerializerOptions Json = new() { IncludeFields = true };
 
     /// <summary>The record as a JSON object of its members (the form of the remote value and the local default).</summary>
     public string ToJson() => JsonSerializer.Serialize(this, Json);
 
     /// <summary>
     /// Reads the record from the remote JSON: members missing keep the built-in defaults, unknown ones are
-    /// ignored. Text that is not the record's JSON is one log line and null.
+    /// ignored, a member of the wrong type keeps its default (each with a log line). Text that is not a JSON
+    /// object is one log line and null.
     /// </summary>
     public static AdsRemoteSettings? FromJson(string json)
     {
-        try
-        {
-            return JsonSerializer.Deserialize<AdsRemoteSettings>(json, Json)
-                ?? throw new JsonException("the text holds no object");
-        }
-        catch (Exception e)
-        {
-            Log.Warning($"{RemoteKey}: the remote value is not valid ({e.Message}); the settings stay as they were");
-            return null;
-        }
+        var settings = new AdsRemoteSettings();
+        return OutsideText.Overwrite(json, settings, RemoteKey + " (remote value)") ? settings : null;
     }
 }

@@ -36,8 +36,6 @@ public partial class AnalyticsManager : Component
         LevelSelection = 6,
     }
 
-    private static AnalyticsManager? instance;
-
     /// <summary>The service log switch; every service log line passes through <see cref="ShowLogs"/>.</summary>
     public bool showLogs;
 
@@ -47,15 +45,14 @@ public partial class AnalyticsManager : Component
     public FirebaseManager? firebaseManager;
     public SolarEngineManager? solarEngineManager;
 
-    static AnalyticsManager() => StaticReset.Register(() => instance = null);
-
     /// <summary>The facade in use (the first one created), or null.</summary>
-    public static AnalyticsManager? Instance => instance;
+    public static AnalyticsManager? Instance => Singleton<AnalyticsManager>.Current;
+
+    protected override void OnDestroyed() => Singleton<AnalyticsManager>.Leave(this);
 
     protected override void OnCreate()
     {
-        if (instance != null && !instance.IsDestroyed) return;
-        instance = this;
+        if (!Singleton<AnalyticsManager>.Register(this, SingletonRule.FirstWins)) return;
         GameAnalyticsService.Initialize();
         firebaseManager?.InitializeFirebase();
         if (useSolar) solarEngineManager?.InitSDK();

@@ -12,8 +12,6 @@ public partial class CheckInternetConnection : Component
     public const float FirstProbeSeconds = 0.1f;
     public const float ProbePeriod = 10f;
 
-    private static CheckInternetConnection? instance;
-
     /// <summary>The result of the last probe (false until one came back).</summary>
     public bool IsInternetConnected;
 
@@ -25,15 +23,16 @@ public partial class CheckInternetConnection : Component
 
     [NonSerialized] private WebRequest? running;
 
-    static CheckInternetConnection() => StaticReset.Register(() => instance = null);
-
-    public static CheckInternetConnection? Instance => instance != null && !instance.IsDestroyed ? instance : null;
+    /// <summary>The first probe created, or null.</summary>
+    public static CheckInternetConnection? Instance => Singleton<CheckInternetConnection>.Current;
 
     protected override void OnCreate()
     {
         SceneObject.DontDestroyOnLoad(SceneObject);
-        if (Instance == null) instance = this;
+        Singleton<CheckInternetConnection>.Register(this, SingletonRule.FirstWins);
     }
+
+    protected override void OnDestroyed() => Singleton<CheckInternetConnection>.Leave(this);
 
     protected override void OnStart() => InvokeRepeating(nameof(CallForInternetCheck), FirstProbeSeconds, ProbePeriod);
 

@@ -33,42 +33,30 @@ public sealed class ServiceSettings
     public static ServiceSettings Load(string? text)
     {
         var s = new ServiceSettings();
-        if (text == null) return s;
-        var root = JsonSettings.Parse(text, ResourcePath);
-        if (root == null) return s;
-        var r = new JsonSettings(ResourcePath);
-        if (r.Section(root.Value, "ads") is { } ads)
+        OutsideText.ReadJson(text, ResourcePath, root =>
         {
-            s.AdsType = Parse(r.String(ads, "adsType", s.AdsType.ToString()), s.AdsType, "adsType");
-            s.BannerId = r.String(ads, "bannerID", "");
-            s.Banner2Id = r.String(ads, "bannerID2", "");
-            s.RectBannerId = r.String(ads, "rectBannerID", "");
-            s.InterstitialId = r.String(ads, "interstitialAdID", "");
-            s.RewardedId = r.String(ads, "rewardedAdID", "");
-            s.RewardedInterstitialId = r.String(ads, "rewardedInterstitialAdID", "");
-            s.AppOpenId = r.String(ads, "appOpenAdId", "");
-            s.BannerPosition1 = Parse(r.String(ads, "bannerPosition1", s.BannerPosition1.ToString()), s.BannerPosition1, "bannerPosition1");
-            s.BannerPosition2 = Parse(r.String(ads, "bannerPosition2", s.BannerPosition2.ToString()), s.BannerPosition2, "bannerPosition2");
-            s.RectBannerPosition = Parse(r.String(ads, "rectBannerPosition", s.RectBannerPosition.ToString()), s.RectBannerPosition, "rectBannerPosition");
-        }
-        if (r.Section(root.Value, "analytics") is { } analytics)
-        {
-            s.ShowLogs = r.Bool(analytics, "showLogs", s.ShowLogs);
-            s.UseAttribution = r.Bool(analytics, "useAttribution", s.UseAttribution);
-            s.AttributionAppKey = r.String(analytics, "attributionAppKey", "");
-        }
-        if (r.Section(root.Value, "connectivity") is { } net)
-        {
-            s.ProbeUrl = r.String(net, "probeUrl", "");
-            s.PingAddress = r.String(net, "pingAddress", "");
-        }
+            var r = new JsonFields(root, ResourcePath);
+            var ads = r.Object("ads");
+            s.AdsType = ads.Enum("adsType", s.AdsType);
+            s.BannerId = ads.String("bannerID", "");
+            s.Banner2Id = ads.String("bannerID2", "");
+            s.RectBannerId = ads.String("rectBannerID", "");
+            s.InterstitialId = ads.String("interstitialAdID", "");
+            s.RewardedId = ads.String("rewardedAdID", "");
+            s.RewardedInterstitialId = ads.String("rewardedInterstitialAdID", "");
+            s.AppOpenId = ads.String("appOpenAdId", "");
+            s.BannerPosition1 = ads.Enum("bannerPosition1", s.BannerPosition1);
+            s.BannerPosition2 = ads.Enum("bannerPosition2", s.BannerPosition2);
+            s.RectBannerPosition = ads.Enum("rectBannerPosition", s.RectBannerPosition);
+            var analytics = r.Object("analytics");
+            s.ShowLogs = analytics.Bool("showLogs", s.ShowLogs);
+            s.UseAttribution = analytics.Bool("useAttribution", s.UseAttribution);
+            s.AttributionAppKey = analytics.String("attributionAppKey", "");
+            var net = r.Object("connectivity");
+            s.ProbeUrl = net.String("probeUrl", "");
+            s.PingAddress = net.String("pingAddress", "");
+            return true;
+        }, false);
         return s;
-    }
-
-    private static T Parse<T>(string text, T fallback, string name) where T : struct, Enum
-    {
-        if (Enum.TryParse(text, ignoreCase: true, out T v) && Enum.IsDefined(v)) return v;
-        Log.Warning($"'{ResourcePath}': {name} '{text}' is not one of {string.Join(", ", Enum.GetNames<T>())}; {fallback} is used");
-        return fallback;
     }
 }

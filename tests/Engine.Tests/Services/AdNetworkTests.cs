@@ -167,6 +167,18 @@ public sealed class AdNetworkTests : IDisposable
     }
 
     [Fact]
+    public void An_interstitial_left_alone_ends_with_its_countdown()
+    {
+        var ad = Loaded<InterstitialAd>(InterstitialAd.Load, AdFormat.Interstitial);
+        ad.Show();
+        fx.RunFrames(43);
+        Assert.Equal("Ends in 1 s", AdPlaceholder.CountdownText);
+        fx.RunFrames(10);
+        Assert.Null(AdNetwork.OpenAd);
+        Assert.Equal(new[] { "resumed", "closed" }, events.GetRange(events.Count - 2, 2));
+    }
+
+    [Fact]
     public void Only_one_full_screen_ad_is_open_at_a_time()
     {
         var first = Rewarded();

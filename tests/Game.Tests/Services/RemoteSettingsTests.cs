@@ -54,9 +54,10 @@ public sealed class RemoteSettingsTests : IDisposable
     {
         { """{ "fetchSeconds": 0.3, "fetchResult": "Failure", "values": { "AdsSettings": { "AdInterval": 45 } } }""", "Fetch failed for unknown reason" },
         { """{ "fetchSeconds": 0.3, "fetchResult": "Throttled", "values": { "AdsSettings": { "AdInterval": 45 } } }""", "Fetch throttled until" },
-        { """{ "fetchSeconds": 0.3, "values": { "AdsSettings": { "AdInterval": 45 """, "'Config/RemoteConfig' is not valid JSON" },
-        { """{ "fetchSeconds": 0.3, "values": { "AdsSettings": "{\"AdInterval\": \"soon\"}" } }""", "AdsSettings: the remote value is not valid" },
-        { """{ "fetchSeconds": 0.3, "values": { "AdsSettings": [1, 2] } }""", "AdsSettings: the remote value is not valid" },
+        { """{ "fetchSeconds": 0.3, "values": { "AdsSettings": { "AdInterval": 45 """, "Config/RemoteConfig: could not be read" },
+        { """{ "fetchSeconds": 0.3, "values": { "AdsSettings": "{\"AdInterval\": \"soon\"}" } }""", "AdsSettings (remote value): 'AdInterval' is not a whole number" },
+        { """{ "fetchSeconds": 0.3, "values": { "AdsSettings": [1, 2] } }""", "AdsSettings (remote value): could not be read" },
+        { """{ "fetchSeconds": 0.3, "fetchResult": "Later", "values": { "AdsSettings": { "AdInterval": "45" } } }""", "'fetchResult' \"Later\" is not a FetchOutcome" },
     };
 
     [Theory]

@@ -2,8 +2,9 @@ namespace Engine.Services;
 
 /// <summary>
 /// The ad network stand-in. On the desktop an ad is a placeholder the game draws itself: a full-screen house
-/// card with a countdown and a close button for interstitial, rewarded, rewarded-interstitial and app-open ads,
-/// a strip for banners. Fill rate, load latency and failures come from the settings ("ads" in
+/// card with a countdown and a close button for interstitial, rewarded, rewarded-interstitial and app-open ads
+/// (an interstitial or app-open card also ends by itself when its countdown runs out; a rewarded one pays only
+/// when watched to the end and waits to be closed), a strip for banners. Fill rate, load latency and failures come from the settings ("ads" in
 /// "Config/ServiceStandIns"), unless <see cref="Script"/> says otherwise; <see cref="Recorder"/> keeps what
 /// happened. Every callback runs on the main thread in the services step of the frame (never inside a draw).
 /// While a full-screen ad is open the application pause callbacks are raised (paused), and raised again
@@ -180,7 +181,8 @@ public static class AdNetwork
             Recorder.Add(ad.Format, ad.UnitId, AdEventKind.Rewarded, null);
             ad.RaiseReward(reward);
         }
-        if (ad.CloseRequested)
+        // A house interstitial ends by itself when its run is over; a rewarded one waits for the viewer.
+        if (ad.CloseRequested || (!ad.RewardsViewer && ad.Elapsed >= fs.Seconds))
         {
             End(ad, null);
             return;
