@@ -270,18 +270,24 @@ public partial class AdmobManager : Component
     {
         PrintStatus("Admob RequestBanner", false);
         held?.Destroy();
-        var view = new BannerView(unit, AdSize.Banner, position);
+        return LoadBanner(unit, AdSize.Banner, position, "Banner", "BANNER", ready => _isBannerReady = ready);
+    }
+
+    /// <summary>A banner view of the size at the place, loading now; its outcome sets the ready flag and is logged.</summary>
+    private static BannerView LoadBanner(string unit, AdSize size, AdPosition position, string name, string format, Action<bool> ready)
+    {
+        var view = new BannerView(unit, size, position);
         view.OnBannerAdLoaded += () =>
         {
-            PrintStatus("Banner ad loaded.", false);
-            _isBannerReady = true;
+            PrintStatus(name + " ad loaded.", false);
+            ready(true);
         };
         view.OnBannerAdLoadFailed += e =>
         {
-            PrintStatus("Banner ad failed to load with error: " + e.GetMessage(), true);
-            _isBannerReady = false;
+            PrintStatus(name + " ad failed to load with error: " + e.GetMessage(), true);
+            ready(false);
         };
-        view.OnAdPaid += v => SendPaidEvent(v, "BANNER", "Banner");
+        view.OnAdPaid += v => SendPaidEvent(v, format, name);
         view.LoadAd(new AdRequest());
         return view;
     }
@@ -330,20 +336,8 @@ public partial class AdmobManager : Component
         }
         PrintStatus("Admob RequestRectBanner", false);
         _rectBanner?.Destroy();
-        var view = new BannerView(Unit(rectBannerID, RectBannerTestID), AdSize.MediumRectangle, rectBannerPosition);
-        view.OnBannerAdLoaded += () =>
-        {
-            PrintStatus("RectBanner ad loaded.", false);
-            _isRectBannerReady = true;
-        };
-        view.OnBannerAdLoadFailed += e =>
-        {
-            PrintStatus("RectBanner ad failed to load with error: " + e.GetMessage(), true);
-            _isRectBannerReady = false;
-        };
-        view.OnAdPaid += v => SendPaidEvent(v, "MREC", "MREC");
-        view.LoadAd(new AdRequest());
-        _rectBanner = view;
+        _rectBanner = LoadBanner(Unit(rectBannerID, RectBannerTestID), AdSize.MediumRectangle, rectBannerPosition, "RectBanner", "MREC",
+            ready => _isRectBannerReady = ready);
     }
 
     public bool IsRectBannerReady() => _isRectBannerReady;

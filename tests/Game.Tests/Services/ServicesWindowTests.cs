@@ -30,14 +30,7 @@ public sealed class ServicesWindowTests
     private static int BrightPixels(PixelImage image, int x, int y, int w, int h)
     {
         float s = image.Width / 1920f;
-        int n = 0;
-        for (int j = (int)(y * s); j < (int)((y + h) * s); j++)
-            for (int i = (int)(x * s); i < (int)((x + w) * s); i++)
-            {
-                var c = image[i, j];
-                if (c.R > 200 && c.G > 200 && c.B > 200) n++;
-            }
-        return n;
+        return image.Count((int)(x * s), (int)(y * s), (int)(w * s), (int)(h * s), static c => c.R > 200 && c.G > 200 && c.B > 200);
     }
 
     private static void AssertHouseCard(PixelImage image)

@@ -91,15 +91,12 @@ public sealed class InterstitialAd : FullScreenAd
     public void Show() => AdNetwork.Show(this);
 }
 
-/// <summary>A rewarded video: the reward callback runs only when the viewer watched it to the end.</summary>
-public sealed class RewardedAd : FullScreenAd
+/// <summary>A full-screen ad that rewards the viewer: the reward callback runs only when it was watched to the end.</summary>
+public abstract class RewardingAd : FullScreenAd
 {
     private Action<Reward>? earned;
 
-    private RewardedAd(string unitId) : base(AdFormat.Rewarded, unitId) { }
-
-    public static void Load(string unitId, AdRequest request, Action<RewardedAd?, LoadAdError?> done) =>
-        LoadAd(AdFormat.Rewarded, unitId, () => new RewardedAd(unitId), done);
+    private protected RewardingAd(AdFormat format, string unitId) : base(format, unitId) { }
 
     public Reward GetReward() => new(AdNetwork.Settings.RewardType, AdNetwork.Settings.RewardAmount);
 
@@ -114,27 +111,22 @@ public sealed class RewardedAd : FullScreenAd
     internal override void RaiseReward(Reward reward) => earned?.Invoke(reward);
 }
 
-/// <summary>A rewarded interstitial: like a rewarded video, offered between screens.</summary>
-public sealed class RewardedInterstitialAd : FullScreenAd
+/// <summary>A rewarded video.</summary>
+public sealed class RewardedAd : RewardingAd
 {
-    private Action<Reward>? earned;
+    private RewardedAd(string unitId) : base(AdFormat.Rewarded, unitId) { }
 
+    public static void Load(string unitId, AdRequest request, Action<RewardedAd?, LoadAdError?> done) =>
+        LoadAd(AdFormat.Rewarded, unitId, () => new RewardedAd(unitId), done);
+}
+
+/// <summary>A rewarded interstitial: like a rewarded video, offered between screens.</summary>
+public sealed class RewardedInterstitialAd : RewardingAd
+{
     private RewardedInterstitialAd(string unitId) : base(AdFormat.RewardedInterstitial, unitId) { }
 
     public static void Load(string unitId, AdRequest request, Action<RewardedInterstitialAd?, LoadAdError?> done) =>
         LoadAd(AdFormat.RewardedInterstitial, unitId, () => new RewardedInterstitialAd(unitId), done);
-
-    public Reward GetReward() => new(AdNetwork.Settings.RewardType, AdNetwork.Settings.RewardAmount);
-
-    public void Show(Action<Reward>? userEarnedReward)
-    {
-        earned = userEarnedReward;
-        AdNetwork.Show(this);
-    }
-
-    internal override bool RewardsViewer => true;
-
-    internal override void RaiseReward(Reward reward) => earned?.Invoke(reward);
 }
 
 /// <summary>An app-open ad, shown when the game comes back to the foreground.</summary>
