@@ -1,5 +1,7 @@
 using System.Numerics;
 using Engine;
+using Game.City;
+using Game.Foundation;
 
 namespace Game.Content.Scenes;
 
