@@ -74,6 +74,7 @@ public static class PlayScene
         new SceneObject("QualityManager").AddComponent<Game.GlobalComponent.Quality.QualityManager>();
         MenuScene.BuildWaitingPanel();
         CityContent.BuildGame(scene);
+        Hud.CameraInputContent.Build();
 
         var canvas = UIFactory.Canvas("HudCanvas", sortingOrder: 10, matchWidthOrHeight: 0.5f);
         var panels = canvas.SceneObject.AddComponent<MenuPanelManager>();
