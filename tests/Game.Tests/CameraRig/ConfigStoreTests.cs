@@ -11,6 +11,9 @@ public sealed class ConfigStoreTests : IDisposable
 {
     private readonly HeadlessFixture fx = new();
 
+    // These cases read the code defaults, not the packaged tuning.
+    public ConfigStoreTests() => RigRun.HidePackagedConfigs();
+
     public void Dispose() => fx.Dispose();
 
     private static T Make<T>() where T : Config, new() => new SceneObject(typeof(T).Name).AddComponent<T>();
@@ -160,6 +163,23 @@ public sealed class ConfigStoreTests : IDisposable
         // Without its mode the current copy holds still instead of failing.
         c.BlendStep(0.1f);
         Assert.Equal(60f, c.GetFloat("FOV"));
+    }
+
+    [Fact]
+    public void The_packaged_tuning_loads_without_complaints_and_keeps_every_key()
+    {
+        Resources.RegisterText("Config/ThirdPersonConfig", Resources.Locate("Config/ThirdPersonConfig") is { } f ? File.ReadAllText(f) : "");
+        Resources.RegisterText("Config/ThirdPersonConfigBIG", Resources.Locate("Config/ThirdPersonConfigBIG") is { } g ? File.ReadAllText(g) : "");
+        Resources.RegisterText("Config/DeadConfig", Resources.Locate("Config/DeadConfig") is { } h ? File.ReadAllText(h) : "");
+        var tp = Make<ThirdPersonConfig>();
+        var big = Make<ThirdPersonConfigBIG>();
+        var dead = Make<DeadConfig>();
+        Assert.Equal(0, fx.Logs.Count(LogLevel.Warning));
+        Assert.Equal(ThirdPersonConfig.ModeNames, tp.Params!.Keys);
+        Assert.Equal(ThirdPersonConfig.ModeNames, big.Params!.Keys);
+        Assert.True(tp.GetVector3("TargetOffset").Y > 1f);
+        Assert.True(tp.GetFloat("Distance") > 2f);
+        Assert.True(dead.GetFloat("Distance") > 2f);
     }
 
     [Fact]

@@ -52,6 +52,9 @@ public abstract class CameraMode : Component
     /// <summary>The kind this mode reports to the rig.</summary>
     public abstract Type Type { get; }
 
+    /// <summary>The rig's collision, taken at <see cref="Init"/> or at first use when it woke after the mode.</summary>
+    protected CameraCollision? Collision => collision ??= CameraCollision.Instance;
+
     /// <summary>The mode's parameter store, or null for a mode without one.</summary>
     public Config? Config => config;
 
@@ -135,7 +138,7 @@ public abstract class CameraMode : Component
     {
         Vector3 basePoint = Target != null ? Target.Position : cameraTarget;
         bool crouch = InputManager != null && InputManager.GetInput(InputType.Crouch) is { Valid: true, Kind: InputValueKind.Bool, BoolValue: true };
-        float height = crouch ? CrouchHeadHeight : collision != null ? collision.GetHeadOffset() : DefaultHeadHeight;
+        float height = crouch ? CrouchHeadHeight : Collision is { } c ? c.GetHeadOffset() : DefaultHeadHeight;
         return basePoint + Vectors.Up * height;
     }
 

@@ -39,7 +39,7 @@ public class DeadCameraMode : CameraMode
         angle = config.GetFloat("RotationSpeed") * dt;
         rotX += angle;
         rotY = -config.GetFloat("Angle") * GameMath.Deg2Rad;
-        if (config.GetBool("Collision") && collision != null)
+        if (config.GetBool("Collision") && Collision is { } collision)
         {
             collision.ProcessCollision(cameraTarget, GetTargetHeadPos(), cam.Forward, config.GetFloat("Distance"), out _, out float allowed);
             float k = targetDistance > allowed ? collision.GetClipSpeed() : collision.GetReturnSpeed();

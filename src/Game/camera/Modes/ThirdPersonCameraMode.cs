@@ -195,6 +195,7 @@ public class ThirdPersonCameraMode : CameraMode
 
     private void CollisionStep()
     {
+        var collision = Collision;
         if (collision == null || RenderCamera == null) return;
         Vector3 s = targetPos + Offset();
         float wanted = config!.GetFloat("Distance");

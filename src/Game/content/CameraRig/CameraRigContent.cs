@@ -22,10 +22,19 @@ public static class CameraRigContent
     /// <summary>Far clip of the play camera before the quality settings apply theirs.</summary>
     public const float FarClip = 300f;
 
-    /// <summary>Builds the rig's tree and returns its root.</summary>
-    public static SceneObject Build()
+    /// <summary>Builds the rig's tree under a new root "GameCamera" and returns the root.</summary>
+    public static SceneObject Build() => BuildInto(new SceneObject(CameraInstance.RootName));
+
+    /// <summary>Builds the rig's tree under the given root.</summary>
+    public static SceneObject BuildInto(SceneObject root)
     {
-        var root = new SceneObject(CameraInstance.RootName);
+        // The input store and the collision come first: the modes take them when the manager wakes them.
+        var input = new SceneObject("CameraInput", root.Transform);
+        input.AddComponent<InputManager>();
+        input.AddComponent<ThirdPersonInput>();
+        var collision = new SceneObject("CameraCollision", root.Transform);
+        collision.AddComponent<CollisionConfig>();
+        collision.AddComponent<CameraCollision>();
 
         var cam = new SceneObject(CameraName, root.Transform) { Tag = Camera.MainCameraTag };
         var camera = cam.AddComponent<Camera>();
@@ -46,10 +55,6 @@ public static class CameraRigContent
         new SceneObject(nameof(Tessaro.Character.Modes.Type.Shop), root.Transform).AddComponent<ShopCameraMode>();
         manager.ActivateModeOnStart = thirdPerson;
 
-        var collision = new SceneObject("CameraCollision", root.Transform);
-        collision.AddComponent<CollisionConfig>();
-        collision.AddComponent<CameraCollision>();
-
         var effects = new SceneObject("CameraEffects", root.Transform);
         effects.AddComponent<EffectManager>();
         effects.AddComponent<SprintShake>();
@@ -60,9 +65,6 @@ public static class CameraRigContent
         effects.AddComponent<FireKick>();
         effects.AddComponent<Yes>();
         effects.AddComponent<No>();
-
-        var input = new SceneObject("CameraInput", root.Transform);
-        input.AddComponent<InputManager>();
         return root;
     }
 
