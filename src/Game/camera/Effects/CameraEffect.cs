@@ -146,6 +146,9 @@ public abstract class CameraEffect : Component
         if (renderCamera != null) OnUpdate();
     }
 
+    /// <summary>The weight of a spring push: 1 in the full phase, the displacement eased in or out while fading.</summary>
+    protected float Weight(float displacement) => fadeState == FadeState.Full ? 1f : Fade(displacement);
+
     /// <summary>X in the full phase, rising from 0 while fading in, falling to 0 while fading out.</summary>
     protected float Fade(float x) => fadeState switch
     {

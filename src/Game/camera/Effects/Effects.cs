@@ -160,7 +160,7 @@ public class Stomp : CameraEffect
     protected override void OnUpdate()
     {
         float s = spring!.Calculate(Time.DeltaTime);
-        float b = Fade(s);
+        float b = Weight(s);
         renderCamera!.Transform.Position += Vectors.Up * (b * s);
     }
 }
@@ -171,10 +171,12 @@ public class Fall : CameraEffect
     public float Mass = 1f;
     public float Distance;
     public float Strength = 80f;
-    public float Damping = 9f;
+
+    // Critically damped (2√(k·m)): the dip comes back without bouncing past the start.
+    public float Damping = 18f;
 
     /// <summary>Impulse per frame while the push lasts, and how many frames it lasts.</summary>
-    public float Force = 2.5f;
+    public float Force = 6f;
 
     public int ForceFrames = 2;
 
@@ -216,7 +218,7 @@ public class Fall : CameraEffect
             frameCounter--;
         }
         float s = spring!.Calculate(Time.DeltaTime);
-        float b = Fade(s);
+        float b = Weight(s);
         DistanceMax = 2f * GameMath.Clamp01(ImpactVelocity / 10f);
         renderCamera!.Transform.Position -= Vectors.Up * (b * MathF.Min(s, DistanceMax));
     }
