@@ -21,10 +21,6 @@ public class CameraManager : Component
     /// <summary>Size of the box <see cref="IsInCameraFrustrum"/> tests around a point.</summary>
     public static readonly Vector3 PointBounds = new(0.1f, 0.1f, 0.1f);
 
-    private static CameraManager? instance;
-
-    static CameraManager() => StaticReset.Register(static () => instance = null);
-
     /// <summary>The camera the rig moves: set by the scene, else the camera on this object, else the main camera.</summary>
     public Camera? RenderCamera;
 
@@ -53,8 +49,8 @@ public class CameraManager : Component
     [NonSerialized] private OnTransitionFinished? finishedCallbak;
     [NonSerialized] private GeometryPlane[]? frustumPlanes;
 
-    /// <summary>The rig's manager, or null while none has been created.</summary>
-    public static CameraManager? Instance => instance != null && !instance.IsDestroyed ? instance : null;
+    /// <summary>The rig's manager: the one created last, else the first found in the scene; null without a rig.</summary>
+    public static CameraManager? Instance => Singleton<CameraManager>.Find();
 
     public float TransitionSpeed => FastTranslation ? FastTransitionSpeed : NormalTransitionSpeed;
 
@@ -73,7 +69,7 @@ public class CameraManager : Component
             Log.Warning("Empty CameraTarget! Creating dummy one...");
             CameraTarget = new SceneObject("DummyTarget").Transform;
         }
-        instance = this;
+        Singleton<CameraManager>.Register(this, SingletonRule.LastWins);
         cameraModes.Clear();
         currMode = null;
         RenderCamera ??= GetComponent<Camera>() ?? Camera.Main;
@@ -89,10 +85,7 @@ public class CameraManager : Component
         SetMode(ActivateModeOnStart, false);
     }
 
-    protected override void OnDestroyed()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnDestroyed() => Singleton<CameraManager>.Leave(this);
 
     /// <summary>
     /// Adds a mode under its kind and switches its object off until it is selected. A second mode of a kind

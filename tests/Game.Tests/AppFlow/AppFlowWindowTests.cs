@@ -78,7 +78,8 @@ public sealed class AppFlowWindowTests
     {
         Skip.If(WindowRun.UnavailableReason != null, WindowRun.UnavailableReason);
         using var image = new PixelImage(WindowRun.Screenshot("appflow-environment", 40, width, height));
-        var sky = Region(image, 200, 200, 1500, 60);
+        // The environment adds the play scene, whose camera looks down the street from behind the followed body.
+        var sky = Region(image, 900, 20, 400, 30);
         Assert.True(sky.B > 170 && sky.B > sky.R + 30, $"the upper view is blue sky ({sky.R:0}, {sky.G:0}, {sky.B:0})");
     }
 
@@ -118,8 +119,11 @@ public sealed class AppFlowWindowTests
         using (image)
         {
             Assert.Contains("Environment and play scene ready", log);
-            var sky = Region(image, 200, 200, 1500, 60);
-            Assert.True(sky.B > 170 && sky.B > sky.R + 30, "the environment's sky is shown");
+            // The play camera stands behind the body it follows, with the sky above the street.
+            var sky = Region(image, 900, 20, 400, 30);
+            Assert.True(sky.B > 170 && sky.B > sky.R + 30, $"the environment's sky is shown ({sky.R:0}, {sky.G:0}, {sky.B:0})");
+            var followed = Region(image, 820, 620, 120, 120);
+            Assert.True(followed.B > followed.R + 60, $"the followed body is in the middle of the view ({followed.R:0}, {followed.G:0}, {followed.B:0})");
         }
     }
 }

@@ -127,7 +127,7 @@ public sealed class ConfigFileTests : IDisposable
 
     public static TheoryData<string, string> BrokenFiles => new()
     {
-        { "{\"Default\":{\"FOV\":", "not valid JSON" },
+        { "{\"Default\":{\"FOV\":", "could not be read" },
         { "[1,2,3]", "no map of modes" },
         { "\"just text\"", "no map of modes" },
     };

@@ -11,27 +11,20 @@ namespace Tessaro.Character.CollisionSystem;
 /// </summary>
 public class CameraCollision : Component
 {
-    private static CameraCollision? instance;
-
-    static CameraCollision() => StaticReset.Register(static () => instance = null);
-
     [NonSerialized] protected Config.Config? config;
 
     /// <summary>Collision on (true at creation); apart from the component's own switch.</summary>
     public bool CollisionEnabled = true;
 
-    public static CameraCollision? Instance => instance != null && !instance.IsDestroyed ? instance : null;
+    public static CameraCollision? Instance => Singleton<CameraCollision>.Current;
 
     protected override void OnCreate()
     {
-        instance = this;
+        Singleton<CameraCollision>.Register(this, SingletonRule.LastWins);
         config = GetComponent<CollisionConfig>();
     }
 
-    protected override void OnDestroyed()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnDestroyed() => Singleton<CameraCollision>.Leave(this);
 
     /// <summary>
     /// The target factor (1 = the look point is free of the head) and the distance the camera may stand behind

@@ -52,16 +52,8 @@ public partial class Config
         }
         if (string.IsNullOrEmpty(text)) return;
 
-        object? root;
-        try
-        {
-            root = PelornSerializier.JSONDeserialize(text);
-        }
-        catch (Exception e)
-        {
-            Log.Warning($"{name}: the config file is not valid JSON ({e.Message}); the code defaults are kept");
-            return;
-        }
+        object? root = OutsideText.TryRead($"{name}: the config file", () => PelornSerializier.JSONDeserialize(text), null);
+        if (root == null) return;
         if (root is not Dictionary<string, object> members)
         {
             Log.Warning($"{name}: the config file holds no map of modes; the code defaults are kept");

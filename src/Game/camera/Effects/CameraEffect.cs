@@ -161,23 +161,16 @@ public abstract class CameraEffect : Component
 /// <summary>Keeps one effect of each kind on its own object and runs the playing ones once per frame.</summary>
 public class EffectManager : Component
 {
-    private static EffectManager? instance;
-
-    static EffectManager() => StaticReset.Register(static () => instance = null);
-
     [NonSerialized] private readonly List<CameraEffect> effects = new();
 
     /// <summary>The manager, or null when the rig has none (then no effect runs).</summary>
-    public static EffectManager? Instance => instance != null && !instance.IsDestroyed ? instance : null;
+    public static EffectManager? Instance => Singleton<EffectManager>.Current;
 
     public IReadOnlyList<CameraEffect> Effects => effects;
 
-    protected override void OnCreate() => instance = this;
+    protected override void OnCreate() => Singleton<EffectManager>.Register(this, SingletonRule.LastWins);
 
-    protected override void OnDestroyed()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnDestroyed() => Singleton<EffectManager>.Leave(this);
 
     /// <summary>The one effect of the kind: the component on this object (with its scene values), else a new one.</summary>
     public T Create<T>() where T : CameraEffect, new()

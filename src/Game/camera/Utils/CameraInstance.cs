@@ -18,7 +18,7 @@ public static class CameraInstance
     public static SceneObject GetCameraRoot()
     {
         if (cameraRoot != null && !cameraRoot.IsDestroyed) return cameraRoot;
-        cameraRoot = SceneObject.Find(RootName) ?? new SceneObject(RootName);
+        cameraRoot = SceneQuery.Find(RootName) ?? new SceneObject(RootName);
         return cameraRoot;
     }
 
