@@ -14,11 +14,10 @@ public class ThirdPersonConfig : Config
 
     public override void LoadDefault() => LoadTables(Build);
 
-    /// <summary>Table shared with the large-body camera.</summary>
-    internal static void Build(ConfigTableBuilder b)
+    /// <summary>The keys every follow camera's table starts with (the flight camera's lacks the default pitch).</summary>
+    internal static ConfigTableBuilder FollowKeys(ConfigTableBuilder b, bool withDefaultPitch)
     {
-        b.Mode(DefaultMode)
-            .Range("FOV", 60f, 20f, 100f)
+        b.Range("FOV", 60f, 20f, 100f)
             .Range("Distance", 2f, 0f, 10f)
             .Range("RotationSpeedX", 8f, 0f, 10f)
             .Range("RotationSpeedY", 5f, 0f, 10f)
@@ -26,11 +25,15 @@ public class ThirdPersonConfig : Config
             .Range("RotationYMin", -80f, -80f, 0f)
             .Vector3("TargetOffset", Vector3.Zero)
             .Range("FollowCoef", 1f, 0f, 10f)
-            .Range("Spring", 0f, 0f, 1f)
-            .Range("DefaultYRotation", 0f, -80f, 80f)
-            .Range("AutoYRotation", 0f, 0f, 1f)
-            .Vector2("DeadZone", Vector2.Zero)
-            .Bool("Orthographic", false);
+            .Range("Spring", 0f, 0f, 1f);
+        if (withDefaultPitch) b.Range("DefaultYRotation", 0f, -80f, 80f);
+        return b.Range("AutoYRotation", 0f, 0f, 1f).Vector2("DeadZone", Vector2.Zero);
+    }
+
+    /// <summary>Table shared with the large-body camera.</summary>
+    internal static void Build(ConfigTableBuilder b)
+    {
+        FollowKeys(b.Mode(DefaultMode), withDefaultPitch: true).Bool("Orthographic", false);
         for (int i = 1; i < ModeNames.Length; i++)
         {
             string mode = ModeNames[i];
@@ -57,24 +60,11 @@ public class CarConfig : Config
         {
             b.Mode(mode);
             if (mode != DefaultMode) continue;
-            b.Range("FOV", 60f, 20f, 100f)
-                .Range("Distance", 2f, 0f, 10f)
-                .Range("RotationSpeedX", 8f, 0f, 10f)
-                .Range("RotationSpeedY", 5f, 0f, 10f)
-                .Range("RotationYMax", 80f, 0f, 80f)
-                .Range("RotationYMin", -80f, -80f, 0f)
-                .Vector3("TargetOffset", Vector3.Zero)
-                .Range("FollowCoef", 1f, 0f, 10f)
-                .Range("Spring", 0f, 0f, 1f)
-                .Range("DefaultYRotation", 0f, -80f, 80f)
-                .Range("AutoYRotation", 0f, 0f, 1f)
-                .Vector2("DeadZone", Vector2.Zero);
-            AutoTurn(b);
-            b.Bool("Orthographic", false);
+            AutoTurn(ThirdPersonConfig.FollowKeys(b, withDefaultPitch: true)).Bool("Orthographic", false);
         }
     });
 
-    internal static void AutoTurn(ConfigTableBuilder b) => b
+    internal static ConfigTableBuilder AutoTurn(ConfigTableBuilder b) => b
         .Range("WhenRotateSpeed", 20f, 0f, 300f)
         .Range("SpeedRollback", 0.03f, 0.001f, 1f)
         .Range("AutoResetTimeout", 1f, 0f, 360f)
@@ -89,20 +79,7 @@ public class FlyConfig : Config
 {
     public override void LoadDefault() => LoadTables(b =>
     {
-        b.Mode(DefaultMode)
-            .Range("FOV", 60f, 20f, 100f)
-            .Range("Distance", 2f, 0f, 10f)
-            .Range("RotationSpeedX", 8f, 0f, 10f)
-            .Range("RotationSpeedY", 5f, 0f, 10f)
-            .Range("RotationYMax", 80f, 0f, 80f)
-            .Range("RotationYMin", -80f, -80f, 0f)
-            .Vector3("TargetOffset", Vector3.Zero)
-            .Range("FollowCoef", 1f, 0f, 10f)
-            .Range("Spring", 0f, 0f, 1f)
-            .Range("AutoYRotation", 0f, 0f, 1f)
-            .Vector2("DeadZone", Vector2.Zero);
-        CarConfig.AutoTurn(b);
-        b.Bool("Orthographic", false);
+        CarConfig.AutoTurn(ThirdPersonConfig.FollowKeys(b.Mode(DefaultMode), withDefaultPitch: false)).Bool("Orthographic", false);
         b.Mode("Glide");
     });
 }

@@ -59,14 +59,35 @@ public class Earthquake : ShakeEffect
     }
 }
 
-/// <summary>A blast: a spring push away from the blast point along the line to it, with a shake.</summary>
-public class ExplosionCFX : CameraEffect
+/// <summary>Shared settings of the spring pushes: the spring's mass, start displacement, stiffness and damping.</summary>
+public abstract class SpringEffect : CameraEffect
 {
     public float Mass = 1f;
-    public float Distance = 0.4f;
-    public float Strength = 120f;
-    public float Damping = 6f;
+    public float Distance;
+    public float Strength = 100f;
+    public float Damping = 5f;
 
+    [NonSerialized] protected Spring? spring;
+
+    public override void Init()
+    {
+        base.Init();
+        spring = new Spring();
+        spring.Setup(Mass, Distance, Strength, Damping);
+    }
+
+    /// <summary>Starts the spring again from the settings.</summary>
+    protected Spring Restart()
+    {
+        spring ??= new Spring();
+        spring.Setup(Mass, Distance, Strength, Damping);
+        return spring;
+    }
+}
+
+/// <summary>A blast: a spring push away from the blast point along the line to it, with a shake.</summary>
+public class ExplosionCFX : SpringEffect
+{
     /// <summary>World point of the blast.</summary>
     public Vector3 position;
 
@@ -74,12 +95,14 @@ public class ExplosionCFX : CameraEffect
     public float Speed = 10f;
 
     [NonSerialized] protected float size;
-    [NonSerialized] protected Spring? posSpring;
     [NonSerialized] protected Vector3 v0;
     [NonSerialized] protected Vector3 diff;
 
     public ExplosionCFX()
     {
+        Distance = 0.4f;
+        Strength = 120f;
+        Damping = 6f;
         Size = 1.5f;
         Speed = 100f;
         Length = 1.2f;
@@ -87,23 +110,16 @@ public class ExplosionCFX : CameraEffect
         FadeOut = 0.8f;
     }
 
-    public override void Init()
-    {
-        base.Init();
-        posSpring = new Spring();
-    }
-
     protected override void OnPlay()
     {
-        posSpring ??= new Spring();
-        posSpring.Setup(Mass, Distance, Strength, Damping);
+        Restart();
         v0 = renderCamera != null ? (position - renderCamera.Transform.Position).Normalized() : Vector3.Zero;
         diff = Vector3.Zero;
     }
 
     protected override void OnUpdate()
     {
-        float s = posSpring!.Calculate(Time.DeltaTime);
+        float s = spring!.Calculate(Time.DeltaTime);
         float m;
         switch (fadeState)
         {
@@ -129,33 +145,18 @@ public class ExplosionCFX : CameraEffect
 }
 
 /// <summary>A stomp: the camera bounces up and down on a spring.</summary>
-public class Stomp : CameraEffect
+public class Stomp : SpringEffect
 {
-    public float Mass = 1f;
-    public float Distance = 0.25f;
-    public float Strength = 150f;
-    public float Damping = 5f;
-
-    [NonSerialized] protected Spring? spring;
-
     public Stomp()
     {
+        Distance = 0.25f;
+        Strength = 150f;
         Length = 1f;
         FadeIn = 0f;
         FadeOut = 0.5f;
     }
 
-    public override void Init()
-    {
-        base.Init();
-        spring = new Spring();
-    }
-
-    protected override void OnPlay()
-    {
-        spring ??= new Spring();
-        spring.Setup(Mass, Distance, Strength, Damping);
-    }
+    protected override void OnPlay() => Restart();
 
     protected override void OnUpdate()
     {
@@ -166,15 +167,8 @@ public class Stomp : CameraEffect
 }
 
 /// <summary>The dip of a hard landing: a few frames of push into a spring, deeper the faster the fall (up to 2 m).</summary>
-public class Fall : CameraEffect
+public class Fall : SpringEffect
 {
-    public float Mass = 1f;
-    public float Distance;
-    public float Strength = 80f;
-
-    // Critically damped (2√(k·m)): the dip comes back without bouncing past the start.
-    public float Damping = 18f;
-
     /// <summary>Impulse per frame while the push lasts, and how many frames it lasts.</summary>
     public float Force = 6f;
 
@@ -183,7 +177,6 @@ public class Fall : CameraEffect
     /// <summary>Vertical impact speed (m/s) of the landing being shown; set by the caller before playing.</summary>
     public float ImpactVelocity;
 
-    [NonSerialized] protected Spring? spring;
     [NonSerialized] protected int frameCounter;
 
     /// <summary>Deepest dip for the current impact.</summary>
@@ -191,23 +184,19 @@ public class Fall : CameraEffect
 
     public Fall()
     {
+        Distance = 0f;
+        Strength = 80f;
+        // Critically damped (2√(k·m)): the dip comes back without bouncing past the start.
+        Damping = 18f;
         Length = 0.8f;
         FadeIn = 0f;
         FadeOut = 0.4f;
     }
 
-    public override void Init()
-    {
-        base.Init();
-        spring = new Spring();
-        spring.Setup(Mass, Distance, Strength, Damping);
-    }
-
     protected override void OnPlay()
     {
         frameCounter = ForceFrames;
-        spring ??= new Spring();
-        spring.Setup(Mass, Distance, Strength, Damping);
+        Restart();
     }
 
     protected override void OnUpdate()
