@@ -128,18 +128,19 @@ public sealed class AppFlowWindowTests
         using (image)
         {
             Assert.Contains("Environment and play scene ready", log);
-            // The camera looks down the avenue between towers: their windows fill the sides, the road the bottom middle.
+            // The play camera looks across the square from behind the followed body: towers with lit windows around
+            // it, lamp-lit streets along its far side, below the horizon.
             int windows = 0, pools = 0;
             for (int y = 0; y < 720; y += 2)
                 for (int x = 0; x < 1280; x += 2)
                 {
                     var c = image[x, y];
-                    bool road = y > 470 && x > 560 && x < 720;
-                    if (!road && c.R > 170 && c.G > 130 && c.B < c.R - 30) windows++;
-                    if (road && c.R + c.G + c.B > 3 * 70) pools++;
+                    bool ground = y > 260;
+                    if (!ground && c.R > 170 && c.G > 130 && c.B < c.R - 30) windows++;
+                    if (ground && c.R + c.G + c.B > 3 * 70) pools++;
                 }
-            Assert.True(windows > 4000, $"only {windows} lit window pixels");
-            Assert.True(pools > 150, $"only {pools} street-lit pixels on the road");
+            Assert.True(windows > 2500, $"only {windows} lit window pixels");
+            Assert.True(pools > 150, $"only {pools} street-lit pixels on the ground");
             var sky = Region(image, 1000, 60, 500, 80);
             Assert.True(sky.B < 90 && sky.R < 60, $"the night sky is dark ({sky.R:0}, {sky.G:0}, {sky.B:0})");
         }
