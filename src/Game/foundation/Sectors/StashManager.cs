@@ -13,8 +13,6 @@ namespace Game.GlobalComponent;
 /// </summary>
 public partial class StashManager : Component
 {
-    private static StashManager? instance;
-
     /// <summary>The city's root, whose children are searched for street props.</summary>
     public SceneObject? RootCity;
 
@@ -24,17 +22,8 @@ public partial class StashManager : Component
     [NonSerialized] private Dictionary<int, List<SceneObject>> objectsMap = new();
     [NonSerialized] private readonly List<int> startActive = new();
 
-    static StashManager() => StaticReset.Register(() => instance = null);
-
     /// <summary>The registered manager, or the one found in the scene on first use; null when there is none.</summary>
-    public static StashManager? Instance
-    {
-        get
-        {
-            if (instance == null || instance.IsDestroyed) instance = SceneObject.FindObjectOfType<StashManager>();
-            return instance;
-        }
-    }
+    public static StashManager? Instance => Singleton<StashManager>.Find();
 
     /// <summary>Objects bucketed at start, for tools and tests.</summary>
     public int ManagedCount
@@ -49,12 +38,12 @@ public partial class StashManager : Component
 
     protected override void OnCreate()
     {
-        if (instance == null || instance.IsDestroyed) instance = this;
+        Singleton<StashManager>.Register(this, SingletonRule.FirstWins);
     }
 
     protected override void OnDestroyed()
     {
-        if (instance == this) instance = null;
+        Singleton<StashManager>.Leave(this);
     }
 
     /// <summary>

@@ -33,8 +33,6 @@ public partial class PointSoundManager : Component
         public TypeOfSound type = TypeOfSound.None;
     }
 
-    private static PointSoundManager? instance;
-
     /// <summary>The default template: an object with a flat (2D) audio source. Made at creation when not set.</summary>
     public SceneObject? pointSound;
 
@@ -50,16 +48,14 @@ public partial class PointSoundManager : Component
     [NonSerialized] private float currentVolume;
     [NonSerialized] private readonly List<AudioClipConfig> matches = new();
 
-    static PointSoundManager() => StaticReset.Register(() => instance = null);
-
     /// <summary>The scene's manager; logs "PointSoundManager is no initialized" and gives null when there is none.</summary>
     public static PointSoundManager? Instance
     {
         get
         {
-            if (instance != null && instance.IsDestroyed) instance = null;
-            if (instance == null) Log.Error("PointSoundManager is no initialized");
-            return instance;
+            var current = Singleton<PointSoundManager>.Current;
+            if (current == null) Log.Error("PointSoundManager is no initialized");
+            return current;
         }
     }
 
@@ -68,7 +64,7 @@ public partial class PointSoundManager : Component
 
     protected override void OnCreate()
     {
-        if (instance == null || instance.IsDestroyed) instance = this;
+        Singleton<PointSoundManager>.Register(this, SingletonRule.FirstWins);
         pointSound ??= MakeTemplate("PointSound", 0f);
         SamplePointSound3D ??= MakeTemplate("PointSound3D", 1f);
         var sounds = SoundManager.instance;
