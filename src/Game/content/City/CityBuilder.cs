@@ -24,7 +24,7 @@ public static class CityBuilder
     /// still cull what lies behind a camera in the streets and keep the calls few from above, where under a
     /// software renderer each call costs about as much as a few dozen triangles.
     /// </summary>
-    internal static int BatchSectors = 5;
+    internal const int BatchSectors = 5;
 
     public static CityWorld Build(PreparedCity prepared)
     {

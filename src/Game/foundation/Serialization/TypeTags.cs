@@ -53,6 +53,8 @@ public static class TypeTags
             Allowed[NameOf(t)] = t;
         GenericDefinitions[typeof(List<>)] = true;
         GenericDefinitions[typeof(Dictionary<,>)] = true;
+        // Each run warns afresh about the types it meets unregistered.
+        Engine.StaticReset.Register(WarnedUnregistered.Clear);
     }
 
     /// <summary>Registers a type (or an open generic definition) for tags.</summary>
