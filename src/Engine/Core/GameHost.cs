@@ -161,6 +161,7 @@ public abstract class GameHost : IDisposable
         {
             Preferences.Save();
             Loop.ShutdownModules();
+            Log.Flush();
             OnDisposing();
             Application.IsPlaying = false;
             if (Current == this) Current = null;

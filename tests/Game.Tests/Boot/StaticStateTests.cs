@@ -25,10 +25,16 @@ public sealed class StaticStateTests
             "Engine.ObjectCloner.Plans", "Engine.AnimationHooks.Cache", "Engine.PhysicsHandlerInfo.Cache", "Engine.AnimationJson.Behaviours",
             "Engine.Animator.HashNames", "Game.Serialization.TypeModel.Cache", "Game.Serialization.TypeTags.Names",
             "Game.Serialization.TypeTags.Allowed", "Game.Serialization.TypeTags.GenericDefinitions", "Game.Serialization.TypeTags.Scanned",
+            "Game.Serialization.TypeTags.Unknown", "Engine.OutsideText.Slots",
         }),
         ("registrations made once at start-up, like the scenes (each test that needs others registers them)", new[]
         {
             "Engine.SceneManager.ByName", "Engine.SceneManager.ByIndex", "Engine.Templates.Entries", "Engine.StaticReset.Resets",
+            "Engine.DesktopMapping.BuiltIn",
+        }),
+        ("set and put back around one call (try and finally)", new[]
+        {
+            "Engine.AnimationJson.reading",
         }),
         ("the host and the process: set when the host starts, the same for every test", new[]
         {
