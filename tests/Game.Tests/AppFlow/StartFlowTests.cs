@@ -87,7 +87,7 @@ public sealed class StartFlowTests : IDisposable
         Assert.True(run.Fx.RunUntil(() => AppFlowRun.IsLoaded(Constants.Scenes.T00Game), 10));
         Assert.True(AppFlowRun.IsLoaded(Constants.Scenes.T00Environment));
         Assert.False(AppFlowRun.IsLoaded(Constants.Scenes.T00Menu));
-        var environment = SceneObject.FindObjectOfType<EnableEnvironment>()!;
+        var environment = SceneQuery.FindObjectOfType<EnableEnvironment>()!;
         var expected = mode == "night" ? environment.NightSky : environment.daySky;
         Assert.Same(expected, RenderSettings.Skybox);
     }

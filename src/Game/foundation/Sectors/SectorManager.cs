@@ -394,5 +394,5 @@ public partial class SectorManager : Component
     private static string VectorText(Vector3 v) =>
         string.Create(CultureInfo.InvariantCulture, $"({v.X:F2}, {v.Y:F2}, {v.Z:F2})");
 
-    private static Transform? FindMainCamera() => SceneObject.FindWithTag(MainCameraTag)?.Transform;
+    private static Transform? FindMainCamera() => SceneQuery.FindWithTag(MainCameraTag)?.Transform;
 }

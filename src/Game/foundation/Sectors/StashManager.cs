@@ -58,11 +58,18 @@ public partial class StashManager : Component
         var collected = new List<SceneObject>();
         var props = RootCity != null ? RootCity.GetComponentsInChildren<PseudoDynamicObject>() : Array.Empty<PseudoDynamicObject>();
         foreach (var p in props) collected.Add(p.SceneObject);
-        foreach (var r in SceneObject.FindObjectsOfType<ObjectRespawner>()) collected.Add(r.SceneObject);
-        foreach (var l in SceneObject.FindObjectsOfType<TrafficLight>()) collected.Add(l.SceneObject);
-        foreach (var a in SceneObject.FindObjectsOfType<EffectArea>()) collected.Add(a.SceneObject);
+        Collect<ObjectRespawner>(collected);
+        Collect<TrafficLight>(collected);
+        Collect<EffectArea>(collected);
         int added = Merge(collected);
         Log.Info(string.Format("Added {0}/{1} Managing objects found. \nManaging objects: {2}", added, props.Length, ObjectsToManage!.Length));
+    }
+
+    private static void Collect<T>(List<SceneObject> into) where T : Component
+    {
+        var found = new List<T>();
+        SceneQuery.FindObjectsOfType(found);
+        foreach (var c in found) into.Add(c.SceneObject);
     }
 
     /// <summary>Appends objects handed over by the scene's builder (those already listed, null or destroyed ones are skipped); returns how many were added.</summary>
