@@ -105,9 +105,9 @@ public static class CityBuilder
         return r;
     }
 
-    private static void Solids(Transform group, List<ColliderSpec> specs)
+    private static void Solids(Transform group, List<SolidBox> boxes)
     {
-        foreach (var c in specs)
+        foreach (var c in boxes)
         {
             var o = new SceneObject(c.Name, group) { Layer = c.Layer };
             o.Transform.Position = c.Center;
