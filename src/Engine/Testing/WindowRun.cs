@@ -5,7 +5,8 @@ namespace Engine.Testing;
 
 /// <summary>
 /// Runs the window probe (a test scene in a real window under a virtual display) and reads back its screenshot.
-/// Tests reference the probe project so its program sits beside them.
+/// Tests reference a probe project (the engine's EngineProbe or the game's WindowProbe) so its program sits
+/// beside them.
 /// </summary>
 public static class WindowRun
 {
@@ -25,8 +26,10 @@ public static class WindowRun
     /// </summary>
     public static string Screenshot(string scene, int frames = 30, int width = 1280, int height = 720, params string[] extraArgs)
     {
+        // The game's probe (which also opens the engine's scenes) where the tests have it, else the engine's own.
         string probe = Path.Combine(AppContext.BaseDirectory, "WindowProbe.dll");
-        if (!File.Exists(probe)) throw new FileNotFoundException("The window probe is not built beside the tests", probe);
+        if (!File.Exists(probe)) probe = Path.Combine(AppContext.BaseDirectory, "EngineProbe.dll");
+        if (!File.Exists(probe)) throw new FileNotFoundException("No window probe is built beside the tests", probe);
         string shot = Path.Combine(Path.GetTempPath(), $"probe-{scene}-{width}x{height}-{Guid.NewGuid():N}.png");
         // A fixed step per frame: the screenshot shows the same moment however fast the machine draws.
         var args = new List<string> { probe, "--scene", scene, "--frames", frames.ToString(), "--screenshot", shot, "--size", $"{width}x{height}", "--prefs", ":memory:", "--fixed-step", "0.0166667" };
