@@ -5,6 +5,7 @@ using Xunit;
 
 namespace Engine.Tests.UI;
 
+[Trait("Category", "Window")]
 public sealed class UIScreenshotTests
 {
     private static bool Near(Color32 actual, Color expected, int tolerance = 24)
