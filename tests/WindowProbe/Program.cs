@@ -6,7 +6,7 @@ namespace WindowProbe;
 /// <summary>
 /// Opens one test scene in a real window (or headless) for window tests: "--scene NAME" plus the host's options
 /// (--frames, --screenshot, --size). The engine's probe scenes run as they are; the game's probe scenes and any
-/// game scene by name run after the game's set-up.
+/// game scene by name run after the game's set-up. The other options are the engine probe's.
 /// </summary>
 public static class Program
 {
