@@ -20,7 +20,7 @@ public sealed class ProbeSceneAttribute : Attribute
 /// </summary>
 public static class Program
 {
-    public static int Main(string[] args) => ProbeRunner.Run(args, "core-empty", null);
+    public static int Main(string[] args) => ProbeRunner.Run(args, "core-empty", null, null);
 }
 
 /// <summary>
@@ -29,10 +29,12 @@ public static class Program
 /// </summary>
 public static class ProbeRunner
 {
-    public static int Run(string[] args, string defaultScene, Action? gameSetup, params Assembly[] gameSceneAssemblies)
+    public static int Run(string[] args, string defaultScene, Action<HostOptions>? hostSetup, Action? gameSetup, params Assembly[] gameSceneAssemblies)
     {
         if (args.Length == 4 && args[0] == "--store-and-wait") return StoreAndWait(args[1], args[2], args[3]);
         var options = HostOptions.Parse(args);
+        hostSetup?.Invoke(options);
+        options.WindowTitle = "Window probe";
         string? scene = null;
         var rest = options.Rest;
         for (int i = 0; i < rest.Count - 1; i++)
@@ -54,7 +56,7 @@ public static class ProbeRunner
             Console.Error.WriteLine($"unknown scene '{scene}'");
             return 2;
         }
-        return GameHost.RunProgram(options, o => o.Headless ? new HeadlessHost(o) : new WindowHost(o, "Window probe"), scene);
+        return GameHost.RunProgram(options, o => o.Headless ? new HeadlessHost(o) : new WindowHost(o), scene);
     }
 
     private static void RegisterScenes(Assembly assembly)

@@ -10,5 +10,5 @@ namespace WindowProbe;
 /// </summary>
 public static class Program
 {
-    public static int Main(string[] args) => ProbeRunner.Run(args, GameScenes.FirstScene, GameSetup.Configure, typeof(Program).Assembly);
+    public static int Main(string[] args) => ProbeRunner.Run(args, GameScenes.FirstScene, GameSetup.SetHostOptions, GameSetup.Configure, typeof(Program).Assembly);
 }

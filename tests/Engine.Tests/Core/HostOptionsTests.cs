@@ -63,7 +63,7 @@ public sealed class HostOptionsTests
         PlatformReset.Run();
         var options = HostOptions.Parse(args.Split(' '));
         options.PreferencesPath = ":memory:";
-        options.LogPath = Path.Combine(Path.GetTempPath(), "cityhero-tests.log");
+        options.LogPath = Path.Combine(Path.GetTempPath(), "engine-tests.log");
         using (var host = new HeadlessHost(options))
         {
             host.RunFrames(8);

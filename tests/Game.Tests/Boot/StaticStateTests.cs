@@ -39,7 +39,7 @@ public sealed class StaticStateTests
         ("the host and the process: set when the host starts, the same for every test", new[]
         {
             "Engine.GameHost.Current", "Engine.AnimationModule.Current", "Engine.AudioModule.Current", "Engine.Application.Version",
-            "Engine.Application.Platform", "Engine.Application.IsPlaying", "Engine.Application.persistentOverride", "Engine.Screen.Width",
+            "Engine.Application.Platform", "Engine.Application.IsPlaying", "Engine.Application.ProductName", "Engine.Application.persistentOverride", "Engine.Screen.Width",
             "Engine.Screen.Height", "Engine.Screen.Dpi", "Engine.Screen.FullScreen", "Engine.Log.file", "Engine.Log.ToConsole",
             "Engine.Log.Captures", "Engine.Resources.contentRoot", "Engine.Preferences.store", "Engine.Screenshots.SuperSizeRenderer",
         }),
