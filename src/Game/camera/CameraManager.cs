@@ -187,19 +187,24 @@ public class CameraManager : Component
 
     // ---- the frame ----
 
-    protected override void OnFrame()
+    protected override void OnFrame() => FrameStep();
+
+    protected override void OnPhysicsStep() => PhysicsStep();
+
+    protected override void OnLateFrame() => LateFrameStep();
+
+    /// <summary>The frame step: the input refresh, then the mode's frame step.</summary>
+    internal void FrameStep()
     {
         if (currMode == null) return;
         InputManager.Instance.GameUpdate();
         currMode.GameUpdate();
     }
 
-    protected override void OnPhysicsStep()
-    {
-        currMode?.FixedStepUpdate();
-    }
+    internal void PhysicsStep() => currMode?.FixedStepUpdate();
 
-    protected override void OnLateFrame()
+    /// <summary>The late frame step: the mode's pose, the blend of a running switch, then the effects.</summary>
+    internal void LateFrameStep()
     {
         if (currMode == null) return;
         // A paused game (time scale 0) does not move the camera; the blend and the effects still run.

@@ -113,7 +113,7 @@ public class ThirdPersonCameraMode : CameraMode
         Vector3 at = Target != null ? Target.Position : targetPos;
         lastTargetPos = at;
         targetVelocity = 0f;
-        targetFilter = new PositionFilter(10, 1f);
+        targetFilter ??= new PositionFilter(10, 1f);
         targetFilter.Reset(at);
         resetTimeout = 0f;
         currCollisionTargetDist = collisionTargetDist = 1f;
