@@ -14,14 +14,16 @@ public static class Connectivity
     private const double RefreshSeconds = 2.0;
 
     private static NetworkReachability cached = NetworkReachability.NotReachable;
-    private static double checkedAt = double.NegativeInfinity;
+    private static double checkedAt;
     private static int checking;
     private static bool known;
 
     static Connectivity() => StaticReset.Register(() =>
     {
         Script = new ConnectivityScript();
-        checkedAt = double.NegativeInfinity;
+        cached = NetworkReachability.NotReachable;
+        checkedAt = 0;
+        checking = 0;
         known = false;
     });
 

@@ -151,6 +151,8 @@ public static class ConsentForm
     private static RectTransform? panel;
     private static Action<FormError?>? pending;
 
+    static ConsentForm() => StaticReset.Register(Forget);
+
     /// <summary>True while the form is on screen.</summary>
     public static bool IsShowing => pending != null;
 

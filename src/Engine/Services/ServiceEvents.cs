@@ -213,6 +213,7 @@ public static class ServiceEvents
             Recent.Clear();
             Counts.Clear();
             total = 0;
+            fileBytes = 0;
             folder = null;
             failed = false;
         }

@@ -47,6 +47,8 @@ public static class MainThread
     private static readonly ConcurrentQueue<Action> Queue = new();
     private static int mainThreadId = -1;
 
+    static MainThread() => StaticReset.Register(static () => mainThreadId = -1);
+
     /// <summary>True on the thread that runs the frame loop (or before any host started).</summary>
     public static bool IsCurrent => mainThreadId < 0 || Environment.CurrentManagedThreadId == mainThreadId;
 
@@ -79,6 +81,8 @@ public static class MainThread
     /// <summary>Runs what was queued before this call; actions queued while it runs wait for the next frame.</summary>
     internal static void Drain()
     {
+        // The loop's thread drains; after a platform reset this binds it again.
+        mainThreadId = Environment.CurrentManagedThreadId;
         for (int n = Queue.Count; n > 0 && Queue.TryDequeue(out var action); n--)
         {
             try { action(); }
@@ -115,6 +119,8 @@ public static class RealTimeCalls
 {
     private static readonly List<RealTimeCall> Calls = new();
     private static int walking;
+
+    static RealTimeCalls() => StaticReset.Register(Clear);
 
     /// <summary>Calls the action once, the given real seconds from now.</summary>
     public static RealTimeCall After(float seconds, Action action)
@@ -163,6 +169,7 @@ public static class RealTimeCalls
     {
         foreach (var c in Calls) c.Cancelled = true;
         Calls.Clear();
+        walking = 0;
     }
 }
 

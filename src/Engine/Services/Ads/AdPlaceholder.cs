@@ -27,6 +27,8 @@ internal static class AdPlaceholder
     private static FullScreenView? view;
     private static readonly Dictionary<BannerView, RectTransform> BannerStrips = new();
 
+    static AdPlaceholder() => StaticReset.Register(Forget);
+
     /// <summary>The open placeholder's countdown text ("" when none is open); tests read it.</summary>
     public static string CountdownText => view?.Ad != null ? view.Countdown.Text : "";
 
