@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Testing;
 using Game.Content.Scenes;
 using Game.GlobalComponent;
 using Game.GlobalComponent.Quality;
@@ -90,6 +91,31 @@ public sealed class StartFlowTests : IDisposable
         var environment = SceneObject.FindObjectOfType<EnableEnvironment>()!;
         var expected = mode == "night" ? environment.NightSky : environment.daySky;
         Assert.Same(expected, RenderSettings.Skybox);
+    }
+
+    [SkippableFact]
+    public void With_a_data_folder_that_cannot_be_made_the_game_still_reaches_the_menu_and_the_city()
+    {
+        string parent = Path.Combine(Path.GetTempPath(), "no-data-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(parent);
+        var readOnly = ReadOnlyPaths.Make(parent);
+        try
+        {
+            Skip.If(readOnly == null, "this user can write to read-only folders");
+            Preferences.Open(Path.Combine(parent, "CityHero", "prefs.db"));
+            run.Boot();
+            var menu = run.RunToMenu(maxFrames: 3000);
+            menu.NewGame.Click();
+            Assert.True(run.Fx.RunUntil(() => AppFlowRun.IsLoaded(Constants.Scenes.T00Game), 1000));
+            Assert.Single(run.Fx.Logs.Entries, e => e.Message.StartsWith("Preferences:", StringComparison.Ordinal));
+            Assert.True(AppFlowRun.Detected);
+        }
+        finally
+        {
+            Preferences.UseMemory();
+            readOnly?.Dispose();
+            Directory.Delete(parent, true);
+        }
     }
 
     [Fact]
