@@ -32,6 +32,8 @@ public static class Preferences
         lock (Gate)
         {
             if (store != null && store.IsMemory) store.DeleteAll();
+            fullSync = false;
+            store?.SetFullSync(false);
         }
     });
 
