@@ -22,19 +22,12 @@ public interface IEvent
 /// </summary>
 public partial class GameEventManager : Component
 {
-    private static GameEventManager? instance;
-
-    static GameEventManager() => StaticReset.Register(() => instance = null);
-
     /// <summary>The scene's quest engine, found by a scene search on first use; null when the scene has none.</summary>
-    public static GameEventManager? Instance
-    {
-        get
-        {
-            if (instance == null || instance.IsDestroyed) instance = SceneObject.FindObjectOfType<GameEventManager>();
-            return instance;
-        }
-    }
+    public static GameEventManager? Instance => Singleton<GameEventManager>.Find();
+
+    protected override void OnCreate() => Singleton<GameEventManager>.Register(this, SingletonRule.FirstWins);
+
+    protected override void OnDestroyed() => Singleton<GameEventManager>.Leave(this);
 
     /// <summary>Points the quest arrow at the current task target again; quests come with the mission subsystem.</summary>
     public void RefreshQwestArrow()

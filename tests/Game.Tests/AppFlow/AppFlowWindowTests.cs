@@ -8,6 +8,7 @@ namespace Game.Tests.AppFlow;
 /// a first run of the whole program in a window, whose device check measures this machine.
 /// Regions are given on the 1920 x 1080 reference and scaled to the window.
 /// </summary>
+[Trait("Category", "Window")]
 public sealed class AppFlowWindowTests
 {
     public static readonly TheoryData<int, int> Sizes = new() { { 1280, 720 }, { 1920, 1080 } };
