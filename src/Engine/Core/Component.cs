@@ -44,7 +44,6 @@ public abstract partial class Component
     internal bool destroyQueued;
     internal long enableSequence;
     internal readonly PhaseSlot[] slots = new PhaseSlot[(int)Phase.Count];
-    internal Dictionary<string, Action>? invokeCache;
 
     private SceneObject? owner;
 
@@ -165,17 +164,6 @@ public abstract partial class Component
 
     public bool IsInvoking(string? methodName = null) => Invocations.IsPending(this, methodName);
 
-    internal Action? ResolveInvokeTarget(string methodName)
-    {
-        invokeCache ??= new Dictionary<string, Action>(StringComparer.Ordinal);
-        if (invokeCache.TryGetValue(methodName, out var a)) return a;
-        var m = ComponentTypeInfo.Of(GetType()).FindParameterless(methodName);
-        if (m == null) return null;
-        a = (Action)Delegate.CreateDelegate(typeof(Action), this, m);
-        invokeCache[methodName] = a;
-        return a;
-    }
-
     public override string ToString() => $"{GetType().Name}({Name})";
 }
 
@@ -183,7 +171,6 @@ public abstract partial class Component
 internal sealed class ComponentTypeInfo
 {
     private static readonly Dictionary<Type, ComponentTypeInfo> Cache = new();
-    private readonly Dictionary<(string, int), MethodInfo?> methods = new();
 
     public readonly Type Type;
     public readonly int Order;
@@ -228,34 +215,5 @@ internal sealed class ComponentTypeInfo
             }
             return info;
         }
-    }
-
-    /// <summary>The most derived method of that name with no parameters, or with one parameter when arity is 1.</summary>
-    public MethodInfo? FindMethod(string name, int arity)
-    {
-        lock (methods)
-        {
-            if (methods.TryGetValue((name, arity), out var m)) return m;
-            m = null;
-            for (var t = Type; t != null && m == null; t = t.BaseType)
-            {
-                foreach (var candidate in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                {
-                    if (candidate.Name == name && candidate.GetParameters().Length == arity && !candidate.ContainsGenericParameters)
-                    {
-                        m = candidate;
-                        break;
-                    }
-                }
-            }
-            methods[(name, arity)] = m;
-            return m;
-        }
-    }
-
-    public MethodInfo? FindParameterless(string name)
-    {
-        var m = FindMethod(name, 0);
-        return m != null && m.ReturnType == typeof(void) ? m : null;
     }
 }

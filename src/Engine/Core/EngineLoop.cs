@@ -62,6 +62,7 @@ public sealed class EngineLoop
             accumulator -= fixedDt;
             StepsLastFrame++;
             Time.FixedTimeD += fixedDt;
+            Time.PhysicsStepCount++;
             Time.InPhysicsStep = true;
             try
             {

@@ -161,6 +161,7 @@ public abstract class GameHost : IDisposable
         {
             Preferences.Save();
             Loop.ShutdownModules();
+            Log.Flush();
             OnDisposing();
             Application.IsPlaying = false;
             if (Current == this) Current = null;
@@ -179,6 +180,7 @@ public static class PlatformReset
         loop ??= GameHost.Current?.Loop;
         loop?.ResetModules();
         SceneManager.UnloadAllSilently();
+        TagIndex.Clear();
         Lifecycle.Reset();
         Routines.Reset();
         Invocations.Reset();

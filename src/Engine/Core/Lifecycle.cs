@@ -253,6 +253,7 @@ internal static class Lifecycle
         {
             x.destroyed = true;
             x.activeInHierarchy = false;
+            TagIndex.Remove(x);
         }
         foreach (var x in tree)
         {
@@ -303,6 +304,7 @@ internal static class Lifecycle
     {
         o.destroyed = true;
         o.activeInHierarchy = false;
+        TagIndex.Remove(o);
         foreach (var c in o.Components)
         {
             c.live = false;

@@ -27,6 +27,21 @@ internal static class ObjectCloner
         public readonly Dictionary<object, object> Map = new(ReferenceEqualityComparer.Instance);
     }
 
+    /// <summary>A copy of an object tree that is itself a template (outside every scene, running no callbacks).</summary>
+    public static SceneObject CloneAsTemplate(SceneObject original)
+    {
+        bool was = Lifecycle.CreatingTemplate;
+        Lifecycle.CreatingTemplate = true;
+        try
+        {
+            return Clone(original, null, false, default, default);
+        }
+        finally
+        {
+            Lifecycle.CreatingTemplate = was;
+        }
+    }
+
     public static SceneObject Clone(SceneObject original, Transform? parent, bool worldPositionStays, Vector3 position, Quaternion rotation, bool keepPose = true)
     {
         var map = new CloneMap();

@@ -261,7 +261,7 @@ internal static class Invocations
     {
         public Component Owner = null!;
         public string Name = "";
-        public Action Action = null!;
+        public Action<Component> Action = null!;
         public double Due;
         public float Rate;
         public bool Cancelled;
@@ -280,7 +280,7 @@ internal static class Invocations
     public static void Schedule(Component owner, string name, float delay, float rate)
     {
         if (owner.IsDestroyed) return;
-        var action = owner.ResolveInvokeTarget(name);
+        var action = MethodCache.Find(owner.GetType(), name, voidOnly: true);
         if (action == null)
         {
             Log.Warning($"Trying to invoke method {owner.GetType().Name}.{name} that does not exist or takes arguments");
@@ -344,7 +344,7 @@ internal static class Invocations
                 else e.Due += Math.Max(e.Rate, 1e-4);
                 try
                 {
-                    e.Action();
+                    e.Action(e.Owner);
                 }
                 catch (Exception ex)
                 {

@@ -49,6 +49,13 @@ public static class Time
 
     public static int FrameCount { get; private set; }
 
+    /// <summary>
+    /// Physics steps begun since start; inside a step it counts that step. A reader in a physics step can tell
+    /// whether anything happened since the step before (state stamped with the count outside a step is new to
+    /// the step numbered one higher).
+    /// </summary>
+    public static long PhysicsStepCount { get; internal set; }
+
     /// <summary>Multiplier of game time; 0 stops physics steps and scaled waits while frames go on.</summary>
     public static float TimeScale
     {
@@ -88,6 +95,7 @@ public static class Time
         UnscaledDeltaTime = 0f;
         GameTimeD = FixedTimeD = RealtimeD = UnscaledTimeD = LevelLoadTimeD = 0;
         FrameCount = 0;
+        PhysicsStepCount = 0;
         InPhysicsStep = false;
     }
 }

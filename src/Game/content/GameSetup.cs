@@ -10,7 +10,16 @@ public static class GameSetup
     {
         GameLayers.Register();
         GameScenes.Register();
+        DesktopMapping.BuiltIn = BuiltInText("BuiltIn/DesktopMapping.json");
         WarmUpSounds();
+    }
+
+    private static string? BuiltInText(string name)
+    {
+        using var stream = typeof(GameSetup).Assembly.GetManifestResourceStream(name);
+        if (stream == null) return null;
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
     }
 
     // Making every sound takes a few tenths of a second: do it beside the start-up rather than in front of

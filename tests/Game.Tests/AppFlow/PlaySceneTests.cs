@@ -1,4 +1,5 @@
 using Engine;
+using Game.Foundation;
 using Xunit;
 
 namespace Game.Tests.AppFlow;
@@ -16,7 +17,7 @@ public sealed class PlaySceneTests : IDisposable
         AppFlowRun.Detected = true;
         SceneManager.LoadScene(nameof(Constants.Scenes.T00Environment));
         run.Fx.RunFrames(10);
-        var commands = SceneObject.FindObjectOfType<Game.Content.Scenes.PauseMenuCommands>()!;
+        var commands = SceneObject.FindObjectOfType<Game.Foundation.PauseMenuCommands>()!;
 
         SimulatedInput.TapKey(Key.Escape);
         run.Fx.Step();

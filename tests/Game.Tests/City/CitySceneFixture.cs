@@ -1,7 +1,8 @@
-using Engine;
 using Engine.Testing;
-using Game.Content;
+using Engine;
+using Game.City;
 using Game.Content.City;
+using Game.Content;
 
 namespace Game.Tests.City;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Engine;
-using Game.Content;
+using Game.City;
 using Game.Content.City;
+using Game.Content;
 using Game.GlobalComponent;
 using Tessaro.Traffic;
 using Xunit;

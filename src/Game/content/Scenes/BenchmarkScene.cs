@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Game.CameraRig;
 using Game.GlobalComponent.Quality;
 
 namespace Game.Content.Scenes;

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Engine;
+using Game.City;
+using Game.Foundation;
 
 namespace Game.Content.Scenes;
 
@@ -72,6 +74,7 @@ public static class PlayScene
         new SceneObject("QualityManager").AddComponent<Game.GlobalComponent.Quality.QualityManager>();
         MenuScene.BuildWaitingPanel();
         CityContent.BuildGame(scene);
+        Hud.CameraInputContent.Build();
 
         var canvas = UIFactory.Canvas("HudCanvas", sortingOrder: 10, matchWidthOrHeight: 0.5f);
         var panels = canvas.SceneObject.AddComponent<MenuPanelManager>();

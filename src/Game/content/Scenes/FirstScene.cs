@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Game.Foundation;
 using Game.GlobalComponent;
 using Tessaro.Character;
 
@@ -52,10 +53,4 @@ public static class FirstScene
         o.SetActive(false);
         return o;
     }
-}
-
-/// <summary>Starts the <see cref="LoadSceneController"/> on its object when the scene starts.</summary>
-public sealed class LoadOnStart : Component
-{
-    protected override void OnStart() => GetComponent<LoadSceneController>()?.Load();
 }

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Engine;
 using Game.Content.Audio;
-using Game.GlobalComponent;
+using Game.Foundation;
 using Game.GlobalComponent.Quality;
+using Game.GlobalComponent;
 using Tessaro.Character;
 using Tessaro.UI;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Engine;
+using Game.Content.City;
 
-namespace Game.Content.City;
+namespace Game.City;
 
 /// <summary>
 /// Shows each sector's small things (trees, railings, posts, parapets, roof units) and its textured ground only

@@ -1,7 +1,7 @@
 using System.Collections;
 using Engine;
 
-namespace Game.Content.Scenes;
+namespace Game.Foundation;
 
 /// <summary>
 /// Leaves a panel with its close animation: "Open" goes off on the panel's state machine, and once the close

@@ -3,9 +3,10 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Engine;
+using Game.Content.Scenes;
 using Game.GlobalComponent.Quality;
 
-namespace Game.Content.Scenes;
+namespace Game.Foundation;
 
 /// <summary>
 /// The start-up object of the first scene. It survives scene changes and switches on its service objects: the
@@ -152,60 +153,6 @@ public sealed class PauseMenuCommands : Component
         if (MenuLoader == null || LoadSceneController.SwitchPending) return;
         GameplayUtils.ResumeGame(false);
         MenuLoader.Load();
-    }
-}
-
-/// <summary>The sun, ambient light and fog colour of the chosen mode (night is dim and blue).</summary>
-public sealed class SunForMode : Component
-{
-    public Light? Sun;
-
-    public static readonly Color DayFog = new(0.72f, 0.8f, 0.9f);
-    public static readonly Color NightFog = new(0.06f, 0.07f, 0.14f);
-
-    protected override void OnEnable()
-    {
-        bool night = GlobalContants.mode == EnableEnvironment.NightMode;
-        if (Sun != null)
-        {
-            Sun.Color = night ? new Color(0.55f, 0.62f, 0.95f) : new Color(1f, 0.96f, 0.88f);
-            Sun.Intensity = night ? 0.25f : 1f;
-        }
-        RenderSettings.AmbientLight = night ? new Color(0.08f, 0.09f, 0.16f) : new Color(0.36f, 0.38f, 0.44f);
-        RenderSettings.FogColor = night ? NightFog : DayFog;
-    }
-}
-
-/// <summary>Keeps the fog ending at the main camera's far clip, so far things fade out instead of being cut.</summary>
-public sealed class FogFollowsFarClip : Component
-{
-    /// <summary>Where the fog starts, as a share of the far clip.</summary>
-    public float StartShare = 0.45f;
-
-    protected override void OnLateFrame()
-    {
-        if (Camera.Main is not { } main) return;
-        float far = main.FarClipPlane;
-        RenderSettings.FogEndDistance = far * 0.98f;
-        RenderSettings.FogStartDistance = far * StartShare;
-    }
-}
-
-/// <summary>Circles the camera around a point, looking at it.</summary>
-public sealed class OrbitCamera : Component
-{
-    public Vector3 Center;
-    public float Radius = 60f;
-    public float Height = 25f;
-
-    /// <summary>Degrees per second.</summary>
-    public float Speed = 12f;
-
-    protected override void OnLateFrame()
-    {
-        float a = Time.UnscaledTime * Speed * (MathF.PI / 180f);
-        Transform.Position = Center + new Vector3(MathF.Sin(a) * Radius, Height, -MathF.Cos(a) * Radius);
-        Transform.LookAt(Center);
     }
 }
 

@@ -1,6 +1,7 @@
 using Engine;
+using Game.Content.City;
 
-namespace Game.Content.City;
+namespace Game.City;
 
 /// <summary>
 /// Sits on the city's root object: holds the plan (the road and sidewalk graphs, the named places, the traffic

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Engine;
+using Game.Content.Rig;
 
-namespace Game.Content.Rig;
+namespace Game.Character;
 
 /// <summary>A body's pose by humanoid role: local positions and rotations of the bones that were captured.</summary>
 public sealed class RigPose
