@@ -15,12 +15,12 @@ public sealed class SkinnedMeshRenderer : Renderer
     /// <summary>Most bones one renderer can be moved by (the shader's bone table).</summary>
     public const int MaxBones = 32;
 
-    // Plain fields, so that a copy of a template gets the copy's own bones.
-    private Mesh? sharedMesh;
-    private Mesh? farMesh;
-    private float farDistance = 30f;
+    [Serialized] private Mesh? sharedMesh;
+    [Serialized] private Mesh? farMesh;
+    [Serialized] private float farDistance = 30f;
 
-    /// <summary>The bones, in the order of the mesh's bind poses; a missing one holds its part where the renderer is.
+    /// <summary>The bones, in the order of the mesh's bind poses; a missing one holds its part where the renderer is
+    /// (a copy of a template gets the copy's own bones).
     /// Give a new array (or call <see cref="SetBones"/>) rather than changing entries in place.</summary>
     public Transform?[] Bones = Array.Empty<Transform?>();
 

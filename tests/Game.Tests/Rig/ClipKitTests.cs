@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Game.Character;
 using Engine.Testing;
 using Game.Content.Rig;
 using Xunit;
@@ -22,7 +23,8 @@ public sealed class ClipKitTests : IDisposable
         var clip = HumanoidClips.Shared[name];
         Assert.Equal(speed, clip.RootDistance.Z / clip.Length, 4);
         Assert.Equal(speed, ClipKit.Info(clip).StatedSpeed, 4);
-        float legs = ClipKit.LegSpeed(clip);
-        Assert.True(MathF.Abs(legs - speed) <= 0.15f * speed, $"{name}: legs move the body at {legs:0.00} m/s, the root at {speed:0.00} m/s");
+        var feet = ClipKit.MeasureGait(clip);
+        Assert.True(MathF.Abs(feet.LegSpeed - speed) <= 0.08f * speed, $"{name}: legs move the body at {feet.LegSpeed:0.00} m/s, the root at {speed:0.00} m/s");
+        Assert.True(feet.LowestSole > -0.015f, $"{name}: a sole goes {-feet.LowestSole:0.000} m into the ground");
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Game.Character;
 using Game.Content.Bodies;
 using Game.Content.Rig;
 

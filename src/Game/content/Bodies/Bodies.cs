@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Game.Character;
 using Game.Content.Rig;
 
 namespace Game.Content.Bodies;

@@ -5,12 +5,15 @@ using Engine;
 
 namespace Game.Content.Rig;
 
+/// <summary>What a clip's feet do: the ground speed its legs imply (m/s) and the lowest any sole goes (m, 0 = the ground).</summary>
+public readonly record struct GaitMeasure(float LegSpeed, float LowestSole);
+
 /// <summary>
 /// Tools round <see cref="ClipAuthor"/>: mirrored copies of clips, additive layers that lay reactions over a
 /// controller, the measured ground speed of a gait, and clips read from data (the same keys as the author takes,
 /// in JSON; see <see cref="FromJson"/>).
 /// </summary>
-public static class ClipKit
+public static partial class ClipKit
 {
     private static readonly ConditionalWeakTable<AnimationClip, StrongBox<ClipInfo>> Infos = new();
 
@@ -105,11 +108,15 @@ public static class ClipKit
     // ---- measuring ----
 
     /// <summary>
-    /// The ground speed a gait's legs imply, m/s: how fast the planted foot (the lower one) slides back under the
-    /// body, averaged over the cycle, from the clip's keys alone (forward kinematics on the rest skeleton at 1.75 m).
-    /// A loop whose root speed matches this walks without its feet skating.
+    /// The ground speed a gait's legs imply, m/s: how fast a planted foot slides back under the body, from the
+    /// clip's keys alone (forward kinematics on the rest skeleton at 1.75 m). A loop whose root speed matches this
+    /// walks without its feet skating.
     /// </summary>
-    public static float LegSpeed(AnimationClip clip, string prefix = HumanoidRigBuilder.DefaultPrefix, int samples = 240)
+    public static float LegSpeed(AnimationClip clip, string prefix = HumanoidRigBuilder.DefaultPrefix) => MeasureGait(clip, prefix).LegSpeed;
+
+    /// <summary>What a clip's feet do (see <see cref="LegSpeed"/>): the speed its legs imply and the lowest any sole
+    /// goes (below 0 is into the ground).</summary>
+    public static GaitMeasure MeasureGait(AnimationClip clip, string prefix = HumanoidRigBuilder.DefaultPrefix, int samples = 240)
     {
         int n = HumanoidRigBuilder.BoneCount;
         var tracks = new BoneTrack?[n];
@@ -123,7 +130,8 @@ public static class ClipKit
         int lFoot = HumanoidRigBuilder.BoneIndex(HumanBone.LeftFoot), rFoot = HumanoidRigBuilder.BoneIndex(HumanBone.RightFoot);
         var pos = new Vector3[n];
         var rot = new Quaternion[n];
-        var soles = new (Vector3 L, Vector3 R)[samples + 1];
+        // Heel and toe tip of each foot at every sample (left heel, left tip, right heel, right tip).
+        var points = new Vector3[samples + 1, 4];
         float dt = clip.Length / samples;
         for (int i = 0; i <= samples; i++)
         {
@@ -150,34 +158,32 @@ public static class ClipKit
                     rot[b] = rot[p] * local;
                 }
             }
-            // Height of the sole, and where the ankle is.
-            soles[i] = (new Vector3(pos[lFoot].X, Sole(lFoot, lToe).Y, pos[lFoot].Z), new Vector3(pos[rFoot].X, Sole(rFoot, rToe).Y, pos[rFoot].Z));
+            points[i, 0] = pos[lFoot] + Vector3.Transform(new Vector3(0f, -0.08f, -0.055f), rot[lFoot]);
+            points[i, 1] = pos[lToe] + Vector3.Transform(new Vector3(0f, -0.02f, 0.08f), rot[lToe]);
+            points[i, 2] = pos[rFoot] + Vector3.Transform(new Vector3(0f, -0.08f, -0.055f), rot[rFoot]);
+            points[i, 3] = pos[rToe] + Vector3.Transform(new Vector3(0f, -0.02f, 0.08f), rot[rToe]);
         }
-        // The sole under a foot: the lower of heel and toe tip.
-        Vector3 Sole(int foot, int toe)
-        {
-            var heel = pos[foot] + Vector3.Transform(new Vector3(0f, -0.075f, -0.05f), rot[foot]);
-            var tip = pos[toe] + Vector3.Transform(new Vector3(0f, -0.015f, 0.08f), rot[toe]);
-            return heel.Y < tip.Y ? heel : tip;
-        }
-        // A foot counts as planted while its sole is within 1.5 cm of its lowest (flat on the ground, not rolling
-        // over heel or toes): the backward speed of its ankle then is the speed the body goes over the ground.
+        // A foot counts as planted while the point it stands on (the lower of heel and toe tip) is within 1.5 cm
+        // of the lowest it goes: that point's backward speed then is the speed the body goes over the ground.
         double slide = 0;
         int counted = 0;
+        float lowestOfAll = float.MaxValue;
         for (int side = 0; side < 2; side++)
         {
             float lowest = float.MaxValue;
-            for (int i = 0; i <= samples; i++) lowest = MathF.Min(lowest, side == 0 ? soles[i].L.Y : soles[i].R.Y);
+            for (int i = 0; i <= samples; i++) lowest = MathF.Min(lowest, MathF.Min(points[i, side * 2].Y, points[i, side * 2 + 1].Y));
+            lowestOfAll = MathF.Min(lowestOfAll, lowest);
             for (int i = 1; i <= samples; i++)
             {
-                var a = side == 0 ? soles[i - 1].L : soles[i - 1].R;
-                var b = side == 0 ? soles[i].L : soles[i].R;
+                int k = side * 2 + (points[i, side * 2].Y <= points[i, side * 2 + 1].Y ? 0 : 1);
+                var a = points[i - 1, k];
+                var b = points[i, k];
                 if (MathF.Max(a.Y, b.Y) > lowest + 0.015f) continue;
                 slide += (a.Z - b.Z) / dt;
                 counted++;
             }
         }
-        return counted > 0 ? (float)(slide / counted) : 0f;
+        return new GaitMeasure(counted > 0 ? (float)(slide / counted) : 0f, lowestOfAll);
     }
 
     // ---- data ----

@@ -15,8 +15,11 @@ public static class HumanoidClips
     public const string Idle = "Idle", Walk = "Walk", Run = "Run", Sprint = "Sprint", CrouchIdle = "CrouchIdle",
         CrouchWalk = "CrouchWalk", Jump = "Jump", Fall = "Fall", Land = "Land";
 
-    /// <summary>Root speeds of the ground clips, metres per second.</summary>
-    public const float WalkSpeed = 1.6f / 1.1f, RunSpeed = 2.9f / 0.72f, SprintSpeed = 4.1f / 0.62f, CrouchWalkSpeed = 1.0f / 1.2f;
+    /// <summary>Root speeds of the ground clips, metres per second (their legs keep this pace).</summary>
+    public const float WalkSpeed = 1.45f, RunSpeed = 4f, SprintSpeed = 6.6f, CrouchWalkSpeed = 0.85f;
+
+    /// <summary>Seconds of one stride of each gait.</summary>
+    public const float WalkCycle = 1f, RunCycle = 0.72f, SprintCycle = 0.62f, CrouchWalkCycle = 1.2f;
 
     private static Dictionary<string, AnimationClip>? shared;
 
@@ -30,7 +33,7 @@ public static class HumanoidClips
     {
         var list = new[]
         {
-            MakeIdle(prefix), MakeWalk(prefix), MakeRun(prefix, Run, 0.72f, 2.9f, 1f), MakeRun(prefix, Sprint, 0.62f, 4.1f, 1.35f),
+            MakeIdle(prefix), MakeWalk(prefix), MakeRun(prefix, Run, RunCycle, RunSpeed, 1f), MakeRun(prefix, Sprint, SprintCycle, SprintSpeed, 1.35f),
             MakeCrouchIdle(prefix), MakeCrouchWalk(prefix), MakeJump(prefix), MakeFall(prefix), MakeLand(prefix),
         };
         var d = new Dictionary<string, AnimationClip>(StringComparer.Ordinal);
@@ -55,39 +58,28 @@ public static class HumanoidClips
         return a.Build();
     }
 
+    // Gaits: the legs come from the gait spec (planted feet keep pace with the root); the upper body is keyed.
     private static AnimationClip MakeWalk(string p)
     {
-        var a = new ClipAuthor(Walk, 1.1f, WrapMode.Loop, p);
-        a.Speed(WalkSpeed);
-        // Low at each heel strike, high as the other leg passes.
-        a.HipsHeight((0f, 0.93f), (0.25f, 0.965f), (0.5f, 0.93f), (0.75f, 0.965f));
+        var a = ClipKit.Gait(Walk, new GaitSpec { Speed = WalkSpeed, Cycle = WalkCycle, Stance = 0.58f, StepHeight = 0.07f, HeelStrike = 16f, ToeOff = 40f, Under = 0.42f }, p);
         a.Rot("Hips", (0f, 0f, 5f, 0f), (0.25f, 0f, 0f, 0f), (0.5f, 0f, -5f, 0f), (0.75f, 0f, 0f, 0f));
         a.Rot("Spine", (0f, 3f, -2f, 0f), (0.5f, 3f, 2f, 0f));
         a.Rot("Spine1", (0f, 2f, -3f, 0f), (0.5f, 2f, 3f, 0f));
-        a.Rot("Head", (0f, -3f, -1f, 0f), (0.5f, -3f, 1f, 0f));
-        // Left leg: strike in front, stand under, push off behind, swing through with a bent knee.
-        a.Gait("UpLeg", (0f, -25f, 0f, -1f), (0.25f, 0f, 0f, -1f), (0.5f, 20f, 0f, -1f), (0.75f, -10f, 0f, -1f));
-        a.Gait("Leg", (0f, 5f, 0f, 0f), (0.25f, 8f, 0f, 0f), (0.5f, 15f, 0f, 0f), (0.75f, 45f, 0f, 0f));
-        a.Gait("Foot", (0f, -12f, 0f, 0f), (0.25f, 0f, 0f, 0f), (0.5f, 15f, 0f, 0f), (0.75f, -5f, 0f, 0f));
+        a.Rot("Head", (0f, -4f, -1f, 0f), (0.5f, -4f, 1f, 0f));
         // Arms swing against the legs.
-        a.Gait("Arm", (0f, 15f, 0f, -6f), (0.5f, -15f, 0f, -6f));
-        a.Gait("ForeArm", (0f, -10f, 0f, 0f), (0.5f, -22f, 0f, 0f));
+        a.Gait("Arm", (0f, 18f, 0f, -6f), (0.5f, -18f, 0f, -6f));
+        a.Gait("ForeArm", (0f, -12f, 0f, 0f), (0.5f, -28f, 0f, 0f));
         return a.Build();
     }
 
-    private static AnimationClip MakeRun(string p, string name, float length, float distance, float k)
+    private static AnimationClip MakeRun(string p, string name, float cycle, float speed, float k)
     {
-        var a = new ClipAuthor(name, length, WrapMode.Loop, p);
-        a.Speed(distance / length);
-        // Low at mid stance, high in flight.
-        a.HipsHeight((0f, 0.95f), (0.25f, 0.9f), (0.5f, 0.95f), (0.75f, 0.9f));
+        var spec = new GaitSpec { Speed = speed, Cycle = cycle, Stance = k > 1f ? 0.3f : 0.36f, StepHeight = k > 1f ? 0.34f : 0.26f, HeelStrike = 6f, ToeOff = 40f, Dip = 0.03f, Under = 0.42f };
+        var a = ClipKit.Gait(name, spec, p);
         a.Rot("Hips", (0f, 0f, 7f * k, 0f), (0.5f, 0f, -7f * k, 0f));
         a.Rot("Spine", (0f, 8f * k, -4f, 0f), (0.5f, 8f * k, 4f, 0f));
         a.Rot("Spine1", (0f, 4f * k, -6f * k, 0f), (0.5f, 4f * k, 6f * k, 0f));
         a.Rot("Head", (0f, -10f * k, 0f, 0f), (0.5f, -10f * k, 0f, 0f));
-        a.Gait("UpLeg", (0f, -35f * k, 0f, -1f), (0.25f, 5f, 0f, -1f), (0.5f, 32f * k, 0f, -1f), (0.75f, -45f * k, 0f, -1f));
-        a.Gait("Leg", (0f, 15f, 0f, 0f), (0.25f, 30f, 0f, 0f), (0.5f, 25f, 0f, 0f), (0.75f, 95f * k, 0f, 0f));
-        a.Gait("Foot", (0f, -8f, 0f, 0f), (0.25f, 5f, 0f, 0f), (0.5f, 28f, 0f, 0f), (0.75f, 10f, 0f, 0f));
         a.Gait("Arm", (0f, 35f * k, 0f, -8f), (0.5f, -40f * k, 0f, -8f));
         a.Gait("ForeArm", (0f, -70f, 0f, 0f), (0.5f, -95f, 0f, 0f));
         return a.Build();
@@ -112,15 +104,10 @@ public static class HumanoidClips
 
     private static AnimationClip MakeCrouchWalk(string p)
     {
-        var a = new ClipAuthor(CrouchWalk, 1.2f, WrapMode.Loop, p);
-        a.Speed(CrouchWalkSpeed);
-        a.HipsHeight((0f, 0.6f), (0.25f, 0.61f), (0.5f, 0.6f), (0.75f, 0.61f));
+        var a = ClipKit.Gait(CrouchWalk, new GaitSpec { Speed = CrouchWalkSpeed, Cycle = CrouchWalkCycle, Stance = 0.65f, StepHeight = 0.07f, HeelStrike = 8f, ToeOff = 25f, HipsDrop = 0.35f }, p);
         a.Rot("Spine", (0f, 25f, -3f, 0f), (0.5f, 25f, 3f, 0f));
         a.Rot("Spine1", (0f, 10f, -3f, 0f), (0.5f, 10f, 3f, 0f));
         a.Rot("Head", (0f, -25f, 0f, 0f));
-        a.Gait("UpLeg", (0f, -78f, 0f, -4f), (0.25f, -60f, 0f, -4f), (0.5f, -40f, 0f, -4f), (0.75f, -72f, 0f, -4f));
-        a.Gait("Leg", (0f, 100f, 0f, 0f), (0.25f, 112f, 0f, 0f), (0.5f, 112f, 0f, 0f), (0.75f, 130f, 0f, 0f));
-        a.Gait("Foot", (0f, -25f, 0f, 0f), (0.25f, -52f, 0f, 0f), (0.5f, -65f, 0f, 0f), (0.75f, -55f, 0f, 0f));
         a.Gait("Arm", (0f, -20f, 0f, -10f), (0.5f, -40f, 0f, -10f));
         a.Gait("ForeArm", (0f, -40f, 0f, 0f), (0.5f, -50f, 0f, 0f));
         return a.Build();
