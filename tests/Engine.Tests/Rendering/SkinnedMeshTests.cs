@@ -1,6 +1,6 @@
 using System.Numerics;
 using Engine.Testing;
-using WindowProbe.Scenes;
+using EngineProbe.Scenes;
 using Xunit;
 
 namespace Engine.Tests.Rendering;

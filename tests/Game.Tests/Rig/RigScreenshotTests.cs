@@ -4,6 +4,7 @@ using Xunit;
 
 namespace Game.Tests.Rig;
 
+[Trait("Category", "Window")]
 public sealed class RigScreenshotTests
 {
     // The jumper wears the casual pedestrian's orange-red T-shirt.

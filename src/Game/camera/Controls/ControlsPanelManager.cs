@@ -26,7 +26,7 @@ public sealed class ControlsPanelManager : Component
         get
         {
             if (instance != null && !instance.IsDestroyed) return instance;
-            instance = SceneObject.Find(HudPath)?.GetComponent<ControlsPanelManager>();
+            instance = SceneQuery.Find(HudPath)?.GetComponent<ControlsPanelManager>();
             return instance;
         }
     }

@@ -57,7 +57,7 @@ public sealed class InputManager : Component
         get
         {
             if (instance != null && !instance.IsDestroyed) return instance;
-            var root = SceneObject.Find(CameraRootName) ?? new SceneObject(CameraRootName);
+            var root = SceneQuery.Find(CameraRootName) ?? new SceneObject(CameraRootName);
             var found = root.GetComponentInChildren<InputManager>(true);
             if (found != null) return instance = found;
             return instance = new SceneObject(ObjectName, root.Transform).AddComponent<InputManager>();

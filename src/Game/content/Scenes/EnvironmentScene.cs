@@ -63,7 +63,7 @@ public static class EnvironmentScene
 /// <summary>
 /// The play scenes (<c>T00Game</c>, <c>T00Tutorial</c>), added on top of the environment: the game manager, the
 /// quality manager with its waiting panel, the city's managers, and a small pause screen (Escape or the pause
-/// button) with resume and the way back to the menu. Later parts of the game fill them.
+/// button) with resume and the way back to the menu. The hero, traffic, missions and the HUD join them as they come.
 /// </summary>
 public static class PlayScene
 {

@@ -32,7 +32,7 @@ public sealed class MobileControls : Component
         get
         {
             if (instance != null && !instance.IsDestroyed) return instance;
-            var root = SceneObject.Find(InputManager.CameraRootName) ?? new SceneObject(InputManager.CameraRootName);
+            var root = SceneQuery.Find(InputManager.CameraRootName) ?? new SceneObject(InputManager.CameraRootName);
             var found = root.GetComponentInChildren<MobileControls>(true);
             if (found != null) return instance = found;
             var o = root.Transform.Find(ObjectName)?.SceneObject ?? new SceneObject(ObjectName, root.Transform);

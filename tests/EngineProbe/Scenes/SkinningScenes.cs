@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace WindowProbe.Scenes;
+namespace EngineProbe.Scenes;
 
 /// <summary>A skinned bar of two bones, shared by the skinning tests and the probe scene that draws it.</summary>
 public static class SkinProbe
