@@ -13,9 +13,6 @@ namespace Game.Character;
 /// </summary>
 public static class RagdollSwitch
 {
-    /// <summary>Layers the ground is looked for on when the body stands up again.</summary>
-    public static int GroundMask = Physics.DefaultRaycastLayers;
-
     public static void ToRagdoll(HumanoidRig body, Ragdoll ragdoll, Vector3 velocity = default)
     {
         var root = ragdoll.Transform;
@@ -28,8 +25,9 @@ public static class RagdollSwitch
         body.SceneObject.SetActive(false);
     }
 
-    /// <summary>Puts the body back in the ragdoll's place; returns the blend that eases it into its animation.</summary>
-    public static PoseBlend ToAnimated(HumanoidRig body, Ragdoll ragdoll, float blendTime = 0.4f)
+    /// <summary>Puts the body back in the ragdoll's place, on the first ground of <paramref name="groundMask"/> under
+    /// it; returns the blend that eases it into its animation.</summary>
+    public static PoseBlend ToAnimated(HumanoidRig body, Ragdoll ragdoll, float blendTime = 0.4f, int groundMask = Physics.DefaultRaycastLayers)
     {
         var lying = ragdoll.GetComponent<HumanoidRig>()!;
         var hips = lying.Hips;
@@ -42,7 +40,7 @@ public static class RagdollSwitch
         // Hits on the ragdoll itself do not count as ground (it is still there until switched off).
         ragdoll.Hold();
         ragdoll.SceneObject.SetActive(false);
-        if (Physics.Raycast(spot + Vector3.UnitY * 0.5f, -Vector3.UnitY, out var hit, 3f, GroundMask, QueryTriggerInteraction.Ignore)) spot.Y = hit.Point.Y;
+        if (Physics.Raycast(spot + Vector3.UnitY * 0.5f, -Vector3.UnitY, out var hit, 3f, groundMask, QueryTriggerInteraction.Ignore)) spot.Y = hit.Point.Y;
         else spot.Y -= 0.15f;
 
         body.Transform.SetPositionAndRotation(spot, facing);
