@@ -27,7 +27,7 @@ public sealed class SteadyFrameTests : IDisposable
         AppFlowRun.Detected = true;
         run.Boot();
         run.RunToMenu();
-        // Past the start-up object's delay before it switches the ads on (a one-time start, not a steady frame).
+        // Past the start-up object's switching on of the ads three seconds in: a first activation, not a steady frame.
         run.Fx.RunFrames(240);
         long bytes = AllocationProbe.Measure(() => run.Fx.Step(), warmup: 10, runs: 60);
         Assert.Equal(0, bytes);
