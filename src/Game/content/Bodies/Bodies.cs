@@ -22,9 +22,9 @@ public sealed class BodyOptions
 
 /// <summary>
 /// Makes people: a humanoid rig whose skinned mesh is the body generator's for a look, drawn with one shared
-/// material. The hero's body also carries "CapeAnchor" and "WingsAnchor" on its chest bone, where cape and wings
-/// are hung. <see cref="Dress"/> swaps the skin of a body (mesh, far mesh) for another look's without touching
-/// its bones or animation.
+/// material; its <see cref="BodySkin"/> holds the look. The hero's body also carries "CapeAnchor" and
+/// "WingsAnchor" on its chest bone, where cape and wings are hung. <see cref="Dress"/> swaps the skin of a body
+/// (mesh, far mesh) for another look's without touching its bones or animation.
 /// </summary>
 public static class Bodies
 {
@@ -67,7 +67,9 @@ public static class Bodies
         r.SetBones(rig.Bones, rig.Hips);
         r.SharedMaterial = Material;
         r.FarDistance = options.FarDistance;
-        Dress(rig, look);
+        var wear = rig.SceneObject.AddComponent<BodySkin>();
+        wear.Look = look.With(_ => { });
+        wear.Apply();
         if (look.Name == BodyLooks.Hero) AddAnchors(rig, BodyGenerator.ScaleOf(look));
         return rig;
     }

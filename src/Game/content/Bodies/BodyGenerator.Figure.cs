@@ -172,8 +172,9 @@ public static partial class BodyGenerator
         private List<Ring> Rings(Row[] rows, float low, float high, List<Cover> covers, Func<Row, Row> shape, float sideSign)
         {
             var ys = new SortedSet<float>();
-            foreach (var r in rows)
-                if (r.Y >= low && r.Y <= high) ys.Add(r.Y);
+            // Far away every other row will do.
+            for (int i = 0; i < rows.Length; i++)
+                if (rows[i].Y >= low && rows[i].Y <= high && (near || i % 2 == 0)) ys.Add(rows[i].Y);
             ys.Add(low);
             ys.Add(high);
             var edges = new SortedSet<float>();

@@ -33,6 +33,7 @@ public enum HatStyle { None, Cap, PoliceCap, Helmet, Beanie, Bandana }
 /// their colours. Plain fields, so a JSON table of variants can override any of them. Two looks with the same
 /// values make the same mesh (and share it, see <see cref="Fingerprint"/>).
 /// </summary>
+[Serializable]
 public sealed class BodyLook
 {
     public string Name = "Body";

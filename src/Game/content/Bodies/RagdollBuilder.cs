@@ -48,10 +48,16 @@ public static class RagdollBuilder
         return Build(body.Name + " Ragdoll", body.Scale, body.Prefix, skin?.SharedMesh, skin?.FarMesh, skin?.SharedMaterial, parent, layer);
     }
 
-    /// <summary>The ragdoll of a look.</summary>
-    public static Ragdoll Build(BodyLook look, Transform? parent = null, int layer = Content.GameLayers.Ragdoll) =>
-        Build(look.Name + " Ragdoll", BodyGenerator.ScaleOf(look), HumanoidRigBuilder.DefaultPrefix,
+    /// <summary>The ragdoll of a look (its <see cref="BodySkin"/> holds the look, so template variants can change it).</summary>
+    public static Ragdoll Build(BodyLook look, Transform? parent = null, int layer = Content.GameLayers.Ragdoll)
+    {
+        var ragdoll = Build(look.Name + " Ragdoll", BodyGenerator.ScaleOf(look), HumanoidRigBuilder.DefaultPrefix,
             BodyGenerator.MeshFor(look), BodyGenerator.MeshFor(look, BodyDetail.Far), Bodies.Material, parent, layer);
+        var wear = ragdoll.SceneObject.AddComponent<BodySkin>();
+        wear.Look = look.With(_ => { });
+        wear.Apply();
+        return ragdoll;
+    }
 
     private static Ragdoll Build(string name, float scale, string prefix, Mesh? mesh, Mesh? far, Material? material, Transform? parent, int layer)
     {
