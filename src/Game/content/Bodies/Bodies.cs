@@ -13,8 +13,8 @@ public sealed class BodyOptions
 
     public bool AddAnimator { get; set; } = true;
 
-    /// <summary>Metres from the camera beyond which the far mesh is drawn.</summary>
-    public float FarDistance { get; set; } = 28f;
+    /// <summary>Metres from the camera beyond which the far mesh is drawn (faces are a few pixels by then).</summary>
+    public float FarDistance { get; set; } = 10f;
 
     /// <summary>Bone names carry this prefix ("mixamorig:" by default, as the game's bodies and ragdolls look them up).</summary>
     public string Prefix { get; set; } = HumanoidRigBuilder.DefaultPrefix;

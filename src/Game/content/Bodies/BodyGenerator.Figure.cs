@@ -127,7 +127,7 @@ public static partial class BodyGenerator
             girth = GameMath.Lerp(0.88f, 1.16f, GameMath.Clamp01(look.Build));
         }
 
-        private int Segments(int nearCount) => near ? nearCount : Math.Max(5, nearCount / 2);
+        private int Segments(int nearCount) => near ? nearCount : Math.Max(4, nearCount / 3);
 
         public void BuildAll()
         {

@@ -60,7 +60,7 @@ public static partial class BodyGenerator
             Func<Vector3, Vector3, Color32, Color32>? paint = beardOn
                 ? (d, p, c) => d.Y < -0.34f && d.Z > -0.25f && !(d.Y > -0.62f && MathF.Abs(d.X) < 0.3f && d.Z > 0.6f) ? beard : c
                 : null;
-            Builder.Ellipsoid(HeadCenter, Vector3.One, Quaternion.Identity, near ? 14 : 7, near ? 20 : 10, skin, OnHead, HeadShape, paint);
+            Builder.Ellipsoid(HeadCenter, Vector3.One, Quaternion.Identity, near ? 14 : 5, near ? 20 : 8, skin, OnHead, HeadShape, paint);
             if (look.Mask) Mask();
             if (!near) return;
 
@@ -117,7 +117,7 @@ public static partial class BodyGenerator
         /// <summary>A hood-like mask hugging the head, down over the nose in front and over the neck behind.</summary>
         private void Mask()
         {
-            Builder.Dome(HeadCenter, Quaternion.Identity, near ? 14 : 7, near ? 20 : 10,
+            Builder.Dome(HeadCenter, Quaternion.Identity, near ? 14 : 4, near ? 20 : 8,
                 phi => Edge(phi, front: 104f, side: 128f, back: 150f), d => HeadShape(d) + Vector3.Normalize(HeadShape(d)) * 0.003f,
                 look.MaskColor, OnHead);
         }
@@ -135,7 +135,7 @@ public static partial class BodyGenerator
 
         private void HairAndHat()
         {
-            int lat = near ? 10 : 5, lon = near ? 20 : 10;
+            int lat = near ? 10 : 3, lon = near ? 20 : 8;
             Color32 hair = look.HairColor;
             var q = Quaternion.Identity;
             bool hatCovers = look.Hat is HatStyle.Helmet or HatStyle.Beanie;
@@ -202,7 +202,7 @@ public static partial class BodyGenerator
         {
             Color32 cap = look.HatColor;
             var q = Quaternion.Identity;
-            int lon = near ? 20 : 10;
+            int lon = near ? 20 : 8;
             // The band round the head, the wide flat crown above, the black peak in front.
             var band = new List<Ring>();
             foreach (float y in new[] { 0.088f, 0.06f, 0.03f })
