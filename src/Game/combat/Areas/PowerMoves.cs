@@ -24,12 +24,33 @@ public class EffectAreaProjectile : BallisticProjectile
         DirectHit(collision, HitDamageType, currentOwner, ProjectileDamage, DefenceIgnorance);
         var at = Transform.Position;
         Explode(ExplosionPrefab, at, currentOwner, ExplosionDamage, ExplosionRange, null);
-        // Away from the surface: from the contact point to the projectile's centre, else along the impulse.
-        var up = collision.ContactCount > 0 ? at - collision.GetContact(0).Point : Vector3.Zero;
-        if (up.LengthSquared() < 1e-8f) up = collision.Impulse;
-        if (up.LengthSquared() < 1e-8f) up = Vectors.Up;
-        SpawnArea(at, Vector3.Normalize(up));
+        SpawnArea(at, SurfaceNormal(collision, at));
         DeInit();
+    }
+
+    [NonSerialized] private Vector3 lastVelocity;
+
+    protected override void OnPhysicsStep()
+    {
+        if (flying && rigidBody != null) lastVelocity = rigidBody.Velocity;
+    }
+
+    /// <summary>
+    /// Away from the surface that was hit: from the contact point to the projectile's centre; without contact points,
+    /// the normal a short ray along the last velocity finds; else straight up.
+    /// </summary>
+    private Vector3 SurfaceNormal(Collision collision, Vector3 at)
+    {
+        var up = collision.ContactCount > 0 ? at - collision.GetContact(0).Point : Vector3.Zero;
+        if (up.LengthSquared() > 1e-8f) return Vector3.Normalize(up);
+        float speed = lastVelocity.Length();
+        if (speed > 1e-3f)
+        {
+            var dir = lastVelocity / speed;
+            var from = at - dir;
+            if (collision.Collider.Raycast(new Ray(from, dir), out var hit, 3f)) return hit.Normal;
+        }
+        return Vectors.Up;
     }
 
     private void SpawnArea(Vector3 at, Vector3 up)
