@@ -77,6 +77,11 @@ public partial class WeaponController : Component
         ActivateFists();
         Owner = GetComponent<HitEntity>();
         if (Owner == null) Log.Error("Can't find owner!");
+        if (Owner is Player && WeaponHud.Current is { } hud)
+        {
+            AmmoText ??= hud.AmmoText;
+            WeaponImage ??= hud.WeaponImage;
+        }
         if (Owner is Player && AmmoText == null) Log.Error("AmmoText is not set");
         var sound = GetComponent<BaseSoundController>();
         if (sound != null) sound.IsInGameSound = true;

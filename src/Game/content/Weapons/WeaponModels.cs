@@ -66,6 +66,7 @@ public static class WeaponModels
     {
         Meshes.Clear();
         GlowMeshes.Clear();
+        Icons.Clear();
         body = glow = null;
     });
 
@@ -358,6 +359,126 @@ public static class WeaponModels
                 Trigger(k);
                 break;
         }
+    }
+
+    private static readonly Dictionary<WeaponShape, Sprite> Icons = new();
+
+    /// <summary>
+    /// The HUD icon of a shape: its model seen from the side (a gun's barrel to the right, a melee weapon's shaft to
+    /// the right), drawn into a small texture once and shared.
+    /// </summary>
+    public static Sprite Icon(WeaponShape shape)
+    {
+        lock (Icons)
+        {
+            if (Icons.TryGetValue(shape, out var icon)) return icon;
+            icon = DrawIcon(shape);
+            Icons[shape] = icon;
+            return icon;
+        }
+    }
+
+    private const int IconWidth = 160, IconHeight = 80;
+
+    private static Sprite DrawIcon(WeaponShape shape)
+    {
+        var tex = new Texture2D(IconWidth, IconHeight) { Name = "Icon " + shape };
+        tex.Fill(new Color32(0, 0, 0, 0));
+        bool melee = IsMelee(shape);
+        var meshes = new List<Mesh> { MeshOf(shape) };
+        if (GlowOf(shape) is { } g) meshes.Add(g);
+        if (shape == WeaponShape.Minigun) meshes.Add(MinigunBarrels());
+        // Side view: u along the barrel (z) or the shaft (y), v across it.
+        Vector2 Project(Vector3 p) => melee ? new Vector2(p.Y, -p.Z) : new Vector2(p.Z, p.Y);
+        float minU = float.MaxValue, maxU = float.MinValue, minV = float.MaxValue, maxV = float.MinValue;
+        foreach (var m in meshes)
+            foreach (var v in m.Vertices)
+            {
+                var q = Project(v);
+                minU = MathF.Min(minU, q.X); maxU = MathF.Max(maxU, q.X);
+                minV = MathF.Min(minV, q.Y); maxV = MathF.Max(maxV, q.Y);
+            }
+        if (shape == WeaponShape.Fists) DrawFist(tex);
+        else if (maxU > minU)
+        {
+            float scale = MathF.Min((IconWidth - 12) / (maxU - minU), (IconHeight - 12) / MathF.Max(maxV - minV, 1e-3f));
+            var offset = new Vector2((IconWidth - (maxU - minU) * scale) * 0.5f, (IconHeight - (maxV - minV) * scale) * 0.5f);
+            foreach (var m in meshes)
+            {
+                var verts = m.Vertices;
+                var normals = m.Normals;
+                var colors = m.Colors;
+                var tris = m.Triangles;
+                for (int t = 0; t < tris.Length; t += 3)
+                {
+                    int a = tris[t], b = tris[t + 1], c = tris[t + 2];
+                    var n = normals.Length > a ? normals[a] : Vector3.UnitX;
+                    // Faces seen edge-on draw nothing; the near side (+x) is drawn over the far one.
+                    if (MathF.Abs(n.X) < 0.2f && (melee || MathF.Abs(n.Y) < 0.99f)) continue;
+                    float light = 0.55f + 0.45f * MathF.Max(0f, n.X * 0.8f + n.Y * 0.4f);
+                    var col = colors.Length > a ? (Color)colors[a] : Color.White;
+                    var shade = new Color32((byte)(col.R * light * 255f), (byte)(col.G * light * 255f), (byte)(col.B * light * 255f), 255);
+                    Fill(tex, (Project(verts[a]) - new Vector2(minU, minV)) * scale + offset, (Project(verts[b]) - new Vector2(minU, minV)) * scale + offset,
+                        (Project(verts[c]) - new Vector2(minU, minV)) * scale + offset, shade);
+                }
+            }
+        }
+        Outline(tex);
+        tex.Apply();
+        return new Sprite(tex) { Name = "Icon " + shape };
+    }
+
+    private static void DrawFist(Texture2D tex)
+    {
+        var skin = new Color32(225, 180, 140, 255);
+        for (int y = 18; y < 62; y++)
+            for (int x = 50; x < 110; x++)
+            {
+                float dx = (x - 80) / 30f, dy = (y - 40) / 22f;
+                if (dx * dx + dy * dy <= 1f) tex.SetPixel(x, y, skin);
+            }
+        for (int i = 0; i < 4; i++)
+            for (int x = 56 + i * 13; x < 66 + i * 13; x++) tex.SetPixel(x, 52, new Color32(150, 110, 80, 255));
+    }
+
+    private static void Fill(Texture2D tex, Vector2 a, Vector2 b, Vector2 c, Color32 color)
+    {
+        int x0 = Math.Max(0, (int)MathF.Floor(MathF.Min(a.X, MathF.Min(b.X, c.X))));
+        int x1 = Math.Min(IconWidth - 1, (int)MathF.Ceiling(MathF.Max(a.X, MathF.Max(b.X, c.X))));
+        int y0 = Math.Max(0, (int)MathF.Floor(MathF.Min(a.Y, MathF.Min(b.Y, c.Y))));
+        int y1 = Math.Min(IconHeight - 1, (int)MathF.Ceiling(MathF.Max(a.Y, MathF.Max(b.Y, c.Y))));
+        float area = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        if (MathF.Abs(area) < 1e-4f) return;
+        for (int y = y0; y <= y1; y++)
+            for (int x = x0; x <= x1; x++)
+            {
+                var p = new Vector2(x + 0.5f, y + 0.5f);
+                float w0 = ((b.X - p.X) * (c.Y - p.Y) - (b.Y - p.Y) * (c.X - p.X)) / area;
+                float w1 = ((c.X - p.X) * (a.Y - p.Y) - (c.Y - p.Y) * (a.X - p.X)) / area;
+                float w2 = 1f - w0 - w1;
+                if (w0 >= 0f && w1 >= 0f && w2 >= 0f) tex.SetPixel(x, y, color);
+            }
+    }
+
+    /// <summary>A light rim round the silhouette, so dark guns read on a dark button.</summary>
+    private static void Outline(Texture2D tex)
+    {
+        var px = tex.Pixels;
+        var rim = new Color32(235, 235, 240, 255);
+        var copy = (Color32[])px.Clone();
+        for (int y = 0; y < IconHeight; y++)
+            for (int x = 0; x < IconWidth; x++)
+            {
+                if (copy[y * IconWidth + x].A != 0) continue;
+                bool edge = false;
+                for (int dy = -1; dy <= 1 && !edge; dy++)
+                    for (int dx = -1; dx <= 1 && !edge; dx++)
+                    {
+                        int nx = x + dx, ny = y + dy;
+                        if ((uint)nx < IconWidth && (uint)ny < IconHeight && copy[ny * IconWidth + nx].A != 0) edge = true;
+                    }
+                if (edge) px[y * IconWidth + x] = rim;
+            }
     }
 
     /// <summary>The minigun's six barrels, a part of their own that spins.</summary>

@@ -87,6 +87,7 @@ public static class WeaponTemplates
         WeaponModels.Build(shape, root.Transform);
         if (WeaponModels.IsMelee(shape)) BuildMelee(root, shape);
         else BuildGun(root, shape);
+        root.GetComponent<Weapon>()!.image = WeaponModels.Icon(shape);
         return root;
     }
 
