@@ -80,15 +80,14 @@ public abstract class Projectile : Component
     public abstract void DeInit();
 
     /// <summary>An explosion from the pool at a point, started with the owner and values; false without a template or an explosion on it.</summary>
-    protected static bool Explode(SceneObject? template, Vector3 at, HitEntity? owner, float damage, float range, float? force)
+    internal static bool Explode(SceneObject? template, Vector3 at, HitEntity? owner, float damage, float range, float? force)
     {
         if (template == null) return false;
-        var pool = Singleton<PoolManager>.Find();
-        var o = pool != null ? pool.GetFromPool(template, at, Quaternion.Identity) : SceneObject.Instantiate(template, at, Quaternion.Identity);
+        var o = WeaponPool.Take(template, at, Quaternion.Identity);
         var e = o.GetComponent<Explosion>();
         if (e == null)
         {
-            if (pool == null || !pool.ReturnToPool(o)) SceneObject.Destroy(o);
+            WeaponPool.Release(o);
             return false;
         }
         if (force is { } f) e.Init(owner, damage, range, f, null);
@@ -96,8 +95,16 @@ public abstract class Projectile : Component
         return true;
     }
 
-    protected void BackToPool()
+    /// <summary>The end of a flight: trail off, the body stopped, back to the pool.</summary>
+    protected void EndFlight(RigidBody? body)
     {
+        flying = false;
+        if (Trail != null) Trail.SetActive(false);
+        if (body != null && !body.IsKinematic)
+        {
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+        }
         var pool = Singleton<PoolManager>.Find();
         if (pool == null || !pool.ReturnToPool(SceneObject)) SceneObject.SetActive(false);
     }
@@ -195,15 +202,8 @@ public class BallisticProjectile : Projectile
 
     public override void DeInit()
     {
-        flying = false;
-        if (Trail != null) Trail.SetActive(false);
-        if (rigidBody != null && !rigidBody.IsKinematic)
-        {
-            rigidBody.Velocity = Vector3.Zero;
-            rigidBody.AngularVelocity = Vector3.Zero;
-        }
         currentOwner = null;
-        BackToPool();
+        EndFlight(rigidBody);
     }
 }
 
@@ -406,18 +406,11 @@ public class HomingProjectile : Projectile
 
     public override void DeInit()
     {
-        flying = false;
-        if (Trail != null) Trail.SetActive(false);
-        if (rigidbody != null && !rigidbody.IsKinematic)
-        {
-            rigidbody.Velocity = Vector3.Zero;
-            rigidbody.AngularVelocity = Vector3.Zero;
-        }
         if (sphereCollider != null) sphereCollider.Enabled = false;
         currentOwner = null;
         currentTarget = null;
         homingToFirstPos = homingToTarget = haveTarget = havePosition = isSimple = false;
-        BackToPool();
+        EndFlight(rigidbody);
     }
 }
 
@@ -447,10 +440,7 @@ public class RangeWeaponProjectile : RangedWeapon
     private Projectile? TakeProjectile()
     {
         if (Projectile == null || Muzzle == null) return null;
-        var pool = Singleton<PoolManager>.Find();
-        var o = pool != null
-            ? pool.GetFromPool(Projectile, Muzzle.Position, Muzzle.Rotation)
-            : SceneObject.Instantiate(Projectile, Muzzle.Position, Muzzle.Rotation);
+        var o = WeaponPool.Take(Projectile, Muzzle.Position, Muzzle.Rotation);
         Physics.SyncTransforms();
         return o.GetComponent<Projectile>();
     }
@@ -504,11 +494,7 @@ public class RangeWeaponProjectile : RangedWeapon
         if (template == null) return;
         if (DebugLog) Log.Info($"Point-blank at {victim?.Name ?? "nothing"}");
         victim?.OnHit(template.HitDamageType, WeaponOwner, template.ProjectileDamage, aim, dir, 0f);
-        var pool = Singleton<PoolManager>.Find();
-        if (template.ExplosionPrefab == null || pool == null) return;
-        var o = pool.GetFromPool(template.ExplosionPrefab, aim, Quaternion.Identity);
-        if (o.GetComponent<Explosion>() is { } e) e.Init(WeaponOwner, template.ExplosionDamage, template.ExplosionRange, template.ExplosionForce, null);
-        else pool.ReturnToPool(o);
+        Tessaro.Weapons.Projectile.Explode(template.ExplosionPrefab, aim, WeaponOwner, template.ExplosionDamage, template.ExplosionRange, template.ExplosionForce);
     }
 
     /// <summary>A homing launch to a point (the mech's missiles).</summary>

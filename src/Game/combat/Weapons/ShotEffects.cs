@@ -173,9 +173,7 @@ namespace Tessaro.Weapons
             {
                 line = null;
                 if (LaserPrefab == null) return;
-                var pool = Singleton<PoolManager>.Find();
-                var o = pool != null ? pool.GetFromPool(LaserPrefab) : SceneObject.Instantiate(LaserPrefab);
-                line = o.GetComponent<LineRenderer>();
+                line = WeaponPool.Take(LaserPrefab).GetComponent<LineRenderer>();
                 if (line == null) return;
             }
             var start = muzzle.Position;
@@ -212,8 +210,7 @@ namespace Tessaro.Weapons
             if (!line.IsDestroyed)
             {
                 line.PositionCount = 0;
-                var pool = Singleton<PoolManager>.Find();
-                if (pool == null || !pool.ReturnToPool(line.SceneObject)) SceneObject.Destroy(line.SceneObject);
+                WeaponPool.Release(line.SceneObject);
             }
             line = null;
         }

@@ -304,8 +304,7 @@ public partial class WeaponController : Component
 
     private static Weapon? TakeInstance(SceneObject template, Transform parent)
     {
-        var pool = Singleton<PoolManager>.Find();
-        var o = pool != null ? pool.GetFromPool(template) : SceneObject.Instantiate(template);
+        var o = WeaponPool.Take(template);
         o.Transform.SetParent(parent, false);
         o.Transform.LocalRotation = Quaternion.Identity;
         o.Transform.LocalPosition = Vector3.Zero;
@@ -320,9 +319,7 @@ public partial class WeaponController : Component
     {
         var old = slot.WeaponInstance;
         slot.WeaponInstance = null;
-        if (old == null || old.IsDestroyed) return;
-        var pool = Singleton<PoolManager>.Find();
-        if (pool == null || !pool.ReturnToPool(old.SceneObject)) SceneObject.Destroy(old.SceneObject);
+        if (old != null && !old.IsDestroyed) WeaponPool.Release(old.SceneObject);
     }
 
     // ---- the list-based selection ----
