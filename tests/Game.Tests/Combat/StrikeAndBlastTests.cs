@@ -159,6 +159,18 @@ public sealed class StrikeAndBlastTests : IDisposable
     }
 
     [Fact]
+    public void A_rocket_fired_through_the_crosshair_flies_to_what_it_covers()
+    {
+        var launcher = Launcher();
+        var dummy = kit.Dummy(new Vector3(0f, 0.3f, 14f));
+        launcher.Attack(kit.Shooter);
+        var rocket = FindFlying<BallisticProjectile>();
+        Assert.NotNull(rocket);
+        kit.Run(1f);
+        Assert.True(dummy.Health.Current < dummy.Health.Max);
+    }
+
+    [Fact]
     public void Two_contacts_in_one_step_give_one_explosion()
     {
         var launcher = Launcher();

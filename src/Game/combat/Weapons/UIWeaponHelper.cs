@@ -21,10 +21,13 @@ public partial class UIWeaponHelper : Component
     /// <summary>Shown around the button while its slot is the current one.</summary>
     public Graphic? CurrentMark;
 
+    /// <summary>The controller whose slot this shows; the default player's when not set.</summary>
+    [NonSerialized] public WeaponController? TargetController;
+
     [NonSerialized] private WeaponController? watched;
     [NonSerialized] private Action? onChanged;
 
-    private static WeaponController? Controller => PlayerManager.Instance?.DefaultWeaponController;
+    private WeaponController? Controller => TargetController ?? PlayerManager.Instance?.DefaultWeaponController;
 
     private WeaponSlot? Slot
     {

@@ -83,12 +83,12 @@ public static class HeroWeapons
 
         // By the gun's pose (RangedWeaponType): pistols and revolvers one-handed, rifles, shotguns and laser guns
         // two-handed, launchers on the shoulder, the minigun at the hip.
-        AddShoot(sm, empty, "ShootOneHand", clips["ShootOneHand"], 0, 1);
-        AddShoot(sm, empty, "ShootTwoHands", clips["ShootTwoHands"], 2, 4);
-        AddShoot(sm, empty, "ShootTwoHandsEnergy", clips["ShootTwoHands"], 6, 6);
-        AddShoot(sm, empty, "ShootShoulder", clips["ShootShoulder"], 5, 5);
-        AddShoot(sm, empty, "ShootShoulderRocket", clips["ShootShoulder"], 7, 7);
-        AddShoot(sm, empty, "ShootHip", clips["ShootHip"], 8, 8);
+        AddShoot(sm, empty, "OneHand", clips, 0, 1);
+        AddShoot(sm, empty, "TwoHands", clips, 2, 4);
+        AddShoot(sm, empty, "TwoHands", clips, 6, 6, "Energy");
+        AddShoot(sm, empty, "Shoulder", clips, 5, 5);
+        AddShoot(sm, empty, "Shoulder", clips, 7, 7, "Rocket");
+        AddShoot(sm, empty, "Hip", clips, 8, 8);
 
         var reload = sm.AddState("Reload", clips["Reload"]);
         empty.AddTransition(reload).If(Recharge).WithDuration(0.15f);
@@ -104,14 +104,19 @@ public static class HeroWeapons
         }
     }
 
-    private static void AddShoot(AnimatorStateMachine sm, AnimatorState empty, string name, AnimationClip clip, int firstType, int lastType)
+    private static void AddShoot(AnimatorStateMachine sm, AnimatorState empty, string pose, IReadOnlyDictionary<string, AnimationClip> clips, int firstType, int lastType,
+        string suffix = "")
     {
-        var s = sm.AddState(name, clip);
+        var s = sm.AddState("Shoot" + pose + suffix, clips["Shoot" + pose]);
         s.SpeedParameter = ShootSpeed;
         s.AddBehaviour(new ShootingAssistant());
         empty.AddTransition(s).If(Shoot).Greater(GunType, firstType - 0.5f).Less(GunType, lastType + 0.5f).WithDuration(0.08f);
-        // A pass plays to its end, so a held trigger fires once per pass at the gun's rate.
-        s.AddTransition(empty).IfNot(Shoot).WithExitTime(0.95f).WithDuration(0.2f);
+        // A pass plays to its end, so a held trigger fires once per pass at the gun's rate; between shots the aim is
+        // held a moment, so a burst reads as one.
+        var hold = sm.AddState("Aim" + pose + suffix, clips["Aim" + pose]);
+        s.AddTransition(hold).IfNot(Shoot).WithExitTime(0.95f).WithDuration(0.05f);
+        hold.AddTransition(s).If(Shoot).WithDuration(0.02f);
+        hold.AddTransition(empty).WithExitTime(1f).WithDuration(0.25f);
     }
 
     private static Dictionary<string, AnimationClip>? clips;
@@ -126,6 +131,7 @@ public static class HeroWeapons
         var list = new[]
         {
             ShootOneHand(), ShootTwoHands(), ShootShoulder(), ShootHip(), Reload(),
+            ShootOneHand(hold: true), ShootTwoHands(hold: true), ShootShoulder(hold: true), ShootHip(hold: true),
             Punch("PunchJab", 0.45f, hook: false), Punch("PunchHook", 0.55f, hook: true), Stab("Stab", 0.5f, low: false), Stab("StabLow", 0.5f, low: true),
             Swing("SwingRight", 0.8f, over: false), Swing("SwingOver", 0.8f, over: true), Swing("AxeChop", 0.9f, over: true), Swing("SwingRightHeavy", 0.9f, over: false),
         };
@@ -134,42 +140,45 @@ public static class HeroWeapons
         return d;
     }
 
+    /// <summary>The recoil's share: none in the aim held between shots.</summary>
+    private static float R(bool hold) => hold ? 0f : 1f;
+
     // The arm chain turns about its own X: arm + forearm + hand summing to -90 points the fingers, and so a held gun,
     // straight ahead.
 
-    private static AnimationClip ShootOneHand() => new ClipAuthor("ShootOneHand", 1f)
+    private static AnimationClip ShootOneHand(bool hold = false) => new ClipAuthor(hold ? "AimOneHand" : "ShootOneHand", hold ? 0.5f : 1f, hold ? WrapMode.Once : WrapMode.Loop)
         .Rot("RightShoulder", (0f, 0f, 0f, 0f))
-        .Rot("RightArm", (0f, -90f, -10f, 0f), (0.12f, -98f, -10f, 0f), (0.5f, -90f, -10f, 0f), (1f, -90f, -10f, 0f))
-        .Rot("RightForeArm", (0f, 0f, 0f, 0f), (0.12f, -6f, 0f, 0f), (0.5f, 0f, 0f, 0f), (1f, 0f, 0f, 0f))
-        .Rot("RightHand", (0f, 0f, 0f, 0f), (0.12f, 14f, 0f, 0f), (0.5f, 0f, 0f, 0f), (1f, 0f, 0f, 0f))
+        .Rot("RightArm", (0f, -90f, -10f, 0f), (0.12f, -90f - 8f * R(hold), -10f, 0f), (0.5f, -90f, -10f, 0f), (1f, -90f, -10f, 0f))
+        .Rot("RightForeArm", (0f, 0f, 0f, 0f), (0.12f, -6f * R(hold), 0f, 0f), (0.5f, 0f, 0f, 0f), (1f, 0f, 0f, 0f))
+        .Rot("RightHand", (0f, 0f, 0f, 0f), (0.12f, 14f * R(hold), 0f, 0f), (0.5f, 0f, 0f, 0f), (1f, 0f, 0f, 0f))
         .Rot("Spine1", (0f, 0f, 10f, 0f), (1f, 0f, 10f, 0f))
         .Build();
 
-    private static AnimationClip ShootTwoHands() => new ClipAuthor("ShootTwoHands", 1f)
-        .Rot("RightArm", (0f, -62f, -8f, 0f), (0.1f, -66f, -8f, 0f), (0.5f, -62f, -8f, 0f), (1f, -62f, -8f, 0f))
+    private static AnimationClip ShootTwoHands(bool hold = false) => new ClipAuthor(hold ? "AimTwoHands" : "ShootTwoHands", hold ? 0.5f : 1f, hold ? WrapMode.Once : WrapMode.Loop)
+        .Rot("RightArm", (0f, -62f, -8f, 0f), (0.1f, -62f - 4f * R(hold), -8f, 0f), (0.5f, -62f, -8f, 0f), (1f, -62f, -8f, 0f))
         .Rot("RightForeArm", (0f, -40f, 0f, 0f), (1f, -40f, 0f, 0f))
-        .Rot("RightHand", (0f, 12f, 0f, 0f), (0.1f, 18f, 0f, 0f), (0.5f, 12f, 0f, 0f), (1f, 12f, 0f, 0f))
+        .Rot("RightHand", (0f, 12f, 0f, 0f), (0.1f, 12f + 6f * R(hold), 0f, 0f), (0.5f, 12f, 0f, 0f), (1f, 12f, 0f, 0f))
         .Rot("LeftArm", (0f, -72f, 38f, 0f), (1f, -72f, 38f, 0f))
         .Rot("LeftForeArm", (0f, -38f, 0f, 0f), (1f, -38f, 0f, 0f))
-        .Rot("Spine1", (0f, 0f, 18f, 0f), (0.1f, -3f, 18f, 0f), (0.5f, 0f, 18f, 0f), (1f, 0f, 18f, 0f))
+        .Rot("Spine1", (0f, 0f, 18f, 0f), (0.1f, -3f * R(hold), 18f, 0f), (0.5f, 0f, 18f, 0f), (1f, 0f, 18f, 0f))
         .Rot("Head", (0f, 0f, -14f, 0f), (1f, 0f, -14f, 0f))
         .Build();
 
-    private static AnimationClip ShootShoulder() => new ClipAuthor("ShootShoulder", 1f)
-        .Rot("RightArm", (0f, -28f, -22f, 0f), (0.1f, -22f, -22f, 0f), (0.6f, -28f, -22f, 0f), (1f, -28f, -22f, 0f))
+    private static AnimationClip ShootShoulder(bool hold = false) => new ClipAuthor(hold ? "AimShoulder" : "ShootShoulder", hold ? 0.5f : 1f, hold ? WrapMode.Once : WrapMode.Loop)
+        .Rot("RightArm", (0f, -28f, -22f, 0f), (0.1f, -28f + 6f * R(hold), -22f, 0f), (0.6f, -28f, -22f, 0f), (1f, -28f, -22f, 0f))
         .Rot("RightForeArm", (0f, -110f, 0f, 0f), (1f, -110f, 0f, 0f))
-        .Rot("RightHand", (0f, 48f, 0f, 0f), (0.1f, 42f, 0f, 0f), (0.6f, 48f, 0f, 0f), (1f, 48f, 0f, 0f))
+        .Rot("RightHand", (0f, 48f, 0f, 0f), (0.1f, 48f - 6f * R(hold), 0f, 0f), (0.6f, 48f, 0f, 0f), (1f, 48f, 0f, 0f))
         .Rot("LeftArm", (0f, -60f, 35f, 0f), (1f, -60f, 35f, 0f))
         .Rot("LeftForeArm", (0f, -55f, 0f, 0f), (1f, -55f, 0f, 0f))
-        .Rot("Spine1", (0f, 0f, 12f, 0f), (0.1f, 6f, 12f, 0f), (0.6f, 0f, 12f, 0f), (1f, 0f, 12f, 0f))
+        .Rot("Spine1", (0f, 0f, 12f, 0f), (0.1f, 6f * R(hold), 12f, 0f), (0.6f, 0f, 12f, 0f), (1f, 0f, 12f, 0f))
         .Build();
 
-    private static AnimationClip ShootHip() => new ClipAuthor("ShootHip", 1f)
+    private static AnimationClip ShootHip(bool hold = false) => new ClipAuthor(hold ? "AimHip" : "ShootHip", hold ? 0.5f : 1f, hold ? WrapMode.Once : WrapMode.Loop)
         .Rot("RightArm", (0f, -12f, -6f, 0f), (1f, -12f, -6f, 0f))
-        .Rot("RightForeArm", (0f, -78f, 0f, 0f), (0.5f, -80f, 0f, 0f), (1f, -78f, 0f, 0f))
+        .Rot("RightForeArm", (0f, -78f, 0f, 0f), (0.5f, -78f - 2f * R(hold), 0f, 0f), (1f, -78f, 0f, 0f))
         .Rot("LeftArm", (0f, -30f, 30f, 0f), (1f, -30f, 30f, 0f))
         .Rot("LeftForeArm", (0f, -75f, 0f, 0f), (1f, -75f, 0f, 0f))
-        .Rot("Spine", (0f, -8f, 0f, 0f), (0.5f, -10f, 0f, 0f), (1f, -8f, 0f, 0f))
+        .Rot("Spine", (0f, -8f, 0f, 0f), (0.5f, -8f - 2f * R(hold), 0f, 0f), (1f, -8f, 0f, 0f))
         .Build();
 
     private static AnimationClip Reload() => new ClipAuthor("Reload", 1f)
