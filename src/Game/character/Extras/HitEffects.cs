@@ -132,10 +132,13 @@ public class SparksSFX : Component
     public void Emit(Vector3 pos) => HitEffectKit.PlayAt(this, emmiters, pos);
 }
 
-/// <summary>A spray of water at a point (a splash into the water).</summary>
+/// <summary>A spray of water at a point (a splash into the water), with its splash sound when one is named.</summary>
 public class WaterSpraySFX : Component
 {
     [NonSerialized] public ParticleSystem[] emmiters = Array.Empty<ParticleSystem>();
+
+    /// <summary>The point sound played with the spray (by name); empty for none.</summary>
+    public string SplashSound = "";
 
     public static WaterSpraySFX? Instance => Singleton<WaterSpraySFX>.Current;
 
@@ -145,7 +148,27 @@ public class WaterSpraySFX : Component
         Singleton<WaterSpraySFX>.Register(this, SingletonRule.LastWins);
     }
 
-    public void Emit(Vector3 pos) => HitEffectKit.PlayAt(this, emmiters, pos);
+    public void Emit(Vector3 pos)
+    {
+        HitEffectKit.PlayAt(this, emmiters, pos);
+        if (SplashSound.Length > 0) PointSoundManager.Instance?.PlaySoundAtPoint(pos, SplashSound);
+    }
+}
+
+/// <summary>The sound of a pooled effect template: played at the effect's place each time it is taken from the pool.</summary>
+public class HitEffectSound : Component, IInitable
+{
+    /// <summary>The point sound's name.</summary>
+    public string SoundName = "";
+
+    public void Init()
+    {
+        if (SoundName.Length > 0) PointSoundManager.Instance?.PlaySoundAtPoint(Transform.Position, SoundName);
+    }
+
+    public void DeInit()
+    {
+    }
 }
 
 /// <summary>
