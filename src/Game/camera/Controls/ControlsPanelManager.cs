@@ -42,6 +42,7 @@ public sealed class ControlsPanelManager : Component
         CollectPanels();
         activePanel = FindStartPanel();
         activePanel?.OnOpen();
+        AxisOwners.ResolveAll();
     }
 
     protected override void OnDestroyed()
@@ -58,6 +59,7 @@ public sealed class ControlsPanelManager : Component
         {
             var p = scratch[i];
             if (p is SubPanel) continue;
+            p.OnCollected();
             if (!panels.TryAdd(p.ControlsType, p))
                 Log.Error($"ControlsPanelManager: two panels serve {p.ControlsType} ('{panels[p.ControlsType].Name}' and '{p.Name}'); the first is kept");
         }
@@ -103,6 +105,8 @@ public sealed class ControlsPanelManager : Component
         }
         activePanel = next;
         next.OnOpen();
+        // The shown scheme decides who writes each axis name.
+        AxisOwners.ResolveAll();
     }
 
     /// <summary>Shows the scheme and, when its panel has pages, its page <paramref name="subPanelIndex"/>.</summary>
