@@ -51,9 +51,26 @@ public static class HudScenes
         MechControlPanel.Instance.EnableToSideRotationButtons();
     }, walkInputs: false);
 
+    /// <summary>The street frame-rate view of the city with the HUD's controls over it, measured the same way.</summary>
+    [ProbeScene("hud-street-fps")]
+    private static void StreetFrameRate(Scene scene)
+    {
+        CityScenes.Measured(scene, CityProbe.CornerEye, CityProbe.CornerTarget, 900f);
+        BuildHud();
+    }
+
     private static void Build(Action? atStart, bool walkInputs, bool carInputs = false)
     {
         Street();
+        BuildHud();
+        var script = new SceneObject("HudScript").AddComponent<HudScript>();
+        script.AtStart = atStart;
+        script.Walk = walkInputs;
+        script.Drive = carInputs;
+    }
+
+    private static void BuildHud()
+    {
         var ui = new SceneObject("UI");
         var canvas = UIFactory.Canvas("Canvas", sortingOrder: 10, matchWidthOrHeight: 0.5f, parent: ui.Transform);
         var game = UIFactory.Create("Game", canvas.Transform);
@@ -61,10 +78,6 @@ public static class HudScenes
         ControlsHud.Build(game);
         var store = InputManager.Instance;
         store.SceneObject.AddComponent<InputRefresh>();
-        var script = new SceneObject("HudScript").AddComponent<HudScript>();
-        script.AtStart = atStart;
-        script.Walk = walkInputs;
-        script.Drive = carInputs;
     }
 
     // A street to look at: sky, ground, a road and a few blocks.

@@ -30,6 +30,17 @@ public sealed class OwnedAxis
 
     public void Claim() => AxisOwners.Claim(this);
 
+    /// <summary>The widget's axis for a name, made again when the widget's name setting changed since.</summary>
+    public static OwnedAxis For(ref OwnedAxis? slot, Component owner, string name, bool matchWithDevice = true)
+    {
+        if (slot == null || slot.Name != name)
+        {
+            slot?.Release();
+            slot = new OwnedAxis(owner, name, matchWithDevice);
+        }
+        return slot;
+    }
+
     public void Release() => AxisOwners.Release(this);
 }
 

@@ -55,8 +55,8 @@ public class JoyPad : Component, IPointerDownHandler, IPointerUpHandler, IInitia
         CacheStart();
         useX = AxesToUse is AxisOption.Both or AxisOption.OnlyHorizontal;
         useY = AxesToUse is AxisOption.Both or AxisOption.OnlyVertical;
-        if (useX) (horizontalVirtualAxis ??= new OwnedAxis(this, HorizontalAxisName, matchWithDevice: false)).Claim();
-        if (useY) (verticalVirtualAxis ??= new OwnedAxis(this, VerticalAxisName, matchWithDevice: false)).Claim();
+        if (useX) OwnedAxis.For(ref horizontalVirtualAxis, this, HorizontalAxisName, matchWithDevice: false).Claim();
+        if (useY) OwnedAxis.For(ref verticalVirtualAxis, this, VerticalAxisName, matchWithDevice: false).Claim();
         maxScreenSide = MathF.Max(1f, MathF.Max(Screen.Width, Screen.Height));
     }
 

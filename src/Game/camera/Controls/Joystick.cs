@@ -53,8 +53,8 @@ public class Joystick : Component, IPointerDownHandler, IPointerUpHandler, IInit
         Cache();
         useX = axesToUse is AxisOption.Both or AxisOption.OnlyHorizontal;
         useY = axesToUse is AxisOption.Both or AxisOption.OnlyVertical;
-        if (useX) (horizontalVirtualAxis ??= new OwnedAxis(this, horizontalAxisName, matchWithDevice: false)).Claim();
-        if (useY) (verticalVirtualAxis ??= new OwnedAxis(this, verticalAxisName, matchWithDevice: false)).Claim();
+        if (useX) OwnedAxis.For(ref horizontalVirtualAxis, this, horizontalAxisName, matchWithDevice: false).Claim();
+        if (useY) OwnedAxis.For(ref verticalVirtualAxis, this, verticalAxisName, matchWithDevice: false).Claim();
         ResetPositions();
     }
 

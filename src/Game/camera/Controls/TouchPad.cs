@@ -31,8 +31,8 @@ public class TouchPad : Component, IPointerDownHandler, IPointerUpHandler, IInit
     {
         useX = AxesToUse is AxisOption.Both or AxisOption.OnlyHorizontal;
         useY = AxesToUse is AxisOption.Both or AxisOption.OnlyVertical;
-        if (useX) (horizontalVirtualAxis ??= new OwnedAxis(this, HorizontalAxisName)).Claim();
-        if (useY) (verticalVirtualAxis ??= new OwnedAxis(this, VerticalAxisName)).Claim();
+        if (useX) OwnedAxis.For(ref horizontalVirtualAxis, this, HorizontalAxisName).Claim();
+        if (useY) OwnedAxis.For(ref verticalVirtualAxis, this, VerticalAxisName).Claim();
         maxScreenSide = MathF.Max(1f, MathF.Max(Screen.Width, Screen.Height));
     }
 

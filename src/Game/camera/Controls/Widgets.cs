@@ -117,7 +117,7 @@ public class Wheel : Component, IPointerDownHandler, IPointerUpHandler, IInitial
 
     protected override void OnEnable()
     {
-        (horizontalVirtualAxis ??= new OwnedAxis(this, horizontalAxisName)).Claim();
+        OwnedAxis.For(ref horizontalVirtualAxis, this, horizontalAxisName).Claim();
         _isSteering = false;
     }
 
@@ -206,7 +206,7 @@ public class ControlButtonManager : Component
 
     public float Value => VirtualAxis?.Value ?? 0f;
 
-    protected override void OnEnable() => (VirtualAxis ??= new OwnedAxis(this, AxisName)).Claim();
+    protected override void OnEnable() => OwnedAxis.For(ref VirtualAxis, this, AxisName).Claim();
 
     protected override void OnDisable()
     {
