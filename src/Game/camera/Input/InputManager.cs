@@ -240,6 +240,12 @@ public sealed class InputManager : Component
     {
         if (refreshedFrame == Time.FrameCount) return;
         refreshedFrame = Time.FrameCount;
+        Refresh();
+    }
+
+    /// <summary>The refresh itself, without the once-a-frame guard (benchmarks call it directly).</summary>
+    internal void Refresh()
+    {
         InputWrapper.Mobile = MobileInput;
         var current = GetInputPresetCurrent();
         if (current.ResetInputArray) ResetInputArray();
