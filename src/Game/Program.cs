@@ -8,17 +8,12 @@ public static class Program
     public static int Main(string[] args)
     {
         var options = HostOptions.Parse(args);
-        GameSetup.Configure();
-        using GameHost host = options.Headless ? new HeadlessHost(options) : new WindowHost(options);
-        try
+        var game = GameOptions.Parse(options);
+        return GameHost.RunProgram(options, o =>
         {
-            host.Run(GameScenes.FirstScene);
-        }
-        catch (Exception e)
-        {
-            Log.Error("The game stopped on an error", e);
-            return 1;
-        }
-        return 0;
+            GameSetup.Configure();
+            game.Apply();
+            return o.Headless ? new HeadlessHost(o) : new WindowHost(o);
+        }, game.FirstScene);
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Reflection;
 using Engine;
 using Game.Content;
@@ -14,7 +15,9 @@ public sealed class ProbeSceneAttribute : Attribute
 
 /// <summary>
 /// Opens one test scene in a real window (or headless) for window tests: "--scene NAME" plus the host's
-/// options (--frames, --screenshot, --size). Any game scene name works too.
+/// options (--frames, --screenshot, --size). Any game scene name works too. "--series DIR FROM TO" also writes
+/// frames FROM to TO as DIR/frame-NNNN.png. The probe keeps its preferences in memory unless --prefs names a
+/// store, so it never touches the player's own.
 /// </summary>
 public static class Program
 {
@@ -23,8 +26,14 @@ public static class Program
         if (args.Length == 4 && args[0] == "--store-and-wait") return StoreAndWait(args[1], args[2], args[3]);
         var options = HostOptions.Parse(args);
         string? scene = null;
-        for (int i = 0; i < options.Rest.Count - 1; i++)
-            if (options.Rest[i] == "--scene") scene = options.Rest[i + 1];
+        var rest = options.Rest;
+        for (int i = 0; i < rest.Count - 1; i++)
+        {
+            if (rest[i] == "--scene") scene = rest[i + 1];
+            if (rest[i] == "--series" && i + 3 < rest.Count)
+                FrameSeries.Start(rest[i + 1], int.Parse(rest[i + 2], CultureInfo.InvariantCulture), int.Parse(rest[i + 3], CultureInfo.InvariantCulture));
+        }
+        options.PreferencesPath ??= ":memory:";
         GameSetup.Configure();
         foreach (var type in typeof(Program).Assembly.GetTypes())
         {
@@ -42,9 +51,7 @@ public static class Program
             Console.Error.WriteLine($"unknown scene '{scene}'");
             return 2;
         }
-        using GameHost host = options.Headless ? new HeadlessHost(options) : new WindowHost(options, "Window probe");
-        host.Run(scene);
-        return 0;
+        return GameHost.RunProgram(options, o => o.Headless ? new HeadlessHost(o) : new WindowHost(o, "Window probe"), scene);
     }
 
     // Sets one preference, says so, and waits to be killed: the durability test's victim.
@@ -56,5 +63,36 @@ public static class Program
         Console.Out.Flush();
         Thread.Sleep(Timeout.Infinite);
         return 0;
+    }
+}
+
+/// <summary>Writes a run of consecutive frames, from whichever scene is showing, for tests of transitions.</summary>
+internal sealed class FrameSeries : Component
+{
+    private static string dir = "";
+    private static int from, to;
+
+    public static void Start(string directory, int first, int last)
+    {
+        dir = directory;
+        from = first;
+        to = last;
+        Directory.CreateDirectory(dir);
+        SceneManager.SceneLoaded += AddOnce;
+    }
+
+    private static void AddOnce(Scene scene, LoadSceneMode mode)
+    {
+        SceneManager.SceneLoaded -= AddOnce;
+        var o = new SceneObject("FrameSeries");
+        SceneObject.DontDestroyOnLoad(o);
+        o.AddComponent<FrameSeries>();
+    }
+
+    protected override void OnLateFrame()
+    {
+        int frame = Time.FrameCount;
+        if (frame >= from && frame <= to)
+            Screenshots.Request(Path.Combine(dir, "frame-" + frame.ToString("D4", CultureInfo.InvariantCulture) + ".png"));
     }
 }

@@ -1,8 +1,12 @@
 using Engine;
+using Game.Content.City;
 
 namespace Game.City;
 
-/// <summary>The sun, ambient light and fog colour of the chosen mode (night is dim and blue).</summary>
+/// <summary>
+/// The look of the chosen mode when the environment switches on: the sun, ambient light and fog colour (night is
+/// dim and blue) and the city's lit windows, lamps and street light at night.
+/// </summary>
 public sealed class SunForMode : Component
 {
     public Light? Sun;
@@ -20,5 +24,6 @@ public sealed class SunForMode : Component
         }
         RenderSettings.AmbientLight = night ? new Color(0.08f, 0.09f, 0.16f) : new Color(0.36f, 0.38f, 0.44f);
         RenderSettings.FogColor = night ? NightFog : DayFog;
+        CityLook.Apply(night);
     }
 }

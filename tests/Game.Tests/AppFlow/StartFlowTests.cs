@@ -1,4 +1,7 @@
 using Engine;
+using Game.City;
+using Game.Content.City;
+using Game.Foundation;
 using Game.Content.Scenes;
 using Game.GlobalComponent;
 using Game.GlobalComponent.Quality;
@@ -60,7 +63,10 @@ public sealed class StartFlowTests : IDisposable
         BaseProfile.StoreValue(4, "Health");
         BaseProfile.SkipTraining = true;
         QualityManager.ChangeQuality(8, false);
-        GlobalContants.mode = mode;
+        // The mode chips as a player presses them; none pressed leaves the mode empty.
+        GlobalContants.mode = "";
+        if (mode != "") menu.MainPanel.Transform.Find(mode == "night" ? "Night" : "Day")!.SceneObject.GetComponent<Button>()!.Click();
+        Assert.Equal(mode, GlobalContants.mode);
 
         menu.NewGame.Click();
         float clickedAt = Time.UnscaledTime;
@@ -71,6 +77,12 @@ public sealed class StartFlowTests : IDisposable
         Assert.True(menu.LoadingPanel.SceneObject.ActiveSelf);
         run.Fx.Step();
         Assert.True(menu.Loader.loading);
+        // The menu's background stays under the loading panel while it fades in, and goes once it covers it.
+        var background = menu.MainPanel.GetComponent<NewGameCommand>()!.Background!;
+        Assert.True(background.ActiveSelf);
+        run.Fx.Host.RunSeconds(0.3f);
+        Assert.Equal(1f, menu.LoadingPanel.GetComponent<CanvasGroup>()!.Alpha, 2);
+        Assert.False(background.ActiveSelf);
 
         // The loading panel holds for 2.5 s before the load begins; the bar never passes 0.9 before activation.
         var slider = menu.Loader.m_Slider!;
@@ -90,6 +102,12 @@ public sealed class StartFlowTests : IDisposable
         var environment = SceneObject.FindObjectOfType<EnableEnvironment>()!;
         var expected = mode == "night" ? environment.NightSky : environment.daySky;
         Assert.Same(expected, RenderSettings.Skybox);
+        // The city's own look follows: lit windows and lamps and the street light only at night.
+        bool night = mode == "night";
+        var city = CityWorld.Current!;
+        Assert.Equal(night ? CityMaterials.WindowGlow : Color.Black, city.Materials.Buildings.GetColor(CityMaterials.EmissionColor));
+        Assert.Equal(night ? CityMaterials.LampGlow : Color.Black, city.Materials.Props.GetColor(CityMaterials.EmissionColor));
+        Assert.Same(night ? city.NightLightmaps : city.DayLightmaps, LightmapSettings.Lightmaps);
     }
 
     [Fact]

@@ -51,6 +51,9 @@ public static class MenuScene
         quality.AddComponent<QualityManager>();
 
         var canvas = UIFactory.Canvas("MenuCanvas", matchWidthOrHeight: 0.5f);
+        // The whole 1920 x 1080 layout fits any window, so a short wide one (2560 x 720) does not pull the
+        // middle column up into the title.
+        canvas.GetComponent<CanvasScaler>()!.MatchMode = ScreenMatchMode.Expand;
         var root = canvas.Transform;
         canvas.SceneObject.AddComponent<UIMenu>();
         var panels = canvas.SceneObject.AddComponent<MenuPanelManager>();

@@ -49,7 +49,9 @@ public sealed class StartUpObject : Component
 
 /// <summary>
 /// The menu's new-game command: clears the progress (system settings stay), opens the loading panel, starts
-/// the switch to the environment scene, hides the menu's background and shows an interstitial.
+/// the switch to the environment scene, hides the menu's background and shows an interstitial. The background
+/// goes only once the loading panel has faded in over it: hidden at once, the bare window would flash between
+/// the two.
 /// </summary>
 public sealed class NewGameCommand : Component
 {
@@ -58,6 +60,9 @@ public sealed class NewGameCommand : Component
     public LoadSceneController? Loader;
     public SceneObject? Background;
 
+    /// <summary>Real seconds the loading panel takes to fade in (its open clip).</summary>
+    public float BackgroundHideDelay = 0.25f;
+
     public void NewGame()
     {
         if (Panels == null || Loader == null || LoadSceneController.SwitchPending) return;
@@ -65,8 +70,15 @@ public sealed class NewGameCommand : Component
         Panels.ResetSaves();
         if (LoadingPanel != null) Panels.OpenPanel(LoadingPanel);
         Loader.Load();
-        Background?.SetActive(false);
+        // This command's own panel has just closed: the panel manager, which stays on, runs the wait.
+        if (Background != null) Panels.StartRoutine(HideBackground());
         AdsCaller.Instance?.ShowInterstitialAd();
+    }
+
+    private IEnumerator HideBackground()
+    {
+        yield return new WaitRealSeconds(BackgroundHideDelay);
+        Background?.SetActive(false);
     }
 }
 
@@ -125,13 +137,26 @@ public sealed class SliderValueLabel : Component
     }
 }
 
-/// <summary>The play scenes' pause: Escape or the pause button freezes play behind the pause panel.</summary>
+/// <summary>
+/// The play scenes' pause: Escape, the pause button or the "Pause" button of the controls (P, a pad's Start)
+/// freezes play behind the pause panel; "Pause" again resumes.
+/// </summary>
 public sealed class PauseMenuCommands : Component
 {
+    public const string PauseButton = "Pause";
+
     public MenuPanelManager? Panels;
     public Animator? Hud;
     public Animator? PausePanel;
     public LoadSceneController? MenuLoader;
+
+    protected override void OnFrame()
+    {
+        if (!VirtualInput.GetButtonDown(PauseButton) || LoadSceneController.SwitchPending) return;
+        // A pause made by someone else (a dialog, the tutorial) is theirs to end.
+        if (!GameplayUtils.OnPause) Pause();
+        else if (Panels != null && Panels.GetCurrentPanel() == PausePanel) Resume();
+    }
 
     public void Pause()
     {
