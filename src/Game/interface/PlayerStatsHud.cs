@@ -9,10 +9,6 @@ namespace Tessaro.UI;
 /// </summary>
 public sealed class PlayerStatsHud : Component
 {
-    private static PlayerStatsHud? current;
-
-    static PlayerStatsHud() => StaticReset.Register(static () => current = null);
-
     public StatBar? HealthBar;
     public StatBar? StaminaBar;
     public StatText? HealthText;
@@ -20,19 +16,16 @@ public sealed class PlayerStatsHud : Component
     [NonSerialized] private int shownHealth = int.MinValue;
 
     /// <summary>The HUD's gauges in the play scene, or null.</summary>
-    public static PlayerStatsHud? Current => current != null && !current.IsDestroyed ? current : null;
+    public static PlayerStatsHud? Current => Singleton<PlayerStatsHud>.Current;
 
     protected override void OnCreate()
     {
-        current = this;
+        Singleton<PlayerStatsHud>.Register(this, SingletonRule.LastWins);
         HealthBar?.Setup(100f, 100f);
         StaminaBar?.Setup(100f, 100f);
     }
 
-    protected override void OnDestroyed()
-    {
-        if (current == this) current = null;
-    }
+    protected override void OnDestroyed() => Singleton<PlayerStatsHud>.Leave(this);
 
     /// <summary>Shows the stats on the bars from now on (the stats keep the bars as their displays).</summary>
     public void Attach(CharacterStat health, CharacterStat stamina)

@@ -11,10 +11,6 @@ public sealed class ControlsPanelManager : Component
 {
     public const string HudPath = "UI/Canvas/Game/Controls";
 
-    private static ControlsPanelManager? instance;
-
-    static ControlsPanelManager() => StaticReset.Register(static () => instance = null);
-
     [NonSerialized] private ControlPanel? activePanel;
     [NonSerialized] private readonly Dictionary<ControlsType, ControlPanel> panels = new();
     [NonSerialized] private MenuPanelManager? panelManager;
@@ -25,9 +21,10 @@ public sealed class ControlsPanelManager : Component
     {
         get
         {
-            if (instance != null && !instance.IsDestroyed) return instance;
-            instance = SceneObject.Find(HudPath)?.GetComponent<ControlsPanelManager>();
-            return instance;
+            if (Singleton<ControlsPanelManager>.Current is { } current) return current;
+            var found = SceneQuery.Find(HudPath)?.GetComponent<ControlsPanelManager>();
+            if (found != null) Singleton<ControlsPanelManager>.Register(found, SingletonRule.LastWins);
+            return found;
         }
     }
 
@@ -38,17 +35,14 @@ public sealed class ControlsPanelManager : Component
 
     protected override void OnCreate()
     {
-        instance = this;
+        Singleton<ControlsPanelManager>.Register(this, SingletonRule.LastWins);
         CollectPanels();
         activePanel = FindStartPanel();
         activePanel?.OnOpen();
         AxisOwners.ResolveAll();
     }
 
-    protected override void OnDestroyed()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnDestroyed() => Singleton<ControlsPanelManager>.Leave(this);
 
     private void CollectPanels()
     {

@@ -100,27 +100,19 @@ namespace Game.GlobalComponent
     /// <summary>The tank panel, with the gun's reload indicator (filled by the tank's gun).</summary>
     public class TankControlPanel : VehicleControlPanel
     {
-        private static TankControlPanel? instance;
-
-        static TankControlPanel() => StaticReset.Register(static () => instance = null);
-
         public UIImage? ReloadIndicator;
 
-        public static TankControlPanel Instance => instance != null && !instance.IsDestroyed ? instance
-            : throw new InvalidOperationException("TankControlPanel is not initialized");
+        public static TankControlPanel Instance => Singleton<TankControlPanel>.Require("TankControlPanel is not initialized");
 
-        protected override void OnCreate() => instance = this;
+        protected override void OnCreate() => Singleton<TankControlPanel>.Register(this, SingletonRule.LastWins);
 
         // A hidden panel has not woken, but the vehicles reach it as soon as the HUD is set up.
         internal override void OnCollected()
         {
-            if (instance == null || instance.IsDestroyed) instance = this;
+            Singleton<TankControlPanel>.Register(this, SingletonRule.FirstWins);
         }
 
-        protected override void OnDestroyed()
-        {
-            if (instance == this) instance = null;
-        }
+        protected override void OnDestroyed() => Singleton<TankControlPanel>.Leave(this);
     }
 
     /// <summary>
@@ -129,10 +121,6 @@ namespace Game.GlobalComponent
     /// </summary>
     public class MechControlPanel : ControlPanel
     {
-        private static MechControlPanel? instance;
-
-        static MechControlPanel() => StaticReset.Register(static () => instance = null);
-
         public JoyPad? AimJoystick;
         public TouchPad? RotatePad;
         public Joystick? MoveJoystick;
@@ -142,21 +130,17 @@ namespace Game.GlobalComponent
         public SceneObject? RotateLeft;
         public float GetInAnimationLength = 2f;
 
-        public static MechControlPanel Instance => instance != null && !instance.IsDestroyed ? instance
-            : throw new InvalidOperationException("MechControlPanel is not initialized");
+        public static MechControlPanel Instance => Singleton<MechControlPanel>.Require("MechControlPanel is not initialized");
 
-        protected override void OnCreate() => instance = this;
+        protected override void OnCreate() => Singleton<MechControlPanel>.Register(this, SingletonRule.LastWins);
 
         // A hidden panel has not woken, but the vehicles reach it as soon as the HUD is set up.
         internal override void OnCollected()
         {
-            if (instance == null || instance.IsDestroyed) instance = this;
+            Singleton<MechControlPanel>.Register(this, SingletonRule.FirstWins);
         }
 
-        protected override void OnDestroyed()
-        {
-            if (instance == this) instance = null;
-        }
+        protected override void OnDestroyed() => Singleton<MechControlPanel>.Leave(this);
 
         public override void OnOpen()
         {
@@ -199,10 +183,6 @@ namespace Tessaro.Vehicle
     {
         public const float GetInAnimationLength = 5.0f;
 
-        private static HelicopterControlPanel? instance;
-
-        static HelicopterControlPanel() => StaticReset.Register(static () => instance = null);
-
         public JoyPad? AimJoystick;
         public TouchPad? RotatePad;
         public Joystick? MoveJoystick;
@@ -210,20 +190,17 @@ namespace Tessaro.Vehicle
         public SceneObject? GetOutButton;
 
         /// <summary>The registered panel, or null.</summary>
-        public static HelicopterControlPanel? Instance => instance != null && !instance.IsDestroyed ? instance : null;
+        public static HelicopterControlPanel? Instance => Singleton<HelicopterControlPanel>.Current;
 
-        protected override void OnCreate() => instance = this;
+        protected override void OnCreate() => Singleton<HelicopterControlPanel>.Register(this, SingletonRule.LastWins);
 
         // A hidden panel has not woken, but the vehicles reach it as soon as the HUD is set up.
         internal override void OnCollected()
         {
-            if (instance == null || instance.IsDestroyed) instance = this;
+            Singleton<HelicopterControlPanel>.Register(this, SingletonRule.FirstWins);
         }
 
-        protected override void OnDestroyed()
-        {
-            if (instance == this) instance = null;
-        }
+        protected override void OnDestroyed() => Singleton<HelicopterControlPanel>.Leave(this);
 
         public override void OnOpen()
         {
