@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 
 namespace Game.GlobalComponent;
@@ -140,5 +141,73 @@ public static class AxisOwners
         path.Clear();
         for (var x = t; x != null; x = x.Parent) path.Add(x);
         path.Reverse();
+    }
+}
+
+/// <summary>A widget's horizontal and vertical axes, by its axis option: claimed together, released together, written together.</summary>
+public sealed class AxisPair
+{
+    private OwnedAxis? horizontal, vertical;
+
+    public bool UseX { get; private set; }
+    public bool UseY { get; private set; }
+
+    public void Claim(Component owner, AxisOption axes, string horizontalName, string verticalName, bool matchWithDevice = true)
+    {
+        UseX = axes is AxisOption.Both or AxisOption.OnlyHorizontal;
+        UseY = axes is AxisOption.Both or AxisOption.OnlyVertical;
+        if (UseX) OwnedAxis.For(ref horizontal, owner, horizontalName, matchWithDevice).Claim();
+        if (UseY) OwnedAxis.For(ref vertical, owner, verticalName, matchWithDevice).Claim();
+    }
+
+    public void Release()
+    {
+        horizontal?.Release();
+        vertical?.Release();
+    }
+
+    /// <summary>Writes the used axes (x horizontal, y vertical).</summary>
+    public void Write(Vector2 value)
+    {
+        if (UseX) horizontal?.Update(value.X);
+        if (UseY) vertical?.Update(value.Y);
+    }
+}
+
+/// <summary>Where a stick's thumb and base rest (their anchored places when first seen), and putting them back.</summary>
+public sealed class StickRest
+{
+    private Vector2 thumbStart, baseStart;
+    private bool cached;
+
+    public void Cache(RectTransform? thumb, RectTransform? stickBase)
+    {
+        if (cached) return;
+        cached = true;
+        if (thumb != null) thumbStart = thumb.AnchoredPosition;
+        if (stickBase != null) baseStart = stickBase.AnchoredPosition;
+    }
+
+    /// <summary>
+    /// Puts the thumb under the pointer (per used axis; the base's coordinate on an unused one) and gives its
+    /// offset from the base in local units, with that offset cut to the range (length at most
+    /// <paramref name="range"/>) in <paramref name="within"/>.
+    /// </summary>
+    public static Vector2 PlaceThumb(RectTransform thumb, RectTransform stickBase, Vector2 pointer, AxisPair axes, float range, out Vector2 within)
+    {
+        var b = stickBase.Position;
+        thumb.Position = new Vector3(axes.UseX ? pointer.X : b.X, axes.UseY ? pointer.Y : b.Y, 0f);
+        var tl = thumb.LocalPosition;
+        var bl = stickBase.LocalPosition;
+        var d = new Vector2(tl.X - bl.X, tl.Y - bl.Y);
+        float len = d.Length();
+        within = len > range && len > 0f ? d * (range / len) : d;
+        return d;
+    }
+
+    public void Reset(RectTransform? thumb, RectTransform? stickBase)
+    {
+        if (thumb != null) thumb.AnchoredPosition = thumbStart;
+        if (stickBase != null) stickBase.AnchoredPosition = baseStart;
     }
 }

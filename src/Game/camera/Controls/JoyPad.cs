@@ -27,11 +27,10 @@ public class JoyPad : Component, IPointerDownHandler, IPointerUpHandler, IInitia
     public float Multipler = 1f;
     public bool UsePad = true;
 
-    [NonSerialized] private bool useX, useY;
-    [NonSerialized] private OwnedAxis? horizontalVirtualAxis, verticalVirtualAxis;
+    [NonSerialized] private readonly AxisPair axes = new();
+    [NonSerialized] private readonly StickRest rest = new();
     [NonSerialized] private Vector3 onDownPosition, pointerDelta, previousTouchPos;
-    [NonSerialized] private Vector2 thumbStartPosition, baseStartPosition;
-    [NonSerialized] private bool cached, dragging;
+    [NonSerialized] private bool dragging;
     [NonSerialized] private PointerEventData? pointerData;
     [NonSerialized] private float maxScreenSide = 1f;
 
@@ -40,23 +39,12 @@ public class JoyPad : Component, IPointerDownHandler, IPointerUpHandler, IInitia
     /// <summary>The value written last, before <see cref="Multipler"/>.</summary>
     public Vector2 PointerDelta => new(pointerDelta.X, pointerDelta.Y);
 
-    protected override void OnCreate() => CacheStart();
-
-    private void CacheStart()
-    {
-        if (cached) return;
-        cached = true;
-        if (Thumb != null) thumbStartPosition = Thumb.AnchoredPosition;
-        if (Base != null) baseStartPosition = Base.AnchoredPosition;
-    }
+    protected override void OnCreate() => rest.Cache(Thumb, Base);
 
     protected override void OnEnable()
     {
-        CacheStart();
-        useX = AxesToUse is AxisOption.Both or AxisOption.OnlyHorizontal;
-        useY = AxesToUse is AxisOption.Both or AxisOption.OnlyVertical;
-        if (useX) OwnedAxis.For(ref horizontalVirtualAxis, this, HorizontalAxisName, matchWithDevice: false).Claim();
-        if (useY) OwnedAxis.For(ref verticalVirtualAxis, this, VerticalAxisName, matchWithDevice: false).Claim();
+        rest.Cache(Thumb, Base);
+        axes.Claim(this, AxesToUse, HorizontalAxisName, VerticalAxisName, matchWithDevice: false);
         maxScreenSide = MathF.Max(1f, MathF.Max(Screen.Width, Screen.Height));
     }
 
@@ -72,8 +60,7 @@ public class JoyPad : Component, IPointerDownHandler, IPointerUpHandler, IInitia
     protected override void OnDisable()
     {
         ResetPad();
-        horizontalVirtualAxis?.Release();
-        verticalVirtualAxis?.Release();
+        axes.Release();
     }
 
     protected override void OnApplicationPause(bool paused) => ResetPad();
@@ -119,15 +106,10 @@ public class JoyPad : Component, IPointerDownHandler, IPointerUpHandler, IInitia
     private Vector2 PlaceThumb(Vector3 p)
     {
         if (Thumb == null || Base == null) return Vector2.Zero;
-        var b = Base.Position;
-        Thumb.Position = new Vector3(useX ? p.X : b.X, useY ? p.Y : b.Y, 0f);
-        var tl = Thumb.LocalPosition;
-        var bl = Base.LocalPosition;
-        var d = new Vector2(tl.X - bl.X, tl.Y - bl.Y);
         float r = MovementRange;
-        float len = d.Length();
-        var within = len > r && len > 0f ? d * (r / len) : d;
-        Base.LocalPosition = new Vector3(tl.X - within.X, tl.Y - within.Y, bl.Z);
+        var d = StickRest.PlaceThumb(Thumb, Base, new Vector2(p.X, p.Y), axes, r, out var within);
+        var tl = Thumb.LocalPosition;
+        Base.LocalPosition = new Vector3(tl.X - within.X, tl.Y - within.Y, Base.LocalPosition.Z);
         var world = Base.Position;
         float scale = Base.LossyScale.X;
         float rs = r * (scale > 0f ? scale : 1f);
@@ -174,11 +156,7 @@ public class JoyPad : Component, IPointerDownHandler, IPointerUpHandler, IInitia
         float Dead(float v) => (v < 0f ? -1f : 1f) * Math.Clamp(MathF.Abs(v) - l * r, 0f, live) / live;
     }
 
-    private void Write(Vector2 v)
-    {
-        if (useX) horizontalVirtualAxis?.Update(v.X);
-        if (useY) verticalVirtualAxis?.Update(v.Y);
-    }
+    private void Write(Vector2 v) => axes.Write(v);
 
     /// <summary>Back at rest: positions, no pointer, axes zero.</summary>
     public void ResetPad()
@@ -193,8 +171,7 @@ public class JoyPad : Component, IPointerDownHandler, IPointerUpHandler, IInitia
     /// <summary>Puts thumb and base back at their start places (the start places are cached again first).</summary>
     public void ResetPositions()
     {
-        CacheStart();
-        if (Thumb != null) Thumb.AnchoredPosition = thumbStartPosition;
-        if (Base != null) Base.AnchoredPosition = baseStartPosition;
+        rest.Cache(Thumb, Base);
+        rest.Reset(Thumb, Base);
     }
 }

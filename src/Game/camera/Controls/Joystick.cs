@@ -30,31 +30,18 @@ public class Joystick : Component, IPointerDownHandler, IPointerUpHandler, IInit
     public string horizontalAxisName = "Horizontal";
     public string verticalAxisName = "Vertical";
 
-    [NonSerialized] private bool useX, useY;
-    [NonSerialized] private OwnedAxis? horizontalVirtualAxis, verticalVirtualAxis;
-    [NonSerialized] private Vector2 thumbStartPosition, baseStartPosition;
-    [NonSerialized] private bool cached;
+    [NonSerialized] private readonly AxisPair axes = new();
+    [NonSerialized] private readonly StickRest rest = new();
 
     /// <summary>The last values written (x horizontal, y vertical).</summary>
     public Vector2 Output { get; private set; }
 
-    protected override void OnCreate() => Cache();
-
-    private void Cache()
-    {
-        if (cached) return;
-        cached = true;
-        if (Thumb != null) thumbStartPosition = Thumb.AnchoredPosition;
-        if (Base != null) baseStartPosition = Base.AnchoredPosition;
-    }
+    protected override void OnCreate() => rest.Cache(Thumb, Base);
 
     protected override void OnEnable()
     {
-        Cache();
-        useX = axesToUse is AxisOption.Both or AxisOption.OnlyHorizontal;
-        useY = axesToUse is AxisOption.Both or AxisOption.OnlyVertical;
-        if (useX) OwnedAxis.For(ref horizontalVirtualAxis, this, horizontalAxisName, matchWithDevice: false).Claim();
-        if (useY) OwnedAxis.For(ref verticalVirtualAxis, this, verticalAxisName, matchWithDevice: false).Claim();
+        rest.Cache(Thumb, Base);
+        axes.Claim(this, axesToUse, horizontalAxisName, verticalAxisName, matchWithDevice: false);
         ResetPositions();
     }
 
@@ -62,8 +49,7 @@ public class Joystick : Component, IPointerDownHandler, IPointerUpHandler, IInit
     {
         UpdateVirtualAxes(Vector2.Zero);
         ResetPositions();
-        horizontalVirtualAxis?.Release();
-        verticalVirtualAxis?.Release();
+        axes.Release();
     }
 
     protected override void OnApplicationPause(bool paused) => Rest();
@@ -95,25 +81,16 @@ public class Joystick : Component, IPointerDownHandler, IPointerUpHandler, IInit
         UpdateVirtualAxes(Vector2.Zero);
     }
 
-    private void ResetPositions()
-    {
-        if (Thumb != null) Thumb.AnchoredPosition = thumbStartPosition;
-        if (Base != null) Base.AnchoredPosition = baseStartPosition;
-    }
+    private void ResetPositions() => rest.Reset(Thumb, Base);
 
     /// <summary>Puts the thumb under the pointer (per used axis), keeps it within range and returns its offset clamped per axis.</summary>
     public Vector2 CalculateInput(Vector2 pointer)
     {
         if (Thumb == null || Base == null) return Vector2.Zero;
-        var b = Base.Position;
-        Thumb.Position = new Vector3(useX ? pointer.X : b.X, useY ? pointer.Y : b.Y, 0f);
-        var bl = Base.LocalPosition;
-        var tl = Thumb.LocalPosition;
-        var d = new Vector2(tl.X - bl.X, tl.Y - bl.Y);
         float r = MovementRange;
-        float len = d.Length();
-        var shown = len > r && len > 0f ? d * (r / len) : d;
-        Thumb.LocalPosition = new Vector3(bl.X + shown.X, bl.Y + shown.Y, tl.Z);
+        var d = StickRest.PlaceThumb(Thumb, Base, pointer, axes, r, out var shown);
+        var bl = Base.LocalPosition;
+        Thumb.LocalPosition = new Vector3(bl.X + shown.X, bl.Y + shown.Y, Thumb.LocalPosition.Z);
         return new Vector2(Math.Clamp(d.X, -r, r), Math.Clamp(d.Y, -r, r));
     }
 
@@ -124,8 +101,7 @@ public class Joystick : Component, IPointerDownHandler, IPointerUpHandler, IInit
         var scaled = value / r;
         var output = new Vector2(Shape(scaled.X), Shape(scaled.Y));
         Output = output;
-        if (useX) horizontalVirtualAxis?.Update(output.X);
-        if (useY) verticalVirtualAxis?.Update(output.Y);
+        axes.Write(output);
         if (DebugLog && GameManager.ShowDebugs)
             Log.Info(string.Create(CultureInfo.InvariantCulture, $"{value.X:0.000}, {value.Y:0.000} -> {scaled.X:0.000}, {scaled.Y:0.000} -> {output.X:0.000}, {output.Y:0.000}"));
     }

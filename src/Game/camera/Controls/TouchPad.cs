@@ -19,8 +19,8 @@ public class TouchPad : Component, IPointerDownHandler, IPointerUpHandler, IInit
     /// <summary>A hint shown until the pad is first touched (optional).</summary>
     public SceneObject? guide;
 
-    [NonSerialized] private bool useX, useY, dragging;
-    [NonSerialized] private OwnedAxis? horizontalVirtualAxis, verticalVirtualAxis;
+    [NonSerialized] private bool dragging;
+    [NonSerialized] private readonly AxisPair axes = new();
     [NonSerialized] private PointerEventData? pointerData;
     [NonSerialized] private Vector3 onDownPosition, previousTouchPos, pointerDelta, lastInput;
     [NonSerialized] private float maxScreenSide = 1f;
@@ -29,18 +29,14 @@ public class TouchPad : Component, IPointerDownHandler, IPointerUpHandler, IInit
 
     protected override void OnEnable()
     {
-        useX = AxesToUse is AxisOption.Both or AxisOption.OnlyHorizontal;
-        useY = AxesToUse is AxisOption.Both or AxisOption.OnlyVertical;
-        if (useX) OwnedAxis.For(ref horizontalVirtualAxis, this, HorizontalAxisName).Claim();
-        if (useY) OwnedAxis.For(ref verticalVirtualAxis, this, VerticalAxisName).Claim();
+        axes.Claim(this, AxesToUse, HorizontalAxisName, VerticalAxisName);
         maxScreenSide = MathF.Max(1f, MathF.Max(Screen.Width, Screen.Height));
     }
 
     protected override void OnDisable()
     {
         Release();
-        horizontalVirtualAxis?.Release();
-        verticalVirtualAxis?.Release();
+        axes.Release();
     }
 
     protected override void OnApplicationPause(bool paused) => Release();
@@ -68,8 +64,7 @@ public class TouchPad : Component, IPointerDownHandler, IPointerUpHandler, IInit
         lastInput = p;
         pointerDelta = JoyPad.PadDelta(ControlType, p, ref onDownPosition, previousTouchPos, maxScreenSide);
         previousTouchPos = p;
-        if (useX) horizontalVirtualAxis?.Update(pointerDelta.X * Sensitivity);
-        if (useY) verticalVirtualAxis?.Update(pointerDelta.Y * Sensitivity);
+        axes.Write(new Vector2(pointerDelta.X, pointerDelta.Y) * Sensitivity);
     }
 
     private void Release()
@@ -77,7 +72,6 @@ public class TouchPad : Component, IPointerDownHandler, IPointerUpHandler, IInit
         pointerData = null;
         dragging = false;
         pointerDelta = Vector3.Zero;
-        horizontalVirtualAxis?.Update(0f);
-        verticalVirtualAxis?.Update(0f);
+        axes.Write(Vector2.Zero);
     }
 }

@@ -130,7 +130,7 @@ public static class ControlsHud
     private static void PowerRow(RectTransform page)
     {
         for (int i = 0; i < Powers.Length; i++)
-            Round(page, Powers[i].Name, Powers[i].Label, TopRight, new Vector2(-90f - i * 112f, -220f), 96f, Powers[i].Name, fontSize: 20f);
+            Round(page, Powers[i].Name, Powers[i].Label, TopRight, new Vector2(-90f - i * 112f, -330f), 96f, Powers[i].Name, fontSize: 20f);
     }
 
     private static CarControlPanel BuildCar(RectTransform controls)
@@ -184,8 +184,7 @@ public static class ControlsHud
         panel.RotatePad = LookArea(rt);
         panel.MoveJoystick = MoveStick(rt, "MoveJoystick");
         Round(rt, "Fire", "GUN", BottomRight, new Vector2(-140f, 170f), 170f, "Fire", FireFace);
-        var rockets = Round(rt, "Fire2", "ROCKET", BottomRight, new Vector2(-360f, 120f), 130f, "Fire2", fontSize: 22f);
-        panel.ReloadIndicator = ReloadRing(rockets, 130f);
+        panel.ReloadIndicator = Rockets(rt, new Vector2(-360f, 120f));
         var lift = new ControlButtonManagerBuilder(rt, "Lift", "Vertical_Heli");
         lift.Pedal("Up", "UP", BottomRight, new Vector2(-140f, 420f), new Vector2(150f, 120f), 1f);
         lift.Pedal("Down", "DOWN", BottomRight, new Vector2(-330f, 330f), new Vector2(150f, 100f), -1f);
@@ -200,8 +199,7 @@ public static class ControlsHud
         panel.RotatePad = LookArea(rt);
         panel.MoveJoystick = MoveStick(rt, "MoveJoystick");
         panel.AimJoystick = FireButton(rt, panel.RotatePad, new Vector2(-260f, 240f), "LASER");
-        var rockets = Round(rt, "Fire2", "ROCKET", BottomRight, new Vector2(-560f, 140f), 130f, "Fire2", fontSize: 22f);
-        panel.ReloadIndicator = ReloadRing(rockets, 130f);
+        panel.ReloadIndicator = Rockets(rt, new Vector2(-560f, 140f));
         panel.RotateLeft = Round(rt, "TurnLeft", "TURN L", BottomRight, new Vector2(-480f, 380f), 110f, "TurnLeft", fontSize: 22f).SceneObject;
         panel.RotateRight = Round(rt, "TurnRight", "TURN R", BottomRight, new Vector2(-110f, 460f), 110f, "TurnRight", fontSize: 22f).SceneObject;
         panel.RotateLeft.SetActive(false);
@@ -359,6 +357,10 @@ public static class ControlsHud
             Feedback(rt, face, ButtonFace, PressedFace);
         }
     }
+
+    /// <summary>The rocket button ("Fire2") with its reload ring, which the launcher fills.</summary>
+    private static UIImage Rockets(RectTransform page, Vector2 centre) =>
+        ReloadRing(Round(page, "Fire2", "ROCKET", BottomRight, centre, 130f, "Fire2", fontSize: 22f), 130f);
 
     /// <summary>A ring around a button that the gun fills as it reloads (full: ready).</summary>
     private static UIImage ReloadRing(RectTransform button, float size)
