@@ -8,6 +8,7 @@ public static class Program
     public static int Main(string[] args)
     {
         var options = HostOptions.Parse(args);
+        GameSetup.SetHostOptions(options);
         var game = GameOptions.Parse(options);
         return GameHost.RunProgram(options, o =>
         {

@@ -9,7 +9,9 @@ public static class Application
 
     static Application() => StaticReset.Register(Reset);
 
-    public const string ProductName = "CityHero";
+    /// <summary>The running program's name (from its host options): the folder of its files in the user's data folder.</summary>
+    public static string ProductName { get; internal set; } = "Engine";
+
     public static string Version { get; set; } = "1.0.0";
 
     public static RuntimePlatform Platform { get; internal set; } =

@@ -15,8 +15,9 @@ public sealed class ExecutionOrderAttribute : Attribute
 }
 
 /// <summary>
-/// Marks a private field as part of a component's authored values, so that copies of a template carry it.
-/// Public fields are copied anyway.
+/// Marks a non-public field as one of an object's values (see <see cref="FieldRule"/>): copies of a template
+/// carry it, template overrides can set it and saves write it, as they do public fields. Other non-public
+/// fields are run-time state and keep their start value in a copy.
 /// </summary>
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class SerializedAttribute : Attribute

@@ -5,6 +5,16 @@ namespace Engine;
 /// <summary>Options of the host (not of the game), mostly for smoke runs.</summary>
 public sealed class HostOptions
 {
+    /// <summary>
+    /// The program's name, set by the program: the folder of its saves, logs and screenshots in the user's data
+    /// folder (<see cref="Application.PersistentDataPath"/>), the window's title unless <see cref="WindowTitle"/> is
+    /// set, and the stem of a test run's log file.
+    /// </summary>
+    public string ProductName { get; set; } = "Engine";
+
+    /// <summary>The window's title; null shows <see cref="ProductName"/>.</summary>
+    public string? WindowTitle { get; set; }
+
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
 
@@ -136,6 +146,7 @@ public abstract class GameHost : IDisposable
         Loop.AddModule(new AnimationModule());
         Loop.AddModule(new AudioModule());
         Loop.AddModule(new RenderModule());
+        Application.ProductName = options.ProductName;
         Screen.SetSize(options.Width, options.Height);
         if (options.PreferencesPath != null) Preferences.Open(options.PreferencesPath);
         Log.OpenFile(options.LogPath ?? Path.Combine(Application.PersistentDataPath, "log.txt"));

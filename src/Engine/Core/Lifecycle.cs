@@ -42,6 +42,8 @@ internal static class Lifecycle
         DeferredObjects.Clear();
         deferDepth = 0;
         TargetScene = null;
+        CreatingTemplate = false;
+        RethrowCallbackExceptions = false;
     }
 
     // ---- deferral: a scene build or a copy creates its whole tree before any callback runs ----

@@ -7,6 +7,7 @@ public enum SendMessageOptions { DontRequireReceiver, RequireReceiver }
 
 /// <summary>
 /// An object of a scene: a name, a tag, a layer, an activity switch, a transform and a list of components.
+/// Searches over the scenes are in <see cref="SceneQuery"/>.
 /// Objects made by <see cref="CreateTemplate"/> (and their children) are templates: they never run
 /// callbacks and belong to no scene; copies of them are made with <see cref="Instantiate(SceneObject)"/>.
 /// </summary>
@@ -414,34 +415,6 @@ public sealed partial class SceneObject
         root.SetSceneRecursive(persistent);
         persistent.AddRoot(root);
     }
-
-    // ---- finding (moving to SceneQuery) ----
-
-    /// <summary>An active object by name, or by a path such as "UI/Canvas/Game" from a root; null when none.</summary>
-    public static SceneObject? Find(string nameOrPath) => SceneQuery.Find(nameOrPath);
-
-    /// <summary>An active object with the tag, or null.</summary>
-    public static SceneObject? FindWithTag(string tag) => SceneQuery.FindWithTag(tag);
-
-    public static SceneObject[] FindObjectsWithTag(string tag)
-    {
-        var list = new List<SceneObject>();
-        SceneQuery.FindAllWithTag(tag, list);
-        return list.ToArray();
-    }
-
-    /// <summary>The first live component of type T in the loaded scenes (or any, with includeInactive).</summary>
-    public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class => SceneQuery.FindObjectOfType<T>(includeInactive);
-
-    public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class
-    {
-        var list = new List<T>();
-        SceneQuery.FindObjectsOfType(list, includeInactive);
-        return list.ToArray();
-    }
-
-    /// <summary>Visits every object of the loaded scenes, depth-first (active ones only unless includeInactive).</summary>
-    public static void ForEachObject(bool includeInactive, Action<SceneObject> visit) => SceneQuery.ForEachObject(includeInactive, visit);
 
     public override string ToString() => $"SceneObject({Name})";
 }

@@ -63,6 +63,13 @@ public static class Time
         set => timeScale = value < 0f || float.IsNaN(value) ? 0f : value;
     }
 
+    /// <summary>
+    /// How far this frame lies between the last two physics steps, 0..1, set after the frame's steps. Code that
+    /// advances a value in physics steps and shows it every frame draws Lerp(previous, latest, this factor), as the
+    /// engine does for interpolated bodies, so it moves smoothly above the physics rate.
+    /// </summary>
+    public static float PhysicsInterpolationFactor { get; internal set; }
+
     /// <summary>True while physics-step callbacks run.</summary>
     public static bool InPhysicsStep { get; internal set; }
 
@@ -97,5 +104,6 @@ public static class Time
         FrameCount = 0;
         PhysicsStepCount = 0;
         InPhysicsStep = false;
+        PhysicsInterpolationFactor = 0f;
     }
 }

@@ -12,12 +12,12 @@ public sealed class WindowHost : GameHost
     private bool paused;
     private bool windowOpen;
 
-    public WindowHost(HostOptions? options = null, string title = "City Hero") : base(options ?? new HostOptions(), hasGraphics: true)
+    public WindowHost(HostOptions? options = null) : base(options ?? new HostOptions(), hasGraphics: true)
     {
-        Title = title;
     }
 
-    public string Title { get; }
+    /// <summary>The window's title: the options' title, else the product name.</summary>
+    public string Title => Options.WindowTitle ?? Options.ProductName;
 
     /// <summary>Colour the window is cleared to before the cameras draw.</summary>
     public Color32 ClearColor { get; set; } = new(110, 160, 210, 255);

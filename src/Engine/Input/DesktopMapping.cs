@@ -11,7 +11,8 @@ namespace Engine;
 /// mouse movement looks and the mouse buttons of the "mouseLook" entries press their buttons (Escape or the
 /// toggle key frees the cursor again). Mouse movement
 /// on an axis is the movement in pixels divided by the longer side of the window, times "mouseScale" (the
-/// scale of the on-screen look pad); a stick is its value times "padScale".
+/// scale of the on-screen look pad); a stick is its value times "padScale", per second for an axis with
+/// "padPerSecond" (the look axes, which the camera reads as per-frame movement).
 /// </summary>
 public static class DesktopMapping
 {
@@ -28,6 +29,14 @@ public static class DesktopMapping
         public float MouseScale = 1f;
         public GamepadAxis? Pad;
         public float PadScale = 1f;
+
+        /// <summary>
+        /// The stick gives a rate: its value times <see cref="PadScale"/> per second, written as this frame's share
+        /// (times the frame's real seconds), like a mouse's per-frame movement, so looking turns as fast at any
+        /// frame rate.
+        /// </summary>
+        public bool PadPerSecond;
+
         public GamepadButton[] PadNegative = Array.Empty<GamepadButton>();
         public GamepadButton[] PadPositive = Array.Empty<GamepadButton>();
     }
@@ -177,6 +186,7 @@ public static class DesktopMapping
             a.Pad = Enum.IsDefined(pad) ? pad : null;
         }
         a.PadScale = owned.Float("padScale", 1f, -MaxScale, MaxScale);
+        a.PadPerSecond = owned.Bool("padPerSecond", false);
         a.PadNegative = Names<GamepadButton>(owned, "padNegative");
         a.PadPositive = Names<GamepadButton>(owned, "padPositive");
         return a;
@@ -247,7 +257,8 @@ public static class DesktopMapping
             float v = 0f;
             if ((keys && AnyHeld(a.Negative)) || AnyPadHeld(a.PadNegative)) v -= 1f;
             if ((keys && AnyHeld(a.Positive)) || AnyPadHeld(a.PadPositive)) v += 1f;
-            if (a.Pad is GamepadAxis pad && Gamepad.IsConnected) v = Larger(v, Gamepad.GetAxis(pad) * a.PadScale);
+            if (a.Pad is GamepadAxis pad && Gamepad.IsConnected)
+                v = Larger(v, Gamepad.GetAxis(pad) * a.PadScale * (a.PadPerSecond ? Time.UnscaledDeltaTime : 1f));
             switch (a.Mouse)
             {
                 case MouseAxisKind.X when look: v = Larger(v, mouseDelta.X / side * a.MouseScale); break;

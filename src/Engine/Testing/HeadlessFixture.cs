@@ -14,11 +14,10 @@ public class HeadlessFixture : IDisposable
         Log.ToConsole = false;
         PlatformReset.Run();
         Preferences.UseMemory();
-        Host = new HeadlessHost(new HostOptions
-        {
-            Headless = true, FrameTime = frameTime, Width = screenWidth, Height = screenHeight,
-            LogPath = Path.Combine(Path.GetTempPath(), "cityhero-tests.log"),
-        });
+        var options = new HostOptions { Headless = true, FrameTime = frameTime, Width = screenWidth, Height = screenHeight };
+        // One log file per product in the temp folder, named after it.
+        options.LogPath = Path.Combine(Path.GetTempPath(), options.ProductName.ToLowerInvariant() + "-tests.log");
+        Host = new HeadlessHost(options);
         Logs = Log.Capture();
         Clock = new ManualWallClock(new DateTime(2026, 6, 15, 12, 0, 0, DateTimeKind.Local));
         WallClock.Current = Clock;

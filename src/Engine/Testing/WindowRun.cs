@@ -5,7 +5,8 @@ namespace Engine.Testing;
 
 /// <summary>
 /// Runs the window probe (a test scene in a real window under a virtual display) and reads back its screenshot.
-/// Tests reference the probe project so its program sits beside them. Screenshots go to a folder of this test
+/// Tests reference a probe project (the engine's EngineProbe or the game's WindowProbe, which opens the engine's
+/// scenes too) so its program sits beside them. Screenshots go to a folder of this test
 /// process that is deleted when the process ends (and folders left by processes that died are deleted on the
 /// next run); set CITYHERO_TEST_SHOTS to a folder to keep them there instead.
 /// </summary>
@@ -38,7 +39,8 @@ public static class WindowRun
         // A fixed step per frame: the screenshot shows the same moment however fast the machine draws.
         var args = new List<string> { "--scene", scene, "--frames", frames.ToString(), "--screenshot", shot, "--size", $"{width}x{height}", "--prefs", ":memory:", "--fixed-step", "0.0166667" };
         args.AddRange(extraArgs);
-        var run = Run("WindowProbe.dll", Math.Max(width, 1280) + 64, Math.Max(height, 720) + 64, args.ToArray());
+        string probe = File.Exists(Path.Combine(AppContext.BaseDirectory, "WindowProbe.dll")) ? "WindowProbe.dll" : "EngineProbe.dll";
+        var run = Run(probe, Math.Max(width, 1280) + 64, Math.Max(height, 720) + 64, args.ToArray());
         if (run.ExitCode != 0 || !File.Exists(shot))
             throw new InvalidOperationException($"window probe '{scene}' failed ({run.ExitCode}):\n{run.Output}\n{run.Errors}");
         return shot;

@@ -66,7 +66,7 @@ public sealed class PersistentCall
 public class UIEvent
 {
     [NonSerialized] private List<Action>? listeners;
-    private List<PersistentCall>? persistent;
+    [Serialized] private List<PersistentCall>? persistent;
 
     public void AddListener(Action listener)
     {
@@ -106,7 +106,7 @@ public class UIEvent
 public class UIEvent<T>
 {
     [NonSerialized] private List<Action<T>>? listeners;
-    private List<PersistentCall>? persistent;
+    [Serialized] private List<PersistentCall>? persistent;
 
     public void AddListener(Action<T> listener)
     {

@@ -13,12 +13,8 @@ public sealed class CityWorld : Component
     /// <summary>Name of the city's root object.</summary>
     public const string RootName = "City";
 
-    private static CityWorld? current;
-
-    static CityWorld() => StaticReset.Register(() => current = null);
-
     /// <summary>The loaded city, or null.</summary>
-    public static CityWorld? Current => current != null && !current.IsDestroyed ? current : null;
+    public static CityWorld? Current => Singleton<CityWorld>.Current;
 
     [NonSerialized] internal CityPlan plan = null!;
     [NonSerialized] internal CityMaterials materials = null!;
@@ -44,11 +40,11 @@ public sealed class CityWorld : Component
     internal IReadOnlyList<CityDetail.SectorDetail> Details => details;
 
     /// <summary>Makes this the current city at once (the builder does, so the play scene's part can find it in the same build).</summary>
-    internal void MakeCurrent() => current = this;
+    internal void MakeCurrent() => Singleton<CityWorld>.Register(this, SingletonRule.LastWins);
 
     protected override void OnEnable()
     {
-        current = this;
+        MakeCurrent();
         if (navMesh != null) Engine.NavMesh.Data = navMesh;
         // The city wakes in its day look unless its look was already chosen; the day and night cycle switches it from there.
         var lit = LightmapSettings.Lightmaps;
@@ -57,7 +53,7 @@ public sealed class CityWorld : Component
 
     protected override void OnDestroyed()
     {
-        if (current == this) current = null;
+        Singleton<CityWorld>.Leave(this);
         if (navMesh != null && Engine.NavMesh.Data == navMesh) Engine.NavMesh.Data = null;
     }
 }

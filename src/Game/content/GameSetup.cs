@@ -6,10 +6,23 @@ namespace Game.Content;
 /// <summary>Everything the game registers with the platform before the first scene opens.</summary>
 public static class GameSetup
 {
+    /// <summary>The game's name: the folder of its saves and logs in the user's data folder.</summary>
+    public const string ProductName = "CityHero";
+
+    public const string WindowTitle = "City Hero";
+
+    /// <summary>The game's part of the host options, set before the host is made.</summary>
+    public static void SetHostOptions(HostOptions options)
+    {
+        options.ProductName = ProductName;
+        options.WindowTitle = WindowTitle;
+    }
+
     public static void Configure()
     {
         GameLayers.Register();
         GameScenes.Register();
+        CameraRig.PlayCameraContent.Register();
         DesktopMapping.BuiltIn = BuiltInText("BuiltIn/DesktopMapping.json");
         WarmUpSounds();
     }

@@ -18,19 +18,12 @@ public interface IEvent
 /// </summary>
 public partial class GameEventManager : Component
 {
-    private static GameEventManager? instance;
-
-    static GameEventManager() => StaticReset.Register(() => instance = null);
-
     /// <summary>The scene's quest engine, found by a scene search on first use; null when the scene has none.</summary>
-    public static GameEventManager? Instance
-    {
-        get
-        {
-            if (instance == null || instance.IsDestroyed) instance = SceneObject.FindObjectOfType<GameEventManager>();
-            return instance;
-        }
-    }
+    public static GameEventManager? Instance => Singleton<GameEventManager>.Find();
+
+    protected override void OnCreate() => Singleton<GameEventManager>.Register(this, SingletonRule.FirstWins);
+
+    protected override void OnDestroyed() => Singleton<GameEventManager>.Leave(this);
 
     /// <summary>The dispatcher every raiser calls.</summary>
     public IEvent Event { get; } = new GameEvent();

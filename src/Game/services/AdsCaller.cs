@@ -7,7 +7,6 @@ using Engine;
 /// </summary>
 public partial class AdsCaller : Component
 {
-    private static AdsCaller? instance;
     private static AdsRemoteSettings? m_Remote;
 
     /// <summary>True from the start of one of the game's own full-screen ads until the next return to the foreground.</summary>
@@ -18,13 +17,12 @@ public partial class AdsCaller : Component
 
     static AdsCaller() => StaticReset.Register(() =>
     {
-        instance = null;
         m_Remote = null;
         IsInterstitialAdPresent = false;
     });
 
     /// <summary>The facade in use (the first one started), or null.</summary>
-    public static AdsCaller? Instance => instance;
+    public static AdsCaller? Instance => Singleton<AdsCaller>.Current;
 
     /// <summary>The cached remote settings (built-in defaults until remote values arrive).</summary>
     public static AdsRemoteSettings RemoteSettings
@@ -35,8 +33,7 @@ public partial class AdsCaller : Component
 
     protected override void OnStart()
     {
-        if (instance != null && !instance.IsDestroyed) return;
-        instance = this;
+        Singleton<AdsCaller>.Register(this, SingletonRule.FirstWins);
     }
 
     public void ShowInterstitialAd()

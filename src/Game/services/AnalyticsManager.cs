@@ -34,21 +34,17 @@ public partial class AnalyticsManager : Component
         LevelSelection = 6,
     }
 
-    private static AnalyticsManager? instance;
-
     /// <summary>The service log switch; every service log line passes through <see cref="ShowLogs"/>.</summary>
     public bool showLogs;
 
     public bool useSolar = true;
 
-    static AnalyticsManager() => StaticReset.Register(() => instance = null);
-
     /// <summary>The facade in use (the first one created), or null.</summary>
-    public static AnalyticsManager? Instance => instance;
+    public static AnalyticsManager? Instance => Singleton<AnalyticsManager>.Current;
 
     protected override void OnCreate()
     {
-        if (instance == null || instance.IsDestroyed) instance = this;
+        Singleton<AnalyticsManager>.Register(this, SingletonRule.FirstWins);
     }
 
     /// <summary>A progression event named "Level" + the level number, with its status.</summary>

@@ -63,7 +63,7 @@ public sealed class HostOptionsTests
         PlatformReset.Run();
         var options = HostOptions.Parse(args.Split(' '));
         options.PreferencesPath = ":memory:";
-        options.LogPath = Path.Combine(Path.GetTempPath(), "cityhero-tests.log");
+        options.LogPath = Path.Combine(Path.GetTempPath(), "engine-tests.log");
         using (var host = new HeadlessHost(options))
         {
             host.RunFrames(8);
@@ -73,12 +73,13 @@ public sealed class HostOptionsTests
     }
 
     [SkippableFact]
+    [Trait("Category", "Window")]
     public void A_window_larger_than_the_display_opens_at_the_display_size()
     {
         Skip.If(WindowRun.UnavailableReason != null, WindowRun.UnavailableReason);
         string shot = WindowRun.ShotPath("too-big") + ".png";
         // The virtual display is 1344 x 784 when the tests make it.
-        var run = WindowRun.Run("WindowProbe.dll", 1344, 784, "--scene", "core-empty", "--frames", "3", "--screenshot", shot, "--size", "100000x100000");
+        var run = WindowRun.Run("EngineProbe.dll", 1344, 784, "--scene", "core-empty", "--frames", "3", "--screenshot", shot, "--size", "100000x100000");
         Assert.True(run.ExitCode == 0, run.Errors);
         Assert.Contains("does not fit the display", run.Output + run.Errors);
         using var image = new PixelImage(shot);
@@ -94,6 +95,7 @@ public sealed class HostOptionsTests
     };
 
     [SkippableTheory]
+    [Trait("Category", "Window")]
     [MemberData(nameof(Runs))]
     public void A_refused_or_failed_run_exits_with_an_error_and_says_why(string args, int exitCode, string message)
     {
@@ -101,7 +103,7 @@ public sealed class HostOptionsTests
         string dir = WindowRun.ShotPath("runs");
         var argv = new List<string> { "--scene", "core-empty" };
         argv.AddRange(args.Replace("{dir}", dir).Split(' '));
-        var run = WindowRun.Run("WindowProbe.dll", 1344, 784, argv.ToArray());
+        var run = WindowRun.Run("EngineProbe.dll", 1344, 784, argv.ToArray());
         Assert.Equal(exitCode, run.ExitCode);
         Assert.Contains(message, run.Output + run.Errors);
         Assert.False(Directory.Exists(dir), "a refused run writes nothing");

@@ -62,7 +62,7 @@ public sealed class PreferencesDurabilityTests
     {
         string file = Path.Combine(Path.GetTempPath(), "kill-" + Guid.NewGuid().ToString("N") + ".db");
         var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "WindowProbe.dll"), "--store-and-wait", file, "CurrentMode", "night" })
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "EngineProbe.dll"), "--store-and-wait", file, "CurrentMode", "night" })
             psi.ArgumentList.Add(a);
         using (var p = System.Diagnostics.Process.Start(psi)!)
         {

@@ -142,6 +142,10 @@ public sealed class DesktopMappingTests : IDisposable
         Assert.Equal(-0.6f, VirtualInput.GetAxis("Horizontal"), 5);
         Assert.Equal(0.02f, VirtualInput.GetAxis("Horizontal_R"), 5);
         Assert.True(VirtualInput.GetButton("Fire"));
+        // The look stick is a rate: a frame twice as long turns twice as far, the move stick stays a position.
+        fx.Step(1f / 30f);
+        Assert.Equal(0.04f, VirtualInput.GetAxis("Horizontal_R"), 5);
+        Assert.Equal(-0.6f, VirtualInput.GetAxis("Horizontal"), 5);
     }
 
     // Texts that once stopped the game at start, and others like them.

@@ -8,6 +8,7 @@ namespace Game.Tests.AppFlow;
 /// a first run of the whole program in a window, whose device check measures this machine.
 /// Regions are given on the 1920 x 1080 reference and scaled to the window.
 /// </summary>
+[Trait("Category", "Window")]
 public sealed class AppFlowWindowTests
 {
     public static readonly TheoryData<int, int> Sizes = new() { { 1280, 720 }, { 1920, 1080 } };
@@ -78,7 +79,8 @@ public sealed class AppFlowWindowTests
     {
         Skip.If(WindowRun.UnavailableReason != null, WindowRun.UnavailableReason);
         using var image = new PixelImage(WindowRun.Screenshot("appflow-environment", 40, width, height));
-        var sky = Region(image, 200, 200, 1500, 60);
+        // The environment adds the play scene, whose camera looks down the street from behind the followed body.
+        var sky = Region(image, 900, 20, 400, 30);
         Assert.True(sky.B > 170 && sky.B > sky.R + 30, $"the upper view is blue sky ({sky.R:0}, {sky.G:0}, {sky.B:0})");
     }
 
@@ -111,8 +113,11 @@ public sealed class AppFlowWindowTests
         using (image)
         {
             Assert.Contains("Environment and play scene ready", log);
-            var sky = Region(image, 200, 200, 1500, 60);
-            Assert.True(sky.B > 170 && sky.B > sky.R + 30, "the environment's sky is shown");
+            // The play camera stands behind the body it follows, with the sky above the street.
+            var sky = Region(image, 900, 20, 400, 30);
+            Assert.True(sky.B > 170 && sky.B > sky.R + 30, $"the environment's sky is shown ({sky.R:0}, {sky.G:0}, {sky.B:0})");
+            var followed = Region(image, 820, 620, 120, 120);
+            Assert.True(followed.B > followed.R + 60, $"the followed body is in the middle of the view ({followed.R:0}, {followed.G:0}, {followed.B:0})");
         }
     }
 
@@ -124,18 +129,19 @@ public sealed class AppFlowWindowTests
         using (image)
         {
             Assert.Contains("Environment and play scene ready", log);
-            // The camera looks down the avenue between towers: their windows fill the sides, the road the bottom middle.
+            // The play camera looks across the square from behind the followed body: towers with lit windows around
+            // it, lamp-lit streets along its far side, below the horizon.
             int windows = 0, pools = 0;
             for (int y = 0; y < 720; y += 2)
                 for (int x = 0; x < 1280; x += 2)
                 {
                     var c = image[x, y];
-                    bool road = y > 470 && x > 560 && x < 720;
-                    if (!road && c.R > 170 && c.G > 130 && c.B < c.R - 30) windows++;
-                    if (road && c.R + c.G + c.B > 3 * 70) pools++;
+                    bool ground = y > 260;
+                    if (!ground && c.R > 170 && c.G > 130 && c.B < c.R - 30) windows++;
+                    if (ground && c.R + c.G + c.B > 3 * 70) pools++;
                 }
-            Assert.True(windows > 4000, $"only {windows} lit window pixels");
-            Assert.True(pools > 150, $"only {pools} street-lit pixels on the road");
+            Assert.True(windows > 2500, $"only {windows} lit window pixels");
+            Assert.True(pools > 150, $"only {pools} street-lit pixels on the ground");
             var sky = Region(image, 1000, 60, 500, 80);
             Assert.True(sky.B < 90 && sky.R < 60, $"the night sky is dark ({sky.R:0}, {sky.G:0}, {sky.B:0})");
         }

@@ -17,7 +17,7 @@ public sealed class PlaySceneTests : IDisposable
         AppFlowRun.Detected = true;
         SceneManager.LoadScene(nameof(Constants.Scenes.T00Environment));
         run.Fx.RunFrames(10);
-        var commands = SceneObject.FindObjectOfType<Game.Foundation.PauseMenuCommands>()!;
+        var commands = SceneQuery.FindObjectOfType<Game.Foundation.PauseMenuCommands>()!;
 
         // Each press goes down in one frame and up in the next, so the same key can go down again.
         void Press(Key key, bool paused)

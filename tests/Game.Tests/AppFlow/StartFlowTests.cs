@@ -99,7 +99,7 @@ public sealed class StartFlowTests : IDisposable
         Assert.True(run.Fx.RunUntil(() => AppFlowRun.IsLoaded(Constants.Scenes.T00Game), 10));
         Assert.True(AppFlowRun.IsLoaded(Constants.Scenes.T00Environment));
         Assert.False(AppFlowRun.IsLoaded(Constants.Scenes.T00Menu));
-        var environment = SceneObject.FindObjectOfType<EnableEnvironment>()!;
+        var environment = SceneQuery.FindObjectOfType<EnableEnvironment>()!;
         var expected = mode == "night" ? environment.NightSky : environment.daySky;
         Assert.Same(expected, RenderSettings.Skybox);
         // The city's own look follows: lit windows and lamps and the street light only at night.

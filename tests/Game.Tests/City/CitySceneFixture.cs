@@ -43,7 +43,7 @@ internal sealed class CitySceneFixture : IDisposable
     {
         var list = new List<Collider>();
         var scratch = new List<Collider>();
-        SceneObject.ForEachObject(true, o =>
+        SceneQuery.ForEachObject(true, o =>
         {
             o.GetComponents(scratch);
             list.AddRange(scratch);

@@ -21,6 +21,8 @@ public static class BenchmarkScene
     /// <summary>The last benchmark built (tests read it).</summary>
     public static PerformanceDetecting? Last { get; private set; }
 
+    static BenchmarkScene() => StaticReset.Register(() => Last = null);
+
     public static void Build(Scene scene)
     {
         var center = new Vector3(0f, 0f, 0f);

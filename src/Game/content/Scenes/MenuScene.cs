@@ -42,6 +42,12 @@ public static class MenuScene
     /// <summary>The last menu built (tests and probes read its parts).</summary>
     public static MenuScreen? Last { get; private set; }
 
+    static MenuScene() => StaticReset.Register(() =>
+    {
+        Last = null;
+        pulseController = null;
+    });
+
     public static void Build(Scene scene) => Last = BuildScreen();
 
     public static MenuScreen BuildScreen()

@@ -194,6 +194,7 @@ public static class FlowTimings
     {
         menuReported = false;
         newGameAt = 0;
+        MenuReadyMs = EnvironmentReadyMs = 0;
     });
 
     /// <summary>The last figures, milliseconds (0 until measured).</summary>

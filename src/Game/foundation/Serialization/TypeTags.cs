@@ -15,18 +15,6 @@ public sealed class TypeTagAllowedAttribute : Attribute
 {
 }
 
-/// <summary>Marks a non-public field or any property as a serialised member.</summary>
-[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
-public sealed class JsonMemberAttribute : Attribute
-{
-}
-
-/// <summary>Keeps a public field or an auto-property out of the JSON text.</summary>
-[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
-public sealed class JsonSkipAttribute : Attribute
-{
-}
-
 /// <summary>
 /// The names written in "$type" and the allow-list that resolves them. Names are the runtime's full names
 /// (namespace, point, type, a nested type as outer+inner, an array as element name + "[]"); a generic type
@@ -55,6 +43,8 @@ public static class TypeTags
         GenericDefinitions[typeof(Dictionary<,>)] = true;
         // A new assembly may hold a type that an earlier lookup did not find.
         AppDomain.CurrentDomain.AssemblyLoad += (_, _) => Unknown.Clear();
+        // Each run warns afresh about the types it meets unregistered.
+        Engine.StaticReset.Register(WarnedUnregistered.Clear);
     }
 
     /// <summary>Registers a type (or an open generic definition) for tags.</summary>

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace WindowProbe.Scenes;
+namespace EngineProbe.Scenes;
 
 /// <summary>Poses and places of the rendering probe scenes, shared with the tests that check their pixels.</summary>
 public static class RenderingProbe

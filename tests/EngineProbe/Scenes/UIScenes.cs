@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace WindowProbe.Scenes;
+namespace EngineProbe.Scenes;
 
 /// <summary>The parts of the UI test panel a screenshot test looks at.</summary>
 public sealed class UITestPanel
