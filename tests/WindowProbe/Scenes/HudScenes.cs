@@ -81,6 +81,9 @@ public static class HudScenes
     }
 
     // A street to look at: sky, ground, a road and a few blocks.
+    private static readonly Color SkyTop = new(0.15f, 0.35f, 0.85f);
+    private static readonly Color SkyHorizon = new(0.75f, 0.82f, 0.9f);
+
     private static void Street()
     {
         var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
@@ -91,15 +94,15 @@ public static class HudScenes
         c.FarClipPlane = 400f;
         c.ClearFlags = CameraClearFlags.Skybox;
         var sky = new Material(Shader.Sky) { Name = "Sky" };
-        sky.SetColor("_SkyTopColor", RenderingProbe.SkyTop);
-        sky.SetColor("_SkyHorizonColor", RenderingProbe.SkyHorizon);
-        sky.SetColor("_SkyGroundColor", RenderingProbe.SkyHorizon);
+        sky.SetColor("_SkyTopColor", SkyTop);
+        sky.SetColor("_SkyHorizonColor", SkyHorizon);
+        sky.SetColor("_SkyGroundColor", SkyHorizon);
         RenderSettings.Skybox = sky;
         RenderSettings.AmbientLight = new Color(0.4f, 0.4f, 0.45f);
         var sun = new SceneObject("Sun").AddComponent<Light>();
         sun.Transform.EulerAngles = new Vector3(50f, 30f, 0f);
-        Box("Ground", new Vector3(0f, -0.5f, 60f), new Vector3(200f, 1f, 200f), Material.CreateLit(RenderingProbe.Ground));
-        Box("Road", new Vector3(0f, 0.01f, 60f), new Vector3(10f, 0.02f, 200f), Material.CreateLit(RenderingProbe.Road));
+        Box("Ground", new Vector3(0f, -0.5f, 60f), new Vector3(200f, 1f, 200f), Material.CreateLit(new Color(0.3f, 0.45f, 0.25f)));
+        Box("Road", new Vector3(0f, 0.01f, 60f), new Vector3(10f, 0.02f, 200f), Material.CreateLit(new Color(0.12f, 0.12f, 0.13f)));
         var brick = Material.CreateLit(new Color(0.62f, 0.42f, 0.33f));
         var stone = Material.CreateLit(new Color(0.7f, 0.7f, 0.68f));
         for (int i = 0; i < 6; i++)
