@@ -10,6 +10,10 @@ public interface IEvent
 {
     /// <summary>The player reached a new level.</summary>
     void GetLevelEvent(int level);
+
+    /// <summary>A damageable entity died (sent by the death step of every entity).</summary>
+    void NpcKilledEvent(System.Numerics.Vector3 position, Game.Factions.Faction npcFaction,
+        Tessaro.Character.CharacterController.HitEntity victim, Tessaro.Character.CharacterController.HitEntity? killer);
 }
 
 /// <summary>
@@ -25,6 +29,11 @@ public partial class GameEventManager : Component
 
     protected override void OnDestroyed() => Singleton<GameEventManager>.Leave(this);
 
+    /// <summary>Points the quest arrow at the current task target again; quests come with the mission subsystem.</summary>
+    public void RefreshQwestArrow()
+    {
+    }
+
     /// <summary>The dispatcher every raiser calls.</summary>
     public IEvent Event { get; } = new GameEvent();
 
@@ -32,6 +41,11 @@ public partial class GameEventManager : Component
     public partial class GameEvent : IEvent
     {
         public void GetLevelEvent(int level)
+        {
+        }
+
+        public void NpcKilledEvent(System.Numerics.Vector3 position, Game.Factions.Faction npcFaction,
+            Tessaro.Character.CharacterController.HitEntity victim, Tessaro.Character.CharacterController.HitEntity? killer)
         {
         }
     }

@@ -27,7 +27,8 @@ public sealed class SteadyFrameTests : IDisposable
         AppFlowRun.Detected = true;
         run.Boot();
         run.RunToMenu();
-        run.Fx.RunFrames(120);
+        // Past the start-up object's switching on of the ads three seconds in: a first activation, not a steady frame.
+        run.Fx.RunFrames(240);
         long bytes = AllocationProbe.Measure(() => run.Fx.Step(), warmup: 10, runs: 60);
         Assert.Equal(0, bytes);
     }
