@@ -51,7 +51,12 @@ public static class AxisOwners
     private static readonly Dictionary<string, List<OwnedAxis>> Claims = new(StringComparer.Ordinal);
     private static readonly List<Transform> PathA = new(), PathB = new();
 
-    static AxisOwners() => StaticReset.Register(Claims.Clear);
+    static AxisOwners() => StaticReset.Register(static () =>
+    {
+        Claims.Clear();
+        PathA.Clear();
+        PathB.Clear();
+    });
 
     public static void Claim(OwnedAxis axis)
     {
@@ -129,6 +134,15 @@ public static class AxisOwners
         if (a == b) return 0;
         Path(a, PathA);
         Path(b, PathB);
+        int order = ComparePaths();
+        // The scratch lists hold no transforms between calls.
+        PathA.Clear();
+        PathB.Clear();
+        return order;
+    }
+
+    private static int ComparePaths()
+    {
         if (PathA[0] != PathB[0]) return string.CompareOrdinal(PathA[0].Name, PathB[0].Name);
         int n = Math.Min(PathA.Count, PathB.Count);
         for (int i = 1; i < n; i++)
