@@ -41,8 +41,11 @@ internal sealed class TrueTypeMetrics
     /// <summary>Font units per pixel of font size.</summary>
     public float UnitsPerSize => Ascender - Descender;
 
-    /// <summary>Largest pixel size a glyph atlas is made at.</summary>
-    public const int MaxAtlasPixelSize = 160;
+    /// <summary>Pixel sizes glyph atlases are made at.</summary>
+    public const int MinAtlasPixelSize = 4, MaxAtlasPixelSize = 160;
+
+    // Space the rasteriser leaves round each glyph of an atlas.
+    private const int AtlasPadding = 4;
 
     /// <summary>The characters every glyph atlas holds.</summary>
     public static readonly int[] AtlasCodepoints = BuildAtlasCodepoints();
@@ -380,20 +383,76 @@ internal sealed class TrueTypeMetrics
 
         private void CheckAtlasGlyphs(int unitsPerSize)
         {
-            float scale = MaxAtlasPixelSize / (float)unitsPerSize;
-            long area = 0;
-            foreach (int cp in AtlasCodepoints)
+            int count = AtlasCodepoints.Length;
+            var glyphs = new int[count];
+            var boxes = new (int X0, int Y0, int X1, int Y1)[count];
+            int spaceAdvance = -1;
+            for (int i = 0; i < count; i++)
             {
+                int cp = AtlasCodepoints[i];
                 int glyph = Lookup(cp);
-                if (glyph <= 0) continue;
+                if (glyph < 0) Fail("a character maps to a glyph number out of range");
+                glyphs[i] = glyph;
+                if (glyph == 0) continue;
                 Vertices(glyph, 0);
-                if (!Box(glyph, out int x0, out int y0, out int x1, out int y1)) continue;
-                long w = (long)MathF.Ceiling(x1 * scale) - (long)MathF.Floor(x0 * scale);
-                long h = (long)MathF.Ceiling(-y0 * scale) - (long)MathF.Floor(-y1 * scale);
+                if (Box(glyph, out int x0, out int y0, out int x1, out int y1)) boxes[i] = (x0, y0, x1, y1);
+                if (cp == ' ') spaceAdvance = AdvanceOf(glyph);
+            }
+            // The missing glyph is drawn for characters the font lacks.
+            Vertices(0, 0);
+            for (int px = MinAtlasPixelSize; px <= MaxAtlasPixelSize; px++) CheckAtlas(px, unitsPerSize, glyphs, boxes, spaceAdvance);
+        }
+
+        /// <summary>
+        /// The atlas of one pixel size as the rasteriser sizes and fills it: every glyph image must fit in it,
+        /// so none is written past its end.
+        /// </summary>
+        private static void CheckAtlas(int px, int unitsPerSize, int[] glyphs, (int X0, int Y0, int X1, int Y1)[] boxes, int spaceAdvance)
+        {
+            const int padding = AtlasPadding;
+            float scale = px / (float)unitsPerSize;
+            int count = glyphs.Length;
+            Span<int> widths = count <= 1024 ? stackalloc int[count] : new int[count];
+            Span<int> heights = count <= 1024 ? stackalloc int[count] : new int[count];
+            long totalWidth = 0, area = 0;
+            for (int i = 0; i < count; i++)
+            {
+                long w = 0, h = 0;
+                if (glyphs[i] > 0)
+                {
+                    var b = boxes[i];
+                    w = (long)MathF.Ceiling(b.X1 * scale) - (long)MathF.Floor(b.X0 * scale);
+                    h = (long)MathF.Ceiling(-b.Y0 * scale) - (long)MathF.Floor(-b.Y1 * scale);
+                    if (w == 0 || h == 0) w = h = 0;
+                    if (AtlasCodepoints[i] == ' ')
+                    {
+                        w = (long)(spaceAdvance * scale);
+                        h = px;
+                    }
+                }
                 if (w > MaxGlyphSide || h > MaxGlyphSide) Fail("a glyph is far larger than the line height");
                 area += w * h;
+                widths[i] = (int)w;
+                heights[i] = (int)h;
+                totalWidth += w + 2 * padding;
             }
             if (area > MaxAtlasArea) Fail("the glyphs are far larger than the line height");
+            float totalArea = totalWidth * (px + 2 * padding) * 1.2f;
+            int size = (int)MathF.Pow(2, MathF.Ceiling(MathF.Log(MathF.Sqrt(totalArea)) / MathF.Log(2)));
+            long atlasWidth = size, atlasHeight = totalArea < size * (float)size / 2 ? size / 2 : size;
+            long x = padding, y = padding;
+            for (int i = 0; i < count; i++)
+            {
+                if (x >= atlasWidth - widths[i] - 2 * padding)
+                {
+                    x = padding;
+                    y += px + 2 * padding;
+                    if (y > atlasHeight - px - padding) return;
+                }
+                if (heights[i] > 0 && widths[i] > 0 && (y + heights[i] - 1) * atlasWidth + x + widths[i] > atlasWidth * atlasHeight)
+                    Fail("the glyphs do not fit the atlas the rasteriser makes for them");
+                x += widths[i] + 2 * padding;
+            }
         }
 
         /// <summary>Where a glyph's outline lies in the glyph table; false for an empty glyph.</summary>

@@ -78,7 +78,7 @@ internal static class FontAtlases
     public static unsafe Atlas Get(FontFace face, float pixelSize)
     {
         clock++;
-        int px = Math.Clamp((int)MathF.Round(pixelSize), 4, MaxPixelSize);
+        int px = Math.Clamp((int)MathF.Round(pixelSize), TrueTypeMetrics.MinAtlasPixelSize, MaxPixelSize);
         if (face.Data == null) return Default();
         if (Cache.TryGetValue((face.Id, px), out var a))
         {
