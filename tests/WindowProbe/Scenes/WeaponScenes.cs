@@ -119,7 +119,7 @@ internal static class WeaponScenes
         c.Center = new Vector3(0f, 0.9f, 0f);
         var e = o.AddComponent<HitEntity>();
         e.Faction = Faction.Gang;
-        e.Health.Setup(400f, 400f);
+        e.Health.Setup(120f, 120f);
         e.NpcShootVectorOffset = new Vector3(0f, 1.2f, 0f);
         var body = Primitives.CreateObject(PrimitiveType.Capsule, "Body", o.Transform, Material.CreateLit(new Color(0.95f, 0.55f, 0.12f)));
         body.Transform.LocalPosition = new Vector3(0f, 0.9f, 0f);

@@ -39,17 +39,6 @@ public static partial class DamageRouting
 /// <summary>How the weapons ask whether two factions are friends.</summary>
 public static partial class CombatRelations
 {
-    /// <summary>
-    /// Whether the first faction treats the second as a friend. Until the relation model is in, a faction is a
-    /// friend only of itself.
-    /// </summary>
-    public static bool AreFriendly(Faction first, Faction second)
-    {
-        bool friendly = first == second && first != Faction.NoneFaction;
-        AskRelations(first, second, ref friendly);
-        return friendly;
-    }
-
-    /// <summary>The factions' manager fills this in (its relation of the two is Friendly).</summary>
-    static partial void AskRelations(Faction first, Faction second, ref bool friendly);
+    /// <summary>Whether the first faction treats the second as a friend (the factions' relation of the two, asked in that order).</summary>
+    public static bool AreFriendly(Faction first, Faction second) => FactionsManager.Relation(first, second) == Relations.Friendly;
 }
