@@ -274,22 +274,19 @@ internal sealed class RangeDriver : Component
             a.SetBool("RangedWeaponRecharge", state == RangedAttackState.Recharge);
         }
         a.SetBool("RangedWeaponShoot", shoot);
-        if (fire && weapon is MeleeWeapon melee && !melee.IsOnCooldown)
+        // As the body's attack record does: while the button is held the melee flag stays up (Idle on cooldown), a
+        // swing is chosen whenever the weapon is ready.
+        bool melee = fire && weapon is MeleeWeapon;
+        if (melee && !weapon!.IsOnCooldown)
         {
-            var m = melee.GetMeleeAttackState();
+            var m = ((MeleeWeapon)weapon).GetMeleeAttackState();
             if (m is not (MeleeAttackState.None or MeleeAttackState.Idle))
             {
                 c.Attack();
                 a.SetInteger("Melee", (int)m);
-                a.SetBool("DoMelee", true);
-                meleeOn = true;
-                return;
             }
         }
-        if (meleeOn)
-        {
-            a.SetBool("DoMelee", false);
-            meleeOn = false;
-        }
+        if (melee != meleeOn) a.SetBool("DoMelee", melee);
+        meleeOn = melee;
     }
 }
