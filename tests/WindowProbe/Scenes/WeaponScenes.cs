@@ -219,6 +219,7 @@ internal sealed class RangeDriver : Component
         if (Controller == null) return;
         Controller.Initialization();
         Controller.ChooseSlot(Slot);
+        if (Environment.GetEnvironmentVariable("RANGE_DEBUG") == "1" && Controller.CurrentWeapon != null) Controller.CurrentWeapon.DebugLog = true;
         var helpers = new List<UIWeaponHelper>();
         SceneQuery.FindObjectsOfType(helpers, true);
         foreach (var h in helpers)
@@ -248,9 +249,12 @@ internal sealed class RangeDriver : Component
             freezeAt = Time.GameTime + FreezeDelay;
         if (Environment.GetEnvironmentVariable("RANGE_DEBUG") == "1" && FreezeAfterHitOn != null)
         {
-            var ps = new List<Projectile>();
-            SceneQuery.FindObjectsOfType(ps, false);
-            foreach (var p in ps) Log.Warning($"{Time.FrameCount} proj {p.Name} at {p.Transform.Position} flying {p.IsFlying}; target health {FreezeAfterHitOn.Health.Current}");
+            var buffer = new BallisticProjectile[4];
+            int n = PoolManager.Instance.GetItemInUse(buffer);
+            for (int i = 0; i < n; i++)
+            {
+                var p = buffer[i]; Log.Warning($"{Time.FrameCount} proj {p.Name} at {p.Transform.Position} flying {p.IsFlying} v {p.rigidBody?.Velocity}; target health {FreezeAfterHitOn.Health.Current}");
+            }
         }
         if (Time.GameTime >= freezeAt) Time.TimeScale = 0f;
     }

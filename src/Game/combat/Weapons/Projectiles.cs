@@ -474,6 +474,7 @@ public class RangeWeaponProjectile : RangedWeapon
         var result = tm.ShootFromCamera(owner, GetScatterVector(), out var dir, AttackDistance, this, true);
         var aim = result.TargetType != TargetType.None ? result.HitPosition : tm.GetCameraScreenPointToRay().Origin + dir * 100f;
         var victim = result.HitEntity;
+        if (DebugLog) Log.Info($"{Name}: aim {aim} at {result.RayLength:0.00} m on {result.TargetObject?.Name ?? "nothing"}");
         if (result.RayLength >= MinDistanceForShoot && Muzzle != null)
         {
             var p = TakeProjectile();

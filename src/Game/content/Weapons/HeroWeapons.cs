@@ -110,7 +110,11 @@ public static class HeroWeapons
         var s = sm.AddState("Shoot" + pose + suffix, clips["Shoot" + pose]);
         s.SpeedParameter = ShootSpeed;
         s.AddBehaviour(new ShootingAssistant());
-        empty.AddTransition(s).If(Shoot).Greater(GunType, firstType - 0.5f).Less(GunType, lastType + 0.5f).WithDuration(0.08f);
+        // The gun comes up first: a shot fires on the shooting state's first update, from where the muzzle is then.
+        var raise = sm.AddState("Raise" + pose + suffix, clips["Aim" + pose]);
+        raise.Speed = 3f;
+        empty.AddTransition(raise).If(Shoot).Greater(GunType, firstType - 0.5f).Less(GunType, lastType + 0.5f).WithDuration(0.1f);
+        raise.AddTransition(s).WithExitTime(0.9f).WithDuration(0.02f);
         // A pass plays to its end, so a held trigger fires once per pass at the gun's rate; between shots the aim is
         // held a moment, so a burst reads as one.
         var hold = sm.AddState("Aim" + pose + suffix, clips["Aim" + pose]);
