@@ -56,6 +56,7 @@ public sealed class FontFileTests : IDisposable
         { "point count", f => Set16(f, Glyph(f, 1) + 10, 0x7FFF) },
         { "instructions", f => Set16(f, Glyph(f, 1) + 12, 0x7FFF) },
         { "component of itself", f => Set16(f, Glyph(f, 2) + 12, 2) },
+        { "component of itself under another negative count", f => { Set16(f, Glyph(f, 2), -256); Set16(f, Glyph(f, 2) + 12, 2); } },
         { "components past the glyph", f => Set16(f, Glyph(f, 2) + 10, 0x0023) },
     };
 
