@@ -101,10 +101,9 @@ internal sealed class TrueTypeMetrics
         // Components may nest; the rasteriser follows them without a limit, so a deeper font is refused.
         private const int MaxComponentDepth = 8;
         private const int MaxGlyphVertices = 1 << 16;
-        // An atlas glyph may be a few ems wide, never the width of a wall; all of them together stay in a
-        // modest texture.
-        private const int MaxGlyphSide = 8 * MaxAtlasPixelSize;
-        private const long MaxAtlasArea = 32L * 1024 * 1024;
+        // An atlas glyph may be a few lines wide, never the width of a wall, and all of them together take no
+        // more room than a square of a line each.
+        private const int MaxGlyphLines = 3;
 
         private readonly byte[] d;
         private Table head, hhea, hmtx, cmap, maxp, loca, glyf;
@@ -444,13 +443,14 @@ internal sealed class TrueTypeMetrics
                         h = px;
                     }
                 }
-                if (w > MaxGlyphSide || h > MaxGlyphSide) Fail("a glyph is far larger than the line height");
+                // Drawing time grows with the square of a glyph's size: one many lines high is damage, not design.
+                if (w > MaxGlyphLines * px + 2 || h > MaxGlyphLines * px + 2) Fail("a glyph is far larger than the line height");
                 area += w * h;
                 widths[i] = (int)w;
                 heights[i] = (int)h;
                 totalWidth += w + 2 * padding;
             }
-            if (area > MaxAtlasArea) Fail("the glyphs are far larger than the line height");
+            if (area > (long)count * px * px) Fail("the glyphs are far larger than the line height");
             float totalArea = totalWidth * (px + 2 * padding) * 1.2f;
             int size = (int)MathF.Pow(2, MathF.Ceiling(MathF.Log(MathF.Sqrt(totalArea)) / MathF.Log(2)));
             long atlasWidth = size, atlasHeight = totalArea < size * (float)size / 2 ? size / 2 : size;
