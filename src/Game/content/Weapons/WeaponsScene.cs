@@ -74,7 +74,7 @@ public static class WeaponsScene
             helper.WaterMark = water.SceneObject;
             helper.CurrentMark = markImage;
         }
-        var ammo = MenuKit.Text(hud, AmmoName, "", 40f, top, new Vector2(n * 75f + 40f, -75f), new Vector2(260f, 60f), TextAnchor.MiddleLeft, bold: true);
+        var ammo = MenuKit.Text(hud, AmmoName, "", 40f, top, new Vector2(n * 75f + 40f + 130f, -75f), new Vector2(260f, 60f), TextAnchor.MiddleLeft, bold: true);
         ammo.Enabled = false;
         hud.SceneObject.AddComponent<WeaponHud>().AmmoText = ammo;
 
