@@ -12,6 +12,8 @@ public static class Program
         using GameHost host = options.Headless ? new HeadlessHost(options) : new WindowHost(options);
         try
         {
+            // Before the window opens: its anti-aliasing follows the stored quality level.
+            Game.GlobalComponent.Quality.QualityPresets.ApplyStoredLevel();
             host.Run(GameScenes.FirstScene);
         }
         catch (Exception e)

@@ -6,6 +6,7 @@ namespace Engine;
 /// <summary>A compiled shader with the locations of its uniforms.</summary>
 internal sealed class GpuProgram
 {
+
     internal const int BakedUnit = 7;
 
     private Raylib_cs.Shader handle;
@@ -32,12 +33,22 @@ internal sealed class GpuProgram
     internal int LastLightmap = int.MinValue;
     internal int LastLightmapVersion = -1;
 
-    internal unsafe GpuProgram(Engine.Shader shader, bool instanced = false)
+    /// <summary>The parts this program was compiled with (the program made first has all its shader knows).</summary>
+    internal readonly ShaderKeys Keys;
+
+    private GpuProgram?[]? variants;
+
+    internal unsafe GpuProgram(Engine.Shader shader, bool instanced = false, ShaderKeys? keys = null)
     {
         this.shader = shader;
         IsInstanced = instanced;
+        var variants = shader.Variants;
+        Keys = (keys ?? variants.Supported) & variants.Supported;
         string vs = instanced ? WithDefine(shader.VertexSource, "INSTANCED") : shader.VertexSource;
-        handle = Raylib.LoadShaderFromMemory(vs, shader.FragmentSource);
+        string fs = shader.FragmentSource;
+        for (int k = 0; k < ShaderVariants.KeyNames.Length; k++)
+            if ((Keys & (ShaderKeys)(1 << k)) != 0) fs = WithDefine(fs, ShaderVariants.KeyNames[k]);
+        handle = Raylib.LoadShaderFromMemory(vs, fs);
         Id = handle.Id;
         Linked = Id != 0 && Id != Rlgl.GetShaderIdDefault();
         if (!Linked) Log.Error($"Shader '{shader.Name}'{(instanced ? " (instanced)" : "")} did not compile; its objects are drawn with the default shader");
@@ -109,14 +120,39 @@ internal sealed class GpuProgram
             if (instancedTried) return instancedVariant;
             instancedTried = true;
             if (IsInstanced || !Linked || !shader.VertexSource.Contains("INSTANCED", StringComparison.Ordinal)) return null;
-            var v = new GpuProgram(shader, true);
+            var v = new GpuProgram(shader, true, Keys);
             instancedVariant = v.Linked ? v : null;
             return instancedVariant;
         }
     }
 
+    /// <summary>
+    /// The program of this shader with only the given parts (compiled on first use); this one when it has
+    /// exactly those, and this one too when the variant does not compile. Call it on the first program.
+    /// </summary>
+    internal GpuProgram WithKeys(ShaderKeys keys)
+    {
+        keys &= shader.Variants.Supported;
+        if (keys == Keys) return this;
+        variants ??= new GpuProgram?[1 << ShaderVariants.KeyNames.Length];
+        var v = variants[(int)keys];
+        if (v == null)
+        {
+            v = new GpuProgram(shader, IsInstanced, keys);
+            if (!v.Linked) v = this;
+            variants[(int)keys] = v;
+        }
+        return v;
+    }
+
     internal void Unload()
     {
+        if (variants != null)
+        {
+            foreach (var v in variants)
+                if (v != null && v != this) v.Unload();
+            variants = null;
+        }
         instancedVariant?.Unload();
         instancedVariant = null;
         instancedTried = false;
