@@ -5,8 +5,8 @@ namespace Engine;
 /// only the projection turns them into clip space, so lighting and fog work in world units as the game sees them.
 /// The lit and unlit ones are compiled in variants (<see cref="ShaderKeys"/>): a draw gets the one without the
 /// texture reads, light loop and discard it does not need. Under software GL a texture read costs about as much
-/// as the rest of a pixel, a branch on a uniform does not save it, and a shader that may discard loses the early
-/// depth test, so what a variant leaves out is pixels' work saved.
+/// as the rest of a pixel and a branch on a uniform does not skip it, so what a variant leaves out is work saved
+/// on every pixel it draws.
 /// </summary>
 internal static class BuiltinShaders
 {
