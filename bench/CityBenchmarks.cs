@@ -1,8 +1,9 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Engine;
-using Game.Content;
+using Game.City;
 using Game.Content.City;
+using Game.Content;
 
 namespace Bench;
 

@@ -70,7 +70,7 @@ public class RenderingBenchmarks
             }
             if (batched) StaticBatching.Combine(root);
         });
-        host = new WindowHost(new HostOptions { Width = 1280, Height = 720, PreferencesPath = ":memory:" }, "Rendering benchmark");
+        host = new WindowHost(new HostOptions { Width = 1280, Height = 720, PreferencesPath = ":memory:", WindowTitle = "Rendering benchmark" });
         host.Start(name);
         Application.TargetFrameRate = 0;
         // Upload everything before timing starts.

@@ -38,7 +38,7 @@ public sealed class MeasuredView : IDisposable
         {
             Log.ToConsole = false;
             PlatformReset.Run();
-            var host = new WindowHost(new HostOptions { Width = width, Height = height, PreferencesPath = ":memory:" }, "Frame-rate probe");
+            var host = new WindowHost(new HostOptions { Width = width, Height = height, PreferencesPath = ":memory:", WindowTitle = "Frame-rate probe" });
             host.Start();
             Application.TargetFrameRate = 0;
             QualitySettings.VSyncCount = 0;

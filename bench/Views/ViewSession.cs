@@ -27,7 +27,8 @@ public sealed class ViewSession : IDisposable
             Height = height,
             PreferencesPath = ":memory:",
             LogPath = Path.Combine(Path.GetTempPath(), "bench-views.log"),
-        }, "Frame-rate probe");
+            WindowTitle = "Frame-rate probe",
+        });
         host.Start();
     }
 

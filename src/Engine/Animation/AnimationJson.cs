@@ -4,8 +4,9 @@ using System.Text.Json;
 namespace Engine;
 
 /// <summary>
-/// Reads clips and controllers from JSON text. Broken input never throws: the whole text that cannot be parsed
-/// gives null, and each bad entry is logged and skipped (a state whose clip is missing plays nothing, a
+/// Reads clips and controllers from JSON text. Broken input never throws: a text that cannot be read gives
+/// null with one line, each bad entry is logged and skipped, and a value of the wrong type is logged and
+/// keeps its default (a state whose clip is missing plays nothing, a
 /// transition to an unknown state is left out).
 /// <code>
 /// clips:      { "clips": [ { "name", "length", "wrap": "loop|once|pingpong|clamp",
@@ -34,32 +35,27 @@ public static class AnimationJson
         lock (Behaviours) Behaviours[name] = create;
     }
 
-    private static readonly JsonDocumentOptions Options = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
-
     // ---- clips ----
 
-    /// <summary>The clips of a clip file by name; null when the text is not JSON.</summary>
-    public static Dictionary<string, AnimationClip>? LoadClips(string json, string source = "clips")
+    /// <summary>The clips of a clip file by name; null (with one line) when the text cannot be read.</summary>
+    public static Dictionary<string, AnimationClip>? LoadClips(string json, string source = "clips") =>
+        OutsideText.ReadJson(json, source, root => WithSource(source, () => ReadClips(root, source)), null);
+
+    private static Dictionary<string, AnimationClip> ReadClips(JsonElement root, string source)
     {
-        var doc = Parse(json, source);
-        if (doc == null) return null;
-        using (doc)
+        var result = new Dictionary<string, AnimationClip>(StringComparer.Ordinal);
+        var list = root.ValueKind == JsonValueKind.Array ? root : Prop(root, "clips");
+        if (list.ValueKind != JsonValueKind.Array)
         {
-            var result = new Dictionary<string, AnimationClip>(StringComparer.Ordinal);
-            var root = doc.RootElement;
-            var list = root.ValueKind == JsonValueKind.Array ? root : Prop(root, "clips");
-            if (list.ValueKind != JsonValueKind.Array)
-            {
-                Log.Warning($"{source}: no \"clips\" list");
-                return result;
-            }
-            foreach (var c in list.EnumerateArray())
-            {
-                var clip = ReadClip(c, source);
-                if (clip != null) result[clip.Name] = clip;
-            }
+            Log.Warning($"{source}: no \"clips\" list");
             return result;
         }
+        foreach (var c in list.EnumerateArray())
+        {
+            var clip = ReadClip(c, source);
+            if (clip != null) result[clip.Name] = clip;
+        }
+        return result;
     }
 
     private static AnimationClip? ReadClip(JsonElement e, string source)
@@ -203,29 +199,26 @@ public static class AnimationJson
     public static AnimatorController? LoadController(string json, IReadOnlyDictionary<string, AnimationClip> clips, string source = "controller") =>
         LoadController(json, name => clips.TryGetValue(name, out var c) ? c : null, source);
 
-    public static AnimatorController? LoadController(string json, Func<string, Motion?> motions, string source = "controller")
+    public static AnimatorController? LoadController(string json, Func<string, Motion?> motions, string source = "controller") =>
+        OutsideText.ReadJson(json, source, root => WithSource(source, () => ReadController(root, motions, source)), null);
+
+    private static AnimatorController? ReadController(JsonElement root, Func<string, Motion?> motions, string source)
     {
-        var doc = Parse(json, source);
-        if (doc == null) return null;
-        using (doc)
+        if (root.ValueKind != JsonValueKind.Object)
         {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
-            {
-                Log.Warning($"{source}: the controller is not a JSON object");
-                return null;
-            }
-            var c = new AnimatorController(Str(root, "name") ?? source);
-            ReadParameters(Prop(root, "parameters"), c, source);
-            var layers = Prop(root, "layers");
-            if (layers.ValueKind != JsonValueKind.Array || layers.GetArrayLength() == 0)
-            {
-                Log.Warning($"{source}: the controller has no layers");
-                return null;
-            }
-            foreach (var l in layers.EnumerateArray()) ReadLayer(l, c, motions, source);
-            return c;
+            Log.Warning($"{source}: the controller is not a JSON object");
+            return null;
         }
+        var c = new AnimatorController(Str(root, "name") ?? source);
+        ReadParameters(Prop(root, "parameters"), c, source);
+        var layers = Prop(root, "layers");
+        if (layers.ValueKind != JsonValueKind.Array || layers.GetArrayLength() == 0)
+        {
+            Log.Warning($"{source}: the controller has no layers");
+            return null;
+        }
+        foreach (var l in layers.EnumerateArray()) ReadLayer(l, c, motions, source);
+        return c;
     }
 
     private static void ReadParameters(JsonElement list, AnimatorController c, string source)
@@ -405,38 +398,52 @@ public static class AnimationJson
 
     // ---- plumbing ----
 
-    private static JsonDocument? Parse(string json, string source)
+    // The file being read, for the lines about members of the wrong type.
+    [ThreadStatic] private static string? reading;
+
+    private static T WithSource<T>(string source, Func<T> read)
     {
-        try
-        {
-            return JsonDocument.Parse(json, Options);
-        }
-        catch (JsonException e)
-        {
-            Log.Warning($"{source}: not valid JSON ({e.Message})");
-            return null;
-        }
+        string? outer = reading;
+        reading = source;
+        try { return read(); }
+        finally { reading = outer; }
     }
 
     private static JsonElement Prop(JsonElement e, string name) =>
         e.ValueKind == JsonValueKind.Object && e.TryGetProperty(name, out var v) ? v : default;
 
+    private static void WrongType(string name, string expected, JsonElement v) =>
+        Log.Warning($"{reading ?? "animation"}: '{name}' is not {expected} ({OutsideText.Describe(v)}); the default is used");
+
     private static string? Str(JsonElement e, string name)
     {
         var v = Prop(e, name);
-        return v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+        if (v.ValueKind == JsonValueKind.String) return v.GetString();
+        if (v.ValueKind != JsonValueKind.Undefined && v.ValueKind != JsonValueKind.Null) WrongType(name, "a text", v);
+        return null;
     }
 
     private static float Num(JsonElement e, string name, float fallback)
     {
         var v = Prop(e, name);
-        return v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float f) && float.IsFinite(f) ? f : fallback;
+        if (v.ValueKind == JsonValueKind.Undefined) return fallback;
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float f) && float.IsFinite(f)) return f;
+        WrongType(name, "a number", v);
+        return fallback;
     }
 
     private static bool Bool(JsonElement e, string name, bool fallback)
     {
         var v = Prop(e, name);
-        return v.ValueKind switch { JsonValueKind.True => true, JsonValueKind.False => false, _ => fallback };
+        switch (v.ValueKind)
+        {
+            case JsonValueKind.True: return true;
+            case JsonValueKind.False: return false;
+            case JsonValueKind.Undefined: return fallback;
+            default:
+                WrongType(name, "true or false", v);
+                return fallback;
+        }
     }
 
     private static bool AllNumbers(JsonElement array)

@@ -24,8 +24,8 @@ public enum AnimatorUpdateMode
 /// </summary>
 public sealed partial class Animator : Component, IAnimated
 {
-    private AnimatorController? controller;
-    private HumanoidAvatar? avatar;
+    [Serialized] private AnimatorController? controller;
+    [Serialized] private HumanoidAvatar? avatar;
 
     [NonSerialized] private CompiledController? compiled;
     [NonSerialized] private PoseBinder? binder;

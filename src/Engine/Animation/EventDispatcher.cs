@@ -3,38 +3,20 @@ using System.Reflection;
 namespace Engine;
 
 /// <summary>
-/// Calls clip events on the components of one object by method name. The methods are looked up once per name
-/// and kept as delegates, so a firing event allocates nothing; the cache is dropped when the object's component
-/// list changes.
+/// Calls clip events on the components of one object by method name, through the shared typed-delegate cache
+/// (<see cref="MethodCache"/>): a method taking nothing is preferred, else one taking a float, an int, a string,
+/// the <see cref="AnimationEvent"/> or an object gets the event's parameter of that kind (a method taking
+/// anything else does not receive events). A firing event boxes
+/// nothing and allocates nothing once its method was seen.
 /// </summary>
 internal sealed class EventDispatcher
 {
-    private sealed class Target
-    {
-        public Component Owner = null!;
-        public Action? NoArgument;
-        public Action<float>? Float;
-        public Action<int>? Int;
-        public Action<string?>? Text;
-        public Action<object?>? Object;
-        public Action<AnimationEvent>? Event;
-        public MethodInfo? Reflected;
-    }
-
-    private static readonly Target[] None = Array.Empty<Target>();
-
     private readonly Component owner;
-    private readonly Dictionary<string, Target[]> targets = new(StringComparer.Ordinal);
     private readonly HashSet<string> reported = new(StringComparer.Ordinal);
-    private int componentCount = -1;
 
     public EventDispatcher(Component owner) => this.owner = owner;
 
-    public void Clear()
-    {
-        targets.Clear();
-        componentCount = -1;
-    }
+    public void Clear() => reported.Clear();
 
     /// <summary>Fires the events of <paramref name="clip"/> that playback passed going from normalised time
     /// <paramref name="from"/> to <paramref name="to"/> (either way): once for every play in between. A fresh
@@ -75,26 +57,16 @@ internal sealed class EventDispatcher
 
     public void Fire(AnimationEvent e, AnimationClip clip)
     {
-        var list = Resolve(e.FunctionName);
-        if (list.Length == 0)
+        var comps = owner.SceneObject.Components;
+        string name = e.FunctionName;
+        bool any = false;
+        for (int i = 0; i < comps.Count; i++)
         {
-            if (reported.Add(e.FunctionName))
-                Log.Warning($"'{owner.Name}': animation event '{e.FunctionName}' of clip '{clip.Name}' has no receiver");
-            return;
-        }
-        for (int i = 0; i < list.Length; i++)
-        {
-            var t = list[i];
-            if (t.Owner.IsDestroyed) continue;
+            var c = comps[i];
+            if (c.IsDestroyed) continue;
             try
             {
-                if (t.NoArgument != null) t.NoArgument();
-                else if (t.Float != null) t.Float(e.FloatParameter);
-                else if (t.Int != null) t.Int(e.IntParameter);
-                else if (t.Text != null) t.Text(e.StringParameter);
-                else if (t.Event != null) t.Event(e);
-                else if (t.Object != null) t.Object(e.ObjectParameter);
-                else t.Reflected?.Invoke(t.Owner, t.Reflected.GetParameters().Length == 0 ? null : new[] { e.ObjectParameter });
+                if (Call(c, name, e)) any = true;
             }
             catch (CallbackException)
             {
@@ -103,56 +75,31 @@ internal sealed class EventDispatcher
             catch (Exception ex)
             {
                 Exception inner = ex is TargetInvocationException { InnerException: { } ie } ? ie : ex;
-                Lifecycle.ReportCallbackException(t.Owner, "animation event " + e.FunctionName, inner);
+                any = true;
+                Lifecycle.ReportCallbackException(c, "animation event " + name, inner);
             }
         }
+        if (!any && reported.Add(name))
+            Log.Warning($"'{owner.Name}': animation event '{name}' of clip '{clip.Name}' has no receiver");
     }
 
-    private Target[] Resolve(string name)
+    private static bool Call(Component c, string name, AnimationEvent e)
     {
-        var comps = owner.SceneObject.Components;
-        if (comps.Count != componentCount)
+        var type = c.GetType();
+        var plain = MethodCache.Find(type, name);
+        if (plain != null)
         {
-            targets.Clear();
-            componentCount = comps.Count;
+            plain(c);
+            return true;
         }
-        if (targets.TryGetValue(name, out var found)) return found;
-        var list = new List<Target>();
-        for (int i = 0; i < comps.Count; i++)
-        {
-            var c = comps[i];
-            if (c.IsDestroyed) continue;
-            var info = ComponentTypeInfo.Of(c.GetType());
-            var m = info.FindMethod(name, 0) ?? info.FindMethod(name, 1);
-            if (m == null) continue;
-            list.Add(Make(c, m));
-        }
-        found = list.Count == 0 ? None : list.ToArray();
-        targets[name] = found;
-        return found;
-    }
-
-    private static Target Make(Component c, MethodInfo m)
-    {
-        var t = new Target { Owner = c };
-        var ps = m.GetParameters();
-        if (m.ReturnType != typeof(void))
-        {
-            t.Reflected = m;
-            return t;
-        }
-        if (ps.Length == 0)
-        {
-            t.NoArgument = (Action)Delegate.CreateDelegate(typeof(Action), c, m);
-            return t;
-        }
-        var p = ps[0].ParameterType;
-        if (p == typeof(float)) t.Float = (Action<float>)Delegate.CreateDelegate(typeof(Action<float>), c, m);
-        else if (p == typeof(int)) t.Int = (Action<int>)Delegate.CreateDelegate(typeof(Action<int>), c, m);
-        else if (p == typeof(string)) t.Text = (Action<string?>)Delegate.CreateDelegate(typeof(Action<string?>), c, m);
-        else if (p == typeof(AnimationEvent)) t.Event = (Action<AnimationEvent>)Delegate.CreateDelegate(typeof(Action<AnimationEvent>), c, m);
-        else if (p == typeof(object)) t.Object = (Action<object?>)Delegate.CreateDelegate(typeof(Action<object?>), c, m);
-        else t.Reflected = m;
-        return t;
+        var p = MethodCache.ParameterOf(type, name);
+        if (p == null) return false;
+        if (p == typeof(float)) MethodCache.Find<float>(type, name)!(c, e.FloatParameter);
+        else if (p == typeof(int)) MethodCache.Find<int>(type, name)!(c, e.IntParameter);
+        else if (p == typeof(string)) MethodCache.Find<string?>(type, name)!(c, e.StringParameter);
+        else if (p == typeof(AnimationEvent)) MethodCache.Find<AnimationEvent>(type, name)!(c, e);
+        else if (p == typeof(object)) MethodCache.Find<object?>(type, name)!(c, e.ObjectParameter);
+        else return false;
+        return true;
     }
 }

@@ -12,18 +12,18 @@ namespace Engine;
 /// </summary>
 public sealed class AudioSource : Component
 {
-    private AudioClip? clip;
-    private float volume = 1f;
-    private float pitch = 1f;
-    private float spatialBlend;
-    private float minDistance = 1f;
-    private float maxDistance = 500f;
-    private float panStereo;
-    private AudioRolloff rolloff = AudioRolloff.Logarithmic;
-    private bool loop;
-    private bool mute;
-    private bool playOnEnable;
-    private bool ignoreListenerPause;
+    [Serialized] private AudioClip? clip;
+    [Serialized] private float volume = 1f;
+    [Serialized] private float pitch = 1f;
+    [Serialized] private float spatialBlend;
+    [Serialized] private float minDistance = 1f;
+    [Serialized] private float maxDistance = 500f;
+    [Serialized] private float panStereo;
+    [Serialized] private AudioRolloff rolloff = AudioRolloff.Logarithmic;
+    [Serialized] private bool loop;
+    [Serialized] private bool mute;
+    [Serialized] private bool playOnEnable;
+    [Serialized] private bool ignoreListenerPause;
 
     // Playback state, owned by this source and the audio module.
     [NonSerialized] internal PlayState State;

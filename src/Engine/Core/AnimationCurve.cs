@@ -24,7 +24,7 @@ public enum WrapMode { Once, Loop, PingPong, ClampForever }
 [Serializable]
 public sealed class AnimationCurve
 {
-    private Keyframe[] keys;
+    [Serialized] private Keyframe[] keys;
 
     public AnimationCurve(params Keyframe[] keys)
     {

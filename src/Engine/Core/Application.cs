@@ -9,7 +9,9 @@ public static class Application
 
     static Application() => StaticReset.Register(Reset);
 
-    public const string ProductName = "CityHero";
+    /// <summary>The running program's name (from its host options): the folder of its files in the user's data folder.</summary>
+    public static string ProductName { get; internal set; } = "Engine";
+
     public static string Version { get; set; } = "1.0.0";
 
     public static RuntimePlatform Platform { get; internal set; } =
@@ -31,7 +33,7 @@ public static class Application
 
     internal static event Action<int>? TargetFrameRateChanged;
 
-    /// <summary>Keep running while the window is not focused.</summary>
+    /// <summary>Keep running frames while the window is not focused (the pause callbacks are raised either way).</summary>
     public static bool RunInBackground { get; set; } = true;
 
     /// <summary>Folder of the program's shipped content (read-only data).</summary>

@@ -15,8 +15,9 @@ public sealed class ExecutionOrderAttribute : Attribute
 }
 
 /// <summary>
-/// Marks a private field as part of a component's authored values, so that copies of a template carry it.
-/// Public fields are copied anyway.
+/// Marks a non-public field as one of an object's values (see <see cref="FieldRule"/>): copies of a template
+/// carry it, template overrides can set it and saves write it, as they do public fields. Other non-public
+/// fields are run-time state and keep their start value in a copy.
 /// </summary>
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class SerializedAttribute : Attribute
@@ -44,7 +45,6 @@ public abstract partial class Component
     internal bool destroyQueued;
     internal long enableSequence;
     internal readonly PhaseSlot[] slots = new PhaseSlot[(int)Phase.Count];
-    internal Dictionary<string, Action>? invokeCache;
 
     private SceneObject? owner;
 
@@ -160,21 +160,16 @@ public abstract partial class Component
     public void InvokeRepeating(string methodName, float delay, float repeatRate) =>
         Invocations.Schedule(this, methodName, delay, repeatRate);
 
+    /// <summary>
+    /// Calls the named parameterless method after the given seconds of real time: it runs while the game is
+    /// paused (time scale 0) too.
+    /// </summary>
+    public void InvokeRealtime(string methodName, float delay) => Invocations.Schedule(this, methodName, delay, -1f, realtime: true);
+
     /// <summary>Cancels every pending invocation of this component, or only those of the given method.</summary>
     public void CancelInvoke(string? methodName = null) => Invocations.Cancel(this, methodName);
 
     public bool IsInvoking(string? methodName = null) => Invocations.IsPending(this, methodName);
-
-    internal Action? ResolveInvokeTarget(string methodName)
-    {
-        invokeCache ??= new Dictionary<string, Action>(StringComparer.Ordinal);
-        if (invokeCache.TryGetValue(methodName, out var a)) return a;
-        var m = ComponentTypeInfo.Of(GetType()).FindParameterless(methodName);
-        if (m == null) return null;
-        a = (Action)Delegate.CreateDelegate(typeof(Action), this, m);
-        invokeCache[methodName] = a;
-        return a;
-    }
 
     public override string ToString() => $"{GetType().Name}({Name})";
 }
@@ -183,7 +178,6 @@ public abstract partial class Component
 internal sealed class ComponentTypeInfo
 {
     private static readonly Dictionary<Type, ComponentTypeInfo> Cache = new();
-    private readonly Dictionary<(string, int), MethodInfo?> methods = new();
 
     public readonly Type Type;
     public readonly int Order;
@@ -228,34 +222,5 @@ internal sealed class ComponentTypeInfo
             }
             return info;
         }
-    }
-
-    /// <summary>The most derived method of that name with no parameters, or with one parameter when arity is 1.</summary>
-    public MethodInfo? FindMethod(string name, int arity)
-    {
-        lock (methods)
-        {
-            if (methods.TryGetValue((name, arity), out var m)) return m;
-            m = null;
-            for (var t = Type; t != null && m == null; t = t.BaseType)
-            {
-                foreach (var candidate in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                {
-                    if (candidate.Name == name && candidate.GetParameters().Length == arity && !candidate.ContainsGenericParameters)
-                    {
-                        m = candidate;
-                        break;
-                    }
-                }
-            }
-            methods[(name, arity)] = m;
-            return m;
-        }
-    }
-
-    public MethodInfo? FindParameterless(string name)
-    {
-        var m = FindMethod(name, 0);
-        return m != null && m.ReturnType == typeof(void) ? m : null;
     }
 }

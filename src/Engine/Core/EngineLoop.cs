@@ -62,6 +62,7 @@ public sealed class EngineLoop
             accumulator -= fixedDt;
             StepsLastFrame++;
             Time.FixedTimeD += fixedDt;
+            Time.PhysicsStepCount++;
             Time.InPhysicsStep = true;
             try
             {
@@ -78,6 +79,7 @@ public sealed class EngineLoop
         }
         if (StepsLastFrame == MaxPhysicsStepsPerFrame && accumulator > fixedDt) accumulator = 0;
         float alpha = (float)Math.Clamp(accumulator / fixedDt, 0, 1);
+        Time.PhysicsInterpolationFactor = alpha;
         for (int i = 0; i < mods.Count; i++) mods[i].AfterPhysicsSteps(alpha);
 
         // 3. UI events.

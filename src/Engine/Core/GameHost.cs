@@ -5,6 +5,16 @@ namespace Engine;
 /// <summary>Options of the host (not of the game), mostly for smoke runs.</summary>
 public sealed class HostOptions
 {
+    /// <summary>
+    /// The program's name, set by the program: the folder of its saves, logs and screenshots in the user's data
+    /// folder (<see cref="Application.PersistentDataPath"/>), the window's title unless <see cref="WindowTitle"/> is
+    /// set, and the stem of a test run's log file.
+    /// </summary>
+    public string ProductName { get; set; } = "Engine";
+
+    /// <summary>The window's title; null shows <see cref="ProductName"/>.</summary>
+    public string? WindowTitle { get; set; }
+
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
 
@@ -19,11 +29,11 @@ public sealed class HostOptions
     /// <summary>Run without a window, GL or audio.</summary>
     public bool Headless { get; set; }
 
-    /// <summary>Seconds per frame of the headless host.</summary>
+    /// <summary>Seconds per frame of the headless host when <see cref="FixedFrameTime"/> is not set.</summary>
     public float FrameTime { get; set; } = 1f / 60f;
 
-    /// <summary>When set, the window host advances time by this much per frame instead of the measured time, so
-    /// screenshot runs show the same moment on fast and slow machines.</summary>
+    /// <summary>When set, every frame advances time by this much instead of the measured time (the window host)
+    /// or <see cref="FrameTime"/> (the headless host), so screenshot runs show the same moment on fast and slow machines.</summary>
     public float? FixedFrameTime { get; set; }
 
     /// <summary>Preference store file; null uses the user's data folder.</summary>
@@ -38,47 +48,80 @@ public sealed class HostOptions
     /// <summary>Arguments the host did not recognise, for the program to read.</summary>
     public List<string> Rest { get; } = new();
 
+    /// <summary>Why the arguments cannot be run as given (empty when they can); a program refuses to start with any.</summary>
+    public List<string> Errors { get; } = new();
+
+    /// <summary>Seconds the headless host advances per frame.</summary>
+    public float HeadlessFrameTime => FixedFrameTime ?? FrameTime;
+
+    /// <summary>The frame after which the screenshot is written, or -1 without one.</summary>
+    public int ShotFrame => ScreenshotPath == null ? -1 : ScreenshotFrame > 0 ? ScreenshotFrame : Frames > 0 ? Frames : 60;
+
     public static HostOptions Parse(string[] args)
     {
         var o = new HostOptions();
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
-            string? Next() => i + 1 < args.Length ? args[++i] : null;
+            string? Next()
+            {
+                if (i + 1 < args.Length) return args[++i];
+                o.Errors.Add($"{a} expects a value");
+                return null;
+            }
             switch (a)
             {
                 case "--headless": o.Headless = true; break;
-                case "--frames": o.Frames = ParseInt(Next(), a); break;
+                case "--frames": o.Frames = o.ParseCount(Next(), a, "a number of frames (0 runs until the window is closed)"); break;
                 case "--screenshot": o.ScreenshotPath = Next(); break;
-                case "--screenshot-frame": o.ScreenshotFrame = ParseInt(Next(), a); break;
+                case "--screenshot-frame": o.ScreenshotFrame = o.ParseCount(Next(), a, "the number of the frame to capture"); break;
                 case "--prefs": o.PreferencesPath = Next(); break;
                 case "--log": o.LogPath = Next(); break;
                 case "--fps": o.ShowFrameInfo = true; break;
                 case "--fixed-step":
-                    o.FixedFrameTime = float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out float step) && step > 0f ? step : 1f / 60f;
+                    string? s = Next();
+                    if (float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float step) && float.IsFinite(step) && step > 0f) o.FixedFrameTime = step;
+                    else if (s != null) o.Errors.Add($"--fixed-step expects seconds per frame above 0, got '{s}'");
                     break;
                 case "--size":
-                    var size = Next() ?? "";
+                    var size = Next();
+                    if (size == null) break;
                     var parts = size.Split('x');
-                    if (parts.Length == 2 && int.TryParse(parts[0], out int w) && int.TryParse(parts[1], out int h) && w > 0 && h > 0)
+                    if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+                        && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) && w > 0 && h > 0)
                     {
                         o.Width = w;
                         o.Height = h;
                     }
-                    else Log.Warning($"--size expects WIDTHxHEIGHT, got '{size}'");
+                    else o.Errors.Add($"--size expects WIDTHxHEIGHT in pixels, got '{size}'");
                     break;
                 default: o.Rest.Add(a); break;
             }
         }
+        o.CheckTogether();
         return o;
     }
 
-    private static int ParseInt(string? s, string name)
+    // Options that are each fine but together would do nothing or never end as asked.
+    private void CheckTogether()
     {
-        if (int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) && v >= 0) return v;
-        Log.Warning($"{name} expects a number, got '{s}'");
+        if (ScreenshotFrame > 0 && ScreenshotPath == null) Errors.Add("--screenshot-frame needs --screenshot FILE");
+        if (ScreenshotPath != null && ScreenshotFrame > 0 && Frames > 0 && ScreenshotFrame > Frames)
+            Errors.Add($"--screenshot-frame {ScreenshotFrame} is past --frames {Frames}: the run would end before the screenshot");
+        if (ScreenshotPath != null && Headless) Errors.Add("--screenshot needs a window: it cannot be taken with --headless");
+    }
+
+    private int ParseCount(string? s, string name, string what)
+    {
+        if (s == null) return 0;
+        if (int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out int v)) return v;
+        Errors.Add($"{name} expects {what}, got '{s}'");
         return 0;
     }
+
+    /// <summary>A window size that fits a display: each side at most the display's (a display of 0 x 0 is unknown and fits anything).</summary>
+    public static (int Width, int Height) FitToDisplay(int width, int height, int displayWidth, int displayHeight) =>
+        (displayWidth > 0 ? Math.Min(width, displayWidth) : width, displayHeight > 0 ? Math.Min(height, displayHeight) : height);
 }
 
 /// <summary>
@@ -103,6 +146,8 @@ public abstract class GameHost : IDisposable
         Loop.AddModule(new AnimationModule());
         Loop.AddModule(new AudioModule());
         Loop.AddModule(new RenderModule());
+        Loop.AddModule(new Services.ServicesModule());
+        Application.ProductName = options.ProductName;
         Screen.SetSize(options.Width, options.Height);
         if (options.PreferencesPath != null) Preferences.Open(options.PreferencesPath);
         Log.OpenFile(options.LogPath ?? Path.Combine(Application.PersistentDataPath, "log.txt"));
@@ -118,6 +163,36 @@ public abstract class GameHost : IDisposable
     public bool HasGraphics => Loop.HasGraphics;
 
     public bool Started { get; private set; }
+
+    /// <summary>Why the run did not do what its options asked (the screenshot was not written), or null.</summary>
+    public string? Failure { get; protected set; }
+
+    /// <summary>
+    /// What a program's entry point does with a host: refuses options with errors (each printed, exit code 2),
+    /// makes the host, runs the first scene, and returns 1 when the run stopped on an exception or failed
+    /// (<see cref="Failure"/>), else 0.
+    /// </summary>
+    public static int RunProgram(HostOptions options, Func<HostOptions, GameHost> create, string firstScene)
+    {
+        if (options.Errors.Count > 0)
+        {
+            foreach (var e in options.Errors) Console.Error.WriteLine("error: " + e);
+            return 2;
+        }
+        using var host = create(options);
+        try
+        {
+            host.Run(firstScene);
+        }
+        catch (Exception e)
+        {
+            Log.Error("The game stopped on an error", e);
+            return 1;
+        }
+        if (host.Failure == null) return 0;
+        Log.Error(host.Failure);
+        return 1;
+    }
 
     /// <summary>Starts the modules and loads the first scene at once (its objects exist when this returns).</summary>
     public void Start(string? firstScene = null)
@@ -161,6 +236,7 @@ public abstract class GameHost : IDisposable
         {
             Preferences.Save();
             Loop.ShutdownModules();
+            Log.Flush();
             OnDisposing();
             Application.IsPlaying = false;
             if (Current == this) Current = null;
@@ -179,6 +255,7 @@ public static class PlatformReset
         loop ??= GameHost.Current?.Loop;
         loop?.ResetModules();
         SceneManager.UnloadAllSilently();
+        TagIndex.Clear();
         Lifecycle.Reset();
         Routines.Reset();
         Invocations.Reset();

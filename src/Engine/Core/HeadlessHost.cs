@@ -9,7 +9,7 @@ public sealed class HeadlessHost : GameHost
     public HeadlessHost(HostOptions? options = null) : base(options ?? new HostOptions { Headless = true }, hasGraphics: false)
     {
         SceneManager.PrepareInline = true;
-        FrameTime = Options.FrameTime;
+        FrameTime = Options.HeadlessFrameTime;
     }
 
     /// <summary>Seconds of one frame when none is given.</summary>
@@ -54,6 +54,6 @@ public sealed class HeadlessHost : GameHost
         Start(firstScene);
         int frames = Options.Frames > 0 ? Options.Frames : int.MaxValue;
         for (int i = 0; i < frames && !Application.QuitRequested; i++) Step();
-        if (Options.ScreenshotPath != null) Log.Warning("Headless host: no screenshot without a window");
+        if (Options.ScreenshotPath != null) Failure = $"Screenshot '{Options.ScreenshotPath}' not taken: the headless host has no window";
     }
 }

@@ -42,6 +42,8 @@ internal static class Lifecycle
         DeferredObjects.Clear();
         deferDepth = 0;
         TargetScene = null;
+        CreatingTemplate = false;
+        RethrowCallbackExceptions = false;
     }
 
     // ---- deferral: a scene build or a copy creates its whole tree before any callback runs ----
@@ -253,6 +255,7 @@ internal static class Lifecycle
         {
             x.destroyed = true;
             x.activeInHierarchy = false;
+            TagIndex.Remove(x);
         }
         foreach (var x in tree)
         {
@@ -303,6 +306,7 @@ internal static class Lifecycle
     {
         o.destroyed = true;
         o.activeInHierarchy = false;
+        TagIndex.Remove(o);
         foreach (var c in o.Components)
         {
             c.live = false;

@@ -8,6 +8,10 @@ public readonly record struct LogEntry(LogLevel Level, string Message, Exception
 
 /// <summary>
 /// Log lines to the console and to a log file. Tests capture them with <see cref="Capture"/>.
+/// Repeated lines are rate-limited: of lines that differ only in their numbers and quoted parts, the first
+/// <see cref="RepeatLimit"/> of each minute are written, the rest are counted and the count is written as
+/// one line when the next such line comes after the minute, or at <see cref="Flush"/>. So a damaged file
+/// with a hundred thousand bad entries costs a few lines, not megabytes.
 /// Thread-safe: outside services may log from their own threads.
 /// </summary>
 public static class Log
@@ -15,6 +19,27 @@ public static class Log
     internal static readonly object Gate = new();
     private static readonly List<List<LogEntry>> Captures = new();
     private static StreamWriter? file;
+
+    /// <summary>Lines of one shape written per window before the rest are only counted.</summary>
+    public const int RepeatLimit = 5;
+
+    private static readonly long RepeatWindow = System.Diagnostics.Stopwatch.Frequency * 60;
+    private const int MaxShapes = 4096;
+    private static readonly Dictionary<string, Repeats> Shapes = new(StringComparer.Ordinal);
+
+    private sealed class Repeats
+    {
+        public long WindowStart;
+        public int Written;
+        public int LeftOut;
+        public LogLevel Level;
+        public string First = "";
+    }
+
+    static Log() => StaticReset.Register(() =>
+    {
+        lock (Gate) Shapes.Clear();
+    });
 
     /// <summary>True in a debug build of the program.</summary>
 #if DEBUG
@@ -55,11 +80,18 @@ public static class Log
         }
     }
 
-    /// <summary>Collects every line written until the returned scope is disposed.</summary>
+    /// <summary>
+    /// Collects every line written until the returned scope is disposed. The repeat counts start afresh,
+    /// so what a test sees does not depend on the tests before it.
+    /// </summary>
     public static LogCapture Capture()
     {
         var capture = new LogCapture();
-        lock (Gate) Captures.Add(capture.Lines);
+        lock (Gate)
+        {
+            Captures.Add(capture.Lines);
+            Shapes.Clear();
+        }
         return capture;
     }
 
@@ -68,22 +100,120 @@ public static class Log
         lock (Gate) Captures.Remove(lines);
     }
 
+    /// <summary>Writes the counts of lines left out so far (the host calls this when it closes).</summary>
+    public static void Flush()
+    {
+        List<LogEntry>? counts = null;
+        lock (Gate)
+        {
+            foreach (var r in Shapes.Values)
+            {
+                if (r.LeftOut == 0) continue;
+                var entry = LeftOutEntry(r);
+                Emit(entry);
+                (counts ??= new()).Add(entry);
+                r.LeftOut = 0;
+            }
+        }
+        if (counts != null)
+            foreach (var e in counts) Written?.Invoke(e);
+    }
+
     private static void Write(LogLevel level, string message, Exception? exception)
     {
         var entry = new LogEntry(level, message, exception);
+        LogEntry? count = null;
         lock (Gate)
         {
-            for (int i = 0; i < Captures.Count; i++) Captures[i].Add(entry);
-            string prefix = level switch { LogLevel.Warning => "[warning] ", LogLevel.Error => "[error] ", _ => "[info] " };
-            string text = exception == null ? prefix + message : prefix + message + Environment.NewLine + exception;
-            if (ToConsole)
-            {
-                if (level == LogLevel.Info) Console.Out.WriteLine(text);
-                else Console.Error.WriteLine(text);
-            }
-            file?.WriteLine(text);
+            if (!Admit(entry, out count))
+                return;
+            if (count is { } c) Emit(c);
+            Emit(entry);
         }
+        if (count is { } written) Written?.Invoke(written);
         Written?.Invoke(entry);
+    }
+
+    // Decides under the gate whether a line is written; when a window ends with lines left out, their count
+    // comes first.
+    private static bool Admit(LogEntry entry, out LogEntry? count)
+    {
+        count = null;
+        string shape = ShapeOf(entry.Message);
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (!Shapes.TryGetValue(shape, out var r))
+        {
+            if (Shapes.Count >= MaxShapes) Shapes.Clear();
+            Shapes[shape] = new Repeats { WindowStart = now, Written = 1, Level = entry.Level, First = entry.Message };
+            return true;
+        }
+        if (now - r.WindowStart >= RepeatWindow)
+        {
+            if (r.LeftOut > 0) count = LeftOutEntry(r);
+            r.WindowStart = now;
+            r.Written = 0;
+            r.LeftOut = 0;
+        }
+        if (r.Written < RepeatLimit)
+        {
+            r.Written++;
+            return true;
+        }
+        r.LeftOut++;
+        return false;
+    }
+
+    private static LogEntry LeftOutEntry(Repeats r) =>
+        new(r.Level, $"{r.LeftOut} more lines like \"{Shorten(r.First)}\" were left out", null);
+
+    private static string Shorten(string s) => s.Length <= 160 ? s : s[..160] + "...";
+
+    /// <summary>The message with its numbers and quoted parts taken out: lines that differ only there repeat.</summary>
+    internal static string ShapeOf(string message)
+    {
+        int n = Math.Min(message.Length, 400);
+        var sb = new StringBuilder(n);
+        char quote = '\0';
+        bool inNumber = false;
+        for (int i = 0; i < n; i++)
+        {
+            char c = message[i];
+            if (quote != '\0')
+            {
+                if (c == quote) { quote = '\0'; sb.Append(c); }
+                continue;
+            }
+            // A quote opens after a space or punctuation; an apostrophe inside a word does not.
+            if (c is '\'' or '"' && (i == 0 || !char.IsLetterOrDigit(message[i - 1])))
+            {
+                quote = c;
+                sb.Append(c);
+                inNumber = false;
+                continue;
+            }
+            if (char.IsAsciiDigit(c))
+            {
+                if (!inNumber) sb.Append('#');
+                inNumber = true;
+                continue;
+            }
+            inNumber = false;
+            sb.Append(c);
+        }
+        return sb.ToString();
+    }
+
+    private static void Emit(LogEntry entry)
+    {
+        for (int i = 0; i < Captures.Count; i++) Captures[i].Add(entry);
+        string prefix = entry.Level switch { LogLevel.Warning => "[warning] ", LogLevel.Error => "[error] ", _ => "[info] " };
+        string text = entry.Exception == null ? prefix + entry.Message : prefix + entry.Message + Environment.NewLine + entry.Exception;
+        if (ToConsole)
+        {
+            if (entry.Level == LogLevel.Info) Console.Out.WriteLine(text);
+            else Console.Error.WriteLine(text);
+        }
+        file?.WriteLine(text);
     }
 }
 

@@ -7,10 +7,11 @@ namespace Engine;
 
 /// <summary>
 /// Copies object trees with their component values. Each component of the copy is made fresh (its field
-/// initialisers run) and then takes the template's field values, except delegates and fields marked
-/// [NonSerialized]. References to objects, transforms and components inside the tree point into the copy;
-/// arrays, lists, dictionaries and [Serializable] classes are copied; other references (meshes, materials,
-/// clips, managers outside the tree) are shared.
+/// initialisers run) and then takes the template's values: the fields of the <see cref="FieldRule"/> (public,
+/// [Serialized] or public auto-properties; never [NonSerialized] or delegates). Everything else keeps the fresh
+/// component's start value. References to objects, transforms and components inside the tree point into the
+/// copy; arrays, lists, dictionaries and [Serializable] records are copied (records by the same rule); other
+/// references (meshes, materials, clips, managers outside the tree) are shared.
 /// </summary>
 internal static class ObjectCloner
 {
@@ -25,6 +26,21 @@ internal static class ObjectCloner
     internal sealed class CloneMap
     {
         public readonly Dictionary<object, object> Map = new(ReferenceEqualityComparer.Instance);
+    }
+
+    /// <summary>A copy of an object tree that is itself a template (outside every scene, running no callbacks).</summary>
+    public static SceneObject CloneAsTemplate(SceneObject original)
+    {
+        bool was = Lifecycle.CreatingTemplate;
+        Lifecycle.CreatingTemplate = true;
+        try
+        {
+            return Clone(original, null, false, default, default);
+        }
+        finally
+        {
+            Lifecycle.CreatingTemplate = was;
+        }
     }
 
     public static SceneObject Clone(SceneObject original, Transform? parent, bool worldPositionStays, Vector3 position, Quaternion rotation, bool keepPose = true)
@@ -104,18 +120,10 @@ internal static class ObjectCloner
         lock (Plans)
         {
             if (Plans.TryGetValue(type, out var plan)) return plan;
-            var fields = new List<FieldInfo>();
-            for (var t = type; t != null && t != typeof(Component) && t != typeof(object); t = t.BaseType)
-            {
-                foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                {
-                    if (f.IsDefined(typeof(NonSerializedAttribute), false)) continue;
-                    if (typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
-                    if (f.IsLiteral) continue;
-                    fields.Add(f);
-                }
-            }
-            plan = new FieldPlan(fields.ToArray());
+            var values = FieldRule.Of(type);
+            var fields = new FieldInfo[values.Length];
+            for (int i = 0; i < values.Length; i++) fields[i] = values[i].Field;
+            plan = new FieldPlan(fields);
             Plans[type] = plan;
             return plan;
         }
@@ -146,7 +154,9 @@ internal static class ObjectCloner
         if (type.IsValueType)
         {
             if (!type.IsDefined(typeof(SerializableAttribute), false) || !HasReferenceFields(type)) return value;
+            // The box already holds a copy of every field; the values are then copied deep.
             var boxed = RuntimeHelpers.GetUninitializedObject(type);
+            foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)) f.SetValue(boxed, f.GetValue(value));
             CopyPlainFields(value, boxed, map);
             return boxed;
         }
@@ -180,7 +190,9 @@ internal static class ObjectCloner
         }
         if (type.IsDefined(typeof(SerializableAttribute), false) && type.IsClass && !typeof(Delegate).IsAssignableFrom(type))
         {
-            var copy = RuntimeHelpers.GetUninitializedObject(type);
+            // Made through its constructor when it has one, so what the rule leaves out keeps its start value.
+            var ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+            var copy = ctor != null ? ctor.Invoke(null) : RuntimeHelpers.GetUninitializedObject(type);
             map.Map[value] = copy;
             CopyPlainFields(value, copy, map);
             return copy;
@@ -190,14 +202,7 @@ internal static class ObjectCloner
 
     private static void CopyPlainFields(object source, object target, CloneMap map)
     {
-        for (var t = source.GetType(); t != null && t != typeof(object) && t != typeof(ValueType); t = t.BaseType)
-        {
-            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (f.IsDefined(typeof(NonSerializedAttribute), false) || typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
-                f.SetValue(target, CopyValue(f.GetValue(source), map));
-            }
-        }
+        foreach (var (_, f) in FieldRule.Of(source.GetType())) f.SetValue(target, CopyValue(f.GetValue(source), map));
     }
 
     private static bool HasReferenceFields(Type t)

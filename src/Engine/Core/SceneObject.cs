@@ -2,15 +2,22 @@ using System.Numerics;
 
 namespace Engine;
 
+/// <summary>Whether a message that no component takes is logged.</summary>
+public enum SendMessageOptions { DontRequireReceiver, RequireReceiver }
+
 /// <summary>
 /// An object of a scene: a name, a tag, a layer, an activity switch, a transform and a list of components.
+/// Searches over the scenes are in <see cref="SceneQuery"/>.
 /// Objects made by <see cref="CreateTemplate"/> (and their children) are templates: they never run
 /// callbacks and belong to no scene; copies of them are made with <see cref="Instantiate(SceneObject)"/>.
 /// </summary>
 public sealed partial class SceneObject
 {
+    /// <summary>The tag of objects that were given none.</summary>
+    public const string UntaggedTag = "Untagged";
+
     private readonly List<Component> components = new();
-    private string tag = "Untagged";
+    private string tag = UntaggedTag;
     private int layer;
     private bool activeSelf = true;
     internal bool activeInHierarchy;
@@ -19,6 +26,11 @@ public sealed partial class SceneObject
     internal bool destroyQueued;
     internal bool deferred;
     internal Scene? scene;
+
+    // Place in the tag index (see TagIndex).
+    internal List<SceneObject>? tagList;
+    internal string? tagListName;
+    internal int tagSlot = -1;
 
     /// <summary>Makes an object at the root of the scene being built or of the active scene.</summary>
     public SceneObject(string name = "Object") : this(name, null, null)
@@ -58,6 +70,7 @@ public sealed partial class SceneObject
     /// <summary>Makes a template root: an object outside every scene whose copies are the live objects.</summary>
     public static SceneObject CreateTemplate(string name)
     {
+        bool was = Lifecycle.CreatingTemplate;
         Lifecycle.CreatingTemplate = true;
         try
         {
@@ -65,7 +78,7 @@ public sealed partial class SceneObject
         }
         finally
         {
-            Lifecycle.CreatingTemplate = false;
+            Lifecycle.CreatingTemplate = was;
         }
     }
 
@@ -76,7 +89,13 @@ public sealed partial class SceneObject
     public string Tag
     {
         get => tag;
-        set => tag = string.IsNullOrEmpty(value) ? "Untagged" : value;
+        set
+        {
+            var v = string.IsNullOrEmpty(value) ? UntaggedTag : value;
+            if (v == tag) return;
+            tag = v;
+            TagIndex.Refresh(this);
+        }
     }
 
     public bool CompareTag(string t) => tag == t;
@@ -111,6 +130,8 @@ public sealed partial class SceneObject
     public Scene? Scene => scene;
 
     public IReadOnlyList<Component> Components => components;
+
+    internal List<Component> ComponentList => components;
 
     /// <summary>Switches the object on or off; the change reaches every component below it at once.</summary>
     public void SetActive(bool value)
@@ -150,6 +171,7 @@ public sealed partial class SceneObject
         if (destroyed) throw new InvalidOperationException($"Cannot add a component to destroyed object '{Name}'");
         c.Attach(this);
         components.Add(c);
+        if (!isTemplate) SceneQuery.ComponentsAttached++;
         Lifecycle.Refresh(c);
     }
 
@@ -263,31 +285,43 @@ public sealed partial class SceneObject
     // ---- messages ----
 
     /// <summary>
-    /// Calls the named method on every component of this object that has one (no parameters, or one when an
-    /// argument is given). Used by animation events. Returns whether any component took it.
+    /// Calls the named parameterless method on every live component of this object that has one. Returns whether
+    /// any component took it; with <see cref="SendMessageOptions.RequireReceiver"/> a message nobody takes is
+    /// logged. A failing receiver is logged and the rest still run. Allocates nothing once the method was seen.
     /// </summary>
-    public bool SendMessage(string methodName, object? argument = null, bool requireReceiver = false)
+    public bool SendMessage(string methodName, SendMessageOptions options = SendMessageOptions.DontRequireReceiver) =>
+        Send(methodName, false, 0, options);
+
+    /// <summary>
+    /// Calls the named method with the argument on every live component whose method takes a
+    /// <typeparamref name="T"/> (or, lacking one, takes nothing). The argument is not boxed.
+    /// </summary>
+    public bool SendMessage<T>(string methodName, T argument, SendMessageOptions options = SendMessageOptions.DontRequireReceiver) =>
+        Send(methodName, true, argument, options);
+
+    private bool Send<T>(string methodName, bool withArgument, T argument, SendMessageOptions options)
     {
         bool any = false;
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
             if (c.destroyed) continue;
-            var info = ComponentTypeInfo.Of(c.GetType());
-            var m = argument == null ? info.FindMethod(methodName, 0) ?? info.FindMethod(methodName, 1) : info.FindMethod(methodName, 1);
-            if (m == null) continue;
+            var type = c.GetType();
+            var typed = withArgument ? MethodCache.Find<T>(type, methodName) : null;
+            var plain = typed == null ? MethodCache.Find(type, methodName) : null;
+            if (typed == null && plain == null) continue;
             any = true;
             try
             {
-                if (m.GetParameters().Length == 0) m.Invoke(c, null);
-                else m.Invoke(c, new[] { argument });
+                if (typed != null) typed(c, argument);
+                else plain!(c);
             }
-            catch (System.Reflection.TargetInvocationException e)
+            catch (Exception e)
             {
-                Log.Error($"{c}: {methodName} failed: {e.InnerException?.Message}", e.InnerException ?? e);
+                Lifecycle.ReportCallbackException(c, "message " + methodName, e);
             }
         }
-        if (!any && requireReceiver) Log.Warning($"SendMessage {methodName} has no receiver on '{Name}'");
+        if (!any && options == SendMessageOptions.RequireReceiver) Log.Warning($"SendMessage {methodName} has no receiver on '{Name}'");
         return any;
     }
 
@@ -330,6 +364,7 @@ public sealed partial class SceneObject
     private void SetTemplateRecursive(bool value)
     {
         isTemplate = value;
+        if (tag != UntaggedTag) TagIndex.Refresh(this);
         var children = Transform.Children;
         for (int i = 0; i < children.Count; i++) children[i].SceneObject.SetTemplateRecursive(value);
     }
@@ -379,113 +414,6 @@ public sealed partial class SceneObject
         root.scene?.RemoveRoot(root);
         root.SetSceneRecursive(persistent);
         persistent.AddRoot(root);
-    }
-
-    // ---- finding ----
-
-    /// <summary>An active object by name, or by a path such as "UI/Canvas/Game" from a root; null when none.</summary>
-    public static SceneObject? Find(string nameOrPath)
-    {
-        int slash = nameOrPath.IndexOf('/');
-        foreach (var s in SceneManager.AllScenesWithPersistent())
-        {
-            var roots = s.RootList;
-            for (int i = 0; i < roots.Count; i++)
-            {
-                var r = roots[i];
-                if (slash >= 0)
-                {
-                    string first = nameOrPath[..slash];
-                    if (r.Name != first || !r.activeInHierarchy) continue;
-                    var t = r.Transform.Find(nameOrPath[(slash + 1)..]);
-                    if (t != null && t.SceneObject.activeInHierarchy) return t.SceneObject;
-                }
-                else
-                {
-                    var found = FindActiveByName(r, nameOrPath);
-                    if (found != null) return found;
-                }
-            }
-        }
-        return null;
-    }
-
-    private static SceneObject? FindActiveByName(SceneObject o, string name)
-    {
-        if (!o.activeInHierarchy) return null;
-        if (o.Name == name) return o;
-        var children = o.Transform.Children;
-        for (int i = 0; i < children.Count; i++)
-        {
-            var r = FindActiveByName(children[i].SceneObject, name);
-            if (r != null) return r;
-        }
-        return null;
-    }
-
-    /// <summary>An active object with the tag, or null.</summary>
-    public static SceneObject? FindWithTag(string tag)
-    {
-        SceneObject? found = null;
-        ForEachObject(false, o =>
-        {
-            if (found == null && o.tag == tag) found = o;
-        });
-        return found;
-    }
-
-    public static SceneObject[] FindObjectsWithTag(string tag)
-    {
-        var list = new List<SceneObject>();
-        ForEachObject(false, o =>
-        {
-            if (o.tag == tag) list.Add(o);
-        });
-        return list.ToArray();
-    }
-
-    /// <summary>The first live component of type T in the loaded scenes (or any, with includeInactive).</summary>
-    public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class
-    {
-        T? found = null;
-        ForEachObject(includeInactive, o =>
-        {
-            if (found != null) return;
-            var c = o.GetComponent<T>();
-            if (c != null && (includeInactive || ((Component)(object)c).Enabled)) found = c;
-        });
-        return found;
-    }
-
-    public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class
-    {
-        var list = new List<T>();
-        var tmp = new List<T>();
-        ForEachObject(includeInactive, o =>
-        {
-            o.GetComponents(tmp);
-            foreach (var c in tmp)
-                if (includeInactive || ((Component)(object)c).Enabled) list.Add(c);
-        });
-        return list.ToArray();
-    }
-
-    /// <summary>Visits every object of the loaded scenes, depth-first (active ones only unless includeInactive).</summary>
-    public static void ForEachObject(bool includeInactive, Action<SceneObject> visit)
-    {
-        foreach (var s in SceneManager.AllScenesWithPersistent())
-        {
-            var roots = s.RootList;
-            for (int i = 0; i < roots.Count; i++) Visit(roots[i], includeInactive, visit);
-        }
-    }
-
-    private static void Visit(SceneObject o, bool includeInactive, Action<SceneObject> visit)
-    {
-        if (o.destroyed || (!includeInactive && !o.activeInHierarchy)) return;
-        visit(o);
-        var children = o.Transform.Children;
-        for (int i = 0; i < children.Count; i++) Visit(children[i].SceneObject, includeInactive, visit);
     }
 
     public override string ToString() => $"SceneObject({Name})";

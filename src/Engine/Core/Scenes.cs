@@ -137,6 +137,8 @@ public static class SceneManager
 
     internal static Scene PersistentScene => persistent;
 
+    internal static List<Scene> LoadedList => Loaded;
+
     /// <summary>The scene new objects go to; a default empty scene before anything was loaded.</summary>
     public static Scene ActiveScene
     {
@@ -366,12 +368,6 @@ public static class SceneManager
             Lifecycle.TargetScene = active;
         }
         SceneUnloaded?.Invoke(s);
-    }
-
-    internal static IEnumerable<Scene> AllScenesWithPersistent()
-    {
-        for (int i = 0; i < Loaded.Count; i++) yield return Loaded[i];
-        yield return persistent;
     }
 
     /// <summary>Platform reset: forget every scene and object without callbacks; the registry stays.</summary>

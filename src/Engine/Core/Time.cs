@@ -49,12 +49,26 @@ public static class Time
 
     public static int FrameCount { get; private set; }
 
+    /// <summary>
+    /// Physics steps begun since start; inside a step it counts that step. A reader in a physics step can tell
+    /// whether anything happened since the step before (state stamped with the count outside a step is new to
+    /// the step numbered one higher).
+    /// </summary>
+    public static long PhysicsStepCount { get; internal set; }
+
     /// <summary>Multiplier of game time; 0 stops physics steps and scaled waits while frames go on.</summary>
     public static float TimeScale
     {
         get => timeScale;
         set => timeScale = value < 0f || float.IsNaN(value) ? 0f : value;
     }
+
+    /// <summary>
+    /// How far this frame lies between the last two physics steps, 0..1, set after the frame's steps. Code that
+    /// advances a value in physics steps and shows it every frame draws Lerp(previous, latest, this factor), as the
+    /// engine does for interpolated bodies, so it moves smoothly above the physics rate.
+    /// </summary>
+    public static float PhysicsInterpolationFactor { get; internal set; }
 
     /// <summary>True while physics-step callbacks run.</summary>
     public static bool InPhysicsStep { get; internal set; }
@@ -88,6 +102,8 @@ public static class Time
         UnscaledDeltaTime = 0f;
         GameTimeD = FixedTimeD = RealtimeD = UnscaledTimeD = LevelLoadTimeD = 0;
         FrameCount = 0;
+        PhysicsStepCount = 0;
         InPhysicsStep = false;
+        PhysicsInterpolationFactor = 0f;
     }
 }

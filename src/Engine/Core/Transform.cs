@@ -342,10 +342,12 @@ public partial class Transform
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
 
     /// <summary>Finds a descendant by name or by a path of names such as "UI/Canvas/Game".</summary>
-    public Transform? Find(string path)
+    public Transform? Find(string path) => Find(path, 0);
+
+    /// <summary>As <see cref="Find(string)"/>, for the part of the path from <paramref name="start"/> on.</summary>
+    internal Transform? Find(string path, int start)
     {
         var current = this;
-        int start = 0;
         while (start <= path.Length)
         {
             int slash = path.IndexOf('/', start);

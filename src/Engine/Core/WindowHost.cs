@@ -10,14 +10,15 @@ namespace Engine;
 public sealed class WindowHost : GameHost
 {
     private bool paused;
+    private bool hadFocus;
     private bool windowOpen;
 
-    public WindowHost(HostOptions? options = null, string title = "City Hero") : base(options ?? new HostOptions(), hasGraphics: true)
+    public WindowHost(HostOptions? options = null) : base(options ?? new HostOptions(), hasGraphics: true)
     {
-        Title = title;
     }
 
-    public string Title { get; }
+    /// <summary>The window's title: the options' title, else the product name.</summary>
+    public string Title => Options.WindowTitle ?? Options.ProductName;
 
     /// <summary>Colour the window is cleared to before the cameras draw.</summary>
     public Color32 ClearColor { get; set; } = new(110, 160, 210, 255);
@@ -29,9 +30,10 @@ public sealed class WindowHost : GameHost
         var flags = ConfigFlags.ResizableWindow;
         if (RenderQuality.Current.AntiAliasing > 1) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Options.Width, Options.Height, Title);
+        Raylib.InitWindow(Math.Min(Options.Width, FirstSizeLimit), Math.Min(Options.Height, FirstSizeLimit), Title);
         windowOpen = Raylib.IsWindowReady();
         if (!windowOpen) throw new InvalidOperationException("The window could not be opened (no display?)");
+        FitToDisplay();
         // Escape is the game's back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
         ApplyFrameRate(Application.TargetFrameRate);
@@ -41,16 +43,45 @@ public sealed class WindowHost : GameHost
         Screen.Dpi = 96f * MathF.Max(1f, dpi.X);
     }
 
+    // Sides no window is first opened larger than: past 65535 pixels X refuses a window and takes the program
+    // down, and a huge one costs memory for nothing.
+    private const int FirstSizeLimit = 4096;
+
+    // A window larger than the display is of no use. The display's size is known only once a window is open:
+    // a window that does not fit is made smaller before the first frame.
+    private void FitToDisplay()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        var (width, height) = HostOptions.FitToDisplay(Options.Width, Options.Height, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if (width != Options.Width || height != Options.Height)
+            Log.Warning($"A {Options.Width} x {Options.Height} window does not fit the display: opened at {width} x {height}");
+        if (width == Raylib.GetRenderWidth() && height == Raylib.GetRenderHeight()) return;
+        Raylib.SetWindowSize(width, height);
+        // The new size reaches the drawing once the window system has answered.
+        var waited = Stopwatch.StartNew();
+        while ((Raylib.GetRenderWidth() != width || Raylib.GetRenderHeight() != height) && waited.ElapsedMilliseconds < 2000)
+        {
+            Thread.Sleep(1);
+            Raylib.PollInputEvents();
+        }
+        // Mesa's buffers take the new size at the next swap: present one cleared frame so the first real one is whole.
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(ClearColor.R, ClearColor.G, ClearColor.B, ClearColor.A));
+        Raylib.EndDrawing();
+    }
+
     private static void ApplyFrameRate(int fps) => Raylib.SetTargetFPS(fps > 0 ? fps : 0);
 
     public override void Run(string? firstScene = null)
     {
         Start(firstScene);
         int frameLimit = Options.Frames > 0 ? Options.Frames : int.MaxValue;
-        int shotFrame = Options.ScreenshotPath == null ? -1 : (Options.ScreenshotFrame > 0 ? Options.ScreenshotFrame : (Options.Frames > 0 ? Options.Frames : 60));
+        int shotFrame = Options.ShotFrame;
+        bool shotWritten = false;
+        int frame = 1;
         var clock = Stopwatch.StartNew();
         double last = 0;
-        for (int frame = 1; frame <= frameLimit; frame++)
+        for (; frame <= frameLimit; frame++)
         {
             if (Raylib.WindowShouldClose() || Application.QuitRequested) break;
             double now = clock.Elapsed.TotalSeconds;
@@ -64,15 +95,24 @@ public sealed class WindowHost : GameHost
             Loop.RunFrame(dt);
             if (Options.ShowFrameInfo) Raylib.DrawFPS(8, 8);
             Screenshots.FulfilPending();
-            if (frame == shotFrame) Screenshots.CaptureNow(Options.ScreenshotPath!, 1);
+            if (frame == shotFrame) shotWritten = Screenshots.CaptureNow(Options.ScreenshotPath!, 1);
             Raylib.EndDrawing();
             Loop.EndFrame();
         }
+        if (shotFrame > 0 && !shotWritten)
+            Failure = frame <= shotFrame
+                ? $"Screenshot '{Options.ScreenshotPath}' not taken: the run ended after {frame - 1} frames, before frame {shotFrame}"
+                : $"Screenshot '{Options.ScreenshotPath}' could not be written";
     }
 
+    // A phone pauses the game when it goes to the background; the desktop's background is a window that lost
+    // focus or was minimised. A window that never had focus (a virtual display without a window manager) is
+    // not taken as one that lost it.
     private void UpdatePause()
     {
-        bool now = Raylib.IsWindowMinimized() || (!Raylib.IsWindowFocused() && !Application.RunInBackground);
+        bool focused = Raylib.IsWindowFocused();
+        hadFocus |= focused;
+        bool now = Raylib.IsWindowMinimized() || (hadFocus && !focused);
         if (now == paused) return;
         paused = now;
         Loop.NotifyPause(now);
@@ -119,21 +159,23 @@ public static class Screenshots
         Pending.Clear();
     }
 
-    /// <summary>Writes what has been drawn so far this frame to a PNG file.</summary>
-    internal static void CaptureNow(string path, int superSize)
+    /// <summary>Writes what has been drawn so far this frame to a PNG file; false (with a log line) when it could not.</summary>
+    internal static bool CaptureNow(string path, int superSize)
     {
         try
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            if (superSize > 1 && SuperSizeRenderer != null && SuperSizeRenderer(path, superSize)) return;
+            if (superSize > 1 && SuperSizeRenderer != null && SuperSizeRenderer(path, superSize)) return true;
             // Drawing is batched until the frame ends; flush it so the pixels are there to read.
             Rlgl.DrawRenderBatchActive();
             var image = Raylib.LoadImageFromScreen();
             try
             {
                 if (superSize > 1) Raylib.ImageResize(ref image, image.Width * superSize, image.Height * superSize);
-                if (!Raylib.ExportImage(image, path)) Log.Warning($"Screenshot '{path}' could not be written");
+                if (Raylib.ExportImage(image, path)) return true;
+                Log.Warning($"Screenshot '{path}' could not be written");
+                return false;
             }
             finally
             {
@@ -143,6 +185,7 @@ public static class Screenshots
         catch (Exception e)
         {
             Log.Error($"Screenshot '{path}' failed", e);
+            return false;
         }
     }
 }

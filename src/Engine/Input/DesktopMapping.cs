@@ -11,7 +11,8 @@ namespace Engine;
 /// mouse movement looks and the mouse buttons of the "mouseLook" entries press their buttons (Escape or the
 /// toggle key frees the cursor again). Mouse movement
 /// on an axis is the movement in pixels divided by the longer side of the window, times "mouseScale" (the
-/// scale of the on-screen look pad); a stick is its value times "padScale".
+/// scale of the on-screen look pad); a stick is its value times "padScale", per second for an axis with
+/// "padPerSecond" (the look axes, which the camera reads as per-frame movement).
 /// </summary>
 public static class DesktopMapping
 {
@@ -28,6 +29,14 @@ public static class DesktopMapping
         public float MouseScale = 1f;
         public GamepadAxis? Pad;
         public float PadScale = 1f;
+
+        /// <summary>
+        /// The stick gives a rate: its value times <see cref="PadScale"/> per second, written as this frame's share
+        /// (times the frame's real seconds), like a mouse's per-frame movement, so looking turns as fast at any
+        /// frame rate.
+        /// </summary>
+        public bool PadPerSecond;
+
         public GamepadButton[] PadNegative = Array.Empty<GamepadButton>();
         public GamepadButton[] PadPositive = Array.Empty<GamepadButton>();
     }
@@ -64,12 +73,18 @@ public static class DesktopMapping
     public static IReadOnlyList<AxisBinding> AxisBindings => AxisList;
     public static IReadOnlyList<ButtonBinding> ButtonBindings => ButtonList;
 
-    /// <summary>Loads the content file once (a missing or broken file logs a warning and maps nothing).</summary>
+    /// <summary>Loads the content file once (a missing or broken file logs a warning and uses the built-in mapping).</summary>
     internal static void EnsureLoaded()
     {
         if (loaded) return;
         LoadDefault();
     }
+
+    /// <summary>
+    /// The mapping used when the content file is missing or cannot be read (the game registers the one it
+    /// ships); null maps nothing.
+    /// </summary>
+    public static string? BuiltIn { get; set; }
 
     /// <summary>(Re)loads the mapping from the content file.</summary>
     public static bool LoadDefault()
@@ -78,111 +93,138 @@ public static class DesktopMapping
         var text = Resources.LoadText(DefaultResource);
         if (text == null)
         {
-            Log.Warning($"Desktop controls: '{DefaultResource}.json' not found; keyboard and mouse control nothing");
-            AxisList.Clear();
-            ButtonList.Clear();
+            Log.Warning($"Desktop controls: '{DefaultResource}.json' not found; {FallbackWords}");
+            UseBuiltIn();
             return false;
         }
         return Load(text);
     }
 
-    /// <summary>Replaces the mapping with the given JSON text. Returns false (with a warning) when it is not a mapping.</summary>
+    private static string FallbackWords => BuiltIn != null ? "the built-in controls are used" : "keyboard and mouse control nothing";
+
+    /// <summary>
+    /// Replaces the mapping with the given JSON text. A text that is not a mapping gives one warning and the
+    /// built-in mapping (false); a bad entry or value is skipped with a warning and the rest is used.
+    /// </summary>
     public static bool Load(string json)
     {
         loaded = true;
-        AxisList.Clear();
-        ButtonList.Clear();
-        MouseLookToggle = Key.Tab;
-        LookButton = MouseButton.Right;
-        Touches.PinchKey = Key.LeftAlt;
-        try
+        var mapping = OutsideText.ReadJson(json, $"Desktop controls ({DefaultResource}.json)", Read, null);
+        if (mapping == null)
         {
-            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw new JsonException("the root is not an object");
-            if (TryString(root, "mouseLookToggle", out var toggle) && ParseEnum<Key>(toggle, "mouseLookToggle", out var tk)) MouseLookToggle = tk;
-            if (TryString(root, "lookMouseButton", out var look) && ParseEnum<MouseButton>(look, "lookMouseButton", out var lb)) LookButton = lb;
-            if (TryString(root, "pinchKey", out var pinch) && ParseEnum<Key>(pinch, "pinchKey", out var pk)) Touches.PinchKey = pk;
-            if (root.TryGetProperty("axes", out var axes) && axes.ValueKind == JsonValueKind.Array)
-                foreach (var e in axes.EnumerateArray()) ReadAxis(e);
-            if (root.TryGetProperty("buttons", out var buttons) && buttons.ValueKind == JsonValueKind.Array)
-                foreach (var e in buttons.EnumerateArray()) ReadButton(e);
-            return true;
-        }
-        catch (JsonException e)
-        {
-            Log.Warning($"Desktop controls: the mapping is not valid JSON ({e.Message}); keyboard and mouse control nothing");
-            AxisList.Clear();
-            ButtonList.Clear();
+            UseBuiltIn();
             return false;
         }
-    }
-
-    private static void ReadAxis(JsonElement e)
-    {
-        if (e.ValueKind != JsonValueKind.Object || !TryString(e, "name", out var name) || name.Length == 0)
-        {
-            Log.Warning("Desktop controls: an axis entry without a name is skipped");
-            return;
-        }
-        var a = new AxisBinding { Name = name };
-        a.Negative = Keys(e, "negative", name);
-        a.Positive = Keys(e, "positive", name);
-        if (TryString(e, "mouse", out var m) && ParseEnum<MouseAxisKind>(m, name, out var mk)) a.Mouse = mk;
-        a.MouseScale = Number(e, "mouseScale", 1f);
-        if (TryString(e, "pad", out var p) && ParseEnum<GamepadAxis>(p, name, out var pa)) a.Pad = pa;
-        a.PadScale = Number(e, "padScale", 1f);
-        a.PadNegative = PadButtons(e, "padNegative", name);
-        a.PadPositive = PadButtons(e, "padPositive", name);
-        AxisList.Add(a);
-    }
-
-    private static void ReadButton(JsonElement e)
-    {
-        if (e.ValueKind != JsonValueKind.Object || !TryString(e, "name", out var name) || name.Length == 0)
-        {
-            Log.Warning("Desktop controls: a button entry without a name is skipped");
-            return;
-        }
-        ButtonList.Add(new ButtonBinding
-        {
-            Name = name,
-            Keys = Keys(e, "keys", name),
-            Pad = PadButtons(e, "pad", name),
-            MouseLook = Names<MouseButton>(e, "mouseLook", name),
-        });
-    }
-
-    private static Key[] Keys(JsonElement e, string property, string owner) => Names<Key>(e, property, owner);
-
-    private static GamepadButton[] PadButtons(JsonElement e, string property, string owner) => Names<GamepadButton>(e, property, owner);
-
-    /// <summary>An array property of enum names; unknown names are skipped with a warning.</summary>
-    private static T[] Names<T>(JsonElement e, string property, string owner) where T : struct, Enum
-    {
-        if (!e.TryGetProperty(property, out var arr) || arr.ValueKind != JsonValueKind.Array) return Array.Empty<T>();
-        var list = new List<T>();
-        foreach (var x in arr.EnumerateArray())
-            if (x.ValueKind == JsonValueKind.String && ParseEnum<T>(x.GetString()!, owner, out var v)) list.Add(v);
-        return list.ToArray();
-    }
-
-    private static bool TryString(JsonElement e, string property, out string value)
-    {
-        value = "";
-        if (!e.TryGetProperty(property, out var p) || p.ValueKind != JsonValueKind.String) return false;
-        value = p.GetString() ?? "";
+        Publish(mapping);
         return true;
     }
 
-    private static float Number(JsonElement e, string property, float fallback) =>
-        e.TryGetProperty(property, out var p) && p.ValueKind == JsonValueKind.Number && p.TryGetSingle(out var v) && float.IsFinite(v) ? v : fallback;
-
-    private static bool ParseEnum<T>(string text, string owner, out T value) where T : struct, Enum
+    private static void UseBuiltIn()
     {
-        if (Enum.TryParse(text, true, out value) && !int.TryParse(text, out _)) return true;
-        Log.Warning($"Desktop controls: unknown {typeof(T).Name} '{text}' in '{owner}' is skipped");
-        return false;
+        var mapping = BuiltIn == null ? null : OutsideText.ReadJson(BuiltIn, "Desktop controls (built-in)", Read, null);
+        Publish(mapping ?? new Mapping());
+    }
+
+    private sealed class Mapping
+    {
+        public Key Toggle = Key.Tab;
+        public MouseButton Look = MouseButton.Right;
+        public Key Pinch = Key.LeftAlt;
+        public readonly List<AxisBinding> Axes = new();
+        public readonly List<ButtonBinding> Buttons = new();
+    }
+
+    private static void Publish(Mapping m)
+    {
+        AxisList.Clear();
+        ButtonList.Clear();
+        AxisList.AddRange(m.Axes);
+        ButtonList.AddRange(m.Buttons);
+        MouseLookToggle = m.Toggle;
+        LookButton = m.Look;
+        Touches.PinchKey = m.Pinch;
+    }
+
+    private const string Source = "Desktop controls";
+    private const float MaxScale = 1000f;
+
+    // Builds the whole mapping before anything is replaced, so a failure keeps the defaults.
+    private static Mapping? Read(JsonElement rootElement)
+    {
+        var root = new JsonFields(rootElement, Source);
+        if (!root.IsObject) throw new FormatException("the root is not an object");
+        var m = new Mapping
+        {
+            Toggle = root.Enum("mouseLookToggle", Key.Tab),
+            Look = root.Enum("lookMouseButton", MouseButton.Right),
+            Pinch = root.Enum("pinchKey", Key.LeftAlt),
+        };
+        foreach (var e in root.Array("axes"))
+            if (ReadAxis(new JsonFields(e, Source)) is { } a) m.Axes.Add(a);
+        foreach (var e in root.Array("buttons"))
+            if (ReadButton(new JsonFields(e, Source)) is { } b) m.Buttons.Add(b);
+        return m;
+    }
+
+    private static AxisBinding? ReadAxis(JsonFields e)
+    {
+        string? name = e.String("name");
+        if (!e.IsObject || string.IsNullOrEmpty(name))
+        {
+            Log.Warning("Desktop controls: an axis entry without a name is skipped");
+            return null;
+        }
+        var owned = new JsonFields(e.Element, $"{Source}: axis '{OutsideText.Shorten(name, 40)}'");
+        var a = new AxisBinding { Name = name };
+        a.Negative = Names<Key>(owned, "negative");
+        a.Positive = Names<Key>(owned, "positive");
+        a.Mouse = owned.Enum("mouse", MouseAxisKind.None);
+        a.MouseScale = owned.Float("mouseScale", 1f, -MaxScale, MaxScale);
+        if (owned.Has("pad"))
+        {
+            var pad = owned.Enum("pad", (GamepadAxis)(-1));
+            a.Pad = Enum.IsDefined(pad) ? pad : null;
+        }
+        a.PadScale = owned.Float("padScale", 1f, -MaxScale, MaxScale);
+        a.PadPerSecond = owned.Bool("padPerSecond", false);
+        a.PadNegative = Names<GamepadButton>(owned, "padNegative");
+        a.PadPositive = Names<GamepadButton>(owned, "padPositive");
+        return a;
+    }
+
+    private static ButtonBinding? ReadButton(JsonFields e)
+    {
+        string? name = e.String("name");
+        if (!e.IsObject || string.IsNullOrEmpty(name))
+        {
+            Log.Warning("Desktop controls: a button entry without a name is skipped");
+            return null;
+        }
+        var owned = new JsonFields(e.Element, $"{Source}: button '{OutsideText.Shorten(name, 40)}'");
+        return new ButtonBinding
+        {
+            Name = name,
+            Keys = Names<Key>(owned, "keys"),
+            Pad = Names<GamepadButton>(owned, "pad"),
+            MouseLook = Names<MouseButton>(owned, "mouseLook"),
+        };
+    }
+
+    private static bool IsName<T>(string text) where T : struct, Enum =>
+        Enum.TryParse(text, true, out T v) && Enum.IsDefined(v) && !long.TryParse(text, out _);
+
+    /// <summary>An array member of enum names; unknown names are skipped with a warning.</summary>
+    private static T[] Names<T>(JsonFields e, string property) where T : struct, Enum
+    {
+        var list = new List<T>();
+        foreach (var x in e.Array(property))
+        {
+            if (x.ValueKind == JsonValueKind.String && x.GetString() is { } text && IsName<T>(text))
+                list.Add(Enum.Parse<T>(text, true));
+            else
+                Log.Warning($"{e.Source}: unknown {typeof(T).Name} {OutsideText.Describe(x)} in '{property}' is skipped");
+        }
+        return list.ToArray();
     }
 
     /// <summary>Writes the layer from the devices of this frame (input step, after the devices were read).</summary>
@@ -215,7 +257,8 @@ public static class DesktopMapping
             float v = 0f;
             if ((keys && AnyHeld(a.Negative)) || AnyPadHeld(a.PadNegative)) v -= 1f;
             if ((keys && AnyHeld(a.Positive)) || AnyPadHeld(a.PadPositive)) v += 1f;
-            if (a.Pad is GamepadAxis pad && Gamepad.IsConnected) v = Larger(v, Gamepad.GetAxis(pad) * a.PadScale);
+            if (a.Pad is GamepadAxis pad && Gamepad.IsConnected)
+                v = Larger(v, Gamepad.GetAxis(pad) * a.PadScale * (a.PadPerSecond ? Time.UnscaledDeltaTime : 1f));
             switch (a.Mouse)
             {
                 case MouseAxisKind.X when look: v = Larger(v, mouseDelta.X / side * a.MouseScale); break;

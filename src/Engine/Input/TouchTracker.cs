@@ -52,6 +52,7 @@ internal static class TouchTracker
         Tracks.Clear();
         RawFingers.Clear();
         mouseFingerDown = mouseEndPending = pinchDown = false;
+        pinchPivot = Vector2.Zero;
     }
 
     /// <summary>Builds this frame's touches (after the devices were read).</summary>

@@ -13,9 +13,9 @@ public abstract class Collider : Component
 {
     private static int idCounter;
 
-    private bool isTrigger;
-    private PhysicsMaterial? material;
-    private Vector3 center;
+    [Serialized] private bool isTrigger;
+    [Serialized] private PhysicsMaterial? material;
+    [Serialized] private Vector3 center;
 
     // ---- runtime state, never copied to copies of a template ----
     [NonSerialized] internal readonly int Id = Interlocked.Increment(ref idCounter);

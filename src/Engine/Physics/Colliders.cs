@@ -6,7 +6,7 @@ namespace Engine;
 /// <summary>A box of <see cref="Size"/> (full edge lengths, local units) around <see cref="Collider.Center"/>.</summary>
 public sealed class BoxCollider : Collider
 {
-    private Vector3 size = Vector3.One;
+    [Serialized] private Vector3 size = Vector3.One;
 
     /// <summary>Full edge lengths in local units; changeable at run time.</summary>
     public Vector3 Size
@@ -52,7 +52,7 @@ public sealed class BoxCollider : Collider
 /// <summary>A sphere of <see cref="Radius"/> around <see cref="Collider.Center"/>, scaled by the largest scale axis.</summary>
 public sealed class SphereCollider : Collider
 {
-    private float radius = 0.5f;
+    [Serialized] private float radius = 0.5f;
 
     public float Radius
     {
@@ -100,9 +100,9 @@ public sealed class SphereCollider : Collider
 /// </summary>
 public sealed class CapsuleCollider : Collider
 {
-    private float radius = 0.5f;
-    private float height = 2f;
-    private CapsuleDirection direction = CapsuleDirection.Y;
+    [Serialized] private float radius = 0.5f;
+    [Serialized] private float height = 2f;
+    [Serialized] private CapsuleDirection direction = CapsuleDirection.Y;
 
     public float Radius
     {
@@ -195,8 +195,8 @@ public sealed class CapsuleCollider : Collider
 /// </summary>
 public sealed class MeshCollider : Collider
 {
-    private Mesh? mesh;
-    private bool convex;
+    [Serialized] private Mesh? mesh;
+    [Serialized] private bool convex;
 
     [NonSerialized] internal List<MeshTriangle>? triangles;
     [NonSerialized] internal int builtMeshVersion = -1;

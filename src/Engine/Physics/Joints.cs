@@ -55,14 +55,14 @@ public struct JointSpring
 /// </summary>
 public abstract class Joint : Component
 {
-    private RigidBody? connectedBody;
-    private Vector3 anchor;
-    private Vector3 axis = Vector3.UnitX;
-    private bool autoConfigureConnectedAnchor = true;
-    private Vector3 connectedAnchor;
-    private float breakForce = float.PositiveInfinity;
-    private float breakTorque = float.PositiveInfinity;
-    private bool enableCollision;
+    [Serialized] private RigidBody? connectedBody;
+    [Serialized] private Vector3 anchor;
+    [Serialized] private Vector3 axis = Vector3.UnitX;
+    [Serialized] private bool autoConfigureConnectedAnchor = true;
+    [Serialized] private Vector3 connectedAnchor;
+    [Serialized] private float breakForce = float.PositiveInfinity;
+    [Serialized] private float breakTorque = float.PositiveInfinity;
+    [Serialized] private bool enableCollision;
 
     [NonSerialized] internal PhysicsModule? world;
     [NonSerialized] internal RigidBody? body;
@@ -210,12 +210,12 @@ public sealed class FixedJoint : Joint
 /// </summary>
 public sealed class HingeJoint : Joint
 {
-    private bool useLimits;
-    private JointLimits limits = new(-90f, 90f);
-    private bool useMotor;
-    private JointMotor motor;
-    private bool useSpring;
-    private JointSpring spring;
+    [Serialized] private bool useLimits;
+    [Serialized] private JointLimits limits = new(-90f, 90f);
+    [Serialized] private bool useMotor;
+    [Serialized] private JointMotor motor;
+    [Serialized] private bool useSpring;
+    [Serialized] private JointSpring spring;
 
     [NonSerialized] private HingeAngle? hinge;
     [NonSerialized] private AngularMotor? drive;
@@ -338,12 +338,12 @@ public sealed class HingeJoint : Joint
 /// </summary>
 public sealed class BallSocketJoint : Joint
 {
-    private Vector3 swingAxis = Vector3.UnitY;
-    private float lowTwistLimit = -20f;
-    private float highTwistLimit = 70f;
-    private float swing1Limit = 40f;
-    private float swing2Limit = 40f;
-    private bool useLimits = true;
+    [Serialized] private Vector3 swingAxis = Vector3.UnitY;
+    [Serialized] private float lowTwistLimit = -20f;
+    [Serialized] private float highTwistLimit = 70f;
+    [Serialized] private float swing1Limit = 40f;
+    [Serialized] private float swing2Limit = 40f;
+    [Serialized] private bool useLimits = true;
 
     [NonSerialized] private TwistAngle? twist;
     [NonSerialized] private EllipticalConeLimit? cone;

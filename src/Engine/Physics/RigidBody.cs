@@ -13,20 +13,20 @@ public sealed partial class RigidBody : Component
 {
     private static int idCounter;
 
-    private float mass = 1f;
-    private float drag;
-    private float angularDrag = 0.05f;
-    private bool useGravity = true;
-    private bool isKinematic;
-    private RigidBodyConstraints constraints;
-    private RigidBodyInterpolation interpolation;
-    private CollisionDetectionMode collisionDetection;
-    private float maxAngularVelocity = 7f;
-    private Vector3 centerOfMass;
-    private bool centerOfMassSet;
-    private Vector3 inertiaTensor = Vector3.One;
-    private Quaternion inertiaTensorRotation = Quaternion.Identity;
-    private bool inertiaTensorSet;
+    [Serialized] private float mass = 1f;
+    [Serialized] private float drag;
+    [Serialized] private float angularDrag = 0.05f;
+    [Serialized] private bool useGravity = true;
+    [Serialized] private bool isKinematic;
+    [Serialized] private RigidBodyConstraints constraints;
+    [Serialized] private RigidBodyInterpolation interpolation;
+    [Serialized] private CollisionDetectionMode collisionDetection;
+    [Serialized] private float maxAngularVelocity = 7f;
+    [Serialized] private Vector3 centerOfMass;
+    [Serialized] private bool centerOfMassSet;
+    [Serialized] private Vector3 inertiaTensor = Vector3.One;
+    [Serialized] private Quaternion inertiaTensorRotation = Quaternion.Identity;
+    [Serialized] private bool inertiaTensorSet;
 
     // ---- runtime state, never copied to copies of a template ----
     [NonSerialized] internal readonly int Id = Interlocked.Increment(ref idCounter);

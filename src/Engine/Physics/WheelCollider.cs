@@ -82,18 +82,18 @@ public struct WheelHit
 /// </summary>
 public sealed class WheelCollider : Component
 {
-    private float mass = 20f;
-    private float radius = 0.5f;
-    private float wheelDampingRate = 0.25f;
-    private float suspensionDistance = 0.3f;
-    private float forceAppPointDistance;
-    private Vector3 center;
-    private JointSpring suspensionSpring = new(35000f, 4500f, 0.5f);
-    private WheelFrictionCurve forwardFriction = WheelFrictionCurve.DefaultForward;
-    private WheelFrictionCurve sidewaysFriction = WheelFrictionCurve.DefaultSideways;
-    private float motorTorque;
-    private float brakeTorque;
-    private float steerAngle;
+    [Serialized] private float mass = 20f;
+    [Serialized] private float radius = 0.5f;
+    [Serialized] private float wheelDampingRate = 0.25f;
+    [Serialized] private float suspensionDistance = 0.3f;
+    [Serialized] private float forceAppPointDistance;
+    [Serialized] private Vector3 center;
+    [Serialized] private JointSpring suspensionSpring = new(35000f, 4500f, 0.5f);
+    [Serialized] private WheelFrictionCurve forwardFriction = WheelFrictionCurve.DefaultForward;
+    [Serialized] private WheelFrictionCurve sidewaysFriction = WheelFrictionCurve.DefaultSideways;
+    [Serialized] private float motorTorque;
+    [Serialized] private float brakeTorque;
+    [Serialized] private float steerAngle;
 
     [NonSerialized] internal PhysicsModule? world;
     [NonSerialized] internal RigidBody? body;

@@ -31,12 +31,12 @@ public sealed partial class Camera : Component
     /// <summary>Tag that makes a camera <see cref="Main"/>.</summary>
     public const string MainCameraTag = "MainCamera";
 
-    private float fieldOfView = 60f;
-    private float orthographicSize = 5f;
-    private float nearClipPlane = 0.3f;
-    private float farClipPlane = 1000f;
-    private float? aspectOverride;
-    private Rect rect = new(0f, 0f, 1f, 1f);
+    [Serialized] private float fieldOfView = 60f;
+    [Serialized] private float orthographicSize = 5f;
+    [Serialized] private float nearClipPlane = 0.3f;
+    [Serialized] private float farClipPlane = 1000f;
+    [Serialized] private float? aspectOverride;
+    [Serialized] private Rect rect = new(0f, 0f, 1f, 1f);
 
     /// <summary>Draws orthographically (a box of <see cref="OrthographicSize"/>) instead of in perspective.</summary>
     public bool Orthographic { get; set; }

@@ -11,8 +11,8 @@ namespace Engine;
 /// </summary>
 public sealed class LineRenderer : RibbonRenderer
 {
-    private Vector3[] positions = new Vector3[2];
-    private int count = 2;
+    [Serialized] private Vector3[] positions = new Vector3[2];
+    [Serialized] private int count = 2;
     [NonSerialized] private Vector3[] worldScratch = Array.Empty<Vector3>();
     [NonSerialized] private float[] alongScratch = Array.Empty<float>();
 

@@ -99,7 +99,8 @@ public sealed class RenderModule : EngineModule
         }
         Rlgl.SetMatrixProjection(projection);
         Rlgl.SetMatrixModelView(modelview);
-        Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
+        // The window's own size: Rlgl's framebuffer size stays at the first size when the window is resized.
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         LastFrame = pass.Stats;
     }
 

@@ -13,7 +13,7 @@ public abstract class Renderer : Component
     [NonSerialized] internal int batchSlot = -1;
     [NonSerialized] private bool[]? ownsInstance;
 
-    private Material?[] materials = { null };
+    [Serialized] private Material?[] materials = { null };
 
     /// <summary>Order among transparent renderers of the same queue: higher draws later (on top).</summary>
     public int SortingOrder { get; set; }

@@ -51,7 +51,7 @@ internal sealed class LineStyle
 /// <summary>A renderer of a camera-facing strip with a width and colour along it (lines and trails).</summary>
 public abstract class RibbonRenderer : DynamicRenderer
 {
-    internal LineStyle style = new();
+    [Serialized] internal LineStyle style = new();
 
     internal override Material DefaultMaterial => RenderDefaults.LineMaterial;
 

@@ -7,12 +7,19 @@ namespace Engine.Testing;
 /// </summary>
 public class HeadlessFixture : IDisposable
 {
-    public HeadlessFixture(float frameTime = 1f / 60f, bool rethrowCallbackExceptions = true)
+    /// <param name="screenWidth">Width of the screen the scenes see, in pixels.</param>
+    /// <param name="screenHeight">Height of the screen the scenes see, in pixels.</param>
+    public HeadlessFixture(float frameTime = 1f / 60f, bool rethrowCallbackExceptions = true, int screenWidth = 1280, int screenHeight = 720)
     {
         Log.ToConsole = false;
         PlatformReset.Run();
         Preferences.UseMemory();
-        Host = new HeadlessHost(new HostOptions { Headless = true, FrameTime = frameTime, LogPath = Path.Combine(Path.GetTempPath(), "cityhero-tests.log") });
+        var options = new HostOptions { Headless = true, FrameTime = frameTime, Width = screenWidth, Height = screenHeight };
+        // One log file per product in the temp folder, named after it.
+        options.LogPath = Path.Combine(Path.GetTempPath(), options.ProductName.ToLowerInvariant() + "-tests.log");
+        // The stand-ins' event log goes beside it, not into the player's data folder.
+        Services.ServiceEvents.Folder = Path.Combine(Path.GetTempPath(), options.ProductName.ToLowerInvariant() + "-tests-services");
+        Host = new HeadlessHost(options);
         Logs = Log.Capture();
         Clock = new ManualWallClock(new DateTime(2026, 6, 15, 12, 0, 0, DateTimeKind.Local));
         WallClock.Current = Clock;

@@ -5,10 +5,17 @@ namespace Engine.Testing;
 
 /// <summary>
 /// Runs the window probe (a test scene in a real window under a virtual display) and reads back its screenshot.
-/// Tests reference the probe project so its program sits beside them.
+/// Tests reference a probe project (the engine's EngineProbe or the game's WindowProbe, which opens the engine's
+/// scenes too) so its program sits beside them. Screenshots go to a folder of this test
+/// process that is deleted when the process ends (and folders left by processes that died are deleted on the
+/// next run); set CITYHERO_TEST_SHOTS to a folder to keep them there instead.
 /// </summary>
 public static class WindowRun
 {
+    private const string ShotsPrefix = "cityhero-shots-";
+
+    private static readonly Lazy<string> ShotsFolder = new(MakeShotsFolder);
+
     /// <summary>Why window tests cannot run here, or null when they can.</summary>
     public static string? UnavailableReason
     {
@@ -19,28 +26,48 @@ public static class WindowRun
         }
     }
 
+    /// <summary>A new path for a file of this run's screenshots (the file is not made).</summary>
+    public static string ShotPath(string name) => Path.Combine(ShotsFolder.Value, $"{name}-{Guid.NewGuid():N}");
+
     /// <summary>
     /// Opens the named probe scene for the given frames at the given size, writes a screenshot at the last frame
     /// and returns its path. Throws when the run fails (its output is in the message).
     /// </summary>
     public static string Screenshot(string scene, int frames = 30, int width = 1280, int height = 720, params string[] extraArgs)
     {
-        string probe = Path.Combine(AppContext.BaseDirectory, "WindowProbe.dll");
-        if (!File.Exists(probe)) throw new FileNotFoundException("The window probe is not built beside the tests", probe);
-        string shot = Path.Combine(Path.GetTempPath(), $"probe-{scene}-{width}x{height}-{Guid.NewGuid():N}.png");
+        string shot = ShotPath($"probe-{scene}-{width}x{height}") + ".png";
         // A fixed step per frame: the screenshot shows the same moment however fast the machine draws.
-        var args = new List<string> { probe, "--scene", scene, "--frames", frames.ToString(), "--screenshot", shot, "--size", $"{width}x{height}", "--prefs", ":memory:", "--fixed-step", "0.0166667" };
+        var args = new List<string> { "--scene", scene, "--frames", frames.ToString(), "--screenshot", shot, "--size", $"{width}x{height}", "--prefs", ":memory:", "--fixed-step", "0.0166667" };
         args.AddRange(extraArgs);
+        string probe = File.Exists(Path.Combine(AppContext.BaseDirectory, "WindowProbe.dll")) ? "WindowProbe.dll" : "EngineProbe.dll";
+        var run = Run(probe, Math.Max(width, 1280) + 64, Math.Max(height, 720) + 64, args.ToArray());
+        if (run.ExitCode != 0 || !File.Exists(shot))
+            throw new InvalidOperationException($"window probe '{scene}' failed ({run.ExitCode}):\n{run.Output}\n{run.Errors}");
+        return shot;
+    }
+
+    /// <summary>What a program run printed and how it ended.</summary>
+    public readonly record struct ProgramRun(int ExitCode, string Output, string Errors);
+
+    /// <summary>
+    /// Runs a program built beside the tests (a .dll name) with the given arguments, under a virtual display of
+    /// the given size when there is no display, and waits for it (at most 3 minutes).
+    /// </summary>
+    public static ProgramRun Run(string program, int screenWidth, int screenHeight, params string[] args)
+    {
+        string dll = Path.Combine(AppContext.BaseDirectory, program);
+        if (!File.Exists(dll)) throw new FileNotFoundException($"{program} is not built beside the tests", dll);
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             psi.FileName = "xvfb-run";
             psi.ArgumentList.Add("-a");
             psi.ArgumentList.Add("-s");
-            psi.ArgumentList.Add($"-screen 0 {Math.Max(width, 1280) + 64}x{Math.Max(height, 720) + 64}x24");
+            psi.ArgumentList.Add($"-screen 0 {screenWidth}x{screenHeight}x24");
             psi.ArgumentList.Add("dotnet");
         }
         else psi.FileName = "dotnet";
+        psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
@@ -48,11 +75,53 @@ public static class WindowRun
         if (!p.WaitForExit(180_000))
         {
             p.Kill(true);
-            throw new TimeoutException($"window probe '{scene}' did not finish");
+            throw new TimeoutException($"{program} {string.Join(' ', args)} did not finish");
         }
-        if (p.ExitCode != 0 || !File.Exists(shot))
-            throw new InvalidOperationException($"window probe '{scene}' failed ({p.ExitCode}):\n{stdout.Result}\n{stderr.Result}");
-        return shot;
+        return new ProgramRun(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    private static string MakeShotsFolder()
+    {
+        string? keep = Environment.GetEnvironmentVariable("CITYHERO_TEST_SHOTS");
+        if (!string.IsNullOrEmpty(keep))
+        {
+            Directory.CreateDirectory(keep);
+            return keep;
+        }
+        string temp = Path.GetTempPath();
+        foreach (var old in Directory.GetDirectories(temp, ShotsPrefix + "*"))
+            if (int.TryParse(Path.GetFileName(old)[ShotsPrefix.Length..], out int pid) && !IsRunning(pid)) TryDelete(old);
+        string dir = Path.Combine(temp, ShotsPrefix + Environment.ProcessId);
+        Directory.CreateDirectory(dir);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => TryDelete(dir);
+        return dir;
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var p = Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+    }
+
+    private static void TryDelete(string dir)
+    {
+        try
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
     }
 
     private static string? FindOnPath(string exe)
@@ -90,6 +159,16 @@ public sealed class PixelImage : IDisposable
         }
     }
 
+    /// <summary>How many pixels of a rectangle match.</summary>
+    public int Count(int x, int y, int w, int h, Func<Color32, bool> match)
+    {
+        int n = 0;
+        for (int j = y; j < y + h; j++)
+            for (int i = x; i < x + w; i++)
+                if (match(this[i, j])) n++;
+        return n;
+    }
+
     /// <summary>Average colour of a rectangle.</summary>
     public (float R, float G, float B) Average(int x, int y, int w, int h)
     {
@@ -118,6 +197,27 @@ public sealed class PixelImage : IDisposable
                 set.Add(c.R << 16 | c.G << 8 | c.B);
             }
         return set.Count;
+    }
+
+    /// <summary>
+    /// Share (0..1) of a coarse sample grid taken by its most common colour, colours counted alike within 16
+    /// levels a channel: near 1 for a frame that is one flat colour.
+    /// </summary>
+    public float FlatShare(int step = 4)
+    {
+        var counts = new Dictionary<int, int>();
+        int n = 0, most = 0;
+        for (int y = 0; y < Height; y += step)
+            for (int x = 0; x < Width; x += step)
+            {
+                var c = this[x, y];
+                int key = (c.R >> 4) << 8 | (c.G >> 4) << 4 | c.B >> 4;
+                counts.TryGetValue(key, out int k);
+                counts[key] = ++k;
+                most = Math.Max(most, k);
+                n++;
+            }
+        return n == 0 ? 0f : most / (float)n;
     }
 
     public void Dispose()

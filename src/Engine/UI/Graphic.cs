@@ -10,8 +10,8 @@ namespace Engine;
 /// </summary>
 public abstract class Graphic : Component, IColorTweenTarget
 {
-    private Color color = Color.White;
-    private bool raycastTarget = true;
+    [Serialized] private Color color = Color.White;
+    [Serialized] private bool raycastTarget = true;
 
     [NonSerialized] private Color tint = Color.White;
     [NonSerialized] private Color tintFrom, tintTo;

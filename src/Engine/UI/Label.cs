@@ -11,18 +11,18 @@ namespace Engine;
 /// </summary>
 public sealed class Label : Graphic
 {
-    private string text = "";
-    private Font? font;
-    private float fontSize = 14f;
-    private FontStyle fontStyle;
-    private TextAnchor alignment = TextAnchor.UpperLeft;
-    private HorizontalWrapMode horizontalOverflow = HorizontalWrapMode.Wrap;
-    private VerticalWrapMode verticalOverflow = VerticalWrapMode.Truncate;
-    private bool richText = true;
-    private float lineSpacing = 1f;
-    private bool bestFit;
-    private float minSize = 10f;
-    private float maxSize = 40f;
+    [Serialized] private string text = "";
+    [Serialized] private Font? font;
+    [Serialized] private float fontSize = 14f;
+    [Serialized] private FontStyle fontStyle;
+    [Serialized] private TextAnchor alignment = TextAnchor.UpperLeft;
+    [Serialized] private HorizontalWrapMode horizontalOverflow = HorizontalWrapMode.Wrap;
+    [Serialized] private VerticalWrapMode verticalOverflow = VerticalWrapMode.Truncate;
+    [Serialized] private bool richText = true;
+    [Serialized] private float lineSpacing = 1f;
+    [Serialized] private bool bestFit;
+    [Serialized] private float minSize = 10f;
+    [Serialized] private float maxSize = 40f;
 
     [NonSerialized] private TextLayout? layout;
     [NonSerialized] private TextLayout? measure;

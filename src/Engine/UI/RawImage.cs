@@ -6,8 +6,8 @@ namespace Engine;
 /// </summary>
 public sealed class RawImage : Graphic
 {
-    private Texture? texture;
-    private Rect uvRect = new(0, 0, 1, 1);
+    [Serialized] private Texture? texture;
+    [Serialized] private Rect uvRect = new(0, 0, 1, 1);
 
     public Texture? Texture
     {

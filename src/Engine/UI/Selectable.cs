@@ -34,7 +34,7 @@ public struct ColorBlock
 /// </summary>
 public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler
 {
-    private bool interactable = true;
+    [Serialized] private bool interactable = true;
 
     public SelectableTransition Transition = SelectableTransition.ColorTint;
     public ColorBlock Colors = ColorBlock.Default;
@@ -182,8 +182,8 @@ public class Button : Selectable, IPointerClickHandler
 /// </summary>
 public sealed class Toggle : Selectable, IPointerClickHandler
 {
-    private bool isOn;
-    private ToggleGroup? group;
+    [Serialized] private bool isOn;
+    [Serialized] private ToggleGroup? group;
 
     /// <summary>The check mark, shown while on.</summary>
     public Graphic? Graphic;

@@ -11,10 +11,10 @@ public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom
 /// </summary>
 public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
 {
-    private float minValue;
-    private float maxValue = 1f;
-    private bool wholeNumbers;
-    private float value;
+    [Serialized] private float minValue;
+    [Serialized] private float maxValue = 1f;
+    [Serialized] private bool wholeNumbers;
+    [Serialized] private float value;
 
     public RectTransform? FillRect;
     public RectTransform? HandleRect;
@@ -181,9 +181,9 @@ public enum ScrollbarDirection { LeftToRight, RightToLeft, BottomToTop, TopToBot
 /// </summary>
 public sealed class Scrollbar : Selectable, IDragHandler, IBeginDragHandler, IInitializePotentialDragHandler
 {
-    private float value;
-    private float size = 0.2f;
-    private int numberOfSteps;
+    [Serialized] private float value;
+    [Serialized] private float size = 0.2f;
+    [Serialized] private int numberOfSteps;
 
     public RectTransform? HandleRect;
     public ScrollbarDirection Direction = ScrollbarDirection.LeftToRight;

@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace Engine;
 
 /// <summary>
@@ -12,52 +10,50 @@ public sealed class PersistentCall
     public Component? Target;
     public string Method = "";
 
-    [NonSerialized] private MethodInfo? resolved;
     [NonSerialized] private Type? resolvedFor;
+    [NonSerialized] private Delegate? typed;
+    [NonSerialized] private Action<Component>? plain;
     [NonSerialized] private bool warned;
 
-    internal void Invoke(object? argument, bool hasArgument)
+    /// <summary>Calls the bound parameterless method.</summary>
+    internal void Invoke()
     {
         var target = Target;
         if (target == null || target.IsDestroyed) return;
-        var type = target.GetType();
-        if (resolved == null || resolvedFor != type)
-        {
-            resolvedFor = type;
-            resolved = Find(type, hasArgument ? argument?.GetType() : null);
-            if (resolved == null)
-            {
-                if (!warned) Log.Warning($"UI: {type.Name} has no method '{Method}' to call");
-                warned = true;
-                return;
-            }
-        }
+        if (resolvedFor != target.GetType()) Resolve<NoArgument>(target.GetType(), false);
+        if (plain == null) return;
+        try { plain(target); }
+        catch (Exception e) { Log.Error($"UI: {target.GetType().Name}.{Method} failed: {e.Message}", e); }
+    }
+
+    /// <summary>Calls the bound method with the value (or without it, when the method takes nothing); no boxing.</summary>
+    internal void Invoke<T>(T value)
+    {
+        var target = Target;
+        if (target == null || target.IsDestroyed) return;
+        if (resolvedFor != target.GetType()) Resolve<T>(target.GetType(), true);
         try
         {
-            if (resolved.GetParameters().Length == 0) resolved.Invoke(target, null);
-            else resolved.Invoke(target, new[] { argument });
+            if (typed is Action<Component, T> withValue) withValue(target, value);
+            else plain?.Invoke(target);
         }
-        catch (TargetInvocationException e)
+        catch (Exception e) { Log.Error($"UI: {target.GetType().Name}.{Method} failed: {e.Message}", e); }
+    }
+
+    private void Resolve<T>(Type type, bool withValue)
+    {
+        resolvedFor = type;
+        typed = withValue ? MethodCache.Find<T>(type, Method) : null;
+        plain = typed == null ? MethodCache.Find(type, Method) : null;
+        if (typed == null && plain == null && !warned)
         {
-            Log.Error($"UI: {type.Name}.{Method} failed: {e.InnerException?.Message}", e.InnerException ?? e);
+            warned = true;
+            Log.Warning($"UI: {type.Name} has no method '{Method}' to call");
         }
     }
 
-    private MethodInfo? Find(Type type, Type? argumentType)
+    private struct NoArgument
     {
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-        MethodInfo? noArgs = null;
-        for (var t = type; t != null; t = t.BaseType)
-        {
-            foreach (var m in t.GetMethods(flags | BindingFlags.DeclaredOnly))
-            {
-                if (m.Name != Method || m.ContainsGenericParameters) continue;
-                var ps = m.GetParameters();
-                if (ps.Length == 1 && argumentType != null && ps[0].ParameterType.IsAssignableFrom(argumentType)) return m;
-                if (ps.Length == 0) noArgs ??= m;
-            }
-        }
-        return noArgs;
     }
 }
 
@@ -70,7 +66,7 @@ public sealed class PersistentCall
 public class UIEvent
 {
     [NonSerialized] private List<Action>? listeners;
-    private List<PersistentCall>? persistent;
+    [Serialized] private List<PersistentCall>? persistent;
 
     public void AddListener(Action listener)
     {
@@ -95,7 +91,7 @@ public class UIEvent
     public void Invoke()
     {
         if (persistent != null)
-            for (int i = 0; i < persistent.Count; i++) persistent[i].Invoke(null, false);
+            for (int i = 0; i < persistent.Count; i++) persistent[i].Invoke();
         if (listeners == null) return;
         for (int i = 0; i < listeners.Count; i++)
         {
@@ -110,7 +106,7 @@ public class UIEvent
 public class UIEvent<T>
 {
     [NonSerialized] private List<Action<T>>? listeners;
-    private List<PersistentCall>? persistent;
+    [Serialized] private List<PersistentCall>? persistent;
 
     public void AddListener(Action<T> listener)
     {
@@ -131,7 +127,7 @@ public class UIEvent<T>
     public void Invoke(T value)
     {
         if (persistent != null)
-            for (int i = 0; i < persistent.Count; i++) persistent[i].Invoke(value, true);
+            for (int i = 0; i < persistent.Count; i++) persistent[i].Invoke(value);
         if (listeners == null) return;
         for (int i = 0; i < listeners.Count; i++)
         {

@@ -27,14 +27,14 @@ public enum FillMethod { Horizontal, Vertical, Radial90, Radial180, Radial360 }
 /// <summary>A sprite (or plain colour without one) drawn in the rectangle: simple, sliced, tiled or filled.</summary>
 public sealed class UIImage : Graphic
 {
-    private Sprite? sprite;
-    private ImageType type;
-    private FillMethod fillMethod = FillMethod.Radial360;
-    private int fillOrigin;
-    private float fillAmount = 1f;
-    private bool fillClockwise = true;
-    private bool preserveAspect;
-    private bool fillCenter = true;
+    [Serialized] private Sprite? sprite;
+    [Serialized] private ImageType type;
+    [Serialized] private FillMethod fillMethod = FillMethod.Radial360;
+    [Serialized] private int fillOrigin;
+    [Serialized] private float fillAmount = 1f;
+    [Serialized] private bool fillClockwise = true;
+    [Serialized] private bool preserveAspect;
+    [Serialized] private bool fillCenter = true;
 
     public Sprite? Sprite
     {

@@ -43,7 +43,7 @@ internal static class UISystem
         Selectables.Clear();
         Entries.Clear();
         Roots.Clear();
-        builtFrame = -1;
+        builtFrame = builtLayoutVersion = -1;
         DefaultCamera = null;
     }
 

@@ -8,25 +8,19 @@ namespace Tessaro.Traffic;
 /// </summary>
 public partial class TrafficManager : Component
 {
-    private static TrafficManager? instance;
-
     /// <summary>Most civilian vehicles alive at once.</summary>
     public int MaxCountVehicles = 5;
 
     /// <summary>Most pedestrians alive at once.</summary>
     public int MaxCountPedestrians = 5;
 
-    static TrafficManager() => StaticReset.Register(() => instance = null);
-
     /// <summary>Whether a scene holds a traffic manager now.</summary>
-    public static bool IsInitialized => Find() != null;
+    public static bool IsInitialized => Singleton<TrafficManager>.Find() != null;
 
     /// <summary>The scene's traffic manager; an error when there is none.</summary>
-    public static TrafficManager Instance => Find() ?? throw new InvalidOperationException("TrafficManager is not initialized");
+    public static TrafficManager Instance => Singleton<TrafficManager>.Find() ?? throw new InvalidOperationException("TrafficManager is not initialized");
 
-    private static TrafficManager? Find()
-    {
-        if (instance == null || instance.IsDestroyed) instance = SceneObject.FindObjectOfType<TrafficManager>();
-        return instance;
-    }
+    protected override void OnCreate() => Singleton<TrafficManager>.Register(this, SingletonRule.FirstWins);
+
+    protected override void OnDestroyed() => Singleton<TrafficManager>.Leave(this);
 }

@@ -9,7 +9,7 @@ public partial class TrafficSlider : Component
     /// <summary>When the slider exists, shows the stored pedestrian limit on it; otherwise nothing.</summary>
     public static void UpdteValue()
     {
-        var owner = SceneObject.FindObjectOfType<TrafficSlider>();
+        var owner = SceneQuery.FindObjectOfType<TrafficSlider>();
         owner?.GetComponent<Slider>()?.SetValueWithoutNotify(QualityManager.CountPedestrians);
     }
 }

@@ -1,5 +1,6 @@
 using Engine;
 using Game.Content.Scenes;
+using Game.Foundation;
 
 namespace Game.Content;
 
@@ -34,24 +35,5 @@ public static class PlaceholderScene
     {
         var root = new SceneObject(title);
         root.AddComponent<FrameCounter>();
-    }
-}
-
-/// <summary>Counts frames and logs once a second that the scene is running.</summary>
-public sealed class FrameCounter : Component
-{
-    private float sinceLog;
-
-    public int Frames { get; private set; }
-
-    protected override void OnFrame()
-    {
-        Frames++;
-        sinceLog += Time.UnscaledDeltaTime;
-        if (sinceLog >= 5f)
-        {
-            sinceLog = 0f;
-            Log.Info($"{Name}: {Frames} frames");
-        }
     }
 }

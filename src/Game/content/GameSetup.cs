@@ -6,11 +6,33 @@ namespace Game.Content;
 /// <summary>Everything the game registers with the platform before the first scene opens.</summary>
 public static class GameSetup
 {
+    /// <summary>The game's name: the folder of its saves and logs in the user's data folder.</summary>
+    public const string ProductName = "CityHero";
+
+    public const string WindowTitle = "City Hero";
+
+    /// <summary>The game's part of the host options, set before the host is made.</summary>
+    public static void SetHostOptions(HostOptions options)
+    {
+        options.ProductName = ProductName;
+        options.WindowTitle = WindowTitle;
+    }
+
     public static void Configure()
     {
         GameLayers.Register();
         GameScenes.Register();
+        CameraRig.PlayCameraContent.Register();
+        DesktopMapping.BuiltIn = BuiltInText("BuiltIn/DesktopMapping.json");
         WarmUpSounds();
+    }
+
+    private static string? BuiltInText(string name)
+    {
+        using var stream = typeof(GameSetup).Assembly.GetManifestResourceStream(name);
+        if (stream == null) return null;
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
     }
 
     // Making every sound takes a few tenths of a second: do it beside the start-up rather than in front of

@@ -1,10 +1,9 @@
-using System.Text.Json;
 using Engine;
 
 /// <summary>
 /// The web addresses the game opens (privacy policy, store pages), read from the content file "Config/Links"
-/// (JSON with the members below); a missing file or member keeps the built-in address. Opened only through
-/// <see cref="Application.OpenUrl"/>, which opens http and https addresses alone.
+/// (JSON with the members below); a missing file or member, or one that cannot be read, keeps the built-in
+/// address. Opened only through <see cref="Application.OpenUrl"/>, which opens http and https addresses alone.
 /// </summary>
 public static class GameLinks
 {
@@ -23,19 +22,14 @@ public static class GameLinks
 
     private static LinkSettings Settings => loaded ??= Load();
 
-    private static LinkSettings Load()
+    private static LinkSettings Load() => Read(Resources.LoadText(ResourcePath));
+
+    /// <summary>The addresses a links text gives (null: none, the built-in ones).</summary>
+    internal static LinkSettings Read(string? text)
     {
-        var text = Resources.LoadText(ResourcePath);
-        if (text == null) return new LinkSettings();
-        try
-        {
-            return JsonSerializer.Deserialize<LinkSettings>(text, new JsonSerializerOptions { IncludeFields = true }) ?? new LinkSettings();
-        }
-        catch (JsonException e)
-        {
-            Log.Warning($"Links: '{ResourcePath}' is not valid JSON ({e.Message}); the built-in addresses are used");
-            return new LinkSettings();
-        }
+        var settings = new LinkSettings();
+        OutsideText.Overwrite(text, settings, $"Links ({ResourcePath})");
+        return settings;
     }
 
     internal sealed class LinkSettings

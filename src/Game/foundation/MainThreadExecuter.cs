@@ -13,14 +13,12 @@ public class MainThreadExecuter : Component
     /// <summary>A queued action.</summary>
     public delegate void Runnable();
 
-    private static MainThreadExecuter? instance;
+    private static MainThreadExecuter? instance => Singleton<MainThreadExecuter>.Current;
 
     /// <summary>The most actions run in one frame.</summary>
     public int RunsPerFrame = 5;
 
     [NonSerialized] private ConcurrentQueue<Runnable> runnables = new();
-
-    static MainThreadExecuter() => StaticReset.Register(() => instance = null);
 
     /// <summary>The surviving instance, or null before one has woken.</summary>
     public static MainThreadExecuter? Instance => instance;
@@ -36,12 +34,11 @@ public class MainThreadExecuter : Component
 
     protected override void OnCreate()
     {
-        if (instance != null && !instance.IsDestroyed && instance != this)
+        if (!Singleton<MainThreadExecuter>.Register(this, SingletonRule.FirstWins))
         {
             SceneObject.Destroy(SceneObject);
             return;
         }
-        instance = this;
         runnables = new ConcurrentQueue<Runnable>();
         SceneObject.DontDestroyOnLoad(SceneObject);
     }

@@ -8,6 +8,15 @@ namespace Tessaro.UI;
 /// </summary>
 public partial class UIGame : Component
 {
+    /// <summary>Shown when the hero's stamina falls below 15 %.</summary>
+    public SceneObject? staminaPanel;
+
+    /// <summary>Shown again when the hero is knocked out of flight.</summary>
+    public SceneObject? itemParent;
+
+    /// <summary>The in-game interface, found by a scene search on first use; null outside play.</summary>
+    public static UIGame? Instance => Singleton<UIGame>.Find();
+
     /// <summary>Raised when the in-game pause panel opens.</summary>
     public static Action? OnPausePanelOpen;
 

@@ -8,17 +8,10 @@ namespace Tessaro.UI;
 /// </summary>
 public partial class UIMenu : Component
 {
-    private static UIMenu? current;
-
-    static UIMenu() => StaticReset.Register(() => current = null);
-
     /// <summary>The menu scene's interface, or null during play.</summary>
-    public static UIMenu? instance
-    {
-        get
-        {
-            if (current == null || current.IsDestroyed || !current.IsActiveAndEnabled) current = SceneObject.FindObjectOfType<UIMenu>();
-            return current;
-        }
-    }
+    public static UIMenu? instance => Singleton<UIMenu>.Find();
+
+    protected override void OnEnable() => Singleton<UIMenu>.Register(this, SingletonRule.LastWins);
+
+    protected override void OnDisable() => Singleton<UIMenu>.Leave(this);
 }

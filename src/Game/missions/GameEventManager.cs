@@ -10,6 +10,10 @@ public interface IEvent
 {
     /// <summary>The player reached a new level.</summary>
     void GetLevelEvent(int level);
+
+    /// <summary>A damageable entity died (sent by the death step of every entity).</summary>
+    void NpcKilledEvent(System.Numerics.Vector3 position, Game.Factions.Faction npcFaction,
+        Tessaro.Character.CharacterController.HitEntity victim, Tessaro.Character.CharacterController.HitEntity? killer);
 }
 
 /// <summary>
@@ -18,18 +22,16 @@ public interface IEvent
 /// </summary>
 public partial class GameEventManager : Component
 {
-    private static GameEventManager? instance;
-
-    static GameEventManager() => StaticReset.Register(() => instance = null);
-
     /// <summary>The scene's quest engine, found by a scene search on first use; null when the scene has none.</summary>
-    public static GameEventManager? Instance
+    public static GameEventManager? Instance => Singleton<GameEventManager>.Find();
+
+    protected override void OnCreate() => Singleton<GameEventManager>.Register(this, SingletonRule.FirstWins);
+
+    protected override void OnDestroyed() => Singleton<GameEventManager>.Leave(this);
+
+    /// <summary>Points the quest arrow at the current task target again; quests come with the mission subsystem.</summary>
+    public void RefreshQwestArrow()
     {
-        get
-        {
-            if (instance == null || instance.IsDestroyed) instance = SceneObject.FindObjectOfType<GameEventManager>();
-            return instance;
-        }
     }
 
     /// <summary>The dispatcher every raiser calls.</summary>
@@ -39,6 +41,11 @@ public partial class GameEventManager : Component
     public partial class GameEvent : IEvent
     {
         public void GetLevelEvent(int level)
+        {
+        }
+
+        public void NpcKilledEvent(System.Numerics.Vector3 position, Game.Factions.Faction npcFaction,
+            Tessaro.Character.CharacterController.HitEntity victim, Tessaro.Character.CharacterController.HitEntity? killer)
         {
         }
     }

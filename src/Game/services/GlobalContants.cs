@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 
 /// <summary>
@@ -34,17 +35,17 @@ public static class GlobalContants
     public static bool spinWheel;
     public static bool refillStamina;
     public static bool giveBoosterWeapon;
-    public static int boosterWeapon = -1;
-    public static string mode = "";
+    public static int boosterWeapon;
+    public static string mode;
     public static bool tryVehicle;
     public static bool spinDoubleReward;
     public static bool loadingRewardedAd;
-    public static int WebThrowCount = 2;
-    public static int bubbleThrowCount = 2;
-    public static int balloonThrowCount = 2;
-    public static int fryPanThrowCount = 2;
-    public static int laserCount = 1;
-    public static int fireThrowCount = 1;
+    public static int WebThrowCount;
+    public static int bubbleThrowCount;
+    public static int balloonThrowCount;
+    public static int fryPanThrowCount;
+    public static int laserCount;
+    public static int fireThrowCount;
     public static int gemsCounterpack1;
     public static int gemsCounterpack2;
     public static int gemsCounterpack3;
@@ -53,10 +54,16 @@ public static class GlobalContants
     public static int cashCounterpack2;
     public static int cashCounterpack3;
     public static int cashCounterpack4;
-    public static float Ad_time = 30f;
+    public static float Ad_time;
 
-    static GlobalContants() => StaticReset.Register(Reset);
+    static GlobalContants()
+    {
+        Reset();
+        StaticReset.Register(Reset);
+    }
 
+    // The one place the defaults are written: at start and at every platform reset.
+    [MemberNotNull(nameof(mode))]
     private static void Reset()
     {
         isWatchVideoMoney = freeGems = false;

@@ -145,10 +145,34 @@ public sealed class AnimationDataTests : IDisposable
     [InlineData("{ not json")]
     [InlineData("[1, 2]")]
     [InlineData("{ \"layers\": [] }")]
-    public void Broken_controller_text_gives_null_and_a_log_line(string json)
+    [InlineData("{\"\\ud800\":1}")]
+    [InlineData("{ \"layers\": [ { \"name\": \"\\ud800\" } ] }")]
+    [InlineData("{ \"layers\": [ { \"states\": [ { \"name\": \"A\", \"motion\": \"\\udfff\" } ] } ] }")]
+    [InlineData("")]
+    public void Broken_controller_text_gives_null_and_one_log_line(string json)
     {
         Assert.Null(AnimationJson.LoadController(json, new Dictionary<string, AnimationClip>(), "broken.json"));
         Assert.True(fx.Logs.Contains("broken.json"));
+        Assert.Equal(1, fx.Logs.Count(LogLevel.Warning));
+    }
+
+    [Theory]
+    [InlineData("{ \"clips\": [ { \"name\": \"\\ud800\" } ] }")]
+    [InlineData("{ \"clips\": [ { \"name\": \"A\", \"events\": [ { \"function\": \"F\", \"string\": \"\\ud800\" } ] } ] }")]
+    [InlineData("{ \"clips\": [ { \"name\": \"A\", \"tracks\": [ { \"bone\": \"\\udc00\" } ] } ] }")]
+    [InlineData("[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[[]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]]")]
+    public void Clip_text_that_cannot_be_read_gives_null_and_one_log_line(string json)
+    {
+        Assert.Null(AnimationJson.LoadClips(json, "clips.json"));
+        Assert.Equal(1, fx.Logs.Count(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void Clip_values_of_the_wrong_type_keep_their_defaults_with_a_line_each()
+    {
+        var clips = AnimationJson.LoadClips("""{ "clips": [ { "name": "A", "length": "long", "wrap": 3, "events": [ { "function": "F", "time": [] } ] } ] }""")!;
+        Assert.Equal(1f, clips["A"].Length);
+        Assert.Equal(3, fx.Logs.Count(LogLevel.Warning));
     }
 }
 

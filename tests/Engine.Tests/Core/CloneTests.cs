@@ -21,8 +21,15 @@ public sealed class Linked : Component
     public Settings Settings = new();
     public Action? Callback;
     [NonSerialized] public int Runtime = 42;
-    private int hidden;
+    [Serialized] private int hidden;
+    private int scratch = 9;
     public int Created;
+
+    public int Scratch
+    {
+        get => scratch;
+        set => scratch = value;
+    }
 
     public int Hidden
     {
@@ -57,6 +64,7 @@ public sealed class CloneTests : IDisposable
         a.Settings.Names.Add("x");
         a.Callback = () => { };
         a.Runtime = 1;
+        a.Scratch = 1;
         template.Tag = "TryVehicle";
         wheel.SetActive(false);
 
@@ -87,6 +95,8 @@ public sealed class CloneTests : IDisposable
         Assert.NotSame(a.Settings.Names, ca.Settings.Names);
         Assert.Null(ca.Callback);
         Assert.Equal(42, ca.Runtime);
+        // Private fields without the mark are run-time state: the copy starts from its own initial value.
+        Assert.Equal(9, ca.Scratch);
         Assert.Equal(1, ca.Created);
         // The inactive child's component waits for its object to be switched on.
         Assert.Equal(0, cb.Created);

@@ -238,13 +238,13 @@ public sealed class LifecycleTests : IDisposable
         Assert.NotNull(leaf.GetComponentInParent<FrameOnlyBase>());
         Assert.Null(root.GetComponentInParent<BaseWithFrame>());
 
-        Assert.Same(leaf, SceneObject.Find("leaf"));
-        Assert.Same(leaf, SceneObject.Find("root/mid/leaf"));
-        Assert.Null(SceneObject.Find("hidden"));
-        Assert.Same(inLeaf, SceneObject.FindObjectOfType<DerivedReplacingFrame>());
-        Assert.Equal(2, SceneObject.FindObjectsOfType<BaseWithFrame>(includeInactive: true).Length);
+        Assert.Same(leaf, SceneQuery.Find("leaf"));
+        Assert.Same(leaf, SceneQuery.Find("root/mid/leaf"));
+        Assert.Null(SceneQuery.Find("hidden"));
+        Assert.Same(inLeaf, SceneQuery.FindObjectOfType<DerivedReplacingFrame>());
+        Assert.Equal(2, SceneQuery.FindObjectsOfType(new List<BaseWithFrame>(), includeInactive: true));
         leaf.Tag = "Player";
-        Assert.Same(leaf, SceneObject.FindWithTag("Player"));
+        Assert.Same(leaf, SceneQuery.FindWithTag("Player"));
     }
 
     [Fact]

@@ -58,8 +58,8 @@ public sealed class SceneTests : IDisposable
         Assert.Equal("B", SceneManager.ActiveScene.Name);
         Assert.Equal(1, SceneManager.SceneCount);
         Assert.False(keeper.IsDestroyed);
-        Assert.Same(keeper, SceneObject.Find("keeper"));
-        Assert.Null(SceneObject.Find("a-root"));
+        Assert.Same(keeper, SceneQuery.Find("keeper"));
+        Assert.Null(SceneQuery.Find("a-root"));
     }
 
     [Fact]
@@ -95,7 +95,7 @@ public sealed class SceneTests : IDisposable
         waiter.StartRoutine(waiter.Load("Prepared"));
         fx.RunUntil(() => waiter.Done, 20);
         Assert.True(waiter.Done);
-        Assert.NotNull(SceneObject.Find("made-from-prepared-data"));
+        Assert.NotNull(SceneQuery.Find("made-from-prepared-data"));
     }
 
     private sealed class Waiter : Component

@@ -3,6 +3,7 @@ using Xunit;
 
 namespace Engine.Tests.Core;
 
+[Trait("Category", "Window")]
 public sealed class WindowHostTests
 {
     [SkippableFact]

@@ -142,24 +142,60 @@ public sealed class DesktopMappingTests : IDisposable
         Assert.Equal(-0.6f, VirtualInput.GetAxis("Horizontal"), 5);
         Assert.Equal(0.02f, VirtualInput.GetAxis("Horizontal_R"), 5);
         Assert.True(VirtualInput.GetButton("Fire"));
+        // The look stick is a rate: a frame twice as long turns twice as far, the move stick stays a position.
+        fx.Step(1f / 30f);
+        Assert.Equal(0.04f, VirtualInput.GetAxis("Horizontal_R"), 5);
+        Assert.Equal(-0.6f, VirtualInput.GetAxis("Horizontal"), 5);
+    }
+
+    // Texts that once stopped the game at start, and others like them.
+    public static TheoryData<string> UnreadableMappings => new()
+    {
+        "{ \"axes\": [ ", "{\"\\ud800\":1}", "{\"axes\":[{\"name\":\"\\ud800\"}]}", "{\"pinchKey\":\"\\udc00\"}", "[]", "", "null",
+        new string('[', 100) + new string(']', 100),
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadableMappings))]
+    public void A_mapping_that_cannot_be_read_gives_the_built_in_controls_and_one_line(string json)
+    {
+        DesktopMapping.BuiltIn = """{ "axes": [ { "name": "Horizontal", "positive": ["D"] } ] }""";
+        try
+        {
+            Assert.False(DesktopMapping.Load(json));
+            Assert.Equal(1, fx.Logs.Count(LogLevel.Warning));
+            Assert.Equal("Horizontal", Assert.Single(DesktopMapping.AxisBindings).Name);
+            Assert.Empty(DesktopMapping.ButtonBindings);
+            Assert.Equal(Key.Tab, DesktopMapping.MouseLookToggle);
+            SimulatedInput.PressKey(Key.D);
+            fx.Step();
+            Assert.Equal(1f, VirtualInput.GetAxis("Horizontal"));
+        }
+        finally
+        {
+            DesktopMapping.BuiltIn = null;
+        }
     }
 
     [Fact]
-    public void A_broken_mapping_file_logs_a_warning_and_maps_nothing()
+    public void Values_of_the_wrong_type_or_out_of_range_keep_their_defaults_with_a_line_each()
     {
-        Assert.False(DesktopMapping.Load("{ \"axes\": [ "));
-        Assert.True(fx.Logs.Contains("not valid JSON", LogLevel.Warning));
-        Assert.Empty(DesktopMapping.AxisBindings);
-        SimulatedInput.PressKey(Key.D);
-        fx.Step();
-        Assert.Equal(0f, VirtualInput.GetAxis("Horizontal"));
+        Assert.True(DesktopMapping.Load("""
+            { "mouseLookToggle": 3, "axes": [ { "name": "H", "positive": ["D"], "mouseScale": "big", "padScale": 1e9, "pad": "Nowhere" } ],
+              "buttons": { "name": "Jump" } }
+            """));
+        var h = Assert.Single(DesktopMapping.AxisBindings);
+        Assert.Equal((1f, 1f, (GamepadAxis?)null), (h.MouseScale, h.PadScale, h.Pad));
+        Assert.Equal(Key.Tab, DesktopMapping.MouseLookToggle);
+        Assert.Empty(DesktopMapping.ButtonBindings);
+        Assert.Equal(5, fx.Logs.Count(LogLevel.Warning));
     }
 
     [Fact]
     public void Unknown_key_names_are_skipped_with_a_warning()
     {
         Assert.True(DesktopMapping.Load("""{ "buttons": [ { "name": "Jump", "keys": ["Spacebar", "J"] }, { "keys": ["K"] } ] }"""));
-        Assert.True(fx.Logs.Contains("unknown Key 'Spacebar' in 'Jump'", LogLevel.Warning));
+        Assert.True(fx.Logs.Contains("button 'Jump': unknown Key \"Spacebar\"", LogLevel.Warning));
         Assert.True(fx.Logs.Contains("without a name", LogLevel.Warning));
         var jump = Assert.Single(DesktopMapping.ButtonBindings);
         Assert.Equal(new[] { Key.J }, jump.Keys);

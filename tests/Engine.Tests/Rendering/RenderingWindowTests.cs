@@ -1,11 +1,12 @@
 using System.Numerics;
 using Engine.Testing;
-using WindowProbe.Scenes;
+using EngineProbe.Scenes;
 using Xunit;
 
 namespace Engine.Tests.Rendering;
 
 /// <summary>Probe scenes drawn in a real window; pixels are checked where the camera pose puts things.</summary>
+[Trait("Category", "Window")]
 public sealed class RenderingWindowTests
 {
     private const int W = 1280, H = 720;

@@ -14,7 +14,7 @@ public sealed class FrameAllocationTests : IDisposable
     public void A_frame_of_a_busy_hud_allocates_nothing_once_warm()
     {
         long empty = AllocationProbe.Measure(() => fx.Step(), warmup: 5, runs: 20);
-        var panel = WindowProbe.Scenes.UIScenes.BuildTestPanel();
+        var panel = EngineProbe.Scenes.UIScenes.BuildTestPanel();
         var axis = VirtualInput.RegisterAxis("Horizontal")!;
         panel.Buttons[0].SceneObject.AddComponent<VirtualButtonHandler>().ButtonName = "Jump";
         var gui = new SceneObject("Gui").AddComponent<GuiProbe>();

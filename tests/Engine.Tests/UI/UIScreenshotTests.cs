@@ -1,10 +1,11 @@
 using System.Numerics;
 using Engine.Testing;
-using WindowProbe.Scenes;
+using EngineProbe.Scenes;
 using Xunit;
 
 namespace Engine.Tests.UI;
 
+[Trait("Category", "Window")]
 public sealed class UIScreenshotTests
 {
     private static bool Near(Color32 actual, Color expected, int tolerance = 24)

@@ -8,6 +8,7 @@ namespace Game.Tests.AppFlow;
 /// a first run of the whole program in a window, whose device check measures this machine.
 /// Regions are given on the 1920 x 1080 reference and scaled to the window.
 /// </summary>
+[Trait("Category", "Window")]
 public sealed class AppFlowWindowTests
 {
     public static readonly TheoryData<int, int> Sizes = new() { { 1280, 720 }, { 1920, 1080 } };
@@ -78,23 +79,17 @@ public sealed class AppFlowWindowTests
     {
         Skip.If(WindowRun.UnavailableReason != null, WindowRun.UnavailableReason);
         using var image = new PixelImage(WindowRun.Screenshot("appflow-environment", 40, width, height));
-        var sky = Region(image, 200, 200, 1500, 60);
+        // The environment adds the play scene, whose camera looks down the street from behind the followed body.
+        var sky = Region(image, 900, 20, 400, 30);
         Assert.True(sky.B > 170 && sky.B > sky.R + 30, $"the upper view is blue sky ({sky.R:0}, {sky.G:0}, {sky.B:0})");
     }
 
     // Runs a probe scene with its log written to a file; the last frame's picture and the log's text.
     private static (PixelImage Image, string Log) RunLogged(string scene, int frames)
     {
-        string log = Path.Combine(Path.GetTempPath(), $"appflow-{scene}-{Guid.NewGuid():N}.log");
-        try
-        {
-            var image = new PixelImage(WindowRun.Screenshot(scene, frames, 1280, 720, "--log", log));
-            return (image, File.ReadAllText(log));
-        }
-        finally
-        {
-            File.Delete(log);
-        }
+        string log = WindowRun.ShotPath($"appflow-{scene}") + ".log";
+        var image = new PixelImage(WindowRun.Screenshot(scene, frames, 1280, 720, "--log", log));
+        return (image, File.ReadAllText(log));
     }
 
     [SkippableFact]
@@ -118,8 +113,72 @@ public sealed class AppFlowWindowTests
         using (image)
         {
             Assert.Contains("Environment and play scene ready", log);
-            var sky = Region(image, 200, 200, 1500, 60);
-            Assert.True(sky.B > 170 && sky.B > sky.R + 30, "the environment's sky is shown");
+            // The play camera stands behind the body it follows, with the sky above the street.
+            var sky = Region(image, 900, 20, 400, 30);
+            Assert.True(sky.B > 170 && sky.B > sky.R + 30, $"the environment's sky is shown ({sky.R:0}, {sky.G:0}, {sky.B:0})");
+            var followed = Region(image, 820, 620, 120, 120);
+            Assert.True(followed.B > followed.R + 60, $"the followed body is in the middle of the view ({followed.R:0}, {followed.G:0}, {followed.B:0})");
         }
+    }
+
+    [SkippableFact]
+    public void Night_then_new_game_shows_the_city_with_lit_windows_and_street_lamps()
+    {
+        Skip.If(WindowRun.UnavailableReason != null, WindowRun.UnavailableReason);
+        var (image, log) = RunLogged("appflow-night-newgame", 420);
+        using (image)
+        {
+            Assert.Contains("Environment and play scene ready", log);
+            // The play camera looks across the square from behind the followed body: towers with lit windows around
+            // it, lamp-lit streets along its far side, below the horizon.
+            int windows = 0, pools = 0;
+            for (int y = 0; y < 720; y += 2)
+                for (int x = 0; x < 1280; x += 2)
+                {
+                    var c = image[x, y];
+                    bool ground = y > 260;
+                    if (!ground && c.R > 170 && c.G > 130 && c.B < c.R - 30) windows++;
+                    if (ground && c.R + c.G + c.B > 3 * 70) pools++;
+                }
+            Assert.True(windows > 2500, $"only {windows} lit window pixels");
+            Assert.True(pools > 150, $"only {pools} street-lit pixels on the ground");
+            var sky = Region(image, 1000, 60, 500, 80);
+            Assert.True(sky.B < 90 && sky.R < 60, $"the night sky is dark ({sky.R:0}, {sky.G:0}, {sky.B:0})");
+        }
+    }
+
+    [SkippableFact]
+    public void From_the_menu_to_the_loading_panel_no_frame_is_one_flat_colour()
+    {
+        Skip.If(WindowRun.UnavailableReason != null, WindowRun.UnavailableReason);
+        // The probe presses New game in the menu's 30th frame; the loading panel has faded in well before frame 60.
+        string dir = WindowRun.ShotPath("newgame-frames");
+        WindowRun.Screenshot("appflow-newgame", 60, 640, 360, "--series", dir, "20", "60");
+        var frames = Directory.GetFiles(dir, "frame-*.png").Order(StringComparer.Ordinal).ToList();
+        Assert.True(frames.Count >= 30, $"{frames.Count} frames written");
+        // The last frame with the amber New game button is the menu as it was clicked.
+        int clicked = frames.FindLastIndex(f =>
+        {
+            using var frame = new PixelImage(f);
+            return IsAmber(Region(frame, 160, 545, 80, 50));
+        });
+        Assert.True(clicked >= 0 && clicked < frames.Count - 10, $"the menu is clicked in frame {clicked} of the series");
+        using var menu = new PixelImage(frames[clicked]);
+        using var loading = new PixelImage(frames[^1]);
+        Assert.True(BrightPixels(loading, 700, 380, 520, 100) > 100, "the series ends on the loading panel's title");
+        float brightest = MathF.Max(Brightness(menu), Brightness(loading));
+        foreach (var path in frames.Skip(clicked))
+        {
+            using var frame = new PixelImage(path);
+            string name = Path.GetFileName(path);
+            Assert.True(frame.FlatShare() < 0.5f, $"{name} is mostly one colour ({frame.FlatShare():0.00})");
+            Assert.True(Brightness(frame) < brightest + 15f, $"{name} flashes: {Brightness(frame):0} against {brightest:0}");
+        }
+    }
+
+    private static float Brightness(PixelImage image)
+    {
+        var (r, g, b) = image.Average(0, 0, image.Width, image.Height);
+        return (r + g + b) / 3f;
     }
 }

@@ -186,7 +186,7 @@ public sealed class DeviceCheckTests : IDisposable
         var t = Scripted(90f, frames: 100);
         t.DetectingTime = 4f;
         var d = Detecting(new PerformanceTest[] { t });
-        var canvas = SceneObject.Find("Canvas")!.Transform;
+        var canvas = SceneQuery.Find("Canvas")!.Transform;
         d.ProgressBar = UIFactory.Slider(canvas, "Bar");
         d.ProgressText = UIFactory.Label(canvas, "Percent", "");
         fx.Step();

@@ -15,7 +15,7 @@ public sealed class MenuAndPauseTests : IDisposable
 
     private static Animator Panel(string name)
     {
-        var canvas = SceneObject.Find("Canvas")?.Transform ?? UIFactory.Canvas("Canvas").Transform;
+        var canvas = SceneQuery.Find("Canvas")?.Transform ?? UIFactory.Canvas("Canvas").Transform;
         return MenuKit.Panel(canvas, name);
     }
 
@@ -233,7 +233,7 @@ public sealed class MenuAndPauseTests : IDisposable
         GlobalContants.Ad_time = 1f;
         fx.Host.RunSeconds(0.5f);
         Assert.Equal(0.5f, GlobalContants.Ad_time, 1);
-        Assert.Same(SceneObject.FindObjectOfType<GameManager>(), GameManager.Instance);
+        Assert.Same(SceneQuery.FindObjectOfType<GameManager>(), GameManager.Instance);
         Assert.Equal(0, QualitySettings.VSyncCount);
 
         GameplayUtils.PauseGame();

@@ -1,4 +1,5 @@
 using Engine;
+using Game.Foundation;
 using Xunit;
 
 namespace Game.Tests.AppFlow;
@@ -11,25 +12,38 @@ public sealed class PlaySceneTests : IDisposable
     public void Dispose() => run.Dispose();
 
     [Fact]
-    public void Escape_pauses_play_and_resumes_it_and_the_pause_screen_leads_back_to_the_menu()
+    public void Escape_or_P_pauses_play_and_resumes_it_and_the_pause_screen_leads_back_to_the_menu()
     {
         AppFlowRun.Detected = true;
         SceneManager.LoadScene(nameof(Constants.Scenes.T00Environment));
         run.Fx.RunFrames(10);
-        var commands = SceneObject.FindObjectOfType<Game.Content.Scenes.PauseMenuCommands>()!;
+        var commands = SceneQuery.FindObjectOfType<Game.Foundation.PauseMenuCommands>()!;
 
-        SimulatedInput.TapKey(Key.Escape);
-        run.Fx.Step();
-        Assert.True(GameplayUtils.OnPause);
-        Assert.Same(commands.PausePanel, commands.Panels!.GetCurrentPanel());
+        // Each press goes down in one frame and up in the next, so the same key can go down again.
+        void Press(Key key, bool paused)
+        {
+            SimulatedInput.TapKey(key);
+            run.Fx.Step();
+            Assert.Equal(paused, GameplayUtils.OnPause);
+            Assert.Same(paused ? commands.PausePanel : commands.Hud, commands.Panels!.GetCurrentPanel());
+            run.Fx.Step();
+        }
+
+        Press(Key.Escape, paused: true);
         // The pause screen animates on real time while the game stands still.
         run.Fx.RunFrames(20);
         Assert.Equal(1f, commands.PausePanel!.GetComponent<CanvasGroup>()!.Alpha, 2);
+        Press(Key.Escape, paused: false);
+        Press(Key.P, paused: true);
+        Press(Key.P, paused: false);
 
-        SimulatedInput.TapKey(Key.Escape);
-        run.Fx.Step();
-        Assert.False(GameplayUtils.OnPause);
-        Assert.Same(commands.Hud, commands.Panels.GetCurrentPanel());
+        // A pause someone else made (a dialog) is not ended by P: the HUD stays and time stands still.
+        GameplayUtils.PauseGame();
+        SimulatedInput.TapKey(Key.P);
+        run.Fx.RunFrames(2);
+        Assert.True(GameplayUtils.OnPause);
+        Assert.Same(commands.Hud, commands.Panels!.GetCurrentPanel());
+        GameplayUtils.ResumeGame();
 
         commands.Pause();
         commands.ToMainMenu();

@@ -1,4 +1,8 @@
 using Engine;
+using Engine.Testing;
+using Game.City;
+using Game.Content.City;
+using Game.Foundation;
 using Game.Content.Scenes;
 using Game.GlobalComponent;
 using Game.GlobalComponent.Quality;
@@ -60,7 +64,10 @@ public sealed class StartFlowTests : IDisposable
         BaseProfile.StoreValue(4, "Health");
         BaseProfile.SkipTraining = true;
         QualityManager.ChangeQuality(8, false);
-        GlobalContants.mode = mode;
+        // The mode chips as a player presses them; none pressed leaves the mode empty.
+        GlobalContants.mode = "";
+        if (mode != "") menu.MainPanel.Transform.Find(mode == "night" ? "Night" : "Day")!.SceneObject.GetComponent<Button>()!.Click();
+        Assert.Equal(mode, GlobalContants.mode);
 
         menu.NewGame.Click();
         float clickedAt = Time.UnscaledTime;
@@ -71,6 +78,12 @@ public sealed class StartFlowTests : IDisposable
         Assert.True(menu.LoadingPanel.SceneObject.ActiveSelf);
         run.Fx.Step();
         Assert.True(menu.Loader.loading);
+        // The menu's background stays under the loading panel while it fades in, and goes once it covers it.
+        var background = menu.MainPanel.GetComponent<NewGameCommand>()!.Background!;
+        Assert.True(background.ActiveSelf);
+        run.Fx.Host.RunSeconds(0.3f);
+        Assert.Equal(1f, menu.LoadingPanel.GetComponent<CanvasGroup>()!.Alpha, 2);
+        Assert.False(background.ActiveSelf);
 
         // The loading panel holds for 2.5 s before the load begins; the bar never passes 0.9 before activation.
         var slider = menu.Loader.m_Slider!;
@@ -87,9 +100,40 @@ public sealed class StartFlowTests : IDisposable
         Assert.True(run.Fx.RunUntil(() => AppFlowRun.IsLoaded(Constants.Scenes.T00Game), 10));
         Assert.True(AppFlowRun.IsLoaded(Constants.Scenes.T00Environment));
         Assert.False(AppFlowRun.IsLoaded(Constants.Scenes.T00Menu));
-        var environment = SceneObject.FindObjectOfType<EnableEnvironment>()!;
+        var environment = SceneQuery.FindObjectOfType<EnableEnvironment>()!;
         var expected = mode == "night" ? environment.NightSky : environment.daySky;
         Assert.Same(expected, RenderSettings.Skybox);
+        // The city's own look follows: lit windows and lamps and the street light only at night.
+        bool night = mode == "night";
+        var city = CityWorld.Current!;
+        Assert.Equal(night ? CityMaterials.WindowGlow : Color.Black, city.Materials.Buildings.GetColor(CityMaterials.EmissionColor));
+        Assert.Equal(night ? CityMaterials.LampGlow : Color.Black, city.Materials.Props.GetColor(CityMaterials.EmissionColor));
+        Assert.Same(night ? city.NightLightmaps : city.DayLightmaps, LightmapSettings.Lightmaps);
+    }
+
+    [SkippableFact]
+    public void With_a_data_folder_that_cannot_be_made_the_game_still_reaches_the_menu_and_the_city()
+    {
+        string parent = Path.Combine(Path.GetTempPath(), "no-data-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(parent);
+        var readOnly = ReadOnlyPaths.Make(parent);
+        try
+        {
+            Skip.If(readOnly == null, "this user can write to read-only folders");
+            Preferences.Open(Path.Combine(parent, "CityHero", "prefs.db"));
+            run.Boot();
+            var menu = run.RunToMenu(maxFrames: 3000);
+            menu.NewGame.Click();
+            Assert.True(run.Fx.RunUntil(() => AppFlowRun.IsLoaded(Constants.Scenes.T00Game), 1000));
+            Assert.Single(run.Fx.Logs.Entries, e => e.Message.StartsWith("Preferences:", StringComparison.Ordinal));
+            Assert.True(AppFlowRun.Detected);
+        }
+        finally
+        {
+            Preferences.UseMemory();
+            readOnly?.Dispose();
+            Directory.Delete(parent, true);
+        }
     }
 
     [Fact]

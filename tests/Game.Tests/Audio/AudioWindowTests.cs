@@ -3,6 +3,7 @@ using Xunit;
 
 namespace Game.Tests.Audio;
 
+[Trait("Category", "Window")]
 public sealed class AudioWindowTests
 {
     [SkippableFact]

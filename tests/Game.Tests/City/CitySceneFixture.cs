@@ -1,7 +1,8 @@
-using Engine;
 using Engine.Testing;
-using Game.Content;
+using Engine;
+using Game.City;
 using Game.Content.City;
+using Game.Content;
 
 namespace Game.Tests.City;
 
@@ -42,7 +43,7 @@ internal sealed class CitySceneFixture : IDisposable
     {
         var list = new List<Collider>();
         var scratch = new List<Collider>();
-        SceneObject.ForEachObject(true, o =>
+        SceneQuery.ForEachObject(true, o =>
         {
             o.GetComponents(scratch);
             list.AddRange(scratch);

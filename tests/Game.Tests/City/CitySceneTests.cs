@@ -1,7 +1,8 @@
 using System.Numerics;
 using Engine;
-using Game.Content;
+using Game.City;
 using Game.Content.City;
+using Game.Content;
 using Game.GlobalComponent;
 using Tessaro.Traffic;
 using Xunit;
@@ -30,8 +31,8 @@ public sealed class CitySceneTests
         Assert.Same(city.World.SceneObject, stash.RootCity);
         int props = city.Plan.Props.Count(p => p.Kind is not (PropKind.Tree or PropKind.Kiosk));
         Assert.Equal(props + city.Plan.TrafficLights.Count, stash.ManagedCount);
-        Assert.Equal(city.Plan.TrafficLights.Count, SceneObject.FindObjectsOfType<TrafficLight>(true).Length);
-        Assert.Equal(props, SceneObject.FindObjectsOfType<PseudoDynamicObject>(true).Length);
+        Assert.Equal(city.Plan.TrafficLights.Count, SceneQuery.FindObjectsOfType(new List<TrafficLight>(), true));
+        Assert.Equal(props, SceneQuery.FindObjectsOfType(new List<PseudoDynamicObject>(), true));
         foreach (var b in city.World.Batches) Assert.True(b.ChunkCount > 0);
     }
 
@@ -74,7 +75,7 @@ public sealed class CitySceneTests
     public void Every_named_place_stands_on_the_ground_and_is_reachable_on_foot_from_the_spawn()
     {
         using var city = new CitySceneFixture();
-        var places = SceneObject.Find(CityGame.PlacesName)!.Transform;
+        var places = SceneQuery.Find(CityGame.PlacesName)!.Transform;
         var spawn = places.Find("PlayerSpawn")!.Position;
         // On foot: sidewalks, zebras, squares and parks, not along the roadways nor through the water.
         int mask = NavMesh.AllAreas & ~NavAreas.Mask(NavAreas.Road) & ~NavAreas.Mask(NavAreas.Water);
@@ -115,7 +116,9 @@ public sealed class CitySceneTests
         var grid = SectorManager.Instance;
         Assert.False(city.Fx.Logs.Contains("Out of sector net"));
         int near = 0, far = 0;
-        foreach (var prop in SceneObject.FindObjectsOfType<PseudoDynamicObject>(true))
+        var props = new List<PseudoDynamicObject>();
+        SceneQuery.FindObjectsOfType(props, true);
+        foreach (var prop in props)
         {
             var o = prop.SceneObject;
             Assert.True(MathF.Abs(o.Transform.Position.X) < CityPlan.GridHalfSize && MathF.Abs(o.Transform.Position.Z) < CityPlan.GridHalfSize, o.Name);
@@ -163,7 +166,7 @@ public sealed class CitySceneTests
         detail.Refresh(square);
         int near = detail.ShownCount;
         Assert.InRange(near, 20, 80);
-        var sector = SceneObject.Find($"Sector {CityPlan.SectorOf(square.X, square.Z)}")!.Transform;
+        var sector = SceneQuery.Find($"Sector {CityPlan.SectorOf(square.X, square.Z)}")!.Transform;
         Assert.True(sector.Find("Roads")!.SceneObject.GetComponent<MeshRenderer>()!.Enabled);
         Assert.False(sector.Find("Roads Far")!.SceneObject.GetComponent<MeshRenderer>()!.Enabled);
         detail.Refresh(new Vector3(0f, 1500f, 0f));

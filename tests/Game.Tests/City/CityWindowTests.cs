@@ -7,6 +7,7 @@ using Xunit;
 namespace Game.Tests.City;
 
 /// <summary>The city's probe scenes drawn under a virtual display: street corner, a block from above, the shore by day and night.</summary>
+[Trait("Category", "Window")]
 public sealed class CityWindowTests
 {
     private const int W = 1280, H = 720;

@@ -72,11 +72,45 @@ public sealed class BaseProfileTests : IDisposable
         Assert.Equal(3, BaseProfile.To<int?>(3L));
     }
 
+    // Entries of the wrong shape: a list, a record or a lone surrogate where a number or a list is stored.
+    public static IEnumerable<object[]> WrongShapes() => new[]
+    {
+        new object[] { "[]" },
+        new object[] { "[1,2]" },
+        new object[] { "{\"a\":1}" },
+        new object[] { "{\"$content\":[1,2],\"$type\":\"System.Int32[]\"}" },
+        new object[] { "{\"$content\":{},\"$type\":\"System.Collections.Generic.Dictionary`2[[System.String],[System.Int32]]\"}" },
+        new object[] { "{\"\\ud800\":1}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(WrongShapes))]
+    public void A_value_of_the_wrong_shape_reads_as_the_default_which_replaces_it_with_one_line(string text)
+    {
+        Preferences.SetString("v1_3_Score", text);
+        Assert.Equal(12, BaseProfile.ResolveValue("Score", 12));
+        Assert.Equal("{\"$content\":12,\"$type\":\"System.Int32\"}", Stored("Score"));
+        Assert.Equal(1, fx.Logs.Count(LogLevel.Warning));
+
+        Preferences.SetString("v1_3_List", text);
+        var fallback = new List<int> { 7 };
+        Assert.Same(fallback, BaseProfile.ResolveValue("List", fallback));
+
+        Preferences.SetString("v1_3_Element", text);
+        Assert.Equal(0, BaseProfile.ResolveValueWitoutDefault<int>("Element"));
+        Assert.Null(BaseProfile.ResolveValueWitoutDefault<List<string>>("Element"));
+        Assert.Equal(text, Stored("Element"));
+        Assert.Throws<BaseProfile.NullValueStoredExeption>(() => BaseProfile.GetValue<int>("Element"));
+    }
+
     [Fact]
-    public void A_stored_record_of_another_type_is_an_invalid_cast_for_the_caller()
+    public void A_stored_record_of_another_type_is_replaced_by_the_default()
     {
         BaseProfile.StoreValue(new Dictionary<string, int>(), "Dict");
-        Assert.Throws<InvalidCastException>(() => BaseProfile.ResolveValue("Dict", new List<int>()));
+        var fallback = new List<int> { 1 };
+        Assert.Same(fallback, BaseProfile.ResolveValue("Dict", fallback));
+        Assert.Equal("{\"$content\":[1],\"$type\":\"System.Collections.Generic.List`1[[System.Int32]]\"}", Stored("Dict"));
+        Assert.True(fx.Logs.Contains("BaseProfile: could not read the value with key = v1_3_Dict", LogLevel.Warning));
     }
 
     [Fact]
@@ -159,7 +193,7 @@ public sealed class BaseProfileTests : IDisposable
     }
 
     [Fact]
-    public void Writes_and_deletions_are_on_disk_when_the_call_returns()
+    public void Writes_and_deletions_are_committed_when_the_call_returns()
     {
         string path = Path.Combine(Path.GetTempPath(), "profile-" + Guid.NewGuid().ToString("N") + ".db");
         try

@@ -300,7 +300,24 @@ public sealed class PelornSerializierTests : IDisposable
         new object[] { "{\"$type\":\"Rec[[[\"}" },
         new object[] { "{\"$type\":5}" },
         new object[] { "{\"kept\":1,\"$type\":\"Defaults\"}" },
+        // Names nesting deeper than any the game writes, which would each build runtime types never freed.
+        new object[] { "{\"$content\":[],\"$type\":\"System.Int32" + string.Concat(Enumerable.Repeat("[]", 9)) + "\"}" },
+        new object[] { "{\"$content\":[],\"$type\":\"System.Int32" + string.Concat(Enumerable.Repeat("[]", 500)) + "\"}" },
+        new object[] { "{\"$content\":[],\"$type\":\"" + Nested("System.Collections.Generic.List`1[[", "System.Int32", "]]", 9) + "\"}" },
     };
+
+    private static string Nested(string before, string inner, string after, int levels) =>
+        string.Concat(Enumerable.Repeat(before, levels)) + inner + string.Concat(Enumerable.Repeat(after, levels));
+
+    [Fact]
+    public void Names_nested_as_deep_as_the_cap_still_read()
+    {
+        var text = "{\"$content\":[[[[[[[[1]]]]]]]],\"$type\":\"System.Int32" + string.Concat(Enumerable.Repeat("[]", 8)) + "\"}";
+        Assert.IsType<int[][][][][][][][]>(PelornSerializier.JSONDeserialize(text));
+        var lists = new List<List<Dictionary<string, int[]>>> { new() { new() { ["a"] = new[] { 1 } } } };
+        var back = (List<List<Dictionary<string, int[]>>>)PelornSerializier.JSONDeserialize(PelornSerializier.JSONSerialize(lists))!;
+        Assert.Equal(1, back[0][0]["a"][0]);
+    }
 
     [Theory]
     [MemberData(nameof(RejectedTags))]

@@ -1,6 +1,7 @@
 using System.Numerics;
-using Engine;
 using Engine.Testing;
+using Engine;
+using Game.Character;
 using Game.Content.Rig;
 using Xunit;
 

@@ -4,6 +4,7 @@ using Xunit;
 
 namespace Game.Tests.Rig;
 
+[Trait("Category", "Window")]
 public sealed class RigScreenshotTests
 {
     private static int ShirtPixels(PixelImage image, out int highest)

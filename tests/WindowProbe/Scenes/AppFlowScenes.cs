@@ -40,13 +40,27 @@ internal static class AppFlowScenes
         BenchmarkScene.Last!.IsDebug = true;
     }
 
-    /// <summary>The menu of a returning player, whose new-game button is pressed a few frames after it opened.</summary>
+    /// <summary>The menu of a returning player, whose new-game button is pressed once the menu has faded in (frame 30).</summary>
     [ProbeScene("appflow-newgame")]
     private static void NewGame(Scene scene)
     {
         BaseProfile.StoreValue(true, PerformanceDetecting.DetectedKey);
         var menu = MenuScene.BuildScreen();
         new SceneObject("ProbeClicker").AddComponent<ClickLater>().Button = menu.NewGame;
+    }
+
+    /// <summary>As a player does it: NIGHT on the main menu, then New game.</summary>
+    [ProbeScene("appflow-night-newgame")]
+    private static void NightNewGame(Scene scene)
+    {
+        BaseProfile.StoreValue(true, PerformanceDetecting.DetectedKey);
+        var menu = MenuScene.BuildScreen();
+        var night = menu.MainPanel.Transform.Find("Night")!.SceneObject.GetComponent<Button>();
+        var clicker = new SceneObject("ProbeClicker");
+        var first = clicker.AddComponent<ClickLater>();
+        first.Button = night;
+        first.Frame = 20;
+        clicker.AddComponent<ClickLater>().Button = menu.NewGame;
     }
 
     private static void BuildMenu(Func<MenuScreen, Animator>? open)
@@ -73,14 +87,15 @@ internal sealed class OpenPanelLater : Component
     }
 }
 
-/// <summary>Clicks a button a few frames after the scene started.</summary>
+/// <summary>Clicks a button a number of frames after the scene started (after the menu has faded in, by default).</summary>
 internal sealed class ClickLater : Component
 {
     public Button? Button;
+    public int Frame = 30;
     private int frames;
 
     protected override void OnFrame()
     {
-        if (++frames == 10) Button?.Click();
+        if (++frames == Frame) Button?.Click();
     }
 }

@@ -72,7 +72,14 @@ public static partial class Gui
         Blockers.Clear();
         LastBlockers.Clear();
         GuiLayout.ResetAll();
-        inPass = false;
+        inPass = graphics = false;
+        // The pass state is rewritten by every pass; cleared too, so nothing of a run shows in the next.
+        nextId = focusSeenFrame = scissorDepth = screenWidth = screenHeight = 0;
+        mouse = dragOffset = wheel = origin = Vector2.Zero;
+        mouseDown = mouseUp = mouseHeld = downTaken = false;
+        clip = default;
+        LastRect = default;
+        Scissors.Clear();
     }
 
     /// <summary>A pointer position (bottom-left origin, y up) in GUI coordinates (top-left origin, y down).</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Game.City;
 using Game.GlobalComponent;
 
 namespace Game.Content.City;
@@ -23,7 +24,7 @@ public static class CityBuilder
     /// still cull what lies behind a camera in the streets and keep the calls few from above, where under a
     /// software renderer each call costs about as much as a few dozen triangles.
     /// </summary>
-    internal static int BatchSectors = 5;
+    internal const int BatchSectors = 5;
 
     public static CityWorld Build(PreparedCity prepared)
     {
@@ -104,9 +105,9 @@ public static class CityBuilder
         return r;
     }
 
-    private static void Solids(Transform group, List<ColliderSpec> specs)
+    private static void Solids(Transform group, List<SolidBox> boxes)
     {
-        foreach (var c in specs)
+        foreach (var c in boxes)
         {
             var o = new SceneObject(c.Name, group) { Layer = c.Layer };
             o.Transform.Position = c.Center;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Game.City;
 using Game.GlobalComponent;
 using Tessaro.Traffic;
 

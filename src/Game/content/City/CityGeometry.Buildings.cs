@@ -54,7 +54,7 @@ internal static partial class CityGeometry
         var rng = new RandomStream(b.Id * 7907 + 3);
         var (style, tint) = LookOf(b, rng);
         var g = new GeometryBuffer();
-        var solids = new List<ColliderSpec>();
+        var solids = new List<SolidBox>();
         float y0 = CityPlan.SidewalkHeight, top = y0 + b.Height;
         var f = b.Footprint;
         string name = $"Building {b.Id}";
@@ -67,16 +67,16 @@ internal static partial class CityGeometry
             var crown = f.Shrink(MathF.Min(f.Width, f.Depth) * 0.18f);
             float floors = Fronts(g, f, y0, body, 0f, style, tint, rng);
             g.Flat(f, body, roof, uv);
-            solids.Add(ColliderSpec.Over(name, f, y0, body, GameLayers.ComplexStaticObject));
+            solids.Add(SolidBox.Over(name, f, y0, body, GameLayers.ComplexStaticObject));
             Fronts(g, crown, body, top, floors, style, tint, rng);
-            solids.Add(ColliderSpec.Over(name, crown, body, top, GameLayers.ComplexStaticObject));
+            solids.Add(SolidBox.Over(name, crown, body, top, GameLayers.ComplexStaticObject));
             Roof(g, details, solids, name, crown, top, tint, roof, rng, false);
             details.Box(crown.Center3(top + ParapetHeight + 4f), new Vector3(0.25f, 8f, 0.25f), 0f, CityPalette.Metal, uv);
         }
         else
         {
             Fronts(g, f, y0, top, 0f, style, tint, rng);
-            solids.Add(ColliderSpec.Over(name, f, y0, top, GameLayers.ComplexStaticObject));
+            solids.Add(SolidBox.Over(name, f, y0, top, GameLayers.ComplexStaticObject));
             Roof(g, details, solids, name, f, top, tint, roof, rng, b.Height > 12f);
         }
         Special(g, b, top);
@@ -109,7 +109,7 @@ internal static partial class CityGeometry
     }
 
     /// <summary>A flat roof (on the building) inside a parapet, with a stair house and some units (among the details).</summary>
-    private static void Roof(GeometryBuffer g, GeometryBuffer details, List<ColliderSpec> solids, string name, Area f, float top, Color32 tint, Color32 roof,
+    private static void Roof(GeometryBuffer g, GeometryBuffer details, List<SolidBox> solids, string name, Area f, float top, Color32 tint, Color32 roof,
         RandomStream rng, bool stairs)
     {
         var uv = FacadeAtlas.Plain;
@@ -124,7 +124,7 @@ internal static partial class CityGeometry
         foreach (var r in ring)
         {
             details.Box(r.Center3(top + h * 0.5f), new Vector3(r.Width, h, r.Depth), Quaternion.Identity, wall, CityPalette.RoofEdge, uv);
-            solids.Add(ColliderSpec.Over(name, r, top, top + h, GameLayers.ComplexStaticObject));
+            solids.Add(SolidBox.Over(name, r, top, top + h, GameLayers.ComplexStaticObject));
         }
         var inner = f.Shrink(t + 1f);
         if (inner.Width < 3f || inner.Depth < 3f) return;
@@ -133,7 +133,7 @@ internal static partial class CityGeometry
             var size = new Vector3(2.6f, 2.8f, 2.2f);
             var at = new Vector3(inner.MinX + size.X * 0.5f + rng.Range(0f, MathF.Max(0f, inner.Width * 0.3f)), top + size.Y * 0.5f, inner.MaxZ - size.Z * 0.5f);
             details.Box(at, size, Quaternion.Identity, CityPalette.Shade(tint, 0.8f), CityPalette.RoofDark, uv);
-            solids.Add(new ColliderSpec(name, at, size, GameLayers.ComplexStaticObject));
+            solids.Add(new SolidBox(name, at, size, GameLayers.ComplexStaticObject));
         }
         int units = rng.Range(1, 4);
         for (int k = 0; k < units; k++)
@@ -142,7 +142,7 @@ internal static partial class CityGeometry
             float x = GameMath.Lerp(inner.MinX + 1.5f, inner.MaxX - 1.5f, (k + 0.5f) / units);
             var at = new Vector3(x, top + size.Y * 0.5f, inner.MinZ + 1.2f + rng.Range(0f, MathF.Max(0f, inner.Depth * 0.4f)));
             details.Box(at, size, Quaternion.Identity, CityPalette.RoofUnit, CityPalette.Shade(CityPalette.RoofUnit, 1.1f), uv);
-            solids.Add(new ColliderSpec(name, at, size, GameLayers.ComplexStaticObject));
+            solids.Add(new SolidBox(name, at, size, GameLayers.ComplexStaticObject));
         }
     }
 

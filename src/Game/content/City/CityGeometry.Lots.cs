@@ -42,7 +42,7 @@ internal static partial class CityGeometry
             regions.RemoveAll(r => r.Kind == Surface.Kerb);
             PaintTop(ctx, lot.Area, regions, true);
             foreach (var piece in WithoutPits(plan, lot.Area))
-                ctx.City.Terrain.Add(ColliderSpec.Over($"Lot {lot.Id}", piece, CityPlan.GroundBottom, CityPlan.SidewalkHeight, GameLayers.Terrain));
+                ctx.City.Terrain.Add(SolidBox.Over($"Lot {lot.Id}", piece, CityPlan.GroundBottom, CityPlan.SidewalkHeight, GameLayers.Terrain));
         }
     }
 

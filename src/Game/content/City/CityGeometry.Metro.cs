@@ -38,7 +38,7 @@ internal static partial class CityGeometry
             var d = ctx.DetailAt(post.X, post.Z);
             d.Box(post + new Vector3(0f, 1.3f, 0f), new Vector3(0.12f, 2.6f, 0.12f), 0f, CityPalette.Metal, uv);
             d.Box(post + new Vector3(0f, 2.9f, 0f), new Vector3(0.8f, 0.8f, 0.2f), Quaternion.Identity, CityPalette.MetroSign, CityPalette.MetroSign, uv, true);
-            ctx.City.Statics.Add(new ColliderSpec($"{m.Name} sign", post + new Vector3(0f, 1.3f, 0f), new Vector3(0.12f, 2.6f, 0.12f), GameLayers.SimpleStaticObject));
+            ctx.City.Statics.Add(new SolidBox($"{m.Name} sign", post + new Vector3(0f, 1.3f, 0f), new Vector3(0.12f, 2.6f, 0.12f), GameLayers.SimpleStaticObject));
             ctx.Nav.Add(NavMeshSource.Blocker(post + new Vector3(0f, 1.3f, 0f), new Vector3(0.12f, 2.6f, 0.12f)));
 
             Railing(ctx, $"{m.Name} railing", new Vector3(pit.MinX - 0.1f, 0f, pit.MinZ + 0.3f), new Vector3(pit.MinX - 0.1f, 0f, pit.MaxZ + 0.1f), top);
@@ -46,7 +46,7 @@ internal static partial class CityGeometry
             Railing(ctx, $"{m.Name} railing", new Vector3(pit.MinX + 0.1f, 0f, pit.MaxZ + 0.1f), new Vector3(pit.MaxX - 0.1f, 0f, pit.MaxZ + 0.1f), top);
 
             // Solids: the ground under the pit up to the landing, the ramp of the stairs, and the station's trigger.
-            ctx.City.Terrain.Add(ColliderSpec.Over($"{m.Name} floor", pit, CityPlan.GroundBottom, floor, GameLayers.Terrain));
+            ctx.City.Terrain.Add(SolidBox.Over($"{m.Name} floor", pit, CityPlan.GroundBottom, floor, GameLayers.Terrain));
             var ramp = new[]
             {
                 new Vector3(pit.MinX, top, pit.MinZ), new Vector3(pit.MaxX, top, pit.MinZ),
@@ -56,7 +56,7 @@ internal static partial class CityGeometry
             var up = Vector3.Normalize(new Vector3(0f, rampEnd - pit.MinZ, MetroPlan.Depth));
             rampMesh.Quad(ramp[0], ramp[1], ramp[2], ramp[3], up, CityPalette.Concrete, Vector2.Zero);
             ctx.City.Ramps.Add(($"{m.Name} stairs", rampMesh.ToMesh($"{m.Name} stairs")));
-            ctx.City.Triggers.Add(new ColliderSpec($"{m.Name} entrance", new Vector3(cx, floor + 1.2f, pit.MaxZ - MetroPlan.LandingLength * 0.5f),
+            ctx.City.Triggers.Add(new SolidBox($"{m.Name} entrance", new Vector3(cx, floor + 1.2f, pit.MaxZ - MetroPlan.LandingLength * 0.5f),
                 new Vector3(pit.Width - 0.4f, 2.4f, MetroPlan.LandingLength - 0.4f), GameLayers.Trigger, true));
             ctx.Nav.Add(NavMeshSource.Triangles(ramp, new[] { 0, 1, 2, 0, 2, 3 }, NavAreas.Walkable));
             ctx.Nav.Add(NavMeshSource.Rectangle(new Vector3(cx, floor, (rampEnd + pit.MaxZ) * 0.5f), new Vector2(pit.Width, MetroPlan.LandingLength), 0f, NavAreas.Walkable));

@@ -19,7 +19,7 @@ internal static partial class CityGeometry
             PropMeshes.Tree(ctx.DetailAt(p.Position.X, p.Position.Z), p.Position, rng);
             var trunk = new Vector3(p.Size.X, TrunkHeight, p.Size.Z);
             var center = p.Position + new Vector3(0f, TrunkHeight * 0.5f, 0f);
-            ctx.City.Statics.Add(new ColliderSpec($"Tree {p.Id}", center, trunk, GameLayers.SimpleStaticObject));
+            ctx.City.Statics.Add(new SolidBox($"Tree {p.Id}", center, trunk, GameLayers.SimpleStaticObject));
             ctx.Nav.Add(NavMeshSource.Blocker(center, trunk));
         }
     }

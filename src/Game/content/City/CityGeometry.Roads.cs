@@ -20,14 +20,14 @@ internal static partial class CityGeometry
             float u0 = GroundAtlas.U(r, 0.05f), u1 = GroundAtlas.U(r, 0.4f);
             ctx.NearAt(i.Area.Center).Flat(i.Area, 0f, white, new Vector2(u0, 0f), new Vector2(u1, 0f), new Vector2(u1, 1f), new Vector2(u0, 1f));
             ctx.FarAt(i.Area.Center).Flat(i.Area, 0f, CityPalette.JunctionAsphalt, PlainUv);
-            ctx.City.Terrain.Add(ColliderSpec.Over($"Junction {i.NodeId}", i.Area, CityPlan.GroundBottom, 0f, GameLayers.Terrain));
+            ctx.City.Terrain.Add(SolidBox.Over($"Junction {i.NodeId}", i.Area, CityPlan.GroundBottom, 0f, GameLayers.Terrain));
             ctx.Nav.Add(NavMeshSource.Rectangle(i.Area.Center3(), new Vector2(i.Area.Width, i.Area.Depth), 0f, NavAreas.Road));
         }
         foreach (var r in plan.Roadways)
         {
             PaintRoadway(ctx, r);
             // A bridge's roadway is its deck (made with the bridge); on land the roadway is solid ground.
-            if (!r.OnBridge) ctx.City.Terrain.Add(ColliderSpec.Over($"Roadway {r.Id}", r.Area, CityPlan.GroundBottom, 0f, GameLayers.Terrain));
+            if (!r.OnBridge) ctx.City.Terrain.Add(SolidBox.Over($"Roadway {r.Id}", r.Area, CityPlan.GroundBottom, 0f, GameLayers.Terrain));
             ctx.Nav.Add(NavMeshSource.Rectangle(r.Area.Center3(), new Vector2(r.Area.Width, r.Area.Depth), 0f, NavAreas.Road));
         }
         // Crossings paint over the road, so walkers keep to them.

@@ -22,7 +22,7 @@ internal static partial class CityGeometry
             if (!r.OnBridge) continue;
             var g = ctx.At(r.Area.Center);
             var deck = r.Area;
-            ctx.City.Terrain.Add(ColliderSpec.Over($"Bridge deck {r.Id}", deck, DeckBottom, 0f, GameLayers.Terrain));
+            ctx.City.Terrain.Add(SolidBox.Over($"Bridge deck {r.Id}", deck, DeckBottom, 0f, GameLayers.Terrain));
             float half = r.HalfWidth, x = r.CentreLine;
             var full = new Area(x - half - StreetPlan.SidewalkWidth, deck.MinZ, x + half + StreetPlan.SidewalkWidth, deck.MaxZ);
             foreach (var (walk, kerbSide) in new[] { (full with { MaxX = x - half }, 1f), (full with { MinX = x + half }, -1f) })
@@ -31,7 +31,7 @@ internal static partial class CityGeometry
                 ctx.FarAt(walk.Center).Flat(walk, top, CityPalette.Sidewalk, PlainUv);
                 float kerbX = kerbSide > 0f ? walk.MaxX : walk.MinX;
                 ctx.NearPlainAt(walk.Center).Wall(new Vector2(kerbX, walk.MinZ), new Vector2(kerbX, walk.MaxZ), 0f, top, new Vector3(kerbSide, 0f, 0f), CityPalette.KerbFace, PlainUv);
-                ctx.City.Terrain.Add(ColliderSpec.Over($"Bridge sidewalk {r.Id}", walk, DeckBottom, top, GameLayers.Terrain));
+                ctx.City.Terrain.Add(SolidBox.Over($"Bridge sidewalk {r.Id}", walk, DeckBottom, top, GameLayers.Terrain));
                 ctx.Nav.Add(NavMeshSource.Rectangle(walk.Center3(top), new Vector2(walk.Width, walk.Depth), 0f, NavAreas.Sidewalk));
                 float railX = kerbSide > 0f ? walk.MinX + 0.2f : walk.MaxX - 0.2f;
                 Railing(ctx, $"Bridge railing {r.Id}", new Vector3(railX, 0f, walk.MinZ + 0.2f), new Vector3(railX, 0f, walk.MaxZ - 0.2f), top);
@@ -71,7 +71,7 @@ internal static partial class CityGeometry
             for (float z = p.MinZ + 0.5f; z < p.MaxZ; z += 6f)
                 foreach (float x in new[] { p.MinX + 0.4f, p.MaxX - 0.4f })
                     ctx.DetailAt(x, z).Box(new Vector3(x, (CityPlan.WaterLevel - 1f + PierBottom) * 0.5f, z), new Vector3(0.4f, PierBottom - CityPlan.WaterLevel + 1f, 0.4f), 0f, CityPalette.DeckPost, uv);
-            ctx.City.Terrain.Add(ColliderSpec.Over($"Pier {i + 1}", p, PierBottom, top, GameLayers.Terrain));
+            ctx.City.Terrain.Add(SolidBox.Over($"Pier {i + 1}", p, PierBottom, top, GameLayers.Terrain));
             ctx.Nav.Add(NavMeshSource.Rectangle(p.Center3(top), new Vector2(p.Width, p.Depth), 0f, NavAreas.Walkable));
             Railing(ctx, $"Pier railing {i + 1}", new Vector3(p.MinX + 0.15f, 0f, p.MinZ + 0.3f), new Vector3(p.MinX + 0.15f, 0f, p.MaxZ - 0.5f), top);
             Railing(ctx, $"Pier railing {i + 1}", new Vector3(p.MaxX - 0.15f, 0f, p.MinZ + 0.3f), new Vector3(p.MaxX - 0.15f, 0f, p.MaxZ - 0.5f), top);
@@ -83,7 +83,7 @@ internal static partial class CityGeometry
             var g = ctx.At(j.Center);
             g.Flat(j, top, CityPalette.Quay, PlainUv);
             foreach (var e in EdgesOf(j)) QuayFace(ctx, e, e.Lo, e.Hi);
-            ctx.City.Terrain.Add(ColliderSpec.Over($"Breakwater {i + 1}", j, CityPlan.GroundBottom, top, GameLayers.Terrain));
+            ctx.City.Terrain.Add(SolidBox.Over($"Breakwater {i + 1}", j, CityPlan.GroundBottom, top, GameLayers.Terrain));
             ctx.Nav.Add(NavMeshSource.Rectangle(j.Center3(top), new Vector2(j.Width, j.Depth), 0f, NavAreas.Walkable));
         }
 
@@ -92,15 +92,15 @@ internal static partial class CityGeometry
 
         // The beds under the water, and the water volumes with their origin on the surface.
         float reach = CityGenerator.SeaReach;
-        ctx.City.Terrain.Add(ColliderSpec.Over("Sea bed", new Area(-reach, -reach, reach, reach), CityPlan.SeaBed - 12f, CityPlan.SeaBed, GameLayers.Terrain));
+        ctx.City.Terrain.Add(SolidBox.Over("Sea bed", new Area(-reach, -reach, reach, reach), CityPlan.SeaBed - 12f, CityPlan.SeaBed, GameLayers.Terrain));
         var canal = CityPlan.Canal;
-        ctx.City.Terrain.Add(ColliderSpec.Over("Canal bed", canal, CityPlan.SeaBed, CityPlan.CanalBed, GameLayers.Terrain));
+        ctx.City.Terrain.Add(SolidBox.Over("Canal bed", canal, CityPlan.SeaBed, CityPlan.CanalBed, GameLayers.Terrain));
         const float depth = 30f;
         for (int i = 0; i < plan.Water.Count; i++)
         {
             var w = plan.Water[i];
             string name = w == canal ? "Canal" : $"Sea {i + 1}";
-            ctx.City.Water.Add(new ColliderSpec(name, w.Center3(CityPlan.WaterLevel), new Vector3(w.Width, depth, w.Depth), Layers.Water, true));
+            ctx.City.Water.Add(new SolidBox(name, w.Center3(CityPlan.WaterLevel), new Vector3(w.Width, depth, w.Depth), Layers.Water, true));
             // Autopilots read the water area of the navigation mesh; near the land is enough.
             var near = w.Intersect(new Area(-600f, -600f, 600f, 600f));
             if (!near.IsEmpty) ctx.Nav.Add(NavMeshSource.Rectangle(near.Center3(CityPlan.WaterLevel), new Vector2(near.Width, near.Depth), 0f, NavAreas.Water));
@@ -123,7 +123,7 @@ internal static partial class CityGeometry
         g.Quad(highMid - side, highMid + side, lowMid + side, lowMid - side, up, CityPalette.Shade(CityPalette.Concrete, 0.85f), PlainUv);
         var rotation = Rotations.LookRotation(along, up);
         var center = (highMid + lowMid) * 0.5f - up * (SlipwayThickness * 0.5f);
-        ctx.City.Terrain.Add(new ColliderSpec("Slipway", center, new Vector3(width, SlipwayThickness, (lowMid - highMid).Length()), rotation, GameLayers.Terrain));
+        ctx.City.Terrain.Add(new SolidBox("Slipway", center, new Vector3(width, SlipwayThickness, (lowMid - highMid).Length()), rotation, GameLayers.Terrain));
     }
 
     // ---- beaches ----

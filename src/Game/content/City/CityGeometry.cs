@@ -112,7 +112,7 @@ internal static partial class CityGeometry
         g.Box(new Vector3(mid.X, y + RailingHeight * 0.5f, mid.Z), new Vector3(0.04f, 0.04f, len), yaw, CityPalette.Railing, uv);
         var rotation = Rotations.Euler(0f, yaw, 0f);
         var center = new Vector3(mid.X, y + RailingHeight * 0.5f, mid.Z);
-        ctx.City.Statics.Add(new ColliderSpec(name, center, new Vector3(0.1f, RailingHeight, len), rotation, GameLayers.SimpleStaticObject));
+        ctx.City.Statics.Add(new SolidBox(name, center, new Vector3(0.1f, RailingHeight, len), rotation, GameLayers.SimpleStaticObject));
         ctx.Nav.Add(NavMeshSource.Blocker(center, new Vector3(0.1f, RailingHeight, len), yaw));
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Game.City;
 
 namespace Game.Content.City;
 

@@ -5,15 +5,15 @@ using Engine;
 namespace Game.Content.City;
 
 /// <summary>A static box (or trigger box) of the city: where it stands, its size and turn, and its layer.</summary>
-internal readonly record struct ColliderSpec(string Name, Vector3 Center, Vector3 Size, Quaternion Rotation, int Layer, bool Trigger = false)
+internal readonly record struct SolidBox(string Name, Vector3 Center, Vector3 Size, Quaternion Rotation, int Layer, bool Trigger = false)
 {
-    public ColliderSpec(string name, Vector3 center, Vector3 size, int layer, bool trigger = false)
+    public SolidBox(string name, Vector3 center, Vector3 size, int layer, bool trigger = false)
         : this(name, center, size, Quaternion.Identity, layer, trigger)
     {
     }
 
     /// <summary>A box between two heights over a ground rectangle.</summary>
-    public static ColliderSpec Over(string name, Area a, float bottom, float top, int layer) =>
+    public static SolidBox Over(string name, Area a, float bottom, float top, int layer) =>
         new(name, a.Center3((bottom + top) * 0.5f), new Vector3(a.Width, top - bottom, a.Depth), layer);
 }
 
@@ -28,7 +28,7 @@ internal sealed class BuildingPiece
     /// <summary>The building's faces, relative to <see cref="Origin"/>.</summary>
     public required Mesh Mesh { get; init; }
     /// <summary>Its solids, in world space.</summary>
-    public required List<ColliderSpec> Solids { get; init; }
+    public required List<SolidBox> Solids { get; init; }
 }
 
 /// <summary>What one sector of the grid draws: its merged ground (roads, lots, trees, railings, shore) and its buildings.</summary>
@@ -73,10 +73,10 @@ public sealed class PreparedCity
 
     internal CityTextures Textures { get; private set; } = null!;
     internal SectorPiece[] Sectors { get; } = CreateSectors();
-    internal List<ColliderSpec> Terrain { get; } = new();
-    internal List<ColliderSpec> Statics { get; } = new();
-    internal List<ColliderSpec> Water { get; } = new();
-    internal List<ColliderSpec> Triggers { get; } = new();
+    internal List<SolidBox> Terrain { get; } = new();
+    internal List<SolidBox> Statics { get; } = new();
+    internal List<SolidBox> Water { get; } = new();
+    internal List<SolidBox> Triggers { get; } = new();
 
     /// <summary>Walkable slopes given as surfaces (the stairs of the metro), static triangle mesh colliders.</summary>
     internal List<(string Name, Mesh Mesh)> Ramps { get; } = new();

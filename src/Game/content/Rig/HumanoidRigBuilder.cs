@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Game.Character;
 
 namespace Game.Content.Rig;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Game.CameraRig;
 using Game.GlobalComponent.Quality;
 
 namespace Game.Content.Scenes;
@@ -19,6 +20,8 @@ public static class BenchmarkScene
 
     /// <summary>The last benchmark built (tests read it).</summary>
     public static PerformanceDetecting? Last { get; private set; }
+
+    static BenchmarkScene() => StaticReset.Register(() => Last = null);
 
     public static void Build(Scene scene)
     {

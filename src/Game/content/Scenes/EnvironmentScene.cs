@@ -1,11 +1,14 @@
 using System.Numerics;
 using Engine;
+using Game.City;
+using Game.Foundation;
 
 namespace Game.Content.Scenes;
 
 /// <summary>
-/// The environment scene (<c>T00Environment</c>): the sky, the sun, the main camera's place and the city's static
-/// world, switched on by <see cref="EnableEnvironment"/>, which then adds the play scene on top.
+/// The environment scene (<c>T00Environment</c>): the sky, the sun and the city's static world, switched on by
+/// <see cref="EnableEnvironment"/>, which then adds the play scene on top. The camera comes with the play scene's
+/// camera rig.
 /// </summary>
 public static class EnvironmentScene
 {
@@ -40,14 +43,6 @@ public static class EnvironmentScene
         environment.AddComponent<SunForMode>().Sun = sun;
         environment.AddComponent<FogFollowsFarClip>();
 
-        var cam = new SceneObject("Main Camera", environment.Transform) { Tag = Camera.MainCameraTag };
-        cam.Transform.Position = new Vector3(0f, 40f, -120f);
-        cam.Transform.LookAt(new Vector3(0f, 10f, 60f));
-        var camera = cam.AddComponent<Camera>();
-        camera.FieldOfView = 60f;
-        camera.FarClipPlane = 300f;
-        cam.AddComponent<AudioListener>();
-
         CityContent.BuildEnvironment(scene, prepared);
 
         var starter = new SceneObject("EnableEnvironment").AddComponent<EnableEnvironment>();
@@ -60,8 +55,9 @@ public static class EnvironmentScene
 
 /// <summary>
 /// The play scenes (<c>T00Game</c>, <c>T00Tutorial</c>), added on top of the environment: the game manager, the
-/// quality manager with its waiting panel, the city's managers, and a small pause screen (Escape or the pause
-/// button) with resume and the way back to the menu. Later parts of the game fill them.
+/// quality manager with its waiting panel, the city's managers, the camera rig at the spawn point (following a
+/// stand-in body until the hero exists), and a small pause screen (Escape or the pause button) with resume and the
+/// way back to the menu. The hero, traffic, missions and the HUD join them as they come.
 /// </summary>
 public static class PlayScene
 {
@@ -72,6 +68,9 @@ public static class PlayScene
         new SceneObject("QualityManager").AddComponent<Game.GlobalComponent.Quality.QualityManager>();
         MenuScene.BuildWaitingPanel();
         CityContent.BuildGame(scene);
+        // The rig comes before the input content, which finds the rig's input store under "GameCamera".
+        CameraRig.PlayCameraContent.Build(SceneQuery.Find(City.CityGame.PlacesName + "/" + (tutorial ? "TutorialSpawn" : "PlayerSpawn"))?.Transform);
+        Hud.CameraInputContent.Build();
 
         var canvas = UIFactory.Canvas("HudCanvas", sortingOrder: 10, matchWidthOrHeight: 0.5f);
         var panels = canvas.SceneObject.AddComponent<MenuPanelManager>();

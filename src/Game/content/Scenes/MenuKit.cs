@@ -22,6 +22,8 @@ public static class MenuKit
 {
     private static AnimatorController? panelController;
 
+    static MenuKit() => StaticReset.Register(() => panelController = null);
+
     /// <summary>
     /// The state machine every panel plays: "Shown" (as laid out) at first, "Open" (fades in and grows from 94 %)
     /// while the bool "Open" is on, "Close" (fades out and shrinks) when it goes off. On real time, so paused

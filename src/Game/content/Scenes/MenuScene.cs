@@ -1,8 +1,9 @@
 using System.Numerics;
 using Engine;
 using Game.Content.Audio;
-using Game.GlobalComponent;
+using Game.Foundation;
 using Game.GlobalComponent.Quality;
+using Game.GlobalComponent;
 using Tessaro.Character;
 using Tessaro.UI;
 
@@ -41,6 +42,12 @@ public static class MenuScene
     /// <summary>The last menu built (tests and probes read its parts).</summary>
     public static MenuScreen? Last { get; private set; }
 
+    static MenuScene() => StaticReset.Register(() =>
+    {
+        Last = null;
+        pulseController = null;
+    });
+
     public static void Build(Scene scene) => Last = BuildScreen();
 
     public static MenuScreen BuildScreen()
@@ -50,6 +57,9 @@ public static class MenuScene
         quality.AddComponent<QualityManager>();
 
         var canvas = UIFactory.Canvas("MenuCanvas", matchWidthOrHeight: 0.5f);
+        // The whole 1920 x 1080 layout fits any window, so a short wide one (2560 x 720) does not pull the
+        // middle column up into the title.
+        canvas.GetComponent<CanvasScaler>()!.MatchMode = ScreenMatchMode.Expand;
         var root = canvas.Transform;
         canvas.SceneObject.AddComponent<UIMenu>();
         var panels = canvas.SceneObject.AddComponent<MenuPanelManager>();

@@ -41,6 +41,8 @@ public class CPUTest : PerformanceTest
     private static readonly Regex Strip = new(">.*\n|\n", RegexOptions.CultureInvariant);
     private static string? input;
 
+    static CPUTest() => StaticReset.Register(() => input = null);
+
     public float s;
     public float count = 100f;
 

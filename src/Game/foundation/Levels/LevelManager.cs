@@ -18,21 +18,17 @@ public class LevelManager : Component
     /// <summary>Runs on every level-up.</summary>
     public Action? OnLevelUpAction;
 
-    private static LevelManager? instance;
-
-    static LevelManager() => StaticReset.Register(() => instance = null);
-
-    public static LevelManager? Instance => instance;
+    public static LevelManager? Instance => Singleton<LevelManager>.Current;
 
     protected override void OnCreate()
     {
-        instance = this;
+        Singleton<LevelManager>.Register(this, SingletonRule.LastWins);
         ExpForNextLevel = Threshold(PlayerInfoManager.Instance != null ? PlayerInfoManager.Level : 1);
     }
 
     protected override void OnDestroyed()
     {
-        if (instance == this) instance = null;
+        Singleton<LevelManager>.Leave(this);
     }
 
     /// <summary>

@@ -14,12 +14,8 @@ public class StatsManager
     public CharacterStat stamina = new() { Max = 100f };
     public UpgradeList? upgradeValues;
 
-    private static StatsManager? instance;
-
-    static StatsManager() => StaticReset.Register(() => instance = null);
-
     /// <summary>The first instance initialised.</summary>
-    public static StatsManager? Instance => instance;
+    public static StatsManager? Instance => Singleton<StatsManager>.Current;
 
     /// <summary>The stat's level (a missing key is written as 0).</summary>
     public static int GetStat(StatsList stat) => BaseProfile.ResolveValue(stat.ToString(), 0);
@@ -28,12 +24,12 @@ public class StatsManager
     public static void SaveStat(StatsList stat, int level)
     {
         BaseProfile.StoreValue(level, stat.ToString());
-        instance?.Init();
+        Instance?.Init();
     }
 
     public void Init()
     {
-        instance ??= this;
+        Singleton<StatsManager>.Register(this, SingletonRule.FirstWins);
         UpdateSpentPoints();
         UpdateStats(true);
     }

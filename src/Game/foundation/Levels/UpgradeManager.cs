@@ -29,25 +29,14 @@ public class UpgradeManager : Component
     /// </summary>
     public static Action<bool>? PlayerStatsRefresh;
 
-    private static UpgradeManager? instance;
-
-    static UpgradeManager() => StaticReset.Register(() =>
-    {
-        instance = null;
-        PlayerStatsRefresh = null;
-    });
+    static UpgradeManager() => StaticReset.Register(() => PlayerStatsRefresh = null);
 
     /// <summary>The registered screen, or the one found in the scene on first use; null when there is none.</summary>
-    public static UpgradeManager? Instance
-    {
-        get
-        {
-            if (instance == null || instance.IsDestroyed) instance = SceneObject.FindObjectOfType<UpgradeManager>();
-            return instance;
-        }
-    }
+    public static UpgradeManager? Instance => Singleton<UpgradeManager>.Find();
 
-    protected override void OnCreate() => instance = this;
+    protected override void OnCreate() => Singleton<UpgradeManager>.Register(this, SingletonRule.LastWins);
+
+    protected override void OnDestroyed() => Singleton<UpgradeManager>.Leave(this);
 
     public bool EnoughLevelForStatUping(UpgradeElement element)
     {

@@ -3,28 +3,21 @@ using Engine;
 /// <summary>The play scene's anchor: shows the banner when created and counts down the interstitial cool-down.</summary>
 public partial class GameManager
 {
-    private static GameManager? instance;
-
     /// <summary>Copy of the interstitial cool-down, seconds (for display).</summary>
     public float AdTime;
 
-    static GameManager() => StaticReset.Register(() => instance = null);
+    static GameManager() => StaticReset.Register(() => ShowDebugs = false);
 
     /// <summary>The first game manager created, or one found in the scenes; null when there is none.</summary>
-    public static GameManager? Instance
-    {
-        get
-        {
-            if (instance == null || instance.IsDestroyed) instance = SceneObject.FindObjectOfType<GameManager>();
-            return instance;
-        }
-    }
+    public static GameManager? Instance => Singleton<GameManager>.Find();
 
     protected override void OnCreate()
     {
-        if (instance == null || instance.IsDestroyed) instance = this;
+        Singleton<GameManager>.Register(this, SingletonRule.FirstWins);
         AdsCaller.Instance?.ShowBanner();
     }
+
+    protected override void OnDestroyed() => Singleton<GameManager>.Leave(this);
 
     protected override void OnStart() => QualitySettings.VSyncCount = 0;
 

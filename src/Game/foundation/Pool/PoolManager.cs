@@ -41,8 +41,6 @@ public partial class PoolManager : Component
         public int ToFillCount;
     }
 
-    private static PoolManager? instance;
-
     /// <summary>Keeps the record of take times and the periodic dump (editor value).</summary>
     public bool IsDebug;
 
@@ -66,26 +64,20 @@ public partial class PoolManager : Component
     [NonSerialized] private readonly List<Component> componentBuffer = new();
     [NonSerialized] private readonly Stack<List<IInitable>> initableBuffers = new();
 
-    static PoolManager() => StaticReset.Register(() => instance = null);
-
     /// <summary>
-    /// The scene's pool manager, found by a scene search when none is cached; throws
+    /// The scene's pool manager (the first one created, or one found by a scene search on first use); throws
     /// "PoolManager is not initialized" when the scene has none.
     /// </summary>
-    public static PoolManager Instance
-    {
-        get
-        {
-            if (instance == null || instance.IsDestroyed) instance = SceneObject.FindObjectOfType<PoolManager>();
-            return instance ?? throw new InvalidOperationException("PoolManager is not initialized");
-        }
-    }
+    public static PoolManager Instance => Singleton<PoolManager>.Find() ?? throw new InvalidOperationException("PoolManager is not initialized");
 
     protected override void OnCreate()
     {
+        Singleton<PoolManager>.Register(this, SingletonRule.FirstWins);
         slowUpdateProc = new SlowUpdateProc(DebugDump, DebugDumpPeriod);
         autoFillUpdateProc = new SlowUpdateProc(AutoFill, FillPeriod);
     }
+
+    protected override void OnDestroyed() => Singleton<PoolManager>.Leave(this);
 
     protected override void OnPhysicsStep()
     {

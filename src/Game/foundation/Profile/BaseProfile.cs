@@ -22,8 +22,9 @@ public enum SystemSettingsList
 /// The save profile: a typed key-value store over the engine's preference store. Keys get the prefix
 /// "v1_3_"; every value is stored as the type-tagged JSON text of <see cref="PelornSerializier"/>; an array
 /// is a length entry (key + "Length") plus one entry per element (key + index). There is no cache, so a
-/// read always sees the last store. Every store and every deletion is on disk when the call returns
-/// (the preference store commits each one). Main thread.
+/// read always sees the last store. Every store and every deletion is committed when the call returns
+/// (see <see cref="Preferences"/> for what a commit survives). Reads never throw: whatever a stored text
+/// holds gives a value of the asked type. Main thread.
 /// </summary>
 public static class BaseProfile
 {
@@ -63,24 +64,16 @@ public static class BaseProfile
     public static void StoreValue<T>(T value, string key) => Preferences.SetString(Prefix + key, PelornSerializier.JSONSerialize(value));
 
     /// <summary>
-    /// Reads the key. When nothing usable is stored (absent, unparsable, null, an unknown type tag, or a
-    /// scalar that does not convert to T) the default is stored under the key and returned; a stored value
-    /// that could not be read is logged first. A stored record, list or dictionary that is not a T raises an
-    /// <see cref="InvalidCastException"/>.
+    /// Reads the key. When nothing usable is stored (absent, unparsable, null, an unknown type tag, a scalar
+    /// that does not convert to T, or a value of another shape such as a list where a number belongs) the
+    /// default is stored under the key and returned; a stored value that could not be used is logged first.
+    /// Never throws.
     /// </summary>
     public static T ResolveValue<T>(string key, T defaultValue)
     {
         string fullKey = Prefix + key;
         string text = Preferences.GetString(fullKey, string.Empty);
-        object? parsed;
-        try
-        {
-            parsed = PelornSerializier.JSONDeserialize(text);
-        }
-        catch (FormatException)
-        {
-            return ReplaceWithDefault(fullKey, text, key, defaultValue);
-        }
+        if (!TryParse(text, out object? parsed)) return ReplaceWithDefault(fullKey, text, key, defaultValue);
         if (parsed == null)
         {
             // The text "null" is a stored null, not a failed read.
@@ -91,49 +84,66 @@ public static class BaseProfile
             if (TryTo(parsed, out T converted)) return converted;
             return ReplaceWithDefault(fullKey, text, key, defaultValue);
         }
-        return (T)parsed;
+        if (parsed is T value) return value;
+        return ReplaceWithDefault(fullKey, text, key, defaultValue);
     }
 
     /// <summary>
-    /// Reads the key without a default: unparsable text logs "BaseProfile: Error loading value with key = .."
-    /// and counts as null; null gives the default of T (null for references); nothing is stored. A scalar
-    /// that does not convert, or a record that is not a T, raises an error.
+    /// Reads the key without a default: text that cannot be used (unparsable, a scalar that does not convert,
+    /// a value of another shape) logs "BaseProfile: Error loading value with key = .." and gives the default
+    /// of T (null for references), as a stored null does; nothing is stored. Never throws.
     /// </summary>
     public static T ResolveValueWitoutDefault<T>(string key)
     {
         string fullKey = Prefix + key;
-        object? parsed;
-        try
+        if (TryParse(Preferences.GetString(fullKey, string.Empty), out object? parsed))
         {
-            parsed = PelornSerializier.JSONDeserialize(Preferences.GetString(fullKey, string.Empty));
+            if (parsed == null) return default!;
+            if (parsed is IConvertible ? TryTo(parsed, out T converted) : TryCast(parsed, out converted)) return converted;
         }
-        catch (FormatException)
-        {
-            Log.Warning(string.Format(CultureInfo.InvariantCulture, "BaseProfile: Error loading value with key = {0}", fullKey));
-            parsed = null;
-        }
-        if (parsed == null) return default!;
-        if (parsed is IConvertible) return To<T>(parsed);
-        return (T)parsed;
+        Log.Warning(string.Format(CultureInfo.InvariantCulture, "BaseProfile: Error loading value with key = {0}", fullKey));
+        return default!;
     }
 
-    /// <summary>The stored value; raises <see cref="NullValueStoredExeption"/> when the key is absent, unparsable or null.</summary>
+    /// <summary>
+    /// The stored value; raises <see cref="NullValueStoredExeption"/> (and nothing else) when the key is
+    /// absent, unparsable, null or holds a value that is not a T.
+    /// </summary>
     public static T GetValue<T>(string key)
     {
         string fullKey = Prefix + key;
         if (!Preferences.HasKey(fullKey)) throw new NullValueStoredExeption();
-        object? parsed;
+        string text = Preferences.GetString(fullKey, string.Empty);
+        if (!TryParse(text, out object? parsed) || parsed == null) throw new NullValueStoredExeption();
+        if (parsed is IConvertible ? TryTo(parsed, out T converted) : TryCast(parsed, out converted)) return converted;
+        Log.Warning($"BaseProfile: the value with key = {fullKey} ({Shown(text)}) is not a {typeof(T).Name}");
+        throw new NullValueStoredExeption();
+    }
+
+    // Whatever a stored text holds, reading it is never an error for the caller.
+    private static bool TryParse(string text, out object? parsed)
+    {
         try
         {
-            parsed = PelornSerializier.JSONDeserialize(Preferences.GetString(fullKey, string.Empty));
+            parsed = PelornSerializier.JSONDeserialize(text);
+            return true;
         }
-        catch (FormatException)
+        catch (Exception)
         {
-            throw new NullValueStoredExeption();
+            parsed = null;
+            return false;
         }
-        if (parsed == null) throw new NullValueStoredExeption();
-        if (parsed is IConvertible) return To<T>(parsed);
-        return (T)parsed;
+    }
+
+    private static bool TryCast<T>(object value, out T result)
+    {
+        if (value is T t)
+        {
+            result = t;
+            return true;
+        }
+        result = default!;
+        return false;
     }
 
     /// <summary>
@@ -170,7 +180,7 @@ public static class BaseProfile
             result = To<T>(value);
             return true;
         }
-        catch (Exception e) when (e is InvalidCastException or FormatException or OverflowException or ArgumentException)
+        catch (Exception)
         {
             result = default!;
             return false;
@@ -187,12 +197,11 @@ public static class BaseProfile
     {
         // An absent key is the normal first read; anything else means a stored value is about to be replaced.
         if (text.Length > 0)
-        {
-            string shown = text.Length <= 200 ? text : text[..200] + "...";
-            Log.Warning($"BaseProfile: could not read the value with key = {fullKey} ({shown}); the default replaces it");
-        }
+            Log.Warning($"BaseProfile: could not read the value with key = {fullKey} ({Shown(text)}); the default replaces it");
         return StoreDefault(key, defaultValue);
     }
+
+    private static string Shown(string text) => text.Length <= 200 ? text : text[..200] + "...";
 
     // ---- arrays ----
 
@@ -219,18 +228,7 @@ public static class BaseProfile
             n = Preferences.Count;
         }
         var result = new T[n];
-        for (int i = 0; i < n; i++)
-        {
-            try
-            {
-                result[i] = ResolveValueWitoutDefault<T>(ElementKey(key, i));
-            }
-            catch (Exception e) when (e is InvalidCastException or FormatException or OverflowException or ArgumentException)
-            {
-                Log.Warning($"BaseProfile: element {Prefix}{ElementKey(key, i)} does not hold a {typeof(T).Name}; it reads as the default");
-                result[i] = default!;
-            }
-        }
+        for (int i = 0; i < n; i++) result[i] = ResolveValueWitoutDefault<T>(ElementKey(key, i));
         return result;
     }
 

@@ -95,10 +95,10 @@ public partial class PlayerInfoManager : Component
         }
     }
 
-    private static PlayerInfoManager? instance;
+    private static PlayerInfoManager? instance => Singleton<PlayerInfoManager>.Current;
 
     /// <summary>Default counters; a type not listed gets <see cref="UniversalDefault"/>.</summary>
-    public static readonly Dictionary<PlayerInfoType, InfoItem> ItemDefaultValues = new()
+    public static readonly IReadOnlyDictionary<PlayerInfoType, InfoItem> ItemDefaultValues = new Dictionary<PlayerInfoType, InfoItem>()
     {
         [PlayerInfoType.Money] = new InfoItem(0, MoneyMaxValue, MoneyVipMultipler, 1000, 0),
         [PlayerInfoType.Experience] = new InfoItem(0, UniversalMaxValue, ExpVipMultipler, 1000, 0),
@@ -131,16 +131,12 @@ public partial class PlayerInfoManager : Component
     [NonSerialized] private OnInfoValueChanged? moneyListener;
     [NonSerialized] private Action? pausePanelSave;
 
-    static PlayerInfoManager() => StaticReset.Register(() =>
-    {
-        instance = null;
-        BeforeQuitSave = null;
-    });
+    static PlayerInfoManager() => StaticReset.Register(() => BeforeQuitSave = null);
 
     /// <summary>The surviving instance, or null before the first scene made one.</summary>
     public static PlayerInfoManager? Instance => instance;
 
-    private static PlayerInfoManager Required => instance ?? throw new InvalidOperationException("PlayerInfoManager is not initialized");
+    private static PlayerInfoManager Required => Singleton<PlayerInfoManager>.Require("PlayerInfoManager is not initialized");
 
     private static int VipLevelOrZero() => instance != null && instance.InfoItems.TryGetValue(PlayerInfoType.VipLvL, out var v) ? v.currentValue : 0;
 
@@ -269,12 +265,11 @@ public partial class PlayerInfoManager : Component
 
     protected override void OnCreate()
     {
-        if (instance != null && !instance.IsDestroyed && instance != this)
+        if (!Singleton<PlayerInfoManager>.Register(this, SingletonRule.FirstWins))
         {
             SceneObject.Destroy(SceneObject);
             return;
         }
-        instance = this;
         gemsListener = OnGemsChanged;
         moneyListener = OnMoneyChanged;
         pausePanelSave = SaveAllInfoValues;

@@ -43,20 +43,13 @@ public class QualityManager : Component
     private const int DefaultFarClipPlane = 300;
     private const int DefaultTrafficCount = 5;
 
-    private static QualityManager? instance;
-
     /// <summary>Raised after every <see cref="SetQuality"/>.</summary>
     public static event Action? updateQuality;
 
-    static QualityManager() => StaticReset.Register(() =>
-    {
-        instance = null;
-        updateQuality = null;
-    });
+    static QualityManager() => StaticReset.Register(() => updateQuality = null);
 
     /// <summary>The manager created last; an error when there is none.</summary>
-    public static QualityManager Instance =>
-        instance != null && !instance.IsDestroyed ? instance : throw new InvalidOperationException("QualityManager is not initialized");
+    public static QualityManager Instance => Singleton<QualityManager>.Require("QualityManager is not initialized");
 
     /// <summary>The stored engine level, 6..9 (default 6).</summary>
     public static int QualityLevel
@@ -189,7 +182,7 @@ public class QualityManager : Component
 
     protected override void OnCreate()
     {
-        instance = this;
+        Singleton<QualityManager>.Register(this, SingletonRule.LastWins);
         QualityPresets.EnsureDefined();
     }
 
@@ -214,6 +207,6 @@ public class QualityManager : Component
 
     protected override void OnDestroyed()
     {
-        if (instance == this) instance = null;
+        Singleton<QualityManager>.Leave(this);
     }
 }

@@ -12,26 +12,17 @@ public class WaitingPanelController : Component
     /// <summary>Frames the panel stays up.</summary>
     public const int ShowFrames = 10;
 
-    private static WaitingPanelController? instance;
-
     public SceneObject? PanelWaiting;
 
     /// <summary>Frame number at which the panel hides; 0 when idle.</summary>
     public float timer;
 
-    static WaitingPanelController() => StaticReset.Register(() => instance = null);
-
     /// <summary>The controller created last, or one found in the scenes; null when there is none.</summary>
-    public static WaitingPanelController? Instance
-    {
-        get
-        {
-            if (instance == null || instance.IsDestroyed) instance = SceneObject.FindObjectOfType<WaitingPanelController>();
-            return instance;
-        }
-    }
+    public static WaitingPanelController? Instance => Singleton<WaitingPanelController>.Find();
 
-    protected override void OnCreate() => instance = this;
+    protected override void OnCreate() => Singleton<WaitingPanelController>.Register(this, SingletonRule.LastWins);
+
+    protected override void OnDestroyed() => Singleton<WaitingPanelController>.Leave(this);
 
     /// <summary>Shows the panel and runs <paramref name="callback"/> at the end of the next frame.</summary>
     public void StartWaiting(Action callback)

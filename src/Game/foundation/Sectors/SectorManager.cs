@@ -40,8 +40,6 @@ public partial class SectorManager : Component
     private const int MaxActive = 18;
     private const float FirstPeriod = 1f;
 
-    private static SectorManager? instance;
-
     /// <summary>Base period of the re-evaluation at rest, seconds.</summary>
     public float SectorUpdateTime = 2f;
 
@@ -79,11 +77,7 @@ public partial class SectorManager : Component
     [NonSerialized] private readonly int[][] activatedByLength = new int[MaxActive + 1][];
     [NonSerialized] private readonly int[][] deactivatedByLength = new int[MaxActive + 1][];
 
-    static SectorManager() => StaticReset.Register(() =>
-    {
-        instance = null;
-        FindViewer = FindMainCamera;
-    });
+    static SectorManager() => StaticReset.Register(() => FindViewer = FindMainCamera);
 
     /// <summary>
     /// Finds the transform the grid follows. By default the active object tagged "MainCamera"; tests and
@@ -92,11 +86,10 @@ public partial class SectorManager : Component
     public static Func<Transform?> FindViewer { get; set; } = FindMainCamera;
 
     /// <summary>The grid that woke first; throws "SectorManager is not initialized" when there is none.</summary>
-    public static SectorManager Instance =>
-        instance != null && !instance.IsDestroyed ? instance : throw new InvalidOperationException("SectorManager is not initialized");
+    public static SectorManager Instance => Singleton<SectorManager>.Require("SectorManager is not initialized");
 
     /// <summary>True when a grid is registered (a caller that can do without one asks this first).</summary>
-    public static bool IsInitialized => instance != null && !instance.IsDestroyed;
+    public static bool IsInitialized => Singleton<SectorManager>.Current != null;
 
     /// <summary>
     /// The viewer's current position. The first time a viewer is found its position also becomes the
@@ -163,8 +156,7 @@ public partial class SectorManager : Component
 
     protected override void OnCreate()
     {
-        if (IsInitialized) return;
-        instance = this;
+        if (!Singleton<SectorManager>.Register(this, SingletonRule.FirstWins)) return;
         registered = true;
         sectorUpdateProc = new SlowUpdateProc(SectorStatusUpdate, FirstPeriod);
         viewerSector = GetSector(DynamicWorldCenter);
@@ -183,7 +175,7 @@ public partial class SectorManager : Component
 
     protected override void OnDestroyed()
     {
-        if (instance == this) instance = null;
+        Singleton<SectorManager>.Leave(this);
         registered = false;
     }
 
@@ -402,5 +394,5 @@ public partial class SectorManager : Component
     private static string VectorText(Vector3 v) =>
         string.Create(CultureInfo.InvariantCulture, $"({v.X:F2}, {v.Y:F2}, {v.Z:F2})");
 
-    private static Transform? FindMainCamera() => SceneObject.FindWithTag(MainCameraTag)?.Transform;
+    private static Transform? FindMainCamera() => SceneQuery.FindWithTag(MainCameraTag)?.Transform;
 }

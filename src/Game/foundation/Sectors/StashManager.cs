@@ -13,8 +13,6 @@ namespace Game.GlobalComponent;
 /// </summary>
 public partial class StashManager : Component
 {
-    private static StashManager? instance;
-
     /// <summary>The city's root, whose children are searched for street props.</summary>
     public SceneObject? RootCity;
 
@@ -24,17 +22,8 @@ public partial class StashManager : Component
     [NonSerialized] private Dictionary<int, List<SceneObject>> objectsMap = new();
     [NonSerialized] private readonly List<int> startActive = new();
 
-    static StashManager() => StaticReset.Register(() => instance = null);
-
     /// <summary>The registered manager, or the one found in the scene on first use; null when there is none.</summary>
-    public static StashManager? Instance
-    {
-        get
-        {
-            if (instance == null || instance.IsDestroyed) instance = SceneObject.FindObjectOfType<StashManager>();
-            return instance;
-        }
-    }
+    public static StashManager? Instance => Singleton<StashManager>.Find();
 
     /// <summary>Objects bucketed at start, for tools and tests.</summary>
     public int ManagedCount
@@ -49,12 +38,12 @@ public partial class StashManager : Component
 
     protected override void OnCreate()
     {
-        if (instance == null || instance.IsDestroyed) instance = this;
+        Singleton<StashManager>.Register(this, SingletonRule.FirstWins);
     }
 
     protected override void OnDestroyed()
     {
-        if (instance == this) instance = null;
+        Singleton<StashManager>.Leave(this);
     }
 
     /// <summary>
@@ -69,11 +58,18 @@ public partial class StashManager : Component
         var collected = new List<SceneObject>();
         var props = RootCity != null ? RootCity.GetComponentsInChildren<PseudoDynamicObject>() : Array.Empty<PseudoDynamicObject>();
         foreach (var p in props) collected.Add(p.SceneObject);
-        foreach (var r in SceneObject.FindObjectsOfType<ObjectRespawner>()) collected.Add(r.SceneObject);
-        foreach (var l in SceneObject.FindObjectsOfType<TrafficLight>()) collected.Add(l.SceneObject);
-        foreach (var a in SceneObject.FindObjectsOfType<EffectArea>()) collected.Add(a.SceneObject);
+        Collect<ObjectRespawner>(collected);
+        Collect<TrafficLight>(collected);
+        Collect<EffectArea>(collected);
         int added = Merge(collected);
         Log.Info(string.Format("Added {0}/{1} Managing objects found. \nManaging objects: {2}", added, props.Length, ObjectsToManage!.Length));
+    }
+
+    private static void Collect<T>(List<SceneObject> into) where T : Component
+    {
+        var found = new List<T>();
+        SceneQuery.FindObjectsOfType(found);
+        foreach (var c in found) into.Add(c.SceneObject);
     }
 
     /// <summary>Appends objects handed over by the scene's builder (those already listed, null or destroyed ones are skipped); returns how many were added.</summary>

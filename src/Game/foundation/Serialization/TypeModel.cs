@@ -166,25 +166,12 @@ internal sealed class TypeModel
             var fields = t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
             // Metadata order is declaration order, and it interleaves auto-property backing fields properly.
             Array.Sort(fields, static (a, b) => a.MetadataToken.CompareTo(b.MetadataToken));
+            // The engine's one rule for values (the same as for copies of templates and overrides).
             foreach (var f in fields)
             {
-                if (IsSkippedType(f.FieldType) || f.IsDefined(typeof(NonSerializedAttribute), false)) continue;
-                if (f.Name.Length > 2 && f.Name[0] == '<')
-                {
-                    var p = BackedProperty(t, f);
-                    if (p == null || !IncludeAutoProperty(p)) continue;
-                    Add(result, names, lowercase ? Lower(p.Name) : p.Name, f.FieldType, f, null);
-                    continue;
-                }
-                if (f.IsDefined(typeof(JsonSkipAttribute), false)) continue;
-                bool include = f.IsPublic || f.IsDefined(typeof(Engine.SerializedAttribute), false) || f.IsDefined(typeof(JsonMemberAttribute), false);
-                if (include) Add(result, names, lowercase ? Lower(f.Name) : f.Name, f.FieldType, f, null);
-            }
-            foreach (var p in t.GetProperties(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (!p.IsDefined(typeof(JsonMemberAttribute), false) || p.GetIndexParameters().Length > 0) continue;
-                if (!p.CanRead || !p.CanWrite || IsSkippedType(p.PropertyType) || IsAutoProperty(t, p)) continue;
-                Add(result, names, lowercase ? Lower(p.Name) : p.Name, p.PropertyType, null, p);
+                if (!Engine.FieldRule.IsValue(f)) continue;
+                string name = Engine.FieldRule.BackedProperty(f)?.Name ?? f.Name;
+                Add(result, names, lowercase ? Lower(name) : name, f.FieldType, f, null);
             }
         }
         return result.ToArray();
@@ -195,26 +182,6 @@ internal sealed class TypeModel
         // A member hidden by one of the same name in a derived type is not written twice.
         if (names.Add(name)) into.Add(new MemberModel(name, type, f, p));
     }
-
-    private static bool IsSkippedType(Type t) => typeof(Delegate).IsAssignableFrom(t) || t.IsPointer || t.IsByRefLike;
-
-    private static PropertyInfo? BackedProperty(Type owner, FieldInfo backing)
-    {
-        int end = backing.Name.IndexOf(">k__BackingField", StringComparison.Ordinal);
-        if (end < 0) return null;
-        var p = owner.GetProperty(backing.Name[1..end], BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
-        return p != null && p.GetIndexParameters().Length == 0 ? p : null;
-    }
-
-    private static bool IncludeAutoProperty(PropertyInfo p)
-    {
-        if (p.IsDefined(typeof(JsonSkipAttribute), false)) return false;
-        if (p.IsDefined(typeof(JsonMemberAttribute), false)) return true;
-        return p.GetMethod is { IsPublic: true } && p.SetMethod != null;
-    }
-
-    private static bool IsAutoProperty(Type owner, PropertyInfo p) =>
-        owner.GetField("<" + p.Name + ">k__BackingField", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.DeclaredOnly) != null;
 
     private static string Lower(string name) => name.Length == 0 || char.IsLower(name[0]) ? name : char.ToLowerInvariant(name[0]) + name[1..];
 

@@ -15,18 +15,6 @@ public sealed class TypeTagAllowedAttribute : Attribute
 {
 }
 
-/// <summary>Marks a non-public field or any property as a serialised member.</summary>
-[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
-public sealed class JsonMemberAttribute : Attribute
-{
-}
-
-/// <summary>Keeps a public field or an auto-property out of the JSON text.</summary>
-[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
-public sealed class JsonSkipAttribute : Attribute
-{
-}
-
 /// <summary>
 /// The names written in "$type" and the allow-list that resolves them. Names are the runtime's full names
 /// (namespace, point, type, a nested type as outer+inner, an array as element name + "[]"); a generic type
@@ -53,6 +41,10 @@ public static class TypeTags
             Allowed[NameOf(t)] = t;
         GenericDefinitions[typeof(List<>)] = true;
         GenericDefinitions[typeof(Dictionary<,>)] = true;
+        // A new assembly may hold a type that an earlier lookup did not find.
+        AppDomain.CurrentDomain.AssemblyLoad += (_, _) => Unknown.Clear();
+        // Each run warns afresh about the types it meets unregistered.
+        Engine.StaticReset.Register(WarnedUnregistered.Clear);
     }
 
     /// <summary>Registers a type (or an open generic definition) for tags.</summary>
@@ -60,6 +52,7 @@ public static class TypeTags
     {
         if (type.IsGenericTypeDefinition) GenericDefinitions[type] = true;
         else Allowed[NameOf(type)] = type;
+        Unknown.Clear();
     }
 
     public static void Allow<T>() => Allow(typeof(T));
@@ -113,32 +106,74 @@ public static class TypeTags
         Engine.Log.Warning($"JSON: type '{NameOf(type)}' is written with a type tag but is not allowed for tags; it will read back as null");
     }
 
-    /// <summary>Resolves a tag to an allowed type; null when it names nothing allowed.</summary>
-    public static Type? Resolve(string name)
+    /// <summary>Longest tag text that is looked up at all.</summary>
+    public const int MaxNameLength = 1024;
+
+    /// <summary>
+    /// Deepest nesting of array suffixes and generic arguments in a tag that is looked up: the game's own
+    /// names nest two or three levels, and every level of a name builds a runtime type that is never freed.
+    /// </summary>
+    public const int MaxNesting = 8;
+
+    private const int MaxUnknown = 1024;
+    private static readonly ConcurrentDictionary<string, bool> Unknown = new(StringComparer.Ordinal);
+
+    /// <summary>Resolves a tag to an allowed type; null when it names nothing allowed, or nests or runs too long.</summary>
+    public static Type? Resolve(string name) => Resolve(name, 0);
+
+    private static Type? Resolve(string name, int depth)
     {
-        if (string.IsNullOrEmpty(name) || name.Length > 2048) return null;
-        if (Allowed.TryGetValue(name, out var t)) return t;
-        var resolved = ResolveUncached(name);
+        if (string.IsNullOrEmpty(name) || name.Length > MaxNameLength || depth > MaxNesting) return null;
+        // The cap is on the type's shape, so names cached earlier cannot be stacked into a deeper one.
+        if (Allowed.TryGetValue(name, out var t)) return depth + Nesting(t) <= MaxNesting ? t : null;
+        if (Unknown.ContainsKey(name)) return null;
+        var resolved = ResolveUncached(name, depth);
+        if (resolved != null && depth + Nesting(resolved) > MaxNesting) return null;
         if (resolved != null) Allowed[name] = resolved;
+        else if (depth == 0)
+        {
+            // Names that resolve to nothing are remembered, up to a bound, so a save full of one stale tag
+            // costs one search. (Inside a longer name a part may fail only for its depth, so only whole
+            // names are remembered.)
+            if (Unknown.Count >= MaxUnknown) Unknown.Clear();
+            Unknown[name] = true;
+        }
         return resolved;
     }
 
-    private static Type? ResolveUncached(string name)
+    private static Type? ResolveUncached(string name, int depth)
     {
         if (name.EndsWith("[]", StringComparison.Ordinal))
         {
-            var element = Resolve(name[..^2]);
+            var element = Resolve(name[..^2], depth + 1);
             return element?.MakeArrayType();
         }
         int tick = name.IndexOf('`');
         int open = name.IndexOf("[[", StringComparison.Ordinal);
         if (tick > 0 && open > tick && name.EndsWith("]]", StringComparison.Ordinal))
-            return ResolveGeneric(name, open);
-        if (name.IndexOfAny(new[] { '[', ']', ',', '`' }) >= 0) return null;
+            return ResolveGeneric(name, open, depth);
+        if (!IsPlainName(name)) return null;
         return FindAttributedOrEnum(name);
     }
 
-    private static Type? ResolveGeneric(string name, int open)
+    private static int Nesting(Type t)
+    {
+        if (t.IsArray) return 1 + Nesting(t.GetElementType()!);
+        if (!t.IsGenericType) return 0;
+        int deepest = 0;
+        foreach (var a in t.GetGenericArguments()) deepest = Math.Max(deepest, Nesting(a));
+        return 1 + deepest;
+    }
+
+    // A type's full name without arguments: letters, digits, '_', '.', '+' (a nested type).
+    private static bool IsPlainName(string name)
+    {
+        foreach (char c in name)
+            if (!char.IsLetterOrDigit(c) && c is not ('_' or '.' or '+')) return false;
+        return true;
+    }
+
+    private static Type? ResolveGeneric(string name, int open, int depth)
     {
         string definitionName = name[..open];
         Type? definition = null;
@@ -150,7 +185,7 @@ public static class TypeTags
         var types = new Type[args.Count];
         for (int i = 0; i < args.Count; i++)
         {
-            var a = Resolve(args[i]);
+            var a = Resolve(args[i], depth + 1);
             if (a == null) return null;
             types[i] = a;
         }

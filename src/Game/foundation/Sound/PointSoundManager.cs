@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Engine;
 using Game.GlobalComponent;
@@ -16,6 +17,11 @@ public partial class PointSoundManager : Component
     /// <summary>Default 3D reach of the positional template, in metres.</summary>
     public const float Default3DMinDistance = 5f, Default3DMaxDistance = 150f;
 
+    /// <summary>Names of the default templates of flat and positional sounds.</summary>
+    public const string PointSoundTemplate = "PointSound", PointSound3DTemplate = "PointSound3D";
+
+    static PointSoundManager() => RegisterTemplates();
+
     /// <summary>One configured clip.</summary>
     [Serializable]
     public class AudioClipConfig
@@ -33,8 +39,6 @@ public partial class PointSoundManager : Component
         public TypeOfSound type = TypeOfSound.None;
     }
 
-    private static PointSoundManager? instance;
-
     /// <summary>The default template: an object with a flat (2D) audio source. Made at creation when not set.</summary>
     public SceneObject? pointSound;
 
@@ -50,16 +54,14 @@ public partial class PointSoundManager : Component
     [NonSerialized] private float currentVolume;
     [NonSerialized] private readonly List<AudioClipConfig> matches = new();
 
-    static PointSoundManager() => StaticReset.Register(() => instance = null);
-
     /// <summary>The scene's manager; logs "PointSoundManager is no initialized" and gives null when there is none.</summary>
     public static PointSoundManager? Instance
     {
         get
         {
-            if (instance != null && instance.IsDestroyed) instance = null;
-            if (instance == null) Log.Error("PointSoundManager is no initialized");
-            return instance;
+            var current = Singleton<PointSoundManager>.Current;
+            if (current == null) Log.Error("PointSoundManager is no initialized");
+            return current;
         }
     }
 
@@ -68,9 +70,9 @@ public partial class PointSoundManager : Component
 
     protected override void OnCreate()
     {
-        if (instance == null || instance.IsDestroyed) instance = this;
-        pointSound ??= MakeTemplate("PointSound", 0f);
-        SamplePointSound3D ??= MakeTemplate("PointSound3D", 1f);
+        Singleton<PointSoundManager>.Register(this, SingletonRule.FirstWins);
+        pointSound ??= Templates.Get(PointSoundTemplate);
+        SamplePointSound3D ??= Templates.Get(PointSound3DTemplate);
         var sounds = SoundManager.instance;
         currentVolume = sounds.GetSoundValue() * Volume;
         sounds.GameSoundChanged += OnGameSoundChanged;
@@ -155,16 +157,16 @@ public partial class PointSoundManager : Component
         return source;
     }
 
-    private static SceneObject MakeTemplate(string name, float spatialBlend)
+    // The default templates: a flat source, and its positional variant.
+    private static void RegisterTemplates()
     {
-        var template = SceneObject.CreateTemplate(name);
-        var source = template.AddComponent<AudioSource>();
-        source.SpatialBlend = spatialBlend;
-        if (spatialBlend > 0f)
+        Templates.Register(PointSoundTemplate, static () =>
         {
-            source.MinDistance = Default3DMinDistance;
-            source.MaxDistance = Default3DMaxDistance;
-        }
-        return template;
+            var template = new SceneObject(PointSoundTemplate);
+            template.AddComponent<AudioSource>();
+            return template;
+        });
+        Templates.RegisterVariant(PointSound3DTemplate, PointSoundTemplate, string.Create(CultureInfo.InvariantCulture,
+            $$"""{ "": { "AudioSource": { "spatialBlend": 1, "minDistance": {{Default3DMinDistance}}, "maxDistance": {{Default3DMaxDistance}} } } }"""));
     }
 }

@@ -22,16 +22,12 @@ public sealed class SoundManager
     /// <summary>Receives the new value of a channel, 0..1.</summary>
     public delegate void ValueChanged(float value);
 
-    private static SoundManager? current;
-
     private readonly ListenerChain<ValueChanged> soundChanged = new();
     private readonly ListenerChain<ValueChanged> gameSoundChanged = new();
     private readonly ListenerChain<ValueChanged> musicChanged = new();
     private bool _gameSoundMuted;
     private float _soundValue;
     private float _musicValue;
-
-    static SoundManager() => StaticReset.Register(() => current = null);
 
     private SoundManager()
     {
@@ -40,7 +36,7 @@ public sealed class SoundManager
     }
 
     /// <summary>The single object, made (reading both volumes from the save profile) on first use.</summary>
-    public static SoundManager instance => current ??= new SoundManager();
+    public static SoundManager instance => Singleton<SoundManager>.GetOrCreate(static () => new SoundManager());
 
     /// <summary>Raised with the new sound volume.</summary>
     public event ValueChanged SoundChanged

@@ -1,0 +1,333 @@
+using System.Numerics;
+using Engine;
+
+namespace Tessaro.Character.CharacterController;
+
+/// <summary>
+/// One physics step of the driver, its state machine and the animation parameters.
+/// <para>
+/// When root motion applies: the body's state machine advances once per physics step (physics update mode), after
+/// the components' physics-step callbacks and before the world step. So in step N the player's step builds the input,
+/// <see cref="Move"/> decides the state, the vertical and air velocity and writes the rigid body's velocity; then the
+/// state machine advances by the fixed step and <see cref="OnAnimatorMove"/> replaces the horizontal velocity by the
+/// clip's root motion of that same step (grounded, swimming or flying); then the world integrates it. The ground speed
+/// a step moves the body is therefore the clip's speed for the parameters written in that step, never a step late.
+/// </para>
+/// </summary>
+public partial class AnimationController
+{
+    // Parameter ids, made once at set-up.
+    [NonSerialized] public int ForwardHash, TurnHash, CrouchHash, OnGroundHash, JumpHash, JumpLegHash, StrafeHash, StrafeDirHash;
+    [NonSerialized] public int StaminaHash, SprintHash, ResetHash, DieHash, ClimbLowHash, ClimbMediumHash, ClimbHighHash;
+    [NonSerialized] public int DoMeleeHash, MeleeHash, MeleeWeaponTypeHash, MeleeWeaponAttackSpeedHash, DoSmashHash;
+    [NonSerialized] public int RangedWeaponTypeHash, RangedWeaponShootHash, RangedWeaponRechargeHash, IsMovingHash, NearWallHash;
+    [NonSerialized] public int IsOnWaterHash, GlidingHash, UseSuperheroLandingsHash, IsFlyingHash, FlyingHash;
+    [NonSerialized] public int ShootRopeFlyHash, ShootRopeDragHash, RopeFailHash, GroundedSpeedMultiplierHash;
+
+    private static readonly int GroundedStateHash = Animator.StringToHash("Grounded");
+
+    private void HashParameters()
+    {
+        ForwardHash = Animator.StringToHash("Forward");
+        TurnHash = Animator.StringToHash("Turn");
+        CrouchHash = Animator.StringToHash("Crouch");
+        OnGroundHash = Animator.StringToHash("OnGround");
+        JumpHash = Animator.StringToHash("Jump");
+        JumpLegHash = Animator.StringToHash("JumpLeg");
+        StrafeHash = Animator.StringToHash("Strafe");
+        StrafeDirHash = Animator.StringToHash("StrafeDir");
+        StaminaHash = Animator.StringToHash("Stamina");
+        SprintHash = Animator.StringToHash("Sprint");
+        ResetHash = Animator.StringToHash("Reset");
+        DieHash = Animator.StringToHash("Die");
+        ClimbLowHash = Animator.StringToHash("ClimbLow");
+        ClimbMediumHash = Animator.StringToHash("ClimbMedium");
+        ClimbHighHash = Animator.StringToHash("ClimbHigh");
+        DoMeleeHash = Animator.StringToHash("DoMelee");
+        MeleeHash = Animator.StringToHash("Melee");
+        MeleeWeaponTypeHash = Animator.StringToHash("MeleeWeaponType");
+        MeleeWeaponAttackSpeedHash = Animator.StringToHash("MeleeWeaponAttackSpeed");
+        DoSmashHash = Animator.StringToHash("DoSmash");
+        RangedWeaponTypeHash = Animator.StringToHash("RangedWeaponType");
+        RangedWeaponShootHash = Animator.StringToHash("RangedWeaponShoot");
+        RangedWeaponRechargeHash = Animator.StringToHash("RangedWeaponRecharge");
+        IsMovingHash = Animator.StringToHash("IsMoving");
+        NearWallHash = Animator.StringToHash("NearWall");
+        IsOnWaterHash = Animator.StringToHash("IsOnWater");
+        GlidingHash = Animator.StringToHash("Gliding");
+        UseSuperheroLandingsHash = Animator.StringToHash("UseSuperheroLandings");
+        IsFlyingHash = Animator.StringToHash("IsFlying");
+        FlyingHash = Animator.StringToHash("Flying");
+        ShootRopeFlyHash = Animator.StringToHash("ShootRopeFly");
+        ShootRopeDragHash = Animator.StringToHash("ShootRopeDrag");
+        RopeFailHash = Animator.StringToHash("RopeFail");
+        GroundedSpeedMultiplierHash = Animator.StringToHash("GroundedSpeedMultiplier");
+        HashVehicleParameters();
+    }
+
+    /// <summary>One physics step, in a fixed order (see the class notes for where root motion comes in).</summary>
+    public void Move(Input newInput)
+    {
+        if (MainAnimator == null) return;
+        input = newInput;
+        if (isPlayer) ManageSuperFlying();
+        UpdateAnimState();
+        if (!IsSuperFlying) CheckForObstacles();
+        lookPos = lookTargetTransform != null ? lookTargetTransform.Position : input.lookPos;
+        velocity = rbody?.Velocity ?? Vector3.Zero;
+        ConvertMoveInput();
+        TurnTowardsCameraForward();
+        ScaleCapsule();
+        ApplyExtraTurnRotation();
+        AnimOnGroundCheck();
+        SetFriction();
+        SkateboardMovement();
+        bool swimming = player != null && player.IsSwiming;
+        bool flyingPlayer = isPlayer && IsSuperFlying;
+        if (!AnimOnGround && !swimming)
+        {
+            if (!flyingPlayer) HandleAirborneVelocities();
+        }
+        else if (ShouldStickToTheGround() && !flyingPlayer) HandleGroundedVelocities();
+        if (isPlayer)
+        {
+            if (EnableClimbWalls && !IsSuperFlying) WallClimbCheck();
+            if ((useRope || (IsSuperFlying && UseRopeWhileFlying)) && !(animState == AnimState.Fly && input.sprint)) UpdateRope();
+        }
+        UpdateAnimator();
+        WriteVelocity();
+    }
+
+    private void WriteVelocity()
+    {
+        if (rbody == null) return;
+        bool sprintAboveGround = input.sprint && SurfaceSensor != null && SurfaceSensor.AboveGround;
+        if (sprintAboveGround)
+        {
+            rbody.Velocity = velocity * 1.2f;
+            CancelInvoke(nameof(SprintEffectFalseDelayFunc));
+            sprintEffect?.SetActive(true);
+        }
+        else
+        {
+            rbody.Velocity = velocity;
+            Invoke(nameof(SprintEffectFalseDelayFunc), 1.5f);
+        }
+    }
+
+    public void SprintEffectFalseDelayFunc() => sprintEffect?.SetActive(false);
+
+    /// <summary>The driver's state for this step; Obstacle and WallClimb are left only by their own handlers and by Reset.</summary>
+    public void UpdateAnimState()
+    {
+        if (defAnimState == AnimState.Fly && !IsSuperFlying) defAnimState = AnimState.Move;
+        else if (defAnimState == AnimState.Move && IsSuperFlying) defAnimState = AnimState.Fly;
+        bool aim = input.AttackState != null && input.AttackState.Aim;
+        switch (animState)
+        {
+            case AnimState.Move:
+            case AnimState.MoveAim:
+            case AnimState.Crouch:
+            case AnimState.Fly:
+            case AnimState.FlyAim:
+                bool flying = animState is AnimState.Fly or AnimState.FlyAim;
+                if (input.die) animState = AnimState.Death;
+                else if (input.crouch && !flying) animState = AnimState.Crouch;
+                else if (aim) animState = flying ? AnimState.FlyAim : AnimState.MoveAim;
+                else animState = defAnimState;
+                break;
+            case AnimState.Jump:
+                if (IsSuperFlying) animState = AnimState.Fly;
+                break;
+            case AnimState.Death:
+                if (input.reset) animState = defAnimState;
+                break;
+        }
+    }
+
+    /// <summary>The animation parameters of this step (skipped while the state machine is not bound).</summary>
+    public void UpdateAnimator()
+    {
+        var a = MainAnimator;
+        if (a == null || !a.IsInitialized) return;
+        float dt = Time.DeltaTime;
+        var attack = input.AttackState;
+        bool aiming = attack != null && attack.Aim;
+        bool swimming = player != null && player.IsSwiming;
+
+        a.SetBool(FlyingHash, ropeState is RopeShootState.FlyStarting or RopeShootState.Flying);
+        a.ApplyRootMotion = AnimOnGround || IsSuperFlying || swimming;
+        a.SetBool(NearWallHash, _hasWall);
+        a.SetBool(GlidingHash, _gliding);
+        a.SetBool(UseSuperheroLandingsHash, useSuperheroLandings);
+        a.SetBool(StrafeHash, aiming);
+        a.SetFloat(StrafeDirHash, strafeAmount);
+        a.SetFloat(ForwardHash, forwardAmount, 0.1f, dt);
+        if (player != null)
+        {
+            var st = player.stats.stamina;
+            a.SetFloat(StaminaHash, st.Max > 0f ? st.Current / st.Max * 0.9f : 0f);
+        }
+        a.SetBool(IsOnWaterHash, swimming);
+        a.SetBool(SprintHash, input.sprint);
+        a.SetBool(IsFlyingHash, IsSuperFlying);
+        if (player != null && player.IsTransformer)
+        {
+            if (player.IsDrowning)
+            {
+                a.SetBool(IsOnWaterHash, false);
+                a.SetFloat(GroundedSpeedMultiplierHash, advancedSettings.UnderWaterSpeedMult);
+            }
+            else a.SetFloat(GroundedSpeedMultiplierHash, advancedSettings.DefaultSpeedMult);
+        }
+
+        bool moving = strafeAmount != 0f || forwardAmount < -0.1f || forwardAmount > 0.1f;
+        a.SetBool(IsMovingHash, moving);
+        UpdateRideModels(moving);
+        if (!aiming)
+        {
+            a.SetFloat(TurnHash, turnAmount * turnAnimMult, 0.1f, dt);
+            a.SetBool(CrouchHash, animState == AnimState.Crouch);
+        }
+        if (input.reset)
+        {
+            a.SetTrigger(ResetHash);
+            a.ResetTrigger(DieHash);
+        }
+        if (input.die)
+        {
+            a.SetTrigger(DieHash);
+            a.ResetTrigger(ResetHash);
+        }
+        a.SetBool(OnGroundHash, AnimOnGround);
+        if (!AnimOnGround && !swimming) a.SetFloat(JumpHash, velocity.Y);
+        if (climbTrigger)
+        {
+            a.SetTrigger(climbTriggerHash);
+            climbTrigger = false;
+        }
+
+        var info = a.GetCurrentAnimatorStateInfo(BaseLayer);
+        float cycle = GameMath.Clamp01((info.NormalizedTime + advancedSettings.runCycleLegOffset) % 1f);
+        if (AnimOnGround) a.SetFloat(JumpLegHash, cycle < half ? forwardAmount : -forwardAmount);
+
+        if (animSpeedMultiplier >= 1f && input.camMove != Vector3.Zero)
+            a.Speed = AnimOnGround && !IsSuperFlying ? animSpeedMultiplier : 1f;
+
+        a.SetBool(DoSmashHash, false);
+        UpdateMelee(a, attack);
+        var ranged = attack?.RangedAttackState ?? RangedAttackState.None;
+        a.SetBool(RangedWeaponShootHash, ranged == RangedAttackState.Shoot);
+        a.SetInteger(RangedWeaponTypeHash, (int)(attack?.RangedWeaponType ?? Weapons.RangedWeaponType.None));
+        a.SetBool(RangedWeaponRechargeHash, ranged == RangedAttackState.Recharge);
+    }
+
+    private void UpdateMelee(Animator a, AttackState? attack)
+    {
+        var melee = attack?.MeleeAttackState ?? MeleeAttackState.None;
+        if (melee == MeleeAttackState.None)
+        {
+            if (meleePerformed)
+            {
+                a.SetBool(DoMeleeHash, false);
+                meleePerformed = false;
+            }
+            else ShowCrosshair(true);
+            return;
+        }
+        if (SmashPrefab == null || HasRobotInFront())
+        {
+            meleePerformed = true;
+            a.SetBool(DoMeleeHash, true);
+            a.SetFloat(MeleeWeaponAttackSpeedHash, meleeWeaponAttackSpeedMultipler);
+            a.SetInteger(MeleeHash, (int)melee);
+            a.SetInteger(MeleeWeaponTypeHash, (int)attack!.MeleeWeaponType);
+        }
+        else
+        {
+            useIKLook = false;
+            a.SetBool(DoMeleeHash, false);
+            a.SetBool(DoSmashHash, true);
+        }
+        ShowCrosshair(false);
+    }
+
+    /// <summary>The aiming manager's crosshair is shown again after melee and hidden during it; aiming fills this in.</summary>
+    partial void ShowCrosshairPart(bool show);
+
+    private void ShowCrosshair(bool show) => ShowCrosshairPart(show);
+
+    private void UpdateRideModels(bool moving)
+    {
+        if (dino != null && dino.ActiveInHierarchy)
+        {
+            dino.GetComponent<Animator>()?.SetBool("dowalk", moving);
+            return;
+        }
+        if (horse == null || !horse.ActiveInHierarchy) return;
+        var h = horse.GetComponent<Animator>();
+        if (h == null) return;
+        h.SetBool("walk", moving);
+        if (moving) h.SetBool("run", false);
+    }
+
+    // ---- hooks ----
+
+    /// <summary>
+    /// The component's own physics step, before the player's (so <see cref="Move"/> has the last word on gravity in a
+    /// step): sampling for the fall impact, the fly buttons, gravity, then the power throws.
+    /// </summary>
+    protected override void OnPhysicsStep()
+    {
+        FUCounts += 1f;
+        if (UseSuperFly) AutoResetFlyButtons();
+        if (rbody != null)
+        {
+            bool ropeFlying = ropeState is RopeShootState.FlyStarting or RopeShootState.Flying;
+            rbody.UseGravity = (!AnimOnGround && !ropeIsActive && !(animState == AnimState.WallClimb && _hasWall)) || (!ropeFlying && !_hasWall);
+        }
+        DispatchPowerThrows();
+    }
+
+    /// <summary>While super-flying the body hovers in place (kinematic) unless it flies forward.</summary>
+    protected override void OnFrame()
+    {
+        if (rbody == null) return;
+        bool kinematic = IsSuperFlying && forwardAmount <= 0f;
+        if (rbody.IsKinematic != kinematic) rbody.IsKinematic = kinematic;
+    }
+
+    /// <summary>The root-motion hook: the state's own move, then the clip's rotation and ground speed.</summary>
+    protected override void OnAnimatorMove()
+    {
+        var a = MainAnimator;
+        if (a == null || isGetinOutState || rbody == null) return;
+        var lookDelta = Transform.InverseTransformPoint(lookPos);
+        switch (animState)
+        {
+            case AnimState.WallClimb: ClimbingVelocity(a); break;
+            case AnimState.Obstacle: ClimbMove(); break;
+            case AnimState.MoveAim:
+                float yaw = MathF.Atan2(lookDelta.X, lookDelta.Z) * GameMath.Rad2Deg;
+                if (input.smoothAimRotation) yaw *= Time.DeltaTime * 10f;
+                Transform.Rotate(Vectors.Up, yaw, Space.World);
+                rbody.Rotation = Transform.Rotation;
+                break;
+        }
+        if (IsSuperFlying) SuperFlyMovementFunc(lookDelta);
+        else
+        {
+            rbody.Rotation = a.RootRotation;
+            Transform.Rotation = a.RootRotation;
+            float dt = Time.DeltaTime;
+            bool swimming = player != null && player.IsSwiming;
+            if ((AnimOnGround || swimming) && dt > 0f)
+            {
+                var d = a.DeltaPosition;
+                rbody.Velocity = new Vector3(d.X * moveSpeedMultiplier / dt, 0f, d.Z * moveSpeedMultiplier / dt);
+            }
+        }
+        var attack = input.AttackState;
+        isAiming = (animState is AnimState.MoveAim or AnimState.FlyAim) && attack != null && attack.RangedAttackState == RangedAttackState.Shoot;
+    }
+}

@@ -1,0 +1,200 @@
+using System.Collections;
+using System.Numerics;
+using Engine;
+using Game.Factions;
+using Tessaro.Character.CharacterController;
+using Tessaro.Character.Extras;
+
+namespace Tessaro.Enemy;
+
+/// <summary>
+/// The health of a lying ragdoll: its important bones carry damage receivers that pass their hits here (a head hit
+/// counts five times). Sits beside the <see cref="RagdollWakeUper"/> and drives its wake check.
+/// </summary>
+public partial class RagdollStatus : HitEntity
+{
+    public const float CanNotWakeUpSpeedPlayer = 0.3f;
+    public const float CanNotWakeUpSpeedNpc = 0.1f;
+    public const float CheckWakeUpAbilityPeriod = 1f;
+    public const float HeadDamageMultiplier = 5f;
+    public const float DefaultDamageMultiplier = 1f;
+    public const string HeadName = "mixamorig:Head";
+    public const string ChestName = "mixamorig:Spine1";
+
+    public static readonly string[] SourcedBonesNames =
+    {
+        "mixamorig:Hips", "mixamorig:Head", "mixamorig:Spine1", "mixamorig:LeftArm", "mixamorig:RightArm", "mixamorig:LeftLeg", "mixamorig:RightLeg",
+    };
+
+    [NonSerialized] public RagdollWakeUper? wakeUper;
+    [NonSerialized] public readonly List<RagdollDamageReciever> damageRecievers = new();
+    [NonSerialized] public float canNotWakeUpSpeed = CanNotWakeUpSpeedNpc;
+    [NonSerialized] public SceneObject? mainRootObject;
+    [NonSerialized] private RigidBody[]? rigidbodies;
+    [NonSerialized] private Routine? wakeCheck;
+
+    public void Init(float maxHp, float currentHp, Defence newDefence, SceneObject rootObject, Faction newFaction)
+    {
+        mainRootObject = rootObject;
+        EntityManager.Instance.RegisterLivingRagdoll(this);
+        wakeUper = GetComponent<RagdollWakeUper>();
+        Health.Setup(currentHp, maxHp);
+        Defence.Set(newDefence);
+        Faction = newFaction;
+        Dead = false;
+        canNotWakeUpSpeed = wakeUper != null && wakeUper.IsPlayer ? CanNotWakeUpSpeedPlayer : CanNotWakeUpSpeedNpc;
+        rigidbodies ??= rootObject.GetComponentsInChildren<RigidBody>(true);
+        foreach (var body in rigidbodies)
+        {
+            if (Array.IndexOf(SourcedBonesNames, body.SceneObject.Name) < 0) continue;
+            var r = body.GetComponent<RagdollDamageReciever>() ?? body.SceneObject.AddComponent<RagdollDamageReciever>();
+            damageRecievers.Add(r);
+            r.RdStatus = this;
+            r.Faction = newFaction;
+            r.NpcShootVectorOffset = Vector3.Zero;
+            r.rootParent = rootObject.Transform;
+            r.DamageMultiplier = body.SceneObject.Name == HeadName ? HeadDamageMultiplier : DefaultDamageMultiplier;
+        }
+    }
+
+    /// <summary>After 2 s, then every second: once every bone is slow enough the body gets up.</summary>
+    public void CheckWakeUpAbility()
+    {
+        if (!SceneObject.ActiveInHierarchy) return;
+        if (wakeCheck != null) StopRoutine(wakeCheck);
+        wakeCheck = StartRoutine(WakeCheck());
+    }
+
+    private IEnumerator WakeCheck()
+    {
+        yield return new WaitSeconds(2f);
+        while (true)
+        {
+            bool still = true;
+            foreach (var r in damageRecievers)
+                if (r != null && r.Magnitude > canNotWakeUpSpeed) still = false;
+            if (still)
+            {
+                wakeCheck = null;
+                wakeUper?.SetRagdollWakeUpStatus(true);
+                yield break;
+            }
+            wakeUper?.TryWakeup();
+            yield return new WaitSeconds(CheckWakeUpAbilityPeriod);
+        }
+    }
+
+    /// <summary>Every bone of the ragdoll takes the force as a velocity change (the hit bone 1.5 times).</summary>
+    public void ApplyForce(RigidBody appliedBodyPart, Vector3 force)
+    {
+        if (rigidbodies == null) return;
+        foreach (var body in rigidbodies)
+            body.AddForce(body == appliedBodyPart ? force * 1.5f : force, ForceMode.VelocityChange);
+    }
+
+    public void DeInit()
+    {
+        if (wakeCheck != null) StopRoutine(wakeCheck);
+        wakeCheck = null;
+        foreach (var r in damageRecievers)
+        {
+            if (r == null) continue;
+            r.DeInit();
+            SceneObject.Destroy(r);
+        }
+        damageRecievers.Clear();
+        rigidbodies = null;
+        EntityManager.Instance.UnregisterRagdoll(this);
+    }
+
+    public override void OnHit(DamageType damageType, HitEntity? owner, float damage, Vector3 hitPos, Vector3 hitVector, float defenceReduction)
+    {
+        var main = wakeUper?.OriginHitEntity;
+        if (main != null) main.KilledByAbillity = KilledByAbillity;
+        base.OnHit(damageType, owner, damage, hitPos, hitVector, defenceReduction);
+        if (!(damage > 0f)) damage = 0f;
+        wakeUper?.OnHealthChange(damage);
+    }
+
+    public override void OnDie(DamageType damageType)
+    {
+        Dead = true;
+        var main = wakeUper?.OriginHitEntity;
+        if (main != null)
+        {
+            main.KilledByAbillity = KilledByAbillity;
+            main.Die(LastHitOwner);
+        }
+        if (wakeUper != null && !wakeUper.IsPlayer) wakeUper.DeInitRagdoll(true, true, false);
+    }
+
+    public override void Drowning(float waterDepth, float drowningDamageCounter)
+    {
+        wakeUper?.Drowning(waterDepth);
+        if (Dead) return;
+        OnDie(DamageType.Bullet);
+        if (rigidbodies == null) return;
+        foreach (var body in rigidbodies) body.Velocity = Vector3.Zero;
+    }
+}
+
+/// <summary>Passes the hits of one ragdoll bone to the ragdoll's status, and turns hard knocks into damage.</summary>
+public partial class RagdollDamageReciever : HitEntity
+{
+    public const float OnCollisionKnockingTreshold = 6f;
+
+    private static int terrainLayer = -1, simpleLayer = -1, complexLayer = -1, waterLayer = -1;
+
+    static RagdollDamageReciever() => StaticReset.Register(() => terrainLayer = simpleLayer = complexLayer = waterLayer = -1);
+
+    [NonSerialized] public RagdollStatus? RdStatus;
+    [NonSerialized] public SceneObject? RecieverSensor;
+    [NonSerialized] public Transform? rootParent;
+    [NonSerialized] private RigidBody? rigidBody;
+    public float DamageMultiplier = 1f;
+
+    public RigidBody? BodyPartRigidbody => rigidBody ??= GetComponent<RigidBody>();
+
+    public float Magnitude => BodyPartRigidbody?.Velocity.Length() ?? 0f;
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        if (terrainLayer >= 0) return;
+        terrainLayer = Layers.NameToLayer("Terrain");
+        simpleLayer = Layers.NameToLayer("SimpleStaticObject");
+        complexLayer = Layers.NameToLayer("ComplexStaticObject");
+        waterLayer = Layers.NameToLayer("Water");
+    }
+
+    public override void OnHit(DamageType damageType, HitEntity? owner, float damage, Vector3 hitPos, Vector3 hitVector, float defenceReduction)
+    {
+        RdStatus?.OnHit(damageType, owner, damage * DamageMultiplier, hitPos, hitVector, defenceReduction);
+        SpecifficEffect(hitPos);
+    }
+
+    public override void OnDie(DamageType damageType)
+    {
+    }
+
+    public void DeInit()
+    {
+        if (RecieverSensor != null) Singleton<Game.GlobalComponent.PoolManager>.Find()?.ReturnToPool(RecieverSensor);
+        RecieverSensor = null;
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (RdStatus == null || collision.ContactCount == 0) return;
+        var other = collision.Collider;
+        if (rootParent != null && other.Transform.IsChildOf(rootParent)) return;
+        int layer = other.SceneObject.Layer;
+        bool staticWorld = layer == terrainLayer || layer == simpleLayer || layer == complexLayer;
+        if (staticWorld && (RdStatus.wakeUper == null || RdStatus.wakeUper.CurrentState != RagdollState.Ragdolled)) return;
+        var contact = collision.GetContact(0);
+        float impact = Vector3.Dot(collision.RelativeVelocity, contact.Normal);
+        if (MathF.Abs(impact) < OnCollisionKnockingTreshold) return;
+        if (RdStatus.Faction == Faction.Player && layer == 13) return;
+        RdStatus.OnHit(DamageType.Collision, null, impact, contact.Point, contact.Normal.Normalized(), 0f);
+    }
+}

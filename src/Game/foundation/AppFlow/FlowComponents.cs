@@ -1,0 +1,246 @@
+using System.Collections;
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Game.Content.Scenes;
+using Game.GlobalComponent.Quality;
+
+namespace Game.Foundation;
+
+/// <summary>
+/// The start-up object of the first scene. It survives scene changes and switches on its service objects: the
+/// memory watcher and the analytics at once, the ads <see cref="AdsDelay"/> seconds later (so the remote ad
+/// settings have begun to arrive before the ad facade reads them).
+/// </summary>
+public sealed class StartUpObject : Component
+{
+    public SceneObject? memoryWatcher;
+    public SceneObject? analytics;
+    public SceneObject? ads;
+
+    /// <summary>Seconds (real time) between the first services and the ads.</summary>
+    public float AdsDelay = 3f;
+
+    private static StartUpObject? kept;
+
+    static StartUpObject() => StaticReset.Register(() => kept = null);
+
+    protected override void OnStart()
+    {
+        if (kept != null && !kept.IsDestroyed)
+        {
+            SceneObject.Destroy(SceneObject);
+            return;
+        }
+        kept = this;
+        SceneObject.DontDestroyOnLoad(SceneObject);
+        memoryWatcher?.SetActive(true);
+        analytics?.SetActive(true);
+        StartRoutine(SwitchOnAds());
+    }
+
+    private IEnumerator SwitchOnAds()
+    {
+        yield return new WaitRealSeconds(AdsDelay);
+        ads?.SetActive(true);
+    }
+}
+
+/// <summary>
+/// The menu's new-game command: clears the progress (system settings stay), opens the loading panel, starts
+/// the switch to the environment scene, hides the menu's background and shows an interstitial. The background
+/// goes only once the loading panel has faded in over it: hidden at once, the bare window would flash between
+/// the two.
+/// </summary>
+public sealed class NewGameCommand : Component
+{
+    public MenuPanelManager? Panels;
+    public Animator? LoadingPanel;
+    public LoadSceneController? Loader;
+    public SceneObject? Background;
+
+    /// <summary>Real seconds the loading panel takes to fade in (its open clip).</summary>
+    public float BackgroundHideDelay = 0.25f;
+
+    public void NewGame()
+    {
+        if (Panels == null || Loader == null || LoadSceneController.SwitchPending) return;
+        FlowTimings.MarkNewGame();
+        Panels.ResetSaves();
+        if (LoadingPanel != null) Panels.OpenPanel(LoadingPanel);
+        Loader.Load();
+        // This command's own panel has just closed: the panel manager, which stays on, runs the wait.
+        if (Background != null) Panels.StartRoutine(HideBackground());
+        AdsCaller.Instance?.ShowInterstitialAd();
+    }
+
+    private IEnumerator HideBackground()
+    {
+        yield return new WaitRealSeconds(BackgroundHideDelay);
+        Background?.SetActive(false);
+    }
+}
+
+/// <summary>The day and night choice of the main menu: two buttons, the chosen one lit.</summary>
+public sealed class ModeChips : Component
+{
+    public ModeSelection? Selection;
+    public UIImage? Day;
+    public UIImage? Night;
+
+    protected override void OnEnable() => Show();
+
+    public void ChooseDay() => Choose(EnableEnvironment.DayMode);
+
+    public void ChooseNight() => Choose(EnableEnvironment.NightMode);
+
+    private void Choose(string mode)
+    {
+        Selection?.OpenWorldMode(mode);
+        Show();
+    }
+
+    private void Show()
+    {
+        bool night = GlobalContants.mode == EnableEnvironment.NightMode;
+        Paint(Day, !night);
+        Paint(Night, night);
+    }
+
+    private static void Paint(UIImage? chip, bool chosen)
+    {
+        if (chip == null) return;
+        chip.Color = chosen ? MenuPalette.Accent : MenuPalette.Chip;
+        var label = chip.SceneObject.GetComponentInChildren<Label>();
+        if (label != null) label.Color = chosen ? MenuPalette.AccentText : MenuPalette.ButtonText;
+    }
+}
+
+/// <summary>Shows a slider's value as text ("300 m", "80 %").</summary>
+public sealed class SliderValueLabel : Component
+{
+    public Slider? Slider;
+    public Label? Label;
+    public float Scale = 1f;
+    public string Suffix = "";
+
+    [NonSerialized] private int shown = int.MinValue;
+
+    protected override void OnFrame()
+    {
+        if (Slider == null || Label == null) return;
+        int value = (int)MathF.Round(Slider.Value * Scale);
+        if (value == shown) return;
+        shown = value;
+        Label.Text = value.ToString(CultureInfo.InvariantCulture) + Suffix;
+    }
+}
+
+/// <summary>
+/// The play scenes' pause: Escape, the pause button or the "Pause" button of the controls (P, a pad's Start)
+/// freezes play behind the pause panel; "Pause" again resumes.
+/// </summary>
+public sealed class PauseMenuCommands : Component
+{
+    public const string PauseButton = "Pause";
+
+    public MenuPanelManager? Panels;
+    public Animator? Hud;
+    public Animator? PausePanel;
+    public LoadSceneController? MenuLoader;
+
+    protected override void OnFrame()
+    {
+        if (!VirtualInput.GetButtonDown(PauseButton) || LoadSceneController.SwitchPending) return;
+        // A pause made by someone else (a dialog, the tutorial) is theirs to end.
+        if (!GameplayUtils.OnPause) Pause();
+        else if (Panels != null && Panels.GetCurrentPanel() == PausePanel) Resume();
+    }
+
+    public void Pause()
+    {
+        if (Panels == null || PausePanel == null || GameplayUtils.OnPause) return;
+        GameplayUtils.PauseGame();
+        Panels.OpenPanel(PausePanel);
+    }
+
+    public void Resume()
+    {
+        if (Panels == null || Hud == null) return;
+        Panels.OpenPanel(Hud);
+        GameplayUtils.ResumeGame();
+    }
+
+    /// <summary>Back to the main menu: time runs again first, so the delayed switch can happen.</summary>
+    public void ToMainMenu()
+    {
+        if (MenuLoader == null || LoadSceneController.SwitchPending) return;
+        GameplayUtils.ResumeGame(false);
+        MenuLoader.Load();
+    }
+}
+
+/// <summary>
+/// Times the start of the program to an interactive menu and a new game to the loaded environment, in real
+/// time, and writes them to the log.
+/// </summary>
+public static class FlowTimings
+{
+    private static bool menuReported;
+    private static long newGameAt;
+
+    static FlowTimings() => StaticReset.Register(() =>
+    {
+        menuReported = false;
+        newGameAt = 0;
+        MenuReadyMs = EnvironmentReadyMs = 0;
+    });
+
+    /// <summary>The last figures, milliseconds (0 until measured).</summary>
+    public static double MenuReadyMs { get; private set; }
+
+    public static double EnvironmentReadyMs { get; private set; }
+
+    public static void MarkNewGame() => newGameAt = Stopwatch.GetTimestamp();
+
+    /// <summary>Called when the menu first takes input.</summary>
+    public static void MenuReady()
+    {
+        if (menuReported) return;
+        menuReported = true;
+        using var process = Process.GetCurrentProcess();
+        MenuReadyMs = (WallClock.Now - process.StartTime).TotalMilliseconds;
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "Menu interactive {0:0} ms after the program started", MenuReadyMs));
+    }
+
+    /// <summary>Called when the play scene has been added to the environment.</summary>
+    public static void EnvironmentReady()
+    {
+        if (newGameAt == 0) return;
+        EnvironmentReadyMs = Stopwatch.GetElapsedTime(newGameAt).TotalMilliseconds;
+        newGameAt = 0;
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "Environment and play scene ready {0:0} ms after new game", EnvironmentReadyMs));
+    }
+}
+
+/// <summary>Reports <see cref="FlowTimings.MenuReady"/> once the menu has started.</summary>
+public sealed class MenuReadyProbe : Component
+{
+    protected override void OnStart()
+    {
+        // A first run leaves for the device check at once; the menu is interactive only after it.
+        if (BaseProfileFlags.PerformanceDetected) FlowTimings.MenuReady();
+    }
+}
+
+/// <summary>Reports <see cref="FlowTimings.EnvironmentReady"/> when the play scene starts.</summary>
+public sealed class PlaySceneReadyProbe : Component
+{
+    protected override void OnStart() => FlowTimings.EnvironmentReady();
+}
+
+internal static class BaseProfileFlags
+{
+    public static bool PerformanceDetected => Game.GlobalComponent.BaseProfile.ResolveValue(PerformanceDetecting.DetectedKey, false);
+}

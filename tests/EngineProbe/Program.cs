@@ -1,0 +1,117 @@
+using System.Globalization;
+using System.Reflection;
+using Engine;
+
+namespace EngineProbe;
+
+/// <summary>Marks a static method (taking a Scene) that builds a test scene the probe can open by name.</summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class ProbeSceneAttribute : Attribute
+{
+    public ProbeSceneAttribute(string name) => Name = name;
+    public string Name { get; }
+}
+
+/// <summary>
+/// Opens one of the engine's test scenes in a real window (or headless) for window tests: "--scene NAME" plus
+/// the host's options (--frames, --screenshot, --size). "--series DIR FROM TO" also writes frames FROM to TO as
+/// DIR/frame-NNNN.png. The probe keeps its preferences in memory unless --prefs names a store, so it never
+/// touches the player's own. It knows nothing of the game.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args) => ProbeRunner.Run(args, "core-empty", null, null);
+}
+
+/// <summary>
+/// The probe programs' shared start: the engine's probe scenes always; the game's set-up and its probe scenes
+/// only when the scene asked for is not one of the engine's, so engine scenes run without the game.
+/// </summary>
+public static class ProbeRunner
+{
+    public static int Run(string[] args, string defaultScene, Action<HostOptions>? hostSetup, Action? gameSetup, params Assembly[] gameSceneAssemblies)
+    {
+        if (args.Length == 4 && args[0] == "--store-and-wait") return StoreAndWait(args[1], args[2], args[3]);
+        var options = HostOptions.Parse(args);
+        hostSetup?.Invoke(options);
+        options.WindowTitle = "Window probe";
+        string? scene = null;
+        var rest = options.Rest;
+        for (int i = 0; i < rest.Count - 1; i++)
+        {
+            if (rest[i] == "--scene") scene = rest[i + 1];
+            if (rest[i] == "--series" && i + 3 < rest.Count)
+                FrameSeries.Start(rest[i + 1], int.Parse(rest[i + 2], CultureInfo.InvariantCulture), int.Parse(rest[i + 3], CultureInfo.InvariantCulture));
+        }
+        options.PreferencesPath ??= ":memory:";
+        scene ??= defaultScene;
+        RegisterScenes(typeof(ProbeRunner).Assembly);
+        if (!SceneManager.IsRegistered(scene) && gameSetup != null)
+        {
+            gameSetup();
+            foreach (var a in gameSceneAssemblies) RegisterScenes(a);
+        }
+        if (!SceneManager.IsRegistered(scene))
+        {
+            Console.Error.WriteLine($"unknown scene '{scene}'");
+            return 2;
+        }
+        return GameHost.RunProgram(options, o => o.Headless ? new HeadlessHost(o) : new WindowHost(o), scene);
+    }
+
+    private static void RegisterScenes(Assembly assembly)
+    {
+        foreach (var type in assembly.GetTypes())
+        {
+            foreach (var m in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
+            {
+                var attr = m.GetCustomAttribute<ProbeSceneAttribute>();
+                if (attr == null) continue;
+                var build = (Action<Scene>)Delegate.CreateDelegate(typeof(Action<Scene>), m);
+                SceneManager.Register(attr.Name, -1, build);
+            }
+        }
+    }
+
+    // Sets one preference, says so, and waits to be killed: the durability test's victim.
+    private static int StoreAndWait(string file, string key, string value)
+    {
+        Preferences.Open(file);
+        Preferences.SetString(key, value);
+        Console.WriteLine("stored");
+        Console.Out.Flush();
+        Thread.Sleep(Timeout.Infinite);
+        return 0;
+    }
+}
+
+/// <summary>Writes a run of consecutive frames, from whichever scene is showing, for tests of transitions.</summary>
+internal sealed class FrameSeries : Component
+{
+    private static string dir = "";
+    private static int from, to;
+
+    public static void Start(string directory, int first, int last)
+    {
+        dir = directory;
+        from = first;
+        to = last;
+        Directory.CreateDirectory(dir);
+        SceneManager.SceneLoaded += AddOnce;
+    }
+
+    private static void AddOnce(Scene scene, LoadSceneMode mode)
+    {
+        SceneManager.SceneLoaded -= AddOnce;
+        var o = new SceneObject("FrameSeries");
+        SceneObject.DontDestroyOnLoad(o);
+        o.AddComponent<FrameSeries>();
+    }
+
+    protected override void OnLateFrame()
+    {
+        int frame = Time.FrameCount;
+        if (frame >= from && frame <= to)
+            Screenshots.Request(Path.Combine(dir, "frame-" + frame.ToString("D4", CultureInfo.InvariantCulture) + ".png"));
+    }
+}

@@ -1,0 +1,53 @@
+using System.Numerics;
+using Engine;
+using Game.Content.CameraRig;
+using Game.GlobalComponent;
+using Game.Tests.AppFlow;
+using Tessaro.Character;
+using Tessaro.Character.Modes;
+using Xunit;
+
+namespace Game.Tests.CameraRig;
+
+/// <summary>The play scene's camera: the rig from its template, following the stand-in under the move keys.</summary>
+public sealed class PlayCameraTests : IDisposable
+{
+    private readonly AppFlowRun run = new();
+
+    public void Dispose() => run.Dispose();
+
+    [Fact]
+    public void New_game_gets_the_rig_behind_the_stand_in_and_the_rig_follows_it_under_the_move_keys()
+    {
+        AppFlowRun.Detected = true;
+        SceneManager.LoadScene(nameof(Constants.Scenes.T00Environment));
+        Assert.True(run.Fx.RunUntil(() => CameraManager.Instance != null, 600));
+        run.Fx.RunFrames(90);
+        var manager = CameraManager.Instance!;
+        var standIn = SceneQuery.Find(PlayCameraContent.StandInName)!.Transform;
+
+        // One rig, one camera: the main camera, the sector grid's viewer and the sound listener are the rig's.
+        Assert.Equal("GameCamera", manager.Transform.Parent!.Name);
+        Assert.Same(manager.RenderCamera, Camera.Main);
+        Assert.Equal(1, Camera.AllCamerasCount);
+        Assert.Same(manager.RenderCamera!.Transform, SectorManager.FindViewer());
+        Assert.NotNull(manager.GetComponent<AudioListener>());
+        Assert.Same(standIn, manager.CameraTarget);
+        Assert.IsType<ThirdPersonCameraMode>(manager.GetCurrentCameraMode());
+        Assert.Null(SceneQuery.Find("DummyTarget"));
+        Assert.False(run.Fx.Logs.Contains("CameraManager"), "no complaints from the rig");
+
+        var start = standIn.Position;
+        var cam = manager.RenderCamera.Transform;
+        Vector3 ahead = Tessaro.Character.Utils.Math.VectorXZ(cam.Forward);
+        SimulatedInput.PressKey(Key.W);
+        run.Fx.RunFrames(60);
+        SimulatedInput.ReleaseKey(Key.W);
+        run.Fx.RunFrames(30);
+        float walked = Vector3.Dot(standIn.Position - start, ahead);
+        Assert.InRange(walked, 3f, 5f);
+        var look = manager.GetCurrentCameraMode()!.CameraTargetPoint;
+        Assert.True(Vector3.Distance(look, standIn.Position) < 2.5f, "the camera looks at the stand-in where it went");
+        Assert.Equal(manager.GetCurrentCameraMode()!.Config!.GetFloat("Distance"), Vector3.Distance(cam.Position, look), 1);
+    }
+}

@@ -1,0 +1,42 @@
+using Engine;
+using Engine.Testing;
+using Xunit;
+
+namespace Game.Tests.Foundation;
+
+/// <summary>The game's readers of files a player may edit: whatever the text holds, defaults and one line.</summary>
+public sealed class OutsideFilesTests : IDisposable
+{
+    private readonly HeadlessFixture fx = new();
+
+    public void Dispose() => fx.Dispose();
+
+    private const string BuiltInPrivacy = "https://cityhero.example.org/privacy";
+
+    [Theory]
+    [InlineData("{\"\\ud800\":1}")]
+    [InlineData("{\"PrivacyPolicy\":\"\\ud800\"}")]
+    [InlineData("{\"PrivacyPolicy\":5}")]
+    [InlineData("{\"PrivacyPolicy\":null}")]
+    [InlineData("{\"PrivacyPolicy\":[\"https://a\"]}")]
+    [InlineData("[]")]
+    [InlineData("")]
+    [InlineData("{\"PrivacyPolicy\":")]
+    public void Links_that_cannot_be_read_keep_the_built_in_addresses_with_one_line(string text)
+    {
+        Resources.RegisterText("Config/Links", text);
+        Assert.Equal(BuiltInPrivacy, GameLinks.PrivacyPolicy);
+        Assert.Equal("https://cityhero.example.org/", GameLinks.StorePage);
+        Assert.Equal(1, fx.Logs.Count(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void Links_take_the_members_that_read_and_keep_the_rest()
+    {
+        Resources.RegisterText("Config/Links", "{\"StorePage\":\"https://shop.example.org/\",\"SiblingGame\":7}");
+        Assert.Equal("https://shop.example.org/", GameLinks.StorePage);
+        Assert.Equal("https://cityhero.example.org/games", GameLinks.SiblingGame);
+        Assert.Equal(BuiltInPrivacy, GameLinks.PrivacyPolicy);
+        Assert.Equal(1, fx.Logs.Count(LogLevel.Warning));
+    }
+}
