@@ -15,7 +15,8 @@ public sealed class ProbeSceneAttribute : Attribute
 /// <summary>
 /// Opens one of the engine's test scenes in a real window (or headless) for window tests: "--scene NAME" plus
 /// the host's options (--frames, --screenshot, --size). "--series DIR FROM TO" also writes frames FROM to TO as
-/// DIR/frame-NNNN.png. The probe keeps its preferences in memory unless --prefs names a store, so it never
+/// DIR/frame-NNNN.png; "--steady-allocation FROM COUNT" counts what COUNT frames from frame FROM allocate on
+/// every thread, prints it and quits (see <see cref="SteadyAllocation"/>). The probe keeps its preferences in memory unless --prefs names a store, so it never
 /// touches the player's own. It knows nothing of the game.
 /// </summary>
 public static class Program
@@ -42,6 +43,8 @@ public static class ProbeRunner
             if (rest[i] == "--scene") scene = rest[i + 1];
             if (rest[i] == "--series" && i + 3 < rest.Count)
                 FrameSeries.Start(rest[i + 1], int.Parse(rest[i + 2], CultureInfo.InvariantCulture), int.Parse(rest[i + 3], CultureInfo.InvariantCulture));
+            if (rest[i] == "--steady-allocation" && i + 2 < rest.Count)
+                SteadyAllocation.Start(int.Parse(rest[i + 1], CultureInfo.InvariantCulture), int.Parse(rest[i + 2], CultureInfo.InvariantCulture));
         }
         options.PreferencesPath ??= ":memory:";
         scene ??= defaultScene;
@@ -113,5 +116,59 @@ internal sealed class FrameSeries : Component
         int frame = Time.FrameCount;
         if (frame >= from && frame <= to)
             Screenshots.Request(Path.Combine(dir, "frame-" + frame.ToString("D4", CultureInfo.InvariantCulture) + ".png"));
+    }
+}
+
+/// <summary>
+/// Counts the bytes every thread of the process allocates over a run of whole frames, from one frame step (frame
+/// FROM, or later once <see cref="Ready"/> holds) to the same step COUNT frames later, then prints "steady allocation: N bytes on all threads over COUNT frames (M on
+/// the main thread)" and quits. In a process of its own nothing but the game runs, so every byte is the game's.
+/// </summary>
+public sealed class SteadyAllocation : Component
+{
+    public const string Report = "steady allocation: ";
+
+    /// <summary>What must hold before counting begins, besides the frame (work the program does beside its start-up).</summary>
+    public static Func<bool> Ready { get; set; } = () => true;
+
+    private static int from, count, started = -1;
+    private long allStart, mainStart;
+
+    public static void Start(int firstFrame, int frames)
+    {
+        from = firstFrame;
+        count = frames;
+        SceneManager.SceneLoaded += AddOnce;
+    }
+
+    private static void AddOnce(Scene scene, LoadSceneMode mode)
+    {
+        SceneManager.SceneLoaded -= AddOnce;
+        var o = new SceneObject("SteadyAllocation");
+        SceneObject.DontDestroyOnLoad(o);
+        o.AddComponent<SteadyAllocation>();
+    }
+
+    protected override void OnFrame()
+    {
+        int frame = Time.FrameCount;
+        if (started < 0)
+        {
+            if (frame < from || !Ready()) return;
+            started = frame;
+            // Finalizers run on their own thread and may allocate: let the pending ones finish first.
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            mainStart = GC.GetAllocatedBytesForCurrentThread();
+            allStart = GC.GetTotalAllocatedBytes(precise: true);
+        }
+        else if (frame == started + count)
+        {
+            long all = GC.GetTotalAllocatedBytes(precise: true) - allStart;
+            long main = GC.GetAllocatedBytesForCurrentThread() - mainStart;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{Report}{all} bytes on all threads over {count} frames ({main} on the main thread)"));
+            Console.Out.Flush();
+            Application.Quit();
+        }
     }
 }

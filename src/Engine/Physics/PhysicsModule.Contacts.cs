@@ -54,6 +54,7 @@ public sealed partial class PhysicsModule
     private readonly Dictionary<long, ContactPair> colliderPairs = new();
     private readonly List<ContactPair> pairList = new();
     private readonly Stack<ContactPair> pairPool = new();
+    private readonly Stack<List<ContactPair>> pairListPool = new();
     private readonly List<PendingEvent> events = new();
     private readonly List<ContactPoint> eventPoints = new();
     private readonly Collision collision = new();
@@ -94,8 +95,8 @@ public sealed partial class PhysicsModule
             pair.Index = pairList.Count;
             pairList.Add(pair);
             colliderPairs[pairKey] = pair;
-            (c1.pairs ??= new List<ContactPair>()).Add(pair);
-            (c2.pairs ??= new List<ContactPair>()).Add(pair);
+            (c1.pairs ??= TakePairList()).Add(pair);
+            (c2.pairs ??= TakePairList()).Add(pair);
         }
         pair.Ended = false;
         pair.Arbiters.Add(arbiter);
@@ -232,8 +233,8 @@ public sealed partial class PhysicsModule
     private void ReleasePair(ContactPair pair)
     {
         colliderPairs.Remove(pair.Key);
-        pair.A.pairs?.Remove(pair);
-        pair.B.pairs?.Remove(pair);
+        DropFromPairList(pair.A, pair);
+        DropFromPairList(pair.B, pair);
         int idx = pair.Index;
         int last = pairList.Count - 1;
         if (idx <= last && ReferenceEquals(pairList[idx], pair))
@@ -243,6 +244,20 @@ public sealed partial class PhysicsModule
             moved.Index = idx;
             pairList.RemoveAt(last);
         }
+    }
+
+    // A collider keeps a list of its pairs only while it touches something: a city has thousands of colliders
+    // and cars touch new ones all the time, so the lists go round instead of being made for each.
+    private List<ContactPair> TakePairList() => pairListPool.Count > 0 ? pairListPool.Pop() : new List<ContactPair>(4);
+
+    private void DropFromPairList(Collider c, ContactPair pair)
+    {
+        var list = c.pairs;
+        if (list == null) return;
+        list.Remove(pair);
+        if (list.Count > 0) return;
+        c.pairs = null;
+        pairListPool.Push(list);
     }
 
     private void QueueExit(Collider self, Collider other)
@@ -420,7 +435,8 @@ public sealed partial class PhysicsModule
     {
         if (c.inTriggerList) return;
         c.inTriggerList = true;
-        (c.occupants ??= new List<TriggerOccupant>()).Clear();
+        // Room for a few at once, so the first visitor of a trigger in play allocates nothing.
+        (c.occupants ??= new List<TriggerOccupant>(4)).Clear();
         triggers.Add(c);
     }
 
