@@ -68,6 +68,9 @@ public sealed class FuzzReport
     public long Escaped { get; set; }
     public List<string> EscapedKinds { get; } = new();
     public long Slow { get; set; }
+
+    /// <summary>Inputs that were slow once but not when read again (a pause of the machine, not of the reader).</summary>
+    public long Stalls { get; set; }
     public double SlowestMs { get; set; }
     public int SlowestBytes { get; set; }
     public double MedianMs { get; set; }
@@ -83,7 +86,7 @@ public sealed class FuzzReport
     public Dictionary<string, long> Outcomes { get; } = new(StringComparer.Ordinal);
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-        $"{Target,-22} {Inputs,10:N0} inputs  escaped {Escaped}  slow(>limit) {Slow}  time p50 {MedianMs:0.000} ms p99 {P99Ms:0.000} ms max {SlowestMs:0.0} ms ({SlowestBytes:N0} B)  alloc mean {MeanAllocBytes / 1024:0.0} KB max {MaxAllocBytes / 1024.0:0.0} KB  log lines max {MaxLogLines}  corpus {Corpus}  {Seconds:0.0} s");
+        $"{Target,-22} {Inputs,10:N0} inputs  escaped {Escaped}  slow {Slow} (stalls {Stalls})  time p50 {MedianMs:0.000} ms p99 {P99Ms:0.000} ms max {SlowestMs:0.0} ms ({SlowestBytes:N0} B)  alloc mean {MeanAllocBytes / 1024:0.0} KB max {MaxAllocBytes / 1024.0:0.0} KB  log lines max {MaxLogLines}  corpus {Corpus}  {Seconds:0.0} s");
 }
 
 /// <summary>
@@ -94,6 +97,7 @@ public sealed class FuzzReport
 public static class Fuzzer
 {
     private const int MaxCorpus = 4096;
+    private const int MaxCorpusInputBytes = 64 * 1024;
 
     [ThreadStatic] private static LineTally? tally;
 
@@ -176,6 +180,7 @@ public static class Fuzzer
             report.Inputs += p.Inputs;
             report.Escaped += p.Escaped;
             report.Slow += p.Slow;
+            report.Stalls += p.Stalls;
             if (p.SlowestMs > report.SlowestMs)
             {
                 report.SlowestMs = p.SlowestMs;
@@ -219,7 +224,7 @@ public static class Fuzzer
         private readonly Mutator mutator;
         private readonly List<(int, int)>[] focus;
 
-        public long Inputs, Escaped, Slow, MaxAlloc;
+        public long Inputs, Escaped, Slow, Stalls, MaxAlloc;
         public double SlowestMs, AllocSum;
         public int SlowestBytes, MaxLines, CorpusCount;
         public long InputStarted;
@@ -307,19 +312,45 @@ public static class Fuzzer
             MaxLines = Math.Max(MaxLines, t.Lines);
             if (TimeSample.Count < 200_000) TimeSample.Add(ms);
             else if ((Inputs & 15) == 0) TimeSample[(int)(Inputs % TimeSample.Count)] = ms;
+            if (ms > options.SlowMilliseconds)
+            {
+                // A collection of the fuzzer's own heap or another program taking the processor can stall any
+                // one reading; an input is slow when reading it again is slow too.
+                double again = Reread(input);
+                if (again > options.SlowMilliseconds)
+                {
+                    Slow++;
+                    if (Slow <= 5 && Save(options, target.Name, "slow", input) is { } path) Saved.Add(path);
+                }
+                else
+                {
+                    Stalls++;
+                    ms = again;
+                }
+            }
             if (ms > SlowestMs)
             {
                 SlowestMs = ms;
                 SlowestBytes = input.Length;
             }
-            if (ms > options.SlowMilliseconds)
-            {
-                Slow++;
-                if (Slow <= 5 && Save(options, target.Name, "slow", input) is { } path) Saved.Add(path);
-            }
             if (outcome != null && (Outcomes.Count < 64 || Outcomes.ContainsKey(outcome))) Outcomes[outcome] = Outcomes.GetValueOrDefault(outcome) + 1;
             long signature = t.Signature * 31 + (outcome == null ? 0 : StringComparer.Ordinal.GetHashCode(outcome));
-            if (signatures.Add(signature) && corpus.Count < MaxCorpus && input.Length <= options.MaxInputBytes / 4) corpus.Add(input);
+            // Large inputs stay out of the corpus: thousands of them would make the fuzzer's own collections
+            // the slowest part of every reading.
+            if (signatures.Add(signature) && corpus.Count < MaxCorpus && input.Length <= MaxCorpusInputBytes) corpus.Add(input);
+        }
+
+        private double Reread(byte[] input)
+        {
+            double best = double.MaxValue;
+            for (int i = 0; i < 3; i++)
+            {
+                long start = Stopwatch.GetTimestamp();
+                try { target.Read(input); }
+                catch (Exception) { }
+                best = Math.Min(best, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            }
+            return best;
         }
 
         private static string OutsideFirstLine(string message)
@@ -346,6 +377,8 @@ internal sealed class Mutator
     private readonly bool binary;
 
     private static readonly byte[] InterestingBytes = { 0, 1, 0x7F, 0x80, 0xFF, (byte)'"', (byte)'\\', (byte)'{', (byte)'}', (byte)'[', (byte)']', (byte)',', (byte)':', (byte)'-', (byte)'.', (byte)'e', (byte)'0', (byte)'9', (byte)' ' };
+    private static readonly int[] InPlace = { 0, 1, 2, 7, 8 };
+
     private static readonly uint[] InterestingNumbers = { 0, 1, 2, 0x7F, 0x80, 0xFF, 0x100, 0x7FFF, 0x8000, 0xFFFF, 0x10000, 0x7FFFFFFF, 0x80000000, 0xFFFFFFFF };
 
     private static readonly string[] CommonTokens =
@@ -388,7 +421,10 @@ internal sealed class Mutator
     private void Edit(List<byte> b, List<byte[]> corpus, List<(int Start, int Length)>? focus)
     {
         int p = Position(b, focus);
-        switch (random.Next(binary ? 9 : 10))
+        // Offsets and counts of a binary file point at fixed places: edits in place keep the rest of it where
+        // its tables say, so most of them are in place.
+        int kind = binary && random.Next(8) != 0 ? InPlace[random.Next(InPlace.Length)] : random.Next(binary ? 9 : 10);
+        switch (kind)
         {
             case 0:
                 if (b.Count > 0) b[p] ^= (byte)(1 << random.Next(8));

@@ -9,6 +9,7 @@ namespace Fuzz;
 /// <code>
 /// dotnet run -c Release --project tests/Fuzz -- fuzz [--reader NAME,...] [--inputs N] [--seconds S] [--threads N]
 ///                                                   [--seed N] [--slow-ms MS] [--save DIR]
+/// dotnet run -c Release --project tests/Fuzz -- replay --reader NAME FILE... [--times N]
 /// dotnet run -c Release --project tests/Fuzz -- durability [--kills N] [--commits N]
 /// dotnet run -c Release --project tests/Fuzz -- list
 /// </code>
@@ -27,6 +28,8 @@ public static class Program
                 return 0;
             case "fuzz":
                 return FuzzAll(rest);
+            case "replay":
+                return Replay(rest);
             case "durability":
                 return Durability.Measure(Int(rest, "--kills", 200), Int(rest, "--commits", 2000));
             case "writer":
@@ -60,12 +63,40 @@ public static class Program
                 return 2;
             }
             var report = Fuzzer.Run(target, options, Console.Out);
-            foreach (var (outcome, n) in report.Outcomes.OrderByDescending(o => o.Value).Take(4)) Console.WriteLine($"    {n,10:N0}  {outcome}");
+            foreach (var (outcome, n) in report.Outcomes.OrderByDescending(o => o.Value).Take(Int(args, "--outcomes", 4))) Console.WriteLine($"    {n,10:N0}  {outcome}");
             foreach (var kind in report.EscapedKinds) Console.WriteLine("    escaped: " + kind);
             foreach (var path in report.Saved) Console.WriteLine("    saved: " + path);
             if (report.Escaped > 0 || report.Slow > 0) failures++;
         }
         return failures == 0 ? 0 : 1;
+    }
+
+    // Reads saved inputs again, each a number of times, with the time of each reading: is a slow one slow every time?
+    private static int Replay(string[] args)
+    {
+        var target = Targets.Find(Value(args, "--reader") ?? "");
+        if (target == null)
+        {
+            Console.Error.WriteLine("replay needs --reader NAME");
+            return 2;
+        }
+        int times = Int(args, "--times", 20);
+        foreach (var file in args.Where(File.Exists))
+        {
+            var input = File.ReadAllBytes(file);
+            var ms = new List<double>();
+            string outcome = "";
+            for (int i = 0; i < times; i++)
+            {
+                long start = System.Diagnostics.Stopwatch.GetTimestamp();
+                try { outcome = target.Read(input) ?? "read"; }
+                catch (Exception e) { outcome = e.GetType().Name + ": " + e.Message; }
+                ms.Add(System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            }
+            ms.Sort();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{file}: {input.Length} B, {outcome}; first {ms[0]:0.000} ms, median {ms[ms.Count / 2]:0.000} ms, max {ms[^1]:0.000} ms"));
+        }
+        return 0;
     }
 
     private static string? Value(string[] args, string name)

@@ -31,6 +31,8 @@ public static class Targets
         Text("links", SeedFiles("links").Append(Content("Config/Links.json")),
             text => GameLinks.Read(text),
             new[] { "\"PrivacyPolicy\"", "\"SiblingGame\"", "\"StorePage\"", "\"https://a\"" }, threadSafe: true),
+        Text("touch-layout", SeedFiles("touch-layout"), ReadTouchLayout,
+            new[] { "\"Type\"", "\"InputKey0\"", "\"PositionX\"", "\"TextureDefault\"", "\"../\"", "\"10\"", "\"Toggle\"", "\"CircleSize\"" }),
         Text("record-overwrite", SeedFiles("record-overwrite"),
             text => OutsideText.Overwrite(text, new AdsRemoteSettings(), "remote settings"),
             new[] { "\"HideAllAds\"", "\"AdInterval\"", "\"CanShowBanner\"" }, threadSafe: true),
@@ -168,6 +170,13 @@ public static class Targets
         return value?.GetType().Name;
     }
 
+    // The kit's layout loader, as the game would call it: the text as the layout resource, then a load.
+    private static void ReadTouchLayout(string text)
+    {
+        Resources.RegisterText(Tessaro.Character.Input.Mobile.MobileControls.LayoutFolder + "EmptyLayout", text);
+        Tessaro.Character.Input.Mobile.MobileControls.Instance.LoadLayout(Tessaro.Character.Input.Mobile.MobileControls.Layout.Empty);
+    }
+
     private static string? ReadProfile(byte[] input)
     {
         if (Preferences.CurrentPath != ":memory:") Preferences.UseMemory();
@@ -215,13 +224,13 @@ public static class Targets
         return "drawn";
     }
 
-    // The table directory and every table but the outlines, and the outlines' first part.
+    // Every table but the outlines, and the outlines' first part (the directory gets its share of the edits
+    // that land anywhere).
     private static IReadOnlyList<(int Start, int Length)> FontTables(byte[] font)
     {
         var ranges = new List<(int, int)>();
         if (font.Length < 12) return ranges;
         int count = font[4] << 8 | font[5];
-        ranges.Add((0, 12 + 16 * count));
         for (int i = 0; i < count && 12 + 16 * i + 16 <= font.Length; i++)
         {
             int rec = 12 + 16 * i;
@@ -257,9 +266,20 @@ public static class Targets
         return files;
     }
 
+    private static bool scratchMade;
+
     private static string? ReadPreferenceFile(byte[] input)
     {
         string file = Path.Combine(Scratch, "p.db");
+        if (!scratchMade)
+        {
+            scratchMade = true;
+            AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+            {
+                try { Directory.Delete(Scratch, true); }
+                catch (IOException) { }
+            };
+        }
         Directory.CreateDirectory(Scratch);
         File.WriteAllBytes(file, input);
         try

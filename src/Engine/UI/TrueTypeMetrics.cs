@@ -216,7 +216,7 @@ internal sealed class TrueTypeMetrics
                     if (map + 16L + 12L * groups > cmap.Length) Fail("a character map's groups run past their table");
                     break;
                 default:
-                    Fail($"character map format {mapFormat} is not read");
+                    Fail("the character map is of a format not read here");
                     break;
             }
         }

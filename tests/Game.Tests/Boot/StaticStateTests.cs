@@ -73,7 +73,7 @@ public sealed class StaticStateTests
         }),
         ("reused scratch buffers, pools and caches keyed by their source: no meaning between uses", new[]
         {
-            "Engine.Lifecycle.ListPool", "Engine.Invocations.Spare", "Engine.Physics.overlapScratch", "Engine.RenderGpu.vertexScratch",
+            "Engine.Lifecycle.ListPool", "Engine.Invocations.Spare", "Engine.Physics.overlapScratch", "Engine.RenderGpu.vertexScratch", "Engine.RenderGpu.skinScratch",
             "Engine.RenderGpu.indexScratch", "Engine.RenderGpu.remap", "Engine.ParticleSystem.ChildScratch", "Engine.TweenRunner.Pool",
             "Engine.EventSystem.Scratch", "Engine.GuiLayout.Pool", "Engine.Gui.titleStyle", "Engine.Gui.titleSource",
             "Engine.GuiStyleExtensions.plainCache", "Engine.GuiStyleExtensions.plainSource",

@@ -18,9 +18,13 @@ internal sealed class GpuProgram
     internal readonly int BakedTint, BakedRect, BakedOn, BakedMap;
     internal readonly int AlphaCut, Additive;
     internal readonly int ViewProj;
+    internal readonly int Bones;
     internal readonly bool IsInstanced;
+    internal readonly bool IsVariant;
     private GpuProgram? instancedVariant;
     private bool instancedTried;
+    private GpuProgram? skinnedVariant;
+    private bool skinnedTried;
     internal readonly int[] PropertyLoc;
     internal readonly int[] TextureST;
     internal readonly int[] TextureSet;
@@ -36,22 +40,29 @@ internal sealed class GpuProgram
     /// <summary>The parts this program was compiled with (the program made first has all its shader knows).</summary>
     internal readonly ShaderKeys Keys;
 
+    private readonly string? define;
     private GpuProgram?[]? variants;
 
-    internal unsafe GpuProgram(Engine.Shader shader, bool instanced = false, ShaderKeys? keys = null)
+    /// <summary>
+    /// Compiles the shader with <paramref name="define"/> set for a vertex variant ("INSTANCED", "SKINNED") and
+    /// the given parts (all its text knows when null).
+    /// </summary>
+    internal unsafe GpuProgram(Engine.Shader shader, string? define = null, ShaderKeys? keys = null)
     {
         this.shader = shader;
-        IsInstanced = instanced;
-        var variants = shader.Variants;
-        Keys = (keys ?? variants.Supported) & variants.Supported;
-        string vs = instanced ? WithDefine(shader.VertexSource, "INSTANCED") : shader.VertexSource;
+        this.define = define;
+        IsInstanced = define == "INSTANCED";
+        IsVariant = define != null;
+        var known = shader.Variants.Supported;
+        Keys = (keys ?? known) & known;
+        string vs = define != null ? WithDefine(shader.VertexSource, define) : shader.VertexSource;
         string fs = shader.FragmentSource;
         for (int k = 0; k < ShaderVariants.KeyNames.Length; k++)
             if ((Keys & (ShaderKeys)(1 << k)) != 0) fs = WithDefine(fs, ShaderVariants.KeyNames[k]);
         handle = Raylib.LoadShaderFromMemory(vs, fs);
         Id = handle.Id;
         Linked = Id != 0 && Id != Rlgl.GetShaderIdDefault();
-        if (!Linked) Log.Error($"Shader '{shader.Name}'{(instanced ? " (instanced)" : "")} did not compile; its objects are drawn with the default shader");
+        if (!Linked) Log.Error($"Shader '{shader.Name}'{(define != null ? $" ({define.ToLowerInvariant()})" : "")} did not compile; its objects are drawn with the default shader");
         Mvp = Loc("mvp");
         Model = Loc("matModel");
         Normal = Loc("matNormal");
@@ -73,6 +84,7 @@ internal sealed class GpuProgram
         AlphaCut = Loc("_AlphaCut");
         Additive = Loc("_Additive");
         ViewProj = Loc("_ViewProj");
+        Bones = Loc("_Bones");
 
         var props = shader.Properties;
         PropertyLoc = new int[props.Length];
@@ -119,8 +131,8 @@ internal sealed class GpuProgram
         {
             if (instancedTried) return instancedVariant;
             instancedTried = true;
-            if (IsInstanced || !Linked || !shader.VertexSource.Contains("INSTANCED", StringComparison.Ordinal)) return null;
-            var v = new GpuProgram(shader, true, Keys);
+            if (IsVariant || !Linked || !shader.VertexSource.Contains("INSTANCED", StringComparison.Ordinal)) return null;
+            var v = new GpuProgram(shader, "INSTANCED", Keys);
             instancedVariant = v.Linked ? v : null;
             return instancedVariant;
         }
@@ -138,11 +150,25 @@ internal sealed class GpuProgram
         var v = variants[(int)keys];
         if (v == null)
         {
-            v = new GpuProgram(shader, IsInstanced, keys);
+            v = new GpuProgram(shader, define, keys);
             if (!v.Linked) v = this;
             variants[(int)keys] = v;
         }
         return v;
+    }
+
+    /// <summary>The variant that skins vertices by a bone table, or null when the shader has none.</summary>
+    internal GpuProgram? Skinned
+    {
+        get
+        {
+            if (skinnedTried) return skinnedVariant;
+            skinnedTried = true;
+            if (IsVariant || !Linked || !shader.VertexSource.Contains("SKINNED", StringComparison.Ordinal)) return null;
+            var v = new GpuProgram(shader, "SKINNED", Keys);
+            skinnedVariant = v.Linked ? v : null;
+            return skinnedVariant;
+        }
     }
 
     internal void Unload()
@@ -156,6 +182,9 @@ internal sealed class GpuProgram
         instancedVariant?.Unload();
         instancedVariant = null;
         instancedTried = false;
+        skinnedVariant?.Unload();
+        skinnedVariant = null;
+        skinnedTried = false;
         if (Linked && handle.Id != 0) Raylib.UnloadShader(handle);
         handle = default;
     }

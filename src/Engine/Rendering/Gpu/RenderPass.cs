@@ -19,7 +19,7 @@ public struct RenderStats
 /// matrix given to Raylib mirrors Z, and every mesh's triangles are turned round on upload, so +X stays on the
 /// right of a camera looking along +Z with +Y up and the outside of each mesh is its front.
 /// </summary>
-internal sealed class RenderPass
+internal sealed partial class RenderPass
 {
     private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1f, 1f, -1f);
 
@@ -213,6 +213,7 @@ internal sealed class RenderPass
         }
         if (r is MeshRenderer mr) DrawMeshRenderer(mr, item.Material);
         else if (r is DynamicRenderer dr) DrawDynamic(dr, item.Material);
+        else if (r is SkinnedMeshRenderer sr) DrawSkinned(sr, item.Material);
         r.IsVisible = true;
         Stats.Renderers++;
     }
@@ -268,7 +269,7 @@ internal sealed class RenderPass
     {
         var first = (MeshRenderer)item.Renderer!;
         var gpu = RenderGpu.GetMesh(first.Mesh!)!;
-        var prog = Use(item.Material, null, BakedKeys(first.LightmapIndex), instanced: true);
+        var prog = Use(item.Material, null, BakedKeys(first.LightmapIndex), VertexKind.Instanced);
         GpuProgram.SetMatrix(prog.ViewProj, viewProjection);
         Lightmap(prog, first.LightmapIndex);
         var vertexArray = gpu.Buffers[0];
@@ -383,17 +384,21 @@ internal sealed class RenderPass
 
     // ---- materials and state ----
 
+    private enum VertexKind { Plain, Instanced, Skinned }
+
     /// <summary>
     /// Binds the variant of the material's program that this draw needs (its material's parts, the draw's
     /// baked light, the pass's point lights), sends what changed and sets the blend, depth and cull state.
     /// </summary>
-    private GpuProgram Use(Material mat, Texture? mainOverride, ShaderKeys drawKeys, bool instanced = false)
+    private GpuProgram Use(Material mat, Texture? mainOverride, ShaderKeys drawKeys, VertexKind kind = VertexKind.Plain)
     {
         var root = RenderGpu.GetProgram(mat.Shader);
         var keys = ShaderVariants.MaterialKeys(mat) | drawKeys | passKeys;
         if (mainOverride != null) keys |= ShaderKeys.MainTex;
         var prog = root.WithKeys(keys);
-        if (instanced) prog = prog.Instanced ?? root.Instanced!;
+        // Callers asked the first program whether it has the vertex variant; a part set that fails falls back to it.
+        if (kind == VertexKind.Instanced) prog = prog.Instanced ?? root.Instanced!;
+        else if (kind == VertexKind.Skinned) prog = prog.Skinned ?? root.Skinned!;
         bool switched = prog != program;
         if (switched)
         {
