@@ -21,6 +21,20 @@ public static class MovingCity
     public static readonly Vector3 Eye = new(60f, 40f, -70f);
     public static readonly Vector3 Target = new(110f, 0f, 0f);
 
+    /// <summary>
+    /// The whole scene: the city (environment and play parts, a still camera over the streets east of the main
+    /// square, a day sky), the cars and walkers, and the line the program prints as it ends. Returns the cars.
+    /// </summary>
+    public static List<ProbeDriver> BuildScene(Scene scene) => BuildScene(scene, out _);
+
+    internal static List<ProbeDriver> BuildScene(Scene scene, out Camera camera)
+    {
+        camera = CityScenes.Build(scene, Eye, Target, night: false, far: 900f);
+        var cars = Populate();
+        new SceneObject("Traffic Report").AddComponent<TrafficReport>();
+        return cars;
+    }
+
     /// <summary>Adds the cars and walkers to the current city (it must be built); returns the cars' drivers.</summary>
     public static List<ProbeDriver> Populate(int cars = Cars, int walkers = Walkers, int seed = 7)
     {
@@ -215,9 +229,7 @@ internal static class TrafficScenes
     [ProbeScene("city-traffic")]
     private static void Traffic(Scene scene)
     {
-        var camera = CityScenes.Build(scene, MovingCity.Eye, MovingCity.Target, night: false, far: 900f);
-        var cars = MovingCity.Populate();
-        new SceneObject("Traffic Report").AddComponent<TrafficReport>();
+        var cars = MovingCity.BuildScene(scene, out var camera);
         // In a window the camera rides with the first car; headless runs keep it still, as the play scene's is.
         if (cars.Count > 0 && GameHost.Current is { HasGraphics: true }) camera.SceneObject.AddComponent<ProbeFollow>().Target = cars[0].Transform;
     }
