@@ -88,6 +88,22 @@ public static class ProbeRunner
     }
 }
 
+/// <summary>Adds a component on an object of its own, kept across loads, when the first scene is loaded.</summary>
+internal static class OnFirstLoad
+{
+    public static void Add<T>() where T : Component, new()
+    {
+        void Once(Scene scene, LoadSceneMode mode)
+        {
+            SceneManager.SceneLoaded -= Once;
+            var o = new SceneObject(typeof(T).Name);
+            SceneObject.DontDestroyOnLoad(o);
+            o.AddComponent<T>();
+        }
+        SceneManager.SceneLoaded += Once;
+    }
+}
+
 /// <summary>Writes a run of consecutive frames, from whichever scene is showing, for tests of transitions.</summary>
 internal sealed class FrameSeries : Component
 {
@@ -100,15 +116,7 @@ internal sealed class FrameSeries : Component
         from = first;
         to = last;
         Directory.CreateDirectory(dir);
-        SceneManager.SceneLoaded += AddOnce;
-    }
-
-    private static void AddOnce(Scene scene, LoadSceneMode mode)
-    {
-        SceneManager.SceneLoaded -= AddOnce;
-        var o = new SceneObject("FrameSeries");
-        SceneObject.DontDestroyOnLoad(o);
-        o.AddComponent<FrameSeries>();
+        OnFirstLoad.Add<FrameSeries>();
     }
 
     protected override void OnLateFrame()
@@ -138,15 +146,7 @@ public sealed class SteadyAllocation : Component
     {
         from = firstFrame;
         count = frames;
-        SceneManager.SceneLoaded += AddOnce;
-    }
-
-    private static void AddOnce(Scene scene, LoadSceneMode mode)
-    {
-        SceneManager.SceneLoaded -= AddOnce;
-        var o = new SceneObject("SteadyAllocation");
-        SceneObject.DontDestroyOnLoad(o);
-        o.AddComponent<SteadyAllocation>();
+        OnFirstLoad.Add<SteadyAllocation>();
     }
 
     protected override void OnFrame()
