@@ -333,14 +333,32 @@ public sealed partial class PhysicsModule
         }
         changed.Clear();
         var contacts = World.RawData.ActiveContacts;
+        if (contacts.Length >= pairList.Count)
+        {
+            // Most pairs are awake: walking the pairs is the shorter way.
+            for (int i = 0; i < pairList.Count; i++)
+            {
+                var pair = pairList[i];
+                if (pair.Reported == stamp || !(Awake(pair.A) || Awake(pair.B))) continue;
+                Stay(pair, stamp);
+            }
+            return;
+        }
         for (int i = 0; i < contacts.Length; i++)
         {
             ref var cd = ref contacts[i];
             if (!arbiterPairs.TryGetValue((cd.Key.Key1, cd.Key.Key2), out var pair) || pair.Reported == stamp) continue;
-            pair.Reported = stamp;
-            QueueContact(PhysicsEventKind.CollisionStay, pair, true);
-            QueueContact(PhysicsEventKind.CollisionStay, pair, false);
+            Stay(pair, stamp);
         }
+    }
+
+    private static bool Awake(Collider c) => c.body?.jbody is { } jb && jb.IsActive;
+
+    private void Stay(ContactPair pair, int stamp)
+    {
+        pair.Reported = stamp;
+        QueueContact(PhysicsEventKind.CollisionStay, pair, true);
+        QueueContact(PhysicsEventKind.CollisionStay, pair, false);
     }
 
     private void QueueContact(PhysicsEventKind kind, ContactPair pair, bool sideA)

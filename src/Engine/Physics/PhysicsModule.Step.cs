@@ -19,7 +19,7 @@ public sealed partial class PhysicsModule
             b.interpolatedWritten = false;
             var t = b.Transform;
             if (t.Version != b.version) continue;
-            t.SetPositionAndRotation(b.currPosition, b.currRotation);
+            PlaceOwn(t, b.currPosition, b.currRotation);
             RecordVersions(b);
         }
     }
@@ -66,7 +66,7 @@ public sealed partial class PhysicsModule
                 float angle = w.Length() * ahead;
                 r = angle > 1e-6f ? Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.Normalize(w), angle) * b.currRotation) : b.currRotation;
             }
-            t.SetPositionAndRotation(p, r);
+            PlaceOwn(t, p, r);
             RecordVersions(b);
             b.interpolatedWritten = true;
         }
@@ -179,6 +179,16 @@ public sealed partial class PhysicsModule
     }
 
     /// <summary>After the body's transform was written: children moved with it, so their poses in the body stand.</summary>
+    // A body's transform set from its own pose: nothing to take back into the world, so it is not queued (its
+    // children are, where they are clean: a moved parent moves them).
+    private static void PlaceOwn(Transform t, Vector3 position, Quaternion rotation)
+    {
+        bool queued = t.physicsQueued;
+        t.physicsQueued = true;
+        t.SetPositionAndRotation(position, rotation);
+        t.physicsQueued = queued;
+    }
+
     private static void RecordVersions(RigidBody b)
     {
         b.version = b.Transform.Version;
@@ -297,7 +307,7 @@ public sealed partial class PhysicsModule
             b.currPosition = p;
             b.currRotation = r;
             var t = b.Transform;
-            t.SetPositionAndRotation(p, r);
+            PlaceOwn(t, p, r);
             RecordVersions(b);
             if (b.wheels.Count > 0) AdvanceWheels(b, dt);
         }
