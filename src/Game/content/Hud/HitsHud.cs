@@ -37,6 +37,11 @@ public static class HitsHud
         public Toggle AutoAim = null!;
     }
 
+    /// <summary>What the last build made (probes press its buttons).</summary>
+    public static Parts? Last { get; private set; }
+
+    static HitsHud() => StaticReset.Register(static () => Last = null);
+
     /// <summary>Builds it all on the HUD canvas: <paramref name="hud"/> is the HUD panel, <paramref name="pauseCard"/> the pause screen's card.</summary>
     public static Parts Build(Canvas canvas, MenuPanelManager panels, Transform hud, RectTransform? pauseCard)
     {
@@ -54,6 +59,7 @@ public static class HitsHud
         parts.AutoAim = BuildAutoAimToggle(pauseCard, parts.Aim);
         parts.Log = BuildLog(hud);
         BuildDeath(canvas, panels, parts);
+        Last = parts;
         return parts;
     }
 
