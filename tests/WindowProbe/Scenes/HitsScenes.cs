@@ -19,7 +19,7 @@ namespace WindowProbe.Scenes;
 internal static class HitsScenes
 {
     /// <summary>Seconds the rewarded placeholder plays before it can be closed.</summary>
-    public const float RewardedSeconds = 4f;
+    public const float RewardedSeconds = 2.5f;
 
     [ProbeScene("hits-death")]
     private static void Death(Scene scene)
@@ -40,7 +40,7 @@ internal static class HitsScenes
 /// <summary>Runs the two deaths and logs each step as "hits probe: ...".</summary>
 internal sealed class DeathProbeDriver : Component
 {
-    public const float LiftHeight = 40f;
+    public const float LiftHeight = 25f;
     public const int Money = 800;
 
     private enum Step { Settle, FirstFall, FirstOffer, AdPlaying, Revived, SecondFall, SecondOffer, Sequence, Respawned, Done }
@@ -78,7 +78,7 @@ internal sealed class DeathProbeDriver : Component
 
     private static string F(Vector3 v) => string.Format(CultureInfo.InvariantCulture, "({0:0.0}, {1:0.0}, {2:0.0})", v.X, v.Y, v.Z);
 
-    private static void Report(string what) => Log.Info("hits probe: " + what);
+    private static void Report(string what) => Log.Info($"hits probe: frame {Time.FrameCount}: {what}");
 
     protected override void OnFrame()
     {
@@ -107,7 +107,7 @@ internal sealed class DeathProbeDriver : Component
                     return;
                 }
                 fellAt = hero.Transform.Position;
-                Report($"revive offered: health {hero.Health.Current:0}, time scale {Time.TimeScale:0}, at {F(fellAt)}");
+                Report($"revive offered: health {hero.Health.Current:0}, time scale {Time.TimeScale:0}, hurt by {hero.LastDamageType}, at {F(fellAt)}");
                 Shot(step == Step.FirstFall ? "1-revive-offer" : "4-second-offer");
                 Go(step == Step.FirstFall ? Step.FirstOffer : Step.SecondOffer);
                 break;
@@ -121,7 +121,7 @@ internal sealed class DeathProbeDriver : Component
                 break;
             case Step.AdPlaying:
                 if (stepFrames == 30) Shot("2-ad");
-                var close = SceneQuery.Find("AdPlaceholder/Close");
+                var close = SceneQuery.Find("AdPlaceholder")?.Transform.Find("Close")?.SceneObject;
                 var label = close?.GetComponentInChildren<Label>();
                 if (!clicked && close != null && close.ActiveInHierarchy && label?.Text == "CLOSE")
                 {
@@ -137,12 +137,12 @@ internal sealed class DeathProbeDriver : Component
                 else if (stepFrames > 60 * 30) Fail("the ad did not revive the hero");
                 break;
             case Step.Revived:
-                if (stepFrames == 120)
+                if (stepFrames == 60)
                 {
                     Report($"standing: active {hero.SceneObject.ActiveSelf}, ragdoll {(hero.CurrentRagdoll != null ? "yes" : "no")}, at {F(hero.Transform.Position)}");
                     Shot("3-standing");
                 }
-                if (stepFrames == 150)
+                if (stepFrames == 75)
                 {
                     Lift(hero);
                     Go(Step.SecondFall);
@@ -158,7 +158,7 @@ internal sealed class DeathProbeDriver : Component
                 break;
             case Step.Sequence:
                 var text = death.Links.DeadMessageText?.Text ?? "";
-                if (!clicked && text.Length >= 4)
+                if (!clicked && text.Length > 0 && text == death.DeadMessage)
                 {
                     clicked = true;
                     Report($"black screen: alpha {death.Links.BlackScreen?.Color.A:0.00}, message '{text}'");
@@ -172,10 +172,17 @@ internal sealed class DeathProbeDriver : Component
                 }
                 else if (stepFrames > 60 * 40) Fail("the death sequence did not end");
                 break;
+            case Step.Done:
+                // The run ends a moment after the last picture is written.
+                if (stepFrames == 3) Application.Quit();
+                break;
             case Step.Respawned:
                 if (stepFrames == 1) Shot("6-hospital");
-                if (stepFrames == 2) Report("done");
-                if (stepFrames == 2) Go(Step.Done);
+                if (stepFrames == 2)
+                {
+                    Report("done");
+                    Go(Step.Done);
+                }
                 break;
         }
     }

@@ -142,7 +142,7 @@ public static class HitsHud
         MenuKit.Title(card, "YOU ARE DOWN", 84f, new Vector2(0.5f, 1f), new Vector2(0f, -110f), new Vector2(840f, 110f), TextAnchor.MiddleCenter);
         MenuKit.Text(card, "Offer", "Watch a short video to get back up right here.", 36f, new Vector2(0.5f, 1f), new Vector2(0f, -210f),
             new Vector2(840f, 60f), TextAnchor.MiddleCenter, MenuPalette.Dim);
-        parts.Revive = MenuKit.Button(card, "Revive", "REVIVE  \u25B6 AD", new Vector2(560f, 120f), primary: true, fontSize: 46f);
+        parts.Revive = MenuKit.Button(card, "Revive", "REVIVE (WATCH AD)", new Vector2(560f, 120f), primary: true, fontSize: 46f);
         MenuKit.Put(parts.Revive.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(0f, -40f), new Vector2(560f, 120f));
         parts.Revive.OnClick.AddPersistentListener(death, nameof(PlayerDieManager.ReviveButton));
         parts.GiveUp = MenuKit.Button(card, "GiveUp", "NO THANKS", new Vector2(420f, 96f), fontSize: 38f);
