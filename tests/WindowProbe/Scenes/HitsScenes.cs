@@ -35,6 +35,31 @@ internal static class HitsScenes
         SceneObject.DontDestroyOnLoad(driver);
         driver.AddComponent<DeathProbeDriver>();
     }
+
+    /// <summary>The play scene's pause screen (P pressed once the scene has settled), with the auto-aim switch.</summary>
+    [ProbeScene("hits-pause")]
+    private static void Pause(Scene scene)
+    {
+        BaseProfile.StoreValue(true, Game.GlobalComponent.Quality.PerformanceDetecting.DetectedKey);
+        EnvironmentScene.Build(scene, EnvironmentScene.Prepare());
+        var driver = new SceneObject("PauseProbeDriver");
+        SceneObject.DontDestroyOnLoad(driver);
+        driver.AddComponent<PauseProbeDriver>();
+    }
+}
+
+/// <summary>Taps P 60 frames after the play scene's HUD is up.</summary>
+internal sealed class PauseProbeDriver : Component
+{
+    [NonSerialized] private int frames = -1;
+
+    protected override void OnFrame()
+    {
+        if (frames < 0 && HitsHud.Last == null) return;
+        frames++;
+        if (frames == 60) SimulatedInput.TapKey(Key.P);
+        if (frames == 90) Log.Info($"hits probe: auto aim {(TargetManager.Instance?.UseAutoAim == true ? "on" : "off")}, switch shown {HitsHud.Last!.AutoAim.IsActiveAndEnabled}");
+    }
 }
 
 /// <summary>Runs the two deaths and logs each step as "hits probe: ...".</summary>

@@ -86,8 +86,10 @@ public static class HitsHud
 
     private static Toggle BuildAutoAimToggle(RectTransform? card, TargetManager aim)
     {
+        // The card grows at the bottom by a row for the switch (its heading is anchored to the top, its buttons to the middle).
+        if (card != null) card.SizeDelta += new Vector2(0f, 90f);
         var toggle = UIFactory.Toggle(card ?? (Transform)aim.CrosshairImage!.Transform.Parent!, "AutoAim", "AUTO AIM", true, 34f);
-        MenuKit.Put(toggle.RectTransform!, new Vector2(0.5f, 0f), new Vector2(0f, 60f), new Vector2(300f, 64f), new Vector2(0.5f, 0.5f));
+        MenuKit.Put(toggle.RectTransform!, new Vector2(0.5f, 0f), new Vector2(0f, 55f), new Vector2(240f, 64f), new Vector2(0.5f, 0.5f));
         toggle.OnValueChanged.AddPersistentListener(aim, nameof(TargetManager.ChangeAutoAim));
         aim.AutoAimToggle = toggle;
         return toggle;
