@@ -73,7 +73,16 @@ public static class HitsHud
         image.Sprite = new Sprite(CrosshairTexture(64)) { Name = "Crosshair" };
         image.RaycastTarget = false;
 
-        var aim = new SceneObject(nameof(TargetManager)).AddComponent<TargetManager>();
+        // One aiming manager per scene: a part built earlier (the weapons) may have made it already.
+        var aim = TargetManager.Instance ?? SceneQuery.FindObjectOfType<TargetManager>(true);
+        if (aim != null)
+        {
+            aim.CrosshairImage = image;
+            aim.CrosshairStart = home;
+            aim.autoAimPositioningSpeed = 8f;
+            return aim;
+        }
+        aim = new SceneObject(nameof(TargetManager)).AddComponent<TargetManager>();
         aim.CrosshairImage = image;
         aim.CrosshairStart = home;
         aim.autoAimPositioningSpeed = 8f;
