@@ -75,19 +75,16 @@ public static class HitsHud
 
         // One aiming manager per scene: a part built earlier (the weapons) may have made it already.
         var aim = TargetManager.Instance ?? SceneQuery.FindObjectOfType<TargetManager>(true);
-        if (aim != null)
+        if (aim == null)
         {
-            aim.CrosshairImage = image;
-            aim.CrosshairStart = home;
-            aim.autoAimPositioningSpeed = 8f;
-            return aim;
+            aim = new SceneObject(nameof(TargetManager)).AddComponent<TargetManager>();
+            aim.ShootingLayerMask = Mask(0, Layers.Water, GameLayers.Terrain, GameLayers.SimpleStaticObject, GameLayers.ComplexStaticObject,
+                GameLayers.SmallDynamic, GameLayers.BigDynamic, GameLayers.Ragdoll, GameLayers.Character, GameLayers.Player, GameLayers.Vehicle);
         }
-        aim = new SceneObject(nameof(TargetManager)).AddComponent<TargetManager>();
         aim.CrosshairImage = image;
         aim.CrosshairStart = home;
         aim.autoAimPositioningSpeed = 8f;
-        aim.ShootingLayerMask = Mask(0, Layers.Water, GameLayers.Terrain, GameLayers.SimpleStaticObject, GameLayers.ComplexStaticObject,
-            GameLayers.SmallDynamic, GameLayers.BigDynamic, GameLayers.Ragdoll, GameLayers.Character, GameLayers.Player, GameLayers.Vehicle);
+        // Never the hero himself (the camera's ray passes close by him).
         aim.AimingLayerMask = Mask(0, GameLayers.Terrain, GameLayers.SimpleStaticObject, GameLayers.ComplexStaticObject, GameLayers.BigDynamic,
             GameLayers.Character, GameLayers.Vehicle);
         return aim;
