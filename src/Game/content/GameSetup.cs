@@ -23,6 +23,7 @@ public static class GameSetup
         GameLayers.Register();
         GameScenes.Register();
         CameraRig.PlayCameraContent.Register();
+        Hero.HeroContent.Register();
         DesktopMapping.BuiltIn = BuiltInText("BuiltIn/DesktopMapping.json");
         WarmUpSounds();
     }

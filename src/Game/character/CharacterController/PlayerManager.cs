@@ -16,6 +16,7 @@ public class PlayerSetuperHelper : Component
     public WeaponController? WeaponController;
     public AnimationController? AnimationController;
     public PlayerInitializer? Initializer;
+    public Modes.Type CameraModeType = Modes.Type.ThirdPerson;
     public string CollisionConfigName = "Default";
     public bool Rope;
     public bool SuperFly;

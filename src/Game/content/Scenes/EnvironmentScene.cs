@@ -68,8 +68,9 @@ public static class PlayScene
         new SceneObject("QualityManager").AddComponent<Game.GlobalComponent.Quality.QualityManager>();
         MenuScene.BuildWaitingPanel();
         CityContent.BuildGame(scene);
-        // The rig comes before the input content, which finds the rig's input store under "GameCamera".
-        CameraRig.PlayCameraContent.Build(SceneQuery.Find(City.CityGame.PlacesName + "/" + (tutorial ? "TutorialSpawn" : "PlayerSpawn"))?.Transform);
+        // The hero and the rig following him come before the input content, which finds the rig's input store under
+        // "GameCamera".
+        Hero.HeroScene.Build(SceneQuery.Find(City.CityGame.PlacesName + "/" + (tutorial ? "TutorialSpawn" : "PlayerSpawn"))?.Transform);
         Hud.CameraInputContent.Build();
 
         var canvas = UIFactory.Canvas("HudCanvas", sortingOrder: 10, matchWidthOrHeight: 0.5f);
