@@ -176,6 +176,23 @@ public sealed partial class PhysicsModule
             notifyB: ReferenceEquals(list[^1].B, c) ? notifySelf : true, removeArbiters);
     }
 
+    private void EndPairsWithoutDynamicPartner(RigidBody b)
+    {
+        for (int i = 0; i < b.colliders.Count; i++)
+        {
+            var list = b.colliders[i].pairs;
+            if (list == null) continue;
+            for (int k = list.Count - 1; k >= 0; k--)
+            {
+                if (k >= list.Count) continue;
+                var p = list[k];
+                var other = ReferenceEquals(p.A, b.colliders[i]) ? p.B : p.A;
+                var otherBody = other.body;
+                if (otherBody == null || otherBody.IsKinematic) EndPair(p, true, true, removeArbiters: true);
+            }
+        }
+    }
+
     private void EndPairBetween(Collider a, Collider b)
     {
         if (colliderPairs.TryGetValue(PairKey(a.Id, b.Id), out var pair)) EndPair(pair, true, true, removeArbiters: true);

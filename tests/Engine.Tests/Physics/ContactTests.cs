@@ -280,4 +280,20 @@ public sealed class ContactTests : PhysicsTest
     }
 
     private static void PlatformResetKeepingHost() => Engine.PlatformReset.Run();
+
+    [Fact]
+    public void A_resting_body_made_kinematic_can_be_switched_off_and_on_again()
+    {
+        Ground();
+        var box = DynamicBox("box", new Vector3(0, 0.5f, 0), Vector3.One);
+        Seconds(1f);
+        box.IsKinematic = true;
+        Steps(5);
+        box.SceneObject.SetActive(false);
+        Steps(2);
+        box.SceneObject.SetActive(true);
+        box.IsKinematic = false;
+        Seconds(1f);
+        Assert.InRange(box.Transform.Position.Y, 0.45f, 0.55f);
+    }
 }

@@ -33,6 +33,9 @@ public static class HeroContent
     public const float Radius = 0.3f;
     public const float Mass = 75f;
 
+    /// <summary>The hero's take-off speed, m/s.</summary>
+    public const float JumpPower = 7.5f;
+
     /// <summary>Where the surface ray starts above the feet and how far it reaches (0.15 m below them).</summary>
     public const float SurfaceRayStart = 0.5f, SurfaceRayLength = 0.65f;
 
@@ -137,6 +140,8 @@ public static class HeroContent
         driver.MainAnimator = animator;
         driver.ObstaclesLayerMask = ObstacleMask;
         driver.EnableClimbWalls = true;
+        // A jump lands below the fall-damage speed (10 m/s): 2.9 m up, 7.5 m/s down again.
+        driver.jumpPower = JumpPower;
         driver.advancedSettings.GroundLayerMask = GroundMask;
         driver.advancedSettings.zeroFrictionMaterial = ZeroFriction;
         driver.advancedSettings.highFrictionMaterial = HighFriction;
