@@ -132,7 +132,9 @@ public sealed partial class PhysicsModule
         if (fresh && cd.Restitution > 0f && bounce < cd.Restitution)
         {
             float k = bounce / cd.Restitution;
-            uint mask = cd.UsageMask;
+            // A contact the solver pushed with may have broken as the bodies moved in the same step: it still
+            // counts, or a body held against a wall by its own push reports a touch without a point.
+            uint mask = (cd.UsageMask | (cd.UsageMask >> 4)) & 0xFu;
             for (int i = 0; i < 4; i++)
             {
                 if ((mask & (1u << i)) == 0) continue;
@@ -317,7 +319,9 @@ public sealed partial class PhysicsModule
             // Jitter's normal points from body 1 into body 2; ours points toward the receiver.
             float toSelf = ReferenceEquals(arb.Body2, selfBody) ? 1f : -1f;
             Vector3 p1 = Conv.V(arb.Body1.Position), p2 = Conv.V(arb.Body2.Position);
-            uint mask = cd.UsageMask;
+            // A contact the solver pushed with may have broken as the bodies moved in the same step: it still
+            // counts, or a body held against a wall by its own push reports a touch without a point.
+            uint mask = (cd.UsageMask | (cd.UsageMask >> 4)) & 0xFu;
             for (int k = 0; k < 4; k++)
             {
                 if ((mask & (1u << k)) == 0) continue;

@@ -68,6 +68,8 @@ internal sealed class HeroFixture : IDisposable
         Body.Rotation = rotation;
         Body.Velocity = Vector3.Zero;
         Player.Transform.SetPositionAndRotation(at, rotation);
+        // A teleport, not a move: the tunnelling sweep starts again from here.
+        Player.GetComponent<DontGoThroughThings>()?.SetPrevPostion(at + Vectors.Up);
         Physics.SyncTransforms();
     }
 

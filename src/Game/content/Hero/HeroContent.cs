@@ -40,7 +40,13 @@ public static class HeroContent
     public const float SurfaceRayStart = 0.5f, SurfaceRayLength = 0.65f;
 
     /// <summary>The climbing sensors' ray origins above the feet, and how far ahead they look.</summary>
-    public const float ClimbTop = 1.55f, ClimbBottom = 0.75f, ClimbReach = 0.8f;
+    public const float ClimbTop = 1.55f, ClimbBottom = 0.75f, ClimbReach = 0.5f, ClimbSensorAhead = 0.2f;
+
+    /// <summary>
+    /// How hard the climbing hero is pressed into the wall before the driver's × 2.5: 3.75 m/s, below the 10 m/s
+    /// impact that knocks a body down, so touching the wall with the press on never throws him off it.
+    /// </summary>
+    public const float ClimbPress = 1.5f;
 
     public static int GroundMask => Mask(GameLayers.Terrain, GameLayers.SimpleStaticObject, GameLayers.ComplexStaticObject, GameLayers.BigDynamic);
 
@@ -142,6 +148,7 @@ public static class HeroContent
         driver.EnableClimbWalls = true;
         // A jump lands below the fall-damage speed (10 m/s): 2.9 m up, 7.5 m/s down again.
         driver.jumpPower = JumpPower;
+        driver.ClimbingForwardSpeed = ClimbPress;
         driver.advancedSettings.GroundLayerMask = GroundMask;
         driver.advancedSettings.zeroFrictionMaterial = ZeroFriction;
         driver.advancedSettings.highFrictionMaterial = HighFriction;
@@ -185,8 +192,8 @@ public static class HeroContent
 
         var climbing = new SceneObject("ClimbingSensors", root.Transform) { Layer = GameLayers.Player };
         var sensors = climbing.AddComponent<ClimbingSensors>();
-        sensors.TopPoint = Point(climbing.Transform, "TopPoint", new Vector3(0f, ClimbTop, 0.1f));
-        sensors.BottomPoint = Point(climbing.Transform, "BottomPoint", new Vector3(0f, ClimbBottom, 0.1f));
+        sensors.TopPoint = Point(climbing.Transform, "TopPoint", new Vector3(0f, ClimbTop, ClimbSensorAhead));
+        sensors.BottomPoint = Point(climbing.Transform, "BottomPoint", new Vector3(0f, ClimbBottom, ClimbSensorAhead));
         sensors.playerTransform = root.Transform;
         sensors.RaycastLength = ClimbReach;
         sensors.HookLayerMask = WallMask;
