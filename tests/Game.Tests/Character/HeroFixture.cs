@@ -55,6 +55,9 @@ internal sealed class HeroFixture : IDisposable
 
     public CityPlan Plan => CityWorld.Current!.Plan;
 
+    /// <summary>The height of the spawn (the plaza's paving).</summary>
+    public const float Spawn0Height = 0.15f;
+
     public Vector3 Spawn => SceneQuery.Find(CityGame.PlacesName + "/PlayerSpawn")!.Transform.Position;
 
     /// <summary>Runs for the seconds of game time.</summary>
@@ -71,6 +74,15 @@ internal sealed class HeroFixture : IDisposable
         // A teleport, not a move: the tunnelling sweep starts again from here.
         Player.GetComponent<DontGoThroughThings>()?.SetPrevPostion(at + Vectors.Up);
         Physics.SyncTransforms();
+    }
+
+    /// <summary>Holds the camera still, looking along the direction, so the keys move the hero relative to a fixed view.</summary>
+    public void AimCamera(Vector3 forward)
+    {
+        Rig.SetMode(Tessaro.Character.Modes.Type.None);
+        var cam = Rig.RenderCamera!.Transform;
+        cam.Rotation = Rotations.LookRotation(forward.Flat().Normalized());
+        cam.Position = Player.Transform.Position - forward.Flat().Normalized() * 4f + Vectors.Up * 2f;
     }
 
     public void Dispose() => Fx.Dispose();

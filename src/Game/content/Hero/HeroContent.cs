@@ -36,8 +36,11 @@ public static class HeroContent
     /// <summary>The hero's take-off speed, m/s.</summary>
     public const float JumpPower = 7.5f;
 
-    /// <summary>Where the surface ray starts above the feet and how far it reaches (0.15 m below them).</summary>
-    public const float SurfaceRayStart = 0.5f, SurfaceRayLength = 0.65f;
+    /// <summary>
+    /// Where the surface ray starts above the feet and how far it reaches (0.35 m below them): a kerb's edge, where the
+    /// ray slips past the raised side, still finds the roadway below.
+    /// </summary>
+    public const float SurfaceRayStart = 0.5f, SurfaceRayLength = 0.85f;
 
     /// <summary>The climbing sensors' ray origins above the feet, and how far ahead they look.</summary>
     public const float ClimbTop = 1.55f, ClimbBottom = 0.75f, ClimbReach = 0.5f, ClimbSensorAhead = 0.2f;
