@@ -79,7 +79,8 @@ internal sealed class HeroFixture : IDisposable
     /// <summary>Holds the camera still, looking along the direction, so the keys move the hero relative to a fixed view.</summary>
     public void AimCamera(Vector3 forward)
     {
-        Rig.SetMode(Tessaro.Character.Modes.Type.None);
+        // The rig stops; the input store refreshes on its own.
+        Rig.Enabled = false;
         var cam = Rig.RenderCamera!.Transform;
         cam.Rotation = Rotations.LookRotation(forward.Flat().Normalized());
         cam.Position = Player.Transform.Position - forward.Flat().Normalized() * 4f + Vectors.Up * 2f;

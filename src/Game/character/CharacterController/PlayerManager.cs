@@ -104,6 +104,13 @@ public partial class PlayerManager : Component
 
     protected override void OnDestroyed() => Singleton<PlayerManager>.Leave(this);
 
+    // A dead hero lies as a ragdoll with his body switched off, so his own step cannot read the reset input.
+    protected override void OnPhysicsStep()
+    {
+        var p = Player;
+        if (p != null && p.Dead && !p.SceneObject.ActiveInHierarchy) p.ResetIfAsked();
+    }
+
     public PlayerSetuperHelper? GetDefaultHelper()
     {
         if (defaultHelper == null) SetDefualtPlayer();
@@ -130,6 +137,9 @@ public partial class PlayerManager : Component
         defaultHelper = p.GetComponent<PlayerSetuperHelper>();
         RunInitializer(p.SceneObject, defaultHelper);
         PlayerCamera.RememberStartMode();
+        // The managers and the interface take the default body as a switch would.
+        PlayerSetuper.SetUpManagers(this);
+        PlayerSetuper.SetUpUI(defaultHelper, defaultHelper);
     }
 
     /// <summary>
