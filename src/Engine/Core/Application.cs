@@ -33,7 +33,7 @@ public static class Application
 
     internal static event Action<int>? TargetFrameRateChanged;
 
-    /// <summary>Keep running while the window is not focused.</summary>
+    /// <summary>Keep running frames while the window is not focused (the pause callbacks are raised either way).</summary>
     public static bool RunInBackground { get; set; } = true;
 
     /// <summary>Folder of the program's shipped content (read-only data).</summary>

@@ -7,7 +7,7 @@ namespace Engine;
 /// from outside, in the engine's left-handed space). The renderer uploads it when drawn; physics reads it for
 /// mesh colliders. <see cref="Version"/> changes whenever the data does, so both know to refresh.
 /// </summary>
-public sealed class Mesh
+public sealed partial class Mesh
 {
     private Vector3[] vertices = Array.Empty<Vector3>();
     private Vector3[] normals = Array.Empty<Vector3>();

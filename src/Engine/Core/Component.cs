@@ -160,6 +160,12 @@ public abstract partial class Component
     public void InvokeRepeating(string methodName, float delay, float repeatRate) =>
         Invocations.Schedule(this, methodName, delay, repeatRate);
 
+    /// <summary>
+    /// Calls the named parameterless method after the given seconds of real time: it runs while the game is
+    /// paused (time scale 0) too.
+    /// </summary>
+    public void InvokeRealtime(string methodName, float delay) => Invocations.Schedule(this, methodName, delay, -1f, realtime: true);
+
     /// <summary>Cancels every pending invocation of this component, or only those of the given method.</summary>
     public void CancelInvoke(string? methodName = null) => Invocations.Cancel(this, methodName);
 

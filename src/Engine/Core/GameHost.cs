@@ -146,6 +146,7 @@ public abstract class GameHost : IDisposable
         Loop.AddModule(new AnimationModule());
         Loop.AddModule(new AudioModule());
         Loop.AddModule(new RenderModule());
+        Loop.AddModule(new Services.ServicesModule());
         Application.ProductName = options.ProductName;
         Screen.SetSize(options.Width, options.Height);
         if (options.PreferencesPath != null) Preferences.Open(options.PreferencesPath);

@@ -254,7 +254,7 @@ internal static class Routines
     }
 }
 
-/// <summary>Named delayed and repeated invocations of component methods, in scaled game time.</summary>
+/// <summary>Named delayed and repeated invocations of component methods, in scaled game time or in real time.</summary>
 internal static class Invocations
 {
     private sealed class Entry
@@ -264,7 +264,10 @@ internal static class Invocations
         public Action<Component> Action = null!;
         public double Due;
         public float Rate;
+        public bool Realtime;
         public bool Cancelled;
+
+        public double Now => Realtime ? Time.RealtimeD : Time.GameTimeD;
     }
 
     private static readonly List<Entry> Entries = new();
@@ -277,7 +280,7 @@ internal static class Invocations
         walking = 0;
     }
 
-    public static void Schedule(Component owner, string name, float delay, float rate)
+    public static void Schedule(Component owner, string name, float delay, float rate, bool realtime = false)
     {
         if (owner.IsDestroyed) return;
         var action = MethodCache.Find(owner.GetType(), name, voidOnly: true);
@@ -290,7 +293,8 @@ internal static class Invocations
         e.Owner = owner;
         e.Name = name;
         e.Action = action;
-        e.Due = Time.GameTimeD + Math.Max(0f, delay);
+        e.Realtime = realtime;
+        e.Due = e.Now + Math.Max(0f, delay);
         e.Rate = rate;
         e.Cancelled = false;
         Entries.Add(e);
@@ -334,7 +338,7 @@ internal static class Invocations
             for (int i = 0; i < n; i++)
             {
                 var e = Entries[i];
-                if (e.Cancelled || Time.GameTimeD < e.Due - 1e-5) continue;
+                if (e.Cancelled || e.Now < e.Due - 1e-5) continue;
                 if (e.Owner.IsDestroyed)
                 {
                     e.Cancelled = true;

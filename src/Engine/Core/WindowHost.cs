@@ -10,6 +10,7 @@ namespace Engine;
 public sealed class WindowHost : GameHost
 {
     private bool paused;
+    private bool hadFocus;
     private bool windowOpen;
 
     public WindowHost(HostOptions? options = null) : base(options ?? new HostOptions(), hasGraphics: true)
@@ -101,9 +102,14 @@ public sealed class WindowHost : GameHost
                 : $"Screenshot '{Options.ScreenshotPath}' could not be written";
     }
 
+    // A phone pauses the game when it goes to the background; the desktop's background is a window that lost
+    // focus or was minimised. A window that never had focus (a virtual display without a window manager) is
+    // not taken as one that lost it.
     private void UpdatePause()
     {
-        bool now = Raylib.IsWindowMinimized() || (!Raylib.IsWindowFocused() && !Application.RunInBackground);
+        bool focused = Raylib.IsWindowFocused();
+        hadFocus |= focused;
+        bool now = Raylib.IsWindowMinimized() || (hadFocus && !focused);
         if (now == paused) return;
         paused = now;
         Loop.NotifyPause(now);

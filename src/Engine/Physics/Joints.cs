@@ -63,6 +63,8 @@ public abstract class Joint : Component
     [Serialized] private float breakForce = float.PositiveInfinity;
     [Serialized] private float breakTorque = float.PositiveInfinity;
     [Serialized] private bool enableCollision;
+    [Serialized] private bool useRestRotation;
+    [Serialized] private Quaternion restRotation = Quaternion.Identity;
 
     [NonSerialized] internal PhysicsModule? world;
     [NonSerialized] internal RigidBody? body;
@@ -151,6 +153,22 @@ public abstract class Joint : Component
         }
     }
 
+    /// <summary>
+    /// When set, the limits and the axis are measured from this rotation of the body in the connected body's frame
+    /// (in the world's without one) rather than from the pose the joint is made in: a ragdoll switched on in any
+    /// pose keeps the limits it was built with. Null (the default) measures from the pose when made.
+    /// </summary>
+    public Quaternion? RestRotation
+    {
+        get => useRestRotation ? restRotation : null;
+        set
+        {
+            useRestRotation = value.HasValue;
+            restRotation = value.HasValue ? Rotations.NormalizeSafe(value.Value) : Quaternion.Identity;
+            Rebuild();
+        }
+    }
+
     /// <summary>Force the joint applied in the last step, N (world space).</summary>
     public Vector3 CurrentForce => currentForce;
 
@@ -179,6 +197,9 @@ public abstract class Joint : Component
     protected override void OnEnable() => PhysicsModule.Active?.AddJoint(this);
 
     protected override void OnDisable() => world?.RemoveJoint(this);
+
+    // Limits push back hard and give little: a ragdoll landing from a height stays within them.
+    internal const float StiffBias = 0.6f, StiffSoftness = 0.0001f;
 
     /// <summary>An angle range in degrees, ordered and kept inside a half turn either way as the solver needs.</summary>
     internal static AngularLimit Limit(float minDegrees, float maxDegrees)
@@ -297,6 +318,8 @@ public sealed class HingeJoint : Joint
         localAxisConnected = Vector3.Transform(worldAxis, Quaternion.Conjugate(Conv.Q(connected.Orientation)));
         hinge = world.CreateConstraint<HingeAngle>(connected, own);
         hinge.Initialize(Conv.J(worldAxis), useLimits ? Limit(limits.Min, limits.Max) : AngularLimit.Full);
+        hinge.LimitBias = StiffBias;
+        hinge.LimitSoftness = StiffSoftness;
         constraints.Add(hinge);
         drive = world.CreateConstraint<AngularMotor>(connected, own);
         drive.Initialize(Conv.J(worldAxis));
@@ -415,16 +438,21 @@ public sealed class BallSocketJoint : Joint
     internal override void Build(Jitter2.World world, JBody connected, JBody own, Vector3 worldAnchor, Vector3 worldAxis)
     {
         if (!useLimits) return;
-        Vector3 swingWorld = Vector3.Transform(swingAxis, Transform.Rotation);
+        // The body's orientation, not its transform's: with a rest rotation the joint is made in that pose.
+        Vector3 swingWorld = Vector3.Transform(swingAxis, Conv.Q(own.Orientation));
         // Tilting the twist axis toward a direction perpendicular to it; fall back when the axes are parallel.
         Vector3 reference = swingWorld - worldAxis * Vector3.Dot(swingWorld, worldAxis);
         if (reference.LengthSquared() < 1e-8f) reference = Vector3.Cross(worldAxis, MathF.Abs(worldAxis.X) < 0.9f ? Vector3.UnitX : Vector3.UnitY);
         reference = Vector3.Normalize(reference);
         twist = world.CreateConstraint<TwistAngle>(connected, own);
         twist.Initialize(Conv.J(worldAxis), Conv.J(worldAxis), Limit(lowTwistLimit, highTwistLimit));
+        twist.Bias = StiffBias;
+        twist.Softness = StiffSoftness;
         constraints.Add(twist);
         cone = world.CreateConstraint<EllipticalConeLimit>(connected, own);
         cone.Initialize(Conv.J(worldAxis), Conv.J(reference), Tilt(swing1Limit), Tilt(swing2Limit));
+        cone.Bias = StiffBias;
+        cone.Softness = StiffSoftness;
         constraints.Add(cone);
     }
 

@@ -236,12 +236,15 @@ public sealed partial class PhysicsModule
         for (int i = 0; i < pair.Arbiters.Count; i++)
         {
             var arb = pair.Arbiters[i];
+            // The world may have dropped an arbiter by itself (a sleeping body turned kinematic against a static).
+            if (arb.Handle.IsZero) continue;
             ref var data = ref arb.Handle.Data;
             arbiterPairs.Remove((data.Key.Key1, data.Key.Key2));
         }
         if (removeArbiters)
         {
-            for (int i = 0; i < pair.Arbiters.Count; i++) World.Remove(pair.Arbiters[i]);
+            for (int i = 0; i < pair.Arbiters.Count; i++)
+                if (!pair.Arbiters[i].Handle.IsZero) World.Remove(pair.Arbiters[i]);
         }
         pair.Arbiters.Clear();
         pairPool.Push(pair);

@@ -46,7 +46,20 @@ public sealed partial class PhysicsModule
         else connected = World.NullBody;
         var t = j.Transform;
         Vector3 anchor = t.TransformPoint(j.Anchor);
-        Vector3 axis = t.TransformDirection(j.Axis).Normalized();
+        var jb = own.jbody;
+        var heldPosition = jb.Position;
+        var heldOrientation = jb.Orientation;
+        Quaternion frame = t.Rotation;
+        if (j.RestRotation is { } rest)
+        {
+            // Make the constraints with the body turned about the anchor into its rest pose, then put it back:
+            // they keep what they measured in each body's own frame.
+            frame = Rotations.NormalizeSafe(Conv.Q(connected.Orientation) * rest);
+            var turn = frame * Quaternion.Conjugate(Conv.Q(jb.Orientation));
+            jb.Orientation = Conv.J(frame);
+            jb.Position = Conv.J(anchor + Vector3.Transform(Conv.V(heldPosition) - anchor, turn));
+        }
+        Vector3 axis = Vector3.Transform(j.Axis, frame).Normalized();
         if (axis == Vector3.Zero) axis = Vector3.UnitX;
         var socket = World.CreateConstraint<BallSocket>(connected, own.jbody);
         socket.Initialize(Conv.J(anchor));
@@ -55,6 +68,8 @@ public sealed partial class PhysicsModule
         j.socket = socket;
         j.constraints.Add(socket);
         j.Build(World, connected, own.jbody, anchor, axis);
+        jb.Position = heldPosition;
+        jb.Orientation = heldOrientation;
         j.body = own;
         if (!j.EnableCollision && other != null)
         {

@@ -176,7 +176,9 @@ public sealed partial class PhysicsModule
         var g = Conv.J(Physics.Gravity);
         if (World.Gravity != g) World.Gravity = g;
         if (World.AllowDeactivation != Physics.SleepingEnabled) World.AllowDeactivation = Physics.SleepingEnabled;
-        if (World.SubstepCount != Physics.SubstepCount) World.SubstepCount = Math.Max(1, Physics.SubstepCount);
+        int substeps = Math.Max(1, Physics.SubstepCount);
+        if (Ragdoll.Tumbling > 0) substeps = Math.Max(substeps, Ragdoll.TumblingSubsteps);
+        if (World.SubstepCount != substeps) World.SubstepCount = substeps;
         if (World.SolverIterations.solver != Physics.SolverIterations)
             World.SolverIterations = (Math.Max(1, Physics.SolverIterations), Math.Max(1, Physics.SolverIterations / 2));
         ApplyJointSprings(dt);

@@ -25,12 +25,18 @@ float fogVisibility(vec3 worldPos)
 ";
 
     // Instanced variants (compiled with INSTANCED defined) read each object's matrices from per-instance attributes.
+    // Skinned variants (SKINNED) blend up to four bones' matrices per vertex, each bone three rows of _Bones.
     private const string InstanceInputs = @"
 #ifdef INSTANCED
 layout(location = 8) in mat4 instanceModel;
 layout(location = 12) in vec3 instanceNormal0;
 layout(location = 13) in vec3 instanceNormal1;
 layout(location = 14) in vec3 instanceNormal2;
+uniform mat4 _ViewProj;
+#elif defined(SKINNED)
+layout(location = 6) in vec4 vertexBoneIds;
+layout(location = 7) in vec4 vertexBoneWeights;
+uniform vec4 _Bones[96];
 uniform mat4 _ViewProj;
 #else
 uniform mat4 mvp;
@@ -56,6 +62,16 @@ void main()
 #ifdef INSTANCED
     vec4 world = instanceModel * vec4(vertexPosition, 1.0);
     fragNormal = mat3(instanceNormal0, instanceNormal1, instanceNormal2) * vertexNormal;
+    gl_Position = _ViewProj * world;
+#elif defined(SKINNED)
+    ivec4 b = ivec4(vertexBoneIds) * 3;
+    vec4 w = vertexBoneWeights;
+    vec4 r0 = _Bones[b.x] * w.x + _Bones[b.y] * w.y + _Bones[b.z] * w.z + _Bones[b.w] * w.w;
+    vec4 r1 = _Bones[b.x + 1] * w.x + _Bones[b.y + 1] * w.y + _Bones[b.z + 1] * w.z + _Bones[b.w + 1] * w.w;
+    vec4 r2 = _Bones[b.x + 2] * w.x + _Bones[b.y + 2] * w.y + _Bones[b.z + 2] * w.z + _Bones[b.w + 2] * w.w;
+    vec4 p = vec4(vertexPosition, 1.0);
+    vec4 world = vec4(dot(r0, p), dot(r1, p), dot(r2, p), 1.0);
+    fragNormal = vec3(dot(r0.xyz, vertexNormal), dot(r1.xyz, vertexNormal), dot(r2.xyz, vertexNormal));
     gl_Position = _ViewProj * world;
 #else
     vec4 world = matModel * vec4(vertexPosition, 1.0);

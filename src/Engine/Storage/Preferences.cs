@@ -1,12 +1,26 @@
 using System.Globalization;
-using Microsoft.Data.Sqlite;
 
 namespace Engine;
 
 /// <summary>
-/// The key-value preference store: ints, floats and strings by key. Every set and delete is committed to
-/// disk at once (SQLite, write-ahead log), so a crash or kill right after loses nothing. Reads come from a
-/// cache. A key holding another kind of value reads as the default. Thread-safe.
+/// The key-value preference store: ints, floats and strings by key, in one SQLite file. Reads come from a
+/// cache filled when the file is opened. Thread-safe. Nothing here throws for what the file holds or for a
+/// fault of the disk: the store says what happened in one log line and the game goes on.
+/// <para>
+/// What a commit survives: every set and every delete is its own transaction, committed before the call
+/// returns (write-ahead log). A committed change survives the process being killed or crashing at any
+/// moment. It survives a power loss or a crash of the operating system only with <see cref="FullSync"/>
+/// on, which makes each commit wait until the disk has it; without it a power loss may take the last
+/// commits, but never leaves the file half-written.
+/// </para>
+/// <para>
+/// Faults are told apart from damage. Only a file that is really damaged is set aside (renamed beside
+/// itself, never deleted) and replaced by a new file holding every value that could still be read; a
+/// damage found later is handled the same way, once. A locked file is retried briefly; if it stays locked,
+/// or the file or its folder is read-only, or the folder cannot be made, the store reads what it can and
+/// keeps this session's changes in memory, leaving the file as it is. A write that fails for a passing fault
+/// (a lock held by another program, a full disk) stays in memory and is written with a later change.
+/// </para>
 /// </summary>
 public static class Preferences
 {
@@ -18,11 +32,32 @@ public static class Preferences
         lock (Gate)
         {
             if (store != null && store.IsMemory) store.DeleteAll();
+            fullSync = false;
+            store?.SetFullSync(false);
         }
     });
 
     /// <summary>The default file: the persistent data folder's "prefs.db".</summary>
     public static string DefaultPath => Path.Combine(Application.PersistentDataPath, "prefs.db");
+
+    /// <summary>
+    /// When on, each commit waits until the disk has it, so it also survives a power loss (slower: a disk
+    /// flush per change). Off by default: commits survive a killed process. Takes effect at once.
+    /// </summary>
+    public static bool FullSync
+    {
+        get { lock (Gate) return fullSync; }
+        set
+        {
+            lock (Gate)
+            {
+                fullSync = value;
+                store?.SetFullSync(value);
+            }
+        }
+    }
+
+    private static bool fullSync;
 
     /// <summary>Opens the store at a file (made if missing); ":memory:" keeps it in memory for tests.</summary>
     public static void Open(string path)
@@ -30,16 +65,31 @@ public static class Preferences
         lock (Gate)
         {
             store?.Dispose();
-            store = PreferenceStore.Open(path);
+            store = PreferenceStore.Open(path, fullSync);
         }
     }
 
-    public static void UseMemory() => Open(":memory:");
+    public static void UseMemory() => Open(PreferenceStore.Memory);
 
     /// <summary>The file in use, or ":memory:".</summary>
     public static string? CurrentPath
     {
         get { lock (Gate) return store?.Path; }
+    }
+
+    /// <summary>
+    /// Why changes of this session are kept in memory only (the file is read-only, locked, or its folder
+    /// cannot be made); null while they go to the file (and for the in-memory store).
+    /// </summary>
+    public static string? SessionOnlyReason
+    {
+        get { lock (Gate) return store?.SessionOnlyReason; }
+    }
+
+    /// <summary>Changes not yet in the file because of a passing fault (0 normally).</summary>
+    public static int PendingChanges
+    {
+        get { lock (Gate) return store?.PendingCount ?? 0; }
     }
 
     public static void Close()
@@ -55,7 +105,7 @@ public static class Preferences
     {
         get
         {
-            store ??= PreferenceStore.Open(DefaultPath);
+            store ??= PreferenceStore.Open(DefaultPath, fullSync);
             return store;
         }
     }
@@ -116,10 +166,22 @@ public static class Preferences
         lock (Gate) Store.DeleteAll();
     }
 
-    /// <summary>Every set is already on disk; this checkpoints the write-ahead log into the main file.</summary>
+    /// <summary>
+    /// Every change is already committed; this writes changes held back by a passing fault, if it has
+    /// passed, and checkpoints the write-ahead log into the main file.
+    /// </summary>
     public static void Save()
     {
-        lock (Gate) store?.Checkpoint();
+        lock (Gate) store?.Save();
+    }
+
+    /// <summary>
+    /// Moves everything into the main file and drops the pages held in memory, so the next access reads the
+    /// file itself (tests damage a file under an open store with it).
+    /// </summary>
+    internal static void DropCachedPages()
+    {
+        lock (Gate) store?.DropCachedPages();
     }
 
     /// <summary>Number of keys (for tools and tests).</summary>
@@ -130,170 +192,3 @@ public static class Preferences
 }
 
 internal enum PreferenceKind { Int = 0, Float = 1, String = 2 }
-
-internal sealed class PreferenceStore : IDisposable
-{
-    private readonly SqliteConnection connection;
-    private readonly SqliteCommand setCommand;
-    private readonly SqliteParameter setKey, setKind, setValue;
-    private readonly SqliteCommand deleteCommand;
-    private readonly SqliteParameter deleteKey;
-    private readonly Dictionary<string, (PreferenceKind Kind, string Text)> cache = new(StringComparer.Ordinal);
-
-    private PreferenceStore(string path, SqliteConnection connection)
-    {
-        Path = path;
-        this.connection = connection;
-        setCommand = connection.CreateCommand();
-        setCommand.CommandText = "INSERT INTO prefs(key, kind, value) VALUES ($k, $t, $v) ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value";
-        setKey = setCommand.Parameters.Add("$k", SqliteType.Text);
-        setKind = setCommand.Parameters.Add("$t", SqliteType.Integer);
-        setValue = setCommand.Parameters.Add("$v", SqliteType.Text);
-        setCommand.Prepare();
-        deleteCommand = connection.CreateCommand();
-        deleteCommand.CommandText = "DELETE FROM prefs WHERE key = $k";
-        deleteKey = deleteCommand.Parameters.Add("$k", SqliteType.Text);
-        deleteCommand.Prepare();
-        Load();
-    }
-
-    public string Path { get; }
-
-    public bool IsMemory => Path == ":memory:";
-
-    public int Count => cache.Count;
-
-    public static PreferenceStore Open(string path)
-    {
-        try
-        {
-            return OpenOnce(path);
-        }
-        catch (SqliteException e) when (path != ":memory:")
-        {
-            // A damaged file is kept aside, not deleted, and a new store starts with defaults.
-            string aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-            Log.Error($"Preferences: '{path}' could not be read ({e.Message}); kept as '{aside}', starting with defaults");
-            SqliteConnection.ClearAllPools();
-            try
-            {
-                File.Move(path, aside);
-                foreach (var extra in new[] { "-wal", "-shm" })
-                    if (File.Exists(path + extra)) File.Move(path + extra, aside + extra);
-            }
-            catch (Exception moveError)
-            {
-                Log.Error($"Preferences: could not move the damaged file aside: {moveError.Message}; using memory");
-                return OpenOnce(":memory:");
-            }
-            return OpenOnce(path);
-        }
-    }
-
-    private static PreferenceStore OpenOnce(string path)
-    {
-        if (path != ":memory:")
-        {
-            var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        }
-        var builder = new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = false,
-        };
-        var connection = new SqliteConnection(builder.ToString());
-        try
-        {
-            connection.Open();
-            using (var cmd = connection.CreateCommand())
-            {
-                // WAL with normal sync: each commit is in the log file when it returns, which survives a killed
-                // process; a full sync per write would only add protection against power loss.
-                cmd.CommandText = (path == ":memory:" ? "" : "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; ")
-                    + "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value TEXT NOT NULL);";
-                cmd.ExecuteNonQuery();
-            }
-            using (var check = connection.CreateCommand())
-            {
-                check.CommandText = "SELECT count(*) FROM prefs";
-                check.ExecuteScalar();
-            }
-            return new PreferenceStore(path, connection);
-        }
-        catch
-        {
-            connection.Dispose();
-            throw;
-        }
-    }
-
-    private void Load()
-    {
-        using var cmd = connection.CreateCommand();
-        cmd.CommandText = "SELECT key, kind, value FROM prefs";
-        using var reader = cmd.ExecuteReader();
-        while (reader.Read())
-        {
-            long kind = reader.GetInt64(1);
-            if (kind < 0 || kind > 2) continue;
-            cache[reader.GetString(0)] = ((PreferenceKind)kind, reader.GetString(2));
-        }
-    }
-
-    public bool TryGet(string key, out PreferenceKind kind, out string text)
-    {
-        if (cache.TryGetValue(key, out var v))
-        {
-            kind = v.Kind;
-            text = v.Text;
-            return true;
-        }
-        kind = default;
-        text = string.Empty;
-        return false;
-    }
-
-    public void Set(string key, PreferenceKind kind, string text)
-    {
-        if (cache.TryGetValue(key, out var old) && old.Kind == kind && old.Text == text) return;
-        setKey.Value = key;
-        setKind.Value = (int)kind;
-        setValue.Value = text;
-        setCommand.ExecuteNonQuery();
-        cache[key] = (kind, text);
-    }
-
-    public void Delete(string key)
-    {
-        if (!cache.Remove(key)) return;
-        deleteKey.Value = key;
-        deleteCommand.ExecuteNonQuery();
-    }
-
-    public void DeleteAll()
-    {
-        using var cmd = connection.CreateCommand();
-        cmd.CommandText = "DELETE FROM prefs";
-        cmd.ExecuteNonQuery();
-        cache.Clear();
-    }
-
-    public void Checkpoint()
-    {
-        if (IsMemory) return;
-        using var cmd = connection.CreateCommand();
-        cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
-        cmd.ExecuteNonQuery();
-    }
-
-    public void Dispose()
-    {
-        try { Checkpoint(); }
-        catch (SqliteException) { }
-        setCommand.Dispose();
-        deleteCommand.Dispose();
-        connection.Dispose();
-    }
-}

@@ -17,6 +17,8 @@ public class HeadlessFixture : IDisposable
         var options = new HostOptions { Headless = true, FrameTime = frameTime, Width = screenWidth, Height = screenHeight };
         // One log file per product in the temp folder, named after it.
         options.LogPath = Path.Combine(Path.GetTempPath(), options.ProductName.ToLowerInvariant() + "-tests.log");
+        // The stand-ins' event log goes beside it, not into the player's data folder.
+        Services.ServiceEvents.Folder = Path.Combine(Path.GetTempPath(), options.ProductName.ToLowerInvariant() + "-tests-services");
         Host = new HeadlessHost(options);
         Logs = Log.Capture();
         Clock = new ManualWallClock(new DateTime(2026, 6, 15, 12, 0, 0, DateTimeKind.Local));

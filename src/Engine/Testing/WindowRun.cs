@@ -159,6 +159,16 @@ public sealed class PixelImage : IDisposable
         }
     }
 
+    /// <summary>How many pixels of a rectangle match.</summary>
+    public int Count(int x, int y, int w, int h, Func<Color32, bool> match)
+    {
+        int n = 0;
+        for (int j = y; j < y + h; j++)
+            for (int i = x; i < x + w; i++)
+                if (match(this[i, j])) n++;
+        return n;
+    }
+
     /// <summary>Average colour of a rectangle.</summary>
     public (float R, float G, float B) Average(int x, int y, int w, int h)
     {

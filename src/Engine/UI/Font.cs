@@ -60,19 +60,24 @@ public sealed class Font
     /// <summary>Whether real font files back this font (false: a fallback metric is used).</summary>
     public bool HasMetrics => Regular.Metrics != null;
 
-    /// <summary>The shipped UI font; a fallback metric with a warning when its files are missing.</summary>
+    /// <summary>
+    /// The shipped UI font; the built-in font (a fallback metric, and the rasteriser's own font in a window)
+    /// with one warning when its file is missing or cannot be read.
+    /// </summary>
     public static Font Default => defaultFont ??= LoadDefault();
 
     private static Font LoadDefault()
     {
         var font = Load("Fonts/DejaVuSans.ttf", "Fonts/DejaVuSans-Bold.ttf");
         if (font != null) return font;
-        Log.Warning("UI: the font 'Fonts/DejaVuSans.ttf' is missing; text uses a fallback metric");
         var none = new FontFace("Fallback", null, null);
         return new Font("Fallback", none, none);
     }
 
-    /// <summary>Loads a family from content files (the bold file is optional); null with a warning when the regular one is unusable.</summary>
+    /// <summary>
+    /// Loads a family from content files (the bold file is optional; an unusable one gives the regular face);
+    /// null when the regular one is missing or unusable, with one warning per unusable file.
+    /// </summary>
     public static Font? Load(string regularPath, string? boldPath = null)
     {
         var regular = LoadFace(regularPath);
@@ -84,11 +89,15 @@ public sealed class Font
     private static FontFace? LoadFace(string path)
     {
         var bytes = Resources.LoadBytes(path);
-        if (bytes == null) return null;
-        var metrics = TrueTypeMetrics.Parse(bytes);
+        if (bytes == null)
+        {
+            Log.Warning($"UI: the font '{path}' is missing; the built-in font is used");
+            return null;
+        }
+        var metrics = TrueTypeMetrics.Parse(bytes, out string? problem);
         if (metrics == null)
         {
-            Log.Warning($"UI: '{path}' is not a readable TrueType font");
+            Log.Warning($"UI: '{path}' is not a readable TrueType font ({problem}); the built-in font is used");
             return null;
         }
         return new FontFace(Path.GetFileNameWithoutExtension(path), bytes, metrics);

@@ -69,30 +69,16 @@ internal static class FontAtlases
     }
 
     private const int MaxAtlases = 24;
-    private const int MaxPixelSize = 160;
+    private const int MaxPixelSize = TrueTypeMetrics.MaxAtlasPixelSize;
     private static readonly Dictionary<(int Face, int Size), Atlas> Cache = new();
     private static Atlas? defaultAtlas;
     private static int clock;
-    private static int[]? codepoints;
-
-    private static int[] Codepoints()
-    {
-        if (codepoints != null) return codepoints;
-        var list = new List<int>();
-        for (int c = 32; c < 127; c++) list.Add(c);
-        for (int c = 0xA0; c <= 0x17F; c++) list.Add(c);
-        for (int c = 0x400; c <= 0x45F; c++) list.Add(c);
-        for (int c = 0x2010; c <= 0x2027; c++) list.Add(c);
-        foreach (var c in new[] { 0x2030, 0x2039, 0x203A, 0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x2713, 0x2715, 0x2605, 0x2606, 0x25B2, 0x25BC, 0x25CF })
-            list.Add(c);
-        return codepoints = list.ToArray();
-    }
 
     /// <summary>The atlas of a face at a pixel size (rounded, clamped), loading it on first use.</summary>
     public static unsafe Atlas Get(FontFace face, float pixelSize)
     {
         clock++;
-        int px = Math.Clamp((int)MathF.Round(pixelSize), 4, MaxPixelSize);
+        int px = Math.Clamp((int)MathF.Round(pixelSize), TrueTypeMetrics.MinAtlasPixelSize, MaxPixelSize);
         if (face.Data == null) return Default();
         if (Cache.TryGetValue((face.Id, px), out var a))
         {
@@ -100,7 +86,8 @@ internal static class FontAtlases
             return a;
         }
         if (Cache.Count >= MaxAtlases) EvictOldest();
-        var cps = Codepoints();
+        // Only faces whose metrics were read are here, and reading them walked these very glyphs.
+        var cps = TrueTypeMetrics.AtlasCodepoints;
         // Tall accented capitals make the rasteriser warn about every atlas; the warning means nothing here.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var font = Raylib.LoadFontFromMemory(".ttf", face.Data, px, cps, cps.Length);

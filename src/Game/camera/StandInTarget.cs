@@ -49,14 +49,24 @@ public sealed class StandInTarget : Component
         float dt = Time.DeltaTime;
         Vector3 at = body.Position;
         Vector3 step = wish * ((sprint ? SprintSpeed : WalkSpeed) * dt);
-        float len = step.Length();
-        if (len > 1e-5f && Physics.Raycast(at + Vectors.Up * 1f, step / len, out _, len + Radius, GroundMask, QueryTriggerInteraction.Ignore))
-            step = Vector3.Zero;
+        // Blocked ahead: slide along the obstacle on whichever axis is free.
+        if (Blocked(at, step))
+        {
+            var alongX = new Vector3(step.X, 0f, 0f);
+            var alongZ = new Vector3(0f, 0f, step.Z);
+            step = !Blocked(at, alongX) ? alongX : !Blocked(at, alongZ) ? alongZ : Vector3.Zero;
+        }
         Vector3 next = at + step;
         if (Physics.Raycast(next + Vectors.Up * StepUp, Vectors.Down, out var ground, StepUp + 3f, GroundMask, QueryTriggerInteraction.Ignore))
             next.Y = ground.Point.Y;
         body.MovePosition(next);
         if (wish.LengthSquared() > 0.01f)
             body.MoveRotation(Rotations.RotateTowards(body.Rotation, Rotations.LookRotation(wish), TurnSpeed * dt));
+    }
+
+    private bool Blocked(Vector3 at, Vector3 step)
+    {
+        float len = step.Length();
+        return len > 1e-5f && Physics.Raycast(at + Vectors.Up * 1f, step / len, out _, len + Radius, GroundMask, QueryTriggerInteraction.Ignore);
     }
 }

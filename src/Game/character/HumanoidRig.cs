@@ -34,8 +34,12 @@ public sealed class HumanoidRig : Component
     public string Prefix = HumanoidRigBuilder.DefaultPrefix;
     public HumanoidAvatar? Avatar;
 
-    internal void Setup(Transform metarig, Transform[] bones, Transform?[] byRole, string prefix, HumanoidAvatar avatar)
+    /// <summary>The size the body was built at (1 = 1.75 m tall).</summary>
+    public float Scale = 1f;
+
+    internal void Setup(Transform metarig, Transform[] bones, Transform?[] byRole, string prefix, HumanoidAvatar avatar, float scale)
     {
+        Scale = scale;
         Metarig = metarig;
         Bones = bones;
         RoleBones = byRole;

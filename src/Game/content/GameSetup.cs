@@ -22,6 +22,7 @@ public static class GameSetup
     {
         GameLayers.Register();
         GameScenes.Register();
+        Bodies.BodyTemplates.Register();
         CameraRig.PlayCameraContent.Register();
         Hero.HeroContent.Register();
         DesktopMapping.BuiltIn = BuiltInText("BuiltIn/DesktopMapping.json");

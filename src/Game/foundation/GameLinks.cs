@@ -22,10 +22,13 @@ public static class GameLinks
 
     private static LinkSettings Settings => loaded ??= Load();
 
-    private static LinkSettings Load()
+    private static LinkSettings Load() => Read(Resources.LoadText(ResourcePath));
+
+    /// <summary>The addresses a links text gives (null: none, the built-in ones).</summary>
+    internal static LinkSettings Read(string? text)
     {
         var settings = new LinkSettings();
-        OutsideText.Overwrite(Resources.LoadText(ResourcePath), settings, $"Links ({ResourcePath})");
+        OutsideText.Overwrite(text, settings, $"Links ({ResourcePath})");
         return settings;
     }
 

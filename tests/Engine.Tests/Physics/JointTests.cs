@@ -179,3 +179,48 @@ public sealed class JointTests : PhysicsTest
         Assert.Equal(new[] { "enter:a" }, log.Events);
     }
 }
+
+public sealed class RestRotationJointTests : PhysicsTest
+{
+    [Fact]
+    public void A_joint_with_a_rest_rotation_keeps_its_limits_wherever_it_is_switched_on()
+    {
+        // A door hinged on the world whose limits count from a rest at yaw 0, switched on already turned 40 degrees.
+        var door = DynamicBox("door", new Vector3(0.5f, 1f, 0), new Vector3(1f, 2f, 0.1f), mass: 10f);
+        door.UseGravity = false;
+        door.AngularDrag = 0f;
+        door.SceneObject.SetActive(false);
+        door.Transform.RotateAround(Vector3.Zero, Vector3.UnitY, 40f);
+        var hinge = door.SceneObject.AddComponent<HingeJoint>();
+        hinge.Anchor = new Vector3(-0.5f, 0, 0);
+        hinge.Axis = Vector3.UnitY;
+        hinge.RestRotation = Quaternion.Identity;
+        hinge.UseLimits = true;
+        hinge.Limits = new JointLimits(-10f, 45f);
+        door.SceneObject.SetActive(true);
+        Steps(1);
+        // Measured from the rest, not from the pose it was made in.
+        Assert.InRange(MathF.Abs(hinge.Angle), 38f, 42f);
+        for (int i = 0; i < 100; i++)
+        {
+            door.AddTorque(new Vector3(0, 20, 0) * MathF.Sign(hinge.Angle));
+            Steps(1);
+        }
+        Assert.InRange(MathF.Abs(hinge.Angle), 42f, 48f);
+        Near(Vector3.Zero, door.Transform.TransformPoint(new Vector3(-0.5f, -1f, 0)), 0.03f);
+    }
+
+    [Fact]
+    public void A_sleeping_body_on_the_ground_can_be_held_kinematic_and_switched_off()
+    {
+        Ground();
+        var box = DynamicBox("box", new Vector3(0f, 0.5f, 0f), Vector3.One);
+        Seconds(3f);
+        Assert.True(box.IsSleeping);
+        box.IsKinematic = true;
+        box.SceneObject.SetActive(false);
+        box.SceneObject.SetActive(true);
+        Steps(2);
+        Assert.True(box.IsKinematic);
+    }
+}

@@ -164,3 +164,36 @@ public sealed class RenderingWindowTests
         File.Delete(big);
     }
 }
+
+[Trait("Category", "Window")]
+public sealed class SkinningWindowTests
+{
+    [SkippableFact]
+    public void Skinned_bars_bend_on_the_gpu_where_their_bones_put_them_lit_and_unlit()
+    {
+        Skip.If(WindowRun.UnavailableReason != null, WindowRun.UnavailableReason);
+        using var image = new PixelImage(WindowRun.Screenshot("render-skinning", 5, 1280, 720));
+        Vector3[] points;
+        using (var fx = new HeadlessFixture())
+        {
+            var cam = SkinProbe.MakeCamera();
+            points = new[]
+            {
+                // The bent tips, and where the tops would stand unbent.
+                cam.WorldToScreenPoint(new Vector3(SkinProbe.LitX + 0.8f, 1f, -0.3f)),
+                cam.WorldToScreenPoint(new Vector3(SkinProbe.LitX, 1.8f, -0.3f)),
+                cam.WorldToScreenPoint(new Vector3(SkinProbe.UnlitX + 0.8f, 1f, -0.3f)),
+                cam.WorldToScreenPoint(new Vector3(SkinProbe.UnlitX, 1.8f, -0.3f)),
+            };
+        }
+        (float R, float G, float B) At(Vector3 s) => image.Average((int)s.X - 2, image.Height - 1 - (int)s.Y - 2, 5, 5);
+        var litTip = At(points[0]);
+        Assert.True(litTip.R > 150 && litTip.G < 80, $"lit tip {litTip}");
+        var litTop = At(points[1]);
+        Assert.True(litTop.R < 60, $"lit top {litTop}");
+        var unlitTip = At(points[2]);
+        Assert.True(unlitTip.G > 200 && unlitTip.R < 80, $"unlit tip {unlitTip}");
+        var unlitTop = At(points[3]);
+        Assert.True(unlitTop.G < 60, $"unlit top {unlitTop}");
+    }
+}

@@ -26,6 +26,8 @@ public sealed class AppFlowRun : IDisposable
         // Frames take the host's frame time.
         PerformanceMeasure.FrameClock = () => Time.UnscaledTime;
         SceneManager.SceneLoaded += (scene, _) => Loaded.Add(scene.Name);
+        // The connectivity probe stays off the network in tests.
+        Resources.RegisterText(ServiceSettings.ResourcePath, """{ "connectivity": { "probeUrl": "" } }""");
     }
 
     public HeadlessFixture Fx { get; }

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Testing;
 using Game.City;
 using Game.Content.City;
 using Game.Foundation;
@@ -108,6 +109,31 @@ public sealed class StartFlowTests : IDisposable
         Assert.Equal(night ? CityMaterials.WindowGlow : Color.Black, city.Materials.Buildings.GetColor(CityMaterials.EmissionColor));
         Assert.Equal(night ? CityMaterials.LampGlow : Color.Black, city.Materials.Props.GetColor(CityMaterials.EmissionColor));
         Assert.Same(night ? city.NightLightmaps : city.DayLightmaps, LightmapSettings.Lightmaps);
+    }
+
+    [SkippableFact]
+    public void With_a_data_folder_that_cannot_be_made_the_game_still_reaches_the_menu_and_the_city()
+    {
+        string parent = Path.Combine(Path.GetTempPath(), "no-data-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(parent);
+        var readOnly = ReadOnlyPaths.Make(parent);
+        try
+        {
+            Skip.If(readOnly == null, "this user can write to read-only folders");
+            Preferences.Open(Path.Combine(parent, "CityHero", "prefs.db"));
+            run.Boot();
+            var menu = run.RunToMenu(maxFrames: 3000);
+            menu.NewGame.Click();
+            Assert.True(run.Fx.RunUntil(() => AppFlowRun.IsLoaded(Constants.Scenes.T00Game), 1000));
+            Assert.Single(run.Fx.Logs.Entries, e => e.Message.StartsWith("Preferences:", StringComparison.Ordinal));
+            Assert.True(AppFlowRun.Detected);
+        }
+        finally
+        {
+            Preferences.UseMemory();
+            readOnly?.Dispose();
+            Directory.Delete(parent, true);
+        }
     }
 
     [Fact]

@@ -27,7 +27,9 @@ public sealed class SteadyFrameTests : IDisposable
         AppFlowRun.Detected = true;
         run.Boot();
         run.RunToMenu();
-        run.Fx.RunFrames(120);
+        // Past the services' start-up: the ads start 3 s after launch, load, and ask for their first app-open
+        // ad 3 s after that.
+        run.Fx.RunFrames(600);
         long bytes = AllocationProbe.Measure(() => run.Fx.Step(), warmup: 10, runs: 60);
         Assert.Equal(0, bytes);
     }

@@ -67,12 +67,12 @@ public sealed class StaticStateTests
             "Engine.RenderGpu.Meshes", "Engine.RenderGpu.Textures", "Engine.RenderGpu.Programs", "Engine.RenderGpu.Dynamic",
             "Engine.RenderGpu.Active", "Engine.RenderGpu.VaoDisturbed", "Engine.Primitives.Shared", "Engine.RenderDefaults.softCircle",
             "Engine.Shader.Ids", "Engine.Shader.ByName", "Engine.Font.defaultFont", "Engine.FontAtlases.Cache", "Engine.FontAtlases.defaultAtlas",
-            "Engine.FontAtlases.codepoints", "Engine.UIFactory.rounded", "Engine.UIFactory.circle", "Game.Content.Audio.GameSounds.Makers",
+            "Engine.UIFactory.rounded", "Engine.UIFactory.circle", "Game.Content.Audio.GameSounds.Makers",
             "Game.Content.Audio.GameSounds.Made", "Game.Content.Audio.GameSounds.AllNames",
         }),
         ("reused scratch buffers, pools and caches keyed by their source: no meaning between uses", new[]
         {
-            "Engine.Lifecycle.ListPool", "Engine.Invocations.Spare", "Engine.Physics.overlapScratch", "Engine.RenderGpu.vertexScratch",
+            "Engine.Lifecycle.ListPool", "Engine.Invocations.Spare", "Engine.Physics.overlapScratch", "Engine.RenderGpu.vertexScratch", "Engine.RenderGpu.skinScratch",
             "Engine.RenderGpu.indexScratch", "Engine.RenderGpu.remap", "Engine.ParticleSystem.ChildScratch", "Engine.TweenRunner.Pool",
             "Engine.EventSystem.Scratch", "Engine.GuiLayout.Pool", "Engine.Gui.titleStyle", "Engine.Gui.titleSource",
             "Engine.GuiStyleExtensions.plainCache", "Engine.GuiStyleExtensions.plainSource",

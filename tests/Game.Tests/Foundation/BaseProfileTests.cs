@@ -193,7 +193,7 @@ public sealed class BaseProfileTests : IDisposable
     }
 
     [Fact]
-    public void Writes_and_deletions_are_on_disk_when_the_call_returns()
+    public void Writes_and_deletions_are_committed_when_the_call_returns()
     {
         string path = Path.Combine(Path.GetTempPath(), "profile-" + Guid.NewGuid().ToString("N") + ".db");
         try

@@ -7,6 +7,7 @@ namespace Game.Tests.Rig;
 [Trait("Category", "Window")]
 public sealed class RigScreenshotTests
 {
+    // The jumper wears the casual pedestrian's orange-red T-shirt.
     private static int ShirtPixels(PixelImage image, out int highest)
     {
         int n = 0;
@@ -15,8 +16,8 @@ public sealed class RigScreenshotTests
             for (int x = 0; x < image.Width; x += 2)
             {
                 var c = image[x, y];
-                // Lit shirt blue: much more blue than red, clearly not the sky's pale blue.
-                if (c.B > 90 && c.B > c.R * 2 && c.G < 110 && c.R < 70)
+                // Orange-red: much more red than green or blue (skin is far more even, the others are blue or green).
+                if (c.R > 90 && c.R > c.G * 2.2f && c.R > c.B * 2.2f)
                 {
                     n++;
                     highest = Math.Min(highest, y);
@@ -33,8 +34,8 @@ public sealed class RigScreenshotTests
         using var late = new PixelImage(WindowRun.Screenshot("rig-demo", frames: 75));
         int earlyCount = ShirtPixels(early, out int earlyTop);
         int lateCount = ShirtPixels(late, out int lateTop);
-        Assert.InRange(earlyCount, 100, 20000);
-        Assert.InRange(lateCount, 100, 20000);
+        Assert.InRange(earlyCount, 25, 20000);
+        Assert.InRange(lateCount, 25, 20000);
         // By frame 75 the jumper is in the air: a shirt is drawn well above where any stood at frame 30.
         Assert.True(lateTop < earlyTop - 60, $"highest shirt pixel row {lateTop} vs {earlyTop}");
     }

@@ -6,9 +6,23 @@ namespace WindowProbe.Scenes;
 
 internal static class AnimationScenes
 {
-    /// <summary>A walker, a runner and a jumper on the humanoid body, drawn as solids, seen from the front right.</summary>
+    /// <summary>A walker, a runner and a jumper (skinned people), seen from the front right.</summary>
     [ProbeScene("rig-demo")]
     private static void RigLanes(Scene scene)
+    {
+        Stage();
+        RigDemo.Build(scene);
+    }
+
+    /// <summary>The same lanes drawn as the rig's simple solids (a box or capsule per bone).</summary>
+    [ProbeScene("rig-demo-solids")]
+    private static void RigLanesSolids(Scene scene)
+    {
+        Stage();
+        RigDemo.Build(scene, RigVisuals.Decorate);
+    }
+
+    private static void Stage()
     {
         var cam = new SceneObject("Camera") { Tag = Camera.MainCameraTag };
         cam.Transform.Position = new Vector3(3.5f, 1.6f, 5.5f);
@@ -21,6 +35,5 @@ internal static class AnimationScenes
         RenderSettings.AmbientLight = new Color(0.35f, 0.35f, 0.4f);
         var ground = Primitives.CreateObject(PrimitiveType.Plane, "Ground", null, Material.CreateLit(new Color(0.35f, 0.5f, 0.3f)));
         ground.Transform.LocalScale = new Vector3(3f, 1f, 3f);
-        RigDemo.Build(scene, RigVisuals.Decorate);
     }
 }

@@ -86,7 +86,7 @@ internal static class CityScenes
     private static void OverviewNight(Scene scene) => Build(scene, CityProbe.OverviewEye, CityProbe.OverviewTarget, night: true, far: 3000f);
 
     /// <summary>The environment and the play scene's city part through the scene builders' seam, a camera, a sun and a sky.</summary>
-    private static void Build(Scene scene, Vector3 eye, Vector3 target, bool night, float far)
+    internal static Camera Build(Scene scene, Vector3 eye, Vector3 target, bool night, float far)
     {
         var clock = Stopwatch.StartNew();
         var prepared = CityContent.PrepareEnvironment();
@@ -122,6 +122,7 @@ internal static class CityScenes
         sun.Intensity = night ? 0.22f : 1f;
         RenderSettings.Sun = sun;
         CityLook.Apply(night);
+        return c;
     }
 }
 

@@ -17,9 +17,13 @@ internal sealed class GpuProgram
     internal readonly int BakedTint, BakedRect, BakedOn, BakedMap;
     internal readonly int AlphaCut, Additive;
     internal readonly int ViewProj;
+    internal readonly int Bones;
     internal readonly bool IsInstanced;
+    internal readonly bool IsVariant;
     private GpuProgram? instancedVariant;
     private bool instancedTried;
+    private GpuProgram? skinnedVariant;
+    private bool skinnedTried;
     internal readonly int[] PropertyLoc;
     internal readonly int[] TextureST;
     internal readonly int[] TextureSet;
@@ -32,15 +36,17 @@ internal sealed class GpuProgram
     internal int LastLightmap = int.MinValue;
     internal int LastLightmapVersion = -1;
 
-    internal unsafe GpuProgram(Engine.Shader shader, bool instanced = false)
+    /// <summary>Compiles the shader, with <paramref name="define"/> set for a variant ("INSTANCED", "SKINNED").</summary>
+    internal unsafe GpuProgram(Engine.Shader shader, string? define = null)
     {
         this.shader = shader;
-        IsInstanced = instanced;
-        string vs = instanced ? WithDefine(shader.VertexSource, "INSTANCED") : shader.VertexSource;
+        IsInstanced = define == "INSTANCED";
+        IsVariant = define != null;
+        string vs = define != null ? WithDefine(shader.VertexSource, define) : shader.VertexSource;
         handle = Raylib.LoadShaderFromMemory(vs, shader.FragmentSource);
         Id = handle.Id;
         Linked = Id != 0 && Id != Rlgl.GetShaderIdDefault();
-        if (!Linked) Log.Error($"Shader '{shader.Name}'{(instanced ? " (instanced)" : "")} did not compile; its objects are drawn with the default shader");
+        if (!Linked) Log.Error($"Shader '{shader.Name}'{(define != null ? $" ({define.ToLowerInvariant()})" : "")} did not compile; its objects are drawn with the default shader");
         Mvp = Loc("mvp");
         Model = Loc("matModel");
         Normal = Loc("matNormal");
@@ -62,6 +68,7 @@ internal sealed class GpuProgram
         AlphaCut = Loc("_AlphaCut");
         Additive = Loc("_Additive");
         ViewProj = Loc("_ViewProj");
+        Bones = Loc("_Bones");
 
         var props = shader.Properties;
         PropertyLoc = new int[props.Length];
@@ -108,10 +115,24 @@ internal sealed class GpuProgram
         {
             if (instancedTried) return instancedVariant;
             instancedTried = true;
-            if (IsInstanced || !Linked || !shader.VertexSource.Contains("INSTANCED", StringComparison.Ordinal)) return null;
-            var v = new GpuProgram(shader, true);
+            if (IsVariant || !Linked || !shader.VertexSource.Contains("INSTANCED", StringComparison.Ordinal)) return null;
+            var v = new GpuProgram(shader, "INSTANCED");
             instancedVariant = v.Linked ? v : null;
             return instancedVariant;
+        }
+    }
+
+    /// <summary>The variant that skins vertices by a bone table, or null when the shader has none.</summary>
+    internal GpuProgram? Skinned
+    {
+        get
+        {
+            if (skinnedTried) return skinnedVariant;
+            skinnedTried = true;
+            if (IsVariant || !Linked || !shader.VertexSource.Contains("SKINNED", StringComparison.Ordinal)) return null;
+            var v = new GpuProgram(shader, "SKINNED");
+            skinnedVariant = v.Linked ? v : null;
+            return skinnedVariant;
         }
     }
 
@@ -120,6 +141,9 @@ internal sealed class GpuProgram
         instancedVariant?.Unload();
         instancedVariant = null;
         instancedTried = false;
+        skinnedVariant?.Unload();
+        skinnedVariant = null;
+        skinnedTried = false;
         if (Linked && handle.Id != 0) Raylib.UnloadShader(handle);
         handle = default;
     }

@@ -20,6 +20,8 @@ internal struct GpuVertex
 internal sealed class GpuBuffer
 {
     public uint Vao, Vbo, Ebo;
+    /// <summary>Bone indices and weights of a skinned mesh (attributes 6 and 7), or 0.</summary>
+    public uint SkinVbo;
     public int VertexCapacity, IndexCapacity;
     public int IndexCount;
 
@@ -65,7 +67,8 @@ internal sealed class GpuBuffer
         Rlgl.UnloadVertexArray(Vao);
         Rlgl.UnloadVertexBuffer(Vbo);
         Rlgl.UnloadVertexBuffer(Ebo);
-        Vao = Vbo = Ebo = 0;
+        if (SkinVbo != 0) Rlgl.UnloadVertexBuffer(SkinVbo);
+        Vao = Vbo = Ebo = SkinVbo = 0;
     }
 }
 
@@ -77,6 +80,7 @@ internal sealed class GpuMesh
     public int VertexCount = -1;
     public int IndexCount = -1;
     public long IndexChecksum;
+    public int SkinVersion = -1;
     public WeakReference<Mesh>? Owner;
 
     public void Unload()
@@ -121,7 +125,7 @@ internal sealed class GpuTexture
 /// Owns every GPU object of the renderer: uploads meshes and textures when first drawn or changed, compiles
 /// shaders, and frees what belongs to objects that are gone. Only used while a window is open.
 /// </summary>
-internal static class RenderGpu
+internal static partial class RenderGpu
 {
     private static readonly List<GpuMesh> Meshes = new();
     private static readonly List<GpuTexture> Textures = new();

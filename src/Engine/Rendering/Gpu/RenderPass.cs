@@ -19,7 +19,7 @@ public struct RenderStats
 /// matrix given to Raylib mirrors Z, and every mesh's triangles are turned round on upload, so +X stays on the
 /// right of a camera looking along +Z with +Y up and the outside of each mesh is its front.
 /// </summary>
-internal sealed class RenderPass
+internal sealed partial class RenderPass
 {
     private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1f, 1f, -1f);
 
@@ -201,6 +201,7 @@ internal sealed class RenderPass
         }
         if (r is MeshRenderer mr) DrawMeshRenderer(mr, item.Material);
         else if (r is DynamicRenderer dr) DrawDynamic(dr, item.Material);
+        else if (r is SkinnedMeshRenderer sr) DrawSkinned(sr, item.Material);
         r.IsVisible = true;
         Stats.Renderers++;
     }

@@ -4,18 +4,22 @@ using Engine;
 namespace Game.Content.Rig;
 
 /// <summary>
-/// The humanoid body's clips, authored as keyframes: idle, walk, run, sprint, crouch idle, crouch walk, jump, fall
-/// and land. Keys are (phase 0..1 of the clip, Euler x, y, z in degrees) on the rest pose of
+/// The humanoid body's clips, authored with <see cref="ClipAuthor"/>: idle, walk, run, sprint, crouch idle, crouch
+/// walk, jump, fall and land. Keys are (phase 0..1 of the clip, Euler x, y, z in degrees) on the rest pose of
 /// <see cref="HumanoidRigBuilder"/>; gait keys are given for the left side and mirrored half a cycle later on the
-/// right. Ground clips carry their root travel. New clips are added the same way and listed in <see cref="Create"/>.
+/// right. Ground loops state their speed, which their root travels. New clips are added the same way and listed in
+/// <see cref="Create"/>.
 /// </summary>
 public static class HumanoidClips
 {
     public const string Idle = "Idle", Walk = "Walk", Run = "Run", Sprint = "Sprint", CrouchIdle = "CrouchIdle",
         CrouchWalk = "CrouchWalk", Jump = "Jump", Fall = "Fall", Land = "Land";
 
-    /// <summary>Root speeds of the ground clips, metres per second.</summary>
-    public const float WalkSpeed = 1.6f / 1.1f, RunSpeed = 2.9f / 0.72f, SprintSpeed = 4.1f / 0.62f, CrouchWalkSpeed = 1.0f / 1.2f;
+    /// <summary>Root speeds of the ground clips, metres per second (their legs keep this pace).</summary>
+    public const float WalkSpeed = 1.45f, RunSpeed = 4f, SprintSpeed = 6.6f, CrouchWalkSpeed = 0.85f;
+
+    /// <summary>Seconds of one stride of each gait.</summary>
+    public const float WalkCycle = 1f, RunCycle = 0.72f, SprintCycle = 0.62f, CrouchWalkCycle = 1.2f;
 
     private static Dictionary<string, AnimationClip>? shared;
 
@@ -29,7 +33,7 @@ public static class HumanoidClips
     {
         var list = new[]
         {
-            MakeIdle(prefix), MakeWalk(prefix), MakeRun(prefix, Run, 0.72f, 2.9f, 1f), MakeRun(prefix, Sprint, 0.62f, 4.1f, 1.35f),
+            MakeIdle(prefix), MakeWalk(prefix), MakeRun(prefix, Run, RunCycle, RunSpeed, 1f), MakeRun(prefix, Sprint, SprintCycle, SprintSpeed, 1.35f),
             MakeCrouchIdle(prefix), MakeCrouchWalk(prefix), MakeJump(prefix), MakeFall(prefix), MakeLand(prefix),
         };
         var d = new Dictionary<string, AnimationClip>(StringComparer.Ordinal);
@@ -41,7 +45,7 @@ public static class HumanoidClips
 
     private static AnimationClip MakeIdle(string p)
     {
-        var a = new Author(Idle, 3f, WrapMode.Loop, p);
+        var a = new ClipAuthor(Idle, 3f, WrapMode.Loop, p);
         a.HipsHeight((0f, 0.95f), (0.5f, 0.944f));
         a.Rot("Spine", (0f, 1f, 0f, 0f), (0.5f, 2.5f, 0f, 0f));
         a.Rot("Spine1", (0f, 0.5f, 0f, 0f), (0.5f, 2f, 0f, 0f));
@@ -51,51 +55,40 @@ public static class HumanoidClips
         a.Mirror("UpLeg", (0f, -2f, 0f, -2f), (0.5f, -3f, 0f, -2f));
         a.Mirror("Leg", (0f, 3f, 0f, 0f), (0.5f, 5f, 0f, 0f));
         a.Mirror("Foot", (0f, -1f, 0f, 0f), (0.5f, -2f, 0f, 0f));
-        return a.Clip;
+        return a.Build();
     }
 
+    // Gaits: the legs come from the gait spec (planted feet keep pace with the root); the upper body is keyed.
     private static AnimationClip MakeWalk(string p)
     {
-        var a = new Author(Walk, 1.1f, WrapMode.Loop, p);
-        a.Clip.SetLinearRootMotion(new Vector3(0f, 0f, 1.6f));
-        // Low at each heel strike, high as the other leg passes.
-        a.HipsHeight((0f, 0.93f), (0.25f, 0.965f), (0.5f, 0.93f), (0.75f, 0.965f));
+        var a = ClipKit.Gait(Walk, new GaitSpec { Speed = WalkSpeed, Cycle = WalkCycle, Stance = 0.58f, StepHeight = 0.07f, HeelStrike = 16f, ToeOff = 40f, Under = 0.42f }, p);
         a.Rot("Hips", (0f, 0f, 5f, 0f), (0.25f, 0f, 0f, 0f), (0.5f, 0f, -5f, 0f), (0.75f, 0f, 0f, 0f));
         a.Rot("Spine", (0f, 3f, -2f, 0f), (0.5f, 3f, 2f, 0f));
         a.Rot("Spine1", (0f, 2f, -3f, 0f), (0.5f, 2f, 3f, 0f));
-        a.Rot("Head", (0f, -3f, -1f, 0f), (0.5f, -3f, 1f, 0f));
-        // Left leg: strike in front, stand under, push off behind, swing through with a bent knee.
-        a.Gait("UpLeg", (0f, -25f, 0f, -1f), (0.25f, 0f, 0f, -1f), (0.5f, 20f, 0f, -1f), (0.75f, -10f, 0f, -1f));
-        a.Gait("Leg", (0f, 5f, 0f, 0f), (0.25f, 8f, 0f, 0f), (0.5f, 15f, 0f, 0f), (0.75f, 45f, 0f, 0f));
-        a.Gait("Foot", (0f, -12f, 0f, 0f), (0.25f, 0f, 0f, 0f), (0.5f, 15f, 0f, 0f), (0.75f, -5f, 0f, 0f));
+        a.Rot("Head", (0f, -4f, -1f, 0f), (0.5f, -4f, 1f, 0f));
         // Arms swing against the legs.
-        a.Gait("Arm", (0f, 15f, 0f, -6f), (0.5f, -15f, 0f, -6f));
-        a.Gait("ForeArm", (0f, -10f, 0f, 0f), (0.5f, -22f, 0f, 0f));
-        return a.Clip;
+        a.Gait("Arm", (0f, 18f, 0f, -6f), (0.5f, -18f, 0f, -6f));
+        a.Gait("ForeArm", (0f, -12f, 0f, 0f), (0.5f, -28f, 0f, 0f));
+        return a.Build();
     }
 
-    private static AnimationClip MakeRun(string p, string name, float length, float distance, float k)
+    private static AnimationClip MakeRun(string p, string name, float cycle, float speed, float k)
     {
-        var a = new Author(name, length, WrapMode.Loop, p);
-        a.Clip.SetLinearRootMotion(new Vector3(0f, 0f, distance));
-        // Low at mid stance, high in flight.
-        a.HipsHeight((0f, 0.95f), (0.25f, 0.9f), (0.5f, 0.95f), (0.75f, 0.9f));
+        var spec = new GaitSpec { Speed = speed, Cycle = cycle, Stance = k > 1f ? 0.3f : 0.36f, StepHeight = k > 1f ? 0.34f : 0.26f, HeelStrike = 6f, ToeOff = 40f, Dip = 0.03f, Under = 0.42f };
+        var a = ClipKit.Gait(name, spec, p);
         a.Rot("Hips", (0f, 0f, 7f * k, 0f), (0.5f, 0f, -7f * k, 0f));
         a.Rot("Spine", (0f, 8f * k, -4f, 0f), (0.5f, 8f * k, 4f, 0f));
         a.Rot("Spine1", (0f, 4f * k, -6f * k, 0f), (0.5f, 4f * k, 6f * k, 0f));
         a.Rot("Head", (0f, -10f * k, 0f, 0f), (0.5f, -10f * k, 0f, 0f));
-        a.Gait("UpLeg", (0f, -35f * k, 0f, -1f), (0.25f, 5f, 0f, -1f), (0.5f, 32f * k, 0f, -1f), (0.75f, -45f * k, 0f, -1f));
-        a.Gait("Leg", (0f, 15f, 0f, 0f), (0.25f, 30f, 0f, 0f), (0.5f, 25f, 0f, 0f), (0.75f, 95f * k, 0f, 0f));
-        a.Gait("Foot", (0f, -8f, 0f, 0f), (0.25f, 5f, 0f, 0f), (0.5f, 28f, 0f, 0f), (0.75f, 10f, 0f, 0f));
         a.Gait("Arm", (0f, 35f * k, 0f, -8f), (0.5f, -40f * k, 0f, -8f));
         a.Gait("ForeArm", (0f, -70f, 0f, 0f), (0.5f, -95f, 0f, 0f));
-        return a.Clip;
+        return a.Build();
     }
 
     // Thighs 60° forward and knees 112° bent put the hips at 0.59 m with the feet flat under them.
     private static AnimationClip MakeCrouchIdle(string p)
     {
-        var a = new Author(CrouchIdle, 2f, WrapMode.Loop, p);
+        var a = new ClipAuthor(CrouchIdle, 2f, WrapMode.Loop, p);
         a.HipsHeight((0f, 0.59f), (0.5f, 0.585f));
         a.Rot("Hips", (0f, 0f, 0f, 0f));
         a.Rot("Spine", (0f, 25f, 0f, 0f), (0.5f, 27f, 0f, 0f));
@@ -106,29 +99,24 @@ public static class HumanoidClips
         a.Mirror("Foot", (0f, -52f, 0f, 0f));
         a.Mirror("Arm", (0f, -30f, 0f, -10f), (0.5f, -32f, 0f, -10f));
         a.Mirror("ForeArm", (0f, -40f, 0f, 0f));
-        return a.Clip;
+        return a.Build();
     }
 
     private static AnimationClip MakeCrouchWalk(string p)
     {
-        var a = new Author(CrouchWalk, 1.2f, WrapMode.Loop, p);
-        a.Clip.SetLinearRootMotion(new Vector3(0f, 0f, 1f));
-        a.HipsHeight((0f, 0.6f), (0.25f, 0.61f), (0.5f, 0.6f), (0.75f, 0.61f));
+        var a = ClipKit.Gait(CrouchWalk, new GaitSpec { Speed = CrouchWalkSpeed, Cycle = CrouchWalkCycle, Stance = 0.65f, StepHeight = 0.07f, HeelStrike = 8f, ToeOff = 25f, HipsDrop = 0.35f }, p);
         a.Rot("Spine", (0f, 25f, -3f, 0f), (0.5f, 25f, 3f, 0f));
         a.Rot("Spine1", (0f, 10f, -3f, 0f), (0.5f, 10f, 3f, 0f));
         a.Rot("Head", (0f, -25f, 0f, 0f));
-        a.Gait("UpLeg", (0f, -78f, 0f, -4f), (0.25f, -60f, 0f, -4f), (0.5f, -40f, 0f, -4f), (0.75f, -72f, 0f, -4f));
-        a.Gait("Leg", (0f, 100f, 0f, 0f), (0.25f, 112f, 0f, 0f), (0.5f, 112f, 0f, 0f), (0.75f, 130f, 0f, 0f));
-        a.Gait("Foot", (0f, -25f, 0f, 0f), (0.25f, -52f, 0f, 0f), (0.5f, -65f, 0f, 0f), (0.75f, -55f, 0f, 0f));
         a.Gait("Arm", (0f, -20f, 0f, -10f), (0.5f, -40f, 0f, -10f));
         a.Gait("ForeArm", (0f, -40f, 0f, 0f), (0.5f, -50f, 0f, 0f));
-        return a.Clip;
+        return a.Build();
     }
 
     // Rising: the push off the toes, then legs tucked and arms up.
     private static AnimationClip MakeJump(string p)
     {
-        var a = new Author(Jump, 0.6f, WrapMode.ClampForever, p);
+        var a = new ClipAuthor(Jump, 0.6f, WrapMode.ClampForever, p);
         a.HipsHeight((0f, 0.95f), (0.5f, 0.93f));
         a.Rot("Spine", (0f, -5f, 0f, 0f), (0.5f, 5f, 0f, 0f));
         a.Rot("Spine1", (0f, -4f, 0f, 0f), (0.5f, 3f, 0f, 0f));
@@ -141,13 +129,13 @@ public static class HumanoidClips
         a.Rot("RightFoot", (0f, 30f, 0f, 0f), (0.5f, 20f, 0f, 0f));
         a.Mirror("Arm", (0f, -70f, 0f, -15f), (0.5f, -45f, 0f, -35f));
         a.Mirror("ForeArm", (0f, -30f, 0f, 0f), (0.5f, -45f, 0f, 0f));
-        return a.Clip;
+        return a.Build();
     }
 
     // Falling: legs reaching for the ground, arms out, circling a little.
     private static AnimationClip MakeFall(string p)
     {
-        var a = new Author(Fall, 1f, WrapMode.Loop, p);
+        var a = new ClipAuthor(Fall, 1f, WrapMode.Loop, p);
         a.HipsHeight((0f, 0.95f));
         a.Rot("Spine", (0f, 5f, 0f, 0f), (0.5f, 2f, 0f, 0f));
         a.Rot("Spine1", (0f, 2f, 0f, 0f), (0.5f, 4f, 0f, 0f));
@@ -159,13 +147,13 @@ public static class HumanoidClips
         a.Mirror("Foot", (0f, 15f, 0f, 0f));
         a.Gait("Arm", (0f, -20f, 0f, -60f), (0.25f, -10f, 0f, -70f), (0.5f, 0f, 0f, -60f), (0.75f, -10f, 0f, -50f));
         a.Mirror("ForeArm", (0f, -25f, 0f, 0f), (0.5f, -35f, 0f, 0f));
-        return a.Clip;
+        return a.Build();
     }
 
     // Touching down deep (hips 0.71 m, feet flat), then standing up.
     private static AnimationClip MakeLand(string p)
     {
-        var a = new Author(Land, 0.5f, WrapMode.Once, p);
+        var a = new ClipAuthor(Land, 0.5f, WrapMode.Once, p);
         a.HipsHeight((0f, 0.8f), (0.2f, 0.71f), (1f, 0.95f));
         a.Rot("Spine", (0f, 20f, 0f, 0f), (0.2f, 30f, 0f, 0f), (1f, 2f, 0f, 0f));
         a.Rot("Spine1", (0f, 8f, 0f, 0f), (0.2f, 12f, 0f, 0f), (1f, 1f, 0f, 0f));
@@ -175,70 +163,6 @@ public static class HumanoidClips
         a.Mirror("Foot", (0f, -30f, 0f, 0f), (0.2f, -45f, 0f, 0f), (1f, -1f, 0f, 0f));
         a.Mirror("Arm", (0f, -50f, 0f, -25f), (0.2f, -40f, 0f, -20f), (1f, 2f, 0f, -7f));
         a.Mirror("ForeArm", (0f, -30f, 0f, 0f), (0.2f, -40f, 0f, 0f), (1f, -8f, 0f, 0f));
-        return a.Clip;
-    }
-
-    /// <summary>Keys clips by phase on prefixed bone names.</summary>
-    private sealed class Author
-    {
-        private readonly string prefix;
-
-        public Author(string name, float length, WrapMode wrap, string prefix)
-        {
-            Clip = new AnimationClip(name, length, wrap);
-            this.prefix = prefix;
-        }
-
-        public AnimationClip Clip { get; }
-
-        public void Rot(string bone, params (float Phase, float X, float Y, float Z)[] keys) =>
-            Clip.SetRotationKeys(prefix + bone, Times(keys));
-
-        public void HipsHeight(params (float Phase, float Y)[] keys)
-        {
-            var track = Clip.Track(prefix + "Hips");
-            var t = new float[keys.Length];
-            var v = new float[keys.Length];
-            for (int i = 0; i < keys.Length; i++)
-            {
-                t[i] = keys[i].Phase * Clip.Length;
-                v[i] = keys[i].Y;
-            }
-            track.PositionY = KeyCurves.Smooth(t, v, Clip.IsLooping, Clip.Length);
-        }
-
-        /// <summary>The same keys on both sides, mirrored across the body.</summary>
-        public void Mirror(string bone, params (float Phase, float X, float Y, float Z)[] leftKeys)
-        {
-            Rot("Left" + bone, leftKeys);
-            Rot("Right" + bone, Mirrored(leftKeys, 0f));
-        }
-
-        /// <summary>Left keys as given; the right side mirrored half a cycle later.</summary>
-        public void Gait(string bone, params (float Phase, float X, float Y, float Z)[] leftKeys)
-        {
-            Rot("Left" + bone, leftKeys);
-            Rot("Right" + bone, Mirrored(leftKeys, 0.5f));
-        }
-
-        private static (float, float, float, float)[] Mirrored((float Phase, float X, float Y, float Z)[] keys, float shift)
-        {
-            var m = new (float Phase, float X, float Y, float Z)[keys.Length];
-            for (int i = 0; i < keys.Length; i++)
-            {
-                float phase = keys[i].Phase + shift;
-                if (phase >= 1f) phase -= 1f;
-                m[i] = (phase, keys[i].X, -keys[i].Y, -keys[i].Z);
-            }
-            Array.Sort(m, static (a, b) => a.Phase.CompareTo(b.Phase));
-            return m;
-        }
-
-        private (float, float, float, float)[] Times((float Phase, float X, float Y, float Z)[] keys)
-        {
-            var r = new (float, float, float, float)[keys.Length];
-            for (int i = 0; i < keys.Length; i++) r[i] = (keys[i].Phase * Clip.Length, keys[i].X, keys[i].Y, keys[i].Z);
-            return r;
-        }
+        return a.Build();
     }
 }

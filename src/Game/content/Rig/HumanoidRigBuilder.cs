@@ -20,7 +20,8 @@ public sealed class HumanoidRigOptions
     /// ragdolls look them up.</summary>
     public string Prefix { get; set; } = HumanoidRigBuilder.DefaultPrefix;
 
-    /// <summary>Uniform size of the body (1 = about 1.75 m tall).</summary>
+    /// <summary>Uniform size of the body (1 = about 1.75 m tall), the scale of the "metarig": bones keep their unit
+    /// offsets, so clips keyed for the 1.75 m body (hips heights included) fit every size.</summary>
     public float Scale { get; set; } = 1f;
 
     /// <summary>Adds an <see cref="Animator"/> with the avatar (and this controller, when set).</summary>
@@ -28,8 +29,8 @@ public sealed class HumanoidRigOptions
 
     public AnimatorController? Controller { get; set; }
 
-    /// <summary>Called once per bone after the whole body exists, with its role and suggested solid: the place to
-    /// attach mesh renderers or colliders.</summary>
+    /// <summary>Called once per bone after the whole body exists, with its role and suggested solid (in the bone's
+    /// own units, which the metarig scales): the place to attach mesh renderers or colliders.</summary>
     public Action<Transform, HumanBone, BoneShape>? Decorate { get; set; }
 
     /// <summary>Suggested colours of the solids.</summary>
@@ -117,28 +118,65 @@ public static class HumanoidRigBuilder
         return null;
     }
 
+    /// <summary>Number of bones a body has (the length of <see cref="HumanoidRig.Bones"/>).</summary>
+    public static int BoneCount => Entries.Length;
+
+    /// <summary>Index of a role's bone in <see cref="HumanoidRig.Bones"/> (building order), or -1.</summary>
+    public static int BoneIndex(HumanBone role)
+    {
+        for (int i = 0; i < Entries.Length; i++)
+            if (Entries[i].Role == role) return i;
+        return -1;
+    }
+
+    /// <summary>Index of a bone's parent in <see cref="HumanoidRig.Bones"/>, or -1 for the hips (below the metarig).</summary>
+    public static int ParentOf(int bone) => Entries[bone].Parent is { } p ? BoneIndex(p) : -1;
+
+    /// <summary>A bone's rest offset from its parent's joint (unit size).</summary>
+    public static Vector3 OffsetOf(int bone) => Entries[bone].Offset;
+
+    /// <summary>A bone's name without prefix, by index.</summary>
+    public static string NameAt(int bone) => Entries[bone].Name;
+
+    /// <summary>Where each bone's joint stands in the rest pose, relative to the body's root, in building order.</summary>
+    public static Vector3[] RestPositions(float scale = 1f)
+    {
+        float k = scale > 0f ? scale : 1f;
+        var result = new Vector3[Entries.Length];
+        var byRole = new Vector3[HumanoidAvatar.RoleCount];
+        for (int i = 0; i < Entries.Length; i++)
+        {
+            var e = Entries[i];
+            var p = (e.Parent is { } parent ? byRole[(int)parent] : Vector3.Zero) + e.Offset * k;
+            byRole[(int)e.Role] = p;
+            result[i] = p;
+        }
+        return result;
+    }
+
     /// <summary>Builds a body named <paramref name="name"/> under <paramref name="parent"/> (or at the scene root).</summary>
     public static HumanoidRig Build(string name, Transform? parent = null, HumanoidRigOptions? options = null)
     {
         options ??= new HumanoidRigOptions();
         var root = new SceneObject(name, parent);
         var metarig = new SceneObject(MetarigName, root.Transform).Transform;
+        float k = options.Scale > 0f ? options.Scale : 1f;
+        metarig.LocalScale = new Vector3(k);
         var bones = new Transform[Entries.Length];
         var byRole = new Transform?[HumanoidAvatar.RoleCount];
         var avatar = new HumanoidAvatar(name);
-        float k = options.Scale > 0f ? options.Scale : 1f;
         for (int i = 0; i < Entries.Length; i++)
         {
             var s = Entries[i];
             var parentBone = s.Parent is { } p ? byRole[(int)p]! : metarig;
             var bone = new SceneObject(options.Prefix + s.Name, parentBone).Transform;
-            bone.LocalPosition = s.Offset * k;
+            bone.LocalPosition = s.Offset;
             bones[i] = bone;
             byRole[(int)s.Role] = bone;
             avatar.Map(s.Role, RelativePath(bone, root.Transform));
         }
         var rig = root.AddComponent<HumanoidRig>();
-        rig.Setup(metarig, bones, byRole, options.Prefix, avatar);
+        rig.Setup(metarig, bones, byRole, options.Prefix, avatar, k);
         if (options.AddAnimator)
         {
             var animator = root.AddComponent<Animator>();
@@ -151,7 +189,7 @@ public static class HumanoidRigBuilder
             {
                 var s = Entries[i];
                 var color = s.Part switch { Part.Skin => options.Skin, Part.Shirt => options.Shirt, Part.Trousers => options.Trousers, _ => options.Shoes };
-                options.Decorate(bones[i], s.Role, new BoneShape(s.Kind, s.Center * k, s.Size * k, color));
+                options.Decorate(bones[i], s.Role, new BoneShape(s.Kind, s.Center, s.Size, color));
             }
         }
         return rig;

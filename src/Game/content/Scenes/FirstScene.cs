@@ -24,9 +24,9 @@ public static class FirstScene
         var startUp = new SceneObject("StartUp");
         var memory = Service(startUp, "MemoryWatcher");
         var analytics = Service(startUp, "Analytics");
-        analytics.AddComponent<AnalyticsManager>();
+        ServicesContent.BuildAnalytics(analytics);
         var ads = Service(startUp, "Ads");
-        ads.AddComponent<AdsCaller>();
+        ServicesContent.BuildAds(ads);
         var starter = startUp.AddComponent<StartUpObject>();
         starter.memoryWatcher = memory;
         starter.analytics = analytics;
@@ -34,6 +34,7 @@ public static class FirstScene
 
         new SceneObject("PlayerInfoManager").AddComponent<PlayerInfoManager>();
         new SceneObject("MainThreadExecuter").AddComponent<MainThreadExecuter>();
+        ServicesContent.BuildProbeAndDispatcher();
 
         var canvas = UIFactory.Canvas("SplashCanvas", matchWidthOrHeight: 0.5f);
         UIFactory.Panel(canvas.Transform, "Background", new Color(0.03f, 0.035f, 0.07f));

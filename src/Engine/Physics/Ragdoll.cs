@@ -1,0 +1,185 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// A body of jointed rigid bodies (the parts) that is either held (kinematic: it follows its transforms, as a
+/// body's bones do) or limp (dynamic: physics moves every part). A limp ragdoll that has come to rest settles:
+/// once every part has moved slower than <see cref="SleepSpeed"/> and turned slower than <see cref="SleepSpin"/>
+/// for <see cref="SettleTime"/>, they are all put to sleep together, so it lies still instead of jittering; a
+/// touch or a push wakes it. Runs in the physics step.
+/// </summary>
+public sealed class Ragdoll : Component
+{
+    /// <summary>Solver sub-steps the world takes while any ragdoll tumbles (limp and awake): its limits then hold
+    /// through a fall. Back to <see cref="Physics.SubstepCount"/> once all are still.</summary>
+    public const int TumblingSubsteps = 2;
+
+    private static int tumblingCount;
+
+    static Ragdoll() => StaticReset.Register(() => tumblingCount = 0);
+
+    /// <summary>Ragdolls limp and awake now.</summary>
+    internal static int Tumbling => tumblingCount;
+
+    /// <summary>The parts, the root part (the hips) first; in the copy of a template, the copy's own.</summary>
+    public RigidBody[] Parts = Array.Empty<RigidBody>();
+
+    /// <summary>Metres per second below which a part counts as still.</summary>
+    public float SleepSpeed = 0.2f;
+
+    /// <summary>Radians per second below which a part counts as still.</summary>
+    public float SleepSpin = 0.9f;
+
+    /// <summary>Seconds every part must stay still before the ragdoll sleeps.</summary>
+    public float SettleTime = 0.3f;
+
+    /// <summary>Angular drag of the parts while nearly still, to take the last wobble out.</summary>
+    public float SettleDrag = 6f;
+
+    [NonSerialized] private bool tumbling;
+    [NonSerialized] private float stillFor;
+    [NonSerialized] private float[]? drags;
+    [NonSerialized] private bool settling;
+
+    /// <summary>The root part (the hips), or null.</summary>
+    public RigidBody? Root => Parts.Length > 0 ? Parts[0] : null;
+
+    /// <summary>Physics moves the parts (its root part is not kinematic).</summary>
+    public bool IsLimp => Parts.Length > 0 && Parts[0] != null && !Parts[0].IsKinematic;
+
+    /// <summary>Every part sleeps.</summary>
+    public bool IsAsleep
+    {
+        get
+        {
+            if (Parts.Length == 0) return false;
+            for (int i = 0; i < Parts.Length; i++)
+                if (Parts[i] == null || !Parts[i].IsSleeping) return false;
+            return true;
+        }
+    }
+
+    /// <summary>The largest speed of any part now, m/s.</summary>
+    public float MaxSpeed
+    {
+        get
+        {
+            float max = 0f;
+            for (int i = 0; i < Parts.Length; i++)
+                if (Parts[i] != null) max = MathF.Max(max, Parts[i].Velocity.Length());
+            return max;
+        }
+    }
+
+    /// <summary>Lets physics move every part, each starting at <paramref name="velocity"/>.</summary>
+    public void GoLimp(Vector3 velocity = default)
+    {
+        RestoreDrag();
+        stillFor = 0f;
+        SetTumbling(IsActiveAndEnabled);
+        for (int i = 0; i < Parts.Length; i++)
+        {
+            var p = Parts[i];
+            if (p == null) continue;
+            p.IsKinematic = false;
+            p.Velocity = velocity;
+            p.AngularVelocity = Vector3.Zero;
+            p.WakeUp();
+        }
+    }
+
+    /// <summary>Holds every part where its transform is put (the ragdoll follows code again).</summary>
+    public void Hold()
+    {
+        RestoreDrag();
+        stillFor = 0f;
+        SetTumbling(false);
+        for (int i = 0; i < Parts.Length; i++)
+            if (Parts[i] != null) Parts[i].IsKinematic = true;
+    }
+
+    /// <summary>Adds a velocity change to every part, <paramref name="toPart"/> taking <paramref name="partFactor"/> of it more.</summary>
+    public void Push(Vector3 velocityChange, RigidBody? toPart = null, float partFactor = 1f)
+    {
+        for (int i = 0; i < Parts.Length; i++)
+        {
+            var p = Parts[i];
+            if (p == null || p.IsKinematic) continue;
+            p.AddForce(p == toPart ? velocityChange * partFactor : velocityChange, ForceMode.VelocityChange);
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        RestoreDrag();
+        stillFor = 0f;
+        SetTumbling(false);
+    }
+
+    protected override void OnDestroyed() => SetTumbling(false);
+
+    private void SetTumbling(bool on)
+    {
+        if (on == tumbling) return;
+        tumbling = on;
+        tumblingCount = Math.Max(0, tumblingCount + (on ? 1 : -1));
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (!IsLimp || IsAsleep)
+        {
+            SetTumbling(false);
+            stillFor = 0f;
+            return;
+        }
+        SetTumbling(true);
+        float speed = 0f, spin = 0f;
+        for (int i = 0; i < Parts.Length; i++)
+        {
+            var p = Parts[i];
+            if (p == null) continue;
+            speed = MathF.Max(speed, p.Velocity.LengthSquared());
+            spin = MathF.Max(spin, p.AngularVelocity.LengthSquared());
+        }
+        speed = MathF.Sqrt(speed);
+        spin = MathF.Sqrt(spin);
+        bool still = speed < SleepSpeed && spin < SleepSpin;
+        // Nearly still: damp the turning so the contacts stop trading small wobbles.
+        bool slow = speed < SleepSpeed * 3f && spin < SleepSpin * 3f;
+        SetSettling(slow);
+        stillFor = still ? stillFor + Time.FixedDeltaTime : 0f;
+        if (stillFor < SettleTime) return;
+        for (int i = 0; i < Parts.Length; i++)
+        {
+            var p = Parts[i];
+            if (p == null) continue;
+            p.Velocity = Vector3.Zero;
+            p.AngularVelocity = Vector3.Zero;
+            p.Sleep();
+        }
+        stillFor = 0f;
+    }
+
+    private void SetSettling(bool on)
+    {
+        if (on == settling) return;
+        settling = on;
+        if (on)
+        {
+            if (drags == null || drags.Length != Parts.Length) drags = new float[Parts.Length];
+            for (int i = 0; i < Parts.Length; i++)
+            {
+                if (Parts[i] == null) continue;
+                drags[i] = Parts[i].AngularDrag;
+                Parts[i].AngularDrag = MathF.Max(drags[i], SettleDrag);
+            }
+            return;
+        }
+        for (int i = 0; i < Parts.Length && i < drags!.Length; i++)
+            if (Parts[i] != null) Parts[i].AngularDrag = drags[i];
+    }
+
+    private void RestoreDrag() => SetSettling(false);
+}
