@@ -208,7 +208,9 @@ public sealed class LocomotionTests : IDisposable
         var road = hero.Plan.Roadways.OrderBy(r => Vector3.Distance(r.Area.Center3(), hero.Spawn)).First();
         var onRoad = road.Area.Center3(0f);
         hero.Place(onRoad + new Vector3(0f, 15f, 0f));
-        hero.Run(6f);
+        hero.Run(2.5f);
+        Assert.NotNull(hero.Player.CurrentRagdoll);
+        Assert.True(hero.Fx.RunUntil(() => hero.Player.SceneObject.ActiveSelf, 60 * 15), "up again");
         Assert.InRange(P.Y, -0.05f, 0.3f);
 
         // From the roadway across the kerb onto the sidewalk and on.

@@ -9,7 +9,8 @@ namespace Game.Content.Hero;
 /// The hero's own clips beside the humanoid set: turns in place, the three landings, swimming, the obstacle climbs,
 /// wall climbing and climbing over the top, dying, and getting up from the back or the chest. Keys are (phase,
 /// Euler x, y, z degrees) on the rig's rest pose (+X swings a hanging limb back and bends knees, -X bends elbows,
-/// left is -X). Clips that travel state their root motion; the climb clips raise "ClimbStart" and "ClimbEnd".
+/// left is -X), authored with the clip kit. Clips that travel state their root motion; the climb clips raise
+/// "ClimbStart" and "ClimbEnd".
 /// </summary>
 public static class HeroClips
 {
@@ -57,8 +58,8 @@ public static class HeroClips
     // Small steps on the spot while the root turns.
     private static AnimationClip Turn(string p, string name, float side)
     {
-        var a = new Author(name, 0.9f, WrapMode.Loop, p);
-        a.Clip.SetLinearRootMotion(Vector3.Zero, TurnRate * side * 0.9f);
+        var a = new ClipAuthor(name, 0.9f, WrapMode.Loop, p);
+        a.Travel(Vector3.Zero, TurnRate * side * 0.9f);
         a.HipsHeight((0f, 0.94f), (0.25f, 0.92f), (0.5f, 0.94f), (0.75f, 0.92f));
         a.Gait("UpLeg", (0f, -18f, 8f * side, -3f), (0.25f, -6f, 0f, -2f), (0.5f, 0f, -4f * side, -2f), (0.75f, -4f, 0f, -2f));
         a.Gait("Leg", (0f, 30f, 0f, 0f), (0.25f, 12f, 0f, 0f), (0.5f, 4f, 0f, 0f), (0.75f, 8f, 0f, 0f));
@@ -67,15 +68,14 @@ public static class HeroClips
         a.Rot("Spine", (0f, 2f, 6f * side, 0f), (0.5f, 2f, 8f * side, 0f));
         a.Rot("Head", (0f, 0f, 10f * side, 0f), (0.5f, 0f, 12f * side, 0f));
         // Keyed so the animator puts the rig's root back every step (the player's step zeroes its world turn).
-        a.Rot(Human.MetarigName, Prefix: false, (0f, 0f, 0f, 0f));
-        return a.Clip;
+        return a.Build().SetRotationKeys(Human.MetarigName, (0f, 0f, 0f, 0f));
     }
 
     // A forward roll out of a fast landing while running: down, over the shoulder, up again.
     private static AnimationClip MakeLandRoll(string p)
     {
-        var a = new Author(LandRoll, 0.8f, WrapMode.Once, p);
-        a.Clip.SetLinearRootMotion(new Vector3(0f, 0f, 2.2f));
+        var a = new ClipAuthor(LandRoll, 0.8f, WrapMode.Once, p);
+        a.Travel(new Vector3(0f, 0f, 2.2f));
         a.HipsHeight((0f, 0.62f), (0.3f, 0.42f), (0.6f, 0.45f), (0.85f, 0.8f), (1f, 0.95f));
         a.Rot("Hips", (0f, 25f, 0f, 0f), (0.3f, 150f, 0f, 0f), (0.6f, 300f, 0f, 0f), (0.85f, 350f, 0f, 0f), (1f, 360f, 0f, 0f));
         a.Rot("Spine", (0f, 30f, 0f, 0f), (0.3f, 45f, 0f, 0f), (0.6f, 30f, 0f, 0f), (1f, 2f, 0f, 0f));
@@ -84,13 +84,13 @@ public static class HeroClips
         a.Mirror("Leg", (0f, 90f, 0f, 0f), (0.3f, 140f, 0f, 0f), (0.6f, 130f, 0f, 0f), (0.85f, 50f, 0f, 0f), (1f, 3f, 0f, 0f));
         a.Mirror("Arm", (0f, -60f, 0f, -20f), (0.3f, -30f, 0f, -40f), (0.6f, -40f, 0f, -30f), (1f, 2f, 0f, -7f));
         a.Mirror("ForeArm", (0f, -40f, 0f, 0f), (0.3f, -90f, 0f, 0f), (1f, -8f, 0f, 0f));
-        return a.Clip;
+        return a.Build();
     }
 
     // Touching down hard: a deep squat, one hand to the ground, a heavy rise.
     private static AnimationClip MakeLandHard(string p)
     {
-        var a = new Author(LandHard, 0.75f, WrapMode.Once, p);
+        var a = new ClipAuthor(LandHard, 0.75f, WrapMode.Once, p);
         a.HipsHeight((0f, 0.7f), (0.15f, 0.5f), (0.5f, 0.52f), (1f, 0.95f));
         a.Rot("Spine", (0f, 25f, 0f, 0f), (0.15f, 40f, 0f, 0f), (0.5f, 35f, 0f, 0f), (1f, 2f, 0f, 0f));
         a.Rot("Spine1", (0f, 10f, 0f, 0f), (0.15f, 15f, 0f, 0f), (1f, 1f, 0f, 0f));
@@ -101,12 +101,12 @@ public static class HeroClips
         a.Rot("LeftArm", (0f, -30f, 0f, -40f), (0.15f, -20f, 0f, -45f), (1f, 2f, 0f, -7f));
         a.Rot("RightArm", (0f, -50f, 0f, 10f), (0.15f, -75f, 0f, 10f), (0.5f, -70f, 0f, 10f), (1f, 2f, 0f, 7f));
         a.Mirror("ForeArm", (0f, -20f, 0f, 0f), (1f, -8f, 0f, 0f));
-        return a.Clip;
+        return a.Build();
     }
 
     private static AnimationClip MakeDying(string p)
     {
-        var a = new Author(Dying, 1.2f, WrapMode.Once, p);
+        var a = new ClipAuthor(Dying, 1.2f, WrapMode.Once, p);
         a.HipsHeight((0f, 0.95f), (0.35f, 0.55f), (0.7f, 0.18f), (1f, 0.14f));
         a.Rot("Hips", (0f, 0f, 0f, 0f), (0.35f, 20f, 0f, 5f), (0.7f, 80f, 0f, 10f), (1f, 88f, 0f, 10f));
         a.Rot("Spine", (0f, 5f, 0f, 0f), (0.35f, 30f, 0f, 0f), (1f, 5f, 0f, 0f));
@@ -114,7 +114,7 @@ public static class HeroClips
         a.Mirror("Leg", (0f, 3f, 0f, 0f), (0.35f, 100f, 0f, 0f), (0.7f, 60f, 0f, 0f), (1f, 10f, 0f, 0f));
         a.Mirror("Arm", (0f, 2f, 0f, -7f), (0.5f, -60f, 0f, -30f), (1f, -80f, 0f, -60f));
         a.Mirror("ForeArm", (0f, -8f, 0f, 0f), (1f, -30f, 0f, 0f));
-        return a.Clip;
+        return a.Build();
     }
 
     // ---- in the water ----
@@ -122,7 +122,7 @@ public static class HeroClips
     // Treading water upright: arms sculling, legs cycling, the head above the surface.
     private static AnimationClip MakeSwimIdle(string p)
     {
-        var a = new Author(SwimIdle, 2f, WrapMode.Loop, p);
+        var a = new ClipAuthor(SwimIdle, 2f, WrapMode.Loop, p);
         a.HipsHeight((0f, 0.95f), (0.5f, 0.99f));
         a.Mirror("Arm", (0f, -30f, 20f, -60f), (0.5f, -30f, -20f, -70f));
         a.Mirror("ForeArm", (0f, -30f, 0f, 0f), (0.5f, -45f, 0f, 0f));
@@ -131,14 +131,14 @@ public static class HeroClips
         a.Gait("Leg", (0f, 70f, 0f, 0f), (0.25f, 30f, 0f, 0f), (0.5f, 10f, 0f, 0f), (0.75f, 50f, 0f, 0f));
         a.Mirror("Foot", (0f, 20f, 0f, 0f), (0.5f, 30f, 0f, 0f));
         a.Rot("Head", (0f, -15f, 0f, 0f), (0.5f, -12f, 0f, 0f));
-        return a.Clip;
+        return a.Build();
     }
 
     // A crawl: the body leaning far forward under the surface, arms over the head in turn, legs fluttering.
     private static AnimationClip MakeSwim(string p, string name, float cycle, float speed)
     {
-        var a = new Author(name, cycle, WrapMode.Loop, p);
-        a.Clip.SetLinearRootMotion(new Vector3(0f, 0f, speed * cycle));
+        var a = new ClipAuthor(name, cycle, WrapMode.Loop, p);
+        a.Travel(new Vector3(0f, 0f, speed * cycle));
         a.HipsHeight((0f, 1.2f), (0.5f, 1.22f));
         a.Rot("Hips", (0f, 62f, 6f, 4f), (0.5f, 62f, -6f, -4f));
         a.Rot("Spine", (0f, 5f, 8f, 0f), (0.5f, 5f, -8f, 0f));
@@ -149,7 +149,7 @@ public static class HeroClips
             (0.5f, -20f, 0f, -3f), (0.625f, 10f, 0f, -3f), (0.75f, -20f, 0f, -3f), (0.875f, 10f, 0f, -3f));
         a.Mirror("Leg", (0f, 20f, 0f, 0f), (0.5f, 15f, 0f, 0f));
         a.Mirror("Foot", (0f, 45f, 0f, 0f), (0.5f, 40f, 0f, 0f));
-        return a.Clip;
+        return a.Build();
     }
 
     // ---- climbing ----
@@ -157,8 +157,8 @@ public static class HeroClips
     // A low vault: hands onto the top, knees tucked over, down the far side on its own momentum.
     private static AnimationClip MakeClimbLow(string p)
     {
-        var a = new Author(ClimbLow, 0.9f, WrapMode.Once, p);
-        a.Clip.SetLinearRootMotion(new Vector3(0f, 0f, 0.7f));
+        var a = new ClipAuthor(ClimbLow, 0.9f, WrapMode.Once, p);
+        a.Travel(new Vector3(0f, 0f, 0.7f));
         a.HipsHeight((0f, 0.9f), (0.2f, 0.82f), (0.5f, 0.7f), (0.8f, 0.85f), (1f, 0.95f));
         a.Rot("Spine", (0f, 10f, 0f, 0f), (0.2f, 40f, 0f, 0f), (0.5f, 35f, 0f, 0f), (1f, 2f, 0f, 0f));
         a.Mirror("Arm", (0f, -30f, 0f, -10f), (0.2f, -75f, 0f, -12f), (0.5f, -40f, 0f, -15f), (1f, 2f, 0f, -7f));
@@ -167,14 +167,14 @@ public static class HeroClips
         a.Mirror("Leg", (0f, 30f, 0f, 0f), (0.3f, 120f, 0f, 0f), (0.6f, 100f, 0f, 0f), (1f, 3f, 0f, 0f));
         a.Event(0.18f, "ClimbStart");
         a.Event(0.92f, "ClimbEnd");
-        return a.Clip;
+        return a.Build();
     }
 
     // A ledge at chest height: hands up on it, a pull, one knee over, standing on top.
     private static AnimationClip MakeClimbMedium(string p)
     {
-        var a = new Author(ClimbMedium, 1.25f, WrapMode.Once, p);
-        a.Clip.SetLinearRootMotion(new Vector3(0f, 0f, 0.6f));
+        var a = new ClipAuthor(ClimbMedium, 1.25f, WrapMode.Once, p);
+        a.Travel(new Vector3(0f, 0f, 0.6f));
         a.HipsHeight((0f, 0.9f), (0.2f, 0.8f), (0.45f, 0.55f), (0.75f, 0.7f), (1f, 0.95f));
         a.Rot("Spine", (0f, 5f, 0f, 0f), (0.2f, 10f, 0f, 0f), (0.45f, 45f, 0f, 0f), (0.75f, 30f, 0f, 0f), (1f, 2f, 0f, 0f));
         a.Mirror("Arm", (0f, -60f, 0f, -10f), (0.2f, -150f, 0f, -12f), (0.45f, -60f, 0f, -25f), (0.75f, -20f, 0f, -15f), (1f, 2f, 0f, -7f));
@@ -184,13 +184,13 @@ public static class HeroClips
         a.Mirror("Leg", (0f, 20f, 0f, 0f), (0.45f, 120f, 0f, 0f), (0.75f, 90f, 0f, 0f), (1f, 3f, 0f, 0f));
         a.Event(0.2f, "ClimbStart");
         a.Event(0.93f, "ClimbEnd");
-        return a.Clip;
+        return a.Build();
     }
 
     // Hanging on a wall: arms up on the holds, knees bent, toes against the wall.
     private static AnimationClip MakeWallHang(string p)
     {
-        var a = new Author(WallHang, 1.6f, WrapMode.Loop, p);
+        var a = new ClipAuthor(WallHang, 1.6f, WrapMode.Loop, p);
         a.HipsHeight((0f, 0.95f), (0.5f, 0.93f));
         a.Rot("Spine", (0f, -4f, 0f, 0f), (0.5f, -2f, 0f, 0f));
         a.Rot("Head", (0f, -20f, 0f, 0f), (0.5f, -18f, 0f, 0f));
@@ -199,14 +199,14 @@ public static class HeroClips
         a.Mirror("UpLeg", (0f, -35f, 0f, -8f), (0.5f, -30f, 0f, -8f));
         a.Mirror("Leg", (0f, 55f, 0f, 0f), (0.5f, 50f, 0f, 0f));
         a.Mirror("Foot", (0f, -25f, 0f, 0f), (0.5f, -20f, 0f, 0f));
-        return a.Clip;
+        return a.Build();
     }
 
     // Up or down the wall: hand over hand, a knee up in turn.
     private static AnimationClip MakeWallClimb(string p, string name, Vector3 perSecond, float direction)
     {
-        var a = new Author(name, 1f, WrapMode.Loop, p);
-        a.Clip.SetLinearRootMotion(perSecond);
+        var a = new ClipAuthor(name, 1f, WrapMode.Loop, p);
+        a.Travel(perSecond);
         a.HipsHeight((0f, 0.95f), (0.25f, 0.97f), (0.5f, 0.95f), (0.75f, 0.97f));
         a.Rot("Head", (0f, -25f * direction, 0f, 0f), (0.5f, -25f * direction, 0f, 0f));
         a.Gait("Arm", (0f, -175f, 0f, -20f), (0.25f, -150f, 0f, -25f), (0.5f, -120f, 0f, -30f), (0.75f, -150f, 0f, -25f));
@@ -214,26 +214,26 @@ public static class HeroClips
         a.Gait("UpLeg", (0f, -15f, 0f, -6f), (0.25f, -45f, 0f, -8f), (0.5f, -75f, 0f, -10f), (0.75f, -45f, 0f, -8f));
         a.Gait("Leg", (0f, 25f, 0f, 0f), (0.25f, 70f, 0f, 0f), (0.5f, 110f, 0f, 0f), (0.75f, 70f, 0f, 0f));
         a.Mirror("Foot", (0f, -25f, 0f, 0f), (0.5f, -20f, 0f, 0f));
-        return a.Clip;
+        return a.Build();
     }
 
     private static AnimationClip MakeWallSide(string p, string name, float side)
     {
-        var a = new Author(name, 1f, WrapMode.Loop, p);
-        a.Clip.SetLinearRootMotion(new Vector3(0.6f * side, 0f, 0f));
+        var a = new ClipAuthor(name, 1f, WrapMode.Loop, p);
+        a.Travel(new Vector3(0.6f * side, 0f, 0f));
         a.HipsHeight((0f, 0.95f), (0.5f, 0.96f));
         a.Rot("Head", (0f, -15f, 20f * side, 0f), (0.5f, -15f, 20f * side, 0f));
         a.Gait("Arm", (0f, -160f, 0f, -40f), (0.25f, -155f, 0f, -25f), (0.5f, -160f, 0f, -10f), (0.75f, -155f, 0f, -25f));
         a.Mirror("ForeArm", (0f, -30f, 0f, 0f), (0.5f, -40f, 0f, 0f));
         a.Gait("UpLeg", (0f, -30f, 0f, -20f), (0.25f, -35f, 0f, -10f), (0.5f, -30f, 0f, 0f), (0.75f, -35f, 0f, -10f));
         a.Mirror("Leg", (0f, 50f, 0f, 0f), (0.5f, 60f, 0f, 0f));
-        return a.Clip;
+        return a.Build();
     }
 
     // Over the top edge: a pull from the hang, a knee on the edge, up to standing.
     private static AnimationClip MakeClimbOverTop(string p)
     {
-        var a = new Author(ClimbOverTop, 0.6f, WrapMode.Once, p);
+        var a = new ClipAuthor(ClimbOverTop, 0.6f, WrapMode.Once, p);
         a.HipsHeight((0f, 0.9f), (0.35f, 0.6f), (0.7f, 0.75f), (1f, 0.95f));
         a.Rot("Spine", (0f, 0f, 0f, 0f), (0.35f, 45f, 0f, 0f), (0.7f, 25f, 0f, 0f), (1f, 2f, 0f, 0f));
         a.Mirror("Arm", (0f, -160f, 0f, -25f), (0.35f, -40f, 0f, -25f), (0.7f, -20f, 0f, -15f), (1f, 2f, 0f, -7f));
@@ -241,23 +241,23 @@ public static class HeroClips
         a.Rot("LeftUpLeg", (0f, -30f, 0f, -8f), (0.35f, -100f, 0f, -6f), (0.7f, -60f, 0f, -4f), (1f, -2f, 0f, -2f));
         a.Rot("RightUpLeg", (0f, -30f, 0f, 8f), (0.35f, -20f, 0f, 6f), (0.7f, -70f, 0f, 4f), (1f, -2f, 0f, 2f));
         a.Mirror("Leg", (0f, 50f, 0f, 0f), (0.35f, 110f, 0f, 0f), (0.7f, 80f, 0f, 0f), (1f, 3f, 0f, 0f));
-        return a.Clip;
+        return a.Build();
     }
 
     // ---- down and up again (played on the ragdoll) ----
 
     private static AnimationClip MakeLieStill(string p)
     {
-        var a = new Author(LieStill, 1f, WrapMode.Loop, p);
+        var a = new ClipAuthor(LieStill, 1f, WrapMode.Loop, p);
         a.HipsHeight((0f, 0.12f));
         a.Rot("Hips", (0f, -90f, 0f, 0f));
-        return a.Clip;
+        return a.Build();
     }
 
     // From lying on the back: sit up, feet under, push up to a crouch, stand.
     private static AnimationClip MakeGetUpFromBack(string p)
     {
-        var a = new Author(GetUpFromBack, GetUpFromBackLength, WrapMode.Once, p);
+        var a = new ClipAuthor(GetUpFromBack, GetUpFromBackLength, WrapMode.Once, p);
         a.HipsHeight((0f, 0.12f), (0.3f, 0.15f), (0.6f, 0.5f), (0.85f, 0.8f), (1f, 0.95f));
         a.Rot("Hips", (0f, -90f, 0f, 0f), (0.3f, -20f, 0f, 0f), (0.6f, 10f, 0f, 0f), (1f, 0f, 0f, 0f));
         a.Rot("Spine", (0f, 0f, 0f, 0f), (0.3f, 40f, 0f, 0f), (0.6f, 35f, 0f, 0f), (1f, 2f, 0f, 0f));
@@ -266,13 +266,13 @@ public static class HeroClips
         a.Mirror("Foot", (0f, 10f, 0f, 0f), (0.3f, -30f, 0f, 0f), (0.6f, -40f, 0f, 0f), (1f, -1f, 0f, 0f));
         a.Mirror("Arm", (0f, 10f, 0f, -30f), (0.3f, 30f, 0f, -20f), (0.6f, -40f, 0f, -20f), (1f, 2f, 0f, -7f));
         a.Mirror("ForeArm", (0f, -10f, 0f, 0f), (0.6f, -40f, 0f, 0f), (1f, -8f, 0f, 0f));
-        return a.Clip;
+        return a.Build();
     }
 
     // From lying face down: push up on the hands, onto the knees, a foot forward, stand.
     private static AnimationClip MakeGetUpFromChest(string p)
     {
-        var a = new Author(GetUpFromChest, GetUpFromChestLength, WrapMode.Once, p);
+        var a = new ClipAuthor(GetUpFromChest, GetUpFromChestLength, WrapMode.Once, p);
         a.HipsHeight((0f, 0.12f), (0.35f, 0.4f), (0.65f, 0.55f), (1f, 0.95f));
         a.Rot("Hips", (0f, 90f, 0f, 0f), (0.35f, 60f, 0f, 0f), (0.65f, 20f, 0f, 0f), (1f, 0f, 0f, 0f));
         a.Rot("Spine", (0f, 0f, 0f, 0f), (0.35f, 10f, 0f, 0f), (0.65f, 30f, 0f, 0f), (1f, 2f, 0f, 0f));
@@ -281,82 +281,6 @@ public static class HeroClips
         a.Rot("LeftUpLeg", (0f, 0f, 0f, -5f), (0.35f, -90f, 0f, -5f), (0.65f, -100f, 0f, -5f), (1f, -2f, 0f, -2f));
         a.Rot("RightUpLeg", (0f, 0f, 0f, 5f), (0.35f, -80f, 0f, 5f), (0.65f, -40f, 0f, 5f), (1f, -2f, 0f, 2f));
         a.Mirror("Leg", (0f, 0f, 0f, 0f), (0.35f, 110f, 0f, 0f), (0.65f, 100f, 0f, 0f), (1f, 3f, 0f, 0f));
-        return a.Clip;
-    }
-
-    /// <summary>Keys a clip by phase on prefixed bone names (smooth curves, seamless on loops).</summary>
-    private sealed class Author
-    {
-        private readonly string prefix;
-
-        public Author(string name, float length, WrapMode wrap, string prefix)
-        {
-            Clip = new AnimationClip(name, length, wrap);
-            this.prefix = prefix;
-        }
-
-        public AnimationClip Clip { get; }
-
-        public void Rot(string bone, params (float Phase, float X, float Y, float Z)[] keys) => Rot(bone, true, keys);
-
-        public void Rot(string bone, bool Prefix, params (float Phase, float X, float Y, float Z)[] keys)
-        {
-            var track = Clip.Track(Prefix ? prefix + bone : bone);
-            int n = keys.Length;
-            var t = new float[n];
-            var x = new float[n];
-            var y = new float[n];
-            var z = new float[n];
-            for (int i = 0; i < n; i++)
-            {
-                t[i] = keys[i].Phase * Clip.Length;
-                x[i] = keys[i].X;
-                y[i] = keys[i].Y;
-                z[i] = keys[i].Z;
-            }
-            track.RotationX = KeyCurves.Smooth(t, x, Clip.IsLooping, Clip.Length);
-            track.RotationY = KeyCurves.Smooth(t, y, Clip.IsLooping, Clip.Length);
-            track.RotationZ = KeyCurves.Smooth(t, z, Clip.IsLooping, Clip.Length);
-        }
-
-        public void HipsHeight(params (float Phase, float Y)[] keys)
-        {
-            var track = Clip.Track(prefix + "Hips");
-            var t = new float[keys.Length];
-            var v = new float[keys.Length];
-            for (int i = 0; i < keys.Length; i++)
-            {
-                t[i] = keys[i].Phase * Clip.Length;
-                v[i] = keys[i].Y;
-            }
-            track.PositionY = KeyCurves.Smooth(t, v, Clip.IsLooping, Clip.Length);
-        }
-
-        public void Mirror(string bone, params (float Phase, float X, float Y, float Z)[] leftKeys)
-        {
-            Rot("Left" + bone, leftKeys);
-            Rot("Right" + bone, Mirrored(leftKeys, 0f));
-        }
-
-        public void Gait(string bone, params (float Phase, float X, float Y, float Z)[] leftKeys)
-        {
-            Rot("Left" + bone, leftKeys);
-            Rot("Right" + bone, Mirrored(leftKeys, 0.5f));
-        }
-
-        public void Event(float phase, string function) => Clip.AddEvent(phase, function);
-
-        private static (float, float, float, float)[] Mirrored((float Phase, float X, float Y, float Z)[] keys, float shift)
-        {
-            var m = new (float Phase, float X, float Y, float Z)[keys.Length];
-            for (int i = 0; i < keys.Length; i++)
-            {
-                float phase = keys[i].Phase + shift;
-                if (phase >= 1f) phase -= 1f;
-                m[i] = (phase, keys[i].X, -keys[i].Y, -keys[i].Z);
-            }
-            Array.Sort(m, static (a, b) => a.Phase.CompareTo(b.Phase));
-            return m;
-        }
+        return a.Build();
     }
 }

@@ -29,7 +29,8 @@ public static class HeroContent
     /// <summary>The name the live body takes in the play scene.</summary>
     public const string BodyName = "Player";
 
-    public const float Height = 1.8f;
+    /// <summary>The capsule's height, metres (the hero's look is 1.86 m tall).</summary>
+    public const float Height = 1.85f;
     public const float Radius = 0.3f;
     public const float Mass = 75f;
 
@@ -107,15 +108,9 @@ public static class HeroContent
 
     private static SceneObject BuildHero()
     {
-        var rig = HumanoidRigBuilder.Build(TemplateName, null, new HumanoidRigOptions
-        {
-            Controller = CreateController(),
-            Decorate = RigVisuals.Decorate,
-            Shirt = new Color(0.72f, 0.08f, 0.1f),
-            Trousers = new Color(0.12f, 0.2f, 0.62f),
-            Shoes = new Color(0.72f, 0.08f, 0.1f),
-        });
+        var rig = Bodies.Bodies.Create(Bodies.BodyLooks.Hero, null, new Bodies.BodyOptions { Controller = CreateController() })!;
         var root = rig.SceneObject;
+        root.Name = TemplateName;
         root.Tag = "Player";
         SetLayer(root.Transform, GameLayers.Player);
 
@@ -257,7 +252,13 @@ public static class HeroContent
     // ---- the ragdoll and its wake-up ----
 
     /// <summary>A ragdoll of the hero's rig: a body per main bone with joints, all kinematic until it stands in.</summary>
-    private static SceneObject BuildRagdoll() => HeroRagdoll.Build(RagdollTemplateName, LoadController(WakeUpControllerResource, "the hero gets up without animation"));
+    private static SceneObject BuildRagdoll()
+    {
+        var ragdoll = Bodies.RagdollBuilder.Build(Bodies.BodyLooks.Get(Bodies.BodyLooks.Hero)!).SceneObject;
+        // The get-up animations play on the ragdoll's own animator.
+        ragdoll.GetComponent<Animator>()!.Controller = LoadController(WakeUpControllerResource, "the hero gets up without animation");
+        return ragdoll;
+    }
 
     private static SceneObject BuildWakeUp()
     {
