@@ -31,6 +31,8 @@ public static class Targets
         Text("links", SeedFiles("links").Append(Content("Config/Links.json")),
             text => GameLinks.Read(text),
             new[] { "\"PrivacyPolicy\"", "\"SiblingGame\"", "\"StorePage\"", "\"https://a\"" }, threadSafe: true),
+        Text("touch-layout", SeedFiles("touch-layout"), ReadTouchLayout,
+            new[] { "\"Type\"", "\"InputKey0\"", "\"PositionX\"", "\"TextureDefault\"", "\"../\"", "\"10\"", "\"Toggle\"", "\"CircleSize\"" }),
         Text("record-overwrite", SeedFiles("record-overwrite"),
             text => OutsideText.Overwrite(text, new AdsRemoteSettings(), "remote settings"),
             new[] { "\"HideAllAds\"", "\"AdInterval\"", "\"CanShowBanner\"" }, threadSafe: true),
@@ -166,6 +168,13 @@ public static class Targets
             }
         }
         return value?.GetType().Name;
+    }
+
+    // The kit's layout loader, as the game would call it: the text as the layout resource, then a load.
+    private static void ReadTouchLayout(string text)
+    {
+        Resources.RegisterText(Tessaro.Character.Input.Mobile.MobileControls.LayoutFolder + "EmptyLayout", text);
+        Tessaro.Character.Input.Mobile.MobileControls.Instance.LoadLayout(Tessaro.Character.Input.Mobile.MobileControls.Layout.Empty);
     }
 
     private static string? ReadProfile(byte[] input)

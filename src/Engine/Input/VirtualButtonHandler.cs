@@ -2,8 +2,8 @@ namespace Engine;
 
 /// <summary>
 /// An on-screen button of the virtual input layer: while a pointer holds it, the named virtual button is pressed
-/// (<see cref="ButtonName"/>); code may also press and release any name through it. Switching it off releases
-/// what it pressed, so a hidden panel leaves no button held.
+/// (<see cref="ButtonName"/>); code may also press and release any name through it. Switching it off, or the window
+/// losing focus, releases what it pressed, so a hidden panel leaves no button held.
 /// </summary>
 public sealed class VirtualButtonHandler : Component, IPointerDownHandler, IPointerUpHandler
 {
@@ -44,7 +44,12 @@ public sealed class VirtualButtonHandler : Component, IPointerDownHandler, IPoin
         if (--pointers == 0) SetUpState(ButtonName);
     }
 
-    protected override void OnDisable()
+    protected override void OnDisable() => ReleaseAll();
+
+    // A finger on the button when the window went away is not coming back up.
+    protected override void OnApplicationPause(bool paused) => ReleaseAll();
+
+    private void ReleaseAll()
     {
         pointers = 0;
         for (int i = pressed.Count - 1; i >= 0; i--) VirtualInput.ReleaseButton(pressed[i]);

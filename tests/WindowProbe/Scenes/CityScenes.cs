@@ -57,7 +57,7 @@ internal static class CityScenes
     [ProbeScene("city-street-fps")]
     private static void StreetFrameRate(Scene scene) => Measured(scene, CityProbe.CornerEye, CityProbe.CornerTarget, 900f);
 
-    private static void Measured(Scene scene, Vector3 eye, Vector3 target, float far)
+    internal static void Measured(Scene scene, Vector3 eye, Vector3 target, float far)
     {
         CityFrameMeter.Clock.Restart();
         Build(scene, eye, target, night: false, far);

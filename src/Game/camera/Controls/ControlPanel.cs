@@ -23,6 +23,9 @@ public class ControlPanel : Component
 
     public virtual void OnOpen() { }
 
+    /// <summary>The panel manager found this panel (it may not have woken yet: it may be hidden).</summary>
+    internal virtual void OnCollected() { }
+
     public virtual void OnClose() { }
 
     // ---- what the panel kinds share ----

@@ -11,10 +11,6 @@ public sealed class ControlsPanelManager : Component
 {
     public const string HudPath = "UI/Canvas/Game/Controls";
 
-    private static ControlsPanelManager? instance;
-
-    static ControlsPanelManager() => StaticReset.Register(static () => instance = null);
-
     [NonSerialized] private ControlPanel? activePanel;
     [NonSerialized] private readonly Dictionary<ControlsType, ControlPanel> panels = new();
     [NonSerialized] private MenuPanelManager? panelManager;
@@ -25,9 +21,10 @@ public sealed class ControlsPanelManager : Component
     {
         get
         {
-            if (instance != null && !instance.IsDestroyed) return instance;
-            instance = SceneQuery.Find(HudPath)?.GetComponent<ControlsPanelManager>();
-            return instance;
+            if (Singleton<ControlsPanelManager>.Current is { } current) return current;
+            var found = SceneQuery.Find(HudPath)?.GetComponent<ControlsPanelManager>();
+            if (found != null) Singleton<ControlsPanelManager>.Register(found, SingletonRule.LastWins);
+            return found;
         }
     }
 
@@ -38,16 +35,14 @@ public sealed class ControlsPanelManager : Component
 
     protected override void OnCreate()
     {
-        instance = this;
+        Singleton<ControlsPanelManager>.Register(this, SingletonRule.LastWins);
         CollectPanels();
         activePanel = FindStartPanel();
         activePanel?.OnOpen();
+        AxisOwners.ResolveAll();
     }
 
-    protected override void OnDestroyed()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnDestroyed() => Singleton<ControlsPanelManager>.Leave(this);
 
     private void CollectPanels()
     {
@@ -58,6 +53,7 @@ public sealed class ControlsPanelManager : Component
         {
             var p = scratch[i];
             if (p is SubPanel) continue;
+            p.OnCollected();
             if (!panels.TryAdd(p.ControlsType, p))
                 Log.Error($"ControlsPanelManager: two panels serve {p.ControlsType} ('{panels[p.ControlsType].Name}' and '{p.Name}'); the first is kept");
         }
@@ -103,6 +99,8 @@ public sealed class ControlsPanelManager : Component
         }
         activePanel = next;
         next.OnOpen();
+        // The shown scheme decides who writes each axis name.
+        AxisOwners.ResolveAll();
     }
 
     /// <summary>Shows the scheme and, when its panel has pages, its page <paramref name="subPanelIndex"/>.</summary>

@@ -16,21 +16,15 @@ public sealed class CursorLocking : Component
     /// <summary>Whether the pointer is locked or confined (as of the last frame step of a running component).</summary>
     public static bool IsLocked { get; private set; }
 
-    private static CursorLocking? instance;
+    static CursorLocking() => StaticReset.Register(static () => IsLocked = false);
 
-    static CursorLocking() => StaticReset.Register(static () =>
-    {
-        IsLocked = false;
-        instance = null;
-    });
+    public static CursorLocking? Instance => Singleton<CursorLocking>.Current;
 
-    public static CursorLocking? Instance => instance;
-
-    protected override void OnCreate() => instance = this;
+    protected override void OnCreate() => Singleton<CursorLocking>.Register(this, SingletonRule.LastWins);
 
     protected override void OnDestroyed()
     {
-        if (instance == this) instance = null;
+        Singleton<CursorLocking>.Leave(this);
         IsLocked = false;
     }
 

@@ -26,13 +26,7 @@ public sealed class InputManager : Component
     /// <summary>The double-click window of the orbit preset, seconds.</summary>
     public static float DoubleClickTimeout = 0.25f;
 
-    private static InputManager? instance;
-
-    static InputManager() => StaticReset.Register(static () =>
-    {
-        instance = null;
-        DoubleClickTimeout = 0.25f;
-    });
+    static InputManager() => StaticReset.Register(static () => DoubleClickTimeout = 0.25f);
 
     /// <summary>Whether kit presets smooth the pointer position.</summary>
     public bool FilterInput = true;
@@ -56,16 +50,17 @@ public sealed class InputManager : Component
     {
         get
         {
-            if (instance != null && !instance.IsDestroyed) return instance;
+            if (Singleton<InputManager>.Current is { } current) return current;
             var root = SceneQuery.Find(CameraRootName) ?? new SceneObject(CameraRootName);
             var found = root.GetComponentInChildren<InputManager>(true);
-            if (found != null) return instance = found;
-            return instance = new SceneObject(ObjectName, root.Transform).AddComponent<InputManager>();
+            if (found == null) return new SceneObject(ObjectName, root.Transform).AddComponent<InputManager>();
+            Singleton<InputManager>.Register(found, SingletonRule.LastWins);
+            return found;
         }
     }
 
     /// <summary>The store if one is registered, else null (no search, nothing made).</summary>
-    public static InputManager? Current => instance != null && !instance.IsDestroyed ? instance : null;
+    public static InputManager? Current => Singleton<InputManager>.Current;
 
     /// <summary>The presets found on the store's object.</summary>
     public IReadOnlyList<GameInput> GameInputs => gameInputs;
@@ -79,7 +74,7 @@ public sealed class InputManager : Component
 
     protected override void OnCreate()
     {
-        instance = this;
+        Singleton<InputManager>.Register(this, SingletonRule.LastWins);
         CollectPresets();
         // A store made on demand (or by a scene that forgot) would have nothing to refresh from.
         if (gameInputs.Length == 0)
@@ -106,10 +101,7 @@ public sealed class InputManager : Component
         kit.Enabled = true;
     }
 
-    protected override void OnDestroyed()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnDestroyed() => Singleton<InputManager>.Leave(this);
 
     private void CollectPresets()
     {
@@ -240,6 +232,12 @@ public sealed class InputManager : Component
     {
         if (refreshedFrame == Time.FrameCount) return;
         refreshedFrame = Time.FrameCount;
+        Refresh();
+    }
+
+    /// <summary>The refresh itself, without the once-a-frame guard (benchmarks call it directly).</summary>
+    internal void Refresh()
+    {
         InputWrapper.Mobile = MobileInput;
         var current = GetInputPresetCurrent();
         if (current.ResetInputArray) ResetInputArray();

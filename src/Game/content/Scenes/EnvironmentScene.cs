@@ -73,10 +73,12 @@ public static class PlayScene
         Hero.HeroScene.Build(SceneQuery.Find(City.CityGame.PlacesName + "/" + (tutorial ? "TutorialSpawn" : "PlayerSpawn"))?.Transform);
         Hud.CameraInputContent.Build();
 
-        var canvas = UIFactory.Canvas("HudCanvas", sortingOrder: 10, matchWidthOrHeight: 0.5f);
+        // The HUD lives at "UI/Canvas/Game"; the on-screen controls find their panels under it.
+        var ui = new SceneObject("UI");
+        var canvas = UIFactory.Canvas("Canvas", sortingOrder: 10, matchWidthOrHeight: 0.5f, parent: ui.Transform);
         var panels = canvas.SceneObject.AddComponent<MenuPanelManager>();
         canvas.SceneObject.AddComponent<PlaySceneReadyProbe>();
-        var hud = MenuKit.Panel(canvas.Transform, "Hud");
+        var hud = MenuKit.Panel(canvas.Transform, "Game");
         var pause = MenuKit.Panel(canvas.Transform, "PausePanel");
         panels.FirstOpen = hud;
         var commands = canvas.SceneObject.AddComponent<PauseMenuCommands>();
@@ -94,6 +96,7 @@ public static class PlayScene
         pauseButton.SceneObject.AddComponent<BackButton>();
         MenuKit.Text(hud.Transform, "Where", tutorial ? "TUTORIAL" : "CITY", 34f, new Vector2(0f, 1f), new Vector2(50f, -70f), new Vector2(600f, 50f),
             color: MenuPalette.Accent, bold: true);
+        Hud.ControlsHud.Build(hud.Transform);
 
         UIFactory.Panel(pause.Transform, "Shade", MenuPalette.Shade);
         var card = MenuKit.Card(pause.Transform, "Card", new Vector2(760f, 560f));

@@ -16,11 +16,9 @@ public sealed class MobileControls : Component
     public const string ObjectName = "MobileControls";
     public const string LayoutFolder = "Config/MobileLayouts/";
 
+    private static readonly object Unreadable = new();
+
     public enum Layout { Empty = 0, FPS = 1, Orbit = 2, RPG = 3, RTS = 4, ThirdPerson = 5 }
-
-    private static MobileControls? instance;
-
-    static MobileControls() => StaticReset.Register(static () => instance = null);
 
     [NonSerialized] public TouchProcessor touchProcessor = new(2);
     [NonSerialized] public bool isPanning;
@@ -31,12 +29,16 @@ public sealed class MobileControls : Component
     {
         get
         {
-            if (instance != null && !instance.IsDestroyed) return instance;
+            if (Singleton<MobileControls>.Current is { } current) return current;
             var root = SceneQuery.Find(InputManager.CameraRootName) ?? new SceneObject(InputManager.CameraRootName);
             var found = root.GetComponentInChildren<MobileControls>(true);
-            if (found != null) return instance = found;
-            var o = root.Transform.Find(ObjectName)?.SceneObject ?? new SceneObject(ObjectName, root.Transform);
-            return instance = o.AddComponent<MobileControls>();
+            if (found == null)
+            {
+                var o = root.Transform.Find(ObjectName)?.SceneObject ?? new SceneObject(ObjectName, root.Transform);
+                found = o.AddComponent<MobileControls>();
+            }
+            Singleton<MobileControls>.Register(found, SingletonRule.FirstWins);
+            return found;
         }
     }
 
@@ -52,19 +54,16 @@ public sealed class MobileControls : Component
 
     protected override void OnCreate()
     {
-        instance ??= this;
+        Singleton<MobileControls>.Register(this, SingletonRule.FirstWins);
         Collect();
         isPanning = false;
     }
 
-    protected override void OnDestroyed()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnDestroyed() => Singleton<MobileControls>.Leave(this);
 
     protected override void OnFrame()
     {
-        if (instance == null || instance.IsDestroyed) instance = this;
+        Singleton<MobileControls>.Register(this, SingletonRule.FirstWins);
         touchProcessor.ScanInput();
         Collect();
         for (int i = 0; i < controls.Count; i++) controls[i].GameUpdate();
@@ -167,16 +166,8 @@ public sealed class MobileControls : Component
             Log.Warning($"MobileControls: layout '{path}' is missing or empty; the controls stay as they are");
             return false;
         }
-        object? parsed;
-        try
-        {
-            parsed = PelornSerializier.JSONDeserialize<object>(text);
-        }
-        catch (Exception e)
-        {
-            Log.Warning($"MobileControls: layout '{path}' is not valid JSON ({e.Message}); the controls stay as they are");
-            return false;
-        }
+        var parsed = OutsideText.TryRead<object?>(path, () => PelornSerializier.JSONDeserialize<object>(text), Unreadable);
+        if (ReferenceEquals(parsed, Unreadable)) return false;
         if (parsed is not IReadOnlyDictionary<string, object?> map)
         {
             Log.Warning($"MobileControls: layout '{path}' is not a JSON object; the controls stay as they are");

@@ -4,7 +4,7 @@ using Engine.Testing;
 using Tessaro.Character.Input;
 using Xunit;
 
-namespace Game.Tests.Controls;
+namespace Game.Tests.Hud;
 
 /// <summary>Records what the player would read of the snapshot in each physics step.</summary>
 public sealed class StepReader : Component
