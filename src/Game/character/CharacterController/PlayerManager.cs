@@ -104,6 +104,9 @@ public partial class PlayerManager : Component
 
     protected override void OnDestroyed() => Singleton<PlayerManager>.Leave(this);
 
+    // The HUD may be made after the manager in the same scene: its gauges take the body once everything exists.
+    protected override void OnStart() => PlayerSetuper.SetUpUI(defaultHelper, defaultHelper);
+
     // A dead hero lies as a ragdoll with his body switched off, so his own step cannot read the reset input.
     protected override void OnPhysicsStep()
     {

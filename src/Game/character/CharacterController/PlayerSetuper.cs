@@ -41,7 +41,5 @@ public static class PlayerSetuper
 /// <summary>The HUD's side of the hero: its gauges. Nothing while the scene has no HUD.</summary>
 internal static class PlayerHud
 {
-    public static void Attach(CharacterStat health, CharacterStat stamina)
-    {
-    }
+    public static void Attach(CharacterStat health, CharacterStat stamina) => Tessaro.UI.PlayerStatsHud.Current?.Attach(health, stamina);
 }
