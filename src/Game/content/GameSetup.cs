@@ -25,6 +25,7 @@ public static class GameSetup
         Bodies.BodyTemplates.Register();
         CameraRig.PlayCameraContent.Register();
         Hero.HeroContent.Register();
+        Weapons.WeaponTemplates.Register();
         DesktopMapping.BuiltIn = BuiltInText("BuiltIn/DesktopMapping.json");
         WarmUpSounds();
     }

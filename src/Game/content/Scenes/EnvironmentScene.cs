@@ -67,6 +67,7 @@ public static class PlayScene
         new SceneObject("GameManager").AddComponent<GameManager>();
         new SceneObject("QualityManager").AddComponent<Game.GlobalComponent.Quality.QualityManager>();
         MenuScene.BuildWaitingPanel();
+        Weapons.WeaponsScene.Build();
         CityContent.BuildGame(scene);
         // The hero and the rig following him come before the input content, which finds the rig's input store under
         // "GameCamera".
