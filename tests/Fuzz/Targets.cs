@@ -268,20 +268,17 @@ public static class Targets
         return files;
     }
 
-    private static bool scratchMade;
+    /// <summary>Removes the folder the store's files are made in (after a run).</summary>
+    public static void RemoveScratch()
+    {
+        try { Directory.Delete(Scratch, true); }
+        catch (DirectoryNotFoundException) { }
+        catch (IOException) { }
+    }
 
     private static string? ReadPreferenceFile(byte[] input)
     {
         string file = Path.Combine(Scratch, "p.db");
-        if (!scratchMade)
-        {
-            scratchMade = true;
-            AppDomain.CurrentDomain.ProcessExit += (_, _) =>
-            {
-                try { Directory.Delete(Scratch, true); }
-                catch (IOException) { }
-            };
-        }
         Directory.CreateDirectory(Scratch);
         File.WriteAllBytes(file, input);
         try
