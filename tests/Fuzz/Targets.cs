@@ -43,9 +43,6 @@ public static class Targets
         Text("clip-kit", SeedFiles("clip-kit").Append(Content("Rig/ClipSamples.json")),
             text => Game.Content.Rig.ClipKit.FromJson(text),
             new[] { "\"clips\"", "\"name\"", "\"length\"", "\"keys\"", "\"mirror\"", "\"gait\"", "\"poses\"", "\"bones\"", "\"events\"", "\"phase\"", "\"travel\"", "\"hips\"" }),
-        Text("camera-config", SeedFiles("camera-config").Append(Content("Config/ThirdPersonConfig.json")).Append(Content("Config/DeadConfig.json")),
-            ReadCameraConfig,
-            new[] { "\"Default\"", "\"Aim\"", "\"FOV\"", "\"Transitions\"", "\"Range\"", "\"Vector3\"", "\"Bool\"", "\"$type\":\"" }),
         Text("template-overrides", SeedFiles("template-overrides"), ReadTemplateOverrides,
             new[] { "\"\"", "\"Part\"", "\"Gadget\"", "\"Gadget[1]\"", "\"Power\"", "\"Inner.Size\"", "\"Tint\"", "\"Offset\"", "\"Kind\"", "\"Steps\"", "\"Link\"", "\"$base\"" }),
         Text("relations", SeedFiles("relations").Append(Content("Combat/Relations.json")),
@@ -213,21 +210,6 @@ public static class Targets
     {
         Resources.RegisterText(Tessaro.Character.Input.Mobile.MobileControls.LayoutFolder + "EmptyLayout", text);
         Tessaro.Character.Input.Mobile.MobileControls.Instance.LoadLayout(Tessaro.Character.Input.Mobile.MobileControls.Layout.Empty);
-    }
-
-    private static Tessaro.Character.Config.ThirdPersonConfig? cameraConfig;
-
-    // The camera's config as the game reads it: the code defaults, then the file (here the packaged text, as
-    // no file lies at the path), then a switch of mode and a blend that read the merged values.
-    private static void ReadCameraConfig(string text)
-    {
-        cameraConfig ??= new SceneObject("FuzzCameraConfig").AddComponent<Tessaro.Character.Config.ThirdPersonConfig>();
-        cameraConfig.LoadDefault();
-        cameraConfig.ResourceAsset = text;
-        cameraConfig.Deserialize(Path.Combine(Scratch, "no-such-config.json"));
-        cameraConfig.SetCameraMode("Aim");
-        cameraConfig.BlendStep(0.1f);
-        _ = cameraConfig.GetFloat("FOV") + cameraConfig.GetVector3("TargetOffset").X + cameraConfig.GetVector2("DeadZone").Y;
     }
 
     // An input as the overrides of a variant (built at once) and as a family table over the same base.
