@@ -45,6 +45,13 @@ public static class Targets
             new[] { "\"clips\"", "\"name\"", "\"length\"", "\"keys\"", "\"mirror\"", "\"gait\"", "\"poses\"", "\"bones\"", "\"events\"", "\"phase\"", "\"travel\"", "\"hips\"" }),
         Text("template-overrides", SeedFiles("template-overrides"), ReadTemplateOverrides,
             new[] { "\"\"", "\"Part\"", "\"Gadget\"", "\"Gadget[1]\"", "\"Power\"", "\"Inner.Size\"", "\"Tint\"", "\"Offset\"", "\"Kind\"", "\"Steps\"", "\"Link\"", "\"$base\"" }),
+        Text("weapon-family", SeedFiles("weapon-family").Append(Content("Weapons/WeaponFamily.json")),
+            text =>
+            {
+                Resources.RegisterText(Game.Content.Weapons.WeaponTemplates.FamilyResource, text);
+                Game.Content.Weapons.WeaponTemplates.Register();
+            },
+            new[] { "\"$base\"", "\"\"", "\"Weapon\"", "\"Damage\"", "\"Glock\"", "\"Shotgun\"", "\"WeaponBase/Pistol\"" }),
         Text("relations", SeedFiles("relations").Append(Content("Combat/Relations.json")),
             text => Game.Factions.RelationManager.FromJson(text, "relations"),
             new[] { "\"player\"", "\"pairs\"", "\"Police\"", "\"Gang\"", "\"Civilian\"", "\"Friendly\"", "\"Hostile\"" }, threadSafe: true),
