@@ -90,7 +90,12 @@ public static class HeroContent
         return clips;
     }
 
-    public static AnimatorController CreateController() => LoadController(ControllerResource, "the hero only stands");
+    public static AnimatorController CreateController()
+    {
+        var c = LoadController(ControllerResource, "the hero only stands");
+        Weapons.HeroWeapons.AddAttackLayer(c);
+        return c;
+    }
 
     private static AnimatorController LoadController(string resource, string fallbackNote)
     {
@@ -169,6 +174,7 @@ public static class HeroContent
         player.StaminaAduioSource = StaminaWarning(root);
 
         root.AddComponent<WeaponController>();
+        Weapons.HeroWeapons.Equip(root, rig);
         var init = root.AddComponent<PlayerInitializer>();
         var helper = root.AddComponent<PlayerSetuperHelper>();
         helper.PlayerScript = player;
