@@ -26,8 +26,9 @@ public sealed class WeaponWindowTests
     private static int SlotMark(PixelImage image, int slot)
     {
         float s = W / 1920f;
-        int x = (int)((960f - 6 * 75f + 75f + slot * 150f) * s);
-        return image.Count(x - 40, (int)(100f * s), 80, (int)(20f * s), IsAmber);
+        // The bar's buttons are 130 apart from x 40, 70 tall from 218 below the top; the mark lies along a button's foot.
+        int x = (int)((40f + 130f * (slot + 0.5f)) * s);
+        return image.Count(x - 30, (int)(275f * s), 60, (int)(20f * s), IsAmber);
     }
 
     private static Dictionary<string, string> Phases(string log)
@@ -83,8 +84,7 @@ public sealed class WeaponWindowTests
         // The car sits at the screen's middle; a fireball is bright orange and yellow there, nowhere in the street before.
         int fire = image.Count(W / 2 - 160, H / 2 - 120, 320, 200, static c => c.R > 200 && c.G > 90 && c.B < 90);
         Assert.True(fire > 30, $"fire pixels at the car: {fire}");
-        // The HUD's slot bar at the top shows the weapon icons on dark buttons.
-        int icons = image.Count(W / 2 - 300, 20, 600, 60, static c => c.R > 200 && c.G > 200 && c.B > 200);
-        Assert.True(icons > 40, $"icon rims in the slot bar: {icons}");
+        // The HUD's slot bar at the top left shows the current slot's mark (the launcher's, slot 5).
+        Assert.True(SlotMark(image, 4) > 20, $"the slot mark under slot 5: {SlotMark(image, 4)}");
     }
 }

@@ -324,8 +324,8 @@ internal sealed class HeroRangeDriver : Component
     /// <summary>The phases: name, HUD slot, shots before the moment (0: the first hit on the phase's target).</summary>
     public static readonly (string Name, int Slot, int Shots)[] Phases = { ("punch", 0, 0), ("pistol", 2, 3), ("shotgun", 3, 2), ("rocket", 4, 0) };
 
-    /// <summary>The slot bar's buttons on the 1920 x 1080 reference, origin bottom-left (the bar is centred, 150 apart, 75 below the top).</summary>
-    public static Vector2 SlotButton(int slot) => new(960f - HeroWeapons.SlotLayout.Length * 75f + 75f + slot * 150f, 1080f - 75f);
+    /// <summary>The middle of a slot bar's button on the 1920 x 1080 reference, origin bottom-left.</summary>
+    public static Vector2 SlotButton(int slot) => new(WeaponsScene.BarLeft + WeaponsScene.SlotPitch * (slot + 0.5f), 1080f - WeaponsScene.BarTop - (WeaponsScene.SlotHeight + 6f) * 0.5f);
 
     private const float PhaseTimeout = 6f;
 
