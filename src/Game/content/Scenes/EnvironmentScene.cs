@@ -70,6 +70,7 @@ public static class PlayScene
         CityContent.BuildGame(scene);
         // The rig comes before the input content, which finds the rig's input store under "GameCamera".
         CameraRig.PlayCameraContent.Build(SceneQuery.Find(City.CityGame.PlacesName + "/" + (tutorial ? "TutorialSpawn" : "PlayerSpawn"))?.Transform);
+        if (CityWorld.Current?.Plan is { } plan) CameraRig.CameraVolumesContent.Build(plan);
         Hud.CameraInputContent.Build();
 
         // The HUD lives at "UI/Canvas/Game"; the on-screen controls find their panels under it.
