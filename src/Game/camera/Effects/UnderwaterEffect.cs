@@ -73,7 +73,7 @@ public class UnderwaterEffect : Component
     public void Step()
     {
         gameCamera ??= CameraManager.Instance?.RenderCamera;
-        if (gameCamera != null && depth >= gameCamera.Transform.Position.Y + 0.1f)
+        if (gameCamera != null && depth > gameCamera.Transform.Position.Y + 0.1f)
         {
             EnableEffect();
             // The scene's own fog keeping (the far clip's) runs every frame before this; under water this wins.

@@ -284,8 +284,10 @@ public class VehicleCameraMode : CameraMode
         var q = Engine.Rotations.FromToRotation(current, goal);
         float angle = AngleOf(q);
         if (autoRotSpeed <= angle) autoRotSpeed = MathF.Min(MathF.Min(autoRotSpeed * cfg.GetFloat("AutoTurnAcceleration"), cfg.GetFloat("AutoTurnMaxSpeed")), angle);
-        if (angle > 0f) q = Quaternion.Slerp(Quaternion.Identity, q, MathF.Min(autoRotSpeed * dt / angle, 1f));
-        if (AngleOf(q) == 0f) autoRotSpeed = minSpeed;
+        float share = angle > 0f ? MathF.Min(autoRotSpeed * dt / angle, 1f) : 1f;
+        if (angle > 0f) q = Quaternion.Slerp(Quaternion.Identity, q, share);
+        // Arrived: this frame's turn reaches the goal. (A turn of a frame is itself often too small to measure.)
+        if (share >= 1f) autoRotSpeed = minSpeed;
         CameraMath.ToSpherical(Vector3.Transform(current, q), out rotX, out rotY);
     }
 

@@ -35,6 +35,8 @@ public static class GUIUtils
     {
         Typed.Clear();
         errorLabel = errorField = null;
+        Owner = Typed;
+        LastError = null;
     });
 
     /// <summary>Whose rows are drawn now (a store's mode, for example): the vector fields are kept per owner and label.</summary>
