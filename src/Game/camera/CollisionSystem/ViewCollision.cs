@@ -114,7 +114,7 @@ public abstract class ViewCollision
         float minD = config.GetFloat("MinDistance");
         string? ignoreTag = config.GetString("IgnoreCollisionTag");
         string? transparentTag = config.GetString("TransparentCollisionTag");
-        Array.Sort(hits, 0, hitCount, RayHitComparer.Instance);
+        SortHits();
 
         float result = distance, best = float.PositiveInfinity;
         for (int i = 0; i < hitCount; i++)
@@ -143,6 +143,23 @@ public abstract class ViewCollision
         for (int i = 0; i < hitCount; i++)
             if (classes[i] == CollisionClass.IgnoreTransparent && hits[i].Distance - startOffset < final) UpdateTransparency(hits[i].Collider!);
         return final;
+    }
+
+    // Nearest first. A short insertion sort: the table is small, and a sort with a comparer makes a delegate.
+    private void SortHits()
+    {
+        var cmp = RayHitComparer.Instance;
+        for (int i = 1; i < hitCount; i++)
+        {
+            var h = hits[i];
+            int j = i - 1;
+            while (j >= 0 && cmp.Compare(hits[j], h) > 0)
+            {
+                hits[j + 1] = hits[j];
+                j--;
+            }
+            hits[j + 1] = h;
+        }
     }
 
     /// <summary>Whether the point lies inside the collider's volume.</summary>

@@ -138,14 +138,19 @@ public static class GUIUtils
         f.Error = null;
     }
 
-    /// <summary>One button per option; the chosen one is marked. Returns whether another option was chosen.</summary>
+    /// <summary>The chosen option between a back and a forward button (round the ends). Returns whether another option was chosen.</summary>
     public static bool Selection(string label, string[] labels, ref int index)
     {
         GuiLayout.BeginHorizontal();
         GuiLayout.Label(label, labelMaxWidth);
-        int old = index;
-        for (int i = 0; i < labels.Length; i++)
-            if (GuiLayout.Button(i == index ? "[" + labels[i] + "]" : labels[i])) index = i;
+        int old = index, n = labels.Length;
+        if (n > 0)
+        {
+            if ((uint)index >= (uint)n) index = 0;
+            if (GuiLayout.Button("<", 28f)) index = (index + n - 1) % n;
+            GuiLayout.Box(labels[index], 150f, -1f, Gui.Skin.TextField);
+            if (GuiLayout.Button(">", 28f)) index = (index + 1) % n;
+        }
         GuiLayout.EndHorizontal();
         return index != old;
     }
