@@ -1,7 +1,9 @@
+using System.Numerics;
 using Engine;
 using Game.Foundation;
 using Game.GlobalComponent;
 using Game.GlobalComponent.Quality;
+using Tessaro.Character;
 using Xunit;
 
 namespace Game.Tests.CameraRig;
@@ -92,5 +94,31 @@ public sealed class UnderwaterTests
         SceneObject.Destroy(run.Rig);
         run.Frames(1);
         Assert.Equal(SceneFog, RenderSettings.FogColor);
+    }
+
+    [Fact]
+    public void The_players_surface_sensor_over_water_reports_its_surface_and_the_camera_below_it_is_under_water()
+    {
+        using var run = new RigRun();
+        run.Frames(90);
+        var cam = run.CameraPos;
+        // A pool whose surface is a metre above the camera; the hero's sensor floats just over it.
+        float surface = cam.Y + 1f;
+        var water = new SceneObject("Pool") { Layer = Layers.Water };
+        water.Transform.Position = new Vector3(cam.X, surface - 5f, cam.Z);
+        water.AddComponent<BoxCollider>().Size = new Vector3(40f, 10f, 40f);
+        var sensor = new SceneObject("Hero sensor");
+        sensor.Transform.Position = new Vector3(cam.X, surface + 1f, cam.Z);
+        sensor.AddComponent<PlayerSurfaceSensor>();
+        run.Frames(3);
+        var effect = UnderwaterEffect.Instance!;
+        Assert.Equal(surface, effect.depth, 3);
+        Assert.True(effect.IsUnderwater);
+
+        // The surface reported two metres below the camera: the view comes back.
+        water.Transform.Position -= new Vector3(0f, 3f, 0f);
+        sensor.Transform.Position -= new Vector3(0f, 3f, 0f);
+        run.Frames(3);
+        Assert.False(effect.IsUnderwater);
     }
 }
