@@ -209,6 +209,7 @@ internal sealed class CameraViewProbe : Component
             $"camera view probe {Words[t / 10 % Words.Length]}: frame {t}, camera {distance:0.00} m from the look point, inside the building {inside}, building alpha {alpha:0.00}, faded {names}, underwater {UnderwaterEffect.Instance?.IsUnderwater ?? false}, window {window?.Shown?.GetType().Name ?? "closed"}"));
     }
 
+    // A word per report: the log writes only a few lines of one shape a minute, and the tests read the last one.
     private static readonly string[] Words =
     {
         "alpha", "bravo", "charlie", "delta", "echo", "foxtrot", "golf", "hotel", "india", "juliett", "kilo", "lima",
