@@ -14,6 +14,9 @@ public partial class TrafficManager : Component
     /// <summary>Most pedestrians alive at once.</summary>
     public int MaxCountPedestrians = 5;
 
+    /// <summary>Game time from which the spawn cool-down of car-robots counts.</summary>
+    [NonSerialized] public float transformersSpawnTime;
+
     /// <summary>Whether a scene holds a traffic manager now.</summary>
     public static bool IsInitialized => Singleton<TrafficManager>.Find() != null;
 
@@ -23,4 +26,7 @@ public partial class TrafficManager : Component
     protected override void OnCreate() => Singleton<TrafficManager>.Register(this, SingletonRule.FirstWins);
 
     protected override void OnDestroyed() => Singleton<TrafficManager>.Leave(this);
+
+    /// <summary>Restarts the spawn cool-down of car-robots from now (the hero came back to life).</summary>
+    public void ResetTransformersSpawnTime() => transformersSpawnTime = Time.GameTime;
 }

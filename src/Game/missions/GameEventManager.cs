@@ -14,6 +14,9 @@ public interface IEvent
     /// <summary>A damageable entity died (sent by the death step of every entity).</summary>
     void NpcKilledEvent(System.Numerics.Vector3 position, Game.Factions.Faction npcFaction,
         Tessaro.Character.CharacterController.HitEntity victim, Tessaro.Character.CharacterController.HitEntity? killer);
+
+    /// <summary>The hero died (sent by the death sequence; <see cref="SuicideAchievment.DethType.None"/> without a reported cause).</summary>
+    void PlayerDeadEvent(SuicideAchievment.DethType type);
 }
 
 /// <summary>
@@ -46,6 +49,10 @@ public partial class GameEventManager : Component
 
         public void NpcKilledEvent(System.Numerics.Vector3 position, Game.Factions.Faction npcFaction,
             Tessaro.Character.CharacterController.HitEntity victim, Tessaro.Character.CharacterController.HitEntity? killer)
+        {
+        }
+
+        public void PlayerDeadEvent(SuicideAchievment.DethType type)
         {
         }
     }

@@ -124,6 +124,8 @@ public partial class Data_Quillan : Component
     public static void SendMissionComplete(int Level) => _ = new Dictionary<string, object> { ["Mission "] = Level };
 
     public static void SendGameOver(int Level) => _ = new Dictionary<string, object> { ["GameOver "] = Level };
+
+    public static void SendDeathReason(Game.GlobalComponent.Qwest.SuicideAchievment.DethType type) => _ = new Dictionary<string, object> { ["Reason"] = type };
 }
 
 /// <summary>

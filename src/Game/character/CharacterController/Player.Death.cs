@@ -55,6 +55,7 @@ public partial class Player
         PlayerCamera.SetTarget(Transform);
         PlayerCamera.ResetMode();
         PlayerCamera.SetConfigMode("Default");
+        if (Tessaro.Traffic.TrafficManager.IsInitialized) Tessaro.Traffic.TrafficManager.Instance.ResetTransformersSpawnTime();
         ResetMoveState();
         Game.GlobalComponent.Controls.SetControlsSubPanel(Game.GlobalComponent.ControlsType.Character, 0);
         animController?.SurfaceSensor?.Reset();

@@ -107,6 +107,7 @@ public static class PlayScene
         var menu = MenuKit.Button(card, "MainMenu", "MAIN MENU", new Vector2(520f, 100f));
         MenuKit.Put(menu.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(0f, -150f), new Vector2(520f, 100f));
         menu.OnClick.AddPersistentListener(commands, nameof(PauseMenuCommands.ToMainMenu));
+        Hud.HitsHud.Build(canvas, panels, hud.Transform, card);
     }
 }
 
