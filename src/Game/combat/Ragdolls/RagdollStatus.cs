@@ -195,6 +195,7 @@ public partial class RagdollDamageReciever : HitEntity
         float impact = Vector3.Dot(collision.RelativeVelocity, contact.Normal);
         if (MathF.Abs(impact) < OnCollisionKnockingTreshold) return;
         if (RdStatus.Faction == Faction.Player && layer == 13) return;
-        RdStatus.OnHit(DamageType.Collision, null, impact, contact.Point, contact.Normal.Normalized(), 0f);
+        // A knock hurts by its size, whichever way the contact's normal points.
+        RdStatus.OnHit(DamageType.Collision, null, MathF.Abs(impact), contact.Point, contact.Normal.Normalized(), 0f);
     }
 }
