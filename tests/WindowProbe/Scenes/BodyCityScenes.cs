@@ -30,6 +30,37 @@ public static class BodyCityProbe
 
 internal static class BodyCityScenes
 {
+    /// <summary>
+    /// The street corner of "city-street-fps", measured the same way, with thirty people of the nine looks standing
+    /// about in view (6 to 40 m ahead), idling, walking and running in place: the two side by side give what the
+    /// people cost.
+    /// </summary>
+    [ProbeScene("bodies-street-fps")]
+    private static void StreetFrameRate(Scene scene)
+    {
+        CityScenes.Measured(scene, CityProbe.CornerEye, CityProbe.CornerTarget, 900f);
+        var ahead = Vector3.Normalize(new Vector3(CityProbe.CornerTarget.X - CityProbe.CornerEye.X, 0f, CityProbe.CornerTarget.Z - CityProbe.CornerEye.Z));
+        Crowd(new Vector3(CityProbe.CornerEye.X, 0f, CityProbe.CornerEye.Z) + ahead * 6f, ahead, 30);
+    }
+
+    /// <summary>People in rows of six ahead of a point, in the nine looks, idling, walking and running in place.</summary>
+    internal static void Crowd(Vector3 from, Vector3 ahead, int count)
+    {
+        var side = Vector3.Cross(Vector3.UnitY, ahead);
+        var controller = HumanoidControllers.CreateLocomotion();
+        var looks = new List<string>(BodyLooks.Names);
+        float[] gaits = { 0f, 0.35f, 0.8f, 0.35f, 0f };
+        for (int i = 0; i < count; i++)
+        {
+            var body = Bodies.Create(looks[i % looks.Count], null, new BodyOptions { Controller = controller, FarDistance = ProbeEnv.Float("BODY_FAR", 7f) })!;
+            int row = i / 6, col = i % 6;
+            body.Transform.Position = from + ahead * (row * 6f + (col & 1) * 2f) + side * ((col - 2.5f) * 1.6f);
+            body.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * 1.3f);
+            body.Animator!.ApplyRootMotion = false;
+            body.Animator.SetFloat("Forward", gaits[i % gaits.Length]);
+        }
+    }
+
     /// <summary>The hero and the eight NPC looks side by side on a street corner of the city by day.</summary>
     [ProbeScene("bodies-city-day")]
     private static void Day(Scene scene) => Lineup(scene, night: false);

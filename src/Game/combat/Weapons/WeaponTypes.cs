@@ -66,3 +66,12 @@ public enum AmmoTypes
     Battery = 8,
     HVBattery = 9,
 }
+
+/// <summary>Which shared shot effect the weapon manager emits at a gun's muzzle.</summary>
+public enum ShotSFXType
+{
+    None = -1,
+    Gun = 0,
+    Laser = 1,
+    AlternativeLaser = 2,
+}

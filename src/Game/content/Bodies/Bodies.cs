@@ -13,8 +13,8 @@ public sealed class BodyOptions
 
     public bool AddAnimator { get; set; } = true;
 
-    /// <summary>Metres from the camera beyond which the far mesh is drawn (faces are a few pixels by then).</summary>
-    public float FarDistance { get; set; } = 10f;
+    /// <summary>Metres from the camera beyond which the far mesh is drawn (a face is a few pixels by then; the hero close to the camera keeps the full mesh).</summary>
+    public float FarDistance { get; set; } = 7f;
 
     /// <summary>Bone names carry this prefix ("mixamorig:" by default, as the game's bodies and ragdolls look them up).</summary>
     public string Prefix { get; set; } = HumanoidRigBuilder.DefaultPrefix;

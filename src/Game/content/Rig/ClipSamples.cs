@@ -40,7 +40,7 @@ public static class ClipSamples
             .Rot("RightArm", (0f, -10f, 0f, 150f))
             .Rot("RightForeArm", (0f, -20f, 0f, 25f), (0.5f, -20f, 0f, -25f))
             .Rot("RightHand", (0f, 0f, 0f, 10f), (0.5f, 0f, 0f, -10f))
-            .Mirror("Arm", (0f, 2f, 0f, -7f))
+            .Rot("LeftArm", (0f, 2f, 0f, -7f))
             .Rot("Head", (0f, -3f, 8f, 0f))
             .Event(0.5f, WaveEvent, "Right");
         d[Wave] = wave.Build();

@@ -67,6 +67,7 @@ public static class PlayScene
         new SceneObject("GameManager").AddComponent<GameManager>();
         new SceneObject("QualityManager").AddComponent<Game.GlobalComponent.Quality.QualityManager>();
         MenuScene.BuildWaitingPanel();
+        Weapons.WeaponsScene.Build();
         CityContent.BuildGame(scene);
         // The rig comes before the input content, which finds the rig's input store under "GameCamera".
         CameraRig.PlayCameraContent.Build(SceneQuery.Find(City.CityGame.PlacesName + "/" + (tutorial ? "TutorialSpawn" : "PlayerSpawn"))?.Transform);

@@ -1,0 +1,509 @@
+using System.Numerics;
+using Engine;
+using Game.Content.Audio;
+using Tessaro.Character.CharacterController;
+using Tessaro.Effects;
+using Tessaro.Weapons;
+
+namespace Game.Content.Weapons;
+
+/// <summary>
+/// The weapons as templates by name. One builder makes a base per shape ("WeaponBase/Pistol" ...: the model, the
+/// muzzle or strike volume, the weapon component of its kind, its sounds and effects); the family table
+/// "Weapons/WeaponFamily" makes the kinds ("Fists", "Glock", "Shotgun", "RPG" ...) from those bases with their own
+/// values. Also the projectiles, explosions, effect areas and the shared shot effects.
+/// </summary>
+public static class WeaponTemplates
+{
+    public const string FamilyResource = "Weapons/WeaponFamily";
+    public const string BasePrefix = "WeaponBase/";
+
+    public const string Rocket = "Rocket", Grenade = "Grenade", HomingMissile = "HomingMissile", FlashOrb = "FlashOrb";
+    public const string RocketExplosion = "RocketExplosion", GrenadeExplosion = "GrenadeExplosion", SmallExplosion = "SmallExplosion";
+    public const string ExplosionFx = "ExplosionFx", RocketSmoke = "RocketSmoke", FlashField = "FlashField";
+    public const string ShotTrace = "ShotTrace", LaserBeam = "LaserBeam", RedLaserBeam = "RedLaserBeam";
+
+    /// <summary>The kinds of the family table, in table order (filled by <see cref="Register"/>).</summary>
+    public static IReadOnlyList<string> Kinds => kinds;
+
+    private static readonly List<string> kinds = new();
+
+    static WeaponTemplates() => StaticReset.Register(static () => kinds.Clear());
+
+    /// <summary>Registers every template; returns how many weapon kinds the table gave.</summary>
+    public static int Register()
+    {
+        Physics.IgnoreLayerCollision(GameLayers.Projectile, GameLayers.Player);
+        Physics.IgnoreLayerCollision(GameLayers.Projectile, GameLayers.Projectile);
+        Templates.Register(ExplosionFx, BuildExplosionFx);
+        Templates.Register(RocketSmoke, BuildRocketSmoke);
+        Templates.Register(RocketExplosion, () => BuildExplosion(6f, 150f, 1500f));
+        Templates.Register(GrenadeExplosion, () => BuildExplosion(5f, 120f, 1200f));
+        Templates.Register(SmallExplosion, () => BuildExplosion(3f, 40f, 400f));
+        Templates.Register(Rocket, () => BuildBallistic(Rocket, RocketExplosion, gravity: false, rocketLook: true));
+        Templates.Register(Grenade, () => BuildBallistic(Grenade, GrenadeExplosion, gravity: true, rocketLook: false));
+        Templates.Register(HomingMissile, BuildHoming);
+        Templates.Register(FlashField, BuildFlashField);
+        Templates.Register(FlashOrb, BuildFlashOrb);
+        Templates.Register(ShotTrace, BuildShotTrace);
+        Templates.Register(LaserBeam, () => BuildBeam(LaserBeam, new Color(0.4f, 0.9f, 1f, 0.9f)));
+        Templates.Register(RedLaserBeam, () => BuildBeam(RedLaserBeam, new Color(1f, 0.25f, 0.2f, 0.9f)));
+        foreach (var shape in Enum.GetValues<WeaponShape>())
+        {
+            var s = shape;
+            Templates.Register(BasePrefix + s, () => BuildWeapon(s));
+        }
+        kinds.Clear();
+        string? table = Resources.LoadText(FamilyResource);
+        if (table == null)
+        {
+            Log.Error($"{FamilyResource} is missing; no weapon kinds");
+            return 0;
+        }
+        int n = Templates.RegisterFamily(BasePrefix + WeaponShape.Pistol, table, FamilyResource);
+        ReadKindNames(table);
+        return n;
+    }
+
+    private static void ReadKindNames(string table)
+    {
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(table, new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            foreach (var p in doc.RootElement.EnumerateObject())
+                if (p.Value.ValueKind == System.Text.Json.JsonValueKind.Object) kinds.Add(p.Name);
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            // Already reported by the family registration.
+        }
+    }
+
+    // ---- weapons ----
+
+    private static SceneObject BuildWeapon(WeaponShape shape)
+    {
+        var root = new SceneObject(BasePrefix + shape) { Layer = GameLayers.Player };
+        WeaponModels.Build(shape, root.Transform);
+        if (WeaponModels.IsMelee(shape)) BuildMelee(root, shape);
+        else BuildGun(root, shape);
+        root.GetComponent<Weapon>()!.image = WeaponModels.Icon(shape);
+        return root;
+    }
+
+    private static void BuildMelee(SceneObject root, WeaponShape shape)
+    {
+        var w = root.AddComponent<MeleeWeapon>();
+        w.Type = shape == WeaponShape.Fists ? WeaponTypes.None : WeaponTypes.Melee;
+        w.WeaponDamageType = DamageType.MeleeHit;
+        w.SoundAttack = GameSounds.Get(GameSounds.ThrowPower);
+        w.SoundHit = GameSounds.Get(GameSounds.Hit);
+        var (center, size) = WeaponModels.StrikeOf(shape);
+        var strike = new SceneObject("Strike", root.Transform) { Layer = GameLayers.Player };
+        strike.Transform.LocalPosition = center;
+        var box = strike.AddComponent<BoxCollider>();
+        box.Size = size;
+        box.IsTrigger = true;
+        var trigger = strike.AddComponent<MeleeDamageTrigger>();
+        trigger.DamageTrigger = box;
+        (MeleeAttackState State, float Length)[] swings = shape switch
+        {
+            WeaponShape.Fists => new[] { (MeleeAttackState.PunchRight1, 0.45f), (MeleeAttackState.PunchRight2, 0.55f) },
+            WeaponShape.SmallKnife or WeaponShape.Knife => new[] { (MeleeAttackState.StabRight1, 0.5f), (MeleeAttackState.StabRight2, 0.5f) },
+            WeaponShape.Axe => new[] { (MeleeAttackState.BattleAxeHit1, 0.9f), (MeleeAttackState.BattleAxeHit2, 0.9f) },
+            _ => new[] { (MeleeAttackState.DoubleArmHit1, 0.8f), (MeleeAttackState.DoubleArmHit2, 0.8f) },
+        };
+        w.MeleeType = shape switch
+        {
+            WeaponShape.Fists => MeleeWeapon.MeleeWeaponType.Hand,
+            WeaponShape.SmallKnife or WeaponShape.Knife => MeleeWeapon.MeleeWeaponType.Knife,
+            WeaponShape.Axe => MeleeWeapon.MeleeWeaponType.BattleAxe,
+            _ => MeleeWeapon.MeleeWeaponType.DoubleHand,
+        };
+        var anims = new MeleeWeapon.MeleeAnim[swings.Length];
+        for (int i = 0; i < swings.Length; i++)
+            anims[i] = new MeleeWeapon.MeleeAnim { AnimationState = swings[i].State, DamageTrigger = trigger, AnimationLength = swings[i].Length };
+        w.MeleeAnimations = anims;
+    }
+
+    private static void BuildGun(SceneObject root, WeaponShape shape)
+    {
+        RangedWeapon w = shape switch
+        {
+            WeaponShape.GrenadeLauncher or WeaponShape.RocketLauncher or WeaponShape.FlashGun => root.AddComponent<RangeWeaponProjectile>(),
+            WeaponShape.Blaster or WeaponShape.Railgun => root.AddComponent<EnergyAmmoRangedWeapon>(),
+            WeaponShape.Minigun => root.AddComponent<MinigunRangedWeapon>(),
+            _ => root.AddComponent<RangedWeapon>(),
+        };
+        var muzzle = new SceneObject(RangedWeapon.MuzzleName, root.Transform) { Layer = GameLayers.Player };
+        muzzle.Transform.LocalPosition = WeaponModels.MuzzleOf(shape);
+        w.Muzzle = muzzle.Transform;
+        w.Tracer = Templates.Get(ShotTrace);
+        w.RechargeSound = GameSounds.Get(GameSounds.Reload);
+        w.SoundHit = GameSounds.Get(GameSounds.Hit);
+        (w.Type, w.RangedWeaponType, string sound) = shape switch
+        {
+            WeaponShape.Pistol or WeaponShape.BigPistol => (WeaponTypes.Pistol, RangedWeaponType.Pistol, GameSounds.PistolShot),
+            WeaponShape.Revolver => (WeaponTypes.Pistol, RangedWeaponType.Revolver, GameSounds.PistolShot),
+            WeaponShape.Smg => (WeaponTypes.SMG, RangedWeaponType.Pistol, GameSounds.MinigunShot),
+            WeaponShape.AssaultRifle or WeaponShape.Carbine => (WeaponTypes.Rifle, RangedWeaponType.AssaultRifle, GameSounds.RifleShot),
+            WeaponShape.MachineGun => (WeaponTypes.Heavy, RangedWeaponType.AssaultRifle, GameSounds.RifleShot),
+            WeaponShape.Shotgun or WeaponShape.SawnOff or WeaponShape.TacticalShotgun => (WeaponTypes.Shotgun, RangedWeaponType.Shotgun, GameSounds.ShotgunShot),
+            WeaponShape.GrenadeLauncher => (WeaponTypes.Heavy, RangedWeaponType.Launcher, GameSounds.CannonShot),
+            WeaponShape.RocketLauncher => (WeaponTypes.Heavy, RangedWeaponType.RocketLauncher, GameSounds.RocketLaunch),
+            WeaponShape.FlashGun => (WeaponTypes.Heavy, RangedWeaponType.Launcher, GameSounds.LaserShot),
+            WeaponShape.Minigun => (WeaponTypes.Heavy, RangedWeaponType.Minigun, GameSounds.MinigunShot),
+            WeaponShape.Blaster => (WeaponTypes.Pistol, RangedWeaponType.Pistol, GameSounds.LaserShot),
+            _ => (WeaponTypes.Rifle, RangedWeaponType.Lasergun, GameSounds.LaserShot),
+        };
+        w.SoundAttack = GameSounds.Get(sound);
+        switch (shape)
+        {
+            case WeaponShape.GrenadeLauncher:
+                ((RangeWeaponProjectile)w).Projectile = Templates.Get(Grenade);
+                ((RangeWeaponProjectile)w).CurveRate = 0.15f;
+                ((RangeWeaponProjectile)w).ProjectileSpeedRate = 25f;
+                w.Tracer = null;
+                break;
+            case WeaponShape.RocketLauncher:
+                ((RangeWeaponProjectile)w).Projectile = Templates.Get(Rocket);
+                ((RangeWeaponProjectile)w).ProjectileSpeedRate = 40f;
+                w.Tracer = null;
+                w.BigGun = true;
+                break;
+            case WeaponShape.FlashGun:
+                ((RangeWeaponProjectile)w).Projectile = Templates.Get(FlashOrb);
+                ((RangeWeaponProjectile)w).ProjectileSpeedRate = 30f;
+                ((RangeWeaponProjectile)w).CurveRate = 0.1f;
+                w.Tracer = null;
+                w.ShotSfx = ShotSFXType.AlternativeLaser;
+                break;
+            case WeaponShape.Blaster:
+            case WeaponShape.LaserRifle:
+            case WeaponShape.Railgun:
+                w.Tracer = null;
+                w.ShotSfx = shape == WeaponShape.Railgun ? ShotSFXType.AlternativeLaser : ShotSFXType.Laser;
+                var tracer = root.AddComponent<LaserTracer>();
+                tracer.LaserPrefab = Templates.Get(shape == WeaponShape.LaserRifle ? RedLaserBeam : LaserBeam);
+                tracer.SegmentLength = 2f;
+                tracer.LaserScatter = shape == WeaponShape.Railgun ? 0.02f : 0.08f;
+                tracer.LifeTime = 0.15f;
+                break;
+            case WeaponShape.Minigun:
+                var barrels = new SceneObject("Barrels", root.Transform) { Layer = GameLayers.Player };
+                barrels.Transform.LocalPosition = new Vector3(0f, 0.05f, 0f);
+                barrels.AddComponent<MeshFilter>().SharedMesh = WeaponModels.MinigunBarrels();
+                barrels.AddComponent<MeshRenderer>().SharedMaterial = WeaponModels.Body;
+                var m = (MinigunRangedWeapon)w;
+                m.RotatedObject = barrels;
+                m.RotationAxisY = null;
+                w.BigGun = true;
+                break;
+        }
+    }
+
+    // ---- projectiles ----
+
+    private static SceneObject BuildBallistic(string name, string explosion, bool gravity, bool rocketLook)
+    {
+        var root = new SceneObject(name) { Layer = GameLayers.Projectile };
+        var body = root.AddComponent<RigidBody>();
+        body.Mass = rocketLook ? 5f : 0.6f;
+        body.UseGravity = gravity;
+        body.Drag = 0f;
+        body.CollisionDetection = CollisionDetectionMode.Continuous;
+        body.Interpolation = RigidBodyInterpolation.Interpolate;
+        var sphere = root.AddComponent<SphereCollider>();
+        sphere.Radius = rocketLook ? 0.12f : 0.08f;
+        var p = root.AddComponent<BallisticProjectile>();
+        p.ExplosionPrefab = Templates.Get(explosion);
+        p.ExplosionRange = rocketLook ? 6f : 5f;
+        p.ExplosionDamage = rocketLook ? 150f : 120f;
+        p.ExplosionForce = rocketLook ? 1500f : 1200f;
+        p.ProjectileDamage = 30f;
+        Look(root.Transform, rocketLook);
+        var trail = SmokeTrail(root.Transform, rocketLook);
+        p.Trail = trail;
+        if (rocketLook)
+        {
+            p.DetachedTrail = Templates.Get(RocketSmoke);
+            p.DetachedTrailLifeTime = 2.5f;
+        }
+        return root;
+    }
+
+    private static void Look(Transform parent, bool rocket)
+    {
+        var b = new City.GeometryBuffer();
+        if (rocket)
+        {
+            b.Box(new Vector3(0f, 0f, -0.1f), new Vector3(0.08f, 0.08f, 0.4f), Quaternion.Identity, new Color32(84, 96, 52), new Color32(84, 96, 52), Vector2.Zero, true);
+            b.Box(new Vector3(0f, 0f, 0.14f), new Vector3(0.1f, 0.1f, 0.12f), Rotations.Euler(0f, 0f, 45f), new Color32(150, 136, 92), new Color32(150, 136, 92), Vector2.Zero, true);
+            b.Box(new Vector3(0f, 0f, -0.3f), new Vector3(0.2f, 0.02f, 0.08f), Quaternion.Identity, new Color32(40, 40, 44), new Color32(40, 40, 44), Vector2.Zero, true);
+            b.Box(new Vector3(0f, 0f, -0.3f), new Vector3(0.02f, 0.2f, 0.08f), Quaternion.Identity, new Color32(40, 40, 44), new Color32(40, 40, 44), Vector2.Zero, true);
+        }
+        else b.Box(Vector3.Zero, new Vector3(0.09f, 0.09f, 0.13f), Quaternion.Identity, new Color32(70, 80, 50), new Color32(70, 80, 50), Vector2.Zero, true);
+        var o = new SceneObject("Model", parent) { Layer = parent.SceneObject.Layer };
+        o.AddComponent<MeshFilter>().SharedMesh = b.ToMesh(rocket ? "Rocket" : "Grenade");
+        o.AddComponent<MeshRenderer>().SharedMaterial = WeaponModels.Body;
+    }
+
+    private static SceneObject SmokeTrail(Transform parent, bool big)
+    {
+        var o = new SceneObject("Trail", parent) { Layer = GameLayers.Effects };
+        o.Transform.LocalPosition = new Vector3(0f, 0f, -0.3f);
+        o.Transform.LocalRotation = Rotations.Euler(0f, 180f, 0f);
+        var ps = o.AddComponent<ParticleSystem>();
+        ps.SimulationSpace = ParticleSimulationSpace.World;
+        ps.RateOverTime = big ? 60f : 25f;
+        ps.StartLifetime = new FloatRange(0.3f, 0.6f);
+        ps.StartSpeed = new FloatRange(0.5f, 1.5f);
+        ps.StartSize = new FloatRange(big ? 0.25f : 0.12f, big ? 0.45f : 0.2f);
+        ps.StartColor = new ColorRange(new Color(1f, 0.75f, 0.3f, 0.9f), new Color(0.8f, 0.8f, 0.8f, 0.6f));
+        ps.Shape = ParticleShapeType.Cone;
+        ps.ShapeAngle = 10f;
+        ps.ShapeRadius = 0.03f;
+        ps.MaxParticles = 80;
+        o.SetActive(false);
+        return o;
+    }
+
+    private static SceneObject BuildRocketSmoke()
+    {
+        var o = new SceneObject(RocketSmoke) { Layer = GameLayers.Effects };
+        var ps = o.AddComponent<ParticleSystem>();
+        ps.PlayOnAwake = false;
+        ps.SimulationSpace = ParticleSimulationSpace.World;
+        ps.RateOverTime = 0f;
+        ps.RateOverDistance = 6f;
+        ps.StartLifetime = new FloatRange(1.2f, 2f);
+        ps.StartSpeed = new FloatRange(0.1f, 0.4f);
+        ps.StartSize = new FloatRange(0.35f, 0.6f);
+        ps.StartColor = new ColorRange(new Color(0.7f, 0.7f, 0.72f, 0.55f), new Color(0.85f, 0.85f, 0.86f, 0.4f));
+        ps.Shape = ParticleShapeType.Sphere;
+        ps.ShapeRadius = 0.05f;
+        ps.MaxParticles = 150;
+        return o;
+    }
+
+    private static SceneObject BuildHoming()
+    {
+        var root = new SceneObject(HomingMissile) { Layer = GameLayers.Projectile };
+        var body = root.AddComponent<RigidBody>();
+        body.Mass = 3f;
+        body.UseGravity = false;
+        body.IsKinematic = true;
+        var sphere = root.AddComponent<SphereCollider>();
+        sphere.Radius = 0.15f;
+        sphere.IsTrigger = true;
+        sphere.Enabled = false;
+        var p = root.AddComponent<HomingProjectile>();
+        p.ExplosionPrefab = Templates.Get(RocketExplosion);
+        p.ExplosionDamage = 120f;
+        p.ExplosionRange = 5f;
+        p.ProjectileDamage = 20f;
+        p.Speed = 25f;
+        Look(root.Transform, true);
+        p.Trail = SmokeTrail(root.Transform, true);
+        return root;
+    }
+
+    private static SceneObject BuildFlashOrb()
+    {
+        var root = new SceneObject(FlashOrb) { Layer = GameLayers.Projectile };
+        var body = root.AddComponent<RigidBody>();
+        body.Mass = 1f;
+        body.UseGravity = true;
+        body.CollisionDetection = CollisionDetectionMode.Continuous;
+        var sphere = root.AddComponent<SphereCollider>();
+        sphere.Radius = 0.12f;
+        var p = root.AddComponent<EffectAreaProjectile>();
+        p.ExplosionPrefab = Templates.Get(SmallExplosion);
+        p.ExplosionDamage = 30f;
+        p.ExplosionRange = 3f;
+        p.ProjectileDamage = 10f;
+        p.HitDamageType = DamageType.Energy;
+        p.AreaEffectPrefab = Templates.Get(FlashField);
+        p.ReturnToPoolDelay = 2f;
+        var glow = Primitives.CreateObject(PrimitiveType.Sphere, "Glow", root.Transform, Material.CreateUnlit(new Color(1f, 0.9f, 0.35f)));
+        glow.Layer = GameLayers.Projectile;
+        glow.Transform.LocalScale = new Vector3(0.22f);
+        p.Trail = SmokeTrail(root.Transform, false);
+        return root;
+    }
+
+    /// <summary>A burning field: a growing sphere that hurts every second whoever stands in it.</summary>
+    private static SceneObject BuildFlashField()
+    {
+        var root = new SceneObject(FlashField) { Layer = GameLayers.Trigger };
+        var sphere = root.AddComponent<SphereCollider>();
+        sphere.Radius = 1f;
+        sphere.IsTrigger = true;
+        var visual = new SceneObject("Visual", root.Transform) { Layer = GameLayers.Effects };
+        var vfx = visual.AddComponent<AreaVFX>();
+        var flames = new SceneObject("Flames", visual.Transform) { Layer = GameLayers.Effects };
+        flames.Transform.LocalRotation = Rotations.Euler(-90f, 0f, 0f);
+        var ps = flames.AddComponent<ParticleSystem>();
+        ps.PlayOnAwake = false;
+        ps.RateOverTime = 70f;
+        ps.StartLifetime = new FloatRange(0.5f, 1f);
+        ps.StartSpeed = new FloatRange(0.6f, 1.6f);
+        ps.StartSize = new FloatRange(0.3f, 0.6f);
+        ps.StartColor = new ColorRange(new Color(1f, 0.85f, 0.3f, 0.85f), new Color(1f, 0.35f, 0.1f, 0.7f));
+        ps.Shape = ParticleShapeType.Circle;
+        ps.ShapeRadius = 1f;
+        ps.MaxParticles = 200;
+        vfx.GameObjects = new[] { flames };
+        vfx.ScaleMultiplier = new Vector3(1f, 1f, 1f);
+        vfx.SampleCollider = sphere;
+        vfx.EffectDuration = 0f;
+        var area = root.AddComponent<DamageOverTimeArea>();
+        area.TriggerCollider = sphere;
+        area.EffectDuration = 5f;
+        area.MinRadius = 1f;
+        area.MaxRadius = 3f;
+        area.GrowPerSecond = 1f;
+        area.TicPeriod = 0.5f;
+        area.DamagePerTic = 10f;
+        area.DamageType = DamageType.Energy;
+        area.AffectedLayers = Layers.MaskOf(GameLayers.Character) | Layers.MaskOf(GameLayers.Ragdoll) | Layers.MaskOf(GameLayers.Vehicle);
+        area.VisualEffects = vfx;
+        return root;
+    }
+
+    // ---- explosions and effects ----
+
+    private static SceneObject BuildExplosion(float range, float damage, float force)
+    {
+        var root = new SceneObject("Explosion") { Layer = GameLayers.Effects };
+        var e = root.AddComponent<Explosion>();
+        e.ExplosionRange = range;
+        e.MaxDamage = damage;
+        e.MaxForce = force;
+        e.ChangeHumanOnRagdoll = true;
+        e.ExplosionFxPrefab = Templates.Get(ExplosionFx);
+        e.ExplosionSound = GameSounds.Get(GameSounds.Explosion);
+        e.AffectedLayerMask = Physics.AllLayers & ~Layers.MaskOf(GameLayers.Trigger) & ~Layers.MaskOf(GameLayers.CollisionSensor);
+        e.ExplosionBlockerLayerMask = Layers.MaskOf(GameLayers.ComplexStaticObject);
+        return root;
+    }
+
+    private static SceneObject BuildExplosionFx()
+    {
+        var root = new SceneObject(ExplosionFx) { Layer = GameLayers.Effects };
+        Burst(root.Transform, "Fireball", 40, new FloatRange(0.3f, 0.6f), new FloatRange(3f, 8f), new FloatRange(0.8f, 1.8f),
+            new ColorRange(new Color(1f, 0.85f, 0.35f, 1f), new Color(1f, 0.4f, 0.08f, 0.9f)), 0.4f, 0f);
+        Burst(root.Transform, "Smoke", 25, new FloatRange(1.2f, 2.2f), new FloatRange(1f, 3f), new FloatRange(1.5f, 2.8f),
+            new ColorRange(new Color(0.25f, 0.23f, 0.22f, 0.7f), new Color(0.45f, 0.43f, 0.42f, 0.5f)), 0.6f, -0.1f);
+        Burst(root.Transform, "Sparks", 30, new FloatRange(0.3f, 0.8f), new FloatRange(8f, 16f), new FloatRange(0.05f, 0.1f),
+            new ColorRange(new Color(1f, 0.9f, 0.5f, 1f), new Color(1f, 0.6f, 0.2f, 1f)), 0.2f, 1f, ParticleRenderMode.StretchedBillboard);
+        return root;
+    }
+
+    private static void Burst(Transform parent, string name, int count, FloatRange life, FloatRange speed, FloatRange size, ColorRange color, float radius,
+        float gravity, ParticleRenderMode mode = ParticleRenderMode.Billboard)
+    {
+        var o = new SceneObject(name, parent) { Layer = GameLayers.Effects };
+        var ps = o.AddComponent<ParticleSystem>();
+        ps.PlayOnAwake = false;
+        ps.Looping = false;
+        ps.Duration = 0.2f;
+        ps.RateOverTime = 0f;
+        ps.Bursts = new[] { new ParticleBurst(0f, count) };
+        ps.StartLifetime = life;
+        ps.StartSpeed = speed;
+        ps.StartSize = size;
+        ps.StartColor = color;
+        ps.Shape = ParticleShapeType.Sphere;
+        ps.ShapeRadius = radius;
+        ps.GravityModifier = gravity;
+        ps.Drag = 2f;
+        ps.RenderMode = mode;
+        ps.SimulationSpace = ParticleSimulationSpace.World;
+        ps.MaxParticles = count;
+    }
+
+    private static SceneObject BuildShotTrace()
+    {
+        var o = new SceneObject(ShotTrace) { Layer = GameLayers.Effects };
+        o.AddComponent<TraceSFX>();
+        var ps = o.AddComponent<ParticleSystem>();
+        ps.PlayOnAwake = false;
+        ps.Looping = false;
+        ps.Duration = 0.05f;
+        ps.RateOverTime = 0f;
+        ps.Bursts = new[] { new ParticleBurst(0f, 1) };
+        ps.StartLifetime = 0.12f;
+        ps.StartSpeed = 220f;
+        ps.StartSize = 0.05f;
+        ps.StartColor = new Color(1f, 0.9f, 0.55f, 0.9f);
+        ps.Shape = ParticleShapeType.Point;
+        ps.RenderMode = ParticleRenderMode.StretchedBillboard;
+        ps.LengthScale = 1f;
+        ps.VelocityScale = 0.02f;
+        ps.SimulationSpace = ParticleSimulationSpace.World;
+        ps.MaxParticles = 16;
+        return o;
+    }
+
+    private static SceneObject BuildBeam(string name, Color color)
+    {
+        var o = new SceneObject(name) { Layer = GameLayers.Effects };
+        var line = o.AddComponent<LineRenderer>();
+        line.UseWorldSpace = true;
+        line.PositionCount = 0;
+        line.SharedMaterial = new Material(Shader.Unlit) { Name = name, Color = color, RenderMode = RenderMode.Transparent, DoubleSided = true };
+        line.StartWidth = 0.05f;
+        line.EndWidth = 0.03f;
+        return o;
+    }
+
+    /// <summary>
+    /// The play scene's shared shot effects: "WeaponManager" with its flash light, the gun and laser shot emitters and
+    /// the trace emitter.
+    /// </summary>
+    public static WeaponManager BuildManager(Transform? parent = null)
+    {
+        var root = new SceneObject("WeaponManager", parent);
+        var lightObject = new SceneObject("MuzzleFlashLight", root.Transform);
+        var light = lightObject.AddComponent<Light>();
+        light.Type = LightType.Point;
+        light.Color = new Color(1f, 0.78f, 0.4f);
+        light.Range = 6f;
+        light.Intensity = 0f;
+        var gun = Flash(root.Transform, "GunShotSfx", new Color(1f, 0.85f, 0.4f, 1f), new Color(1f, 0.55f, 0.15f, 0.9f));
+        var laser = Flash(root.Transform, "LaserShotSfx", new Color(0.5f, 0.95f, 1f, 1f), new Color(0.2f, 0.6f, 1f, 0.9f));
+        var alt = Flash(root.Transform, "AlternativeLaserShotSfx", new Color(1f, 0.95f, 0.5f, 1f), new Color(1f, 0.3f, 0.9f, 0.9f));
+        var trace = SceneObject.Instantiate(Templates.Get(ShotTrace)!, root.Transform);
+        trace.Name = "TraceSfx";
+        var m = root.AddComponent<WeaponManager>();
+        m.FlashLight = light;
+        m.GunShotSfx = gun;
+        m.LaserShotSfx = laser;
+        m.AlternativeLaserShotSfx = alt;
+        m.FlashDuration = 0.06f;
+        m.FlashIntensity = 2.5f;
+        return m;
+    }
+
+    private static GunSFX Flash(Transform parent, string name, Color hot, Color cool)
+    {
+        var o = new SceneObject(name, parent) { Layer = GameLayers.Effects };
+        var ps = o.AddComponent<ParticleSystem>();
+        ps.PlayOnAwake = false;
+        ps.Looping = false;
+        ps.Duration = 0.05f;
+        ps.RateOverTime = 0f;
+        ps.Bursts = new[] { new ParticleBurst(0f, 8) };
+        ps.StartLifetime = new FloatRange(0.04f, 0.08f);
+        ps.StartSpeed = new FloatRange(1f, 4f);
+        ps.StartSize = new FloatRange(0.08f, 0.2f);
+        ps.StartColor = new ColorRange(hot, cool);
+        ps.Shape = ParticleShapeType.Cone;
+        ps.ShapeAngle = 18f;
+        ps.ShapeRadius = 0.01f;
+        ps.SimulationSpace = ParticleSimulationSpace.Local;
+        ps.MaxParticles = 16;
+        return o.AddComponent<GunSFX>();
+    }
+}

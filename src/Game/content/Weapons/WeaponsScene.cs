@@ -1,0 +1,106 @@
+using System.Numerics;
+using Engine;
+using Game.Content.Scenes;
+using Tessaro.Character.CharacterController;
+using Tessaro.Weapons;
+
+namespace Game.Content.Weapons;
+
+/// <summary>
+/// The weapons' share of the play scene: the aiming manager (when the scene has none yet), the shared shot effects,
+/// and on the HUD the weapon slots of the hero with his ammunition text, plus the debug list that puts any weapon
+/// kind in his hands until the shop exists.
+/// </summary>
+public static class WeaponsScene
+{
+    public const string SlotsName = "WeaponSlots", ListName = "WeaponList", AmmoName = "AmmoText", ListButtonName = "Weapons";
+
+    private static readonly Color SlotFace = new(0.06f, 0.07f, 0.1f, 0.6f);
+    private static readonly Color Current = new(1f, 0.69f, 0.13f, 0.95f);
+
+    public const string CanvasName = "WeaponsHud";
+
+    /// <summary>
+    /// The scene objects and the HUD's weapon canvas; build before the hero, whose weapon controller takes the HUD's
+    /// ammunition text at its set-up.
+    /// </summary>
+    public static void Build(bool withHud = true)
+    {
+        if (!Templates.Exists(WeaponTemplates.Rocket)) WeaponTemplates.Register();
+        if (Singleton<TargetManager>.Find() == null)
+        {
+            var aim = new SceneObject(nameof(TargetManager)).AddComponent<TargetManager>();
+            aim.ShootingLayerMask = ShootingMask;
+            aim.AimingLayerMask = ShootingMask;
+        }
+        if (Singleton<WeaponManager>.Find() == null) WeaponTemplates.BuildManager();
+        if (!withHud) return;
+        var canvas = UIFactory.Canvas(CanvasName, sortingOrder: 11, matchWidthOrHeight: 0.5f);
+        BuildHud(canvas.Transform);
+    }
+
+    /// <summary>What shots meet: the city, props, characters, ragdolls and vehicles (not triggers, sensors or effects).</summary>
+    public static int ShootingMask => Layers.MaskOf(Layers.Default) | Layers.MaskOf(GameLayers.Terrain) | Layers.MaskOf(GameLayers.SimpleStaticObject)
+        | Layers.MaskOf(GameLayers.ComplexStaticObject) | Layers.MaskOf(GameLayers.SmallDynamic) | Layers.MaskOf(GameLayers.BigDynamic)
+        | Layers.MaskOf(GameLayers.Ragdoll) | Layers.MaskOf(GameLayers.Character) | Layers.MaskOf(GameLayers.Vehicle);
+
+    /// <summary>The slot bar at the top middle (one button per hero slot), the ammunition text and the debug list.</summary>
+    public static void BuildHud(Transform hud)
+    {
+        var top = new Vector2(0.5f, 1f);
+        int n = HeroWeapons.SlotLayout.Length;
+        var bar = UIFactory.Create(SlotsName, hud).Place(top, new Vector2(0f, -30f), new Vector2(n * 150f, 90f), new Vector2(0.5f, 1f));
+        for (int i = 0; i < n; i++)
+        {
+            var b = UIFactory.Button(bar, "Slot" + i, "", SlotFace, 20f);
+            b.RectTransform!.Place(new Vector2(0f, 0.5f), new Vector2(75f + i * 150f, 0f), new Vector2(140f, 84f), new Vector2(0.5f, 0.5f));
+            var mark = UIFactory.Create("Current", b.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0f, 2f), new Vector2(120f, 6f), new Vector2(0.5f, 0f));
+            var markImage = mark.SceneObject.AddComponent<UIImage>();
+            markImage.Color = Current;
+            markImage.RaycastTarget = false;
+            var icon = UIFactory.Create("Icon", b.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 4f), new Vector2(128f, 64f));
+            var iconImage = icon.SceneObject.AddComponent<UIImage>();
+            iconImage.RaycastTarget = false;
+            iconImage.PreserveAspect = true;
+            var number = UIFactory.Label(b.Transform, "Number", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 18f, TextAnchor.UpperLeft,
+                new Color(1f, 1f, 1f, 0.6f));
+            number.RectTransform!.Stretch(8f, 4f, 8f, 4f);
+            var water = UIFactory.Label(b.Transform, "Empty", "EMPTY", 18f, TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.35f));
+            water.RectTransform!.Stretch(4f, 4f, 4f, 4f);
+            var helper = b.SceneObject.AddComponent<UIWeaponHelper>();
+            helper.RelatedSlotIndex = i;
+            helper.Button = b;
+            helper.WeaponIcon = iconImage;
+            helper.WaterMark = water.SceneObject;
+            helper.CurrentMark = markImage;
+        }
+        var ammo = MenuKit.Text(hud, AmmoName, "", 40f, top, new Vector2(n * 75f + 40f, -75f), new Vector2(260f, 60f), TextAnchor.MiddleLeft, bold: true);
+        ammo.Enabled = false;
+        hud.SceneObject.AddComponent<WeaponHud>().AmmoText = ammo;
+
+        // The debug list: every weapon kind of the table, by icon and name.
+        var listButton = MenuKit.Button(hud, ListButtonName, "WEAPONS", new Vector2(220f, 70f), fontSize: 28f);
+        MenuKit.Put(listButton.RectTransform!, new Vector2(0f, 1f), new Vector2(50f, -120f), new Vector2(220f, 70f), new Vector2(0f, 1f));
+        var list = hud.SceneObject.AddComponent<WeaponDebugList>();
+        var card = MenuKit.Card(hud, ListName, new Vector2(1500f, 700f), new Vector2(0f, -40f));
+        var kinds = WeaponTemplates.Kinds;
+        const int columns = 7;
+        for (int i = 0; i < kinds.Count; i++)
+        {
+            string kind = kinds[i];
+            int col = i % columns, row = i / columns;
+            var b = UIFactory.Button(card, kind, "", new Color(0.12f, 0.14f, 0.2f, 0.95f), 20f);
+            b.RectTransform!.Place(new Vector2(0f, 1f), new Vector2(40f + col * 206f, -40f - row * 160f), new Vector2(196f, 150f), new Vector2(0f, 1f));
+            var icon = UIFactory.Create("Icon", b.Transform).Place(new Vector2(0.5f, 1f), new Vector2(0f, -12f), new Vector2(160f, 80f), new Vector2(0.5f, 1f));
+            var image = icon.SceneObject.AddComponent<UIImage>();
+            image.RaycastTarget = false;
+            image.Sprite = Templates.Get(kind)?.GetComponent<Weapon>()?.image;
+            var label = UIFactory.Label(b.Transform, "Name", kind.ToUpperInvariant(), 22f, TextAnchor.LowerCenter);
+            label.RectTransform!.Stretch(4f, 8f, 4f, 8f);
+            b.OnClick.AddListener(() => list.Pick(kind));
+        }
+        list.ListPanel = card.SceneObject;
+        card.SceneObject.SetActive(false);
+        listButton.OnClick.AddListener(list.Toggle);
+    }
+}
