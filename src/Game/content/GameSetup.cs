@@ -25,6 +25,8 @@ public static class GameSetup
         Bodies.BodyTemplates.Register();
         CameraRig.PlayCameraContent.Register();
         Weapons.WeaponTemplates.Register();
+        Hero.HeroContent.Register();
+        Npcs.NpcContent.Register();
         DesktopMapping.BuiltIn = BuiltInText("BuiltIn/DesktopMapping.json");
         WarmUpSounds();
     }
