@@ -116,11 +116,11 @@ public partial class HumanoidStatusNPC : BaseStatusNPC
 
     public void ReplaceOnRagdoll(bool canWakeUp, DamageType damageType) => ReplaceOnRagdoll(canWakeUp, out _, damageType);
 
-    /// <summary>The swap, then the ragdoll's hips get the force as a velocity change.</summary>
+    /// <summary>The swap, then the ragdoll's hips are pushed by the force (newtons, for one physics step).</summary>
     public void ReplaceOnRagdoll(bool canWakeUp, Vector3 forceVector, DamageType damageType)
     {
         ReplaceOnRagdoll(canWakeUp, out var ragdoll, damageType);
-        ragdoll?.Transform.Find(HipsPath)?.SceneObject.GetComponent<RigidBody>()?.AddForce(forceVector, ForceMode.VelocityChange);
+        ragdoll?.Transform.Find(HipsPath)?.SceneObject.GetComponent<RigidBody>()?.AddForce(forceVector, ForceMode.Force);
     }
 
     /// <summary>The swap for a body at <paramref name="health"/>: it may get up while it has health left.</summary>

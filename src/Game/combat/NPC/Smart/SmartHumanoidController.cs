@@ -115,7 +115,6 @@ public partial class SmartHumanoidController : BaseControllerNPC
     [NonSerialized] private SlowUpdateProc? slowUpdateProc;
     [NonSerialized] private HitEntity.HealthChagedEvent? aggroOnHit, resetSearchTimer;
     [NonSerialized] private HitEntity.AliveStateChagedEvent? dropGunOnDeath;
-    [NonSerialized] private Vector3 defaultCapsuleCenter;
 
     /// <summary>The distance it keeps to a target it attacks.</summary>
     public float FollowDistance => attackDistance - 2f;
