@@ -73,21 +73,32 @@ public partial class SimpleHumanoidController : BaseControllerNPC
         var npc = CurrentControlledNpc;
         if (!IsInited || npc == null) return;
         var t = npc.Transform;
-        var to = (MovePoint - t.Position).Flat();
+        var body = npc.NPCRigidbody;
+        // The body's own pose where there is one (the transform is interpolated between physics steps).
+        var position = body != null ? body.Position : t.Position;
+        var rotation = body != null ? body.Rotation : t.Rotation;
+        var to = (MovePoint - position).Flat();
         isMoving = to.Length() > StoppingDistance && (ObstacleSensor == null || ObstacleSensor.CanMove);
 
         if (to.LengthSquared() > 1e-8f)
         {
             var d = Vector3.Normalize(to);
-            var forward = t.Forward.Flat();
+            var forward = Vector3.Transform(Vector3.UnitZ, rotation).Flat();
             float a = 0.5f - Vector3.Dot(d, forward.LengthSquared() > 1e-8f ? Vector3.Normalize(forward) : d) * 0.5f;
-            if (a > float.Epsilon)
+            float dt = Time.DeltaTime;
+            if (a > float.Epsilon && dt > 0f)
             {
-                var turned = Rotations.Slerp(Rotations.LookRotation(forward.LengthSquared() > 1e-8f ? forward : d), Rotations.LookRotation(d),
-                    MathF.Min(1f, RotateSpeed * Time.DeltaTime / a));
-                if (npc.NPCRigidbody != null) npc.NPCRigidbody.Rotation = turned;
+                var from = Rotations.LookRotation(forward.LengthSquared() > 1e-8f ? forward : d);
+                var turned = Rotations.Slerp(from, Rotations.LookRotation(d), MathF.Min(1f, RotateSpeed * dt / a));
+                if (body != null)
+                {
+                    // As a spin: placing the body would pull it back to its interpolated transform.
+                    float yaw = GameMath.DeltaAngle(Rotations.ToEuler(from).Y, Rotations.ToEuler(turned).Y);
+                    body.AngularVelocity = new Vector3(0f, yaw * GameMath.Deg2Rad / dt, 0f);
+                }
                 else t.Rotation = turned;
             }
+            else if (body != null) body.AngularVelocity = Vector3.Zero;
         }
 
         var animator = npc.NPCAnimator;

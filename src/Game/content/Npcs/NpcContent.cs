@@ -53,6 +53,9 @@ public static class NpcContent
 
     public static int GroundMask => Mask(GameLayers.Terrain, GameLayers.SimpleStaticObject, GameLayers.ComplexStaticObject, GameLayers.BigDynamic);
 
+    /// <summary>What hides one from another: the ground, the buildings and the street furniture.</summary>
+    public static int WorldMask => Mask(GameLayers.Terrain, GameLayers.SimpleStaticObject, GameLayers.ComplexStaticObject);
+
     /// <summary>What the smart brain's eyes look for.</summary>
     public static int SightMask => Mask(GameLayers.Player, GameLayers.Character, GameLayers.Vehicle, GameLayers.Ragdoll);
 

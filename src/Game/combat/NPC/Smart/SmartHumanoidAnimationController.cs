@@ -64,6 +64,7 @@ public partial class SmartHumanoidAnimationController : Component
     [NonSerialized] private Vector3 lookPos;
     [NonSerialized] private float turnAmount, forwardAmount, strafeAmount;
     [NonSerialized] private bool onGround;
+    [NonSerialized] private float stick;
     [NonSerialized] private readonly RaycastHit[] currentHits = new RaycastHit[5];
     [NonSerialized] private bool isRobot;
 
@@ -170,9 +171,10 @@ public partial class SmartHumanoidAnimationController : Component
             if (MathF.Abs(angle) > AutoTurnThresholdAngle || aiming) turnAmount += (angle + AutoTurnSpeed * 0.001f) * GameMath.Deg2Rad;
         }
 
+        // The turn as the body's spin (degrees a second): setting its pose would put it back where its interpolated
+        // transform lags, every frame.
         float turnSpeed = GameMath.Lerp(StationaryTurnSpeed, MovingTurnSpeed, GameMath.Clamp(forwardAmount, 0f, 1f));
-        float yaw = turnAmount * turnSpeed * dt;
-        if (yaw != 0f) root.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * GameMath.Deg2Rad) * root.Rotation;
+        body.AngularVelocity = new Vector3(0f, turnAmount * turnSpeed * GameMath.Deg2Rad, 0f);
 
         CheckGround(root, body, dt);
         bool hasMove = record.CamMove.LengthSquared() > 1e-4f || MathF.Abs(record.InputMove.Y) > 0.01f;
@@ -180,7 +182,7 @@ public partial class SmartHumanoidAnimationController : Component
 
         if (onGround)
         {
-            velocity.Y = 0f;
+            velocity.Y = stick;
             if (!hasMove)
             {
                 velocity.X = 0f;
@@ -203,11 +205,12 @@ public partial class SmartHumanoidAnimationController : Component
 
     private void CheckGround(Transform root, RigidBody body, float dt)
     {
+        stick = 0f;
         if (velocity.Y >= MaxCheckGroundVerticalVelocity * 0.5f) return;
         bool was = onGround;
         onGround = false;
         body.UseGravity = true;
-        var from = root.Position + new Vector3(0f, 0.1f, 0f);
+        var from = body.Position + new Vector3(0f, 0.1f, 0f);
         int n = Physics.RaycastNonAlloc(from, Vectors.Down, currentHits, 0.5f, GroundLayerMask, QueryTriggerInteraction.Ignore);
         float nearest = float.PositiveInfinity;
         int best = -1;
@@ -223,15 +226,11 @@ public partial class SmartHumanoidAnimationController : Component
         }
         if (best < 0) return;
         onGround = true;
-        if (velocity.Y <= 0f)
+        // Stick to the ground (kerbs, slopes) by at most GroundStickyEffect metres a second, as a vertical speed.
+        if (velocity.Y <= 0f && dt > 0f)
         {
-            // Stick to the ground a little each frame (kerbs and slopes), upright but for the yaw.
-            var p = root.Position;
-            float ground = currentHits[best].Point.Y;
-            p.Y = GameMath.MoveTowards(p.Y, ground, dt * GroundStickyEffect);
-            body.Position = p;
-            var yaw = root.EulerAngles.Y;
-            body.Rotation = Rotations.Euler(0f, yaw, 0f);
+            float gap = currentHits[best].Point.Y - body.Position.Y;
+            stick = GameMath.Clamp(gap / dt, -GroundStickyEffect, GroundStickyEffect);
         }
         body.UseGravity = false;
         if (!was) OnFallImpactCallback?.Invoke(MathF.Abs(velocity.Y));
@@ -276,18 +275,21 @@ public partial class SmartHumanoidAnimationController : Component
     }
 
     /// <summary>
-    /// The animator's root motion: the body takes its turn and, on the ground, its horizontal travel as the velocity
-    /// (so the legs and the ground agree).
+    /// The animator's root motion: on the ground its horizontal travel becomes the body's velocity (so the legs and
+    /// the ground agree).
     /// </summary>
     public void ApplyRootMotion()
     {
         var a = controlledAnimator;
         var body = rbody;
         if (a == null || body == null) return;
-        if (a.DeltaRotation != Quaternion.Identity) body.Rotation = a.RootRotation;
         float dt = Time.DeltaTime;
-        if (!onGround || dt <= 0f) return;
+        if (dt <= 0f) return;
+        // A clip's own turn adds to the body's spin (the clips of these bodies travel straight).
+        var w = a.AngularVelocity;
+        if (w.Y != 0f) body.AngularVelocity += w;
+        if (!onGround) return;
         var d = a.DeltaPosition;
-        body.Velocity = new Vector3(d.X * MoveSpeedMultiplier / dt, 0f, d.Z * MoveSpeedMultiplier / dt);
+        body.Velocity = new Vector3(d.X * MoveSpeedMultiplier / dt, stick, d.Z * MoveSpeedMultiplier / dt);
     }
 }
