@@ -19,7 +19,9 @@ public sealed partial class PhysicsModule
             b.interpolatedWritten = false;
             var t = b.Transform;
             if (t.Version != b.version) continue;
+            bool childMoved = ChildColliderMoved(b);
             t.SetPositionAndRotation(b.currPosition, b.currRotation);
+            if (childMoved) ReplaceChildColliders(b);
             RecordVersions(b);
         }
     }
@@ -66,7 +68,9 @@ public sealed partial class PhysicsModule
                 float angle = w.Length() * ahead;
                 r = angle > 1e-6f ? Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.Normalize(w), angle) * b.currRotation) : b.currRotation;
             }
+            bool childMoved = ChildColliderMoved(b);
             t.SetPositionAndRotation(p, r);
+            if (childMoved) ReplaceChildColliders(b);
             RecordVersions(b);
             b.interpolatedWritten = true;
         }
@@ -136,6 +140,7 @@ public sealed partial class PhysicsModule
         var jb = b.jbody;
         if (jb == null) return;
         var t = b.Transform;
+        bool childMoved = ChildColliderMoved(b);
         Vector3 p = t.Position;
         Quaternion r = t.Rotation;
         b.version = t.Version;
@@ -158,7 +163,35 @@ public sealed partial class PhysicsModule
         b.prevPosition = b.currPosition = p;
         b.prevRotation = b.currRotation = r;
         b.hasMovePosition = b.hasMoveRotation = false;
+        if (childMoved) ReplaceChildColliders(b);
         RecordVersions(b);
+    }
+
+    /// <summary>
+    /// Whether a collider on a child of the body moved by itself since it was placed (a strike volume on an animated
+    /// bone): writing the body's pose would otherwise record it as placed where it no longer is.
+    /// </summary>
+    private static bool ChildColliderMoved(RigidBody b)
+    {
+        var cl = b.colliders;
+        var bt = b.Transform;
+        for (int i = 0; i < cl.Count; i++)
+            if (cl[i].Transform != bt && cl[i].Transform.Version != cl[i].version) return true;
+        return false;
+    }
+
+    /// <summary>Places every child collider of the body anew in the body's frame (after the body's pose was written).</summary>
+    private void ReplaceChildColliders(RigidBody b)
+    {
+        var cl = b.colliders;
+        var bt = b.Transform;
+        for (int i = 0; i < cl.Count; i++)
+        {
+            var c = cl[i];
+            if (c.Transform == bt) continue;
+            PlaceInBody(c, b);
+            RefreshShape(c);
+        }
     }
 
     /// <summary>After the body's transform was written: children moved with it, so their poses in the body stand.</summary>
