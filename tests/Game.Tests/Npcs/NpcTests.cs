@@ -158,4 +158,25 @@ public sealed class NpcTests : IDisposable
         Assert.Same(brain, again);
         Assert.Equal(new HitEntity[] { Hero }, again.personalTargets);
     }
+
+    [Theory]
+    [InlineData("GreenGangster")]
+    [InlineData("RedGangster")]
+    [InlineData("Cop")]
+    public void A_hostile_npc_that_sees_the_hero_comes_at_him_and_hurts_him(string kind)
+    {
+        street.Factions.ChangePlayerRelations(Game.Factions.Faction.Police, Relations.Hostile);
+        var npc = street.Spawn(kind, new Vector3(0f, 0f, 9f), 180f);
+        street.Seconds(0.1f);
+        npc.ChangeController(BaseNPC.NPCControllerType.Smart);
+        var brain = (SmartHumanoidController)npc.CurrentController!;
+        var trace = new System.Text.StringBuilder();
+        for (int i = 0; i < 16; i++)
+        {
+            street.Seconds(0.5f);
+            trace.Append($"t={Time.GameTime:0.0} at={npc.Transform.Position} {brain.CurrentActionState} atk={brain.attackEnemy} w={brain.WeaponController!.CurrentWeapon?.Name} ms={brain.currentAttackState.MeleeAttackState} rs={brain.currentAttackState.RangedAttackState} hero={Hero.Health.Current}\n");
+        }
+        Assert.True(Hero.Health.Current < Hero.Health.Max, trace.ToString());
+        Assert.Same(Hero, brain.EnemyTarget);
+    }
 }

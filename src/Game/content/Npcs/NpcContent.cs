@@ -25,6 +25,9 @@ public static class NpcContent
     public const string SimpleBrain = "NpcBrain/Simple", SmartBrain = "NpcBrain/Smart", WakeUp = "NpcWakeUp";
 
     public const float Radius = 0.3f;
+
+    /// <summary>An NPC's copy of a weapon: this share of its damage, its delay this many times over, this much more scatter (degrees).</summary>
+    public const float NpcDamageShare = 0.3f, NpcAttackDelayFactor = 3f, NpcExtraScatter = 2f;
     public const float Mass = 70f;
 
     /// <summary>The weapon cases by name and the weapon kinds each holds (the first is in hand at the start).</summary>
@@ -210,7 +213,8 @@ public static class NpcContent
         brain.WalkSpeed = NpcAnimation.WalkForward;
         brain.RunSpeed = NpcAnimation.RunForward;
         brain.MeleeWeaponDistance = 4f;
-        brain.MeleeAttackDistance = 1.7f;
+        // It stops 0.2 m from its target's body (this less 2), within the reach of a swing.
+        brain.MeleeAttackDistance = 2.2f;
         brain.RangeAttackDistance = 18f;
 
         var driver = o.AddComponent<SmartHumanoidAnimationController>();
@@ -285,8 +289,17 @@ public static class NpcContent
             weapon.Transform.LocalPosition = Vector3.Zero;
             weapon.Transform.LocalRotation = Quaternion.Identity;
             SetLayer(weapon.Transform, GameLayers.Character);
-            // An NPC's guns carry a modest reserve of their own.
-            if (weapon.GetComponent<Weapon>() is RangedWeapon gun) SmartHumanoidWeaponController.SetReserve(gun, gun.AmmoCartridgeCapacity * 4);
+            var w = weapon.GetComponent<Weapon>();
+            if (w == null) continue;
+            // People in the street hit softer and slower than the hero's own copy of the weapon, so a gang is a
+            // fight, not an ambush; their guns carry a modest reserve of their own.
+            w.Damage *= NpcDamageShare;
+            w.AttackDelay *= NpcAttackDelayFactor;
+            if (w is RangedWeapon gun)
+            {
+                gun.ScatterAngle += NpcExtraScatter;
+                SmartHumanoidWeaponController.SetReserve(gun, gun.AmmoCartridgeCapacity * 4);
+            }
         }
         return o;
     }
