@@ -210,6 +210,8 @@ public static class Targets
         int px = TrueTypeMetrics.MinAtlasPixelSize + (int)((uint)StringComparer.Ordinal.GetHashCode(Convert.ToBase64String(input, 0, Math.Min(input.Length, 64)) + input.Length)
             % (TrueTypeMetrics.MaxAtlasPixelSize - TrueTypeMetrics.MinAtlasPixelSize + 1));
         Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.None);
+        // A crash of the rasteriser ends the process at once; the input it was given is kept here first.
+        if (Environment.GetEnvironmentVariable("FUZZ_KEEP_RASTERISED") is { Length: > 0 } keep) File.WriteAllBytes(keep, input);
         fixed (byte* data = input)
         fixed (int* cps = codepoints)
         {

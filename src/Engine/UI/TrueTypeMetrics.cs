@@ -101,10 +101,9 @@ internal sealed class TrueTypeMetrics
         // Components may nest; the rasteriser follows them without a limit, so a deeper font is refused.
         private const int MaxComponentDepth = 8;
         private const int MaxGlyphVertices = 1 << 16;
-        // An atlas glyph may be a few ems wide, never the width of a wall; all of them together stay in a
-        // modest texture.
-        private const int MaxGlyphSide = 8 * MaxAtlasPixelSize;
-        private const long MaxAtlasArea = 32L * 1024 * 1024;
+        // An atlas glyph may be a few lines wide, never the width of a wall, and all of them together take no
+        // more room than a square of a line each.
+        private const int MaxGlyphLines = 3;
 
         private readonly byte[] d;
         private Table head, hhea, hmtx, cmap, maxp, loca, glyf;
@@ -265,6 +264,9 @@ internal sealed class TrueTypeMetrics
             int item = (ushort)((search - endCount) >> 1);
             int start = U16(cmap, map + 14 + segcount * 2 + 2 + 2 * item);
             if (cp < start) return 0;
+            // Versions of the rasteriser part here on a search that ends past the character: one draws the
+            // missing glyph, another goes on into the range. A sound map never gets here.
+            if (cp > U16(cmap, endCount + 2 * item)) Fail("the character map's search misses its ranges");
             int offset = U16(cmap, map + 14 + segcount * 6 + 2 + 2 * item);
             if (offset == 0) return (ushort)(cp + S16(cmap, map + 14 + segcount * 4 + 2 + 2 * item));
             return U16(cmap, offset + (cp - start) * 2 + map + 14 + segcount * 6 + 2 + 2 * item);
@@ -387,27 +389,38 @@ internal sealed class TrueTypeMetrics
             var glyphs = new int[count];
             var boxes = new (int X0, int Y0, int X1, int Y1)[count];
             int spaceAdvance = -1;
+            // The missing glyph is drawn for characters the font lacks (by some versions of the rasteriser).
+            Vertices(0, 0);
+            var missing = Box(0, out int mx0, out int my0, out int mx1, out int my1) ? (mx0, my0, mx1, my1) : default;
             for (int i = 0; i < count; i++)
             {
                 int cp = AtlasCodepoints[i];
                 int glyph = Lookup(cp);
                 if (glyph < 0) Fail("a character maps to a glyph number out of range");
                 glyphs[i] = glyph;
-                if (glyph == 0) continue;
+                if (glyph == 0)
+                {
+                    boxes[i] = missing;
+                    continue;
+                }
                 Vertices(glyph, 0);
                 if (Box(glyph, out int x0, out int y0, out int x1, out int y1)) boxes[i] = (x0, y0, x1, y1);
                 if (cp == ' ') spaceAdvance = AdvanceOf(glyph);
             }
-            // The missing glyph is drawn for characters the font lacks.
-            Vertices(0, 0);
-            for (int px = MinAtlasPixelSize; px <= MaxAtlasPixelSize; px++) CheckAtlas(px, unitsPerSize, glyphs, boxes, spaceAdvance);
+            // Atlases as made by the rasteriser that draws only the characters the font has, and by the one
+            // that draws every character, the missing ones with the missing glyph.
+            for (int px = MinAtlasPixelSize; px <= MaxAtlasPixelSize; px++)
+            {
+                CheckAtlas(px, unitsPerSize, glyphs, boxes, spaceAdvance, drawMissing: false);
+                CheckAtlas(px, unitsPerSize, glyphs, boxes, spaceAdvance, drawMissing: true);
+            }
         }
 
         /// <summary>
         /// The atlas of one pixel size as the rasteriser sizes and fills it: every glyph image must fit in it,
         /// so none is written past its end.
         /// </summary>
-        private static void CheckAtlas(int px, int unitsPerSize, int[] glyphs, (int X0, int Y0, int X1, int Y1)[] boxes, int spaceAdvance)
+        private static void CheckAtlas(int px, int unitsPerSize, int[] glyphs, (int X0, int Y0, int X1, int Y1)[] boxes, int spaceAdvance, bool drawMissing)
         {
             const int padding = AtlasPadding;
             float scale = px / (float)unitsPerSize;
@@ -418,25 +431,26 @@ internal sealed class TrueTypeMetrics
             for (int i = 0; i < count; i++)
             {
                 long w = 0, h = 0;
-                if (glyphs[i] > 0)
+                if (glyphs[i] > 0 || drawMissing)
                 {
                     var b = boxes[i];
                     w = (long)MathF.Ceiling(b.X1 * scale) - (long)MathF.Floor(b.X0 * scale);
                     h = (long)MathF.Ceiling(-b.Y0 * scale) - (long)MathF.Floor(-b.Y1 * scale);
                     if (w == 0 || h == 0) w = h = 0;
-                    if (AtlasCodepoints[i] == ' ')
+                    if (AtlasCodepoints[i] == ' ' && glyphs[i] > 0)
                     {
                         w = (long)(spaceAdvance * scale);
                         h = px;
                     }
                 }
-                if (w > MaxGlyphSide || h > MaxGlyphSide) Fail("a glyph is far larger than the line height");
+                // Drawing time grows with the square of a glyph's size: one many lines high is damage, not design.
+                if (w > MaxGlyphLines * px + 2 || h > MaxGlyphLines * px + 2) Fail("a glyph is far larger than the line height");
                 area += w * h;
                 widths[i] = (int)w;
                 heights[i] = (int)h;
                 totalWidth += w + 2 * padding;
             }
-            if (area > MaxAtlasArea) Fail("the glyphs are far larger than the line height");
+            if (area > (long)count * px * px) Fail("the glyphs are far larger than the line height");
             float totalArea = totalWidth * (px + 2 * padding) * 1.2f;
             int size = (int)MathF.Pow(2, MathF.Ceiling(MathF.Log(MathF.Sqrt(totalArea)) / MathF.Log(2)));
             long atlasWidth = size, atlasHeight = totalArea < size * (float)size / 2 ? size / 2 : size;
@@ -507,7 +521,8 @@ internal sealed class TrueTypeMetrics
             var span = new Table(g, end - g);
             int contours = S16(span, 0);
             int height = 0;
-            int count = contours > 0 ? SimpleVertices(span, contours) : contours == -1 ? ComponentVertices(span, depth, out height) : 0;
+            // Rasterisers differ on other negative counts; the one bundled may take any of them for components.
+            int count = contours > 0 ? SimpleVertices(span, contours) : contours < 0 ? ComponentVertices(span, depth, out height) : 0;
             walking.Remove(glyph);
             glyphVertices[glyph] = (count, height);
             return count;

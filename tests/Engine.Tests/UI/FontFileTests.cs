@@ -53,9 +53,11 @@ public sealed class FontFileTests : IDisposable
         { "glyph location", f => Set16(f, MiniFont.Table(f, "loca").Offset + 4, 0x7FFF) },
         { "glyph box", f => Set16(f, Glyph(f, 1) + 6, unchecked((ushort)-5)) },
         { "glyph far too big", f => { Set16(f, Glyph(f, 1) + 2, -32000); Set16(f, Glyph(f, 1) + 6, 32000); Set16(f, MiniFont.Table(f, "hhea").Offset + 4, 1); Set16(f, MiniFont.Table(f, "hhea").Offset + 6, 0); } },
+        { "glyphs several lines tall", f => { Set16(f, MiniFont.Table(f, "hhea").Offset + 4, 150); Set16(f, MiniFont.Table(f, "hhea").Offset + 6, -50); } },
         { "point count", f => Set16(f, Glyph(f, 1) + 10, 0x7FFF) },
         { "instructions", f => Set16(f, Glyph(f, 1) + 12, 0x7FFF) },
         { "component of itself", f => Set16(f, Glyph(f, 2) + 12, 2) },
+        { "component of itself under another negative count", f => { Set16(f, Glyph(f, 2), -256); Set16(f, Glyph(f, 2) + 12, 2); } },
         { "components past the glyph", f => Set16(f, Glyph(f, 2) + 10, 0x0023) },
     };
 

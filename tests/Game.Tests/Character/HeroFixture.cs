@@ -86,5 +86,15 @@ internal sealed class HeroFixture : IDisposable
         cam.Position = Player.Transform.Position - forward.Flat().Normalized() * 4f + Vectors.Up * 2f;
     }
 
+    /// <summary>
+    /// Takes the death sequence away, so a dead hero stays lying where he died (the sequence fades and respawns him;
+    /// with no black screen to fade, at once).
+    /// </summary>
+    public void WithoutDeathSequence()
+    {
+        var death = PlayerDieManager.Instance;
+        if (death != null) SceneObject.DestroyImmediate(death.SceneObject);
+    }
+
     public void Dispose() => Fx.Dispose();
 }

@@ -134,6 +134,7 @@ public sealed class PlayerTests : IDisposable
     [Fact]
     public void In_the_canal_the_hero_swims_at_the_water_line_spends_stamina_and_drowns_when_it_is_gone()
     {
+        hero.WithoutDeathSequence();
         var stamina = Player.stats.stamina;
         hero.Place(new Vector3(hero.Spawn.X, CityPlan.WaterLevel + 1f, 250f));
         hero.Run(2f);
@@ -166,6 +167,7 @@ public sealed class PlayerTests : IDisposable
 #else
         Assert.False(Player.FreeResetAllowed);
 #endif
+        hero.WithoutDeathSequence();
         Player.Die();
         hero.Fx.RunFrames(5);
         Assert.True(Player.Dead);

@@ -104,6 +104,19 @@ public sealed class BaseProfileTests : IDisposable
     }
 
     [Fact]
+    public void An_entry_of_ten_thousand_unknown_tags_costs_a_few_log_lines_once()
+    {
+        var text = "[" + string.Join(",", Enumerable.Range(0, 10_000).Select(i => $"{{\"$content\":1,\"$type\":\"Gone.Type{i}\"}}")) + "]";
+        Preferences.SetString("v1_3_Old", text);
+        Assert.Equal(3, BaseProfile.ResolveValue("Old", 3));
+        Log.Flush();
+        Assert.True(fx.Logs.Count(LogLevel.Warning) <= Log.RepeatLimit + 2, $"{fx.Logs.Count(LogLevel.Warning)} lines");
+        Assert.True(fx.Logs.Contains("more lines like"));
+        // The entry holds the default now, so the next start reads it at once.
+        Assert.Equal("{\"$content\":3,\"$type\":\"System.Int32\"}", Stored("Old"));
+    }
+
+    [Fact]
     public void A_stored_record_of_another_type_is_replaced_by_the_default()
     {
         BaseProfile.StoreValue(new Dictionary<string, int>(), "Dict");
