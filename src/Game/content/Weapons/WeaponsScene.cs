@@ -80,7 +80,8 @@ public static class WeaponsScene
 
         // The debug list: every weapon kind of the table, by icon and name.
         var listButton = MenuKit.Button(hud, ListButtonName, "WEAPONS", new Vector2(220f, 70f), fontSize: 28f);
-        MenuKit.Put(listButton.RectTransform!, new Vector2(0f, 1f), new Vector2(50f, -120f), new Vector2(220f, 70f), new Vector2(0f, 1f));
+        // Top right, under the pause button (the top left holds the gauges).
+        MenuKit.Put(listButton.RectTransform!, new Vector2(1f, 1f), new Vector2(-50f, -180f), new Vector2(220f, 70f), new Vector2(1f, 1f));
         var list = hud.SceneObject.AddComponent<WeaponDebugList>();
         var card = MenuKit.Card(hud, ListName, new Vector2(1500f, 700f), new Vector2(0f, -40f));
         var kinds = WeaponTemplates.Kinds;
