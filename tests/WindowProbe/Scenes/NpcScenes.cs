@@ -17,9 +17,10 @@ namespace WindowProbe.Scenes;
 /// <summary>
 /// The gang fight in the game's own play scene: "npcs-gang". After New game's scene has settled, the hero is put on
 /// the avenue's far sidewalk, a few steps from the street corner where the gang hangs about, facing it; the gang
-/// comes at him. At <see cref="NpcGangDriver.BlastAt"/> a small blast goes off beside the nearest gangster, who falls
-/// as a ragdoll and gets up again; at <see cref="NpcGangDriver.GunAt"/> the hero takes a pistol and shoots the
-/// gangsters still on their feet, who run from him once hurt. The driver logs each phase.
+/// comes at him and fights. At <see cref="NpcGangDriver.BlastAt"/> a small blast goes off beside one gangster, who
+/// falls as a ragdoll and gets up again; once he stands the hero takes a pistol and shoots the gangsters still on their
+/// feet, and the hurt ones run from him. The driver runs on game time, logs each phase and, in a window run with a
+/// screenshot, writes one more screenshot per phase beside it ("-fight", "-ragdoll", "-up", "-flee").
 /// </summary>
 internal static class NpcScenes
 {
@@ -34,16 +35,26 @@ internal static class NpcScenes
 
 internal sealed class NpcGangDriver : Component
 {
-    /// <summary>Frames after the hero's first frame: the hero is placed, the blast goes off, the gun comes out.</summary>
-    public const int PlaceAt = 60, BlastAt = 240, GunAt = 560;
+    /// <summary>Seconds after the hero's first frame: the hero is placed, the fight is shown, the blast goes off.</summary>
+    public const float PlaceAt = 0.5f, FightShotAt = 2.6f, BlastAt = 3f, RagdollShotAfter = 0.5f;
+
+    /// <summary>The gun comes out this long after the knocked gangster stands again (or at <see cref="GunAtLatest"/>).</summary>
+    public const float GunAfterUp = 0.4f, GunAtLatest = 12f;
+
+    /// <summary>The flight is shown once a hurt gangster has run this long.</summary>
+    public const float FleeShotAfter = 1.2f;
 
     /// <summary>The hero's health for the probe, so he lasts the whole script against the gang.</summary>
     public const float HeroHealth = 400f;
 
-    /// <summary>Where the hero stands from the gang's corner, and which way he looks.</summary>
-    public static readonly Vector3 FromCorner = new(-9f, 0f, 0.5f);
+    /// <summary>Where the hero stands from the gang's corner.</summary>
+    public static readonly Vector3 FromCorner = new(-6f, 0f, 0.5f);
 
-    [NonSerialized] private int frames = -1;
+    public static readonly string[] Phases = { "fight", "ragdoll", "up", "flee" };
+
+    [NonSerialized] private float start = -1f, lastReport, upAt = -1f, gunAt = -1f, fleeSince = -1f;
+    [NonSerialized] private bool placed, blasted, gunDrawn;
+    [NonSerialized] private int shotsTaken;
     [NonSerialized] private HumanoidNPC? knocked;
     [NonSerialized] private readonly List<HumanoidNPC> gang = new();
     [NonSerialized] private int shooting;
@@ -56,16 +67,54 @@ internal sealed class NpcGangDriver : Component
         return spawn;
     }
 
+    /// <summary>The phase screenshot's file beside the run's own screenshot.</summary>
+    public static string PhaseShot(string screenshot, string phase) =>
+        Path.Combine(Path.GetDirectoryName(screenshot) ?? ".", Path.GetFileNameWithoutExtension(screenshot) + "-" + phase + ".png");
+
+    private void Shot(int phase)
+    {
+        if (shotsTaken > phase) return;
+        shotsTaken = phase + 1;
+        Log.Info($"npc probe: phase {Phases[phase]} at {Time.GameTime - start:0.0} s");
+        var main = GameHost.Current?.Options.ScreenshotPath;
+        if (main != null && GameHost.Current!.HasGraphics) Screenshots.Request(PhaseShot(main, Phases[phase]));
+    }
+
     protected override void OnFrame()
     {
         var player = PlayerManager.Instance?.Player;
         if (player == null) return;
-        frames++;
-        if (frames == PlaceAt) Place(player);
-        if (frames == BlastAt) Blast(player);
-        if (frames >= GunAt) Shoot(player);
-        else if (frames > PlaceAt) Face(player, Focus(player));
-        if (frames > PlaceAt && frames % 30 == 0) Report(player);
+        float now = Time.GameTime;
+        if (start < 0f) start = now;
+        float t = now - start;
+        if (!placed && t >= PlaceAt) Place(player);
+        if (!placed) return;
+        if (t >= FightShotAt) Shot(0);
+        if (!blasted && t >= BlastAt) Blast(player);
+        if (blasted && t >= BlastAt + RagdollShotAfter) Shot(1);
+        if (blasted && upAt < 0f && knocked != null && NpcStatus(knocked).currentRagdoll == null && knocked.SceneObject.ActiveSelf)
+        {
+            upAt = t;
+            Log.Info($"npc probe: {knocked.Name} stands again at {t:0.0} s");
+        }
+        if (upAt >= 0f && t >= upAt + 0.2f) Shot(2);
+        if (gunAt < 0f && blasted && ((upAt >= 0f && t >= upAt + GunAfterUp) || t >= GunAtLatest)) gunAt = t;
+        if (gunAt >= 0f) Shoot(player);
+        else Face(player, Focus(player));
+        if (fleeSince < 0f && Fleeing()) fleeSince = t;
+        if (fleeSince >= 0f && t >= fleeSince + FleeShotAfter) Shot(3);
+        if (t - lastReport >= 0.5f)
+        {
+            lastReport = t;
+            Report(player);
+        }
+    }
+
+    private bool Fleeing()
+    {
+        foreach (var g in gang)
+            if (g.SceneObject.ActiveSelf && g.CurrentController is SmartHumanoidController { CurrentActionState: ActionState.RunOut }) return true;
+        return false;
     }
 
     // What the camera should show: the knocked gangster while he lies and gets up, else the gang.
@@ -104,6 +153,7 @@ internal sealed class NpcGangDriver : Component
             body.Velocity = Vector3.Zero;
         }
         else player.Transform.SetPositionAndRotation(at, facing);
+        placed = true;
         Gang();
         player.Health.Setup(HeroHealth, HeroHealth);
         Log.Info($"npc probe: hero placed by the gang's corner, {gang.Count} gangsters");
@@ -120,6 +170,7 @@ internal sealed class NpcGangDriver : Component
 
     private void Blast(Player player)
     {
+        blasted = true;
         Gang();
         // The gangster standing most apart from the others, blasted from his far side with a blast that stops short of
         // them: he alone goes down.
@@ -171,8 +222,9 @@ internal sealed class NpcGangDriver : Component
     {
         var controller = PlayerManager.Instance?.DefaultWeaponController;
         if (controller == null) return;
-        if (frames == GunAt)
+        if (!gunDrawn)
         {
+            gunDrawn = true;
             // A hero without his slots yet gets them here (the hero's template will bring them).
             if (controller.WeaponSet.Slots.Length == 0 && player.GetComponent<Game.Character.HumanoidRig>() is { } rig)
             {
@@ -206,13 +258,13 @@ internal sealed class NpcGangDriver : Component
     private void Report(Player player)
     {
         var sb = new System.Text.StringBuilder();
-        sb.Append(CultureInfo.InvariantCulture, $"npc probe frame {frames}: hero {player.Health.Current:0} hp at ({player.Transform.Position.X:0.0},{player.Transform.Position.Z:0.0});");
+        sb.Append(CultureInfo.InvariantCulture, $"npc probe at {Time.GameTime - start:0.0} s: hero {player.Health.Current:0} hp at ({player.Transform.Position.X:0.0},{player.Transform.Position.Z:0.0});");
         foreach (var g in gang)
         {
             var s = NpcStatus(g);
             string what = s.currentRagdoll != null ? "ragdoll " + (s.currentWakeUper?.CurrentState.ToString() ?? "dead")
                 : !g.SceneObject.ActiveSelf ? "gone"
-                : g.CurrentController is SmartHumanoidController b ? $"{b.CurrentActionState} atk={b.attackEnemy} sight={b.TargetInSightLine(player)} w={b.WeaponController?.CurrentWeapon?.Name} ms={b.currentAttackState.MeleeAttackState} tgt={b.EnemyTarget?.Name}" : "quiet";
+                : g.CurrentController is SmartHumanoidController b ? $"{b.CurrentActionState} {b.WeaponController?.CurrentWeapon?.Name}" : "quiet";
             sb.Append(CultureInfo.InvariantCulture, $" {g.Name}@({g.Transform.Position.X:0.0},{g.Transform.Position.Z:0.0}) {s.Health.Current:0} {what};");
         }
         if (knocked != null) sb.Append(" knocked ").Append(knocked == null ? "-" : NpcStatus(knocked).currentRagdoll != null ? "lying" : "standing");

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Game.City;
+using Game.GlobalComponent;
 using Game.Content.City;
 using Game.Content.Scenes;
 using Tessaro.Character.CharacterController;
@@ -32,8 +33,36 @@ public static class NpcScene
     {
         if (!Templates.Exists(NpcContent.SimpleBrain)) NpcContent.Register();
         if (PlayerManager.Instance is { } players) players.PlayerSignlineMask = NpcContent.WorldMask;
+        PrewarmPools();
         BuildSpawns();
         if (hud != null) BuildDebugList(hud);
+    }
+
+    /// <summary>
+    /// Fills the pools the spawn points draw on with what they will take at once (and one to spare): a pool left
+    /// empty would top itself up for many seconds of play, one copy at a time.
+    /// </summary>
+    public static void PrewarmPools()
+    {
+        var pool = Singleton<PoolManager>.Find();
+        if (pool == null) return;
+        var counts = new Dictionary<SceneObject, int>();
+        void Need(SceneObject? template, int n)
+        {
+            if (template != null) counts[template] = counts.GetValueOrDefault(template) + n;
+        }
+        foreach (var s in Spawns)
+        {
+            for (int i = 0; i < s.Count; i++)
+            {
+                var kind = Templates.Get(s.Kinds[i % s.Kinds.Length]);
+                if (kind == null) continue;
+                Need(kind, 1);
+                Need(Templates.Get(s.Smart ? NpcContent.SmartBrain : NpcContent.SimpleBrain), 1);
+                if (s.Smart) Need(kind.GetComponent<SpecificNPCLinks>()?.UsingWeapons, 1);
+            }
+        }
+        foreach (var (template, n) in counts) pool.InitPoolingPrefab(template, n + 1);
     }
 
     public static void BuildSpawns()
