@@ -17,14 +17,14 @@ namespace Bench;
 
 /// <summary>
 /// Twenty smart NPCs in a fight on a flat street with its navigation mesh: gang members with bats and fists close in on
-/// a hero who cannot die, police and gunmen shoot at him from their range. Each host frame is one physics step: the
+/// a hero who cannot die, gunmen shoot at him from their range; nobody dies, so the fight holds its steady state. Each host frame is one physics step: the
 /// bodies, their brains' slow decisions, the navigation agents, the animators with root motion, the weapons and the
 /// world step for their bodies. After a warm-up the fight is in its steady state (everyone at the hero).
 /// </summary>
 [MemoryDiagnoser]
 public class NpcBenchmarks
 {
-    private static readonly string[] Kinds = { "RedGangster", "GreenGangster", "Cop", "RedGunman", "GreenGangster" };
+    private static readonly string[] Kinds = { "RedGangster", "GreenGangster", "RedGunman", "GreenGangster" };
 
     private HeadlessFixture fx = null!;
 
@@ -45,8 +45,11 @@ public class NpcBenchmarks
         var pool = new SceneObject("PoolManager").AddComponent<PoolManager>();
         var factions = new SceneObject("Factions").AddComponent<FactionsManager>();
         new SceneObject("TargetManager").AddComponent<TargetManager>();
-        factions.ChangePlayerRelations(Faction.Police, Relations.Hostile);
+        factions.ChangePlayerRelations(Faction.Gang, Relations.Hostile);
         var hero = Hero();
+        var fighters = new List<(string, bool)>();
+        for (int i = 0; i < 20; i++) fighters.Add((Kinds[i % Kinds.Length], true));
+        NpcScene.PrewarmPools(fighters);
         var npcs = new List<BaseNPC>();
         for (int i = 0; i < 20; i++)
         {
@@ -57,6 +60,8 @@ public class NpcBenchmarks
         fx.RunFrames(5);
         foreach (var npc in npcs)
         {
+            // Nobody dies, so the fight stays as it is for as long as the benchmark runs.
+            npc.StatusNpc!.Immortal = true;
             npc.ChangeController(BaseNPC.NPCControllerType.Smart, out var brain);
             (brain as SmartHumanoidController)?.AddTarget(hero, false);
         }

@@ -198,6 +198,35 @@ public sealed class ContactTests : PhysicsTest
     }
 
     [Fact]
+    public void A_trigger_on_a_body_switched_on_and_off_every_step_keeps_its_shape_and_makes_no_garbage()
+    {
+        StaticBox("target", new Vector3(0f, 1f, 1f), new Vector3(0.6f, 0.6f, 0.6f));
+        var body = DynamicBox("body", Vector3.Zero, new Vector3(0.5f, 1f, 0.5f));
+        body.IsKinematic = true;
+        var strike = new SceneObject("strike", body.Transform);
+        strike.Transform.LocalPosition = new Vector3(0f, 1f, 1f);
+        var box = strike.AddComponent<BoxCollider>();
+        box.Size = new Vector3(0.3f, 0.3f, 0.3f);
+        box.IsTrigger = true;
+        Steps(2);
+        void Toggle()
+        {
+            box.Enabled = !box.Enabled;
+            Steps(1);
+        }
+        long bytes = Engine.Testing.AllocationProbe.Measure(Toggle, warmup: 20, runs: 40);
+        Assert.Equal(0, bytes);
+
+        // Switched on again it reports the overlap anew, at the size it was given while off.
+        if (box.Enabled) Toggle();
+        var log = strike.AddComponent<ContactLog>();
+        box.Size = new Vector3(0.25f, 0.25f, 0.25f);
+        Toggle();
+        Assert.Equal(new[] { "tenter:target" }, log.Events);
+        Assert.Equal(new Vector3(0.125f), ((BoxProxy)box.shape!).HalfExtents);
+    }
+
+    [Fact]
     public void A_trigger_switched_on_reports_what_is_already_inside_and_a_switched_off_one_says_goodbye()
     {
         var zone = StaticBox("zone", Vector3.Zero, new Vector3(4, 4, 4));

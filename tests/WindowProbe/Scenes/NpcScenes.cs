@@ -47,8 +47,9 @@ internal sealed class NpcGangDriver : Component
     /// <summary>The hero's health for the probe, so he lasts the whole script against the gang.</summary>
     public const float HeroHealth = 400f;
 
-    /// <summary>Where the hero stands from the gang's corner.</summary>
-    public static readonly Vector3 FromCorner = new(-6f, 0f, 0.5f);
+    /// <summary>Where the hero stands from the gang's corner, and the way he looks until he draws (up the sidewalk,
+    /// at the corner, so the camera behind him stays over the sidewalk).</summary>
+    public static readonly Vector3 FromCorner = new(-6f, 0f, 0.5f), Along = Vector3.UnitX;
 
     public static readonly string[] Phases = { "fight", "ragdoll", "up", "flee" };
 
@@ -100,7 +101,7 @@ internal sealed class NpcGangDriver : Component
         if (upAt >= 0f && t >= upAt + 0.2f) Shot(2);
         if (gunAt < 0f && blasted && ((upAt >= 0f && t >= upAt + GunAfterUp) || t >= GunAtLatest)) gunAt = t;
         if (gunAt >= 0f) Shoot(player);
-        else Face(player, Focus(player));
+        else Face(player, player.Transform.Position + Along);
         if (fleeSince < 0f && Fleeing()) fleeSince = t;
         if (fleeSince >= 0f && t >= fleeSince + FleeShotAfter) Shot(3);
         if (t - lastReport >= 0.5f)
@@ -115,22 +116,6 @@ internal sealed class NpcGangDriver : Component
         foreach (var g in gang)
             if (g.SceneObject.ActiveSelf && g.CurrentController is SmartHumanoidController { CurrentActionState: ActionState.RunOut }) return true;
         return false;
-    }
-
-    // What the camera should show: the knocked gangster while he lies and gets up, else the gang.
-    private Vector3 Focus(Player player)
-    {
-        if (knocked != null && knocked.SceneObject.ActiveSelf == false && NpcStatus(knocked).currentRagdoll is { } r)
-            return r.Transform.Find(HumanoidStatusNPC.HipsPath)!.Position;
-        var sum = Vector3.Zero;
-        int n = 0;
-        foreach (var g in gang)
-        {
-            if (!g.SceneObject.ActiveSelf) continue;
-            sum += g.Transform.Position;
-            n++;
-        }
-        return n > 0 ? sum / n : player.Transform.Position + player.Transform.Forward;
     }
 
     // The hero turns to the point; the camera follows behind him.
@@ -172,7 +157,7 @@ internal sealed class NpcGangDriver : Component
     {
         blasted = true;
         Gang();
-        // The gangster standing most apart from the others, blasted from his far side with a blast that stops short of
+        // The gangster standing most apart from the others (in front of the hero first), blasted from his far side with a blast that stops short of
         // them: he alone goes down.
         HumanoidNPC? chosen = null;
         float apart = -1f;
@@ -189,21 +174,23 @@ internal sealed class NpcGangDriver : Component
         foreach (var g in gang)
         {
             if (!g.SceneObject.ActiveSelf) continue;
-            float d = NearestOther(g);
+            // One in front of the hero, where the camera sees him fall, if any is.
+            float d = NearestOther(g) + (Vector3.Dot((g.Transform.Position - player.Transform.Position).Flat(), Along) > 0.3f ? 100f : 0f);
             if (d > apart)
             {
                 apart = d;
                 chosen = g;
             }
         }
-        knocked = chosen!;
+        if (chosen == null) return;
+        knocked = chosen;
         var away = (knocked.Transform.Position - centroid).Flat();
         if (away.LengthSquared() < 1e-4f) away = (knocked.Transform.Position - player.Transform.Position).Flat();
-        var at = knocked.Transform.Position + Vector3.Normalize(away) * 0.7f + new Vector3(0f, 0.4f, 0f);
+        var at = knocked.Transform.Position + Vector3.Normalize(away) * 0.4f + new Vector3(0f, 0.4f, 0f);
         float reach = 10f;
         foreach (var g in gang)
             if (g != knocked && g.SceneObject.ActiveSelf) reach = MathF.Min(reach, Vector3.Distance(g.Transform.Position.Flat(), at.Flat()) - 0.45f);
-        reach = Math.Clamp(reach, 0.9f, 2f);
+        reach = Math.Clamp(reach, 0.75f, 2f);
         var blast = PoolManager.Instance.GetFromPool(Templates.Get(WeaponTemplates.GrenadeExplosion)!, at, Quaternion.Identity).GetComponent<Explosion>()!;
         blast.ChangeHumanOnRagdoll = true;
         blast.Init(player, 35f, reach, 700f, player.SceneObject);
@@ -234,6 +221,16 @@ internal sealed class NpcGangDriver : Component
             bool drawn = WeaponDebugList.Give(controller, "Glock");
             Gang();
             Log.Info($"npc probe: the hero draws a gun: {drawn} {controller.currentWeapon?.Name}");
+        }
+        // A gangster running from the gun: the hero watches him go until the flight is shown.
+        if (shotsTaken < Phases.Length)
+        {
+            foreach (var g in gang)
+            {
+                if (!g.SceneObject.ActiveSelf || g.CurrentController is not SmartHumanoidController { CurrentActionState: ActionState.RunOut }) continue;
+                Face(player, g.Transform.Position);
+                return;
+            }
         }
         // One gangster at a time, the nearest still standing and still fighting.
         HumanoidNPC? target = null;

@@ -44,23 +44,32 @@ public static class NpcScene
     /// </summary>
     public static void PrewarmPools()
     {
+        var npcs = new List<(string Kind, bool Smart)>();
+        foreach (var s in Spawns)
+            for (int i = 0; i < s.Count; i++) npcs.Add((s.Kinds[i % s.Kinds.Length], s.Smart));
+        PrewarmPools(npcs);
+    }
+
+    /// <summary>Fills the pools for these NPCs at once: their kinds, their brains and, for the smart ones, their weapon cases.</summary>
+    public static void PrewarmPools(IEnumerable<(string Kind, bool Smart)> npcs)
+    {
         var pool = Singleton<PoolManager>.Find();
         if (pool == null) return;
         var counts = new Dictionary<SceneObject, int>();
-        void Need(SceneObject? template, int n)
+        void Need(SceneObject? template)
         {
-            if (template != null) counts[template] = counts.GetValueOrDefault(template) + n;
+            if (template != null) counts[template] = counts.GetValueOrDefault(template) + 1;
         }
-        foreach (var s in Spawns)
+        foreach (var (name, smart) in npcs)
         {
-            for (int i = 0; i < s.Count; i++)
-            {
-                var kind = Templates.Get(s.Kinds[i % s.Kinds.Length]);
-                if (kind == null) continue;
-                Need(kind, 1);
-                Need(Templates.Get(s.Smart ? NpcContent.SmartBrain : NpcContent.SimpleBrain), 1);
-                if (s.Smart) Need(kind.GetComponent<SpecificNPCLinks>()?.UsingWeapons, 1);
-            }
+            var kind = Templates.Get(name);
+            if (kind == null) continue;
+            Need(kind);
+            // Every NPC comes from the pool with its quiet brain; a smart one swaps it at once.
+            Need(Templates.Get(NpcContent.SimpleBrain));
+            if (!smart) continue;
+            Need(Templates.Get(NpcContent.SmartBrain));
+            Need(kind.GetComponent<SpecificNPCLinks>()?.UsingWeapons);
         }
         foreach (var (template, n) in counts) pool.InitPoolingPrefab(template, n + 1);
     }
