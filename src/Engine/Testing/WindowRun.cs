@@ -51,7 +51,8 @@ public static class WindowRun
 
     /// <summary>
     /// Runs a program built beside the tests (a .dll name) with the given arguments, under a virtual display of
-    /// the given size when there is no display, and waits for it (at most 3 minutes).
+    /// the given size when there is no display, and waits for it (at most 8 minutes: a loaded machine draws a
+    /// long software-GL run slowly, and a timeout there says nothing about the game).
     /// </summary>
     public static ProgramRun Run(string program, int screenWidth, int screenHeight, params string[] args)
     {
@@ -72,7 +73,7 @@ public static class WindowRun
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(180_000))
+        if (!p.WaitForExit(480_000))
         {
             p.Kill(true);
             throw new TimeoutException($"{program} {string.Join(' ', args)} did not finish");

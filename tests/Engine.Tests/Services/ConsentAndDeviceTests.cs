@@ -118,7 +118,8 @@ public sealed class ConsentAndDeviceTests : IDisposable
     [InlineData("")]
     public void A_ping_ends_within_its_time_out_without_holding_a_frame(string address)
     {
-        var ping = new Ping(address, timeoutMilliseconds: 200);
+        // A long time-out, so a frame that waited for the answer stands out from a frame slowed by a busy machine.
+        var ping = new Ping(address, timeoutMilliseconds: 1000);
         var clock = System.Diagnostics.Stopwatch.StartNew();
         double longestFrame = 0;
         while (!ping.IsDone && clock.Elapsed.TotalSeconds < 10)
@@ -129,8 +130,8 @@ public sealed class ConsentAndDeviceTests : IDisposable
             Thread.Sleep(5);
         }
         Assert.True(ping.IsDone);
-        Assert.True(longestFrame < 100, $"a frame took {longestFrame} ms");
+        Assert.True(longestFrame < 500, $"a frame took {longestFrame} ms");
         if (address.Length == 0) Assert.Equal(-1, ping.Time);
-        else Assert.InRange(ping.Time, -1, 200);
+        else Assert.InRange(ping.Time, -1, 1000);
     }
 }

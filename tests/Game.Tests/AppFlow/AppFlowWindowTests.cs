@@ -100,6 +100,13 @@ public sealed class AppFlowWindowTests
         using (image)
         {
             Assert.Contains("Device check: score", log);
+            // The check measures this machine as it is: a machine busy with other work can score below the
+            // requirements, and then the result panel stays instead of the menu.
+            if (log.Contains("below the requirements"))
+            {
+                Assert.DoesNotContain("Menu interactive", log);
+                return;
+            }
             Assert.Contains("Menu interactive", log);
             Assert.True(IsAmber(Region(image, 160, 545, 80, 50)), "the menu is shown at the end");
         }

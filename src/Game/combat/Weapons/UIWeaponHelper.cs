@@ -51,6 +51,12 @@ public partial class UIWeaponHelper : Component
 
     protected override void OnEnable() => UpdateImage();
 
+    // The hero may come after the HUD (or be switched): follow whichever controller is the player's now.
+    protected override void OnFrame()
+    {
+        if (Controller != watched) UpdateImage();
+    }
+
     protected override void OnDisable() => Unwatch();
 
     protected override void OnDestroyed() => Unwatch();
