@@ -179,4 +179,42 @@ public sealed class NpcTests : IDisposable
         Assert.True(Hero.Health.Current < Hero.Health.Max, trace.ToString());
         Assert.Same(Hero, brain.EnemyTarget);
     }
+
+    [Fact]
+    public void A_spawn_point_keeps_its_people_and_replaces_one_that_left_once_the_player_is_far_enough()
+    {
+        var o = new SceneObject("Square");
+        o.Transform.Position = new Vector3(0f, 0f, 40f);
+        var point = o.AddComponent<Game.City.NpcSpawnPoint>();
+        point.Kinds = new[] { "Tourist", "Passerby" };
+        point.Count = 3;
+        point.Radius = 4f;
+        point.RespawnDelay = 1f;
+        street.Seconds(0.1f);
+        Assert.Equal(3, point.Spawned.Count);
+        Assert.All(point.Spawned, n => Assert.True(Vector3.Distance(n.Transform.Position, o.Transform.Position) <= 4.5f));
+        Assert.Equal(new[] { "Tourist(Clone)", "Passerby(Clone)", "Tourist(Clone)" }, point.Spawned.Select(n => n.Name));
+
+        // One dies: with the player 40 m away (nearer than the 45 m) nobody new appears under his eyes.
+        NpcStreet.Status(point.Spawned[0]).Die(Hero);
+        Assert.Equal(2, point.Spawned.Count);
+        street.Seconds(4.5f);
+        Assert.Equal(2, point.Spawned.Count);
+        Hero.Transform.Position = new Vector3(0f, 0f, -20f);
+        street.Seconds(2.5f);
+        Assert.Equal(3, point.Spawned.Count);
+    }
+
+    [Fact]
+    public void The_debug_spawner_places_the_kind_in_front_of_the_viewer_facing_him()
+    {
+        var viewer = new SceneObject("Viewer").Transform;
+        viewer.SetPositionAndRotation(new Vector3(10f, 0f, 10f), Rotations.Euler(0f, 90f, 0f));
+        var npc = NpcDebugSpawner.Spawn("Cop", viewer, 6f);
+        Assert.NotNull(npc);
+        Assert.True(Vector3.Distance(new Vector3(16f, 0f, 10f), npc!.Transform.Position) < 0.5f, $"at {npc.Transform.Position}");
+        Assert.True(Vector3.Dot(npc.Transform.Forward, -Vector3.UnitX) > 0.99f);
+        Assert.Equal(Faction.Police, NpcStreet.Status(npc).Faction);
+        Assert.Null(NpcDebugSpawner.Spawn("NoSuchKind", viewer, 6f));
+    }
 }

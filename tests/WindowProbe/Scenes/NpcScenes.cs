@@ -33,6 +33,90 @@ internal static class NpcScenes
     }
 }
 
+/// <summary>
+/// The street corner of "city-street-fps", measured the same way, with twenty smart gang members in sight fighting
+/// over a spot 14 m ahead (a stand-in for the hero there that nobody can kill, and nobody of them dies): the two side
+/// by side give what the NPCs cost to draw and to run.
+/// </summary>
+internal static class NpcStreetScenes
+{
+    private static readonly string[] Kinds = { "RedGangster", "GreenGangster", "RedGunman", "GreenGangster" };
+
+    [ProbeScene("npcs-street-fps")]
+    private static void StreetFrameRate(Scene scene)
+    {
+        CityScenes.Measured(scene, CityProbe.CornerEye, CityProbe.CornerTarget, 900f);
+        if (!Templates.Exists(NpcContent.SimpleBrain)) NpcContent.Register();
+        var pool = Singleton<PoolManager>.Find() ?? new SceneObject("PoolManager").AddComponent<PoolManager>();
+        var factions = Singleton<Game.Factions.FactionsManager>.Find() ?? new SceneObject("Factions").AddComponent<Game.Factions.FactionsManager>();
+        if (Singleton<TargetManager>.Find() == null) new SceneObject("TargetManager").AddComponent<TargetManager>();
+        factions.ChangePlayerRelations(Game.Factions.Faction.Gang, Game.Factions.Relations.Hostile);
+        Physics.SyncTransforms();
+        var eye = CityProbe.CornerEye;
+        var ahead = Vector3.Normalize(new Vector3(CityProbe.CornerTarget.X - eye.X, 0f, CityProbe.CornerTarget.Z - eye.Z));
+        var spot = new Vector3(eye.X, 0f, eye.Z) + ahead * 14f;
+        spot.Y = BodyCityScenes.GroundAt(spot);
+        new SceneObject("NpcStreetFight").AddComponent<NpcStreetFight>().Begin(pool, StandIn(spot), spot);
+    }
+
+    // The hero's place without his body: a registered player on a capsule that cannot die.
+    private static Player StandIn(Vector3 at)
+    {
+        var o = new SceneObject("Player") { Tag = "Player", Layer = Game.Content.GameLayers.Player };
+        o.Transform.Position = at;
+        var capsule = o.AddComponent<CapsuleCollider>();
+        capsule.Radius = 0.3f;
+        capsule.Height = 1.8f;
+        capsule.Center = new Vector3(0f, 0.9f, 0f);
+        var p = o.AddComponent<Player>();
+        p.Faction = Game.Factions.Faction.Player;
+        p.MainCollider = capsule;
+        p.NpcShootVectorOffset = new Vector3(0f, 1.3f, 0f);
+        p.Immortal = true;
+        p.Enabled = false;
+        Tessaro.Character.Extras.EntityManager.Instance.Register(p);
+        Tessaro.Character.Extras.EntityManager.Instance.RegisterPlayer(p);
+        var manager = Singleton<PlayerManager>.Find() ?? new SceneObject("PlayerManager").AddComponent<PlayerManager>();
+        manager.Player = p;
+        manager.PlayerSignlineMask = NpcContent.WorldMask;
+        return p;
+    }
+
+    /// <summary>Places the twenty in a ring round the spot, and on the next frame sets them on the stand-in.</summary>
+    internal sealed class NpcStreetFight : Component
+    {
+        [NonSerialized] private readonly List<BaseNPC> npcs = new();
+        [NonSerialized] private Player? target;
+        [NonSerialized] private int frames;
+
+        public void Begin(PoolManager pool, Player standIn, Vector3 spot)
+        {
+            target = standIn;
+            var fighters = new List<(string, bool)>();
+            for (int i = 0; i < 20; i++) fighters.Add((Kinds[i % Kinds.Length], true));
+            NpcScene.PrewarmPools(fighters);
+            for (int i = 0; i < 20; i++)
+            {
+                float angle = i * MathF.Tau / 20f;
+                var at = spot + new Vector3(MathF.Sin(angle), 0f, MathF.Cos(angle)) * (3f + i % 3 * 2f);
+                if (NavMesh.SamplePosition(at, out var hit, 3f, NavMesh.AllAreas)) at = hit.Position;
+                npcs.Add(pool.GetFromPool(Templates.Get(Kinds[i % Kinds.Length])!, at, Rotations.LookRotation((spot - at).Flat())).GetComponent<BaseNPC>()!);
+            }
+        }
+
+        protected override void OnFrame()
+        {
+            if (++frames != 3) return;
+            foreach (var npc in npcs)
+            {
+                npc.StatusNpc!.Immortal = true;
+                npc.ChangeController(BaseNPC.NPCControllerType.Smart, out var brain);
+                (brain as SmartHumanoidController)?.AddTarget(target, false);
+            }
+        }
+    }
+}
+
 internal sealed class NpcGangDriver : Component
 {
     /// <summary>Seconds after the hero's first frame: the hero is placed, the fight is shown, the blast goes off.</summary>
