@@ -46,23 +46,8 @@ internal sealed class NpcStreet : IDisposable
     /// <summary>The hero's body without its driver: a registered player on a capsule that the NPCs can see and hit.</summary>
     public static Player MakeHero(Vector3 at)
     {
-        var o = new SceneObject("Player") { Tag = "Player", Layer = GameLayers.Player };
-        o.Transform.Position = at;
-        var capsule = o.AddComponent<CapsuleCollider>();
-        capsule.Radius = 0.3f;
-        capsule.Height = 1.8f;
-        capsule.Center = new Vector3(0f, 0.9f, 0f);
-        var p = o.AddComponent<Player>();
-        p.Faction = Faction.Player;
-        p.MainCollider = capsule;
-        p.NpcShootVectorOffset = new Vector3(0f, 1.3f, 0f);
+        var p = WindowProbe.Scenes.NpcStreetScenes.StandIn(at, immortal: false);
         p.Health.Setup(1000f, 1000f);
-        p.Enabled = false;
-        EntityManager.Instance.Register(p);
-        EntityManager.Instance.RegisterPlayer(p);
-        var manager = new SceneObject("PlayerManager").AddComponent<PlayerManager>();
-        manager.Player = p;
-        manager.PlayerSignlineMask = NpcContent.WorldMask;
         return p;
     }
 

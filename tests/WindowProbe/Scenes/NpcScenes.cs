@@ -38,9 +38,9 @@ internal static class NpcScenes
 /// over a spot 14 m ahead (a stand-in for the hero there that nobody can kill, and nobody of them dies): the two side
 /// by side give what the NPCs cost to draw and to run.
 /// </summary>
-internal static class NpcStreetScenes
+public static class NpcStreetScenes
 {
-    private static readonly string[] Kinds = { "RedGangster", "GreenGangster", "RedGunman", "GreenGangster" };
+    internal static readonly string[] Kinds = { "RedGangster", "GreenGangster", "RedGunman", "GreenGangster" };
 
     [ProbeScene("npcs-street-fps")]
     private static void StreetFrameRate(Scene scene)
@@ -59,8 +59,8 @@ internal static class NpcStreetScenes
         new SceneObject("NpcStreetFight").AddComponent<NpcStreetFight>().Begin(pool, StandIn(spot), spot);
     }
 
-    // The hero's place without his body: a registered player on a capsule that cannot die.
-    private static Player StandIn(Vector3 at)
+    /// <summary>The hero's place without his body or driver: a registered player on a capsule the NPCs see and hit.</summary>
+    public static Player StandIn(Vector3 at, bool immortal = true)
     {
         var o = new SceneObject("Player") { Tag = "Player", Layer = Game.Content.GameLayers.Player };
         o.Transform.Position = at;
@@ -72,11 +72,11 @@ internal static class NpcStreetScenes
         p.Faction = Game.Factions.Faction.Player;
         p.MainCollider = capsule;
         p.NpcShootVectorOffset = new Vector3(0f, 1.3f, 0f);
-        p.Immortal = true;
+        p.Immortal = immortal;
         p.Enabled = false;
         Tessaro.Character.Extras.EntityManager.Instance.Register(p);
         Tessaro.Character.Extras.EntityManager.Instance.RegisterPlayer(p);
-        var manager = Singleton<PlayerManager>.Find() ?? new SceneObject("PlayerManager").AddComponent<PlayerManager>();
+        var manager = Singleton<PlayerManager>.Find() ?? new SceneObject(nameof(PlayerManager)).AddComponent<PlayerManager>();
         manager.Player = p;
         manager.PlayerSignlineMask = NpcContent.WorldMask;
         return p;

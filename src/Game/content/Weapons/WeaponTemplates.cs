@@ -53,30 +53,7 @@ public static class WeaponTemplates
             var s = shape;
             Templates.Register(BasePrefix + s, () => BuildWeapon(s));
         }
-        kinds.Clear();
-        string? table = Resources.LoadText(FamilyResource);
-        if (table == null)
-        {
-            Log.Error($"{FamilyResource} is missing; no weapon kinds");
-            return 0;
-        }
-        int n = Templates.RegisterFamily(BasePrefix + WeaponShape.Pistol, table, FamilyResource);
-        ReadKindNames(table);
-        return n;
-    }
-
-    private static void ReadKindNames(string table)
-    {
-        try
-        {
-            using var doc = System.Text.Json.JsonDocument.Parse(table, new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            foreach (var p in doc.RootElement.EnumerateObject())
-                if (p.Value.ValueKind == System.Text.Json.JsonValueKind.Object) kinds.Add(p.Name);
-        }
-        catch (System.Text.Json.JsonException)
-        {
-            // Already reported by the family registration.
-        }
+        return FamilyTables.Register(BasePrefix + WeaponShape.Pistol, FamilyResource, kinds, "weapon kinds");
     }
 
     // ---- weapons ----
