@@ -40,7 +40,7 @@ public sealed class AllocationTests : IDisposable
         for (int i = 0; i < 500; i++) new SceneObject("b" + i).AddComponent<Busy>();
         new SceneObject("r").AddComponent<Looping>();
         fx.RunFrames(10);
-        long bytes = AllocationProbe.Measure(() => fx.Step(), warmup: 5, runs: 50);
+        long bytes = SteadyAllocation.Measure(() => fx.Step(), warmup: 5, runs: 50);
         Assert.Equal(0, bytes);
     }
 }

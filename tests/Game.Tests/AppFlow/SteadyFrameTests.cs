@@ -17,7 +17,7 @@ public sealed class SteadyFrameTests : IDisposable
         Assert.True(run.Fx.RunUntil(() => AppFlowRun.IsLoaded(Constants.Scenes.T00Game), 600));
         // Let the start-up settle: the sector grid's first evaluations, the stash, the sound warm-up.
         run.Fx.RunFrames(240);
-        long bytes = AllocationProbe.Measure(() => run.Fx.Step(), warmup: 10, runs: 60);
+        long bytes = SteadyAllocation.Measure(() => run.Fx.Step(), warmup: 10, runs: 60);
         Assert.Equal(0, bytes);
     }
 
@@ -30,7 +30,7 @@ public sealed class SteadyFrameTests : IDisposable
         // Past the services' start-up: the ads start 3 s after launch, load, and ask for their first app-open
         // ad 3 s after that.
         run.Fx.RunFrames(600);
-        long bytes = AllocationProbe.Measure(() => run.Fx.Step(), warmup: 10, runs: 60);
+        long bytes = SteadyAllocation.Measure(() => run.Fx.Step(), warmup: 10, runs: 60);
         Assert.Equal(0, bytes);
     }
 }
