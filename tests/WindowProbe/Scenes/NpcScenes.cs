@@ -306,16 +306,6 @@ internal sealed class NpcGangDriver : Component
             Gang();
             Log.Info($"npc probe: the hero draws a gun: {drawn} {controller.currentWeapon?.Name}");
         }
-        // A gangster running from the gun: the hero watches him go until the flight is shown.
-        if (shotsTaken < Phases.Length)
-        {
-            foreach (var g in gang)
-            {
-                if (!g.SceneObject.ActiveSelf || g.CurrentController is not SmartHumanoidController { CurrentActionState: ActionState.RunOut }) continue;
-                Face(player, g.Transform.Position);
-                return;
-            }
-        }
         // One gangster at a time, the nearest still standing and still fighting.
         HumanoidNPC? target = null;
         foreach (var g in gang)
