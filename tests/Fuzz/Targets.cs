@@ -31,6 +31,10 @@ public static class Targets
         Text("links", SeedFiles("links").Append(Content("Config/Links.json")),
             text => GameLinks.Read(text),
             new[] { "\"PrivacyPolicy\"", "\"SiblingGame\"", "\"StorePage\"", "\"https://a\"" }, threadSafe: true),
+        Text("camera-config", SeedFiles("camera-config").Append(Content("Config/ThirdPersonConfig.json")),
+            ReadCameraConfig,
+            new[] { "\"Range\"", "\"Vector3\"", "\"Vector2\"", "\"Bool\"", "\"Selection\"", "\"String\"", "\"Transitions\"", "\"Default\"", "\"Aim\"", "\"FOV\"",
+                "\"$type\"", "\"$content\"", "\"System.Single\"", "\"System.Object[]\"" }),
         Text("touch-layout", SeedFiles("touch-layout"), ReadTouchLayout,
             new[] { "\"Type\"", "\"InputKey0\"", "\"PositionX\"", "\"TextureDefault\"", "\"../\"", "\"10\"", "\"Toggle\"", "\"CircleSize\"" }),
         Text("record-overwrite", SeedFiles("record-overwrite"),
@@ -104,6 +108,23 @@ public static class Targets
     private static string Utf8(byte[] input) => Encoding.UTF8.GetString(input);
 
     private static string SeedRoot => Path.Combine(AppContext.BaseDirectory, "FuzzSeeds");
+
+    // A camera store loads the text as its packaged config, then blends into every mode: nothing may throw and the
+    // blended numbers must stay finite.
+    private static void ReadCameraConfig(string text)
+    {
+        Resources.RegisterText("Config/" + nameof(Tessaro.Character.Config.ThirdPersonConfig), text);
+        var store = new Tessaro.Character.Config.ThirdPersonConfig();
+        store.EnsureLoaded();
+        foreach (var mode in store.Params!.Keys.ToArray())
+        {
+            store.SetCameraMode(mode);
+            store.BlendStep(0.1f);
+            foreach (var (key, p) in store.CurrentParams)
+                if (p is Tessaro.Character.Config.Config.RangeParam r && !float.IsFinite(r.value))
+                    throw new InvalidOperationException($"'{key}' blended to {r.value} in '{mode}'");
+        }
+    }
 
     private static IEnumerable<byte[]> SeedFiles(string folder)
     {

@@ -51,7 +51,12 @@ public partial class Config
             text = ResourceAsset;
         }
         if (string.IsNullOrEmpty(text)) return;
+        MergeText(text);
+    }
 
+    private void MergeText(string text)
+    {
+        string name = GetType().Name;
         object? root = OutsideText.TryRead($"{name}: the config file", () => PelornSerializier.JSONDeserialize(text), null);
         if (root == null) return;
         if (root is not Dictionary<string, object> members)

@@ -44,8 +44,11 @@ public static class Debug
         foreach (var r in obj.GetComponentsInChildren<MeshRenderer>(includeInactive)) r.Enabled = status;
     }
 
+    /// <summary>Destroys at the end of the frame while the game runs, at once otherwise.</summary>
     public static void Destroy(SceneObject? obj, bool allowDestroyingAssets = false)
     {
-        if (obj != null) SceneObject.Destroy(obj);
+        if (obj == null) return;
+        if (Application.IsPlaying) SceneObject.Destroy(obj);
+        else SceneObject.DestroyImmediate(obj);
     }
 }
