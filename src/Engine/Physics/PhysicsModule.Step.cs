@@ -19,9 +19,8 @@ public sealed partial class PhysicsModule
             b.interpolatedWritten = false;
             var t = b.Transform;
             if (t.Version != b.version) continue;
-            bool childMoved = ChildColliderMoved(b);
+            MarkChildCollidersMoved(b);
             t.SetPositionAndRotation(b.currPosition, b.currRotation);
-            if (childMoved) ReplaceChildColliders(b);
             RecordVersions(b);
         }
     }
@@ -68,9 +67,8 @@ public sealed partial class PhysicsModule
                 float angle = w.Length() * ahead;
                 r = angle > 1e-6f ? Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.Normalize(w), angle) * b.currRotation) : b.currRotation;
             }
-            bool childMoved = ChildColliderMoved(b);
+            MarkChildCollidersMoved(b);
             t.SetPositionAndRotation(p, r);
-            if (childMoved) ReplaceChildColliders(b);
             RecordVersions(b);
             b.interpolatedWritten = true;
         }
@@ -140,7 +138,7 @@ public sealed partial class PhysicsModule
         var jb = b.jbody;
         if (jb == null) return;
         var t = b.Transform;
-        bool childMoved = ChildColliderMoved(b);
+        MarkChildCollidersMoved(b);
         Vector3 p = t.Position;
         Quaternion r = t.Rotation;
         b.version = t.Version;
@@ -163,34 +161,22 @@ public sealed partial class PhysicsModule
         b.prevPosition = b.currPosition = p;
         b.prevRotation = b.currRotation = r;
         b.hasMovePosition = b.hasMoveRotation = false;
-        if (childMoved) ReplaceChildColliders(b);
         RecordVersions(b);
     }
 
     /// <summary>
-    /// Whether a collider on a child of the body moved by itself since it was placed (a strike volume on an animated
-    /// bone): writing the body's pose would otherwise record it as placed where it no longer is.
+    /// Marks the colliders on children of the body that moved by themselves since they were placed (a strike volume on
+    /// an animated bone), before the body's pose is written: the write must not record them as placed where they no
+    /// longer are, so the next sync places them.
     /// </summary>
-    private static bool ChildColliderMoved(RigidBody b)
-    {
-        var cl = b.colliders;
-        var bt = b.Transform;
-        for (int i = 0; i < cl.Count; i++)
-            if (cl[i].Transform != bt && cl[i].Transform.Version != cl[i].version) return true;
-        return false;
-    }
-
-    /// <summary>Places every child collider of the body anew in the body's frame (after the body's pose was written).</summary>
-    private void ReplaceChildColliders(RigidBody b)
+    private static void MarkChildCollidersMoved(RigidBody b)
     {
         var cl = b.colliders;
         var bt = b.Transform;
         for (int i = 0; i < cl.Count; i++)
         {
             var c = cl[i];
-            if (c.Transform == bt) continue;
-            PlaceInBody(c, b);
-            RefreshShape(c);
+            c.movedOnOwn = c.Transform != bt && c.Transform.Version != c.version;
         }
     }
 
@@ -199,7 +185,12 @@ public sealed partial class PhysicsModule
     {
         b.version = b.Transform.Version;
         var cl = b.colliders;
-        for (int i = 0; i < cl.Count; i++) cl[i].version = cl[i].Transform.Version;
+        for (int i = 0; i < cl.Count; i++)
+        {
+            var c = cl[i];
+            if (c.movedOnOwn) c.movedOnOwn = false; // left for the next sync to place
+            else c.version = c.Transform.Version;
+        }
         var wl = b.wheels;
         for (int i = 0; i < wl.Count; i++) wl[i].version = wl[i].Transform.Version;
     }

@@ -11,8 +11,9 @@ public partial class SmartHumanoidController
     protected override void OnFrame()
     {
         if (!IsInited || rootTransform == null || AnimationController == null || AnimationController.CantMove) return;
-        Transform.LocalPosition = Vector3.Zero;
-        Transform.LocalRotation = Quaternion.Identity;
+        // Only when it strayed: every write would move the feelers under it and make the physics place them anew.
+        if (Transform.LocalPosition != Vector3.Zero) Transform.LocalPosition = Vector3.Zero;
+        if (Transform.LocalRotation != Quaternion.Identity) Transform.LocalRotation = Quaternion.Identity;
 
         var weapons = WeaponController;
         currentAttackState = weapons != null ? weapons.UpdateAttackState(attackEnemy) : currentAttackState;
