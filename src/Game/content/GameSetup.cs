@@ -24,8 +24,8 @@ public static class GameSetup
         GameScenes.Register();
         Bodies.BodyTemplates.Register();
         CameraRig.PlayCameraContent.Register();
-        Weapons.WeaponTemplates.Register();
         Hero.HeroContent.Register();
+        Weapons.WeaponTemplates.Register();
         Npcs.NpcContent.Register();
         DesktopMapping.BuiltIn = BuiltInText("BuiltIn/DesktopMapping.json");
         WarmUpSounds();
