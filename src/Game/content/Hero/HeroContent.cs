@@ -139,6 +139,8 @@ public static class HeroContent
         steps.MaxDistance = 40f;
         root.AddComponent<BaseSoundController>().IsInGameSound = true;
 
+        // Camera trigger volumes react to the hero's body.
+        root.AddComponent<Tessaro.Character.Events.CameraTrigger>();
         var sensor = root.AddComponent<PlayerSurfaceSensor>();
         sensor.TransformPositionOffset = new Vector3(0f, SurfaceRayStart, 0f);
         sensor.CheckingRayLenght = SurfaceRayLength;

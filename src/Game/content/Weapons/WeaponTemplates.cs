@@ -53,40 +53,7 @@ public static class WeaponTemplates
             var s = shape;
             Templates.Register(BasePrefix + s, () => BuildWeapon(s));
         }
-        kinds.Clear();
-        string? table = Resources.LoadText(FamilyResource);
-        if (table == null)
-        {
-            Log.Error($"{FamilyResource} is missing; no weapon kinds");
-            return 0;
-        }
-        int n = Templates.RegisterFamily(BasePrefix + WeaponShape.Pistol, table, FamilyResource);
-        ReadKindNames(table);
-        return n;
-    }
-
-    private static void ReadKindNames(string table)
-    {
-        try
-        {
-            using var doc = System.Text.Json.JsonDocument.Parse(table, new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            if (doc.RootElement.ValueKind != System.Text.Json.JsonValueKind.Object) return;
-            foreach (var p in doc.RootElement.EnumerateObject())
-            {
-                // A name the JSON library cannot give back (a lone surrogate escape) was skipped by the registration too.
-                try
-                {
-                    if (p.Value.ValueKind == System.Text.Json.JsonValueKind.Object && p.Name.Length > 0) kinds.Add(p.Name);
-                }
-                catch (InvalidOperationException)
-                {
-                }
-            }
-        }
-        catch (Exception e) when (e is System.Text.Json.JsonException or ArgumentException or InvalidOperationException)
-        {
-            // Already reported by the family registration.
-        }
+        return FamilyTables.Register(BasePrefix + WeaponShape.Pistol, FamilyResource, kinds, "weapon kinds");
     }
 
     // ---- weapons ----
