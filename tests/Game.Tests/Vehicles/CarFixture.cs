@@ -79,5 +79,14 @@ internal sealed class CarFixture : IDisposable
         return best ?? throw new InvalidOperationException("no avenue");
     }
 
+    /// <summary>The next stretch of the same avenue east of a roadway along X (over the crossing at its east end).</summary>
+    public RoadwayPlan AvenueAfter(RoadwayPlan west)
+    {
+        RoadwayPlan? best = null;
+        foreach (var r in Plan.Roadways)
+            if (r.AlongX && MathF.Abs(r.CentreLine - west.CentreLine) < 0.1f && r.Area.MinX > west.Area.MaxX && (best == null || r.Area.MinX < best.Area.MinX)) best = r;
+        return best ?? throw new InvalidOperationException("no roadway east of " + west.Area);
+    }
+
     public void Dispose() => Fx.Dispose();
 }
