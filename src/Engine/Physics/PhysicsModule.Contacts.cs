@@ -132,7 +132,9 @@ public sealed partial class PhysicsModule
         if (fresh && cd.Restitution > 0f && bounce < cd.Restitution)
         {
             float k = bounce / cd.Restitution;
-            uint mask = cd.UsageMask;
+            // A contact the solver pushed with may have broken as the bodies moved in the same step: it still
+            // counts, or a body held against a wall by its own push reports a touch without a point.
+            uint mask = (cd.UsageMask | (cd.UsageMask >> 4)) & 0xFu;
             for (int i = 0; i < 4; i++)
             {
                 if ((mask & (1u << i)) == 0) continue;
@@ -174,6 +176,23 @@ public sealed partial class PhysicsModule
         if (list == null) return;
         while (list.Count > 0) EndPair(list[^1], notifyA: ReferenceEquals(list[^1].A, c) ? notifySelf : true,
             notifyB: ReferenceEquals(list[^1].B, c) ? notifySelf : true, removeArbiters);
+    }
+
+    private void EndPairsWithoutDynamicPartner(RigidBody b)
+    {
+        for (int i = 0; i < b.colliders.Count; i++)
+        {
+            var list = b.colliders[i].pairs;
+            if (list == null) continue;
+            for (int k = list.Count - 1; k >= 0; k--)
+            {
+                if (k >= list.Count) continue;
+                var p = list[k];
+                var other = ReferenceEquals(p.A, b.colliders[i]) ? p.B : p.A;
+                var otherBody = other.body;
+                if (otherBody == null || otherBody.IsKinematic) EndPair(p, true, true, removeArbiters: true);
+            }
+        }
     }
 
     private void EndPairBetween(Collider a, Collider b)
@@ -303,7 +322,9 @@ public sealed partial class PhysicsModule
             // Jitter's normal points from body 1 into body 2; ours points toward the receiver.
             float toSelf = ReferenceEquals(arb.Body2, selfBody) ? 1f : -1f;
             Vector3 p1 = Conv.V(arb.Body1.Position), p2 = Conv.V(arb.Body2.Position);
-            uint mask = cd.UsageMask;
+            // A contact the solver pushed with may have broken as the bodies moved in the same step: it still
+            // counts, or a body held against a wall by its own push reports a touch without a point.
+            uint mask = (cd.UsageMask | (cd.UsageMask >> 4)) & 0xFu;
             for (int k = 0; k < 4; k++)
             {
                 if ((mask & (1u << k)) == 0) continue;

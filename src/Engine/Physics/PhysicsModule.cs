@@ -523,6 +523,9 @@ public sealed partial class PhysicsModule : EngineModule
     {
         var jb = b.jbody;
         if (jb == null) return;
+        // Jitter2 frees the contacts of two bodies that are both no longer dynamic without telling us; end them
+        // here first, so no pair keeps a freed contact.
+        if (b.IsKinematic) EndPairsWithoutDynamicPartner(b);
         jb.MotionType = b.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         if (b.IsKinematic)
         {

@@ -24,6 +24,7 @@ public static class GameSetup
         GameScenes.Register();
         Bodies.BodyTemplates.Register();
         CameraRig.PlayCameraContent.Register();
+        Hero.HeroContent.Register();
         Weapons.WeaponTemplates.Register();
         DesktopMapping.BuiltIn = BuiltInText("BuiltIn/DesktopMapping.json");
         WarmUpSounds();

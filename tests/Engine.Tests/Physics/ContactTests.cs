@@ -280,4 +280,83 @@ public sealed class ContactTests : PhysicsTest
     }
 
     private static void PlatformResetKeepingHost() => Engine.PlatformReset.Run();
+
+    [Fact]
+    public void A_resting_body_made_kinematic_can_be_switched_off_and_on_again()
+    {
+        Ground();
+        var box = DynamicBox("box", new Vector3(0, 0.5f, 0), Vector3.One);
+        Seconds(1f);
+        box.IsKinematic = true;
+        Steps(5);
+        box.SceneObject.SetActive(false);
+        Steps(2);
+        box.SceneObject.SetActive(true);
+        box.IsKinematic = false;
+        Seconds(1f);
+        Assert.InRange(box.Transform.Position.Y, 0.45f, 0.55f);
+    }
+
+    [Fact]
+    public void A_body_pressed_into_a_wall_reports_its_points_every_step()
+    {
+        var wall = new SceneObject("Wall");
+        wall.Transform.Position = new Vector3(0, 14, 12);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(23, 28, 23);
+        var second = wall.AddComponent<BoxCollider>();
+        second.Size = new Vector3(1, 1, 1);
+        second.Center = new Vector3(5, 0, 0);
+        var o = new SceneObject("box");
+        o.Transform.Position = new Vector3(0, 3, 0);
+        var box = o.AddComponent<RigidBody>();
+        box.Mass = 75f;
+        box.Constraints = RigidBodyConstraints.FreezeRotationX | RigidBodyConstraints.FreezeRotationZ;
+        var cap = o.AddComponent<CapsuleCollider>();
+        cap.Radius = 0.3f;
+        cap.Height = 1.8f;
+        cap.Center = new Vector3(0, 0.9f, 0);
+        cap.Material = new PhysicsMaterial("zero", 0f, 0f);
+        var sensor = new SceneObject("Sensor", o.Transform);
+        sensor.Transform.LocalPosition = new Vector3(0, 1, 0);
+        var sphere = sensor.AddComponent<SphereCollider>();
+        sphere.Radius = 1.5f;
+        sphere.IsTrigger = true;
+        box.UseGravity = false;
+        var counter = box.SceneObject.AddComponent<PressLog>();
+        box.Interpolation = RigidBodyInterpolation.Interpolate;
+        o.AddComponent<Presser>();
+        for (int i = 0; i < 60; i++) fx.RunFrames(1, 1f / 60f);
+        Assert.True(counter.Stays > 20, $"stays {counter.Stays}");
+        Assert.True(counter.StaysWithPoints == counter.Stays, $"with points {counter.StaysWithPoints} of {counter.Stays}: {counter.Empty}");
+        Assert.True(counter.LastNormal.Z < -0.9f, $"normal {counter.LastNormal}");
+    }
+}
+
+public sealed class Presser : Component
+{
+    protected override void OnPhysicsStep()
+    {
+        var b = GetComponent<RigidBody>()!;
+        b.Velocity = new Vector3(0, 0.5f, 3f);
+        b.Rotation = b.Rotation;
+    }
+}
+
+public sealed class PressLog : Component
+{
+    public int Stays, StaysWithPoints;
+    public Vector3 LastNormal;
+    public string Empty = "";
+
+    protected override void OnCollisionStay(Collision c)
+    {
+        Stays++;
+        if (c.ContactCount == 0)
+        {
+            Empty = c.ThisCollider.Name + "/" + c.ThisCollider.GetType().Name + " with " + c.Collider.Name;
+            return;
+        }
+        StaysWithPoints++;
+        LastNormal = c.GetContact(0).Normal;
+    }
 }

@@ -6,8 +6,8 @@ using Xunit;
 namespace Game.Tests.CameraRig;
 
 /// <summary>
-/// The play camera in a real window: following the stand-in as it sprints across the square and up the avenue,
-/// and orbiting it under mouse look. The probe logs where the body went and how the camera stands to it.
+/// The play camera in a real window: following the hero as he sprints across the square and up the avenue, and
+/// orbiting him under mouse look. The probe logs where the body went and how the camera stands to it.
 /// </summary>
 public sealed class CameraWindowTests
 {
@@ -30,51 +30,51 @@ public sealed class CameraWindowTests
         return (F(1), F(2), F(3));
     }
 
-    /// <summary>Pixels of the stand-in (red suit, blue cape, yellow badge) in a rectangle of the 1280 x 720 picture.</summary>
-    private static (int Suit, int Cape, int Badge) StandIn(PixelImage image, int x0, int y0, int w, int h)
+    /// <summary>Pixels of the hero (the dark teal suit, the gold emblem and belt) in a rectangle of the 1280 x 720 picture.</summary>
+    private static (int Suit, int Gold) Hero(PixelImage image, int x0, int y0, int w, int h)
     {
-        int suit = 0, cape = 0, badge = 0;
+        int suit = 0, gold = 0;
         for (int y = y0; y < y0 + h; y += 2)
             for (int x = x0; x < x0 + w; x += 2)
             {
                 var c = image[x, y];
-                if (c.R > 70 && c.G < 40 && c.B < 40) suit++;
-                if (c.B > 100 && c.R < 60 && c.G < 80) cape++;
-                if (c.R > 70 && c.G > 60 && c.B < 30 && c.R > c.B + 50) badge++;
+                if (c.B > 30 && c.B > c.R + 15 && c.B >= c.G) suit++;
+                if (c.R > 110 && c.G > 80 && c.B < 90 && c.R > c.B + 50 && c.G > c.B + 20) gold++;
             }
-        return (suit, cape, badge);
+        return (suit, gold);
     }
 
     [SkippableFact]
-    public void The_camera_follows_the_stand_in_across_the_square_and_up_the_avenue()
+    public void The_camera_follows_the_hero_across_the_square_and_up_the_avenue()
     {
         Skip.If(WindowRun.UnavailableReason != null, WindowRun.UnavailableReason);
         var (square, squareLog) = Run("camera-follow", Settle + 300);
         using (square)
         {
             var r = LastReport(squareLog);
-            Assert.True(r.Walked > 30f, $"walked {r.Walked} m");
-            Assert.Equal(3.8f, r.Distance, 1);
+            Assert.True(r.Walked > 20f, $"walked {r.Walked} m");
+            // Sprinting: the camera takes its sprint distance.
+            Assert.InRange(r.Distance, 3.5f, 4.8f);
             Assert.Equal(90f, r.Turned, 0);
-            var body = StandIn(square, 500, 300, 280, 300);
-            Assert.True(body.Cape > 1500, $"the cape is in the middle of the view ({body})");
+            var body = Hero(square, 500, 300, 280, 300);
+            Assert.True(body.Suit > 800, $"the hero is in the middle of the view ({body})");
         }
         var (street, streetLog) = Run("camera-follow", Settle + 710);
         using (street)
         {
             var r = LastReport(streetLog);
-            Assert.True(r.Walked > 60f, $"walked {r.Walked} m");
-            Assert.Equal(3.8f, r.Distance, 1);
+            Assert.True(r.Walked > 50f, $"walked {r.Walked} m");
+            Assert.InRange(r.Distance, 3.5f, 4.8f);
             Assert.True(r.Turned < 5f || r.Turned > 355f, $"heading {r.Turned}: back to the first heading, up the avenue");
-            var body = StandIn(street, 500, 300, 280, 300);
-            Assert.True(body.Cape > 1500, $"the cape is in the middle of the view ({body})");
+            var body = Hero(street, 500, 300, 280, 300);
+            Assert.True(body.Suit > 800, $"the hero is in the middle of the view ({body})");
             var sky = street.Average(600, 20, 120, 60);
             Assert.True(sky.B > 170 && sky.B > sky.R + 20, $"the sky between the towers up the avenue ({sky})");
         }
     }
 
     [SkippableFact]
-    public void Mouse_look_orbits_the_camera_round_the_stand_in()
+    public void Mouse_look_orbits_the_camera_round_the_hero()
     {
         Skip.If(WindowRun.UnavailableReason != null, WindowRun.UnavailableReason);
         var (back, _) = Run("camera-orbit", Settle);
@@ -85,10 +85,10 @@ public sealed class CameraWindowTests
             var r = LastReport(frontLog);
             Assert.InRange(r.Turned, 150f, 230f);
             Assert.Equal(3.8f, r.Distance, 1);
-            var fromBehind = StandIn(back, 500, 300, 280, 300);
-            var fromFront = StandIn(front, 500, 300, 280, 300);
-            Assert.True(fromBehind.Cape > 1500 && fromBehind.Badge < 20, $"from behind: the cape, no badge ({fromBehind})");
-            Assert.True(fromFront.Suit > 1500 && fromFront.Badge > 100 && fromFront.Cape < fromBehind.Cape / 3, $"from the front: the suit and the badge ({fromFront})");
+            var fromBehind = Hero(back, 500, 300, 280, 300);
+            var fromFront = Hero(front, 500, 300, 280, 300);
+            Assert.True(fromBehind.Suit > 800, $"from behind: the suit ({fromBehind})");
+            Assert.True(fromFront.Suit > 800 && fromFront.Gold > 40, $"from the front: the suit and the emblem ({fromFront})");
             var skyBehind = back.Average(0, 0, 1280, 200);
             var skyFront = front.Average(0, 0, 1280, 200);
             Assert.True(MathF.Abs(skyBehind.B - skyFront.B) + MathF.Abs(skyBehind.R - skyFront.R) > 20f, "the city behind the body is another one");

@@ -9,7 +9,7 @@ using Xunit;
 
 namespace Game.Tests.CameraRig;
 
-/// <summary>The play scene's camera: the rig from its template, following the stand-in under the move keys.</summary>
+/// <summary>The play scene's camera: the rig from its template, following the hero under the move keys.</summary>
 public sealed class PlayCameraTests : IDisposable
 {
     private readonly AppFlowRun run = new();
@@ -17,14 +17,15 @@ public sealed class PlayCameraTests : IDisposable
     public void Dispose() => run.Dispose();
 
     [Fact]
-    public void New_game_gets_the_rig_behind_the_stand_in_and_the_rig_follows_it_under_the_move_keys()
+    public void New_game_gets_the_rig_behind_the_hero_and_the_rig_follows_him_under_the_move_keys()
     {
         AppFlowRun.Detected = true;
         SceneManager.LoadScene(nameof(Constants.Scenes.T00Environment));
         Assert.True(run.Fx.RunUntil(() => CameraManager.Instance != null, 600));
         run.Fx.RunFrames(90);
         var manager = CameraManager.Instance!;
-        var standIn = SceneQuery.Find(PlayCameraContent.StandInName)!.Transform;
+        Assert.Null(SceneQuery.Find(PlayCameraContent.StandInName));
+        var standIn = Tessaro.Character.CharacterController.PlayerManager.Instance!.Player!.Transform;
 
         // One rig, one camera: the main camera, the sector grid's viewer and the sound listener are the rig's.
         Assert.Equal("GameCamera", manager.Transform.Parent!.Name);
@@ -45,9 +46,10 @@ public sealed class PlayCameraTests : IDisposable
         SimulatedInput.ReleaseKey(Key.W);
         run.Fx.RunFrames(30);
         float walked = Vector3.Dot(standIn.Position - start, ahead);
-        Assert.InRange(walked, 3f, 5f);
+        // One second of the run loop, less the start and the stop.
+        Assert.InRange(walked, 2.5f, 4.5f);
         var look = manager.GetCurrentCameraMode()!.CameraTargetPoint;
-        Assert.True(Vector3.Distance(look, standIn.Position) < 2.5f, "the camera looks at the stand-in where it went");
+        Assert.True(Vector3.Distance(look, standIn.Position) < 2.5f, "the camera looks at the hero where he went");
         Assert.Equal(manager.GetCurrentCameraMode()!.Config!.GetFloat("Distance"), Vector3.Distance(cam.Position, look), 1);
     }
 }

@@ -60,7 +60,8 @@ internal sealed class CameraProbeDriver : Component
     protected override void OnFrame()
     {
         var manager = CameraManager.Instance;
-        var standIn = SceneQuery.Find(PlayCameraContent.StandInName)?.Transform;
+        // The body the rig follows: the hero.
+        var standIn = Tessaro.Character.CharacterController.PlayerManager.Instance?.Player?.Transform;
         if (manager?.RenderCamera == null || standIn == null) return;
         var cam = manager.RenderCamera.Transform;
         frames++;

@@ -317,8 +317,7 @@ public partial class AnimationController
         if (IsSuperFlying) SuperFlyMovementFunc(lookDelta);
         else
         {
-            rbody.Rotation = a.RootRotation;
-            Transform.Rotation = a.RootRotation;
+            if (a.DeltaRotation != Quaternion.Identity) rbody.Rotation = a.RootRotation;
             float dt = Time.DeltaTime;
             bool swimming = player != null && player.IsSwiming;
             if ((AnimOnGround || swimming) && dt > 0f)

@@ -42,11 +42,7 @@ public partial class Player
         move *= pace;
 
         if (Dead) PlayerCamera.SetDeadMode();
-        if (inputs.reset && FreeResetAllowed)
-        {
-            PlayerCamera.ResetMode();
-            Resurrect();
-        }
+        if (inputs.reset) ResetIfAsked();
 
         bool fire = inputManager != null && inputManager.GetInput(InputType.Fire, false);
         bool attack = fire && !Dead && animController != null && animController.CanShootInCurrentState;
@@ -96,6 +92,14 @@ public partial class Player
             attackState.RangedAttackState = RangedAttackState.None;
         }
         DriveBody();
+    }
+
+    /// <summary>The developer's free revival on the reset input, in debug builds only.</summary>
+    internal void ResetIfAsked()
+    {
+        if (!FreeResetAllowed || inputManager == null || !inputManager.GetInput(InputType.Reset, false)) return;
+        PlayerCamera.ResetMode();
+        Resurrect();
     }
 
     private void ReadInputs()

@@ -16,6 +16,7 @@ public class PlayerSetuperHelper : Component
     public WeaponController? WeaponController;
     public AnimationController? AnimationController;
     public PlayerInitializer? Initializer;
+    public Modes.Type CameraModeType = Modes.Type.ThirdPerson;
     public string CollisionConfigName = "Default";
     public bool Rope;
     public bool SuperFly;
@@ -103,6 +104,16 @@ public partial class PlayerManager : Component
 
     protected override void OnDestroyed() => Singleton<PlayerManager>.Leave(this);
 
+    // The HUD may be made after the manager in the same scene: its gauges take the body once everything exists.
+    protected override void OnStart() => PlayerSetuper.SetUpUI(defaultHelper, defaultHelper);
+
+    // A dead hero lies as a ragdoll with his body switched off, so his own step cannot read the reset input.
+    protected override void OnPhysicsStep()
+    {
+        var p = Player;
+        if (p != null && p.Dead && !p.SceneObject.ActiveInHierarchy) p.ResetIfAsked();
+    }
+
     public PlayerSetuperHelper? GetDefaultHelper()
     {
         if (defaultHelper == null) SetDefualtPlayer();
@@ -129,6 +140,9 @@ public partial class PlayerManager : Component
         defaultHelper = p.GetComponent<PlayerSetuperHelper>();
         RunInitializer(p.SceneObject, defaultHelper);
         PlayerCamera.RememberStartMode();
+        // The managers and the interface take the default body as a switch would.
+        PlayerSetuper.SetUpManagers(this);
+        PlayerSetuper.SetUpUI(defaultHelper, defaultHelper);
     }
 
     /// <summary>

@@ -16,10 +16,8 @@ public static class PlayerSetuper
     private static readonly Func<bool> InVehicle = static () => PlayerManager.Instance?.Player?.InVehicle ?? false;
     private static readonly Action QuitCleanUp = static () => PlayerManager.Instance?.DefaultWeaponController?.Deinitialization();
 
-    /// <summary>The camera collision configuration of the body (camera collision comes with the camera rig).</summary>
-    public static void SetCollisionConfig(string configName)
-    {
-    }
+    /// <summary>The camera collision switches to the body's configuration.</summary>
+    public static void SetCollisionConfig(string configName) => CollisionSystem.CameraCollision.Instance?.SetCollisionConfig(configName);
 
     /// <summary>The managers follow the current player.</summary>
     public static void SetUpManagers(PlayerManager manager)
@@ -43,7 +41,5 @@ public static class PlayerSetuper
 /// <summary>The HUD's side of the hero: its gauges. Nothing while the scene has no HUD.</summary>
 internal static class PlayerHud
 {
-    public static void Attach(CharacterStat health, CharacterStat stamina)
-    {
-    }
+    public static void Attach(CharacterStat health, CharacterStat stamina) => Tessaro.UI.PlayerStatsHud.Current?.Attach(health, stamina);
 }

@@ -69,8 +69,9 @@ public static class PlayScene
         MenuScene.BuildWaitingPanel();
         Weapons.WeaponsScene.Build();
         CityContent.BuildGame(scene);
-        // The rig comes before the input content, which finds the rig's input store under "GameCamera".
-        CameraRig.PlayCameraContent.Build(SceneQuery.Find(City.CityGame.PlacesName + "/" + (tutorial ? "TutorialSpawn" : "PlayerSpawn"))?.Transform);
+        // The hero and the rig following him come before the input content, which finds the rig's input store under
+        // "GameCamera".
+        Hero.HeroScene.Build(SceneQuery.Find(City.CityGame.PlacesName + "/" + (tutorial ? "TutorialSpawn" : "PlayerSpawn"))?.Transform);
         Hud.CameraInputContent.Build();
 
         // The HUD lives at "UI/Canvas/Game"; the on-screen controls find their panels under it.

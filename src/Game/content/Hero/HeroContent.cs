@@ -1,0 +1,274 @@
+using System.Numerics;
+using Engine;
+using Game.Character;
+using Game.Content.Audio;
+using Game.Content.Rig;
+using Game.Items;
+using Tessaro.Character;
+using Tessaro.Character.CharacterController;
+using Tessaro.Enemy;
+using Tessaro.Shop;
+using Tessaro.Weapons;
+
+namespace Game.Content.Hero;
+
+/// <summary>
+/// The hero as templates by name: "Hero" (the player's body with its driver, weapons, sensors and set-up),
+/// "HeroRagdoll" (its ragdoll) and "HeroWakeUp" (the component that gets a knocked-down hero back on his feet).
+/// The body's state machine is "Character/HeroController" over the hero's clips; its stat tables are
+/// "Character/HeroStats".
+/// </summary>
+public static class HeroContent
+{
+    public const string TemplateName = "Hero";
+    public const string RagdollTemplateName = "HeroRagdoll";
+    public const string WakeUpTemplateName = "HeroWakeUp";
+    public const string ControllerResource = "Character/HeroController";
+    public const string WakeUpControllerResource = "Character/HeroWakeUp";
+
+    /// <summary>The name the live body takes in the play scene.</summary>
+    public const string BodyName = "Player";
+
+    /// <summary>The capsule's height, metres (the hero's look is 1.86 m tall).</summary>
+    public const float Height = 1.85f;
+    public const float Radius = 0.3f;
+    public const float Mass = 75f;
+
+    /// <summary>The hero's take-off speed, m/s.</summary>
+    public const float JumpPower = 7.5f;
+
+    /// <summary>
+    /// Where the surface ray starts above the feet and how far it reaches (0.35 m below them): a kerb's edge, where the
+    /// ray slips past the raised side, still finds the roadway below.
+    /// </summary>
+    public const float SurfaceRayStart = 0.5f, SurfaceRayLength = 0.85f;
+
+    /// <summary>The climbing sensors' ray origins above the feet, and how far ahead they look.</summary>
+    public const float ClimbTop = 1.55f, ClimbBottom = 0.75f, ClimbReach = 0.5f, ClimbSensorAhead = 0.2f;
+
+    /// <summary>
+    /// How hard the climbing hero is pressed into the wall before the driver's × 2.5: 3.75 m/s, below the 10 m/s
+    /// impact that knocks a body down, so touching the wall with the press on never throws him off it.
+    /// </summary>
+    public const float ClimbPress = 1.5f;
+
+    public static int GroundMask => Mask(GameLayers.Terrain, GameLayers.SimpleStaticObject, GameLayers.ComplexStaticObject, GameLayers.BigDynamic);
+
+    public static int SurfaceMask => GroundMask | Mask(GameLayers.SmallDynamic, Layers.Water);
+
+    public static int ObstacleMask => Mask(GameLayers.SimpleStaticObject, GameLayers.ComplexStaticObject, GameLayers.BigDynamic);
+
+    public static int WallMask => Mask(GameLayers.ComplexStaticObject);
+
+    private static int Mask(params int[] layers)
+    {
+        int m = 0;
+        foreach (int l in layers) m |= 1 << l;
+        return m;
+    }
+
+    private static PhysicsMaterial? zeroFriction, highFriction;
+
+    static HeroContent() => StaticReset.Register(() => zeroFriction = highFriction = null);
+
+    /// <summary>Registers the three templates and the state callbacks the hero's state machine names.</summary>
+    public static void Register()
+    {
+        AnimationJson.RegisterBehaviour("NormalLandingSound", static () => new PlaySoundTypeOnAnimation { soundType = TypeOfSound.NormalLanding });
+        AnimationJson.RegisterBehaviour("HardLandingSound", static () => new PlaySoundTypeOnAnimation { soundType = TypeOfSound.HardLanding });
+        AnimationJson.RegisterBehaviour(nameof(ShootingAssistant), static () => new ShootingAssistant());
+        Templates.Register(WakeUpTemplateName, BuildWakeUp);
+        Templates.Register(RagdollTemplateName, BuildRagdoll);
+        Templates.Register(TemplateName, BuildHero);
+    }
+
+    /// <summary>The hero's clips by name: the humanoid set and the hero's own.</summary>
+    public static Dictionary<string, AnimationClip> Clips()
+    {
+        var clips = new Dictionary<string, AnimationClip>(HumanoidClips.Shared, StringComparer.Ordinal);
+        foreach (var (name, clip) in HeroClips.Shared) clips[name] = clip;
+        return clips;
+    }
+
+    public static AnimatorController CreateController() => LoadController(ControllerResource, "the hero only stands");
+
+    private static AnimatorController LoadController(string resource, string fallbackNote)
+    {
+        string? json = Resources.LoadText(resource);
+        var c = json == null ? null : AnimationJson.LoadController(json, Clips(), resource);
+        if (c != null) return c;
+        Log.Error($"{resource} is missing or broken; {fallbackNote}");
+        var fallback = new AnimatorController(resource + " (fallback)");
+        fallback.AddBool("OnGround", true);
+        fallback.AddLayer("Base Layer").StateMachine.AddState("Grounded", HumanoidClips.Shared[HumanoidClips.Idle]);
+        return fallback;
+    }
+
+    // ---- the body ----
+
+    private static SceneObject BuildHero()
+    {
+        var rig = Bodies.Bodies.Create(Bodies.BodyLooks.Hero, null, new Bodies.BodyOptions { Controller = CreateController() })!;
+        var root = rig.SceneObject;
+        root.Name = TemplateName;
+        root.Tag = "Player";
+        SetLayer(root.Transform, GameLayers.Player);
+
+        var animator = root.GetComponent<Animator>()!;
+        animator.UpdateMode = AnimatorUpdateMode.Physics;
+
+        var body = root.AddComponent<RigidBody>();
+        body.Mass = Mass;
+        body.Drag = 0f;
+        body.Interpolation = RigidBodyInterpolation.Interpolate;
+        body.Constraints = RigidBodyConstraints.FreezeRotationX | RigidBodyConstraints.FreezeRotationZ;
+        var capsule = root.AddComponent<CapsuleCollider>();
+        capsule.Radius = Radius;
+        capsule.Height = Height;
+        capsule.Center = new Vector3(0f, Height * 0.5f, 0f);
+        capsule.Material = ZeroFriction;
+
+        var steps = root.AddComponent<AudioSource>();
+        steps.SpatialBlend = 1f;
+        steps.MinDistance = 2f;
+        steps.MaxDistance = 40f;
+        root.AddComponent<BaseSoundController>().IsInGameSound = true;
+
+        var sensor = root.AddComponent<PlayerSurfaceSensor>();
+        sensor.TransformPositionOffset = new Vector3(0f, SurfaceRayStart, 0f);
+        sensor.CheckingRayLenght = SurfaceRayLength;
+        sensor.SurfaceLayerMask = SurfaceMask;
+
+        var driver = root.AddComponent<AnimationController>();
+        driver.SurfaceSensor = sensor;
+        driver.MainAnimator = animator;
+        driver.ObstaclesLayerMask = ObstacleMask;
+        driver.EnableClimbWalls = true;
+        // A jump lands below the fall-damage speed (10 m/s): 2.9 m up, 7.5 m/s down again.
+        driver.jumpPower = JumpPower;
+        driver.ClimbingForwardSpeed = ClimbPress;
+        driver.advancedSettings.GroundLayerMask = GroundMask;
+        driver.advancedSettings.zeroFrictionMaterial = ZeroFriction;
+        driver.advancedSettings.highFrictionMaterial = HighFriction;
+
+        var player = root.AddComponent<Player>();
+        player.Faction = Game.Factions.Faction.Player;
+        player.rootModel = root;
+        player.AudioSource = steps;
+        player.footsteps = Clips(GameSounds.Footsteps);
+        player.SwimSplashes = Clips(GameSounds.SwimSplashes);
+        player.Ragdoll = Templates.Get(RagdollTemplateName);
+        player.RagdollWakeUper = Templates.Get(WakeUpTemplateName);
+        player.LayerNumber = GameLayers.Ragdoll;
+        player.NpcShootVectorOffset = new Vector3(0f, 1.3f, 0f);
+        player.StaminaPerSprint = 8f;
+        player.StaminaPerSwim = 2f;
+        player.StaminaPerJump = 5f;
+        player.stats.upgradeValues = HeroStats.Create();
+        player.stats.TimeForFullStaminaRegeneration = 20;
+        player.StaminaAduioSource = StaminaWarning(root);
+
+        root.AddComponent<WeaponController>();
+        var init = root.AddComponent<PlayerInitializer>();
+        var helper = root.AddComponent<PlayerSetuperHelper>();
+        helper.PlayerScript = player;
+        helper.AnimationController = driver;
+        helper.WeaponController = root.GetComponent<WeaponController>();
+        helper.Initializer = init;
+        root.AddComponent<DontGoThroughThings>().layerMask = GroundMask;
+        root.AddComponent<NavMeshAgent>().Enabled = false;
+        root.AddComponent<PlayerStoreProfile>();
+        root.AddComponent<CharacterSource>();
+        root.AddComponent<ShootinIKHandler>();
+        var stuff = root.AddComponent<StuffHelper>();
+        stuff.LeftUpperArm = rig.GetBone(HumanBone.LeftUpperArm);
+        stuff.LeftForeArm = rig.GetBone(HumanBone.LeftLowerArm);
+        stuff.RightUpperArm = rig.GetBone(HumanBone.RightUpperArm);
+        stuff.RightForeArm = rig.GetBone(HumanBone.RightLowerArm);
+        stuff.Spine = rig.GetBone(HumanBone.Spine);
+        stuff.Chest = rig.GetBone(HumanBone.Chest);
+
+        var climbing = new SceneObject("ClimbingSensors", root.Transform) { Layer = GameLayers.Player };
+        var sensors = climbing.AddComponent<ClimbingSensors>();
+        sensors.TopPoint = Point(climbing.Transform, "TopPoint", new Vector3(0f, ClimbTop, ClimbSensorAhead));
+        sensors.BottomPoint = Point(climbing.Transform, "BottomPoint", new Vector3(0f, ClimbBottom, ClimbSensorAhead));
+        sensors.playerTransform = root.Transform;
+        sensors.RaycastLength = ClimbReach;
+        sensors.HookLayerMask = WallMask;
+
+        var near = new SceneObject("CharacterSensor", root.Transform) { Layer = GameLayers.CollisionSensor };
+        near.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
+        var nearTrigger = near.AddComponent<SphereCollider>();
+        nearTrigger.Radius = 1.5f;
+        nearTrigger.IsTrigger = true;
+        near.AddComponent<CharacterSensor>();
+        return root;
+    }
+
+    private static AudioSource StaminaWarning(SceneObject root)
+    {
+        var o = new SceneObject("StaminaWarning", root.Transform) { Layer = GameLayers.Player };
+        var source = o.AddComponent<AudioSource>();
+        source.Clip = GameSounds.Get(GameSounds.StaminaWarning);
+        source.Loop = true;
+        o.AddComponent<BaseSoundController>().IsInGameSound = true;
+        return source;
+    }
+
+    private static Transform Point(Transform parent, string name, Vector3 at)
+    {
+        var t = new SceneObject(name, parent) { Layer = parent.SceneObject.Layer }.Transform;
+        t.LocalPosition = at;
+        return t;
+    }
+
+    private static AudioClip[] Clips(string[] names)
+    {
+        var list = new List<AudioClip>(names.Length);
+        foreach (var n in names)
+        {
+            var c = GameSounds.Get(n);
+            if (c != null) list.Add(c);
+        }
+        return list.ToArray();
+    }
+
+    private static void SetLayer(Transform t, int layer)
+    {
+        t.SceneObject.Layer = layer;
+        for (int i = 0; i < t.ChildCount; i++) SetLayer(t.GetChild(i), layer);
+    }
+
+    private static PhysicsMaterial ZeroFriction => zeroFriction ??= new PhysicsMaterial("HeroZeroFriction", 0f, 0f)
+    {
+        FrictionCombine = PhysicsMaterialCombine.Minimum,
+    };
+
+    private static PhysicsMaterial HighFriction => highFriction ??= new PhysicsMaterial("HeroHighFriction", 1f, 1f)
+    {
+        FrictionCombine = PhysicsMaterialCombine.Maximum,
+    };
+
+    // ---- the ragdoll and its wake-up ----
+
+    /// <summary>A ragdoll of the hero's rig: a body per main bone with joints, all kinematic until it stands in.</summary>
+    private static SceneObject BuildRagdoll()
+    {
+        var ragdoll = Bodies.RagdollBuilder.Build(Bodies.BodyLooks.Get(Bodies.BodyLooks.Hero)!).SceneObject;
+        // The get-up animations play on the ragdoll's own animator.
+        ragdoll.GetComponent<Animator>()!.Controller = LoadController(WakeUpControllerResource, "the hero gets up without animation");
+        return ragdoll;
+    }
+
+    private static SceneObject BuildWakeUp()
+    {
+        var o = new SceneObject(WakeUpTemplateName) { Layer = GameLayers.Ragdoll };
+        var waker = o.AddComponent<RagdollWakeUper>();
+        waker.WakeUpAnimController = LoadController(WakeUpControllerResource, "the hero gets up without animation");
+        waker.RayLayerMask = GroundMask;
+        waker.WakeUpFromBackAnimationLength = HeroClips.GetUpFromBackLength;
+        waker.WakeUpFromChestAnimLength = HeroClips.GetUpFromChestLength;
+        o.AddComponent<RagdollStatus>();
+        return o;
+    }
+}
