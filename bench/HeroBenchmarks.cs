@@ -12,12 +12,17 @@ namespace Bench;
 /// One physics step of the hero on open ground: the player's step (input, stamina, state, driver), the driver's move
 /// with its ground ray, the surface and climbing sensors, the state machine advancing in the step with its root
 /// motion, and the world step for his body. Each host frame here is exactly one physics step. Standing, and running
-/// with the forward key held.
+/// with the forward key held (brought back to the middle of the ground every thousand steps).
 /// </summary>
 [MemoryDiagnoser]
 public class HeroBenchmarks
 {
     private HeadlessFixture fx = null!;
+    private RigidBody body = null!;
+    private int steps;
+
+    [Params(false, true)]
+    public bool Running;
 
     [GlobalSetup]
     public void Setup()
@@ -31,28 +36,25 @@ public class HeroBenchmarks
         Templates.Instantiate(HeroContent.TemplateName, Vector3.Zero, Quaternion.Identity)!.Name = HeroContent.BodyName;
         new SceneObject(nameof(PlayerManager)).AddComponent<PlayerManager>();
         Game.Content.Hud.CameraInputContent.Build();
+        body = PlayerManager.Instance!.Player!.GetComponent<RigidBody>()!;
+        if (Running) SimulatedInput.PressKey(Key.W);
         fx.RunFrames(200);
+        float moved = new Vector2(body.Position.X, body.Position.Z).Length();
+        if (Running != moved > 5f) throw new InvalidOperationException($"the hero moved {moved} m in 4 s: not the case measured");
     }
 
     [GlobalCleanup]
-    public void Cleanup() => fx.Dispose();
-
-    [Benchmark(Description = "Hero step: standing")]
-    public void Standing() => fx.Step();
-
-    [IterationSetup(Target = nameof(Running))]
-    public void HoldForward() => SimulatedInput.PressKey(Key.W);
-
-    [IterationCleanup(Target = nameof(Running))]
-    public void LetGo()
+    public void Cleanup()
     {
         SimulatedInput.ReleaseKey(Key.W);
-        fx.RunFrames(60);
-        // Back to the middle of the ground so no run ever leaves it.
-        var p = PlayerManager.Instance!.Player!;
-        p.GetComponent<RigidBody>()!.Position = Vector3.Zero;
+        fx.Dispose();
     }
 
-    [Benchmark(Description = "Hero step: running with the forward key held")]
-    public void Running() => fx.Step();
+    [Benchmark(Description = "Hero physics step with animation")]
+    public void Step()
+    {
+        // A thousand running steps are about 150 m: back to the middle long before the edge.
+        if (++steps % 1000 == 0) body.Position = body.Position with { X = 0f, Z = 0f };
+        fx.Step();
+    }
 }

@@ -41,6 +41,7 @@ public sealed class HumanBodyTests : IDisposable
         var gun = new SceneObject("Gun", o.Transform).AddComponent<RangedWeapon>();
         gun.RangedWeaponType = RangedWeaponType.Shotgun;
         gun.AttackDelay = 0.5f;
+        gun.ammoInCartridgeCount = 2;
         weapons.currentWeapon = gun;
         fx.Step();
         human.InitializationWithoutHPAndAnimator();

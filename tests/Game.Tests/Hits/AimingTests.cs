@@ -3,6 +3,7 @@ using Engine;
 using Engine.Testing;
 using Game.Content;
 using Game.Factions;
+using Game.GlobalComponent;
 using Tessaro.Character.CharacterController;
 using Tessaro.Vehicle;
 using Tessaro.Weapons;
@@ -220,6 +221,46 @@ public sealed class AimingTests : IDisposable
         fx.Step();
         aim.SlowUpdateFunction();
         Assert.Null(aim.AutoAimTarget);
+    }
+
+    [Fact]
+    public void The_switch_is_saved_its_toggle_flips_it_and_the_crosshair_follows_a_target_only_while_it_is_on()
+    {
+        var canvas = UIFactory.Canvas("Canvas");
+        var home = UIFactory.Create("Home", canvas.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(8f, 8f));
+        var image = UIFactory.Create("Crosshair", canvas.Transform).SceneObject.AddComponent<UIImage>();
+        var toggle = UIFactory.Toggle(canvas.Transform, "AutoAim", "AUTO AIM");
+        var second = new SceneObject("Aim2").AddComponent<TargetManager>();
+        second.Camera = cam;
+        second.CrosshairImage = image;
+        second.CrosshairStart = home;
+        second.AutoAimToggle = toggle;
+        second.autoAimPositioningSpeed = 1000f;
+        toggle.OnValueChanged.AddPersistentListener(second, nameof(TargetManager.ChangeAutoAim));
+        fx.Step();
+        Assert.True(second.UseAutoAim, "on by default");
+        Assert.True(toggle.IsOn);
+
+        var target = HitsKit.Body<HitEntity>("Target", new Vector3(1f, 0.8f, 10f), Faction.Gang);
+        second.AutoAimTarget = target.Transform;
+        fx.RunFrames(2); // the aim point moves one frame, the crosshair slides there the next
+        var expected = cam.WorldToScreenPoint(target.Transform.Position);
+        Assert.Equal(expected.X, image.Transform.Position.X, 0);
+        Assert.Equal(TargetManager.AutoAimColor, image.Color);
+
+        toggle.IsOn = false;
+        Assert.False(second.UseAutoAim);
+        Assert.False(BaseProfile.ResolveValue(TargetManager.AutoAimKey, true));
+        Assert.Equal(second.Home, new Vector2(image.Transform.Position.X, image.Transform.Position.Y));
+        fx.Step();
+        Assert.Equal(Color.White, image.Color);
+
+        second.HideCrosshair = true;
+        fx.Step();
+        Assert.False(image.SceneObject.ActiveSelf);
+        second.HideCrosshair = false;
+        fx.Step();
+        Assert.True(image.SceneObject.ActiveSelf);
     }
 
     [Fact]

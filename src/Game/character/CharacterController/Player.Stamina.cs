@@ -24,7 +24,8 @@ public partial class Player
         float forward = animController?.forwardAmount ?? 0f;
         StaminaRefillDelay -= dt;
         if (StaminaRefillDelay <= 0f && !inputs.sprint && !inputs.jump && forward < 0.5f && !IsSwiming) stamina.DoFixedUpdate();
-        if (IsSwiming) stamina.Current = MathF.Max(0f, stamina.Current - StaminaPerSwim * dt);
+        // Without the change blink, but the bar follows.
+        if (IsSwiming) stamina.SetAmount(-StaminaPerSwim * dt);
         if (inputs.sprint && cost > stamina.Current)
         {
             inputs.sprint = false;

@@ -104,8 +104,21 @@ public partial class PlayerManager : Component
 
     protected override void OnDestroyed() => Singleton<PlayerManager>.Leave(this);
 
-    // The HUD may be made after the manager in the same scene: its gauges take the body once everything exists.
-    protected override void OnStart() => PlayerSetuper.SetUpUI(defaultHelper, defaultHelper);
+    // The HUD may be made after the manager (the play scene builds it later, or it is rebuilt): whenever the
+    // scene's gauges are new, they take the current body.
+    [NonSerialized] private Tessaro.UI.PlayerStatsHud? attachedHud;
+
+    protected override void OnStart() => AttachHudIfNew();
+
+    protected override void OnFrame() => AttachHudIfNew();
+
+    private void AttachHudIfNew()
+    {
+        var hud = Tessaro.UI.PlayerStatsHud.Current;
+        if (hud == attachedHud || Player == null) return;
+        attachedHud = hud;
+        if (hud != null) PlayerSetuper.SetUpUI(defaultHelper, Player.GetComponent<PlayerSetuperHelper>() ?? defaultHelper);
+    }
 
     // A dead hero lies as a ragdoll with his body switched off, so his own step cannot read the reset input.
     protected override void OnPhysicsStep()

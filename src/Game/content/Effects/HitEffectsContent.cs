@@ -7,14 +7,14 @@ namespace Game.Content.Effects;
 
 /// <summary>
 /// The hit effects as templates by name and the scene's shared effect objects. Templates (pooled, each plays on
-/// its own when taken and has its sound): "BloodSplat" and "BloodSpray" (blood where a body is hit), "SmallExplosion"
+/// its own when taken and has its sound): "BloodSplat" and "BloodSpray" (blood where a body is hit), "SmallExplosionFx"
 /// (flash, fire and smoke), "WaterSpray". Shared objects (under "HitEffects"): <see cref="BloodHitEffect"/>,
 /// <see cref="BloodSFX"/> (both placing a blood template), <see cref="SparksHitEffect"/> and <see cref="SparksSFX"/>
 /// (metal sparks), <see cref="WaterSpraySFX"/> and <see cref="ExplosionSFX"/>.
 /// </summary>
 public static class HitEffectsContent
 {
-    public const string BloodSplat = "BloodSplat", BloodSpray = "BloodSpray", SmallExplosion = "SmallExplosion", WaterSpray = "WaterSpray";
+    public const string BloodSplat = "BloodSplat", BloodSpray = "BloodSpray", SmallExplosion = "SmallExplosionFx", WaterSpray = "WaterSpray";
     public const string RootName = "HitEffects";
 
     private static readonly Color BloodDark = new(0.42f, 0.02f, 0.03f, 1f);

@@ -37,6 +37,11 @@ public static class HitsHud
         public Toggle AutoAim = null!;
     }
 
+    /// <summary>What the last build made (probes press its buttons).</summary>
+    public static Parts? Last { get; private set; }
+
+    static HitsHud() => StaticReset.Register(static () => Last = null);
+
     /// <summary>Builds it all on the HUD canvas: <paramref name="hud"/> is the HUD panel, <paramref name="pauseCard"/> the pause screen's card.</summary>
     public static Parts Build(Canvas canvas, MenuPanelManager panels, Transform hud, RectTransform? pauseCard)
     {
@@ -54,6 +59,7 @@ public static class HitsHud
         parts.AutoAim = BuildAutoAimToggle(pauseCard, parts.Aim);
         parts.Log = BuildLog(hud);
         BuildDeath(canvas, panels, parts);
+        Last = parts;
         return parts;
     }
 
@@ -67,12 +73,18 @@ public static class HitsHud
         image.Sprite = new Sprite(CrosshairTexture(64)) { Name = "Crosshair" };
         image.RaycastTarget = false;
 
-        var aim = new SceneObject(nameof(TargetManager)).AddComponent<TargetManager>();
+        // One aiming manager per scene: a part built earlier (the weapons) may have made it already.
+        var aim = TargetManager.Instance ?? SceneQuery.FindObjectOfType<TargetManager>(true);
+        if (aim == null)
+        {
+            aim = new SceneObject(nameof(TargetManager)).AddComponent<TargetManager>();
+            aim.ShootingLayerMask = Mask(0, Layers.Water, GameLayers.Terrain, GameLayers.SimpleStaticObject, GameLayers.ComplexStaticObject,
+                GameLayers.SmallDynamic, GameLayers.BigDynamic, GameLayers.Ragdoll, GameLayers.Character, GameLayers.Player, GameLayers.Vehicle);
+        }
         aim.CrosshairImage = image;
         aim.CrosshairStart = home;
         aim.autoAimPositioningSpeed = 8f;
-        aim.ShootingLayerMask = Mask(0, Layers.Water, GameLayers.Terrain, GameLayers.SimpleStaticObject, GameLayers.ComplexStaticObject,
-            GameLayers.SmallDynamic, GameLayers.BigDynamic, GameLayers.Ragdoll, GameLayers.Character, GameLayers.Player, GameLayers.Vehicle);
+        // Never the hero himself (the camera's ray passes close by him).
         aim.AimingLayerMask = Mask(0, GameLayers.Terrain, GameLayers.SimpleStaticObject, GameLayers.ComplexStaticObject, GameLayers.BigDynamic,
             GameLayers.Character, GameLayers.Vehicle);
         return aim;
@@ -80,8 +92,10 @@ public static class HitsHud
 
     private static Toggle BuildAutoAimToggle(RectTransform? card, TargetManager aim)
     {
+        // The card grows at the bottom by a row for the switch (its heading is anchored to the top, its buttons to the middle).
+        if (card != null) card.SizeDelta += new Vector2(0f, 90f);
         var toggle = UIFactory.Toggle(card ?? (Transform)aim.CrosshairImage!.Transform.Parent!, "AutoAim", "AUTO AIM", true, 34f);
-        MenuKit.Put(toggle.RectTransform!, new Vector2(0.5f, 0f), new Vector2(0f, 60f), new Vector2(300f, 64f), new Vector2(0.5f, 0.5f));
+        MenuKit.Put(toggle.RectTransform!, new Vector2(0.5f, 0f), new Vector2(0f, 55f), new Vector2(240f, 64f), new Vector2(0.5f, 0.5f));
         toggle.OnValueChanged.AddPersistentListener(aim, nameof(TargetManager.ChangeAutoAim));
         aim.AutoAimToggle = toggle;
         return toggle;
@@ -136,7 +150,7 @@ public static class HitsHud
         MenuKit.Title(card, "YOU ARE DOWN", 84f, new Vector2(0.5f, 1f), new Vector2(0f, -110f), new Vector2(840f, 110f), TextAnchor.MiddleCenter);
         MenuKit.Text(card, "Offer", "Watch a short video to get back up right here.", 36f, new Vector2(0.5f, 1f), new Vector2(0f, -210f),
             new Vector2(840f, 60f), TextAnchor.MiddleCenter, MenuPalette.Dim);
-        parts.Revive = MenuKit.Button(card, "Revive", "REVIVE  \u25B6 AD", new Vector2(560f, 120f), primary: true, fontSize: 46f);
+        parts.Revive = MenuKit.Button(card, "Revive", "REVIVE (WATCH AD)", new Vector2(560f, 120f), primary: true, fontSize: 46f);
         MenuKit.Put(parts.Revive.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(0f, -40f), new Vector2(560f, 120f));
         parts.Revive.OnClick.AddPersistentListener(death, nameof(PlayerDieManager.ReviveButton));
         parts.GiveUp = MenuKit.Button(card, "GiveUp", "NO THANKS", new Vector2(420f, 96f), fontSize: 38f);
