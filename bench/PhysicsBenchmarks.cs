@@ -11,13 +11,16 @@ using Jitter2.LinearMath;
 namespace Bench;
 
 /// <summary>
-/// The same scene twice, through our layer and through Jitter2 directly: 2,000 static boxes in a 50 x 40 grid
-/// and 200 dynamic boxes resting on them. Sleeping is off in both so every step does the same work.
+/// The same scene twice, through our layer and through Jitter2 directly: 2,000 static boxes in a 50 x 40 grid,
+/// 200 dynamic boxes resting on them and 20 trigger volumes above the grid (plain static boxes in the direct
+/// world, which has no triggers; nothing touches them). Sleeping is off in both, so every step does the same
+/// work, unless the benchmark says otherwise.
 /// </summary>
 public abstract class PhysicsSceneBase
 {
     protected const int StaticCount = 2000;
     protected const int DynamicCount = 200;
+    protected const int TriggerCount = 20;
     protected const float Dt = 0.02f;
 
     protected HeadlessFixture? fixture;
@@ -28,16 +31,26 @@ public abstract class PhysicsSceneBase
 
     protected static Vector3 DynamicPosition(int i) => StaticPosition(i * 10 + 5) + new Vector3(0f, 1.05f, 0f);
 
-    protected void BuildScenes()
+    protected static Vector3 TriggerPosition(int i) => StaticPosition(i * 97 % StaticCount) + new Vector3(0f, 6f, 0f);
+
+    protected void BuildScenes(bool sleeping = false)
     {
         fixture = new HeadlessFixture(Dt);
-        Engine.Physics.SleepingEnabled = false;
+        Engine.Physics.SleepingEnabled = sleeping;
         module = fixture.Host.Loop.GetModule<PhysicsModule>()!;
         for (int i = 0; i < StaticCount; i++)
         {
             var o = new SceneObject("static");
             o.Transform.Position = StaticPosition(i);
             o.AddComponent<BoxCollider>().Size = new Vector3(1.8f, 1f, 1.8f);
+        }
+        for (int i = 0; i < TriggerCount; i++)
+        {
+            var o = new SceneObject("trigger");
+            o.Transform.Position = TriggerPosition(i);
+            var t = o.AddComponent<BoxCollider>();
+            t.Size = new Vector3(4f, 2f, 4f);
+            t.IsTrigger = true;
         }
         for (int i = 0; i < DynamicCount; i++)
         {
@@ -47,13 +60,20 @@ public abstract class PhysicsSceneBase
             o.AddComponent<Engine.RigidBody>().Mass = 5f;
         }
 
-        direct = new World { AllowDeactivation = false };
+        direct = new World { AllowDeactivation = sleeping };
         for (int i = 0; i < StaticCount; i++)
         {
             var b = direct.CreateRigidBody();
             b.AddShape(new BoxShape(1.8f, 1f, 1.8f));
             b.MotionType = MotionType.Static;
             b.Position = ToJ(StaticPosition(i));
+        }
+        for (int i = 0; i < TriggerCount; i++)
+        {
+            var b = direct.CreateRigidBody();
+            b.AddShape(new BoxShape(4f, 2f, 4f));
+            b.MotionType = MotionType.Static;
+            b.Position = ToJ(TriggerPosition(i));
         }
         for (int i = 0; i < DynamicCount; i++)
         {
@@ -63,8 +83,8 @@ public abstract class PhysicsSceneBase
             b.Position = ToJ(DynamicPosition(i));
         }
 
-        // Settle both so the measured steps are resting contact, not the first fall.
-        for (int i = 0; i < 100; i++)
+        // Settle both so the measured steps are resting contact, not the first fall (asleep, when sleeping is on).
+        for (int i = 0; i < (sleeping ? 300 : 100); i++)
         {
             module.PhysicsStep(Dt);
             direct.Step(Dt, false);
@@ -91,6 +111,20 @@ public class PhysicsStepBenchmarks : PhysicsSceneBase
     public void JitterDirect() => direct.Step(Dt, false);
 
     [Benchmark(Description = "PhysicsModule.PhysicsStep")]
+    public void OurLayer() => module.PhysicsStep(Dt);
+}
+
+/// <summary>The same scene with sleeping on, as the game runs: once the boxes rest, a step has next to nothing to do.</summary>
+[MemoryDiagnoser]
+public class PhysicsSleepingStepBenchmarks : PhysicsSceneBase
+{
+    [GlobalSetup]
+    public void Setup() => BuildScenes(sleeping: true);
+
+    [Benchmark(Baseline = true, Description = "Jitter2 World.Step, sleeping")]
+    public void JitterDirect() => direct.Step(Dt, false);
+
+    [Benchmark(Description = "PhysicsModule.PhysicsStep, sleeping")]
     public void OurLayer() => module.PhysicsStep(Dt);
 }
 

@@ -1,8 +1,14 @@
 using BenchmarkDotNet.Running;
+using Bench.Views;
 
 namespace Bench;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static int Main(string[] args)
+    {
+        if (Array.IndexOf(args, "--frame-rate") >= 0) return FrameRateProbe.Run(args);
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }

@@ -14,7 +14,10 @@ public static class Program
         {
             GameSetup.Configure();
             game.Apply();
-            return o.Headless ? new HeadlessHost(o) : new WindowHost(o);
+            GameHost host = o.Headless ? new HeadlessHost(o) : new WindowHost(o);
+            // Before the window opens: its anti-aliasing follows the stored quality level.
+            Game.GlobalComponent.Quality.QualityPresets.ApplyStoredLevel();
+            return host;
         }, game.FirstScene);
     }
 }

@@ -15,7 +15,8 @@ public sealed class ProbeSceneAttribute : Attribute
 /// <summary>
 /// Opens one of the engine's test scenes in a real window (or headless) for window tests: "--scene NAME" plus
 /// the host's options (--frames, --screenshot, --size). "--series DIR FROM TO" also writes frames FROM to TO as
-/// DIR/frame-NNNN.png. The probe keeps its preferences in memory unless --prefs names a store, so it never
+/// DIR/frame-NNNN.png; "--steady-allocation FROM COUNT" counts what COUNT frames from frame FROM allocate on
+/// every thread, prints it and quits (see <see cref="SteadyAllocation"/>). The probe keeps its preferences in memory unless --prefs names a store, so it never
 /// touches the player's own. It knows nothing of the game.
 /// </summary>
 public static class Program
@@ -42,6 +43,8 @@ public static class ProbeRunner
             if (rest[i] == "--scene") scene = rest[i + 1];
             if (rest[i] == "--series" && i + 3 < rest.Count)
                 FrameSeries.Start(rest[i + 1], int.Parse(rest[i + 2], CultureInfo.InvariantCulture), int.Parse(rest[i + 3], CultureInfo.InvariantCulture));
+            if (rest[i] == "--steady-allocation" && i + 2 < rest.Count)
+                SteadyAllocation.Start(int.Parse(rest[i + 1], CultureInfo.InvariantCulture), int.Parse(rest[i + 2], CultureInfo.InvariantCulture));
         }
         options.PreferencesPath ??= ":memory:";
         scene ??= defaultScene;
@@ -85,6 +88,22 @@ public static class ProbeRunner
     }
 }
 
+/// <summary>Adds a component on an object of its own, kept across loads, when the first scene is loaded.</summary>
+internal static class OnFirstLoad
+{
+    public static void Add<T>() where T : Component, new()
+    {
+        void Once(Scene scene, LoadSceneMode mode)
+        {
+            SceneManager.SceneLoaded -= Once;
+            var o = new SceneObject(typeof(T).Name);
+            SceneObject.DontDestroyOnLoad(o);
+            o.AddComponent<T>();
+        }
+        SceneManager.SceneLoaded += Once;
+    }
+}
+
 /// <summary>Writes a run of consecutive frames, from whichever scene is showing, for tests of transitions.</summary>
 internal sealed class FrameSeries : Component
 {
@@ -97,15 +116,7 @@ internal sealed class FrameSeries : Component
         from = first;
         to = last;
         Directory.CreateDirectory(dir);
-        SceneManager.SceneLoaded += AddOnce;
-    }
-
-    private static void AddOnce(Scene scene, LoadSceneMode mode)
-    {
-        SceneManager.SceneLoaded -= AddOnce;
-        var o = new SceneObject("FrameSeries");
-        SceneObject.DontDestroyOnLoad(o);
-        o.AddComponent<FrameSeries>();
+        OnFirstLoad.Add<FrameSeries>();
     }
 
     protected override void OnLateFrame()
@@ -113,5 +124,51 @@ internal sealed class FrameSeries : Component
         int frame = Time.FrameCount;
         if (frame >= from && frame <= to)
             Screenshots.Request(Path.Combine(dir, "frame-" + frame.ToString("D4", CultureInfo.InvariantCulture) + ".png"));
+    }
+}
+
+/// <summary>
+/// Counts the bytes every thread of the process allocates over a run of whole frames, from one frame step (frame
+/// FROM, or later once <see cref="Ready"/> holds) to the same step COUNT frames later, then prints "steady allocation: N bytes on all threads over COUNT frames (M on
+/// the main thread)" and quits. In a process of its own nothing but the game runs, so every byte is the game's.
+/// </summary>
+public sealed class SteadyAllocation : Component
+{
+    public const string Report = "steady allocation: ";
+
+    /// <summary>What must hold before counting begins, besides the frame (work the program does beside its start-up).</summary>
+    public static Func<bool> Ready { get; set; } = () => true;
+
+    private static int from, count, started = -1;
+    private long allStart, mainStart;
+
+    public static void Start(int firstFrame, int frames)
+    {
+        from = firstFrame;
+        count = frames;
+        OnFirstLoad.Add<SteadyAllocation>();
+    }
+
+    protected override void OnFrame()
+    {
+        int frame = Time.FrameCount;
+        if (started < 0)
+        {
+            if (frame < from || !Ready()) return;
+            started = frame;
+            // Finalizers run on their own thread and may allocate: let the pending ones finish first.
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            mainStart = GC.GetAllocatedBytesForCurrentThread();
+            allStart = GC.GetTotalAllocatedBytes(precise: true);
+        }
+        else if (frame == started + count)
+        {
+            long all = GC.GetTotalAllocatedBytes(precise: true) - allStart;
+            long main = GC.GetAllocatedBytesForCurrentThread() - mainStart;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{Report}{all} bytes on all threads over {count} frames ({main} on the main thread)"));
+            Console.Out.Flush();
+            Application.Quit();
+        }
     }
 }

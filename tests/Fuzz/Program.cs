@@ -68,6 +68,7 @@ public static class Program
             foreach (var path in report.Saved) Console.WriteLine("    saved: " + path);
             if (report.Escaped > 0 || report.Slow > 0) failures++;
         }
+        Targets.RemoveScratch();
         return failures == 0 ? 0 : 1;
     }
 

@@ -40,6 +40,27 @@ public static class Targets
         Text("record-overwrite", SeedFiles("record-overwrite"),
             text => OutsideText.Overwrite(text, new AdsRemoteSettings(), "remote settings"),
             new[] { "\"HideAllAds\"", "\"AdInterval\"", "\"CanShowBanner\"" }, threadSafe: true),
+        Text("clip-kit", SeedFiles("clip-kit").Append(Content("Rig/ClipSamples.json")),
+            text => Game.Content.Rig.ClipKit.FromJson(text),
+            new[] { "\"clips\"", "\"name\"", "\"length\"", "\"keys\"", "\"mirror\"", "\"gait\"", "\"poses\"", "\"bones\"", "\"events\"", "\"phase\"", "\"travel\"", "\"hips\"" }),
+        Text("template-overrides", SeedFiles("template-overrides"), ReadTemplateOverrides,
+            new[] { "\"\"", "\"Part\"", "\"Gadget\"", "\"Gadget[1]\"", "\"Power\"", "\"Inner.Size\"", "\"Tint\"", "\"Offset\"", "\"Kind\"", "\"Steps\"", "\"Link\"", "\"$base\"" }),
+        Text("weapon-family", SeedFiles("weapon-family").Append(Content("Weapons/WeaponFamily.json")),
+            text =>
+            {
+                Resources.RegisterText(Game.Content.Weapons.WeaponTemplates.FamilyResource, text);
+                Game.Content.Weapons.WeaponTemplates.Register();
+            },
+            new[] { "\"$base\"", "\"\"", "\"Weapon\"", "\"Damage\"", "\"Glock\"", "\"Shotgun\"", "\"WeaponBase/Pistol\"" }),
+        Text("relations", SeedFiles("relations").Append(Content("Combat/Relations.json")),
+            text => Game.Factions.RelationManager.FromJson(text, "relations"),
+            new[] { "\"player\"", "\"pairs\"", "\"Police\"", "\"Gang\"", "\"Civilian\"", "\"Friendly\"", "\"Hostile\"" }, threadSafe: true),
+        Text("service-settings", SeedFiles("service-settings").Append(Content("Config/Services.json")),
+            text => ServiceSettings.Load(text),
+            new[] { "\"ads\"", "\"adsType\"", "\"bannerID\"", "\"bannerPosition1\"", "\"Top\"" }, threadSafe: true),
+        Text("stand-in-settings", SeedFiles("stand-in-settings").Append(Content("Config/ServiceStandIns.json")),
+            text => Engine.Services.StandInSettings.Load(text, "stand-ins"),
+            new[] { "\"ads\"", "\"consent\"", "\"web\"", "\"memory\"", "\"startSeconds\"", "\"seed\"" }, threadSafe: true),
         new FuzzTarget
         {
             Name = "tagged-json",
@@ -198,6 +219,15 @@ public static class Targets
         Tessaro.Character.Input.Mobile.MobileControls.Instance.LoadLayout(Tessaro.Character.Input.Mobile.MobileControls.Layout.Empty);
     }
 
+    // An input as the overrides of a variant (built at once) and as a family table over the same base.
+    private static void ReadTemplateOverrides(string text)
+    {
+        Templates.Register(Gadget.TemplateName, Gadget.Build);
+        Templates.RegisterVariant("FuzzVariant", Gadget.TemplateName, text);
+        Templates.Get("FuzzVariant");
+        Templates.RegisterFamily(Gadget.TemplateName, text, "fuzz family");
+    }
+
     private static string? ReadProfile(byte[] input)
     {
         if (Preferences.CurrentPath != ":memory:") Preferences.UseMemory();
@@ -289,20 +319,17 @@ public static class Targets
         return files;
     }
 
-    private static bool scratchMade;
+    /// <summary>Removes the folder the store's files are made in (after a run).</summary>
+    public static void RemoveScratch()
+    {
+        try { Directory.Delete(Scratch, true); }
+        catch (DirectoryNotFoundException) { }
+        catch (IOException) { }
+    }
 
     private static string? ReadPreferenceFile(byte[] input)
     {
         string file = Path.Combine(Scratch, "p.db");
-        if (!scratchMade)
-        {
-            scratchMade = true;
-            AppDomain.CurrentDomain.ProcessExit += (_, _) =>
-            {
-                try { Directory.Delete(Scratch, true); }
-                catch (IOException) { }
-            };
-        }
         Directory.CreateDirectory(Scratch);
         File.WriteAllBytes(file, input);
         try

@@ -10,5 +10,10 @@ namespace WindowProbe;
 /// </summary>
 public static class Program
 {
-    public static int Main(string[] args) => ProbeRunner.Run(args, GameScenes.FirstScene, GameSetup.SetHostOptions, GameSetup.Configure, typeof(Program).Assembly);
+    public static int Main(string[] args)
+    {
+        // Counting a steady run's allocations waits for the sounds made beside the start-up.
+        SteadyAllocation.Ready = () => GameSetup.SoundsWarmUp.IsCompleted;
+        return ProbeRunner.Run(args, GameScenes.FirstScene, GameSetup.SetHostOptions, GameSetup.Configure, typeof(Program).Assembly);
+    }
 }

@@ -35,21 +35,34 @@ internal static class TemplateOverrides
             }
             foreach (var child in doc.RootElement.EnumerateObject())
             {
-                if (child.Name.StartsWith('$')) continue;
-                var target = child.Name.Length == 0 ? root.Transform : root.Transform.Find(child.Name);
-                if (target == null)
+                // A name or string the JSON library cannot give back (a lone surrogate escape) skips its child.
+                try
                 {
-                    Log.Warning($"Template '{templateName}': no child '{child.Name}'");
-                    continue;
+                    ApplyChild(root, child, templateName);
                 }
-                if (child.Value.ValueKind != JsonValueKind.Object)
+                catch (Exception e)
                 {
-                    Log.Warning($"Template '{templateName}': '{child.Name}' should hold an object of components");
-                    continue;
+                    Log.Warning($"Template '{templateName}': an override could not be read ({e.Message}); skipped");
                 }
-                foreach (var comp in child.Value.EnumerateObject()) ApplyComponent(target.SceneObject, comp, templateName, child.Name);
             }
         }
+    }
+
+    private static void ApplyChild(SceneObject root, JsonProperty child, string templateName)
+    {
+        if (child.Name.StartsWith('$')) return;
+        var target = child.Name.Length == 0 ? root.Transform : root.Transform.Find(child.Name);
+        if (target == null)
+        {
+            Log.Warning($"Template '{templateName}': no child '{child.Name}'");
+            return;
+        }
+        if (child.Value.ValueKind != JsonValueKind.Object)
+        {
+            Log.Warning($"Template '{templateName}': '{child.Name}' should hold an object of components");
+            return;
+        }
+        foreach (var comp in child.Value.EnumerateObject()) ApplyComponent(target.SceneObject, comp, templateName, child.Name);
     }
 
     private static void ApplyComponent(SceneObject o, JsonProperty comp, string template, string path)

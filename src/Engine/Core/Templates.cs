@@ -92,17 +92,35 @@ public static class Templates
             int n = 0;
             foreach (var kind in doc.RootElement.EnumerateObject())
             {
-                if (kind.Value.ValueKind != JsonValueKind.Object)
+                // A name or string the JSON library cannot give back (a lone surrogate escape) skips its kind.
+                try
                 {
-                    Log.Warning($"Templates: {source}: kind '{kind.Name}' is not an object; skipped");
-                    continue;
+                    if (RegisterKind(kind, baseName, source)) n++;
                 }
-                string b = kind.Value.TryGetProperty("$base", out var named) && named.ValueKind == JsonValueKind.String ? named.GetString()! : baseName;
-                RegisterVariant(kind.Name, b, kind.Value.GetRawText());
-                n++;
+                catch (Exception e)
+                {
+                    Log.Warning($"Templates: {source}: a kind could not be read ({e.Message}); skipped");
+                }
             }
             return n;
         }
+    }
+
+    private static bool RegisterKind(JsonProperty kind, string baseName, string source)
+    {
+        if (kind.Name.Length == 0)
+        {
+            Log.Warning($"Templates: {source}: a kind without a name is skipped");
+            return false;
+        }
+        if (kind.Value.ValueKind != JsonValueKind.Object)
+        {
+            Log.Warning($"Templates: {source}: kind '{kind.Name}' is not an object; skipped");
+            return false;
+        }
+        string b = kind.Value.TryGetProperty("$base", out var named) && named.ValueKind == JsonValueKind.String ? named.GetString()! : baseName;
+        RegisterVariant(kind.Name, b, kind.Value.GetRawText());
+        return true;
     }
 
     /// <summary>Whether a template of that name is registered.</summary>

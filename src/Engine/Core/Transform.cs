@@ -33,6 +33,11 @@ public partial class Transform
     /// <summary>Set on every change that may move the transform; code may clear it.</summary>
     public bool HasChanged { get; set; }
 
+    // Bodies, colliders and wheels the physics keeps on this transform, and whether it has been told the transform
+    // may have moved since it last looked: the physics takes in only what moved, never scans.
+    internal int physicsParts;
+    internal bool physicsQueued;
+
     public Transform? Parent
     {
         get => parent;
@@ -403,6 +408,7 @@ public partial class Transform
     {
         Version++;
         HasChanged = true;
+        if (physicsParts > 0 && !physicsQueued) PhysicsModule.Active?.QueueMoved(this);
         // A clean child needs a clean parent, so below a dirty transform everything is dirty already.
         if (worldDirty) return;
         worldDirty = true;

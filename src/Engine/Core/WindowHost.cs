@@ -26,7 +26,10 @@ public sealed class WindowHost : GameHost
     protected override void OnStarting()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // Samples are fixed when the window opens: the quality level current now decides (see RenderQuality).
+        var flags = ConfigFlags.ResizableWindow;
+        if (RenderQuality.Current.AntiAliasing > 1) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Min(Options.Width, FirstSizeLimit), Math.Min(Options.Height, FirstSizeLimit), Title);
         windowOpen = Raylib.IsWindowReady();
         if (!windowOpen) throw new InvalidOperationException("The window could not be opened (no display?)");

@@ -17,7 +17,11 @@ public static class NavMesh
     {
         data = null;
         PathRequestsPerFrame = 32;
+        PathNodesPerFrame = DefaultPathNodesPerFrame;
     });
+
+    /// <summary>The default of <see cref="PathNodesPerFrame"/>.</summary>
+    public const int DefaultPathNodesPerFrame = 2048;
 
     /// <summary>The mesh agents walk on and queries use; setting another one moves every agent onto it.</summary>
     public static NavMeshData? Data
@@ -26,8 +30,14 @@ public static class NavMesh
         set => data = value;
     }
 
-    /// <summary>Most agent path searches run per frame; further requests wait (their agents keep their old path).</summary>
+    /// <summary>Most agent path searches begun per frame; further requests wait (their agents keep their old path).</summary>
     public static int PathRequestsPerFrame { get; set; } = 32;
+
+    /// <summary>
+    /// Most polygons the agents' path searches visit in one frame, all searches together: a search that needs
+    /// more goes on in the next frames (its agent's path stays pending). Bounds the frame's navigation cost.
+    /// </summary>
+    public static int PathNodesPerFrame { get; set; } = DefaultPathNodesPerFrame;
 
     /// <summary>The number of a named area ("Water", "Road"...), or -1.</summary>
     public static int GetAreaFromName(string name) => NavAreas.GetAreaFromName(name);
@@ -51,8 +61,10 @@ public static class NavMesh
     }
 
     /// <summary>
-    /// A path between two points near the mesh (within the build's query extents). True when a complete or
-    /// partial path was found; false (and an invalid path) when either point is off the mesh.
+    /// A path between two points near the mesh (within the build's query extents), searched at once within the
+    /// mesh's node budget a search. An end the start cannot reach is not searched for: the path leads to the
+    /// reachable point nearest to it (partial), as it does when the budget runs out first. True when a complete
+    /// or partial path was found; false (and an invalid path) when either point is off the mesh.
     /// </summary>
     public static bool CalculatePath(Vector3 from, Vector3 to, int areaMask, NavMeshPath path)
     {

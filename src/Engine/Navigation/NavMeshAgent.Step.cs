@@ -33,6 +33,7 @@ public sealed partial class NavMeshAgent
     private void Replan()
     {
         pathPending = true;
+        requestSerial++;
         if (queued) return;
         queued = true;
         NavigationWorld.Request(this);
@@ -67,8 +68,11 @@ public sealed partial class NavMeshAgent
         }
     }
 
-    /// <summary>Searches this agent's waiting path; false when there was nothing to do (costs no budget).</summary>
-    internal bool RunPathRequest(NavMeshData? m)
+    /// <summary>
+    /// Begins the search of this agent's waiting path in the queue's search; false when there is nothing to
+    /// search (no request, no mesh, off the mesh, or a destination with no mesh near it, which drops the path).
+    /// </summary>
+    internal bool BeginPathRequest(NavMeshData? m, PathSearch search)
     {
         queued = false;
         if (!pathPending || m == null || !IsActiveAndEnabled) return false;
@@ -80,20 +84,51 @@ public sealed partial class NavMeshAgent
                 return false;
             }
         }
-        pathPending = false;
         int end = FindDestination(m, destination, out var endPos);
-        if (end < 0 || !m.PathBetween(poly, position, end, endPos, destination, AreaMask, Costs, path))
+        if (end < 0 || !m.BeginSearch(search, poly, position, end, endPos, destination, AreaMask, Costs, out searchGoal))
         {
+            pathPending = false;
             ResetPath();
-            path.Status = NavMeshPathStatus.Invalid;
-            return true;
+            return false;
         }
+        searchFrom = position;
+        searchTarget = destination;
+        searchSerial = requestSerial;
+        return true;
+    }
+
+    /// <summary>
+    /// Takes the search begun by <see cref="BeginPathRequest"/> on by up to <paramref name="nodes"/> polygons;
+    /// true when it is over (the path is in place, or the request was dropped). Returns the polygons used.
+    /// </summary>
+    internal int ContinuePathRequest(NavMeshData m, PathSearch search, int nodes, out bool done)
+    {
+        done = false;
+        if (!IsActiveAndEnabled || mesh != m)
+        {
+            // Switched off (its path is dropped already) or moved to another mesh: ask again there.
+            done = true;
+            if (IsActiveAndEnabled) Replan();
+            return 0;
+        }
+        int used = search.Step(nodes);
+        if (search.State == SearchState.Running) return used;
+        done = true;
+        if (searchSerial != requestSerial)
+        {
+            // Sent elsewhere while the search ran: the newer request is in the queue already.
+            return used;
+        }
+        pathPending = false;
+        m.FinishPath(search, searchFrom, searchGoal, searchTarget, path);
         hasPath = true;
         corridorStart = 0;
         pathEnd = path.corners[^1];
         pathVersion = m.Version;
         fullCornersFrame = publicPathFrame = -1;
-        return true;
+        // The agent walked on while the search ran: find its polygon in the new corridor.
+        AdvanceCorridor(poly);
+        return used;
     }
 
     /// <summary>One frame: follow outside moves, steer, accelerate, move over the mesh, turn.</summary>

@@ -4,7 +4,8 @@ namespace Engine;
 
 /// <summary>
 /// Walks its object over the navigation mesh to a destination: it asks for a path (searched in the
-/// navigation step of a later frame, at most <see cref="NavMesh.PathRequestsPerFrame"/> agents a frame), steers
+/// navigation step of later frames, one search at a time within <see cref="NavMesh.PathNodesPerFrame"/>
+/// polygons a frame; <see cref="PathPending"/> until it is done, following its old path meanwhile), steers
 /// towards the next corner at up to <see cref="Speed"/>, speeds up and slows down by <see cref="Acceleration"/>,
 /// brakes to stop at <see cref="StoppingDistance"/> from the end, slides along edges, and turns the object to
 /// face where it goes. It runs in the navigation module's frame step and allocates nothing per frame.
@@ -59,6 +60,10 @@ public sealed partial class NavMeshAgent : Component
     [NonSerialized] private Vector3 pathEnd, destination, velocity, desiredVelocity, steeringTarget, lastWritten;
     [NonSerialized] private int fullCornersFrame = -1, publicPathFrame = -1;
     [NonSerialized] private float[]? costs;
+    // The search in the queue: what it was begun for, and the request it answers.
+    [NonSerialized] private NavMeshData.SearchGoal searchGoal;
+    [NonSerialized] private Vector3 searchFrom, searchTarget;
+    [NonSerialized] private int requestSerial, searchSerial;
 
     // ---- state ----
 
@@ -68,7 +73,7 @@ public sealed partial class NavMeshAgent : Component
     /// <summary>Follows a path (it may be on its way, arrived, or waiting for a new one to replace it).</summary>
     public bool HasPath => hasPath;
 
-    /// <summary>A path was asked for and has not been searched yet.</summary>
+    /// <summary>A path was asked for and its search has not finished yet.</summary>
     public bool PathPending => pathPending;
 
     public NavMeshPathStatus PathStatus => hasPath ? path.Status : NavMeshPathStatus.Invalid;

@@ -26,8 +26,11 @@ public sealed class NavMeshBuildSettings
     /// <summary>Half-size of the box searched around a point to find the mesh under it (path ends, agents).</summary>
     public Vector3 QueryExtents { get; set; } = new(2f, 4f, 2f);
 
-    /// <summary>Most polygons one path search may visit.</summary>
-    public int MaxSearchNodes { get; set; } = 65536;
+    /// <summary>
+    /// Most polygons one path search may visit; a search that runs out leads as near to its end as it got
+    /// (a partial path). Ends the start cannot reach at all are found out without searching.
+    /// </summary>
+    public int MaxSearchNodes { get; set; } = 8192;
 
     internal NavMeshBuildSettings Copy() => (NavMeshBuildSettings)MemberwiseClone();
 }

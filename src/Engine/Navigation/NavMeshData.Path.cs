@@ -2,21 +2,44 @@ using System.Numerics;
 
 namespace Engine;
 
-public sealed partial class NavMeshData
+/// <summary>How far a path search has got.</summary>
+internal enum SearchState { Running, Reached, Exhausted }
+
+/// <summary>
+/// One A* search over a mesh's polygons, cheapest first: a metre inside a polygon costs its area's cost,
+/// measured between the middles of the passages. It can run in slices (<see cref="Step"/> with a node budget),
+/// so a long search spreads over frames; it stops for good after the mesh's node budget a search
+/// (<see cref="NavMeshBuildSettings.MaxSearchNodes"/>) and then leads as near to the end as it got. Its buffers
+/// grow to the mesh once and are reused; it allocates nothing after that. Main thread.
+/// </summary>
+internal sealed class PathSearch
 {
-    // Search state per polygon slot, valid when its stamp is the current search's.
+    private readonly NavMeshData mesh;
     private float[] nodeCost = Array.Empty<float>(), nodeTotal = Array.Empty<float>();
     private int[] nodeParent = Array.Empty<int>(), nodeStamp = Array.Empty<int>(), nodeHeap = Array.Empty<int>();
     private bool[] nodeClosed = Array.Empty<bool>();
     private Vector3[] nodePos = Array.Empty<Vector3>();
     private int[] heap = Array.Empty<int>();
+    private readonly List<int> traceBuffer = new(256);
     private int heapCount, searchId;
-    private Vector3[] portalLeft = new Vector3[64], portalRight = new Vector3[64];
-    private readonly List<int> traceBuffer = new();
+    private int end, best, visited, limit, mask;
+    private Vector3 endPos;
+    private float bestH, minCost;
+    private float[] costs = NavAreas.SharedCosts;
 
-    private void EnsureSearch()
+    internal PathSearch(NavMeshData mesh) => this.mesh = mesh;
+
+    internal SearchState State { get; private set; } = SearchState.Exhausted;
+
+    /// <summary>The mesh's version when the search began (carving since then makes it stale).</summary>
+    internal int MeshVersion { get; private set; }
+
+    /// <summary>Polygons taken off the open list so far.</summary>
+    internal int Visited => visited;
+
+    private void Ensure()
     {
-        int n = polys.Count;
+        int n = mesh.PolySlots;
         if (nodeCost.Length >= n) return;
         int cap = Math.Max(n, nodeCost.Length * 2);
         Array.Resize(ref nodeCost, cap);
@@ -29,40 +52,51 @@ public sealed partial class NavMeshData
         Array.Resize(ref heap, cap);
     }
 
-    /// <summary>
-    /// Finds the polygons from one point to another, cheapest first: a metre inside a polygon costs its area's
-    /// cost, measured between the middles of the passages. When the end cannot be reached the corridor leads
-    /// to the polygon nearest to it (<paramref name="partial"/>). False only when the start is unusable.
-    /// </summary>
-    internal bool FindCorridor(int start, Vector3 startPos, int end, Vector3 endPos, int mask, float[] costs, List<int> corridor, out bool partial)
+    /// <summary>Starts a search from a live polygon to another (the end polygon must be reachable to be reached).</summary>
+    internal void Begin(int start, Vector3 startPos, int endPoly, Vector3 endPoint, int areaMask, float[] areaCosts)
     {
-        corridor.Clear();
-        partial = false;
-        if (start < 0 || !polys[start].Alive) return false;
-        EnsureSearch();
+        Ensure();
         if (++searchId == int.MaxValue)
         {
             Array.Clear(nodeStamp);
             searchId = 1;
         }
-        float minCost = float.MaxValue;
+        end = endPoly;
+        endPos = endPoint;
+        mask = areaMask;
+        costs = areaCosts;
+        MeshVersion = mesh.Version;
+        minCost = float.MaxValue;
         for (int a = 0; a < NavAreas.Count; a++)
-            if (InMask(mask, a)) minCost = MathF.Min(minCost, costs[a]);
+            if (NavMeshData.InMask(mask, a)) minCost = MathF.Min(minCost, costs[a]);
         if (minCost == float.MaxValue) minCost = 1f;
-
         heapCount = 0;
+        visited = 0;
+        limit = Math.Max(16, mesh.Settings.MaxSearchNodes);
+        best = start;
+        bestH = float.MaxValue;
         Open(start, -1, 0f, startPos, Vector3.Distance(startPos, endPos) * minCost);
-        int best = start;
-        float bestH = float.MaxValue;
-        int visited = 0, limit = Math.Max(16, Settings.MaxSearchNodes);
-        bool reached = false;
-        while (heapCount > 0)
+        State = SearchState.Running;
+    }
+
+    /// <summary>Takes up to <paramref name="maxNodes"/> polygons off the open list; returns how many it took.</summary>
+    internal int Step(int maxNodes)
+    {
+        int taken = 0;
+        while (State == SearchState.Running && taken < maxNodes)
         {
+            if (heapCount == 0)
+            {
+                State = SearchState.Exhausted;
+                break;
+            }
             int cur = PopMin();
             nodeClosed[cur] = true;
+            taken++;
             if (cur == end)
             {
-                reached = true;
+                best = cur;
+                State = SearchState.Reached;
                 break;
             }
             float h = nodeTotal[cur] - nodeCost[cur];
@@ -71,42 +105,59 @@ public sealed partial class NavMeshData
                 bestH = h;
                 best = cur;
             }
-            if (++visited > limit) break;
-            var p = polys[cur];
-            float areaCost = costs[p.Area];
-            for (int i = 0; i < p.Links.Count; i++)
+            if (++visited > limit)
             {
-                var l = p.Links[i];
-                var q = polys[l.To];
-                if (!InMask(mask, q.Area)) continue;
-                var mid = (l.Left + l.Right) * 0.5f;
-                float g = nodeCost[cur] + Vector3.Distance(nodePos[cur], mid) * areaCost;
-                if (l.To == end) g += Vector3.Distance(mid, endPos) * costs[q.Area];
-                float hq = l.To == end ? 0f : Vector3.Distance(mid, endPos) * minCost;
-                if (nodeStamp[l.To] == searchId)
-                {
-                    if (g >= nodeCost[l.To]) continue;
-                    // Cheaper way in: update, reopening a closed polygon if need be.
-                    nodeCost[l.To] = g;
-                    nodeTotal[l.To] = g + hq;
-                    nodeParent[l.To] = cur;
-                    nodePos[l.To] = mid;
-                    if (nodeClosed[l.To])
-                    {
-                        nodeClosed[l.To] = false;
-                        Push(l.To);
-                    }
-                    else SiftUp(nodeHeap[l.To]);
-                }
-                else Open(l.To, cur, g, mid, g + hq);
+                State = SearchState.Exhausted;
+                break;
             }
+            Expand(cur);
         }
-        int last = reached ? end : best;
-        partial = !reached;
+        return taken;
+    }
+
+    private void Expand(int cur)
+    {
+        var p = mesh.Poly(cur);
+        float areaCost = costs[p.Area];
+        for (int i = 0; i < p.Links.Count; i++)
+        {
+            var l = p.Links[i];
+            var q = mesh.Poly(l.To);
+            if (!NavMeshData.InMask(mask, q.Area)) continue;
+            var mid = (l.Left + l.Right) * 0.5f;
+            float g = nodeCost[cur] + Vector3.Distance(nodePos[cur], mid) * areaCost;
+            if (l.To == end) g += Vector3.Distance(mid, endPos) * costs[q.Area];
+            float hq = l.To == end ? 0f : Vector3.Distance(mid, endPos) * minCost;
+            if (nodeStamp[l.To] == searchId)
+            {
+                if (g >= nodeCost[l.To]) continue;
+                // Cheaper way in: update, reopening a closed polygon if need be.
+                nodeCost[l.To] = g;
+                nodeTotal[l.To] = g + hq;
+                nodeParent[l.To] = cur;
+                nodePos[l.To] = mid;
+                if (nodeClosed[l.To])
+                {
+                    nodeClosed[l.To] = false;
+                    Push(l.To);
+                }
+                else SiftUp(nodeHeap[l.To]);
+            }
+            else Open(l.To, cur, g, mid, g + hq);
+        }
+    }
+
+    /// <summary>
+    /// The polygons from the start to the end, or, when the search did not reach it, to the polygon it found
+    /// nearest to the end (<paramref name="partial"/>).
+    /// </summary>
+    internal void Corridor(List<int> corridor, out bool partial)
+    {
+        corridor.Clear();
+        partial = State != SearchState.Reached;
         traceBuffer.Clear();
-        for (int n = last; n >= 0; n = nodeParent[n]) traceBuffer.Add(n);
+        for (int n = best; n >= 0; n = nodeParent[n]) traceBuffer.Add(n);
         for (int i = traceBuffer.Count - 1; i >= 0; i--) corridor.Add(traceBuffer[i]);
-        return true;
     }
 
     private void Open(int id, int parent, float cost, Vector3 pos, float total)
@@ -175,6 +226,18 @@ public sealed partial class NavMeshData
         heap[i] = id;
         nodeHeap[id] = i;
     }
+}
+
+public sealed partial class NavMeshData
+{
+    private Vector3[] portalLeft = new Vector3[64], portalRight = new Vector3[64];
+    private PathSearch? immediateSearch, queuedSearch;
+
+    /// <summary>The search of the queries that answer at once.</summary>
+    internal PathSearch ImmediateSearch => immediateSearch ??= new PathSearch(this);
+
+    /// <summary>The search the agents' queue runs in slices, frame after frame.</summary>
+    internal PathSearch QueuedSearch => queuedSearch ??= new PathSearch(this);
 
     /// <summary>
     /// The corners of the shortest line through the corridor (from index <paramref name="from"/> on), pulled
@@ -303,15 +366,61 @@ public sealed partial class NavMeshData
         return PathBetween(start, startPos, end, endPos, to, mask, costs, path);
     }
 
+    /// <summary>
+    /// A path between two polygons of the mesh, searched at once (within the node budget a search).
+    /// An end the start cannot reach is not searched for: the path leads to the point nearest to it that can be
+    /// reached (<see cref="NavMeshPathStatus.Partial"/>).
+    /// </summary>
     internal bool PathBetween(int start, Vector3 startPos, int end, Vector3 endPos, Vector3 wanted, int mask, float[] costs, NavMeshPath path)
     {
         path.Clear();
-        if (!FindCorridor(start, startPos, end, endPos, mask, costs, path.corridor, out bool partial)) return false;
+        if (!BeginSearch(ImmediateSearch, start, startPos, end, endPos, wanted, mask, costs, out var goal)) return false;
+        ImmediateSearch.Step(int.MaxValue);
+        FinishPath(ImmediateSearch, startPos, goal, wanted, path);
+        return true;
+    }
+
+    /// <summary>What a search was begun for: its end point and whether the wanted end lay out of reach.</summary>
+    internal struct SearchGoal
+    {
+        public Vector3 EndPos;
+        public bool OutOfReach;
+    }
+
+    /// <summary>
+    /// Begins a search from the start polygon, towards the end when the start's region holds it, otherwise
+    /// towards the polygon of that region nearest to the wanted point. False when the start is unusable.
+    /// </summary>
+    internal bool BeginSearch(PathSearch search, int start, Vector3 startPos, int end, Vector3 endPos, Vector3 wanted, int mask, float[] costs, out SearchGoal goal)
+    {
+        goal = default;
+        if (start < 0 || start >= polys.Count || !polys[start].Alive) return false;
+        int region = RegionOf(start, mask);
+        if (end < 0 || !polys[end].Alive || RegionOf(end, mask) != region)
+        {
+            goal.OutOfReach = true;
+            end = NearestInRegion(wanted, region, mask, out endPos);
+            if (end < 0)
+            {
+                end = start;
+                endPos = startPos;
+            }
+        }
+        goal.EndPos = endPos;
+        search.Begin(start, startPos, end, endPos, mask, costs);
+        return true;
+    }
+
+    /// <summary>Turns a finished search into a path (corridor, corners, status).</summary>
+    internal void FinishPath(PathSearch search, Vector3 startPos, SearchGoal goal, Vector3 wanted, NavMeshPath path)
+    {
+        path.Clear();
+        search.Corridor(path.corridor, out bool partial);
+        var endPos = goal.EndPos;
         if (partial) endPos = ClosestOnPoly(path.corridor[^1], wanted);
         for (int i = 0; i < path.corridor.Count; i++) path.generations.Add(polys[path.corridor[i]].Generation);
         StraightPath(startPos, endPos, path.corridor, 0, path.corners, int.MaxValue, includeStart: true);
         path.mesh = this;
-        path.Status = partial ? NavMeshPathStatus.Partial : NavMeshPathStatus.Complete;
-        return true;
+        path.Status = partial || goal.OutOfReach ? NavMeshPathStatus.Partial : NavMeshPathStatus.Complete;
     }
 }

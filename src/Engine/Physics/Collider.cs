@@ -29,6 +29,8 @@ public abstract class Collider : Component
     [NonSerialized] internal int queryStamp;
     [NonSerialized] internal int ignoreCount;
     [NonSerialized] internal bool inTriggerList;
+    /// <summary>The trigger update after this static collider was last moved by its transform.</summary>
+    [NonSerialized] internal int staticMovedStamp = -1;
 
     /// <summary>Pose of this collider's transform in its body's transform frame (rotation only, no scale).</summary>
     [NonSerialized] internal Vector3 bodyLocalPosition;

@@ -17,6 +17,10 @@ internal sealed class ContactPair
     public bool Fresh;
     public bool Ended;
     public int Index;
+    /// <summary>On the list of pairs that began or ended in this step.</summary>
+    public bool Listed;
+    /// <summary>The last contact collection that reported this pair.</summary>
+    public int Reported;
 
     public Collider OtherThan(Collider c) => ReferenceEquals(c, A) ? B : A;
 }
@@ -54,6 +58,9 @@ public sealed partial class PhysicsModule
     private readonly Dictionary<long, ContactPair> colliderPairs = new();
     private readonly List<ContactPair> pairList = new();
     private readonly Stack<ContactPair> pairPool = new();
+    private readonly Stack<List<ContactPair>> pairListPool = new();
+    private readonly List<ContactPair> changedPairs = new();
+    private int contactStamp;
     private readonly List<PendingEvent> events = new();
     private readonly List<ContactPoint> eventPoints = new();
     private readonly Collision collision = new();
@@ -67,6 +74,7 @@ public sealed partial class PhysicsModule
         arbiterPairs.Clear();
         colliderPairs.Clear();
         pairList.Clear();
+        changedPairs.Clear();
         events.Clear();
         eventPoints.Clear();
         delivering = false;
@@ -91,11 +99,12 @@ public sealed partial class PhysicsModule
             pair.Key = pairKey;
             pair.Fresh = true;
             pair.Ended = false;
+            Listed(pair);
             pair.Index = pairList.Count;
             pairList.Add(pair);
             colliderPairs[pairKey] = pair;
-            (c1.pairs ??= new List<ContactPair>()).Add(pair);
-            (c2.pairs ??= new List<ContactPair>()).Add(pair);
+            (c1.pairs ??= TakePairList()).Add(pair);
+            (c2.pairs ??= TakePairList()).Add(pair);
         }
         pair.Ended = false;
         pair.Arbiters.Add(arbiter);
@@ -109,7 +118,18 @@ public sealed partial class PhysicsModule
         var key = (data.Key.Key1, data.Key.Key2);
         if (!arbiterPairs.Remove(key, out var pair)) return;
         pair.Arbiters.Remove(arbiter);
-        if (pair.Arbiters.Count == 0) pair.Ended = true;
+        if (pair.Arbiters.Count == 0)
+        {
+            pair.Ended = true;
+            Listed(pair);
+        }
+    }
+
+    private void Listed(ContactPair pair)
+    {
+        if (pair.Listed) return;
+        pair.Listed = true;
+        changedPairs.Add(pair);
     }
 
     private void ApplyMaterials(ContactPair pair)
@@ -226,6 +246,12 @@ public sealed partial class PhysicsModule
 
     private void EndPair(ContactPair pair, bool notifyA, bool notifyB, bool removeArbiters)
     {
+        if (pair.Listed)
+        {
+            // Ended from outside the collection (a switch-off, a new layer): not to be collected as well.
+            pair.Listed = false;
+            changedPairs.Remove(pair);
+        }
         // A pair whose enter was never delivered ends silently on both sides.
         if (!pair.Fresh)
         {
@@ -254,8 +280,8 @@ public sealed partial class PhysicsModule
     private void ReleasePair(ContactPair pair)
     {
         colliderPairs.Remove(pair.Key);
-        pair.A.pairs?.Remove(pair);
-        pair.B.pairs?.Remove(pair);
+        DropFromPairList(pair.A, pair);
+        DropFromPairList(pair.B, pair);
         int idx = pair.Index;
         int last = pairList.Count - 1;
         if (idx <= last && ReferenceEquals(pairList[idx], pair))
@@ -267,6 +293,20 @@ public sealed partial class PhysicsModule
         }
     }
 
+    // A collider keeps a list of its pairs only while it touches something: a city has thousands of colliders
+    // and cars touch new ones all the time, so the lists go round instead of being made for each.
+    private List<ContactPair> TakePairList() => pairListPool.Count > 0 ? pairListPool.Pop() : new List<ContactPair>(4);
+
+    private void DropFromPairList(Collider c, ContactPair pair)
+    {
+        var list = c.pairs;
+        if (list == null) return;
+        list.Remove(pair);
+        if (list.Count > 0) return;
+        c.pairs = null;
+        pairListPool.Push(list);
+    }
+
     private void QueueExit(Collider self, Collider other)
     {
         if (self.world != this || !Wants(self, PhysicsEventKind.CollisionExit)) return;
@@ -275,15 +315,25 @@ public sealed partial class PhysicsModule
 
     // ---- after the step ----
 
+    /// <summary>
+    /// Turns the step's contacts into events: enters and exits for the pairs that began or ended in it, and a
+    /// stay for every other pair with a contact Jitter2 keeps active. Bodies asleep on each other (or on the
+    /// ground) report no stay until one of them wakes, so a world at rest costs nothing here.
+    /// </summary>
     private void CollectContacts()
     {
-        for (int i = 0; i < pairList.Count; i++)
+        int stamp = ++contactStamp;
+        var changed = changedPairs;
+        for (int i = 0; i < changed.Count; i++)
         {
-            var pair = pairList[i];
+            var pair = changed[i];
+            pair.Listed = false;
+            // Ended and begun again in the step: it just stays.
+            if (!pair.Ended && !pair.Fresh) continue;
+            pair.Reported = stamp;
             if (pair.Ended)
             {
-                bool wasFresh = pair.Fresh;
-                if (wasFresh)
+                if (pair.Fresh)
                 {
                     // Began and ended within one step: both callbacks, no points.
                     QueueContact(PhysicsEventKind.CollisionEnter, pair, true);
@@ -291,7 +341,6 @@ public sealed partial class PhysicsModule
                     pair.Fresh = false;
                 }
                 EndPair(pair, true, true, removeArbiters: false);
-                i--;
                 continue;
             }
             if (pair.Fresh)
@@ -299,11 +348,36 @@ public sealed partial class PhysicsModule
                 pair.Fresh = false;
                 QueueContact(PhysicsEventKind.CollisionEnter, pair, true);
                 QueueContact(PhysicsEventKind.CollisionEnter, pair, false);
-                continue;
             }
-            QueueContact(PhysicsEventKind.CollisionStay, pair, true);
-            QueueContact(PhysicsEventKind.CollisionStay, pair, false);
         }
+        changed.Clear();
+        var contacts = World.RawData.ActiveContacts;
+        if (contacts.Length >= pairList.Count)
+        {
+            // Most pairs are awake: walking the pairs is the shorter way.
+            for (int i = 0; i < pairList.Count; i++)
+            {
+                var pair = pairList[i];
+                if (pair.Reported == stamp || !(Awake(pair.A) || Awake(pair.B))) continue;
+                Stay(pair, stamp);
+            }
+            return;
+        }
+        for (int i = 0; i < contacts.Length; i++)
+        {
+            ref var cd = ref contacts[i];
+            if (!arbiterPairs.TryGetValue((cd.Key.Key1, cd.Key.Key2), out var pair) || pair.Reported == stamp) continue;
+            Stay(pair, stamp);
+        }
+    }
+
+    private static bool Awake(Collider c) => c.body?.jbody is { } jb && jb.IsActive;
+
+    private void Stay(ContactPair pair, int stamp)
+    {
+        pair.Reported = stamp;
+        QueueContact(PhysicsEventKind.CollisionStay, pair, true);
+        QueueContact(PhysicsEventKind.CollisionStay, pair, false);
     }
 
     private void QueueContact(PhysicsEventKind kind, ContactPair pair, bool sideA)
@@ -444,7 +518,8 @@ public sealed partial class PhysicsModule
     {
         if (c.inTriggerList) return;
         c.inTriggerList = true;
-        (c.occupants ??= new List<TriggerOccupant>()).Clear();
+        // Room for a few at once, so the first visitor of a trigger in play allocates nothing.
+        (c.occupants ??= new List<TriggerOccupant>(4)).Clear();
         triggers.Add(c);
     }
 
@@ -486,10 +561,19 @@ public sealed partial class PhysicsModule
         events.Add(new PendingEvent { Kind = kind, Self = self, Other = other, First = eventPoints.Count });
     }
 
+    /// <summary>
+    /// Finds what each trigger holds now. Only something that moved can come in or go out: a trigger that stood
+    /// still, holding nothing that moved, and touched by the box of no moving body, keeps what it held (each
+    /// stays) without a look into the tree.
+    /// </summary>
     private void UpdateTriggers()
     {
+        if (triggers.Count == 0) return;
         int step = ++triggerStamp;
         var tree = World.DynamicTree;
+        // With many bodies on the move, each trigger looks into the tree as it did before.
+        bool still = World.RigidBodies.ActiveCount <= MovingBoxLimit;
+        if (still) GatherMovingBoxes();
         for (int ti = 0; ti < triggers.Count; ti++)
         {
             var trig = triggers[ti];
@@ -498,6 +582,17 @@ public sealed partial class PhysicsModule
             if (triggerShapes.Count == 0) continue;
             JBoundingBox box = triggerShapes[0].WorldBoundingBox;
             for (int i = 1; i < triggerShapes.Count; i++) JBoundingBox.CreateMerged(box, triggerShapes[i].WorldBoundingBox, out box);
+            if (still && StoodStill(trig, occ, box))
+            {
+                for (int k = 0; k < occ.Count; k++)
+                {
+                    var other = occ[k].Other;
+                    occ[k] = new TriggerOccupant { Other = other, Stamp = step };
+                    QueueTrigger(PhysicsEventKind.TriggerStay, trig, other);
+                    QueueTrigger(PhysicsEventKind.TriggerStay, other, trig);
+                }
+                continue;
+            }
             triggerCandidates.Clear();
             var sink = new ProxySink { List = triggerCandidates };
             tree.Query(ref sink, box);
@@ -547,6 +642,44 @@ public sealed partial class PhysicsModule
         }
         triggerShapes.Clear();
         triggerCandidates.Clear();
+    }
+
+    // World boxes of the bodies that moved in this step (awake, or moved by code), gathered once per step while
+    // they are few: past that, testing every trigger against every one costs more than a look into the tree.
+    private const int MovingBoxLimit = 48;
+    private readonly JBoundingBox[] movingBoxes = new JBoundingBox[MovingBoxLimit];
+    private int movingBoxCount;
+
+    private void GatherMovingBoxes()
+    {
+        movingBoxCount = 0;
+        var active = World.RigidBodies.Active;
+        for (int i = 0; i < active.Length; i++)
+        {
+            var jb = active[i];
+            var shapes = jb.Shapes;
+            if (shapes.Count == 0) continue;
+            JBoundingBox box = shapes[0].WorldBoundingBox;
+            for (int s = 1; s < shapes.Count; s++) JBoundingBox.CreateMerged(box, shapes[s].WorldBoundingBox, out box);
+            movingBoxes[movingBoxCount++] = box;
+        }
+    }
+
+    private bool StoodStill(Collider trig, List<TriggerOccupant> occ, in JBoundingBox box)
+    {
+        if (Moving(trig)) return false;
+        for (int k = 0; k < occ.Count; k++)
+            if (Moving(occ[k].Other)) return false;
+        for (int i = 0; i < movingBoxCount; i++)
+            if (!JBoundingBox.Disjoint(box, movingBoxes[i])) return false;
+        return true;
+    }
+
+    // Awake or moved by code this step; a static collider moves only when its transform is moved.
+    private bool Moving(Collider c)
+    {
+        if (c.body is { } b) return b.jbody is { } jb && (jb.IsActive || b.kinematicMoving);
+        return c.staticMovedStamp == triggerStamp;
     }
 
     private static void ShapesOf(Collider c, List<RigidBodyShape> into)

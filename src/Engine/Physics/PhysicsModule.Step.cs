@@ -19,7 +19,7 @@ public sealed partial class PhysicsModule
             b.interpolatedWritten = false;
             var t = b.Transform;
             if (t.Version != b.version) continue;
-            t.SetPositionAndRotation(b.currPosition, b.currRotation);
+            PlaceOwn(t, b.currPosition, b.currRotation);
             RecordVersions(b);
         }
     }
@@ -66,46 +66,61 @@ public sealed partial class PhysicsModule
                 float angle = w.Length() * ahead;
                 r = angle > 1e-6f ? Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.Normalize(w), angle) * b.currRotation) : b.currRotation;
             }
-            t.SetPositionAndRotation(p, r);
+            PlaceOwn(t, p, r);
             RecordVersions(b);
             b.interpolatedWritten = true;
         }
     }
 
-    /// <summary>Takes every transform moved by code into the world (done before each step and on demand).</summary>
+    /// <summary>
+    /// Takes every transform moved by code into the world (done before each step and on demand). Only transforms
+    /// that said they may have moved are looked at, so a world at rest costs nothing here however large it is.
+    /// </summary>
     internal void SyncTransforms()
     {
-        var bl = bodies;
-        for (int i = 0; i < bl.Count; i++)
+        var moved = movedTransforms;
+        for (int i = 0; i < moved.Count; i++)
         {
-            var b = bl[i];
-            if (b.Transform.Version != b.version) Teleport(b);
-            var cl = b.colliders;
-            for (int j = 0; j < cl.Count; j++)
-            {
-                var c = cl[j];
-                var ct = c.Transform;
-                if (ct.Version == c.version) continue;
-                PlaceInBody(c, b);
-                RefreshShape(c);
-            }
-            var wl = b.wheels;
-            for (int j = 0; j < wl.Count; j++)
-            {
-                var w = wl[j];
-                if (w.Transform.Version != w.version) PlaceWheel(w, b);
-            }
+            var t = moved[i];
+            t.physicsQueued = false;
+            if (t.physicsParts > 0) SyncMoved(t);
         }
+        moved.Clear();
         // Backwards: a rebuilt mesh leaves its place and goes to the end, both already seen.
-        var sl = statics;
-        for (int i = sl.Count - 1; i >= 0; i--)
+        var meshes = staticMeshes;
+        for (int i = meshes.Count - 1; i >= 0; i--)
         {
-            if (i >= sl.Count) continue;
-            var c = sl[i];
-            var t = c.Transform;
-            if (t.Version != c.version) MoveStatic(c);
-            else if (c is MeshCollider mc && mc.AlwaysStatic && (mc.Mesh?.Version ?? -1) != mc.builtMeshVersion) RebuildStaticMesh(mc);
+            if (i >= meshes.Count) continue;
+            var mc = meshes[i];
+            if ((mc.Mesh?.Version ?? -1) != mc.builtMeshVersion) RebuildStaticMesh(mc);
         }
+    }
+
+    private void SyncMoved(Transform t)
+    {
+        var comps = t.SceneObject.Components;
+        for (int k = 0; k < comps.Count; k++)
+        {
+            switch (comps[k])
+            {
+                case RigidBody b when b.world == this && b.jbody != null && t.Version != b.version:
+                    Teleport(b);
+                    break;
+                case Collider c when c.world == this && t.Version != c.version:
+                    if (c.ownBody != null) MoveStatic(c);
+                    else if (c.body is { } cb)
+                    {
+                        PlaceInBody(c, cb);
+                        RefreshShape(c);
+                    }
+                    break;
+                case WheelCollider w when w.world == this && w.body is { } wb && t.Version != w.version:
+                    PlaceWheel(w, wb);
+                    break;
+            }
+        }
+        // Reading the pose settles the transform, so its next change (or its parent's) tells us again.
+        _ = t.Position;
     }
 
     private void MoveStatic(Collider c)
@@ -113,6 +128,8 @@ public sealed partial class PhysicsModule
         var t = c.Transform;
         var jb = c.ownBody!;
         c.version = t.Version;
+        // The next trigger update looks again at what a moved static holds.
+        c.staticMovedStamp = triggerStamp + 1;
         Vector3 s = t.LossyScale;
         if (s != c.scale)
         {
@@ -162,6 +179,16 @@ public sealed partial class PhysicsModule
     }
 
     /// <summary>After the body's transform was written: children moved with it, so their poses in the body stand.</summary>
+    // A body's transform set from its own pose: nothing to take back into the world, so it is not queued (its
+    // children are, where they are clean: a moved parent moves them).
+    private static void PlaceOwn(Transform t, Vector3 position, Quaternion rotation)
+    {
+        bool queued = t.physicsQueued;
+        t.physicsQueued = true;
+        t.SetPositionAndRotation(position, rotation);
+        t.physicsQueued = queued;
+    }
+
     private static void RecordVersions(RigidBody b)
     {
         b.version = b.Transform.Version;
@@ -280,7 +307,7 @@ public sealed partial class PhysicsModule
             b.currPosition = p;
             b.currRotation = r;
             var t = b.Transform;
-            t.SetPositionAndRotation(p, r);
+            PlaceOwn(t, p, r);
             RecordVersions(b);
             if (b.wheels.Count > 0) AdvanceWheels(b, dt);
         }

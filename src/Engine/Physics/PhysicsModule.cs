@@ -19,6 +19,8 @@ public sealed partial class PhysicsModule : EngineModule
     private readonly List<RigidBody> bodies = new();
     private readonly List<RigidBody> interpolated = new();
     private readonly List<Collider> statics = new();
+    private readonly List<Transform> movedTransforms = new();
+    private readonly List<MeshCollider> staticMeshes = new();
     private readonly List<Collider> triggers = new();
     private readonly Dictionary<ulong, Collider> shapeOwners = new();
     private readonly HashSet<long> ignoredColliderPairs = new();
@@ -71,8 +73,12 @@ public sealed partial class PhysicsModule : EngineModule
     protected internal override void Reset()
     {
         // Components of the dropped scenes may still be referenced: cut them off the world being disposed.
+        foreach (var t in movedTransforms) t.physicsQueued = false;
         foreach (var b in bodies)
         {
+            b.Transform.physicsParts = 0;
+            foreach (var c in b.colliders) c.Transform.physicsParts = 0;
+            foreach (var w in b.wheels) w.Transform.physicsParts = 0;
             b.jbody = null;
             b.world = null;
             foreach (var c in b.colliders) Forget(c);
@@ -84,7 +90,11 @@ public sealed partial class PhysicsModule : EngineModule
             b.colliders.Clear();
             b.wheels.Clear();
         }
-        foreach (var c in statics) Forget(c);
+        foreach (var c in statics)
+        {
+            c.Transform.physicsParts = 0;
+            Forget(c);
+        }
         foreach (var c in triggers) Forget(c);
         foreach (var j in joints)
         {
@@ -96,6 +106,8 @@ public sealed partial class PhysicsModule : EngineModule
         bodies.Clear();
         interpolated.Clear();
         statics.Clear();
+        movedTransforms.Clear();
+        staticMeshes.Clear();
         triggers.Clear();
         shapeOwners.Clear();
         ignoredColliderPairs.Clear();
@@ -138,6 +150,7 @@ public sealed partial class PhysicsModule : EngineModule
     {
         if (c.world != null) return;
         c.world = this;
+        c.Transform.physicsParts++;
         c.layer = c.SceneObject.Layer;
         CountLayer(c.layer, +1);
         if (c.IsTrigger) triggerColliderCount++;
@@ -158,6 +171,7 @@ public sealed partial class PhysicsModule : EngineModule
         CountLayer(c.layer, -1);
         if (c.IsTrigger) triggerColliderCount--;
         c.world = null;
+        c.Transform.physicsParts--;
     }
 
     /// <summary>Drops what outlives a switch-off: the ignored pairs of a destroyed collider.</summary>
@@ -215,6 +229,14 @@ public sealed partial class PhysicsModule : EngineModule
         }
         RefreshBodyMaterial(c);
         statics.Add(c);
+        if (c is MeshCollider m && m.AlwaysStatic) staticMeshes.Add(m);
+    }
+
+    /// <summary>Called by a transform with physics parts when it may have moved; they are synced before the next step.</summary>
+    internal void QueueMoved(Transform t)
+    {
+        t.physicsQueued = true;
+        movedTransforms.Add(t);
     }
 
     private void BuildTriangles(MeshCollider mc, JBody jb)
@@ -295,6 +317,8 @@ public sealed partial class PhysicsModule : EngineModule
             World.Remove(c.ownBody);
             c.ownBody = null;
             statics.Remove(c);
+            // Whatever it is now: a mesh made convex since it was placed is still on the list.
+            if (c is MeshCollider m) staticMeshes.Remove(m);
         }
         else if (c.body != null)
         {
@@ -430,6 +454,7 @@ public sealed partial class PhysicsModule : EngineModule
     {
         if (b.world != null) return;
         b.world = this;
+        b.Transform.physicsParts++;
         var jb = World.CreateRigidBody();
         jb.Tag = b;
         jb.MotionType = b.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
@@ -506,6 +531,7 @@ public sealed partial class PhysicsModule : EngineModule
         bodies.Remove(b);
         interpolated.Remove(b);
         b.world = null;
+        b.Transform.physicsParts--;
     }
 
     private static RigidBody? FindBodyExcept(Component c, RigidBody except)

@@ -3,6 +3,10 @@ namespace Engine;
 /// <summary>
 /// GLSL 330 text of the built-in shaders. Positions and normals arrive in the engine's own left-handed space;
 /// only the projection turns them into clip space, so lighting and fog work in world units as the game sees them.
+/// The lit and unlit ones are compiled in variants (<see cref="ShaderKeys"/>): a draw gets the one without the
+/// texture reads, light loop and discard it does not need. Under software GL a texture read costs about as much
+/// as the rest of a pixel and a branch on a uniform does not skip it, so what a variant leaves out is work saved
+/// on every pixel it draws.
 /// </summary>
 internal static class BuiltinShaders
 {
@@ -112,10 +116,17 @@ uniform float _BakedOn;
 " + FogFunction + @"
 void main()
 {
+#ifdef MAIN_TEX
     vec4 albedo = texture(_MainTex, fragUV) * _Color * _Tint * fragColor;
+#else
+    vec4 albedo = _Color * _Tint * fragColor;
+#endif
+#ifdef CUTOUT
     if (albedo.a < _AlphaCut) discard;
+#endif
     vec3 n = normalize(fragNormal);
     vec3 light = _Ambient + _SunColor * max(dot(n, -_SunDir), 0.0);
+#ifdef POINT_LIGHTS
     for (int i = 0; i < _PointCount; i++)
     {
         vec3 d = _PointPos[i].xyz - fragWorldPos;
@@ -123,11 +134,17 @@ void main()
         float att = clamp(1.0 - dist / _PointPos[i].w, 0.0, 1.0);
         light += _PointColor[i].rgb * (att * att) * max(dot(n, d / max(dist, 0.0001)), 0.0);
     }
+#endif
     light *= _BakedTint.rgb;
+#ifdef BAKED
     if (_BakedOn > 0.5)
         light += texture(_BakedMap, (fragWorldPos.xz - _BakedRect.xy) / _BakedRect.zw).rgb * _BakedOn;
+#endif
+    vec3 rgb = albedo.rgb * light;
+#ifdef EMISSION
     vec2 euv = fragRawUV * _EmissionMap_ST.xy + _EmissionMap_ST.zw;
-    vec3 rgb = albedo.rgb * light + _EmissionColor.rgb * texture(_EmissionMap, euv).rgb;
+    rgb += _EmissionColor.rgb * texture(_EmissionMap, euv).rgb;
+#endif
     rgb = mix(_FogColor.rgb, rgb, fogVisibility(fragWorldPos));
     finalColor = vec4(rgb, albedo.a);
 }
@@ -153,9 +170,17 @@ void main()
 {
     // _Progress below 1 hides what lies beyond it along u (a rope unrolling along its line); at 1, the default,
     // nothing is cut, so meshes with tiled UVs (u above 1) draw whole.
+#ifdef CUTOUT
     if (_Progress < 1.0 && fragRawUV.x > _Progress) discard;
+#endif
+#ifdef MAIN_TEX
     vec4 c = texture(_MainTex, fragUV) * _Color * _Tint * fragColor;
+#else
+    vec4 c = _Color * _Tint * fragColor;
+#endif
+#ifdef CUTOUT
     if (c.a < _AlphaCut) discard;
+#endif
     float v = fogVisibility(fragWorldPos);
     if (_Additive > 0.5) c.rgb *= v;
     else c.rgb = mix(_FogColor.rgb, c.rgb, v);
@@ -166,10 +191,15 @@ void main()
     internal const string SkyVertex = @"#version 330
 in vec3 vertexPosition;
 uniform mat4 mvp;
+uniform float _Rotation;
 out vec3 fragDir;
 void main()
 {
-    fragDir = vertexPosition;
+    // Turning the sky by +_Rotation about the vertical means looking up the panorama at -_Rotation. A turn is
+    // linear, so it is done per corner rather than per pixel.
+    float a = radians(_Rotation);
+    vec3 v = vertexPosition;
+    fragDir = vec3(v.x * cos(a) - v.z * sin(a), v.y, v.x * sin(a) + v.z * cos(a));
     vec4 p = mvp * vec4(vertexPosition, 1.0);
     gl_Position = p.xyww;
 }
@@ -183,7 +213,6 @@ uniform float _MainTex_Set;
 uniform sampler2D _EmissionMap;
 uniform float _EmissionMap_Set;
 uniform vec4 _Tint;
-uniform float _Rotation;
 uniform vec4 _SkyTopColor;
 uniform vec4 _SkyHorizonColor;
 uniform vec4 _SkyGroundColor;
@@ -192,17 +221,23 @@ uniform vec4 _EmissionColor;
 const float PI = 3.14159265;
 void main()
 {
+    // Already turned; a turn about the vertical keeps the height, so the gradient reads it too.
     vec3 d = normalize(fragDir);
-    float a = radians(_Rotation);
-    // Turning the sky by +_Rotation about the vertical means looking up the panorama at -_Rotation.
-    vec3 r = vec3(d.x * cos(a) - d.z * sin(a), d.y, d.x * sin(a) + d.z * cos(a));
-    vec2 uv = vec2(0.5 + atan(r.x, r.z) / (2.0 * PI), 0.5 + asin(clamp(r.y, -1.0, 1.0)) / PI);
+    // The panorama (MAIN_TEX) and the emission map are looked up by longitude and latitude; a gradient sky needs neither.
+#if defined(MAIN_TEX) || defined(EMISSION)
+    vec2 uv = vec2(0.5 + atan(d.x, d.z) / (2.0 * PI), 0.5 + asin(clamp(d.y, -1.0, 1.0)) / PI);
+#endif
+#ifdef MAIN_TEX
+    vec3 sky = texture(_MainTex, uv).rgb;
+#else
     vec3 sky;
-    if (_MainTex_Set > 0.5) sky = texture(_MainTex, uv).rgb;
-    else if (d.y >= 0.0) sky = mix(_SkyHorizonColor.rgb, _SkyTopColor.rgb, pow(d.y, max(_Exponent, 0.01)));
+    if (d.y >= 0.0) sky = mix(_SkyHorizonColor.rgb, _SkyTopColor.rgb, pow(d.y, max(_Exponent, 0.01)));
     else sky = mix(_SkyHorizonColor.rgb, _SkyGroundColor.rgb, pow(-d.y, max(_Exponent, 0.01)));
+#endif
     vec3 rgb = sky * _Tint.rgb;
+#ifdef EMISSION
     if (_EmissionMap_Set > 0.5) rgb += _EmissionColor.rgb * texture(_EmissionMap, uv).rgb;
+#endif
     finalColor = vec4(rgb, 1.0);
 }
 ";

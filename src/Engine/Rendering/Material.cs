@@ -44,6 +44,11 @@ public sealed class Material : IColorTweenTarget
     private int resolvedVersion = -1;
     private Shader? resolvedShader;
 
+    // The shader parts the material's values need, worked out by the renderer after they change.
+    internal ShaderKeys drawKeys;
+    internal int drawKeysVersion = -1;
+    internal Shader? drawKeysShader;
+
     public Material(Shader shader)
     {
         this.shader = shader ?? throw new ArgumentNullException(nameof(shader));

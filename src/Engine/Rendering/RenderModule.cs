@@ -71,6 +71,7 @@ public sealed class RenderModule : EngineModule
         appliedQualityLevel = level;
         var q = RenderQuality.Current;
         if (q.FarClipPlane > 0f && Camera.Main is { } main) main.FarClipPlane = q.FarClipPlane;
+        if (graphics) NativeGl.SetMultisample(q.AntiAliasing > 1);
     }
 
     protected internal override void Render()

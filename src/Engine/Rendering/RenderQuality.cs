@@ -3,7 +3,7 @@ namespace Engine;
 /// <summary>
 /// What a quality level means to the renderer. Define one per level index of <see cref="QualitySettings"/> with
 /// <see cref="Define"/>; when the level changes, the new one applies from the next frame: its far clip goes to
-/// the main camera, and its fog switch and particle budget hold until the level changes again.
+/// the main camera, and its fog switch, particle budget and anti-aliasing hold until the level changes again.
 /// </summary>
 public sealed record RenderQuality
 {
@@ -18,6 +18,15 @@ public sealed record RenderQuality
 
     /// <summary>Point lights each camera uses at most (0..8).</summary>
     public int PointLights { get; init; } = Light.MaxPointLights;
+
+    /// <summary>
+    /// Multisample anti-aliasing: 4 asks for 4 samples a pixel, 0 or 1 draws without. Samples belong to the
+    /// window, so the window has them only when the level current as it opens asks for them; later a level
+    /// without anti-aliasing switches sampling off, and one with it switches it back on where the window has
+    /// samples (elsewhere it takes effect from the next start). Off by default: under software GL 4 samples
+    /// cost more than the rest of the frame.
+    /// </summary>
+    public int AntiAliasing { get; init; }
 
     private static readonly Dictionary<int, RenderQuality> Levels = new();
     private static readonly RenderQuality Fallback = new();

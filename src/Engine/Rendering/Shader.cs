@@ -48,6 +48,11 @@ public sealed class Shader
     internal readonly string VertexSource;
     internal readonly string FragmentSource;
 
+    private ShaderVariants? variants;
+
+    /// <summary>Which parts the text can leave out, and the properties that decide them.</summary>
+    internal ShaderVariants Variants => variants ??= new ShaderVariants(this);
+
     /// <summary>GPU program, made by the renderer.</summary>
     [NonSerialized]
     internal object? GpuData;

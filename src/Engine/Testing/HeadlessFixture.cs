@@ -49,14 +49,39 @@ public class HeadlessFixture : IDisposable
     }
 }
 
-/// <summary>Bytes allocated on this thread by an action (for allocation-free checks in benchmarks and tests).</summary>
+/// <summary>
+/// Bytes allocated while an action runs, for allocation-free checks in benchmarks and tests, counted exactly:
+/// the total over all measured runs, never an average, so one stray allocation in thousands of runs still
+/// shows. <see cref="Measure"/> counts the calling thread (the one that runs the frames); a test process's other
+/// threads belong to the test runner, which allocates as it pleases, so the whole process is counted only where
+/// nothing else runs: <see cref="MeasureThreads"/> in a program of its own, or the window probe's
+/// "--steady-allocation" run.
+/// </summary>
 public static class AllocationProbe
 {
-    public static long Measure(Action action, int warmup = 3, int runs = 10)
+    /// <summary>Total bytes the calling thread allocated during <paramref name="runs"/> runs, after <paramref name="warmup"/> that are not counted.</summary>
+    public static long Measure(Action action, int warmup = 3, int runs = 10) => MeasureThreads(action, warmup, runs).ThisThread;
+
+    /// <summary>As <see cref="Measure"/>, with the bytes of every thread of the process beside the calling thread's.</summary>
+    public static AllocationCount MeasureThreads(Action action, int warmup = 3, int runs = 10)
     {
         for (int i = 0; i < warmup; i++) action();
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        // Finalizers run on their own thread and may allocate: let the pending ones finish first.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        long mineBefore = GC.GetAllocatedBytesForCurrentThread();
+        long allBefore = GC.GetTotalAllocatedBytes(precise: true);
         for (int i = 0; i < runs; i++) action();
-        return (GC.GetAllocatedBytesForCurrentThread() - before) / runs;
+        long allAfter = GC.GetTotalAllocatedBytes(precise: true);
+        long mineAfter = GC.GetAllocatedBytesForCurrentThread();
+        return new AllocationCount(allAfter - allBefore, mineAfter - mineBefore);
     }
+}
+
+/// <summary>Bytes allocated over a measurement: in all, and on the thread that measured.</summary>
+public readonly record struct AllocationCount(long Total, long ThisThread)
+{
+    public long OtherThreads => Total - ThisThread;
+
+    public override string ToString() => $"{Total} bytes ({ThisThread} on the measuring thread, {OtherThreads} on others)";
 }

@@ -54,7 +54,11 @@ public static class WindowRun
     /// the given size when there is no display, and waits for it (at most 8 minutes: a loaded machine draws a
     /// long software-GL run slowly, and a timeout there says nothing about the game).
     /// </summary>
-    public static ProgramRun Run(string program, int screenWidth, int screenHeight, params string[] args)
+    public static ProgramRun Run(string program, int screenWidth, int screenHeight, params string[] args) =>
+        Run(program, screenWidth, screenHeight, null, args);
+
+    /// <summary>As <see cref="Run(string, int, int, string[])"/>, with variables added to the program's environment.</summary>
+    public static ProgramRun Run(string program, int screenWidth, int screenHeight, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, program);
         if (!File.Exists(dll)) throw new FileNotFoundException($"{program} is not built beside the tests", dll);
@@ -70,6 +74,8 @@ public static class WindowRun
         else psi.FileName = "dotnet";
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        if (environment != null)
+            foreach (var (k, v) in environment) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

@@ -38,9 +38,12 @@ public static class GameSetup
         return reader.ReadToEnd();
     }
 
+    /// <summary>The making of every sound beside the start-up; complete once they are all made.</summary>
+    public static Task SoundsWarmUp { get; private set; } = Task.CompletedTask;
+
     // Making every sound takes a few tenths of a second: do it beside the start-up rather than in front of
     // it. A sound asked for before its turn is simply made on the spot (the catalogue is thread-safe).
-    private static void WarmUpSounds() => Task.Run(() =>
+    private static void WarmUpSounds() => SoundsWarmUp = Task.Run(() =>
     {
         double seconds = GameSounds.GenerateAll();
         Log.Info($"Sounds ready in {seconds:0.00} s");

@@ -71,7 +71,9 @@ public sealed class UIAnimatorStat : Component, IStatAnimator
             animator.SetTrigger(name);
             return;
         }
-        if (name != BlinkTrigger) return;
+        // A flash runs out before the next begins: a bar asked to blink every step (low stamina) pulses rather
+        // than stay lit over its fill.
+        if (name != BlinkTrigger || Flashing) return;
         flashLeft = FlashSeconds;
         SetAlpha(FlashAlpha);
     }

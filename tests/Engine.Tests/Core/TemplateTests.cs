@@ -194,6 +194,8 @@ public sealed class TemplateTests : IDisposable
         { """{ "": { "Gun": 5 } }""", "should hold an object of fields" },
         { """{ "": { "Gun": { "Damage": 1, """, "not valid JSON" },
         { """[1, 2]""", "not a JSON object" },
+        { """{ "\udfff": { "Gun": { "Damage": 1 } } }""", "an override could not be read" },
+        { """{ "": { "Gun": { "\ud800": 1 } } }""", "an override could not be read" },
     };
 
     [Theory]
@@ -252,5 +254,10 @@ public sealed class TemplateTests : IDisposable
         Assert.Equal((12, 40f), (magnum.Rounds, magnum.Damage));
         Assert.Contains(fx.Logs.Entries, e => e.Message.Contains("guns.json: kind 'Junk' is not an object"));
         Assert.Equal(0, Templates.RegisterFamily("Gun", "{", "broken.json"));
+        // Kinds whose names cannot be used are skipped, each with a line; the rest still register.
+        Assert.Equal(1, Templates.RegisterFamily("Gun", """{ "": {}, "\ud800": {}, "Rifle": { "$base": "\udfff" }, "Carbine": {} }""", "odd.json"));
+        Assert.True(Templates.Exists("Carbine"));
+        Assert.Contains(fx.Logs.Entries, e => e.Message.Contains("odd.json: a kind without a name is skipped"));
+        Assert.Equal(2, fx.Logs.Entries.Count(e => e.Message.Contains("odd.json: a kind could not be read")));
     }
 }

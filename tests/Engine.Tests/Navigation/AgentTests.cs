@@ -57,6 +57,44 @@ public sealed class AgentTests : IDisposable
     }
 
     [Fact]
+    public void A_long_search_spreads_over_frames_within_the_node_budget_and_finds_the_same_path()
+    {
+        var expected = new NavMeshPath();
+        Assert.True(NavMesh.CalculatePath(new Vector3(-18, 0, -18), new Vector3(18, 0, 18), NavMesh.AllAreas, expected));
+        NavMesh.PathNodesPerFrame = 3;
+        var a = Spawn(new Vector3(-18, 0, -18));
+        a.SetDestination(new Vector3(18, 0, 18));
+        int frames = 0;
+        while (a.PathPending && frames < 100)
+        {
+            fx.Step(1f / 60f);
+            Assert.InRange(NavigationWorld.LastFrameNodes, 0, 3);
+            frames++;
+        }
+        Assert.True(frames > 1, "the search took more than one frame");
+        Assert.False(a.PathPending);
+        Assert.Equal(NavMeshPathStatus.Complete, a.PathStatus);
+        Assert.Equal(expected.Corners[^1], a.Path.Corners[^1]);
+        // The agent set off in the frame the search ended.
+        Assert.InRange(expected.Length - a.Path.Length, 0f, a.Speed / 60f + 1e-3f);
+    }
+
+    [Fact]
+    public void An_agent_sent_elsewhere_during_its_search_follows_the_newer_destination()
+    {
+        NavMesh.PathNodesPerFrame = 2;
+        var a = Spawn(new Vector3(-18, 0, -18));
+        a.SetDestination(new Vector3(18, 0, 18));
+        fx.Step(1f / 60f);
+        Assert.True(a.PathPending);
+        a.SetDestination(new Vector3(-18, 0, 18));
+        Assert.True(fx.RunUntil(() => !a.PathPending, 200, 1f / 60f));
+        Assert.Equal(new Vector3(-18, 0, 18), a.Path.Corners[^1]);
+        Run(15f);
+        Assert.True(Vector3.Distance(new Vector3(-18, 0, 18), a.Transform.Position) < 1e-2f, $"at {a.Transform.Position}");
+    }
+
+    [Fact]
     public void Stopping_distance_and_is_stopped_hold_the_agent_back()
     {
         var a = Spawn(new Vector3(-10, 0, 0));

@@ -110,6 +110,33 @@ public sealed class NavMeshTests : IDisposable
     }
 
     [Fact]
+    public void An_end_out_of_reach_is_not_searched_for_and_the_path_leads_to_the_nearest_reachable_point()
+    {
+        // A large ground of many tiles, and an island beyond its far corner.
+        var data = Use(Ground(160f), NavMeshSource.Rectangle(new Vector3(100, 0, 100), new Vector2(6, 6)));
+        Assert.True(NavMesh.CalculatePath(new Vector3(-70, 0, -70), new Vector3(100, 0, 100), NavMesh.AllAreas, path));
+        Assert.Equal(NavMeshPathStatus.Partial, path.Status);
+        Assert.Equal(new Vector3(80, 0, 80), path.Corners[^1]);
+        // Straight for the corner: a flood of the ground would have visited every polygon.
+        Assert.True(data.ImmediateSearch.Visited < data.PolygonCount / 4, $"visited {data.ImmediateSearch.Visited} of {data.PolygonCount}");
+        AssertWalkable(path);
+    }
+
+    [Fact]
+    public void A_search_stops_at_its_node_budget_and_leads_as_far_as_it_got()
+    {
+        var data = NavMeshBuilder.Build(new[] { Ground(160f) }, new NavMeshBuildSettings { AgentRadius = 0.5f, TileSize = 8f, MaxSearchNodes = 20 });
+        NavMesh.Data = data;
+        Assert.True(NavMesh.CalculatePath(new Vector3(-70, 0, -70), new Vector3(70, 0, 70), NavMesh.AllAreas, path));
+        Assert.Equal(NavMeshPathStatus.Partial, path.Status);
+        Assert.True(data.ImmediateSearch.Visited <= 21);
+        // Part of the way, towards the end.
+        var last = path.Corners[^1];
+        Assert.True(last.X > -60f && last.Z > -60f && last.X < 70f, $"ends at {last}");
+        AssertWalkable(path);
+    }
+
+    [Fact]
     public void Kerbs_join_by_a_step_and_high_ledges_do_not()
     {
         Use(Ground(),

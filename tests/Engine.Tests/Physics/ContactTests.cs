@@ -207,6 +207,71 @@ public sealed class ContactTests : PhysicsTest
     }
 
     [Fact]
+    public void A_still_trigger_keeps_its_sleeping_guest_and_sees_moving_ones_come_and_go()
+    {
+        Engine.Physics.SleepingEnabled = true;
+        Ground();
+        var zone = StaticBox("zone", new Vector3(0, 1, 0), new Vector3(6, 2, 6));
+        zone.GetComponent<BoxCollider>()!.IsTrigger = true;
+        var zoneLog = zone.AddComponent<ContactLog>();
+        var sleeper = DynamicBox("sleeper", new Vector3(-1.5f, 0.5f, 0), Vector3.One);
+        Seconds(4f);
+        Assert.True(sleeper.IsSleeping);
+        Assert.Equal(new[] { "tenter:sleeper" }, zoneLog.Events);
+        // Asleep inside, it stays every step.
+        int stays = zoneLog.TriggerStays;
+        Steps(10);
+        Assert.Equal(stays + 10, zoneLog.TriggerStays);
+        // A ball flying through comes in and goes out, and the sleeper stays.
+        var ball = DynamicSphere("ball", new Vector3(-6, 1f, 2), radius: 0.4f);
+        ball.UseGravity = false;
+        ball.Velocity = new Vector3(6, 0, 0);
+        Seconds(3f);
+        Assert.True(ball.Transform.Position.X > 4f, $"ball at {ball.Transform.Position}");
+        Assert.Equal(new[] { "tenter:sleeper", "tenter:ball", "texit:ball" }, zoneLog.Events);
+        Assert.True(sleeper.IsSleeping);
+    }
+
+    [Fact]
+    public void A_trigger_moved_onto_sleeping_bodies_or_a_static_moved_under_them_is_seen_at_once()
+    {
+        Engine.Physics.SleepingEnabled = true;
+        var ground = Ground();
+        var box = DynamicBox("box", new Vector3(10, 0.5f, 0), Vector3.One);
+        var zone = StaticBox("zone", new Vector3(0, 1, 0), new Vector3(2, 2, 2));
+        zone.GetComponent<BoxCollider>()!.IsTrigger = true;
+        var zoneLog = zone.AddComponent<ContactLog>();
+        Seconds(4f);
+        Assert.True(box.IsSleeping);
+        zone.Transform.Position = new Vector3(10, 1, 0);
+        Steps(1);
+        Assert.Equal(new[] { "tenter:box" }, zoneLog.Events);
+        // The ground moved away from under a sleeping box (a child of a moved parent moves too): it falls.
+        var holder = new SceneObject("holder");
+        ground.Transform.SetParent(holder.Transform, true);
+        holder.Transform.Position = new Vector3(0, -5, 0);
+        Seconds(0.5f);
+        Assert.True(box.Transform.Position.Y < 0f, $"box at {box.Transform.Position}");
+    }
+
+    [Fact]
+    public void Bodies_asleep_on_each_other_report_no_stays_until_woken()
+    {
+        Engine.Physics.SleepingEnabled = true;
+        Ground();
+        var box = DynamicBox("box", new Vector3(0, 0.5f, 0), Vector3.One);
+        var counter = box.SceneObject.AddComponent<TouchCounter>();
+        Seconds(4f);
+        Assert.True(box.IsSleeping);
+        int stays = counter.Stays;
+        Steps(20);
+        Assert.Equal(stays, counter.Stays);
+        box.WakeUp();
+        Steps(2);
+        Assert.True(counter.Stays > stays);
+    }
+
+    [Fact]
     public void Material_friction_decides_how_far_a_sliding_box_goes()
     {
         float Slide(PhysicsMaterial material)

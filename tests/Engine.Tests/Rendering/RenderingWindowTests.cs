@@ -137,7 +137,7 @@ public sealed class RenderingWindowTests
     }
 
     [SkippableFact]
-    public void A_panorama_sky_is_not_mirrored_and_turns_by_its_rotation()
+    public void A_panorama_sky_is_not_mirrored_turns_by_its_rotation_and_lies_behind_solid_and_transparent_things()
     {
         Skip.If(WindowRun.UnavailableReason != null, WindowRun.UnavailableReason);
         using var image = new PixelImage(WindowRun.Screenshot("render-sky", 3, W, H));
@@ -145,6 +145,12 @@ public sealed class RenderingWindowTests
         var right = At(image, new Vector3(W / 2f + 60f, H / 2f, 0f));
         Assert.True(left.R > 200 && left.G < 40, $"left of ahead: {left}");
         Assert.True(right.G > 200 && right.R < 40, $"right of ahead: {right}");
+        // The sky is drawn after solid things, only where they left the far plane, and before transparent ones.
+        var p = Project(RenderingProbe.FrontCamera, RenderingProbe.SolidBeforeSky, RenderingProbe.GlassBeforeSky);
+        var solid = At(image, p[0]);
+        var glass = At(image, p[1]);
+        Assert.True(solid.R > 230 && solid.G > 230 && solid.B > 230, $"solid quad before the red band: {solid}");
+        Assert.True(glass.R < 40 && glass.G is > 100 and < 160 && glass.B is > 100 and < 160, $"half-transparent blue over the green band: {glass}");
     }
 
     [SkippableFact]

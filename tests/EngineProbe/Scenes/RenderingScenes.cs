@@ -35,6 +35,8 @@ public static class RenderingProbe
     public static readonly Vector3 FloorInShade = new(6f, -3f, -3f);
     public static readonly Vector3 LineShown = new(-4f, 4.5f, 0f);
     public static readonly Vector3 LineHidden = new(4f, 4.5f, 0f);
+    public static readonly Vector3 SolidBeforeSky = new(-2f, 2.5f, 0f);
+    public static readonly Vector3 GlassBeforeSky = new(2f, 2.5f, 0f);
 
     /// <summary>A camera at (0, 0, -10) looking along +Z (the effects scene's and others').</summary>
     public static Camera FrontCamera()
@@ -266,12 +268,17 @@ internal static class RenderingScenes
 
     /// <summary>
     /// A panorama sky of four colour bands (red, green, blue, yellow from its left edge), turned by "_Rotation" 90:
-    /// what lay to the left (-X) now lies ahead, so ahead shows the red band left of the green one.
+    /// what lay to the left (-X) now lies ahead, so ahead shows the red band left of the green one. Above the
+    /// middle, a solid white quad stands before the red band and a half-transparent blue one before the green.
     /// </summary>
     [ProbeScene("render-sky")]
     private static void Sky(Scene scene)
     {
         RenderingProbe.FrontCamera().ClearFlags = CameraClearFlags.Skybox;
+        var solid = Primitives.CreateObject(PrimitiveType.Quad, "Solid", null, Material.CreateUnlit(Color.White));
+        solid.Transform.Position = RenderingProbe.SolidBeforeSky;
+        var glass = Primitives.CreateObject(PrimitiveType.Quad, "Glass", null, Material.CreateUnlit(new Color(0f, 0f, 1f, 0.5f)));
+        glass.Transform.Position = RenderingProbe.GlassBeforeSky;
         var bands = new[] { new Color32(255, 0, 0), new Color32(0, 255, 0), new Color32(0, 0, 255), new Color32(255, 255, 0) };
         var pano = new Texture2D(64, 32) { Name = "Bands", FilterMode = FilterMode.Point };
         for (int y = 0; y < 32; y++)

@@ -137,6 +137,31 @@ public sealed class QualityTests : IDisposable
         Assert.False(RenderSettings.Fog);
     }
 
+    [Theory]
+    [InlineData(6, 0)]
+    [InlineData(7, 0)]
+    [InlineData(8, 0)]
+    [InlineData(9, 4)]
+    public void Only_ultra_draws_with_anti_aliasing(int level, int samples)
+    {
+        QualityPresets.EnsureDefined();
+        Assert.Equal(samples, RenderQuality.ForLevel(level).AntiAliasing);
+    }
+
+    [Theory]
+    [InlineData(9, 9)]
+    [InlineData(7, 7)]
+    [InlineData(12, 0)]
+    public void The_stored_level_is_current_before_the_window_opens_unless_the_game_never_offers_it(int stored, int current)
+    {
+        QualityPresets.EnsureDefined();
+        QualitySettings.SetQualityLevel(0);
+        QualityManager.QualityLevel = stored;
+        QualityPresets.ApplyStoredLevel();
+        // A level outside 6..9 leaves the engine where it was; the quality manager reports it when it starts.
+        Assert.Equal(current, QualitySettings.Level);
+    }
+
     [Fact]
     public void Quality_buttons_show_whether_their_level_is_the_current_one()
     {

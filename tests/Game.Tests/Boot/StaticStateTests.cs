@@ -42,6 +42,7 @@ public sealed class StaticStateTests
             "Engine.Application.Platform", "Engine.Application.IsPlaying", "Engine.Application.ProductName", "Engine.Application.persistentOverride", "Engine.Screen.Width",
             "Engine.Screen.Height", "Engine.Screen.Dpi", "Engine.Screen.FullScreen", "Engine.Log.file", "Engine.Log.ToConsole",
             "Engine.Log.Captures", "Engine.Resources.contentRoot", "Engine.Preferences.store", "Engine.Screenshots.SuperSizeRenderer",
+            "Engine.NativeGl.enable", "Engine.NativeGl.disable", "Engine.NativeGl.tried",
         }),
         ("events the host and its modules subscribe to once, when they start", new[]
         {
@@ -68,7 +69,7 @@ public sealed class StaticStateTests
             "Engine.RenderGpu.Active", "Engine.RenderGpu.VaoDisturbed", "Engine.Primitives.Shared", "Engine.RenderDefaults.softCircle",
             "Engine.Shader.Ids", "Engine.Shader.ByName", "Engine.Font.defaultFont", "Engine.FontAtlases.Cache", "Engine.FontAtlases.defaultAtlas",
             "Engine.UIFactory.rounded", "Engine.UIFactory.circle", "Game.Content.Audio.GameSounds.Makers",
-            "Game.Content.Audio.GameSounds.Made", "Game.Content.Audio.GameSounds.AllNames",
+            "Game.Content.Audio.GameSounds.Made", "Game.Content.Audio.GameSounds.AllNames", "Game.Content.GameSetup.SoundsWarmUp",
         }),
         ("reused scratch buffers, pools and caches keyed by their source: no meaning between uses", new[]
         {

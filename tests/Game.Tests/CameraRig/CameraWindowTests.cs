@@ -68,7 +68,8 @@ public sealed class CameraWindowTests
             Assert.True(r.Turned < 5f || r.Turned > 355f, $"heading {r.Turned}: back to the first heading, up the avenue");
             var body = Hero(street, 500, 300, 280, 300);
             Assert.True(body.Suit > 800, $"the hero is in the middle of the view ({body})");
-            var sky = street.Average(600, 20, 120, 60);
+            // Below the weapon slots along the top of the HUD.
+            var sky = street.Average(650, 90, 80, 50);
             Assert.True(sky.B > 170 && sky.B > sky.R + 20, $"the sky between the towers up the avenue ({sky})");
         }
     }

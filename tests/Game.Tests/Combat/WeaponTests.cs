@@ -176,6 +176,17 @@ public sealed class WeaponTests : IDisposable
         Assert.DoesNotContain(kit.Fx.Logs.Entries, e => e.Message.Contains("default kept"));
     }
 
+    [Theory]
+    [InlineData("[1, 2]", 0)]
+    [InlineData("5", 0)]
+    [InlineData("""{ "\ud800": {}, "": {}, "Glock": {} }""", 1)]
+    public void A_family_table_of_the_wrong_shape_or_with_unusable_names_gives_the_kinds_it_can(string table, int kinds)
+    {
+        Resources.RegisterText(WeaponTemplates.FamilyResource, table);
+        Assert.Equal(kinds, WeaponTemplates.Register());
+        Assert.Equal(kinds, WeaponTemplates.Kinds.Count);
+    }
+
     [Fact]
     public void A_friendly_character_in_the_aim_stops_the_shot()
     {

@@ -20,6 +20,7 @@ public sealed class FuzzTests(ITestOutputHelper output) : IDisposable
         // The readers under test keep what they read last; the platform's defaults come back.
         DesktopMapping.LoadDefault();
         Preferences.UseMemory();
+        Targets.RemoveScratch();
         fx.Dispose();
     }
 

@@ -200,5 +200,17 @@ public sealed class PanelTests : IDisposable
         var blink = parts.Stats.HealthBar.GetComponentInChildren<Tessaro.UI.UIAnimatorStat>()!;
         Assert.True(blink.Flashing, "a hit blinks the bar");
         Assert.Equal(parts.Stats.HealthBar.BarColor, parts.Stats.HealthBar.GetComponent<Slider>()!.FillRect!.SceneObject.GetComponent<UIImage>()!.Color);
+
+        // Asked to blink every step (low stamina), the bar pulses: each flash fades out before the next.
+        var pulse = parts.Stats.StaminaBar!.GetComponentInChildren<Tessaro.UI.UIAnimatorStat>()!;
+        var overlay = pulse.GetComponent<UIImage>()!;
+        float faintest = 1f;
+        for (int i = 0; i < 60; i++)
+        {
+            parts.Stats.StaminaBar.Blink(parts.Stats.StaminaBar.BarColor);
+            fx.Step();
+            faintest = MathF.Min(faintest, overlay.Color.A);
+        }
+        Assert.True(faintest < 0.1f, $"the overlay never faded (faintest {faintest})");
     }
 }

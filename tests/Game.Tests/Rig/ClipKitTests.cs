@@ -102,6 +102,8 @@ public sealed class ClipKitPartsTests : IDisposable
         Assert.Equal("OnStep", step.Events[0].FunctionName);
         Assert.Empty(ClipKit.FromJson("{ not json"));
         Assert.True(fx.Logs.Contains("not JSON"));
+        Assert.Empty(ClipKit.FromJson("5"));
+        Assert.True(fx.Logs.Contains("no \"clips\" list"));
         Assert.True(ClipSamples.Create().ContainsKey(ClipSamples.Nod), "the sample read from data");
     }
 }

@@ -6,6 +6,7 @@ namespace Engine;
 /// <summary>A compiled shader with the locations of its uniforms.</summary>
 internal sealed class GpuProgram
 {
+
     internal const int BakedUnit = 7;
 
     private Raylib_cs.Shader handle;
@@ -36,14 +37,29 @@ internal sealed class GpuProgram
     internal int LastLightmap = int.MinValue;
     internal int LastLightmapVersion = -1;
 
-    /// <summary>Compiles the shader, with <paramref name="define"/> set for a variant ("INSTANCED", "SKINNED").</summary>
-    internal unsafe GpuProgram(Engine.Shader shader, string? define = null)
+    /// <summary>The parts this program was compiled with (the program made first has all its shader knows).</summary>
+    internal readonly ShaderKeys Keys;
+
+    private readonly string? define;
+    private GpuProgram?[]? variants;
+
+    /// <summary>
+    /// Compiles the shader with <paramref name="define"/> set for a vertex variant ("INSTANCED", "SKINNED") and
+    /// the given parts (all its text knows when null).
+    /// </summary>
+    internal unsafe GpuProgram(Engine.Shader shader, string? define = null, ShaderKeys? keys = null)
     {
         this.shader = shader;
+        this.define = define;
         IsInstanced = define == "INSTANCED";
         IsVariant = define != null;
+        var known = shader.Variants.Supported;
+        Keys = (keys ?? known) & known;
         string vs = define != null ? WithDefine(shader.VertexSource, define) : shader.VertexSource;
-        handle = Raylib.LoadShaderFromMemory(vs, shader.FragmentSource);
+        string fs = shader.FragmentSource;
+        for (int k = 0; k < ShaderVariants.KeyNames.Length; k++)
+            if ((Keys & (ShaderKeys)(1 << k)) != 0) fs = WithDefine(fs, ShaderVariants.KeyNames[k]);
+        handle = Raylib.LoadShaderFromMemory(vs, fs);
         Id = handle.Id;
         Linked = Id != 0 && Id != Rlgl.GetShaderIdDefault();
         if (!Linked) Log.Error($"Shader '{shader.Name}'{(define != null ? $" ({define.ToLowerInvariant()})" : "")} did not compile; its objects are drawn with the default shader");
@@ -116,10 +132,29 @@ internal sealed class GpuProgram
             if (instancedTried) return instancedVariant;
             instancedTried = true;
             if (IsVariant || !Linked || !shader.VertexSource.Contains("INSTANCED", StringComparison.Ordinal)) return null;
-            var v = new GpuProgram(shader, "INSTANCED");
+            var v = new GpuProgram(shader, "INSTANCED", Keys);
             instancedVariant = v.Linked ? v : null;
             return instancedVariant;
         }
+    }
+
+    /// <summary>
+    /// The program of this shader with only the given parts (compiled on first use); this one when it has
+    /// exactly those, and this one too when the variant does not compile. Call it on the first program.
+    /// </summary>
+    internal GpuProgram WithKeys(ShaderKeys keys)
+    {
+        keys &= shader.Variants.Supported;
+        if (keys == Keys) return this;
+        variants ??= new GpuProgram?[1 << ShaderVariants.KeyNames.Length];
+        var v = variants[(int)keys];
+        if (v == null)
+        {
+            v = new GpuProgram(shader, define, keys);
+            if (!v.Linked) v = this;
+            variants[(int)keys] = v;
+        }
+        return v;
     }
 
     /// <summary>The variant that skins vertices by a bone table, or null when the shader has none.</summary>
@@ -130,7 +165,7 @@ internal sealed class GpuProgram
             if (skinnedTried) return skinnedVariant;
             skinnedTried = true;
             if (IsVariant || !Linked || !shader.VertexSource.Contains("SKINNED", StringComparison.Ordinal)) return null;
-            var v = new GpuProgram(shader, "SKINNED");
+            var v = new GpuProgram(shader, "SKINNED", Keys);
             skinnedVariant = v.Linked ? v : null;
             return skinnedVariant;
         }
@@ -138,6 +173,12 @@ internal sealed class GpuProgram
 
     internal void Unload()
     {
+        if (variants != null)
+        {
+            foreach (var v in variants)
+                if (v != null && v != this) v.Unload();
+            variants = null;
+        }
         instancedVariant?.Unload();
         instancedVariant = null;
         instancedTried = false;

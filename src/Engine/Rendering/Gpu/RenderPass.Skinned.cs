@@ -13,9 +13,8 @@ internal sealed partial class RenderPass
         if (mesh == null) return;
         var gpu = RenderGpu.GetSkinnedMesh(mesh);
         if (gpu == null) return;
-        var variant = RenderGpu.GetProgram(mat.Shader).Skinned;
-        if (variant == null) return;
-        var prog = Use(mat, null, variant);
+        if (RenderGpu.GetProgram(mat.Shader).Skinned == null) return;
+        var prog = Use(mat, null, BakedKeys(r.LightmapIndex), VertexKind.Skinned);
         GpuProgram.SetMatrix(prog.ViewProj, viewProjection);
         int bones = r.WriteSkinRows(boneRows);
         GpuProgram.Set(prog.Bones, boneRows, bones * 3);

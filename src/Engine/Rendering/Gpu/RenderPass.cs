@@ -54,6 +54,7 @@ internal sealed partial class RenderPass
 
     private GpuProgram? program;
     private Material? material;
+    private ShaderKeys passKeys;
     private int blend = -1;
     private int depthWrite = -1;
     private int cull = -1;
@@ -96,14 +97,25 @@ internal sealed partial class RenderPass
 
         passStamp++;
         GatherLights(camera);
+        passKeys = pointCount > 0 ? ShaderKeys.PointLights : ShaderKeys.None;
         list.Build(camera, viewProjection);
         Stats.Culled += list.Culled;
         GroupInstances();
 
         Rlgl.EnableDepthTest();
-        if (camera.ClearFlags == CameraClearFlags.Skybox && RenderSettings.Skybox is { } sky) DrawSky(sky, viewM, proj);
-
-        for (int i = 0; i < list.Count; i++) DrawItem(i);
+        // The sky goes after the solid queues, at the far plane behind what they drew: it costs only the pixels
+        // it shows. Transparent things come after it, over it.
+        bool skyPending = camera.ClearFlags == CameraClearFlags.Skybox && RenderSettings.Skybox != null;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (skyPending && i == list.OpaqueCount)
+            {
+                skyPending = false;
+                DrawSky(RenderSettings.Skybox!, viewM, proj);
+            }
+            DrawItem(i);
+        }
+        if (skyPending) DrawSky(RenderSettings.Skybox!, viewM, proj);
 
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
@@ -257,8 +269,7 @@ internal sealed partial class RenderPass
     {
         var first = (MeshRenderer)item.Renderer!;
         var gpu = RenderGpu.GetMesh(first.Mesh!)!;
-        var baseProgram = RenderGpu.GetProgram(item.Material.Shader);
-        var prog = Use(item.Material, null, baseProgram.Instanced!);
+        var prog = Use(item.Material, null, BakedKeys(first.LightmapIndex), VertexKind.Instanced);
         GpuProgram.SetMatrix(prog.ViewProj, viewProjection);
         Lightmap(prog, first.LightmapIndex);
         var vertexArray = gpu.Buffers[0];
@@ -305,7 +316,7 @@ internal sealed partial class RenderPass
         if (mesh == null) return;
         var gpu = RenderGpu.GetMesh(mesh);
         if (gpu == null) return;
-        var prog = Use(mat, null);
+        var prog = Use(mat, null, BakedKeys(r.LightmapIndex));
         var world = r.Transform.LocalToWorldMatrix;
         GpuProgram.SetMatrix(prog.Mvp, world * viewProjection);
         GpuProgram.SetMatrix(prog.Model, world);
@@ -319,7 +330,7 @@ internal sealed partial class RenderPass
     {
         var gpu = RenderGpu.GetMesh(chunk.Mesh);
         if (gpu == null || gpu.Buffers.Count != 1) return;
-        var prog = Use(mat, null);
+        var prog = Use(mat, null, BakedKeys(chunk.LightmapIndex));
         GpuProgram.SetMatrix(prog.Mvp, viewProjection);
         GpuProgram.SetMatrix(prog.Model, Matrix4x4.Identity);
         GpuProgram.SetMatrix(prog.Normal, Matrix4x4.Identity);
@@ -336,7 +347,7 @@ internal sealed partial class RenderPass
         var buffer = RenderGpu.GetDynamicBuffer(r, geometry.VertexCount, geometry.IndexCount);
         fixed (GpuVertex* v = geometry.Vertices) buffer.UpdateVertices(v, geometry.VertexCount);
         fixed (ushort* ix = geometry.Indices) buffer.UpdateIndices(ix, geometry.IndexCount);
-        var prog = Use(mat, r.MainTextureOverride);
+        var prog = Use(mat, r.MainTextureOverride, ShaderKeys.None);
         SetCull(false);
         GpuProgram.SetMatrix(prog.Mvp, viewProjection);
         GpuProgram.SetMatrix(prog.Model, Matrix4x4.Identity);
@@ -345,19 +356,18 @@ internal sealed partial class RenderPass
         Draw(buffer, 0, geometry.IndexCount);
     }
 
+    /// <summary>A cube round the camera at the far plane (depth 1), drawn where the depth is still clear.</summary>
     private unsafe void DrawSky(Material sky, Matrix4x4 viewM, Matrix4x4 proj)
     {
         var gpu = RenderGpu.GetMesh(Primitives.GetMesh(PrimitiveType.Cube));
         if (gpu == null) return;
-        var prog = Use(sky, null);
+        var prog = Use(sky, null, ShaderKeys.None);
         SetCull(false);
         SetDepthWrite(false);
-        Rlgl.DisableDepthTest();
         SetBlend(RenderMode.Opaque);
         viewM.Translation = Vector3.Zero;
         GpuProgram.SetMatrix(prog.Mvp, viewM * proj);
         Draw(gpu.Buffers[0], 0, gpu.Buffers[0].IndexCount);
-        Rlgl.EnableDepthTest();
         // The next material sets its own state again.
         material = null;
         cull = depthWrite = blend = -1;
@@ -374,9 +384,21 @@ internal sealed partial class RenderPass
 
     // ---- materials and state ----
 
-    private GpuProgram Use(Material mat, Texture? mainOverride, GpuProgram? variant = null)
+    private enum VertexKind { Plain, Instanced, Skinned }
+
+    /// <summary>
+    /// Binds the variant of the material's program that this draw needs (its material's parts, the draw's
+    /// baked light, the pass's point lights), sends what changed and sets the blend, depth and cull state.
+    /// </summary>
+    private GpuProgram Use(Material mat, Texture? mainOverride, ShaderKeys drawKeys, VertexKind kind = VertexKind.Plain)
     {
-        var prog = variant ?? RenderGpu.GetProgram(mat.Shader);
+        var root = RenderGpu.GetProgram(mat.Shader);
+        var keys = ShaderVariants.MaterialKeys(mat) | drawKeys | passKeys;
+        if (mainOverride != null) keys |= ShaderKeys.MainTex;
+        var prog = root.WithKeys(keys);
+        // Callers asked the first program whether it has the vertex variant; a part set that fails falls back to it.
+        if (kind == VertexKind.Instanced) prog = prog.Instanced ?? root.Instanced!;
+        else if (kind == VertexKind.Skinned) prog = prog.Skinned ?? root.Skinned!;
         bool switched = prog != program;
         if (switched)
         {
@@ -396,6 +418,12 @@ internal sealed partial class RenderPass
         SetDepthWrite(!mat.IsTransparent);
         SetCull(!mat.DoubleSided);
         return prog;
+    }
+
+    private static ShaderKeys BakedKeys(int lightmapIndex)
+    {
+        var maps = LightmapSettings.Lightmaps;
+        return (uint)lightmapIndex < (uint)maps.Length && maps[lightmapIndex].LightmapColor != null ? ShaderKeys.Baked : ShaderKeys.None;
     }
 
     private void SendPassUniforms(GpuProgram p)

@@ -8,7 +8,7 @@ namespace Game.Content.City;
 /// for). Buildings, props and railings are cut out. The mesh serves walkers and drivers alike, so it leaves the
 /// shared area costs alone; a walker keeps to the sidewalks with <see cref="SetWalkerCosts"/>.
 /// </summary>
-internal static class CityNavigation
+public static class CityNavigation
 {
     /// <summary>Cost per metre a walker gives a roadway off the zebras.</summary>
     public const float RoadCost = 3f;

@@ -216,7 +216,7 @@ public static partial class ClipKit
         }
         using (doc)
         {
-            if (!doc.RootElement.TryGetProperty("clips", out var list) || list.ValueKind != JsonValueKind.Array)
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("clips", out var list) || list.ValueKind != JsonValueKind.Array)
             {
                 Log.Warning($"{source}: no \"clips\" list");
                 return result;

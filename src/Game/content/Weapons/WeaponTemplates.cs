@@ -70,10 +70,20 @@ public static class WeaponTemplates
         try
         {
             using var doc = System.Text.Json.JsonDocument.Parse(table, new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            if (doc.RootElement.ValueKind != System.Text.Json.JsonValueKind.Object) return;
             foreach (var p in doc.RootElement.EnumerateObject())
-                if (p.Value.ValueKind == System.Text.Json.JsonValueKind.Object) kinds.Add(p.Name);
+            {
+                // A name the JSON library cannot give back (a lone surrogate escape) was skipped by the registration too.
+                try
+                {
+                    if (p.Value.ValueKind == System.Text.Json.JsonValueKind.Object && p.Name.Length > 0) kinds.Add(p.Name);
+                }
+                catch (InvalidOperationException)
+                {
+                }
+            }
         }
-        catch (System.Text.Json.JsonException)
+        catch (Exception e) when (e is System.Text.Json.JsonException or ArgumentException or InvalidOperationException)
         {
             // Already reported by the family registration.
         }

@@ -1,0 +1,81 @@
+using System.Numerics;
+using Engine;
+using Game.Content;
+using Game.Content.Scenes;
+using Game.GlobalComponent;
+using Game.GlobalComponent.Quality;
+
+namespace Bench.Views;
+
+/// <summary>
+/// A view a player really gets, reached the way a player reaches it. <see cref="Enter"/> runs on a freshly
+/// opened window (no scene loaded yet) and returns once the view is steady; every frame after it is measured.
+/// </summary>
+public sealed record PlayerView(string Name, string Description, Action<ViewSession> Enter);
+
+/// <summary>
+/// The views that must hold 60 frames a second at 1280 x 720. A later view (the hero's chase camera with its HUD
+/// and effects) is one more entry here: its <see cref="PlayerView.Enter"/> starts a new game with
+/// <see cref="NewGame"/>, then does what the player does to get there.
+/// </summary>
+public static class PlayerViews
+{
+    /// <summary>The quality level the views are measured at (High).</summary>
+    public const int Quality = QualityManager.HighQualityLevelIndex;
+
+    /// <summary>The street corner east of the main square, at a standing player's eye height.</summary>
+    public static readonly Vector3 CornerEye = new(93f, 2.6f, -13f);
+    public static readonly Vector3 CornerTarget = new(135f, 9f, 18f);
+
+    public static readonly IReadOnlyList<PlayerView> All = new PlayerView[]
+    {
+        new("play-day", "the play scene's camera after New game by day", s => NewGame(s, night: false)),
+        new("play-night", "the play scene's camera after New game by night", s => NewGame(s, night: true)),
+        new("corner-day", "the play scene by day, the camera at the street corner", s =>
+        {
+            NewGame(s, night: false);
+            PlaceMainCamera(s, CornerEye, CornerTarget);
+        }),
+        new("corner-night", "the play scene by night, the camera at the street corner", s =>
+        {
+            NewGame(s, night: true);
+            PlaceMainCamera(s, CornerEye, CornerTarget);
+        }),
+    };
+
+    public static PlayerView? Find(string name)
+    {
+        foreach (var v in All)
+            if (v.Name == name) return v;
+        return null;
+    }
+
+    /// <summary>
+    /// A returning player (device check done) at the stored quality <see cref="Quality"/> chooses day or night and
+    /// presses NEW GAME; returns when the play scene is up, the loading panel gone and the first seconds settled.
+    /// </summary>
+    public static void NewGame(ViewSession s, bool night)
+    {
+        BaseProfile.StoreValue(true, PerformanceDetecting.DetectedKey);
+        QualityManager.ChangeQuality(Quality, setNow: false);
+        s.Load(GameScenes.FirstScene);
+        if (!s.RunUntil(() => MenuScene.Last is { } m && m.Panels.GetCurrentPanel() == m.MainPanel && m.MainPanel.SceneObject.ActiveSelf, 3000))
+            throw new InvalidOperationException("the menu never opened");
+        GlobalContants.mode = night ? EnableEnvironment.NightMode : EnableEnvironment.DayMode;
+        MenuScene.Last!.NewGame.Click();
+        if (!s.RunUntil(() => SceneManager.GetSceneByName(nameof(Constants.Scenes.T00Game)) != null, 3000))
+            throw new InvalidOperationException("the play scene never loaded");
+        // The waiting panel of the quality change, the sector grid's first rounds, the sky settling.
+        s.RunFrames(120);
+        if (QualitySettings.Level != Quality) throw new InvalidOperationException($"quality is {QualitySettings.Level}, not {Quality}");
+    }
+
+    /// <summary>Puts the main camera at a pose (for views of places the player walks to).</summary>
+    public static void PlaceMainCamera(ViewSession s, Vector3 eye, Vector3 target)
+    {
+        var main = Camera.Main ?? throw new InvalidOperationException("no main camera");
+        main.Transform.Position = eye;
+        main.Transform.LookAt(target);
+        s.RunFrames(30);
+    }
+}
