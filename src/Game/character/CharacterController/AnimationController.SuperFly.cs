@@ -257,13 +257,18 @@ public partial class AnimationController
         return signed < 0f ? signed + 360f : signed;
     }
 
+    /// <summary>Fastest sink while gliding, m/s: below the fall speed that hurts on landing.</summary>
+    public float glideSinkSpeed = 8f;
+
     /// <summary>
     /// Gliding on: the first call switches the fly camera on; every call steers the fall (forward at the air speed,
-    /// plus the stick at the fast air speed). Off: the camera goes back to its default mode.
+    /// plus the stick at the fast air speed) and holds the sink to <see cref="glideSinkSpeed"/>. Off: the camera goes
+    /// back to its default mode. A glide ends on the ground, in super-flight or when the body stops falling; the sink
+    /// it holds is slower than the speed that starts it, so it does not end merely because it slowed the fall.
     /// </summary>
     public void SetGliding(bool setGliding)
     {
-        if (setGliding)
+        if (setGliding || (_gliding && StillGliding))
         {
             if (!_gliding)
             {
@@ -276,12 +281,17 @@ public partial class AnimationController
             f = f.LengthSquared() > 1e-10f ? Vector3.Normalize(f) : Vector3.Zero;
             velocity.X = f.X * superheroAirSpeed + input.camMove.X * superheroFastAirSpeed;
             velocity.Z = f.Z * superheroAirSpeed + input.camMove.Z * superheroFastAirSpeed;
+            if (velocity.Y < -glideSinkSpeed) velocity.Y = -glideSinkSpeed;
             return;
         }
         if (!_gliding) return;
         FlyCameraOff();
         _gliding = false;
     }
+
+    private bool StillGliding =>
+        !AnimOnGround && !IsSuperFlying && !(player != null && (player.IsFlying || player.IsSwiming)) && !ropeIsActive
+        && rbody != null && rbody.Velocity.Y < 0f;
 
     /// <summary>Room for a glide: nothing but triggers within <see cref="MinHeightForGlide"/> below (always true while gliding).</summary>
     public bool EnoughHeightForGlideFunc()
