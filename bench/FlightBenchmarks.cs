@@ -23,7 +23,7 @@ public class FlightBenchmarks
     private Transform body = null!;
     private float clock;
 
-    [GlobalSetup]
+    [GlobalSetup(Target = nameof(Cape))]
     public void Setup()
     {
         fx = new HeadlessFixture(frameTime: 1f / 60f, rethrowCallbackExceptions: false);
@@ -49,9 +49,11 @@ public class FlightBenchmarks
         cloak.Simulate(1f / 60f);
     }
 
-    [IterationSetup(Target = nameof(Rope_straightening))]
+    [GlobalSetup(Target = nameof(Rope_straightening))]
     public void ShootLong()
     {
+        Setup();
+        // Game time stands still between the ticks: the rope stays in its straightening phase.
         rope.ShootTarget(rope.Transform.Position + new Vector3(0f, 5f, 30f), 0f, 1000f, false);
         rope.Tick();
     }
@@ -59,9 +61,10 @@ public class FlightBenchmarks
     [Benchmark(Description = "Rope: a 30 m spiral straightening")]
     public void Rope_straightening() => rope.Tick();
 
-    [IterationSetup(Target = nameof(Rope_attached))]
+    [GlobalSetup(Target = nameof(Rope_attached))]
     public void ShootAttached()
     {
+        Setup();
         rope.ShootTarget(rope.Transform.Position + new Vector3(0f, 5f, 30f), 0f, 0f, false);
         rope.Tick();
         rope.Tick();

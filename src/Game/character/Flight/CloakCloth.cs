@@ -174,8 +174,20 @@ public class CloakCloth : Component
         }
     }
 
+    /// <summary>How far behind its anchor's plane the cape must stay, metres: it never swings round to the front.</summary>
+    public float BackPlane = 0.03f;
+
     private void Collide()
     {
+        // Behind the back: the anchor's plane (facing the body's front) holds every particle behind it.
+        var t = Transform;
+        var origin = t.Position;
+        var front = t.Forward;
+        for (int i = Columns; i < pos.Length; i++)
+        {
+            float d = Vector3.Dot(pos[i] - origin, front) + BackPlane;
+            if (d > 0f) pos[i] -= front * d;
+        }
         int n = Math.Min(CapsuleStarts.Length, Math.Min(CapsuleEnds.Length, CapsuleRadii.Length));
         for (int k = 0; k < n; k++)
         {

@@ -55,12 +55,13 @@ public static class HeroFlightClips
         return a.Build();
     }
 
-    // Sprint flight: the body itself pitches, so the pose is straight, both arms swept back along the sides.
+    // Sprint flight: laid out flat like a dart, head up to see ahead, both arms swept back along the sides.
     private static AnimationClip MakeFlySprint(string p)
     {
         var a = new ClipAuthor(FlySprint, 0.8f, WrapMode.Loop, p);
-        a.Rot("Hips", (0f, 10f, 0f, 0f));
-        a.Rot("Head", (0f, -55f, 0f, 0f), (0.5f, -52f, 0f, 0f));
+        a.Rot("Hips", (0f, 78f, 0f, 0f), (0.5f, 80f, 0f, 1f));
+        a.Rot("Neck", (0f, -30f, 0f, 0f));
+        a.Rot("Head", (0f, -45f, 0f, 0f), (0.5f, -42f, 0f, 0f));
         a.Mirror("Arm", (0f, 25f, 0f, -12f), (0.5f, 28f, 0f, -10f));
         a.Mirror("ForeArm", (0f, -4f, 0f, 0f));
         a.Mirror("Hand", (0f, 20f, 0f, 0f));
