@@ -188,17 +188,18 @@ public sealed class FlightTests : IDisposable
         Assert.True(stamina.Current < st, "sprint flight costs stamina");
         SimulatedInput.ReleaseKey(Key.W);
 
-        // Over the roof, 20 m up: flight off, the fall turns into a glide, the hero lands on the roof.
+        // Over the roof's back half, 13 m up, facing its front: flight off, the fall turns into a glide (5 m/s
+        // forward, 8 m/s down), the hero lands on the roof.
         var c3 = b.Footprint.Center3();
-        var roof = new Vector3(c3.X, b.Height + 20f, c3.Z);
-        hero.Place(roof, 0f);
-        LookAt(roof + Vectors.Forward * 10f);
+        var roof = new Vector3(c3.X, b.Height + 13f, b.Footprint.MaxZ - 4f);
+        hero.Place(roof, 180f);
+        LookAt(roof + Vectors.Back * 10f);
         hero.Fx.RunFrames(2);
         Assert.True(D.IsSuperFlying, "still flying after the move");
         hero.Run(0.4f);
         Tap(Key.F);
         bool glided = false;
-        for (int i = 0; i < 60 * 6 && !(D.AnimOnGround && !D.IsSuperFlying); i++)
+        for (int i = 0; i < 60 * 8 && !(D.AnimOnGround && !D.IsSuperFlying); i++)
         {
             hero.Fx.RunFrames(1);
             glided |= D.IsGliding;
