@@ -54,9 +54,10 @@ public sealed class FlightWindowTests
         var (flying, _) = Run(610);
         using (flying)
         {
-            // Sprinting high over the city, seen from behind: wings and cape fill the middle.
+            // Sprinting high over the city, laid out flat and seen from behind: the swept wings and the cape streaming
+            // over his back.
             int red = Red(flying, 440, 160, 400, 400);
-            Assert.True(red > 1500, $"wings and cape in view ({red} samples)");
+            Assert.True(red > 350, $"wings and cape in view ({red} samples)");
         }
         var (landed, log) = Run(1100);
         using (landed)

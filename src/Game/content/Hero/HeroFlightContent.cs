@@ -105,7 +105,6 @@ public static class HeroFlightContent
             {
                 Name = "JetWing", Color = new Color(0.78f, 0.12f, 0.1f, 1f), DoubleSided = true,
             };
-            pivot.AddComponent<RagdollWingsHelper>();
         }
         var animator = wings.AddComponent<Animator>();
         var wingClips = new Dictionary<string, AnimationClip>(StringComparer.Ordinal)
@@ -115,6 +114,8 @@ public static class HeroFlightContent
             ["WingsSwept"] = WingPose("WingsSwept", 35f, 10f),
         };
         animator.Controller = AnimationJson.LoadController(WingsController, wingClips, "Wings");
+        // The wings keep their place on the back whatever a ragdoll does to the chest; the pivots are animated.
+        wings.AddComponent<RagdollWingsHelper>();
         var flags = wings.AddComponent<WingsFly>();
         flags.MainAnimator = main;
         flags.WingsAnimator = animator;
