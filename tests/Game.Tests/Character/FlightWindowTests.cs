@@ -25,12 +25,13 @@ public sealed class FlightWindowTests
     private static List<Step> Steps(string log)
     {
         var list = new List<Step>();
-        foreach (Match m in Regex.Matches(log, @"flight probe frame (\d+): at \([-\d.]+, ([-\d.]+), [-\d.]+\), state (\w+), rope (\w+) drawn (\w+), flying (\w+), gliding (\w+), wings (\w+), grounded (\w+), clip (\w+)"))
+        foreach (Match m in Regex.Matches(log, @"flight probe \w+ frame (\d+): at \([-\d.]+, ([-\d.]+), [-\d.]+\), state (\w+), rope (\w+) drawn (\w+), flying (\w+), gliding (\w+), wings (\w+), grounded (\w+), clip (\w+)"))
         {
             var g = m.Groups;
             list.Add(new Step(int.Parse(g[1].Value, CultureInfo.InvariantCulture), float.Parse(g[2].Value, CultureInfo.InvariantCulture), g[3].Value, g[4].Value,
                 bool.Parse(g[5].Value), bool.Parse(g[6].Value), bool.Parse(g[7].Value), bool.Parse(g[8].Value), bool.Parse(g[9].Value), g[10].Value));
         }
+        list.Sort((a, b) => a.Frame.CompareTo(b.Frame));
         return list;
     }
 

@@ -135,10 +135,17 @@ internal sealed class FlightProbe : Component
         Log.Error("flight probe: no open building face");
     }
 
+    // A word per report keeps the log from folding the many alike lines of a long script into one.
+    private static readonly string[] Words =
+    {
+        "alpha", "bravo", "charlie", "delta", "echo", "foxtrot", "golf", "hotel", "india", "juliett", "kilo", "lima", "mike",
+        "november", "oscar", "papa", "quebec", "romeo", "sierra", "tango", "uniform", "victor", "whiskey", "xray", "yankee", "zulu",
+    };
+
     private void Report(Player player, AnimationController d)
     {
         var p = player.Transform.Position;
         Log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"flight probe frame {frames - Place}: at ({p.X:0.0}, {p.Y:0.0}, {p.Z:0.0}), state {d.CurAnimState}, rope {d.ropeState} drawn {d.rope?.RopeEnabled ?? false}, flying {d.IsSuperFlying}, gliding {d.IsGliding}, wings {d.JetWing?.ActiveInHierarchy ?? false}, grounded {d.AnimOnGround}, clip {player.GetComponent<Animator>()!.GetCurrentAnimatorStateInfo(0).Name}"));
+            $"flight probe {Words[(frames - Place) / 10 % Words.Length]} frame {frames - Place}: at ({p.X:0.0}, {p.Y:0.0}, {p.Z:0.0}), state {d.CurAnimState}, rope {d.ropeState} drawn {d.rope?.RopeEnabled ?? false}, flying {d.IsSuperFlying}, gliding {d.IsGliding}, wings {d.JetWing?.ActiveInHierarchy ?? false}, grounded {d.AnimOnGround}, clip {player.GetComponent<Animator>()!.GetCurrentAnimatorStateInfo(0).Name}"));
     }
 }
