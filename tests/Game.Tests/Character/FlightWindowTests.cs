@@ -43,7 +43,8 @@ public sealed class FlightWindowTests
             for (int x = x0; x < x0 + w; x += 2)
             {
                 var c = image[x, y];
-                if (c.R > 90 && c.R > c.G + 60 && c.R > c.B + 60) n++;
+                // Saturated red, lit or in the shade (brick and the sunlit street are far less saturated).
+                if (c.R > 50 && c.R > 2.5f * c.G && c.R > 2.5f * c.B) n++;
             }
         return n;
     }
@@ -74,7 +75,7 @@ public sealed class FlightWindowTests
             Assert.True(last.Y < 1f, $"on the street: {last.Y}");
             Assert.Equal("Grounded", last.Clip);
             // Standing on the street from behind: the cape hangs down his back.
-            int red = Red(landed, 500, 250, 280, 300);
+            int red = Red(landed, 560, 380, 160, 160);
             Assert.True(red > 300, $"the cape on his back ({red} samples)");
         }
     }
