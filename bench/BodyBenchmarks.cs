@@ -20,8 +20,8 @@ namespace Bench;
 public class BodyBenchmarks
 {
     private const int Count = 30;
-    private static readonly Vector3 CornerEye = new(93f, 2.6f, -13f);
-    private static readonly Vector3 CornerTarget = new(135f, 9f, 18f);
+    private static readonly Vector3 CornerEye = CityCorner.Eye;
+    private static readonly Vector3 CornerTarget = CityCorner.Target;
 
     private GameHost? host;
     private bool window;
@@ -92,26 +92,7 @@ public class BodyBenchmarks
         const string name = "bench-corner";
         SceneManager.Register(name, -1, scene =>
         {
-            CityContent.BuildEnvironment(scene, prepared);
-            CityContent.BuildGame(scene);
-            var cam = new SceneObject("Main Camera") { Tag = Engine.Camera.MainCameraTag };
-            cam.Transform.Position = CornerEye;
-            cam.Transform.LookAt(CornerTarget);
-            var c = cam.AddComponent<Engine.Camera>();
-            c.FieldOfView = 60f;
-            c.NearClipPlane = 0.3f;
-            c.FarClipPlane = 900f;
-            c.ClearFlags = CameraClearFlags.Skybox;
-            var sky = new Engine.Material(Engine.Shader.Sky) { Name = "Bench Sky" };
-            RenderSettings.Skybox = sky;
-            RenderSettings.Fog = true;
-            RenderSettings.FogMode = FogMode.Linear;
-            RenderSettings.FogStartDistance = 300f;
-            RenderSettings.FogEndDistance = 900f;
-            var sun = new SceneObject("Sun").AddComponent<Light>();
-            sun.Transform.EulerAngles = new Vector3(48f, -35f, 0f);
-            RenderSettings.Sun = sun;
-            CityLook.Apply(false);
+            CityCorner.Build(scene, prepared);
             if (withBodies)
             {
                 // Spread over the view 6 to 40 m ahead, facing about.

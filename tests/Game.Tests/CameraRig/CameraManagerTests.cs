@@ -16,14 +16,14 @@ public sealed class CameraManagerTests
         using var run = new RigRun();
         run.Frames(2);
         Assert.Same(CameraManager.Instance, run.Manager);
-        Assert.Equal(new[] { ModeType.ThirdPerson, ModeType.ThirdPersonBig, ModeType.Dead, ModeType.FPS, ModeType.Debug, ModeType.None, ModeType.Shop },
+        Assert.Equal(new[] { ModeType.ThirdPerson, ModeType.ThirdPersonBig, ModeType.Dead, ModeType.FPS, ModeType.Debug, ModeType.None, ModeType.Shop, ModeType.ThirdPersonVehicle, ModeType.Fly },
             run.Manager.Modes.Keys);
         Assert.Same(run.ThirdPerson, run.Manager.GetCurrentCameraMode());
         foreach (var (kind, mode) in run.Manager.Modes)
             Assert.Equal(kind == ModeType.ThirdPerson, mode.SceneObject.ActiveSelf);
         Assert.Same(run.Camera, Camera.Main);
-        var e = Assert.Throws<InvalidOperationException>(() => run.Manager.GetCameraModeByType(ModeType.Fly));
-        Assert.Equal("Camera Manager not contains moode for 'Fly' mode type.", e.Message);
+        var e = Assert.Throws<InvalidOperationException>(() => run.Manager.GetCameraModeByType(ModeType.RTS));
+        Assert.Equal("Camera Manager not contains moode for 'RTS' mode type.", e.Message);
     }
 
     [Fact]

@@ -36,6 +36,7 @@ public partial class Config
     public void Deserialize(string file)
     {
         string name = GetType().Name;
+        loadProblems.Clear();
         string? text = null;
         try
         {
@@ -43,7 +44,7 @@ public partial class Config
         }
         catch (Exception e)
         {
-            Log.Warning($"{name}: the config file '{file}' could not be read ({e.Message}); the packaged one is used");
+            Problem($"{name}: the config file '{file}' could not be read ({e.Message}); the packaged one is used");
         }
         if (string.IsNullOrEmpty(text))
         {
@@ -58,10 +59,15 @@ public partial class Config
     {
         string name = GetType().Name;
         object? root = OutsideText.TryRead($"{name}: the config file", () => PelornSerializier.JSONDeserialize(text), null);
-        if (root == null) return;
+        if (root == null)
+        {
+            // The reader has logged why; the window shows it too.
+            RecordProblem($"{name}: the config file could not be read; the code defaults are kept (the log says why)");
+            return;
+        }
         if (root is not Dictionary<string, object> members)
         {
-            Log.Warning($"{name}: the config file holds no map of modes; the code defaults are kept");
+            Problem($"{name}: the config file holds no map of modes; the code defaults are kept");
             return;
         }
         try
@@ -70,8 +76,28 @@ public partial class Config
         }
         catch (Exception e)
         {
-            Log.Warning($"{name}: merging the config file stopped ({e.Message}); the entries before it stay");
+            Problem($"{name}: merging the config file stopped ({e.Message}); the entries before it stay");
         }
+    }
+
+    /// <summary>Most problems of one load that are kept for the tuning window.</summary>
+    public const int MaxLoadProblems = 20;
+
+    [NonSerialized] private readonly List<string> loadProblems = new();
+
+    /// <summary>What the last load of the config file could not take (the first <see cref="MaxLoadProblems"/>), for the tuning window.</summary>
+    public IReadOnlyList<string> LoadProblems => loadProblems;
+
+    // A bad file or entry: one log line, and a line the tuning window shows.
+    private void Problem(string message)
+    {
+        Log.Warning(message);
+        RecordProblem(message);
+    }
+
+    private void RecordProblem(string message)
+    {
+        if (loadProblems.Count < MaxLoadProblems) loadProblems.Add(message);
     }
 
     private void Merge(Dictionary<string, object> members, string name)
@@ -84,12 +110,12 @@ public partial class Config
             {
                 // The writer stores the times as a map of text to float; older files as a map of text to any value.
                 if (value is IDictionary times) MergeTransitions(times, name);
-                else Log.Warning($"{name}: \"{TransitionsMember}\" is not a map of times; it is skipped");
+                else Problem($"{name}: \"{TransitionsMember}\" is not a map of times; it is skipped");
                 continue;
             }
             if (value is not Dictionary<string, object> entries)
             {
-                Log.Warning($"{name}: member '{member}' is not a mode; it is skipped");
+                Problem($"{name}: member '{member}' is not a mode; it is skipped");
                 continue;
             }
             if (!Params.TryGetValue(member, out var mode))
@@ -101,14 +127,14 @@ public partial class Config
             {
                 if (!TryReadParam(form, out var p, out string why))
                 {
-                    Log.Warning($"{name}: '{key}' of mode '{member}' {why}; it keeps its default");
+                    Problem($"{name}: '{key}' of mode '{member}' {why}; it keeps its default");
                     continue;
                 }
                 // The kind of a key is fixed by the code defaults: a file cannot turn a number into a flag.
                 var known = Params.Count > 0 && Params.GetAt(0).Value.TryGetValue(key, out var d) ? d : null;
                 if (known != null && known.Type != p!.Type)
                 {
-                    Log.Warning($"{name}: '{key}' of mode '{member}' is a {p.Type} where a {known.Type} belongs; it keeps its default");
+                    Problem($"{name}: '{key}' of mode '{member}' is a {p.Type} where a {known.Type} belongs; it keeps its default");
                     continue;
                 }
                 mode[key] = p!;
@@ -132,7 +158,7 @@ public partial class Config
             }
             if (!float.IsFinite(t) || t < 0f)
             {
-                Log.Warning($"{name}: the transition time of '{mode}' is not a time of 0 s or more; it keeps its default");
+                Problem($"{name}: the transition time of '{mode}' is not a time of 0 s or more; it keeps its default");
                 continue;
             }
             Transitions![mode] = t;

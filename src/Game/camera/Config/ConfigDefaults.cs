@@ -12,6 +12,12 @@ public class ThirdPersonConfig : Config
         "SuperFly", "SuperFlySprint", "SuperFlyNearWalls",
     };
 
+    /// <summary>Show this store in the live tuning window (scene data).</summary>
+    public bool view;
+
+    /// <summary>Window number handed to the drawing (scene data; not used by it).</summary>
+    public int id;
+
     public override void LoadDefault() => LoadTables(Build);
 
     /// <summary>The keys every follow camera's table starts with (the flight camera's lacks the default pitch).</summary>
@@ -54,6 +60,12 @@ public class ThirdPersonConfigBIG : Config
 /// <summary>The vehicle camera's parameters (one mode per kind of vehicle, all alike by default).</summary>
 public class CarConfig : Config
 {
+    /// <summary>Show this store in the live tuning window (scene data).</summary>
+    public bool view;
+
+    /// <summary>Window number handed to the drawing (scene data; not used by it).</summary>
+    public int id;
+
     public override void LoadDefault() => LoadTables(b =>
     {
         foreach (var mode in new[] { DefaultMode, "Bike", "Tank", "Helicopter" })

@@ -173,6 +173,47 @@ public abstract class CameraMode : Component
         return true;
     }
 
+    /// <summary>
+    /// The collision step of the follow modes, in a physics step: asks the collision how far the camera may stand
+    /// behind the look point <paramref name="lookPoint"/> when it wants <paramref name="wanted"/> metres, then
+    /// eases the distance toward that (in at the clip speed, out at the return speed, fractions per step) but
+    /// never lets it past the nearest solid, and smooths the look point's factor toward the head.
+    /// </summary>
+    protected void FollowCollisionStep(Vector3 lookPoint, float wanted, ref float collisionDistance, ref float collisionTargetDist,
+        ref float currCollisionTargetDist, ref float collisionTargetVelocity)
+    {
+        var c = Collision;
+        if (c == null || RenderCamera == null) return;
+        c.ProcessCollision(lookPoint, GetTargetHeadPos(), RenderCamera.Transform.Forward, wanted, out collisionTargetDist, out collisionDistance, out float solid);
+        if (wanted > 0f) collisionTargetDist = MathF.Min(collisionTargetDist, collisionDistance / wanted);
+        float k = targetDistance <= collisionDistance ? c.GetReturnSpeed() : c.GetClipSpeed();
+        targetDistance += (collisionDistance - targetDistance) * k;
+        // The easing must not carry the camera into what it eases away from.
+        if (targetDistance > solid) targetDistance = solid;
+        float smooth = currCollisionTargetDist <= collisionTargetDist ? c.GetReturnTargetSpeed() : c.GetTargetClipSpeed();
+        currCollisionTargetDist = GameMath.SmoothDamp(currCollisionTargetDist, collisionTargetDist, ref collisionTargetVelocity, smooth, Time.DeltaTime);
+    }
+
+    /// <summary>
+    /// The dead-zone follow: the follow point stays while the followed point <paramref name="f"/> is inside the
+    /// ellipse of half axes <paramref name="deadZone"/> (sideways, along the view) round it, and springs toward the
+    /// ellipse's edge once it leaves.
+    /// </summary>
+    protected Vector3 DeadZoneFollow(Vector3 targetPos, Vector3 f, Vector2 deadZone, float spring, ref Vector3 springVelocity, float dt)
+    {
+        Vector3 d = f - targetPos;
+        float len = d.Length();
+        if ((len <= deadZone.X && len <= deadZone.Y) || len < 1e-6f) return targetPos;
+        Vector3 u = RenderCamera != null ? RenderCamera.Transform.InverseTransformDirection(d / len) : d / len;
+        float a = MathF.Atan2(u.X, u.Z);
+        float r = MathF.Sqrt(Utils.Math.Sqr(deadZone.X * MathF.Sin(a)) + Utils.Math.Sqr(deadZone.Y * MathF.Cos(a)));
+        return r < len ? GameMath.SmoothDamp(targetPos, targetPos + d / len * (len - r), ref springVelocity, spring, dt) : targetPos;
+    }
+
+    /// <summary>The last check before the camera is placed: keeps the look point and the camera out of solids.</summary>
+    protected void KeepOutOfSolids(ref Vector3 look, Vector3 forward, ref float distance) =>
+        Collision?.KeepOutOfSolids(GetTargetHeadPos(), ref look, forward, ref distance);
+
     /// <summary>A target offset turned into world space with the camera's horizontal frame (x right, y up, z forward).</summary>
     protected Vector3 HorizontalOffset(Vector3 local)
     {

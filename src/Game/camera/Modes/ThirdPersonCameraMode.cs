@@ -178,34 +178,14 @@ public class ThirdPersonCameraMode : CameraMode
         Vector3 f = targetFilter.GetValue();
         Vector2 deadZone = config.GetVector2("DeadZone");
         float spring = config.GetFloat("Spring");
-        if (deadZone == Vector2.Zero)
-        {
-            targetPos = GameMath.SmoothDamp(targetPos, f, ref springVelocity, spring, dt);
-            return;
-        }
-        Vector3 d = f - targetPos;
-        float len = d.Length();
-        if (len <= deadZone.X && len <= deadZone.Y) return;
-        if (len < 1e-6f) return;
-        Vector3 u = RenderCamera != null ? RenderCamera.Transform.InverseTransformDirection(d / len) : d / len;
-        float a = MathF.Atan2(u.X, u.Z);
-        float r = MathF.Sqrt(CameraMath.Sqr(deadZone.X * MathF.Sin(a)) + CameraMath.Sqr(deadZone.Y * MathF.Cos(a)));
-        if (r < len) targetPos = GameMath.SmoothDamp(targetPos, targetPos + d / len * (len - r), ref springVelocity, spring, dt);
+        targetPos = deadZone == Vector2.Zero
+            ? GameMath.SmoothDamp(targetPos, f, ref springVelocity, spring, dt)
+            : DeadZoneFollow(targetPos, f, deadZone, spring, ref springVelocity, dt);
     }
 
-    private void CollisionStep()
-    {
-        var collision = Collision;
-        if (collision == null || RenderCamera == null) return;
-        Vector3 s = targetPos + Offset();
-        float wanted = config!.GetFloat("Distance");
-        collision.ProcessCollision(s, GetTargetHeadPos(), RenderCamera.Transform.Forward, wanted, out collisionTargetDist, out collisionDistance);
-        if (wanted > 0f) collisionTargetDist = MathF.Min(collisionTargetDist, collisionDistance / wanted);
-        float k = targetDistance <= collisionDistance ? collision.GetReturnSpeed() : collision.GetClipSpeed();
-        targetDistance += (collisionDistance - targetDistance) * k;
-        float smooth = currCollisionTargetDist <= collisionTargetDist ? collision.GetReturnTargetSpeed() : collision.GetTargetClipSpeed();
-        currCollisionTargetDist = GameMath.SmoothDamp(currCollisionTargetDist, collisionTargetDist, ref collisionTargetVelocity, smooth, Time.DeltaTime);
-    }
+    private void CollisionStep() =>
+        FollowCollisionStep(targetPos + Offset(), config!.GetFloat("Distance"), ref collisionDistance, ref collisionTargetDist,
+            ref currCollisionTargetDist, ref collisionTargetVelocity);
 
     /// <summary>"TargetOffset" in the camera's horizontal frame; zero when the set has none.</summary>
     protected Vector3 Offset() => config != null && config.IsVector3("TargetOffset") ? HorizontalOffset(config.GetVector3("TargetOffset")) : Vector3.Zero;
@@ -282,6 +262,7 @@ public class ThirdPersonCameraMode : CameraMode
         CameraMath.ToCartesian(rotX, rotY, out var dir);
         if (AutoReset) dir = AutoReturn(dir, look == Vector2.Zero, dt);
 
+        if (isCameraCliping || IsBig) KeepOutOfSolids(ref cameraTarget, dir, ref distance);
         cam.SetPositionAndRotation(cameraTarget - dir * distance, Engine.Rotations.LookRotation(dir, Vectors.Up));
         lastTargetPos = follow;
 

@@ -87,5 +87,8 @@ public class PlayerSurfaceSensor : SurfaceSensor
     {
         CheckSurface();
         if (player != null && player.InVehicle) player.CheckDrowning();
+        // The camera's underwater view needs the surface while the hero is in or over water.
+        var pack = CurrSurfaceStatePack;
+        if ((pack.InWater || pack.AboveWater) && waterHeight > defaultSurfaceHeight) Game.GlobalComponent.UnderwaterEffect.Instance?.SetDepth(waterHeight);
     }
 }

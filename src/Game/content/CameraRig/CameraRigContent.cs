@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Game.GlobalComponent;
 using Tessaro.Character;
 using Tessaro.Character.CameraEffects;
 using Tessaro.Character.CollisionSystem;
@@ -12,8 +13,9 @@ namespace Game.Content.CameraRig;
 
 /// <summary>
 /// The camera rig "GameCamera": the camera (tagged main camera, with the listener and <see cref="CameraManager"/>),
-/// one child per camera mode with its parameter store, the collision, the effects with their tuning and the
-/// input store with the game preset. The on-foot mode is active from the start.
+/// one child per camera mode with its parameter store, the collision, the effects with their tuning, the
+/// underwater view, the fading of occluders, the live tuning window (debug builds) and the input store with the
+/// game preset. The on-foot mode is active from the start.
 /// </summary>
 public static class CameraRigContent
 {
@@ -53,6 +55,8 @@ public static class CameraRigContent
         Mode<DebugCameraMode, DebugConfig>(root, nameof(Tessaro.Character.Modes.Type.Debug));
         Mode<EmptyCameraMode, EmptyConfig>(root, nameof(Tessaro.Character.Modes.Type.None));
         new SceneObject(nameof(Tessaro.Character.Modes.Type.Shop), root.Transform).AddComponent<ShopCameraMode>();
+        Mode<VehicleCameraMode, CarConfig>(root, nameof(Tessaro.Character.Modes.Type.ThirdPersonVehicle));
+        Mode<FlyCameraMode, FlyConfig>(root, nameof(Tessaro.Character.Modes.Type.Fly));
         manager.ActivateModeOnStart = thirdPerson;
 
         var effects = new SceneObject("CameraEffects", root.Transform);
@@ -65,6 +69,9 @@ public static class CameraRigContent
         effects.AddComponent<FireKick>();
         effects.AddComponent<Yes>();
         effects.AddComponent<No>();
+        new SceneObject(nameof(UnderwaterEffect), root.Transform).AddComponent<UnderwaterEffect>();
+        new SceneObject(nameof(TransparencyManager), root.Transform).AddComponent<TransparencyManager>();
+        new SceneObject(nameof(LiveConfigWindow), root.Transform).AddComponent<LiveConfigWindow>();
         return root;
     }
 

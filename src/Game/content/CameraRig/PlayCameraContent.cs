@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Game.CameraRig;
 using Tessaro.Character;
+using Tessaro.Character.Events;
 using Tessaro.Character.Utils;
 
 namespace Game.Content.CameraRig;
@@ -61,6 +62,8 @@ public static class PlayCameraContent
         capsule.Height = 1.8f;
         capsule.Center = new Vector3(0f, 0.9f, 0f);
         root.AddComponent<StandInTarget>();
+        // Camera trigger volumes react to what the camera follows.
+        root.AddComponent<CameraTrigger>();
 
         var suit = Material.CreateLit(new Color(0.78f, 0.1f, 0.12f));
         var cape = Material.CreateLit(new Color(0.12f, 0.22f, 0.7f));

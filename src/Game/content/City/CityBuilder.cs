@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Game.City;
 using Game.GlobalComponent;
+using Tessaro.Character.CollisionSystem;
 
 namespace Game.Content.City;
 
@@ -79,6 +80,8 @@ public static class CityBuilder
                 var o = new SceneObject($"Building {b.Plan.Id}", sector.Transform) { Layer = GameLayers.ComplexStaticObject };
                 o.Transform.Position = b.Origin;
                 Draw(o, b.Mesh, m.Buildings, CityLook.BuildingLightmap);
+                // The camera fades a building between it and the hero instead of jumping in front of it.
+                o.AddComponent<TransparentCollision>();
                 foreach (var c in b.Solids)
                 {
                     var box = o.AddComponent<BoxCollider>();
@@ -179,6 +182,7 @@ public static class CityBuilder
             box.Center = new Vector3(0f, size.Y * 0.5f, 0f);
             // Street furniture falls when hit; the kiosk is a building of its own and stands.
             if (p.Kind != PropKind.Kiosk) o.AddComponent<PseudoDynamicObject>();
+            o.AddComponent<TransparentCollision>();
         }
     }
 }

@@ -72,6 +72,7 @@ public static class PlayScene
         // The hero and the rig following him come before the input content, which finds the rig's input store under
         // "GameCamera".
         Hero.HeroScene.Build(SceneQuery.Find(City.CityGame.PlacesName + "/" + (tutorial ? "TutorialSpawn" : "PlayerSpawn"))?.Transform);
+        if (CityWorld.Current?.Plan is { } plan) CameraRig.CameraVolumesContent.Build(plan);
         Hud.CameraInputContent.Build();
 
         // The HUD lives at "UI/Canvas/Game"; the on-screen controls find their panels under it.
@@ -110,6 +111,7 @@ public static class PlayScene
         MenuKit.Put(menu.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(0f, -150f), new Vector2(520f, 100f));
         menu.OnClick.AddPersistentListener(commands, nameof(PauseMenuCommands.ToMainMenu));
         Hud.HitsHud.Build(canvas, panels, hud.Transform, card);
+        Npcs.NpcScene.Build(hud.Transform);
     }
 }
 
