@@ -10,27 +10,30 @@ namespace Bench;
 
 /// <summary>
 /// A drawn frame of the street corner of the city views (run under xvfb-run) with and without the camera's
-/// occluder fades: the four buildings nearest the eye kept faded (each drawn alone by its stand-in, its share
-/// taken out of its merged block), and the same four fading in and out in turn, one starting or ending every
-/// few frames. The fades must keep the frame within 5 % of the city alone and allocate nothing.
+/// occluder fades: the building nearest the eye (as when it stands between the camera and the hero), or the four
+/// nearest, kept faded (each drawn alone by its stand-in, its share taken out of its merged block), and the same
+/// fading in and out in turn, a fade starting or ending every 20 frames. The fades must keep the frame within 5 %
+/// of the city alone and allocate nothing.
 /// </summary>
 [MemoryDiagnoser]
 public class CityFadeBenchmarks
 {
-    private const int Faded = 4;
+    [Params(1, 4)]
+    public int Faded { get; set; } = 1;
+
     private static readonly Vector3 CornerEye = CityCorner.Eye;
     private static readonly Vector3 CornerTarget = CityCorner.Target;
 
     private GameHost? host;
     private TransparencyManager? fades;
-    private readonly SceneObject[] buildings = new SceneObject[Faded];
+    private SceneObject[] buildings = Array.Empty<SceneObject>();
     private bool turns;
     private int frame;
 
     [GlobalSetup(Targets = new[] { nameof(Corner_frame_without_fades) })]
     public void SetupPlain() => Open(fading: false, inTurns: false);
 
-    [GlobalSetup(Targets = new[] { nameof(Corner_frame_with_4_buildings_faded) })]
+    [GlobalSetup(Targets = new[] { nameof(Corner_frame_with_buildings_faded) })]
     public void SetupFaded() => Open(fading: true, inTurns: false);
 
     [GlobalSetup(Targets = new[] { nameof(Corner_frame_with_fades_coming_and_going) })]
@@ -49,7 +52,7 @@ public class CityFadeBenchmarks
     public void Corner_frame_without_fades() => Frame();
 
     [Benchmark]
-    public void Corner_frame_with_4_buildings_faded() => Frame();
+    public void Corner_frame_with_buildings_faded() => Frame();
 
     [Benchmark]
     public void Corner_frame_with_fades_coming_and_going() => Frame();
@@ -61,7 +64,7 @@ public class CityFadeBenchmarks
             // As the camera's collision does: each occluder in the way is handed in every step it stays there.
             frame++;
             for (int i = 0; i < Faded; i++)
-                if (!turns || (frame / 20 + i) % Faded < Faded / 2) fades.UpdateObject(buildings[i]);
+                if (!turns || (frame / 20 + i) % 2 == 0) fades.UpdateObject(buildings[i]);
         }
         Raylib.BeginDrawing();
         host!.Loop.RunFrame(1f / 60f);
@@ -102,6 +105,7 @@ public class CityFadeBenchmarks
         });
         all.Sort((a, b) => a.Distance.CompareTo(b.Distance));
         if (all.Count < Faded) throw new InvalidOperationException($"only {all.Count} buildings ahead of the corner");
+        buildings = new SceneObject[Faded];
         for (int i = 0; i < Faded; i++) buildings[i] = all[i].Building;
     }
 }

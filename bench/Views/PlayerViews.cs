@@ -41,6 +41,11 @@ public static class PlayerViews
             NewGame(s, night: true);
             PlaceMainCamera(s, CornerEye, CornerTarget);
         }),
+        new("fade-day", "the play scene by day with the building nearest in view faded, as one between the camera and the hero", s =>
+        {
+            NewGame(s, night: false);
+            KeepNearestBuildingFaded(s);
+        }),
     };
 
     public static PlayerView? Find(string name)
@@ -70,6 +75,31 @@ public static class PlayerViews
         if (QualitySettings.Level != Quality) throw new InvalidOperationException($"quality is {QualitySettings.Level}, not {Quality}");
     }
 
+    /// <summary>
+    /// Hands the building nearest the main camera in front of it to the camera's fading every frame (as the
+    /// camera's collision does while it stands in the way), and lets the fade settle.
+    /// </summary>
+    public static void KeepNearestBuildingFaded(ViewSession s)
+    {
+        var main = Camera.Main ?? throw new InvalidOperationException("no main camera");
+        var eye = main.Transform.Position;
+        var ahead = main.Transform.Forward;
+        SceneObject? nearest = null;
+        float best = float.PositiveInfinity;
+        SceneQuery.ForEachObject(false, o =>
+        {
+            if (!o.Name.StartsWith("Building ", StringComparison.Ordinal) || o.GetComponent<MeshRenderer>() == null) return;
+            var to = o.Transform.Position - eye;
+            float d = to.Length();
+            if (Vector3.Dot(to, ahead) > 0f && d < best) (best, nearest) = (d, o);
+        });
+        if (nearest == null) throw new InvalidOperationException("no building in front of the camera");
+        new SceneObject("Keep faded").AddComponent<KeepFaded>().Target = nearest;
+        s.RunFrames(60);
+        if (!Tessaro.Character.CollisionSystem.TransparencyManager.Instance.IsTracked(nearest))
+            throw new InvalidOperationException($"{nearest.Name} is not fading");
+    }
+
     /// <summary>Puts the main camera at a pose (for views of places the player walks to).</summary>
     public static void PlaceMainCamera(ViewSession s, Vector3 eye, Vector3 target)
     {
@@ -78,4 +108,12 @@ public static class PlayerViews
         main.Transform.LookAt(target);
         s.RunFrames(30);
     }
+}
+
+/// <summary>Hands one object to the camera's fading every frame.</summary>
+internal sealed class KeepFaded : Component
+{
+    public SceneObject? Target;
+
+    protected override void OnFrame() => Tessaro.Character.CollisionSystem.TransparencyManager.Instance.UpdateObject(Target);
 }

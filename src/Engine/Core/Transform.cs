@@ -409,12 +409,25 @@ public partial class Transform
         Version++;
         HasChanged = true;
         if (physicsParts > 0 && !physicsQueued) PhysicsModule.Active?.QueueMoved(this);
-        // A clean child needs a clean parent, so below a dirty transform everything is dirty already.
-        if (worldDirty) return;
+        // A clean child needs a clean parent, so below a dirty transform everything is dirty already; their versions
+        // still count this move, and the physics hears of it (a collider on a child of an animated bone is placed by it).
+        if (worldDirty)
+        {
+            for (int i = 0; i < children.Count; i++) children[i].CountParentMove();
+            return;
+        }
         worldDirty = true;
         inverseDirty = true;
         OnMoved();
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
+    }
+
+    private void CountParentMove()
+    {
+        Version++;
+        HasChanged = true;
+        if (physicsParts > 0 && !physicsQueued) PhysicsModule.Active?.QueueMoved(this);
+        for (int i = 0; i < children.Count; i++) children[i].CountParentMove();
     }
 
     /// <summary>Copies layout values a subclass keeps (UI rectangles) onto the transform of a copy.</summary>

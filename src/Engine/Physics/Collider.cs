@@ -23,6 +23,10 @@ public abstract class Collider : Component
     [NonSerialized] internal RigidBody? body;
     [NonSerialized] internal JBody? ownBody;
     [NonSerialized] internal ColliderShape? shape;
+    // The shape of a collider switched off while on a body, taken up again when it is switched on (a strike volume
+    // toggled every swing makes no new shape).
+    [NonSerialized] internal ColliderShape? spareShape;
+    [NonSerialized] internal bool movedOnOwn;
     [NonSerialized] internal int version;
     [NonSerialized] internal Vector3 scale;
     [NonSerialized] internal int layer;

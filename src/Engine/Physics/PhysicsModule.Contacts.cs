@@ -675,11 +675,11 @@ public sealed partial class PhysicsModule
         return true;
     }
 
-    // Awake or moved by code this step; a static collider moves only when its transform is moved.
+    // Awake or moved by code this step (a static moved, a collider placed anew on its body or just switched on).
     private bool Moving(Collider c)
     {
-        if (c.body is { } b) return b.jbody is { } jb && (jb.IsActive || b.kinematicMoving);
-        return c.staticMovedStamp == triggerStamp;
+        if (c.staticMovedStamp == triggerStamp) return true;
+        return c.body is { } b && b.jbody is { } jb && (jb.IsActive || b.kinematicMoving);
     }
 
     private static void ShapesOf(Collider c, List<RigidBodyShape> into)

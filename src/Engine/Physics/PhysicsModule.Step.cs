@@ -19,6 +19,7 @@ public sealed partial class PhysicsModule
             b.interpolatedWritten = false;
             var t = b.Transform;
             if (t.Version != b.version) continue;
+            MarkChildCollidersMoved(b);
             PlaceOwn(t, b.currPosition, b.currRotation);
             RecordVersions(b);
         }
@@ -66,6 +67,7 @@ public sealed partial class PhysicsModule
                 float angle = w.Length() * ahead;
                 r = angle > 1e-6f ? Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.Normalize(w), angle) * b.currRotation) : b.currRotation;
             }
+            MarkChildCollidersMoved(b);
             PlaceOwn(t, p, r);
             RecordVersions(b);
             b.interpolatedWritten = true;
@@ -112,6 +114,8 @@ public sealed partial class PhysicsModule
                     {
                         PlaceInBody(c, cb);
                         RefreshShape(c);
+                        // Moved within its body (on an animated bone): the next trigger update looks again.
+                        c.staticMovedStamp = triggerStamp + 1;
                     }
                     break;
                 case WheelCollider w when w.world == this && w.body is { } wb && t.Version != w.version:
@@ -153,6 +157,7 @@ public sealed partial class PhysicsModule
         var jb = b.jbody;
         if (jb == null) return;
         var t = b.Transform;
+        MarkChildCollidersMoved(b);
         Vector3 p = t.Position;
         Quaternion r = t.Rotation;
         b.version = t.Version;
@@ -178,7 +183,22 @@ public sealed partial class PhysicsModule
         RecordVersions(b);
     }
 
-    /// <summary>After the body's transform was written: children moved with it, so their poses in the body stand.</summary>
+    /// <summary>
+    /// Marks the colliders on children of the body that moved by themselves since they were placed (a strike volume on
+    /// an animated bone), before the body's pose is written: the write must not record them as placed where they no
+    /// longer are, so the sync places them.
+    /// </summary>
+    private static void MarkChildCollidersMoved(RigidBody b)
+    {
+        var cl = b.colliders;
+        var bt = b.Transform;
+        for (int i = 0; i < cl.Count; i++)
+        {
+            var c = cl[i];
+            c.movedOnOwn = c.Transform != bt && c.Transform.Version != c.version;
+        }
+    }
+
     // A body's transform set from its own pose: nothing to take back into the world, so it is not queued (its
     // children are, where they are clean: a moved parent moves them).
     private static void PlaceOwn(Transform t, Vector3 position, Quaternion rotation)
@@ -189,11 +209,17 @@ public sealed partial class PhysicsModule
         t.physicsQueued = queued;
     }
 
+    /// <summary>After the body's transform was written: children moved with it, so their poses in the body stand.</summary>
     private static void RecordVersions(RigidBody b)
     {
         b.version = b.Transform.Version;
         var cl = b.colliders;
-        for (int i = 0; i < cl.Count; i++) cl[i].version = cl[i].Transform.Version;
+        for (int i = 0; i < cl.Count; i++)
+        {
+            var c = cl[i];
+            if (c.movedOnOwn) c.movedOnOwn = false; // left for the sync to place
+            else c.version = c.Transform.Version;
+        }
         var wl = b.wheels;
         for (int i = 0; i < wl.Count; i++) wl[i].version = wl[i].Transform.Version;
     }

@@ -158,6 +158,8 @@ public sealed partial class PhysicsModule : EngineModule
         if (body != null) AttachToBody(c, body);
         else MakeStatic(c);
         if (c.IsTrigger) AddTrigger(c);
+        // New in the world: the next trigger update looks at it (and it at what it holds).
+        c.staticMovedStamp = triggerStamp + 1;
         c.ignoreCount = CountIgnores(c);
     }
 
@@ -273,7 +275,10 @@ public sealed partial class PhysicsModule : EngineModule
         c.ownBody = null;
         b.colliders.Add(c);
         PlaceInBody(c, b);
-        var s = c.CreateShape(c.scale);
+        var s = c.spareShape;
+        c.spareShape = null;
+        if (s == null || s.RigidBody != null) s = c.CreateShape(c.scale);
+        else c.UpdateShape(s, c.scale);
         s.SetPlacement(ShapeCentre(c) - b.com, c.bodyLocalRotation);
         AddShape(b.jbody!, s);
         c.shape = s;
@@ -323,7 +328,11 @@ public sealed partial class PhysicsModule : EngineModule
         else if (c.body != null)
         {
             var b = c.body;
-            if (c.shape != null && b.jbody != null) RemoveShape(b.jbody, c.shape);
+            if (c.shape != null && b.jbody != null)
+            {
+                RemoveShape(b.jbody, c.shape);
+                if (c.shape.RigidBody == null) c.spareShape = c.shape;
+            }
             b.colliders.Remove(c);
             b.massDirty = true;
             if (b.world == this) EnsureMass(b);

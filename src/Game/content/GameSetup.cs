@@ -26,6 +26,7 @@ public static class GameSetup
         CameraRig.PlayCameraContent.Register();
         Hero.HeroContent.Register();
         Weapons.WeaponTemplates.Register();
+        Npcs.NpcContent.Register();
         DesktopMapping.BuiltIn = BuiltInText("BuiltIn/DesktopMapping.json");
         WarmUpSounds();
     }

@@ -8,4 +8,7 @@ public partial class GameManager : Component
 {
     /// <summary>Extra debug logging; off, and nothing in the game switches it on.</summary>
     public static bool ShowDebugs;
+
+    /// <summary>The robot game mode (transformer NPCs drop energy); off in this game.</summary>
+    public static bool IsTransformersGame;
 }

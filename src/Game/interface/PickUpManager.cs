@@ -32,4 +32,8 @@ public partial class PickUpManager : Component
     public virtual void GenerateHealthPackOnPoint(Vector3 position, HealthPackType type)
     {
     }
+
+    public virtual void GenerateEnergyOnPoint(Vector3 position)
+    {
+    }
 }

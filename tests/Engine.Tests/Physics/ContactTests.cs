@@ -170,6 +170,63 @@ public sealed class ContactTests : PhysicsTest
     }
 
     [Fact]
+    public void A_trigger_on_a_swinging_bone_of_a_body_is_found_where_the_bone_carries_it()
+    {
+        // A strike volume under an animated arm: only the arm moves, twice a step and never read in between, so the
+        // volume's own transform is never touched.
+        var target = StaticBox("target", new Vector3(0f, 1f, 1.5f), new Vector3(0.6f, 0.6f, 0.6f));
+        var body = DynamicBox("body", Vector3.Zero, new Vector3(0.5f, 1f, 0.5f));
+        body.UseGravity = false;
+        body.IsKinematic = true;
+        var arm = new SceneObject("arm", body.Transform);
+        arm.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
+        var strike = new SceneObject("strike", arm.Transform);
+        strike.Transform.LocalPosition = new Vector3(0f, 1.5f, 0f);
+        var box = strike.AddComponent<BoxCollider>();
+        box.Size = new Vector3(0.3f, 0.3f, 0.3f);
+        box.IsTrigger = true;
+        var log = strike.AddComponent<ContactLog>();
+        Steps(2);
+        Assert.Empty(log.Events);
+        for (int i = 1; i <= 12 && log.Events.Count == 0; i++)
+        {
+            arm.Transform.LocalRotation = Rotations.Euler(i * 7.5f - 3f, 0f, 0f);
+            arm.Transform.LocalRotation = Rotations.Euler(i * 7.5f, 0f, 0f);
+            Steps(1);
+        }
+        Assert.Equal(new[] { "tenter:target" }, log.Events);
+    }
+
+    [Fact]
+    public void A_trigger_on_a_body_switched_on_and_off_every_step_keeps_its_shape_and_makes_no_garbage()
+    {
+        StaticBox("target", new Vector3(0f, 1f, 1f), new Vector3(0.6f, 0.6f, 0.6f));
+        var body = DynamicBox("body", Vector3.Zero, new Vector3(0.5f, 1f, 0.5f));
+        body.IsKinematic = true;
+        var strike = new SceneObject("strike", body.Transform);
+        strike.Transform.LocalPosition = new Vector3(0f, 1f, 1f);
+        var box = strike.AddComponent<BoxCollider>();
+        box.Size = new Vector3(0.3f, 0.3f, 0.3f);
+        box.IsTrigger = true;
+        Steps(2);
+        void Toggle()
+        {
+            box.Enabled = !box.Enabled;
+            Steps(1);
+        }
+        long bytes = Engine.Testing.AllocationProbe.Measure(Toggle, warmup: 20, runs: 40);
+        Assert.Equal(0, bytes);
+
+        // Switched on again it reports the overlap anew, at the size it was given while off.
+        if (box.Enabled) Toggle();
+        var log = strike.AddComponent<ContactLog>();
+        box.Size = new Vector3(0.25f, 0.25f, 0.25f);
+        Toggle();
+        Assert.Equal(new[] { "tenter:target" }, log.Events);
+        Assert.Equal(new Vector3(0.125f), ((BoxProxy)box.shape!).HalfExtents);
+    }
+
+    [Fact]
     public void A_trigger_switched_on_reports_what_is_already_inside_and_a_switched_off_one_says_goodbye()
     {
         var zone = StaticBox("zone", Vector3.Zero, new Vector3(4, 4, 4));

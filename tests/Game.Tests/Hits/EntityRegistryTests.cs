@@ -157,7 +157,7 @@ public sealed class EntityRegistryTests : IDisposable
         var pool = new SceneObject("Pool").AddComponent<PoolManager>();
         var hero = HitsKit.Hero(Vector3.Zero);
         var template = SceneObject.CreateTemplate("Walker");
-        template.AddComponent<BaseNPC>();
+        template.AddComponent<BaseNPC>().QuietControllerType = BaseNPC.NPCControllerType.None; // a body without brains
         template.AddComponent<BaseStatusNPC>().Faction = Faction.Civilian;
         var near = pool.GetFromPool(template, new Vector3(20f, 0f, 0f), Quaternion.Identity).GetComponent<BaseStatusNPC>()!;
         var far = pool.GetFromPool(template, new Vector3(300f, 0f, 0f), Quaternion.Identity).GetComponent<BaseStatusNPC>()!;

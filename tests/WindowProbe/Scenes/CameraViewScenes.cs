@@ -76,10 +76,23 @@ internal sealed class CameraViewProbe : Component
     protected override void OnFrame()
     {
         var manager = CameraManager.Instance;
-        var standIn = SceneQuery.Find(PlayCameraContent.StandInName);
+        // The hero (or the stand-in without one): whatever the camera follows.
+        var standIn = manager?.CameraTarget?.SceneObject;
         if (manager?.RenderCamera == null || standIn == null || CityWorld.Current == null) return;
         frames++;
-        if (frames == PlaceAt) Place(manager, standIn);
+        if (frames == PlaceAt)
+        {
+            // The views are checked on the plain placeholder figure, whose colours the checks know: the hero
+            // steps aside for it.
+            if (standIn.GetComponent<StandInTarget>() == null)
+            {
+                var at = standIn.Transform.Position;
+                float yaw = standIn.Transform.EulerAngles.Y;
+                standIn.SetActive(false);
+                standIn = PlayCameraContent.BuildStandIn(at, yaw).SceneObject;
+            }
+            Place(manager, standIn);
+        }
         if (Run == Script.Window && frames == PlaceAt + 60) SimulatedInput.TapKey(Key.F2);
         int t = frames - PlaceAt;
         if (t >= 0 && t % 10 == 0) Report(manager, t);
@@ -104,8 +117,9 @@ internal sealed class CameraViewProbe : Component
                 surface = CityPlan.WaterLevel;
                 at = new Vector3(40f, CityPlan.WaterLevel - 3f, CityPlan.Canal.MinZ + 7f);
                 forward = Vectors.Back;
-                // Swimming is the hero's: the stand-in is held where it is put.
-                standIn.GetComponent<StandInTarget>()!.Enabled = false;
+                // Held where it is put, under the surface.
+                if (standIn.GetComponent<StandInTarget>() is { } walker) walker.Enabled = false;
+                if (standIn.GetComponent<RigidBody>() is { } held) held.IsKinematic = true;
                 break;
         }
         var body = standIn.GetComponent<RigidBody>()!;
@@ -209,6 +223,7 @@ internal sealed class CameraViewProbe : Component
             $"camera view probe {Words[t / 10 % Words.Length]}: frame {t}, camera {distance:0.00} m from the look point, inside the building {inside}, building alpha {alpha:0.00}, faded {names}, underwater {UnderwaterEffect.Instance?.IsUnderwater ?? false}, window {window?.Shown?.GetType().Name ?? "closed"}"));
     }
 
+    // A word per report: the log writes only a few lines of one shape a minute, and the tests read the last one.
     private static readonly string[] Words =
     {
         "alpha", "bravo", "charlie", "delta", "echo", "foxtrot", "golf", "hotel", "india", "juliett", "kilo", "lima",

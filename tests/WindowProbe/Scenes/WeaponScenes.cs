@@ -5,6 +5,7 @@ using Game.Character;
 using Game.Content;
 using Game.Content.Bodies;
 using Game.Content.Rig;
+using Game.Content.Scenes;
 using Game.Content.Weapons;
 using Game.Factions;
 using Game.GlobalComponent;
@@ -61,6 +62,19 @@ internal static class WeaponScenes
     [ProbeScene("weapons-rocket")]
     private static void Rocket(Scene scene) => Range(scene, 4, "RPG");
 
+    /// <summary>
+    /// The play scene's hero at a range set up in front of him on the square: he punches a dummy, then taps the HUD's
+    /// slots and shoots the pistol and the shotgun at three dummies and a rocket at a parked car, all by simulated
+    /// touches and keys. "--weapon-shots PREFIX" writes a screenshot of each moment to PREFIX-NAME.png.
+    /// </summary>
+    [ProbeScene("weapons-hero")]
+    private static void HeroRange(Scene scene)
+    {
+        BaseProfile.StoreValue(true, Game.GlobalComponent.Quality.PerformanceDetecting.DetectedKey);
+        EnvironmentScene.Build(scene, EnvironmentScene.Prepare());
+        new SceneObject(nameof(HeroRangeDriver)).AddComponent<HeroRangeDriver>();
+    }
+
     private static void Range(Scene scene, int slot, string kind)
     {
         var cam = CityScenes.Build(scene, WeaponRangeProbe.CameraPosition, WeaponRangeProbe.CameraTarget(kind), night: false, far: 900f);
@@ -108,7 +122,7 @@ internal static class WeaponScenes
         return c;
     }
 
-    private static HitEntity Dummy(Vector3 at, int i)
+    internal static HitEntity Dummy(Vector3 at, int i)
     {
         at.Y = BodyCityScenes.GroundAt(at);
         var o = new SceneObject("Dummy" + i) { Layer = GameLayers.Character };
@@ -132,17 +146,18 @@ internal static class WeaponScenes
         return e;
     }
 
-    private static HitEntity Car(Vector3 at)
+    internal static HitEntity Car(Vector3 at, Vector3? facing = null)
     {
         at.Y = BodyCityScenes.GroundAt(at);
         var o = new SceneObject("ParkedCar") { Layer = GameLayers.Vehicle };
-        o.Transform.SetPositionAndRotation(at + new Vector3(0f, 0.55f, 0f), Rotations.LookRotation(WeaponRangeProbe.Right, Vectors.Up));
+        o.Transform.SetPositionAndRotation(at + new Vector3(0f, 0.55f, 0f), Rotations.LookRotation(facing ?? WeaponRangeProbe.Right, Vectors.Up));
         var box = o.AddComponent<BoxCollider>();
         box.Size = new Vector3(1.8f, 1.1f, 4.2f);
         var body = o.AddComponent<RigidBody>();
         body.Mass = 1200f;
         var status = o.AddComponent<VehicleStatus>();
         status.Faction = Faction.Civilian;
+        status.HitEffect = HitEffectType.Sparks;
         status.Health.Setup(600f, 600f);
         var paint = Material.CreateLit(new Color(0.15f, 0.35f, 0.8f));
         var dark = Material.CreateLit(new Color(0.08f, 0.08f, 0.1f));
@@ -292,5 +307,142 @@ internal sealed class RangeDriver : Component
         }
         if (melee != meleeOn) a.SetBool("DoMelee", melee);
         meleeOn = melee;
+    }
+}
+
+/// <summary>
+/// Drives the play scene's hero through the range: for each phase it taps the phase's slot on the HUD's slot bar,
+/// holds the fire key, and stops time at the phase's telling moment (the first hit on the punched dummy, the
+/// pistol's third shot, the shotgun's second, the rocket's blast at the car) for a screenshot, then goes on.
+/// Each phase logs one line "weapon range NAME: ..." for the tests.
+/// </summary>
+internal sealed class HeroRangeDriver : Component
+{
+    /// <summary>Frames after the hero and the rig are up before the range is set (the rig settles behind him).</summary>
+    public const int SettleFrames = 90;
+
+    /// <summary>The phases: name, HUD slot, shots before the moment (0: the first hit on the phase's target).</summary>
+    public static readonly (string Name, int Slot, int Shots)[] Phases = { ("punch", 0, 0), ("pistol", 2, 3), ("shotgun", 3, 2), ("rocket", 4, 0) };
+
+    /// <summary>The middle of a slot bar's button on the 1920 x 1080 reference, origin bottom-left.</summary>
+    public static Vector2 SlotButton(int slot) => new(WeaponsScene.BarLeft + WeaponsScene.SlotPitch * (slot + 0.5f), 1080f - WeaponsScene.BarTop - (WeaponsScene.SlotHeight + 6f) * 0.5f);
+
+    private const float PhaseTimeout = 6f;
+
+    [NonSerialized] private int frames = -1, phase = -1, phaseFrame, frozenAt = -1, shots;
+    [NonSerialized] private float phaseStart, freezeAt = float.PositiveInfinity, lastShot, targetHealth;
+    [NonSerialized] private HitEntity? punched, car;
+    [NonSerialized] private readonly List<HitEntity> dummies = new();
+    [NonSerialized] private string? shotPrefix;
+
+    protected override void OnStart()
+    {
+        var args = Environment.GetCommandLineArgs();
+        for (int i = 0; i < args.Length - 1; i++)
+            if (args[i] == "--weapon-shots") shotPrefix = args[i + 1];
+    }
+
+    protected override void OnFrame()
+    {
+        var player = PlayerManager.Instance?.Player;
+        var cam = Tessaro.Character.CameraManager.Instance?.RenderCamera;
+        var controller = player?.WeaponController;
+        if (player == null || cam == null || controller == null) return;
+        frames++;
+        if (frames < SettleFrames || phase >= Phases.Length) return;
+        if (frames == SettleFrames)
+        {
+            PlaceTargets(player);
+            Begin(0);
+            return;
+        }
+        var (name, slot, wanted) = Phases[phase];
+        phaseFrame++;
+        if (frozenAt >= 0)
+        {
+            // The frozen moment is drawn, then taken, then the next phase starts.
+            if (frames == frozenAt + 1 && shotPrefix != null) Screenshots.Request($"{shotPrefix}-{name}.png");
+            if (frames == frozenAt + 3) End(controller);
+            return;
+        }
+        var finger = HudScenes.ToWindow(SlotButton(slot));
+        if (phaseFrame == 1) SimulatedInput.BeginTouch(7, finger);
+        if (phaseFrame == 3) SimulatedInput.EndTouch(7);
+        if (phaseFrame == 12) SimulatedInput.PressKey(Key.LeftControl);
+        var w = controller.CurrentWeapon;
+        if (w != null && w.lastAttackTime != lastShot && w.lastAttackTime > phaseStart)
+        {
+            lastShot = w.lastAttackTime;
+            shots++;
+            if (wanted > 0 && shots == wanted) freezeAt = Time.GameTime + 0.03f;
+        }
+        var target = name == "punch" ? punched : name == "rocket" ? car : null;
+        if (target != null && freezeAt == float.PositiveInfinity && target.Health.Current < targetHealth)
+            freezeAt = Time.GameTime + (name == "rocket" ? 0.1f : 0.03f);
+        bool late = Time.GameTime - phaseStart > PhaseTimeout;
+        if (Time.GameTime < freezeAt && !late) return;
+        Time.TimeScale = 0f;
+        frozenAt = frames;
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"weapon range {name}: weapon {w?.Name ?? "none"} slot {controller.currentSlotIndex} shots {shots} {(late ? "timed out" : "in time")}, {Health()}"));
+    }
+
+    private string Health()
+    {
+        var b = new System.Text.StringBuilder();
+        if (punched != null) b.Append(System.Globalization.CultureInfo.InvariantCulture, $"punched {punched.Health.Current:0}");
+        for (int i = 0; i < dummies.Count; i++) b.Append(System.Globalization.CultureInfo.InvariantCulture, $" dummy{i} {dummies[i].Health.Current:0}");
+        if (car != null) b.Append(System.Globalization.CultureInfo.InvariantCulture, $" car {car.Health.Current:0}");
+        return b.ToString();
+    }
+
+    private void Begin(int next)
+    {
+        phase = next;
+        phaseFrame = 0;
+        shots = 0;
+        frozenAt = -1;
+        freezeAt = float.PositiveInfinity;
+        phaseStart = Time.GameTime;
+        lastShot = float.NegativeInfinity;
+        // The moment comes with this phase's own first hit: stray pellets may have reached the car before.
+        var target = Phases[phase].Name == "punch" ? punched : car;
+        targetHealth = target != null ? target.Health.Current : 0f;
+        if (Phases[phase].Name == "rocket")
+        {
+            // The range is cleared for the rocket: nothing stands between the hero and the car.
+            foreach (var d in dummies) d.SceneObject.SetActive(false);
+        }
+    }
+
+    private void End(WeaponController controller)
+    {
+        SimulatedInput.ReleaseKey(Key.LeftControl);
+        if (Phases[phase].Name == "punch" && punched != null) punched.SceneObject.SetActive(false);
+        if (phase + 1 >= Phases.Length)
+        {
+            // The last moment stays frozen for the run's own screenshot.
+            phase = Phases.Length;
+            return;
+        }
+        Time.TimeScale = 1f;
+        Begin(phase + 1);
+    }
+
+    /// <summary>The punched dummy within reach ahead of the hero; three dummies and the car along the crosshair's ray.</summary>
+    private void PlaceTargets(Player player)
+    {
+        var body = player.Transform;
+        var ahead = Vector3.Normalize(new Vector3(body.Forward.X, 0f, body.Forward.Z));
+        punched = WeaponScenes.Dummy(body.Position + ahead * 0.95f, 9);
+        var ray = TargetManager.Instance?.GetCameraScreenPointToRay() ?? new Ray(body.Position + Vectors.Up * 2f, ahead);
+        var along = Vector3.Normalize(new Vector3(ray.Direction.X, 0f, ray.Direction.Z));
+        var right = Vector3.Cross(Vectors.Up, along);
+        var from = new Vector3(ray.Origin.X, body.Position.Y, ray.Origin.Z);
+        dummies.Add(WeaponScenes.Dummy(from + along * 9f, 0));
+        dummies.Add(WeaponScenes.Dummy(from + along * 8f - right * 1.3f, 1));
+        dummies.Add(WeaponScenes.Dummy(from + along * 10f + right * 1.3f, 2));
+        car = WeaponScenes.Car(from + along * 17f, right);
+        Physics.SyncTransforms();
     }
 }

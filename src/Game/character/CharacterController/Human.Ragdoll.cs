@@ -17,14 +17,15 @@ public partial class Human
         ReplaceOnRagdoll(canWakeUp, out _, isDrowning);
     }
 
-    /// <summary>The full swap, then the force as an instant velocity change of the ragdoll's hips.</summary>
+    /// <summary>The full swap, then the ragdoll's hips are pushed by the force (newtons, for one physics step).</summary>
     public virtual void ReplaceOnRagdoll(bool canWakeUp, Vector3 forceVector, bool isDrowning = false)
     {
         if (IsTransformer && canWakeUp) return;
         ReplaceOnRagdoll(canWakeUp, out var ragdoll, isDrowning);
         if (ragdoll == null) return;
         var body = RagdollHips(ragdoll)?.SceneObject.GetComponent<RigidBody>();
-        body?.AddForce(forceVector, ForceMode.VelocityChange);
+        // A force for one step (a blast's push is some thousand newtons, not a speed).
+        body?.AddForce(forceVector, ForceMode.Force);
     }
 
     /// <summary>

@@ -74,24 +74,34 @@ namespace Tessaro.Effects
         [NonSerialized] public float currentMaxDamage;
         [NonSerialized] public float currentForce;
         [NonSerialized] public float currentDamage;
+
+        /// <summary>This blast's radius and push at the centre (the authored values stay as authored).</summary>
+        [NonSerialized] public float currentRange;
+
+        [NonSerialized] public float currentMaxForce;
         [NonSerialized] public List<HitEntity> explodedEntities = new(100);
         [NonSerialized] private readonly List<Collider> found = new(64);
         [NonSerialized] private SceneObject[]? ignored;
 
-        public void Init(HitEntity? initiator, params SceneObject[]? ignore) => Init(initiator, MaxDamage, ExplosionRange, ignore);
+        /// <summary>A blast of the authored damage, range and push.</summary>
+        public void Init(HitEntity? initiator, params SceneObject[]? ignore) => Begin(initiator, MaxDamage, ExplosionRange, MaxForce, ignore);
 
-        public void Init(HitEntity? initiator, float maxDamage, float explosionRange, float explosionForce, params SceneObject[]? ignore)
-        {
-            MaxForce = explosionForce;
-            Init(initiator, maxDamage, explosionRange, ignore);
-        }
+        public void Init(HitEntity? initiator, float maxDamage, float explosionRange, float explosionForce, params SceneObject[]? ignore) =>
+            Begin(initiator, maxDamage, explosionRange, explosionForce, ignore);
 
-        /// <summary>The full start: effect, blast, back to the pool.</summary>
-        public void Init(HitEntity? initiator, float maxDamage, float explosionRange, params SceneObject[]? ignore)
+        /// <summary>
+        /// The full start: effect, blast, back to the pool. The given values hold for this blast only: a pooled explosion
+        /// taken again starts from its authored ones.
+        /// </summary>
+        public void Init(HitEntity? initiator, float maxDamage, float explosionRange, params SceneObject[]? ignore) =>
+            Begin(initiator, maxDamage, explosionRange, MaxForce, ignore);
+
+        private void Begin(HitEntity? initiator, float maxDamage, float explosionRange, float explosionForce, SceneObject[]? ignore)
         {
             explosionInitiator = initiator;
-            currentMaxDamage = MaxDamage = maxDamage;
-            ExplosionRange = explosionRange;
+            currentMaxDamage = maxDamage;
+            currentRange = explosionRange;
+            currentMaxForce = explosionForce;
             ignored = ignore;
             ShowEffect();
             Blast();
@@ -123,7 +133,10 @@ namespace Tessaro.Effects
         private void Blast()
         {
             var centre = Transform.Position;
-            Physics.OverlapSphere(centre, ExplosionRange, found, AffectedLayerMask, QueryTriggerInteraction.Ignore);
+            found.Clear();
+            // A blast of no size (or not a number) reaches nothing; its effect still shows.
+            if (!(currentRange > 0f)) return;
+            Physics.OverlapSphere(centre, currentRange, found, AffectedLayerMask, QueryTriggerInteraction.Ignore);
             for (int i = 0; i < found.Count; i++)
             {
                 var c = found[i];
@@ -132,9 +145,9 @@ namespace Tessaro.Effects
                 var d = currentTargetPos - centre;
                 currentDistance = d.Length();
                 currentDirection = currentDistance < 0.00001f ? Vector3.Zero : d / currentDistance;
-                float f = ExplosionRange > 0f ? 1f - currentDistance / ExplosionRange : 0f;
+                float f = 1f - currentDistance / currentRange;
                 if (f < 0f) f = 0f;
-                currentForce = MaxForce * f;
+                currentForce = currentMaxForce * f;
                 currentDamage = currentMaxDamage * f;
                 Act(c);
             }

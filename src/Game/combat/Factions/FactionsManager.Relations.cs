@@ -28,6 +28,7 @@ public partial class FactionsManager
     {
         Singleton<FactionsManager>.Register(this, SingletonRule.LastWins);
         _ = Table;
+        StartCrimes();
     }
 
     protected override void OnDestroyed() => Singleton<FactionsManager>.Leave(this);
@@ -107,5 +108,9 @@ public partial class FactionsManager
         return Faction.NoneFaction;
     }
 
-    public void RelationChanged() => RelationChangedEvent?.Invoke();
+    public void RelationChanged()
+    {
+        RelationChangedEvent?.Invoke();
+        m_RelationChangeEvent?.Raise();
+    }
 }

@@ -118,6 +118,38 @@ public class RelationManager
             if (m_DefaultNPCRelations[i] != null) work.Add(m_DefaultNPCRelations[i].Copy());
     }
 
+    /// <summary>Appends, in working-list order, the faction and value of every player relation that may be saved.</summary>
+    public void SavePlayerRelations(List<int> factions, List<float> values)
+    {
+        var list = m_PlayerRelationsListVariable;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (r == null || IgnoredFactionToSave(r.NpcFaction)) continue;
+            factions.Add((int)r.NpcFaction);
+            values.Add(r.RelationValue);
+        }
+    }
+
+    /// <summary>
+    /// Back to the defaults, then every saved faction (except the never-saved ones) takes its saved value. Nothing
+    /// without saved factions. Arrays of different lengths (a damaged save) load the pairs they share and log once.
+    /// </summary>
+    public void LoadPlayerRalationVariables(int[]? factions, float[]? values)
+    {
+        if (factions == null || factions.Length == 0) return;
+        LoadDefaultPlayerRelationValues();
+        int n = Math.Min(factions.Length, values?.Length ?? 0);
+        if (n != factions.Length || values!.Length != factions.Length)
+            Log.Warning($"Saved player relations: {factions.Length} factions but {values?.Length ?? 0} values; loading {n}");
+        for (int i = 0; i < n; i++)
+        {
+            var faction = (Faction)factions[i];
+            if (IgnoredFactionToSave(faction) || !float.IsFinite(values![i])) continue;
+            GetPlayerRelations(faction).RelationValue = values[i];
+        }
+    }
+
     /// <summary>
     /// The authored tables from JSON: <c>{ "player": { "Gang": -5 }, "pairs": [ ["Police", "Civilian", "Friendly"] ] }</c>.
     /// Unknown factions or relations are one line each and skipped; an unreadable text leaves the tables empty.

@@ -7,7 +7,8 @@ namespace Tessaro.Enemy;
 
 /// <summary>
 /// Keeps a ragdoll's hips floating at the water surface while the player can see it; once the sight line is
-/// blocked the object goes back to the pool and nothing floats.
+/// blocked nothing floats and an NPC's body goes back to the pool, through its get-up component's hand-back when it
+/// still stands for a character (so the character and that component go back too).
 /// </summary>
 public class RagdollDrowning : Component
 {
@@ -34,7 +35,7 @@ public class RagdollDrowning : Component
         if (manager != null && !manager.OnPlayerSignline(Transform))
         {
             isInit = false;
-            Singleton<PoolManager>.Find()?.ReturnToPool(SceneObject);
+            Release();
             return;
         }
         var p = hips.Position;
@@ -45,5 +46,20 @@ public class RagdollDrowning : Component
         hips.AngularVelocity = new Vector3(w.X, 0f, w.Z);
         p.Y = GameMath.Lerp(p.Y, waterHight, GameMath.Clamp01(Time.DeltaTime));
         hips.Position = p;
+    }
+
+    private void Release()
+    {
+        var pool = Singleton<PoolManager>.Find();
+        var root = Transform.Root.SceneObject;
+        var waker = root.GetComponentInChildren<RagdollWakeUper>();
+        if ((waker != null && waker.IsPlayer) || PlayerManager.Instance?.Player?.currentRagdoll == root)
+        {
+            pool?.ReturnToPool(SceneObject);
+            return;
+        }
+        // The drowned character is handed back dead (its death step returns it), then the body itself goes.
+        waker?.DeInitRagdoll(true, true, true);
+        if (pool == null || !pool.ReturnToPool(root)) pool?.ReturnToPool(SceneObject);
     }
 }

@@ -191,10 +191,15 @@ public partial class RagdollDamageReciever : HitEntity
         int layer = other.SceneObject.Layer;
         bool staticWorld = layer == terrainLayer || layer == simpleLayer || layer == complexLayer;
         if (staticWorld && (RdStatus.wakeUper == null || RdStatus.wakeUper.CurrentState != RagdollState.Ragdolled)) return;
-        var contact = collision.GetContact(0);
-        float impact = Vector3.Dot(collision.RelativeVelocity, contact.Normal);
-        if (MathF.Abs(impact) < OnCollisionKnockingTreshold) return;
         if (RdStatus.Faction == Faction.Player && layer == 13) return;
-        RdStatus.OnHit(DamageType.Collision, null, impact, contact.Point, contact.Normal.Normalized(), 0f);
+        var contact = collision.GetContact(0);
+        TakeImpact(Vector3.Dot(collision.RelativeVelocity, contact.Normal), contact.Point, contact.Normal);
+    }
+
+    /// <summary>A knock at <paramref name="impact"/> m/s along the contact's normal: 6 or more hurts by its size, whichever way the normal points.</summary>
+    internal void TakeImpact(float impact, Vector3 point, Vector3 normal)
+    {
+        if (RdStatus == null || !(MathF.Abs(impact) >= OnCollisionKnockingTreshold)) return;
+        RdStatus.OnHit(DamageType.Collision, null, MathF.Abs(impact), point, normal.Normalized(), 0f);
     }
 }

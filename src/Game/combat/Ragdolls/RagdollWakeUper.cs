@@ -66,6 +66,8 @@ public partial class RagdollWakeUper : Component
     [NonSerialized] private SceneObject? mainObject;
     [NonSerialized] private HitEntity? mainHitEntity;
     [NonSerialized] private Human? mainHuman;
+    [NonSerialized] private HumanoidStatusNPC? humanoidNPC;
+    [NonSerialized] private PoolEventProcessor.PoolEvent? dropDrowning;
     [NonSerialized] private float currentReplaceTime;
     [NonSerialized] private RagdollStatus? rdStatus;
     [NonSerialized] private float ragDollDestroyTime;
@@ -101,7 +103,8 @@ public partial class RagdollWakeUper : Component
         mainObject = rootObject;
         mainHitEntity = rootObject.GetComponent<HitEntity>();
         mainHuman = rootObject.GetComponent<Player>();
-        ragDollDestroyTime = mainHuman != null ? mainHuman.DestroyTime : 0f;
+        humanoidNPC = mainHuman == null ? rootObject.GetComponent<HumanoidStatusNPC>() : null;
+        ragDollDestroyTime = mainHuman != null ? mainHuman.DestroyTime : humanoidNPC?.RagdollDestroyTime ?? 0f;
         CurrentState = RagdollState.Ragdolled;
         rdStatus = GetComponent<RagdollStatus>();
         rdStatus?.Init(maxHp, currentHp, newDefence, rootTransform?.SceneObject ?? rootObject, newFaction);
@@ -188,9 +191,27 @@ public partial class RagdollWakeUper : Component
         else SetRagdollWakeUpStatus(false);
     }
 
-    /// <summary>The NPC side sinks its ragdoll; the player's body drowns through its own sensor.</summary>
+    /// <summary>An NPC's body in deep water lies down and floats at the surface (the player's body drowns through its own sensor).</summary>
     public void Drowning(float waterDepth)
     {
+        if (humanoidNPC == null || rootTransform == null) return;
+        SetRagdollWakeUpStatus(false);
+        var hips = anim?.GetBoneTransform(HumanBone.Hips) ?? rootTransform.Find(HumanoidStatusNPC.HipsPath);
+        if (hips == null) return;
+        var drowning = hips.SceneObject.GetComponent<RagdollDrowning>();
+        if (drowning == null)
+        {
+            drowning = hips.SceneObject.AddComponent<RagdollDrowning>();
+            dropDrowning ??= DropDrowning;
+            Singleton<PoolManager>.Find()?.AddBeforeReturnEvent(rootTransform.SceneObject, dropDrowning);
+        }
+        drowning.Init(hips, waterDepth);
+    }
+
+    private static void DropDrowning(SceneObject ragdollRoot)
+    {
+        var drowning = ragdollRoot.GetComponentInChildren<RagdollDrowning>(true);
+        if (drowning != null) SceneObject.DestroyImmediate(drowning);
     }
 
     // The blend runs after the animation step of the frame, on the pose the get-up animation just wrote.
@@ -260,6 +281,14 @@ public partial class RagdollWakeUper : Component
     {
         if (mainObject == null) return;
         var character = mainObject;
+        var hitEntity = mainHitEntity;
+        var human = mainHuman;
+        var npc = humanoidNPC;
+        // Cleared first: the character's death step may come back here (an NPC that dies while lying).
+        mainObject = null;
+        mainHitEntity = null;
+        mainHuman = null;
+        humanoidNPC = null;
         var hipsBone = anim?.GetBoneTransform(HumanBone.Hips);
         var place = (mainObjectDead || instantly) && hipsBone != null ? hipsBone : rootTransform;
         if (place != null && rootTransform != null)
@@ -275,30 +304,35 @@ public partial class RagdollWakeUper : Component
         rdStatus?.DeInit();
         var parent = Transform.Parent?.SceneObject;
 
+        var pool = Singleton<PoolManager>.Find();
+        var ragdollRoot = rootTransform?.SceneObject;
         if (!mainObjectDead)
         {
-            if (mainHitEntity != null) mainHitEntity.Health.Setup(ragdollHealth, mainHitEntity.Health.Max);
-            if (mainHuman != null)
+            if (hitEntity != null) hitEntity.Health.Setup(ragdollHealth, hitEntity.Health.Max);
+            // The NPC's ragdoll goes back first, then this component (below).
+            if (npc != null && ragdollRoot != null) pool?.ReturnToPool(ragdollRoot);
+            if (human != null)
             {
-                mainHuman.ClearCurrentRagdoll();
+                human.ClearCurrentRagdoll();
                 character.SetActive(true);
-                if (mainHuman is Player player) player.OnWokeUp();
-                mainHuman.CheckReloadOnWakeUp();
+                if (human is Player player) player.OnWokeUp();
+                human.CheckReloadOnWakeUp();
             }
             character.SetActive(true);
+            npc?.OnWokeUp();
         }
         else
         {
-            if (callOnDieEvent) mainHitEntity?.OnDieEventCaller();
-            if (ragDollDestroyTime > 0f && mainHuman != null) mainHuman.DestroyRagdollTime = Time.GameTime + ragDollDestroyTime;
+            if (callOnDieEvent) hitEntity?.OnDieEventCaller();
+            if (ragDollDestroyTime > 0f)
+            {
+                if (human != null) human.DestroyRagdollTime = Time.GameTime + ragDollDestroyTime;
+                else if (npc != null && ragdollRoot != null) pool?.ReturnToPoolWithDelay(ragdollRoot, ragDollDestroyTime);
+            }
         }
 
-        mainObject = null;
-        mainHitEntity = null;
-        mainHuman = null;
         CurrentState = RagdollState.Ragdolled;
         if (parent != null) SetupRagdollMark(parent);
-        var pool = Singleton<PoolManager>.Find();
         if (pool != null) pool.ReturnToPool(SceneObject);
         else SceneObject.Destroy(SceneObject);
     }

@@ -221,8 +221,9 @@ public partial class WeaponController : Component
         if (instance == null) return;
         DeInitWeapon(currentWeapon);
         currentWeapon = instance;
-        InitWeapon();
+        // Before the switch-on, which tells the HUD: its slot marks read the index.
         currentSlotIndex = slotIndex;
+        InitWeapon();
     }
 
     /// <summary>

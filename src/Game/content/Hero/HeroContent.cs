@@ -91,7 +91,12 @@ public static class HeroContent
         return clips;
     }
 
-    public static AnimatorController CreateController() => LoadController(ControllerResource, "the hero only stands");
+    public static AnimatorController CreateController()
+    {
+        var c = LoadController(ControllerResource, "the hero only stands");
+        Weapons.HeroWeapons.AddAttackLayer(c);
+        return c;
+    }
 
     private static AnimatorController LoadController(string resource, string fallbackNote)
     {
@@ -135,6 +140,8 @@ public static class HeroContent
         steps.MaxDistance = 40f;
         root.AddComponent<BaseSoundController>().IsInGameSound = true;
 
+        // Camera trigger volumes react to the hero's body.
+        root.AddComponent<Tessaro.Character.Events.CameraTrigger>();
         var sensor = root.AddComponent<PlayerSurfaceSensor>();
         sensor.TransformPositionOffset = new Vector3(0f, SurfaceRayStart, 0f);
         sensor.CheckingRayLenght = SurfaceRayLength;
@@ -170,6 +177,7 @@ public static class HeroContent
         player.StaminaAduioSource = StaminaWarning(root);
 
         root.AddComponent<WeaponController>();
+        Weapons.HeroWeapons.Equip(root, rig);
         var init = root.AddComponent<PlayerInitializer>();
         var helper = root.AddComponent<PlayerSetuperHelper>();
         helper.PlayerScript = player;

@@ -53,40 +53,7 @@ public static class WeaponTemplates
             var s = shape;
             Templates.Register(BasePrefix + s, () => BuildWeapon(s));
         }
-        kinds.Clear();
-        string? table = Resources.LoadText(FamilyResource);
-        if (table == null)
-        {
-            Log.Error($"{FamilyResource} is missing; no weapon kinds");
-            return 0;
-        }
-        int n = Templates.RegisterFamily(BasePrefix + WeaponShape.Pistol, table, FamilyResource);
-        ReadKindNames(table);
-        return n;
-    }
-
-    private static void ReadKindNames(string table)
-    {
-        try
-        {
-            using var doc = System.Text.Json.JsonDocument.Parse(table, new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            if (doc.RootElement.ValueKind != System.Text.Json.JsonValueKind.Object) return;
-            foreach (var p in doc.RootElement.EnumerateObject())
-            {
-                // A name the JSON library cannot give back (a lone surrogate escape) was skipped by the registration too.
-                try
-                {
-                    if (p.Value.ValueKind == System.Text.Json.JsonValueKind.Object && p.Name.Length > 0) kinds.Add(p.Name);
-                }
-                catch (InvalidOperationException)
-                {
-                }
-            }
-        }
-        catch (Exception e) when (e is System.Text.Json.JsonException or ArgumentException or InvalidOperationException)
-        {
-            // Already reported by the family registration.
-        }
+        return FamilyTables.Register(BasePrefix + WeaponShape.Pistol, FamilyResource, kinds, "weapon kinds");
     }
 
     // ---- weapons ----
@@ -404,22 +371,23 @@ public static class WeaponTemplates
         Burst(root.Transform, "Fireball", 40, new FloatRange(0.3f, 0.6f), new FloatRange(3f, 8f), new FloatRange(0.8f, 1.8f),
             new ColorRange(new Color(1f, 0.85f, 0.35f, 1f), new Color(1f, 0.4f, 0.08f, 0.9f)), 0.4f, 0f);
         Burst(root.Transform, "Smoke", 25, new FloatRange(1.2f, 2.2f), new FloatRange(1f, 3f), new FloatRange(1.5f, 2.8f),
-            new ColorRange(new Color(0.25f, 0.23f, 0.22f, 0.7f), new Color(0.45f, 0.43f, 0.42f, 0.5f)), 0.6f, -0.1f);
+            new ColorRange(new Color(0.25f, 0.23f, 0.22f, 0.7f), new Color(0.45f, 0.43f, 0.42f, 0.5f)), 0.6f, -0.1f, delay: 0.15f);
         Burst(root.Transform, "Sparks", 30, new FloatRange(0.3f, 0.8f), new FloatRange(8f, 16f), new FloatRange(0.05f, 0.1f),
             new ColorRange(new Color(1f, 0.9f, 0.5f, 1f), new Color(1f, 0.6f, 0.2f, 1f)), 0.2f, 1f, ParticleRenderMode.StretchedBillboard);
         return root;
     }
 
     private static void Burst(Transform parent, string name, int count, FloatRange life, FloatRange speed, FloatRange size, ColorRange color, float radius,
-        float gravity, ParticleRenderMode mode = ParticleRenderMode.Billboard)
+        float gravity, ParticleRenderMode mode = ParticleRenderMode.Billboard, float delay = 0f)
     {
         var o = new SceneObject(name, parent) { Layer = GameLayers.Effects };
         var ps = o.AddComponent<ParticleSystem>();
         ps.PlayOnAwake = false;
         ps.Looping = false;
-        ps.Duration = 0.2f;
+        ps.Duration = 0.2f + delay;
         ps.RateOverTime = 0f;
-        ps.Bursts = new[] { new ParticleBurst(0f, count) };
+        // Smoke comes a moment after the flash, or it would hide the fireball.
+        ps.Bursts = new[] { new ParticleBurst(delay, count) };
         ps.StartLifetime = life;
         ps.StartSpeed = speed;
         ps.StartSize = size;

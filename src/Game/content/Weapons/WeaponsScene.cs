@@ -20,6 +20,9 @@ public static class WeaponsScene
 
     public const string CanvasName = "WeaponsHud";
 
+    /// <summary>The slot bar on the 1920 x 1080 reference: its left edge, its top below the screen's top, a button's pitch and height.</summary>
+    public const float BarLeft = 40f, BarTop = 215f, SlotPitch = 130f, SlotHeight = 70f;
+
     /// <summary>
     /// The scene objects and the HUD's weapon canvas; build before the hero, whose weapon controller takes the HUD's
     /// ammunition text at its set-up.
@@ -44,28 +47,31 @@ public static class WeaponsScene
         | Layers.MaskOf(GameLayers.ComplexStaticObject) | Layers.MaskOf(GameLayers.SmallDynamic) | Layers.MaskOf(GameLayers.BigDynamic)
         | Layers.MaskOf(GameLayers.Ragdoll) | Layers.MaskOf(GameLayers.Character) | Layers.MaskOf(GameLayers.Vehicle);
 
-    /// <summary>The slot bar at the top middle (one button per hero slot), the ammunition text and the debug list.</summary>
+    /// <summary>
+    /// The slot bar at the top left under the gauges (one button per hero slot; the top middle stays open for the
+    /// view up the street), the ammunition text beside it and the debug list.
+    /// </summary>
     public static void BuildHud(Transform hud)
     {
-        var top = new Vector2(0.5f, 1f);
+        var topLeft = new Vector2(0f, 1f);
         int n = HeroWeapons.SlotLayout.Length;
-        var bar = UIFactory.Create(SlotsName, hud).Place(top, new Vector2(0f, -30f), new Vector2(n * 150f, 90f), new Vector2(0.5f, 1f));
+        var bar = UIFactory.Create(SlotsName, hud).Place(topLeft, new Vector2(BarLeft, -BarTop), new Vector2(n * SlotPitch, SlotHeight + 6f), topLeft);
         for (int i = 0; i < n; i++)
         {
             var b = UIFactory.Button(bar, "Slot" + i, "", SlotFace, 20f);
-            b.RectTransform!.Place(new Vector2(0f, 0.5f), new Vector2(75f + i * 150f, 0f), new Vector2(140f, 84f), new Vector2(0.5f, 0.5f));
-            var mark = UIFactory.Create("Current", b.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0f, 2f), new Vector2(120f, 6f), new Vector2(0.5f, 0f));
+            b.RectTransform!.Place(new Vector2(0f, 0.5f), new Vector2(SlotPitch * 0.5f + i * SlotPitch, 0f), new Vector2(SlotPitch - 8f, SlotHeight), new Vector2(0.5f, 0.5f));
+            var mark = UIFactory.Create("Current", b.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0f, 2f), new Vector2(SlotPitch - 30f, 5f), new Vector2(0.5f, 0f));
             var markImage = mark.SceneObject.AddComponent<UIImage>();
             markImage.Color = Current;
             markImage.RaycastTarget = false;
-            var icon = UIFactory.Create("Icon", b.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 4f), new Vector2(128f, 64f));
+            var icon = UIFactory.Create("Icon", b.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 4f), new Vector2(SlotPitch - 26f, 52f));
             var iconImage = icon.SceneObject.AddComponent<UIImage>();
             iconImage.RaycastTarget = false;
             iconImage.PreserveAspect = true;
-            var number = UIFactory.Label(b.Transform, "Number", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 18f, TextAnchor.UpperLeft,
+            var number = UIFactory.Label(b.Transform, "Number", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 16f, TextAnchor.UpperLeft,
                 new Color(1f, 1f, 1f, 0.6f));
-            number.RectTransform!.Stretch(8f, 4f, 8f, 4f);
-            var water = UIFactory.Label(b.Transform, "Empty", "EMPTY", 18f, TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.35f));
+            number.RectTransform!.Stretch(7f, 3f, 7f, 3f);
+            var water = UIFactory.Label(b.Transform, "Empty", "EMPTY", 16f, TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.35f));
             water.RectTransform!.Stretch(4f, 4f, 4f, 4f);
             var helper = b.SceneObject.AddComponent<UIWeaponHelper>();
             helper.RelatedSlotIndex = i;
@@ -74,7 +80,8 @@ public static class WeaponsScene
             helper.WaterMark = water.SceneObject;
             helper.CurrentMark = markImage;
         }
-        var ammo = MenuKit.Text(hud, AmmoName, "", 40f, top, new Vector2(n * 75f + 40f, -75f), new Vector2(260f, 60f), TextAnchor.MiddleLeft, bold: true);
+        var ammo = MenuKit.Text(hud, AmmoName, "", 40f, topLeft, new Vector2(BarLeft + n * SlotPitch + 20f, -BarTop - (SlotHeight + 6f) * 0.5f), new Vector2(260f, 60f),
+            TextAnchor.MiddleLeft, bold: true);
         ammo.Enabled = false;
         hud.SceneObject.AddComponent<WeaponHud>().AmmoText = ammo;
 

@@ -6,7 +6,7 @@ public partial class GameManager
     /// <summary>Copy of the interstitial cool-down, seconds (for display).</summary>
     public float AdTime;
 
-    static GameManager() => StaticReset.Register(() => ShowDebugs = false);
+    static GameManager() => StaticReset.Register(() => ShowDebugs = IsTransformersGame = false);
 
     /// <summary>The first game manager created, or one found in the scenes; null when there is none.</summary>
     public static GameManager? Instance => Singleton<GameManager>.Find();

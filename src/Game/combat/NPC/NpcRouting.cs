@@ -1,0 +1,19 @@
+using Game.Factions;
+using Tessaro.Character.CharacterController;
+using Tessaro.Enemy;
+
+namespace Tessaro.Weapons;
+
+// The weapons ask the NPCs and the factions through these.
+public static partial class DamageRouting
+{
+    static partial void RerouteBodyPart(ref HitEntity entity)
+    {
+        if (entity is BodyPartDamageReciever { RerouteEntity: { } owner }) entity = owner;
+    }
+}
+
+public abstract partial class SpecialWeapon
+{
+    partial void ReportCrimePart(HitEntity victim) => FactionsManager.Current?.PlayerAttackHuman(victim);
+}
