@@ -17,6 +17,9 @@ public sealed class WeaponWindowTests
 
     private static bool IsFire(Color32 c) => c.R > 200 && c.G > 90 && c.B < 90;
 
+    // Light neutral grey: the square's paving is beige and its shadows darker.
+    private static bool IsSmoke(Color32 c) => c.R is > 150 and < 245 && Math.Abs(c.R - c.G) < 12 && Math.Abs(c.G - c.B) < 12;
+
     private static bool IsAmber(Color32 c) => c.R > 200 && c.G is > 120 and < 210 && c.B < 90;
 
     /// <summary>Frames of the hero's run: the rig settles, then four phases of about a second and a half each.</summary>
@@ -72,8 +75,10 @@ public sealed class WeaponWindowTests
             Assert.True(SlotMark(shot, slot) > 20, $"{name}: the slot mark under slot {slot + 1}: {SlotMark(shot, slot)}");
         }
         Assert.True(SlotMark(rocket, 4) > 20, $"rocket: the slot mark under slot 5: {SlotMark(rocket, 4)}");
+        // The fireball, or once it has burnt out the grey smoke of the blast over the car.
         int fire = rocket.Count(W / 2 - 200, H / 2 - 160, 400, 260, IsFire);
-        Assert.True(fire > 30, $"fire pixels at the car: {fire}");
+        int smoke = rocket.Count(W / 2 - 120, H / 2 - 60, 200, 100, IsSmoke);
+        Assert.True(fire > 30 || smoke > 800, $"fire pixels at the car: {fire}, smoke pixels: {smoke}");
     }
 
     [SkippableFact]

@@ -25,6 +25,8 @@ internal static class HitsScenes
     private static void Death(Scene scene)
     {
         BaseProfile.StoreValue(true, Game.GlobalComponent.Quality.PerformanceDetecting.DetectedKey);
+        // People on the square would draw the auto-aim's red mark off the middle; the pictures show the plain crosshair.
+        BaseProfile.StoreValue(false, TargetManager.AutoAimKey);
         var settings = new StandInSettings();
         settings.Ads.Of(AdFormat.Rewarded).Seconds = RewardedSeconds;
         settings.Ads.Of(AdFormat.Interstitial).Seconds = 2f;

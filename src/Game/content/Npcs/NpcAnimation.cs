@@ -48,12 +48,12 @@ public static class NpcAnimation
     // A panicked sprint at the sprint's pace: the legs of a sprint, the hands up by the head.
     private static AnimationClip MakeFlee()
     {
-        var spec = new GaitSpec
+        var gait = new GaitSettings
         {
             Speed = HumanoidClips.SprintSpeed, Cycle = HumanoidClips.SprintCycle, Stance = 0.3f, StepHeight = 0.3f, HeelStrike = 6f, ToeOff = 40f, Dip = 0.03f,
             Under = 0.42f,
         };
-        var a = ClipKit.Gait(Flee, spec);
+        var a = ClipKit.Gait(Flee, gait);
         a.Rot("Hips", (0f, 0f, 8f, 0f), (0.5f, 0f, -8f, 0f));
         a.Rot("Spine", (0f, 14f, -4f, 0f), (0.5f, 14f, 4f, 0f));
         a.Rot("Spine1", (0f, 6f, -5f, 0f), (0.5f, 6f, 5f, 0f));

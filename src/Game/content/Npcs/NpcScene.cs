@@ -95,7 +95,8 @@ public static class NpcScene
     private static void BuildDebugList(Transform hud)
     {
         var button = MenuKit.Button(hud, ListButtonName, "NPCS", new Vector2(220f, 70f), fontSize: 28f);
-        MenuKit.Put(button.RectTransform!, new Vector2(0f, 1f), new Vector2(50f, -200f), new Vector2(220f, 70f), new Vector2(0f, 1f));
+        // Top right, beside the weapons' list button (the top left holds the gauges and the weapon slots).
+        MenuKit.Put(button.RectTransform!, new Vector2(1f, 1f), new Vector2(-290f, -180f), new Vector2(220f, 70f), new Vector2(1f, 1f));
         var spawner = hud.SceneObject.AddComponent<NpcDebugSpawner>();
         var kinds = NpcContent.Kinds;
         const int columns = 3;

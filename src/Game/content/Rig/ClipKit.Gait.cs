@@ -8,7 +8,7 @@ namespace Game.Content.Rig;
 /// how high it lifts, how it rolls from heel to toes. <see cref="ClipKit.Gait"/> turns it into leg keys that keep
 /// the planted foot still on the ground while the root travels at <see cref="Speed"/>.
 /// </summary>
-public sealed class GaitSpec
+public sealed class GaitSettings
 {
     /// <summary>Ground speed, m/s (the root travels exactly this).</summary>
     public float Speed = 1.45f;
@@ -45,31 +45,31 @@ public static partial class ClipKit
     private const float Standing = 0.95f;
 
     /// <summary>
-    /// A loop whose legs walk or run as the spec says: hips height, thighs, knees, feet and toes keyed at even
-    /// steps by solving each leg onto its foot's path (a planted foot slides back under the body at exactly the
+    /// A loop whose legs walk or run as the given gait settings say: hips height, thighs, knees, feet and toes keyed
+    /// at even steps by solving each leg onto its foot's path (a planted foot slides back under the body at exactly the
     /// speed; a swinging one arcs forward over the ground). The root motion is set; add upper-body keys and events
     /// to the returned author, then build it.
     /// </summary>
-    public static ClipAuthor Gait(string name, GaitSpec spec, string prefix = HumanoidRigBuilder.DefaultPrefix, int keys = 24)
+    public static ClipAuthor Gait(string name, GaitSettings gait, string prefix = HumanoidRigBuilder.DefaultPrefix, int keys = 24)
     {
-        var a = new ClipAuthor(name, spec.Cycle, WrapMode.Loop, prefix).Speed(spec.Speed);
+        var a = new ClipAuthor(name, gait.Cycle, WrapMode.Loop, prefix).Speed(gait.Speed);
         var feet = new (Vector2 Ankle, float Pitch, bool Down, float Toe)[keys, 2];
         var limit = new float[keys];
         for (int i = 0; i < keys; i++)
         {
             float phase = (float)i / keys;
-            limit[i] = Standing - spec.HipsDrop;
+            limit[i] = Standing - gait.HipsDrop;
             for (int side = 0; side < 2; side++)
             {
-                var f = Foot(spec, (phase + side * 0.5f) % 1f);
+                var f = Foot(gait, (phase + side * 0.5f) % 1f);
                 feet[i, side] = f;
                 if (!f.Down) continue;
                 // The hip joint can be no higher than a nearly straight leg reaches from the planted ankle.
                 float reach = (Thigh + Shin) * 0.985f;
                 float dz = MathF.Min(MathF.Abs(f.Ankle.X), reach * 0.95f);
                 limit[i] = MathF.Min(limit[i], f.Ankle.Y + MathF.Sqrt(reach * reach - dz * dz) + HipBelow);
-                float u = StanceShare(spec, (phase + side * 0.5f) % 1f);
-                limit[i] -= spec.Dip * MathF.Sin(MathF.PI * u);
+                float u = StanceShare(gait, (phase + side * 0.5f) % 1f);
+                limit[i] -= gait.Dip * MathF.Sin(MathF.PI * u);
             }
         }
         // A smooth rise and fall that stays under every limit.
@@ -108,39 +108,39 @@ public static partial class ClipKit
         return a;
     }
 
-    private static float StanceShare(GaitSpec spec, float footPhase) => footPhase < spec.Stance ? footPhase / spec.Stance : 0f;
+    private static float StanceShare(GaitSettings gait, float footPhase) => footPhase < gait.Stance ? footPhase / gait.Stance : 0f;
 
     /// <summary>One foot at its own phase (0 = heel strike): ankle (z, y) in the body's frame, pitch (+ toes down),
     /// whether it is planted, and the toes' bend.</summary>
-    private static (Vector2 Ankle, float Pitch, bool Down, float Toe) Foot(GaitSpec spec, float s)
+    private static (Vector2 Ankle, float Pitch, bool Down, float Toe) Foot(GaitSettings gait, float s)
     {
-        float stanceTime = spec.Stance * spec.Cycle;
-        float sweep = spec.Speed * stanceTime;
+        float stanceTime = gait.Stance * gait.Cycle;
+        float sweep = gait.Speed * stanceTime;
         // The heel lands so that the ankle passes under the hip at the chosen share of the stance.
-        float strikeZ = sweep * spec.Under - HeelBehind;
-        if (s < spec.Stance)
+        float strikeZ = sweep * gait.Under - HeelBehind;
+        if (s < gait.Stance)
         {
-            float u = s / spec.Stance;
+            float u = s / gait.Stance;
             float t = u * stanceTime;
-            return Planted(spec, u, strikeZ - spec.Speed * t);
+            return Planted(gait, u, strikeZ - gait.Speed * t);
         }
         // Swing: from where the foot left the ground to where it strikes, lifted in an arc.
-        float w = (s - spec.Stance) / (1f - spec.Stance);
-        var from = Planted(spec, 1f, strikeZ - sweep);
-        var to = Planted(spec, 0f, strikeZ);
+        float w = (s - gait.Stance) / (1f - gait.Stance);
+        var from = Planted(gait, 1f, strikeZ - sweep);
+        var to = Planted(gait, 0f, strikeZ);
         float along = 0.5f - 0.5f * MathF.Cos(MathF.PI * SmoothStep(0.1f, 0.95f, w));
         var ankle = Vector2.Lerp(from.Ankle, to.Ankle, along);
-        ankle.Y += spec.StepHeight * MathF.Sin(MathF.PI * MathF.Pow(w, 0.8f));
+        ankle.Y += gait.StepHeight * MathF.Sin(MathF.PI * MathF.Pow(w, 0.8f));
         float pitch = GameMath.Lerp(from.Pitch, to.Pitch, SmoothStep(0f, 0.55f, w));
         float toe = GameMath.Lerp(from.Toe, 0f, SmoothStep(0f, 0.3f, w));
         return (ankle, pitch, false, toe);
     }
 
     // A planted foot at share u of its stance: on its heel, flat, then rolling over the ball of the foot.
-    private static (Vector2 Ankle, float Pitch, bool Down, float Toe) Planted(GaitSpec spec, float u, float heelZ)
+    private static (Vector2 Ankle, float Pitch, bool Down, float Toe) Planted(GaitSettings gait, float u, float heelZ)
     {
         const float Flat = 0.15f, Roll = 0.55f;
-        float pitch = u < Flat ? GameMath.Lerp(-spec.HeelStrike, 0f, u / Flat) : u < Roll ? 0f : spec.ToeOff * MathF.Pow((u - Roll) / (1f - Roll), 1.4f);
+        float pitch = u < Flat ? GameMath.Lerp(-gait.HeelStrike, 0f, u / Flat) : u < Roll ? 0f : gait.ToeOff * MathF.Pow((u - Roll) / (1f - Roll), 1.4f);
         var heelLocal = new Vector2(-HeelBehind, -AnkleOverSole);
         var ballLocal = new Vector2(BallAhead, -AnkleOverSole);
         Vector2 ankle;

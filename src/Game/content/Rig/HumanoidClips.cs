@@ -58,10 +58,10 @@ public static class HumanoidClips
         return a.Build();
     }
 
-    // Gaits: the legs come from the gait spec (planted feet keep pace with the root); the upper body is keyed.
+    // Gaits: the legs come from the gait settings (planted feet keep pace with the root); the upper body is keyed.
     private static AnimationClip MakeWalk(string p)
     {
-        var a = ClipKit.Gait(Walk, new GaitSpec { Speed = WalkSpeed, Cycle = WalkCycle, Stance = 0.58f, StepHeight = 0.07f, HeelStrike = 16f, ToeOff = 40f, Under = 0.42f }, p);
+        var a = ClipKit.Gait(Walk, new GaitSettings { Speed = WalkSpeed, Cycle = WalkCycle, Stance = 0.58f, StepHeight = 0.07f, HeelStrike = 16f, ToeOff = 40f, Under = 0.42f }, p);
         a.Rot("Hips", (0f, 0f, 5f, 0f), (0.25f, 0f, 0f, 0f), (0.5f, 0f, -5f, 0f), (0.75f, 0f, 0f, 0f));
         a.Rot("Spine", (0f, 3f, -2f, 0f), (0.5f, 3f, 2f, 0f));
         a.Rot("Spine1", (0f, 2f, -3f, 0f), (0.5f, 2f, 3f, 0f));
@@ -74,8 +74,8 @@ public static class HumanoidClips
 
     private static AnimationClip MakeRun(string p, string name, float cycle, float speed, float k)
     {
-        var spec = new GaitSpec { Speed = speed, Cycle = cycle, Stance = k > 1f ? 0.3f : 0.36f, StepHeight = k > 1f ? 0.34f : 0.26f, HeelStrike = 6f, ToeOff = 40f, Dip = 0.03f, Under = 0.42f };
-        var a = ClipKit.Gait(name, spec, p);
+        var gait = new GaitSettings { Speed = speed, Cycle = cycle, Stance = k > 1f ? 0.3f : 0.36f, StepHeight = k > 1f ? 0.34f : 0.26f, HeelStrike = 6f, ToeOff = 40f, Dip = 0.03f, Under = 0.42f };
+        var a = ClipKit.Gait(name, gait, p);
         a.Rot("Hips", (0f, 0f, 7f * k, 0f), (0.5f, 0f, -7f * k, 0f));
         a.Rot("Spine", (0f, 8f * k, -4f, 0f), (0.5f, 8f * k, 4f, 0f));
         a.Rot("Spine1", (0f, 4f * k, -6f * k, 0f), (0.5f, 4f * k, 6f * k, 0f));
@@ -104,7 +104,7 @@ public static class HumanoidClips
 
     private static AnimationClip MakeCrouchWalk(string p)
     {
-        var a = ClipKit.Gait(CrouchWalk, new GaitSpec { Speed = CrouchWalkSpeed, Cycle = CrouchWalkCycle, Stance = 0.65f, StepHeight = 0.07f, HeelStrike = 8f, ToeOff = 25f, HipsDrop = 0.35f }, p);
+        var a = ClipKit.Gait(CrouchWalk, new GaitSettings { Speed = CrouchWalkSpeed, Cycle = CrouchWalkCycle, Stance = 0.65f, StepHeight = 0.07f, HeelStrike = 8f, ToeOff = 25f, HipsDrop = 0.35f }, p);
         a.Rot("Spine", (0f, 25f, -3f, 0f), (0.5f, 25f, 3f, 0f));
         a.Rot("Spine1", (0f, 10f, -3f, 0f), (0.5f, 10f, 3f, 0f));
         a.Rot("Head", (0f, -25f, 0f, 0f));
