@@ -233,17 +233,15 @@ public static class NpcContent
         return o;
     }
 
-    // A small trigger ahead of the NPC at waist height (kerbs pass under it).
+    // A small box ahead of the NPC at waist height (kerbs pass under it), looked into by the brain.
     private static void Feeler(SceneObject brainObject, SmartHumanoidController brain, SmartHumanoidCollisionTrigger.SensorType type, Vector3 at)
     {
         var o = new SceneObject("Feeler " + type, brainObject.Transform) { Layer = GameLayers.CollisionSensor };
         o.Transform.LocalPosition = at;
-        var box = o.AddComponent<BoxCollider>();
-        box.Size = new Vector3(0.35f, 0.9f, 0.35f);
-        box.IsTrigger = true;
         var t = o.AddComponent<SmartHumanoidCollisionTrigger>();
         t.Type = type;
         t.HumanoidController = brain;
+        t.HalfExtents = new Vector3(0.175f, 0.45f, 0.175f);
     }
 
     // ---- the weapons ----
