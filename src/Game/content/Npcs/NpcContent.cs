@@ -26,8 +26,6 @@ public static class NpcContent
 
     public const float Radius = 0.3f;
 
-    /// <summary>An NPC's copy of a weapon: this share of its damage, its delay this many times over, this much more scatter (degrees).</summary>
-    public const float NpcDamageShare = 0.3f, NpcAttackDelayFactor = 3f, NpcExtraScatter = 2f;
     public const float Mass = 70f;
 
     /// <summary>The weapon cases by name and the weapon kinds each holds (the first is in hand at the start).</summary>
@@ -266,15 +264,8 @@ public static class NpcContent
             SetLayer(weapon.Transform, GameLayers.Character);
             var w = weapon.GetComponent<Weapon>();
             if (w == null) continue;
-            // People in the street hit softer and slower than the hero's own copy of the weapon, so a gang is a
-            // fight, not an ambush; their guns carry a modest reserve of their own.
-            w.Damage *= NpcDamageShare;
-            w.AttackDelay *= NpcAttackDelayFactor;
-            if (w is RangedWeapon gun)
-            {
-                gun.ScatterAngle += NpcExtraScatter;
-                SmartHumanoidWeaponController.SetReserve(gun, gun.AmmoCartridgeCapacity * 4);
-            }
+            // The weapons are the hero's kinds as authored; a gun carries a modest reserve of its own.
+            if (w is RangedWeapon gun) SmartHumanoidWeaponController.SetReserve(gun, gun.AmmoCartridgeCapacity * 4);
         }
         return o;
     }
