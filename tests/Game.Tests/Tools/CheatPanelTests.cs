@@ -111,8 +111,17 @@ public class CheatPanelTests
     {
         using var k = new Kit();
         var quests = GameEventManager.Instance ?? new SceneObject("GameEventManager").AddComponent<GameEventManager>();
-        GameManager.ShowDebugs = true;
         k.Cheats.CompleteTask();
+        Assert.False(k.Hero.Fx.Logs.Contains("no marked qwest"));
+        GameManager.ShowDebugs = true;
+        try
+        {
+            k.Cheats.CompleteTask();
+        }
+        finally
+        {
+            GameManager.ShowDebugs = false;
+        }
         Assert.True(k.Hero.Fx.Logs.Contains("no marked qwest"));
 
         var second = new CountingTask();
