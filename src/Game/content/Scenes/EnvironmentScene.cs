@@ -113,6 +113,9 @@ public static class PlayScene
         Hud.HitsHud.Build(canvas, panels, hud.Transform, card);
         Npcs.NpcScene.Build(hud.Transform);
         Vehicles.VehicleScene.Build();
+#if DEBUG
+        Hud.CheatsHud.Build(hud.Transform);
+#endif
     }
 }
 
