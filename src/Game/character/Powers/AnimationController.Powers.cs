@@ -246,7 +246,13 @@ public partial class AnimationController
         ShowCrosshair(true);
     }
 
-    /// <summary>Animation event of the throw clip: the running power's effect leaves the hand and flies after the nearest body.</summary>
+    /// <summary>Seconds a thrown power that met nothing flies before it is gone.</summary>
+    public const float ThrowLifeTime = 6f;
+
+    /// <summary>
+    /// Animation event of the throw clip: the running power's effect leaves the hand and flies after the nearest body
+    /// tagged "Model" ahead of the hero within <see cref="TargetSearchRadius"/> (straight on without one).
+    /// </summary>
     public void WebSpawnFunc()
     {
         int index = isWebthrow ? WebIndex : isBallonthrow ? BallonIndex : isBubblethrow ? BubbleIndex : -1;
@@ -256,6 +262,7 @@ public partial class AnimationController
             var spawn = At(SpawnPoints, index) ?? Transform;
             var view = PlayerCamera.View;
             particle = SceneObject.Instantiate(template, spawn.Position, view != null ? view.Rotation : Transform.Rotation);
+            SceneObject.Destroy(particle, ThrowLifeTime);
             mover = particle.GetComponent<PowerGuidedMove>();
             if (mover != null) mover.spawnPoint = spawn;
         }
@@ -263,12 +270,19 @@ public partial class AnimationController
         hitColliders.Clear();
         Physics.OverlapSphere(centre, TargetSearchRadius, hitColliders, Physics.AllLayers, QueryTriggerInteraction.Ignore);
         if (mover == null) return;
+        var forward = Transform.Forward;
+        float best = float.MaxValue;
         for (int i = 0; i < hitColliders.Count; i++)
         {
             var c = hitColliders[i];
             if (c == null || !c.CompareTag("Model")) continue;
+            var d = c.Transform.Position - centre;
+            // Thrown forward, a power does not turn back for someone behind the hero.
+            if (Vector3.Dot(d, forward) <= 0f) continue;
+            float dd = d.LengthSquared();
+            if (dd >= best) continue;
+            best = dd;
             mover.target = c.Transform;
-            break;
         }
     }
 
