@@ -30,6 +30,7 @@ internal sealed class PowersStreet : IDisposable
         Game.Content.Hud.CameraInputContent.Build();
         var canvas = UIFactory.Canvas("Canvas");
         var hud = UIFactory.Create("Game", canvas.Transform);
+        Game.Content.Hud.ControlsHud.Build(hud);
         Hud = PowersScene.Build(hud);
         Fx.RunFrames(10);
     }
@@ -42,13 +43,17 @@ internal sealed class PowersStreet : IDisposable
 
     public void Seconds(float s) => Fx.RunFrames((int)MathF.Round(s / Frame));
 
-    /// <summary>One frame with the key down (the desktop mapping presses its button), then up again.</summary>
+    /// <summary>
+    /// One frame with the key down (the desktop mapping presses its button), then up again, and the frames the press
+    /// takes to reach the body: the input store refreshes in the frame step, the player's step reads it in the next
+    /// physics step and the driver's own hook, which runs before the player's, acts on it one step later.
+    /// </summary>
     public void Tap(Key key)
     {
         SimulatedInput.PressKey(key);
         Fx.RunFrames(1);
         SimulatedInput.ReleaseKey(key);
-        Fx.RunFrames(1);
+        Fx.RunFrames(3);
     }
 
     /// <summary>The keys of the desktop mapping.</summary>
