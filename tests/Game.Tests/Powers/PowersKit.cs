@@ -73,15 +73,7 @@ internal sealed class PowersStreet : IDisposable
     }
 
     /// <summary>A street bin that stands without a body until something pushes it.</summary>
-    public static PseudoDynamicObject Prop(Vector3 at)
-    {
-        var o = new SceneObject("Bin") { Layer = GameLayers.SimpleStaticObject };
-        o.Transform.Position = at;
-        var box = o.AddComponent<BoxCollider>();
-        box.Size = new Vector3(0.6f, 1f, 0.6f);
-        box.Center = new Vector3(0f, 0.5f, 0f);
-        return o.AddComponent<PseudoDynamicObject>();
-    }
+    public static PseudoDynamicObject Prop(Vector3 at) => ExplosionTests.Prop(at);
 
     public void Dispose() => Street.Dispose();
 }

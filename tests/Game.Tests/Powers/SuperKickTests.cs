@@ -23,10 +23,11 @@ public sealed class SuperKickTests : IDisposable
     }
 
     /// <summary>
-    /// Presses the kick and follows the hit: the frame the hit runs (the push then waits for the next physics step),
-    /// then one step. Returns the target's bodies and their momentum before and after that step.
+    /// Presses the kick and follows the hit to the end of the physics step after it (a lone body's push waits for that
+    /// step; a ragdoll's is a velocity change at once). Every target stands at rest before, so the momentum the
+    /// target's bodies have then is what the kick gave them (and one step of gravity).
     /// </summary>
-    private (List<RigidBody> Bodies, Vector3 Before, Vector3 After) KickAndMeasure(Func<List<RigidBody>> bodies)
+    private List<RigidBody> KickAndMeasure(Func<List<RigidBody>> bodies, bool liftOffGround, out Vector3 momentum)
     {
         var kick = s.Kick;
         Assert.True(s.Fx.RunUntil(() => kick.KickConditions, 100), "the kick never became possible");
@@ -36,9 +37,13 @@ public sealed class SuperKickTests : IDisposable
         Assert.True(SuperKick.isInKickState);
         Assert.True(s.Fx.RunUntil(() => !SuperKick.isInKickState, 60), "the hit never came");
         var list = bodies();
-        var before = Momentum(list);
+        // A body on the pavement would pivot on it as the push turns it, and the ground's reaction would add to the
+        // push: lifted a little for the measured step, only the kick (and gravity) acts on it.
+        if (liftOffGround)
+            foreach (var b in list) b.Position += new Vector3(0f, 0.3f, 0f);
         s.Fx.RunFrames(1);
-        return (list, before, Momentum(list));
+        momentum = Momentum(list);
+        return list;
     }
 
     public static TheoryData<string> Targets => new() { "npc", "ragdoll", "prop", "car" };
@@ -89,16 +94,27 @@ public sealed class SuperKickTests : IDisposable
                 break;
             }
         }
-        var (list, before, after) = KickAndMeasure(bodies);
-        pushed ??= list.Count == 1 ? list[0] : list.First(b => b.SceneObject.Name.EndsWith("Hips", StringComparison.Ordinal));
+        var list = KickAndMeasure(bodies, liftOffGround: kind is "npc" or "ragdoll", out var after);
+        Assert.Equal(factor, s.Kick.currentMultipler);
+        pushed ??= list[0];
         // The push is (forward x 700 + up x 250) x the pushed body's mass x the factor, for one 0.02 s step.
         float expected = s.Kick.HorizontalPushForce * pushed.Mass * factor * PowersStreet.Frame;
-        var forward = s.Hero.Transform.Forward;
-        float gained = Vector3.Dot(after - before, forward);
-        // A body lying on the pavement pivots on it as the push turns it, and the ground's reaction adds to the push.
-        float most = kind == "ragdoll" ? 3f : 1.1f;
-        Assert.InRange(gained, expected * 0.75f, expected * most);
-        Assert.True(after.Y - before.Y > 0f, "the kick lifts the target");
+        if (list.Count > 1) expected = s.Kick.HorizontalPushForce * list.First(b => b.SceneObject.Name.EndsWith("Hips", StringComparison.Ordinal)).Mass * factor * PowersStreet.Frame;
+        float gained = Vector3.Dot(after, s.Hero.Transform.Forward);
+        Assert.InRange(gained, expected * 0.8f, expected * 1.1f);
+        Assert.True(after.Y > 0f, "the kick lifts the target");
+        // And it flies off, however it lay.
+        var start = Centre(list);
+        s.Seconds(0.5f);
+        Assert.True(Vector3.Dot(Centre(list) - start, s.Hero.Transform.Forward) > 2f, "the target was not thrown");
+        if (list.Count > 1) Assert.True(Centre(list).Y - start.Y < 3f, "the body was flung into the sky");
+    }
+
+    private static Vector3 Centre(List<RigidBody> bodies)
+    {
+        var c = Vector3.Zero;
+        foreach (var b in bodies) c += b.Position;
+        return c / bodies.Count;
     }
 
     [Fact]

@@ -355,7 +355,9 @@ public partial class SuperKick : Component
 
     /// <summary>
     /// The kick's force, (forward × horizontal + up × vertical) × (the body's mass while <see cref="IgnoreMass"/>) ×
-    /// the factor, for one physics step at the kicker's position 1 m up, with a small turn; the kick state ends.
+    /// the factor, for one physics step at the kicker's position 1 m up, with a small turn; the kick state ends. A
+    /// ragdoll's part shares the same momentum with the whole ragdoll: pushed alone, its joints would fight the parts
+    /// lying on the ground and fling the body high into the air.
     /// </summary>
     public void Push(RigidBody? r, float multiplier)
     {
@@ -363,8 +365,33 @@ public partial class SuperKick : Component
         if (r == null || r.IsDestroyed || player == null) return;
         var t = player.Transform;
         var force = (t.Forward * HorizontalPushForce + t.Up * VerticalPushForce) * (IgnoreMass ? r.Mass : 1f) * multiplier;
+        var ragdoll = r.GetComponentInParent<Ragdoll>();
+        if (ragdoll != null && PushRagdoll(ragdoll, force * Time.FixedDeltaTime))
+        {
+            r.AddTorque(-t.Up, ForceMode.Force);
+            return;
+        }
         r.AddForceAtPosition(force, t.Position + t.Up, ForceMode.Force);
         r.AddTorque(-t.Up, ForceMode.Force);
         if (debug) Log.Info("SuperKick: pushed " + r.SceneObject.Name);
+    }
+
+    /// <summary>Every limp part of the ragdoll takes the same velocity change, together the impulse; false when none is limp.</summary>
+    private static bool PushRagdoll(Ragdoll ragdoll, Vector3 impulse)
+    {
+        var parts = ragdoll.Parts;
+        float mass = 0f;
+        for (int i = 0; i < parts.Length; i++)
+            if (parts[i] != null && !parts[i].IsKinematic) mass += parts[i].Mass;
+        if (mass <= 0f) return false;
+        var dv = impulse / mass;
+        for (int i = 0; i < parts.Length; i++)
+        {
+            var p = parts[i];
+            if (p == null || p.IsKinematic) continue;
+            p.WakeUp();
+            p.AddForce(dv, ForceMode.VelocityChange);
+        }
+        return true;
     }
 }
