@@ -371,10 +371,18 @@ public partial class SuperKick : Component
             r.AddTorque(-t.Up, ForceMode.Force);
             return;
         }
-        r.AddForceAtPosition(force, t.Position + t.Up, ForceMode.Force);
+        // Through the centre, with the turn the kicker's foot (his position 1 m up) would give it as a bounded spin:
+        // the whole torque of that lever, applied in one step, makes the body pivot on the ground so hard that the
+        // ground's reaction throws a car tens of metres into the air.
+        r.AddForce(force, ForceMode.Force);
+        var lever = Vector3.Cross(t.Position + t.Up - r.WorldCenterOfMass, force);
+        if (lever.LengthSquared() > 1e-6f) r.AddTorque(Vector3.Normalize(lever) * KickSpin, ForceMode.VelocityChange);
         r.AddTorque(-t.Up, ForceMode.Force);
         if (debug) Log.Info("SuperKick: pushed " + r.SceneObject.Name);
     }
+
+    /// <summary>Spin a kicked lone body takes about the kick's lever, radians per second.</summary>
+    public const float KickSpin = 2.5f;
 
     /// <summary>Every limp part of the ragdoll takes the same velocity change, together the impulse; false when none is limp.</summary>
     private static bool PushRagdoll(Ragdoll ragdoll, Vector3 impulse)

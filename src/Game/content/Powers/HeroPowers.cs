@@ -237,7 +237,7 @@ public static class HeroPowers
     {
         var o = new SceneObject(WebWrap) { Layer = GameLayers.Effects };
         var strand = Glow(WebWhite);
-        Part(o.Transform, PrimitiveType.Cylinder, Glow(new Color(1f, 1f, 1f, 0.35f)), new Vector3(0f, 0.95f, 0f), new Vector3(0.9f, 0.95f, 0.9f));
+        Part(o.Transform, PrimitiveType.Cylinder, Glow(new Color(1f, 1f, 1f, 0.16f)), new Vector3(0f, 0.95f, 0f), new Vector3(0.9f, 0.95f, 0.9f));
         for (int i = 0; i < 6; i++)
             Part(o.Transform, PrimitiveType.Cylinder, strand, new Vector3(0f, 0.25f + i * 0.3f, 0f), new Vector3(0.96f, 0.025f, 0.96f), new Vector3(i % 2 == 0 ? 8f : -8f, 0f, 0f));
         for (int i = 0; i < 6; i++)

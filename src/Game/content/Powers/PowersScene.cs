@@ -51,8 +51,10 @@ public static class PowersScene
         slap.SceneObject.SetActive(false);
         parts.KickButton = kick.SceneObject;
         parts.SlapButton = slap.SceneObject;
-        var hero = PlayerManager.Instance?.Player;
+        // The player manager takes its body at its start; the body itself stands under its own name already.
+        var hero = PlayerManager.Instance?.Player ?? SceneQuery.Find(Hero.HeroContent.BodyName)?.GetComponent<Player>();
         var superKick = hero?.GetComponentInChildren<SuperKick>(true);
+        if (superKick == null) Log.Warning("PowersScene: no hero with a super kick; the kick buttons stay hidden");
         if (superKick != null)
         {
             superKick.SuperKickButton = kick.SceneObject;
