@@ -402,3 +402,47 @@ public sealed class RopeVisualTests : IDisposable
         Assert.True(resetter.reseted);
     }
 }
+
+/// <summary>The rope and flight controls of the play scene a player reaches through New game.</summary>
+public sealed class FlightControlsTests : IDisposable
+{
+    private readonly Game.Tests.AppFlow.AppFlowRun run = new();
+
+    public void Dispose() => run.Dispose();
+
+    [Fact]
+    public void The_touch_rope_buttons_follow_the_stamina_and_F_swaps_the_walking_page_for_the_flying_one()
+    {
+        Game.Tests.AppFlow.AppFlowRun.Detected = true;
+        SceneManager.LoadScene(nameof(Constants.Scenes.T00Environment));
+        run.Fx.RunFrames(30);
+        var player = PlayerManager.Instance!.Player!;
+        var driver = player.animController!;
+        var panel = SceneQuery.FindObjectOfType<Game.GlobalComponent.SubPanelsController>()!;
+        Assert.Equal(2, driver.ShootRopeButtons.Length);
+        Assert.Same(panel.Transform.Find(HeroFlightContent.SprintButtonPath)!.SceneObject, driver.SprintButton);
+        Assert.All(driver.ShootRopeButtons, b => Assert.True(b.ActiveSelf));
+
+        // Below the rope's cost the ROPE buttons go; with stamina back they return half a second later.
+        player.stats.stamina.SetAmount(-1000f);
+        run.Fx.RunFrames(2);
+        Assert.All(driver.ShootRopeButtons, b => Assert.False(b.ActiveSelf));
+        player.stats.stamina.SetAmount(1000f);
+        run.Fx.RunFrames(3);
+        Assert.False(driver.ShootRopeButtons[0].ActiveSelf);
+        run.Fx.RunFrames(70);
+        Assert.All(driver.ShootRopeButtons, b => Assert.True(b.ActiveSelf));
+
+        // F takes off and the HUD shows the flying page (LAND, BOOST); F again, after the switch's cool-down, lands.
+        SimulatedInput.TapKey(Key.F);
+        run.Fx.RunFrames(10);
+        Assert.True(driver.IsSuperFlying);
+        Assert.Equal(1, panel.CurrentPanelIndex);
+        Assert.True(panel.Transform.Find("FlyPage/Fly")!.SceneObject.ActiveInHierarchy);
+        run.Fx.RunFrames(60);
+        SimulatedInput.TapKey(Key.F);
+        run.Fx.RunFrames(10);
+        Assert.False(driver.IsSuperFlying);
+        Assert.Equal(0, panel.CurrentPanelIndex);
+    }
+}
