@@ -32,7 +32,8 @@ public static class HeroFlightContent
 
     public static int WallsMask => Mask(GameLayers.ComplexStaticObject);
 
-    public static int DragMask => Mask(GameLayers.SmallDynamic, GameLayers.BigDynamic, GameLayers.Character, GameLayers.Vehicle);
+    // Street furniture stands on the simple static layer until the rope yanks it over.
+    public static int DragMask => Mask(GameLayers.SmallDynamic, GameLayers.BigDynamic, GameLayers.Character, GameLayers.Vehicle, GameLayers.SimpleStaticObject);
 
     public static int StopMask => Mask(GameLayers.Terrain);
 
