@@ -113,6 +113,9 @@ public static class PlayScene
         menu.OnClick.AddPersistentListener(commands, nameof(PauseMenuCommands.ToMainMenu));
         Hud.HitsHud.Build(canvas, panels, hud.Transform, card);
         Npcs.NpcScene.Build(hud.Transform);
+#if DEBUG
+        Hud.CheatsHud.Build(hud.Transform);
+#endif
     }
 }
 
