@@ -50,8 +50,11 @@ public sealed class CarDrivingTests
         Assert.True(car.Transform.Up.Y > 0.95f);
     }
 
-    [Fact]
-    public void At_the_avenue_speed_limit_a_car_holds_its_lane_and_turns_right_at_the_intersection_into_the_cross_street()
+    public static readonly TheoryData<string> Models = new() { VehicleContent.Hatchback, VehicleContent.Sedan, VehicleContent.Van, VehicleContent.Police };
+
+    [Theory]
+    [MemberData(nameof(Models))]
+    public void At_the_avenue_speed_limit_a_car_holds_its_lane_and_turns_right_at_the_intersection_into_the_cross_street(string model)
     {
         using var f = new CarFixture();
         // From the block west of the middle, straight over the middle crossing, then right at the next one.
@@ -61,7 +64,7 @@ public sealed class CarDrivingTests
         float fromX = west.Area.MinX + 8f;
         var route = CarRoutes.RightTurnSouth(f.Plan, r, fromX, 40f, out var crossing);
         // Off the lane by a metre and turned a little toward the centre, so holding the lane has something to do.
-        var car = f.Spawn(VehicleContent.Sedan, route[0] + new Vector3(0f, 0.05f, -1f), Vector3.Normalize(new Vector3(1f, 0f, 0.08f)));
+        var car = f.Spawn(model, route[0] + new Vector3(0f, 0.05f, -1f), Vector3.Normalize(new Vector3(1f, 0f, 0.08f)));
         f.Run(0.5f);
         f.Drive(car);
         var driver = car.SceneObject.AddComponent<RouteDriver>();
@@ -80,7 +83,7 @@ public sealed class CarDrivingTests
             return driver.Finished;
         }, 60f);
         var end = car.Transform.Position;
-        output.WriteLine($"limit {limit} km/h, fastest {fastest:0.0}, worst lane offset {worstOnLane:0.00} m, end {end}, last point {route[^1]}, up {car.Transform.Up.Y:0.000}");
+        output.WriteLine($"{model}: limit {limit} km/h, fastest {fastest:0.0}, worst lane offset {worstOnLane:0.00} m, end {end}, last point {route[^1]}, up {car.Transform.Up.Y:0.000}");
         Assert.True(turned, $"never got to the end of the route: at {end}");
         Assert.True(fastest > limit - 6f && fastest < limit + 6f, $"fastest {fastest:0.0} km/h at a limit of {limit}");
         Assert.True(worstOnLane < 0.6f, $"left its lane by {worstOnLane:0.00} m");

@@ -88,5 +88,19 @@ internal sealed class CarFixture : IDisposable
         return best ?? throw new InvalidOperationException("no roadway east of " + west.Area);
     }
 
+    /// <summary>Puts the viewer (a main camera) at a point, so the sectors round it become the active ones.</summary>
+    public void ViewFrom(Vector3 eye)
+    {
+        var cam = SceneQuery.FindWithTag(Camera.MainCameraTag);
+        if (cam == null)
+        {
+            cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+            cam.AddComponent<Camera>();
+        }
+        cam.Transform.Position = eye;
+        // The sector grid looks at its viewer every couple of seconds.
+        Run(2.5f);
+    }
+
     public void Dispose() => Fx.Dispose();
 }
