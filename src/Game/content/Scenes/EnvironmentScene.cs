@@ -113,6 +113,7 @@ public static class PlayScene
         menu.OnClick.AddPersistentListener(commands, nameof(PauseMenuCommands.ToMainMenu));
         Hud.HitsHud.Build(canvas, panels, hud.Transform, card);
         Npcs.NpcScene.Build(hud.Transform);
+        Powers.PowersScene.Build(hud.Transform);
 #if DEBUG
         Hud.CheatsHud.Build(hud.Transform);
 #endif
