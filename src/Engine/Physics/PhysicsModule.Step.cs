@@ -33,6 +33,7 @@ public sealed partial class PhysicsModule
         SyncTransforms();
         PrepareStep(dt);
         World.Step(dt, false);
+        WakeFrozen();
         FinishStep(dt);
         CheckJointBreaks(dt);
         UpdateTriggers();
@@ -345,6 +346,7 @@ public sealed partial class PhysicsModule
     {
         var jb = b.jbody;
         if (jb == null || b.IsKinematic) return;
+        b.sleepAsked = false;
         switch (mode)
         {
             case ForceMode.Force:
@@ -371,6 +373,7 @@ public sealed partial class PhysicsModule
     {
         var jb = b.jbody;
         if (jb == null || b.IsKinematic) return;
+        b.sleepAsked = false;
         switch (mode)
         {
             case ForceMode.Force:

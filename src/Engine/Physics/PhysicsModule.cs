@@ -57,6 +57,32 @@ public sealed partial class PhysicsModule : EngineModule
 
     internal int StaticColliderCount => statics.Count;
 
+    private readonly List<RigidBody> rewake = new();
+
+    // An island goes to sleep at the start of a step on how slow it was at the end of the last one, and waking a
+    // body that is still awake does not stop that. So a push on a resting body's last idle step would leave it
+    // frozen with its new speed: such bodies are woken again (they move from the next step).
+    private void OnIslandSlept(Island island)
+    {
+        foreach (var jb in island.Bodies)
+        {
+            if (jb.Tag is not RigidBody b || b.IsKinematic) continue;
+            if (b.sleepAsked)
+            {
+                b.sleepAsked = false;
+                continue;
+            }
+            var (angular, linear) = jb.DeactivationThreshold;
+            if (jb.Velocity.LengthSquared() > linear * linear || jb.AngularVelocity.LengthSquared() > angular * angular) rewake.Add(b);
+        }
+    }
+
+    private void WakeFrozen()
+    {
+        for (int i = 0; i < rewake.Count; i++) rewake[i].jbody?.SetActivationState(true);
+        rewake.Clear();
+    }
+
     private World CreateWorld()
     {
         var w = new World
@@ -67,6 +93,7 @@ public sealed partial class PhysicsModule : EngineModule
             SolverIterations = (Math.Max(1, Physics.SolverIterations), Math.Max(1, Physics.SolverIterations / 2)),
             AllowDeactivation = Physics.SleepingEnabled,
         };
+        w.IslandDeactivated += OnIslandSlept;
         return w;
     }
 

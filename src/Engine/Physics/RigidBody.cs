@@ -48,6 +48,7 @@ public sealed partial class RigidBody : Component
     [NonSerialized] internal Quaternion prevRotation = Quaternion.Identity, currRotation = Quaternion.Identity;
     [NonSerialized] internal bool interpolatedWritten;
     [NonSerialized] internal int sleepRequest;
+    [NonSerialized] internal bool sleepAsked; // put to sleep by code: stays asleep whatever speed it had
     [NonSerialized] internal int jointIgnoreCount;
     [NonSerialized] internal float dampingFor = -1f;
     [NonSerialized] private Vector3 velocityBeforeJoin, angularVelocityBeforeJoin;
@@ -248,6 +249,7 @@ public sealed partial class RigidBody : Component
             }
             if (isKinematic) return;
             jbody.Velocity = Conv.J(PhysicsModule.MaskLinear(this, value));
+            sleepAsked = false;
             jbody.SetActivationState(true);
         }
     }
@@ -343,6 +345,7 @@ public sealed partial class RigidBody : Component
     {
         if (jbody == null) return;
         sleepRequest = 1;
+        sleepAsked = true;
         jbody.SetActivationState(false);
     }
 
@@ -350,6 +353,7 @@ public sealed partial class RigidBody : Component
     {
         if (jbody == null) return;
         sleepRequest = 2;
+        sleepAsked = false;
         jbody.SetActivationState(true);
     }
 

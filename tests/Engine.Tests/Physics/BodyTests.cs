@@ -275,6 +275,28 @@ public sealed class BodyTests : PhysicsTest
     }
 
     [Fact]
+    public void A_push_on_any_step_of_a_resting_body_moves_it_even_on_the_step_it_falls_asleep()
+    {
+        // One ball for each step across the time the balls go to sleep, each pushed once on its own step and
+        // looked at five steps later.
+        Ground();
+        const int first = 44, count = 12, after = 5;
+        var balls = new RigidBody[count];
+        var moved = new float[count];
+        for (int i = 0; i < count; i++) balls[i] = DynamicSphere("ball" + i, new Vector3(i * 3f, 0.5f, 0), mass: 1f);
+        for (int step = 0; step < first + count + after; step++)
+        {
+            int k = step - first;
+            if (k >= 0 && k < count) balls[k].AddForce(new Vector3(0, 0, 150f), ForceMode.Force); // 3 m/s in one step
+            Steps(1);
+            k -= after;
+            if (k >= 0) moved[k] = balls[k].Transform.Position.Z;
+        }
+        // About 2.5 m/s for five steps of 0.02 s (a step lost to waking would still leave 0.2 m).
+        for (int i = 0; i < count; i++) Assert.True(moved[i] > 0.15f, $"the ball pushed on step {first + i} had moved {moved[i]} m");
+    }
+
+    [Fact]
     public void Explosion_pushes_bodies_away_with_fall_off_and_nothing_beyond_the_radius()
     {
         var near = DynamicSphere("near", new Vector3(2, 10, 0));

@@ -118,9 +118,7 @@ public sealed class SuperKickTests : IDisposable
         float gained = Vector3.Dot(after, s.Hero.Transform.Forward);
         Assert.InRange(gained, expected * 0.8f, expected * 1.1f);
         Assert.True(after.Y > 0f, "the kick lifts the target");
-        // And it flies off, however it lay. (Not checked for the drivable car: in this street its body takes the
-        // velocity but does not move yet, which is the vehicles' to look into.)
-        if (kind == "drivable car") return;
+        // And it flies off, however it lay.
         var start = Centre(list);
         s.Seconds(0.5f);
         Assert.True(Vector3.Dot(Centre(list) - start, s.Hero.Transform.Forward) > 2f, "the target was not thrown");
