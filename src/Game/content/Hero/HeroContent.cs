@@ -94,6 +94,7 @@ public static class HeroContent
     {
         var c = LoadController(ControllerResource, "the hero only stands");
         Weapons.HeroWeapons.AddAttackLayer(c);
+        Riders.RiderAnimation.AddStates(c);
         return c;
     }
 
@@ -210,6 +211,7 @@ public static class HeroContent
         nearTrigger.Radius = 1.5f;
         nearTrigger.IsTrigger = true;
         near.AddComponent<CharacterSensor>();
+        Riders.RidePropsContent.Equip(root, player, animator);
         return root;
     }
 

@@ -279,7 +279,7 @@ public static class ControlsHud
     }
 
     /// <summary>A round button holding a virtual button while pressed.</summary>
-    private static RectTransform Round(RectTransform page, string name, string text, Vector2 anchor, Vector2 centre, float size,
+    internal static RectTransform Round(RectTransform page, string name, string text, Vector2 anchor, Vector2 centre, float size,
         string button, Color? face = null, float fontSize = 0f)
     {
         var rt = UIFactory.Create(name, page);
