@@ -28,7 +28,11 @@ public static class RidePropsContent
     private static Mesh? boardMesh, bicycleMesh;
     private static Material? material;
 
-    static RidePropsContent() => StaticReset.Register(static () => boardMesh = bicycleMesh = null);
+    static RidePropsContent() => StaticReset.Register(static () =>
+    {
+        boardMesh = bicycleMesh = null;
+        material = null;
+    });
 
     private static Material Material => material ??= new Material(Shader.Lit) { Name = "Ride Props" };
 
