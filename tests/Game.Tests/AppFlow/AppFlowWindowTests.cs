@@ -123,9 +123,11 @@ public sealed class AppFlowWindowTests
             // The play camera stands behind the body it follows, with the sky above the street.
             var sky = Region(image, 900, 20, 400, 30);
             Assert.True(sky.B > 170 && sky.B > sky.R + 30, $"the environment's sky is shown ({sky.R:0}, {sky.G:0}, {sky.B:0})");
-            // The hero in his dark teal suit stands in the middle of the view, the camera behind him.
+            // The hero in his dark teal suit (or his red cape over it) stands in the middle of the view, the camera behind him.
             var followed = Region(image, 835, 590, 45, 60);
-            Assert.True(followed.B > followed.R + 30 && followed.G > followed.R + 15, $"the hero is in the middle of the view ({followed.R:0}, {followed.G:0}, {followed.B:0})");
+            bool suit = followed.B > followed.R + 30 && followed.G > followed.R + 15;
+            bool cape = followed.R > followed.G + 80 && followed.R > followed.B + 80;
+            Assert.True(suit || cape, $"the hero is in the middle of the view ({followed.R:0}, {followed.G:0}, {followed.B:0})");
         }
     }
 

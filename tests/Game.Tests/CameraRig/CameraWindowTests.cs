@@ -30,7 +30,7 @@ public sealed class CameraWindowTests
         return (F(1), F(2), F(3));
     }
 
-    /// <summary>Pixels of the hero (the dark teal suit, the gold emblem and belt) in a rectangle of the 1280 x 720 picture.</summary>
+    /// <summary>Pixels of the hero (the dark teal suit or the red cape over it, the gold emblem and belt) in a rectangle of the 1280 x 720 picture.</summary>
     private static (int Suit, int Gold) Hero(PixelImage image, int x0, int y0, int w, int h)
     {
         int suit = 0, gold = 0;
@@ -38,7 +38,7 @@ public sealed class CameraWindowTests
             for (int x = x0; x < x0 + w; x += 2)
             {
                 var c = image[x, y];
-                if (c.B > 30 && c.B > c.R + 15 && c.B >= c.G) suit++;
+                if ((c.B > 30 && c.B > c.R + 15 && c.B >= c.G) || (c.R > 80 && c.R > c.G + 50 && c.R > c.B + 50)) suit++;
                 if (c.R > 110 && c.G > 80 && c.B < 90 && c.R > c.B + 50 && c.G > c.B + 20) gold++;
             }
         return (suit, gold);

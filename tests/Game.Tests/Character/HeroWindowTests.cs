@@ -55,9 +55,9 @@ internal static class HeroPlay
         foreach (var m in moments.Values) m.Image.Dispose();
     }
 
-    /// <summary>Pixels of the hero's dark teal suit in the middle of the 1280 x 720 picture.</summary>
+    /// <summary>Pixels of the hero's dark teal suit (or the red cape over his back) in the middle of the 1280 x 720 picture.</summary>
     public static int Suit(PixelImage image) =>
-        image.Count(440, 200, 400, 420, c => c.B > 30 && c.B > c.R + 15 && c.B >= c.G);
+        image.Count(440, 200, 400, 420, c => (c.B > 30 && c.B > c.R + 15 && c.B >= c.G) || (c.R > 50 && c.R > 2.5f * c.G && c.R > 2.5f * c.B));
 
     /// <summary>Pixels of the HUD's red health bar filled (the bar spans x 75 to 352 at y 82 to 100).</summary>
     public static int HealthBar(PixelImage image) => image.Count(75, 84, 280, 14, c => c.R > 170 && c.G < 80 && c.B < 80);

@@ -204,10 +204,11 @@ public sealed class LocomotionTests : IDisposable
     [Fact]
     public void The_hero_never_falls_through_the_street_and_walks_up_a_kerb_without_sticking()
     {
-        // Dropped from the height of a roof onto the roadway, he lands on it (hurt, knocked down, up again).
+        // Dropped from high up onto the roadway (just below where a fall turns into a glide), he lands on it (hurt,
+        // knocked down, up again).
         var road = hero.Plan.Roadways.OrderBy(r => Vector3.Distance(r.Area.Center3(), hero.Spawn)).First();
         var onRoad = road.Area.Center3(0f);
-        hero.Place(onRoad + new Vector3(0f, 15f, 0f));
+        hero.Place(onRoad + new Vector3(0f, 9.8f, 0f));
         hero.Run(2.5f);
         Assert.NotNull(hero.Player.CurrentRagdoll);
         Assert.True(hero.Fx.RunUntil(() => hero.Player.SceneObject.ActiveSelf, 60 * 15), "up again");

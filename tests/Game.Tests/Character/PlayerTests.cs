@@ -113,7 +113,8 @@ public sealed class PlayerTests : IDisposable
     [InlineData(3f, false)]
     [InlineData(4.5f, false)]
     [InlineData(9f, true)]
-    [InlineData(14f, true)]
+    // Higher falls turn into a glide (falling faster than 10 m/s with 5 m of room below), which lands softly.
+    [InlineData(9.8f, true)]
     public void Falls_from_above_five_metres_hurt_and_knock_the_hero_down_and_he_gets_up_again(float height, bool hurts)
     {
         var at = Player.Transform.Position;

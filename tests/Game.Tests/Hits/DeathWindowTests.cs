@@ -61,8 +61,9 @@ public sealed class DeathWindowTests
         {
             Assert.True(standing.Count(460, 300, 360, 120, Amber) < 500, "no offer any more");
             Assert.True(standing.Count(610, 290, 60, 60, c => c.R > 235 && c.G > 235 && c.B > 235) > 30, "the white crosshair");
-            var suit = standing.Count(520, 330, 120, 250, c => c.B > c.R + 15 && c.G > c.R && c.R < 90);
-            Assert.True(suit > 3000, $"the hero stands in the middle of the view ({suit} suit pixels)");
+            // His teal suit, or the red cape over his back.
+            var suit = standing.Count(520, 330, 120, 250, c => (c.B > c.R + 15 && c.G > c.R && c.R < 90) || (c.R > 80 && c.R > 2.5f * c.G && c.R > 2.5f * c.B));
+            Assert.True(suit > 3000, $"the hero stands in the middle of the view ({suit} suit or cape pixels)");
         }
     }
 

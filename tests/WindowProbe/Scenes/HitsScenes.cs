@@ -217,6 +217,8 @@ internal sealed class DeathProbeDriver : Component
     private static void Lift(Player hero)
     {
         var at = hero.Transform.Position + new Vector3(0f, LiftHeight, 0f);
+        // No glide for this drop: the probe wants the fall that kills, not the soft glide a player gets.
+        if (hero.animController != null) hero.animController.fallToGlideSpeed = float.MaxValue;
         hero.PlaceAt(at, hero.Transform.Rotation);
         Report($"lifted to {F(at)}");
     }

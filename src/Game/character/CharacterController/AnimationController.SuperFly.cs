@@ -145,28 +145,193 @@ public partial class AnimationController
         collisionNormal = Vector3.Zero;
     }
 
-    /// <summary>The flight movement from the root-motion hook (the flight feature supplies it).</summary>
-    public void SuperFlyMovementFunc(Vector3 lookDelta) => SuperFlyMovementPart(lookDelta);
+    [NonSerialized] private RaycastHit[]? glideHits;
 
-    partial void SuperFlyMovementPart(Vector3 lookDelta);
+    /// <summary>
+    /// The flight movement from the root-motion hook: the body steers by the look point (pitch while sprinting, yaw
+    /// otherwise), keeps its nose up near the ground or water, slides along walls, and flies at the flight speeds.
+    /// </summary>
+    public void SuperFlyMovementFunc(Vector3 lookDelta)
+    {
+        if (rbody == null) return;
+        rbody.UseGravity = false;
+        var cam = cameraTransform ?? PlayerCamera.View;
+        var flyDir = cam != null ? cam.Forward : Transform.Forward;
+        flyNearWalls = collisionNormal != Vector3.Zero;
+        if (resetNearWalls)
+        {
+            resetNearWalls = false;
+            flyNearWalls = true;
+        }
 
-    /// <summary>Gliding on or off (the flight feature supplies the glide; until then a body never glides).</summary>
+        bool sprint = input.sprint;
+        bool pushed = MathF.Abs(input.inputMove.Y) >= 0.1f || MathF.Abs(input.inputMove.X) >= 0.1f;
+        bool aiming = input.AttackState != null && input.AttackState.Aim;
+        float pitch = 0f, yaw = 0f;
+        if (lookDelta.LengthSquared() > 1e-12f)
+        {
+            if (sprint) pitch = -MathF.Atan2(lookDelta.Y, lookDelta.Z) * GameMath.Rad2Deg;
+            else if (pushed || aiming) yaw = MathF.Atan2(lookDelta.X, lookDelta.Z) * GameMath.Rad2Deg;
+        }
+        if (input.smoothAimRotation)
+        {
+            pitch *= Time.DeltaTime * 10f;
+            yaw *= Time.DeltaTime * 10f;
+        }
+        var turned = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vectors.Up, yaw * GameMath.Deg2Rad) * Transform.Rotation);
+        turned = Quaternion.Normalize(turned * Quaternion.CreateFromAxisAngle(Vectors.Right, pitch * GameMath.Deg2Rad));
+        var euler = Rotations.ToEuler(turned);
+        float turnedPitch = euler.X, turnedYaw = euler.Y;
+
+        var sensor = SurfaceSensor;
+        bool aboveWater = sensor != null && sensor.AboveWater, inWater = sensor != null && sensor.InWater;
+        if (AnimOnGround || aboveWater || inWater)
+        {
+            turnedPitch = LimitNoseDown(turnedPitch, MaxAngleNearTheGround);
+            if (flyDir.Y < 0f && input.inputMove.Y > 0f) flyDir.Y = 0f;
+        }
+        if (inWater && sensor != null)
+        {
+            var p = rbody.Position;
+            p.Y += (sensor.CurrWaterSurfaceHeight - p.Y) * GameMath.Clamp01(2f * Time.DeltaTime);
+            rbody.Position = p;
+        }
+
+        Quaternion targetRotation;
+        if (!flyNearWalls)
+        {
+            turnAnimMult = 1;
+            targetRotation = Rotations.Euler(turnedPitch, turnedYaw, 0f);
+        }
+        else
+        {
+            turnAnimMult = -1;
+            targetRotation = Transform.Rotation;
+            float into = Vector3.Dot(flyDir, collisionNormal);
+            if (into < 0f && input.inputMove.Y > 0f)
+            {
+                flyDir -= collisionNormal * into;
+                float l = flyDir.Length();
+                flyDir = l < 1e-5f ? Vector3.Zero : flyDir / l;
+            }
+        }
+
+        float speed, strafeSpeed;
+        if (!sprint)
+        {
+            speed = input.inputMove.Y < 0f ? SuperFlyBackwardsSpeed : SuperFlySpeed;
+            strafeSpeed = SuperFlyStrafeSpeed;
+            Transform.Rotation = Quaternion.Slerp(Transform.Rotation, Rotations.Euler(0f, turnedYaw, 0f), GameMath.Clamp01(Time.DeltaTime * FlyRotationLerpMult));
+            SetCapsuleToVertical();
+        }
+        else
+        {
+            speed = SuperFlySprintSpeed;
+            strafeSpeed = 0f;
+            Transform.Rotation = targetRotation;
+            if (sensor != null && sensor.AboveGround) SetCapsuleToVertical();
+            else SetCapsuleToHorizontal();
+        }
+        rbody.Rotation = Transform.Rotation;
+        if (!pushed) return;
+
+        Vector3 v;
+        if (!sprint)
+        {
+            var right = cam != null ? cam.Right : Transform.Right;
+            v = flyDir * speed * forwardAmount + right * strafeSpeed * strafeAmount;
+        }
+        else if (!AnimOnGround && !aboveWater && !inWater) v = Transform.Forward * speed * forwardAmount;
+        else v = flyDir * speed * forwardAmount;
+        if (float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z)) rbody.Velocity = v;
+    }
+
+    /// <summary>
+    /// A pitch in [0, 360) with its nose-down part (positive, below the horizon) held to the limit; nose-up pitches
+    /// (just under 360) are left alone, so the wrap at 0 never turns a climb into a dive.
+    /// </summary>
+    public static float LimitNoseDown(float pitch, float limit)
+    {
+        float signed = GameMath.DeltaAngle(0f, pitch);
+        if (signed > limit) signed = limit;
+        return signed < 0f ? signed + 360f : signed;
+    }
+
+    /// <summary>Fastest sink while gliding, m/s: below the fall speed that hurts on landing.</summary>
+    public float glideSinkSpeed = 8f;
+
+    /// <summary>
+    /// Gliding on: the first call switches the fly camera on; every call steers the fall (forward at the air speed,
+    /// plus the stick at the fast air speed) and holds the sink to <see cref="glideSinkSpeed"/>. Off: the camera goes
+    /// back to its default mode. A glide ends on the ground, in super-flight or when the body stops falling; the sink
+    /// it holds is slower than the speed that starts it, so it does not end merely because it slowed the fall.
+    /// </summary>
     public void SetGliding(bool setGliding)
     {
-        bool glide = setGliding && GlideAvailable();
-        if (glide == _gliding) return;
-        _gliding = glide;
+        if (setGliding || (_gliding && StillGliding))
+        {
+            if (!_gliding)
+            {
+                FlyCameraOn(false);
+                _gliding = true;
+                flyCameraEnabled = true;
+            }
+            var f = rbody != null ? rbody.Transform.Forward : Transform.Forward;
+            f.Y = 0f;
+            f = f.LengthSquared() > 1e-10f ? Vector3.Normalize(f) : Vector3.Zero;
+            velocity.X = f.X * superheroAirSpeed + input.camMove.X * superheroFastAirSpeed;
+            velocity.Z = f.Z * superheroAirSpeed + input.camMove.Z * superheroFastAirSpeed;
+            if (velocity.Y < -glideSinkSpeed) velocity.Y = -glideSinkSpeed;
+            return;
+        }
+        if (!_gliding) return;
+        FlyCameraOff();
+        _gliding = false;
     }
 
-    /// <summary>Room enough below the body for a glide (the flight feature supplies it).</summary>
-    public bool EnoughHeightForGlideFunc() => GlideAvailable();
+    private bool StillGliding =>
+        !AnimOnGround && !IsSuperFlying && !(player != null && (player.IsFlying || player.IsSwiming)) && !ropeIsActive
+        && rbody != null && rbody.Velocity.Y < 0f;
 
-    private bool GlideAvailable()
+    /// <summary>Room for a glide: nothing but triggers within <see cref="MinHeightForGlide"/> below (always true while gliding).</summary>
+    public bool EnoughHeightForGlideFunc()
     {
-        bool available = false;
-        GlideAvailablePart(ref available);
-        return available;
+        if (_gliding) return true;
+        glideHits ??= new RaycastHit[16];
+        int n = Physics.RaycastNonAlloc(Transform.Position + Vectors.Up * 0.1f, -Vectors.Up, glideHits, MinHeightForGlide,
+            advancedSettings.GroundLayerMask, QueryTriggerInteraction.Collide);
+        for (int i = 0; i < n; i++)
+            if (glideHits[i].Collider is { } c && !c.IsTrigger) return false;
+        return true;
     }
 
-    partial void GlideAvailablePart(ref bool available);
+    /// <summary>The rig's fly mode follows the hero (fast: the short blend of a rope take-off).</summary>
+    private void FlyCameraOn(bool fast)
+    {
+        var rig = CameraManager.Instance;
+        if (rig == null || !rig.Modes.TryGetValue(Modes.Type.Fly, out var fly)) return;
+        rig.SetMode(fly, fast);
+    }
+
+    private void FlyCameraOff()
+    {
+        if (flyCameraEnabled) PlayerCamera.ResetMode();
+        flyCameraEnabled = false;
+    }
+
+    private bool IsStaticLayer(int layer) => layer == ComplexObjectsLH || layer == SimpleObjectsLH;
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        RopeCollision(collision);
+        if (!IsSuperFlying || !IsStaticLayer(collision.Collider.SceneObject.Layer)) return;
+        var n = collision.Impulse;
+        float l = n.Length();
+        collisionNormal = l < 1e-5f ? Vector3.Zero : n / l;
+    }
+
+    protected override void OnCollisionExit(Collision collision)
+    {
+        if (IsStaticLayer(collision.Collider.SceneObject.Layer)) collisionNormal = Vector3.Zero;
+    }
 }

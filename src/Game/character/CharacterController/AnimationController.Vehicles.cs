@@ -221,6 +221,8 @@ public partial class AnimationController
         velocity.Z = flat.Z * s + input.camMove.Z * s;
     }
 
+    partial void IsSkatingPart(ref bool skating) => skating = CharacterPropsController.instance is { isSkating: true } c && c.player == player;
+
     /// <summary>True while the skateboard drives the body (the clips' root motion then leaves its speed alone).</summary>
     public bool IsSkateBoardMoving => skateboardMoving;
 }

@@ -87,6 +87,7 @@ public static class HeroContent
     {
         var clips = new Dictionary<string, AnimationClip>(HumanoidClips.Shared, StringComparer.Ordinal);
         foreach (var (name, clip) in HeroClips.Shared) clips[name] = clip;
+        foreach (var clip in HeroFlightContent.Clips) clips[clip.Name] = clip;
         return clips;
     }
 
@@ -211,6 +212,7 @@ public static class HeroContent
         nearTrigger.Radius = 1.5f;
         nearTrigger.IsTrigger = true;
         near.AddComponent<CharacterSensor>();
+        HeroFlightContent.Equip(rig, driver);
         Riders.RidePropsContent.Equip(root, player, animator);
         return root;
     }
