@@ -254,7 +254,7 @@ public sealed partial class PhysicsModule
                 b.preVelocity = Conv.V(jb.Velocity);
                 continue;
             }
-            if (b.wheels.Count > 0) SimulateWheels(b, dt);
+            if (b.wheels.Count > 0) Tyres.Simulate(b, dt);
             if (b.hasPendingForces)
             {
                 ref var data = ref jb.Data;
@@ -335,7 +335,7 @@ public sealed partial class PhysicsModule
             var t = b.Transform;
             PlaceOwn(t, p, r);
             RecordVersions(b);
-            if (b.wheels.Count > 0) AdvanceWheels(b, dt);
+            if (b.wheels.Count > 0) WheelSolver.Advance(b, dt);
         }
     }
 

@@ -27,6 +27,7 @@ public static class GameSetup
         Hero.HeroContent.Register();
         Weapons.WeaponTemplates.Register();
         Npcs.NpcContent.Register();
+        Vehicles.VehicleContent.Register();
         DesktopMapping.BuiltIn = BuiltInText("BuiltIn/DesktopMapping.json");
         WarmUpSounds();
     }

@@ -17,6 +17,15 @@ public interface IEvent
 
     /// <summary>The hero died (sent by the death sequence; <see cref="SuicideAchievment.DethType.None"/> without a reported cause).</summary>
     void PlayerDeadEvent(SuicideAchievment.DethType type);
+
+    /// <summary>The player took the wheel of a vehicle.</summary>
+    void GetIntoVehicleEvent(Tessaro.Vehicle.DrivableVehicle vehicle);
+
+    /// <summary>The player left a vehicle (its controller has finished).</summary>
+    void GetOutVehicleEvent(Tessaro.Vehicle.DrivableVehicle vehicle);
+
+    /// <summary>A vehicle with a driver is deep in water (every physics step while it lasts).</summary>
+    void VehicleDrawingEvent(Tessaro.Vehicle.DrivableVehicle vehicle);
 }
 
 /// <summary>
@@ -53,6 +62,18 @@ public partial class GameEventManager : Component
         }
 
         public void PlayerDeadEvent(SuicideAchievment.DethType type)
+        {
+        }
+
+        public void GetIntoVehicleEvent(Tessaro.Vehicle.DrivableVehicle vehicle)
+        {
+        }
+
+        public void GetOutVehicleEvent(Tessaro.Vehicle.DrivableVehicle vehicle)
+        {
+        }
+
+        public void VehicleDrawingEvent(Tessaro.Vehicle.DrivableVehicle vehicle)
         {
         }
     }

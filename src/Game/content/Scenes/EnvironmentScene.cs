@@ -112,6 +112,7 @@ public static class PlayScene
         menu.OnClick.AddPersistentListener(commands, nameof(PauseMenuCommands.ToMainMenu));
         Hud.HitsHud.Build(canvas, panels, hud.Transform, card);
         Npcs.NpcScene.Build(hud.Transform);
+        Vehicles.VehicleScene.Build();
         Riders.RidersScene.Build(hud.Transform, SceneQuery.Find(City.CityGame.PlacesName + "/PlayerSpawn")?.Transform);
     }
 }

@@ -1,0 +1,76 @@
+using System.Numerics;
+using Engine;
+using Game.City;
+using Game.Content.City;
+using Tessaro.Vehicle;
+
+namespace Game.Content.Vehicles;
+
+/// <summary>
+/// The play scene's parked cars: spots by the kerb of the streets round the player's spawn (markers under
+/// "Vehicle Spawns"), one car of each model in turn, parked in the right-hand lane of their way.
+/// </summary>
+public static class VehicleScene
+{
+    public const string SpawnsName = "Vehicle Spawns";
+
+    /// <summary>How many cars are parked round the spawn.</summary>
+    public const int ParkedCount = 6;
+
+    /// <summary>Metres from the kerb to the car's side.</summary>
+    public const float KerbGap = 0.35f;
+
+    private static readonly List<DrivableVehicle> parked = new();
+
+    static VehicleScene() => StaticReset.Register(() => parked.Clear());
+
+    /// <summary>The cars parked by the last build (some may have left since).</summary>
+    public static IReadOnlyList<DrivableVehicle> Parked => parked;
+
+    public static void Build()
+    {
+        VehicleContent.Register();
+        parked.Clear();
+        var plan = CityWorld.Current?.Plan;
+        if (plan == null) return;
+        var around = plan.Place("PlayerSpawn")?.Position ?? Vector3.Zero;
+        var root = new SceneObject(SpawnsName);
+        int i = 0;
+        foreach (var (position, heading) in Spots(plan, around, ParkedCount))
+        {
+            var marker = new SceneObject("Spawn" + (i + 1), root.Transform);
+            marker.Transform.SetPositionAndRotation(position, Rotations.LookRotation(heading));
+            var car = VehicleContent.Spawn(VehicleContent.CarModelNames[i % VehicleContent.CarModelNames.Length], position, marker.Transform.Rotation);
+            if (car != null) parked.Add(car);
+            i++;
+        }
+    }
+
+    /// <summary>Kerb-side spots in the middle of the roadways nearest a point, nearest first, each heading the way of its lane.</summary>
+    public static List<(Vector3 Position, Vector3 Heading)> Spots(CityPlan plan, Vector3 around, int count)
+    {
+        var roadways = new List<RoadwayPlan>();
+        foreach (var r in plan.Roadways)
+            if (!r.OnBridge && r.Length > 24f) roadways.Add(r);
+        roadways.Sort((a, b) => Vector2.DistanceSquared(a.Area.Center, new(around.X, around.Z)).CompareTo(Vector2.DistanceSquared(b.Area.Center, new(around.X, around.Z))));
+        var spots = new List<(Vector3, Vector3)>();
+        foreach (var r in roadways)
+        {
+            if (spots.Count >= count) break;
+            var c = r.Area.Center;
+            float car = 1f;
+            float offset = r.HalfWidth - KerbGap - car;
+            // The side of the street nearer the point, so the cars are in sight of the spawn.
+            float side = r.AlongX ? MathF.Sign(around.Z - r.CentreLine) : MathF.Sign(around.X - r.CentreLine);
+            if (side == 0f) side = 1f;
+            var at = r.AlongX ? new Vector3(c.X, 0.02f, r.CentreLine + side * offset) : new Vector3(r.CentreLine + side * offset, 0.02f, c.Y);
+            var toSide = r.AlongX ? new Vector3(0f, 0f, side) : new Vector3(side, 0f, 0f);
+            // Traffic keeps right: the lane lies to the right of the way, so the way is the one whose right is toSide.
+            var dir = r.AlongX ? Vector3.UnitX : Vector3.UnitZ;
+            var right = new Vector3(dir.Z, 0f, -dir.X);
+            if (Vector3.Dot(right, toSide) < 0f) dir = -dir;
+            spots.Add((at, dir));
+        }
+        return spots;
+    }
+}
