@@ -604,6 +604,42 @@ public partial class PlayerInteractionsManager
         }
     }
 
+    // ---- a wreck ----
+
+    [NonSerialized] private Action<Player, Vector3>? thrownOutHandler;
+
+    partial void HookVehicleEvents(bool on)
+    {
+        thrownOutHandler ??= OnThrownOut;
+        if (on) VehicleStatus.ThrownOut = thrownOutHandler;
+        else if (VehicleStatus.ThrownOut == thrownOutHandler) VehicleStatus.ThrownOut = null;
+    }
+
+    /// <summary>
+    /// The driven vehicle blew up and put the hero beside it (he dies next): the body is his own again (logic,
+    /// collider, physics, driver), thrown with the blast, with the camera, controls and buttons back on foot.
+    /// </summary>
+    private void OnThrownOut(Player p, Vector3 push)
+    {
+        if (p != Player) return;
+        MovePlayerToVehicle = false;
+        seating = false;
+        var vehicle = LastDrivableVehicle;
+        if (vehicle != null)
+        {
+            p.Transform.SetParent(null, true);
+            p.GetInOutVehicle(false, false, vehicle, true);
+            p.ProceedDriverStatus(vehicle, false, 0f);
+        }
+        p.ResetRotation();
+        if (p.rigidbody is { } body && !body.IsKinematic) body.Velocity = push / HeroMass(body);
+        CameraOnFoot(p, true);
+        Controls.SetControlsByType(ControlsType.Character);
+        ResetGetInOutButtons();
+    }
+
+    private static float HeroMass(RigidBody body) => body.Mass > 1f ? body.Mass : 75f;
+
     // ---- instant swaps ----
 
     /// <summary>In without a walk or an animation (the car-robot, the player switch).</summary>

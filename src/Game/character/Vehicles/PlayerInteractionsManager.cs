@@ -48,6 +48,7 @@ public partial class PlayerInteractionsManager : Component
     [NonSerialized] public bool sitInVehicle;
     [NonSerialized] public Routine? m_TeleportCoroutine;
     [NonSerialized] private Routine? buttonWait;
+    [NonSerialized] private bool waitingForIn, waitingForOut;
 
     /// <summary>The scene's manager (the first to wake); found once by a scene search when none registered.</summary>
     public static PlayerInteractionsManager? Instance => instance ??= SceneQuery.FindObjectOfType<PlayerInteractionsManager>();
@@ -59,12 +60,16 @@ public partial class PlayerInteractionsManager : Component
     protected override void OnCreate()
     {
         if (instance == null || instance.IsDestroyed) instance = this;
+        HookVehicleEvents(true);
     }
 
     protected override void OnDestroyed()
     {
         if (instance == this) instance = null;
+        HookVehicleEvents(false);
     }
+
+    partial void HookVehicleEvents(bool on);
 
     protected override void OnStart()
     {
@@ -106,7 +111,8 @@ public partial class PlayerInteractionsManager : Component
 
     /// <summary>
     /// Shows or hides the get-in and get-out buttons, at once or (with <paramref name="wait"/>, right after leaving a
-    /// vehicle, or while skating) 5 s later. One wait runs at a time: a new request restarts it.
+    /// vehicle, or while skating) 5 s later. One wait runs at a time: a different request restarts it, the same one
+    /// again leaves it running (a pair of waits per request would stack up, one per tick).
     /// </summary>
     public void SwitchInOutVehicleButtons(bool vehicleIn, bool vehicleOut, bool wait)
     {
@@ -122,7 +128,11 @@ public partial class PlayerInteractionsManager : Component
         bool skating = CharacterPropsController.instance is { isSkating: true };
         if (wait || outFromCar || skating)
         {
+            // The same request again (the tick asks every 0.1 s) keeps the running wait; a different one restarts it.
+            if (ButtonsWaiting && waitingForOut == vehicleOut && waitingForIn == vehicleIn) return;
             StopRoutine(buttonWait);
+            waitingForIn = vehicleIn;
+            waitingForOut = vehicleOut;
             buttonWait = StartRoutine(WaitForButtons(vehicleOut));
             return;
         }

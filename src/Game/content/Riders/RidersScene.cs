@@ -1,7 +1,9 @@
 using System.Numerics;
 using Engine;
 using Game.Content.Hud;
+using Game.Content.Vehicles;
 using Tessaro.Character;
+using Tessaro.Character.CharacterController;
 
 namespace Game.Content.Riders;
 
@@ -28,6 +30,10 @@ public static class RidersScene
         manager.GetInPropsButton = Button(group, "Ride", "RIDE", new Vector2(-90f, -490f), PlayerInteractionsManager.GetInButtonName, GetInFace);
         var getOff = Button(group, "GetOff", "GET OFF", new Vector2(-90f, -490f), PlayerInteractionsManager.GetInButtonName, GetOutFace);
         if (CharacterPropsController.instance is { } props) props.GetOffBtn = getOff;
+        manager.GetInSeatTime = RiderClips.GetInLength;
+        manager.JackSeatTime = RiderClips.JackInLength;
+        if (PlayerManager.Instance?.Player is { } hero && hero.DriverStatusPrefab == null && Templates.Exists(VehicleContent.DriverStatusTemplate))
+            hero.DriverStatusPrefab = Templates.Get(VehicleContent.DriverStatusTemplate);
         RidePropsContent.Place(spawn);
         return manager;
     }
