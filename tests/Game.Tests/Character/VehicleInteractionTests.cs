@@ -23,6 +23,7 @@ public sealed class VehicleInteractionTests : IDisposable
     private readonly PlayerInteractionsManager manager;
     private readonly ControlsHud.Parts controls;
     private readonly DrivableVehicle car;
+    private readonly HashSet<string> played = new();
 
     public VehicleInteractionTests()
     {
@@ -33,7 +34,8 @@ public sealed class VehicleInteractionTests : IDisposable
         controls = ControlsHud.Build(game);
         VehicleScene.Build();
         manager = RidersScene.Build(game, SceneQuery.Find(Game.Content.City.CityGame.PlacesName + "/PlayerSpawn")!.Transform);
-        car = VehicleScene.Parked[0];
+        // The nearest parked car has a driver at the wheel; the next one is empty.
+        car = VehicleScene.Parked[1];
         hero.Fx.RunFrames(30);
     }
 
@@ -76,13 +78,13 @@ public sealed class VehicleInteractionTests : IDisposable
         StandAtDoor(v);
         Tap(Key.Enter);
         // Walked to the door and animated in: well inside the walk's 10 s timeout, through a get-in clip.
-        bool animated = false;
+        played.Clear();
         Assert.True(RunUntil(() =>
         {
-            animated |= Animation.StartsWith("CarGetIn") || Animation.StartsWith("CarJackIn");
+            played.Add(Animation);
             return manager.inVehicle && !manager.IsSeating;
         }, 5f), "seated");
-        Assert.True(animated, "the get-in clip played");
+        Assert.Contains(played, a => a.StartsWith("CarGetIn") || a.StartsWith("CarJackIn"));
     }
 
     private void AssertOnFoot()
@@ -207,14 +209,16 @@ public sealed class VehicleInteractionTests : IDisposable
     [Fact]
     public void A_seated_driver_is_pulled_out_and_the_hero_drives_off()
     {
-        var dummy = SeatDriver(car);
-        Assert.True(dummy.HaveDriver);
-        GetIn(car);
-        Assert.True(manager.forceEnter, "a jack");
+        var jacked = VehicleScene.Parked[0];
+        var dummy = jacked.DummyDriver!;
+        Assert.True(dummy.HaveDriver, "a driver at the wheel of the car by the spawn");
+        Assert.NotNull(jacked.GetComponentInChildren<Animator>());
+        GetIn(jacked);
+        Assert.Contains(played, a => a.StartsWith("CarJackIn"));
         Assert.False(dummy.HaveDriver, "the driver is out");
-        Assert.True(car.IsDriven);
-        Assert.IsType<DriverStatus>(car.CurrentDriver);
-        Assert.True(((DriverStatus)car.CurrentDriver!).IsPlayer);
+        Assert.True(jacked.IsDriven);
+        Assert.True(Assert.IsType<DriverStatus>(jacked.CurrentDriver).IsPlayer);
+        Assert.True(Vector3.Distance(P.Transform.Position, jacked.VehiclePoints.DriverPosition!.Position) < 0.05f, "in the driver's seat");
     }
 
     [Fact]

@@ -9,7 +9,8 @@ namespace Game.Content.Riders;
 
 /// <summary>
 /// The player's share of driving in the play scene: the interaction manager, its HUD buttons (GET IN, GET OUT, RIDE,
-/// GET OFF, all pressed by the get-in / get-out key as well) and the ride props on the square by the spawn.
+/// GET OFF, all pressed by the get-in / get-out key as well), the ride props on the square by the spawn, and a driver
+/// at the wheel of the parked car nearest the spawn.
 /// </summary>
 public static class RidersScene
 {
@@ -35,6 +36,8 @@ public static class RidersScene
         if (PlayerManager.Instance?.Player is { } hero && hero.DriverStatusPrefab == null && Templates.Exists(VehicleContent.DriverStatusTemplate))
             hero.DriverStatusPrefab = Templates.Get(VehicleContent.DriverStatusTemplate);
         RidePropsContent.Place(spawn);
+        // The parked car nearest the spawn has someone at the wheel, to be pulled out.
+        if (VehicleScene.Parked.Count > 0) RiderSeats.SeatDriver(VehicleScene.Parked[0], Bodies.BodyLooks.PedestrianCasual);
         return manager;
     }
 
