@@ -114,7 +114,7 @@ public sealed class VehicleInteractionTests : IDisposable
         var status = Assert.IsType<DriverStatus>(car.CurrentDriver);
         Assert.True(status.IsPlayer);
         Assert.Same(status, P.InitiatedDriverStatus);
-        Assert.True(Vector3.Distance(P.Transform.Position, car.VehiclePoints.DriverPosition!.Position) < 0.05f, "at the driver's seat");
+        Assert.True(Vector3.Distance(P.Transform.Position, manager.SeatPosition(car.VehiclePoints.DriverPosition!)) < 0.05f, "at the driver's seat");
         hero.Run(0.5f);
         Assert.Equal(RiderAnimation.SitState, Animation);
 
@@ -131,7 +131,7 @@ public sealed class VehicleInteractionTests : IDisposable
         hero.Run(2f);
         controller.ClearInput();
         Assert.True(car.Speed() > 15f, $"driving at {car.Speed()} km/h");
-        Assert.True(Vector3.Distance(P.Transform.Position, car.VehiclePoints.DriverPosition.Position) < 0.05f, "still in the seat");
+        Assert.True(Vector3.Distance(P.Transform.Position, manager.SeatPosition(car.VehiclePoints.DriverPosition!)) < 0.05f, "still in the seat");
     }
 
     [Fact]
@@ -218,7 +218,7 @@ public sealed class VehicleInteractionTests : IDisposable
         Assert.False(dummy.HaveDriver, "the driver is out");
         Assert.True(jacked.IsDriven);
         Assert.True(Assert.IsType<DriverStatus>(jacked.CurrentDriver).IsPlayer);
-        Assert.True(Vector3.Distance(P.Transform.Position, jacked.VehiclePoints.DriverPosition!.Position) < 0.05f, "in the driver's seat");
+        Assert.True(Vector3.Distance(P.Transform.Position, manager.SeatPosition(jacked.VehiclePoints.DriverPosition!)) < 0.05f, "in the driver's seat");
     }
 
     [Fact]

@@ -221,7 +221,8 @@ public partial class Player
             var seat = vehicle.VehiclePoints.DriverPosition;
             var door = vehicle.VehiclePoints.EnterFromPositions.Length > 0 ? vehicle.VehiclePoints.EnterFromPositions[0] : null;
             // The seat when the vehicle has one (the body sits there); else the first door.
-            if (seat != null) PlaceBody(seat.Position, seat.Rotation);
+            var manager = PlayerInteractionsManager.Instance;
+            if (seat != null) PlaceBody(manager != null ? manager.SeatPosition(seat) : seat.Position, seat.Rotation);
             else if (door != null) PlaceBody(door.Position, Quaternion.Identity);
         }
         if (!vehicle.IsControlsPlayerAnimations())

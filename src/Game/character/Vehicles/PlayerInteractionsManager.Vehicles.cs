@@ -29,6 +29,9 @@ public partial class PlayerInteractionsManager
     /// <summary>Seconds the body takes from the door into the seat (the get-in clip's length; a jack's is longer).</summary>
     public float GetInSeatTime = 1.2f, JackSeatTime = 1.8f;
 
+    /// <summary>How high the seated pose holds the hips above the body's origin: the origin goes this far below the seat point.</summary>
+    public float SeatHipsHeight = 0.53f;
+
     [NonSerialized] public DrivableVehicle? LastDrivableVehicle;
     [NonSerialized] public Transform? skeletonOfCharacter, characterHips, skeletonInVehicle, driverHips;
     [NonSerialized] public readonly List<DrivableVehicle> vehiclesWithObstacles = new();
@@ -423,13 +426,16 @@ public partial class PlayerInteractionsManager
         GameEventManager.Instance?.RefreshQwestArrow();
     }
 
+    /// <summary>Where the seated body's origin goes: below the vehicle's driver point (the hips' place) by the seated hips' height.</summary>
+    public Vector3 SeatPosition(Transform seat) => seat.Position - seat.Up * SeatHipsHeight;
+
     /// <summary>The instant entry's seat: the body at the driver point at once, no slide.</summary>
     internal void SeatAtOnce(DrivableVehicle vehicle)
     {
         MovePlayerToVehicle = false;
         seating = false;
         var seat = vehicle.VehiclePoints.DriverPosition;
-        if (seat != null && Player is { } p) p.PlaceBody(seat.Position, seat.Rotation);
+        if (seat != null && Player is { } p) p.PlaceBody(SeatPosition(seat), seat.Rotation);
         sitInVehicle = vehicle.GetVehicleType() is not (VehicleType.Bicycle or VehicleType.Motorbike);
     }
 
@@ -494,7 +500,7 @@ public partial class PlayerInteractionsManager
         var vt = vehicle.Transform;
         var from = vt.TransformPoint(seatFrom);
         var fromRotation = vt.Rotation * seatFromRotation;
-        p.PlaceBody(Vector3.Lerp(from, seat.Position, e), Quaternion.Slerp(fromRotation, seat.Rotation, e));
+        p.PlaceBody(Vector3.Lerp(from, SeatPosition(seat), e), Quaternion.Slerp(fromRotation, seat.Rotation, e));
         if (k < 1f) return;
         seating = false;
         sitInVehicle = true;

@@ -129,6 +129,9 @@ public partial class PlayerInteractionsManager : Component
         if (wait || outFromCar || skating)
         {
             // The same request again (the tick asks every 0.1 s) keeps the running wait; a different one restarts it.
+            // A button going away goes at once (it would do nothing for those 5 s); a button coming back waits.
+            if (!vehicleIn) ShowGetInButton(false);
+            if (!vehicleOut) GetOutVehicleButton.SetActive(false);
             if (ButtonsWaiting && waitingForOut == vehicleOut && waitingForIn == vehicleIn) return;
             StopRoutine(buttonWait);
             waitingForIn = vehicleIn;

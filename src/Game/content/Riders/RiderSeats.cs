@@ -50,9 +50,11 @@ public static class RiderSeats
 
     private static SceneObject BuildSeated(string look)
     {
-        var rig = Bodies.Bodies.Create(look, null, new BodyOptions { Controller = Seated() })!;
-        var root = rig.SceneObject;
-        root.Name = SeatedTemplate(look);
+        // The vehicle's driver point is where the hips sit: the body hangs below it by the seated hips' height.
+        var root = new SceneObject(SeatedTemplate(look));
+        var l = BodyLooks.Get(look)!;
+        var rig = Bodies.Bodies.Create(l, root.Transform, new BodyOptions { Controller = Seated() });
+        rig.Transform.LocalPosition = new System.Numerics.Vector3(0f, -RiderClips.SeatHeight * BodyGenerator.ScaleOf(l), 0f);
         SetLayer(root.Transform, GameLayers.Character);
         return root;
     }

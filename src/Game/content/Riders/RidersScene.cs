@@ -33,6 +33,7 @@ public static class RidersScene
         if (CharacterPropsController.instance is { } props) props.GetOffBtn = getOff;
         manager.GetInSeatTime = RiderClips.GetInLength;
         manager.JackSeatTime = RiderClips.JackInLength;
+        manager.SeatHipsHeight = RiderClips.SeatHeight * Bodies.BodyGenerator.ScaleOf(Bodies.BodyLooks.Get(Bodies.BodyLooks.Hero)!);
         if (PlayerManager.Instance?.Player is { } hero && hero.DriverStatusPrefab == null && Templates.Exists(VehicleContent.DriverStatusTemplate))
             hero.DriverStatusPrefab = Templates.Get(VehicleContent.DriverStatusTemplate);
         RidePropsContent.Place(spawn);
