@@ -222,14 +222,14 @@ internal sealed class RiderProbeDriver : Component
                 var lane = car.Transform.Position;
                 SimulatedInput.PressKey(Key.W);
                 // Gentler once the car is weak, so it catches fire rather than blowing up at the wall.
-                float runUpSpeed = health > 600f ? 90f : 50f;
+                float runUpSpeed = health > 600f ? 90f : 70f;
                 for (int i = 0; i < 420 && car.Speed() < runUpSpeed; i++)
                 {
                     Steer(AngleTo(car.Transform, heading) * 0.5f + Side(car.Transform.Position, lane, heading) * 3f);
                     yield return null;
                 }
             }
-            var (wall, _) = NearestWall(car.Transform.Position + car.Transform.Forward * 6f);
+            var (wall, _) = NearestWall(car.Transform.Position + car.Transform.Forward * 20f);
             SimulatedInput.PressKey(Key.W);
             float top = 0f;
             for (int i = 0; i < 240 && !status.burned && status.Health.Current >= health; i++)
