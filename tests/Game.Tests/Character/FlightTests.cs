@@ -4,6 +4,7 @@ using Engine.Testing;
 using Game.Content;
 using Game.Content.City;
 using Game.Content.Hero;
+using Game.GlobalComponent;
 using Tessaro.Character;
 using Tessaro.Character.CharacterController;
 using Xunit;
@@ -143,6 +144,65 @@ public sealed class FlightTests : IDisposable
         float after = Vector3.Distance(box.Transform.Position, P);
         Assert.True(after < before - 3f, $"from {before} to {after} m");
         Assert.Equal("RopeDrag", hero.Player.GetComponent<Animator>()!.GetCurrentAnimatorStateInfo(0).Name);
+    }
+
+    /// <summary>Shoots the rope at the point and lets the drag run out; the distance from the hero before.</summary>
+    private float DragAt(Vector3 point)
+    {
+        LookAt(point);
+        float before = Vector3.Distance(point, P);
+        Tap(Key.R);
+        Assert.Equal(AnimationController.RopeShootState.DragStarting, D.ropeState);
+        hero.Run(D.dragDelay + 0.1f);
+        Assert.False(D.ropeIsActive, "the drag is done");
+        return before;
+    }
+
+    [Fact]
+    public void A_dragged_street_prop_falls_over_towards_the_hero()
+    {
+        var (stand, _, _) = OpenWall(30f);
+        hero.Place(stand);
+        hero.Run(0.3f);
+        // A bin of the city's street furniture: static until something moves it.
+        var bin = new SceneObject("Bin") { Layer = GameLayers.SimpleStaticObject };
+        bin.Transform.Position = stand + new Vector3(0f, 0f, 12f);
+        var box = bin.AddComponent<BoxCollider>();
+        box.Size = new Vector3(0.6f, 1f, 0.6f);
+        box.Center = new Vector3(0f, 0.5f, 0f);
+        var prop = bin.AddComponent<PseudoDynamicObject>();
+        hero.Run(0.2f);
+        float before = DragAt(bin.Transform.Position + Vectors.Up * 0.6f);
+        Assert.True(prop.alreadyDynamic, "the prop became a body");
+        hero.Run(0.4f);
+        float after = Vector3.Distance(bin.Transform.Position, P);
+        Assert.True(after < before - 2f, $"from {before} to {after} m");
+    }
+
+    [Fact]
+    public void A_dragged_passer_by_falls_limp_flies_towards_the_hero_and_turns_on_him()
+    {
+        Game.Content.Bodies.BodyTemplates.Register();
+        Game.Content.Weapons.WeaponTemplates.Register();
+        Game.Content.Npcs.NpcContent.Register();
+        if (Singleton<Game.Factions.FactionsManager>.Find() == null) new SceneObject("Factions").AddComponent<Game.Factions.FactionsManager>();
+        var (stand, _, _) = OpenWall(30f);
+        hero.Place(stand);
+        hero.Run(0.3f);
+        var npc = Singleton<PoolManager>.Find()!.GetFromPool(Templates.Get("Passerby")!, stand + new Vector3(0f, 0f, 12f), Rotations.Euler(0f, 180f, 0f))
+            .GetComponent<Tessaro.Enemy.HumanoidNPC>()!;
+        var status = (Tessaro.Enemy.HumanoidStatusNPC)npc.StatusNpc!;
+        hero.Run(0.3f);
+        float before = DragAt(npc.Transform.Position + Vectors.Up * 1f);
+        Assert.NotNull(status.currentRagdoll);
+        var hips = status.GetRagdollHips()!;
+        var toHero = (P - hips.Position).Flat().Normalized();
+        // The hips carry the yank; the limbs hanging on them share it.
+        Assert.True(Vector3.Dot(hips.SceneObject.GetComponent<RigidBody>()!.Velocity.Flat(), toHero) > 4f, "yanked towards the hero");
+        hero.Run(0.5f);
+        float after = Vector3.Distance(hips.Position, P);
+        Assert.True(after < before - 3f, $"from {before} to {after} m");
+        Assert.Equal(Tessaro.Enemy.BaseNPC.NPCControllerType.Smart, npc.currentControllerType);
     }
 
     [Fact]
@@ -400,5 +460,49 @@ public sealed class RopeVisualTests : IDisposable
         fx.Step();
         Assert.True(cloth.Enabled);
         Assert.True(resetter.reseted);
+    }
+}
+
+/// <summary>The rope and flight controls of the play scene a player reaches through New game.</summary>
+public sealed class FlightControlsTests : IDisposable
+{
+    private readonly Game.Tests.AppFlow.AppFlowRun run = new();
+
+    public void Dispose() => run.Dispose();
+
+    [Fact]
+    public void The_touch_rope_buttons_follow_the_stamina_and_F_swaps_the_walking_page_for_the_flying_one()
+    {
+        Game.Tests.AppFlow.AppFlowRun.Detected = true;
+        SceneManager.LoadScene(nameof(Constants.Scenes.T00Environment));
+        run.Fx.RunFrames(30);
+        var player = PlayerManager.Instance!.Player!;
+        var driver = player.animController!;
+        var panel = SceneQuery.FindObjectOfType<Game.GlobalComponent.SubPanelsController>()!;
+        Assert.Equal(2, driver.ShootRopeButtons.Length);
+        Assert.Same(panel.Transform.Find(HeroFlightContent.SprintButtonPath)!.SceneObject, driver.SprintButton);
+        Assert.All(driver.ShootRopeButtons, b => Assert.True(b.ActiveSelf));
+
+        // Below the rope's cost the ROPE buttons go; with stamina back they return half a second later.
+        player.stats.stamina.SetAmount(-1000f);
+        run.Fx.RunFrames(2);
+        Assert.All(driver.ShootRopeButtons, b => Assert.False(b.ActiveSelf));
+        player.stats.stamina.SetAmount(1000f);
+        run.Fx.RunFrames(3);
+        Assert.False(driver.ShootRopeButtons[0].ActiveSelf);
+        run.Fx.RunFrames(70);
+        Assert.All(driver.ShootRopeButtons, b => Assert.True(b.ActiveSelf));
+
+        // F takes off and the HUD shows the flying page (LAND, BOOST); F again, after the switch's cool-down, lands.
+        SimulatedInput.TapKey(Key.F);
+        run.Fx.RunFrames(10);
+        Assert.True(driver.IsSuperFlying);
+        Assert.Equal(1, panel.CurrentPanelIndex);
+        Assert.True(panel.Transform.Find("FlyPage/Fly")!.SceneObject.ActiveInHierarchy);
+        run.Fx.RunFrames(60);
+        SimulatedInput.TapKey(Key.F);
+        run.Fx.RunFrames(10);
+        Assert.False(driver.IsSuperFlying);
+        Assert.Equal(0, panel.CurrentPanelIndex);
     }
 }

@@ -159,6 +159,34 @@ public sealed class NpcTests : IDisposable
         Assert.Equal(new HitEntity[] { Hero }, again.personalTargets);
     }
 
+    [Fact]
+    public void A_feeler_is_blocked_by_something_solid_ahead_but_not_by_its_own_body_a_trigger_or_what_has_gone()
+    {
+        var npc = street.Spawn("GreenGangster", new Vector3(0f, 0f, 30f));
+        street.Seconds(0.1f);
+        npc.ChangeController(BaseNPC.NPCControllerType.Smart);
+        var brain = (SmartHumanoidController)npc.CurrentController!;
+        var front = brain.GetComponentsInChildren<SmartHumanoidCollisionTrigger>(true).Single(f => f.Type == SmartHumanoidCollisionTrigger.SensorType.Front);
+        Assert.False(front.Sense(npc.Transform), "its own capsule and the street under the box");
+
+        var post = new SceneObject("Post") { Layer = Game.Content.GameLayers.SimpleStaticObject };
+        post.AddComponent<BoxCollider>().Size = new Vector3(0.3f, 2f, 0.3f);
+        post.Transform.Position = front.Transform.Position;
+        var trigger = new SceneObject("Zone") { Layer = Game.Content.GameLayers.SimpleStaticObject };
+        var zone = trigger.AddComponent<BoxCollider>();
+        zone.Size = new Vector3(3f, 3f, 3f);
+        zone.IsTrigger = true;
+        trigger.Transform.Position = front.Transform.Position;
+        post.SetActive(false);
+        Physics.SyncTransforms();
+        Assert.False(front.Sense(npc.Transform), "a trigger");
+        post.SetActive(true);
+        Physics.SyncTransforms();
+        Assert.True(front.Sense(npc.Transform), "the post");
+        post.SetActive(false);
+        Assert.False(front.Sense(npc.Transform), "the post is gone");
+    }
+
     [Theory]
     [InlineData("GreenGangster")]
     [InlineData("RedGangster")]

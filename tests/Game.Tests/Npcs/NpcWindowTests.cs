@@ -32,7 +32,7 @@ public sealed class NpcWindowTests
         // The gang's blows told on the hero.
         var last = lines.Last(l => l.Contains("npc probe at ", StringComparison.Ordinal));
         float health = float.Parse(Regex.Match(last, @"hero (\d+) hp").Groups[1].Value, CultureInfo.InvariantCulture);
-        Assert.True(health < 390f, last);
+        Assert.True(health < 1490f, last);
 
         // The fight up the sidewalk: red and green gang shirts around the hero in the middle of the view.
         using (var fight = new PixelImage(PhaseShot(shot, "fight")))

@@ -129,7 +129,7 @@ internal sealed class NpcGangDriver : Component
     public const float FleeShotAfter = 1.2f;
 
     /// <summary>The hero's health for the probe, so he lasts the whole script against the gang.</summary>
-    public const float HeroHealth = 400f;
+    public const float HeroHealth = 1500f;
 
     /// <summary>Where the hero stands from the gang's corner, and the way he looks until he draws (up the sidewalk,
     /// at the corner, so the camera behind him stays over the sidewalk).</summary>

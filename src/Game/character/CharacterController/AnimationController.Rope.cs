@@ -390,8 +390,8 @@ public partial class AnimationController
         var o = t.SceneObject;
         if (o.GetComponent<PseudoDynamicObject>() is { } prop)
         {
-            MakePropDynamic(prop);
-            var body = o.GetComponent<RigidBody>();
+            prop.ReplaceOnDynamic(Vector3.Zero, Vector3.Zero);
+            var body = prop.ownRigidbody ?? o.GetComponent<RigidBody>();
             if (body != null)
                 body.AddForceAtPosition(Vectors.Up * dragVerticalSpeedComponent - targetDirection * ForceScaleFunc(targetDistance), target.Point, ForceMode.VelocityChange);
             return;
@@ -401,6 +401,11 @@ public partial class AnimationController
             human.ReplaceOnRagdoll(true, out var ragdoll, false);
             var first = ragdoll?.GetComponentInChildren<RigidBody>();
             if (first != null) PushFunc(first, 6f, 6f, Vector3.Zero);
+            return;
+        }
+        if (o.GetComponent<HumanoidStatusNPC>() is { } npc)
+        {
+            if (npc.Ragdollable) DragNpc(npc);
             return;
         }
         var own = o.GetComponent<RigidBody>();
@@ -424,10 +429,21 @@ public partial class AnimationController
         PushFunc(nearest, 1.5f, 1f, movingTargetOffset);
     }
 
-    /// <summary>A street prop becomes a physical body before the pull (the street props fill this in).</summary>
-    partial void MakePropDynamicPart(PseudoDynamicObject prop);
-
-    private void MakePropDynamic(PseudoDynamicObject prop) => MakePropDynamicPart(prop);
+    /// <summary>A person on the street turns on the hero (a smart brain with him as its target), falls limp and is yanked.</summary>
+    private void DragNpc(HumanoidStatusNPC npc)
+    {
+        if (npc.BaseNPC is { } body)
+        {
+            body.ChangeController(BaseNPC.NPCControllerType.Smart, out var brain);
+            if (brain is SmartHumanoidController smart)
+            {
+                smart.AddTarget(player, false);
+                smart.InitBackToDummyLogic();
+            }
+        }
+        npc.ReplaceOnRagdoll(true, out _, DamageType.Bullet);
+        if (npc.GetRagdollHips()?.SceneObject.GetComponent<RigidBody>() is { } hips) PushFunc(hips, 6f, 6f, Vector3.Zero);
+    }
 
     /// <summary>A laser or flame throw is running (the power throws fill this in).</summary>
     partial void PowerThrowRunningPart(ref bool running);

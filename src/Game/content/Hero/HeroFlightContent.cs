@@ -32,7 +32,8 @@ public static class HeroFlightContent
 
     public static int WallsMask => Mask(GameLayers.ComplexStaticObject);
 
-    public static int DragMask => Mask(GameLayers.SmallDynamic, GameLayers.BigDynamic, GameLayers.Character, GameLayers.Vehicle);
+    // Street furniture stands on the simple static layer until the rope yanks it over.
+    public static int DragMask => Mask(GameLayers.SmallDynamic, GameLayers.BigDynamic, GameLayers.Character, GameLayers.Vehicle, GameLayers.SimpleStaticObject);
 
     public static int StopMask => Mask(GameLayers.Terrain);
 
@@ -57,6 +58,25 @@ public static class HeroFlightContent
         driver.JetWing = BuildWings(rig, root.GetComponent<Animator>());
         BuildCloak(rig);
     }
+
+    /// <summary>
+    /// Hands the hero's driver the touch controls it hides and shows: the ROPE buttons of both character pages (hidden
+    /// below the rope's stamina cost and while aiming) and the walking page's RUN (hidden on the rope and on a wall). The
+    /// walking and flying pages swap by themselves with the move state, so the driver's own fly buttons stay empty.
+    /// </summary>
+    public static void LinkButtons(Player? hero, Transform characterPanel)
+    {
+        var driver = hero?.GetComponent<AnimationController>();
+        if (driver == null) return;
+        var ropes = new List<SceneObject>(2);
+        foreach (var path in RopeButtonPaths)
+            if (characterPanel.Find(path) is { } t) ropes.Add(t.SceneObject);
+        driver.ShootRopeButtons = ropes.ToArray();
+        driver.SprintButton = characterPanel.Find(SprintButtonPath)?.SceneObject;
+    }
+
+    public static readonly string[] RopeButtonPaths = { "WalkPage/Rope", "FlyPage/Rope" };
+    public const string SprintButtonPath = "WalkPage/Sprint";
 
     // ---- the rope ----
 

@@ -26,8 +26,6 @@ public static class NpcContent
 
     public const float Radius = 0.3f;
 
-    /// <summary>An NPC's copy of a weapon: this share of its damage, its delay this many times over, this much more scatter (degrees).</summary>
-    public const float NpcDamageShare = 0.3f, NpcAttackDelayFactor = 3f, NpcExtraScatter = 2f;
     public const float Mass = 70f;
 
     /// <summary>The weapon cases by name and the weapon kinds each holds (the first is in hand at the start).</summary>
@@ -233,17 +231,15 @@ public static class NpcContent
         return o;
     }
 
-    // A small trigger ahead of the NPC at waist height (kerbs pass under it).
+    // A small box ahead of the NPC at waist height (kerbs pass under it), looked into by the brain.
     private static void Feeler(SceneObject brainObject, SmartHumanoidController brain, SmartHumanoidCollisionTrigger.SensorType type, Vector3 at)
     {
         var o = new SceneObject("Feeler " + type, brainObject.Transform) { Layer = GameLayers.CollisionSensor };
         o.Transform.LocalPosition = at;
-        var box = o.AddComponent<BoxCollider>();
-        box.Size = new Vector3(0.35f, 0.9f, 0.35f);
-        box.IsTrigger = true;
         var t = o.AddComponent<SmartHumanoidCollisionTrigger>();
         t.Type = type;
         t.HumanoidController = brain;
+        t.HalfExtents = new Vector3(0.175f, 0.45f, 0.175f);
     }
 
     // ---- the weapons ----
@@ -268,15 +264,8 @@ public static class NpcContent
             SetLayer(weapon.Transform, GameLayers.Character);
             var w = weapon.GetComponent<Weapon>();
             if (w == null) continue;
-            // People in the street hit softer and slower than the hero's own copy of the weapon, so a gang is a
-            // fight, not an ambush; their guns carry a modest reserve of their own.
-            w.Damage *= NpcDamageShare;
-            w.AttackDelay *= NpcAttackDelayFactor;
-            if (w is RangedWeapon gun)
-            {
-                gun.ScatterAngle += NpcExtraScatter;
-                SmartHumanoidWeaponController.SetReserve(gun, gun.AmmoCartridgeCapacity * 4);
-            }
+            // The weapons are the hero's kinds as authored; a gun carries a modest reserve of its own.
+            if (w is RangedWeapon gun) SmartHumanoidWeaponController.SetReserve(gun, gun.AmmoCartridgeCapacity * 4);
         }
         return o;
     }

@@ -71,7 +71,7 @@ public static class PlayScene
         CityContent.BuildGame(scene);
         // The hero and the rig following him come before the input content, which finds the rig's input store under
         // "GameCamera".
-        Hero.HeroScene.Build(SceneQuery.Find(City.CityGame.PlacesName + "/" + (tutorial ? "TutorialSpawn" : "PlayerSpawn"))?.Transform);
+        var hero = Hero.HeroScene.Build(SceneQuery.Find(City.CityGame.PlacesName + "/" + (tutorial ? "TutorialSpawn" : "PlayerSpawn"))?.Transform);
         if (CityWorld.Current?.Plan is { } plan) CameraRig.CameraVolumesContent.Build(plan);
         Hud.CameraInputContent.Build();
 
@@ -98,7 +98,8 @@ public static class PlayScene
         pauseButton.SceneObject.AddComponent<BackButton>();
         MenuKit.Text(hud.Transform, "Where", tutorial ? "TUTORIAL" : "CITY", 34f, new Vector2(0f, 1f), new Vector2(50f, -70f), new Vector2(600f, 50f),
             color: MenuPalette.Accent, bold: true);
-        Hud.ControlsHud.Build(hud.Transform);
+        var controls = Hud.ControlsHud.Build(hud.Transform);
+        Hero.HeroFlightContent.LinkButtons(hero, controls.Character.Transform);
 
         UIFactory.Panel(pause.Transform, "Shade", MenuPalette.Shade);
         var card = MenuKit.Card(pause.Transform, "Card", new Vector2(760f, 560f));
@@ -114,6 +115,9 @@ public static class PlayScene
         Npcs.NpcScene.Build(hud.Transform);
         Vehicles.VehicleScene.Build();
         Riders.RidersScene.Build(hud.Transform, SceneQuery.Find(City.CityGame.PlacesName + "/PlayerSpawn")?.Transform);
+#if DEBUG
+        Hud.CheatsHud.Build(hud.Transform);
+#endif
     }
 }
 

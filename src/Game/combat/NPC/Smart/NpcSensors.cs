@@ -6,9 +6,10 @@ using Tessaro.Enemy;
 namespace Tessaro.Enemy
 {
     /// <summary>
-    /// One of the smart brain's three small triggers (ahead, ahead right, ahead left): while anything solid that is not
-    /// part of the NPC stays inside, it tells the brain that side is blocked (the brain clears the flags after each
-    /// movement step).
+    /// One of the smart brain's three feelers (ahead, ahead right, ahead left): a small box at waist height that the
+    /// brain looks into now and then (<see cref="Sense"/>) while it walks round obstacles, rather than a trigger the
+    /// physics would test against everything near it every step. Anything solid in it that is not part of the NPC
+    /// blocks that side until the next look.
     /// </summary>
     public class SmartHumanoidCollisionTrigger : Component
     {
@@ -21,17 +22,36 @@ namespace Tessaro.Enemy
 
         public SensorType Type;
         public SmartHumanoidController? HumanoidController;
+        public Vector3 HalfExtents = new(0.175f, 0.45f, 0.175f);
+        /// <summary>What blocks it; none set means what its layer collides with.</summary>
+        public int LayerMask;
+
+        /// <summary>What the last look found.</summary>
+        public bool Blocked { get; private set; }
+
+        [NonSerialized] private Collider[]? found;
 
         protected override void OnCreate() => HumanoidController ??= GetComponentInParent<SmartHumanoidController>();
 
-        protected override void OnTriggerStay(Collider other)
+        /// <summary>One look: is anything solid that is not part of <paramref name="root"/> inside the box?</summary>
+        public bool Sense(Transform? root)
         {
-            var brain = HumanoidController;
-            if (brain == null || !brain.IsInited || other.IsTrigger) return;
-            var root = brain.rootTransform;
-            if (root != null && other.Transform.IsChildOf(root)) return;
-            brain.UpdateSensorInfo(Type);
+            found ??= new Collider[8];
+            int mask = LayerMask != 0 ? LayerMask : Physics.GetLayerCollisionMask(SceneObject.Layer);
+            int n = Physics.OverlapBoxNonAlloc(Transform.Position, HalfExtents, found, Transform.Rotation, mask, QueryTriggerInteraction.Ignore);
+            bool blocked = false;
+            for (int i = 0; i < n; i++)
+            {
+                var c = found[i];
+                found[i] = null!;
+                if (blocked || c == null || c.IsTrigger) continue;
+                if (root != null && c.Transform.IsChildOf(root)) continue;
+                blocked = true;
+            }
+            return Blocked = blocked;
         }
+
+        public void Forget() => Blocked = false;
     }
 }
 

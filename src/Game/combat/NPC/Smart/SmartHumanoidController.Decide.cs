@@ -11,7 +11,38 @@ public partial class SmartHumanoidController
 {
     protected override void OnPhysicsStep()
     {
-        if (IsInited) slowUpdateProc?.ProceedOnFixedUpdate();
+        if (!IsInited) return;
+        slowUpdateProc?.ProceedOnFixedUpdate();
+        Feel();
+    }
+
+    // The feelers matter only while it walks a path or runs off. The front one is looked into every other step (NPCs
+    // take turns), the sides only when the front is blocked: they choose which way round.
+    private void Feel()
+    {
+        var feelers = this.feelers;
+        if (feelers == null || feelers.Length == 0) return;
+        bool evading = currentActionState == ActionState.RunOut && enemyTarget != null
+                       || moveToDestination && hasPath && !attackEnemy;
+        if (!evading)
+        {
+            foreach (var f in feelers) f.Forget();
+            return;
+        }
+        if ((++feelerTurn & 1) == 0)
+        {
+            bool front = false;
+            foreach (var f in feelers)
+                if (f.Type == SmartHumanoidCollisionTrigger.SensorType.Front) front |= f.Sense(rootTransform);
+            foreach (var f in feelers)
+            {
+                if (f.Type == SmartHumanoidCollisionTrigger.SensorType.Front) continue;
+                if (front) f.Sense(rootTransform);
+                else f.Forget();
+            }
+        }
+        foreach (var f in feelers)
+            if (f.Blocked) UpdateSensorInfo(f.Type);
     }
 
     private void SlowUpdate()

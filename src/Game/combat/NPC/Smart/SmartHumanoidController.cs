@@ -113,6 +113,8 @@ public partial class SmartHumanoidController : BaseControllerNPC
     [NonSerialized] private readonly NavMeshPath path = new();
     [NonSerialized] private bool hasPath;
     [NonSerialized] private SlowUpdateProc? slowUpdateProc;
+    [NonSerialized] private SmartHumanoidCollisionTrigger[]? feelers;
+    [NonSerialized] private int feelerTurn;
     [NonSerialized] private HitEntity.HealthChagedEvent? aggroOnHit, resetSearchTimer;
     [NonSerialized] private HitEntity.AliveStateChagedEvent? dropGunOnDeath;
 
@@ -129,6 +131,7 @@ public partial class SmartHumanoidController : BaseControllerNPC
         WeaponController ??= GetComponent<SmartHumanoidWeaponController>();
         NavMeshAgent ??= GetComponent<NavMeshAgent>();
         Sensor ??= GetComponentInChildren<NPCSensor>(true);
+        feelers = GetComponentsInChildren<SmartHumanoidCollisionTrigger>(true);
         slowUpdateProc = new SlowUpdateProc(SlowUpdate, SlowUpdatePeriod);
         aggroOnHit = AggroOnHitEvent;
         resetSearchTimer = ResetSearchTimer;
@@ -155,6 +158,9 @@ public partial class SmartHumanoidController : BaseControllerNPC
             currentStatus.DiedEvent += dropGunOnDeath;
         }
         rootTransform = controlledNpc.Transform;
+        // Where it stands picks its turn with the feelers, so a crowd taken up at once does not look all in one step.
+        var at = rootTransform.Position;
+        feelerTurn = (int)MathF.Floor(at.X * 2f) + (int)MathF.Floor(at.Z * 2f);
         AnimationController?.Init(controlledNpc);
         WeaponController?.Init(controlledNpc);
         attackDistance = MeleeAttackDistance;
