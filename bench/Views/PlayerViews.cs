@@ -4,6 +4,7 @@ using Game.Content;
 using Game.Content.Scenes;
 using Game.GlobalComponent;
 using Game.GlobalComponent.Quality;
+using Tessaro.Character;
 
 namespace Bench.Views;
 
@@ -100,9 +101,13 @@ public static class PlayerViews
             throw new InvalidOperationException($"{nearest.Name} is not fading");
     }
 
-    /// <summary>Puts the main camera at a pose (for views of places the player walks to).</summary>
+    /// <summary>
+    /// Puts the main camera at a pose (for views of places the player walks to). The camera rig stops, or it would
+    /// take the camera straight back behind the hero.
+    /// </summary>
     public static void PlaceMainCamera(ViewSession s, Vector3 eye, Vector3 target)
     {
+        if (CameraManager.Instance is { } rig) rig.Enabled = false;
         var main = Camera.Main ?? throw new InvalidOperationException("no main camera");
         main.Transform.Position = eye;
         main.Transform.LookAt(target);

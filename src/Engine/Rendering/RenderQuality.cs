@@ -3,7 +3,8 @@ namespace Engine;
 /// <summary>
 /// What a quality level means to the renderer. Define one per level index of <see cref="QualitySettings"/> with
 /// <see cref="Define"/>; when the level changes, the new one applies from the next frame: its far clip goes to
-/// the main camera, and its fog switch, particle budget and anti-aliasing hold until the level changes again.
+/// the main camera, and its fog switch, particle budget, anti-aliasing and mip blending hold until the level changes
+/// again.
 /// </summary>
 public sealed record RenderQuality
 {
@@ -27,6 +28,12 @@ public sealed record RenderQuality
     /// cost more than the rest of the frame.
     /// </summary>
     public int AntiAliasing { get; init; }
+
+    /// <summary>
+    /// Whether trilinear textures blend the two nearest mip levels; off, they read the nearest level only, about
+    /// half the texture work of a pixel under software GL, with a step between levels far away that is hard to see.
+    /// </summary>
+    public bool BlendMipLevels { get; init; } = true;
 
     private static readonly Dictionary<int, RenderQuality> Levels = new();
     private static readonly RenderQuality Fallback = new();

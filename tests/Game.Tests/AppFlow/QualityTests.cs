@@ -138,14 +138,15 @@ public sealed class QualityTests : IDisposable
     }
 
     [Theory]
-    [InlineData(6, 0)]
-    [InlineData(7, 0)]
-    [InlineData(8, 0)]
-    [InlineData(9, 4)]
-    public void Only_ultra_draws_with_anti_aliasing(int level, int samples)
+    [InlineData(6, 0, false)]
+    [InlineData(7, 0, false)]
+    [InlineData(8, 0, false)]
+    [InlineData(9, 4, true)]
+    public void Only_ultra_draws_with_anti_aliasing_and_blended_mip_levels(int level, int samples, bool blendMips)
     {
         QualityPresets.EnsureDefined();
         Assert.Equal(samples, RenderQuality.ForLevel(level).AntiAliasing);
+        Assert.Equal(blendMips, RenderQuality.ForLevel(level).BlendMipLevels);
     }
 
     [Theory]

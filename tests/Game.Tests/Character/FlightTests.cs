@@ -131,12 +131,7 @@ public sealed class FlightTests : IDisposable
         var body = box.AddComponent<RigidBody>();
         body.Mass = 20f;
         hero.Run(0.5f);
-        LookAt(box.Transform.Position);
-        float before = Vector3.Distance(box.Transform.Position, P);
-        Tap(Key.R);
-        Assert.Equal(AnimationController.RopeShootState.DragStarting, D.ropeState);
-        hero.Run(D.dragDelay + 0.1f);
-        Assert.False(D.ropeIsActive, "the drag is done");
+        float before = DragAt(box.Transform.Position);
         Assert.True(body.Velocity.Y > 1f, "lifted");
         var toHero = (P - box.Transform.Position).Flat().Normalized();
         Assert.True(Vector3.Dot(body.Velocity.Flat(), toHero) > 10f, $"pulled towards the hero: {body.Velocity}");

@@ -50,7 +50,7 @@ public sealed class ExplosionTests : IDisposable
         return e;
     }
 
-    private static PseudoDynamicObject Prop(Vector3 at)
+    internal static PseudoDynamicObject Prop(Vector3 at)
     {
         var o = new SceneObject("Bin") { Layer = GameLayers.SimpleStaticObject };
         o.Transform.Position = at;

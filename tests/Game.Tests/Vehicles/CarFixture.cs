@@ -79,5 +79,28 @@ internal sealed class CarFixture : IDisposable
         return best ?? throw new InvalidOperationException("no avenue");
     }
 
+    /// <summary>The next stretch of the same avenue east of a roadway along X (over the crossing at its east end).</summary>
+    public RoadwayPlan AvenueAfter(RoadwayPlan west)
+    {
+        RoadwayPlan? best = null;
+        foreach (var r in Plan.Roadways)
+            if (r.AlongX && MathF.Abs(r.CentreLine - west.CentreLine) < 0.1f && r.Area.MinX > west.Area.MaxX && (best == null || r.Area.MinX < best.Area.MinX)) best = r;
+        return best ?? throw new InvalidOperationException("no roadway east of " + west.Area);
+    }
+
+    /// <summary>Puts the viewer (a main camera) at a point, so the sectors round it become the active ones.</summary>
+    public void ViewFrom(Vector3 eye)
+    {
+        var cam = SceneQuery.FindWithTag(Camera.MainCameraTag);
+        if (cam == null)
+        {
+            cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+            cam.AddComponent<Camera>();
+        }
+        cam.Transform.Position = eye;
+        // The sector grid looks at its viewer every couple of seconds.
+        Run(2.5f);
+    }
+
     public void Dispose() => Fx.Dispose();
 }

@@ -132,7 +132,9 @@ internal static class CityScenes
 /// </summary>
 internal sealed class CityFrameMeter : Component
 {
-    private const int Warmup = 60, Measured = 300;
+    // The first seconds run code the runtime has not yet compiled in full (and a crowd still gathering): measured
+    // from the fifth second, so two scenes compare as a player sees them after a moment (run 600 frames).
+    private const int Warmup = 240, Measured = 300;
 
     /// <summary>Started when the scene's building begins, so the first frame's time includes the load.</summary>
     public static readonly Stopwatch Clock = new();

@@ -16,8 +16,9 @@ namespace WindowProbe.Scenes;
 /// The hero's rope and flight in the city under simulated keys ("flight-city"): he stands 30 m from a building, shoots
 /// the rope at its wall (R) and flies to it, jumps off the wall (Space), takes off (F) and flies up and away over the
 /// blocks (W, then sprint with Shift), stops flying high above them (F), glides down and lands. The camera follows him
-/// from behind along the way the script steers (the rig is held still so the shots are the same every run). The
-/// driver logs the hero every 10 frames.
+/// from behind along the way the script steers (the rig is held still so the shots are the same every run); with
+/// "--game-camera" the game's own camera follows him on the rope and from the stop on, and "--shots DIR" writes a
+/// picture of each moment of <see cref="FlightProbe.Shots"/>. The driver logs the hero every 10 frames.
 /// </summary>
 internal static class FlightScenes
 {
@@ -36,9 +37,32 @@ internal sealed class FlightProbe : Component
 {
     public const int Place = 20, Rope = 30, TakeOff = 300, Sprint = 470, Stop = 700;
 
+    /// <summary>The probe's frames of the pictures "--shots DIR" writes.</summary>
+    public static readonly (int Frame, string Name)[] Shots =
+    {
+        (Rope + 120, "1-rope"), (290, "2-wall"), (590, "3-flying"), (Stop + 140, "4-gliding"), (Stop + 380, "5-landed"),
+    };
+
     [NonSerialized] private int frames = -1;
     [NonSerialized] private Vector3 look = Vectors.Forward;
     [NonSerialized] private float back = 4.5f;
+    [NonSerialized] private string? shots;
+    [NonSerialized] private bool realCamera;
+
+    protected override void OnCreate()
+    {
+        var args = Environment.GetCommandLineArgs();
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--shots" && i + 1 < args.Length) shots = args[i + 1];
+            // The game's own camera on the rope and from the stop on: its fly mode follows the rope flight and the glide.
+            if (args[i] == "--game-camera") realCamera = true;
+        }
+        if (shots != null) Directory.CreateDirectory(shots);
+    }
+
+    // The script steers the flight itself with the camera; the game's camera only where the hero does not steer by it.
+    private bool GameCamera => realCamera && (frames > Rope + 4 && frames < TakeOff || frames >= Stop);
 
     protected override void OnFrame()
     {
@@ -77,8 +101,15 @@ internal sealed class FlightProbe : Component
                 break;
             case Stop + 4: SimulatedInput.ReleaseKey(Key.F); break;
         }
-        if (frames >= Place) Follow(rig, player, d);
+        if (frames >= Place)
+        {
+            rig.Enabled = GameCamera;
+            if (!rig.Enabled) Follow(rig, player, d);
+        }
         if (frames >= Place && frames % 10 == 0) Report(player, d);
+        if (shots != null)
+            foreach (var (frame, name) in Shots)
+                if (frames == frame) Screenshots.Request(Path.Combine(shots, name + ".png"));
     }
 
     // The camera behind the hero looking along the script's direction; on the rope it looks at the rope's end.
@@ -146,6 +177,6 @@ internal sealed class FlightProbe : Component
     {
         var p = player.Transform.Position;
         Log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"flight probe {Words[(frames - Place) / 10 % Words.Length]} frame {frames - Place}: at ({p.X:0.0}, {p.Y:0.0}, {p.Z:0.0}), state {d.CurAnimState}, rope {d.ropeState} drawn {d.rope?.RopeEnabled ?? false}, flying {d.IsSuperFlying}, gliding {d.IsGliding}, wings {d.JetWing?.ActiveInHierarchy ?? false}, grounded {d.AnimOnGround}, clip {player.GetComponent<Animator>()!.GetCurrentAnimatorStateInfo(0).Name}"));
+            $"flight probe {Words[(frames - Place) / 10 % Words.Length]} frame {frames - Place}: at ({p.X:0.0}, {p.Y:0.0}, {p.Z:0.0}), state {d.CurAnimState}, rope {d.ropeState} drawn {d.rope?.RopeEnabled ?? false}, flying {d.IsSuperFlying}, gliding {d.IsGliding}, wings {d.JetWing?.ActiveInHierarchy ?? false}, grounded {d.AnimOnGround}, clip {player.GetComponent<Animator>()!.GetCurrentAnimatorStateInfo(0).Name}, camera {CameraManager.Instance?.GetCurrentCameraMode()?.Type.ToString() ?? "none"}"));
     }
 }

@@ -98,6 +98,7 @@ internal sealed class GpuTexture
     public int Width, Height;
     public FilterMode Filter;
     public TextureWrapMode Wrap;
+    public bool BlendMips;
     public WeakReference<Texture>? Owner;
     // Render targets only.
     public RenderTexture2D Target;
@@ -358,7 +359,9 @@ internal static partial class RenderGpu
 
     private static void ApplySampling(GpuTexture gpu, Texture t)
     {
-        if (gpu.Id == 0 || (gpu.Filter == t.FilterMode && gpu.Wrap == t.WrapMode)) return;
+        if (gpu.Id == 0) return;
+        bool blendMips = RenderQuality.Current.BlendMipLevels;
+        if (gpu.Filter == t.FilterMode && gpu.Wrap == t.WrapMode && gpu.BlendMips == blendMips) return;
         int wrap = t.WrapMode == TextureWrapMode.Clamp ? Rlgl.TEXTURE_WRAP_CLAMP : Rlgl.TEXTURE_WRAP_REPEAT;
         Rlgl.TextureParameters(gpu.Id, Rlgl.TEXTURE_WRAP_S, wrap);
         Rlgl.TextureParameters(gpu.Id, Rlgl.TEXTURE_WRAP_T, wrap);
@@ -366,13 +369,14 @@ internal static partial class RenderGpu
         int min = t.FilterMode switch
         {
             FilterMode.Point => Rlgl.TEXTURE_FILTER_NEAREST,
-            FilterMode.Trilinear => Rlgl.TEXTURE_FILTER_MIP_LINEAR,
+            FilterMode.Trilinear => blendMips ? Rlgl.TEXTURE_FILTER_MIP_LINEAR : Rlgl.TEXTURE_FILTER_LINEAR_MIP_NEAREST,
             _ => Rlgl.TEXTURE_FILTER_LINEAR,
         };
         Rlgl.TextureParameters(gpu.Id, Rlgl.TEXTURE_MAG_FILTER, mag);
         Rlgl.TextureParameters(gpu.Id, Rlgl.TEXTURE_MIN_FILTER, min);
         gpu.Filter = t.FilterMode;
         gpu.Wrap = t.WrapMode;
+        gpu.BlendMips = blendMips;
     }
 
     /// <summary>

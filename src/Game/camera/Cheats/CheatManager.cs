@@ -145,25 +145,11 @@ public class CheatManager : Component
             teleportRoutine = null;
             yield break;
         }
-        Place(p, point);
+        p.PlaceAt(point, p.Transform.Rotation);
         teleportRoutine = null;
     }
 
     private static bool Busy(Player p) => p.InVehicle || p.CurrentRagdoll != null || PlayerManager.Instance is { IsGettingInOrOut: true };
-
-    private static void Place(Player p, Vector3 point)
-    {
-        var body = p.GetComponent<RigidBody>();
-        if (body != null)
-        {
-            body.Position = point;
-            body.Velocity = Vector3.Zero;
-        }
-        p.Transform.Position = point;
-        // A jump, not a move: the tunnelling sweep starts again from here.
-        p.GetComponent<DontGoThroughThings>()?.SetPrevPostion(point + Vectors.Up);
-        Physics.SyncTransforms();
-    }
 
     // The readout is rewritten only when a counter changed (no garbage while the card stays open).
     protected override void OnFrame()

@@ -16,6 +16,9 @@ internal static class PlayerCamera
     /// <summary>The transform the hero's moves are relative to: the rig's render camera, else the main camera.</summary>
     public static Transform? View => CameraManager.Instance?.RenderCamera?.Transform ?? Camera.Main?.Transform;
 
+    /// <summary>The camera of <see cref="View"/> (for rays through screen points), or null.</summary>
+    public static Camera? Render => CameraManager.Instance?.RenderCamera ?? Camera.Main;
+
     /// <summary>Keeps the rig's start mode as the default body's (the mode a reset to the default body goes back to).</summary>
     public static void RememberStartMode()
     {

@@ -48,7 +48,7 @@ public class DestroyedCar : Component
             if (w == null) continue;
             w.Transform.SetParent(null, true);
             w.IsKinematic = false;
-            w.AddForce(direction * WheelPushStrength, ForceMode.VelocityChange);
+            w.AddForce(direction * WheelPushStrength);
         }
     }
 

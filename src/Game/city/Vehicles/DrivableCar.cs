@@ -16,6 +16,9 @@ public class DrivableCar : DrivableVehicle
     public bool HasEnterAnim = true;
     public bool HasExitAnim = true;
 
+    /// <summary>Seconds: the roll damper's torque per rad/s of roll, as a share of the stabiliser's force.</summary>
+    public const float RollDamping = 0.6f;
+
     public override bool HasExitAnimation() => HasExitAnim;
 
     public override bool HasEnterAnimation() => HasEnterAnim;
@@ -89,7 +92,10 @@ public class DrivableCar : DrivableVehicle
             float s = Vector3.Dot(c - w.Transform.Position, right);
             sum += r * s;
         }
-        body.AddRelativeTorque(Vector3.UnitZ * (sum * force));
+        // The lean read from the suspension lags a step behind the body, so a stiff spring alone rocks the car ever
+        // harder (a light car most): a damper on the roll rate takes that out.
+        float rollRate = Vector3.Dot(body.AngularVelocity, t.Forward);
+        body.AddRelativeTorque(Vector3.UnitZ * (sum * force - rollRate * force * RollDamping));
     }
 
     /// <summary>Shows the detailed part for a door's animation; the car is locked for its first half.</summary>

@@ -130,7 +130,7 @@ public class DummyDriver : Component, IInitable
             var look = vehicle.Transform.Forward;
             npcObject = pool.GetFromPool(DriverNPC, exit, Rotations.LookRotation(look.Flat().LengthSquared() > 1e-6f ? look.Flat() : Vector3.UnitZ));
             initedStatusNpc = npcObject.GetComponentInChildren<BaseStatusNPC>(true);
-            if (initedStatusNpc != null && health > 0f) initedStatusNpc.Health.SetAmount(health);
+            if (initedStatusNpc != null && health > 0f) initedStatusNpc.Health.Setup(MathF.Min(health, initedStatusNpc.Health.Max), initedStatusNpc.Health.Max);
         }
         yield return new WaitSeconds(DriverDead ? CorpseFallAnimationLength : 0.1f);
         var status = initedStatusNpc as HumanoidStatusNPC;
@@ -166,7 +166,7 @@ public class DummyDriver : Component, IInitable
             var status = npc.GetComponentInChildren<HumanoidStatusNPC>(true);
             if (status != null)
             {
-                if (health > 0f) status.Health.SetAmount(health);
+                if (health > 0f) status.Health.Setup(MathF.Min(health, status.Health.Max), status.Health.Max);
                 if (disturber != null)
                 {
                     status.OnStatusAlarm(disturber);

@@ -7,22 +7,6 @@ using Tessaro.Enemy;
 using Tessaro.Vehicle;
 using Tessaro.Weapons;
 
-namespace Tessaro.Character
-{
-    /// <summary>Push factors per kind of target, shared by explosions and the super kick.</summary>
-    [Serializable]
-    public class ForceMultipliers
-    {
-        public float none = 1.5f;
-        public float car = 2f;
-        public float motorcycle = 1.5f;
-        public float human = 5f;
-        public float ragdoll = 5f;
-        public float PDO = 1.5f;
-        public float hevyVehicle = 0.3f;
-    }
-}
-
 namespace Tessaro.Effects
 {
     /// <summary>The empty base of the game's effect components.</summary>
@@ -65,7 +49,8 @@ namespace Tessaro.Effects
         public DamageType DamageType = DamageType.Explosion;
         public bool ChangeHumanOnRagdoll;
         public float MaxForce = 1000f;
-        public ForceMultipliers ForceMultipliers = new();
+        /// <summary>The game's one push table, shared with the super kick.</summary>
+        public ForceMultipliers ForceMultipliers => ForceMultipliers.Shared;
 
         [NonSerialized] public HitEntity? explosionInitiator;
         [NonSerialized] public Vector3 currentTargetPos;

@@ -184,6 +184,12 @@ public abstract class ThrowController : SpecialWeapon
     public int layer = Layers.MaskOf(Layers.NameToLayer("Terrain")) | Layers.MaskOf(Layers.NameToLayer("Ragdoll"))
         | Layers.MaskOf(Layers.NameToLayer("Character")) | Layers.MaskOf(Layers.NameToLayer("AmbiantSound"));
 
+    /// <summary>What the throw leaves on a body it hits (a web wrapped round it, a burst of foam), or nothing.</summary>
+    public SceneObject? ImpactEffect;
+
+    /// <summary>Seconds the impact effect stays on the body.</summary>
+    public float ImpactEffectLife = 4f;
+
     [NonSerialized] private bool ended;
 
     protected override void OnTriggerEnter(Collider other)
@@ -196,10 +202,19 @@ public abstract class ThrowController : SpecialWeapon
         if (EntityOfCollider(other) is { } victim && !other.CompareTag("Player"))
         {
             if (DebugLog) Log.Info("component");
+            // Left first: the hit may swap the body for its ragdoll, and the effect stays where the body was.
+            LeaveImpactEffect(other.Transform);
             PowerHit(victim, other.Transform.Position, Damage);
         }
         ended = true;
         SceneObject.Destroy(SceneObject);
+    }
+
+    private void LeaveImpactEffect(Transform body)
+    {
+        if (ImpactEffect == null) return;
+        var fx = SceneObject.Instantiate(ImpactEffect, body.Position, body.Rotation);
+        SceneObject.Destroy(fx, ImpactEffectLife);
     }
 }
 

@@ -95,6 +95,7 @@ public static class HeroContent
     {
         var c = LoadController(ControllerResource, "the hero only stands");
         Weapons.HeroWeapons.AddAttackLayer(c);
+        Powers.HeroPowers.AddPowerLayer(c);
         Riders.RiderAnimation.AddStates(c);
         return c;
     }
@@ -179,6 +180,7 @@ public static class HeroContent
 
         root.AddComponent<WeaponController>();
         Weapons.HeroWeapons.Equip(root, rig);
+        Powers.HeroPowers.Equip(root, rig, driver);
         var init = root.AddComponent<PlayerInitializer>();
         var helper = root.AddComponent<PlayerSetuperHelper>();
         helper.PlayerScript = player;

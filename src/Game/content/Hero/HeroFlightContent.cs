@@ -126,6 +126,8 @@ public static class HeroFlightContent
                 Name = "JetWing", Color = new Color(0.78f, 0.12f, 0.1f, 1f), DoubleSided = true,
             };
         }
+        var trails = new List<ParticleSystem>(2);
+        foreach (var blade in wings.GetComponentsInChildren<MeshRenderer>(true)) trails.Add(Trail(blade.Transform));
         var animator = wings.AddComponent<Animator>();
         var wingClips = new Dictionary<string, AnimationClip>(StringComparer.Ordinal)
         {
@@ -140,7 +142,37 @@ public static class HeroFlightContent
         flags.MainAnimator = main;
         flags.WingsAnimator = animator;
         wings.SetActive(false);
+        // The vapour trails run while he flies; their switch stays on the body, which is never hidden.
+        var vfx = new SceneObject(TrailsName, rig.Transform) { Layer = GameLayers.Player }.AddComponent<VFXTriggerableOnFly>();
+        vfx.ParticleSystems = trails.ToArray();
         return wings;
+    }
+
+    public const string TrailsName = "FlightTrails";
+
+    // A thin white vapour streak from a wing tip, left behind in the world as the wing moves.
+    private static ParticleSystem Trail(Transform blade)
+    {
+        var o = new SceneObject("Trail", blade) { Layer = GameLayers.Effects };
+        o.Transform.LocalPosition = new Vector3(0.95f, 0.3f, -0.3f);
+        var ps = o.AddComponent<ParticleSystem>();
+        ps.PlayOnAwake = false;
+        ps.SimulationSpace = ParticleSimulationSpace.World;
+        ps.RateOverTime = 0f;
+        ps.RateOverDistance = 9f;
+        ps.StartLifetime = new FloatRange(0.25f, 0.35f);
+        ps.StartSpeed = new FloatRange(0f, 0.1f);
+        ps.StartSize = new FloatRange(0.05f, 0.08f);
+        ps.StartColor = new ColorRange(new Color(1f, 1f, 1f, 0.55f), new Color(0.9f, 0.93f, 1f, 0.4f));
+        ps.ColorOverLifetime = new Gradient
+        {
+            ColorKeys = new[] { (Color.White, 0f), (Color.White, 1f) },
+            AlphaKeys = new[] { (1f, 0f), (0f, 1f) },
+        };
+        ps.Shape = ParticleShapeType.Sphere;
+        ps.ShapeRadius = 0.02f;
+        ps.MaxParticles = 120;
+        return ps;
     }
 
     // The wings about their roots: yaw sweeps them back (the left one by -yaw), roll lifts them.

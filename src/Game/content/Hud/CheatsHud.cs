@@ -7,8 +7,8 @@ using Tessaro.Character.Cheats;
 namespace Game.Content.Hud;
 
 /// <summary>
-/// The developer's cheat panel on the play scene's HUD (debug builds only): a "CHEATS" button at the top right under
-/// the weapons' list button, opening a card with one button per action and a line with the counters they change.
+/// The developer's cheat panel on the play scene's HUD (debug builds only): a "CHEATS" button at the top left under
+/// the weapon slots, opening a card with one button per action and a line with the counters they change.
 /// </summary>
 public static class CheatsHud
 {
@@ -36,8 +36,8 @@ public static class CheatsHud
         var panel = UIFactory.Create(PanelName, hud);
         panel.Stretch();
         var button = MenuKit.Button(panel, ButtonName, "CHEATS", new Vector2(220f, 70f), fontSize: 28f);
-        // Under the weapons' list button (the NPCS button sits left of that).
-        MenuKit.Put(button.RectTransform!, new Vector2(1f, 1f), new Vector2(-50f, -265f), new Vector2(220f, 70f), new Vector2(1f, 1f));
+        // Top left under the weapon slots (the top right holds the debug lists and the power buttons).
+        MenuKit.Put(button.RectTransform!, new Vector2(0f, 1f), new Vector2(40f, -310f), new Vector2(220f, 70f), new Vector2(0f, 1f));
 
         const int columns = 2;
         int rows = (Actions.Length + columns - 1) / columns;

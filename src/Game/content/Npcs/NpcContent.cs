@@ -93,6 +93,8 @@ public static class NpcContent
         var rig = Bodies.Bodies.Create(look, null, new BodyOptions { Controller = NpcAnimation.Quiet })!;
         var root = rig.SceneObject;
         root.Name = BodyPrefix + look;
+        // The hero's thrown powers fly after bodies with this tag.
+        root.Tag = "Model";
         SetLayer(root.Transform, GameLayers.Character);
         float height = BodyLooks.Get(look)!.Height;
 

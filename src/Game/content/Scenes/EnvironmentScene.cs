@@ -99,6 +99,7 @@ public static class PlayScene
         MenuKit.Text(hud.Transform, "Where", tutorial ? "TUTORIAL" : "CITY", 34f, new Vector2(0f, 1f), new Vector2(50f, -70f), new Vector2(600f, 50f),
             color: MenuPalette.Accent, bold: true);
         var controls = Hud.ControlsHud.Build(hud.Transform);
+        Vehicles.VehicleScene.Build();
         Hero.HeroFlightContent.LinkButtons(hero, controls.Character.Transform);
 
         UIFactory.Panel(pause.Transform, "Shade", MenuPalette.Shade);
@@ -113,7 +114,7 @@ public static class PlayScene
         menu.OnClick.AddPersistentListener(commands, nameof(PauseMenuCommands.ToMainMenu));
         Hud.HitsHud.Build(canvas, panels, hud.Transform, card);
         Npcs.NpcScene.Build(hud.Transform);
-        Vehicles.VehicleScene.Build();
+        Powers.PowersScene.Build(hud.Transform);
         Riders.RidersScene.Build(hud.Transform, SceneQuery.Find(City.CityGame.PlacesName + "/PlayerSpawn")?.Transform);
 #if DEBUG
         Hud.CheatsHud.Build(hud.Transform);

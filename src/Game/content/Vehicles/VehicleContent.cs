@@ -89,6 +89,8 @@ public static class VehicleContent
         status.HitEffect = Tessaro.Character.CharacterController.HitEffectType.Sparks;
         var smokePoint = new SceneObject("SmokePoint", shell.Transform);
         smokePoint.Transform.LocalPosition = new Vector3(0f, top + 0.05f, s.Length * 0.5f - 0.6f);
+        // The effects blow along their +Z: point it up.
+        smokePoint.Transform.LocalRotation = Rotations.Euler(-90f, 0f, 0f);
         status.SmokePoint = smokePoint;
         status.CarSmokes.Add(new VehicleStatus.Smoke { SmokeState = VehicleStatus.SmokeState.Low, SmokeParticle = Templates.Get(SmokeLow) });
         status.CarSmokes.Add(new VehicleStatus.Smoke { SmokeState = VehicleStatus.SmokeState.Medium, SmokeParticle = Templates.Get(SmokeMedium) });
@@ -224,7 +226,8 @@ public static class VehicleContent
     {
         var root = new SceneObject("CarWreck/" + s.Name) { Layer = GameLayers.BigDynamic };
         var body = root.AddComponent<RigidBody>();
-        body.Mass = s.Mass * 0.8f;
+        // Heavy, so the blast's kick (a fixed force and torque) lifts and turns it a little rather than spinning it.
+        body.Mass = 5000f;
         body.Interpolation = RigidBodyInterpolation.Interpolate;
         var (bottom, _) = CarModels.Shell(s);
         var box = root.AddComponent<BoxCollider>();
@@ -237,6 +240,7 @@ public static class VehicleContent
             var f = SceneObject.Instantiate(fire, root.Transform, false);
             f.Name = "Fire";
             f.Transform.LocalPosition = new Vector3(0f, s.BeltLine, 0.3f);
+            f.Transform.LocalRotation = Rotations.Euler(-90f, 0f, 0f);
             foreach (var ps in f.GetComponentsInChildren<ParticleSystem>(true)) ps.PlayOnAwake = true;
         }
         var wreck = root.AddComponent<DestroyedCar>();
@@ -325,13 +329,14 @@ public static class VehicleContent
             var f = flames.AddComponent<ParticleSystem>();
             f.PlayOnAwake = false;
             f.SimulationSpace = ParticleSimulationSpace.World;
-            f.RateOverTime = 40f;
-            f.StartLifetime = new FloatRange(0.35f, 0.7f);
+            f.RateOverTime = 50f;
+            f.StartLifetime = new FloatRange(0.4f, 0.8f);
             f.StartSpeed = new FloatRange(1f, 2.2f);
-            f.StartSize = new FloatRange(0.45f, 0.9f);
+            f.StartSize = new FloatRange(0.6f, 1.1f);
+            f.GravityModifier = -0.4f;
             f.StartColor = new ColorRange(new Color(1f, 0.85f, 0.25f, 0.95f), new Color(1f, 0.35f, 0.05f, 0.9f));
             f.Shape = ParticleShapeType.Box;
-            f.ShapeBoxSize = new Vector3(1f, 0.2f, 1f);
+            f.ShapeBoxSize = new Vector3(1f, 1f, 0.2f);
             f.ShapeAngle = 5f;
             f.MaxParticles = 60;
         }

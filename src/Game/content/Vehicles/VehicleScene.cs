@@ -46,12 +46,15 @@ public static class VehicleScene
         }
     }
 
-    /// <summary>Kerb-side spots in the middle of the roadways nearest a point, nearest first, each heading the way of its lane.</summary>
+    /// <summary>No car parks on a roadway whose middle is nearer the spawn than this (the hero's first steps stay clear).</summary>
+    public const float SpawnClearance = 20f;
+
+    /// <summary>Kerb-side spots in the middle of the roadways nearest a point (beyond the clearance), nearest first, each heading the way of its lane.</summary>
     public static List<(Vector3 Position, Vector3 Heading)> Spots(CityPlan plan, Vector3 around, int count)
     {
         var roadways = new List<RoadwayPlan>();
         foreach (var r in plan.Roadways)
-            if (!r.OnBridge && r.Length > 24f) roadways.Add(r);
+            if (!r.OnBridge && r.Length > 24f && Vector2.Distance(r.Area.Center, new(around.X, around.Z)) > SpawnClearance) roadways.Add(r);
         roadways.Sort((a, b) => Vector2.DistanceSquared(a.Area.Center, new(around.X, around.Z)).CompareTo(Vector2.DistanceSquared(b.Area.Center, new(around.X, around.Z))));
         var spots = new List<(Vector3, Vector3)>();
         foreach (var r in roadways)

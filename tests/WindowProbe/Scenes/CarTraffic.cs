@@ -1,0 +1,98 @@
+using System.Numerics;
+using Engine;
+using Game.City;
+using Game.Content.City;
+using Game.Content.Vehicles;
+using Game.GlobalComponent;
+using Tessaro.Vehicle;
+
+namespace WindowProbe.Scenes;
+
+/// <summary>
+/// Thirty cars of the four models, each under its car controller, going round the two northern quarters of the city
+/// in the inner lanes (right turns at every corner), fifteen to a loop. The benchmark uses it.
+/// </summary>
+public static class CarTraffic
+{
+    public const int Cars = 30;
+
+    /// <summary>Above the blocks south-east of the middle crossing.</summary>
+    public static readonly Vector3 Eye = new(0f, 160f, 60f);
+    public static readonly Vector3 Target = new(0f, 0f, 240f);
+
+    private static readonly List<RouteDriver> drivers = new();
+
+    static CarTraffic() => StaticReset.Register(() => drivers.Clear());
+
+    public static void BuildScene(Scene scene)
+    {
+        CityScenes.Build(scene, Eye, Target, night: false, far: 900f);
+        if (Singleton<PoolManager>.Find() == null) new SceneObject(nameof(PoolManager)).AddComponent<PoolManager>();
+        if (Singleton<PointSoundManager>.Find() == null) new SceneObject(nameof(PointSoundManager)).AddComponent<PointSoundManager>();
+        VehicleContent.Register();
+        // The loops reach beyond the three by three sectors round the still viewer, where a vehicle is taken back to
+        // the pool: here the grid's sectors are three times as wide, so every car keeps driving.
+        if (Singleton<SectorManager>.Find() is { } grid) WidenSectors(grid);
+        // The cars come once the grid has looked round with its wider sectors.
+        new SceneObject("Car Traffic").AddComponent<LateStart>();
+    }
+
+    private sealed class LateStart : Component
+    {
+        [NonSerialized] private float waited;
+
+        protected override void OnPhysicsStep()
+        {
+            waited += Time.DeltaTime;
+            if (waited < 2.5f) return;
+            Populate(CityWorld.Current!.Plan);
+            Enabled = false;
+        }
+    }
+
+    public static void WidenSectors(SectorManager grid)
+    {
+        grid.SectorSize = 400f;
+        grid.SectorLineCount = 3;
+    }
+
+    /// <summary>Cars whose speed is above 5 km/h now.</summary>
+    public static int Moving()
+    {
+        int n = 0;
+        foreach (var d in drivers)
+            if (d != null && !d.IsDestroyed && d.GetComponent<DrivableVehicle>() is { } v && MathF.Abs(v.Speed()) > 5f) n++;
+        return n;
+    }
+
+    public static List<RouteDriver> Populate(CityPlan plan, int cars = Cars)
+    {
+        drivers.Clear();
+        // Round the two northern quarters, between the middle avenues and the ring road: the only streets with two
+        // lanes a way, whose crossings leave room to turn.
+        float ring = CityPlan.RingOffset;
+        var loops = new List<Vector3[]>();
+        foreach (var loop in new[] { CarRoutes.Loop(plan, 0f, ring, 0f, ring), CarRoutes.Loop(plan, -ring, 0f, 0f, ring) })
+            if (loop != null) loops.Add(loop);
+        int made = 0;
+        for (int l = 0; l < loops.Count && made < cars; l++)
+        {
+            var loop = loops[l];
+            float length = CarRoutes.Length(loop);
+            int here = (cars - made + (loops.Count - l) - 1) / (loops.Count - l);
+            for (int k = 0; k < here && made < cars; k++, made++)
+            {
+                var (at, heading) = CarRoutes.PointAt(loop, length * (k + 0.5f) / here);
+                var car = VehicleContent.Spawn(VehicleContent.CarModelNames[made % VehicleContent.CarModelNames.Length], at + new Vector3(0f, 0.02f, 0f), Rotations.LookRotation(heading));
+                if (car == null) continue;
+                car.Drive(null);
+                var d = car.SceneObject.AddComponent<RouteDriver>();
+                d.Points = loop;
+                d.Loop = true;
+                d.Speed = 50f;
+                drivers.Add(d);
+            }
+        }
+        return drivers;
+    }
+}
