@@ -37,7 +37,7 @@ internal static class RiderScenes
 internal sealed class RiderProbeDriver : Component
 {
     /// <summary>Two blocks of the city's grid, metres of road.</summary>
-    public const float TwoBlocks = 150f;
+    public const float TwoBlocks = 130f;
 
     [NonSerialized] private bool started;
     [NonSerialized] private string folder = "";
@@ -221,8 +221,8 @@ internal sealed class RiderProbeDriver : Component
                 yield return Frames(20);
                 var lane = car.Transform.Position;
                 SimulatedInput.PressKey(Key.W);
-                // Gentler once the car is weak, so it catches fire rather than blowing up at the wall.
-                float runUpSpeed = health > 600f ? 90f : 70f;
+                // Gently after the first crash, so the car catches fire rather than blowing up at the wall.
+                float runUpSpeed = 50f;
                 for (int i = 0; i < 420 && car.Speed() < runUpSpeed; i++)
                 {
                     Steer(AngleTo(car.Transform, heading) * 0.5f + Side(car.Transform.Position, lane, heading) * 3f);
