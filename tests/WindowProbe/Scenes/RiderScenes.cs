@@ -222,7 +222,7 @@ internal sealed class RiderProbeDriver : Component
                 var lane = car.Transform.Position;
                 SimulatedInput.PressKey(Key.W);
                 // Gently after the first crash, so the car catches fire rather than blowing up at the wall.
-                float runUpSpeed = 50f;
+                float runUpSpeed = 45f;
                 for (int i = 0; i < 420 && car.Speed() < runUpSpeed; i++)
                 {
                     Steer(AngleTo(car.Transform, heading) * 0.5f + Side(car.Transform.Position, lane, heading) * 3f);
@@ -241,12 +241,14 @@ internal sealed class RiderProbeDriver : Component
             ReleaseAll();
             rams++;
             Log.Info(string.Create(CultureInfo.InvariantCulture, $"riders probe ram {rams}: at ({car.Transform.Position.X:0}, {car.Transform.Position.Z:0}) top {top:0} health {health:0} -> {status.Health.Current:0}"));
+            // Burning: straight out (a weak car scraping on along the wall would blow up with him inside).
+            if (status.burned) break;
             // Brakes on, off the wall.
             SimulatedInput.PressKey(Key.Space);
             yield return Frames(30);
             SimulatedInput.ReleaseKey(Key.Space);
         }
-        yield return Frames(30);
+        yield return Frames(10);
         yield return Shot("burning");
 
         // Out of the burning car, and away before it blows up.
