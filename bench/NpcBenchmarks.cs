@@ -65,7 +65,10 @@ public class NpcBenchmarks
             npc.ChangeController(BaseNPC.NPCControllerType.Smart, out var brain);
             (brain as SmartHumanoidController)?.AddTarget(hero, false);
         }
-        fx.RunFrames(600);
+        // A long warm-up: the physics engine's own per-body contact sets and islands grow to the crowd's working
+        // sizes over the first thousands of frames of a fight (each time more bodies touch at once than before),
+        // and allocate nothing after that.
+        fx.RunFrames(20000);
         int fighting = 0;
         foreach (var npc in npcs)
             if (npc.CurrentController is SmartHumanoidController { EnemyTarget: not null }) fighting++;

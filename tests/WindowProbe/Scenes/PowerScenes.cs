@@ -157,7 +157,7 @@ internal sealed class PowersProbeDriver : Component
         var car = WeaponScenes.Car(Stand - Across * 2.5f, Along);
         var carBody = car.GetComponent<RigidBody>()!;
         var carStart = carBody.Position;
-        Look(Stand + Across * 5.5f - Along * 6f + new Vector3(0f, 3.5f, 0f), Stand - Across * 9f + new Vector3(0f, 3f, 0f));
+        Look(Stand + Across * 5f + Along * 2.5f + new Vector3(0f, 2.8f, 0f), Stand - Across * 8f - Along * 1.5f + new Vector3(0f, 2f, 0f));
         yield return Until(() => Kick.KickConditions, 5f);
         yield return Shot("ready", $"kick possible {Kick.KickConditions} target {Kick.lastTarget?.Name} buttons {Kick.SuperKickButton?.ActiveSelf} {Kick.SuperSlapButton?.ActiveSelf}");
         yield return Tap(Key.B);
@@ -179,6 +179,7 @@ internal sealed class PowersProbeDriver : Component
         var web = SceneQuery.Find(HeroPowers.Web + "(Clone)");
         yield return Shot("web-flying", $"web {(web != null ? P(web.Transform.Position) + " screen " + Screen(web.Transform.Position) : "none")} charges {GlobalContants.WebThrowCount}");
         yield return Until(() => man.Health.Current < health, 3f);
+        Look(man.Transform.Position - Along * 3.6f + Across * 1.4f + new Vector3(0f, 1.8f, 0f), man.Transform.Position + new Vector3(0f, 1f, 0f));
         yield return Seconds(0.1f);
         var wrap = SceneQuery.Find(HeroPowers.WebWrap + "(Clone)");
         var at = wrap != null ? wrap.Transform.Position + new Vector3(0f, 1f, 0f) : man.Transform.Position;
@@ -199,5 +200,30 @@ internal sealed class PowersProbeDriver : Component
             yield return Seconds(0.35f);
             yield return Shot("combo-" + i, $"victim dead {victim.Dead} combo {combos.OverallComboInfo.ComboMultiplier} text '{combos.ComboMeterText?.Text}' speed burst {combos.GetComponentInChildren<SpeedBurstCombo>()?.IsActive}");
         }
+
+        // 4. The other moves, each seen from the side: a slap, the laser, the flame, a balloon and a bubble.
+        var slapped = Npc("Passerby", Stand - Across * 7.5f + Along * 1.6f, -Along);
+        Put(Stand - Across * 7.5f, Along);
+        Side(Stand - Across * 7.5f, 5f);
+        yield return Until(() => Kick.KickConditions, 5f);
+        yield return Tap(Key.N);
+        yield return Seconds(0.42f);
+        yield return Shot("slap", $"victim {slapped.Health.Current:0} kick state {SuperKick.isInKickState}");
+        yield return Seconds(1.5f);
+        foreach (var (name, key, after) in new[] { ("laser", Key.Digit1, 1.2f), ("flame", Key.Digit2, 1.2f), ("balloon", Key.Digit4, 0.75f), ("bubble", Key.Digit5, 0.75f) })
+        {
+            Put(Stand, Along);
+            Side(Stand, 7f);
+            yield return Seconds(0.4f);
+            yield return Tap(key);
+            yield return Seconds(after);
+            var d = hero.GetComponent<AnimationController>()!;
+            yield return Shot(name, $"laser {d.isLaser} flame {d.isFlame} balloon {d.isBallonthrow} bubble {d.isBubblethrow} effect {d.particle?.Name} charges {GlobalContants.balloonThrowCount} {GlobalContants.bubbleThrowCount}");
+            yield return Seconds(name is "laser" or "flame" ? 3.6f : 1f);
+        }
     }
+
+    // From behind his left shoulder, looking past him (the powers aim where the camera looks).
+    private void Side(Vector3 at, float ahead) =>
+        Look(at - Along * 3.4f - Across * 2.2f + new Vector3(0f, 2.1f, 0f), at + Along * ahead + Across * 0.6f + new Vector3(0f, 1f, 0f));
 }

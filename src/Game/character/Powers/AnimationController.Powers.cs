@@ -58,6 +58,9 @@ public partial class AnimationController
         OnBubblethrowHandleFunc();
     }
 
+    // The rope waits while a beam or the flame runs.
+    partial void PowerThrowRunningPart(ref bool running) => running |= isLaser || isFlame;
+
     /// <summary>Any of the five powers runs.</summary>
     public bool PowerIsRunning => isLaser || isFlame || isWebthrow || isBallonthrow || isBubblethrow;
 

@@ -238,8 +238,17 @@ public static class HeroPowers
         var o = new SceneObject(WebWrap) { Layer = GameLayers.Effects };
         var strand = Glow(WebWhite);
         Part(o.Transform, PrimitiveType.Cylinder, Glow(new Color(1f, 1f, 1f, 0.16f)), new Vector3(0f, 0.95f, 0f), new Vector3(0.9f, 0.95f, 0.9f));
-        for (int i = 0; i < 6; i++)
-            Part(o.Transform, PrimitiveType.Cylinder, strand, new Vector3(0f, 0.25f + i * 0.3f, 0f), new Vector3(0.96f, 0.025f, 0.96f), new Vector3(i % 2 == 0 ? 8f : -8f, 0f, 0f));
+        // Rings of eight short strands, each ring tilted a little the other way.
+        for (int ring = 0; ring < 5; ring++)
+        {
+            float y = 0.25f + ring * 0.36f, tilt = ring % 2 == 0 ? 0.06f : -0.06f;
+            for (int i = 0; i < 8; i++)
+            {
+                float a = (i + 0.5f) * 45f * GameMath.Deg2Rad;
+                var at = new Vector3(MathF.Sin(a) * 0.47f, y + MathF.Cos(a) * tilt, MathF.Cos(a) * 0.47f);
+                Part(o.Transform, PrimitiveType.Cube, strand, at, new Vector3(0.37f, 0.03f, 0.03f), new Vector3(0f, (i + 0.5f) * 45f, 0f));
+            }
+        }
         for (int i = 0; i < 6; i++)
         {
             float a = i * 60f * GameMath.Deg2Rad;
