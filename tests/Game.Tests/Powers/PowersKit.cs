@@ -25,6 +25,7 @@ internal sealed class PowersStreet : IDisposable
 
     public PowersStreet(Action? beforeHero = null)
     {
+        Game.Content.Vehicles.VehicleContent.Register();
         beforeHero?.Invoke();
         Hero = HeroScene.Build(null) ?? throw new InvalidOperationException("no hero");
         Game.Content.Hud.CameraInputContent.Build();

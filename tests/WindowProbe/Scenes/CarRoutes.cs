@@ -18,10 +18,13 @@ public sealed class RouteDriver : Component
     public float Speed = 50f;
 
     /// <summary>Wanted speed through the line's corners, km/h.</summary>
-    public float CornerSpeed = 22f;
+    public float CornerSpeed = 15f;
 
     /// <summary>Go round again from the first point at the end instead of stopping.</summary>
     public bool Loop;
+
+    /// <summary>How hard the car steers back onto the line for each metre off it.</summary>
+    public const float CrossGain = 1.2f;
 
     [NonSerialized] private DrivableVehicle? vehicle;
     [NonSerialized] private int segment = -1;
@@ -50,12 +53,16 @@ public sealed class RouteDriver : Component
         float t = Math.Clamp(Vector3.Dot(pos - a, ab) / MathF.Max(ab.LengthSquared(), 1e-4f), 0f, 1f);
         var nearest = a + ab * t;
         Offset = Vector3.Distance(pos, nearest);
-        float ahead = 4f + MathF.Abs(speed) / 3.6f * 0.4f;
-        var target = PointAhead(segment, t, ahead);
-        var to = target - pos;
-        var fwd = v.Transform.Forward.Flat();
-        float angle = MathF.Atan2(Vector3.Cross(fwd, to).Y, Vector3.Dot(fwd, to)) * (180f / MathF.PI);
-        float steer = Math.Clamp(angle / 25f, -1f, 1f);
+        // Steer by the heading of the line a little ahead (so corners are met in time) plus the way back onto the
+        // line; the heading term damps the weave that aiming at a point far ahead leaves.
+        float mps = MathF.Abs(speed) / 3.6f;
+        var tangent = (PointAhead(segment, t, 2f + mps * 0.35f) - PointAhead(segment, t, 1f + mps * 0.35f)).Normalized();
+        var fwd = v.Transform.Forward.Flat().Normalized();
+        var right = new Vector3(fwd.Z, 0f, -fwd.X);
+        float heading = MathF.Atan2(Vector3.Cross(fwd, tangent).Y, Vector3.Dot(fwd, tangent)) * (180f / MathF.PI);
+        float across = Vector3.Dot(nearest - pos, right);
+        float back = MathF.Atan(CrossGain * across / (mps + 1f)) * (180f / MathF.PI);
+        float steer = Math.Clamp((heading + back) / CarController.SteerMaxAngle, -1f, 1f);
         float remaining = RemainingFrom(segment, pos);
         float want = Speed;
         if (CornerAhead(segment, t, 10f + MathF.Abs(speed) * 0.45f)) want = MathF.Min(want, CornerSpeed);
@@ -67,8 +74,9 @@ public sealed class RouteDriver : Component
             controller.SetInput(new VehicleInput(0f, 0f, Brake: 1f));
             return;
         }
-        float throttle = Math.Clamp((want - speed) / 8f, -1f, 1f);
-        controller.SetInput(new VehicleInput(throttle, steer));
+        // Stopping: the brake, never the throttle backwards (which would reverse once stopped).
+        float throttle = Math.Clamp((want - speed) / 8f, speed > 1f ? -1f : 0f, 1f);
+        controller.SetInput(want <= 0f ? new VehicleInput(0f, steer, Brake: 1f) : new VehicleInput(throttle, steer));
     }
 
     // Another vehicle right ahead in the lane: stop behind it.

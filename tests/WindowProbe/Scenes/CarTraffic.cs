@@ -9,8 +9,8 @@ using Tessaro.Vehicle;
 namespace WindowProbe.Scenes;
 
 /// <summary>
-/// Thirty cars of the four models, each under its car controller, going round the two northern quarters of the city
-/// in the inner lanes (right turns at every corner), fifteen to a loop. The benchmark uses it.
+/// Thirty cars of the four models, each under its car controller, going round the north-east quarter of the city
+/// in the inner lanes (right turns at every corner), some 60 m apart. The benchmark uses it.
 /// </summary>
 public static class CarTraffic
 {
@@ -68,12 +68,12 @@ public static class CarTraffic
     public static List<RouteDriver> Populate(CityPlan plan, int cars = Cars)
     {
         drivers.Clear();
-        // Round the two northern quarters, between the middle avenues and the ring road: the only streets with two
-        // lanes a way, whose crossings leave room to turn.
+        // Round the north-east quarter, between the middle avenues and the ring road: streets with two lanes a way,
+        // whose crossings leave room to turn (the minor streets' single lanes leave none).
         float ring = CityPlan.RingOffset;
         var loops = new List<Vector3[]>();
-        foreach (var loop in new[] { CarRoutes.Loop(plan, 0f, ring, 0f, ring), CarRoutes.Loop(plan, -ring, 0f, 0f, ring) })
-            if (loop != null) loops.Add(loop);
+        if (CarRoutes.Loop(plan, 0f, ring, 0f, ring) is { } quarter) loops.Add(quarter);
+        VehicleContent.PrewarmPools((cars + VehicleContent.CarModelNames.Length - 1) / VehicleContent.CarModelNames.Length);
         int made = 0;
         for (int l = 0; l < loops.Count && made < cars; l++)
         {

@@ -173,7 +173,7 @@ public partial class ComboManager : Component
     public void UpdateComboMeter(int comboMult, string weaponName, bool turnOff)
     {
         if (ComboPanel == null || ComboMeterText == null || ComboMeterSlider == null) return;
-        if (DebugLog && GameManager.ShowDebugs) Log.Info("Updating the combo meter.");
+        if (DebugLog && GameManager.ShowDebugs) Log.Info("Обновляю стату на экране.");
         float now = Time.GameTime;
         if (turnOff)
         {
@@ -465,7 +465,7 @@ public class SpecialWeaponComboController : Component
             if (LinkedWeapon == null)
             {
                 comboAllowed = false;
-                if (DebugLog) Log.Error("No combo weapon is set! Combos are blocked.");
+                if (DebugLog) Log.Error("Не выставленно комбо-оружие! Комбо заблокированно!");
             }
         }
         dieSource = PlayerDieManager.Instance;

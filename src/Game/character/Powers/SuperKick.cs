@@ -338,9 +338,9 @@ public partial class SuperKick : Component
         isInKickState = false;
     }
 
-    /// <summary>A vehicle's body: on the vehicle layer or carrying the vehicle's status.</summary>
+    /// <summary>A vehicle's body: on the vehicle layer, or carrying a drivable vehicle or a vehicle's status.</summary>
     public static bool IsVehicle(RigidBody body) =>
-        body.SceneObject.Layer == Layers.NameToLayer("Vehicle") || body.GetComponent<VehicleStatus>() != null;
+        body.SceneObject.Layer == Layers.NameToLayer("Vehicle") || body.GetComponent<DrivableVehicle>() != null || body.GetComponent<VehicleStatus>() != null;
 
     /// <summary>The first body named as the hips among the target's own and its parents' bodies.</summary>
     private static RigidBody? HipsAbove(SceneObject target)

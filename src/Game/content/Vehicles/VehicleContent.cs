@@ -55,6 +55,24 @@ public static class VehicleContent
         return PoolManager.Instance.GetFromPool(t, position, rotation).GetComponent<DrivableVehicle>();
     }
 
+    /// <summary>
+    /// Fills the pools of every car model (and its detailed part) with <paramref name="perModel"/> copies and the
+    /// controllers' with as many as all models together, plus one spare each, before a scene takes many cars: a pool
+    /// left empty tops itself up later, a copy at a time, allocating in the middle of play. Pools already made stay.
+    /// </summary>
+    public static void PrewarmPools(int perModel)
+    {
+        Register();
+        if (Singleton<PoolManager>.Find() == null) new SceneObject(nameof(PoolManager)).AddComponent<PoolManager>();
+        var pool = PoolManager.Instance;
+        foreach (var s in CarModels.All)
+        {
+            if (Templates.Get("Car/" + s.Name) is { } car) pool.InitPoolingPrefab(car, perModel + 1);
+            if (Templates.Get("CarPart/" + s.Name) is { } part) pool.InitPoolingPrefab(part, perModel + 1);
+        }
+        if (Templates.Get(ControllerTemplate) is { } controller) pool.InitPoolingPrefab(controller, perModel * CarModels.All.Length + 1);
+    }
+
     // ---- the car ----
 
     private static SceneObject BuildCar(CarShape s)

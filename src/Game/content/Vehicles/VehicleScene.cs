@@ -34,6 +34,7 @@ public static class VehicleScene
         var plan = CityWorld.Current?.Plan;
         if (plan == null) return;
         var around = plan.Place("PlayerSpawn")?.Position ?? Vector3.Zero;
+        VehicleContent.PrewarmPools(ParkedCount / VehicleContent.CarModelNames.Length + 1);
         var root = new SceneObject(SpawnsName);
         int i = 0;
         foreach (var (position, heading) in Spots(plan, around, ParkedCount))
