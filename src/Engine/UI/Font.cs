@@ -44,6 +44,7 @@ internal sealed class FontFace
 public sealed class Font
 {
     private static Font? defaultFont;
+    private static string? defaultRoot;
 
     internal Font(string name, FontFace regular, FontFace bold)
     {
@@ -64,7 +65,20 @@ public sealed class Font
     /// The shipped UI font; the built-in font (a fallback metric, and the rasteriser's own font in a window)
     /// with one warning when its file is missing or cannot be read.
     /// </summary>
-    public static Font Default => defaultFont ??= LoadDefault();
+    public static Font Default
+    {
+        get
+        {
+            // Kept per content folder: a fallback found while the folder pointed elsewhere must not outlive it.
+            string root = Resources.ContentRoot;
+            if (defaultFont == null || !ReferenceEquals(defaultRoot, root) && defaultRoot != root)
+            {
+                defaultFont = LoadDefault();
+                defaultRoot = root;
+            }
+            return defaultFont;
+        }
+    }
 
     private static Font LoadDefault()
     {

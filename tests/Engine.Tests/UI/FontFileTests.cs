@@ -98,4 +98,24 @@ public sealed class FontFileTests : IDisposable
             Directory.Delete(dir, true);
         }
     }
+
+    [Fact]
+    public void The_default_font_comes_back_when_the_content_folder_does()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "no-fonts-" + Guid.NewGuid().ToString("N"));
+        string root = Resources.ContentRoot;
+        Directory.CreateDirectory(dir);
+        try
+        {
+            Resources.ContentRoot = dir;
+            Assert.False(Font.Default.HasMetrics);
+            Resources.ContentRoot = root;
+            Assert.True(Font.Default.HasMetrics);
+        }
+        finally
+        {
+            Resources.ContentRoot = root;
+            Directory.Delete(dir, true);
+        }
+    }
 }

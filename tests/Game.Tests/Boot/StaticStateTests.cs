@@ -67,7 +67,7 @@ public sealed class StaticStateTests
         {
             "Engine.RenderGpu.Meshes", "Engine.RenderGpu.Textures", "Engine.RenderGpu.Programs", "Engine.RenderGpu.Dynamic",
             "Engine.RenderGpu.Active", "Engine.RenderGpu.VaoDisturbed", "Engine.Primitives.Shared", "Engine.RenderDefaults.softCircle",
-            "Engine.Shader.Ids", "Engine.Shader.ByName", "Engine.Font.defaultFont", "Engine.FontAtlases.Cache", "Engine.FontAtlases.defaultAtlas",
+            "Engine.Shader.Ids", "Engine.Shader.ByName", "Engine.Font.defaultFont", "Engine.Font.defaultRoot", "Engine.FontAtlases.Cache", "Engine.FontAtlases.defaultAtlas",
             "Engine.UIFactory.rounded", "Engine.UIFactory.circle", "Game.Content.Audio.GameSounds.Makers",
             "Game.Content.Audio.GameSounds.Made", "Game.Content.Audio.GameSounds.AllNames", "Game.Content.GameSetup.SoundsWarmUp",
         }),

@@ -120,7 +120,8 @@ public sealed class PlayerTests : IDisposable
         var at = Player.Transform.Position;
         hero.Place(at + new Vector3(0f, height, 0f));
         bool knocked = false;
-        for (int i = 0; i < 60 * 8; i++)
+        // The ragdoll gets up once it has settled, which takes a little over 8 s after some landings.
+        for (int i = 0; i < 60 * 12; i++)
         {
             hero.Fx.RunFrames(1);
             knocked |= Player.CurrentRagdoll != null;

@@ -320,7 +320,7 @@ public partial class AnimationController
             if (a.DeltaRotation != Quaternion.Identity) rbody.Rotation = a.RootRotation;
             float dt = Time.DeltaTime;
             bool swimming = player != null && player.IsSwiming;
-            if ((AnimOnGround || swimming) && dt > 0f)
+            if ((AnimOnGround || swimming) && dt > 0f && !skateboardMoving)
             {
                 var d = a.DeltaPosition;
                 rbody.Velocity = new Vector3(d.X * moveSpeedMultiplier / dt, 0f, d.Z * moveSpeedMultiplier / dt);

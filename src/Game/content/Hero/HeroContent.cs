@@ -96,6 +96,7 @@ public static class HeroContent
         var c = LoadController(ControllerResource, "the hero only stands");
         Weapons.HeroWeapons.AddAttackLayer(c);
         Powers.HeroPowers.AddPowerLayer(c);
+        Riders.RiderAnimation.AddStates(c);
         return c;
     }
 
@@ -214,6 +215,7 @@ public static class HeroContent
         nearTrigger.IsTrigger = true;
         near.AddComponent<CharacterSensor>();
         HeroFlightContent.Equip(rig, driver);
+        Riders.RidePropsContent.Equip(root, player, animator);
         return root;
     }
 

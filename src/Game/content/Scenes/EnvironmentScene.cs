@@ -115,6 +115,7 @@ public static class PlayScene
         Hud.HitsHud.Build(canvas, panels, hud.Transform, card);
         Npcs.NpcScene.Build(hud.Transform);
         Powers.PowersScene.Build(hud.Transform);
+        Riders.RidersScene.Build(hud.Transform, SceneQuery.Find(City.CityGame.PlacesName + "/PlayerSpawn")?.Transform);
 #if DEBUG
         Hud.CheatsHud.Build(hud.Transform);
 #endif
