@@ -126,6 +126,9 @@ public class CheatManager : Component
         if (!Physics.Raycast(from, Vectors.Down, out var hit, float.PositiveInfinity, teleportMask, QueryTriggerInteraction.Ignore)) return;
         var p = CurrentPlayer;
         if (p == null) return;
+        // The interactions manager's teleport takes the hero out of a vehicle himself after its wait; the cheat's
+        // own wait is for scenes without one.
+        if (Tessaro.Character.PlayerInteractionsManager.Instance is { } interactions && interactions.TeleportPlayerToPosition(hit.Point, p.Transform.Rotation)) return;
         StopRoutine(teleportRoutine);
         teleportRoutine = StartRoutine(TeleportWhenFree(p, hit.Point));
     }
