@@ -152,10 +152,13 @@ internal sealed class PowersProbeDriver : Component
         hero.stats.stamina.RegenPerSecond = 50f;
         yield return Seconds(1.5f);
 
-        // 1. A parked car beside him at the kerb: he turns to it and kicks it across the street.
+        // 1. A parked car of the city beside him at the kerb (a blue sedan): he turns to it and kicks it across the street.
         Put(Stand, -Across);
-        var car = WeaponScenes.Car(Stand - Across * 2.5f, Along);
-        var carBody = car.GetComponent<RigidBody>()!;
+        var kerb = Stand - Across * 2.7f;
+        kerb.Y = BodyCityScenes.GroundAt(kerb);
+        var car = Game.Content.Vehicles.VehicleContent.Spawn(Game.Content.Vehicles.VehicleContent.Sedan, kerb, Rotations.LookRotation(Along))!;
+        var carBody = car.MainRigidbody!;
+        yield return Seconds(0.5f);
         var carStart = carBody.Position;
         Look(Stand + Across * 5f + Along * 2.5f + new Vector3(0f, 2.8f, 0f), Stand - Across * 8f - Along * 1.5f + new Vector3(0f, 2f, 0f));
         yield return Until(() => Kick.KickConditions, 5f);
