@@ -28,11 +28,7 @@ public class CameraCollisionBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Log.ToConsole = false;
-        PlatformReset.Run();
-        Preferences.UseMemory();
-        host = new HeadlessHost();
-        host.Start();
+        host = BenchHost.Start();
         GameLayers.Register();
         CityBuilder.Build(PreparedCity.Create());
         var template = CameraRigContent.BuildInto(SceneObject.CreateTemplate("GameCamera"));

@@ -1,8 +1,5 @@
-using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using Engine;
-using Game.Content;
-using Game.Content.Vehicles;
 using WindowProbe.Scenes;
 
 namespace Bench;
@@ -17,49 +14,18 @@ namespace Bench;
 public class CarBenchmarks
 {
     private const int StepsPerInvoke = 500;
-    private HeadlessHost host = null!;
-    private readonly List<double> stepMs = new(1 << 20);
-    private readonly Stopwatch clock = new();
+    private TimedScene scene = null!;
 
     [GlobalSetup]
-    public void Setup()
-    {
-        Log.ToConsole = false;
-        PlatformReset.Run();
-        Preferences.UseMemory();
-        GameSetup.Configure();
-        host = new HeadlessHost(new HostOptions { Headless = true, LogPath = Path.Combine(Path.GetTempPath(), "bench-cars.log") });
-        // One physics step a frame.
-        host.FrameTime = Time.DefaultFixedDeltaTime;
-        host.Start();
-        SceneManager.Register("bench-cars", -1, s => CarTraffic.BuildScene(s));
-        SceneManager.LoadScene("bench-cars");
-        SceneManager.ProcessDirect();
-        host.RunFrames(300);
-        GameSetup.SoundsWarmUp.Wait();
-        stepMs.Clear();
-    }
+    public void Setup() => scene = new TimedScene("bench-cars", s => CarTraffic.BuildScene(s), 300, Time.DefaultFixedDeltaTime);
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        if (stepMs.Count > 0)
-        {
-            stepMs.Sort();
-            double At(double q) => stepMs[Math.Clamp((int)(q * (stepMs.Count - 1)), 0, stepMs.Count - 1)];
-            Console.WriteLine($"// {stepMs.Count} steps: median {At(0.5):0.000} ms, 99th percentile {At(0.99):0.000} ms, slowest {stepMs[^1]:0.000} ms; {CarTraffic.Moving()} of {CarTraffic.Cars} cars moving");
-        }
-        host.Dispose();
+        if (scene.Count > 0) Console.WriteLine($"// {scene.Summary("steps")}; {CarTraffic.Moving()} of {CarTraffic.Cars} cars moving");
+        scene.Dispose();
     }
 
     [Benchmark(Description = "30 driven cars, one physics step", OperationsPerInvoke = StepsPerInvoke)]
-    public void Step()
-    {
-        for (int i = 0; i < StepsPerInvoke; i++)
-        {
-            clock.Restart();
-            host.Step();
-            stepMs.Add(clock.Elapsed.TotalMilliseconds);
-        }
-    }
+    public void Step() => scene.Run(StepsPerInvoke);
 }

@@ -23,11 +23,7 @@ public class CityBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Log.ToConsole = false;
-        PlatformReset.Run();
-        Preferences.UseMemory();
-        host = new HeadlessHost();
-        host.Start();
+        host = BenchHost.Start();
         GameLayers.Register();
         prepared = PreparedCity.Create();
         detail = CityBuilder.Build(prepared).GetComponent<CityDetail>()!;

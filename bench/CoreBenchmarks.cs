@@ -21,11 +21,7 @@ public class CoreFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Log.ToConsole = false;
-        PlatformReset.Run();
-        Preferences.UseMemory();
-        host = new HeadlessHost();
-        host.Start();
+        host = BenchHost.Start();
         for (int i = 0; i < Components; i++) new SceneObject("c").AddComponent<Ticking>();
         host.RunFrames(10);
     }

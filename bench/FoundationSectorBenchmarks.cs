@@ -25,11 +25,7 @@ public class FoundationSectorBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Log.ToConsole = false;
-        PlatformReset.Run();
-        Preferences.UseMemory();
-        host = new HeadlessHost();
-        host.Start();
+        host = BenchHost.Start();
         viewer = new SceneObject("Viewer");
         viewer.Transform.Position = new Vector3(50, 0, 50);
         SectorManager.FindViewer = () => viewer.Transform;

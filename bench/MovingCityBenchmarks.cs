@@ -1,7 +1,4 @@
-using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
-using Engine;
-using Game.Content;
 using WindowProbe.Scenes;
 
 namespace Bench;
@@ -16,48 +13,19 @@ namespace Bench;
 public class MovingCityBenchmarks
 {
     private const int FramesPerInvoke = 600;
-    private HeadlessHost host = null!;
-    private readonly List<double> frameMs = new(1 << 20);
-    private readonly Stopwatch clock = new();
+    private TimedScene scene = null!;
 
+    // Past the start: the first searches, the sound warm-up, the cars up to speed.
     [GlobalSetup]
-    public void Setup()
-    {
-        Log.ToConsole = false;
-        PlatformReset.Run();
-        Preferences.UseMemory();
-        GameSetup.Configure();
-        host = new HeadlessHost(new HostOptions { Headless = true, LogPath = Path.Combine(Path.GetTempPath(), "bench-traffic.log") });
-        host.Start();
-        SceneManager.Register("bench-traffic", -1, s => MovingCity.BuildScene(s));
-        SceneManager.LoadScene("bench-traffic");
-        SceneManager.ProcessDirect();
-        // Past the start: the first searches, the sound warm-up, the cars up to speed.
-        host.RunFrames(600);
-        GameSetup.SoundsWarmUp.Wait();
-        frameMs.Clear();
-    }
+    public void Setup() => scene = new TimedScene("bench-traffic", s => MovingCity.BuildScene(s), 600);
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        if (frameMs.Count > 0)
-        {
-            frameMs.Sort();
-            double At(double q) => frameMs[Math.Clamp((int)(q * (frameMs.Count - 1)), 0, frameMs.Count - 1)];
-            Console.WriteLine($"// {frameMs.Count} frames: median {At(0.5):0.000} ms, 99th percentile {At(0.99):0.000} ms, slowest {frameMs[^1]:0.000} ms");
-        }
-        host.Dispose();
+        if (scene.Count > 0) Console.WriteLine($"// {scene.Summary("frames")}");
+        scene.Dispose();
     }
 
     [Benchmark(Description = "30 cars and 20 walkers, one frame", OperationsPerInvoke = FramesPerInvoke)]
-    public void Frame()
-    {
-        for (int i = 0; i < FramesPerInvoke; i++)
-        {
-            clock.Restart();
-            host.Step();
-            frameMs.Add(clock.Elapsed.TotalMilliseconds);
-        }
-    }
+    public void Frame() => scene.Run(FramesPerInvoke);
 }

@@ -20,12 +20,7 @@ public class SceneQueryBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Log.ToConsole = false;
-        PlatformReset.Run();
-        Preferences.UseMemory();
-        GameScenes.Register();
-        host = new HeadlessHost();
-        host.Start();
+        host = BenchHost.Start(before: GameScenes.Register);
         SceneManager.LoadScene(nameof(Constants.Scenes.T00Environment));
         host.RunUntil(() => SceneManager.GetSceneByName(nameof(Constants.Scenes.T00Game)) != null, 2000);
         host.RunFrames(10);

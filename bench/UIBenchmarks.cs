@@ -24,11 +24,7 @@ public class UIBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Log.ToConsole = false;
-        PlatformReset.Run();
-        Preferences.UseMemory();
-        host = new HeadlessHost(new HostOptions { Headless = true, Width = 1920, Height = 1080 });
-        host.Start();
+        host = BenchHost.Start(new HostOptions { Headless = true, Width = 1920, Height = 1080 });
         var canvas = UIFactory.Canvas("HUD");
         for (int g = 0; g < 8; g++)
         {

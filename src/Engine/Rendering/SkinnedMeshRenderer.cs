@@ -18,6 +18,8 @@ public sealed class SkinnedMeshRenderer : Renderer
     [Serialized] private Mesh? sharedMesh;
     [Serialized] private Mesh? farMesh;
     [Serialized] private float farDistance = 30f;
+    [Serialized] private Mesh? distantMesh;
+    [Serialized] private float distantDistance = 60f;
 
     /// <summary>The bones, in the order of the mesh's bind poses; a missing one holds its part where the renderer is
     /// (a copy of a template gets the copy's own bones).
@@ -56,6 +58,20 @@ public sealed class SkinnedMeshRenderer : Renderer
         set => farDistance = MathF.Max(0f, value);
     }
 
+    /// <summary>A cheaper mesh still (same bones and bind poses), drawn from <see cref="DistantDistance"/> on, where there is a far mesh.</summary>
+    public Mesh? DistantMesh
+    {
+        get => distantMesh;
+        set => distantMesh = value;
+    }
+
+    /// <summary>Metres from which <see cref="DistantMesh"/> takes the far mesh's place.</summary>
+    public float DistantDistance
+    {
+        get => distantDistance;
+        set => distantDistance = MathF.Max(0f, value);
+    }
+
     internal override bool HasGeometry => sharedMesh is { IsSkinned: true } m && m.Triangles.Length >= 3 && Bones.Length > 0;
 
     /// <summary>The mesh drawn for a camera at <paramref name="eye"/>: the far one beyond the distance, when it has one.</summary>
@@ -64,7 +80,10 @@ public sealed class SkinnedMeshRenderer : Renderer
         var far = farMesh;
         if (far == null || !far.IsSkinned) return sharedMesh;
         var b = ComputeBounds();
-        return Vector3.DistanceSquared(b.Center, eye) >= farDistance * farDistance ? far : sharedMesh;
+        float d2 = Vector3.DistanceSquared(b.Center, eye);
+        if (d2 < farDistance * farDistance) return sharedMesh;
+        var distant = distantMesh;
+        return distant != null && distant.IsSkinned && d2 >= distantDistance * distantDistance ? distant : far;
     }
 
     // ---- bones ----

@@ -101,7 +101,7 @@ public sealed class SkinnedMeshTests : IDisposable
     }
 
     [Fact]
-    public void The_far_mesh_stands_in_beyond_its_distance()
+    public void The_far_and_distant_meshes_stand_in_beyond_their_distances()
     {
         var bar = SkinProbe.Bar("Bar");
         var far = SkinProbe.BarMesh();
@@ -109,6 +109,13 @@ public sealed class SkinnedMeshTests : IDisposable
         bar.FarDistance = 20f;
         Assert.Same(bar.SharedMesh, bar.MeshFor(new Vector3(0f, 1f, -5f)));
         Assert.Same(far, bar.MeshFor(new Vector3(0f, 1f, -25f)));
+        // The distant one beyond its own distance, only where there is a far one.
+        var distant = SkinProbe.BarMesh();
+        bar.DistantMesh = distant;
+        bar.DistantDistance = 40f;
+        Assert.Same(far, bar.MeshFor(new Vector3(0f, 1f, -25f)));
+        Assert.Same(distant, bar.MeshFor(new Vector3(0f, 1f, -45f)));
+        bar.DistantMesh = null;
         // A far mesh without weights is never drawn in its place.
         bar.FarMesh = new Mesh { Vertices = far.Vertices, Triangles = far.Triangles };
         Assert.Same(bar.SharedMesh, bar.MeshFor(new Vector3(0f, 1f, -25f)));

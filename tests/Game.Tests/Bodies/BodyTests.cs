@@ -18,7 +18,7 @@ public sealed class BodyTests : IDisposable
     public void Dispose() => fx.Dispose();
 
     [Fact]
-    public void Every_look_is_a_distinct_person_weighted_to_every_bone_with_a_cheaper_far_mesh()
+    public void Every_look_is_a_distinct_person_weighted_to_every_bone_with_cheaper_far_and_distant_meshes()
     {
         var fingerprints = new HashSet<string>();
         foreach (var name in BodyLooks.Names)
@@ -32,6 +32,8 @@ public sealed class BodyTests : IDisposable
             Assert.Equal(HumanoidRigBuilder.BoneCount, near.BindPoses.Length);
             Assert.InRange(near.VertexCount, 1500, 6000);
             Assert.True(far.Triangles.Length * 3 < near.Triangles.Length, $"{name}: far {far.Triangles.Length / 3} vs near {near.Triangles.Length / 3} triangles");
+            var distant = BodyGenerator.MeshFor(look, BodyDetail.Distant);
+            Assert.True(distant.IsSkinned && distant.Triangles.Length * 5 < far.Triangles.Length * 3, $"{name}: distant {distant.Triangles.Length / 3} vs far {far.Triangles.Length / 3} triangles");
             // Every bone moves part of the skin, so every joint bends it.
             var moved = new bool[HumanoidRigBuilder.BoneCount];
             foreach (var w in near.BoneWeights)

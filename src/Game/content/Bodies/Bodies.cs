@@ -16,6 +16,9 @@ public sealed class BodyOptions
     /// <summary>Metres from the camera beyond which the far mesh is drawn (a face is a few pixels by then; the hero close to the camera keeps the full mesh).</summary>
     public float FarDistance { get; set; } = 7f;
 
+    /// <summary>Metres beyond which the distant mesh is drawn (a body there is a few dozen pixels tall).</summary>
+    public float DistantDistance { get; set; } = 12f;
+
     /// <summary>Bone names carry this prefix ("mixamorig:" by default, as the game's bodies and ragdolls look them up).</summary>
     public string Prefix { get; set; } = HumanoidRigBuilder.DefaultPrefix;
 }
@@ -24,7 +27,7 @@ public sealed class BodyOptions
 /// Makes people: a humanoid rig whose skinned mesh is the body generator's for a look, drawn with one shared
 /// material; its <see cref="BodySkin"/> holds the look. The hero's body also carries "CapeAnchor" and
 /// "WingsAnchor" on its chest bone, where cape and wings are hung. <see cref="Dress"/> swaps the skin of a body
-/// (mesh, far mesh) for another look's without touching its bones or animation.
+/// (mesh, far and distant meshes) for another look's without touching its bones or animation.
 /// </summary>
 public static class Bodies
 {
@@ -67,6 +70,7 @@ public static class Bodies
         r.SetBones(rig.Bones, rig.Hips);
         r.SharedMaterial = Material;
         r.FarDistance = options.FarDistance;
+        r.DistantDistance = options.DistantDistance;
         var wear = rig.SceneObject.AddComponent<BodySkin>();
         wear.Look = look.With(_ => { });
         wear.Apply();
@@ -94,6 +98,7 @@ public static class Bodies
         if (MathF.Abs(rig.Scale - BodyGenerator.ScaleOf(look)) > 1e-3f) sized = look.With(l => l.Height = rig.Scale * 1.75f);
         r.SharedMesh = BodyGenerator.MeshFor(sized, BodyDetail.Near);
         r.FarMesh = BodyGenerator.MeshFor(sized, BodyDetail.Far);
+        r.DistantMesh = BodyGenerator.MeshFor(sized, BodyDetail.Distant);
     }
 
     private static void AddAnchors(HumanoidRig rig, float scale)

@@ -109,7 +109,7 @@ public static partial class BodyGenerator
     {
         public readonly BodyMeshBuilder Builder = new();
         private readonly BodyLook look;
-        private readonly bool near;
+        private readonly bool near, distant;
         private readonly Color32 skin;
         private readonly float female, girth;
 
@@ -122,12 +122,14 @@ public static partial class BodyGenerator
         {
             this.look = look;
             near = detail == BodyDetail.Near;
+            distant = detail == BodyDetail.Distant;
             skin = look.Skin;
             female = GameMath.Clamp01(look.Female);
             girth = GameMath.Lerp(0.88f, 1.16f, GameMath.Clamp01(look.Build));
         }
 
-        private int Segments(int nearCount) => near ? nearCount : Math.Max(4, nearCount / 3);
+        // Distant limbs are a few pixels across: three sides will do there, four round the torso.
+        private int Segments(int nearCount) => near ? nearCount : distant ? (nearCount >= 16 ? 4 : 3) : Math.Max(4, nearCount / 3);
 
         public void BuildAll()
         {
@@ -172,9 +174,9 @@ public static partial class BodyGenerator
         private List<Ring> Rings(Row[] rows, float low, float high, List<Cover> covers, Func<Row, Row> shape, float sideSign)
         {
             var ys = new SortedSet<float>();
-            // Far away every other row will do.
+            // Far away every other row will do, further still every fourth.
             for (int i = 0; i < rows.Length; i++)
-                if (rows[i].Y >= low && rows[i].Y <= high && (near || i % 2 == 0)) ys.Add(rows[i].Y);
+                if (rows[i].Y >= low && rows[i].Y <= high && (near || i % (distant ? 4 : 2) == 0)) ys.Add(rows[i].Y);
             ys.Add(low);
             ys.Add(high);
             var edges = new SortedSet<float>();
@@ -250,7 +252,8 @@ public static partial class BodyGenerator
             float topLow = LongTop ? 0.87f : 0.975f;
             float topThick = look.Top switch { TopStyle.Jacket => 0.013f, TopStyle.Hoodie => 0.016f, TopStyle.Suit => 0.002f, _ => 0.006f };
             torsoCovers.Add(new Cover(topLow, 1.5f, top, topThick, 0f, 0f));
-            if (look.BeltColor.A > 0f && !LongTop) torsoCovers.Add(new Cover(0.945f, 0.985f, look.BeltColor, 0.011f, 0f, 0f));
+            // A belt is a pixel high from afar: distant bodies go without its rings.
+            if (look.BeltColor.A > 0f && !LongTop && !distant) torsoCovers.Add(new Cover(0.945f, 0.985f, look.BeltColor, 0.011f, 0f, 0f));
             int from = Builder.VertexCount;
             Builder.Loft(Rings(TorsoRows, 0.835f, 1.48f, torsoCovers, TorsoShape, 1f), Segments(18), Vector3.UnitX, Vector3.UnitZ, TorsoWeight, 2.2f);
             PaintTop(from);
@@ -421,8 +424,11 @@ public static partial class BodyGenerator
             float lift = look.Shoes == ShoeStyle.Boots ? 0.03f : look.Shoes == ShoeStyle.Shoes ? -0.008f : 0f;
             Color32 shoe = look.ShoeColor, sole = look.SoleColor;
             var rings = new List<Ring>();
-            foreach (var (z, half, bottom, top) in ShoeRows)
+            for (int i = 0; i < ShoeRows.Length; i++)
             {
+                // Distant shoes keep the heel, every other row and the toe.
+                if (distant && i % 2 == 1 && i != ShoeRows.Length - 1) continue;
+                var (z, half, bottom, top) = ShoeRows[i];
                 float t = top + (z < 0.05f ? lift : lift * 0.3f);
                 rings.Add(new Ring(new Vector3(0.1f * side, (bottom + t) * 0.5f, z * k), half * k, (t - bottom) * 0.5f, (t - bottom) * 0.5f, shoe));
             }

@@ -60,7 +60,7 @@ public static partial class BodyGenerator
             Func<Vector3, Vector3, Color32, Color32>? paint = beardOn
                 ? (d, p, c) => d.Y < -0.34f && d.Z > -0.25f && !(d.Y > -0.62f && MathF.Abs(d.X) < 0.3f && d.Z > 0.6f) ? beard : c
                 : null;
-            Builder.Ellipsoid(HeadCenter, Vector3.One, Quaternion.Identity, near ? 14 : 5, near ? 20 : 8, skin, OnHead, HeadShape, paint);
+            Builder.Ellipsoid(HeadCenter, Vector3.One, Quaternion.Identity, near ? 14 : distant ? 4 : 5, near ? 20 : distant ? 6 : 8, skin, OnHead, HeadShape, paint);
             if (look.Mask) Mask();
             if (!near) return;
 
@@ -117,7 +117,7 @@ public static partial class BodyGenerator
         /// <summary>A hood-like mask hugging the head, down over the nose in front and over the neck behind.</summary>
         private void Mask()
         {
-            Builder.Dome(HeadCenter, Quaternion.Identity, near ? 14 : 4, near ? 20 : 8,
+            Builder.Dome(HeadCenter, Quaternion.Identity, near ? 14 : 4, near ? 20 : distant ? 6 : 8,
                 phi => Edge(phi, front: 104f, side: 128f, back: 150f), d => HeadShape(d) + Vector3.Normalize(HeadShape(d)) * 0.003f,
                 look.MaskColor, OnHead);
         }
@@ -135,7 +135,7 @@ public static partial class BodyGenerator
 
         private void HairAndHat()
         {
-            int lat = near ? 10 : 3, lon = near ? 20 : 8;
+            int lat = near ? 10 : distant ? 2 : 3, lon = near ? 20 : distant ? 6 : 8;
             Color32 hair = look.HairColor;
             var q = Quaternion.Identity;
             bool hatCovers = look.Hat is HatStyle.Helmet or HatStyle.Beanie;

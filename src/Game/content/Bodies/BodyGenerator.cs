@@ -4,8 +4,8 @@ using Game.Content.Rig;
 
 namespace Game.Content.Bodies;
 
-/// <summary>How much a generated mesh carries: the full body for near views, a cheaper one for far bodies.</summary>
-public enum BodyDetail { Near, Far }
+/// <summary>How much a generated mesh carries: the full body for near views, cheaper ones for far and distant bodies.</summary>
+public enum BodyDetail { Near, Far, Distant }
 
 /// <summary>
 /// Makes smooth skinned body meshes over the humanoid rig by code: a lofted torso, limbs that bend cleanly at elbows

@@ -1,0 +1,70 @@
+using System.Diagnostics;
+using Engine;
+using Game.Content;
+
+namespace Bench;
+
+/// <summary>How the benchmarks start the headless host: a quiet log, the platform's state reset, preferences in memory.</summary>
+internal static class BenchHost
+{
+    /// <param name="options">The host's options (the default host when null).</param>
+    /// <param name="before">Set-up that must run before the host is made (scene registrations, the game's set-up).</param>
+    /// <param name="frameTime">Seconds a frame (the host's own rate when null).</param>
+    public static HeadlessHost Start(HostOptions? options = null, Action? before = null, float? frameTime = null)
+    {
+        Log.ToConsole = false;
+        PlatformReset.Run();
+        Preferences.UseMemory();
+        before?.Invoke();
+        var host = options != null ? new HeadlessHost(options) : new HeadlessHost();
+        if (frameTime is { } t) host.FrameTime = t;
+        host.Start();
+        return host;
+    }
+}
+
+/// <summary>
+/// A probe scene of the game on the headless host, run frame by frame with each frame timed alone: a benchmark's
+/// op is one frame, and <see cref="Summary"/> gives the median, 99th percentile and slowest frame, the tail a mean
+/// hides.
+/// </summary>
+internal sealed class TimedScene : IDisposable
+{
+    private readonly HeadlessHost host;
+    private readonly List<double> frameMs = new(1 << 20);
+    private readonly Stopwatch clock = new();
+
+    /// <param name="frameTime">Seconds a frame (the host's own rate when null).</param>
+    /// <param name="warmFrames">Frames run before timing starts: the first searches, the sound warm-up, things up to speed.</param>
+    public TimedScene(string name, Action<Scene> build, int warmFrames, float? frameTime = null)
+    {
+        host = BenchHost.Start(new HostOptions { Headless = true, LogPath = Path.Combine(Path.GetTempPath(), name + ".log") }, GameSetup.Configure, frameTime);
+        SceneManager.Register(name, -1, build);
+        SceneManager.LoadScene(name);
+        SceneManager.ProcessDirect();
+        host.RunFrames(warmFrames);
+        GameSetup.SoundsWarmUp.Wait();
+    }
+
+    public int Count => frameMs.Count;
+
+    public void Run(int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            clock.Restart();
+            host.Step();
+            frameMs.Add(clock.Elapsed.TotalMilliseconds);
+        }
+    }
+
+    /// <summary>"N frames: median .. ms, 99th percentile .. ms, slowest .. ms" (<paramref name="what"/> names the frames).</summary>
+    public string Summary(string what)
+    {
+        frameMs.Sort();
+        double At(double q) => frameMs[Math.Clamp((int)(q * (frameMs.Count - 1)), 0, frameMs.Count - 1)];
+        return $"{frameMs.Count} {what}: median {At(0.5):0.000} ms, 99th percentile {At(0.99):0.000} ms, slowest {frameMs[^1]:0.000} ms";
+    }
+
+    public void Dispose() => host.Dispose();
+}
