@@ -135,6 +135,24 @@ public sealed class VehicleInteractionTests : IDisposable
     }
 
     [Fact]
+    public void No_getting_in_while_a_super_kick_runs()
+    {
+        StandAtDoor(car);
+        SuperKick.isInKickState = true;
+        try
+        {
+            Tap(Key.Enter);
+            hero.Run(1f);
+            Assert.False(manager.inVehicle || manager.MovePlayerToVehicle, "went for the car mid-kick");
+        }
+        finally
+        {
+            SuperKick.isInKickState = false;
+        }
+        GetIn(car);
+    }
+
+    [Fact]
     public void Getting_out_puts_the_hero_beside_the_door_on_foot_with_the_camera_and_controls_back()
     {
         GetIn(car);
