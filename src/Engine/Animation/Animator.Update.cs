@@ -44,14 +44,28 @@ public sealed partial class Animator
         RunBehaviours();
         // A callback may have swapped the controller or destroyed the object.
         if (IsDestroyed || !EnsureBound()) return;
-        EvaluatePose();
-        binder!.Write(result);
+        bool pose = PoseDue();
+        if (pose)
+        {
+            EvaluatePose();
+            binder!.Write(result);
+        }
         RefreshHooks();
         FireClipEvents();
         if (IsDestroyed || !Bound) return;
         MoveRoot(deltaTime);
         if (IsDestroyed || !Bound) return;
-        RunIK();
+        // IK bends the pose just written; over a pose kept from last frame it would bend it twice.
+        if (pose) RunIK();
+    }
+
+    // Far from the camera every other frame keeps its pose; neighbours take turns, so the cost is spread.
+    private bool PoseDue()
+    {
+        float far = ReducedRateDistance;
+        if (far <= 0f || ((updateSerial + moduleSlot) & 1) == 0) return true;
+        var cam = Camera.Main;
+        return cam == null || Vector3.DistanceSquared(cam.Transform.Position, Transform.Position) <= far * far;
     }
 
     // ---- pose ----

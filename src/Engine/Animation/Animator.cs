@@ -79,6 +79,12 @@ public sealed partial class Animator : Component, IAnimated
     /// <summary>Whether clip events call methods on the object's components.</summary>
     public bool FireEvents { get; set; } = true;
 
+    /// <summary>
+    /// Metres from the main camera beyond which the pose is worked out and written every other frame (0: every
+    /// frame). States, events and root motion still run every frame; only the bones move at half the rate.
+    /// </summary>
+    public float ReducedRateDistance { get; set; }
+
     /// <summary>Has a controller and is live (or has been bound to it already): parameter calls reach it.</summary>
     public bool IsInitialized => controller != null && (IsActiveAndEnabled || Bound);
 

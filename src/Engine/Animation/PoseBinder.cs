@@ -161,16 +161,20 @@ internal sealed class PoseBinder
     public void Write(PoseBuffer pose)
     {
         var bones = Bones;
+        // Set quietly, then marked once each: a skeleton is one walk, not one per bone.
         for (int i = 0; i < bones.Length; i++)
         {
             var ch = Channels[i];
             var b = bones[i];
             if ((ch & (PoseChannel.Position | PoseChannel.Rotation)) == (PoseChannel.Position | PoseChannel.Rotation))
-                b.SetLocalPositionAndRotation(pose.Position[i], pose.Rotation[i]);
-            else if ((ch & PoseChannel.Rotation) != 0) b.LocalRotation = pose.Rotation[i];
-            else if ((ch & PoseChannel.Position) != 0) b.LocalPosition = pose.Position[i];
-            if ((ch & PoseChannel.Scale) != 0) b.LocalScale = pose.Scale[i];
+                b.SetLocalQuiet(pose.Position[i], pose.Rotation[i]);
+            else if ((ch & PoseChannel.Rotation) != 0) b.SetLocalRotationQuiet(pose.Rotation[i]);
+            else if ((ch & PoseChannel.Position) != 0) b.SetLocalPositionQuiet(pose.Position[i]);
+            if ((ch & PoseChannel.Scale) != 0) b.SetLocalScaleQuiet(pose.Scale[i]);
         }
+        int stamp = Transform.BeginQuietMoves();
+        for (int i = 0; i < bones.Length; i++)
+            if (Channels[i] != PoseChannel.None) bones[i].MarkMovedOnce(stamp);
         for (int i = 0; i < PropertySetters.Length; i++) PropertySetters[i](pose.Property[i]);
     }
 

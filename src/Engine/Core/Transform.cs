@@ -422,6 +422,43 @@ public partial class Transform
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 
+    // A pose writer sets many bones of one tree: each set walking what lies below it costs depth x bones. It sets them
+    // quietly and marks each once, the walk stopping at what this write has marked already.
+    private static int moveStamp;
+    private int markedStamp;
+
+    /// <summary>Starts a batch of quiet local sets: the stamp to hand to <see cref="MarkMovedOnce"/>.</summary>
+    internal static int BeginQuietMoves() => ++moveStamp;
+
+    internal void SetLocalQuiet(Vector3 position, Quaternion rotation)
+    {
+        localPosition = position;
+        localRotation = Rotations.NormalizeSafe(rotation);
+    }
+
+    internal void SetLocalPositionQuiet(Vector3 position) => localPosition = position;
+
+    internal void SetLocalRotationQuiet(Quaternion rotation) => localRotation = Rotations.NormalizeSafe(rotation);
+
+    internal void SetLocalScaleQuiet(Vector3 scale) => localScale = scale;
+
+    /// <summary>Marks this transform and everything below it moved, once for the batch of <paramref name="stamp"/>.</summary>
+    internal void MarkMovedOnce(int stamp)
+    {
+        if (markedStamp == stamp) return;
+        markedStamp = stamp;
+        Version++;
+        HasChanged = true;
+        if (physicsParts > 0 && !physicsQueued) PhysicsModule.Active?.QueueMoved(this);
+        if (!worldDirty)
+        {
+            worldDirty = true;
+            inverseDirty = true;
+            OnMoved();
+        }
+        for (int i = 0; i < children.Count; i++) children[i].MarkMovedOnce(stamp);
+    }
+
     private void CountParentMove()
     {
         Version++;

@@ -41,6 +41,64 @@ public sealed class PoseAndLayerTests : IDisposable
     }
 
     [Fact]
+    public void A_written_pose_moves_what_hangs_below_its_bones()
+    {
+        // The child bone's track comes first: the marking must reach the hand whichever bone is written first.
+        var clip = new AnimationClip("reach", 1f, WrapMode.Loop);
+        clip.Track("Hips/Arm").RotationX = AnimationCurve.Constant(0f, 1f, 90f);
+        clip.Track("Hips").PositionY = AnimationCurve.Constant(0f, 1f, 2f);
+        var c = new AnimatorController("C");
+        c.AddLayer("Base").StateMachine.AddState("Reach", clip);
+        var a = TwoLimbs(c);
+        var hand = new SceneObject("Hand", a.Transform.Find("Hips/Arm")!).Transform;
+        hand.LocalPosition = new Vector3(0f, 0f, 1f);
+        Assert.Equal(new Vector3(0f, 1f, 1f), hand.Position);
+        int version = hand.Version;
+        hand.HasChanged = false;
+
+        a.Update(0.1f);
+
+        var p = hand.Position;
+        Assert.Equal(0f, p.Z, 3);
+        Assert.Equal(1f, MathF.Abs(p.Y - 2f), 3);
+        Assert.True(hand.Version > version);
+        Assert.True(hand.HasChanged);
+    }
+
+    [Fact]
+    public void Far_from_the_camera_the_bones_move_every_other_frame_and_the_state_every_frame()
+    {
+        var cam = new SceneObject("Camera") { Tag = Camera.MainCameraTag };
+        cam.AddComponent<Camera>();
+        var c = OneLayer(out var layer);
+        layer.StateMachine.AddState("Sweep", Sweep("sweep", 2f));
+        var a = Rig(c);
+        a.ReducedRateDistance = 10f;
+        a.Transform.Position = new Vector3(0f, 0f, 30f);
+
+        var moved = new List<bool>();
+        for (int i = 0; i < 6; i++)
+        {
+            float was = ArmAngle(a);
+            a.Update(0.1f);
+            moved.Add(MathF.Abs(ArmAngle(a) - was) > 1e-3f);
+        }
+        // The bones moved on every other frame; the state's clock never stopped, so each pose is where the sweep is.
+        Assert.Equal(3, moved.Count(m => m));
+        for (int i = 1; i < moved.Count; i++) Assert.NotEqual(moved[i - 1], moved[i]);
+        Assert.Equal(0.3f, a.GetCurrentAnimatorStateInfo(0).NormalizedTime, 3);
+        Assert.Equal(moved[^1] ? 27f : 22.5f, ArmAngle(a), 1);
+
+        // Near the camera every frame moves the bones again.
+        a.Transform.Position = new Vector3(0f, 0f, 5f);
+        float before = ArmAngle(a);
+        a.Update(0.1f);
+        float once = ArmAngle(a);
+        a.Update(0.1f);
+        Assert.True(once > before && ArmAngle(a) > once);
+    }
+
+    [Fact]
     public void An_override_layer_replaces_the_masked_bones_by_its_weight()
     {
         var c = new AnimatorController("C");

@@ -43,7 +43,16 @@ public static class NpcStreetScenes
     internal static readonly string[] Kinds = { "RedGangster", "GreenGangster", "RedGunman", "GreenGangster" };
 
     [ProbeScene("npcs-street-fps")]
-    private static void StreetFrameRate(Scene scene)
+    private static void StreetFrameRate(Scene scene) => Street(scene);
+
+    /// <summary>
+    /// The same street in one process, with and without the twenty in turn (150 frames each, five rounds after the
+    /// warm-up): the machine's drift between processes is out of the share it prints.
+    /// </summary>
+    [ProbeScene("npcs-street-ab")]
+    private static void StreetInTurn(Scene scene) => Street(scene).InTurn = true;
+
+    private static NpcStreetFight Street(Scene scene)
     {
         CityScenes.Measured(scene, CityProbe.CornerEye, CityProbe.CornerTarget, 900f);
         if (!Templates.Exists(NpcContent.SimpleBrain)) NpcContent.Register();
@@ -56,7 +65,9 @@ public static class NpcStreetScenes
         var ahead = Vector3.Normalize(new Vector3(CityProbe.CornerTarget.X - eye.X, 0f, CityProbe.CornerTarget.Z - eye.Z));
         var spot = new Vector3(eye.X, 0f, eye.Z) + ahead * 14f;
         spot.Y = BodyCityScenes.GroundAt(spot);
-        new SceneObject("NpcStreetFight").AddComponent<NpcStreetFight>().Begin(pool, StandIn(spot), spot);
+        var fight = new SceneObject("NpcStreetFight").AddComponent<NpcStreetFight>();
+        fight.Setup(pool, StandIn(spot), spot);
+        return fight;
     }
 
     /// <summary>The hero's place without his body or driver: a registered player on a capsule the NPCs see and hit.</summary>
@@ -85,33 +96,110 @@ public static class NpcStreetScenes
     /// <summary>Places the twenty in a ring round the spot, and on the next frame sets them on the stand-in.</summary>
     internal sealed class NpcStreetFight : Component
     {
-        [NonSerialized] private readonly List<BaseNPC> npcs = new();
-        [NonSerialized] private Player? target;
-        [NonSerialized] private int frames;
+        private const int Warmup = 240, Block = 150, Settle = 40, Rounds = 5;
 
-        public void Begin(PoolManager pool, Player standIn, Vector3 spot)
+        [NonSerialized] private readonly List<BaseNPC> npcs = new();
+        [NonSerialized] private readonly List<double> shares = new();
+        [NonSerialized] private PoolManager? pool;
+        [NonSerialized] private Player? target;
+        [NonSerialized] private Vector3 spot;
+        [NonSerialized] private int frames, sinceSpawn = -1, round;
+        [NonSerialized] private double with, without, mainWith, mainWithout, allWith, allWithout, mainAt, allAt;
+
+        // CPU time of this thread and of the whole process (the software GL's threads too), in seconds: they tell
+        // the costs apart where the wall clock drifts with the machine.
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+        private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+        private struct TimeSpec
         {
+            public long Seconds, Nanoseconds;
+        }
+
+        private static double ThreadCpu() => ClockGetTime(3, out var t) == 0 ? t.Seconds + t.Nanoseconds * 1e-9 : 0;
+
+        private static double ProcessCpu() => ClockGetTime(2, out var t) == 0 ? t.Seconds + t.Nanoseconds * 1e-9 : 0;
+
+        /// <summary>Measures with and without the twenty in turn instead of leaving them be.</summary>
+        public bool InTurn { get; set; }
+
+        public void Setup(PoolManager pool, Player standIn, Vector3 spot)
+        {
+            this.pool = pool;
             target = standIn;
+            this.spot = spot;
             var fighters = new List<(string, bool)>();
             for (int i = 0; i < 20; i++) fighters.Add((Kinds[i % Kinds.Length], true));
             NpcScene.PrewarmPools(fighters);
+            Begin();
+        }
+
+        public void Begin()
+        {
+            if (npcs.Count > 0) return;
             for (int i = 0; i < 20; i++)
             {
                 float angle = i * MathF.Tau / 20f;
                 var at = spot + new Vector3(MathF.Sin(angle), 0f, MathF.Cos(angle)) * (3f + i % 3 * 2f);
                 if (NavMesh.SamplePosition(at, out var hit, 3f, NavMesh.AllAreas)) at = hit.Position;
-                npcs.Add(pool.GetFromPool(Templates.Get(Kinds[i % Kinds.Length])!, at, Rotations.LookRotation((spot - at).Flat())).GetComponent<BaseNPC>()!);
+                npcs.Add(pool!.GetFromPool(Templates.Get(Kinds[i % Kinds.Length])!, at, Rotations.LookRotation((spot - at).Flat())).GetComponent<BaseNPC>()!);
             }
+            sinceSpawn = 0;
+        }
+
+        private void End()
+        {
+            foreach (var npc in npcs) pool!.ReturnToPool(npc.SceneObject);
+            npcs.Clear();
         }
 
         protected override void OnFrame()
         {
-            if (++frames != 3) return;
-            foreach (var npc in npcs)
+            if (sinceSpawn >= 0 && ++sinceSpawn == 3)
+                foreach (var npc in npcs)
+                {
+                    npc.StatusNpc!.Immortal = true;
+                    npc.ChangeController(BaseNPC.NPCControllerType.Smart, out var brain);
+                    (brain as SmartHumanoidController)?.AddTarget(target, false);
+                }
+            if (!InTurn) return;
+            // Rounds of: the twenty for a block, then the street alone for a block, each after a settling time.
+            int f = ++frames - Warmup;
+            if (f <= 0 || round >= Rounds) return;
+            int cycle = 2 * (Settle + Block), at = f % cycle;
+            bool present = at < Settle + Block;
+            int into = present ? at : at - Settle - Block;
+            if (into == Settle - 1)
             {
-                npc.StatusNpc!.Immortal = true;
-                npc.ChangeController(BaseNPC.NPCControllerType.Smart, out var brain);
-                (brain as SmartHumanoidController)?.AddTarget(target, false);
+                mainAt = ThreadCpu();
+                allAt = ProcessCpu();
+            }
+            if (into >= Settle)
+            {
+                if (present) with += Time.UnscaledDeltaTime;
+                else without += Time.UnscaledDeltaTime;
+            }
+            if (into == Settle + Block - 1)
+            {
+                double main = ThreadCpu() - mainAt, all = ProcessCpu() - allAt;
+                if (present) (mainWith, allWith) = (main, all);
+                else (mainWithout, allWithout) = (main, all);
+            }
+            if (at == Settle + Block - 1) End();
+            else if (at == cycle - 1)
+            {
+                double a = Block / with, b = Block / without;
+                shares.Add(a / b);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"street round {round + 1}: {a:0.0} fps with the twenty, {b:0.0} fps without, share {a / b:0.000}"));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"street cpu {round + 1}: main thread {1000 * mainWith / Block:0.00} / {1000 * mainWithout / Block:0.00} ms a frame, process {1000 * allWith / Block:0.00} / {1000 * allWithout / Block:0.00} ms a frame"));
+                with = without = 0;
+                if (++round == Rounds)
+                {
+                    shares.Sort();
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"street share: median {shares[Rounds / 2]:0.000} of {Rounds} rounds"));
+                }
+                else Begin();
             }
         }
     }

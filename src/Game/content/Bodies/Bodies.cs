@@ -16,7 +16,8 @@ public sealed class BodyOptions
     /// <summary>Metres from the camera beyond which the far mesh is drawn (a face is a few pixels by then; the hero close to the camera keeps the full mesh).</summary>
     public float FarDistance { get; set; } = 7f;
 
-    /// <summary>Metres beyond which the distant mesh is drawn (a body there is a few dozen pixels tall).</summary>
+    /// <summary>Metres beyond which the distant mesh is drawn (a body there is a few dozen pixels tall) and the
+    /// animator poses the bones every other frame.</summary>
     public float DistantDistance { get; set; } = 12f;
 
     /// <summary>Bone names carry this prefix ("mixamorig:" by default, as the game's bodies and ragdolls look them up).</summary>
@@ -71,6 +72,7 @@ public static class Bodies
         r.SharedMaterial = Material;
         r.FarDistance = options.FarDistance;
         r.DistantDistance = options.DistantDistance;
+        if (rig.Animator is { } animator) animator.ReducedRateDistance = options.DistantDistance;
         var wear = rig.SceneObject.AddComponent<BodySkin>();
         wear.Look = look.With(_ => { });
         wear.Apply();

@@ -171,20 +171,22 @@ public static partial class BodyGenerator
         // ---- rings ----
 
         /// <summary>Rings down a part: at every row and at both sides of every clothing edge, largest height first.</summary>
-        private List<Ring> Rings(Row[] rows, float low, float high, List<Cover> covers, Func<Row, Row> shape, float sideSign)
+        /// <param name="joints">Far away, the only rows a limb keeps between its ends (where it bends).</param>
+        private List<Ring> Rings(Row[] rows, float low, float high, List<Cover> covers, Func<Row, Row> shape, float sideSign, int[]? joints = null)
         {
             var ys = new SortedSet<float>();
-            // Far away every other row will do, further still every fourth.
-            for (int i = 0; i < rows.Length; i++)
-                if (rows[i].Y >= low && rows[i].Y <= high && (near || i % (distant ? 4 : 2) == 0)) ys.Add(rows[i].Y);
-            ys.Add(low);
-            ys.Add(high);
             var edges = new SortedSet<float>();
             foreach (var c in covers)
             {
                 if (c.Low > low && c.Low < high) edges.Add(c.Low);
                 if (c.High > low && c.High < high) edges.Add(c.High);
             }
+            // Far away every other row will do, further still every fourth (or the joints).
+            bool Kept(int i) => near || (distant ? joints != null ? Array.IndexOf(joints, i) >= 0 : i % 4 == 0 : i % 2 == 0);
+            for (int i = 0; i < rows.Length; i++)
+                if (rows[i].Y >= low && rows[i].Y <= high && Kept(i) && !(distant && NearAny(rows[i].Y, low, high, edges))) ys.Add(rows[i].Y);
+            ys.Add(low);
+            ys.Add(high);
             foreach (var e in edges) ys.Add(e);
             var result = new List<Ring>();
             foreach (float y in ys.Reverse())
@@ -197,6 +199,16 @@ public static partial class BodyGenerator
                 else result.Add(RingAt(rows, y, CoverAt(covers, y), shape, sideSign));
             }
             return result;
+        }
+
+        // A distant row this close to an end or a clothing edge adds triangles and no shape.
+        private static bool NearAny(float y, float low, float high, SortedSet<float> edges)
+        {
+            const float Close = 0.03f;
+            if (y - low < Close || high - y < Close) return y != low && y != high;
+            foreach (float e in edges)
+                if (MathF.Abs(e - y) < Close) return true;
+            return false;
         }
 
         private Cover CoverAt(List<Cover> covers, float y)
@@ -255,7 +267,8 @@ public static partial class BodyGenerator
             // A belt is a pixel high from afar: distant bodies go without its rings.
             if (look.BeltColor.A > 0f && !LongTop && !distant) torsoCovers.Add(new Cover(0.945f, 0.985f, look.BeltColor, 0.011f, 0f, 0f));
             int from = Builder.VertexCount;
-            Builder.Loft(Rings(TorsoRows, 0.835f, 1.48f, torsoCovers, TorsoShape, 1f), Segments(18), Vector3.UnitX, Vector3.UnitZ, TorsoWeight, 2.2f);
+            Builder.Loft(Rings(TorsoRows, 0.835f, 1.48f, torsoCovers, TorsoShape, 1f, TorsoJoints), Segments(18), Vector3.UnitX, Vector3.UnitZ, TorsoWeight, 2.2f,
+                capStart: !distant);
             PaintTop(from);
             TorsoExtras();
         }
@@ -336,11 +349,14 @@ public static partial class BodyGenerator
                 }
             }
             if (look.Top == TopStyle.Hoodie)
-                Builder.Ellipsoid(new Vector3(0f, 1.43f, -0.085f), new Vector3(0.1f, 0.05f, 0.045f), Rotations.Euler(-20f, 0f, 0f), near ? 6 : 4, near ? 10 : 6,
+                Builder.Ellipsoid(new Vector3(0f, 1.43f, -0.085f), new Vector3(0.1f, 0.05f, 0.045f), Rotations.Euler(-20f, 0f, 0f), near ? 6 : distant ? 3 : 4, near ? 10 : distant ? 4 : 6,
                     Shade(look.TopColor, 0.9f), _ => new BoneWeight(Chest));
         }
 
         // ---- arms, hands, legs and shoes ----
+
+        // Far away: the hips, the waist and the shoulders; the elbow; the knee.
+        private static readonly int[] TorsoJoints = { 3, 6, 10 }, ElbowRow = { 5 }, KneeRow = { 7 };
 
         private Row LimbShape(Row r, float k) => r with { Half = r.Half * k, Front = r.Front * k, Back = r.Back * k };
 
@@ -368,7 +384,9 @@ public static partial class BodyGenerator
             if (sleeve < 1.5f) armCovers.Add(new Cover(sleeve, 1.5f, look.TopColor, thick, look.Top == TopStyle.TShirt ? 0.052f : 0f, look.Top == TopStyle.TShirt ? 0.05f : 0f));
             BoneWeight ArmWeight(Vector3 p) => Chain(-p.Y, 0.035f, (-2f, upperArm), (-1.11f, lowerArm), (-0.875f, hand));
             int from = Builder.VertexCount;
-            Builder.Loft(Rings(ArmRows, 0.875f, 1.425f, armCovers, r => LimbShape(r, armK), side), Segments(12), Vector3.UnitX, Vector3.UnitZ, ArmWeight);
+            // Far away the ends hidden in the shoulder and the hand go without caps (so do the leg's, in the hip and the shoe).
+            Builder.Loft(Rings(ArmRows, 0.875f, 1.425f, armCovers, r => LimbShape(r, armK), side, ElbowRow), Segments(12), Vector3.UnitX, Vector3.UnitZ, ArmWeight,
+                capStart: !distant, capEnd: !distant);
             if (look.Camo) Builder.Recolor(from, (p, c) => c == (Color32)look.TopColor ? Camo(p, c) : c);
 
             // Hand: skin or glove.
@@ -376,7 +394,8 @@ public static partial class BodyGenerator
             var handCovers = new List<Cover> { new(0f, 2f, handColor, look.GloveColor.A > 0f ? 0.002f : 0f, 0f, 0f) };
             BoneWeight HandWeight(Vector3 p) => Chain(-p.Y, 0.012f, (-2f, lowerArm), (-0.88f, hand));
             float handK = GameMath.Lerp(1f, 0.88f, female) * GameMath.Lerp(0.96f, 1.05f, look.Build);
-            Builder.Loft(Rings(HandRows, 0.7f, 0.885f, handCovers, r => LimbShape(r, handK), side), Segments(10), Vector3.UnitX, Vector3.UnitZ, HandWeight, 2.4f);
+            Builder.Loft(Rings(HandRows, 0.7f, 0.885f, handCovers, r => LimbShape(r, handK), side, Array.Empty<int>()), Segments(10), Vector3.UnitX, Vector3.UnitZ, HandWeight, 2.4f,
+                capStart: !distant);
             if (near)
             {
                 // The thumb lies along the front of the palm, pointing down and a little inward.
@@ -397,7 +416,8 @@ public static partial class BodyGenerator
             float legK = girth * GameMath.Lerp(1f, 0.95f, female);
             BoneWeight LegWeight(Vector3 p) => Chain(-p.Y, 0.04f, (-2f, upperLeg), (-0.48f, lowerLeg), (-0.085f, foot));
             from = Builder.VertexCount;
-            Builder.Loft(Rings(LegRows, 0.06f, 0.97f, legCovers, r => LimbShape(r, legK), side), Segments(12), Vector3.UnitX, Vector3.UnitZ, LegWeight);
+            Builder.Loft(Rings(LegRows, 0.06f, 0.97f, legCovers, r => LimbShape(r, legK), side, KneeRow), Segments(12), Vector3.UnitX, Vector3.UnitZ, LegWeight,
+                capStart: !distant, capEnd: !distant);
             if (look.Camo) Builder.Recolor(from, (p, c) => c == legColor ? Camo(p, c) : c);
 
             Shoe(side, foot, toes);
@@ -426,8 +446,8 @@ public static partial class BodyGenerator
             var rings = new List<Ring>();
             for (int i = 0; i < ShoeRows.Length; i++)
             {
-                // Distant shoes keep the heel, every other row and the toe.
-                if (distant && i % 2 == 1 && i != ShoeRows.Length - 1) continue;
+                // Distant shoes keep the heel, the instep and the toe.
+                if (distant && i is not (0 or 3) && i != ShoeRows.Length - 1) continue;
                 var (z, half, bottom, top) = ShoeRows[i];
                 float t = top + (z < 0.05f ? lift : lift * 0.3f);
                 rings.Add(new Ring(new Vector3(0.1f * side, (bottom + t) * 0.5f, z * k), half * k, (t - bottom) * 0.5f, (t - bottom) * 0.5f, shoe));
@@ -446,8 +466,10 @@ public static partial class BodyGenerator
             float k = GameMath.Lerp(1f, 0.86f, female) * GameMath.Lerp(0.95f, 1.1f, look.Build);
             var rings = new List<Ring>();
             foreach (var (y, r, z) in new[] { (1.6f, 0.045f, -0.012f), (1.57f, 0.054f, -0.01f), (1.52f, 0.057f, -0.01f), (1.47f, 0.06f, -0.012f), (1.4f, 0.064f, -0.014f) })
-                rings.Add(new Ring(new Vector3(0f, y, z), r * k, r * k * 0.95f, r * k, c));
-            Builder.Loft(rings, Segments(12), Vector3.UnitX, Vector3.UnitZ, p => Chain(p.Y, 0.03f, (0f, Chest), (1.44f, Neck), (1.54f, Head)));
+                if (!distant || y is 1.57f or 1.52f or 1.4f) rings.Add(new Ring(new Vector3(0f, y, z), r * k, r * k * 0.95f, r * k, c));
+            // Far away both ends are inside the head and the collar.
+            Builder.Loft(rings, Segments(12), Vector3.UnitX, Vector3.UnitZ, p => Chain(p.Y, 0.03f, (0f, Chest), (1.44f, Neck), (1.54f, Head)),
+                capStart: !distant, capEnd: !distant);
         }
     }
 }

@@ -60,7 +60,7 @@ public static partial class BodyGenerator
             Func<Vector3, Vector3, Color32, Color32>? paint = beardOn
                 ? (d, p, c) => d.Y < -0.34f && d.Z > -0.25f && !(d.Y > -0.62f && MathF.Abs(d.X) < 0.3f && d.Z > 0.6f) ? beard : c
                 : null;
-            Builder.Ellipsoid(HeadCenter, Vector3.One, Quaternion.Identity, near ? 14 : distant ? 4 : 5, near ? 20 : distant ? 6 : 8, skin, OnHead, HeadShape, paint);
+            Builder.Ellipsoid(HeadCenter, Vector3.One, Quaternion.Identity, near ? 14 : distant ? 3 : 5, near ? 20 : distant ? 5 : 8, skin, OnHead, HeadShape, paint);
             if (look.Mask) Mask();
             if (!near) return;
 
@@ -135,7 +135,7 @@ public static partial class BodyGenerator
 
         private void HairAndHat()
         {
-            int lat = near ? 10 : distant ? 2 : 3, lon = near ? 20 : distant ? 6 : 8;
+            int lat = near ? 10 : distant ? 2 : 3, lon = near ? 20 : distant ? 5 : 8;
             Color32 hair = look.HairColor;
             var q = Quaternion.Identity;
             bool hatCovers = look.Hat is HatStyle.Helmet or HatStyle.Beanie;

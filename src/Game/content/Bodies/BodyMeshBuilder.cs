@@ -109,8 +109,14 @@ internal sealed class BodyMeshBuilder
     private void Cap(Ring ring, int start, int segments, Vector3 inward, int g, Func<Vector3, BoneWeight> weight, Func<Vector3, Color32, Color32>? paint)
     {
         var p = ring.Center;
-        int c = Vertex(p, paint != null ? paint(p, ring.Color) : ring.Color, weight(p), g);
         var inside = p + inward * 0.01f;
+        if (segments <= 4)
+        {
+            // A ring of three or four is flat and convex: closed without a centre, in segments - 2 triangles.
+            for (int k = 1; k + 1 < segments; k++) Triangle(start, start + k, start + k + 1, inside);
+            return;
+        }
+        int c = Vertex(p, paint != null ? paint(p, ring.Color) : ring.Color, weight(p), g);
         for (int k = 0; k < segments; k++) Triangle(c, start + k, start + (k + 1) % segments, inside);
     }
 
