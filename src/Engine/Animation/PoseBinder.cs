@@ -166,10 +166,8 @@ internal sealed class PoseBinder
         {
             var ch = Channels[i];
             var b = bones[i];
-            if ((ch & (PoseChannel.Position | PoseChannel.Rotation)) == (PoseChannel.Position | PoseChannel.Rotation))
-                b.SetLocalQuiet(pose.Position[i], pose.Rotation[i]);
-            else if ((ch & PoseChannel.Rotation) != 0) b.SetLocalRotationQuiet(pose.Rotation[i]);
-            else if ((ch & PoseChannel.Position) != 0) b.SetLocalPositionQuiet(pose.Position[i]);
+            if ((ch & PoseChannel.Position) != 0) b.SetLocalPositionQuiet(pose.Position[i]);
+            if ((ch & PoseChannel.Rotation) != 0) b.SetLocalRotationQuiet(pose.Rotation[i]);
             if ((ch & PoseChannel.Scale) != 0) b.SetLocalScaleQuiet(pose.Scale[i]);
         }
         int stamp = Transform.BeginQuietMoves();

@@ -430,12 +430,6 @@ public partial class Transform
     /// <summary>Starts a batch of quiet local sets: the stamp to hand to <see cref="MarkMovedOnce"/>.</summary>
     internal static int BeginQuietMoves() => ++moveStamp;
 
-    internal void SetLocalQuiet(Vector3 position, Quaternion rotation)
-    {
-        localPosition = position;
-        localRotation = Rotations.NormalizeSafe(rotation);
-    }
-
     internal void SetLocalPositionQuiet(Vector3 position) => localPosition = position;
 
     internal void SetLocalRotationQuiet(Quaternion rotation) => localRotation = Rotations.NormalizeSafe(rotation);

@@ -71,7 +71,7 @@ public sealed class Font
         {
             // Kept per content folder: a fallback found while the folder pointed elsewhere must not outlive it.
             string root = Resources.ContentRoot;
-            if (defaultFont == null || !ReferenceEquals(defaultRoot, root) && defaultRoot != root)
+            if (defaultFont == null || defaultRoot != root)
             {
                 defaultFont = LoadDefault();
                 defaultRoot = root;

@@ -116,9 +116,13 @@ public static class NpcStreetScenes
             public long Seconds, Nanoseconds;
         }
 
-        private static double ThreadCpu() => ClockGetTime(3, out var t) == 0 ? t.Seconds + t.Nanoseconds * 1e-9 : 0;
+        // The thread and process clocks of Linux; elsewhere the CPU figures read 0.
+        private static double ThreadCpu() => CpuClock(3);
 
-        private static double ProcessCpu() => ClockGetTime(2, out var t) == 0 ? t.Seconds + t.Nanoseconds * 1e-9 : 0;
+        private static double ProcessCpu() => CpuClock(2);
+
+        private static double CpuClock(int id) =>
+            OperatingSystem.IsLinux() && ClockGetTime(id, out var t) == 0 ? t.Seconds + t.Nanoseconds * 1e-9 : 0;
 
         /// <summary>Measures with and without the twenty in turn instead of leaving them be.</summary>
         public bool InTurn { get; set; }
