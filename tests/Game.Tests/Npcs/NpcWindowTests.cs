@@ -19,8 +19,9 @@ public sealed class NpcWindowTests
     {
         Skip.If(WindowRun.UnavailableReason != null, WindowRun.UnavailableReason);
         string log = WindowRun.ShotPath("npcs-gang") + ".log";
-        // Game time runs at 30 steps a second of frames here: the script takes about 13 s of it.
-        string shot = WindowRun.Screenshot("npcs-gang", 400, W, H, "--fixed-step", "0.0333333", "--log", log);
+        // Game time runs at 30 steps a second of frames here. The script takes 10-15 s of it: how long the blasted
+        // gangster lies depends on how his ragdoll settles, so the run leaves room for a slow one.
+        string shot = WindowRun.Screenshot("npcs-gang", 540, W, H, "--fixed-step", "0.0333333", "--log", log);
         var lines = File.ReadAllLines(log);
         string all = string.Join('\n', lines);
 
