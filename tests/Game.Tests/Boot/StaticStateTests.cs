@@ -42,7 +42,7 @@ public sealed class StaticStateTests
             "Engine.Application.Platform", "Engine.Application.IsPlaying", "Engine.Application.ProductName", "Engine.Application.persistentOverride", "Engine.Screen.Width",
             "Engine.Screen.Height", "Engine.Screen.Dpi", "Engine.Screen.FullScreen", "Engine.Log.file", "Engine.Log.ToConsole",
             "Engine.Log.Captures", "Engine.Resources.contentRoot", "Engine.Preferences.store", "Engine.Screenshots.SuperSizeRenderer",
-            "Engine.NativeGl.enable", "Engine.NativeGl.disable", "Engine.NativeGl.tried",
+            "Engine.NativeGl.enable", "Engine.NativeGl.disable", "Engine.NativeGl.flush", "Engine.NativeGl.tried",
         }),
         ("events the host and its modules subscribe to once, when they start", new[]
         {

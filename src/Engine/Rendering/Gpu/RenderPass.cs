@@ -12,6 +12,7 @@ public struct RenderStats
     public int Triangles;
     public int Renderers;
     public int Culled;
+    public int Flushes;
 }
 
 /// <summary>
@@ -106,12 +107,21 @@ internal sealed partial class RenderPass
         // The sky goes after the solid queues, at the far plane behind what they drew: it costs only the pixels
         // it shows. Transparent things come after it, over it.
         bool skyPending = camera.ClearFlags == CameraClearFlags.Skybox && RenderSettings.Skybox != null;
+        // The static batches cover most of the pixels: once they are in, the GL gets them to shade while the
+        // rest of the view is sent.
+        bool flushPending = true;
         for (int i = 0; i < list.Count; i++)
         {
             if (skyPending && i == list.OpaqueCount)
             {
                 skyPending = false;
                 DrawSky(RenderSettings.Skybox!, viewM, proj);
+            }
+            if (flushPending && i > 0 && list.Items[i].Chunk == null && list.Items[i - 1].Chunk != null)
+            {
+                flushPending = false;
+                NativeGl.Flush();
+                Stats.Flushes++;
             }
             DrawItem(i);
         }
