@@ -5,7 +5,6 @@ using Game.Content;
 using Game.Content.Bodies;
 using Game.Content.City;
 using Game.Content.Rig;
-using Raylib_cs;
 
 namespace Bench;
 
@@ -61,10 +60,7 @@ public class BodyBenchmarks
 
     private void WindowFrame()
     {
-        Raylib.BeginDrawing();
-        host!.Loop.RunFrame(1f / 60f);
-        Raylib.EndDrawing();
-        host.Loop.EndFrame();
+        ((WindowHost)host!).Frame(1f / 60f);
     }
 
     private void OpenHeadless(bool withBodies)

@@ -3,7 +3,6 @@ using BenchmarkDotNet.Attributes;
 using Engine;
 using Game.Content;
 using Game.Content.City;
-using Raylib_cs;
 using Tessaro.Character.CollisionSystem;
 
 namespace Bench;
@@ -66,10 +65,7 @@ public class CityFadeBenchmarks
             for (int i = 0; i < Faded; i++)
                 if (!turns || (frame / 20 + i) % 2 == 0) fades.UpdateObject(buildings[i]);
         }
-        Raylib.BeginDrawing();
-        host!.Loop.RunFrame(1f / 60f);
-        Raylib.EndDrawing();
-        host.Loop.EndFrame();
+        ((WindowHost)host!).Frame(1f / 60f);
     }
 
     private void Open(bool fading, bool inTurns)

@@ -2,7 +2,6 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Engine;
 using Bench.Views;
-using Raylib_cs;
 
 namespace Bench;
 
@@ -70,7 +69,10 @@ public class RenderingBenchmarks
             }
             if (batched) StaticBatching.Combine(root);
         });
-        host = new WindowHost(new HostOptions { Width = 1280, Height = 720, PreferencesPath = ":memory:", WindowTitle = "Rendering benchmark" });
+        host = new WindowHost(new HostOptions { Width = 1280, Height = 720, PreferencesPath = ":memory:", WindowTitle = "Rendering benchmark" })
+        {
+            ClearColor = new Color32(40, 40, 40, 255),
+        };
         host.Start(name);
         Application.TargetFrameRate = 0;
         // Upload everything before timing starts.
@@ -108,10 +110,6 @@ public class RenderingBenchmarks
 
     private void EngineFrame()
     {
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Raylib_cs.Color(40, 40, 40, 255));
-        host!.Loop.RunFrame(1f / 60f);
-        Raylib.EndDrawing();
-        host.Loop.EndFrame();
+        host!.Frame(1f / 60f);
     }
 }

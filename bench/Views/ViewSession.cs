@@ -54,25 +54,13 @@ public sealed class ViewSession : IDisposable
     /// <summary>One whole frame: clear, input, logic, physics, drawing, present.</summary>
     public void Frame() => Frame(null);
 
-    /// <summary>One whole frame; with a path, what it drew is written there as a PNG before it is presented.</summary>
+    /// <summary>One whole frame as the window runs it; with a path, what it drew is written there as a PNG before it is presented.</summary>
     public void Frame(string? screenshot)
     {
         double now = clock.Elapsed.TotalSeconds;
         float dt = last == 0 ? 1f / 60f : (float)Math.Min(now - last, 0.25);
         last = now;
-        Raylib.BeginDrawing();
-        var c = host.ClearColor;
-        Raylib.ClearBackground(new Raylib_cs.Color(c.R, c.G, c.B, c.A));
-        host.Loop.RunFrame(dt);
-        if (screenshot != null)
-        {
-            Rlgl.DrawRenderBatchActive();
-            var image = Raylib.LoadImageFromScreen();
-            Raylib.ExportImage(image, screenshot);
-            Raylib.UnloadImage(image);
-        }
-        Raylib.EndDrawing();
-        host.Loop.EndFrame();
+        host.Frame(dt, screenshot);
     }
 
     public void RunFrames(int n)

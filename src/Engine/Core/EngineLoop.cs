@@ -43,6 +43,12 @@ public sealed class EngineLoop
         return null;
     }
 
+    /// <summary>
+    /// Called at the start of step 7, before the cameras draw: the window host shows the last frame here, so that
+    /// this frame's logic ran while the GL was still finishing it.
+    /// </summary>
+    internal Action? DrawingStarts;
+
     /// <summary>Runs one frame of the given real length in seconds.</summary>
     public void RunFrame(float unscaledDeltaTime)
     {
@@ -104,6 +110,7 @@ public sealed class EngineLoop
         // 7. Drawing and the GUI pass.
         if (HasGraphics)
         {
+            DrawingStarts?.Invoke();
             for (int i = 0; i < mods.Count; i++) mods[i].Render();
             for (int i = 0; i < mods.Count; i++) mods[i].RenderOverlay();
         }

@@ -15,6 +15,8 @@ public sealed class WindowHost : GameHost
 
     public WindowHost(HostOptions? options = null) : base(options ?? new HostOptions(), hasGraphics: true)
     {
+        Loop.DrawingStarts = ShowPendingAndBegin;
+        shownClock.Start();
     }
 
     /// <summary>The window's title: the options' title, else the product name.</summary>
@@ -70,7 +72,75 @@ public sealed class WindowHost : GameHost
         Raylib.EndDrawing();
     }
 
-    private static void ApplyFrameRate(int fps) => Raylib.SetTargetFPS(fps > 0 ? fps : 0);
+    private void ApplyFrameRate(int fps) => frameInterval = fps > 0 ? 1.0 / fps : 0;
+
+    // The frame is shown only once the next frame's logic has run: a software GL rasterizes on its own threads
+    // after the flush, and would otherwise have them idle while this thread runs the logic and them busy while
+    // it waits. The picture reaches the window one frame's logic later.
+    private double frameInterval, lastShown;
+    private bool framePending;
+    private readonly Stopwatch shownClock = new();
+    private int fpsFrames;
+    private double fpsSince, fpsShown;
+
+    private void ShowPendingAndBegin()
+    {
+        if (framePending)
+        {
+            framePending = false;
+            // Paced by the schedule, not by when the last one happened to go out: the swap's own time does not add up.
+            double now = shownClock.Elapsed.TotalSeconds;
+            if (frameInterval > 0 && lastShown + frameInterval > now)
+            {
+                Raylib.WaitTime(lastShown + frameInterval - now);
+                now = lastShown + frameInterval;
+            }
+            lastShown = now;
+            Raylib.SwapScreenBuffer();
+        }
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(ClearColor.R, ClearColor.G, ClearColor.B, ClearColor.A));
+    }
+
+    /// <summary>
+    /// One whole frame: input, logic, physics, drawing (which first shows the frame before), and the flush that
+    /// sends this one to be rasterized. With a path, what it drew is written there as a PNG; true when it was.
+    /// </summary>
+    public bool Frame(float deltaTime, string? screenshot = null)
+    {
+        Loop.RunFrame(deltaTime);
+        if (Options.ShowFrameInfo) DrawFrameRate();
+        Screenshots.FulfilPending();
+        bool shot = screenshot != null && Screenshots.CaptureNow(screenshot, 1);
+        Rlgl.DrawRenderBatchActive();
+        NativeGl.Flush();
+        framePending = true;
+        Raylib.PollInputEvents();
+        Loop.EndFrame();
+        return shot;
+    }
+
+    /// <summary>Shows the last frame drawn, if it is not shown yet (the next frame's drawing does it otherwise).</summary>
+    public void ShowPending()
+    {
+        if (!framePending) return;
+        framePending = false;
+        Raylib.SwapScreenBuffer();
+    }
+
+    // Raylib counts its frames rate in EndDrawing, which this loop does not call.
+    private void DrawFrameRate()
+    {
+        fpsFrames++;
+        double now = shownClock.Elapsed.TotalSeconds;
+        if (now - fpsSince >= 0.5)
+        {
+            fpsShown = fpsFrames / (now - fpsSince);
+            fpsFrames = 0;
+            fpsSince = now;
+        }
+        Raylib.DrawText($"{fpsShown:0} FPS", 8, 8, 20, Raylib_cs.Color.Lime);
+    }
 
     public override void Run(string? firstScene = null)
     {
@@ -90,15 +160,9 @@ public sealed class WindowHost : GameHost
             Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             UpdatePause();
 
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Raylib_cs.Color(ClearColor.R, ClearColor.G, ClearColor.B, ClearColor.A));
-            Loop.RunFrame(dt);
-            if (Options.ShowFrameInfo) Raylib.DrawFPS(8, 8);
-            Screenshots.FulfilPending();
-            if (frame == shotFrame) shotWritten = Screenshots.CaptureNow(Options.ScreenshotPath!, 1);
-            Raylib.EndDrawing();
-            Loop.EndFrame();
+            if (Frame(dt, frame == shotFrame ? Options.ScreenshotPath : null)) shotWritten = true;
         }
+        ShowPending();
         if (shotFrame > 0 && !shotWritten)
             Failure = frame <= shotFrame
                 ? $"Screenshot '{Options.ScreenshotPath}' not taken: the run ended after {frame - 1} frames, before frame {shotFrame}"

@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
 using Engine.Testing;
 using Xunit;
 
@@ -20,5 +22,19 @@ public sealed class WindowHostTests
         Assert.InRange(g, 150, 170);
         Assert.InRange(b, 200, 220);
         Assert.True(image.DistinctColours(2) > 1, "the screenshot is one flat colour");
+    }
+
+    [SkippableFact]
+    public void The_window_paces_to_the_target_frame_rate_and_runs_free_at_zero()
+    {
+        Skip.If(WindowRun.UnavailableReason != null, WindowRun.UnavailableReason);
+        var run = WindowRun.Run("EngineProbe.dll", 1344, 784, "--scene", "core-paced", "--frames", "250", "--size", "1280x720", "--prefs", ":memory:");
+        Assert.True(run.ExitCode == 0, run.Output + run.Errors);
+        double Span(string name) =>
+            double.Parse(Regex.Match(run.Output, name + @": 120 frames in ([\d.]+) s").Groups[1].Value, CultureInfo.InvariantCulture);
+        double paced = Span("paced"), free = Span("unpaced");
+        // 120 frames shown at most 60 a second take two seconds at least; an empty view goes faster without the cap.
+        Assert.True(paced >= 1.95, $"paced: {paced} s");
+        Assert.True(free < paced, $"unpaced: {free} s against paced {paced} s");
     }
 }
