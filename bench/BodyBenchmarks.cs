@@ -60,7 +60,7 @@ public class BodyBenchmarks
 
     private void WindowFrame()
     {
-        ((WindowHost)host!).Frame(1f / 60f);
+        ((WindowHost)host!).Step(1f / 60f);
     }
 
     private void OpenHeadless(bool withBodies)

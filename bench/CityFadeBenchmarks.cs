@@ -65,7 +65,7 @@ public class CityFadeBenchmarks
             for (int i = 0; i < Faded; i++)
                 if (!turns || (frame / 20 + i) % 2 == 0) fades.UpdateObject(buildings[i]);
         }
-        ((WindowHost)host!).Frame(1f / 60f);
+        ((WindowHost)host!).Step(1f / 60f);
     }
 
     private void Open(bool fading, bool inTurns)

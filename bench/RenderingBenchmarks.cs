@@ -110,6 +110,6 @@ public class RenderingBenchmarks
 
     private void EngineFrame()
     {
-        host!.Frame(1f / 60f);
+        host!.Step(1f / 60f);
     }
 }

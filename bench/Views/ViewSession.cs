@@ -60,7 +60,7 @@ public sealed class ViewSession : IDisposable
         double now = clock.Elapsed.TotalSeconds;
         float dt = last == 0 ? 1f / 60f : (float)Math.Min(now - last, 0.25);
         last = now;
-        host.Frame(dt, screenshot);
+        host.Step(dt, screenshot);
     }
 
     public void RunFrames(int n)

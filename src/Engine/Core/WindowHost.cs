@@ -106,7 +106,7 @@ public sealed class WindowHost : GameHost
     /// One whole frame: input, logic, physics, drawing (which first shows the frame before), and the flush that
     /// sends this one to be rasterized. With a path, what it drew is written there as a PNG; true when it was.
     /// </summary>
-    public bool Frame(float deltaTime, string? screenshot = null)
+    public bool Step(float deltaTime, string? screenshot = null)
     {
         Loop.RunFrame(deltaTime);
         if (Options.ShowFrameInfo) DrawFrameRate();
@@ -160,7 +160,7 @@ public sealed class WindowHost : GameHost
             Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             UpdatePause();
 
-            if (Frame(dt, frame == shotFrame ? Options.ScreenshotPath : null)) shotWritten = true;
+            if (Step(dt, frame == shotFrame ? Options.ScreenshotPath : null)) shotWritten = true;
         }
         ShowPending();
         if (shotFrame > 0 && !shotWritten)
