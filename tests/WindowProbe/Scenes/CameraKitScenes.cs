@@ -15,6 +15,8 @@ using Tessaro.Character.Input;
 using Tessaro.Character.Modes;
 using ModeType = Tessaro.Character.Modes.Type;
 
+using static WindowProbe.Scenes.ProbeScript;
+
 namespace WindowProbe.Scenes;
 
 /// <summary>
@@ -76,7 +78,7 @@ internal sealed class KitProbe : Component
     {
         if (started || PlayerManager.Instance?.Player == null || CameraManager.Instance?.RenderCamera == null || Game.City.CityWorld.Current == null) return;
         started = true;
-        folder = Shots.Folder("KIT_SHOTS", "kit-shots");
+        folder = ProbeScript.ShotsFolder("KIT_SHOTS", "kit-shots");
         StartRoutine(Finish(Body()));
     }
 
@@ -340,11 +342,6 @@ internal sealed class KitProbe : Component
         yield return null;
     }
 
-    private static IEnumerator Frames(int n)
-    {
-        for (int i = 0; i < n; i++) yield return null;
-    }
-
     private IEnumerator Shot(string name)
     {
         shot++;
@@ -512,24 +509,5 @@ internal static class KitEnemies
             keys[k] = new Keyframe(t, mid + amplitude * MathF.Sin((t / length + phase) * MathF.PI * 2f));
         }
         return new AnimationCurve(keys) { PreWrapMode = WrapMode.Loop, PostWrapMode = WrapMode.Loop };
-    }
-}
-
-/// <summary>Where probe screenshots go: the named environment variable's folder, else beside the log file, else the temp folder.</summary>
-internal static class Shots
-{
-    public static string Folder(string variable, string fallback)
-    {
-        string? named = System.Environment.GetEnvironmentVariable(variable);
-        string folder;
-        if (!string.IsNullOrEmpty(named)) folder = named;
-        else
-        {
-            var args = System.Environment.GetCommandLineArgs();
-            int log = Array.IndexOf(args, "--log");
-            folder = log >= 0 && log + 1 < args.Length ? args[log + 1] + ".shots" : Path.Combine(Path.GetTempPath(), fallback);
-        }
-        Directory.CreateDirectory(folder);
-        return folder;
     }
 }

@@ -11,6 +11,8 @@ using Tessaro.Character;
 using Tessaro.Character.CharacterController;
 using Tessaro.Character.Cheats;
 
+using static WindowProbe.Scenes.ProbeScript;
+
 namespace WindowProbe.Scenes;
 
 /// <summary>
@@ -46,7 +48,7 @@ internal sealed class CheatsProbe : Component
         cheats = SceneQuery.FindObjectOfType<CheatManager>();
         if (cheats == null) return;
         started = true;
-        folder = Shots.Folder("CHEATS_SHOTS", "cheats-shots");
+        folder = ProbeScript.ShotsFolder("CHEATS_SHOTS", "cheats-shots");
         StartRoutine(Finish(Body()));
     }
 
@@ -109,11 +111,6 @@ internal sealed class CheatsProbe : Component
         yield return Frames(3);
         SimulatedInput.MoveMouse(new Vector2(640f, 40f));
         yield return Frames(3);
-    }
-
-    private static IEnumerator Frames(int n)
-    {
-        for (int i = 0; i < n; i++) yield return null;
     }
 
     private IEnumerator Shot(string name)

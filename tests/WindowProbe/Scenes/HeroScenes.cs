@@ -9,6 +9,8 @@ using Game.GlobalComponent;
 using Tessaro.Character;
 using Tessaro.Character.CharacterController;
 
+using static WindowProbe.Scenes.ProbeScript;
+
 namespace WindowProbe.Scenes;
 
 /// <summary>
@@ -81,8 +83,7 @@ internal sealed class HeroProbeDriver : Component
         }
         if (started || PlayerManager.Instance?.Player == null || CameraManager.Instance == null || CityWorld.Current == null) return;
         started = true;
-        folder = ShotsFolder();
-        Directory.CreateDirectory(folder);
+        folder = ProbeScript.ShotsFolder("HERO_SHOTS", "hero-shots");
         StartRoutine(Finish(Run switch { Script.City => CityRun(), Script.Canal => CanalRun(), _ => MovesRun(Run == Script.Touch) }));
     }
 
@@ -94,24 +95,9 @@ internal sealed class HeroProbeDriver : Component
         Application.Quit();
     }
 
-    /// <summary>HERO_SHOTS, else beside the log file ("--log FILE": FILE.shots), else a folder in the temp folder.</summary>
-    private static string ShotsFolder()
-    {
-        string? named = System.Environment.GetEnvironmentVariable("HERO_SHOTS");
-        if (!string.IsNullOrEmpty(named)) return named;
-        var args = System.Environment.GetCommandLineArgs();
-        int log = Array.IndexOf(args, "--log");
-        return log >= 0 && log + 1 < args.Length ? args[log + 1] + ".shots" : Path.Combine(Path.GetTempPath(), "hero-shots");
-    }
-
     private static Player Hero => PlayerManager.Instance!.Player!;
 
     private static CityPlan Plan => CityWorld.Current!.Plan;
-
-    private static IEnumerator Frames(int n)
-    {
-        for (int i = 0; i < n; i++) yield return null;
-    }
 
     /// <summary>Takes a screenshot at the end of this frame and waits for it, so nothing done next shows in it.</summary>
     private IEnumerator Shot(string name)

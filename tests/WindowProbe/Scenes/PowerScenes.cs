@@ -55,8 +55,7 @@ internal sealed class PowersProbeDriver : Component
             cam.Transform.SetPositionAndRotation(camFrom, Rotations.LookRotation(Vector3.Normalize(camAt - camFrom), Vectors.Up));
         if (started || PlayerManager.Instance?.Player == null || CameraManager.Instance?.RenderCamera == null || CityWorld.Current == null) return;
         started = true;
-        folder = ShotsFolder();
-        Directory.CreateDirectory(folder);
+        folder = ProbeScript.ShotsFolder("POWERS_SHOTS", "powers-shots");
         StartRoutine(Finish(Script()));
     }
 
@@ -65,15 +64,6 @@ internal sealed class PowersProbeDriver : Component
         yield return script;
         Log.Info("powers probe done");
         Application.Quit();
-    }
-
-    private static string ShotsFolder()
-    {
-        string? named = System.Environment.GetEnvironmentVariable("POWERS_SHOTS");
-        if (!string.IsNullOrEmpty(named)) return named;
-        var args = System.Environment.GetCommandLineArgs();
-        int log = Array.IndexOf(args, "--log");
-        return log >= 0 && log + 1 < args.Length ? args[log + 1] + ".shots" : Path.Combine(Path.GetTempPath(), "powers-shots");
     }
 
     private static Player Hero => PlayerManager.Instance!.Player!;

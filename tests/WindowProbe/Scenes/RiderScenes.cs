@@ -11,6 +11,8 @@ using Tessaro.Character;
 using Tessaro.Character.CharacterController;
 using Tessaro.Vehicle;
 
+using static WindowProbe.Scenes.ProbeScript;
+
 namespace WindowProbe.Scenes;
 
 /// <summary>
@@ -51,16 +53,8 @@ internal sealed class RiderProbeDriver : Component
         if (started || PlayerManager.Instance?.Player == null || CameraManager.Instance == null || PlayerInteractionsManager.Instance == null
             || VehicleScene.Parked.Count == 0) return;
         started = true;
-        folder = System.Environment.GetEnvironmentVariable("RIDERS_SHOTS") is { Length: > 0 } named ? named : LogFolder();
-        Directory.CreateDirectory(folder);
+        folder = ProbeScript.ShotsFolder("RIDERS_SHOTS", "riders-shots");
         StartRoutine(Finish(Script()));
-    }
-
-    private static string LogFolder()
-    {
-        var args = System.Environment.GetCommandLineArgs();
-        int log = Array.IndexOf(args, "--log");
-        return log >= 0 && log + 1 < args.Length ? args[log + 1] + ".shots" : Path.Combine(Path.GetTempPath(), "riders-shots");
     }
 
     private static IEnumerator Finish(IEnumerator script)
@@ -73,11 +67,6 @@ internal sealed class RiderProbeDriver : Component
     private static Player Hero => PlayerManager.Instance!.Player!;
 
     private static PlayerInteractionsManager Manager => PlayerInteractionsManager.Instance!;
-
-    private static IEnumerator Frames(int n)
-    {
-        for (int i = 0; i < n; i++) yield return null;
-    }
 
     private IEnumerator Shot(string name)
     {
