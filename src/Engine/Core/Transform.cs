@@ -406,9 +406,7 @@ public partial class Transform
 
     private void MarkDirty()
     {
-        Version++;
-        HasChanged = true;
-        if (physicsParts > 0 && !physicsQueued) PhysicsModule.Active?.QueueMoved(this);
+        CountMove();
         // A clean child needs a clean parent, so below a dirty transform everything is dirty already; their versions
         // still count this move, and the physics hears of it (a collider on a child of an animated bone is placed by it).
         if (worldDirty)
@@ -441,9 +439,7 @@ public partial class Transform
     {
         if (markedStamp == stamp) return;
         markedStamp = stamp;
-        Version++;
-        HasChanged = true;
-        if (physicsParts > 0 && !physicsQueued) PhysicsModule.Active?.QueueMoved(this);
+        CountMove();
         if (!worldDirty)
         {
             worldDirty = true;
@@ -455,10 +451,16 @@ public partial class Transform
 
     private void CountParentMove()
     {
+        CountMove();
+        for (int i = 0; i < children.Count; i++) children[i].CountParentMove();
+    }
+
+    // What every move tells: a new version, the changed flag, and the physics when a collider or body hangs here.
+    private void CountMove()
+    {
         Version++;
         HasChanged = true;
         if (physicsParts > 0 && !physicsQueued) PhysicsModule.Active?.QueueMoved(this);
-        for (int i = 0; i < children.Count; i++) children[i].CountParentMove();
     }
 
     /// <summary>Copies layout values a subclass keeps (UI rectangles) onto the transform of a copy.</summary>

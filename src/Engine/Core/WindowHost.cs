@@ -81,13 +81,13 @@ public sealed class WindowHost : GameHost
     private bool framePending;
     private readonly Stopwatch shownClock = new();
     private int fpsFrames;
-    private double fpsSince, fpsShown;
+    private double fpsSince;
+    private string fpsText = "0 FPS";
 
     private void ShowPendingAndBegin()
     {
         if (framePending)
         {
-            framePending = false;
             // Paced by the schedule, not by when the last one happened to go out: the swap's own time does not add up.
             double now = shownClock.Elapsed.TotalSeconds;
             if (frameInterval > 0 && lastShown + frameInterval > now)
@@ -96,7 +96,7 @@ public sealed class WindowHost : GameHost
                 now = lastShown + frameInterval;
             }
             lastShown = now;
-            Raylib.SwapScreenBuffer();
+            ShowPending();
         }
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(ClearColor.R, ClearColor.G, ClearColor.B, ClearColor.A));
@@ -120,8 +120,8 @@ public sealed class WindowHost : GameHost
         return shot;
     }
 
-    /// <summary>Shows the last frame drawn, if it is not shown yet (the next frame's drawing does it otherwise).</summary>
-    public void ShowPending()
+    // Shows the last frame drawn, if it is not shown yet (the next frame's drawing does it otherwise).
+    private void ShowPending()
     {
         if (!framePending) return;
         framePending = false;
@@ -135,11 +135,12 @@ public sealed class WindowHost : GameHost
         double now = shownClock.Elapsed.TotalSeconds;
         if (now - fpsSince >= 0.5)
         {
-            fpsShown = fpsFrames / (now - fpsSince);
+            // The text is made only when the figure changes, not every frame.
+            fpsText = FormattableString.Invariant($"{fpsFrames / (now - fpsSince):0} FPS");
             fpsFrames = 0;
             fpsSince = now;
         }
-        Raylib.DrawText($"{fpsShown:0} FPS", 8, 8, 20, Raylib_cs.Color.Lime);
+        Raylib.DrawText(fpsText, 8, 8, 20, Raylib_cs.Color.Lime);
     }
 
     public override void Run(string? firstScene = null)

@@ -12,7 +12,6 @@ public struct RenderStats
     public int Triangles;
     public int Renderers;
     public int Culled;
-    public int Flushes;
 }
 
 /// <summary>
@@ -121,7 +120,6 @@ internal sealed partial class RenderPass
             {
                 flushPending = false;
                 NativeGl.Flush();
-                Stats.Flushes++;
             }
             DrawItem(i);
         }
