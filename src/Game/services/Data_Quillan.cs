@@ -34,7 +34,6 @@ public partial class Data_Quillan : Component
         }
         if (GlobalContants.IsRevived)
         {
-            Time.TimeScale = 1f;
             GlobalContants.IsRevived = false;
             RewardTargets.Revive?.Invoke();
         }

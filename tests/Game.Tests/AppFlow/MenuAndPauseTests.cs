@@ -193,6 +193,7 @@ public sealed class MenuAndPauseTests : IDisposable
         Time.TimeScale = 0.5f;
         GameplayUtils.PauseGame();
         GameplayUtils.PauseGame();
+        Assert.Equal(1, GameplayUtils.PauseOwnerCount);
         Assert.True(GameplayUtils.OnPause);
         Assert.Equal(0f, gameVolume);
         Assert.Equal(1234, Preferences.GetInt("Money"));
@@ -201,6 +202,34 @@ public sealed class MenuAndPauseTests : IDisposable
         Assert.Equal(0.5f, Time.TimeScale);
         Assert.Equal(0.8f, gameVolume, 3);
         Assert.False(GameplayUtils.OnPause);
+    }
+
+    [Fact]
+    public void The_pause_has_owners_and_play_runs_only_when_the_last_one_leaves()
+    {
+        object dialog = new(), revive = new();
+        GameplayUtils.Pause(dialog);
+        GameplayUtils.Pause(revive);
+        GameplayUtils.Pause(revive);
+        Assert.Equal(2, GameplayUtils.PauseOwnerCount);
+
+        // The dialog ends over the revive offer: the world stays stopped.
+        Assert.False(GameplayUtils.Resume(dialog));
+        Assert.True(GameplayUtils.OnPause);
+        Assert.False(GameplayUtils.Resume(dialog));
+        Assert.True(GameplayUtils.IsPausedBy(revive));
+        // The pause panel resuming what it never paused frees nothing either.
+        GameplayUtils.ResumeGame(false);
+        Assert.True(GameplayUtils.OnPause);
+
+        Assert.True(GameplayUtils.Resume(revive));
+        Assert.Equal(1f, Time.TimeScale);
+
+        GameplayUtils.Pause(dialog);
+        GameplayUtils.PauseGame();
+        GameplayUtils.ClearPause();
+        Assert.False(GameplayUtils.OnPause);
+        Assert.Equal(0, GameplayUtils.PauseOwnerCount);
     }
 
     [Fact]

@@ -124,9 +124,13 @@ public sealed class RewardedAdTests : IDisposable
     public void The_paid_revive_works_while_the_game_is_paused_and_a_double_tap_opens_one_ad()
     {
         int revived = 0;
-        RewardTargets.Revive = () => revived++;
-        // The revive offer stops the game.
-        Time.TimeScale = 0f;
+        // The revive offer stops the game; its target ends that pause, as the death manager's does.
+        RewardTargets.Revive = () =>
+        {
+            revived++;
+            GameplayUtils.Resume(Tessaro.Character.CharacterController.Player.RevivePauseOwner);
+        };
+        GameplayUtils.Pause(Tessaro.Character.CharacterController.Player.RevivePauseOwner);
         void Revive() => rig.Ads.ShowRewardedVideo(static () =>
         {
             GlobalContants.IsRevived = true;

@@ -6,6 +6,9 @@ namespace Tessaro.Character.CharacterController;
 
 public partial class Player
 {
+    /// <summary>The owner of the pause while the revive is offered.</summary>
+    public static readonly object RevivePauseOwner = new();
+
     // Made once: the rewarded advertisement's completion.
     private static readonly Action ReviveWatched = static () =>
     {
@@ -28,7 +31,7 @@ public partial class Player
             return;
         }
         manager.ShowRevivePanel();
-        Time.TimeScale = 0f;
+        GameplayUtils.Pause(RevivePauseOwner);
     }
 
     /// <summary>
@@ -56,7 +59,7 @@ public partial class Player
     /// <summary>The give-up button: the world runs again and the hero dies.</summary>
     public void GoDie()
     {
-        Time.TimeScale = 1f;
+        GameplayUtils.Resume(RevivePauseOwner);
         PlayerDieManager.Instance?.HideRevivePanel();
         OnDieAction(false);
     }

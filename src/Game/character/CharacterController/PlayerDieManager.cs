@@ -135,13 +135,14 @@ public partial class PlayerDieManager : Component
     public void GiveUpButton() => player?.GoDie();
 
     /// <summary>
-    /// What the reward dispatcher calls after the advertisement (time scale already 1): the hero stands again where
+    /// What the reward dispatcher calls after the advertisement: the offer's pause ends, the hero stands again where
     /// he fell, with his own full health, and the offer goes.
     /// </summary>
     public void ReviveFromAd()
     {
         var p = player;
         HideRevivePanel();
+        GameplayUtils.Resume(Player.RevivePauseOwner);
         if (p == null) return;
         // Back to his own full health (never the offer's flat 1000, which is ten times the hero's maximum).
         p.Resurrect();

@@ -172,11 +172,11 @@ public sealed class PauseMenuCommands : Component
         GameplayUtils.ResumeGame();
     }
 
-    /// <summary>Back to the main menu: time runs again first, so the delayed switch can happen.</summary>
+    /// <summary>Back to the main menu: time runs again first (every pause is dropped), so the delayed switch can happen.</summary>
     public void ToMainMenu()
     {
         if (MenuLoader == null || LoadSceneController.SwitchPending) return;
-        GameplayUtils.ResumeGame(false);
+        GameplayUtils.ClearPause();
         MenuLoader.Load();
     }
 }

@@ -131,7 +131,8 @@ public class MenuPreSetter : Component
 
     protected override void OnCreate()
     {
-        Time.TimeScale = 1f;
+        // No panel of the scene that paused is left to resume.
+        GameplayUtils.ClearPause();
         if (MApplication.MenuState != Constants.MenuState.Levels) return;
         if (MenuPanelManager != null) MenuPanelManager.FirstOpen = LevelsPanel;
         MApplication.MenuState = Constants.MenuState.None;
