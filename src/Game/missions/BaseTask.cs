@@ -121,4 +121,64 @@ public class BaseTask : IEvent
 
     /// <summary>Whether this task is its quest's current one (events are delivered only to current tasks).</summary>
     public bool IsCurrent => CurrentQwest != null && ReferenceEquals(CurrentQwest.GetCurrentTask(), this);
+
+    /// <summary>
+    /// Takes a trigger point of the template from the pool at a position, bound to this task, and makes it the target.
+    /// When it goes back to the pool it lets go of the task (and the task of it, through <paramref name="forget"/>).
+    /// Null without the template or the pool.
+    /// </summary>
+    protected TPoint? TakePoint<TPoint>(SceneObject? template, Vector3 position, Action forget) where TPoint : Component
+    {
+        var pool = Singleton<PoolManager>.Current;
+        if (template == null || pool == null)
+        {
+            Log.Warning(GetType().Name + ": no point template or pool; the task has no point to reach");
+            return null;
+        }
+        var o = pool.GetFromPool(template, position, System.Numerics.Quaternion.Identity);
+        var point = o.GetComponent<TPoint>();
+        if (point == null) return null;
+        pool.AddBeforeReturnEvent(o, _ =>
+        {
+            if (Target == point.Transform) Target = null;
+            forget();
+        });
+        Target = point.Transform;
+        return point;
+    }
+
+    /// <summary>Gives a point back to its pool.</summary>
+    protected static void ReturnPoint(Component? point)
+    {
+        if (point != null && !point.IsDestroyed) Singleton<PoolManager>.Current?.ReturnToPool(point);
+    }
+
+    /// <summary>A new object "SearchProcessing_" + the kind's name running the searches (each marks its candidates on screen).</summary>
+    protected SceneObject CreateSearch(params ISeachProcess[] searches)
+    {
+        var o = new SceneObject("SearchProcessing_" + GetType().Name);
+        foreach (var s in searches)
+        {
+            var c = o.AddComponent<SearchProcessing>();
+            c.process = s;
+            c.Init();
+        }
+        return o;
+    }
+
+    protected static void DestroySearch(ref SceneObject? search)
+    {
+        if (search != null && !search.IsDestroyed) SceneObject.Destroy(search);
+        search = null;
+    }
+
+    /// <summary>A vehicle matches a model (None: any) and a kind (Any: any).</summary>
+    public static bool VehicleMatches(DrivableVehicle? vehicle, Tessaro.Vehicle.VehicleList model, Tessaro.Vehicle.VehicleType type) =>
+        vehicle != null && ModelMatches(vehicle, model) && (type == Tessaro.Vehicle.VehicleType.Any || type == vehicle.GetVehicleType());
+
+    public static bool ModelMatches(DrivableVehicle? vehicle, Tessaro.Vehicle.VehicleList model) =>
+        vehicle != null && (model == Tessaro.Vehicle.VehicleList.None || (vehicle.VehicleSpecificPrefab != null && vehicle.VehicleSpecificPrefab.Name == model));
+
+    /// <summary>Whether the player drives a vehicle now.</summary>
+    protected static bool PlayerDrives => Tessaro.Character.PlayerInteractionsManager.Instance?.IsDrivingAVehicle() == true;
 }

@@ -269,9 +269,18 @@ public partial class GameEventManager : Component
         }
     }
 
-    /// <summary>Points the quest arrow at the marked quest's current target again (the screen marks come with the HUD's marks).</summary>
+    /// <summary>Points the quest arrow (the static screen mark) at the marked quest's current target, or switches it off without one or when the option is off.</summary>
     public void RefreshQwestArrow()
     {
+        var marks = UIMarkManager.Instance;
+        if (marks == null) return;
+        var target = MarkedQwest?.GetQwestTarget();
+        if (target != null && QwestProfile.QwestArrow)
+        {
+            marks.TargetStaticMark = target;
+            marks.ActivateStaticMark(true);
+        }
+        else marks.ActivateStaticMark(false);
     }
 
     protected override void OnFrame()
