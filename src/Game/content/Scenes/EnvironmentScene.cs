@@ -57,7 +57,7 @@ public static class EnvironmentScene
 /// The play scenes (<c>T00Game</c>, <c>T00Tutorial</c>), added on top of the environment: the game manager, the
 /// quality manager with its waiting panel, the city's managers, the camera rig at the spawn point (following a
 /// stand-in body until the hero exists), and a small pause screen (Escape or the pause button) with resume and the
-/// way back to the menu. The hero, traffic, missions and the HUD join them as they come.
+/// way back to the menu, and the missions with their panels. The hero, traffic and the HUD join them as they come.
 /// </summary>
 public static class PlayScene
 {
@@ -116,6 +116,7 @@ public static class PlayScene
         Npcs.NpcScene.Build(hud.Transform);
         Powers.PowersScene.Build(hud.Transform);
         Riders.RidersScene.Build(hud.Transform, SceneQuery.Find(City.CityGame.PlacesName + "/PlayerSpawn")?.Transform);
+        Missions.QuestHud.Build(canvas, panels, hud.Transform, pause.Transform);
 #if DEBUG
         Hud.CheatsHud.Build(hud.Transform);
 #endif
