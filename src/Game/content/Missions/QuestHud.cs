@@ -61,6 +61,7 @@ public static class QuestHud
         BuildComplete(canvas, parts);
         BuildPhone(canvas, parts);
         if (pausePanel != null) BuildQuestList(pausePanel, parts);
+        new SceneObject(nameof(QuestCars)).AddComponent<QuestCars>().Spawn = ParkCar;
         Last = parts;
         return parts;
     }
@@ -84,6 +85,24 @@ public static class QuestHud
         engine.QwestStartPointObjectsParent = new SceneObject("QwestStartPoints");
         engine.CallerStartPointObjectsParent = new SceneObject("CallerStartPoints");
         return engine;
+    }
+
+    /// <summary>A car parked at the kerb nearest a point: the model asked for when the city has it, else a sedan.</summary>
+    private static Tessaro.Vehicle.DrivableVehicle? ParkCar(Vector3 near, Tessaro.Vehicle.VehicleList model)
+    {
+        var plan = Game.City.CityWorld.Current?.Plan;
+        if (plan == null) return null;
+        var spots = Vehicles.VehicleScene.Spots(plan, near, 1);
+        if (spots.Count == 0) return null;
+        string template = model switch
+        {
+            Tessaro.Vehicle.VehicleList.MamasCar => Vehicles.VehicleContent.Hatchback,
+            Tessaro.Vehicle.VehicleList.Van => Vehicles.VehicleContent.Van,
+            Tessaro.Vehicle.VehicleList.Police => Vehicles.VehicleContent.Police,
+            _ => Vehicles.VehicleContent.Sedan,
+        };
+        var (at, heading) = spots[0];
+        return Vehicles.VehicleContent.Spawn(template, at, Rotations.LookRotation(heading));
     }
 
     // ---- countdown ----
