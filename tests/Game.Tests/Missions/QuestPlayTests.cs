@@ -183,10 +183,13 @@ public sealed class QuestPlayTests : IDisposable
     }
 
     [Fact]
-    public void An_answered_call_places_one_caller_quest_and_hides_the_other_beacons_until_a_quest_resolves()
+    public void An_answered_call_places_one_caller_quest_and_hides_the_other_beacons()
     {
-        Assert.False(quests.Phone.IsRinging);
-        Assert.True(RunUntil(() => quests.Phone.IsRinging, quests.Phone.delay + 1f), "the phone rings");
+        // No call before the player has done a quest.
+        Assert.False(quests.Phone.IsRinging || quests.Phone.IsInvoking(nameof(CallController.ActiveCallerPanel)));
+        quests.Phone.delay = 1f;
+        quests.Phone.ActiveNextCall();
+        Assert.True(RunUntil(() => quests.Phone.IsRinging, 2f), "the phone rings");
         quests.Phone.AnswerCall();
         quests.Phone.AnswerCall();
         var caller = quests.Engine.AvailableQwests.Where(q => q.isCallerLevel).ToList();
