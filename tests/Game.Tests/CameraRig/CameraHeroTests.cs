@@ -111,4 +111,36 @@ public sealed class CameraHeroTests
         hero.Run(2.5f);
         Assert.InRange(GameMath.DeltaAngle(before, Yaw(cam)), -147f, -143f);
     }
+
+    [Fact]
+    public void Flight_climbs_where_the_player_pitched_the_view_and_the_view_keeps_its_pitch()
+    {
+        using var hero = new HeroFixture();
+        hero.Run(1.5f);
+        SimulatedInput.TapKey(Key.F);
+        hero.Run(1f);
+        Assert.True(hero.Driver.IsSuperFlying);
+        // Look up: the mouse dragged up with the look button held.
+        SimulatedInput.MoveMouse(new Vector2(300f, 300f));
+        hero.Fx.Step();
+        SimulatedInput.PressMouse(MouseButton.Right);
+        hero.Fx.Step();
+        for (int i = 1; i <= 20; i++)
+        {
+            SimulatedInput.MoveMouse(new Vector2(300f, 300f + 8f * i));
+            hero.Fx.Step();
+        }
+        SimulatedInput.ReleaseMouse(MouseButton.Right);
+        hero.Fx.Step();
+        var cam = hero.Rig.RenderCamera!.Transform;
+        float up = cam.Forward.Y;
+        Assert.True(up > 0.3f, $"looking up: {cam.Forward}");
+        float y0 = hero.Player.Transform.Position.Y;
+        SimulatedInput.PressKey(Key.W);
+        hero.Run(3f);
+        SimulatedInput.ReleaseKey(Key.W);
+        // 10 m/s along a view some 25 degrees up, for three seconds.
+        Assert.True(hero.Player.Transform.Position.Y > y0 + 9f, $"climbed from {y0} to {hero.Player.Transform.Position.Y}");
+        Assert.Equal(up, cam.Forward.Y, 2);
+    }
 }
