@@ -29,6 +29,8 @@ public sealed class PlaySceneTests : IDisposable
             Assert.Equal(paused, GameplayUtils.OnPause);
             Assert.Same(paused ? commands.PausePanel : commands.Hud, commands.Panels!.GetCurrentPanel());
             run.Fx.Step();
+            // The weapon slots' canvas, sorted above the HUD's, shows only with the HUD, not over the pause screen.
+            Assert.Equal(!paused, WeaponSlots().Enabled);
         }
 
         Press(Key.Escape, paused: true);
@@ -53,6 +55,8 @@ public sealed class PlaySceneTests : IDisposable
         Assert.Equal(1f, Time.TimeScale);
     }
 
+    private static Canvas WeaponSlots() => SceneQuery.Find(Game.Content.Weapons.WeaponsScene.CanvasName)!.GetComponent<Canvas>()!;
+
     [Fact]
     public void On_the_revive_offer_P_changes_nothing_Escape_is_no_thanks_and_a_revive_without_a_video_says_so()
     {
@@ -65,6 +69,8 @@ public sealed class PlaySceneTests : IDisposable
         run.Fx.Step();
         Assert.True(death.Links.revivePanel!.ActiveSelf);
         Assert.Equal(0f, Time.TimeScale);
+        run.Fx.Step();
+        Assert.False(WeaponSlots().Enabled, "the weapon slots are not drawn over the offer");
 
         SimulatedInput.QuickTapKey(Key.P);
         run.Fx.RunFrames(3);
@@ -85,5 +91,7 @@ public sealed class PlaySceneTests : IDisposable
         Assert.True(hero.Dead);
         Assert.True(death.deadEventTriggered);
         Assert.Equal(1f, Time.TimeScale);
+        // Nor over the black death screen.
+        Assert.False(WeaponSlots().Enabled);
     }
 }
