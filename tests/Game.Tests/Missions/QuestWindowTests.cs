@@ -38,6 +38,10 @@ public class QuestWindowTests
             Assert.Equal(("True", "True"), (r.Word("reach-corner", "arrow"), r.Word("reach-corner", "mark")));
             Assert.Matches(@"^\d+_M$", r.Word("reach-corner", "label"));
             Assert.True(r.Shots["reach-corner"].Count(440, 120, 400, 220, Gold) > 800, "the arrow and the mark over the corner");
+            // The pause screen's quest list: the running quest's row, marked in amber.
+            Assert.Equal(("First_Job", "True"), (r.Word("quest-list", "row"), r.Word("quest-list", "paused")));
+            var row = r.Shots["quest-list"].Average(45, 218, 250, 60);
+            Assert.True(row.R > row.B + 40 && row.G > row.B + 15, $"the marked row ({row.R:0}, {row.G:0}, {row.B:0})");
             Assert.Equal("2", r.Word("steal-marks", "marks"));
             // The drive against the clock: the countdown at the top of the HUD.
             Assert.Matches(@"^0[0-2]:\d\d$", r.Word("drive-countdown", "timer"));

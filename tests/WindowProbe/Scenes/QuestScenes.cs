@@ -120,16 +120,8 @@ internal sealed class QuestsProbe : Component
     /// <summary>Puts the hero at a place facing a point, at rest, the camera behind him again.</summary>
     private static void Put(Vector3 at, Vector3 lookAt)
     {
-        var p = Hero;
         var facing = (lookAt - at).Flat();
-        var rotation = Rotations.LookRotation(facing.LengthSquared() > 1e-4f ? facing.Normalized() : Vector3.UnitZ);
-        var body = p.GetComponent<RigidBody>()!;
-        body.Velocity = Vector3.Zero;
-        p.Transform.SetPositionAndRotation(at, rotation);
-        body.Position = at;
-        body.Rotation = rotation;
-        p.GetComponent<DontGoThroughThings>()?.SetPrevPostion(at + Vectors.Up);
-        CameraManager.Instance!.GetCurrentCameraMode()?.Reset();
+        PutHero(at, Rotations.LookRotation(facing.LengthSquared() > 1e-4f ? facing.Normalized() : Vector3.UnitZ));
     }
 
     /// <summary>Holds W (the camera behind the hero) until the condition holds or the seconds of game time pass.</summary>
@@ -140,17 +132,6 @@ internal sealed class QuestsProbe : Component
         while (!done() && Time.GameTime < end) yield return null;
         SimulatedInput.ReleaseKey(Key.W);
         yield return Frames(5);
-    }
-
-    /// <summary>A mouse click at a window point (pixels, origin bottom-left).</summary>
-    private static IEnumerator Click(Vector2 at)
-    {
-        SimulatedInput.MoveMouse(at);
-        yield return null;
-        SimulatedInput.PressMouse();
-        yield return null;
-        SimulatedInput.ReleaseMouse();
-        yield return Frames(3);
     }
 
     private static IEnumerator Press(Button button) => Click(button.RectTransform!.WorldRect.Center);
@@ -211,6 +192,12 @@ internal sealed class QuestsProbe : Component
         yield return Frames(40);
         yield return Shot("reach-corner", string.Create(CultureInfo.InvariantCulture,
             $"arrow {Quests.Arrow.SceneObject.ActiveSelf} mark {Quests.Marks.m_StaticMark.mark!.SceneObject.ActiveSelf} label {((UIMarkView)Quests.Marks.m_StaticMark.mark).m_DistanceLabel!.Text.Replace(' ', '_')}"));
+        // The pause screen lists the running quest, marked, with the quest-arrow option.
+        yield return Tap(Key.P);
+        yield return Frames(30);
+        yield return Shot("quest-list", "row " + (Quests.List.Records[1].Text?.Text.Split(':')[0].Replace(' ', '_') ?? "none") + " paused " + GameplayUtils.OnPause);
+        yield return Tap(Key.P);
+        yield return Frames(10);
         yield return WalkUntil(() => first.GetCurrentTask() is not ReachPointTask, 12f);
         if (first.GetCurrentTask() is not StealAVehicleTask)
         {
