@@ -34,8 +34,8 @@ public interface IEvent
 /// </summary>
 public partial class GameEventManager : Component
 {
-    /// <summary>The scene's quest engine, found by a scene search on first use; null when the scene has none.</summary>
-    public static GameEventManager? Instance => Singleton<GameEventManager>.Find();
+    /// <summary>The scene's quest engine, registered when it wakes; null when the scene has none.</summary>
+    public static GameEventManager? Instance => Singleton<GameEventManager>.Current;
 
     protected override void OnCreate() => Singleton<GameEventManager>.Register(this, SingletonRule.FirstWins);
 
