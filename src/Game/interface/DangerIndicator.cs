@@ -11,7 +11,7 @@ public partial class DangerIndicator : Component
     [NonSerialized] private string? message;
 
     /// <summary>The first one created, else a scene search; null when the scene has none.</summary>
-    public static DangerIndicator? Instance => Singleton<DangerIndicator>.Find();
+    public static DangerIndicator? Instance => Singleton<DangerIndicator>.Current;
 
     public bool IsActive => message != null;
 

@@ -14,8 +14,12 @@ public partial class UIGame : Component
     /// <summary>Shown again when the hero is knocked out of flight.</summary>
     public SceneObject? itemParent;
 
-    /// <summary>The in-game interface, found by a scene search on first use; null outside play.</summary>
-    public static UIGame? Instance => Singleton<UIGame>.Find();
+    /// <summary>The in-game interface, registered when it wakes; null outside play.</summary>
+    public static UIGame? Instance => Singleton<UIGame>.Current;
+
+    protected override void OnCreate() => Singleton<UIGame>.Register(this, SingletonRule.LastWins);
+
+    protected override void OnDestroyed() => Singleton<UIGame>.Leave(this);
 
     /// <summary>Raised when the in-game pause panel opens.</summary>
     public static Action? OnPausePanelOpen;

@@ -101,7 +101,7 @@ public static class CombatScene
             // Exactly the twenty: the city's own people stay home.
             SceneQuery.Find(NpcScene.SpawnsName)?.SetActive(false);
             // The traffic's loop reaches beyond the sectors round the hero, where a car would go back to the pool.
-            if (Singleton<SectorManager>.Find() is { } grid)
+            if (Singleton<SectorManager>.Current is { } grid)
             {
                 CarTraffic.WidenSectors(grid);
                 grid.SectorStatusUpdate();

@@ -54,7 +54,7 @@ public static class NpcScene
     /// <summary>Fills the pools for these NPCs at once: their kinds, their brains and, for the smart ones, their weapon cases.</summary>
     public static void PrewarmPools(IEnumerable<(string Kind, bool Smart)> npcs)
     {
-        var pool = Singleton<PoolManager>.Find();
+        var pool = Singleton<PoolManager>.Current;
         if (pool == null) return;
         var counts = new Dictionary<SceneObject, int>();
         void Need(SceneObject? template)

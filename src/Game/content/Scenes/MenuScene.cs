@@ -53,6 +53,7 @@ public static class MenuScene
 
     public static MenuScreen BuildScreen()
     {
+        SceneManagers.EnsureRunServices();
         new SceneObject("PlayerInfoManager").AddComponent<PlayerInfoManager>();
         var quality = new SceneObject("QualityManager");
         quality.AddComponent<QualityManager>();

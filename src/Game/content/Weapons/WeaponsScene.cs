@@ -30,13 +30,13 @@ public static class WeaponsScene
     public static void Build(bool withHud = true)
     {
         if (!Templates.Exists(WeaponTemplates.Rocket)) WeaponTemplates.Register();
-        if (Singleton<TargetManager>.Find() == null)
+        if (TargetManager.Instance == null)
         {
-            var aim = new SceneObject(nameof(TargetManager)).AddComponent<TargetManager>();
+            var aim = SceneManagers.Ensure<TargetManager>();
             aim.ShootingLayerMask = ShootingMask;
             aim.AimingLayerMask = ShootingMask;
         }
-        if (Singleton<WeaponManager>.Find() == null) WeaponTemplates.BuildManager();
+        if (Singleton<WeaponManager>.Current == null) WeaponTemplates.BuildManager();
         if (!withHud) return;
         var canvas = UIFactory.Canvas(CanvasName, sortingOrder: 11, matchWidthOrHeight: 0.5f);
         BuildHud(canvas.Transform);
