@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 using Game.Content.Hud;
 using Game.Foundation;
@@ -93,5 +94,24 @@ public sealed class PlaySceneTests : IDisposable
         Assert.Equal(1f, Time.TimeScale);
         // Nor over the black death screen.
         Assert.False(WeaponSlots().Enabled);
+    }
+
+    [Fact]
+    public void No_gangster_stands_within_a_hundred_metres_of_a_new_players_first_steps()
+    {
+        AppFlowRun.Detected = true;
+        SceneManager.LoadScene(nameof(Constants.Scenes.T00Environment));
+        run.Fx.RunFrames(60 * 8);
+        var spawn = PlayerManager.Instance!.Player!.Transform.Position;
+        int people = 0;
+        var npcs = new List<Tessaro.Enemy.BaseStatusNPC>();
+        SceneQuery.FindObjectsOfType(npcs);
+        foreach (var npc in npcs)
+        {
+            people++;
+            if (npc.Faction is Game.Factions.Faction.Gang or Game.Factions.Faction.Mafia or Game.Factions.Faction.Yakuza or Game.Factions.Faction.Rednecks)
+                Assert.True(Vector3.Distance(npc.Transform.Position, spawn) > 100f, $"{npc.Name} stands {Vector3.Distance(npc.Transform.Position, spawn):0} m from the spawn");
+        }
+        Assert.True(people >= 4, "the square has its people");
     }
 }
