@@ -39,4 +39,20 @@ public sealed class OutsideFilesTests : IDisposable
         Assert.Equal(BuiltInPrivacy, GameLinks.PrivacyPolicy);
         Assert.Equal(1, fx.Logs.Count(LogLevel.Warning));
     }
+
+    [Theory]
+    [InlineData("{\"\\ud800\":1}", 2f, 1)]
+    [InlineData("{\"car\":\"\\ud800\"}", 2f, 1)]
+    [InlineData("{\"car\":1e39}", 2f, 1)]
+    [InlineData("{\"car\":3,\"boat\":1}", 3f, 1)]
+    [InlineData("[1]", 2f, 1)]
+    [InlineData("{\"car\":", 2f, 1)]
+    [InlineData("{\"car\":2.5}", 2.5f, 0)]
+    public void The_push_factors_take_what_reads_and_keep_the_defaults_for_the_rest(string text, float car, int warnings)
+    {
+        var table = Tessaro.Character.ForceMultipliers.FromJson(text, "push factors");
+        Assert.Equal(car, table.car);
+        Assert.Equal(5f, table.human);
+        Assert.Equal(warnings, fx.Logs.Count(LogLevel.Warning));
+    }
 }
