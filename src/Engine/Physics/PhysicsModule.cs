@@ -251,7 +251,10 @@ public sealed partial class PhysicsModule : EngineModule
         if (c is MeshCollider mc && mc.AlwaysStatic) BuildTriangles(mc, jb);
         else
         {
-            var s = c.CreateShape(c.scale);
+            var s = c.spareShape;
+            c.spareShape = null;
+            if (s == null || s.RigidBody != null) s = c.CreateShape(c.scale);
+            else c.UpdateShape(s, c.scale);
             s.SetPlacement(c.ScaledCenter(c.scale), Quaternion.Identity);
             AddShape(jb, s);
             c.shape = s;
@@ -346,6 +349,12 @@ public sealed partial class PhysicsModule : EngineModule
                 mc.triangles.Clear();
             }
             if (c.shape != null) shapeOwners.Remove(c.shape.ShapeId);
+            // The convex shape comes off first: the collider takes it up again when it is switched on.
+            if (c.shape != null && c is not MeshCollider { AlwaysStatic: true } && c.shape.RigidBody == c.ownBody)
+            {
+                c.ownBody.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve);
+                c.spareShape = c.shape;
+            }
             World.Remove(c.ownBody);
             c.ownBody = null;
             statics.Remove(c);
