@@ -17,6 +17,7 @@ namespace Engine;
 public sealed partial class PhysicsModule : EngineModule
 {
     private readonly List<RigidBody> bodies = new();
+    private readonly List<RigidBody> wheeled = new();
     private readonly List<RigidBody> interpolated = new();
     private readonly List<Collider> statics = new();
     private readonly List<Transform> movedTransforms = new();
@@ -74,6 +75,8 @@ public sealed partial class PhysicsModule : EngineModule
             }
             var (angular, linear) = jb.DeactivationThreshold;
             if (jb.Velocity.LengthSquared() > linear * linear || jb.AngularVelocity.LengthSquared() > angular * angular) rewake.Add(b);
+            // Asleep it is not prepared: it starts its next contact from rest.
+            else b.preVelocity = Vector3.Zero;
         }
     }
 
@@ -131,6 +134,10 @@ public sealed partial class PhysicsModule : EngineModule
         }
         World.Dispose();
         bodies.Clear();
+        wheeled.Clear();
+        stepQueue.Clear();
+        movers.Clear();
+        finishing.Clear();
         interpolated.Clear();
         statics.Clear();
         movedTransforms.Clear();
@@ -521,6 +528,7 @@ public sealed partial class PhysicsModule : EngineModule
         b.ClearPendingForces();
         b.hasMovePosition = b.hasMoveRotation = b.kinematicMoving = false;
         b.sleepRequest = 0;
+        b.joinOrder = ++joinCounter;
         bodies.Add(b);
         if (b.Interpolation != RigidBodyInterpolation.None) interpolated.Add(b);
         ApplyConstraints(b);
