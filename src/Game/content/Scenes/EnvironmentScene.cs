@@ -128,6 +128,7 @@ public static class PlayScene
 #if DEBUG
         Hud.CheatsHud.Build(hud.Transform);
 #endif
+        PlayPools.Prewarm();
     }
 }
 
