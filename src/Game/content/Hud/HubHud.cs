@@ -38,7 +38,7 @@ public static class HubHud
     public static readonly Vector2 PoliceOffset = new(-297f, -124f), PoliceSize = new(210f, 38f);
 
     /// <summary>The danger warning's box on the top-middle anchor.</summary>
-    public static readonly Vector2 DangerOffset = new(0f, -145f), DangerSize = new(820f, 80f);
+    public static readonly Vector2 DangerOffset = new(0f, -175f), DangerSize = new(700f, 76f);
 
     /// <summary>The no-ammunition offer's card on the middle-left anchor (its left edge, its middle).</summary>
     public static readonly Vector2 NoBulletsOffset = new(40f, 10f), NoBulletsSize = new(600f, 250f);
@@ -297,7 +297,7 @@ public static class HubHud
         var rt = UIFactory.Create(DangerName, hud).Place(TopMiddle, DangerOffset, DangerSize, Middle);
         var panel = Chip(rt, "Panel", Middle, Vector2.Zero, DangerSize, DangerRed);
         // A child of the face: it shows with it, and keeps its own alpha while the face pulses.
-        var text = Text(panel.Transform, "Text", "", 44f, Middle, Vector2.Zero, DangerSize, color: Color.White);
+        var text = Text(panel.Transform, "Text", "", 42f, Middle, Vector2.Zero, DangerSize, color: Color.White);
         var danger = rt.SceneObject.AddComponent<DangerIndicator>();
         danger.Panel = panel.SceneObject;
         danger.Text = text;
@@ -363,7 +363,8 @@ public static class HubHud
 
     private static void BuildStamina(RectTransform hud, UIGame ui, Parts parts)
     {
-        var card = OfferCard(hud, StaminaName, new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(640f, 230f), "OUT OF BREATH",
+        // Above the bottom banner strip.
+        var card = OfferCard(hud, StaminaName, new Vector2(0.5f, 0f), new Vector2(0f, 130f), new Vector2(640f, 230f), "OUT OF BREATH",
             "Watch a short video to refill your stamina.");
         // The offer hides itself once created (it takes the dispatcher's stamina refill first).
         var refill = card.SceneObject.AddComponent<RefillStamina>();
@@ -379,7 +380,7 @@ public static class HubHud
     private static void BuildAchievement(RectTransform hud, UIGame ui)
     {
         var size = new Vector2(700f, 96f);
-        var pop = Chip(hud, AchievementName, new Vector2(0.5f, 0f), new Vector2(0f, 330f), size, MenuPalette.Card);
+        var pop = Chip(hud, AchievementName, new Vector2(0.5f, 0f), new Vector2(0f, 430f), size, MenuPalette.Card);
         var picture = UIFactory.Create("Picture", pop.Transform).Place(new Vector2(0f, 0.5f), new Vector2(56f, 0f), new Vector2(72f, 72f), Middle)
             .SceneObject.AddComponent<UIImage>();
         picture.RaycastTarget = false;
