@@ -56,8 +56,9 @@ public static class EnvironmentScene
 /// <summary>
 /// The play scenes (<c>T00Game</c>, <c>T00Tutorial</c>), added on top of the environment: the game manager, the
 /// quality manager with its waiting panel, the city's managers, the camera rig at the spawn point (following a
-/// stand-in body until the hero exists), and a small pause screen (Escape or the pause button) with resume and the
-/// way back to the menu. The hero, traffic, missions and the HUD join them as they come.
+/// stand-in body until the hero exists), a small pause screen (Escape or the pause button) with resume and the
+/// way back to the menu behind the confirmation dialog, and the HUD with its hub (money, level, police meter,
+/// warnings, offers, result screens). Traffic and missions join them as they come.
 /// </summary>
 public static class PlayScene
 {
@@ -122,6 +123,7 @@ public static class PlayScene
             follows.Panel = hud.SceneObject;
             follows.Covers = new[] { hits.Death.Links.revivePanel };
         }
+        Hud.HubHud.Build(canvas, panels, hud, pause);
         Npcs.NpcScene.Build(hud.Transform);
         Powers.PowersScene.Build(hud.Transform);
         Riders.RidersScene.Build(hud.Transform, SceneQuery.Find(City.CityGame.PlacesName + "/PlayerSpawn")?.Transform);
