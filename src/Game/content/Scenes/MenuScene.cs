@@ -53,6 +53,7 @@ public static class MenuScene
     public static MenuScreen BuildScreen()
     {
         new SceneObject("PlayerInfoManager").AddComponent<PlayerInfoManager>();
+        Shop.ShopContent.BuildManagers(inPlay: false);
         var quality = new SceneObject("QualityManager");
         quality.AddComponent<QualityManager>();
 
