@@ -101,6 +101,7 @@ public static class PlayScene
             color: MenuPalette.Accent, bold: true);
         var controls = Hud.ControlsHud.Build(hud.Transform);
         Vehicles.VehicleScene.Build();
+        var shop = BuildShop();
         Hero.HeroFlightContent.LinkButtons(hero, controls.Character.Transform);
 
         UIFactory.Panel(pause.Transform, "Shade", MenuPalette.Shade);
@@ -132,9 +133,27 @@ public static class PlayScene
 #endif
         PlayPools.Prewarm();
     }
+
+    /// <summary>The ammunition reserves and the shop's managers, with the garage at a kerb-side spot near the start.</summary>
+    private static Shop.ShopParts BuildShop()
+    {
+        new SceneObject(nameof(AmmoManager)).AddComponent<AmmoManager>();
+        var shop = Shop.ShopContent.BuildManagers(inPlay: true);
+        if (CityWorld.Current?.Plan is { } plan)
+        {
+            var around = plan.Place("PlayerSpawn")?.Position ?? Vector3.Zero;
+            var spots = Vehicles.VehicleScene.Spots(plan, around, Vehicles.VehicleScene.ParkedCount + 1);
+            if (spots.Count > Vehicles.VehicleScene.ParkedCount)
+            {
+                var (at, heading) = spots[Vehicles.VehicleScene.ParkedCount];
+                Shop.ShopContent.PlaceGarage(shop.Garage, at, Rotations.LookRotation(heading));
+            }
+        }
+        return shop;
+    }
 }
 
-/// <summary>The shop's preview room (<c>T00ShopRoom</c>), added on top of the menu; empty until the shop fills it.</summary>
+/// <summary>The shop's preview room (<c>T00ShopRoom</c>), added beside the scene of the shop that loads it.</summary>
 public static class ShopRoomScene
 {
     public static void Build(Scene scene) => new SceneObject("ShopRoom");
