@@ -57,8 +57,8 @@ public static class EnvironmentScene
 /// The play scenes (<c>T00Game</c>, <c>T00Tutorial</c>), added on top of the environment: the game manager, the
 /// quality manager with its waiting panel, the city's managers, the camera rig at the spawn point (following a
 /// stand-in body until the hero exists), a small pause screen (Escape or the pause button) with resume and the
-/// way back to the menu behind the confirmation dialog, and the HUD with its hub (money, level, police meter,
-/// warnings, offers, result screens). Traffic and missions join them as they come.
+/// way back to the menu behind the confirmation dialog, the HUD with its hub (money, level, police meter,
+/// warnings, offers, result screens), and the missions with their panels. Traffic joins them when it comes.
 /// </summary>
 public static class PlayScene
 {
@@ -128,6 +128,7 @@ public static class PlayScene
         Npcs.NpcScene.Build(hud.Transform);
         Powers.PowersScene.Build(hud.Transform);
         Riders.RidersScene.Build(hud.Transform, SceneQuery.Find(City.CityGame.PlacesName + "/PlayerSpawn")?.Transform);
+        Missions.QuestHud.Build(canvas, panels, hud.Transform, pause.Transform);
 #if DEBUG
         Hud.CheatsHud.Build(hud.Transform);
 #endif
