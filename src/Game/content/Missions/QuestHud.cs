@@ -76,7 +76,8 @@ public static class QuestHud
 
     private static GameEventManager BuildEngine(string questText)
     {
-        var engine = new SceneObject(nameof(GameEventManager)).AddComponent<GameEventManager>();
+        // The hero's services may have made the sink already (registered at once); it becomes the quest engine here.
+        var engine = SceneManagers.Ensure<GameEventManager>();
         engine.QwestData = questText;
         engine.QwestStartPrefab = Templates.Get(QuestTemplates.StartName);
         engine.QwestPointPrefab = Templates.Get(QuestTemplates.PointName);
