@@ -76,6 +76,19 @@ public sealed class QuestAuthoringTests : IDisposable
 
     private static Qwest Quest(List<Qwest> list, string name) => list.Single(q => q.Name == name);
 
+    [Fact]
+    public void Every_item_the_city_quests_give_or_ask_for_is_an_item_of_the_shop()
+    {
+        Game.Content.Shop.ItemCatalogue.Register();
+        var registry = Game.Content.Shop.ItemCatalogue.BuildRegistry();
+        registry.Init();
+        var list = QwestList.Parse(CityQuests.BuildText(), "the city's quests");
+        var ids = list.Select(q => q.Rewards.ItemRewardID).Where(id => id != UniversalReward.NoItem)
+            .Concat(list.SelectMany(q => q.TasksList).OfType<BuyGameItemTask>().Select(t => t.ItemID)).ToList();
+        Assert.NotEmpty(ids);
+        foreach (int id in ids) Assert.True(registry.GetItem(id) != null, $"no item {id} in the shop");
+    }
+
     private static void OnFoot(CityPlan plan, Vector3 p, string what)
     {
         Assert.True(plan.GroundHeightAt(p.X, p.Z) > CityPlan.WaterLevel, what + " is in the water");

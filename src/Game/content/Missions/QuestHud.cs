@@ -250,6 +250,7 @@ public static class QuestHud
         panel.ContentContainer = content;
         panel.HeaderText = header;
         panel.LineWithTextSample = LineTemplate();
+        panel.LineWithImageSample = IconLineTemplate();
         ok.OnClick.AddPersistentListener(panel, nameof(QwestCompletePanel.HideQwestInfo));
         body.SceneObject.SetActive(false);
         parts.Complete = panel;
@@ -271,6 +272,25 @@ public static class QuestHud
                 label.RaycastTarget = false;
                 rt.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 64f;
                 rt.SceneObject.AddComponent<QwestCompleteLineContent>().TextSample = label;
+                return rt.SceneObject;
+            });
+        return Templates.Get(name)!;
+    }
+
+    private static SceneObject IconLineTemplate()
+    {
+        const string name = "RewardIconLine";
+        if (!Templates.Exists(name))
+            Templates.Register(name, () =>
+            {
+                var rt = UIFactory.Create(name);
+                rt.SizeDelta = new Vector2(800f, 110f);
+                rt.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 110f;
+                var icon = UIFactory.Create("Icon", rt).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(110f, 110f));
+                var image = icon.SceneObject.AddComponent<UIImage>();
+                image.PreserveAspect = true;
+                image.RaycastTarget = false;
+                rt.SceneObject.AddComponent<QwestCompleteLineContent>().ImageSample = image;
                 return rt.SceneObject;
             });
         return Templates.Get(name)!;

@@ -163,3 +163,12 @@ public class TeleportPlayerToPositionTaskNode : TaskNode
         return ToPoBase(new TeleportPlayerToPositionTask { targetPosition = m_TargetPositon, targetRotarion = m_TargetRotation });
     }
 }
+
+public class BuyGameItemTaskNode : TaskNode
+{
+    public int AddMoneyBeforeStartTask;
+    public int ItemID = UniversalReward.NoItem;
+    public bool InGems;
+
+    public override BaseTask ToPo() => ToPoBase(new BuyGameItemTask { ItemID = ItemID, AddMoneyBeforeStartTask = AddMoneyBeforeStartTask, InGems = InGems });
+}

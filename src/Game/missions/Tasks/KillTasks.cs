@@ -1,6 +1,8 @@
 using Engine;
 using Game.Factions;
+using Game.Items;
 using Game.Serialization;
+using Tessaro.Weapons;
 using Tessaro.Character;
 using Tessaro.Character.CharacterController;
 using Tessaro.Character.Extras;
@@ -12,7 +14,8 @@ namespace Game.GlobalComponent.Qwest;
 /// Kill a number of people (vehicles do not count), with the nearest marked meanwhile. While it runs the player may
 /// use no vehicle and the marked quest stays; done, the police forget the player and the bodies around are cleared.
 /// Death does not reset the count. Only the default hero takes part: with another body active the task just waits.
-/// The weapon it hands out comes with the item registry; until then the player fights with his own.
+/// A weapon item, when named, is put in the hero's hands for the massacre (his own choice locked) and his own weapon
+/// given back after it; without one he fights with his own.
 /// </summary>
 [TypeTagAllowed]
 public class MassacreTask : BaseTask
@@ -26,6 +29,8 @@ public class MassacreTask : BaseTask
     public int MarksCount = 5;
 
     [NonSerialized] private int currVictimsCount;
+    [NonSerialized] private int defaultWeaponID;
+    [NonSerialized] private int weaponSlot = -1;
     [NonSerialized] private SceneObject? searchGo;
     [NonSerialized] private EntityManager.PlayerKill? killHandler;
     [NonSerialized] private bool counting;
@@ -39,6 +44,7 @@ public class MassacreTask : BaseTask
         base.TaskStart();
         var engine = GameEventManager.Instance;
         if (engine != null) engine.MassacreTaskActive = true;
+        HandOutWeapon();
         killHandler ??= CheckForComplite;
         if (EntityManager.Instance is { } entities)
         {
@@ -47,6 +53,31 @@ public class MassacreTask : BaseTask
         }
         counting = true;
         searchGo = CreateSearch(new SearchProcess<HitEntity> { countMarks = MarksCount, markType = MarksTypeNPC });
+    }
+
+    private void HandOutWeapon()
+    {
+        weaponSlot = -1;
+        var item = UniversalReward.Item(WeaponItemID) as GameItemWeapon;
+        var controller = PlayerManager.Instance?.DefaultWeaponController;
+        if (item?.Weapon == null || controller == null) return;
+        int slot = controller.WeaponSet.FirstSlotOfType(WeaponController.GetTargetSlot(item.Weapon));
+        if (slot < 0) return;
+        defaultWeaponID = controller.EquipWeapon(item, slot, true);
+        weaponSlot = slot;
+        controller.ChooseSlot(slot);
+        controller.LockWeponSet();
+    }
+
+    private void GiveWeaponBack()
+    {
+        int slot = weaponSlot;
+        weaponSlot = -1;
+        var controller = PlayerManager.Instance?.DefaultWeaponController;
+        if (slot < 0 || controller == null) return;
+        controller.UnlockWeponSet();
+        controller.UnEquipWeapon(slot);
+        if (UniversalReward.Item(defaultWeaponID) is GameItemWeapon own) controller.EquipWeapon(own, slot, false);
     }
 
     public void CheckForComplite(HitEntity enemy)
@@ -69,6 +100,7 @@ public class MassacreTask : BaseTask
         base.Finished();
         var engine = GameEventManager.Instance;
         if (engine != null) engine.MassacreTaskActive = false;
+        GiveWeaponBack();
         currVictimsCount = 0;
         counting = false;
         if (killHandler != null && EntityManager.Instance is { } entities) entities.PlayerKillEvent -= killHandler;
