@@ -9,6 +9,7 @@ namespace Game.Tests.CameraRig;
 /// The play camera in a real window: following the hero as he sprints across the square and up the avenue, and
 /// orbiting him under mouse look. The probe logs where the body went and how the camera stands to it.
 /// </summary>
+[Trait("Category", "Window")]
 public sealed class CameraWindowTests
 {
     private const int Settle = 90;

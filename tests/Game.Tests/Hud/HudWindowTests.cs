@@ -8,6 +8,7 @@ namespace Game.Tests.Hud;
 /// The HUD's controls in a real window at the two common sizes, driven by scripted fingers, and the gauges in the
 /// play scene. Places are on the 1920 x 1080 reference, measured from the top-left here.
 /// </summary>
+[Trait("Category", "Window")]
 public sealed class HudWindowTests
 {
     public static readonly TheoryData<int, int> Sizes = new() { { 1280, 720 }, { 1920, 1080 } };

@@ -8,6 +8,7 @@ namespace Game.Tests.Services;
 /// the banner strips over the menu, the consent form, and the interstitial New game asks for in the game itself.
 /// Regions are given on the 1920 x 1080 reference and scaled to the window.
 /// </summary>
+[Trait("Category", "Window")]
 public sealed class ServicesWindowTests
 {
     private static (float R, float G, float B) Region(PixelImage image, int x, int y, int w, int h)
