@@ -33,6 +33,7 @@ internal sealed class TimedScene : IDisposable
     private readonly HeadlessHost host;
     private readonly List<double> frameMs = new(1 << 20);
     private readonly Stopwatch clock = new();
+    private long bytesAll, bytesMain;
 
     /// <param name="frameTime">Seconds a frame (the host's own rate when null).</param>
     /// <param name="warmFrames">Frames run before timing starts: the first searches, the sound warm-up, things up to speed.</param>
@@ -48,14 +49,26 @@ internal sealed class TimedScene : IDisposable
 
     public int Count => frameMs.Count;
 
+    public HeadlessHost Host => host;
+
     public void Run(int frames)
     {
+        long all = GC.GetTotalAllocatedBytes(precise: true), main = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++)
         {
             clock.Restart();
             host.Step();
             frameMs.Add(clock.Elapsed.TotalMilliseconds);
         }
+        bytesMain += GC.GetAllocatedBytesForCurrentThread() - main;
+        bytesAll += GC.GetTotalAllocatedBytes(precise: true) - all;
+    }
+
+    /// <summary>"N bytes a frame on all threads (M on the main thread)" over the timed frames.</summary>
+    public string BytesSummary()
+    {
+        int n = Math.Max(1, frameMs.Count);
+        return $"{(double)bytesAll / n:0.0} bytes a frame on all threads ({(double)bytesMain / n:0.0} on the main thread; {bytesAll} in all)";
     }
 
     /// <summary>"N frames: median .. ms, 99th percentile .. ms, slowest .. ms" (<paramref name="what"/> names the frames).</summary>

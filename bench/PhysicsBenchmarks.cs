@@ -12,14 +12,13 @@ namespace Bench;
 
 /// <summary>
 /// The same scene twice, through our layer and through Jitter2 directly: 2,000 static boxes in a 50 x 40 grid,
-/// 200 dynamic boxes resting on them and 20 trigger volumes above the grid (plain static boxes in the direct
-/// world, which has no triggers; nothing touches them). Sleeping is off in both, so every step does the same
-/// work, unless the benchmark says otherwise.
+/// <see cref="Bodies"/> dynamic boxes resting on them (200, or 2,000: one on each) and 20 trigger volumes above the
+/// grid (plain static boxes in the direct world, which has no triggers; nothing touches them). Sleeping is off in
+/// both, so every step does the same work, unless the benchmark says otherwise.
 /// </summary>
 public abstract class PhysicsSceneBase
 {
     protected const int StaticCount = 2000;
-    protected const int DynamicCount = 200;
     protected const int TriggerCount = 20;
     protected const float Dt = 0.02f;
 
@@ -27,9 +26,18 @@ public abstract class PhysicsSceneBase
     protected PhysicsModule module = null!;
     protected World direct = null!;
 
+    /// <summary>Dynamic boxes resting on the grid.</summary>
+    [Params(200, 2000)]
+    public int Bodies;
+
     protected static Vector3 StaticPosition(int i) => new((i % 50) * 2f - 50f, 0f, (i / 50) * 2f - 40f);
 
-    protected static Vector3 DynamicPosition(int i) => StaticPosition(i * 10 + 5) + new Vector3(0f, 1.05f, 0f);
+    // Spread evenly over the grid, one box on a static at the most.
+    protected Vector3 DynamicPosition(int i)
+    {
+        int stride = StaticCount / Bodies;
+        return StaticPosition(i * stride + stride / 2) + new Vector3(0f, 1.05f, 0f);
+    }
 
     protected static Vector3 TriggerPosition(int i) => StaticPosition(i * 97 % StaticCount) + new Vector3(0f, 6f, 0f);
 
@@ -52,7 +60,7 @@ public abstract class PhysicsSceneBase
             t.Size = new Vector3(4f, 2f, 4f);
             t.IsTrigger = true;
         }
-        for (int i = 0; i < DynamicCount; i++)
+        for (int i = 0; i < Bodies; i++)
         {
             var o = new SceneObject("dynamic");
             o.Transform.Position = DynamicPosition(i);
@@ -75,7 +83,7 @@ public abstract class PhysicsSceneBase
             b.MotionType = MotionType.Static;
             b.Position = ToJ(TriggerPosition(i));
         }
-        for (int i = 0; i < DynamicCount; i++)
+        for (int i = 0; i < Bodies; i++)
         {
             var b = direct.CreateRigidBody();
             b.AddShape(new BoxShape(1f));

@@ -8,6 +8,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (Array.IndexOf(args, "--frame-rate") >= 0) return FrameRateProbe.Run(args);
+        if (Array.IndexOf(args, "--combat") >= 0) return CombatRun.Run(args);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

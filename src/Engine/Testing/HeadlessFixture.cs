@@ -50,22 +50,43 @@ public class HeadlessFixture : IDisposable
 }
 
 /// <summary>
-/// Bytes allocated while an action runs, for allocation-free checks in benchmarks and tests, counted exactly:
-/// the total over all measured runs, never an average, so one stray allocation in thousands of runs still
-/// shows. <see cref="Measure"/> counts the calling thread (the one that runs the frames); a test process's other
-/// threads belong to the test runner, which allocates as it pleases, so the whole process is counted only where
-/// nothing else runs: <see cref="MeasureThreads"/> in a program of its own, or the window probe's
-/// "--steady-allocation" run.
+/// Bytes allocated while an action runs, for allocation-free checks in benchmarks and tests, counted exactly on
+/// every thread of the process: the total over all measured runs, never an average, so one stray allocation in
+/// thousands of runs still shows, and work the action hands to another thread counts as its own. A test process
+/// also holds the test runner's threads, which allocate as they please (reporting the test before): their bytes
+/// land in one measurement and not in the next, while the action's land in every one. So when threads other than
+/// the caller's allocated, the count is taken again after a short pause (up to <see cref="Tries"/> times in all) and
+/// the least is kept; bytes on the calling thread are never retried away.
 /// </summary>
 public static class AllocationProbe
 {
-    /// <summary>Total bytes the calling thread allocated during <paramref name="runs"/> runs, after <paramref name="warmup"/> that are not counted.</summary>
-    public static long Measure(Action action, int warmup = 3, int runs = 10) => MeasureThreads(action, warmup, runs).ThisThread;
+    /// <summary>Measurements at most when other threads allocated.</summary>
+    public const int Tries = 8;
 
-    /// <summary>As <see cref="Measure"/>, with the bytes of every thread of the process beside the calling thread's.</summary>
+    // Long enough for the runner to finish reporting the test before; doubled at each try (up to a second), since
+    // on a loaded machine the runner's threads may take a while to get their turn.
+    private const int PauseMs = 30;
+    private const int MaxPauseMs = 1000;
+
+    /// <summary>Total bytes every thread allocated during <paramref name="runs"/> runs, after <paramref name="warmup"/> that are not counted.</summary>
+    public static long Measure(Action action, int warmup = 3, int runs = 10) => MeasureThreads(action, warmup, runs).Total;
+
+    /// <summary>As <see cref="Measure"/>, with the calling thread's bytes beside the total.</summary>
     public static AllocationCount MeasureThreads(Action action, int warmup = 3, int runs = 10)
     {
         for (int i = 0; i < warmup; i++) action();
+        var least = Count(action, runs);
+        for (int t = 1, pause = PauseMs; t < Tries && least.OtherThreads > 0; t++, pause = Math.Min(pause * 2, MaxPauseMs))
+        {
+            Thread.Sleep(pause);
+            var again = Count(action, runs);
+            if (again.Total < least.Total) least = again;
+        }
+        return least;
+    }
+
+    private static AllocationCount Count(Action action, int runs)
+    {
         // Finalizers run on their own thread and may allocate: let the pending ones finish first.
         GC.Collect();
         GC.WaitForPendingFinalizers();

@@ -113,6 +113,7 @@ public static class PlayScene
         MenuKit.Put(menu.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(0f, -150f), new Vector2(520f, 100f));
         menu.OnClick.AddPersistentListener(commands, nameof(PauseMenuCommands.ToMainMenu));
         var hits = Hud.HitsHud.Build(canvas, panels, hud.Transform, card);
+        Hud.YesNoPanelContent.Build();
         // The weapon slots have a canvas of their own, sorted above this one: shown only with the HUD.
         var weaponsCanvas = SceneQuery.Find(Weapons.WeaponsScene.CanvasName);
         if (weaponsCanvas != null)

@@ -27,12 +27,13 @@ public sealed class MenuScreen
     public required LoadSceneController NewGameLoader;
     public required QualityButton[] QualityButtons;
     public required QualitySlider DrawDistance;
+    public required UniversalYesNoPanel YesNo;
 }
 
 /// <summary>
 /// The main menu (<c>T00Menu</c>): a dusk skyline behind the title; the main panel with the day or night choice,
 /// new game, settings and exit; the settings panel (quality, draw distance, the device check again, sound and
-/// music, the privacy policy); the exit question; and the loading panel of a new game. Escape is the back key.
+/// music, the privacy policy); the exit question; the loading panel of a new game; and the shared confirmation dialog. Escape is the back key.
 /// Laid out on the 1920 x 1080 reference canvas.
 /// </summary>
 public static class MenuScene
@@ -99,12 +100,14 @@ public static class MenuScene
         var stay = BuildExit(exit, panels, main);
         BuildLoading(loading, loader);
         BuildWaitingPanel();
+        var yesNo = Hud.YesNoPanelContent.Build();
 
         return new MenuScreen
         {
             Canvas = canvas, Panels = panels, MainPanel = main, SettingsPanel = settings, ExitPanel = exit, LoadingPanel = loading,
             NewGame = newGameButton, Settings = settingsButton, Exit = exitButton, SettingsBack = back, ExitStay = stay,
             Loader = loader, NewGameLoader = newGameLoader, QualityButtons = qualityButtons, DrawDistance = drawDistance,
+            YesNo = yesNo,
         };
     }
 

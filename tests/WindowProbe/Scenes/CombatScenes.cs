@@ -1,0 +1,142 @@
+using System.Numerics;
+using Engine;
+using Game.City;
+using Game.Content.Npcs;
+using Game.Content.Scenes;
+using Game.Content.Vehicles;
+using Game.GlobalComponent;
+using Tessaro.Character.CharacterController;
+using Tessaro.Enemy;
+using Tessaro.Vehicle;
+
+namespace WindowProbe.Scenes;
+
+/// <summary>
+/// The city fighting back, in the game's own play scene after New game: the hero at his spawn (with health for hours of it), twenty smart
+/// gang members and gunmen closing in on him and fighting (immortal too, so the fight holds its steady state), the
+/// play scene's parked cars and two more (eight), and thirty cars driving round the north-east quarter. The city's
+/// own spawn points are switched off, so the crowd is exactly the twenty. The combat benchmark and its steady-frame
+/// test run it headless; "combat" shows it in a window.
+/// </summary>
+public static class CombatScene
+{
+    public const int Fighters = 20, Parked = 8, Driven = 30;
+
+    private static readonly string[] Kinds = { "RedGangster", "GreenGangster", "RedGunman", "GreenGangster" };
+
+    private static readonly List<BaseNPC> npcs = new();
+    private static int parked, hits;
+
+    static CombatScene() => StaticReset.Register(() =>
+    {
+        npcs.Clear();
+        parked = hits = 0;
+    });
+
+    /// <summary>The line the scene prints as the program ends, before its census.</summary>
+    public const string Report = "combat: ";
+
+    /// <summary>The hero's health for the fight: hurt by every hit, never to death in a long run.</summary>
+    public const float HeroHealth = 1e7f;
+
+    [ProbeScene("combat")]
+    public static void Build(Scene scene)
+    {
+        BaseProfile.StoreValue(true, Game.GlobalComponent.Quality.PerformanceDetecting.DetectedKey);
+        EnvironmentScene.Build(scene, EnvironmentScene.Prepare());
+        new SceneObject("CombatDriver").AddComponent<CombatDriver>();
+    }
+
+    private static void CountHit(HitEntity? by) => hits++;
+
+    /// <summary>Fighters whose brain has an enemy now.</summary>
+    public static int Fighting()
+    {
+        int n = 0;
+        foreach (var npc in npcs)
+            if (npc != null && !npc.IsDestroyed && npc.CurrentController is SmartHumanoidController { EnemyTarget: not null }) n++;
+        return n;
+    }
+
+    /// <summary>What the scene holds now: the fighters on the hero, the driven cars moving, the parked cars.</summary>
+    public static string Census() => $"{Fighting()} of {npcs.Count} fighters on the hero, {hits} hits on him, {CarTraffic.Moving()} of {Driven} driven cars moving, {parked} parked";
+
+    private sealed class CombatDriver : Component
+    {
+        // Frames after the hero's first: the fighters placed, their smart brains set on him, the traffic out.
+        private const int SmartAfter = 3, TrafficAfter = 150;
+
+        [NonSerialized] private int since = -1;
+        [NonSerialized] private Player? hero;
+
+        protected override void OnFrame()
+        {
+            if (since < 0)
+            {
+                hero = PlayerManager.Instance?.Player;
+                if (hero == null) return;
+                Setup(hero);
+                since = 0;
+                return;
+            }
+            // Past the set-up it only waits to print its report.
+            if (since > TrafficAfter) return;
+            since++;
+            if (since == SmartAfter)
+                foreach (var npc in npcs)
+                {
+                    npc.StatusNpc!.Immortal = true;
+                    npc.ChangeController(BaseNPC.NPCControllerType.Smart, out var brain);
+                    (brain as SmartHumanoidController)?.AddTarget(hero, false);
+                }
+            if (since == TrafficAfter && CityWorld.Current is { } city) CarTraffic.Populate(city.Plan, Driven);
+        }
+
+        protected override void OnApplicationQuit() => Console.WriteLine(Report + Census());
+
+        private static void Setup(Player hero)
+        {
+            hero.Health.Setup(HeroHealth, HeroHealth);
+            hero.OnHitEvent += CountHit;
+            // Exactly the twenty: the city's own people stay home.
+            SceneQuery.Find(NpcScene.SpawnsName)?.SetActive(false);
+            // The traffic's loop reaches beyond the sectors round the hero, where a car would go back to the pool.
+            if (Singleton<SectorManager>.Find() is { } grid)
+            {
+                CarTraffic.WidenSectors(grid);
+                grid.SectorStatusUpdate();
+            }
+            parked = VehicleScene.Parked.Count + ParkMore(Parked - VehicleScene.Parked.Count);
+            var pool = PoolManager.Instance;
+            var fighters = new List<(string, bool)>();
+            for (int i = 0; i < Fighters; i++) fighters.Add((Kinds[i % Kinds.Length], true));
+            NpcScene.PrewarmPools(fighters);
+            npcs.Clear();
+            var spot = hero.Transform.Position;
+            for (int i = 0; i < Fighters; i++)
+            {
+                float angle = i * MathF.Tau / Fighters;
+                var at = spot + new Vector3(MathF.Sin(angle), 0f, MathF.Cos(angle)) * (4f + i % 3 * 2f);
+                if (NavMesh.SamplePosition(at, out var hit, 3f, NavMesh.AllAreas)) at = hit.Position;
+                var o = pool.GetFromPool(Templates.Get(Kinds[i % Kinds.Length])!, at, Rotations.LookRotation((spot - at).Flat()));
+                if (o.GetComponent<BaseNPC>() is { } npc) npcs.Add(npc);
+            }
+        }
+
+        // The spots after the play scene's own, nearest the spawn first; returns how many were parked.
+        private static int ParkMore(int more)
+        {
+            var plan = CityWorld.Current?.Plan;
+            if (plan == null || more <= 0) return 0;
+            int made = 0;
+            var around = plan.Place("PlayerSpawn")?.Position ?? Vector3.Zero;
+            var spots = VehicleScene.Spots(plan, around, VehicleScene.ParkedCount + more);
+            for (int i = VehicleScene.ParkedCount; i < spots.Count; i++)
+            {
+                var (position, heading) = spots[i];
+                if (VehicleContent.Spawn(VehicleContent.CarModelNames[i % VehicleContent.CarModelNames.Length], position, Rotations.LookRotation(heading)) != null) made++;
+            }
+            return made;
+        }
+    }
+}
