@@ -116,7 +116,7 @@ public static class PlayScene
         Hud.YesNoPanelContent.Build();
         Npcs.NpcScene.Build(hud.Transform);
         Powers.PowersScene.Build(hud.Transform);
-        Riders.RidersScene.Build(hud.Transform, SceneQuery.Find(City.CityGame.PlacesName + "/PlayerSpawn")?.Transform);
+        Riders.RidersScene.Build(hud.Transform, SceneQuery.Find(City.CityGame.PlacesName + "/PlayerSpawn")?.Transform, hero);
 #if DEBUG
         Hud.CheatsHud.Build(hud.Transform);
 #endif
