@@ -22,7 +22,7 @@ public static class GameScenes
             EnvironmentScene.Build, EnvironmentScene.Prepare));
         Add(Constants.Scenes.T00Game, scene => PlayScene.Build(scene, tutorial: false));
         Add(Constants.Scenes.T00Tutorial, scene => PlayScene.Build(scene, tutorial: true));
-        Add(Constants.Scenes.T00ShopRoom, ShopRoomScene.Build);
+        Add(Constants.Scenes.T00ShopRoom, Shop.ShowroomScene.Build);
     }
 
     private static void Add(Constants.Scenes scene, Action<Scene> build) => SceneManager.Register(scene.ToString(), (int)scene, build);
