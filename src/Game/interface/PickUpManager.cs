@@ -170,6 +170,7 @@ public partial class PickUpManager : Component
             MoneyPickup => MoneyPickupSound,
             BulletsPickup => BulletsPickupSound,
             HealthPickup => HealthPackPickupSound,
+            QuestPickUp => QuestItemPickupSound,
             _ => null,
         };
         if (clip != null) Singleton<PointSoundManager>.Current?.PlaySoundAtPoint(pickup.Transform.Position, clip, 1f);

@@ -53,7 +53,8 @@ public sealed class StaticStateTests
         {
             "Engine.DesktopMapping.AxisList", "Engine.DesktopMapping.ButtonList", "Engine.DesktopMapping.loaded",
             "Engine.DesktopMapping.MouseLookToggle", "Engine.DesktopMapping.LookButton", "Engine.Touches.PinchKey", "Engine.Gamepad.DeadZone",
-            "Engine.DeviceInput.appliedLock", "Engine.DeviceInput.appliedVisible", "Engine.RaylibAudioOutput.readFrame",
+            "Engine.DeviceInput.appliedLock", "Engine.DeviceInput.appliedVisible", "Engine.QuickClicks.previous", "Engine.QuickClicks.window",
+            "Engine.QuickClicks.unavailable", "Engine.RaylibAudioOutput.readFrame",
             "Engine.RaylibAudioOutput.writeFrame", "Engine.RaylibAudioOutput.priming",
         }),
         ("ids and stamps that only need to be unique or to change: going back could alias live ids", new[]

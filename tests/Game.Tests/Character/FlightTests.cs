@@ -270,6 +270,65 @@ public sealed class FlightTests : IDisposable
         Assert.True(b.Footprint.Contains(P.X, P.Z), "on this roof");
     }
 
+    /// <summary>The hero flying over open ground; the counts of flight stops and starts from then on.</summary>
+    private (Func<int> Stops, Func<int> Starts) TakeOff()
+    {
+        var (stand, _, _) = OpenWall(30f);
+        hero.Place(stand);
+        hero.Run(0.3f);
+        Tap(Key.F);
+        hero.Run(0.5f);
+        Assert.True(D.IsSuperFlying && D.JetWing!.ActiveSelf, "flying with the wings out");
+        int stops = 0, starts = 0;
+        D.StopSuperFlyEvent += () => stops++;
+        D.StartSuperFlyEvent += () => starts++;
+        return (() => stops, () => starts);
+    }
+
+    [Fact]
+    public void Dying_in_flight_and_revived_by_the_ad_the_hero_walks_with_nothing_of_flight_left()
+    {
+        var body = hero.Body;
+        float drag = body.Drag;
+        var trails = hero.Player.GetComponentInChildren<VFXTriggerableOnFly>()!;
+        var (stops, starts) = TakeOff();
+        Assert.Contains(trails.ParticleSystems, p => p.IsEmitting);
+
+        // Killed in the air: the world stops behind the revive offer; the ad brings him back where he was.
+        hero.Player.OnHit(DamageType.Collision, null, 1e6f, P, Vectors.Up, 0f);
+        hero.Fx.RunFrames(5);
+        var death = PlayerDieManager.Instance!;
+        death.ReviveFromAd();
+        hero.Run(1.5f);
+        Assert.False(hero.Player.Dead);
+        Assert.False(hero.Player.IsFlying);
+        Assert.False(D.IsSuperFlying);
+        // One stop, no take-off on the way.
+        Assert.Equal((1, 0), (stops(), starts()));
+        Assert.False(D.JetWing!.ActiveSelf, "no wings on the walking hero");
+        Assert.DoesNotContain(trails.ParticleSystems, p => p.IsEmitting);
+        Assert.Equal(drag, body.Drag);
+        Assert.Equal(CapsuleDirection.Y, hero.Player.GetComponent<CapsuleCollider>()!.Direction);
+        var e = hero.Player.Transform.EulerAngles;
+        Assert.True(MathF.Abs(GameMath.DeltaAngle(e.X, 0f)) < 1f && MathF.Abs(GameMath.DeltaAngle(e.Z, 0f)) < 1f, $"upright: {e}");
+    }
+
+    [Fact]
+    public void Knocked_down_in_flight_the_hero_folds_his_wings_while_he_lies_and_flies_on_when_he_is_up()
+    {
+        var (stops, starts) = TakeOff();
+        Assert.True(D.KeepFlyingAfterRagdoll);
+        hero.Player.ReplaceOnRagdoll(true, out var ragdoll);
+        Assert.NotNull(ragdoll);
+        hero.Fx.RunFrames(2);
+        Assert.False(D.IsSuperFlying);
+        Assert.Equal((1, 0), (stops(), starts()));
+        Assert.False(D.JetWing!.ActiveSelf, "the wings fold away with the fall");
+        Assert.True(hero.Fx.RunUntil(() => hero.Player.SceneObject.ActiveSelf && D.IsSuperFlying, 60 * 15), "up and flying again");
+        Assert.Equal((1, 1), (stops(), starts()));
+        Assert.True(D.JetWing!.ActiveSelf);
+    }
+
     [Fact]
     public void A_minute_of_random_keys_leaves_no_NaN_in_the_body_the_rope_or_the_cape()
     {

@@ -152,12 +152,16 @@ public partial class WeaponController : Component
         if (weapon is not RangedWeapon gun) return;
         var manager = WeaponManager.Instance;
         if (manager != null && gun.Muzzle != null) manager.StartShootSFX(gun.Muzzle, gun.ShotSfx);
-        if (Owner is Player && EffectManager.Instance is { } effects)
-        {
-            var kick = effects.Create<FireKick>();
-            kick.KickAngle = gun.FireKickPower;
-            kick.Play();
-        }
+        MakeShotFireKick(gun.FireKickPower);
+    }
+
+    /// <summary>The camera's kick of a player's shot, <paramref name="kickPower"/> degrees; nothing for any other owner.</summary>
+    public void MakeShotFireKick(float kickPower)
+    {
+        if (Owner is not Player || EffectManager.Instance is not { } effects) return;
+        var kick = effects.Create<FireKick>();
+        kick.KickAngle = kickPower;
+        kick.Play();
     }
 
     /// <summary>A hit report becomes the victim's hit: the weapon's type and damage (times the melee stat for the player's melee weapons).</summary>

@@ -49,7 +49,11 @@ public static class CameraRigContent
 
         var thirdPerson = Mode<ThirdPersonCameraMode, ThirdPersonConfig>(root, nameof(Tessaro.Character.Modes.Type.ThirdPerson));
         thirdPerson.isCameraCliping = true;
-        Mode<ThirdPersonCameraModeBIG, ThirdPersonConfigBIG>(root, nameof(Tessaro.Character.Modes.Type.ThirdPersonBig));
+        // The view stays where the player turned it. A camera that swung itself behind the hero would chase him
+        // round as he walks relative to it (circles on a diagonal, a flip each time he turns to walk back), and a
+        // mouse drag would not keep its angle. The reset key (Home) still brings it behind him.
+        thirdPerson.AutoReset = false;
+        Mode<ThirdPersonCameraModeBIG, ThirdPersonConfigBIG>(root, nameof(Tessaro.Character.Modes.Type.ThirdPersonBig)).AutoReset = false;
         Mode<DeadCameraMode, DeadConfig>(root, nameof(Tessaro.Character.Modes.Type.Dead));
         Mode<FPSCameraMode, FPSConfig>(root, nameof(Tessaro.Character.Modes.Type.FPS));
         Mode<DebugCameraMode, DebugConfig>(root, nameof(Tessaro.Character.Modes.Type.Debug));

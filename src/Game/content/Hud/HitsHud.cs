@@ -156,6 +156,11 @@ public static class HitsHud
         parts.GiveUp = MenuKit.Button(card, "GiveUp", "NO THANKS", new Vector2(420f, 96f), fontSize: 38f);
         MenuKit.Put(parts.GiveUp.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(0f, -190f), new Vector2(420f, 96f));
         parts.GiveUp.OnClick.AddPersistentListener(death, nameof(PlayerDieManager.GiveUpButton));
+        // Back (Escape) answers the offer: the offer is the top-most panel while it shows.
+        parts.GiveUp.SceneObject.AddComponent<BackButton>();
+        var notice = MenuKit.Text(card, "NoAdNotice", "", 30f, new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(860f, 50f),
+            TextAnchor.MiddleCenter, MenuPalette.Accent);
+        notice.SceneObject.SetActive(false);
         offer.SceneObject.SetActive(false);
 
         death.Links.MenuManager = panels;
@@ -163,6 +168,7 @@ public static class HitsHud
         death.Links.revivePanel = offer.SceneObject;
         death.Links.BlackScreen = black;
         death.Links.DeadMessageText = message;
+        death.Links.ReviveNotice = notice;
         death.DeadMessage = DeadMessage;
         death.BlackScreenLevel = 1f;
         death.FadeSpeed = 1.5f;

@@ -35,7 +35,8 @@ public static class NpcScene
         if (PlayerManager.Instance is { } players) players.PlayerSignlineMask = NpcContent.WorldMask;
         PrewarmPools();
         BuildSpawns();
-        if (hud != null) BuildDebugList(hud);
+        // A development aid, like the cheats: the player's build has no list of NPCs to place.
+        if (hud != null && Log.IsDebugBuild) BuildDebugList(hud);
     }
 
     /// <summary>

@@ -114,8 +114,16 @@ public static class PlayScene
         var menu = MenuKit.Button(card, "MainMenu", "MAIN MENU", new Vector2(520f, 100f));
         MenuKit.Put(menu.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(0f, -150f), new Vector2(520f, 100f));
         menu.OnClick.AddPersistentListener(commands, nameof(PauseMenuCommands.ToMainMenu));
-        Hud.HitsHud.Build(canvas, panels, hud.Transform, card);
+        var hits = Hud.HitsHud.Build(canvas, panels, hud.Transform, card);
         Hud.YesNoPanelContent.Build();
+        // The weapon slots have a canvas of their own, sorted above this one: shown only with the HUD.
+        var weaponsCanvas = SceneQuery.Find(Weapons.WeaponsScene.CanvasName);
+        if (weaponsCanvas != null)
+        {
+            var follows = weaponsCanvas.AddComponent<Tessaro.UI.CanvasFollowsPanel>();
+            follows.Panel = hud.SceneObject;
+            follows.Covers = new[] { hits.Death.Links.revivePanel };
+        }
         Npcs.NpcScene.Build(hud.Transform);
         Powers.PowersScene.Build(hud.Transform);
         Riders.RidersScene.Build(hud.Transform, SceneQuery.Find(City.CityGame.PlacesName + "/PlayerSpawn")?.Transform);

@@ -9,13 +9,16 @@ namespace Game.Content.Shop;
 
 /// <summary>
 /// The pick-ups as templates by code: "PickUp/Money", "PickUp/Bullets/&lt;type&gt;", "PickUp/Health/&lt;size&gt;",
-/// "PickUp/Energy" and "PickUp/Weapon/&lt;kind&gt;" (the shop's weapons): a trigger on the "Trigger" layer, the thing's
+/// "PickUp/Energy", "PickUp/Weapon/&lt;kind&gt;" (the shop's weapons) and "PickUp/Quest/&lt;type&gt;": a trigger on the "Trigger" layer, the thing's
 /// model spinning above a glowing ring on the ground. And the play scene's pick-up managers: the drops of the dead
 /// and a few pick-ups lying round the start.
 /// </summary>
 public static class PickUpContent
 {
     public const string Money = "PickUp/Money", BulletsPrefix = "PickUp/Bullets/", HealthPrefix = "PickUp/Health/", Energy = "PickUp/Energy", WeaponPrefix = "PickUp/Weapon/";
+
+    /// <summary>"PickUp/Quest/&lt;type&gt;": the item a quest's collect task drops (a parcel with its own glow).</summary>
+    public const string QuestPrefix = "PickUp/Quest/";
 
     /// <summary>The weapon pick-ups there are, by weapon kind and the item they give.</summary>
     public static readonly (string Kind, int ItemId)[] WeaponPickups = { ("Uzi", 117), ("Ak74", 111), ("Magnum", 109), ("Knife", 106) };
@@ -61,6 +64,16 @@ public static class PickUpContent
             });
         }
         Templates.Register(Energy, () => Build<EnergyPickup>(Energy, ShopModels.Energy, new Color(0.35f, 0.7f, 1f)));
+        foreach (var type in Enum.GetValues<Game.GlobalComponent.Qwest.QwestPickupType>())
+        {
+            var t = type;
+            Templates.Register(QuestPrefix + t, () =>
+            {
+                var o = Build<QuestPickUp>(QuestPrefix + t, ShopModels.Gift, new Color(0.7f, 0.5f, 1f));
+                o.GetComponent<QuestPickUp>()!.type = t;
+                return o;
+            });
+        }
         foreach (var (kind, id) in WeaponPickups)
         {
             string k = kind;

@@ -85,7 +85,13 @@ public static class WeaponsScene
         ammo.Enabled = false;
         hud.SceneObject.AddComponent<WeaponHud>().AmmoText = ammo;
 
-        // The debug list: every weapon kind of the table, by icon and name.
+        // A development aid, like the cheats: the player's build has no list of weapons to pick from.
+        if (Log.IsDebugBuild) BuildDebugList(hud);
+    }
+
+    /// <summary>The debug list: every weapon kind of the table, by icon and name.</summary>
+    private static void BuildDebugList(Transform hud)
+    {
         var listButton = MenuKit.Button(hud, ListButtonName, "WEAPONS", new Vector2(220f, 70f), fontSize: 28f);
         // Top right, under the pause button (the top left holds the gauges).
         MenuKit.Put(listButton.RectTransform!, new Vector2(1f, 1f), new Vector2(-50f, -180f), new Vector2(220f, 70f), new Vector2(1f, 1f));

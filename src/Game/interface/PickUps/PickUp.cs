@@ -190,3 +190,27 @@ public class WeaponPickup : PickUp
         base.TakePickUp();
     }
 }
+
+/// <summary>An item a quest task asks for: taking it tells the quest sink which one, where and for which task.</summary>
+public class QuestPickUp : PickUp
+{
+    /// <summary>Metres above the ground a quest pick-up is placed.</summary>
+    public const float QuestItemSpawnY = 1f;
+
+    public Game.GlobalComponent.Qwest.QwestPickupType type;
+
+    [NonSerialized] public Game.GlobalComponent.Qwest.BaseTask? RelatedTask;
+
+    public override void TakePickUp()
+    {
+        Message(MessageType.QuestItem, type.ToString());
+        Game.GlobalComponent.Qwest.GameEventManager.Instance?.Event.PickedQwestItemEvent(Transform.Position, type, RelatedTask);
+        base.TakePickUp();
+    }
+
+    public override void DeInit()
+    {
+        base.DeInit();
+        RelatedTask = null;
+    }
+}
