@@ -45,7 +45,7 @@ internal sealed class NpcGangCarDriver : Component
     [NonSerialized] private bool placed, atDoor, pressed, shot;
     [NonSerialized] private int releaseIn = -1;
     [NonSerialized] private DrivableVehicle? car;
-    [NonSerialized] private Vector3 parkedAt;
+    [NonSerialized] private Vector3 parkedAt, parkedHeading;
     [NonSerialized] private readonly List<HumanoidNPC> gang = new();
     [NonSerialized] private readonly List<string> targets = new();
 
@@ -59,7 +59,27 @@ internal sealed class NpcGangCarDriver : Component
         float t = now - start;
         if (releaseIn >= 0 && --releaseIn < 0) SimulatedInput.ReleaseKey(Key.Enter);
         if (!placed && t >= PlaceAt) Place(player);
-        if (!placed || car == null) return;
+        if (!placed) return;
+        // The corner's sector wakes (and its gang appears) a moment after the hero gets there: the script's clock
+        // waits at the placing for them, and the car is parked once the street is awake.
+        if (gang.Count == 0)
+        {
+            Gang();
+            if (gang.Count == 0)
+            {
+                start = now - PlaceAt;
+                return;
+            }
+            car = VehicleContent.Spawn(VehicleContent.Sedan, parkedAt, Rotations.LookRotation(parkedHeading));
+            if (car == null)
+            {
+                Log.Error("npc probe car: no car to park");
+                return;
+            }
+            Log.Info(string.Create(CultureInfo.InvariantCulture,
+                $"npc probe car: hero placed by the gang's corner, {gang.Count} gangsters, a car at ({parkedAt.X:0.0},{parkedAt.Z:0.0})"));
+        }
+        if (car == null) return;
         if (!atDoor && t >= ToDoorAt) ToDoor(player);
         if (atDoor && !pressed && manager.GetInVehicleButton != null && manager.GetInVehicleButton.ActiveSelf && manager.LastDrivableVehicle == car)
         {
@@ -113,6 +133,14 @@ internal sealed class NpcGangCarDriver : Component
 
     private float Distance(HumanoidNPC g) => car != null ? Vector3.Distance(g.Transform.Position.Flat(), car.Transform.Position.Flat()) : 0f;
 
+    private void Gang()
+    {
+        var spawns = SceneQuery.Find(NpcScene.SpawnsName + "/GangCorner")?.GetComponent<NpcSpawnPoint>();
+        if (spawns == null) return;
+        foreach (var n in spawns.Spawned)
+            if (n is HumanoidNPC h) gang.Add(h);
+    }
+
     private void Place(Player player)
     {
         placed = true;
@@ -120,10 +148,6 @@ internal sealed class NpcGangCarDriver : Component
         var at = corner + NpcGangDriver.FromCorner;
         PlaceBody(player, at, Vector3.UnitX);
         player.Health.Setup(NpcGangDriver.HeroHealth, NpcGangDriver.HeroHealth);
-        var spawns = SceneQuery.Find(NpcScene.SpawnsName + "/GangCorner")?.GetComponent<NpcSpawnPoint>();
-        if (spawns != null)
-            foreach (var n in spawns.Spawned)
-                if (n is HumanoidNPC h) gang.Add(h);
         // The kerb of the roadway nearest the hero, at the point of it nearest him, heading the longer way along it.
         var plan = CityWorld.Current!.Plan;
         RoadwayPlan? road = null;
@@ -152,10 +176,8 @@ internal sealed class NpcGangCarDriver : Component
         float ahead = max - along >= along - min ? 1f : -1f;
         var spot = road.AlongX ? new Vector3(along, 0.02f, road.CentreLine + side * offset) : new Vector3(road.CentreLine + side * offset, 0.02f, along);
         var heading = (road.AlongX ? Vector3.UnitX : Vector3.UnitZ) * ahead;
-        car = VehicleContent.Spawn(VehicleContent.Sedan, spot, Rotations.LookRotation(heading));
         parkedAt = spot;
-        Log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"npc probe car: hero placed by the gang's corner, {gang.Count} gangsters, a car at ({spot.X:0.0},{spot.Z:0.0})"));
+        parkedHeading = heading;
     }
 
     private void ToDoor(Player player)

@@ -42,7 +42,6 @@ public static class HeroScene
         SceneManagers.EnsureRunServices();
         SceneManagers.Ensure<PoolManager>();
         if (Singleton<PointSoundManager>.Current == null) SceneManagers.Ensure<PointSoundManager>().AudioClips = PointSoundTable.Create();
-        SceneManagers.Ensure<Game.GlobalComponent.Qwest.GameEventManager>();
         SceneManagers.Ensure<DangerIndicator>();
         SceneManagers.Ensure<PlayerDieManager>();
     }
