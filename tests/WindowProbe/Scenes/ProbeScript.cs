@@ -55,3 +55,37 @@ internal static class ProbeScript
         return folder;
     }
 }
+
+/// <summary>
+/// Logs where world points land on the screen through a camera, at the first frame ("PREFIX screen: NAME (x, y, z) ...",
+/// pixels from the bottom-left), so a test reads them from the camera that drew the picture.
+/// </summary>
+internal sealed class ScreenPointReport : Component
+{
+    public Camera? Camera;
+    public string Prefix = "";
+    public readonly List<(string Name, Vector3 World)> Points = new();
+    [NonSerialized] private bool said;
+
+    public static ScreenPointReport On(Camera camera, string prefix)
+    {
+        var report = camera.SceneObject.AddComponent<ScreenPointReport>();
+        report.Camera = camera;
+        report.Prefix = prefix;
+        return report;
+    }
+
+    protected override void OnFrame()
+    {
+        if (said || Camera == null) return;
+        said = true;
+        // One line: the log folds lines that look alike.
+        var line = new System.Text.StringBuilder(Prefix).Append(" screen:");
+        foreach (var (name, world) in Points)
+        {
+            var s = Camera.WorldToScreenPoint(world);
+            line.Append(FormattableString.Invariant($" {name} ({s.X:0.000}, {s.Y:0.000}, {s.Z:0.000})"));
+        }
+        Log.Info(line.ToString());
+    }
+}

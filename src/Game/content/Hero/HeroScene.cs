@@ -43,7 +43,6 @@ public static class HeroScene
         SceneManagers.EnsureRunServices();
         SceneManagers.Ensure<PoolManager>();
         if (Singleton<PointSoundManager>.Current == null) SceneManagers.Ensure<PointSoundManager>().AudioClips = PointSoundTable.Create();
-        SceneManagers.Ensure<GameEventManager>();
         SceneManagers.Ensure<DangerIndicator>();
         SceneManagers.Ensure<PlayerDieManager>();
     }
