@@ -13,10 +13,10 @@ namespace Game.Content.Missions;
 /// The city's quests, authored in code as a tree of quest and task nodes laid on this city's streets and squares, then
 /// turned into the stored list by the quest maker (the chain's last quest leads back to its second, so the chain
 /// replays). The list is written to the data file the play scene reads ("Quests/CityQuests.json"); a test rebuilds
-/// it and compares, so the two never drift. The chain: a first job by the spawn, then the fifteen of the built-in list
-/// (the shop's "Buy item" comes with the shop), each starting near where the one before ended; and two quests that
-/// come by phone. Start and reach points stand on sidewalk corners and squares, drive points in the middle of
-/// crossings; a chain walks the street grid, crossing the canal on its bridges.
+/// it and compares, so the two never drift. The chain: a first job by the spawn, then the fifteen of the built-in list,
+/// each starting near where the one before ended; and three quests that come by phone. Start and reach points stand
+/// on sidewalk corners and squares, drive points in the middle of crossings; a chain walks the street grid, crossing
+/// the canal on its bridges.
 /// </summary>
 public static class CityQuests
 {
@@ -232,7 +232,15 @@ public static class CityQuests
             tasko.EndDialog = Talk("TaskoEnd", (Vince, "They liked you. Next I have a car that needs moving."));
             Link(tasko);
 
-            var transfer = Quest(tasko.Transform, "Transfer", "Transfer", Corner(7, 0, 1, 1), exp: 1331, item: Items.Revolver, mark: 2);
+            var buy = Quest(tasko.Transform, "Buy item", "Buy ammo", Corner(6, 1, 1, -1), exp: 1210, money: 4000, mark: 2);
+            buy.StartDialog = Talk("BuyItemStart", (Vince, "You will need ammunition. Here is 500 for it: open the SHOP and buy a box of 9 mm rounds."));
+            buy.EndDialog = Talk("BuyItemEnd", (Vince, "Good. Keep it loaded."));
+            var purchase = Task<BuyGameItemTaskNode>(buy, "Buy 9 mm rounds in the SHOP", buy.Transform.Position);
+            purchase.ItemID = Items.Ammo9mm;
+            purchase.AddMoneyBeforeStartTask = 500;
+            Link(buy);
+
+            var transfer = Quest(buy.Transform, "Transfer", "Transfer", Corner(7, 0, 1, 1), exp: 1331, item: Items.Revolver, mark: 2);
             transfer.StartDialog = Talk("TransferStart", (Vince, "A client wants a tour of the east side. Pick him up, take any car and drive the route."));
             Reach(transfer, "Pick up the client", Corner(7, 1, 1, 1));
             Steal(transfer, "Get a car");
@@ -308,6 +316,19 @@ public static class CityQuests
             Drive(delivery, "Drive to the garage", Crossing(8, 4));
             Leave(delivery, "Leave the car at the garage", Garage);
             Link(delivery);
+
+            var files = Quest(delivery.Transform, "Caller 3", "Stolen Files", Corner(7, 4, -1, -1), exp: 1500, money: 2000);
+            files.isCallerLevel = true;
+            files.StartDialog = Talk("Caller3Start", (Rosa, "The gang by the garage robbed our records office."), (Rosa, "Get the folders back from them. Careful!"));
+            files.EndDialog = Talk("Caller3End", (Rosa, "All three! You saved a lot of patients' files today."));
+            Reach(files, "Go to the gang's corner", Corner(7, 4, 1, -1));
+            var collect = Task<CollectItemTaskNode>(files, "Take the folders from the gang", files.Transform.Position);
+            collect.ItemCount = 3;
+            collect.QwestPickupType = QwestPickupType.DocumentsFolder;
+            collect.TagetFaction = Faction.Gang;
+            collect.MarksTypeNPC = MarkStyles.Kill;
+            collect.MarksTypePickUp = MarkStyles.Pickup;
+            Link(files);
         }
     }
 }

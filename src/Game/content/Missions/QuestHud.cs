@@ -82,6 +82,11 @@ public static class QuestHud
         engine.QwestStartPrefab = Templates.Get(QuestTemplates.StartName);
         engine.QwestPointPrefab = Templates.Get(QuestTemplates.PointName);
         engine.QwestVehiclePointPrefab = Templates.Get(QuestTemplates.VehiclePointName);
+        if (!Templates.Exists(Shop.PickUpContent.QuestPrefix + QwestPickupType.Case)) Shop.PickUpContent.Register();
+        var drops = new List<Game.PickUps.QuestPickUp>();
+        foreach (var type in Enum.GetValues<QwestPickupType>())
+            if (Templates.Get(Shop.PickUpContent.QuestPrefix + type)?.GetComponent<Game.PickUps.QuestPickUp>() is { } drop) drops.Add(drop);
+        engine.questPickUps = drops.ToArray();
         engine.QwestStartPointObjectsParent = new SceneObject("QwestStartPoints");
         engine.CallerStartPointObjectsParent = new SceneObject("CallerStartPoints");
         return engine;

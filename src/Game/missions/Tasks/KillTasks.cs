@@ -161,3 +161,79 @@ public class ComboTask : BaseTask
         meter = null;
     }
 }
+
+/// <summary>
+/// Collect items that members of a faction drop: each of them killed (by anyone) drops one quest pick-up of the kind
+/// beside the body; the nearest members and the dropped items wear screen marks. Dying empties the bag and sends the
+/// quest back; another kind of pick-up, or another task's, does not count.
+/// </summary>
+[TypeTagAllowed]
+public class CollectItemsTask : BaseTask
+{
+    public int InitialCountToCollect = 3;
+    public QwestPickupType PickupType;
+    public Faction TargetFaction = Faction.Gang;
+    public int MarksCount = 2;
+    public string MarksTypeNPC = "Kill";
+    public string MarksTypePickUp = "Pickup";
+
+    [NonSerialized] private int itemsCollected;
+    [NonSerialized] private SceneObject? searchGo;
+
+    public int ItemsCollected => itemsCollected;
+
+    public override void TaskStart()
+    {
+        var type = PickupType;
+        var faction = TargetFaction;
+        searchGo = CreateSearch(
+            new SearchProcess<Game.PickUps.QuestPickUp>(p => p.type == type) { countMarks = MarksCount, markType = MarksTypePickUp },
+            new SearchProcess<Tessaro.Enemy.HumanoidStatusNPC>(n => n.Faction == faction && !n.Dead) { countMarks = MarksCount, markType = MarksTypeNPC });
+        base.TaskStart();
+        itemsCollected = 0;
+    }
+
+    public override void NpcKilledEvent(System.Numerics.Vector3 position, Faction npcFaction, HitEntity victim, HitEntity? killer)
+    {
+        if (npcFaction != TargetFaction) return;
+        var engine = GameEventManager.Instance;
+        var pool = Singleton<PoolManager>.Current;
+        if (engine == null || pool == null) return;
+        Game.PickUps.QuestPickUp? template = null;
+        foreach (var p in engine.questPickUps)
+            if (p != null && p.type == PickupType)
+            {
+                template = p;
+                break;
+            }
+        if (template == null) return;
+        var drop = pool.GetFromPool(template);
+        pool.AddBeforeReturnEvent(drop, static o => o.GetComponent<Game.PickUps.QuestPickUp>()?.DeInit());
+        drop.Transform.SetParent(engine.Transform, true);
+        drop.RelatedTask = this;
+        var r = GameRandom.InsideUnitCircle;
+        var at = victim != null ? victim.Transform.Position : position;
+        drop.Transform.Position = new System.Numerics.Vector3(at.X + r.X, at.Y + 1f, at.Z + r.Y);
+    }
+
+    public override void PickedQwestItemEvent(System.Numerics.Vector3 position, QwestPickupType pickupType, BaseTask? relatedTask)
+    {
+        if (relatedTask != this || pickupType != PickupType) return;
+        itemsCollected++;
+        if (itemsCollected >= InitialCountToCollect) Succeed();
+    }
+
+    public override void PlayerDeadEvent(SuicideAchievment.DethType type)
+    {
+        itemsCollected = 0;
+        Fail();
+    }
+
+    public override string TaskStatus() => TaskText + "\nItem collected " + itemsCollected + "/" + InitialCountToCollect;
+
+    public override void Finished()
+    {
+        DestroySearch(ref searchGo);
+        base.Finished();
+    }
+}
