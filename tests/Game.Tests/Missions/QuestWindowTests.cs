@@ -8,13 +8,13 @@ namespace Game.Tests.Missions;
 
 /// <summary>
 /// The quests in a real window, played by the probe like a player would (keys, mouse clicks, a car driven along the
-/// street): the first job from its beacon by the spawn to the port with every step shot and checked, the same saved
-/// profile opened again, the clock running out, and a phone call.
+/// street): the first job from its beacon by the spawn to the port with every step shot and checked, and the same
+/// saved profile opened again.
 /// </summary>
 [Trait("Category", "Window")]
 public class QuestWindowTests
 {
-    private static bool Gold(Color32 c) => c.R > 200 && c.G > 140 && c.B < 110;
+    internal static bool Gold(Color32 c) => c.R > 200 && c.G > 140 && c.B < 110;
 
     private static int Money(ProbeRun r, string step) => (int)r.Value(step, "money");
 
@@ -65,6 +65,14 @@ public class QuestWindowTests
         }
     }
 
+}
+
+/// <summary>The clock of a timed quest running out in a real window.</summary>
+[Trait("Category", "Window")]
+public class QuestTimeoutWindowTests
+{
+    private static bool Gold(Color32 c) => QuestWindowTests.Gold(c);
+
     [SkippableFact]
     public void When_the_clock_runs_out_the_quest_fails_with_its_message_and_its_beacon_comes_back()
     {
@@ -76,6 +84,14 @@ public class QuestWindowTests
         Assert.True(r.Shots["timed-out"].Count(440, 250, 400, 80, c => c.R > 200 && c.G < 60 && c.B < 60) > 400, "the red failure line");
         Assert.True(r.Shots["timed-out"].Count(560, 100, 160, 200, Gold) > 800, "the beacon placed again");
     }
+
+}
+
+/// <summary>The phone's call in a real window.</summary>
+[Trait("Category", "Window")]
+public class QuestCallWindowTests
+{
+    private static bool Gold(Color32 c) => QuestWindowTests.Gold(c);
 
     [SkippableFact]
     public void An_answered_call_brings_a_caller_quest_whose_dialog_plays_at_its_beacon()
