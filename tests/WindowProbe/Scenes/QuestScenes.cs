@@ -254,7 +254,7 @@ internal sealed class QuestsProbe : Component
         // Straight down its street to the port.
         var c = car.Transform.Position;
         routeDriver.Points = new[] { c, new Vector3(c.X, 0f, -396f) };
-        routeDriver.Speed = 90f;
+        routeDriver.Speed = 70f;
         until = Time.GameTime + 60f;
         bool shotDriving = false;
         while (first.GetCurrentTask() == drive && Time.GameTime < until)
