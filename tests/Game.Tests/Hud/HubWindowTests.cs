@@ -299,6 +299,33 @@ internal sealed class XSession : IDisposable
         return output;
     }
 
+    /// <summary>
+    /// Waits (at most 240 s) for the first match of the pattern in the log after <paramref name="seen"/>, which moves past
+    /// it; fails when the game ends first, with what it printed.
+    /// </summary>
+    public Match AwaitLog(string log, string pattern, Process game, ref int seen)
+    {
+        var re = new Regex(pattern);
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(240))
+        {
+            string text = ReadShared(log);
+            var m = re.Match(text, Math.Min(seen, text.Length));
+            if (m.Success)
+            {
+                seen = m.Index + m.Length;
+                return m;
+            }
+            if (game.HasExited)
+            {
+                game.WaitForExit();
+                Assert.Fail($"the game ended early ({game.ExitCode}):\n{Output}\n{text}");
+            }
+            Thread.Sleep(100);
+        }
+        throw new TimeoutException($"no '{pattern}' in:\n{ReadShared(log)}");
+    }
+
     /// <summary>A file another process is writing, read as it stands (empty while it does not exist).</summary>
     public static string ReadShared(string path)
     {

@@ -131,28 +131,7 @@ public sealed class QuestRealInputTests
         try
         {
             int seen = 0;
-            System.Text.RegularExpressions.Match Await(string pattern)
-            {
-                var re = new System.Text.RegularExpressions.Regex(@"quests x: " + pattern);
-                var clock = System.Diagnostics.Stopwatch.StartNew();
-                while (clock.Elapsed < TimeSpan.FromSeconds(240))
-                {
-                    string text = Game.Tests.Hud.XSession.ReadShared(log);
-                    var m = re.Match(text, Math.Min(seen, text.Length));
-                    if (m.Success)
-                    {
-                        seen = m.Index + m.Length;
-                        return m;
-                    }
-                    if (game.HasExited)
-                    {
-                        game.WaitForExit();
-                        Assert.Fail($"the game ended early ({game.ExitCode}):\n{x.Output}\n{text}");
-                    }
-                    Thread.Sleep(100);
-                }
-                throw new TimeoutException($"no '{pattern}' in:\n{Game.Tests.Hud.XSession.ReadShared(log)}");
-            }
+            System.Text.RegularExpressions.Match Await(string pattern) => x.AwaitLog(log, @"quests x: " + pattern, game, ref seen);
 
             var shown = Await(@"frame \d+: dialog True line 0 finished (True|False) task ReachPointTask tap (?<x>\d+),(?<y>\d+)");
             var tap = (int.Parse(shown.Groups["x"].Value, CultureInfo.InvariantCulture), int.Parse(shown.Groups["y"].Value, CultureInfo.InvariantCulture));
