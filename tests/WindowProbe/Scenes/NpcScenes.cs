@@ -267,6 +267,18 @@ internal sealed class NpcGangDriver : Component
         float t = now - start;
         if (!placed && t >= PlaceAt) Place(player);
         if (!placed) return;
+        // The corner's sector wakes (and its gang appears) a moment after the hero gets there: the script's clock
+        // waits at the placing for them.
+        if (gang.Count == 0)
+        {
+            Gang();
+            if (gang.Count == 0)
+            {
+                start = now - PlaceAt;
+                return;
+            }
+            Log.Info($"npc probe: hero placed by the gang's corner, {gang.Count} gangsters");
+        }
         if (t >= FightShotAt) Shot(0);
         if (!blasted && t >= BlastAt) Blast(player);
         if (blasted && t >= BlastAt + RagdollShotAfter) Shot(1);
@@ -316,9 +328,7 @@ internal sealed class NpcGangDriver : Component
         }
         else player.Transform.SetPositionAndRotation(at, facing);
         placed = true;
-        Gang();
         player.Health.Setup(HeroHealth, HeroHealth);
-        Log.Info($"npc probe: hero placed by the gang's corner, {gang.Count} gangsters");
     }
 
     private void Gang()

@@ -55,6 +55,7 @@ public static class MenuScene
     {
         SceneManagers.EnsureRunServices();
         new SceneObject("PlayerInfoManager").AddComponent<PlayerInfoManager>();
+        Shop.ShopContent.BuildManagers(inPlay: false);
         var quality = new SceneObject("QualityManager");
         quality.AddComponent<QualityManager>();
 

@@ -138,7 +138,8 @@ public static class VehicleContent
     /// <summary>
     /// Fills the pools of every car model (and its detailed part) with <paramref name="perModel"/> copies and the
     /// controllers' with as many as all models together, plus one spare each, before a scene takes many cars: a pool
-    /// left empty tops itself up later, a copy at a time, allocating in the middle of play. Pools already made stay.
+    /// left empty tops itself up later, a copy at a time, allocating in the middle of play. Pools already made are
+    /// topped up to as many vacant copies.
     /// </summary>
     public static void PrewarmPools(int perModel)
     {
@@ -146,10 +147,10 @@ public static class VehicleContent
         var pool = SceneManagers.Ensure<PoolManager>();
         foreach (var s in shapes)
         {
-            if (Templates.Get(CarPrefix + s.Name) is { } car) pool.InitPoolingPrefab(car, perModel + 1);
-            if (Templates.Get("CarPart/" + s.Name) is { } part) pool.InitPoolingPrefab(part, perModel + 1);
+            if (Templates.Get(CarPrefix + s.Name) is { } car) pool.Prewarm(car, perModel + 1);
+            if (Templates.Get("CarPart/" + s.Name) is { } part) pool.Prewarm(part, perModel + 1);
         }
-        if (Templates.Get(ControllerTemplate) is { } controller) pool.InitPoolingPrefab(controller, perModel * shapes.Count + 1);
+        if (Templates.Get(ControllerTemplate) is { } controller) pool.Prewarm(controller, perModel * shapes.Count + 1);
     }
 
     // ---- the car ----

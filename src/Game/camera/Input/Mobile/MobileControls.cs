@@ -151,7 +151,7 @@ public sealed class MobileControls : Component
             Log.Warning($"MobileControls: layout '{path}' is missing or empty; the controls stay as they are");
             return false;
         }
-        var parsed = OutsideText.TryRead<object?>(path, () => PelornSerializier.JSONDeserialize<object>(text), Unreadable);
+        var parsed = OutsideText.TryRead<object?>(path, () => PelornSerializier.JSONDeserialize<object>(text, PelornSerializier.OutsideMaxDepth), Unreadable);
         if (ReferenceEquals(parsed, Unreadable)) return false;
         if (parsed is not IReadOnlyDictionary<string, object?> map)
         {
