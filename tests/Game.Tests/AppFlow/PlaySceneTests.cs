@@ -50,8 +50,22 @@ public sealed class PlaySceneTests : IDisposable
         Assert.Same(commands.Hud, commands.Panels!.GetCurrentPanel());
         GameplayUtils.ResumeGame();
 
+        // MAIN MENU asks first: NO leaves the pause screen up and the world stopped, YES reaches the menu.
         commands.Pause();
         commands.ToMainMenu();
+        var dialog = Tessaro.UI.UniversalYesNoPanel.Instance!;
+        Assert.True(dialog.IsShown);
+        Assert.Equal("Are you sure?", dialog.MessageText!.Text);
+        dialog.NoClick();
+        run.Fx.RunFrames(5);
+        Assert.True(GameplayUtils.OnPause);
+        Assert.Same(commands.PausePanel, commands.Panels!.GetCurrentPanel());
+        commands.ToMainMenu();
+        dialog.YesClick();
+        // The stopped world waits half a second behind the cover before the menu loads.
+        run.Fx.RunFrames(10);
+        Assert.True(GameplayUtils.OnPause);
+        Assert.True(Tessaro.UI.UIGame.Instance!.ExitCover!.ActiveSelf);
         run.RunToMenu();
         Assert.Equal(1f, Time.TimeScale);
     }

@@ -180,11 +180,11 @@ public sealed class FlightTests : IDisposable
         Game.Content.Bodies.BodyTemplates.Register();
         Game.Content.Weapons.WeaponTemplates.Register();
         Game.Content.Npcs.NpcContent.Register();
-        if (Singleton<Game.Factions.FactionsManager>.Find() == null) new SceneObject("Factions").AddComponent<Game.Factions.FactionsManager>();
+        Game.Content.SceneManagers.Ensure<Game.Factions.FactionsManager>("Factions");
         var (stand, _, _) = OpenWall(30f);
         hero.Place(stand);
         hero.Run(0.3f);
-        var npc = Singleton<PoolManager>.Find()!.GetFromPool(Templates.Get("Passerby")!, stand + new Vector3(0f, 0f, 12f), Rotations.Euler(0f, 180f, 0f))
+        var npc = Singleton<PoolManager>.Current!.GetFromPool(Templates.Get("Passerby")!, stand + new Vector3(0f, 0f, 12f), Rotations.Euler(0f, 180f, 0f))
             .GetComponent<Tessaro.Enemy.HumanoidNPC>()!;
         var status = (Tessaro.Enemy.HumanoidStatusNPC)npc.StatusNpc!;
         hero.Run(0.3f);

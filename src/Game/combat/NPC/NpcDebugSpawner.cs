@@ -35,7 +35,7 @@ public class NpcDebugSpawner : Component
     public static BaseNPC? Spawn(string kind, Transform viewer, float distance)
     {
         var template = Templates.Get(kind);
-        var pool = Singleton<PoolManager>.Find();
+        var pool = Singleton<PoolManager>.Current;
         if (template == null || pool == null) return null;
         var forward = viewer.Forward.Flat();
         if (forward.LengthSquared() < 1e-6f) forward = Vector3.UnitZ;

@@ -52,10 +52,14 @@ public static class NpcScene
         PrewarmPools(npcs);
     }
 
-    /// <summary>Fills the pools for these NPCs at once: their kinds, their brains and, for the smart ones, their weapon cases.</summary>
+    /// <summary>
+    /// Fills the pools for these NPCs at once (one to spare of each): their kinds, their brains, for the smart ones
+    /// their weapon cases, and the ragdolls and wake-ups a knock-down takes (a blast can floor them all together).
+    /// Pools that exist already are topped up, so two plans drawing on one kind add up.
+    /// </summary>
     public static void PrewarmPools(IEnumerable<(string Kind, bool Smart)> npcs)
     {
-        var pool = Singleton<PoolManager>.Find();
+        var pool = Singleton<PoolManager>.Current;
         if (pool == null) return;
         var counts = new Dictionary<SceneObject, int>();
         void Need(SceneObject? template)
@@ -69,11 +73,16 @@ public static class NpcScene
             Need(kind);
             // Every NPC comes from the pool with its quiet brain; a smart one swaps it at once.
             Need(Templates.Get(NpcContent.SimpleBrain));
+            if (kind.GetComponentInChildren<HumanoidStatusNPC>(true) is { } status)
+            {
+                Need(status.Ragdoll);
+                Need(status.RagdollWakeUper);
+            }
             if (!smart) continue;
             Need(Templates.Get(NpcContent.SmartBrain));
             Need(kind.GetComponent<SpecificNPCLinks>()?.UsingWeapons);
         }
-        foreach (var (template, n) in counts) pool.InitPoolingPrefab(template, n + 1);
+        foreach (var (template, n) in counts) pool.Prewarm(template, n + 1);
     }
 
     public static void BuildSpawns()
