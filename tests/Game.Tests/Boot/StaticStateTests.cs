@@ -40,7 +40,7 @@ public sealed class StaticStateTests
         {
             "Engine.GameHost.Current", "Engine.AnimationModule.Current", "Engine.AudioModule.Current", "Engine.Application.Version",
             "Engine.Application.Platform", "Engine.Application.IsPlaying", "Engine.Application.ProductName", "Engine.Application.persistentOverride", "Engine.Screen.Width",
-            "Engine.Screen.Height", "Engine.Screen.Dpi", "Engine.Screen.FullScreen", "Engine.Log.file", "Engine.Log.ToConsole",
+            "Engine.Screen.Height", "Engine.Screen.Dpi", "Engine.Screen.FullScreen", "Engine.Log.file", "Engine.Log.filePath", "Engine.Log.ToConsole",
             "Engine.Log.Captures", "Engine.Resources.contentRoot", "Engine.Preferences.store", "Engine.Screenshots.SuperSizeRenderer",
             "Engine.NativeGl.enable", "Engine.NativeGl.disable", "Engine.NativeGl.flush", "Engine.NativeGl.tried",
         }),
