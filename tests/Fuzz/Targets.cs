@@ -254,7 +254,9 @@ public static class Targets
     private static void ReadTouchLayout(string text)
     {
         Resources.RegisterText(Tessaro.Character.Input.Mobile.MobileControls.LayoutFolder + "EmptyLayout", text);
-        Tessaro.Character.Input.Mobile.MobileControls.Instance.LoadLayout(Tessaro.Character.Input.Mobile.MobileControls.Layout.Empty);
+        var kit = Tessaro.Character.Input.Mobile.MobileControls.Instance
+                  ?? new SceneObject(Tessaro.Character.Input.Mobile.MobileControls.ObjectName).AddComponent<Tessaro.Character.Input.Mobile.MobileControls>();
+        kit.LoadLayout(Tessaro.Character.Input.Mobile.MobileControls.Layout.Empty);
     }
 
     // An input as the overrides of a variant (built at once) and as a family table over the same base.

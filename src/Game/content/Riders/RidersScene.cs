@@ -26,7 +26,7 @@ public static class RidersScene
     /// </summary>
     public static PlayerInteractionsManager Build(Transform hud, Transform? spawn, Player? hero = null)
     {
-        var manager = new SceneObject(nameof(PlayerInteractionsManager)).AddComponent<PlayerInteractionsManager>();
+        var manager = SceneManagers.Add<PlayerInteractionsManager>(new SceneObject(nameof(PlayerInteractionsManager)));
         var group = UIFactory.Create(ButtonsName, hud);
         group.Stretch();
         manager.GetInVehicleButton = Button(group, "GetIn", "GET IN", new Vector2(-90f, -360f), PlayerInteractionsManager.GetInButtonName, GetInFace);

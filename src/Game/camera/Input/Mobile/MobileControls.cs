@@ -24,23 +24,8 @@ public sealed class MobileControls : Component
     [NonSerialized] public bool isPanning;
     [NonSerialized] private readonly List<BaseControl> controls = new();
 
-    /// <summary>The kit; made on "MobileControls" under the camera root when missing.</summary>
-    public static MobileControls Instance
-    {
-        get
-        {
-            if (Singleton<MobileControls>.Current is { } current) return current;
-            var root = SceneQuery.Find(InputManager.CameraRootName) ?? new SceneObject(InputManager.CameraRootName);
-            var found = root.GetComponentInChildren<MobileControls>(true);
-            if (found == null)
-            {
-                var o = root.Transform.Find(ObjectName)?.SceneObject ?? new SceneObject(ObjectName, root.Transform);
-                found = o.AddComponent<MobileControls>();
-            }
-            Singleton<MobileControls>.Register(found, SingletonRule.FirstWins);
-            return found;
-        }
-    }
+    /// <summary>The kit the camera rig made ("MobileControls" under "GameCamera"), or null in a scene without one.</summary>
+    public static MobileControls? Instance => Singleton<MobileControls>.Current;
 
     /// <summary>The controls in their order (refreshed each frame and by every edit).</summary>
     public IReadOnlyList<BaseControl> Controls
