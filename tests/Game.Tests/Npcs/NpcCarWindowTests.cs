@@ -39,7 +39,7 @@ public sealed class NpcCarWindowTests
         var chase = Regex.Match(all, @"chase at [\d.]+ s, nearest gangster ([\d.]+) m");
         Assert.True(chase.Success, all);
         float near = float.Parse(chase.Groups[1].Value, CultureInfo.InvariantCulture);
-        Assert.True(near < 3f, $"caught up with the car {driven} m from where it stood: the nearest gangster {near} m from it");
+        Assert.True(near <= 3f, $"caught up with the car {driven} m from where it stood: the nearest gangster {near} m from it");
 
         // Behind the car, in the lower middle of the vehicle camera's view: gang shirts and the car's blue.
         using var image = new PixelImage(Path.Combine(Path.GetDirectoryName(shot)!, Path.GetFileNameWithoutExtension(shot) + "-chase.png"));

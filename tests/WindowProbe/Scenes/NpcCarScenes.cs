@@ -211,5 +211,5 @@ internal sealed class NpcGangCarDriver : Component
         return nearest;
     }
 
-    private string Distances() => string.Create(CultureInfo.InvariantCulture, $"nearest gangster {Nearest():0.0} m from the car");
+    private string Distances() => string.Create(CultureInfo.InvariantCulture, $"nearest gangster {Nearest():0.00} m from the car");
 }
