@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Game.City;
+using Game.Content.City;
 using Game.Content.Npcs;
 using Game.Content.Scenes;
 using Game.Content.Vehicles;
@@ -14,7 +15,7 @@ namespace WindowProbe.Scenes;
 /// <summary>
 /// The city fighting back, in the game's own play scene after New game: the hero at his spawn (hit but never hurt), twenty smart
 /// gang members and gunmen closing in on him and fighting (immortal too, so the fight holds its steady state), the
-/// play scene's parked cars and two more (eight), and thirty cars driving round the north-east quarter. The city's
+/// play scene's parked cars and two more (eight), and thirty cars driving round the north-west quarter, clear of the fight. The city's
 /// own spawn points are switched off, so the crowd is exactly the twenty. The combat benchmark and its steady-frame
 /// test run it headless; "combat" shows it in a window.
 /// </summary>
@@ -94,7 +95,10 @@ public static class CombatScene
                     npc.ChangeController(BaseNPC.NPCControllerType.Smart, out var brain);
                     (brain as SmartHumanoidController)?.AddTarget(hero, false);
                 }
-            if (since == TrafficAfter && CityWorld.Current is { } city) CarTraffic.Populate(city.Plan, Driven);
+            // Round the north-west quarter: the nearest corner is some 50 m from the fight, so the blind drivers do
+            // not plough through it (a car that knocks a fighter down is the game's traffic's business, not this scene's).
+            if (since == TrafficAfter && CityWorld.Current is { } city)
+                CarTraffic.Populate(city.Plan, Driven, -CityPlan.RingOffset, 0f, 0f, CityPlan.RingOffset);
         }
 
         protected override void OnApplicationQuit() => Console.WriteLine(Report + Census());
