@@ -35,4 +35,20 @@ public sealed class CombatSceneTests
         long bytes = long.Parse(steady.Groups[1].Value, CultureInfo.InvariantCulture);
         Assert.True(bytes < 6000 * 16, $"{bytes} bytes over 6000 frames");
     }
+
+    [SkippableFact]
+    [Trait("Category", "Window")]
+    public void In_a_window_the_crowd_is_drawn_round_the_hero_with_the_camera_behind_him()
+    {
+        Skip.If(WindowRun.UnavailableReason != null, WindowRun.UnavailableReason);
+        const int W = 1280, H = 720;
+        // Ten seconds of game time at 30 steps a second: the twenty are on him, the traffic out (its drivers' cars
+        // would have the camera if the scene did not hand it back to the hero).
+        string shot = WindowRun.Screenshot("combat", 300, W, H, "--fixed-step", "0.0333333");
+        using var view = new PixelImage(shot);
+        // Red and green gang shirts all round the middle of the view, near ones and those in their far bodies.
+        int red = view.Count(W / 2 - 320, H / 2 - 200, 640, 400, static c => c.R > 150 && c.G < 70 && c.B < 70);
+        int green = view.Count(W / 2 - 320, H / 2 - 200, 640, 400, static c => c.G > 110 && c.R < 110 && c.B < 110 && c.G > c.R + 30);
+        Assert.True(red > 1000 && red + green > 2000, $"gang shirts round the hero: red {red}, green {green}");
+    }
 }
