@@ -132,7 +132,7 @@ public static class CombatScene
                 spawns.SetActive(false);
             }
             // The traffic's loop reaches beyond the sectors round the hero, where a car would go back to the pool.
-            if (Singleton<SectorManager>.Find() is { } grid)
+            if (Singleton<SectorManager>.Current is { } grid)
             {
                 CarTraffic.WidenSectors(grid);
                 grid.SectorStatusUpdate();

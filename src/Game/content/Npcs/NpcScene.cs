@@ -11,8 +11,8 @@ namespace Game.Content.Npcs;
 
 /// <summary>
 /// The NPCs' share of the play scene: the player's sight line looks past people (only the city hides them), the
-/// city's NPC spawn points (a few people about the square by the player's spawn, a gang on the far side of the
-/// avenue that picks a fight with anyone who comes near), and on the HUD the debug list that places any NPC kind in
+/// city's NPC spawn points (a few people about the square by the player's spawn, a gang two blocks east, across the
+/// avenue by the garage, that picks a fight with anyone who comes near), and on the HUD the debug list that places any NPC kind in
 /// front of the hero.
 /// </summary>
 public static class NpcScene
@@ -24,7 +24,8 @@ public static class NpcScene
     {
         ("Square", new Vector3(-6f, 0f, 12f), new[] { "OfficeWorker", "Tourist", "Passerby", "Elder" }, 4, 7f, false),
         ("Avenue", new Vector3(-30f, 0f, -8f), new[] { "Passerby", "Tourist", "OfficeWorker" }, 3, 4f, false),
-        ("GangCorner", new Vector3(26f, 0f, -26.5f), new[] { "GreenGangster", "GreenGangster", "RedGangster", "GreenGangster" }, 4, 2.5f, true),
+        // Two blocks east, across the avenue by the garage: met once the player has found his feet, not on his first steps.
+        ("GangCorner", new Vector3(170f, 0f, -26.5f), new[] { "GreenGangster", "GreenGangster", "RedGangster", "GreenGangster" }, 4, 2.5f, true),
         ("Patrol", new Vector3(36f, 0f, 14f), new[] { "Cop" }, 1, 3f, false),
     };
 
@@ -58,7 +59,7 @@ public static class NpcScene
     /// </summary>
     public static void PrewarmPools(IEnumerable<(string Kind, bool Smart)> npcs)
     {
-        var pool = Singleton<PoolManager>.Find();
+        var pool = Singleton<PoolManager>.Current;
         if (pool == null) return;
         var counts = new Dictionary<SceneObject, int>();
         void Need(SceneObject? template)

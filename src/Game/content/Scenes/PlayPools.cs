@@ -39,7 +39,7 @@ public static class PlayPools
     /// <summary>Fills the scene's pool manager (nothing without one); a template not registered is passed over.</summary>
     public static void Prewarm()
     {
-        var pool = Singleton<PoolManager>.Find();
+        var pool = Singleton<PoolManager>.Current;
         if (pool == null) return;
         foreach (var (name, count) in Effects)
             if (Templates.Get(name) is { } template) pool.Prewarm(template, count);

@@ -45,13 +45,15 @@ public static class VehicleContent
         }
     }
 
-    /// <summary>A car of the named template from the pool, parked on the ground point (its middle) facing the rotation.</summary>
+    /// <summary>
+    /// A car of the named template from the scene's pool (which the scene's builder made), parked on the ground point
+    /// (its middle) facing the rotation.
+    /// </summary>
     public static DrivableVehicle? Spawn(string template, Vector3 position, Quaternion rotation)
     {
         if (!Templates.Exists(template)) Register();
         var t = Templates.Get(template);
         if (t == null) return null;
-        if (Singleton<PoolManager>.Find() == null) new SceneObject(nameof(PoolManager)).AddComponent<PoolManager>();
         return PoolManager.Instance.GetFromPool(t, position, rotation).GetComponent<DrivableVehicle>();
     }
 
@@ -64,8 +66,7 @@ public static class VehicleContent
     public static void PrewarmPools(int perModel)
     {
         Register();
-        if (Singleton<PoolManager>.Find() == null) new SceneObject(nameof(PoolManager)).AddComponent<PoolManager>();
-        var pool = PoolManager.Instance;
+        var pool = SceneManagers.Ensure<PoolManager>();
         foreach (var s in CarModels.All)
         {
             if (Templates.Get("Car/" + s.Name) is { } car) pool.Prewarm(car, perModel + 1);

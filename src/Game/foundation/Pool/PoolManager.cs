@@ -73,10 +73,10 @@ public partial class PoolManager : Component
     }
 
     /// <summary>
-    /// The scene's pool manager (the first one created, or one found by a scene search on first use); throws
-    /// "PoolManager is not initialized" when the scene has none.
+    /// The scene's pool manager (the first one created); throws "PoolManager is not initialized" when the scene
+    /// has none. Code that may run without a pool reads <c>Singleton&lt;PoolManager&gt;.Current</c>.
     /// </summary>
-    public static PoolManager Instance => Singleton<PoolManager>.Find() ?? throw new InvalidOperationException("PoolManager is not initialized");
+    public static PoolManager Instance => Singleton<PoolManager>.Require("PoolManager is not initialized");
 
     protected override void OnCreate()
     {
