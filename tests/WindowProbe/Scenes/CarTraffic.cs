@@ -65,14 +65,16 @@ public static class CarTraffic
         return n;
     }
 
-    public static List<RouteDriver> Populate(CityPlan plan, int cars = Cars)
+    // Round the north-east quarter, between the middle avenues and the ring road: streets with two lanes a way,
+    // whose crossings leave room to turn (the minor streets' single lanes leave none).
+    public static List<RouteDriver> Populate(CityPlan plan, int cars = Cars) => Populate(plan, cars, 0f, CityPlan.RingOffset, 0f, CityPlan.RingOffset);
+
+    /// <summary>The cars round the quarter between the given avenues (x west to east, z south to north).</summary>
+    public static List<RouteDriver> Populate(CityPlan plan, int cars, float west, float east, float south, float north)
     {
         drivers.Clear();
-        // Round the north-east quarter, between the middle avenues and the ring road: streets with two lanes a way,
-        // whose crossings leave room to turn (the minor streets' single lanes leave none).
-        float ring = CityPlan.RingOffset;
         var loops = new List<Vector3[]>();
-        if (CarRoutes.Loop(plan, 0f, ring, 0f, ring) is { } quarter) loops.Add(quarter);
+        if (CarRoutes.Loop(plan, west, east, south, north) is { } quarter) loops.Add(quarter);
         VehicleContent.PrewarmPools((cars + VehicleContent.CarModelNames.Count - 1) / VehicleContent.CarModelNames.Count);
         int made = 0;
         for (int l = 0; l < loops.Count && made < cars; l++)
