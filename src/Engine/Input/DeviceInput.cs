@@ -7,6 +7,10 @@ namespace Engine;
 /// The raw device state of the current frame: what the window reported (when there is one) merged with what
 /// tests injected through <see cref="SimulatedInput"/>. Refreshed once per frame in the input step; every
 /// reader sees the same values for the whole frame.
+/// <para>A press counts even when it was released again before the frame read it (a tap, a quick click at a low
+/// frame rate): the key or button is held for this frame, with its down edge, and goes up in the next. When the
+/// window loses focus everything held goes up (a key let go in another window never reaches this one), and a
+/// key still down then counts again only after it was let go.</para>
 /// </summary>
 internal static class DeviceInput
 {
@@ -36,6 +40,16 @@ internal static class DeviceInput
     internal static string PadName = "";
 
     internal static readonly List<char> Typed = new();
+
+    /// <summary>The window (or the simulated window) lost focus in this frame's poll: everything held was let go.</summary>
+    internal static bool FocusLost;
+
+    // Keys the window's queue says were pressed since the last poll (scratch, one poll long).
+    private static readonly bool[] KeyQueued = new bool[KeySlots];
+    // Keys and buttons still down when focus was lost: they count again once let go.
+    private static readonly bool[] KeyIgnored = new bool[KeySlots];
+    private static readonly bool[] MouseIgnored = new bool[MouseButtons];
+    private static bool windowFocused, simFocused = true;
     private static string typedText = "";
     private static bool typedDirty;
 
@@ -68,6 +82,14 @@ internal static class DeviceInput
     {
         SimulatedInput.ApplyPending();
         var sim = SimulatedInput.State;
+        if (graphics)
+        {
+            QuickClicks.EnsureInstalled();
+            Array.Clear(KeyQueued);
+            for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+                if ((uint)k < KeySlots) KeyQueued[k] = true;
+        }
+        UpdateFocus(graphics, sim);
 
         AnyKeyHeld = AnyKeyDown = false;
         foreach (var k in AllKeys)
@@ -80,9 +102,19 @@ internal static class DeviceInput
             if (graphics)
             {
                 var rk = (KeyboardKey)i;
-                held |= Raylib.IsKeyDown(rk);
-                pressed = Raylib.IsKeyPressed(rk);
+                bool down = Raylib.IsKeyDown(rk);
+                if (KeyIgnored[i] && !down) KeyIgnored[i] = false;
+                if (!KeyIgnored[i])
+                {
+                    pressed = Raylib.IsKeyPressed(rk) || KeyQueued[i];
+                    held |= down || pressed;
+                }
                 released = Raylib.IsKeyReleased(rk);
+            }
+            if (sim.KeyTapped[i])
+            {
+                pressed = true;
+                held = true;
             }
             KeyHeld[i] = held;
             KeyDown[i] = (held && !prev) || pressed || sim.KeyDownEdge[i];
@@ -128,9 +160,20 @@ internal static class DeviceInput
             if (graphics)
             {
                 var rb = (Raylib_cs.MouseButton)b;
-                held |= Raylib.IsMouseButtonDown(rb);
-                pressed = Raylib.IsMouseButtonPressed(rb);
+                bool down = Raylib.IsMouseButtonDown(rb);
+                bool quick = QuickClicks.TakePress(b);
+                if (MouseIgnored[b] && !down) MouseIgnored[b] = false;
+                if (!MouseIgnored[b])
+                {
+                    pressed = Raylib.IsMouseButtonPressed(rb) || quick;
+                    held |= down || pressed;
+                }
                 released = Raylib.IsMouseButtonReleased(rb);
+            }
+            if (sim.MouseTapped[b])
+            {
+                pressed = true;
+                held = true;
             }
             MouseHeld[b] = held;
             MouseDown[b] = (held && !prev) || pressed || sim.MouseDownEdge[b];
@@ -164,6 +207,29 @@ internal static class DeviceInput
 
         SimulatedInput.EndPoll();
         if (graphics) ApplyCursor();
+    }
+
+    // Focus lost since the last poll (the window's, or the simulated one's) lets go of everything held.
+    private static void UpdateFocus(bool graphics, SimulatedInput.SimState sim)
+    {
+        FocusLost = false;
+        if (graphics)
+        {
+            bool focused = Raylib.IsWindowFocused();
+            // A window that never had focus (a display without a window manager) cannot lose it.
+            if (windowFocused && !focused)
+            {
+                FocusLost = true;
+                for (int i = 0; i < KeySlots; i++)
+                    if (KeyHeld[i]) KeyIgnored[i] = true;
+                for (int b = 0; b < MouseButtons; b++)
+                    if (MouseHeld[b]) MouseIgnored[b] = true;
+            }
+            windowFocused = focused;
+        }
+        if (simFocused && !sim.Focused) FocusLost = true;
+        simFocused = sim.Focused;
+        if (FocusLost) SimulatedInput.ReleaseHeld();
     }
 
     private static void ApplyCursor()
@@ -206,6 +272,12 @@ internal static class DeviceInput
         typedDirty = false;
         CursorLock = CursorLockMode.None;
         CursorVisible = true;
+        FocusLost = false;
+        Array.Clear(KeyQueued);
+        Array.Clear(KeyIgnored);
+        Array.Clear(MouseIgnored);
+        windowFocused = false;
+        simFocused = true;
     }
 
     /// <summary>Puts the window's pointer back to free and visible (host shutting down).</summary>

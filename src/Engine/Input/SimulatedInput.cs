@@ -11,7 +11,7 @@ namespace Engine;
 /// </summary>
 public static class SimulatedInput
 {
-    private enum Kind { KeyDown, KeyUp, MouseMove, MouseDown, MouseUp, Scroll, Type, TouchBegin, TouchMove, TouchEnd, TouchCancel, PadConnect, PadAxis, PadDown, PadUp }
+    private enum Kind { KeyDown, KeyUp, KeyTap, MouseMove, MouseDown, MouseUp, MouseTap, Scroll, Type, TouchBegin, TouchMove, TouchEnd, TouchCancel, PadConnect, PadAxis, PadDown, PadUp, Focus }
 
     private readonly record struct Event(Kind Kind, int Code, Vector2 Value, string? Text = null);
 
@@ -20,9 +20,15 @@ public static class SimulatedInput
         public readonly bool[] Keys = new bool[DeviceInput.KeySlots];
         public readonly bool[] KeyDownEdge = new bool[DeviceInput.KeySlots];
         public readonly bool[] KeyUpEdge = new bool[DeviceInput.KeySlots];
+
+        /// <summary>Pressed and released again inside this frame's poll.</summary>
+        public readonly bool[] KeyTapped = new bool[DeviceInput.KeySlots];
+
         public readonly bool[] Mouse = new bool[DeviceInput.MouseButtons];
         public readonly bool[] MouseDownEdge = new bool[DeviceInput.MouseButtons];
         public readonly bool[] MouseUpEdge = new bool[DeviceInput.MouseButtons];
+        public readonly bool[] MouseTapped = new bool[DeviceInput.MouseButtons];
+        public bool Focused = true;
         public Vector2 MousePosition;
         public bool MouseOverride;
         public Vector2 Scroll;
@@ -50,6 +56,18 @@ public static class SimulatedInput
         PressKey(key);
         ReleaseKey(key);
     }
+
+    /// <summary>
+    /// A press and its release that both reach the next frame's poll, as a quick tap does on a real keyboard when
+    /// frames are slow: that frame sees the key held with its down edge, the one after sees it go up.
+    /// </summary>
+    public static void QuickTapKey(Key key) => Queue(new Event(Kind.KeyTap, (int)key, default));
+
+    /// <summary>A press and release of a mouse button inside one frame (a touchpad tap, a quick click), as <see cref="QuickTapKey"/>.</summary>
+    public static void QuickClickMouse(MouseButton button = MouseButton.Left) => Queue(new Event(Kind.MouseTap, (int)button, default));
+
+    /// <summary>The window loses (false) or regains (true) the keyboard focus in the next frame; losing it lets go of everything held.</summary>
+    public static void SetFocus(bool focused) => Queue(new Event(Kind.Focus, focused ? 1 : 0, default));
 
     /// <summary>Characters typed (for text fields), delivered in the next frame.</summary>
     public static void TypeText(string text) => Queue(new Event(Kind.Type, 0, default, text));
@@ -87,9 +105,12 @@ public static class SimulatedInput
         Array.Clear(State.Keys);
         Array.Clear(State.KeyDownEdge);
         Array.Clear(State.KeyUpEdge);
+        Array.Clear(State.KeyTapped);
         Array.Clear(State.Mouse);
         Array.Clear(State.MouseDownEdge);
         Array.Clear(State.MouseUpEdge);
+        Array.Clear(State.MouseTapped);
+        State.Focused = true;
         Array.Clear(State.PadButtons);
         Array.Clear(State.PadAxes);
         State.MousePosition = Vector2.Zero;
@@ -130,8 +151,8 @@ public static class SimulatedInput
 
     private static (Kind, int) ConflictKey(Event e) => e.Kind switch
     {
-        Kind.KeyDown or Kind.KeyUp => (Kind.KeyDown, e.Code),
-        Kind.MouseDown or Kind.MouseUp => (Kind.MouseDown, e.Code),
+        Kind.KeyDown or Kind.KeyUp or Kind.KeyTap => (Kind.KeyDown, e.Code),
+        Kind.MouseDown or Kind.MouseUp or Kind.MouseTap => (Kind.MouseDown, e.Code),
         Kind.TouchBegin or Kind.TouchMove or Kind.TouchEnd or Kind.TouchCancel => (Kind.TouchBegin, e.Code),
         Kind.PadDown or Kind.PadUp => (Kind.PadDown, e.Code),
         // Text and scrolling accumulate; nothing else conflicts with them.
@@ -154,6 +175,10 @@ public static class SimulatedInput
                 if (State.Keys[e.Code]) State.KeyUpEdge[e.Code] = true;
                 State.Keys[e.Code] = false;
                 break;
+            case Kind.KeyTap:
+                if (!DeviceInput.ValidKey((Key)e.Code) || State.Keys[e.Code]) return;
+                State.KeyTapped[e.Code] = true;
+                break;
             case Kind.MouseMove:
                 State.MousePosition = e.Value;
                 State.MouseOverride = true;
@@ -168,6 +193,14 @@ public static class SimulatedInput
                 if ((uint)e.Code >= DeviceInput.MouseButtons) return;
                 if (State.Mouse[e.Code]) State.MouseUpEdge[e.Code] = true;
                 State.Mouse[e.Code] = false;
+                break;
+            case Kind.MouseTap:
+                if ((uint)e.Code >= DeviceInput.MouseButtons || State.Mouse[e.Code]) return;
+                State.MouseTapped[e.Code] = true;
+                State.MouseOverride = true;
+                break;
+            case Kind.Focus:
+                State.Focused = e.Code != 0;
                 break;
             case Kind.Scroll:
                 State.Scroll += e.Value;
@@ -202,13 +235,25 @@ public static class SimulatedInput
         }
     }
 
+    /// <summary>Lets go of every simulated key, mouse button and pad button (focus lost); what comes after is kept.</summary>
+    internal static void ReleaseHeld()
+    {
+        Array.Clear(State.Keys);
+        Array.Clear(State.KeyTapped);
+        Array.Clear(State.Mouse);
+        Array.Clear(State.MouseTapped);
+        Array.Clear(State.PadButtons);
+    }
+
     /// <summary>One-frame parts of the injected state end after the devices were read.</summary>
     internal static void EndPoll()
     {
         Array.Clear(State.KeyDownEdge);
         Array.Clear(State.KeyUpEdge);
+        Array.Clear(State.KeyTapped);
         Array.Clear(State.MouseDownEdge);
         Array.Clear(State.MouseUpEdge);
+        Array.Clear(State.MouseTapped);
         State.Scroll = Vector2.Zero;
         State.Typed.Clear();
     }

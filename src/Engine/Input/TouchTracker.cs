@@ -133,6 +133,19 @@ internal static class TouchTracker
         bool heldNow = emulate && DeviceInput.MouseHeld[left];
         bool tapped = emulate && DeviceInput.MouseDown[left];
 
+        // A drag cut off by the window losing focus is not a tap on what lies under the pointer.
+        if (DeviceInput.FocusLost && mouseFingerDown)
+        {
+            mouseFingerDown = mouseEndPending = false;
+            RawFingers.Add(new Raw(0, pos, false, true));
+            if (pinchDown)
+            {
+                pinchDown = false;
+                RawFingers.Add(new Raw(1, 2f * pinchPivot - pos, false, true));
+            }
+            return;
+        }
+
         if (mouseEndPending)
         {
             mouseEndPending = false;

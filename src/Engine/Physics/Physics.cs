@@ -331,6 +331,41 @@ public static class Physics
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
         results == null ? 0 : World?.OverlapCapsule(point0, point1, radius, layerMask, queryTriggerInteraction, overlapScratch, results, false) ?? 0;
 
+    /// <summary>
+    /// Colliders touching or inside the collider's own shape where its transform puts it (a turned box stays a
+    /// turned box, not the box round it), the collider itself left out; fills the caller's list (cleared first)
+    /// and returns the count. A mesh collider is taken as its turned local bounds. Works for a collider that is
+    /// switched off or not yet in the world, by its transform.
+    /// </summary>
+    public static int OverlapCollider(Collider collider, List<Collider> results, int layerMask = AllLayers,
+        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        results.Clear();
+        var w = World;
+        if (w == null || collider == null || collider.IsDestroyed) return 0;
+        var t = collider.Transform;
+        var s = t.LossyScale;
+        var rotation = t.Rotation;
+        var centre = t.TransformPoint(collider.Center);
+        switch (collider)
+        {
+            case SphereCollider sphere:
+                w.OverlapSphere(centre, sphere.ScaledRadius(s), layerMask, queryTriggerInteraction, results, null, false);
+                break;
+            case CapsuleCollider capsule:
+                capsule.Scaled(s, out int axis, out float r, out float half);
+                var along = Vector3.Transform(PrimitiveMath.Axis(axis), rotation) * half;
+                w.OverlapCapsule(centre - along, centre + along, r, layerMask, queryTriggerInteraction, results, null, false);
+                break;
+            default:
+                var local = collider.LocalBounds(s);
+                w.OverlapBox(t.Position + Vector3.Transform(local.Center, rotation), local.Extents, rotation, layerMask, queryTriggerInteraction, results, null, false);
+                break;
+        }
+        results.Remove(collider);
+        return results.Count;
+    }
+
     /// <summary>Whether any collider touches the sphere.</summary>
     public static bool CheckSphere(Vector3 position, float radius, int layerMask = DefaultRaycastLayers,
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>

@@ -61,10 +61,12 @@ public class HeadlessFixture : IDisposable
 public static class AllocationProbe
 {
     /// <summary>Measurements at most when other threads allocated.</summary>
-    public const int Tries = 5;
+    public const int Tries = 8;
 
-    // Long enough for the runner to finish reporting the test before.
+    // Long enough for the runner to finish reporting the test before; doubled at each try (up to a second), since
+    // on a loaded machine the runner's threads may take a while to get their turn.
     private const int PauseMs = 30;
+    private const int MaxPauseMs = 1000;
 
     /// <summary>Total bytes every thread allocated during <paramref name="runs"/> runs, after <paramref name="warmup"/> that are not counted.</summary>
     public static long Measure(Action action, int warmup = 3, int runs = 10) => MeasureThreads(action, warmup, runs).Total;
@@ -74,9 +76,9 @@ public static class AllocationProbe
     {
         for (int i = 0; i < warmup; i++) action();
         var least = Count(action, runs);
-        for (int t = 1; t < Tries && least.OtherThreads > 0; t++)
+        for (int t = 1, pause = PauseMs; t < Tries && least.OtherThreads > 0; t++, pause = Math.Min(pause * 2, MaxPauseMs))
         {
-            Thread.Sleep(PauseMs);
+            Thread.Sleep(pause);
             var again = Count(action, runs);
             if (again.Total < least.Total) least = again;
         }

@@ -18,8 +18,12 @@ public partial class PickUpManager : Component
         Large = 2,
     }
 
-    /// <summary>The scene's manager, found by a scene search on first use; null when the scene has none.</summary>
-    public static PickUpManager? Instance => Singleton<PickUpManager>.Find();
+    /// <summary>The scene's manager, registered when it wakes; null when the scene has none.</summary>
+    public static PickUpManager? Instance => Singleton<PickUpManager>.Current;
+
+    protected override void OnCreate() => Singleton<PickUpManager>.Register(this, SingletonRule.FirstWins);
+
+    protected override void OnDestroyed() => Singleton<PickUpManager>.Leave(this);
 
     public virtual void GenerateMoneyOnPoint(Vector3 position)
     {

@@ -55,6 +55,9 @@ public partial class AdmobManager : Component
     /// <summary>The ad-not-available notice.</summary>
     public SceneObject? AdNotObj;
 
+    /// <summary>Whether one of the network's full-screen ads covers the game now (shown, not yet closed).</summary>
+    public static bool IsFullScreenAdShowing => AdNetwork.OpenAd != null;
+
     private string Unit(string live, string test) => adsType == AdsType.LiveAds ? live : test;
 
     public static void PrintStatus(string msg, bool logError) => AnalyticsManager.Instance?.ShowLogs(msg, logError);

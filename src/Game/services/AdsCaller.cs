@@ -83,6 +83,16 @@ public partial class AdsCaller : Component
         admobManager?.ShowRewardedVideoAd(callback);
     }
 
+    /// <summary>Whether a rewarded video asked for now would show: the remote switches allow it and one is loaded.</summary>
+    public bool CanShowRewardedVideo
+    {
+        get
+        {
+            var remote = RemoteSettings;
+            return !remote.HideAllAds && remote.CanShowRewarded && IsRewardedVideoAvailable();
+        }
+    }
+
     /// <summary>True when the wrapper holds a loaded rewarded ad; starts no load.</summary>
     public bool IsRewardedVideoAvailable() => admobManager != null && admobManager.IsRewardedVideoAdReady(false);
 

@@ -88,6 +88,11 @@ public partial class Data_Quillan : Component
             GlobalContants.tryVehicle = false;
             RewardTargets.EnterTryVehicle?.Invoke();
         }
+        if (GlobalContants.shopItem)
+        {
+            GlobalContants.shopItem = false;
+            RewardTargets.GiveShopItem?.Invoke();
+        }
     }
 
     private static void AddMoney(int amount)
@@ -139,7 +144,7 @@ public partial class Data_Quillan : Component
 /// </summary>
 public static class RewardTargets
 {
-    static RewardTargets() => StaticReset.Register(() => Revive = PowerUpsChanged = UnlockRideProps = RefillStamina = EnterTryVehicle = null);
+    static RewardTargets() => StaticReset.Register(() => Revive = PowerUpsChanged = UnlockRideProps = RefillStamina = EnterTryVehicle = GiveShopItem = null);
 
     /// <summary>The hero's paid revive: health to full, resurrection, the revive panel off (time scale is already 1).</summary>
     public static Action? Revive;
@@ -155,4 +160,7 @@ public static class RewardTargets
 
     /// <summary>Mark the last approached try-out vehicle as plain and get the hero into it.</summary>
     public static Action? EnterTryVehicle;
+
+    /// <summary>Give the shop's selected item (bought by a watched ad).</summary>
+    public static Action? GiveShopItem;
 }

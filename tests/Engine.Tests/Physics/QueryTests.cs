@@ -144,6 +144,42 @@ public sealed class QueryTests : PhysicsTest
     }
 
     [Fact]
+    public void A_collider_overlaps_by_its_own_shape_turned_and_scaled_as_its_transform_is()
+    {
+        var list = new List<Collider>();
+        var probe = new SceneObject("probe");
+        probe.Transform.Position = new Vector3(0, 0, 7.5f);
+        var blade = probe.AddComponent<BoxCollider>();
+        blade.Size = new Vector3(0.2f, 0.2f, 10f);
+        Steps(1);
+        Assert.Equal(2, Engine.Physics.OverlapCollider(blade, list));
+        Assert.Equal(new[] { "a", "b" }, list.Select(x => x.Name).OrderBy(x => x));
+        // Turned 45°: the box round it holds a and b, the blade itself passes between them.
+        probe.Transform.Rotation = Rotations.Euler(0, 45, 0);
+        Engine.Physics.SyncTransforms();
+        Assert.Equal(0, Engine.Physics.OverlapCollider(blade, list));
+
+        var ball = new SceneObject("ball probe").AddComponent<SphereCollider>();
+        ball.Radius = 0.3f;
+        ball.Transform.Position = new Vector3(0, 0, 4f);
+        Assert.Equal(0, Engine.Physics.OverlapCollider(ball, list));
+        ball.Transform.LocalScale = new Vector3(2f);
+        Assert.Equal(1, Engine.Physics.OverlapCollider(ball, list));
+
+        var rod = new SceneObject("rod probe").AddComponent<CapsuleCollider>();
+        rod.Radius = 0.1f;
+        rod.Height = 4f;
+        rod.Direction = CapsuleDirection.X;
+        rod.Transform.Position = new Vector3(0, 0, 10f);
+        Assert.Equal(1, Engine.Physics.OverlapCollider(rod, list));
+        rod.Transform.Rotation = Rotations.Euler(0, 90, 0);
+        Assert.Equal(1, Engine.Physics.OverlapCollider(rod, list));
+        Assert.Equal(new[] { "b" }, list.Select(x => x.Name));
+        rod.Transform.Position = new Vector3(-3f, 0, 10f);
+        Assert.Equal(0, Engine.Physics.OverlapCollider(rod, list));
+    }
+
+    [Fact]
     public void Collider_level_queries_work_on_the_transform()
     {
         var box = a.GetComponent<BoxCollider>()!;

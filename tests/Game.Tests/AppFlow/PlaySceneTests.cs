@@ -1,5 +1,8 @@
+using System.Numerics;
 using Engine;
+using Game.Content.Hud;
 using Game.Foundation;
+using Tessaro.Character.CharacterController;
 using Xunit;
 
 namespace Game.Tests.AppFlow;
@@ -27,6 +30,8 @@ public sealed class PlaySceneTests : IDisposable
             Assert.Equal(paused, GameplayUtils.OnPause);
             Assert.Same(paused ? commands.PausePanel : commands.Hud, commands.Panels!.GetCurrentPanel());
             run.Fx.Step();
+            // The weapon slots' canvas, sorted above the HUD's, shows only with the HUD, not over the pause screen.
+            Assert.Equal(!paused, WeaponSlots().Enabled);
         }
 
         Press(Key.Escape, paused: true);
@@ -63,5 +68,64 @@ public sealed class PlaySceneTests : IDisposable
         Assert.True(Tessaro.UI.UIGame.Instance!.ExitCover!.ActiveSelf);
         run.RunToMenu();
         Assert.Equal(1f, Time.TimeScale);
+    }
+
+    private static Canvas WeaponSlots() => SceneQuery.Find(Game.Content.Weapons.WeaponsScene.CanvasName)!.GetComponent<Canvas>()!;
+
+    [Fact]
+    public void On_the_revive_offer_P_changes_nothing_Escape_is_no_thanks_and_a_revive_without_a_video_says_so()
+    {
+        AppFlowRun.Detected = true;
+        SceneManager.LoadScene(nameof(Constants.Scenes.T00Environment));
+        run.Fx.RunFrames(10);
+        var hero = PlayerManager.Instance!.Player!;
+        var death = HitsHud.Last!.Death;
+        hero.OnHit(DamageType.Collision, null, 10000f, hero.Transform.Position, Vectors.Up, 0f);
+        run.Fx.Step();
+        Assert.True(death.Links.revivePanel!.ActiveSelf);
+        Assert.Equal(0f, Time.TimeScale);
+        run.Fx.Step();
+        Assert.False(WeaponSlots().Enabled, "the weapon slots are not drawn over the offer");
+
+        SimulatedInput.QuickTapKey(Key.P);
+        run.Fx.RunFrames(3);
+        Assert.True(death.Links.revivePanel.ActiveSelf);
+        Assert.Equal(0f, Time.TimeScale);
+
+        // This run has no advertisements (as the play option's has not): REVIVE says so and the offer stays.
+        HitsHud.Last.Revive.OnClick.Invoke();
+        run.Fx.Step();
+        Assert.True(death.Links.ReviveNotice!.SceneObject.ActiveInHierarchy);
+        Assert.Equal(PlayerDieManager.NoAdNotice, death.Links.ReviveNotice.Text);
+        Assert.True(death.Links.revivePanel.ActiveSelf);
+        Assert.False(hero.Dead);
+
+        SimulatedInput.QuickTapKey(Key.Escape);
+        run.Fx.RunFrames(2);
+        Assert.False(death.Links.revivePanel.ActiveSelf);
+        Assert.True(hero.Dead);
+        Assert.True(death.deadEventTriggered);
+        Assert.Equal(1f, Time.TimeScale);
+        // Nor over the black death screen.
+        Assert.False(WeaponSlots().Enabled);
+    }
+
+    [Fact]
+    public void No_gangster_stands_within_a_hundred_metres_of_a_new_players_first_steps()
+    {
+        AppFlowRun.Detected = true;
+        SceneManager.LoadScene(nameof(Constants.Scenes.T00Environment));
+        run.Fx.RunFrames(60 * 8);
+        var spawn = PlayerManager.Instance!.Player!.Transform.Position;
+        int people = 0;
+        var npcs = new List<Tessaro.Enemy.BaseStatusNPC>();
+        SceneQuery.FindObjectsOfType(npcs);
+        foreach (var npc in npcs)
+        {
+            people++;
+            if (npc.Faction is Game.Factions.Faction.Gang or Game.Factions.Faction.Mafia or Game.Factions.Faction.Yakuza or Game.Factions.Faction.Rednecks)
+                Assert.True(Vector3.Distance(npc.Transform.Position, spawn) > 100f, $"{npc.Name} stands {Vector3.Distance(npc.Transform.Position, spawn):0} m from the spawn");
+        }
+        Assert.True(people >= 4, "the square has its people");
     }
 }

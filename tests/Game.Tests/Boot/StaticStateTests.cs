@@ -53,12 +53,13 @@ public sealed class StaticStateTests
         {
             "Engine.DesktopMapping.AxisList", "Engine.DesktopMapping.ButtonList", "Engine.DesktopMapping.loaded",
             "Engine.DesktopMapping.MouseLookToggle", "Engine.DesktopMapping.LookButton", "Engine.Touches.PinchKey", "Engine.Gamepad.DeadZone",
-            "Engine.DeviceInput.appliedLock", "Engine.DeviceInput.appliedVisible", "Engine.RaylibAudioOutput.readFrame",
+            "Engine.DeviceInput.appliedLock", "Engine.DeviceInput.appliedVisible", "Engine.QuickClicks.previous", "Engine.QuickClicks.window",
+            "Engine.QuickClicks.unavailable", "Engine.RaylibAudioOutput.readFrame",
             "Engine.RaylibAudioOutput.writeFrame", "Engine.RaylibAudioOutput.priming",
         }),
         ("ids and stamps that only need to be unique or to change: going back could alias live ids", new[]
         {
-            "Engine.Lifecycle.enableCounter", "Engine.Routines.pass", "Engine.SceneQuery.ComponentsAttached", "Engine.TouchTracker.sequence",
+            "Engine.Lifecycle.enableCounter", "Engine.Routines.pass", "Engine.SceneQuery.Walks", "Engine.TouchTracker.sequence",
             "Engine.Collider.idCounter", "Engine.RigidBody.idCounter", "Engine.Material.nextId", "Engine.Shader.nextShaderId",
             "Engine.Canvas.nextSequence", "Engine.FontFace.nextId", "Engine.LayoutSystem.stamp", "Engine.UILayoutDirty.Version",
             "Engine.LightmapSettings.Version", "Engine.FontAtlases.clock", "Engine.Transform.moveStamp",

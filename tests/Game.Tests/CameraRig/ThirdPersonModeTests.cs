@@ -11,6 +11,9 @@ public sealed class ThirdPersonModeTests
 {
     private static void NoReturn(SceneObject rig) => rig.Transform.Find("ThirdPerson")!.SceneObject.GetComponent<ThirdPersonCameraMode>()!.AutoReset = false;
 
+    // The game's rig ships without the return; the mode still has it for a rig that asks.
+    private static void WithReturn(SceneObject rig) => rig.Transform.Find("ThirdPerson")!.SceneObject.GetComponent<ThirdPersonCameraMode>()!.AutoReset = true;
+
     private static float AngleDiff(float a, float b) => MathF.Abs(GameMath.DeltaAngle(a, b));
 
     [Fact]
@@ -78,9 +81,9 @@ public sealed class ThirdPersonModeTests
     }
 
     [Fact]
-    public void An_untouched_camera_returns_behind_the_target_and_a_turned_one_after_its_timeout()
+    public void With_the_return_on_an_untouched_camera_returns_behind_the_target_and_a_turned_one_after_its_timeout()
     {
-        using var run = new RigRun(targetYaw: 0f);
+        using var run = new RigRun(targetYaw: 0f, configure: WithReturn);
         run.Frames(70);
         run.Look(0.1f, 0f);
         run.Frames(20);
@@ -167,6 +170,7 @@ public sealed class ThirdPersonModeTests
     }
 
     [Theory]
+    [InlineData(20f)]
     [InlineData(30f)]
     [InlineData(60f)]
     [InlineData(144f)]

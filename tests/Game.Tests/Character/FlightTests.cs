@@ -180,11 +180,11 @@ public sealed class FlightTests : IDisposable
         Game.Content.Bodies.BodyTemplates.Register();
         Game.Content.Weapons.WeaponTemplates.Register();
         Game.Content.Npcs.NpcContent.Register();
-        if (Singleton<Game.Factions.FactionsManager>.Find() == null) new SceneObject("Factions").AddComponent<Game.Factions.FactionsManager>();
+        Game.Content.SceneManagers.Ensure<Game.Factions.FactionsManager>("Factions");
         var (stand, _, _) = OpenWall(30f);
         hero.Place(stand);
         hero.Run(0.3f);
-        var npc = Singleton<PoolManager>.Find()!.GetFromPool(Templates.Get("Passerby")!, stand + new Vector3(0f, 0f, 12f), Rotations.Euler(0f, 180f, 0f))
+        var npc = Singleton<PoolManager>.Current!.GetFromPool(Templates.Get("Passerby")!, stand + new Vector3(0f, 0f, 12f), Rotations.Euler(0f, 180f, 0f))
             .GetComponent<Tessaro.Enemy.HumanoidNPC>()!;
         var status = (Tessaro.Enemy.HumanoidStatusNPC)npc.StatusNpc!;
         hero.Run(0.3f);
@@ -270,6 +270,65 @@ public sealed class FlightTests : IDisposable
         Assert.True(b.Footprint.Contains(P.X, P.Z), "on this roof");
     }
 
+    /// <summary>The hero flying over open ground; the counts of flight stops and starts from then on.</summary>
+    private (Func<int> Stops, Func<int> Starts) TakeOff()
+    {
+        var (stand, _, _) = OpenWall(30f);
+        hero.Place(stand);
+        hero.Run(0.3f);
+        Tap(Key.F);
+        hero.Run(0.5f);
+        Assert.True(D.IsSuperFlying && D.JetWing!.ActiveSelf, "flying with the wings out");
+        int stops = 0, starts = 0;
+        D.StopSuperFlyEvent += () => stops++;
+        D.StartSuperFlyEvent += () => starts++;
+        return (() => stops, () => starts);
+    }
+
+    [Fact]
+    public void Dying_in_flight_and_revived_by_the_ad_the_hero_walks_with_nothing_of_flight_left()
+    {
+        var body = hero.Body;
+        float drag = body.Drag;
+        var trails = hero.Player.GetComponentInChildren<VFXTriggerableOnFly>()!;
+        var (stops, starts) = TakeOff();
+        Assert.Contains(trails.ParticleSystems, p => p.IsEmitting);
+
+        // Killed in the air: the world stops behind the revive offer; the ad brings him back where he was.
+        hero.Player.OnHit(DamageType.Collision, null, 1e6f, P, Vectors.Up, 0f);
+        hero.Fx.RunFrames(5);
+        var death = PlayerDieManager.Instance!;
+        death.ReviveFromAd();
+        hero.Run(1.5f);
+        Assert.False(hero.Player.Dead);
+        Assert.False(hero.Player.IsFlying);
+        Assert.False(D.IsSuperFlying);
+        // One stop, no take-off on the way.
+        Assert.Equal((1, 0), (stops(), starts()));
+        Assert.False(D.JetWing!.ActiveSelf, "no wings on the walking hero");
+        Assert.DoesNotContain(trails.ParticleSystems, p => p.IsEmitting);
+        Assert.Equal(drag, body.Drag);
+        Assert.Equal(CapsuleDirection.Y, hero.Player.GetComponent<CapsuleCollider>()!.Direction);
+        var e = hero.Player.Transform.EulerAngles;
+        Assert.True(MathF.Abs(GameMath.DeltaAngle(e.X, 0f)) < 1f && MathF.Abs(GameMath.DeltaAngle(e.Z, 0f)) < 1f, $"upright: {e}");
+    }
+
+    [Fact]
+    public void Knocked_down_in_flight_the_hero_folds_his_wings_while_he_lies_and_flies_on_when_he_is_up()
+    {
+        var (stops, starts) = TakeOff();
+        Assert.True(D.KeepFlyingAfterRagdoll);
+        hero.Player.ReplaceOnRagdoll(true, out var ragdoll);
+        Assert.NotNull(ragdoll);
+        hero.Fx.RunFrames(2);
+        Assert.False(D.IsSuperFlying);
+        Assert.Equal((1, 0), (stops(), starts()));
+        Assert.False(D.JetWing!.ActiveSelf, "the wings fold away with the fall");
+        Assert.True(hero.Fx.RunUntil(() => hero.Player.SceneObject.ActiveSelf && D.IsSuperFlying, 60 * 15), "up and flying again");
+        Assert.Equal((1, 1), (stops(), starts()));
+        Assert.True(D.JetWing!.ActiveSelf);
+    }
+
     [Fact]
     public void A_minute_of_random_keys_leaves_no_NaN_in_the_body_the_rope_or_the_cape()
     {
@@ -330,6 +389,61 @@ public sealed class FlightTests : IDisposable
         SimulatedInput.ReleaseKey(Key.W);
         var flying = t.InverseTransformPoint(cloak.Particles[^3]);
         Assert.True(flying.Z < local.Z - 0.2f, $"streams back: {flying} after {local}");
+    }
+}
+
+/// <summary>The cape on a running, turning and jumping hero, at a quick and at a slow frame rate.</summary>
+public sealed class CapeTests
+{
+    // A slow frame is the same cloth as several quick ones. Running on, the cape hangs behind him below his
+    // shoulders (it may flick out as he sets off, and billow up as he falls from a jump); it never stands out to
+    // the side like a plank, and it streams behind him as far at 10 frames a second as at 60.
+    [Theory]
+    [InlineData(60f)]
+    [InlineData(10f)]
+    public void The_cape_hangs_and_streams_behind_a_running_jumping_hero_at_any_frame_rate(float fps)
+    {
+        using var hero = new HeroFixture(1f / fps);
+        hero.Run(1.5f);
+        var cloak = hero.Player.GetComponentInChildren<CloakCloth>()!;
+        float lowestRunning = float.MaxValue, widest = 0f, behind = 0f, behindSum = 0f;
+        int running = 0;
+        void Look(float seconds, bool settled)
+        {
+            for (int f = 0; f < (int)MathF.Ceiling(seconds * fps); f++)
+            {
+                hero.Fx.Step();
+                // In the world, against the body's level heading: up is up whatever the body's pose.
+                var forward = hero.Player.Transform.Forward.Flat().Normalized();
+                var right = Vector3.Cross(Vectors.Up, forward);
+                behind = 0f;
+                for (int c = 0; c < cloak.Columns; c++)
+                {
+                    var top = cloak.Particles[c];
+                    var hem = cloak.Particles[(cloak.Rows - 1) * cloak.Columns + c];
+                    if (settled && hero.Driver.AnimOnGround) lowestRunning = MathF.Min(lowestRunning, top.Y - hem.Y);
+                    widest = MathF.Max(widest, MathF.Abs(Vector3.Dot(hem - top, right)));
+                    behind = MathF.Max(behind, -Vector3.Dot(hem - top, forward));
+                }
+                if (!settled || !hero.Driver.AnimOnGround) continue;
+                behindSum += behind;
+                running++;
+            }
+        }
+        SimulatedInput.PressKey(Key.W);
+        SimulatedInput.PressKey(Key.LeftShift);
+        Look(1f, settled: false);
+        Look(1.5f, settled: true);
+        SimulatedInput.PressKey(Key.D);
+        Look(1f, settled: false);
+        SimulatedInput.ReleaseKey(Key.D);
+        SimulatedInput.TapKey(Key.Space);
+        Look(2f, settled: false);
+        SimulatedInput.ReleaseKey(Key.LeftShift);
+        SimulatedInput.ReleaseKey(Key.W);
+        Assert.True(lowestRunning > 0.2f, $"running, the hem came within {lowestRunning:0.00} m of the shoulders' height");
+        Assert.True(widest < 0.5f, $"the hem stood {widest:0.00} m out to the side");
+        Assert.InRange(behindSum / running, 0.2f, 0.9f);
     }
 }
 

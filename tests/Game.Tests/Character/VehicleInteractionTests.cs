@@ -240,6 +240,47 @@ public sealed class VehicleInteractionTests : IDisposable
     }
 
     [Fact]
+    public void A_gangster_fighting_the_hero_turns_on_the_seat_he_drives_from_and_comes_after_the_car()
+    {
+        Game.Content.Bodies.BodyTemplates.Register();
+        Game.Content.Weapons.WeaponTemplates.Register();
+        Game.Content.Npcs.NpcContent.Register();
+        var door = car.VehiclePoints.EnterFromPositions[0].Position;
+        var at = door + (door - car.Transform.Position).Flat().Normalized() * 7f;
+        var npc = PoolManager.Instance.GetFromPool(Templates.Get("RedGangster")!, at, Quaternion.Identity).GetComponent<BaseNPC>()!;
+        hero.Run(0.1f);
+        npc.ChangeController(BaseNPC.NPCControllerType.Smart);
+        var brain = (SmartHumanoidController)npc.CurrentController!;
+        brain.AddPersonalTarget(P);
+        P.Immortal = true;
+
+        GetIn(car);
+        hero.Run(1f);
+        var seat = Assert.IsType<DriverStatus>(car.CurrentDriver);
+        Assert.Same(seat, brain.EnemyTarget);
+
+        var controller = (CarController)car.Controller!;
+        controller.SetInput(new VehicleInput(1f, 0f));
+        hero.Run(1.5f);
+        controller.ClearInput();
+        controller.SetInput(new VehicleInput(0f, 0f, 1f));
+        hero.Run(1f);
+        controller.ClearInput();
+        float before = Vector3.Distance(npc.Transform.Position, car.Transform.Position);
+        var health = car.GetVehicleStatus()!.Health;
+        float h0 = health.Current;
+        var trace = new System.Text.StringBuilder();
+        for (int i = 0; i < 12; i++)
+        {
+            hero.Run(0.5f);
+            trace.Append($"d={Vector3.Distance(npc.Transform.Position, car.Transform.Position):0.0} {brain.CurrentActionState} atk={brain.attackEnemy} w={brain.WeaponController!.CurrentWeapon?.Name} h={health.Current} v={car.Speed():0.0}\n");
+        }
+        float after = Vector3.Distance(npc.Transform.Position, car.Transform.Position);
+        Assert.Same(seat, brain.EnemyTarget);
+        Assert.True(after < before - 2f, $"came after the car from {before:0.0} m to {after:0.0} m\n{trace}");
+    }
+
+    [Fact]
     public void A_car_without_a_jacking_door_refuses_the_jack()
     {
         var dummy = SeatDriver(car);

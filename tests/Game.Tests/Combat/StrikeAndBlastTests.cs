@@ -64,6 +64,31 @@ public sealed class StrikeAndBlastTests : IDisposable
     }
 
     [Fact]
+    public void A_turned_swing_volume_hits_who_stands_in_its_shape_and_not_who_stands_only_in_the_box_round_it()
+    {
+        var w = Melee("Bat");
+        var trigger = w.MeleeAnimations[0].DamageTrigger!;
+        // A long thin blade turned 45 degrees: the box round it is nearly 1.8 m square.
+        var box = (BoxCollider)trigger.DamageTrigger!;
+        box.Size = new Vector3(0.1f, 0.3f, 2.4f);
+        trigger.Transform.Rotation = Rotations.Euler(0f, 45f, 0f);
+        var at = trigger.Transform.TransformPoint(box.Center);
+        HitEntity Slim(Vector3 offset)
+        {
+            var d = kit.Dummy(at + offset - new Vector3(0f, 0.9f, 0f));
+            d.GetComponent<CapsuleCollider>()!.Radius = 0.1f;
+            Physics.SyncTransforms();
+            return d;
+        }
+        var onBlade = Slim(new Vector3(0.5f, 0f, 0.5f));
+        var beside = Slim(new Vector3(0.6f, 0f, -0.6f));
+        kit.Controller.MeleeWeaponAttack((int)w.MeleeAnimations[0].AnimationState);
+        kit.Run(w.MeleeAnimations[0].AnimationLength + 0.1f);
+        Assert.True(onBlade.Health.Current < onBlade.Health.Max, "on the blade");
+        Assert.Equal(beside.Health.Max, beside.Health.Current);
+    }
+
+    [Fact]
     public void A_victim_leaving_and_coming_back_in_one_swing_is_not_hit_again()
     {
         var w = Melee("Bat");

@@ -212,6 +212,27 @@ public sealed class WeaponTests : IDisposable
     }
 
     [Fact]
+    public void A_shot_kicks_the_camera_by_the_gun_s_kick_only_when_the_player_fires()
+    {
+        var effects = new SceneObject("Effects").AddComponent<Tessaro.Character.CameraEffects.EffectManager>();
+        var gun = kit.Wield<RangedWeapon>("Glock", 2);
+        gun.Attack(kit.Shooter, Vectors.Forward);
+        kit.Controller.MakeShotFireKick(2f);
+        Assert.DoesNotContain(effects.Effects, e => e is Tessaro.Character.CameraEffects.FireKick);
+
+        var hero = new SceneObject("Hero").AddComponent<Player>();
+        hero.Enabled = false;
+        kit.Controller.Owner = hero;
+        kit.Run(gun.AttackDelay + 0.05f);
+        gun.Attack(hero, Vectors.Forward);
+        var kick = Assert.Single(effects.Effects.OfType<Tessaro.Character.CameraEffects.FireKick>());
+        Assert.True(kick.Playing);
+        Assert.Equal(gun.FireKickPower, kick.KickAngle);
+        kit.Controller.MakeShotFireKick(4f);
+        Assert.Equal(4f, kick.KickAngle);
+    }
+
+    [Fact]
     public void A_shotgun_spends_one_shell_for_its_pellets()
     {
         var gun = kit.Wield<RangedWeapon>("Shotgun", 3);

@@ -81,7 +81,7 @@ public sealed class DeathAndReviveTests : IDisposable
     }
 
     [Fact]
-    public void A_watched_advertisement_revives_the_hero_where_he_fell_with_his_own_full_health()
+    public void A_watched_advertisement_revives_the_hero_where_he_fell_with_his_own_full_health_once_it_is_closed()
     {
         Kill();
         die.ReviveButton();
@@ -89,6 +89,20 @@ public sealed class DeathAndReviveTests : IDisposable
         Assert.NotNull(AdNetwork.OpenAd);
         Run(RewardedSeconds + 1.5f);
         Assert.Equal(1, AdNetwork.Recorder.Count(AdFormat.Rewarded, AdEventKind.Rewarded));
+        // Paid, but the ad still covers the screen: the world stays stopped and the hero down until it is closed,
+        // and neither button answers meanwhile.
+        Assert.NotNull(AdNetwork.OpenAd);
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.True(GameplayUtils.IsPausedBy(Player.RevivePauseOwner));
+        Assert.Equal(0f, hero.Health.Current);
+        die.GiveUpButton();
+        die.ReviveButton();
+        Run(1f);
+        Assert.False(hero.Dead);
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.Equal(1, AdNetwork.Recorder.Count(AdFormat.Rewarded, AdEventKind.Opened));
+        Assert.True(AdNetwork.Script.Close());
+        fx.RunFrames(2);
         Assert.Equal(1f, Time.TimeScale);
         Assert.False(die.Links.revivePanel!.ActiveSelf);
         Assert.False(hero.Dead);

@@ -126,8 +126,8 @@ public class CheatPanelTests
 
         var second = new CountingTask();
         var first = new CountingTask { NextTask = second };
-        var quest = new Qwest();
-        quest.Begin(first);
+        var quest = new Qwest(new BaseTask[] { first, second });
+        quest.Init();
         quests.MarkedQwest = quest;
         k.Cheats.CompleteTask();
         Assert.Same(second, quest.CurrentTask);

@@ -286,6 +286,8 @@ internal sealed class HubPlayDriver : Component
             yield break;
         }
         // Face up the street, away from people, with the last two rounds.
+        // The hero's guns draw on the shared reserve of their ammunition: empty that too.
+        if (gun.AmmoContainer != null) gun.AmmoContainer.AmmoCount = 0;
         gun.AmmoOutOfCartridgeCount = 0;
         gun.AmmoInCartridgeCount = 2;
         weapons.UpdateAmmoText();

@@ -47,6 +47,10 @@ public partial class AnimationController
     [NonSerialized] public bool _gliding;
     [NonSerialized] public bool flyCameraEnabled;
 
+    // Set during the step that Reset runs: the player may not have left the Fly move state yet (a revive
+    // resets the driver first), and taking off again there would undo the stop at once.
+    [NonSerialized] private bool resetting;
+
     public bool FlyNearWalls => flyNearWalls;
 
     public bool IsGliding
@@ -69,7 +73,7 @@ public partial class AnimationController
     /// <summary>Step 3 of <see cref="Move"/>: flight follows the player's Fly move state.</summary>
     public void ManageSuperFlying()
     {
-        if (!UseSuperFly || player == null) return;
+        if (!UseSuperFly || player == null || resetting) return;
         if (player.IsFlying && _gliding) SetGliding(false);
         if (player.IsFlying && !IsSuperFlying) StartSuperFlying();
         else if (!player.IsFlying && IsSuperFlying) StopSuperFlying();

@@ -322,7 +322,11 @@ public partial class AnimationController : Component
         ReadFlightStats();
     }
 
-    /// <summary>Back to the default state, everything cleared, then one step with the stored input.</summary>
+    /// <summary>
+    /// Back to the default state, everything cleared, then one step with the stored input. A flight ends with its
+    /// whole stop (wings, trails, buttons, drag, upright capsule), so a revived or fallen hero keeps none of it; that
+    /// one step does not take off again: the flight restarts, if the move state still asks for it, from the next.
+    /// </summary>
     public void Reset()
     {
         if (input.AttackState != null) input.AttackState.Aim = false;
@@ -335,8 +339,16 @@ public partial class AnimationController : Component
         velocity = Vector3.Zero;
         prevFallVelocity = Vector3.Zero;
         if (SurfaceSensor != null) SurfaceSensor.AboveGround = true;
-        IsSuperFlying = false;
-        Move(input);
+        if (IsSuperFlying) StopSuperFlying();
+        resetting = true;
+        try
+        {
+            Move(input);
+        }
+        finally
+        {
+            resetting = false;
+        }
     }
 
     /// <summary>After a named delayed invocation 1 s later, <see cref="tweakStart"/> becomes true.</summary>
@@ -348,7 +360,7 @@ public partial class AnimationController : Component
     public void Smash()
     {
         if (SmashPrefab == null) return;
-        var pool = Singleton<Game.GlobalComponent.PoolManager>.Find();
+        var pool = Singleton<Game.GlobalComponent.PoolManager>.Current;
         if (pool == null) return;
         var t = Transform;
         var at = t.Position + t.Right * SmashOffset.X + t.Up * SmashOffset.Y + t.Forward * SmashOffset.Z;

@@ -37,11 +37,13 @@ public partial class Player
     /// <summary>
     /// The revive button: a rewarded advertisement whose completion revives the hero through the reward dispatcher;
     /// when the remote settings ask for an interstitial instead, that (when one is ready) and the revive at once,
-    /// else the no-advertisement notice with the choice left open.
+    /// else the no-advertisement notice with the choice left open. When no video can be shown the offer says so
+    /// on screen (the choice stays open), so a press never seems to do nothing.
     /// </summary>
     public void Revive()
     {
         var ads = AdsCaller.Instance;
+        var die = PlayerDieManager.Instance;
         if (AdsCaller.RemoteSettings.ShowInterstitalInsteadOfRewarded)
         {
             if (ads != null && ads.IsInterstitialAdAvailable())
@@ -49,11 +51,21 @@ public partial class Player
                 ads.ShowInterstitialAd();
                 ReviveWatched();
             }
-            else ads?.ShowAdNotPop();
+            else
+            {
+                ads?.ShowAdNotPop();
+                die?.ShowNoAdNotice();
+            }
             return;
         }
-        if (ads == null) Log.Warning("Player: no advertisements yet; the revive cannot be offered");
-        ads?.ShowRewardedVideo(ReviveWatched);
+        if (ads == null)
+        {
+            Log.Warning("Player: no advertisements yet; the revive cannot be offered");
+            die?.ShowNoAdNotice();
+            return;
+        }
+        if (!ads.CanShowRewardedVideo) die?.ShowNoAdNotice();
+        ads.ShowRewardedVideo(ReviveWatched);
     }
 
     /// <summary>The give-up button: the world runs again and the hero dies.</summary>

@@ -42,7 +42,16 @@ public partial class PlayerDieManager : Component
 
         public Graphic? BlackScreen;
         public Label? DeadMessageText;
+
+        /// <summary>The line on the revive offer that says when no video can be shown.</summary>
+        public Label? ReviveNotice;
     }
+
+    /// <summary>What the revive offer says when no video can be shown.</summary>
+    public const string NoAdNotice = "No video can be shown right now. Try again in a moment, or NO THANKS.";
+
+    /// <summary>Real seconds the no-video line stays.</summary>
+    public const float NoticeSeconds = 4f;
 
     /// <summary>Seconds of game time waited at the end of the sequence.</summary>
     public const float DeadEventDelay = 2f;
@@ -87,10 +96,13 @@ public partial class PlayerDieManager : Component
 
     // A death that came while a sequence ran; taken up when it ends.
     [NonSerialized] private bool pendingDeath;
+    // The revive was paid while its advertisement still covered the screen: it happens when the ad is closed.
+    [NonSerialized] private bool reviveAfterAd;
+    [NonSerialized] private float noticeLeft;
     [NonSerialized] private Action? reviveFromAd;
 
-    /// <summary>Set at creation; else found by a scene search and kept. Null when the scene has none.</summary>
-    public static PlayerDieManager? Instance => Singleton<PlayerDieManager>.Find();
+    /// <summary>Registered at creation. Null when the scene has none.</summary>
+    public static PlayerDieManager? Instance => Singleton<PlayerDieManager>.Current;
 
     /// <summary>The current player.</summary>
     public Player? player => PlayerManager.Instance?.Player;
@@ -124,22 +136,77 @@ public partial class PlayerDieManager : Component
 
     // ---- the revive offer ----
 
-    public void ShowRevivePanel() => Links.revivePanel?.SetActive(true);
+    public void ShowRevivePanel()
+    {
+        HideNotice();
+        Links.revivePanel?.SetActive(true);
+    }
 
-    public void HideRevivePanel() => Links.revivePanel?.SetActive(false);
+    public void HideRevivePanel()
+    {
+        HideNotice();
+        Links.revivePanel?.SetActive(false);
+    }
 
-    /// <summary>The revive button: the offer's advertisement for the current player.</summary>
-    public void ReviveButton() => player?.Revive();
+    /// <summary>The revive button: the offer's advertisement for the current player (nothing while one already plays).</summary>
+    public void ReviveButton()
+    {
+        if (RevivePending) return;
+        player?.Revive();
+    }
 
-    /// <summary>The give-up button.</summary>
-    public void GiveUpButton() => player?.GoDie();
+    /// <summary>The give-up button (and the back key on the offer); nothing while the revive's advertisement plays or is paid.</summary>
+    public void GiveUpButton()
+    {
+        if (RevivePending) return;
+        player?.GoDie();
+    }
+
+    /// <summary>The revive's advertisement is on screen, or was watched and the revive waits for it to close.</summary>
+    public bool RevivePending => reviveAfterAd || (AdmobManager.IsFullScreenAdShowing && Links.revivePanel is { ActiveSelf: true });
+
+    /// <summary>The offer says that no video can be shown now, for a few seconds.</summary>
+    public void ShowNoAdNotice()
+    {
+        if (Links.ReviveNotice == null) return;
+        Links.ReviveNotice.Text = NoAdNotice;
+        Links.ReviveNotice.SceneObject.SetActive(true);
+        noticeLeft = NoticeSeconds;
+    }
+
+    private void HideNotice()
+    {
+        noticeLeft = 0f;
+        if (Links.ReviveNotice != null) Links.ReviveNotice.SceneObject.SetActive(false);
+    }
+
+    // Frames run while the world stands still: the notice and the revive after the ad go by real time.
+    protected override void OnFrame()
+    {
+        if (noticeLeft > 0f)
+        {
+            noticeLeft -= Time.UnscaledDeltaTime;
+            if (noticeLeft <= 0f) HideNotice();
+        }
+        if (reviveAfterAd && !AdmobManager.IsFullScreenAdShowing)
+        {
+            reviveAfterAd = false;
+            ReviveFromAd();
+        }
+    }
 
     /// <summary>
     /// What the reward dispatcher calls after the advertisement: the offer's pause ends, the hero stands again where
-    /// he fell, with his own full health, and the offer goes.
+    /// he fell, with his own full health, and the offer goes. A reward earned while the ad still covers the screen
+    /// waits for it to be closed: the world stays stopped behind the ad, so nobody kills the hero meanwhile.
     /// </summary>
     public void ReviveFromAd()
     {
+        if (AdmobManager.IsFullScreenAdShowing)
+        {
+            reviveAfterAd = true;
+            return;
+        }
         var p = player;
         HideRevivePanel();
         GameplayUtils.Resume(Player.RevivePauseOwner);
@@ -194,7 +261,7 @@ public partial class PlayerDieManager : Component
         }
 
         var p = player;
-        if (p != null) EntityManager.Instance.ReturnToPoolAllEnemiesAroundPoint(p.Transform.Position, ClearAroundRadius);
+        if (p != null) EntityManager.Instance?.ReturnToPoolAllEnemiesAroundPoint(p.Transform.Position, ClearAroundRadius);
         RessurectPlayer();
 
         var text = Links.DeadMessageText;

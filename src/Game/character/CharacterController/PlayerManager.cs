@@ -49,8 +49,8 @@ public partial class PlayerManager : Component
     [NonSerialized] private StuffHelper? defaultStuffHelper;
     [NonSerialized] private StuffHelper? defaultRagdollStuffHelper;
 
-    /// <summary>Set by the creation step; found by a scene search when missing. Null outside the game scene.</summary>
-    public static PlayerManager? Instance => Singleton<PlayerManager>.Find();
+    /// <summary>Registered by the creation step. Null outside the game scene.</summary>
+    public static PlayerManager? Instance => Singleton<PlayerManager>.Current;
 
     public StuffHelper? DefaultStuffHelper => defaultStuffHelper;
     public StuffHelper? DefaultRagdollStuffHelper => defaultRagdollStuffHelper;
@@ -76,13 +76,17 @@ public partial class PlayerManager : Component
         }
     }
 
-    /// <summary>What enemies hit for the player: the lying ragdoll's status while knocked down, else the player.</summary>
+    /// <summary>
+    /// What enemies hit for the player: in a vehicle, the driver status the vehicle carries for him; knocked down, the
+    /// lying ragdoll's status; else the player.
+    /// </summary>
     public HitEntity? PlayerAsTarget
     {
         get
         {
             var p = Player;
             if (p == null) return null;
+            if (p.InVehicle && p.InitiatedDriverStatus is { } seat && !seat.IsDestroyed) return seat;
             var status = p.currentRagdoll?.GetComponentInChildren<RagdollStatus>();
             return status != null ? status : p;
         }

@@ -56,15 +56,7 @@ public partial class PlayerInteractionsManager
     /// <summary>No vehicle changes while a massacre task runs or the hero's gun recharges.</summary>
     public bool InteractionsAllowed => !(PlayerManager.Instance?.WeaponIsRecharging ?? false) && !MassacreTaskActive();
 
-    private static bool MassacreTaskActive()
-    {
-        bool active = false;
-        MassacreTaskActivePart(ref active);
-        return active;
-    }
-
-    /// <summary>The quests fill this in with their massacre task.</summary>
-    static partial void MassacreTaskActivePart(ref bool active);
+    private static bool MassacreTaskActive() => GameEventManager.Instance is { MassacreTaskActive: true };
 
     // ---- the near list ----
 

@@ -159,7 +159,7 @@ public class MeleeWeapon : Weapon
     public void HitAlarm()
     {
         if (player == null) return;
-        EntityManager.Instance.OverallAlarm(player, null, Transform.Position, AlarmRange);
+        EntityManager.Instance?.OverallAlarm(player, null, Transform.Position, AlarmRange);
     }
 
     protected override void OnPhysicsStep()
@@ -265,9 +265,8 @@ public class MeleeDamageTrigger : Component
     {
         var c = DamageTrigger;
         if (c == null || !c.IsActiveAndEnabled) return;
-        overlaps.Clear();
-        var b = c.Bounds;
-        Physics.OverlapBox(b.Center, b.Extents, Quaternion.Identity, overlaps, Physics.AllLayers, QueryTriggerInteraction.Ignore);
+        // The volume's own shape where it is now: the box round a turned volume would reach past it.
+        Physics.OverlapCollider(c, overlaps, Physics.AllLayers, QueryTriggerInteraction.Ignore);
         for (int i = 0; i < overlaps.Count; i++) TryHit(overlaps[i]);
         overlaps.Clear();
     }

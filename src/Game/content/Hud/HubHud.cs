@@ -232,8 +232,8 @@ public static class HubHud
         button.OnClick.AddPersistentListener(info, nameof(UIDescriptorTrigger.Show));
 
         // The faction manager's change event reaches the meter through a listener on it.
-        // Made by the hits' HUD just before; not registered yet while the scene is being built.
-        var factions = FactionsManager.Current ?? Singleton<FactionsManager>.Find();
+        // Made and registered by the hits' HUD just before.
+        var factions = FactionsManager.Current;
         if (factions == null)
         {
             Log.Warning("HubHud: no faction manager; the police meter shows no stars");

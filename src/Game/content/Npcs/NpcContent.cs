@@ -57,8 +57,8 @@ public static class NpcContent
     /// <summary>What hides one from another: the ground, the buildings and the street furniture.</summary>
     public static int WorldMask => Mask(GameLayers.Terrain, GameLayers.SimpleStaticObject, GameLayers.ComplexStaticObject);
 
-    /// <summary>What the smart brain's eyes look for.</summary>
-    public static int SightMask => Mask(GameLayers.Player, GameLayers.Character, GameLayers.Vehicle, GameLayers.Ragdoll);
+    /// <summary>What the smart brain's eyes look for: people, ragdolls and vehicles (a car's body is a big dynamic one).</summary>
+    public static int SightMask => Mask(GameLayers.Player, GameLayers.Character, GameLayers.Vehicle, GameLayers.BigDynamic, GameLayers.Ragdoll);
 
     private static int Mask(params int[] layers)
     {

@@ -57,8 +57,8 @@ public static class EnvironmentScene
 /// The play scenes (<c>T00Game</c>, <c>T00Tutorial</c>), added on top of the environment: the game manager, the
 /// quality manager with its waiting panel, the city's managers, the camera rig at the spawn point (following a
 /// stand-in body until the hero exists), a small pause screen (Escape or the pause button) with resume and the
-/// way back to the menu behind the confirmation dialog, and the HUD with its hub (money, level, police meter,
-/// warnings, offers, result screens). Traffic and missions join them as they come.
+/// way back to the menu behind the confirmation dialog, the HUD with its hub (money, level, police meter,
+/// warnings, offers, result screens), and the missions with their panels. Traffic joins them when it comes.
 /// </summary>
 public static class PlayScene
 {
@@ -101,6 +101,7 @@ public static class PlayScene
             color: MenuPalette.Accent, bold: true);
         var controls = Hud.ControlsHud.Build(hud.Transform);
         Vehicles.VehicleScene.Build();
+        var shop = BuildShop();
         Hero.HeroFlightContent.LinkButtons(hero, controls.Character.Transform);
 
         UIFactory.Panel(pause.Transform, "Shade", MenuPalette.Shade);
@@ -113,19 +114,47 @@ public static class PlayScene
         var menu = MenuKit.Button(card, "MainMenu", "MAIN MENU", new Vector2(520f, 100f));
         MenuKit.Put(menu.RectTransform!, new Vector2(0.5f, 0.5f), new Vector2(0f, -150f), new Vector2(520f, 100f));
         menu.OnClick.AddPersistentListener(commands, nameof(PauseMenuCommands.ToMainMenu));
-        Hud.HitsHud.Build(canvas, panels, hud.Transform, card);
+        var hits = Hud.HitsHud.Build(canvas, panels, hud.Transform, card);
         Hud.YesNoPanelContent.Build();
+        // The weapon slots have a canvas of their own, sorted above this one: shown only with the HUD.
+        var weaponsCanvas = SceneQuery.Find(Weapons.WeaponsScene.CanvasName);
+        if (weaponsCanvas != null)
+        {
+            var follows = weaponsCanvas.AddComponent<Tessaro.UI.CanvasFollowsPanel>();
+            follows.Panel = hud.SceneObject;
+            follows.Covers = new[] { hits.Death.Links.revivePanel };
+        }
         Hud.HubHud.Build(canvas, panels, hud, pause);
         Npcs.NpcScene.Build(hud.Transform);
         Powers.PowersScene.Build(hud.Transform);
         Riders.RidersScene.Build(hud.Transform, SceneQuery.Find(City.CityGame.PlacesName + "/PlayerSpawn")?.Transform);
+        Missions.QuestHud.Build(canvas, panels, hud.Transform, pause.Transform);
 #if DEBUG
         Hud.CheatsHud.Build(hud.Transform);
 #endif
+        PlayPools.Prewarm();
+    }
+
+    /// <summary>The ammunition reserves and the shop's managers, with the garage at a kerb-side spot near the start.</summary>
+    private static Shop.ShopParts BuildShop()
+    {
+        new SceneObject(nameof(AmmoManager)).AddComponent<AmmoManager>();
+        var shop = Shop.ShopContent.BuildManagers(inPlay: true);
+        if (CityWorld.Current?.Plan is { } plan)
+        {
+            var around = plan.Place("PlayerSpawn")?.Position ?? Vector3.Zero;
+            var spots = Vehicles.VehicleScene.Spots(plan, around, Vehicles.VehicleScene.ParkedCount + 1);
+            if (spots.Count > Vehicles.VehicleScene.ParkedCount)
+            {
+                var (at, heading) = spots[Vehicles.VehicleScene.ParkedCount];
+                Shop.ShopContent.PlaceGarage(shop.Garage, at, Rotations.LookRotation(heading));
+            }
+        }
+        return shop;
     }
 }
 
-/// <summary>The shop's preview room (<c>T00ShopRoom</c>), added on top of the menu; empty until the shop fills it.</summary>
+/// <summary>The shop's preview room (<c>T00ShopRoom</c>), added beside the scene of the shop that loads it.</summary>
 public static class ShopRoomScene
 {
     public static void Build(Scene scene) => new SceneObject("ShopRoom");

@@ -53,7 +53,9 @@ public static class MenuScene
 
     public static MenuScreen BuildScreen()
     {
+        SceneManagers.EnsureRunServices();
         new SceneObject("PlayerInfoManager").AddComponent<PlayerInfoManager>();
+        Shop.ShopContent.BuildManagers(inPlay: false);
         var quality = new SceneObject("QualityManager");
         quality.AddComponent<QualityManager>();
 

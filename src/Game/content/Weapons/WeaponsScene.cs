@@ -30,13 +30,13 @@ public static class WeaponsScene
     public static void Build(bool withHud = true)
     {
         if (!Templates.Exists(WeaponTemplates.Rocket)) WeaponTemplates.Register();
-        if (Singleton<TargetManager>.Find() == null)
+        if (TargetManager.Instance == null)
         {
-            var aim = new SceneObject(nameof(TargetManager)).AddComponent<TargetManager>();
+            var aim = SceneManagers.Ensure<TargetManager>();
             aim.ShootingLayerMask = ShootingMask;
             aim.AimingLayerMask = ShootingMask;
         }
-        if (Singleton<WeaponManager>.Find() == null) WeaponTemplates.BuildManager();
+        if (Singleton<WeaponManager>.Current == null) WeaponTemplates.BuildManager();
         if (!withHud) return;
         var canvas = UIFactory.Canvas(CanvasName, sortingOrder: 11, matchWidthOrHeight: 0.5f);
         BuildHud(canvas.Transform);
@@ -96,7 +96,13 @@ public static class WeaponsScene
         ammo.Enabled = false;
         hud.SceneObject.AddComponent<WeaponHud>().AmmoText = ammo;
 
-        // The debug list: every weapon kind of the table, by icon and name.
+        // A development aid, like the cheats: the player's build has no list of weapons to pick from.
+        if (Log.IsDebugBuild) BuildDebugList(hud);
+    }
+
+    /// <summary>The debug list: every weapon kind of the table, by icon and name.</summary>
+    private static void BuildDebugList(Transform hud)
+    {
         var listButton = MenuKit.Button(hud, ListButtonName, "WEAPONS", new Vector2(220f, 70f), fontSize: 28f);
         // Top right, under the pause button (the top left holds the gauges).
         MenuKit.Put(listButton.RectTransform!, new Vector2(1f, 1f), new Vector2(-50f, -180f), new Vector2(220f, 70f), new Vector2(1f, 1f));

@@ -89,7 +89,12 @@ public sealed class ModeChips : Component
     public UIImage? Day;
     public UIImage? Night;
 
-    protected override void OnEnable() => Show();
+    protected override void OnEnable()
+    {
+        // The chip shown chosen is the mode a new game starts in, tapped or not.
+        Selection?.SetMode(ModeSelection.OpenWorld);
+        Show();
+    }
 
     public void ChooseDay() => Choose(EnableEnvironment.DayMode);
 

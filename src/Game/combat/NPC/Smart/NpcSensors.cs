@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Tessaro.Character.CharacterController;
 using Tessaro.Enemy;
+using Tessaro.Vehicle;
 
 namespace Tessaro.Enemy
 {
@@ -63,7 +64,7 @@ namespace Tessaro.Character
     /// meet every wall and prop of the city each step. Newcomers become targets of the brain (vehicles through their
     /// hook), those gone are taken off. Allocates nothing after the first look.
     /// </summary>
-    public partial class NPCSensor : Component
+    public class NPCSensor : Component
     {
         public bool DebugLog;
         public float Radius = 15f;
@@ -112,18 +113,25 @@ namespace Tessaro.Character
 
         private void Entered(SmartHumanoidController brain, HitEntity entity)
         {
-            bool handled = false;
-            VehicleEntered(brain, entity, ref handled);
-            if (handled) return;
             if (DebugLog) Log.Info($"NPCSensor: {entity.Name} seen by {brain.Name}");
-            brain.AddTarget(entity, false);
+            if (entity is VehicleStatus vehicle) VehicleEntered(brain, vehicle);
+            else brain.AddTarget(entity, false);
         }
 
         /// <summary>
-        /// The vehicles fill this in: a vehicle's driver as a secondary target when the vehicle says it is vulnerable,
-        /// else the vehicle as a seen one, and with <see cref="SmartHumanoidController.VehiclesAsTargets"/> any
-        /// vehicle as a secondary target (set handled).
+        /// A vehicle comes into sight: whoever drives it, as a secondary target, when the vehicle says its driver can be
+        /// hurt, else the vehicle itself as a seen target; with <see cref="SmartHumanoidController.VehiclesAsTargets"/>
+        /// any vehicle is also a secondary target. An empty vehicle is nobody to fight.
         /// </summary>
-        partial void VehicleEntered(SmartHumanoidController brain, HitEntity entity, ref bool handled);
+        private static void VehicleEntered(SmartHumanoidController brain, VehicleStatus status)
+        {
+            var vehicle = status.GetComponentInParent<DrivableVehicle>();
+            if (vehicle?.CurrentDriver is { } driver && !driver.IsDestroyed)
+            {
+                if (vehicle.DriverIsVulnerable) brain.AddTarget(driver, true);
+                else brain.AddTarget(status, false);
+            }
+            if (brain.VehiclesAsTargets) brain.AddTarget(status, true);
+        }
     }
 }

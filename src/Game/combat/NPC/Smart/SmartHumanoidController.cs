@@ -343,16 +343,19 @@ public partial class SmartHumanoidController : BaseControllerNPC
         if (e == null || e.IsDestroyed) return false;
         if (e is Player) return true;
         if (e is RagdollStatus r && r.wakeUper != null && r.wakeUper.IsPlayer) return true;
-        bool driver = false;
-        IsPlayerDriver(e, ref driver);
-        return driver;
+        return e is DriverStatus { IsPlayer: true };
     }
 
-    /// <summary>The vehicles fill this in: the entity is the status of the player driving.</summary>
-    static partial void IsPlayerDriver(HitEntity entity, ref bool isPlayer);
+    // The player in a vehicle is the form an old entry stands for, though the body itself stays switched on.
+    private static bool IsStalePlayerForm(HitEntity e, PlayerManager? manager) =>
+        IsPlayerForm(e) && manager?.PlayerAsTarget is { } form && form != e;
 
-    /// <summary>The vehicles fill this in: a driver in an armoured vehicle is replaced by the vehicle's status.</summary>
-    static partial void ArmouredDriverToVehicle(ref HitEntity? target);
+    /// <summary>Shots do not reach a driver in an armoured vehicle: the vehicle itself is fought instead.</summary>
+    private static void ArmouredDriverToVehicle(ref HitEntity? target)
+    {
+        if (target is DriverStatus { InArmoredVehicle: true } driver && driver.GetComponentInParent<DrivableVehicle>()?.GetVehicleStatus() is { } vehicle)
+            target = vehicle;
+    }
 
     // pass 0: own targets (not friends); 1: seen (hostile, or not a friend for a maniac); 2: drivers and vehicles.
     private void Pass(List<HitEntity> work, int pass, ref HitEntity? best, ref float rangeSq)
@@ -367,9 +370,9 @@ public partial class SmartHumanoidController : BaseControllerNPC
                 continue;
             }
             if (pass == 0 ? IsOwnFriend(t) : !MayAttackSeen(t)) continue;
-            if (!t.SceneObject.ActiveInHierarchy)
+            var manager = PlayerManager.Instance;
+            if (!t.SceneObject.ActiveInHierarchy || IsStalePlayerForm(t, manager))
             {
-                var manager = PlayerManager.Instance;
                 if (IsPlayerForm(t) && manager?.PlayerAsTarget is { } form && form != t) AddPersonalTarget(form);
                 if (!(t is Player && manager != null && manager.IsGettingInOrOut)) ForgetEverywhere(t);
                 continue;
@@ -468,20 +471,11 @@ public partial class SmartHumanoidController : BaseControllerNPC
     {
         if (rootTransform == null || currentStatus == null) return false;
         int mask = AnimationController != null ? AnimationController.GroundLayerMask : Physics.DefaultRaycastLayers;
-        if (target is VehicleStatus || IsDriverStatus(target)) mask &= ~bigDynamicLM;
+        if (target is VehicleStatus or DriverStatus) mask &= ~bigDynamicLM;
         if (target is RagdollDamageReciever or RagdollStatus) mask &= ~smallDynamicLM;
         var from = rootTransform.Position + currentStatus.NPCShootVectorOffset;
         var to = target.Transform.Position + target.NPCShootVectorOffset;
         return !Physics.Linecast(from, to, mask, QueryTriggerInteraction.Ignore);
     }
 
-    private static bool IsDriverStatus(HitEntity target)
-    {
-        bool driver = false;
-        IsDriver(target, ref driver);
-        return driver;
-    }
-
-    /// <summary>The vehicles fill this in: the entity is a driver's status.</summary>
-    static partial void IsDriver(HitEntity entity, ref bool isDriver);
 }
