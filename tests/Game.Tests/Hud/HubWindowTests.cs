@@ -74,7 +74,8 @@ public sealed class HubWindowTests
         Step(@"out of ammo: '0 / 0', offer shown");
         Step(@"ad opened: Rewarded");
         Step(@"ad watched to its end; its close button pressed");
-        Step(@"ammunition paid: offer hidden, pending False");
+        // A stack of 9 mm went into the pistol's reserve.
+        Step(@"ammunition paid: offer hidden, pending False, ammo '0 / [1-9]\d*'");
         using (var offer = Shot("3-out-of-ammo"))
         {
             Assert.True(offer.Count(60, 375, 170, 40, Amber) > 2500, "the amber GET AMMO button on the left");

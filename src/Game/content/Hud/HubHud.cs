@@ -177,11 +177,11 @@ public static class HubHud
         parts.Experience.TextLink = Text(levelChip.Transform, "ExperienceText", "", 20f, new Vector2(1f, 0.5f), new Vector2(-16f, 12f), new Vector2(160f, 26f),
             TextAnchor.MiddleRight, MenuPalette.Dim, bold: false);
 
-        // The badge sits on the level chip's top-left corner; it hides itself at creation while there is nothing to spend.
-        var upgrade = Chip(levelChip.Transform, "UpgradeBadge", new Vector2(0f, 1f), new Vector2(4f, -2f), new Vector2(58f, 34f), Amber);
+        // The badge sits just left of the level chip; it hides itself at creation while there is nothing to spend.
+        var upgrade = Chip(levelChip.Transform, "UpgradeBadge", new Vector2(0f, 0.5f), new Vector2(-24f, 0f), new Vector2(40f, 34f), Amber);
         parts.Upgrade = upgrade.SceneObject.AddComponent<LevelUpedButton>();
-        parts.Upgrade.CountText = Text(upgrade.Transform, "Count", "+1", 24f, Middle, Vector2.Zero, new Vector2(58f, 34f), color: MenuPalette.AccentText);
-        var ring = UIFactory.Create("Ring", upgrade.Transform).Place(Middle, Vector2.Zero, new Vector2(64f, 40f), Middle).SceneObject.AddComponent<UIImage>();
+        parts.Upgrade.CountText = Text(upgrade.Transform, "Count", "+1", 22f, Middle, Vector2.Zero, new Vector2(40f, 34f), color: MenuPalette.AccentText);
+        var ring = UIFactory.Create("Ring", upgrade.Transform).Place(Middle, Vector2.Zero, new Vector2(46f, 40f), Middle).SceneObject.AddComponent<UIImage>();
         ring.Sprite = UIFactory.RoundedSprite;
         ring.Type = ImageType.Sliced;
         ring.Color = new Color(1f, 0.8f, 0.3f, 0.6f);
@@ -201,8 +201,14 @@ public static class HubHud
         parts.Vip = vip.SceneObject.AddComponent<PlayerVipLevelDisplay>();
         parts.Vip.ImageLink = vipIcon;
         parts.Vip.DefaultIcon = UIFactory.RoundedSprite;
+        parts.Vip.LevelIcon = VipIcon;
         parts.Vip.LevelText = Text(vipIcon.Transform, "Level", "", 24f, Middle, Vector2.Zero, new Vector2(84f, 56f), color: Color.White);
     }
+
+    /// <summary>The icon of the shop's VIP bonus of that level, when the scene has a shop that sells one.</summary>
+    private static readonly Func<int, Sprite?> VipIcon = static level =>
+        Tessaro.Shop.ShopManager.Instance?.GetShopItemByType<Game.Items.GameItemBonus>(Game.Items.ItemsTypes.Bonus,
+            new object?[] { Game.Items.BonusTypes.VIP, level }, out _, out _)?.ShopVariables.ItemIcon;
 
     // ---- police meter ----
 
