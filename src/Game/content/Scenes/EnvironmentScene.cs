@@ -131,6 +131,7 @@ public static class PlayScene
         Hud.CheatsHud.Build(hud.Transform);
 #endif
         Shop.ShopScreen.Build(shop, ui, SceneQuery.Find(Weapons.WeaponsScene.CanvasName));
+        Shop.PowerUpHud.Build(hud.Transform);
         var shopButton = MenuKit.Button(hud.Transform, "Shop", "SHOP", new Vector2(150f, 110f), fontSize: 34f);
         MenuKit.Put(shopButton.RectTransform!, topRight, new Vector2(-180f, -50f), new Vector2(150f, 110f), topRight);
         shopButton.OnClick.AddPersistentListener(shop.Shop, nameof(Tessaro.Shop.ShopManager.Enable));
