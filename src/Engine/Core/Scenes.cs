@@ -131,6 +131,13 @@ public static class SceneManager
     /// <summary>Run scene preparations on the main thread as soon as they are asked for (headless, deterministic runs).</summary>
     public static bool PrepareInline { get; set; }
 
+    /// <summary>
+    /// When above 0, an asynchronous load's preparation is taken to last this many frames: the load waits for them
+    /// even when the preparation is done sooner, and then waits for the preparation if it is still running. A run at
+    /// a fixed step sets it, so a load completes at the same frame however fast the machine prepares and draws.
+    /// </summary>
+    public static int PreparationFrames { get; set; }
+
     public static event Action<Scene, LoadSceneMode>? SceneLoaded;
     public static event Action<Scene>? SceneUnloaded;
     public static event Action<Scene, Scene>? ActiveSceneChanged;
@@ -280,8 +287,10 @@ public static class SceneManager
                 op.Finish();
                 continue;
             }
-            if (!op.PreparedDone && op.Preparation != null && op.Preparation.IsCompleted)
+            if (!op.PreparedDone && op.Preparation != null && (PreparationFrames > 0 ? op.FramesWaited >= PreparationFrames : op.Preparation.IsCompleted))
             {
+                // Done, or its frames are over: wait for the rest of it here (a fault is reported below).
+                if (!op.Preparation.IsCompleted) ((IAsyncResult)op.Preparation).AsyncWaitHandle.WaitOne();
                 if (op.Preparation.IsFaulted) Log.Error($"Scene '{op.SceneName}' preparation failed", op.Preparation.Exception!);
                 else op.Prepared = op.Preparation.Result;
                 op.PreparedDone = true;
@@ -390,6 +399,7 @@ public static class SceneManager
     private static void ResetRegistry()
     {
         PrepareInline = false;
+        PreparationFrames = 0;
         SceneLoaded = null;
         SceneUnloaded = null;
         ActiveSceneChanged = null;

@@ -40,6 +40,8 @@ public sealed class WindowHost : GameHost
         Raylib.SetExitKey(KeyboardKey.Null);
         ApplyFrameRate(Application.TargetFrameRate);
         Application.TargetFrameRateChanged += ApplyFrameRate;
+        // At a fixed step nothing waits for the clock, so nor may a load: its preparation counts as a second of frames.
+        if (Options.FixedFrameTime is float step) SceneManager.PreparationFrames = Math.Max(1, (int)MathF.Round(1f / step));
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var dpi = Raylib.GetWindowScaleDPI();
         Screen.Dpi = 96f * MathF.Max(1f, dpi.X);
@@ -72,7 +74,9 @@ public sealed class WindowHost : GameHost
         Raylib.EndDrawing();
     }
 
-    private void ApplyFrameRate(int fps) => frameInterval = fps > 0 ? 1.0 / fps : 0;
+    // A fixed step gives each frame its own time whatever the clock says, so waiting for the clock only makes the
+    // run longer: such a run draws as fast as the GL allows.
+    private void ApplyFrameRate(int fps) => frameInterval = fps > 0 && Options.FixedFrameTime == null ? 1.0 / fps : 0;
 
     // The frame is shown only once the next frame's logic has run: a software GL rasterizes on its own threads
     // after the flush, and would otherwise have them idle while this thread runs the logic and them busy while

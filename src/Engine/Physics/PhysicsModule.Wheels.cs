@@ -26,11 +26,13 @@ public sealed partial class PhysicsModule
         w.ResetState();
     }
 
-    private static void AttachWheel(WheelCollider w, RigidBody b)
+    private void AttachWheel(WheelCollider w, RigidBody b)
     {
         w.body = b;
         b.wheels.Add(w);
         PlaceWheel(w, b);
+        // Wheeled bodies are visited every step, asleep or not: a motor on a parked car must wake it.
+        if (!wheeled.Contains(b)) wheeled.Add(b);
     }
 
     private void ReattachWheel(WheelCollider w)

@@ -18,6 +18,9 @@ public class QwestTimerManager : Component
     /// <summary>Shows the countdown; its object is shown only while counting.</summary>
     public Label? TimerText;
 
+    /// <summary>What shows while counting (the text with its backing); the text's own object when empty.</summary>
+    public SceneObject? TimerObject;
+
     [NonSerialized] public bool countdown;
     [NonSerialized] public float currentTimerValue;
     [NonSerialized] public float maxTimerValue;
@@ -115,7 +118,7 @@ public class QwestTimerManager : Component
 
     private void ShowText(bool show)
     {
-        var o = TimerText?.SceneObject;
+        var o = TimerObject ?? TimerText?.SceneObject;
         if (o != null && o.ActiveSelf != show) o.SetActive(show);
     }
 

@@ -77,6 +77,12 @@ public partial class Data_Quillan : Component
             GlobalContants.refillStamina = false;
             RewardTargets.RefillStamina?.Invoke();
         }
+        if (GlobalContants.getBullets)
+        {
+            GlobalContants.getBullets = false;
+            AmmoManager.Instance?.AddAmmo(Tessaro.Weapons.AmmoTypes.mm9);
+            Tessaro.UI.UIGame.Instance?.noBulletsPanel?.SetActive(false);
+        }
         if (GlobalContants.tryVehicle)
         {
             GlobalContants.tryVehicle = false;

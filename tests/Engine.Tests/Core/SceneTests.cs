@@ -88,6 +88,40 @@ public sealed class SceneTests : IDisposable
     }
 
     [Fact]
+    public void With_preparation_frames_a_load_completes_at_the_same_frame_however_long_its_preparation_runs()
+    {
+        // As a window run at a fixed step has it: preparations on a thread of their own, taken to last 8 frames.
+        SceneManager.PrepareInline = false;
+        SceneManager.PreparationFrames = 8;
+        using var gate = new ManualResetEventSlim();
+        SceneManager.Register(new SceneDefinition("Quick", 103, (_, data) => new SceneObject((string)data!), () => "quick-root"));
+        SceneManager.Register(new SceneDefinition("Slow", 104, (_, data) => new SceneObject((string)data!), () =>
+        {
+            gate.Wait();
+            return "slow-root";
+        }));
+        int FramesToLoad(string name)
+        {
+            var op = SceneManager.LoadSceneAsync(name, LoadSceneMode.Additive)!;
+            int frames = 0;
+            while (!op.IsDone && frames < 100)
+            {
+                fx.Step();
+                frames++;
+            }
+            return frames;
+        }
+        int quick = FramesToLoad("Quick");
+        // The slow one is still running when its frames are over: the frame waits for it.
+        using var release = new Timer(_ => gate.Set(), null, 300, Timeout.Infinite);
+        int slow = FramesToLoad("Slow");
+        Assert.Equal(9, quick);
+        Assert.Equal(quick, slow);
+        Assert.NotNull(SceneQuery.Find("quick-root"));
+        Assert.NotNull(SceneQuery.Find("slow-root"));
+    }
+
+    [Fact]
     public void A_routine_can_wait_for_an_async_load_and_preparations_feed_the_build()
     {
         var waiter = new SceneObject("w").AddComponent<Waiter>();

@@ -25,16 +25,28 @@ public sealed class WindowHostTests
     }
 
     [SkippableFact]
-    public void The_window_paces_to_the_target_frame_rate_and_runs_free_at_zero()
+    public void The_window_paces_to_the_target_frame_rate_and_runs_free_at_zero_or_under_a_fixed_step()
     {
         Skip.If(WindowRun.UnavailableReason != null, WindowRun.UnavailableReason);
-        var run = WindowRun.Run("EngineProbe.dll", 1344, 784, "--scene", "core-paced", "--frames", "250", "--size", "1280x720", "--prefs", ":memory:");
-        Assert.True(run.ExitCode == 0, run.Output + run.Errors);
-        double Span(string name) =>
-            double.Parse(Regex.Match(run.Output, name + @": 120 frames in ([\d.]+) s").Groups[1].Value, CultureInfo.InvariantCulture);
-        double paced = Span("paced"), free = Span("unpaced");
+        static Func<string, double> Spans(params string[] extra)
+        {
+            var run = WindowRun.Run("EngineProbe.dll", 1344, 784,
+                ["--scene", "core-paced", "--frames", "250", "--size", "1280x720", "--prefs", ":memory:", .. extra]);
+            Assert.True(run.ExitCode == 0, run.Output + run.Errors);
+            return name =>
+            {
+                var m = Regex.Match(run.Output, name + @": 120 frames in ([\d.]+) s");
+                Assert.True(m.Success, run.Output);
+                return double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+            };
+        }
+        var clocked = Spans();
+        double paced = clocked("paced"), free = clocked("unpaced");
         // 120 frames shown at most 60 a second take two seconds at least; an empty view goes faster without the cap.
         Assert.True(paced >= 1.95, $"paced: {paced} s");
         Assert.True(free < paced, $"unpaced: {free} s against paced {paced} s");
+        // A fixed step is a time of its own: the same target of 60 does not hold the frames back.
+        double stepped = Spans("--fixed-step", "0.0166667")("paced");
+        Assert.True(stepped < 1.95, $"paced under a fixed step: {stepped} s");
     }
 }

@@ -59,7 +59,7 @@ public sealed class StaticStateTests
         }),
         ("ids and stamps that only need to be unique or to change: going back could alias live ids", new[]
         {
-            "Engine.Lifecycle.enableCounter", "Engine.Routines.pass", "Engine.SceneQuery.ComponentsAttached", "Engine.TouchTracker.sequence",
+            "Engine.Lifecycle.enableCounter", "Engine.Routines.pass", "Engine.SceneQuery.Walks", "Engine.TouchTracker.sequence",
             "Engine.Collider.idCounter", "Engine.RigidBody.idCounter", "Engine.Material.nextId", "Engine.Shader.nextShaderId",
             "Engine.Canvas.nextSequence", "Engine.FontFace.nextId", "Engine.LayoutSystem.stamp", "Engine.UILayoutDirty.Version",
             "Engine.LightmapSettings.Version", "Engine.FontAtlases.clock", "Engine.Transform.moveStamp",

@@ -14,7 +14,7 @@ public sealed class StepReader : Component
 
     protected override void OnPhysicsStep()
     {
-        var store = InputManager.Instance;
+        var store = InputManager.Instance!;
         Steps.Add((Time.FrameCount, store.GetInput(Slot, false), store.GetButtonDown(Slot), store.GetButtonUp(Slot)));
     }
 }
@@ -27,16 +27,17 @@ public sealed class InputSnapshotTests : IDisposable
 
     private static InputManager MakeStore()
     {
-        var store = InputManager.Instance;
+        var store = Game.Content.Hud.CameraInputContent.BuildStore();
         store.SceneObject.AddComponent<InputRefresh>();
         return store;
     }
 
     [Fact]
-    public void A_store_made_on_demand_gets_the_game_preset_and_writes_every_button_as_false()
+    public void A_store_made_without_a_preset_gets_the_game_preset_and_writes_every_button_as_false()
     {
-        var store = InputManager.Instance;
-        Assert.Equal(InputManager.CameraRootName, store.Transform.Parent!.Name);
+        Assert.Null(InputManager.Instance);
+        var store = new SceneObject(InputManager.ObjectName).AddComponent<InputManager>();
+        Assert.Same(store, InputManager.Instance);
         Assert.Equal(InputManager.ObjectName, store.Name);
         Assert.IsType<ThirdPersonInput>(store.GetInputPresetCurrent());
         Assert.False(store.GetInput(InputType.Fire, false));

@@ -108,6 +108,39 @@ public sealed class RewardedAdTests : IDisposable
     }
 
     [Fact]
+    public void A_load_answered_with_no_ad_and_no_error_takes_the_wrappers_no_ad_branches_and_pays_nothing()
+    {
+        AdNetwork.Script.Always(AdLoadOutcome.NoAd);
+        // The rewarded ad in hand is used up; its reload comes back with nothing.
+        RefillWebThrows();
+        fx.RunFrames(2);
+        AdNetwork.Script.Close();
+        fx.RunFrames(20);
+        Assert.True(fx.Logs.Contains("Rewarded ad failed to load."));
+        Assert.False(fx.Logs.Contains("Rewarded ad failed to load with error"));
+        RefillWebThrows();
+        fx.RunFrames(5);
+        Assert.Null(AdNetwork.OpenAd);
+        Assert.True(fx.Logs.Contains("Admob ShowRewardedAd:False"));
+        Assert.Equal(1, RewardedEvents("FailedShow_RewardedVideo"));
+        Assert.Equal(2, GlobalContants.WebThrowCount);
+
+        // The other full-screen formats take their own no-ad branches.
+        rig.Admob.CreateInterstitial();
+        rig.Admob.RequestRewardedInterstitial();
+        var appOpen = rig.Admob.appOpenAdCaller!;
+        appOpen.RequestAndLoadAppOpenAd();
+        fx.RunFrames(5);
+        Assert.True(fx.Logs.Contains("Interstitial ad failed to load."));
+        Assert.False(rig.Admob.IsInterstitialReady());
+        Assert.True(fx.Logs.Contains("rewarded interstitial ad failed to load an ad with error: "));
+        Assert.True(fx.Logs.Contains("App open ad failed to load."));
+        Assert.False(appOpen.IsAppOpenAdAvailable);
+        Assert.True(AdNetwork.Recorder.Count(AdEventKind.LoadedNoAd) >= 4);
+        Assert.Equal(0, AdNetwork.Recorder.Count(AdEventKind.LoadFailed));
+    }
+
+    [Fact]
     public void A_failure_during_the_show_is_reported_once_and_pays_nothing()
     {
         AdNetwork.Script.FailNextShow(AdFormat.Rewarded, afterSeconds: 1f);

@@ -43,24 +43,10 @@ public sealed class InputManager : Component
     [NonSerialized] private int refreshedFrame = -1;
 
     /// <summary>
-    /// The store. Without one it looks under the camera root "GameCamera" (made when missing) and, finding none
-    /// there, adds the object "CameraInput" with a store (which then gets the game preset).
+    /// The store the scene's camera rig made ("CameraInput" under "GameCamera"), or null in a scene without one.
+    /// Nothing is searched or made here: the rig's builder (or <c>CameraInputContent</c>) creates the store.
     /// </summary>
-    public static InputManager Instance
-    {
-        get
-        {
-            if (Singleton<InputManager>.Current is { } current) return current;
-            var root = SceneQuery.Find(CameraRootName) ?? new SceneObject(CameraRootName);
-            var found = root.GetComponentInChildren<InputManager>(true);
-            if (found == null) return new SceneObject(ObjectName, root.Transform).AddComponent<InputManager>();
-            Singleton<InputManager>.Register(found, SingletonRule.LastWins);
-            return found;
-        }
-    }
-
-    /// <summary>The store if one is registered, else null (no search, nothing made).</summary>
-    public static InputManager? Current => Singleton<InputManager>.Current;
+    public static InputManager? Instance => Singleton<InputManager>.Current;
 
     /// <summary>The presets found on the store's object.</summary>
     public IReadOnlyList<GameInput> GameInputs => gameInputs;
@@ -96,7 +82,7 @@ public sealed class InputManager : Component
     {
         // Outside an editor is a device here: the kit's touch controls run (idle unless a scene gives them controls).
         MobileInput = true;
-        var kit = MobileControls.Instance;
+        if (MobileControls.Instance is not { } kit) return;
         kit.SceneObject.SetActive(true);
         kit.Enabled = true;
     }

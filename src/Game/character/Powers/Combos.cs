@@ -12,7 +12,7 @@ using Tessaro.Weapons;
 /// <summary>
 /// Counts the player's kills that follow each other within <see cref="MaxTimeBetweenKills"/>, overall and per weapon,
 /// raises the two combo events on every counted kill and drives the combo meter (its text and the time-left slider).
-/// The scene singleton, found by a scene search on first use. Per frame it compares times and moves the slider;
+/// The scene singleton, registered when it wakes. Per frame it compares times and moves the slider;
 /// only a counted kill formats the meter's text.
 /// </summary>
 public partial class ComboManager : Component
@@ -63,7 +63,7 @@ public partial class ComboManager : Component
     [NonSerialized] private PlayerDieManager.PlayerDied? dieHandler;
     [NonSerialized] private PlayerDieManager? dieSource;
 
-    public static ComboManager? Instance => Singleton<ComboManager>.Find();
+    public static ComboManager? Instance => Singleton<ComboManager>.Current;
 
     public ComboInfo WeaponComboInfo => weaponComboInfo;
 
@@ -75,8 +75,11 @@ public partial class ComboManager : Component
     {
         if (DebugLog && GameManager.ShowDebugs) Log.Info("Combo manager started");
         killHandler ??= ComboCount;
-        EntityManager.Instance.PlayerKillEvent -= killHandler;
-        EntityManager.Instance.PlayerKillEvent += killHandler;
+        if (EntityManager.Instance is { } registry)
+        {
+            registry.PlayerKillEvent -= killHandler;
+            registry.PlayerKillEvent += killHandler;
+        }
         dieSource = PlayerDieManager.Instance;
         if (dieSource != null)
         {
@@ -107,7 +110,7 @@ public partial class ComboManager : Component
     protected override void OnDestroyed()
     {
         Singleton<ComboManager>.Leave(this);
-        if (killHandler != null) EntityManager.Instance.PlayerKillEvent -= killHandler;
+        if (killHandler != null && EntityManager.Instance is { } registry) registry.PlayerKillEvent -= killHandler;
         if (dieSource != null && dieHandler != null) dieSource.PlayerDiedEvent -= dieHandler;
     }
 

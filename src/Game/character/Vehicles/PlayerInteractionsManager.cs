@@ -25,10 +25,6 @@ public partial class PlayerInteractionsManager : Component
     /// <summary>The virtual buttons the get-in and get-out controls write (the same key on the desktop).</summary>
     public const string GetInButtonName = "GetIn", GetOutButtonName = "GetOut";
 
-    private static PlayerInteractionsManager? instance;
-
-    static PlayerInteractionsManager() => StaticReset.Register(static () => instance = null);
-
     public float MovePlayerToVehicleSpeed = 10f;
     public float RotatePlayerToVehicleSpeed = 1f;
     public SceneObject? GetInVehicleButton, GetOutVehicleButton;
@@ -50,8 +46,8 @@ public partial class PlayerInteractionsManager : Component
     [NonSerialized] private Routine? buttonWait;
     [NonSerialized] private bool waitingForIn, waitingForOut;
 
-    /// <summary>The scene's manager (the first to wake); found once by a scene search when none registered.</summary>
-    public static PlayerInteractionsManager? Instance => instance ??= SceneQuery.FindObjectOfType<PlayerInteractionsManager>();
+    /// <summary>The scene's manager (the first to wake), or null when the scene has none.</summary>
+    public static PlayerInteractionsManager? Instance => Singleton<PlayerInteractionsManager>.Current;
 
     public Player? Player => PlayerManager.Instance?.Player;
 
@@ -59,13 +55,13 @@ public partial class PlayerInteractionsManager : Component
 
     protected override void OnCreate()
     {
-        if (instance == null || instance.IsDestroyed) instance = this;
+        Singleton<PlayerInteractionsManager>.Register(this, SingletonRule.FirstWins);
         HookVehicleEvents(true);
     }
 
     protected override void OnDestroyed()
     {
-        if (instance == this) instance = null;
+        Singleton<PlayerInteractionsManager>.Leave(this);
         HookVehicleEvents(false);
     }
 

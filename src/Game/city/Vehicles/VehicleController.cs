@@ -18,7 +18,7 @@ public readonly record struct VehicleInput(float Throttle, float Steer, float Br
 public class VehicleController : Component
 {
     public const float MagicConstant = 0.083f;
-    public const string DrowningMessage = "You are drowning.";
+    public const string DrowningMessage = DangerIndicator.DrowningMessage;
 
     private static readonly Action NoCallback = static () => { };
 
@@ -116,7 +116,7 @@ public class VehicleController : Component
             EngineAudioSource.Stop();
             EngineAudioSource.Clip = null;
         }
-        if (player != null && DangerIndicator.Instance is { IsActive: true } warning && warning.Message == DrowningMessage) warning.Deactivate();
+        if (player != null) DangerIndicator.Instance?.Deactivate(DrowningMessage);
         MainRigidbody = null;
         DrivableVehicle = null;
         if (VehicleSpecific != null)
@@ -145,7 +145,7 @@ public class VehicleController : Component
         else
         {
             EnableEngine();
-            if (player != null && DangerIndicator.Instance is { IsActive: true } warning && warning.Message == DrowningMessage) warning.Deactivate();
+            if (player != null) DangerIndicator.Instance?.Deactivate(DrowningMessage);
         }
     }
 

@@ -359,7 +359,7 @@ public class RangedWeapon : Weapon
     {
         if (player == null || ShootAlarmRange <= 0f || owner == null) return;
         var at = Muzzle != null ? Muzzle.Position : Transform.Position;
-        EntityManager.Instance.OverallAlarm(WeaponOwner, victim, at, ShootAlarmRange);
+        EntityManager.Instance?.OverallAlarm(WeaponOwner, victim, at, ShootAlarmRange);
     }
 
     protected void MakeShootTrace(Vector3 direction, float length)

@@ -3,6 +3,7 @@ using Engine;
 using Game.GlobalComponent;
 using Tessaro.Character.CameraEffects;
 using Tessaro.Character.CharacterController;
+using Tessaro.UI;
 using Tessaro.Shop;
 
 namespace Tessaro.Weapons;
@@ -51,6 +52,7 @@ public partial class WeaponController : Component
     [NonSerialized] private Weapon.DamageEvent? onInflictDamage;
     [NonSerialized] private Weapon.AttackEvent? onAmmoChanged;
     [NonSerialized] private Weapon.AttackEvent? onRechargeStarted;
+    [NonSerialized] private Action? onExitToMenu;
 
     /// <summary>Raised after the current weapon changed (HUD slot highlights).</summary>
     [NonSerialized] public Action? CurrentWeaponChanged;
@@ -66,7 +68,10 @@ public partial class WeaponController : Component
         onInflictDamage = OnInflictDamage;
         onAmmoChanged = OnAmmoChanged;
         onRechargeStarted = OnRechargeStarted;
+        onExitToMenu = OnExitToMenu;
     }
+
+    protected override void OnDestroyed() => UIGame.OnExitInMenu -= onExitToMenu;
 
     /// <summary>Set-up, once, by the player's initialiser (after the locomotion driver, before the player).</summary>
     public void Initialization()
@@ -84,11 +89,10 @@ public partial class WeaponController : Component
         var sound = GetComponent<BaseSoundController>();
         if (sound != null) sound.IsInGameSound = true;
         attackTargetParameters.AttackMethod = AttackMethod.None;
-        SubscribeExitToMenu();
+        // Once, however often the set-up runs; the controller leaves the callback when it is destroyed.
+        UIGame.OnExitInMenu -= onExitToMenu;
+        UIGame.OnExitInMenu += onExitToMenu;
     }
-
-    /// <summary>The HUD's exit-to-menu callback calls <see cref="OnExitToMenu"/>; the HUD fills this in.</summary>
-    partial void SubscribeExitToMenu();
 
     // ---- attacks ----
 
@@ -453,11 +457,8 @@ public partial class WeaponController : Component
     {
         if (Owner is not Player || AmmoText == null) return;
         AmmoText.Text = rangedWeapon.AmmoCountText;
-        if (rangedWeapon.AmmoCount <= 0) ShowNoBulletsPanel();
+        if (rangedWeapon.AmmoCount <= 0) UIGame.Instance?.noBulletsPanel?.SetActive(true);
     }
-
-    /// <summary>The HUD's no-bullets panel; the HUD fills this in.</summary>
-    partial void ShowNoBulletsPanel();
 
     private void SetAmmoTextActive(bool on)
     {

@@ -100,7 +100,7 @@ public static class HeroContent
         return c;
     }
 
-    private static AnimatorController LoadController(string resource, string fallbackNote)
+    internal static AnimatorController LoadController(string resource, string fallbackNote)
     {
         string? json = Resources.LoadText(resource);
         var c = json == null ? null : AnimationJson.LoadController(json, Clips(), resource);

@@ -33,17 +33,18 @@ public static class HeroScene
         body.Name = HeroContent.BodyName;
         CameraMode.FindPlayerTarget ??= static () => PlayerManager.Instance?.Player?.Transform;
         PlayCameraContent.Instantiate(body.Transform);
-        new SceneObject(nameof(PlayerManager)).AddComponent<PlayerManager>();
+        SceneManagers.Add<PlayerManager>(new SceneObject(nameof(PlayerManager)));
+        if (body.GetComponent<CharacterPropsController>() is { } props) SceneManagers.Adopt(props);
         return body.GetComponent<Player>();
     }
 
     private static void Services()
     {
-        if (Singleton<PoolManager>.Find() == null) new SceneObject(nameof(PoolManager)).AddComponent<PoolManager>();
-        if (Singleton<PointSoundManager>.Find() == null)
-            new SceneObject(nameof(PointSoundManager)).AddComponent<PointSoundManager>().AudioClips = PointSoundTable.Create();
-        if (GameEventManager.Instance == null) new SceneObject(nameof(GameEventManager)).AddComponent<GameEventManager>();
-        if (DangerIndicator.Instance == null) new SceneObject(nameof(DangerIndicator)).AddComponent<DangerIndicator>();
-        if (PlayerDieManager.Instance == null) new SceneObject(nameof(PlayerDieManager)).AddComponent<PlayerDieManager>();
+        SceneManagers.EnsureRunServices();
+        SceneManagers.Ensure<PoolManager>();
+        if (Singleton<PointSoundManager>.Current == null) SceneManagers.Ensure<PointSoundManager>().AudioClips = PointSoundTable.Create();
+        SceneManagers.Ensure<GameEventManager>();
+        SceneManagers.Ensure<DangerIndicator>();
+        SceneManagers.Ensure<PlayerDieManager>();
     }
 }

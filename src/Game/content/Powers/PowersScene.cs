@@ -39,7 +39,8 @@ public static class PowersScene
     {
         var parts = new Parts();
         var hudRect = (RectTransform)hud;
-        parts.Ui = hud.SceneObject.GetComponent<UIGame>() ?? hud.SceneObject.AddComponent<UIGame>();
+        // The hub on the HUD's canvas when the play scene built one; a bare HUD (tests) gets its own.
+        parts.Ui = hud.SceneObject.GetComponentInParent<UIGame>(true) ?? hud.SceneObject.AddComponent<UIGame>();
         ChargeTexts(hud, parts.Ui);
         hud.SceneObject.AddComponent<PowerChargesHud>();
 

@@ -23,7 +23,7 @@ public static class RidersScene
     /// <summary>Builds the manager and its buttons under the HUD panel, and lays out the ride props.</summary>
     public static PlayerInteractionsManager Build(Transform hud, Transform? spawn)
     {
-        var manager = new SceneObject(nameof(PlayerInteractionsManager)).AddComponent<PlayerInteractionsManager>();
+        var manager = SceneManagers.Add<PlayerInteractionsManager>(new SceneObject(nameof(PlayerInteractionsManager)));
         var group = UIFactory.Create(ButtonsName, hud);
         group.Stretch();
         manager.GetInVehicleButton = Button(group, "GetIn", "GET IN", new Vector2(-90f, -360f), PlayerInteractionsManager.GetInButtonName, GetInFace);

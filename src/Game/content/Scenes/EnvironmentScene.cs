@@ -57,8 +57,9 @@ public static class EnvironmentScene
 /// The play scenes (<c>T00Game</c>, <c>T00Tutorial</c>), added on top of the environment: the game manager, the
 /// quality manager with its waiting panel, the city's managers, the camera rig at the spawn point (following a
 /// stand-in body until the hero exists), a small pause screen (Escape or the pause button) with resume and the
-/// way back to the menu, and the shop (SHOP beside the pause button). The hero, traffic, missions and the HUD join
-/// them as they come.
+/// way back to the menu behind the confirmation dialog, the HUD with its hub (money, level, police meter,
+/// warnings, offers, result screens), the missions with their panels, and the shop (SHOP beside the pause button).
+/// Traffic joins them when it comes.
 /// </summary>
 public static class PlayScene
 {
@@ -124,9 +125,11 @@ public static class PlayScene
             follows.Panel = hud.SceneObject;
             follows.Covers = new[] { hits.Death.Links.revivePanel };
         }
+        Hud.HubHud.Build(canvas, panels, hud, pause);
         Npcs.NpcScene.Build(hud.Transform);
         Powers.PowersScene.Build(hud.Transform);
         Riders.RidersScene.Build(hud.Transform, SceneQuery.Find(City.CityGame.PlacesName + "/PlayerSpawn")?.Transform);
+        Missions.QuestHud.Build(canvas, panels, hud.Transform, pause.Transform);
 #if DEBUG
         Hud.CheatsHud.Build(hud.Transform);
 #endif
@@ -135,6 +138,7 @@ public static class PlayScene
         var shopButton = MenuKit.Button(hud.Transform, "Shop", "SHOP", new Vector2(150f, 110f), fontSize: 34f);
         MenuKit.Put(shopButton.RectTransform!, topRight, new Vector2(-180f, -50f), new Vector2(150f, 110f), topRight);
         shopButton.OnClick.AddPersistentListener(shop.Shop, nameof(Tessaro.Shop.ShopManager.Enable));
+        PlayPools.Prewarm();
     }
 
     /// <summary>

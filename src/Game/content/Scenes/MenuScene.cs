@@ -57,6 +57,7 @@ public static class MenuScene
 
     public static MenuScreen BuildScreen()
     {
+        SceneManagers.EnsureRunServices();
         new SceneObject("PlayerInfoManager").AddComponent<PlayerInfoManager>();
         var shop = Shop.ShopContent.BuildManagers(inPlay: false);
         var quality = new SceneObject("QualityManager");

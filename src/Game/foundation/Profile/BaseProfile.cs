@@ -141,7 +141,7 @@ public static class BaseProfile
     {
         try
         {
-            parsed = PelornSerializier.JSONDeserialize(text);
+            parsed = PelornSerializier.JSONDeserialize<object>(text, PelornSerializier.OutsideMaxDepth);
             return true;
         }
         catch (Exception)
