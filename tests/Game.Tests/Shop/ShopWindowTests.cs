@@ -50,6 +50,7 @@ public sealed class ShopWindowTests
             Assert.Contains("shop probe: in hand Ak74", log);
             Assert.Matches(@"shop probe: fired: ammo \d+ / \d+ cartridge (\d|1\d|2\d) ", log);
             Assert.Contains("shop probe: rage running True", log);
+            Assert.Matches(@"shop probe: vip level 1 gems [5-9]\d\b", log);
             Assert.Matches(@"shop probe: hud power-up time 5\d", log);
             Assert.Contains("drop MoneyPickup", log);
             Assert.Matches(@"shop probe: picked up True money (\d+) -> (?!\1)\d+", log);

@@ -251,6 +251,13 @@ internal sealed class ShopPlay : ShopScript
         yield return Frames(5);
         var rage = ItemsManager.Instance?.GetItem<GameItemPowerUp>(Rage);
         Say($"rage running {rage?.isActive}");
+        // VIP 1 for gems: the HUD's badge shows the shop's crown.
+        PlayerInfoManager.Gems = 100;
+        yield return Tap(Category("Bonuses"));
+        yield return Tap(Entry("Vip1"));
+        yield return Tap(hudShop.Links.BuyButton);
+        yield return Frames(5);
+        Say($"vip level {PlayerInfoManager.VipLevel} gems {PlayerInfoManager.Gems}");
         yield return Tap(FindInHud<Button>("TopBar", "Close"));
         yield return Frames(150);
         var status = FindAny<Tessaro.UI.PowerUpTimeStatusItem>();

@@ -125,7 +125,7 @@ public static class PlayScene
             follows.Panel = hud.SceneObject;
             follows.Covers = new[] { hits.Death.Links.revivePanel };
         }
-        Hud.HubHud.Build(canvas, panels, hud, pause);
+        var hub = Hud.HubHud.Build(canvas, panels, hud, pause);
         Npcs.NpcScene.Build(hud.Transform);
         Powers.PowersScene.Build(hud.Transform);
         Riders.RidersScene.Build(hud.Transform, SceneQuery.Find(City.CityGame.PlacesName + "/PlayerSpawn")?.Transform);
@@ -135,8 +135,11 @@ public static class PlayScene
 #endif
         Shop.ShopScreen.Build(shop, ui, SceneQuery.Find(Weapons.WeaponsScene.CanvasName));
         Shop.PowerUpHud.Build(hud.Transform);
-        var shopButton = MenuKit.Button(hud.Transform, "Shop", "SHOP", new Vector2(150f, 110f), fontSize: 34f);
-        MenuKit.Put(shopButton.RectTransform!, topRight, new Vector2(-180f, -50f), new Vector2(150f, 110f), topRight);
+        hub.Vip.LevelIcon = Shop.ShopContent.VipIcon;
+        hub.Vip.Display();
+        // Under the wallet, left of the police meter.
+        var shopButton = MenuKit.Button(hud.Transform, "Shop", "SHOP", new Vector2(150f, 60f), fontSize: 30f);
+        MenuKit.Put(shopButton.RectTransform!, topRight, new Vector2(-430f, -95f), new Vector2(150f, 60f), topRight);
         shopButton.OnClick.AddPersistentListener(shop.Shop, nameof(Tessaro.Shop.ShopManager.Enable));
         PlayPools.Prewarm();
     }
