@@ -40,7 +40,7 @@ public sealed class StaticStateTests
         {
             "Engine.GameHost.Current", "Engine.AnimationModule.Current", "Engine.AudioModule.Current", "Engine.Application.Version",
             "Engine.Application.Platform", "Engine.Application.IsPlaying", "Engine.Application.ProductName", "Engine.Application.persistentOverride", "Engine.Screen.Width",
-            "Engine.Screen.Height", "Engine.Screen.Dpi", "Engine.Screen.FullScreen", "Engine.Log.file", "Engine.Log.ToConsole",
+            "Engine.Screen.Height", "Engine.Screen.Dpi", "Engine.Screen.FullScreen", "Engine.Log.file", "Engine.Log.filePath", "Engine.Log.ToConsole",
             "Engine.Log.Captures", "Engine.Resources.contentRoot", "Engine.Preferences.store", "Engine.Screenshots.SuperSizeRenderer",
             "Engine.NativeGl.enable", "Engine.NativeGl.disable", "Engine.NativeGl.flush", "Engine.NativeGl.tried",
         }),
@@ -78,6 +78,10 @@ public sealed class StaticStateTests
             "Engine.RenderGpu.indexScratch", "Engine.RenderGpu.remap", "Engine.ParticleSystem.ChildScratch", "Engine.TweenRunner.Pool",
             "Engine.EventSystem.Scratch", "Engine.GuiLayout.Pool", "Engine.Gui.titleStyle", "Engine.Gui.titleSource",
             "Engine.GuiStyleExtensions.plainCache", "Engine.GuiStyleExtensions.plainSource",
+        }),
+        ("checks a test project hands the test helpers once, for its whole run", new[]
+        {
+            "Engine.Testing.HeadlessFixture.Starting", "Engine.Testing.WindowRun.WindowOpening",
         }),
     };
 

@@ -58,7 +58,7 @@ public static class EnvironmentScene
 /// quality manager with its waiting panel, the city's managers, the camera rig at the spawn point (following a
 /// stand-in body until the hero exists), a small pause screen (Escape or the pause button) with resume and the
 /// way back to the menu behind the confirmation dialog, the HUD with its hub (money, level, police meter,
-/// warnings, offers, result screens), the missions with their panels, and the shop (SHOP beside the pause button).
+/// warnings, offers, result screens), the shop (SHOP under the wallet) and the missions with their panels.
 /// Traffic joins them when it comes.
 /// </summary>
 public static class PlayScene
@@ -128,7 +128,7 @@ public static class PlayScene
         var hub = Hud.HubHud.Build(canvas, panels, hud, pause);
         Npcs.NpcScene.Build(hud.Transform);
         Powers.PowersScene.Build(hud.Transform);
-        Riders.RidersScene.Build(hud.Transform, SceneQuery.Find(City.CityGame.PlacesName + "/PlayerSpawn")?.Transform);
+        Riders.RidersScene.Build(hud.Transform, SceneQuery.Find(City.CityGame.PlacesName + "/PlayerSpawn")?.Transform, hero);
         Missions.QuestHud.Build(canvas, panels, hud.Transform, pause.Transform);
 #if DEBUG
         Hud.CheatsHud.Build(hud.Transform);
