@@ -1,9 +1,12 @@
 using System.Globalization;
 using Engine;
 using Game.Factions;
+using Game.Items;
 using Game.Serialization;
 using Tessaro.Character;
 using Tessaro.Character.CharacterController;
+using Tessaro.Shop;
+using Tessaro.Weapons;
 
 namespace Game.GlobalComponent.Qwest;
 
@@ -80,14 +83,31 @@ public class UniversalReward
     /// <summary>Whether the current player character is the transforming car-robot.</summary>
     public static bool IsTransformer => PlayerManager.Instance?.Player is { IsTransformer: true };
 
-    /// <summary>Whether an item of this id exists. The item registry comes with the shop; until then no id names an item.</summary>
-    public static bool ItemExists(int id) => false;
+    /// <summary>Whether the item registry has an item of this id (none without a registry).</summary>
+    public static bool ItemExists(int id) => id != NoItem && ItemsManager.Instance?.GetItem(id) != null;
 
+    /// <summary>
+    /// The item reward: its shop name in the message log, then a weapon owned already pays one stack of its
+    /// ammunition, anything else is given as a gift (not as a purchase).
+    /// </summary>
     private static void GiveItem(int id)
     {
-        if (id == NoItem || id == 0) return;
-        // The item registry comes with the shop: until then an item reward is named in the log and not given.
-        Log.Info("UniversalReward: item reward " + id.ToString(CultureInfo.InvariantCulture) + " skipped: the game has no item registry yet");
+        if (id == NoItem) return;
+        var item = ItemsManager.Instance?.GetItem(id);
+        if (item == null) return;
+        InGameLogManager.Current?.RegisterNewMessage(MessageType.Item, item.ShopVariables.Name);
+        if (item is GameItemWeapon weapon && ShopManager.BoughtAlredy(weapon))
+        {
+            if (weapon.Weapon != null) AmmoManager.Instance?.AddAmmo(weapon.Weapon.AmmoType);
+            return;
+        }
+        var shop = ShopManager.Instance;
+        if (shop == null)
+        {
+            Log.Warning("UniversalReward: no shop in this scene; item reward " + id.ToString(CultureInfo.InvariantCulture) + " not given");
+            return;
+        }
+        shop.Give(item, false);
     }
 }
 
