@@ -6,7 +6,7 @@ using Tessaro.Character.Input.Mobile;
 namespace Tessaro.Character.Input;
 
 /// <summary>
-/// The per-frame input store: 24 typed slots, one per <see cref="InputType"/>, that the current preset fills once
+/// The per-frame input store: typed slots, one per <see cref="InputType"/>, that the current preset fills once
 /// per frame (<see cref="GameUpdate"/>, run by the camera manager at the start of its frame step) and that camera
 /// modes read in the same frame and the player reads in the following physics steps.
 /// <para>Buttons read from physics steps: a bool slot read inside a physics step is true when it is held now or
@@ -15,13 +15,17 @@ namespace Tessaro.Character.Input;
 /// <see cref="GetButtonDown"/> and <see cref="GetButtonUp"/> give the edges: inside physics steps true in exactly
 /// the first step after the refresh that saw the change; elsewhere true from that refresh to the end of its
 /// frame.</para>
+/// <para>This is the one road from the controls to play: only the presets read the virtual layer; the hero, the
+/// vehicle controllers, the kicks and the interactions read the store in their physics steps, the camera modes in
+/// the frame (a build rule keeps <c>Controls.GetAxis</c> and its kin out of other game code). AI and tests drive a
+/// vehicle through its typed intent instead (<c>VehicleController.SetInput</c>).</para>
 /// Main thread only. Reads allocate nothing.
 /// </summary>
 public sealed class InputManager : Component
 {
     public const string ObjectName = "CameraInput";
     public const string CameraRootName = "GameCamera";
-    public const int SlotCount = 24;
+    public const int SlotCount = (int)InputType.SuperSlap + 1;
 
     /// <summary>The double-click window of the orbit preset, seconds.</summary>
     public static float DoubleClickTimeout = 0.25f;

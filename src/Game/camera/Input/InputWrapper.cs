@@ -16,6 +16,9 @@ public static class InputWrapper
 
     static InputWrapper() => StaticReset.Register(static () => Mobile = false);
 
+    // The kit presets' reads of the virtual layer: presets are where the controls become slots.
+#pragma warning disable RS0030
+
     // With the mobile switch on but no kit in the scene, the virtual layer answers (zoom, rotation and pan read 0).
     private static MobileControls? Kit => Mobile ? MobileControls.Instance : null;
 
@@ -31,3 +34,4 @@ public static class InputWrapper
 
     public static Vector2 GetPan(string key) => Kit?.GetPan(key) ?? Vector2.Zero;
 }
+#pragma warning restore RS0030

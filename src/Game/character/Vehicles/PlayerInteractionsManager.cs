@@ -2,6 +2,7 @@ using System.Collections;
 using Engine;
 using Game.GlobalComponent;
 using Tessaro.Character.CharacterController;
+using Tessaro.Character.Input;
 
 namespace Tessaro.Character;
 
@@ -73,15 +74,14 @@ public partial class PlayerInteractionsManager : Component
         defoultTic = TweakingTic;
     }
 
-    protected override void OnPhysicsStep() => slowUpdateProc?.ProceedOnFixedUpdate();
-
-    /// <summary>The get-in / get-out key: presses whichever of the buttons is shown (vehicle first, then the ride prop).</summary>
-    protected override void OnFrame()
+    /// <summary>The get-in / get-out key (the input store's, read in the step): presses whichever of the buttons is shown (vehicle first, then the ride prop).</summary>
+    protected override void OnPhysicsStep()
     {
-        bool pressed = Controls.GetButtonDown(GetInButtonName) || Controls.GetButtonDown(GetOutButtonName);
-        if (pressed) PressShownButton();
-        FrameVehicles();
+        slowUpdateProc?.ProceedOnFixedUpdate();
+        if (InputManager.Instance is { } input && (input.GetButtonDown(InputType.GetIn) || input.GetButtonDown(InputType.GetOut))) PressShownButton();
     }
+
+    protected override void OnFrame() => FrameVehicles();
 
     private void PressShownButton()
     {

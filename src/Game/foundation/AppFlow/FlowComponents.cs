@@ -159,7 +159,10 @@ public sealed class PauseMenuCommands : Component
 
     protected override void OnFrame()
     {
+        // The pause key belongs to the menus, which run while play is stopped: it is not a control of play.
+#pragma warning disable RS0030
         if (!VirtualInput.GetButtonDown(PauseButton) || LoadSceneController.SwitchPending || Tessaro.UI.UIGame.Instance is { Exiting: true }) return;
+#pragma warning restore RS0030
         // A pause made by someone else (a dialog, the revive offer) is theirs to end.
         if (!GameplayUtils.OnPause) Pause();
         else if (Panels != null && Panels.GetCurrentPanel() == PausePanel && GameplayUtils.PauseOwnerCount == 1
