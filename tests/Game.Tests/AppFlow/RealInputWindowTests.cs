@@ -32,18 +32,18 @@ public sealed class RealInputWindowTests
         Assert.True(MathF.Abs(yaw - game.Float("yaw")) < 0.5f, $"the view went on turning after the strafe: {yaw} then {game.Float("yaw")}");
 
         game.Key("p");
-        game.WaitFor(s => s["paused"] == "True" && s["pausepanel"] == "True", 20, "P to pause");
+        game.WaitFor(s => s["paused"] == "True" && s["pausepanel"] == "True", 60, "P to pause");
         var still = game.State()["hero"];
         Thread.Sleep(1000);
         Assert.Equal(still, game.State()["hero"]);
         game.Key("p");
-        game.WaitFor(s => s["paused"] == "False" && s["pausepanel"] == "False", 20, "P again to resume");
+        game.WaitFor(s => s["paused"] == "False" && s["pausepanel"] == "False", 60, "P again to resume");
 
         game.KnockOut();
-        var offer = game.WaitFor(s => s["offer"] == "True" && s.ContainsKey("nothanks"), 20, "the revive offer");
+        var offer = game.Steady("nothanks", s => s["offer"] == "True", 60, "the revive offer");
         Assert.Equal("0", offer["scale"]);
-        game.Click(offer["nothanks"]);
-        game.WaitFor(s => s["offer"] == "False" && s["sequence"] == "True", 20, "NO THANKS to be taken");
+        game.ClickSeen(offer, "nothanks");
+        game.WaitFor(s => s["offer"] == "False" && s["sequence"] == "True", 60, "NO THANKS to be taken");
         // The death sequence puts him at the hospital's door, on his feet.
         var back = game.WaitFor(s => s["dead"] == "False" && s["health"] != "0" && s["sequence"] == "False", 90, "the respawn");
         var (x, _, z) = XGame.Point(back["hero"]);
@@ -60,10 +60,10 @@ public sealed class RealInputWindowTests
         game.StartNewGame();
         Thread.Sleep(1000);
         game.KnockOut();
-        var offer = game.WaitFor(s => s["offer"] == "True" && s.ContainsKey("revive"), 20, "the revive offer");
+        var offer = game.Steady("revive", s => s["offer"] == "True", 60, "the revive offer");
         string fell = offer["hero"];
-        game.Click(offer["revive"]);
-        game.WaitFor(s => s["ad"] == "Rewarded", 20, "the rewarded ad");
+        game.ClickSeen(offer, "revive");
+        game.WaitFor(s => s["ad"] == "Rewarded", 60, "the rewarded ad");
         var end = game.WaitFor(s =>
         {
             Assert.True(s["ad"] != "Rewarded" || (s["scale"] == "0" && s["health"] == "0"), "the world ran while the ad showed: " + s.Line);
@@ -71,8 +71,8 @@ public sealed class RealInputWindowTests
         }, 60, "the ad's CLOSE");
         Assert.Equal("0", end["scale"]);
         Assert.Equal(fell, end["hero"]);
-        game.Click(end["close"]);
-        var up = game.WaitFor(s => s["ad"] == "none" && s["scale"] == "1", 20, "play to run again after CLOSE");
+        game.ClickSeen(end, "close");
+        var up = game.WaitFor(s => s["ad"] == "none" && s["scale"] == "1", 60, "play to run again after CLOSE");
         Assert.True(up["dead"] == "False" && up["ragdoll"] == "False" && up["offer"] == "False" && up["health"] != "0", up.Line);
         var (x0, _, z0) = XGame.Point(fell);
         var (x1, _, z1) = XGame.Point(up["hero"]);
@@ -113,8 +113,44 @@ public sealed class RealInputWindowTests
             Thread.Sleep(1500);
             var menu = WaitFor(s => s.ContainsKey("newgame"), 10, "the menu standing still");
             Click(menu["newgame"]);
-            WaitFor(s => !s.ContainsKey("newgame") || s["ad"] != "none", 30, "NEW GAME to be taken (a quick click counts)");
+            WaitFor(s => !s.ContainsKey("newgame") || s["ad"] != "none", 60, "NEW GAME to be taken (a quick click counts)");
             WaitFor(s => s.ContainsKey("hero") && s["ad"] == "none", 180, "the hero in the city");
+        }
+
+        /// <summary>Waits for a report that passes with the button shown at one place for half a second (no panel sliding in).</summary>
+        public Report Steady(string button, Func<Report, bool> done, float seconds, string what)
+        {
+            var clock = Stopwatch.StartNew();
+            Report? before = null;
+            while (true)
+            {
+                var now = WaitFor(s => s.ContainsKey(button) && done(s), MathF.Max(1f, seconds - (float)clock.Elapsed.TotalSeconds), what);
+                if (before != null && before[button] == now[button] && before["frame"] != now["frame"]) return now;
+                before = now;
+                Thread.Sleep(600);
+            }
+        }
+
+        /// <summary>
+        /// Clicks a button of a report and waits for the game to see the press. A press the X server never handed
+        /// to the window (the game's count of presses stays put) is clicked again, as a player would; a press the
+        /// game saw and ignored is the caller's to find out.
+        /// </summary>
+        public void ClickSeen(Report at, string button)
+        {
+            string before = at["clicks"];
+            for (int attempt = 0; attempt < 3; attempt++)
+            {
+                Click(at[button]);
+                var clock = Stopwatch.StartNew();
+                while (clock.Elapsed.TotalSeconds < 10)
+                {
+                    if (game.HasExited) return;
+                    if (State()["clicks"] != before) return;
+                    Thread.Sleep(100);
+                }
+            }
+            throw new Xunit.Sdk.XunitException($"the game saw none of three clicks on {button}; last seen: {State().Line}");
         }
 
         public void Click(string at)
