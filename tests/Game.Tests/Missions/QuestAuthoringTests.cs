@@ -78,6 +78,40 @@ public sealed class QuestAuthoringTests : IDisposable
     private static Qwest Quest(List<Qwest> list, string name) => list.Single(q => q.Name == name);
 
     [Fact]
+    public void The_side_line_after_the_first_job_plays_every_other_task_kind_on_a_real_roof()
+    {
+        var list = QwestList.Parse(CityQuests.BuildText(), "the city's quests");
+        var first = Quest(list, CityQuests.FirstQuest);
+        Assert.Equal(new[] { "Tasko", "Leap of Faith" }, first.QwestTree.Select(q => q.Name));
+        string[] side = { "Leap of Faith", "Three Laps", "Triple Trouble", "Clean Sweep" };
+        for (int i = 1; i < side.Length; i++) Assert.Same(Quest(list, side[i - 1]), Quest(list, side[i]).ParentQwest);
+
+        // Every kind a quest can hold is met somewhere in the city (a plain task stands for nothing to do).
+        var kinds = typeof(BaseTask).Assembly.GetTypes().Where(t => t.IsSubclassOf(typeof(BaseTask)) && !t.IsAbstract).ToList();
+        var used = list.SelectMany(q => q.TasksList).Select(t => t.GetType()).ToHashSet();
+        Assert.Empty(kinds.Where(k => !used.Contains(k)).Select(k => k.Name));
+
+        // The lift lands on the office block's roof, and the landing is on the square below.
+        var lift = Quest(list, "Leap of Faith").TasksList.OfType<TeleportPlayerToPositionTask>().Single();
+        var plan = CityGenerator.Generate();
+        var roof = plan.Buildings.Single(b => b.Footprint.Contains(lift.targetPosition.X, lift.targetPosition.Z));
+        float top = plan.GroundHeightAt(roof.Footprint.Center.X, roof.Footprint.Center.Y) + roof.Height;
+        Assert.InRange(lift.targetPosition.Y - top, 0f, 1.5f);
+        Assert.Same(lift.NextTask, Quest(list, "Leap of Faith").TasksList.Last());
+
+        // The laps: the counter sends the quest back to the first checkpoint twice, then on to parking.
+        var laps = Quest(list, "Three Laps").TasksList;
+        var counter = laps.OfType<CounterTask>().Single();
+        Assert.Equal(3, counter.TaskChecksCount);
+        Assert.Same(laps.OfType<DriveToPointTask>().First(t => t is not LeaveACarAtPointTask), counter.ReturnTask);
+        Assert.IsType<LeaveACarAtPointTask>(counter.NextTask);
+
+        var massacre = Quest(list, "Clean Sweep").TasksList.OfType<MassacreTask>().Single();
+        Assert.Equal(CityQuests.Items.Carbine, massacre.WeaponItemID);
+        Assert.False(Quest(list, "Triple Trouble").TasksList.OfType<ComboTask>().Single().WeaponDependent);
+    }
+
+    [Fact]
     public void Every_item_the_city_quests_give_or_ask_for_is_an_item_of_the_shop()
     {
         Game.Content.Shop.ItemCatalogue.Register();
@@ -85,7 +119,8 @@ public sealed class QuestAuthoringTests : IDisposable
         registry.Init();
         var list = QwestList.Parse(CityQuests.BuildText(), "the city's quests");
         var ids = list.Select(q => q.Rewards.ItemRewardID).Where(id => id != UniversalReward.NoItem)
-            .Concat(list.SelectMany(q => q.TasksList).OfType<BuyGameItemTask>().Select(t => t.ItemID)).ToList();
+            .Concat(list.SelectMany(q => q.TasksList).OfType<BuyGameItemTask>().Select(t => t.ItemID))
+            .Concat(list.SelectMany(q => q.TasksList).OfType<MassacreTask>().Select(t => t.WeaponItemID)).ToList();
         Assert.NotEmpty(ids);
         foreach (int id in ids) Assert.True(registry.GetItem(id) != null, $"no item {id} in the shop");
     }

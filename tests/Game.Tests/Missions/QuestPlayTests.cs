@@ -199,6 +199,30 @@ public sealed class QuestPlayTests : IDisposable
     }
 
     [Fact]
+    public void The_leap_of_faith_takes_the_lift_to_the_office_roof_and_ends_on_the_square_below()
+    {
+        var leap = quests.Engine.allQwests.Single(q => q.Name == "Leap of Faith");
+        quests.Engine.PlaceQuestOnMap(leap);
+        hero.Place(quests.Engine.StartTriggerOf(leap)!.Transform.Position + new Vector3(0f, 0.1f, -0.5f));
+        Assert.True(RunUntil(() => quests.Engine.ActiveQwests.Contains(leap), 2f), "walked in, the side quest started");
+        TalkThrough();
+        var door = (ReachPointTask)leap.GetCurrentTask()!;
+        hero.Place(door.PointPosition + new Vector3(0f, 0.1f, 0f));
+        Assert.True(RunUntil(() => leap.GetCurrentTask() is ReachPointTask r && r != door, 2f), "the door reached, the lift taken");
+        Assert.True(RunUntil(() => P.Transform.Position.Y > CityQuests.OfficeRoof.Y - 1.5f, 3f), $"on the roof (at {P.Transform.Position})");
+        TalkThrough();
+        RunUntil(() => false, 1f);
+        Assert.True(P.Transform.Position.Y > CityQuests.OfficeRoof.Y - 1.5f, $"he stands on the roof (at {P.Transform.Position})");
+        Assert.Same(leap.GetQwestTarget(), quests.Marks.TargetStaticMark);
+
+        int money = PlayerInfoManager.Money;
+        hero.Place(CityQuests.SquareLanding + new Vector3(0f, 0.1f, 0f));
+        Assert.True(RunUntil(() => leap.IsPaid, 2f), "down on the square: done");
+        Assert.Equal(money + 2000, PlayerInfoManager.Money);
+        Assert.Contains(quests.Engine.AvailableQwests, q => q.Name == "Three Laps");
+    }
+
+    [Fact]
     public void An_answered_call_places_one_caller_quest_and_hides_the_other_beacons()
     {
         // No call before the player has done a quest.

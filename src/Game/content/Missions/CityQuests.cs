@@ -14,7 +14,8 @@ namespace Game.Content.Missions;
 /// turned into the stored list by the quest maker (the chain's last quest leads back to its second, so the chain
 /// replays). The list is written to the data file the play scene reads ("Quests/CityQuests.json"); a test rebuilds
 /// it and compares, so the two never drift. The chain: a first job by the spawn, then the fifteen of the built-in list,
-/// each starting near where the one before ended; and three quests that come by phone. Start and reach points stand
+/// each starting near where the one before ended; beside it, once the first job is done, a side line of four odd jobs
+/// (a roof, laps, a fight and a gang to clear); and three quests that come by phone. Start and reach points stand
 /// on sidewalk corners and squares, drive points in the middle of crossings; a chain walks the street grid, crossing
 /// the canal on its bridges.
 /// </summary>
@@ -29,6 +30,15 @@ public static class CityQuests
 
     /// <summary>On the avenue in front of the garage's square.</summary>
     private static readonly Vector3 Garage = new(250f, 0f, -4f);
+
+    /// <summary>On the sidewalk in front of the office block south of the square (north face, on the street z = 0).</summary>
+    public static readonly Vector3 OfficeDoor = new(52f, Kerb, Z[4] - (CityGenerator.RoadwayHalfZ(Z[4]) + 2f));
+
+    /// <summary>Half a metre over the middle of that block's roof (28 m up).</summary>
+    public static readonly Vector3 OfficeRoof = new(51.9f, Kerb + 28.5f, -23f);
+
+    /// <summary>On the square, in front of the hero's spawn.</summary>
+    public static readonly Vector3 SquareLanding = new(52f, Kerb, 36f);
 
     /// <summary>The stored text of the city's quests. Needs a running scene (the nodes are scene objects, made and dropped here).</summary>
     public static string BuildText() => PelornSerializier.JSONSerialize(Build());
@@ -266,7 +276,68 @@ public static class CityQuests
             // The list asks for a jeep; the city's largest car is the van.
             Deal(steal1.Transform, "Steal a car 2", "Loot Prado", 7, 3, VehicleList.Van, exp: 5601, money: 0, item: Items.CrimsonSuit);
 
+            // A side line beside the main chain, placed with it once the first job is done.
+            OddJobs(first.Transform);
             Callers(container);
+        }
+
+        /// <summary>
+        /// The side line: a lift to an office roof and the glide down to the square, three laps round the square's
+        /// block, three knock-outs in a row, and the gang cleared off the garage's corner with a carbine handed out.
+        /// </summary>
+        public void OddJobs(Transform parent)
+        {
+            var leap = Quest(parent, "Leap of Faith", "Leap of Faith", Corner(5, 4, 1, -1), exp: 1500, money: 2000, mark: 1);
+            leap.StartDialog = Talk("LeapStart",
+                (Vince, "See the office block south of the square? The lift takes you to its roof."),
+                (Vince, "Then show me how a hero gets down."));
+            leap.EndDialog = Talk("LeapEnd", (Vince, "Ha! Nobody takes the stairs any more."));
+            Reach(leap, "Go to the office block's door", OfficeDoor);
+            var lift = Task<TeleportPlayerToPositionTaskNode>(leap, "Ride the lift to the roof", OfficeRoof);
+            lift.m_TargetPositon = OfficeRoof;
+            // Facing north, over the square he jumps down to.
+            lift.m_TargetRotation = Quaternion.Identity;
+            var landing = Reach(leap, "Jump down to the square", SquareLanding,
+                Talk("LeapRoof", (Vince, "Nice view, huh? Now jump: off the edge the fall turns into a glide.")));
+            landing.AdditionalPointRadius = 2f;
+            Link(leap);
+
+            var laps = Quest(leap.Transform, "Three Laps", "Three Laps", Corner(6, 4, 1, -1), exp: 2000, money: 2500, mark: 4);
+            laps.StartDialog = Talk("LapsStart", (Vince, "A buyer wants to see a car run. Three laps round the square's block, then park it."));
+            laps.EndDialog = Talk("LapsEnd", (Vince, "Sold! She liked the way you took the corners."));
+            Steal(laps, "Get a car");
+            var route = Walk(6, 4, "NWSE");
+            DriveToPointTaskNode? lapStart = null;
+            for (int i = 0; i < route.Count; i++)
+            {
+                var d = Drive(laps, "Three laps: checkpoint " + (i + 1) + " of " + route.Count, Crossing(route[i].X, route[i].Z));
+                lapStart ??= d;
+            }
+            var counter = Task<CounterTaskNode>(laps, "Lap done", Crossing(6, 4));
+            counter.Counts = 3;
+            Leave(laps, "Park the car by the square", Crossing(5, 4));
+            Link(laps);
+            counter.ReturnTask = lapStart;
+
+            var combo = Quest(laps.Transform, "Triple Trouble", "Triple Trouble", Corner(5, 4, 1, 1), exp: 2500, money: 50, gems: true, mark: 3);
+            combo.StartDialog = Talk("ComboStart", (Vince, "The fight club is watching. Knock out three people in a row, each one quick after the last."));
+            combo.EndDialog = Talk("ComboEnd", (Vince, "Three in a row! The club wants you back."));
+            var series = Task<ComboTaskNode>(combo, "Take out three people in a row", combo.Transform.Position);
+            series.WeaponDependent = false;
+            series.RequiredComboCount = 3;
+            Link(combo);
+
+            var sweep = Quest(combo.Transform, "Clean Sweep", "Clean Sweep", Corner(7, 4, -1, 1), exp: 3000, money: 5000, item: Items.Carbine, mark: 5);
+            sweep.StartDialog = Talk("SweepStart", (Vince, "The gang by the garage is bad for business. I have a carbine for you."));
+            sweep.EndDialog = Talk("SweepEnd", (Vince, "Clean. The police will look the other way this time. Keep the carbine."));
+            Reach(sweep, "Go to the gang's corner", Corner(7, 4, 1, 1));
+            var massacre = Task<MassacreTaskNode>(sweep, "Clear the gang off the corner", Corner(7, 4, 1, -1),
+                Talk("SweepGun", (Vince, "Here it is. No cars while you work: finish them on foot.")));
+            massacre.WeaponItemID = Items.Carbine;
+            massacre.RequiredVictimsCount = 4;
+            massacre.MarksCount = 4;
+            massacre.MarksTypeNPC = MarkStyles.Kill;
+            Link(sweep);
         }
 
         public QwestNode RaceQuest(Transform parent, string name, string title, int ix, int iz, string moves,

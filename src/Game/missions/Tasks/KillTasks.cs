@@ -52,7 +52,12 @@ public class MassacreTask : BaseTask
             registry.PlayerKillEvent += killHandler;
         }
         counting = true;
-        searchGo = CreateSearch(new SearchProcess<HitEntity> { countMarks = MarksCount, markType = MarksTypeNPC });
+        // Only who would count: a car's body or someone already down wears no mark.
+        searchGo = CreateSearch(new SearchProcess<HitEntity>(static e => e is not Tessaro.Vehicle.VehicleStatus && !e.Dead && e != PlayerManager.Instance?.Player)
+        {
+            countMarks = MarksCount,
+            markType = MarksTypeNPC,
+        });
     }
 
     private void HandOutWeapon()
