@@ -53,14 +53,15 @@ public class QuestWindowTests
             Assert.Equal(Money(r, "start-marker") + 1500, Money(r, "complete"));
             Assert.Equal(r.Value("start-marker", "exp") + 1000f, r.Value("complete", "exp"));
             // The next quest's beacon at the port; the car taken away.
-            Assert.Equal(("True", "True", "Tasko"), (r.Word("next-marker", "done"), r.Word("next-marker", "car-gone"), r.Word("next-marker", "available")));
+            // Beside the chain's next quest, the side line's first.
+            Assert.Equal(("True", "True", "Tasko,Leap_of_Faith"), (r.Word("next-marker", "done"), r.Word("next-marker", "car-gone"), r.Word("next-marker", "available")));
             Assert.True(r.Shots["next-marker"].Count(440, 40, 400, 300, Gold) > 1500, "the next beacon");
         }
         using (var r = ProbeRun.Play("quests-continue", "quests probe", prefs))
         {
             Assert.Equal(("True", "False"), (r.Word("restart-spawn", "done"), r.Word("restart-spawn", "first-placed")));
             Assert.Equal("1500", r.Word("restart-spawn", "money"));
-            Assert.Equal("Tasko", r.Word("restart-next", "available"));
+            Assert.Equal("Tasko,Leap_of_Faith", r.Word("restart-next", "available"));
             Assert.True(r.Shots["restart-next"].Count(440, 40, 400, 300, Gold) > 1500, "the next beacon after the restart");
         }
     }
@@ -85,6 +86,34 @@ public class QuestTimeoutWindowTests
         Assert.True(r.Shots["timed-out"].Count(560, 100, 160, 200, Gold) > 800, "the beacon placed again");
     }
 
+}
+
+/// <summary>The side line's first odd job in a real window: the lift to an office roof, the jump over its parapet and the glide down to the square.</summary>
+[Trait("Category", "Window")]
+public class QuestSideLineWindowTests
+{
+    private static bool Gold(Color32 c) => QuestWindowTests.Gold(c);
+
+    private static bool Blue(Color32 c) => c.B > 200 && c.R < 150 && c.G > 150;
+
+    [SkippableFact]
+    public void The_leap_of_faith_lifts_the_hero_to_a_roof_and_ends_when_he_glides_down_to_the_square()
+    {
+        Skip.If(WindowRun.UnavailableReason != null, WindowRun.UnavailableReason);
+        using var r = ProbeRun.Play("quests-sideline", "quests probe");
+        Assert.Equal(("Leap_of_Faith", "Vince"), (r.Word("leap-dialog", "marked"), r.Word("leap-dialog", "actor")));
+        Assert.Matches(@"^\d+_M$", r.Word("leap-door", "label"));
+        Assert.True(r.Value("leap-roof", "height") > 27f, "on the roof");
+        // Over the square on the way down: the blue beacon of the landing below him, the gold arrow pointing at it.
+        var falling = r.Shots["leap-falling"];
+        int blue = falling.Count(560, 380, 160, 90, Blue), gold = falling.Count(560, 320, 160, 130, Gold);
+        Assert.True(blue > 1500 && gold > 400, $"the landing's beacon ({blue}) and the arrow ({gold}) below the gliding hero");
+        Assert.Equal("+2000_$!|+1500_EXP!", r.Word("leap-complete", "lines"));
+        Assert.Equal(r.Value("leap-dialog", "money") + 2000f, r.Value("leap-complete", "money"));
+        Assert.Equal(("True", "Tasko,Three_Laps"), (r.Word("laps-beacon", "done"), r.Word("laps-beacon", "available")));
+        int next = r.Shots["laps-beacon"].Count(440, 40, 400, 300, Gold);
+        Assert.True(next > 800, $"the next odd job's beacon ({next})");
+    }
 }
 
 /// <summary>The phone's call in a real window.</summary>

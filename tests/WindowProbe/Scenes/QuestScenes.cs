@@ -20,7 +20,8 @@ namespace WindowProbe.Scenes;
 /// dialog on and the panels' buttons, the car is driven along the streets through its controller's intent; the hero is
 /// put where each leg begins. Each moment worth looking at writes a screenshot (into QUESTS_SHOTS, else beside the log
 /// file) and a "quests probe NAME: ..." line. "quests-newgame" plays the first job to its end; "quests-continue" opens
-/// the city again on the same saved profile; "quests-timeout" lets the clock run out; "quests-call" answers the phone.
+/// the city again on the same saved profile; "quests-timeout" lets the clock run out; "quests-call" answers the phone;
+/// "quests-sideline" takes the side line's lift to an office roof and jumps down to the square.
 /// </summary>
 internal static class QuestScenes
 {
@@ -41,6 +42,17 @@ internal static class QuestScenes
         Preferences.SetInt(ModeSelection.CurrentModeKey, ModeSelection.OpenWorld);
         EnvironmentScene.Build(scene, EnvironmentScene.Prepare());
         Driver(QuestsProbe.Script.Continue);
+    }
+
+    /// <summary>The city straight in with the first job done: the side line's first quest, up a roof and down again.</summary>
+    [ProbeScene("quests-sideline")]
+    private static void SideLine(Scene scene)
+    {
+        BaseProfile.StoreValue(true, Game.GlobalComponent.Quality.PerformanceDetecting.DetectedKey);
+        Preferences.SetInt(ModeSelection.CurrentModeKey, ModeSelection.OpenWorld);
+        QwestProfile.QwestStatus = new Dictionary<string, bool> { [CityQuests.FirstQuest] = true };
+        EnvironmentScene.Build(scene, EnvironmentScene.Prepare());
+        Driver(QuestsProbe.Script.SideLine);
     }
 
     /// <summary>
@@ -75,7 +87,7 @@ internal static class QuestScenes
 
 internal sealed class QuestsProbe : Component
 {
-    public enum Script { FirstJob, Continue, Timeout, Call, ByHand }
+    public enum Script { FirstJob, Continue, Timeout, Call, ByHand, SideLine }
 
     public Script Run;
 
@@ -103,6 +115,7 @@ internal sealed class QuestsProbe : Component
             Script.Continue => Again(),
             Script.Timeout => RunOut(),
             Script.ByHand => ByHand(),
+            Script.SideLine => Leap(),
             _ => PhoneCall(),
         }));
     }
@@ -350,6 +363,83 @@ internal sealed class QuestsProbe : Component
         while (Engine.ActiveQwests.Contains(first) && Time.GameTime < until) yield return null;
         yield return Frames(24);
         yield return Shot("timed-out", $"placed {Engine.AvailableQwests.Contains(first)} beacon {Engine.StartTriggerOf(first) != null}");
+    }
+
+    // ---- the side line: the lift to the office roof and the jump down to the square ----
+
+    private IEnumerator Leap()
+    {
+        yield return Frames(60);
+        var leap = Quest("Leap of Faith");
+        var beacon = Engine.StartTriggerOf(leap);
+        if (beacon == null)
+        {
+            Fail("no beacon for the side line");
+            yield break;
+        }
+        var start = beacon.Transform.Position;
+        Put(start + new Vector3(0f, 0.2f, 5f), start);
+        yield return WalkUntil(() => Engine.ActiveQwests.Contains(leap), 8f);
+        yield return TalkThrough("leap-dialog");
+        var door = (ReachPointTask)leap.GetCurrentTask()!;
+        Put(door.PointPosition + new Vector3(-14f, 0.2f, 2f), door.PointPosition);
+        yield return Frames(40);
+        yield return Shot("leap-door", string.Create(CultureInfo.InvariantCulture,
+            $"label {((UIMarkView)Quests.Marks.m_StaticMark.mark!).m_DistanceLabel!.Text.Replace(' ', '_')}"));
+        yield return WalkUntil(() => leap.GetCurrentTask() != door, 10f);
+        float until = Time.GameTime + 5f;
+        while (Hero.Transform.Position.Y < CityQuests.OfficeRoof.Y - 1.5f && Time.GameTime < until) yield return null;
+        yield return TalkThrough();
+        yield return Frames(40);
+        var onRoof = Hero.Transform.Position;
+        yield return Shot("leap-roof", string.Create(CultureInfo.InvariantCulture, $"height {onRoof.Y:0.0}"));
+        // Facing the square; off the roof's north edge the fall turns into a glide.
+        Put(onRoof, onRoof + Vector3.UnitZ);
+        yield return Frames(20);
+        SimulatedInput.PressKey(Key.W);
+        until = Time.GameTime + 20f;
+        bool shotGlide = false;
+        int jumpAt = 0;
+        while (!leap.IsPaid && Time.GameTime < until)
+        {
+            // At the parapet a jump takes him over it.
+            var at = Hero.Transform.Position;
+            if (at.Y > onRoof.Y - 1f && at.Z > -14.5f && ++jumpAt % 20 == 1)
+            {
+                SimulatedInput.PressKey(Key.Space);
+                yield return Frames(3);
+                SimulatedInput.ReleaseKey(Key.Space);
+            }
+            if (!shotGlide && Hero.Transform.Position.Y < onRoof.Y - 8f)
+            {
+                shotGlide = true;
+                yield return Shot("leap-falling", string.Create(CultureInfo.InvariantCulture, $"height {Hero.Transform.Position.Y:0.0}"));
+            }
+            yield return null;
+        }
+        SimulatedInput.ReleaseKey(Key.W);
+        if (!leap.IsPaid)
+        {
+            Fail("the jump down did not reach the square's point");
+            yield break;
+        }
+        until = Time.GameTime + 5f;
+        while (!Quests.Complete.IsShown && Time.GameTime < until) yield return null;
+        yield return Frames(30);
+        yield return Shot("leap-complete", "lines " + string.Join("|", Quests.Complete.LineTexts).Replace(' ', '_'));
+        yield return Press(Quests.Continue);
+        yield return Frames(10);
+        yield return TalkThrough();
+        var laps = Engine.StartTriggerOf(Quest("Three Laps"));
+        if (laps == null)
+        {
+            Fail("no beacon for the next odd job");
+            yield break;
+        }
+        var b = laps.Transform.Position;
+        Put(b + new Vector3(-12f, 0.2f, 8f), b);
+        yield return Frames(40);
+        yield return Shot("laps-beacon", $"done {QwestProfile.IsDone("Leap of Faith")}");
     }
 
     // ---- the dialog clicked on by real X events ----
