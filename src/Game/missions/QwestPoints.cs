@@ -11,7 +11,7 @@ public class QwestPoint : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (Task == null || other.GetComponent<CharacterSensor>() == null) return;
+        if (Task == null || other.GetComponent<CharacterSensor>() == null || QwestPointGuard.Stale(this, other)) return;
         var task = Task;
         Task = null;
         GameEventManager.Instance?.Event.PointReachedEvent(Transform.Position, task);
@@ -47,7 +47,7 @@ public class QwestVehiclePoint : Component
     protected override void OnTriggerEnter(Collider other)
     {
         var manager = PlayerInteractionsManager.Instance;
-        if (manager == null || !manager.IsDrivingAVehicle()) return;
+        if (manager == null || !manager.IsDrivingAVehicle() || QwestPointGuard.Stale(this, other)) return;
         var vehicle = manager.LastDrivableVehicle!;
         if (other.GetComponent<CharacterSource>() == null)
         {
@@ -62,5 +62,26 @@ public class QwestVehiclePoint : Component
     {
         var manager = PlayerInteractionsManager.Instance;
         if (inside > 0 && manager?.LastDrivableVehicle is { } v && VehicleSource.OwnerOf(other) == v) inside--;
+    }
+}
+
+/// <summary>
+/// Tells a trigger entry that belongs to a point's last place. A point that finishes its task goes back to the pool
+/// and the next task takes it up again at once, often in the same physics step; the entries queued in that step for
+/// its old place (one per collider of the car that drove in) would then arrive for the new task and finish it too,
+/// and so on down a race. An entry counts only when the collider's box touches the point's box where it is now.
+/// </summary>
+internal static class QwestPointGuard
+{
+    /// <summary>Slack (metres) for a collider that has moved on a little since the step's check.</summary>
+    public const float Slack = 1f;
+
+    public static bool Stale(Component point, Collider other)
+    {
+        var own = point.GetComponent<Collider>();
+        if (own == null) return false;
+        var box = own.Bounds;
+        box.Extents += new System.Numerics.Vector3(Slack);
+        return !box.Intersects(other.Bounds);
     }
 }

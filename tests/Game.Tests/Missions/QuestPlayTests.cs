@@ -223,6 +223,39 @@ public sealed class QuestPlayTests : IDisposable
     }
 
     [Fact]
+    public void Three_laps_send_the_car_round_the_squares_block_three_times_and_end_parked()
+    {
+        var laps = quests.Engine.allQwests.Single(q => q.Name == "Three Laps");
+        quests.Engine.PlaceQuestOnMap(laps);
+        hero.Place(quests.Engine.StartTriggerOf(laps)!.Transform.Position + new Vector3(0f, 0.1f, -0.5f));
+        Assert.True(RunUntil(() => quests.Engine.ActiveQwests.Contains(laps), 2f), "walked in, the laps started");
+        TalkThrough();
+        // A car is parked by the start when none stands near.
+        var start = laps.StartPosition;
+        var car = DrivableVehicle.Active.Where(v => !v.IsDriven && v.DummyDriver == null && v.SceneObject.ActiveInHierarchy)
+            .OrderBy(v => Vector3.DistanceSquared(v.Transform.Position, start)).First();
+        GetIn(car);
+        TalkThrough();
+        var checkpoints = new List<Vector3>();
+        for (int i = 0; i < 12 && laps.GetCurrentTask() is DriveToPointTask d and not LeaveACarAtPointTask; i++)
+        {
+            checkpoints.Add(d.PointPosition);
+            Move(car, d.PointPosition);
+            Assert.True(RunUntil(() => laps.GetCurrentTask() != d, 2f), $"checkpoint {i + 1} passed");
+        }
+        // One checkpoint at a time (a point taken up again at once must not count the car at its last place).
+        Assert.True(checkpoints.Count == 12, $"{checkpoints.Count} checkpoints, then {laps.GetCurrentTask()?.TaskText}");
+        Assert.Equal(4, checkpoints.Distinct().Count());
+        Assert.Equal(checkpoints.Take(4), checkpoints.Skip(8));
+        var park = Assert.IsType<LeaveACarAtPointTask>(laps.GetCurrentTask());
+        Move(car, park.PointPosition + new Vector3(2f, 0f, 0f));
+        hero.Run(PlayerInteractionsManager.waitingTimeForVehicleButtons + 0.2f);
+        Tap(Key.Enter);
+        Assert.True(RunUntil(() => laps.IsPaid, 6f), "parked and out: done");
+        Assert.True(QwestProfile.IsDone("Three Laps"));
+    }
+
+    [Fact]
     public void An_answered_call_places_one_caller_quest_and_hides_the_other_beacons()
     {
         // No call before the player has done a quest.
