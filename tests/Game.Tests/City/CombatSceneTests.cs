@@ -35,9 +35,13 @@ public sealed class CombatSceneTests
         long bytes = long.Parse(steady.Groups[1].Value, CultureInfo.InvariantCulture);
         Assert.True(bytes < 6000 * 16, $"{bytes} bytes over 6000 frames");
     }
+}
 
+/// <summary>The combat scene in a window under a virtual display.</summary>
+[Trait("Category", "Window")]
+public sealed class CombatSceneWindowTests
+{
     [SkippableFact]
-    [Trait("Category", "Window")]
     public void In_a_window_the_crowd_is_drawn_round_the_hero_with_the_camera_behind_him()
     {
         Skip.If(WindowRun.UnavailableReason != null, WindowRun.UnavailableReason);
