@@ -134,8 +134,9 @@ public static class PlayScene
         Hud.CheatsHud.Build(hud.Transform);
 #endif
         Shop.ShopScreen.Build(shop, ui, SceneQuery.Find(Weapons.WeaponsScene.CanvasName));
-        var shopButton = MenuKit.Button(hud.Transform, "Shop", "SHOP", new Vector2(150f, 110f), fontSize: 34f);
-        MenuKit.Put(shopButton.RectTransform!, topRight, new Vector2(-180f, -50f), new Vector2(150f, 110f), topRight);
+        // In the row of the wallet's chips, left of the level (and of the VIP badge when there is one).
+        var shopButton = MenuKit.Button(hud.Transform, "Shop", "SHOP", new Vector2(160f, 64f), fontSize: 34f);
+        MenuKit.Put(shopButton.RectTransform!, topRight, new Vector2(-1170f, -60f), new Vector2(160f, 64f), new Vector2(0.5f, 0.5f));
         shopButton.OnClick.AddPersistentListener(shop.Shop, nameof(Tessaro.Shop.ShopManager.Enable));
         PlayPools.Prewarm();
     }
