@@ -72,9 +72,9 @@ public class PlayerExperienceDisplay : PlayerInfoDisplayBase
 }
 
 /// <summary>
-/// The VIP badge: hidden at VIP level 0, else the level's icon. The icons come from the shop's VIP bonus items once
-/// the shop gives them (<see cref="LevelIcon"/>); until then every level shows <see cref="DefaultIcon"/> with the
-/// level written on it.
+/// The VIP badge: hidden at VIP level 0, else the level's icon, the icon of the shop's VIP bonus of that level
+/// (<see cref="LevelIcon"/>, set by the builder that knows the shop) or <see cref="DefaultIcon"/> when there is none,
+/// with the level written on it.
 /// </summary>
 public class PlayerVipLevelDisplay : PlayerInfoDisplayBase
 {
@@ -91,15 +91,35 @@ public class PlayerVipLevelDisplay : PlayerInfoDisplayBase
 
     public override PlayerInfoType GetInfoType() => PlayerInfoType.VipLvL;
 
+    [NonSerialized] private Color plateColor;
+    [NonSerialized] private ImageType plateType;
+    [NonSerialized] private bool plateKept;
+
     public override void Display()
     {
         bool shown = InfoValue > 0;
+        Sprite? icon = null;
         if (ImageLink != null)
         {
             ImageLink.SceneObject.SetActive(shown);
-            if (shown) ImageLink.Sprite = LevelIcon?.Invoke(InfoValue) ?? DefaultIcon;
+            if (shown)
+            {
+                if (!plateKept)
+                {
+                    plateColor = ImageLink.Color;
+                    plateType = ImageLink.Type;
+                    plateKept = true;
+                }
+                // The shop's icon (a crown with a jewel for each level) is a picture of its own: drawn untinted and
+                // unstretched, without the words over it; the plate keeps its look and its words.
+                icon = LevelIcon?.Invoke(InfoValue);
+                ImageLink.Sprite = icon ?? DefaultIcon;
+                ImageLink.Color = icon != null ? Color.White : plateColor;
+                ImageLink.Type = icon != null ? ImageType.Simple : plateType;
+                ImageLink.PreserveAspect = icon != null;
+            }
         }
-        if (LevelText != null) LevelText.Text = shown ? "VIP " + InfoValue.ToString(CultureInfo.InvariantCulture) : "";
+        if (LevelText != null) LevelText.Text = shown && icon == null ? "VIP " + InfoValue.ToString(CultureInfo.InvariantCulture) : "";
     }
 }
 

@@ -182,7 +182,8 @@ public partial class ShopManager
             bool available = ItemAvailableForBuy(item);
             bool equipped = StuffManager.Instance?.AlredyEquiped(item) ?? false;
             ManageBuyPanel(available, EnoughMoneyToBuyItem(item));
-            bool canEquip = ItemAvailableForEquip(item) && !available;
+            // A power-up is bought again and again (its run time grows): it can be started while it is still for sale.
+            bool canEquip = ItemAvailableForEquip(item) && (!available || item is GameItemPowerUp);
             if (item.Type == ItemsTypes.Vehicle)
             {
                 ManageEquipButton(canEquip && !equipped, false);

@@ -1,7 +1,10 @@
 using System.Globalization;
 using Engine;
 using Game.Factions;
+using Game.Items;
 using Game.Serialization;
+using Tessaro.Shop;
+using Tessaro.Weapons;
 using Tessaro.Character;
 using Tessaro.Character.CharacterController;
 
@@ -35,19 +38,8 @@ public class UniversalReward
     /// <summary>Pays the reward in order: money, experience, the item, the relations; each paid part is logged.</summary>
     public void GiveReward()
     {
-        var info = PlayerInfoManager.Instance;
         bool transformer = IsTransformer;
-        if (MoneyReward > 0)
-        {
-            string text = AmountText(MoneyReward, PlayerInfoType.Money);
-            var kind = RewardInGems ? MessageType.Gems : transformer ? MessageType.Experience : MessageType.Money;
-            InGameLogManager.Current?.RegisterNewMessage(kind, text);
-            if (info != null)
-            {
-                if (RewardInGems) PlayerInfoManager.Gems += MoneyReward;
-                else info.ChangeInfoValue(PlayerInfoType.Money, MoneyReward, true);
-            }
-        }
+        if (MoneyReward > 0) PayMoney(MoneyReward, RewardInGems);
         if (ExperienceReward > 0)
         {
             string text = AmountText(ExperienceReward, PlayerInfoType.Experience);
@@ -67,6 +59,20 @@ public class UniversalReward
         }
     }
 
+    /// <summary>
+    /// Pays money (with the VIP bonus) or gems (without), logged with the amount as the VIP bonus shows it: as gems, as
+    /// money, or as experience for the car-robot, who earns experience where the hero earns money.
+    /// </summary>
+    public static void PayMoney(int amount, bool inGems)
+    {
+        var kind = inGems ? MessageType.Gems : IsTransformer ? MessageType.Experience : MessageType.Money;
+        InGameLogManager.Current?.RegisterNewMessage(kind, AmountText(amount, PlayerInfoType.Money));
+        var info = PlayerInfoManager.Instance;
+        if (info == null) return;
+        if (inGems) PlayerInfoManager.Gems += amount;
+        else info.ChangeInfoValue(PlayerInfoType.Money, amount, true);
+    }
+
     /// <summary>The amount, with " + " and the VIP bonus when the VIP level is above 0 (as the log and the complete panel show it).</summary>
     public static string AmountText(int amount, PlayerInfoType type)
     {
@@ -80,14 +86,25 @@ public class UniversalReward
     /// <summary>Whether the current player character is the transforming car-robot.</summary>
     public static bool IsTransformer => PlayerManager.Instance?.Player is { IsTransformer: true };
 
-    /// <summary>Whether an item of this id exists. The item registry comes with the shop; until then no id names an item.</summary>
-    public static bool ItemExists(int id) => false;
+    /// <summary>The item of this id in the scene's item registry, or null.</summary>
+    public static GameItem? Item(int id) => ItemsManager.Instance?.GetItem(id);
 
+    public static bool ItemExists(int id) => Item(id) != null;
+
+    /// <summary>
+    /// Names the item in the log and gives it as a gift (no purchase flow); a weapon the player owns already gives
+    /// a stack of its ammunition instead. Nothing for an id with no item.
+    /// </summary>
     private static void GiveItem(int id)
     {
-        if (id == NoItem || id == 0) return;
-        // The item registry comes with the shop: until then an item reward is named in the log and not given.
-        Log.Info("UniversalReward: item reward " + id.ToString(CultureInfo.InvariantCulture) + " skipped: the game has no item registry yet");
+        var item = Item(id);
+        if (item == null) return;
+        InGameLogManager.Current?.RegisterNewMessage(MessageType.Item, item.ShopVariables.Name);
+        if (item is GameItemWeapon weapon && ShopManager.BoughtAlredy(item))
+        {
+            if (weapon.Weapon != null) AmmoManager.Instance?.AddAmmo(weapon.Weapon.AmmoType);
+        }
+        else ShopManager.Instance?.Give(item, false);
     }
 }
 

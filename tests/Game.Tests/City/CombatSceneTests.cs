@@ -37,7 +37,7 @@ public sealed class CombatSceneTests
     }
 }
 
-/// <summary>The combat scene in a window under a virtual display.</summary>
+/// <summary>The combat scene in a real window.</summary>
 [Trait("Category", "Window")]
 public sealed class CombatSceneWindowTests
 {

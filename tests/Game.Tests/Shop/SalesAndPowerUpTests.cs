@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Testing;
+using Game.Content.Shop;
 using Game.GlobalComponent;
 using Game.Items;
 using Tessaro.Character;
@@ -123,6 +124,29 @@ public sealed class SalesAndPowerUpTests
         rage.UpdateItem();
         Assert.Equal(120, rage.RemainingDuration);
         Assert.True(rage.CanBeEquiped);
+    }
+
+    [Fact]
+    public void The_hud_shows_a_running_power_up_with_its_time_left()
+    {
+        using var kit = new ShopKit(hero: true);
+        var canvas = UIFactory.Canvas("Hud");
+        var panel = Game.Content.Shop.PowerUpHud.Build(canvas.Transform);
+        var rage = kit.Item<GameItemPowerUp>(Rage);
+        kit.Money = 5000;
+        Assert.True(kit.Shop.Buy(rage));
+        Assert.True(kit.Shop.Buy(rage));
+        rage.UpdateItem();
+        kit.Shop.Equip(rage, false);
+        kit.Run(2.1f);
+        var item = Assert.Single(panel.powerUpToStatus).Value;
+        Assert.Same(rage.ShopVariables.ItemIcon, item.ShowedImage!.Sprite);
+        Assert.Equal("1m", item.TimerText!.Text);
+        kit.Run(61f);
+        Assert.Equal("56", item.TimerText.Text);
+        kit.Run(60f);
+        Assert.Empty(panel.powerUpToStatus);
+        Assert.False(item.SceneObject.ActiveInHierarchy);
     }
 
     [Fact]

@@ -28,11 +28,13 @@ internal sealed class ShopKit : IDisposable
         Fx = new HeadlessFixture(frameTime: 0.02f);
         if (prefsFile != null) Preferences.Open(prefsFile);
         GameLayers.Register();
+        beforeShop?.Invoke();
         ShopContent.Register();
+        // After any other registration: the bodies' table also names a "HeroRagdoll", the plain one.
+        HeroContent.Register();
         Info = new SceneObject("PlayerInfoManager").AddComponent<PlayerInfoManager>();
         new SceneObject("PoolManager").AddComponent<PoolManager>();
         if (hero) AddHero();
-        beforeShop?.Invoke();
         Parts = ShopContent.BuildManagers(inPlay: hero);
         Parts.Shop.LoadShowroom = false;
         if (!sales) Parts.Sales.SalesCount = 0;

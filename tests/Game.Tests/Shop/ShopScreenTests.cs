@@ -98,6 +98,25 @@ public sealed class ShopScreenTests
         kit.CategoryOf(101).OnClick();
         kit.Entry(101).OnClick();
         Assert.True(ShopManager.BoughtAlredy(free));
+
+        // The HUD's VIP badge draws the shop's VIP item of that level, untinted; without one, its own plate.
+        var badge = new SceneObject("VipBadge");
+        var image = badge.AddComponent<UIImage>();
+        image.Color = new Color(0.8f, 0.5f, 0.1f, 1f);
+        var vip = badge.AddComponent<Tessaro.UI.PlayerVipLevelDisplay>();
+        vip.ImageLink = image;
+        vip.LevelText = new SceneObject("VipText").AddComponent<Label>();
+        vip.LevelIcon = Game.Content.Shop.ShopContent.VipIcon;
+        vip.InfoValue = 2;
+        vip.Display();
+        Assert.Same(kit.Item(Vip2).ShopVariables.ItemIcon, image.Sprite);
+        Assert.Equal(Color.White, image.Color);
+        Assert.Equal("", vip.LevelText.Text);
+        vip.InfoValue = 7;
+        vip.Display();
+        Assert.Null(image.Sprite);
+        Assert.Equal(new Color(0.8f, 0.5f, 0.1f, 1f), image.Color);
+        Assert.Equal("VIP 7", vip.LevelText.Text);
     }
 
     [Fact]

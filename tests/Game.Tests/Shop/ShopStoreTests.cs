@@ -213,4 +213,24 @@ public sealed class ShopStoreTests
             ShopKit.DeleteFile(file);
         }
     }
+
+    [Fact]
+    public void A_quest_reward_gives_an_item_as_a_gift_and_for_a_weapon_owned_a_stack_of_its_ammunition()
+    {
+        using var kit = new ShopKit(hero: true);
+        Assert.False(new Game.GlobalComponent.Qwest.UniversalReward { ItemRewardID = 123456 }.IsHaveReward());
+        var hoodie = new Game.GlobalComponent.Qwest.UniversalReward { ItemRewardID = HoodieTop };
+        Assert.True(hoodie.IsHaveReward());
+        int money = kit.Money;
+        hoodie.GiveReward();
+        Assert.True(ShopManager.BoughtAlredy(kit.Item(HoodieTop)));
+        Assert.Equal(money, kit.Money);
+
+        var rifle = kit.Item<GameItemWeapon>(Rifle);
+        kit.Shop.Give(rifle, false);
+        var ammo = kit.Ammo!.GetContainer(rifle.Weapon!.AmmoType)!;
+        int reserve = ammo.AmmoCount;
+        new Game.GlobalComponent.Qwest.UniversalReward { ItemRewardID = Rifle }.GiveReward();
+        Assert.Equal(reserve + ammo.GameItemAmmo!.ShopVariables.PerStackAmount, ammo.AmmoCount);
+    }
 }

@@ -9,7 +9,7 @@ using Tessaro.Vehicle;
 namespace WindowProbe.Scenes;
 
 /// <summary>
-/// Thirty cars of the four models, each under its car controller, going round the north-east quarter of the city
+/// Thirty cars of the five models, each under its car controller, going round the north-east quarter of the city
 /// in the inner lanes (right turns at every corner), some 60 m apart. The benchmark uses it.
 /// </summary>
 public static class CarTraffic
@@ -75,7 +75,7 @@ public static class CarTraffic
         drivers.Clear();
         var loops = new List<Vector3[]>();
         if (CarRoutes.Loop(plan, west, east, south, north) is { } quarter) loops.Add(quarter);
-        VehicleContent.PrewarmPools((cars + VehicleContent.CarModelNames.Length - 1) / VehicleContent.CarModelNames.Length);
+        VehicleContent.PrewarmPools((cars + VehicleContent.CarModelNames.Count - 1) / VehicleContent.CarModelNames.Count);
         int made = 0;
         for (int l = 0; l < loops.Count && made < cars; l++)
         {
@@ -85,7 +85,7 @@ public static class CarTraffic
             for (int k = 0; k < here && made < cars; k++, made++)
             {
                 var (at, heading) = CarRoutes.PointAt(loop, length * (k + 0.5f) / here);
-                var car = VehicleContent.Spawn(VehicleContent.CarModelNames[made % VehicleContent.CarModelNames.Length], at + new Vector3(0f, 0.02f, 0f), Rotations.LookRotation(heading));
+                var car = VehicleContent.Spawn(VehicleContent.CarModelNames[made % VehicleContent.CarModelNames.Count], at + new Vector3(0f, 0.02f, 0f), Rotations.LookRotation(heading));
                 if (car == null) continue;
                 car.Drive(null);
                 var d = car.SceneObject.AddComponent<RouteDriver>();

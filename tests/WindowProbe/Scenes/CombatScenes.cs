@@ -164,7 +164,7 @@ public static class CombatScene
             for (int i = VehicleScene.ParkedCount; i < spots.Count; i++)
             {
                 var (position, heading) = spots[i];
-                if (VehicleContent.Spawn(VehicleContent.CarModelNames[i % VehicleContent.CarModelNames.Length], position, Rotations.LookRotation(heading)) != null) made++;
+                if (VehicleContent.Spawn(VehicleContent.CarModelNames[i % VehicleContent.CarModelNames.Count], position, Rotations.LookRotation(heading)) != null) made++;
             }
             return made;
         }

@@ -58,7 +58,7 @@ public static class EnvironmentScene
 /// quality manager with its waiting panel, the city's managers, the camera rig at the spawn point (following a
 /// stand-in body until the hero exists), a small pause screen (Escape or the pause button) with resume and the
 /// way back to the menu behind the confirmation dialog, the HUD with its hub (money, level, police meter,
-/// warnings, offers, result screens), the shop (SHOP beside the pause button) and the missions with their panels.
+/// warnings, offers, result screens), the shop (SHOP under the wallet) and the missions with their panels.
 /// Traffic joins them when it comes.
 /// </summary>
 public static class PlayScene
@@ -125,7 +125,7 @@ public static class PlayScene
             follows.Panel = hud.SceneObject;
             follows.Covers = new[] { hits.Death.Links.revivePanel };
         }
-        Hud.HubHud.Build(canvas, panels, hud, pause);
+        var hub = Hud.HubHud.Build(canvas, panels, hud, pause);
         Npcs.NpcScene.Build(hud.Transform);
         Powers.PowersScene.Build(hud.Transform);
         Riders.RidersScene.Build(hud.Transform, SceneQuery.Find(City.CityGame.PlacesName + "/PlayerSpawn")?.Transform, hero);
@@ -134,9 +134,12 @@ public static class PlayScene
         Hud.CheatsHud.Build(hud.Transform);
 #endif
         Shop.ShopScreen.Build(shop, ui, SceneQuery.Find(Weapons.WeaponsScene.CanvasName));
-        // In the row of the wallet's chips, left of the level (and of the VIP badge when there is one).
-        var shopButton = MenuKit.Button(hud.Transform, "Shop", "SHOP", new Vector2(160f, 64f), fontSize: 34f);
-        MenuKit.Put(shopButton.RectTransform!, topRight, new Vector2(-1170f, -60f), new Vector2(160f, 64f), new Vector2(0.5f, 0.5f));
+        Shop.PowerUpHud.Build(hud.Transform);
+        hub.Vip.LevelIcon = Shop.ShopContent.VipIcon;
+        hub.Vip.Display();
+        // In the wallet's row, left of the gems (the level and the police meter fill the row under it).
+        var shopButton = MenuKit.Button(hud.Transform, "Shop", "SHOP", new Vector2(150f, 64f), fontSize: 30f);
+        MenuKit.Put(shopButton.RectTransform!, topRight, new Vector2(-680f, -60f), new Vector2(150f, 64f), new Vector2(0.5f, 0.5f));
         shopButton.OnClick.AddPersistentListener(shop.Shop, nameof(Tessaro.Shop.ShopManager.Enable));
         PlayPools.Prewarm();
     }

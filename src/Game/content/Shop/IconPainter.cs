@@ -95,6 +95,15 @@ internal sealed class IconPainter
             var k = corners[(i + 2) % corners.Length];
             sign = MathF.Sign((b.X - a.X) * (k.Y - a.Y) - (b.Y - a.Y) * (k.X - a.X));
         }
+        // A concave outline would paint nothing or a sliver without a word: refuse it where it is written.
+        for (int i = 0; i < corners.Length; i++)
+        {
+            var a = corners[i];
+            var b = corners[(i + 1) % corners.Length];
+            var k = corners[(i + 2) % corners.Length];
+            if (((b.X - a.X) * (k.Y - a.Y) - (b.Y - a.Y) * (k.X - a.X)) * sign < 0f)
+                throw new ArgumentException("icon polygon is not convex at corner " + ((i + 1) % corners.Length), nameof(corners));
+        }
         Shape(x0, y0, x1, y1, p =>
         {
             for (int i = 0; i < corners.Length; i++)

@@ -88,7 +88,9 @@ public static class ItemIcons
                 float x = 34 + i * 40;
                 p.Round(x, 22, x + 30, 96, 6, tip);
                 p.Rect(x + 9, 96, x + 21, 104, White);
-                p.Polygon(White, V(x + 17, 84), V(x + 8, 58), V(x + 16, 58), V(x + 12, 36), V(x + 23, 64), V(x + 15, 64));
+                // The bolt as its two halves (a polygon must be convex).
+                p.Polygon(White, V(x + 17, 84), V(x + 8, 58), V(x + 16, 58));
+                p.Polygon(White, V(x + 15, 64), V(x + 23, 64), V(x + 12, 36));
             }
             return Done(p);
         }
@@ -214,7 +216,8 @@ public static class ItemIcons
         if (f.ExplosionInvulnerInFly || f.CollisionInvulnerInFly)
         {
             Shield(p, f.ExplosionInvulnerInFly ? new Color32(230, 110, 40, 255) : new Color32(150, 160, 180, 255));
-            p.Polygon(White, V(64, 100), V(84, 60), V(64, 70), V(44, 60));
+            p.Polygon(White, V(64, 100), V(84, 60), V(64, 70));
+            p.Polygon(White, V(64, 100), V(64, 70), V(44, 60));
             return Done(p);
         }
         p.Line(V(20, 30), V(50, 44), 6, Sky);
@@ -346,7 +349,11 @@ public static class ItemIcons
         switch (b.BonusType)
         {
             case BonusTypes.VIP:
-                p.Polygon(Gold, V(16, 40), V(112, 40), V(112, 96), V(88, 70), V(64, 104), V(40, 70), V(16, 96));
+                // A crown: a band and three points, each convex.
+                p.Rect(16, 40, 112, 70, Gold);
+                p.Polygon(Gold, V(16, 70), V(40, 70), V(16, 96));
+                p.Polygon(Gold, V(40, 70), V(88, 70), V(64, 104));
+                p.Polygon(Gold, V(88, 70), V(112, 70), V(112, 96));
                 p.Rect(16, 24, 112, 40, Gold);
                 for (int i = 0; i < Math.Clamp(b.BonusValue, 1, 5); i++) p.Disc(64 - (Math.Clamp(b.BonusValue, 1, 5) - 1) * 9 + i * 18, 32, 5, Red);
                 break;

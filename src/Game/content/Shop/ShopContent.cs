@@ -42,6 +42,10 @@ public static class ShopContent
 
     public const string GiantTemplate = "HeroGiant";
 
+    /// <summary>The HUD's VIP badge: the icon of the shop's VIP item of that level, or null.</summary>
+    public static readonly Func<int, Sprite?> VipIcon = static level =>
+        ShopManager.Instance?.GetShopItemByType<GameItemBonus>(ItemsTypes.Bonus, new object?[] { BonusTypes.VIP, level }, out _, out _)?.ShopVariables.ItemIcon;
+
     /// <summary>Registers what the shop needs: the catalogue, the weapons, the cars and the giant power-up's body.</summary>
     public static void Register()
     {

@@ -1,0 +1,170 @@
+using System.Diagnostics;
+using Engine;
+using Engine.Testing;
+using Xunit;
+
+namespace Game.Tests.Shop;
+
+/// <summary>
+/// The shop in a real window. The road of a purchase: the menu's shop (a rifle into its slot, its ammunition, a
+/// hoodie, a power-up, the showroom turned), then play (the rifle fired, the power-up run with its time on the HUD,
+/// a pedestrian's money picked up), then the next run's menu (everything still owned and on). And the menu's shop at
+/// a low frame rate, clicked by real X events. Places are on the 1920 x 1080 reference, from the top left.
+/// </summary>
+[Trait("Category", "Window")]
+public sealed class ShopWindowTests
+{
+    private static string Shots() => WindowRun.ShotPath("shop");
+
+    private static (string Log, string Shots) Probe(string scene, int frames, string prefs, string shots)
+    {
+        string log = WindowRun.ShotPath("shop-" + scene) + ".log";
+        var env = new Dictionary<string, string> { ["SHOP_SHOTS"] = shots };
+        var run = WindowRun.Run("WindowProbe.dll", 1344, 784, env, "--scene", scene, "--frames", frames.ToString(), "--size", "1280x720", "--prefs", prefs, "--log", log);
+        string text = File.Exists(log) ? File.ReadAllText(log) : "";
+        Assert.True(run.ExitCode == 0, $"{scene} failed ({run.ExitCode}):\n{run.Output}\n{run.Errors}\n{text}");
+        return (text, shots);
+    }
+
+    private static (float R, float G, float B) Region(PixelImage image, float x, float y, float w, float h)
+    {
+        float s = image.Width / 1920f;
+        return image.Average((int)(x * s), (int)(y * s), Math.Max(1, (int)(w * s)), Math.Max(1, (int)(h * s)));
+    }
+
+    private static bool IsGreen((float R, float G, float B) c) => c.G > c.R + 40 && c.G > c.B + 25;
+
+    [SkippableFact]
+    public void A_purchase_goes_from_the_menus_shop_into_play_and_is_still_there_after_a_restart()
+    {
+        Skip.If(WindowRun.UnavailableReason != null, WindowRun.UnavailableReason);
+        string prefs = ShopKit.NewPrefsFile();
+        try
+        {
+            var (log, shots) = Probe("shop-play", 1700, prefs, Shots());
+            Assert.Contains("shop probe: bought rifle True money 20000 -> 17000 dialog True", log);
+            Assert.Contains("shop probe: rifle in slot 3: True", log);
+            Assert.Contains("shop probe: 7.62 owned 60", log);
+            Assert.Contains("shop probe: hoodie worn True", log);
+            Assert.Contains("shop probe: play: slot 3 holds Ak74", log);
+            Assert.Contains("shop probe: in hand Ak74", log);
+            Assert.Matches(@"shop probe: fired: ammo \d+ / \d+ cartridge (\d|1\d|2\d) ", log);
+            Assert.Contains("shop probe: rage running True", log);
+            Assert.Matches(@"shop probe: vip level 1 gems [5-9]\d\b", log);
+            Assert.Matches(@"shop probe: hud power-up time 5\d", log);
+            Assert.Contains("drop MoneyPickup", log);
+            Assert.Matches(@"shop probe: picked up True money (\d+) -> (?!\1)\d+", log);
+            Assert.Matches(@"shop probe: turned by -?[1-9]\d* degrees", log);
+            // The dummy wears the green hoodie in the showroom; the hero does in play.
+            using (var hoodie = new PixelImage(Path.Combine(shots, "hoodie.png")))
+                Assert.True(IsGreen(Region(hoodie, 1020f, 330f, 100f, 120f)), "the dummy's hoodie " + Region(hoodie, 1020f, 330f, 100f, 120f));
+            using (var hud = new PixelImage(Path.Combine(shots, "powerup-hud.png")))
+            {
+                // The power-up's card under the gauges: its dark face with the amber bar of its time.
+                var card = Region(hud, 50f, 400f, 90f, 110f);
+                Assert.True(card.R < 110 && card.B > 40, "the power-up card " + card);
+                Assert.True(hud.Count((int)(56 * hud.Width / 1920f), (int)(452 * hud.Width / 1920f), (int)(80 * hud.Width / 1920f), (int)(14 * hud.Width / 1920f),
+                    c => c.R > 200 && c.G > 120 && c.B < 90) > 0, "the amber bar of the power-up's time");
+            }
+
+            var (restart, shots2) = Probe("shop-restart", 220, prefs, Shots());
+            Assert.Matches(@"shop probe: restart: rifle owned True in slot 3 True 7.62 \d+ hoodie worn True rage owned 1 money \d+", restart);
+            Assert.Contains("shop probe: hoodie entry says ON", restart);
+            using var again = new PixelImage(Path.Combine(shots2, "restart-shop.png"));
+            Assert.True(IsGreen(Region(again, 1020f, 330f, 100f, 120f)), "the dummy still in the hoodie " + Region(again, 1020f, 330f, 100f, 120f));
+        }
+        finally
+        {
+            ShopKit.DeleteFile(prefs);
+        }
+    }
+
+    /// <summary>A reference point (from the top left) in the 1280 x 720 window.</summary>
+    private static (int X, int Y) InWindow(float x, float y) => ((int)(x * 1280f / 1920f), (int)(y * 720f / 1080f));
+
+    [SkippableFact]
+    public void Real_clicks_at_a_low_frame_rate_open_the_shop_choose_a_rifle_and_buy_it()
+    {
+        Skip.If(string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("DISPLAY")), "real X events need a display shared with the probe");
+        Skip.If(FindOnPath("xdotool") == null, "no xdotool");
+        string log = WindowRun.ShotPath("shop-clicks") + ".log";
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "WindowProbe.dll"));
+        foreach (var a in new[] { "--scene", "shop-clicks", "--frames", "2400", "--size", "1280x720", "--prefs", ":memory:", "--log", log }) psi.ArgumentList.Add(a);
+        using var probe = Process.Start(psi)!;
+        try
+        {
+            Assert.True(WaitFor(log, "shop probe: ready", 90), "the probe never got ready");
+            string window = XDo("search", "--sync", "--onlyvisible", "--pid", probe.Id.ToString(), "").Split('\n')[0].Trim();
+            if (window.Length == 0) window = XDo("search", "--sync", "--onlyvisible", "--name", "City Hero").Split('\n')[0].Trim();
+            Assert.NotEmpty(window);
+            void Click(float x, float y)
+            {
+                var (wx, wy) = InWindow(x, y);
+                XDo("mousemove", "--window", window, wx.ToString(), wy.ToString());
+                Thread.Sleep(150);
+                XDo("click", "--window", window, "1");
+            }
+            // SHOP beside NEW GAME; then RIFLES (the third category), the first rifle, BUY.
+            Click(910f, 570f);
+            Assert.True(WaitFor(log, "shop probe: open True", 30), "SHOP did not open the shop");
+            Click(24f + ShopScreenLayout.CategoryWidth * 0.5f, 110f + 2f * 68f + 31f);
+            Assert.True(WaitFor(log, "shop probe: category Rifles", 30), "RIFLES was not chosen");
+            Click(298f + 8f + 118f, 110f + 8f + 8f + 113f);
+            Assert.True(WaitFor(log, "shop probe: selected Ak74", 30), "the rifle was not selected");
+            Click(1920f - 24f - 20f - 100f, 110f + 560f + 24f + 14f + 40f);
+            Assert.True(WaitFor(log, "shop probe: bought rifle money 17000", 30), "BUY did not buy the rifle:\n" + File.ReadAllText(log));
+        }
+        finally
+        {
+            if (!probe.HasExited) probe.Kill();
+            probe.WaitForExit();
+            if (File.Exists(log)) File.Delete(log);
+        }
+    }
+
+    private static class ShopScreenLayout
+    {
+        public const float CategoryWidth = Game.Content.Shop.ShopScreen.CategoryWidth;
+    }
+
+    private static bool WaitFor(string log, string line, float seconds)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < until)
+        {
+            try
+            {
+                if (File.Exists(log))
+                {
+                    using var f = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+                    using var r = new StreamReader(f);
+                    if (r.ReadToEnd().Contains(line, StringComparison.Ordinal)) return true;
+                }
+            }
+            catch (IOException)
+            {
+            }
+            Thread.Sleep(200);
+        }
+        return false;
+    }
+
+    private static string XDo(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args)
+            if (a.Length > 0) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit(20000);
+        return output;
+    }
+
+    private static string? FindOnPath(string program)
+    {
+        foreach (var dir in (System.Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+            if (dir.Length > 0 && File.Exists(Path.Combine(dir, program))) return Path.Combine(dir, program);
+        return null;
+    }
+}
