@@ -53,7 +53,7 @@ public sealed partial class RigidBody : Component
     [NonSerialized] internal float dampingFor = -1f;
     [NonSerialized] internal long joinOrder;
     [NonSerialized] internal int visitStamp;
-    [NonSerialized] internal bool stepQueued;
+    [NonSerialized] internal bool stepQueued, inFinishList;
     [NonSerialized] private Vector3 velocityBeforeJoin, angularVelocityBeforeJoin;
 
     // ---- settings ----
