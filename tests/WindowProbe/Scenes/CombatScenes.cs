@@ -64,9 +64,9 @@ public static class CombatScene
         // Frames after the hero's first: the fighters placed, their smart brains set on him, the traffic out.
         private const int SmartAfter = 3, TrafficAfter = 150;
 
-        [NonSerialized] private int since = -1;
-        [NonSerialized] private Player? hero;
-        [NonSerialized] private Vector3 lastHit;
+        private int since = -1;
+        private Player? hero;
+        private Vector3 lastHit;
 
         protected override void OnFrame()
         {

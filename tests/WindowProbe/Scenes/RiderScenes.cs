@@ -41,12 +41,12 @@ internal sealed class RiderProbeDriver : Component
     /// <summary>Two blocks of the city's grid, metres of road.</summary>
     public const float TwoBlocks = 130f;
 
-    [NonSerialized] private bool started;
-    [NonSerialized] private string folder = "";
-    [NonSerialized] private int shot;
-    [NonSerialized] private DrivableVehicle? car;
-    [NonSerialized] private float driven, maxSpeed;
-    [NonSerialized] private int rams;
+    private bool started;
+    private string folder = "";
+    private int shot;
+    private DrivableVehicle? car;
+    private float driven, maxSpeed;
+    private int rams;
 
     protected override void OnFrame()
     {

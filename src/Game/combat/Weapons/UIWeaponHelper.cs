@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Game;
 using Tessaro.Character.CharacterController;
 
 namespace Tessaro.Weapons;
@@ -24,8 +25,8 @@ public partial class UIWeaponHelper : Component
     /// <summary>The controller whose slot this shows; the default player's when not set.</summary>
     [NonSerialized] public WeaponController? TargetController;
 
-    [NonSerialized] private WeaponController? watched;
-    [NonSerialized] private Action? onChanged;
+    private WeaponController? watched;
+    private Action? onChanged;
 
     private WeaponController? Controller => TargetController ?? PlayerManager.Instance?.DefaultWeaponController;
 
@@ -94,12 +95,12 @@ public partial class UIWeaponHelper : Component
         if (CurrentMark != null) CurrentMark.Enabled = c != null && filled && c.currentSlotIndex == RelatedSlotIndex && c.CurrentWeapon != null;
     }
 
-    /// <summary>Chooses the slot (a locked one asks the shop, which fills <see cref="OfferSlot"/> in).</summary>
+    /// <summary>Chooses the slot (a locked one asks the shop, which answers through <see cref="OfferSlot"/>).</summary>
     public void OnClick()
     {
         if (SlotIsLocked)
         {
-            OfferSlot();
+            OfferSlot.Call(this);
             return;
         }
         Controller?.ChooseSlot(RelatedSlotIndex);
@@ -107,7 +108,8 @@ public partial class UIWeaponHelper : Component
         UpdateImage();
     }
 
-    partial void OfferSlot();
+    /// <summary>A locked slot was chosen: the shop offers it; the shop's slot dialog answers it (unset: nothing happens).</summary>
+    public static readonly Hook<Action<UIWeaponHelper>> OfferSlot = new("UIWeaponHelper.OfferSlot", "the shop's slot dialog", static _ => { });
 }
 
 /// <summary>

@@ -9,7 +9,7 @@ public class UIMarkViewBase : Component
     public UIImage? m_Image;
     public CanvasGroup? m_CanvasGroup;
 
-    [NonSerialized] private RectTransform? m_Rect;
+    private RectTransform? m_Rect;
 
     public RectTransform? Rect => m_Rect ??= Transform as RectTransform;
 
@@ -43,7 +43,7 @@ public class UIMarkView : UIMarkViewBase
     public Color m_ColorA = Color.White, m_ColorB = Color.White;
     public AnimationCurve? m_Curve;
 
-    [NonSerialized] private int lastDistance = int.MinValue;
+    private int lastDistance = int.MinValue;
 
     /// <summary>Writes the whole metres (as "13 M") when they change.</summary>
     public void UpdateDistanceLabel(float distance)

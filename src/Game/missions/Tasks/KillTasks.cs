@@ -25,10 +25,10 @@ public class MassacreTask : BaseTask
     public string MarksTypeNPC = "Kill";
     public int MarksCount = 5;
 
-    [NonSerialized] private int currVictimsCount;
-    [NonSerialized] private SceneObject? searchGo;
-    [NonSerialized] private EntityManager.PlayerKill? killHandler;
-    [NonSerialized] private bool counting;
+    private int currVictimsCount;
+    private SceneObject? searchGo;
+    private EntityManager.PlayerKill? killHandler;
+    private bool counting;
 
     /// <summary>Kills counted so far.</summary>
     public int Victims => currVictimsCount;
@@ -84,9 +84,9 @@ public class ComboTask : BaseTask
     public WeaponNameList RequiredWeapon = WeaponNameList.Any;
     public int RequiredComboCount = 10;
 
-    [NonSerialized] private int maxComboAchieved;
-    [NonSerialized] private ComboManager? meter;
-    [NonSerialized] private ComboManager.ComboDelegate? handler;
+    private int maxComboAchieved;
+    private ComboManager? meter;
+    private ComboManager.ComboDelegate? handler;
 
     public int MaxComboAchieved => maxComboAchieved;
 
