@@ -102,14 +102,17 @@ public sealed partial class PhysicsModule
     private void SyncMoved(Transform t)
     {
         var comps = t.SceneObject.Components;
+        // Read once: a version is a walk up to the root.
+        int tv = t.Version;
         for (int k = 0; k < comps.Count; k++)
         {
             switch (comps[k])
             {
-                case RigidBody b when b.world == this && b.jbody != null && t.Version != b.version:
+                case RigidBody b when b.world == this && b.jbody != null && tv != b.version:
                     Teleport(b);
+                    tv = t.Version;
                     break;
-                case Collider c when c.world == this && t.Version != c.version:
+                case Collider c when c.world == this && tv != c.version:
                     if (c.ownBody != null) MoveStatic(c);
                     else if (c.body is { } cb)
                     {
@@ -119,7 +122,7 @@ public sealed partial class PhysicsModule
                         c.staticMovedStamp = triggerStamp + 1;
                     }
                     break;
-                case WheelCollider w when w.world == this && w.body is { } wb && t.Version != w.version:
+                case WheelCollider w when w.world == this && w.body is { } wb && tv != w.version:
                     PlaceWheel(w, wb);
                     break;
             }

@@ -9,7 +9,7 @@ public sealed partial class PhysicsModule
     {
         if (w.world != null) return;
         w.world = this;
-        w.Transform.physicsParts++;
+        w.Transform.AddPhysicsPart();
         w.ResetState();
         var b = FindBody(w);
         // Without a body the wheel waits: a body switched on above it takes it.
@@ -22,7 +22,7 @@ public sealed partial class PhysicsModule
         w.body?.wheels.Remove(w);
         w.body = null;
         w.world = null;
-        w.Transform.physicsParts--;
+        w.Transform.RemovePhysicsPart();
         w.ResetState();
     }
 

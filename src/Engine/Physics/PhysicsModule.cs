@@ -106,9 +106,9 @@ public sealed partial class PhysicsModule : EngineModule
         foreach (var t in movedTransforms) t.physicsQueued = false;
         foreach (var b in bodies)
         {
-            b.Transform.physicsParts = 0;
-            foreach (var c in b.colliders) c.Transform.physicsParts = 0;
-            foreach (var w in b.wheels) w.Transform.physicsParts = 0;
+            b.Transform.ClearPhysicsParts();
+            foreach (var c in b.colliders) c.Transform.ClearPhysicsParts();
+            foreach (var w in b.wheels) w.Transform.ClearPhysicsParts();
             b.jbody = null;
             b.world = null;
             foreach (var c in b.colliders) Forget(c);
@@ -122,7 +122,7 @@ public sealed partial class PhysicsModule : EngineModule
         }
         foreach (var c in statics)
         {
-            c.Transform.physicsParts = 0;
+            c.Transform.ClearPhysicsParts();
             Forget(c);
         }
         foreach (var c in triggers) Forget(c);
@@ -184,7 +184,7 @@ public sealed partial class PhysicsModule : EngineModule
     {
         if (c.world != null) return;
         c.world = this;
-        c.Transform.physicsParts++;
+        c.Transform.AddPhysicsPart();
         c.layer = c.SceneObject.Layer;
         CountLayer(c.layer, +1);
         if (c.IsTrigger) triggerColliderCount++;
@@ -207,7 +207,7 @@ public sealed partial class PhysicsModule : EngineModule
         CountLayer(c.layer, -1);
         if (c.IsTrigger) triggerColliderCount--;
         c.world = null;
-        c.Transform.physicsParts--;
+        c.Transform.RemovePhysicsPart();
     }
 
     /// <summary>Drops what outlives a switch-off: the ignored pairs of a destroyed collider.</summary>
@@ -506,7 +506,7 @@ public sealed partial class PhysicsModule : EngineModule
     {
         if (b.world != null) return;
         b.world = this;
-        b.Transform.physicsParts++;
+        b.Transform.AddPhysicsPart();
         var jb = World.CreateRigidBody();
         jb.Tag = b;
         jb.MotionType = b.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
@@ -584,7 +584,7 @@ public sealed partial class PhysicsModule : EngineModule
         bodies.Remove(b);
         interpolated.Remove(b);
         b.world = null;
-        b.Transform.physicsParts--;
+        b.Transform.RemovePhysicsPart();
     }
 
     private static RigidBody? FindBodyExcept(Component c, RigidBody except)

@@ -11,6 +11,7 @@ public class HeadlessFixture : IDisposable
     /// <param name="screenHeight">Height of the screen the scenes see, in pixels.</param>
     public HeadlessFixture(float frameTime = 1f / 60f, bool rethrowCallbackExceptions = true, int screenWidth = 1280, int screenHeight = 720)
     {
+        Starting?.Invoke();
         Log.ToConsole = false;
         PlatformReset.Run();
         Preferences.UseMemory();
@@ -26,6 +27,9 @@ public class HeadlessFixture : IDisposable
         Lifecycle.RethrowCallbackExceptions = rethrowCallbackExceptions;
         Host.Start();
     }
+
+    /// <summary>Called as a fixture starts; a test project sets it to check the test asking is one that may touch the platform.</summary>
+    public static Action? Starting { get; set; }
 
     public HeadlessHost Host { get; }
 

@@ -6,7 +6,10 @@ namespace Engine.Testing;
 /// <summary>
 /// Runs the window probe (a test scene in a real window under a virtual display) and reads back its screenshot.
 /// Tests reference a probe project (the engine's EngineProbe or the game's WindowProbe, which opens the engine's
-/// scenes too) so its program sits beside them. Screenshots go to a folder of this test
+/// scenes too) so its program sits beside them. Each run gets a virtual display of its own (Xvfb), so runs can go
+/// side by side: on a shared display each new window would take the focus from the others, and a window that loses
+/// it pauses its game. As many run at once as the machine has cores less one (CITYHERO_WINDOW_PROBES sets another
+/// number); without Xvfb the runs use DISPLAY, one at a time. Screenshots go to a folder of this test
 /// process that is deleted when the process ends (and folders left by processes that died are deleted on the
 /// next run); set CITYHERO_TEST_SHOTS to a folder to keep them there instead.
 /// </summary>
@@ -16,15 +19,25 @@ public static class WindowRun
 
     private static readonly Lazy<string> ShotsFolder = new(MakeShotsFolder);
 
+    private static readonly Lazy<string?> Xvfb = new(() => FindOnPath("Xvfb"));
+
+    // Windows on one shared display take turns.
+    private static readonly Lazy<ProbeSlots> Slots = new(() =>
+        new ProbeSlots(Xvfb.Value != null ? ProbesAtOnce() : 1, Path.Combine(AppContext.BaseDirectory, "window-run-seconds.txt")));
+
     /// <summary>Why window tests cannot run here, or null when they can.</summary>
-    public static string? UnavailableReason
-    {
-        get
-        {
-            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
-            return FindOnPath("xvfb-run") != null ? null : "no display and no xvfb-run";
-        }
-    }
+    public static string? UnavailableReason =>
+        Xvfb.Value != null || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ? null : "no Xvfb and no display";
+
+    /// <summary>
+    /// Called with a windowed run's arguments before it waits for its turn (not for --headless runs); a test project
+    /// sets it to check the test asking is one that may open windows, and returns the name the run is timed under
+    /// (its test class: the names that took longest last time go first), or null.
+    /// </summary>
+    public static Func<IReadOnlyList<string>, string?>? WindowOpening { get; set; }
+
+    private static int ProbesAtOnce() =>
+        int.TryParse(Environment.GetEnvironmentVariable("CITYHERO_WINDOW_PROBES"), out int n) && n > 0 ? n : Math.Max(1, Environment.ProcessorCount - 1);
 
     /// <summary>A new path for a file of this run's screenshots (the file is not made).</summary>
     public static string ShotPath(string name) => Path.Combine(ShotsFolder.Value, $"{name}-{Guid.NewGuid():N}");
@@ -33,14 +46,18 @@ public static class WindowRun
     /// Opens the named probe scene for the given frames at the given size, writes a screenshot at the last frame
     /// and returns its path. Throws when the run fails (its output is in the message).
     /// </summary>
-    public static string Screenshot(string scene, int frames = 30, int width = 1280, int height = 720, params string[] extraArgs)
+    public static string Screenshot(string scene, int frames = 30, int width = 1280, int height = 720, params string[] extraArgs) =>
+        Screenshot(scene, frames, width, height, null, extraArgs);
+
+    /// <summary>As <see cref="Screenshot(string, int, int, int, string[])"/>, with variables added to the probe's environment.</summary>
+    public static string Screenshot(string scene, int frames, int width, int height, IReadOnlyDictionary<string, string>? environment, params string[] extraArgs)
     {
         string shot = ShotPath($"probe-{scene}-{width}x{height}") + ".png";
         // A fixed step per frame: the screenshot shows the same moment however fast the machine draws.
         var args = new List<string> { "--scene", scene, "--frames", frames.ToString(), "--screenshot", shot, "--size", $"{width}x{height}", "--prefs", ":memory:", "--fixed-step", "0.0166667" };
         args.AddRange(extraArgs);
         string probe = File.Exists(Path.Combine(AppContext.BaseDirectory, "WindowProbe.dll")) ? "WindowProbe.dll" : "EngineProbe.dll";
-        var run = Run(probe, Math.Max(width, 1280) + 64, Math.Max(height, 720) + 64, args.ToArray());
+        var run = Run(probe, Math.Max(width, 1280) + 64, Math.Max(height, 720) + 64, environment, args.ToArray());
         if (run.ExitCode != 0 || !File.Exists(shot))
             throw new InvalidOperationException($"window probe '{scene}' failed ({run.ExitCode}):\n{run.Output}\n{run.Errors}");
         return shot;
@@ -50,9 +67,9 @@ public static class WindowRun
     public readonly record struct ProgramRun(int ExitCode, string Output, string Errors);
 
     /// <summary>
-    /// Runs a program built beside the tests (a .dll name) with the given arguments, under a virtual display of
-    /// the given size when there is no display, and waits for it (at most 8 minutes: a loaded machine draws a
-    /// long software-GL run slowly, and a timeout there says nothing about the game).
+    /// Runs a program built beside the tests (a .dll name) with the given arguments, on a virtual display of the
+    /// given size unless it runs --headless, and waits for its turn and then for it (at most 15 minutes: a shared
+    /// machine draws the longest play tests slowly, and a timeout there says nothing about the game).
     /// </summary>
     public static ProgramRun Run(string program, int screenWidth, int screenHeight, params string[] args) =>
         Run(program, screenWidth, screenHeight, null, args);
@@ -62,29 +79,87 @@ public static class WindowRun
     {
         string dll = Path.Combine(AppContext.BaseDirectory, program);
         if (!File.Exists(dll)) throw new FileNotFoundException($"{program} is not built beside the tests", dll);
-        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            psi.FileName = "xvfb-run";
-            psi.ArgumentList.Add("-a");
-            psi.ArgumentList.Add("-s");
-            psi.ArgumentList.Add($"-screen 0 {screenWidth}x{screenHeight}x24");
-            psi.ArgumentList.Add("dotnet");
-        }
-        else psi.FileName = "dotnet";
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (environment != null)
             foreach (var (k, v) in environment) psi.Environment[k] = v;
+        if (args.Contains("--headless")) return Wait(psi, program, args);
+
+        string? timedAs = WindowOpening?.Invoke(args);
+        int at = Array.IndexOf(args, "--frames");
+        int frames = at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out int f) ? f : 60;
+        using var turn = Slots.Value.Enter(timedAs, frames);
+        if (Xvfb.Value == null) return Wait(psi, program, args);
+        using var display = VirtualDisplay.Start(Xvfb.Value, screenWidth, screenHeight);
+        psi.Environment["DISPLAY"] = display.Name;
+        return Wait(psi, program, args);
+    }
+
+    private static ProgramRun Wait(ProcessStartInfo psi, string program, string[] args)
+    {
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(480_000))
+        if (!p.WaitForExit(900_000))
         {
             p.Kill(true);
             throw new TimeoutException($"{program} {string.Join(' ', args)} did not finish");
         }
         return new ProgramRun(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>An X server of one run's own, on the first free display number (the server picks it and says which).</summary>
+    private sealed class VirtualDisplay : IDisposable
+    {
+        private readonly Process server;
+
+        private VirtualDisplay(Process server, string name)
+        {
+            this.server = server;
+            Name = name;
+        }
+
+        public string Name { get; }
+
+        public static VirtualDisplay Start(string xvfb, int width, int height)
+        {
+            var psi = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            // Local connections only; the server ends once its last client leaves, should this process die first.
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-terminate" })
+                psi.ArgumentList.Add(a);
+            var server = Process.Start(psi)!;
+            var errors = server.StandardError.ReadToEndAsync();
+            var number = server.StandardOutput.ReadLineAsync();
+            if (!number.Wait(20_000) || !int.TryParse(number.Result, out int n))
+            {
+                try
+                {
+                    server.Kill();
+                }
+                catch (InvalidOperationException)
+                {
+                }
+                server.WaitForExit(5_000);
+                string said = errors.Wait(1_000) ? errors.Result : "";
+                server.Dispose();
+                throw new InvalidOperationException($"Xvfb did not start a display:\n{said}");
+            }
+            return new VirtualDisplay(server, ":" + n);
+        }
+
+        public void Dispose()
+        {
+            try
+            {
+                if (!server.HasExited) server.Kill();
+                server.WaitForExit(5_000);
+            }
+            catch (InvalidOperationException)
+            {
+            }
+            server.Dispose();
+        }
     }
 
     private static string MakeShotsFolder()

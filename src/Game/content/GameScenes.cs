@@ -26,7 +26,7 @@ public static class GameScenes
             }, EnvironmentScene.Prepare));
         Add(Constants.Scenes.T00Game, scene => PlayScene.Build(scene, tutorial: false));
         Add(Constants.Scenes.T00Tutorial, scene => PlayScene.Build(scene, tutorial: true));
-        Add(Constants.Scenes.T00ShopRoom, ShopRoomScene.Build);
+        Add(Constants.Scenes.T00ShopRoom, Shop.ShowroomScene.Build);
     }
 
     // Every scene starts from the run's plain services (sound settings, entity registry), made by whichever opens first.

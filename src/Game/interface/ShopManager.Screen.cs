@@ -190,6 +190,7 @@ public partial class ShopManager
                     Links.ResetVehicleButton.SceneObject.SetActive(true);
             }
             else ManageEquipButton(canEquip, equipped);
+            Links.SkinDialogButton?.SceneObject.SetActive(item is GameItemSkin);
             Links.InfoPanelManager?.ShowItemInfo(item, BoughtAlredy(item));
         }
         UpdateDialogPanel(null);
@@ -235,11 +236,9 @@ public partial class ShopManager
     {
         var button = Links.EquipButton;
         if (button == null) return;
-        if (button.TargetGraphic is UIImage image)
-        {
-            var sprite = alreadyEquiped ? ShopIcons.Unequip : ShopIcons.Equip;
-            if (sprite != null) image.Sprite = sprite;
-        }
+        var image = Links.EquipMark ?? button.TargetGraphic as UIImage;
+        var sprite = alreadyEquiped ? ShopIcons.Unequip : ShopIcons.Equip;
+        if (image != null && sprite != null) image.Sprite = sprite;
         if (Links.EquipLabel != null) Links.EquipLabel.Text = alreadyEquiped ? "TAKE OFF" : "EQUIP";
         button.SceneObject.SetActive(interactable);
     }
@@ -344,6 +343,9 @@ public partial class ShopManager
     }
 
     public void CloseGemsPanel() => CloseDialogPanel();
+
+    /// <summary>What is worn in each body place, for the selected skin.</summary>
+    public void OpenSkinDialog() => OpenDialogPanel(CurrentGameItem as GameItemSkin);
 
     // ---- buying by ad ----
 

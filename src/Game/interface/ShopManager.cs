@@ -301,9 +301,13 @@ public partial class ShopManager : Component
         return true;
     }
 
-    /// <summary>The quest sink hears of every purchase (the quest events come with the quest engine).</summary>
+    /// <summary>The quest sink hears of every purchase: the shop sold something, then what.</summary>
     private static void RaisePurchaseEvents(GameItem item)
     {
+        var events = Game.GlobalComponent.Qwest.GameEventManager.Instance?.Event;
+        if (events == null) return;
+        events.GetShopEvent();
+        events.BuyItemEvent(item);
     }
 
     /// <summary>Gives the current item as bought (the reward after the buy-by-ad video).</summary>

@@ -137,7 +137,8 @@ public partial class UIGame : Component
     {
         if (Keyboard.WentDown(ScreenshotKey)) GameplayUtils.PerformScreenshot(HDScreenshots ? 2 : 1);
         if (Keyboard.WentDown(PauseKey) && Debugger.IsAttached) Debugger.Break();
-        // A key of the HUD's own (it opens a panel), not a control of play.
+        // The weapon choice is a panel over a stopped world, closed by the same key: like the pause key it is read
+        // where the menus read, not from the play's input store (which stands still with the world).
 #pragma warning disable RS0030
         if (WeaponChoice != null && !exiting && VirtualInput.GetButtonDown(WeaponChoiceButton)) WeaponChoice.Toggle();
 #pragma warning restore RS0030

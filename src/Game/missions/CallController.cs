@@ -4,8 +4,8 @@ using Game.GlobalComponent.Qwest;
 /// <summary>
 /// The phone that brings caller quests: after <see cref="delay"/> seconds the call panel rings; answering places the
 /// next caller quest of the saved caller index (and hides the ordinary quests' start points until a quest resolves),
-/// rejecting schedules the next call. The first call comes a delay after the scene starts while a caller quest waits;
-/// after an answered call the next one comes a delay after the caller quest resolves. Main thread.
+/// rejecting schedules the next call. Calls come once the player has done a quest: a delay after the scene starts
+/// (or after a quest resolves) while a caller quest waits and no call is due. Main thread.
 /// </summary>
 public class CallController : Component
 {
@@ -37,7 +37,7 @@ public class CallController : Component
         engine.LoadQwests();
         onResolved ??= OnQwestResolved;
         engine.QwestResolvedEvent += onResolved;
-        if (engine.CallerQwestWaiting()) ActiveNextCall();
+        if (QwestProfile.QwestStatus.Count > 0) ScheduleIfWaiting();
     }
 
     protected override void OnDestroyed()
@@ -71,8 +71,11 @@ public class CallController : Component
         GameEventManager.Instance?.RecieveCall();
     }
 
-    private void OnQwestResolved(Qwest qwest)
+    private void OnQwestResolved(Qwest qwest) => ScheduleIfWaiting();
+
+    private void ScheduleIfWaiting()
     {
-        if (qwest.isCallerLevel && engine != null && engine.CallerQwestWaiting()) ActiveNextCall();
+        if (engine == null || IsRinging || IsInvoking(nameof(ActiveCallerPanel)) || !engine.CallerQwestWaiting()) return;
+        ActiveNextCall();
     }
 }

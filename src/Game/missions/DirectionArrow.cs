@@ -16,7 +16,7 @@ public class DirectionArrow : Component
     public const float AmpValue = 0.3f;
 
     /// <summary>The offset from the player (metres).</summary>
-    public Vector3 Shift = new(0f, 2.4f, 0f);
+    public Vector3 Shift = new(0f, 1.1f, 0f);
 
     /// <summary>Bob phase per physics step (radians).</summary>
     public float AnimSpeed = 0.4f;
@@ -42,7 +42,10 @@ public class DirectionArrow : Component
         var hips = player.GetRagdollHips();
         if (interactions != null && interactions.IsDrivingAVehicle() && interactions.LastDrivableVehicle is { } vehicle)
         {
-            var offset = vehicle.VehicleSpecificPrefab?.ArrowPosOffset ?? new Vector3(0f, 2.5f, 0f);
+            var specific = vehicle.VehicleSpecificPrefab;
+            var offset = specific?.ArrowPosOffset ?? Vector3.Zero;
+            // A vehicle without its own anchor: over its roof.
+            if (offset == Vector3.Zero) offset = new Vector3(0f, (specific?.MaxHeight ?? 2f) + 0.7f, 0f);
             Transform.Position = vehicle.Transform.TransformPoint(offset) + bob;
         }
         else if (hips != null)

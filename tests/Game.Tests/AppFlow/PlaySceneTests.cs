@@ -128,4 +128,25 @@ public sealed class PlaySceneTests : IDisposable
         }
         Assert.True(people >= 4, "the square has its people");
     }
+
+    [Fact]
+    public void The_speed_lines_are_off_while_the_hero_stands_and_come_on_when_he_goes_fast()
+    {
+        AppFlowRun.Detected = true;
+        SceneManager.LoadScene(nameof(Constants.Scenes.T00Environment));
+        run.Fx.RunFrames(60);
+        var lines = SceneQuery.FindObjectOfType<SpeedEffect>()!.lines;
+        Assert.Equal(12, lines.Count);
+        Assert.All(lines, l => Assert.False(l.SceneObject.ActiveSelf, "a streak at the edge of a still view"));
+        var body = PlayerManager.Instance!.Player!.rigidbody!;
+        body.UseGravity = false;
+        bool seen = false;
+        for (int i = 0; i < 10 && !seen; i++)
+        {
+            body.Velocity = new Vector3(0f, 25f, 0f);
+            run.Fx.Step();
+            seen = lines.TrueForAll(l => l.SceneObject.ActiveSelf);
+        }
+        Assert.True(seen, "the streaks at 25 m/s");
+    }
 }

@@ -24,30 +24,25 @@ public sealed class AudioWindowTests
         // A null ALSA sink stands in for a sound card, so the device path (stream, callback, ring) really runs.
         string config = Path.Combine(Path.GetTempPath(), $"asound-null-{Guid.NewGuid():N}.conf");
         File.WriteAllText(config, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
-        string? oldConfig = Environment.GetEnvironmentVariable("ALSA_CONFIG_PATH");
-        string? oldPulse = Environment.GetEnvironmentVariable("PULSE_SERVER");
         try
         {
-            Environment.SetEnvironmentVariable("ALSA_CONFIG_PATH", config);
-            Environment.SetEnvironmentVariable("PULSE_SERVER", "none");
-            var lines = RunProbe();
+            // In the probe's environment only: the probes running beside it keep theirs.
+            var lines = RunProbe(new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = config, ["PULSE_SERVER"] = "none" });
             Skip.If(lines.Any(l => l.Contains("Audio:", StringComparison.Ordinal)), "no ALSA library to open the stand-in device");
             Assert.DoesNotContain(lines, l => l.StartsWith("[error]", StringComparison.Ordinal));
         }
         finally
         {
-            Environment.SetEnvironmentVariable("ALSA_CONFIG_PATH", oldConfig);
-            Environment.SetEnvironmentVariable("PULSE_SERVER", oldPulse);
             File.Delete(config);
         }
     }
 
-    private static string[] RunProbe()
+    private static string[] RunProbe(IReadOnlyDictionary<string, string>? environment = null)
     {
         string log = Path.Combine(Path.GetTempPath(), $"audio-probe-{Guid.NewGuid():N}.log");
         try
         {
-            WindowRun.Screenshot("audio-sounds", frames: 90, width: 640, height: 360, extraArgs: new[] { "--log", log });
+            WindowRun.Screenshot("audio-sounds", 90, 640, 360, environment, "--log", log);
             return File.Exists(log) ? File.ReadAllLines(log) : Array.Empty<string>();
         }
         finally

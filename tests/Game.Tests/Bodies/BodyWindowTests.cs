@@ -1,7 +1,5 @@
 using System.Numerics;
-using Engine;
 using Engine.Testing;
-using WindowProbe.Scenes;
 using Xunit;
 
 namespace Game.Tests.Bodies;
@@ -9,27 +7,6 @@ namespace Game.Tests.Bodies;
 [Trait("Category", "Window")]
 public sealed class BodyWindowTests
 {
-    // Where the line-up's chests and the road beside them land on screen, from a headless camera posed like the probe's.
-    private static (Vector3[] Chests, Vector3[] Beside) Project()
-    {
-        using var fx = new HeadlessFixture();
-        var o = new SceneObject("Camera");
-        o.Transform.Position = BodyCityProbe.CameraPosition;
-        o.Transform.LookAt(BodyCityProbe.CameraTarget);
-        var cam = o.AddComponent<Camera>();
-        cam.FieldOfView = BodyCityProbe.FieldOfView;
-        var chests = new Vector3[9];
-        var beside = new Vector3[9];
-        for (int i = 0; i < 9; i++)
-        {
-            var spot = BodyCityProbe.Spot(i);
-            chests[i] = cam.WorldToScreenPoint(spot + new Vector3(0f, 1.22f, 0f));
-            // Between two people, at knee height: what is behind them.
-            beside[i] = cam.WorldToScreenPoint(spot + BodyCityProbe.LineupAlong * (BodyProbe.Spacing * 0.5f) + new Vector3(0f, 0.35f, 0f));
-        }
-        return (chests, beside);
-    }
-
     private static (float R, float G, float B) At(PixelImage image, Vector3 s) =>
         image.Average((int)s.X - 2, image.Height - 1 - (int)s.Y - 2, 5, 5);
 
@@ -42,10 +19,12 @@ public sealed class BodyWindowTests
     public void The_hero_and_the_eight_looks_stand_in_the_city_in_their_own_colours(bool night)
     {
         Skip.If(WindowRun.UnavailableReason != null, WindowRun.UnavailableReason);
-        using var image = new PixelImage(WindowRun.Screenshot(night ? "bodies-city-night" : "bodies-city-day", 40));
-        var (chests, _) = Project();
+        string log = WindowRun.ShotPath("bodies-city") + ".log";
+        using var image = new PixelImage(WindowRun.Screenshot(night ? "bodies-city-night" : "bodies-city-day", 40, extraArgs: ["--log", log]));
+        // Where the line-up's chests land on screen, from the probe's camera.
+        string said = File.ReadAllText(log);
         var colours = new (float R, float G, float B)[9];
-        for (int i = 0; i < 9; i++) colours[i] = At(image, chests[i]);
+        for (int i = 0; i < 9; i++) colours[i] = At(image, ProbeLog.ScreenPoint(said, "bodies probe", $"chest-{i}"));
         // Nine tops: most of them far apart from each other (two dark uniforms may sit close).
         int distinctPairs = 0;
         for (int i = 0; i < 9; i++)

@@ -79,6 +79,10 @@ public sealed class StaticStateTests
             "Engine.EventSystem.Scratch", "Engine.GuiLayout.Pool", "Engine.Gui.titleStyle", "Engine.Gui.titleSource",
             "Engine.GuiStyleExtensions.plainCache", "Engine.GuiStyleExtensions.plainSource",
         }),
+        ("checks a test project hands the test helpers once, for its whole run", new[]
+        {
+            "Engine.Testing.HeadlessFixture.Starting", "Engine.Testing.WindowRun.WindowOpening",
+        }),
     };
 
     private static readonly Dictionary<string, string> Allowed = AllowedGroups

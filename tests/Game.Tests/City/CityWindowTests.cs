@@ -1,7 +1,5 @@
 using System.Numerics;
-using Engine;
 using Engine.Testing;
-using WindowProbe.Scenes;
 using Xunit;
 
 namespace Game.Tests.City;
@@ -17,17 +15,6 @@ public sealed class CityWindowTests
     {
         int x = (int)MathF.Round(screen.X), y = image.Height - 1 - (int)MathF.Round(screen.Y);
         return image.Average(Math.Clamp(x - 2, 0, image.Width - 5), Math.Clamp(y - 2, 0, image.Height - 5), 5, 5);
-    }
-
-    private static Vector3 Project(Vector3 eye, Vector3 target, Vector3 point)
-    {
-        using var fx = new HeadlessFixture();
-        var o = new SceneObject("Camera");
-        o.Transform.Position = eye;
-        o.Transform.LookAt(target);
-        var cam = o.AddComponent<Camera>();
-        cam.FieldOfView = 60f;
-        return cam.WorldToScreenPoint(point);
     }
 
     private static (int Warm, float Brightness) Measure(PixelImage image, int fromY, int toY)
@@ -50,11 +37,12 @@ public sealed class CityWindowTests
     public void A_street_corner_shows_sky_above_buildings_and_a_dark_crossing_with_white_zebras()
     {
         Skip.If(WindowRun.UnavailableReason != null, WindowRun.UnavailableReason);
-        using var image = new PixelImage(WindowRun.Screenshot("city-corner", 20, W, H));
+        string log = WindowRun.ShotPath("city-corner") + ".log";
+        using var image = new PixelImage(WindowRun.Screenshot("city-corner", 20, W, H, "--log", log));
         var sky = At(image, new Vector3(W * 0.75f, H - 6f, 0f));
         Assert.True(sky.B > sky.R + 60 && sky.B > 160, $"sky: {sky}");
         // The middle of the crossing in front of the camera.
-        var junction = At(image, Project(CityProbe.CornerEye, CityProbe.CornerTarget, new Vector3(100f, 0f, 0f)));
+        var junction = At(image, ProbeLog.ScreenPoint(File.ReadAllText(log), "city probe", "junction"));
         Assert.True(junction.R < 110 && MathF.Abs(junction.R - junction.B) < 20, $"asphalt: {junction}");
         Assert.True(image.DistinctColours() > 800, "a street corner has more to it than a few flat colours");
     }

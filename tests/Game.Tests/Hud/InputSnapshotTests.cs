@@ -259,6 +259,15 @@ public sealed class InputSnapshotTests : IDisposable
     }
 
     [Fact]
+    public void The_filter_weighs_the_newest_samples_first_however_often_its_ring_went_round()
+    {
+        var f = new InputFilter(3, 0.5f);
+        for (int i = 1; i <= 7; i++) f.AddSample(new Vector2(i, 0f));
+        // The newest two of 7, 6, 5 with weights 1 and 0.5.
+        Assert.Equal((7f + 6f * 0.5f) / 1.5f, f.GetValue().X, 4);
+    }
+
+    [Fact]
     public void A_position_filter_reset_gives_its_point_at_once()
     {
         var f = new PositionFilter(10, 0.5f);

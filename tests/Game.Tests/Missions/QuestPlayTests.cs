@@ -168,6 +168,22 @@ public sealed class QuestPlayTests : IDisposable
     }
 
     [Fact]
+    public void A_running_quest_with_its_marks_arrow_countdown_and_car_search_allocates_nothing_per_steady_frame()
+    {
+        StartFirstQuest();
+        var reach = (ReachPointTask)First.GetCurrentTask()!;
+        hero.Place(reach.PointPosition + new Vector3(0f, 0.1f, 0f));
+        Assert.True(RunUntil(() => First.GetCurrentTask() is StealAVehicleTask, 2f));
+        RunUntil(() => false, 1f);
+        Assert.True(quests.Marks.DinamicMarkCount == 2 && quests.Timer.countdown && quests.Arrow.SceneObject.ActiveSelf == false);
+        // Walking about: the distance label and the countdown change, the search passes run.
+        hero.Place(reach.PointPosition + new Vector3(6f, 0.1f, 6f));
+        RunUntil(() => false, 1f);
+        long bytes = Engine.Testing.SteadyAllocation.Measure(() => hero.Fx.Step(), warmup: 10, runs: 60);
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
     public void When_the_clock_runs_out_the_quest_fails_and_its_beacon_comes_back()
     {
         StartFirstQuest();
@@ -183,10 +199,13 @@ public sealed class QuestPlayTests : IDisposable
     }
 
     [Fact]
-    public void An_answered_call_places_one_caller_quest_and_hides_the_other_beacons_until_a_quest_resolves()
+    public void An_answered_call_places_one_caller_quest_and_hides_the_other_beacons()
     {
-        Assert.False(quests.Phone.IsRinging);
-        Assert.True(RunUntil(() => quests.Phone.IsRinging, quests.Phone.delay + 1f), "the phone rings");
+        // No call before the player has done a quest.
+        Assert.False(quests.Phone.IsRinging || quests.Phone.IsInvoking(nameof(CallController.ActiveCallerPanel)));
+        quests.Phone.delay = 1f;
+        quests.Phone.ActiveNextCall();
+        Assert.True(RunUntil(() => quests.Phone.IsRinging, 2f), "the phone rings");
         quests.Phone.AnswerCall();
         quests.Phone.AnswerCall();
         var caller = quests.Engine.AvailableQwests.Where(q => q.isCallerLevel).ToList();

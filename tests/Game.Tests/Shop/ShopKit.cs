@@ -9,6 +9,7 @@ using Game.Items;
 using Tessaro.Character;
 using Tessaro.Character.CharacterController;
 using Tessaro.Shop;
+using Xunit;
 
 namespace Game.Tests.Shop;
 
@@ -21,7 +22,8 @@ namespace Game.Tests.Shop;
 internal sealed class ShopKit : IDisposable
 {
     /// <param name="sales">Whether the day's sales are drawn (off: every price is the catalogue's).</param>
-    public ShopKit(string? prefsFile = null, bool hero = false, Action? beforeShop = null, bool sales = false)
+    /// <param name="screen">Whether the shop screen and the showroom are built too.</param>
+    public ShopKit(string? prefsFile = null, bool hero = false, Action? beforeShop = null, bool sales = false, bool screen = false)
     {
         Fx = new HeadlessFixture(frameTime: 0.02f);
         if (prefsFile != null) Preferences.Open(prefsFile);
@@ -34,6 +36,11 @@ internal sealed class ShopKit : IDisposable
         Parts = ShopContent.BuildManagers(inPlay: hero);
         Parts.Shop.LoadShowroom = false;
         if (!sales) Parts.Sales.SalesCount = 0;
+        if (screen)
+        {
+            Screen = ShopScreen.Build(Parts);
+            ShowroomScene.Build(SceneManager.ActiveScene);
+        }
         Fx.Step();
     }
 
@@ -44,6 +51,16 @@ internal sealed class ShopKit : IDisposable
     public ItemsManager Items => Parts.Items;
     public StuffManager Stuff => Parts.Stuff;
     public Player? Hero { get; private set; }
+    public ShopScreenParts? Screen { get; }
+    public PreviewManager? Showroom => PreviewManager.Instance;
+
+    public ShopItem Entry(int id) => Screen!.Entries.Find(e => e.GameItem!.ID == id) ?? throw new InvalidOperationException("no entry " + id);
+
+    public ShopCategory CategoryOf(int id)
+    {
+        Assert.True(Shop.GetShopItem(id, out _, out var category));
+        return category!;
+    }
     public AmmoManager? Ammo { get; private set; }
 
     public GameItem Item(int id) => Items.GetItem(id) ?? throw new InvalidOperationException("no item " + id);

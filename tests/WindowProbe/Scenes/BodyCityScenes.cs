@@ -75,6 +75,9 @@ internal static class BodyCityScenes
         cam.FieldOfView = BodyCityProbe.FieldOfView;
         cam.NearClipPlane = 0.1f;
         Physics.SyncTransforms();
+        // Where each chest lands on screen, for the test.
+        var report = ScreenPointReport.On(cam, "bodies probe");
+        for (int i = 0; i < 9; i++) report.Points.Add(($"chest-{i}", BodyCityProbe.Spot(i) + new Vector3(0f, 1.22f, 0f)));
         var rigs = BodyScenes.Lineup(faceCamera: true);
         var face = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(BodyCityProbe.Facing.X, BodyCityProbe.Facing.Z));
         for (int i = 0; i < rigs.Length; i++)

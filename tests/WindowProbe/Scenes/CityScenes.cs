@@ -35,7 +35,9 @@ public static class CityProbe
 internal static class CityScenes
 {
     [ProbeScene("city-corner")]
-    private static void Corner(Scene scene) => Build(scene, CityProbe.CornerEye, CityProbe.CornerTarget, night: false, far: 900f);
+    private static void Corner(Scene scene) =>
+        // The middle of the crossing in front of the camera, for the test.
+        ScreenPointReport.On(Build(scene, CityProbe.CornerEye, CityProbe.CornerTarget, night: false, far: 900f), "city probe").Points.Add(("junction", new Vector3(100f, 0f, 0f)));
 
     [ProbeScene("city-corner-night")]
     private static void CornerNight(Scene scene) => Build(scene, CityProbe.CornerEye, CityProbe.CornerTarget, night: true, far: 900f);

@@ -566,9 +566,13 @@ public class CombosPlaceholder : Component
 /// <summary>
 /// Speed lines before the camera that come closer the faster the player's body moves (from
 /// <see cref="velocityForEnableEffect"/> to <see cref="velocityForMaxEffect"/> m/s), rolling and trembling a little.
+/// Below that speed they are switched off as well as moved back: however wide the window, a player standing still
+/// sees no streaks at the edges of the view.
 /// </summary>
 public class SpeedEffect : Component
 {
+    private bool shown = true;
+
     public List<Transform> lines = new();
     public float minZPos = -8f;
     public float maxZPos = -4f;
@@ -587,8 +591,10 @@ public class SpeedEffect : Component
         if (body == null || !body.SceneObject.ActiveInHierarchy || v <= velocityForEnableEffect)
         {
             t.LocalPosition = new Vector3(p.X, p.Y, minZPos);
+            Show(false);
             return;
         }
+        Show(true);
         float span = velocityForMaxEffect - velocityForEnableEffect;
         float k = span > 0f ? GameMath.Clamp01((MathF.Min(v, velocityForMaxEffect) - velocityForEnableEffect) / span) : 1f;
         t.LocalPosition = new Vector3(p.X, p.Y, minZPos + k * (maxZPos - minZPos));
@@ -600,5 +606,13 @@ public class SpeedEffect : Component
             var lp = line.LocalPosition;
             line.LocalPosition = new Vector3(lp.X, lp.Y, lineLocalZPos + GameRandom.Range(-deltaZ, deltaZ));
         }
+    }
+
+    private void Show(bool on)
+    {
+        if (shown == on) return;
+        shown = on;
+        for (int i = 0; i < lines.Count; i++)
+            if (lines[i] is { } line && !line.SceneObject.IsDestroyed) line.SceneObject.SetActive(on);
     }
 }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Game;
 using Tessaro.Character.CharacterController;
 
 namespace Tessaro.Weapons;
@@ -8,7 +7,7 @@ namespace Tessaro.Weapons;
 /// <summary>
 /// One weapon-choice button of the HUD: shows the icon of slot <see cref="RelatedSlotIndex"/> of the default
 /// player's weapon controller (or the empty-slot icon with the water mark) and chooses that slot on click. A locked
-/// slot would open the shop's slot offer; until the shop exists a locked slot's button does nothing.
+/// slot shows the padlock and offers the slot for sale.
 /// </summary>
 public partial class UIWeaponHelper : Component
 {
@@ -88,19 +87,19 @@ public partial class UIWeaponHelper : Component
         if (Button != null) Button.Interactable = filled || SlotIsLocked;
         if (WeaponIcon != null)
         {
-            WeaponIcon.Sprite = filled ? prefab!.GetComponent<Weapon>()?.image : EmptySlotIcon;
+            WeaponIcon.Sprite = filled ? prefab!.GetComponent<Weapon>()?.image : SlotIsLocked ? LockedSlotSprite ?? EmptySlotIcon : EmptySlotIcon;
             WeaponIcon.Enabled = WeaponIcon.Sprite != null;
         }
         if (WaterMark != null) WaterMark.SetActive(!filled);
         if (CurrentMark != null) CurrentMark.Enabled = c != null && filled && c.currentSlotIndex == RelatedSlotIndex && c.CurrentWeapon != null;
     }
 
-    /// <summary>Chooses the slot (a locked one asks the shop, which answers through <see cref="OfferSlot"/>).</summary>
+    /// <summary>Chooses the slot; a locked one asks whether to buy it.</summary>
     public void OnClick()
     {
         if (SlotIsLocked)
         {
-            OfferSlot.Call(this);
+            OfferSlot();
             return;
         }
         Controller?.ChooseSlot(RelatedSlotIndex);
@@ -108,8 +107,18 @@ public partial class UIWeaponHelper : Component
         UpdateImage();
     }
 
-    /// <summary>A locked slot was chosen: the shop offers it; the shop's slot dialog answers it (unset: nothing happens).</summary>
-    public static readonly Hook<Action<UIWeaponHelper>> OfferSlot = new("UIWeaponHelper.OfferSlot", "the shop's slot dialog", static _ => { });
+    private void OfferSlot()
+    {
+        var slot = Slot;
+        if (slot == null) return;
+        onBought ??= UpdateImage;
+        Tessaro.Shop.WeaponDialogPanel.BuyWeaponSlot(Game.Items.ItemsManager.Instance?.GetItem(slot.BuyToUnlock), onBought);
+    }
+
+    private Action? onBought;
+
+    /// <summary>The picture of a locked slot (the shop's padlock), when the shop gives one.</summary>
+    public static Sprite? LockedSlotSprite => Tessaro.Shop.ShopManager.Instance?.ShopIcons.LockedSlotSprite;
 }
 
 /// <summary>

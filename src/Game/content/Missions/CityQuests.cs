@@ -205,7 +205,7 @@ public static class CityQuests
 
         public void Author(Transform container)
         {
-            var first = Quest(container, FirstQuest, "First Job", new Vector3(52f, Kerb, 32f), exp: 1000, money: 1500, timer: 90f, mark: 0);
+            var first = Quest(container, FirstQuest, "First Job", new Vector3(60f, Kerb, 30f), exp: 1000, money: 1500, timer: 90f, mark: 0);
             first.StartDialog = Talk("FirstJobStart",
                 (Vince, "Hey, hero! The city has work for you, and it pays."),
                 (Vince, "Meet me at the corner of the square, then find yourself a ride."),
@@ -213,14 +213,14 @@ public static class CityQuests
             first.EndDialog = Talk("FirstJobEnd", (Vince, "Right on time. Here is your cut. There is more work where that came from."));
             Reach(first, "Reach the corner of the square", new Vector3(16f, Kerb, 16f));
             Steal(first, "Take one of the cars parked by the kerb", dialog: Talk("FirstJobCar", (Vince, "Good. Now borrow one of the cars by the kerb. Nobody will mind.")));
-            Drive(first, "Drive down the avenue to the port", Crossing(5, 1), 8f, 45f,
-                Talk("FirstJobDrive", (Vince, "The boat leaves soon. Take the avenue south to the port, fast!")));
-            Leave(first, "Leave the car at the port", Crossing(5, 0));
+            Drive(first, "Drive down the street to the port", Crossing(6, 1), 8f, 45f,
+                Talk("FirstJobDrive", (Vince, "The boat leaves soon. Take the street south to the port, fast!")));
+            Leave(first, "Leave the car at the port", Crossing(6, 0));
             Link(first);
 
-            var tasko = Quest(first.Transform, "Tasko", "Get to Work", Corner(5, 0, 1, 1), exp: 1100, item: -192958, mark: 2);
+            var tasko = Quest(first.Transform, "Tasko", "Get to Work", Corner(6, 0, -1, 1), exp: 1100, item: -192958, mark: 2);
             tasko.StartDialog = Talk("TaskoStart", (Vince, "The dockers need a hand. Go see the foreman, then the warehouse."));
-            Reach(tasko, "See the foreman", Corner(6, 1, -1, -1));
+            Reach(tasko, "See the foreman", Corner(5, 1, 1, -1));
             Reach(tasko, "Go to the warehouse", Corner(6, 0, 1, 1));
             tasko.EndDialog = Talk("TaskoEnd", (Vince, "They liked you. Next I have a car that needs moving."));
             Link(tasko);

@@ -76,8 +76,7 @@ public static class QuestHud
 
     private static GameEventManager BuildEngine(string questText)
     {
-        // The hero's services may have made the sink already; it becomes the quest engine here.
-        var engine = GameEventManager.Instance ?? new SceneObject(nameof(GameEventManager)).AddComponent<GameEventManager>();
+        var engine = new SceneObject(nameof(GameEventManager)).AddComponent<GameEventManager>();
         engine.QwestData = questText;
         engine.QwestStartPrefab = Templates.Get(QuestTemplates.StartName);
         engine.QwestPointPrefab = Templates.Get(QuestTemplates.PointName);
@@ -177,15 +176,17 @@ public static class QuestHud
     {
         var root = new SceneObject(ArrowName);
         var glow = Material.CreateUnlit(new Color(1f, 0.72f, 0.1f));
-        // Along +Z: a shaft and a head, so the arrow's forward is where it points.
-        var shaft = Primitives.CreateObject(PrimitiveType.Cylinder, "Shaft", root.Transform, glow);
-        shaft.Transform.LocalRotation = Rotations.Euler(90f, 0f, 0f);
-        shaft.Transform.LocalScale = new Vector3(0.14f, 0.3f, 0.14f);
-        shaft.Transform.LocalPosition = new Vector3(0f, 0f, -0.15f);
-        var head = Primitives.CreateObject(PrimitiveType.Cone, "Head", root.Transform, glow);
+        // A flat arrow along +Z (the root looks at the target), its nose tipped down so the camera behind and above
+        // the hero sees its face, not its edge.
+        var model = new SceneObject("Model", root.Transform);
+        model.Transform.LocalRotation = Rotations.Euler(35f, 0f, 0f);
+        var head = Primitives.CreateObject(PrimitiveType.Cone, "Head", model.Transform, glow);
         head.Transform.LocalRotation = Rotations.Euler(90f, 0f, 0f);
-        head.Transform.LocalScale = new Vector3(0.42f, 0.45f, 0.42f);
-        head.Transform.LocalPosition = new Vector3(0f, 0f, 0.35f);
+        head.Transform.LocalScale = new Vector3(0.7f, 0.55f, 0.14f);
+        head.Transform.LocalPosition = new Vector3(0f, 0f, 0.28f);
+        var shaft = Primitives.CreateObject(PrimitiveType.Cube, "Shaft", model.Transform, glow);
+        shaft.Transform.LocalScale = new Vector3(0.26f, 0.1f, 0.5f);
+        shaft.Transform.LocalPosition = new Vector3(0f, 0f, -0.22f);
         var arrow = root.AddComponent<DirectionArrow>();
         root.SetActive(false);
         return arrow;

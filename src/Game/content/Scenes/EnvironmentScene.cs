@@ -58,7 +58,8 @@ public static class EnvironmentScene
 /// quality manager with its waiting panel, the city's managers, the camera rig at the spawn point (following a
 /// stand-in body until the hero exists), a small pause screen (Escape or the pause button) with resume and the
 /// way back to the menu behind the confirmation dialog, the HUD with its hub (money, level, police meter,
-/// warnings, offers, result screens), and the missions with their panels. Traffic joins them when it comes.
+/// warnings, offers, result screens), the shop (SHOP beside the pause button) and the missions with their panels.
+/// Traffic joins them when it comes.
 /// </summary>
 public static class PlayScene
 {
@@ -127,22 +128,32 @@ public static class PlayScene
         Hud.HubHud.Build(canvas, panels, hud, pause);
         Npcs.NpcScene.Build(hud.Transform);
         Powers.PowersScene.Build(hud.Transform);
-        Riders.RidersScene.Build(hud.Transform, SceneQuery.Find(City.CityGame.PlacesName + "/PlayerSpawn")?.Transform);
+        Riders.RidersScene.Build(hud.Transform, SceneQuery.Find(City.CityGame.PlacesName + "/PlayerSpawn")?.Transform, hero);
         Missions.QuestHud.Build(canvas, panels, hud.Transform, pause.Transform);
 #if DEBUG
         Hud.CheatsHud.Build(hud.Transform);
 #endif
+        Shop.ShopScreen.Build(shop, ui, SceneQuery.Find(Weapons.WeaponsScene.CanvasName));
+        // In the row of the wallet's chips, left of the level (and of the VIP badge when there is one).
+        var shopButton = MenuKit.Button(hud.Transform, "Shop", "SHOP", new Vector2(160f, 64f), fontSize: 34f);
+        MenuKit.Put(shopButton.RectTransform!, topRight, new Vector2(-1170f, -60f), new Vector2(160f, 64f), new Vector2(0.5f, 0.5f));
+        shopButton.OnClick.AddPersistentListener(shop.Shop, nameof(Tessaro.Shop.ShopManager.Enable));
         PlayPools.Prewarm();
     }
 
-    /// <summary>The ammunition reserves and the shop's managers, with the garage at a kerb-side spot near the start.</summary>
+    /// <summary>
+    /// The ammunition reserves, the shop's managers with the garage at a kerb-side spot near the start, and the
+    /// pick-ups: the drops of the dead and four lying round the start.
+    /// </summary>
     private static Shop.ShopParts BuildShop()
     {
         new SceneObject(nameof(AmmoManager)).AddComponent<AmmoManager>();
         var shop = Shop.ShopContent.BuildManagers(inPlay: true);
+        var places = new List<Vector3>();
         if (CityWorld.Current?.Plan is { } plan)
         {
             var around = plan.Place("PlayerSpawn")?.Position ?? Vector3.Zero;
+            foreach (var offset in Shop.PickUpContent.StartPlaces) places.Add(around + offset);
             var spots = Vehicles.VehicleScene.Spots(plan, around, Vehicles.VehicleScene.ParkedCount + 1);
             if (spots.Count > Vehicles.VehicleScene.ParkedCount)
             {
@@ -150,12 +161,7 @@ public static class PlayScene
                 Shop.ShopContent.PlaceGarage(shop.Garage, at, Rotations.LookRotation(heading));
             }
         }
+        Shop.PickUpContent.Build(places);
         return shop;
     }
-}
-
-/// <summary>The shop's preview room (<c>T00ShopRoom</c>), added beside the scene of the shop that loads it.</summary>
-public static class ShopRoomScene
-{
-    public static void Build(Scene scene) => new SceneObject("ShopRoom");
 }

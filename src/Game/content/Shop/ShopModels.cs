@@ -113,10 +113,11 @@ public static class ShopModels
     {
         var b = new GeometryBuffer();
         var c = new Color32(40, 80, 170);
-        for (int i = 0; i < 4; i++) Ring(b, 0.015f + i * 0.022f, 0.105f - i * 0.018f, 0.026f, 0.02f, c);
-        Box(b, 0f, 0.09f, 0f, 0.06f, 0.02f, 0.06f, c);
-        Box(b, 0f, 0.004f, 0.15f, 0.16f, 0.012f, 0.11f, c, -8f);
-        Box(b, 0f, 0.095f, 0f, 0.02f, 0.02f, 0.02f, White);
+        // A dome of stacked rings over the crown, the peak out over the brow.
+        for (int i = 0; i < 5; i++) Ring(b, -0.035f + i * 0.02f, 0.104f - i * i * 0.0035f, 0.024f, 0.014f, c, 20);
+        Box(b, 0f, 0.06f, 0f, 0.11f, 0.02f, 0.11f, c);
+        Box(b, 0f, -0.045f, 0.125f, 0.17f, 0.01f, 0.1f, c, -6f);
+        Box(b, 0f, 0.072f, 0f, 0.02f, 0.014f, 0.02f, White);
         return b.ToMesh("Cap");
     }
 
@@ -124,9 +125,10 @@ public static class ShopModels
     {
         var b = new GeometryBuffer();
         var c = new Color32(170, 40, 50);
-        Ring(b, 0.01f, 0.108f, 0.035f, 0.024f, new Color32(140, 30, 40));
-        for (int i = 0; i < 4; i++) Ring(b, 0.04f + i * 0.025f, 0.1f - i * 0.02f, 0.03f, 0.02f, c);
-        Box(b, 0f, 0.14f, 0f, 0.05f, 0.05f, 0.05f, White);
+        Ring(b, -0.035f, 0.106f, 0.035f, 0.018f, new Color32(140, 30, 40), 20);
+        for (int i = 0; i < 4; i++) Ring(b, -0.005f + i * 0.022f, 0.1f - i * i * 0.005f, 0.026f, 0.016f, c, 20);
+        Box(b, 0f, 0.075f, 0f, 0.08f, 0.02f, 0.08f, c);
+        Box(b, 0f, 0.1f, 0f, 0.045f, 0.045f, 0.045f, White);
         return b.ToMesh("Beanie");
     }
 

@@ -69,8 +69,6 @@ public class DialogSlotHelper : Component
     /// <summary>Shows the item in the slot (weapon and superpower dialogs).</summary>
     public bool isWeapons;
 
-    protected override void OnCreate() => Button?.OnClick.AddListener(OnClick);
-
     public virtual void UpdateSlot(bool IsAvailable, Sprite? sprite, bool highlighted)
     {
         if (Button != null) Button.Interactable = IsAvailable;
@@ -177,9 +175,8 @@ public class WeaponDialogPanel : ShopDialogPanel
     }
 
     /// <summary>The shared confirmation panel, when the scene has one.</summary>
-    private static void Confirm(string header, string message, Action yes, bool disableYes)
-    {
-    }
+    private static void Confirm(string header, string message, Action yes, bool disableYes) =>
+        Tessaro.UI.UniversalYesNoPanel.Instance?.DisplayOffer(header, message, yes, null, disableYes);
 }
 
 /// <summary>Chooses an active or a passive place for a superpower.</summary>

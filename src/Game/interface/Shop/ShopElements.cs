@@ -22,8 +22,12 @@ public class ShopLinks
     public SceneObject? BuyPanel;
     public Button? EquipButton;
 
-    /// <summary>The equip button's words ("EQUIP" / "TAKE OFF").</summary>
+    /// <summary>The equip button's words ("EQUIP" / "TAKE OFF") and its picture (the equip or take-off sprite).</summary>
     public Label? EquipLabel;
+    public UIImage? EquipMark;
+
+    /// <summary>Opens the dialog of what is worn now (shown for skins).</summary>
+    public Button? SkinDialogButton;
 
     public Button? BuyButton;
     public Button? GoToMoneyButton;

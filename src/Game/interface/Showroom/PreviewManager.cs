@@ -273,6 +273,8 @@ public class PreviewManager : Component
 
     protected override void OnFrame()
     {
+        // Nothing to move while the room is hidden.
+        if (ShopObject != null && !ShopObject.ActiveInHierarchy) return;
         MoveCamera();
         ControllFadeOut();
     }
@@ -387,7 +389,14 @@ public class PreviewRotator : Component
         rotationSpeed = normalRotationSpeed;
     }
 
-    protected override void OnFrame() => Spin(SpinInput?.Invoke() ?? 0f);
+    /// <summary>The room the turntable stands in; it does not turn while the room is hidden.</summary>
+    public SceneObject? Room;
+
+    protected override void OnFrame()
+    {
+        if (Room != null && !Room.ActiveInHierarchy) return;
+        Spin(SpinInput?.Invoke() ?? 0f);
+    }
 
     /// <summary>One frame of the turntable with the drag axis at <paramref name="axis"/>.</summary>
     public void Spin(float axis)

@@ -14,6 +14,10 @@ public class ShowroomDragArea : Component, IDragHandler
 
     private float pending;
 
+    protected override void OnCreate() => Singleton<ShowroomDragArea>.Register(this, SingletonRule.LastWins);
+
+    protected override void OnDestroyed() => Singleton<ShowroomDragArea>.Leave(this);
+
     public void OnDrag(PointerEventData eventData) => pending += eventData.Delta.X;
 
     /// <summary>The drag since the last call as the turntable's axis (once a frame, by the turntable).</summary>

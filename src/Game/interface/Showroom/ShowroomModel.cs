@@ -21,8 +21,8 @@ public static class ShowroomModel
         {
             var grip = new SceneObject(GripName, root.Transform) { Layer = root.Layer };
             var muzzle = gun.Muzzle != null ? gun.Muzzle.LocalPosition : new Vector3(0f, 0f, 0.5f);
-            // Under the fore-end, a little under half way to the muzzle.
-            grip.Transform.LocalPosition = new Vector3(0f, -0.03f, muzzle.Z * 0.45f);
+            // Under the fore-end, a third of the way to the muzzle.
+            grip.Transform.LocalPosition = new Vector3(0f, -0.03f, muzzle.Z * 0.3f);
             grip.Transform.LocalRotation = Rotations.Euler(0f, 0f, -90f);
             var hint = new SceneObject("ElbowHint", root.Transform) { Layer = root.Layer };
             hint.Transform.LocalPosition = new Vector3(-0.35f, -0.4f, muzzle.Z * 0.2f);

@@ -40,10 +40,10 @@ public class MassacreTask : BaseTask
         var engine = GameEventManager.Instance;
         if (engine != null) engine.MassacreTaskActive = true;
         killHandler ??= CheckForComplite;
-        if (EntityManager.Instance is { } entities)
+        if (EntityManager.Instance is { } registry)
         {
-            entities.PlayerKillEvent -= killHandler;
-            entities.PlayerKillEvent += killHandler;
+            registry.PlayerKillEvent -= killHandler;
+            registry.PlayerKillEvent += killHandler;
         }
         counting = true;
         searchGo = CreateSearch(new SearchProcess<HitEntity> { countMarks = MarksCount, markType = MarksTypeNPC });
@@ -71,7 +71,7 @@ public class MassacreTask : BaseTask
         if (engine != null) engine.MassacreTaskActive = false;
         currVictimsCount = 0;
         counting = false;
-        if (killHandler != null && EntityManager.Instance is { } entities) entities.PlayerKillEvent -= killHandler;
+        if (killHandler != null && EntityManager.Instance is { } registry) registry.PlayerKillEvent -= killHandler;
         DestroySearch(ref searchGo);
     }
 }
