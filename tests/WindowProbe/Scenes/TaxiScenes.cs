@@ -22,15 +22,7 @@ namespace WindowProbe.Scenes;
 internal static class TaxiScenes
 {
     [ProbeScene("riders-taxi")]
-    private static void Taxi(Scene scene)
-    {
-        BaseProfile.StoreValue(true, Game.GlobalComponent.Quality.PerformanceDetecting.DetectedKey);
-        var menu = MenuScene.BuildScreen();
-        new SceneObject("ProbeClicker").AddComponent<ClickLater>().Button = menu.NewGame;
-        var driver = new SceneObject("TaxiProbeDriver");
-        driver.AddComponent<TaxiProbeDriver>();
-        SceneObject.DontDestroyOnLoad(driver);
-    }
+    private static void Taxi(Scene scene) => FromNewGame<TaxiProbeDriver>();
 }
 
 internal sealed class TaxiProbeDriver : Component
@@ -66,7 +58,7 @@ internal sealed class TaxiProbeDriver : Component
         var side = Vector3.Normalize((taxi.VehiclePoints.EnterFromPositions[0].Position - taxi.Transform.Position).Flat());
         var stand = taxi.Transform.Position + side * 5.5f + taxi.Transform.Forward * 1.5f;
         var look = (taxi.Transform.Position - stand).Flat();
-        Put(stand with { Y = taxi.Transform.Position.Y }, MathF.Atan2(look.X, look.Z) * 180f / MathF.PI);
+        PutHero(stand with { Y = taxi.Transform.Position.Y }, Rotations.LookRotation(look.Normalized()));
         yield return Frames(90);
         yield return Shot("taxi");
 
@@ -87,19 +79,6 @@ internal sealed class TaxiProbeDriver : Component
         SimulatedInput.ReleaseKey(Key.W);
         Log.Info("taxi probe done");
         Application.Quit();
-    }
-
-    private static void Put(Vector3 at, float yaw)
-    {
-        var p = Hero;
-        var rotation = Rotations.Euler(0f, yaw, 0f);
-        var body = p.GetComponent<RigidBody>()!;
-        body.Velocity = Vector3.Zero;
-        p.Transform.SetPositionAndRotation(at, rotation);
-        body.Position = at;
-        body.Rotation = rotation;
-        p.GetComponent<DontGoThroughThings>()?.SetPrevPostion(at + Vectors.Up);
-        CameraManager.Instance!.GetCurrentCameraMode()?.Reset();
     }
 
     private IEnumerator Shot(string name)
@@ -124,15 +103,7 @@ internal sealed class TaxiProbeDriver : Component
 internal static class TaxiKeysScene
 {
     [ProbeScene("riders-taxi-x")]
-    private static void TaxiKeys(Scene scene)
-    {
-        BaseProfile.StoreValue(true, Game.GlobalComponent.Quality.PerformanceDetecting.DetectedKey);
-        var menu = MenuScene.BuildScreen();
-        new SceneObject("ProbeClicker").AddComponent<ClickLater>().Button = menu.NewGame;
-        var watcher = new SceneObject("TaxiKeysWatcher");
-        watcher.AddComponent<TaxiKeysWatcher>();
-        SceneObject.DontDestroyOnLoad(watcher);
-    }
+    private static void TaxiKeys(Scene scene) => FromNewGame<TaxiKeysWatcher>();
 }
 
 internal sealed class TaxiKeysWatcher : Component
@@ -163,14 +134,7 @@ internal sealed class TaxiKeysWatcher : Component
             if (taxi == null) return;
             var door = taxi.VehiclePoints.EnterFromPositions[0].Position;
             var outward = Vector3.Normalize((door - taxi.Transform.Position).Flat());
-            var at = door + outward * 0.8f;
-            var body = hero.GetComponent<RigidBody>()!;
-            var rotation = Rotations.Euler(0f, taxi.Transform.EulerAngles.Y, 0f);
-            hero.Transform.SetPositionAndRotation(at, rotation);
-            body.Position = at;
-            body.Rotation = rotation;
-            body.Velocity = Vector3.Zero;
-            CameraManager.Instance?.GetCurrentCameraMode()?.Reset();
+            PutHero(door + outward * 0.8f, Rotations.Euler(0f, taxi.Transform.EulerAngles.Y, 0f));
             readyAt = Time.RealtimeSinceStartup;
             Log.Info("taxi-x: ready");
         }
