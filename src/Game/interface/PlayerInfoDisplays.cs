@@ -91,9 +91,9 @@ public class PlayerVipLevelDisplay : PlayerInfoDisplayBase
 
     public override PlayerInfoType GetInfoType() => PlayerInfoType.VipLvL;
 
-    [NonSerialized] private Color plateColor;
-    [NonSerialized] private ImageType plateType;
-    [NonSerialized] private bool plateKept;
+    private Color plateColor;
+    private ImageType plateType;
+    private bool plateKept;
 
     public override void Display()
     {

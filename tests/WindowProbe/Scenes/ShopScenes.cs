@@ -67,7 +67,7 @@ internal abstract class ShopScript : Component
 {
     public MenuScreen? Menu;
 
-    [NonSerialized] protected string shots = "";
+    protected string shots = "";
 
     protected override void OnStart()
     {

@@ -177,8 +177,8 @@ public class CollectItemsTask : BaseTask
     public string MarksTypeNPC = "Kill";
     public string MarksTypePickUp = "Pickup";
 
-    [NonSerialized] private int itemsCollected;
-    [NonSerialized] private SceneObject? searchGo;
+    private int itemsCollected;
+    private SceneObject? searchGo;
 
     public int ItemsCollected => itemsCollected;
 
