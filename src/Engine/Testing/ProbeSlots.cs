@@ -5,23 +5,40 @@ namespace Engine.Testing;
 /// <summary>
 /// How many window probes run at once, and which waiting one goes next when a run ends: the one whose name (its
 /// test class) took longest in the last run, so the long runs start first and the short ones fill in round them.
-/// The seconds each name took are kept in a file beside the tests; a name not in it is judged by its frames.
+/// The seconds each name took are kept in a file beside the tests; a name not in it is judged by its frames. The
+/// machine's share of a run follows the same figure: the software GL draws with as many threads as the run's time
+/// is of the longest one's, in cores (two at least), so the run all the others wait for is not slowed to a
+/// seventh of the machine by the short ones round it. A run also needs memory (a probe of the city holds about
+/// 450 MB): while the machine has less to spare than a probe needs beside the ones just started, the next waits,
+/// unless none of these runs is going.
 /// </summary>
 internal sealed class ProbeSlots
 {
+    /// <summary>Memory a starting probe needs free beside it, and what each probe started in the last seconds will still take.</summary>
+    public const long ProbeBytes = 512L << 20, ReserveBytes = 1024L << 20;
+
+    private static readonly long RecentTicks = 8 * System.Diagnostics.Stopwatch.Frequency;
+
     private readonly object gate = new();
     private readonly List<Waiter> waiting = new();
+    private readonly List<long> started = new();
     private readonly Dictionary<string, double> last = new(StringComparer.Ordinal);
     private readonly Dictionary<string, double> now = new(StringComparer.Ordinal);
     private readonly string? file;
+    private readonly Func<long?> availableMemory;
+    private readonly Timer recheck;
     private int free;
     private long arrivals;
 
-    public ProbeSlots(int count, string? timesFile)
+    /// <param name="availableMemory">Bytes the machine can still give, or null when unknown (then only the count holds).</param>
+    public ProbeSlots(int count, string? timesFile, Func<long?>? availableMemory = null)
     {
         free = Math.Max(1, count);
         Count = free;
         file = timesFile;
+        this.availableMemory = availableMemory ?? MemAvailable;
+        // Memory frees without a run of ours ending: look again now and then while one waits for it.
+        recheck = new Timer(_ => Admit(), null, Timeout.Infinite, Timeout.Infinite);
         if (file == null) return;
         try
         {
@@ -42,6 +59,15 @@ internal sealed class ProbeSlots
 
     public int Count { get; }
 
+    /// <summary>Runs waiting for a slot now.</summary>
+    internal int Waiting
+    {
+        get
+        {
+            lock (gate) return waiting.Count;
+        }
+    }
+
     private sealed class Waiter(double priority, long order)
     {
         public readonly double Priority = priority;
@@ -50,22 +76,89 @@ internal sealed class ProbeSlots
     }
 
     /// <summary>Waits for a slot; the slot is held until the returned run is disposed, and the run's time is added to the name's.</summary>
-    public IDisposable Enter(string? name, int frames)
+    public Turn Enter(string? name, int frames)
     {
-        double priority = name != null && last.TryGetValue(name, out double s) ? s : frames / 60.0;
-        Waiter? mine = null;
+        double priority = Expected(name, frames);
+        var mine = new Waiter(priority, Interlocked.Increment(ref arrivals));
+        lock (gate) waiting.Add(mine);
+        Admit();
+        mine.Go.Wait();
+        mine.Go.Dispose();
+        double longest = Math.Max(priority, last.Count > 0 ? last.Values.Max() : 0.0);
+        int cores = Environment.ProcessorCount;
+        int threads = Count == 1 ? cores : Math.Clamp((int)Math.Round(cores * priority / Math.Max(longest, 1e-3)), Math.Min(2, cores), cores);
+        return new Turn(this, name, threads);
+    }
+
+    // Hands free slots to the longest waiting runs (the earliest among equals) while the memory allows.
+    private void Admit()
+    {
         lock (gate)
         {
-            if (free > 0 && waiting.Count == 0) free--;
-            else waiting.Add(mine = new Waiter(priority, arrivals++));
+            long nowTicks = System.Diagnostics.Stopwatch.GetTimestamp();
+            for (int i = started.Count - 1; i >= 0; i--)
+                if (nowTicks - started[i] > RecentTicks) started.RemoveAt(i);
+            while (free > 0 && waiting.Count > 0)
+            {
+                if (free < Count && availableMemory() is long bytes && bytes < ReserveBytes + ProbeBytes * (1 + started.Count))
+                {
+                    recheck.Change(500, Timeout.Infinite);
+                    return;
+                }
+                int next = 0;
+                for (int i = 1; i < waiting.Count; i++)
+                    if (waiting[i].Priority > waiting[next].Priority || (waiting[i].Priority == waiting[next].Priority && waiting[i].Order < waiting[next].Order))
+                        next = i;
+                var w = waiting[next];
+                waiting.RemoveAt(next);
+                free--;
+                started.Add(nowTicks);
+                w.Go.Set();
+            }
         }
-        if (mine != null)
-        {
-            mine.Go.Wait();
-            mine.Go.Dispose();
-        }
-        return new Held(this, name);
     }
+
+    // MemAvailable of /proc/meminfo (what the kernel can give without swapping), read again from one open file into
+    // one buffer: the check runs while headless tests beside it count every thread's allocations.
+    private static FileStream? meminfo;
+    private static readonly byte[] MemBuffer = new byte[8192];
+    private static readonly byte[] MemKey = "MemAvailable:"u8.ToArray();
+
+    internal static long? MemAvailable()
+    {
+        try
+        {
+            meminfo ??= new FileStream("/proc/meminfo", FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1);
+            meminfo.Seek(0, SeekOrigin.Begin);
+            int n = 0, got;
+            while (n < MemBuffer.Length && (got = meminfo.Read(MemBuffer, n, MemBuffer.Length - n)) > 0) n += got;
+            int at = MemBuffer.AsSpan(0, n).IndexOf(MemKey);
+            if (at < 0) return null;
+            long kb = 0;
+            bool digits = false;
+            for (int i = at + MemKey.Length; i < n; i++)
+            {
+                byte b = MemBuffer[i];
+                if (b >= (byte)'0' && b <= (byte)'9')
+                {
+                    kb = kb * 10 + (b - '0');
+                    digits = true;
+                }
+                else if (digits) break;
+            }
+            return digits ? kb * 1024 : null;
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private double Expected(string? name, int frames) => name != null && last.TryGetValue(name, out double s) ? s : frames / 60.0;
 
     private void Leave(string? name, double seconds)
     {
@@ -76,20 +169,9 @@ internal sealed class ProbeSlots
                 now[name] = now.GetValueOrDefault(name) + seconds;
                 Save();
             }
-            if (waiting.Count == 0)
-            {
-                free++;
-                return;
-            }
-            // The slot goes straight to the longest waiting run (the earliest among equals).
-            int next = 0;
-            for (int i = 1; i < waiting.Count; i++)
-                if (waiting[i].Priority > waiting[next].Priority || (waiting[i].Priority == waiting[next].Priority && waiting[i].Order < waiting[next].Order))
-                    next = i;
-            var w = waiting[next];
-            waiting.RemoveAt(next);
-            w.Go.Set();
+            free++;
         }
+        Admit();
     }
 
     // After every run (the test host may end without a word): this run's times over the last run's, through a
@@ -113,10 +195,13 @@ internal sealed class ProbeSlots
         }
     }
 
-    private sealed class Held(ProbeSlots slots, string? name) : IDisposable
+    /// <summary>A run's turn: the threads its software GL may draw with, and the slot until it is disposed.</summary>
+    public sealed class Turn(ProbeSlots slots, string? name, int threads) : IDisposable
     {
         private readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
         private bool done;
+
+        public int Threads { get; } = threads;
 
         public void Dispose()
         {
