@@ -36,15 +36,16 @@ internal sealed class TimedScene : IDisposable
     private long bytesAll, bytesMain;
 
     /// <param name="frameTime">Seconds a frame (the host's own rate when null).</param>
-    /// <param name="warmFrames">Frames run before timing starts: the first searches, the sound warm-up, things up to speed.</param>
+    /// <param name="warmFrames">Frames run before timing starts: the first searches, things up to speed. The sounds made
+    /// beside the start-up are waited for before them, so the frames run alike from one run to the next.</param>
     public TimedScene(string name, Action<Scene> build, int warmFrames, float? frameTime = null)
     {
         host = BenchHost.Start(new HostOptions { Headless = true, LogPath = Path.Combine(Path.GetTempPath(), name + ".log") }, GameSetup.Configure, frameTime);
         SceneManager.Register(name, -1, build);
         SceneManager.LoadScene(name);
         SceneManager.ProcessDirect();
-        host.RunFrames(warmFrames);
         GameSetup.SoundsWarmUp.Wait();
+        host.RunFrames(warmFrames);
     }
 
     public int Count => frameMs.Count;

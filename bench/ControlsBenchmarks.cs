@@ -27,7 +27,7 @@ public class ControlsBenchmarks
     public void Setup()
     {
         fx = new HeadlessFixture(rethrowCallbackExceptions: false);
-        store = InputManager.Instance;
+        store = Game.Content.Hud.CameraInputContent.BuildStore();
         store.SceneObject.AddComponent<InputRefresh>();
         if (hud)
         {

@@ -75,10 +75,10 @@ public class HitsBenchmarks
     [Benchmark(Description = "NPCs within 20 m in the hero's sight (an alarm's search)")]
     public int AlarmSearch()
     {
-        EntityManager.Instance.CollectClosestNPCs(new Vector3(0f, 0f, 12f), 20f, true, found);
+        EntityManager.Ensure().CollectClosestNPCs(new Vector3(0f, 0f, 12f), 20f, true, found);
         return found.Count;
     }
 
     [Benchmark(Description = "nearest entity within 30 m")]
-    public HitEntity? Nearest() => EntityManager.Instance.Find(new Vector3(3f, 0f, 10f), 30f, "Player");
+    public HitEntity? Nearest() => EntityManager.Ensure().Find(new Vector3(3f, 0f, 10f), 30f, "Player");
 }

@@ -89,8 +89,8 @@ public class NpcBenchmarks
         p.NpcShootVectorOffset = new Vector3(0f, 1.3f, 0f);
         p.Immortal = true;
         p.Enabled = false;
-        EntityManager.Instance.Register(p);
-        EntityManager.Instance.RegisterPlayer(p);
+        EntityManager.Ensure().Register(p);
+        EntityManager.Ensure().RegisterPlayer(p);
         var manager = new SceneObject("PlayerManager").AddComponent<PlayerManager>();
         manager.Player = p;
         manager.PlayerSignlineMask = NpcContent.WorldMask;

@@ -97,7 +97,7 @@ public static class PlayerViews
         if (nearest == null) throw new InvalidOperationException("no building in front of the camera");
         new SceneObject("Keep faded").AddComponent<KeepFaded>().Target = nearest;
         s.RunFrames(60);
-        if (!Tessaro.Character.CollisionSystem.TransparencyManager.Instance.IsTracked(nearest))
+        if (!Tessaro.Character.CollisionSystem.TransparencyManager.Instance!.IsTracked(nearest))
             throw new InvalidOperationException($"{nearest.Name} is not fading");
     }
 
@@ -120,5 +120,5 @@ internal sealed class KeepFaded : Component
 {
     public SceneObject? Target;
 
-    protected override void OnFrame() => Tessaro.Character.CollisionSystem.TransparencyManager.Instance.UpdateObject(Target);
+    protected override void OnFrame() => Tessaro.Character.CollisionSystem.TransparencyManager.Instance?.UpdateObject(Target);
 }

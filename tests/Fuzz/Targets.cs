@@ -35,6 +35,28 @@ public static class Targets
             ReadCameraConfig,
             new[] { "\"Range\"", "\"Vector3\"", "\"Vector2\"", "\"Bool\"", "\"Selection\"", "\"String\"", "\"Transitions\"", "\"Default\"", "\"Aim\"", "\"FOV\"",
                 "\"$type\"", "\"$content\"", "\"System.Single\"", "\"System.Object[]\"" }),
+        Text("camera-config-car", SeedFiles("camera-config").Append(Content("Config/CarConfig.json")), ReadCameraConfig<Tessaro.Character.Config.CarConfig>,
+            CameraTokens.Append("\"Vehicle\"").ToArray()),
+        Text("camera-config-fly", SeedFiles("camera-config").Append(Content("Config/FlyConfig.json")), ReadCameraConfig<Tessaro.Character.Config.FlyConfig>, CameraTokens),
+        Text("camera-config-collision", SeedFiles("camera-config").Append(Content("Config/CollisionConfig.json")),
+            ReadCameraConfig<Tessaro.Character.Config.CollisionConfig>, CameraTokens),
+        Text("camera-config-dead", SeedFiles("camera-config").Append(Content("Config/DeadConfig.json")), ReadCameraConfig<Tessaro.Character.Config.DeadConfig>, CameraTokens),
+        Text("force-table", SeedFiles("force-table").Append(Content("Combat/ForceMultipliers.json")),
+            text => Tessaro.Character.ForceMultipliers.FromJson(text, "force table"),
+            new[] { "\"none\"", "\"car\"", "\"human\"", "\"ragdoll\"", "\"PDO\"", "\"hevyVehicle\"", "\"comment\"", "\"\\ud800\"", "1e39" }, threadSafe: true),
+        Text("hero-stats", SeedFiles("hero-stats").Append(Content("Character/HeroStats.json")),
+            text =>
+            {
+                Resources.RegisterText(Game.Content.Hero.HeroStats.Resource, text);
+                Game.Content.Hero.HeroStats.Create();
+            },
+            new[] { "\"stats\"", "\"Health\"", "\"Stamina\"", "\"SuperFlySpeedMult\"", "\"none\"", "\"Health,Stamina\"", "1e39", "[1,2,3,4,5,6]" }),
+        Text("hero-controller", SeedFiles("hero-controller").Append(Content("Character/HeroController.json")),
+            text => HeroAnimation.Run(Game.Content.Hero.HeroContent.ControllerResource, text, wakeUp: false), HeroAnimation.Tokens),
+        Text("hero-wake-up", SeedFiles("hero-wake-up").Append(Content("Character/HeroWakeUp.json")),
+            text => HeroAnimation.Run(Game.Content.Hero.HeroContent.WakeUpControllerResource, text, wakeUp: true), HeroAnimation.Tokens),
+        Text("remote-settings", SeedFiles("remote-settings").Append(Content("Config/RemoteConfig.json")), ReadRemoteSettings,
+            new[] { "\"fetchSeconds\"", "\"fetchResult\"", "\"values\"", "\"AdsSettings\"", "\"Throttled\"", "\"AdInterval\"", "\"HideAllAds\"", "\"{\\\"AdInterval\\\":1}\"" }),
         Text("touch-layout", SeedFiles("touch-layout"), ReadTouchLayout,
             new[] { "\"Type\"", "\"InputKey0\"", "\"PositionX\"", "\"TextureDefault\"", "\"../\"", "\"10\"", "\"Toggle\"", "\"CircleSize\"" }),
         Text("record-overwrite", SeedFiles("record-overwrite"),
@@ -130,12 +152,20 @@ public static class Targets
 
     private static string SeedRoot => Path.Combine(AppContext.BaseDirectory, "FuzzSeeds");
 
+    private static readonly string[] CameraTokens =
+    {
+        "\"Range\"", "\"Vector3\"", "\"Vector2\"", "\"Bool\"", "\"Selection\"", "\"String\"", "\"Transitions\"", "\"Default\"", "\"FOV\"",
+        "\"Distance\"", "\"$type\"", "\"$content\"", "\"System.Single\"", "\"System.Object[]\"",
+    };
+
+    private static void ReadCameraConfig(string text) => ReadCameraConfig<Tessaro.Character.Config.ThirdPersonConfig>(text);
+
     // A camera store loads the text as its packaged config, then blends into every mode: nothing may throw and the
     // blended numbers must stay finite.
-    private static void ReadCameraConfig(string text)
+    private static void ReadCameraConfig<T>(string text) where T : Tessaro.Character.Config.Config, new()
     {
-        Resources.RegisterText("Config/" + nameof(Tessaro.Character.Config.ThirdPersonConfig), text);
-        var store = new Tessaro.Character.Config.ThirdPersonConfig();
+        Resources.RegisterText("Config/" + typeof(T).Name, text);
+        var store = new T();
         store.EnsureLoaded();
         foreach (var mode in store.Params!.Keys.ToArray())
         {
@@ -145,6 +175,14 @@ public static class Targets
                 if (p is Tessaro.Character.Config.Config.RangeParam r && !float.IsFinite(r.value))
                     throw new InvalidOperationException($"'{key}' blended to {r.value} in '{mode}'");
         }
+    }
+
+    // The remote side's file as a fetch reads it, then the ad settings the game takes from it.
+    private static void ReadRemoteSettings(string text)
+    {
+        Resources.RegisterText(Engine.Services.RemoteConfig.ResourcePath, text);
+        var server = Engine.Services.RemoteConfig.ReadServer();
+        if (server.Values.TryGetValue(AdsRemoteSettings.RemoteKey, out var ads) && ads.Length > 2) AdsRemoteSettings.FromJson(ads);
     }
 
     private static IEnumerable<byte[]> SeedFiles(string folder)
@@ -216,7 +254,9 @@ public static class Targets
     private static void ReadTouchLayout(string text)
     {
         Resources.RegisterText(Tessaro.Character.Input.Mobile.MobileControls.LayoutFolder + "EmptyLayout", text);
-        Tessaro.Character.Input.Mobile.MobileControls.Instance.LoadLayout(Tessaro.Character.Input.Mobile.MobileControls.Layout.Empty);
+        var kit = Tessaro.Character.Input.Mobile.MobileControls.Instance
+                  ?? new SceneObject(Tessaro.Character.Input.Mobile.MobileControls.ObjectName).AddComponent<Tessaro.Character.Input.Mobile.MobileControls>();
+        kit.LoadLayout(Tessaro.Character.Input.Mobile.MobileControls.Layout.Empty);
     }
 
     // An input as the overrides of a variant (built at once) and as a family table over the same base.

@@ -27,6 +27,16 @@ namespace Engine;
 /// </summary>
 public static class AnimationJson
 {
+    /// <summary>
+    /// Largest size of any number read (metres, degrees, seconds, blend positions, parameter values): far past every
+    /// real clip and controller, and small enough that the blends' products stay finite (a position of 3e38 made
+    /// NaN of the pose). A number past it is a line and the default.
+    /// </summary>
+    public const float MaxNumber = 1e5f;
+
+    /// <summary>Largest playback rate of a state or a blend child: the rate multiplies the root motion the body moves by.</summary>
+    public const float MaxSpeed = 100f;
+
     private static readonly Dictionary<string, Func<StateBehaviour>> Behaviours = new(StringComparer.Ordinal);
 
     /// <summary>Makes a state callback type available to controllers by name.</summary>
@@ -238,8 +248,9 @@ public static class AnimationJson
             var d = Prop(p, "default");
             if (d.ValueKind == JsonValueKind.Number)
             {
-                ap.DefaultFloat = d.GetSingle();
-                ap.DefaultInt = (int)MathF.Round(d.GetSingle());
+                float v = Num(p, "default", 0f);
+                ap.DefaultFloat = v;
+                ap.DefaultInt = (int)MathF.Round(v);
             }
             else if (d.ValueKind is JsonValueKind.True or JsonValueKind.False) ap.DefaultBool = d.GetBoolean();
         }
@@ -279,7 +290,7 @@ public static class AnimationJson
                 }
                 var state = machine.AddState(sn, ReadMotion(Prop(s, "motion"), motions, $"{where}, state '{sn}'", 0));
                 state.Tag = Str(s, "tag") ?? string.Empty;
-                state.Speed = Num(s, "speed", 1f);
+                state.Speed = Num(s, "speed", 1f, MaxSpeed);
                 state.SpeedParameter = Str(s, "speedParameter");
                 state.CycleOffset = Num(s, "cycleOffset", 0f);
                 state.CycleOffsetParameter = Str(s, "cycleOffsetParameter");
@@ -340,7 +351,7 @@ public static class AnimationJson
                 BlendChild child = type == BlendTreeType.Direct ? tree.AddDirectChild(m, Str(ch, "parameter") ?? string.Empty)
                     : pos.ValueKind == JsonValueKind.Array ? tree.AddChild(m, Vec2(pos))
                     : tree.AddChild(m, Num(ch, "threshold", 0f));
-                child.TimeScale = Num(ch, "timeScale", 1f);
+                child.TimeScale = Num(ch, "timeScale", 1f, MaxSpeed);
             }
         }
         return tree;
@@ -368,8 +379,7 @@ public static class AnimationJson
                 Log.Warning($"{where}: a transition from any state cannot go to the exit");
                 continue;
             }
-            var exit = Prop(e, "exitTime");
-            if (exit.ValueKind == JsonValueKind.Number) t.WithExitTime(exit.GetSingle());
+            if (Prop(e, "exitTime").ValueKind == JsonValueKind.Number) t.WithExitTime(Num(e, "exitTime", 1f));
             t.HasFixedDuration = Bool(e, "fixedDuration", true);
             t.Duration = MathF.Max(Num(e, "duration", 0.25f), 0f);
             t.Offset = Num(e, "offset", 0f);
@@ -390,7 +400,7 @@ public static class AnimationJson
                 var mode = Enum(c[1].GetString(), ConditionMode.If, where, "condition",
                     ("if", ConditionMode.If), ("ifnot", ConditionMode.IfNot), ("greater", ConditionMode.Greater), ("less", ConditionMode.Less),
                     ("equals", ConditionMode.Equals), ("notequal", ConditionMode.NotEqual));
-                float th = c.GetArrayLength() > 2 && c[2].ValueKind == JsonValueKind.Number ? c[2].GetSingle() : 0f;
+                float th = c.GetArrayLength() > 2 && c[2].ValueKind == JsonValueKind.Number ? Checked(c[2], "a condition's threshold", 0f) : 0f;
                 t.When(c[0].GetString()!, mode, th);
             }
         }
@@ -423,12 +433,20 @@ public static class AnimationJson
         return null;
     }
 
-    private static float Num(JsonElement e, string name, float fallback)
+    private static float Num(JsonElement e, string name, float fallback, float max = MaxNumber)
     {
         var v = Prop(e, name);
         if (v.ValueKind == JsonValueKind.Undefined) return fallback;
-        if (v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float f) && float.IsFinite(f)) return f;
+        if (v.ValueKind == JsonValueKind.Number) return Checked(v, $"'{name}'", fallback, max);
         WrongType(name, "a number", v);
+        return fallback;
+    }
+
+    // A number that must be finite and within ±max; otherwise a line and the fallback.
+    private static float Checked(JsonElement v, string what, float fallback, float max = MaxNumber)
+    {
+        if (v.TryGetSingle(out float f) && float.IsFinite(f) && MathF.Abs(f) <= max) return f;
+        Log.Warning($"{reading ?? "animation"}: {what} is {OutsideText.Describe(v)}, not a number within ±{max.ToString(System.Globalization.CultureInfo.InvariantCulture)}; the default is used");
         return fallback;
     }
 
@@ -449,13 +467,26 @@ public static class AnimationJson
     private static bool AllNumbers(JsonElement array)
     {
         foreach (var x in array.EnumerateArray())
-            if (x.ValueKind != JsonValueKind.Number || !x.TryGetSingle(out float f) || !float.IsFinite(f)) return false;
+            if (x.ValueKind != JsonValueKind.Number || !x.TryGetSingle(out float f) || !float.IsFinite(f) || MathF.Abs(f) > MaxNumber) return false;
         return true;
     }
 
-    private static Vector3 Vec3(JsonElement a) => a.GetArrayLength() >= 3 && AllNumbers(a) ? new Vector3(a[0].GetSingle(), a[1].GetSingle(), a[2].GetSingle()) : Vector3.Zero;
+    private static Vector3 Vec3(JsonElement a)
+    {
+        if (a.GetArrayLength() >= 3 && AllNumbers(a)) return new Vector3(a[0].GetSingle(), a[1].GetSingle(), a[2].GetSingle());
+        NotAVector(a, "[x, y, z]");
+        return Vector3.Zero;
+    }
 
-    private static Vector2 Vec2(JsonElement a) => a.GetArrayLength() >= 2 && AllNumbers(a) ? new Vector2(a[0].GetSingle(), a[1].GetSingle()) : Vector2.Zero;
+    private static Vector2 Vec2(JsonElement a)
+    {
+        if (a.GetArrayLength() >= 2 && AllNumbers(a)) return new Vector2(a[0].GetSingle(), a[1].GetSingle());
+        NotAVector(a, "[x, y]");
+        return Vector2.Zero;
+    }
+
+    private static void NotAVector(JsonElement a, string shape) =>
+        Log.Warning($"{reading ?? "animation"}: {OutsideText.Describe(a)} is not {shape} of numbers within ±{MaxNumber.ToString(System.Globalization.CultureInfo.InvariantCulture)}; zero is used");
 
     private static T Enum<T>(string? text, T fallback, string source, string what, params (string Name, T Value)[] names)
     {

@@ -204,7 +204,17 @@ public sealed class Texture2D : Texture
             Log.Warning($"Texture '{resourcePath}' not found");
             return null;
         }
-        return FromImageBytes(File.ReadAllBytes(file), resourcePath, Path.GetExtension(file));
+        byte[] bytes;
+        try
+        {
+            bytes = Resources.ReadAllBytes(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Texture '{resourcePath}' could not be read: {e.Message}");
+            return null;
+        }
+        return FromImageBytes(bytes, resourcePath, Path.GetExtension(file));
     }
 }
 

@@ -177,7 +177,9 @@ public abstract partial class Component
 /// <summary>Per-type facts the loop needs: which callbacks a type overrides and its execution order.</summary>
 internal sealed class ComponentTypeInfo
 {
-    private static readonly Dictionary<Type, ComponentTypeInfo> Cache = new();
+    // Read on every component's switch-on and off, from any thread that builds objects: a read takes no lock.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, ComponentTypeInfo> Cache = new();
+    private static readonly Func<Type, ComponentTypeInfo> Make = static t => new ComponentTypeInfo(t);
 
     public readonly Type Type;
     public readonly int Order;
@@ -211,16 +213,5 @@ internal sealed class ComponentTypeInfo
         return false;
     }
 
-    public static ComponentTypeInfo Of(Type type)
-    {
-        lock (Cache)
-        {
-            if (!Cache.TryGetValue(type, out var info))
-            {
-                info = new ComponentTypeInfo(type);
-                Cache[type] = info;
-            }
-            return info;
-        }
-    }
+    public static ComponentTypeInfo Of(Type type) => Cache.TryGetValue(type, out var info) ? info : Cache.GetOrAdd(type, Make);
 }

@@ -147,9 +147,15 @@ public abstract class GameHost : IDisposable
         Loop.AddModule(new AudioModule());
         Loop.AddModule(new RenderModule());
         Loop.AddModule(new Services.ServicesModule());
-        Application.ProductName = options.ProductName;
+        OpenLog(options);
         Screen.SetSize(options.Width, options.Height);
         if (options.PreferencesPath != null) Preferences.Open(options.PreferencesPath);
+    }
+
+    // The product's data folder, and the log file in it (kept when it is open already).
+    private static void OpenLog(HostOptions options)
+    {
+        Application.ProductName = options.ProductName;
         Log.OpenFile(options.LogPath ?? Path.Combine(Application.PersistentDataPath, "log.txt"));
     }
 
@@ -179,6 +185,8 @@ public abstract class GameHost : IDisposable
             foreach (var e in options.Errors) Console.Error.WriteLine("error: " + e);
             return 2;
         }
+        // Before the game sets itself up, so what it reports on the way is in the file too.
+        OpenLog(options);
         using var host = create(options);
         try
         {

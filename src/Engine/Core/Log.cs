@@ -7,7 +7,9 @@ public enum LogLevel { Info, Warning, Error }
 public readonly record struct LogEntry(LogLevel Level, string Message, Exception? Exception);
 
 /// <summary>
-/// Log lines to the console and to a log file. Tests capture them with <see cref="Capture"/>.
+/// Log lines to the console and to a log file, and the last <see cref="RecentLimit"/> of them in memory. Writing
+/// never stops the program: a log file that cannot be opened or written (a full disk) is dropped with one line on
+/// the console, and the log goes on in memory and on the console. Tests capture lines with <see cref="Capture"/>.
 /// Repeated lines are rate-limited: of lines that differ only in their numbers and quoted parts, the first
 /// <see cref="RepeatLimit"/> of each minute are written, the rest are counted and the count is written as
 /// one line when the next such line comes after the minute, or at <see cref="Flush"/>. So a damaged file
@@ -19,6 +21,12 @@ public static class Log
     internal static readonly object Gate = new();
     private static readonly List<List<LogEntry>> Captures = new();
     private static StreamWriter? file;
+    private static string? filePath;
+
+    /// <summary>Lines kept in memory, newest last.</summary>
+    public const int RecentLimit = 512;
+
+    private static readonly Queue<string> Recent = new();
 
     /// <summary>Lines of one shape written per window before the rest are only counted.</summary>
     public const int RepeatLimit = 5;
@@ -38,7 +46,11 @@ public static class Log
 
     static Log() => StaticReset.Register(() =>
     {
-        lock (Gate) Shapes.Clear();
+        lock (Gate)
+        {
+            Shapes.Clear();
+            Recent.Clear();
+        }
     });
 
     /// <summary>True in a debug build of the program.</summary>
@@ -60,24 +72,73 @@ public static class Log
     public static void Error(string message, Exception exception) => Write(LogLevel.Error, message, exception);
     public static void Exception(Exception exception) => Write(LogLevel.Error, exception.Message, exception);
 
-    /// <summary>Sends log lines also to the given file (appending). Null closes the file.</summary>
+    /// <summary>
+    /// Sends log lines also to the given file (appending); the lines kept in memory go first, so what was logged
+    /// before the file opened is in it too. The file already open is kept. Null closes the file.
+    /// </summary>
     public static void OpenFile(string? path)
     {
         lock (Gate)
         {
-            file?.Dispose();
-            file = null;
+            if (path != null && path == filePath && file != null) return;
+            CloseFile();
             if (path == null) return;
             try
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
                 file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
+                filePath = path;
             }
             catch (Exception e)
             {
-                Console.Error.WriteLine($"[warning] log file {path} could not be opened: {e.Message}");
+                FileFailed(path, "opened", e);
+                return;
+            }
+            try
+            {
+                foreach (var line in Recent) file.WriteLine(line);
+            }
+            catch (Exception e)
+            {
+                FileFailed(path, "written", e);
             }
         }
+    }
+
+    /// <summary>The log file lines go to, or null (none asked for, or it failed).</summary>
+    public static string? FilePath
+    {
+        get { lock (Gate) return file != null ? filePath : null; }
+    }
+
+    /// <summary>The last lines written, oldest first (kept whether or not a file is open).</summary>
+    public static IReadOnlyList<string> RecentLines
+    {
+        get { lock (Gate) return Recent.ToArray(); }
+    }
+
+    private static void CloseFile()
+    {
+        var f = file;
+        file = null;
+        filePath = null;
+        try { f?.Dispose(); }
+        catch (Exception) { }
+    }
+
+    // Under the gate. The file is dropped with what it still buffered (closing it may fail the same way).
+    private static void FileFailed(string path, string what, Exception e)
+    {
+        CloseFile();
+        string text = $"[warning] the log file {path} could not be {what} ({e.Message}); the log goes on in memory and on the console";
+        Remember(text);
+        Console.Error.WriteLine(text);
+    }
+
+    private static void Remember(string text)
+    {
+        if (Recent.Count >= RecentLimit) Recent.Dequeue();
+        Recent.Enqueue(text);
     }
 
     /// <summary>
@@ -213,7 +274,16 @@ public static class Log
             if (entry.Level == LogLevel.Info) Console.Out.WriteLine(text);
             else Console.Error.WriteLine(text);
         }
-        file?.WriteLine(text);
+        Remember(text);
+        if (file == null) return;
+        try
+        {
+            file.WriteLine(text);
+        }
+        catch (Exception e)
+        {
+            FileFailed(filePath ?? "", "written", e);
+        }
     }
 }
 

@@ -92,7 +92,28 @@ public static class OutsideText
         Log.Warning($"{source}: could not be read ({Shorten(why, 200)}); the defaults are used");
     }
 
-    internal static string Shorten(string? s, int max) => s == null ? "" : s.Length <= max ? s : s[..max] + "...";
+    /// <summary>
+    /// <see cref="Enum.TryParse{TEnum}(string, bool, out TEnum)"/> for outside text, which also refuses a comma-joined
+    /// list of names unless the enumeration is one of flags: the runtime would or their values together, into
+    /// another member or none ("A,B" reads as the key C).
+    /// </summary>
+    public static bool TryParseEnum<T>(string? text, bool ignoreCase, out T value) where T : struct, Enum
+    {
+        value = default;
+        return text != null && IsEnumName(typeof(T), text) && Enum.TryParse(text, ignoreCase, out value);
+    }
+
+    /// <inheritdoc cref="TryParseEnum{T}(string?, bool, out T)"/>
+    public static bool TryParseEnum(Type enumType, string? text, bool ignoreCase, out object? value)
+    {
+        value = null;
+        return text != null && IsEnumName(enumType, text) && Enum.TryParse(enumType, text, ignoreCase, out value);
+    }
+
+    private static bool IsEnumName(Type enumType, string text) => text.IndexOf(',') < 0 || enumType.IsDefined(typeof(FlagsAttribute), false);
+
+    /// <summary>The text cut to <paramref name="max"/> characters for a log line ("..." marks a cut).</summary>
+    public static string Shorten(string? s, int max) => s == null ? "" : s.Length <= max ? s : s[..max] + "...";
 
     // ---- record mapping ----
 
@@ -181,7 +202,7 @@ public static class OutsideText
         }
         else if (type.IsEnum)
         {
-            if (kind == JsonValueKind.String && Enum.TryParse(type, e.GetString(), false, out var named) && Enum.IsDefined(type, named!))
+            if (kind == JsonValueKind.String && TryParseEnum(type, e.GetString(), false, out var named) && Enum.IsDefined(type, named!))
             {
                 value = named;
                 return true;
@@ -364,7 +385,7 @@ public readonly struct JsonFields
     {
         var s = String(name);
         if (s == null) return fallback;
-        if (System.Enum.TryParse(s, true, out T value) && System.Enum.IsDefined(value) && !long.TryParse(s, out _)) return value;
+        if (OutsideText.TryParseEnum(s, true, out T value) && System.Enum.IsDefined(value) && !long.TryParse(s, out _)) return value;
         return Wrong(name, $"\"{OutsideText.Shorten(s, 40)}\" is not a {typeof(T).Name}", fallback);
     }
 

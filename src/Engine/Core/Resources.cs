@@ -11,6 +11,40 @@ public static class Resources
 
     static Resources() => StaticReset.Register(Texts.Clear);
 
+    /// <summary>
+    /// Largest text asset or settings file that is read, in bytes: the game's own are a few tens of kilobytes, and
+    /// a reader may take many times a file's size in memory (a 50 MB file cost gigabytes).
+    /// </summary>
+    public const int MaxTextBytes = 1 << 20;
+
+    /// <summary>Largest binary asset that is read (fonts, images), in bytes.</summary>
+    public const int MaxBinaryBytes = 16 << 20;
+
+    /// <summary>
+    /// The whole file as text (UTF-8 unless a byte-order mark names another encoding). A file larger than
+    /// <paramref name="maxBytes"/> is not read: an <see cref="IOException"/> says so, as the file system's own
+    /// errors do.
+    /// </summary>
+    public static string ReadAllText(string file, int maxBytes = MaxTextBytes)
+    {
+        CheckSize(file, maxBytes);
+        return File.ReadAllText(file, System.Text.Encoding.UTF8);
+    }
+
+    /// <summary>The whole file; an <see cref="IOException"/> when it is larger than <paramref name="maxBytes"/>.</summary>
+    public static byte[] ReadAllBytes(string file, int maxBytes = MaxBinaryBytes)
+    {
+        CheckSize(file, maxBytes);
+        return File.ReadAllBytes(file);
+    }
+
+    private static void CheckSize(string file, int maxBytes)
+    {
+        long length = new FileInfo(file).Length;
+        if (length > maxBytes)
+            throw new IOException($"it holds {length.ToString("N0", System.Globalization.CultureInfo.InvariantCulture)} bytes, more than the {maxBytes.ToString("N0", System.Globalization.CultureInfo.InvariantCulture)} a file of its kind may");
+    }
+
     /// <summary>The content folder (settable for tests).</summary>
     public static string ContentRoot
     {
@@ -21,7 +55,7 @@ public static class Resources
     /// <summary>Makes a text asset available under a path, ahead of any file of that path.</summary>
     public static void RegisterText(string path, string text) => Texts[Normalize(path)] = text;
 
-    /// <summary>The text of the asset, or null when there is none.</summary>
+    /// <summary>The text of the asset, or null when there is none (or it cannot be read, or is too large: with a line).</summary>
     public static string? LoadText(string path)
     {
         string key = Normalize(path);
@@ -30,7 +64,7 @@ public static class Resources
         if (file == null) return null;
         try
         {
-            return File.ReadAllText(file);
+            return ReadAllText(file);
         }
         catch (Exception e)
         {
@@ -39,14 +73,14 @@ public static class Resources
         }
     }
 
-    /// <summary>The bytes of a file asset, or null when there is none.</summary>
+    /// <summary>The bytes of a file asset, or null when there is none (or it cannot be read, or is too large: with a line).</summary>
     public static byte[]? LoadBytes(string path)
     {
         var file = Locate(Normalize(path));
         if (file == null) return null;
         try
         {
-            return File.ReadAllBytes(file);
+            return ReadAllBytes(file);
         }
         catch (Exception e)
         {

@@ -171,7 +171,6 @@ public sealed partial class SceneObject
         if (destroyed) throw new InvalidOperationException($"Cannot add a component to destroyed object '{Name}'");
         c.Attach(this);
         components.Add(c);
-        if (!isTemplate) SceneQuery.ComponentsAttached++;
         Lifecycle.Refresh(c);
     }
 

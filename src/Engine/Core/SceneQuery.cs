@@ -8,8 +8,11 @@ namespace Engine;
 /// </summary>
 public static class SceneQuery
 {
-    /// <summary>Counts components attached to scene objects, so a cached "none found" knows when to look again.</summary>
-    internal static long ComponentsAttached;
+    /// <summary>
+    /// How many walks over the scenes the searches by type and name have made (the tag reads make none): tests
+    /// read it to show that a path searches nothing. Only goes up.
+    /// </summary>
+    public static long Walks { get; private set; }
 
     // ---- tags ----
 
@@ -181,6 +184,7 @@ public static class SceneQuery
 
     private static void ForEachRoot<TState>(ref TState state, Visitor<TState> visit)
     {
+        Walks++;
         var loaded = SceneManager.LoadedList;
         for (int s = 0; s <= loaded.Count; s++)
         {
@@ -192,6 +196,7 @@ public static class SceneQuery
 
     private static void VisitScenes<TState>(bool includeInactive, ref TState state, Visitor<TState> visit)
     {
+        Walks++;
         var loaded = SceneManager.LoadedList;
         for (int s = 0; s <= loaded.Count; s++)
         {

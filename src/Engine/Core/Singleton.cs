@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 
 namespace Engine;
@@ -14,14 +13,16 @@ public enum SingletonRule
 }
 
 /// <summary>
-/// The one singleton mechanism: a manager registers itself (typically in its creation or enable step) and
-/// leaves (in its disable or destroy step); a destroyed component counts as gone without leaving. The platform
-/// reset forgets the instance, so every test starts clean. Lookups cost a static read and allocate nothing.
+/// The one singleton mechanism: a manager registers itself in its creation step (or enable step) and leaves in
+/// its destroy step (or disable step); a destroyed component counts as gone without leaving. The builder of the
+/// scene that needs a manager creates it; nothing here searches a scene or makes an object. There are two ways to
+/// read: <see cref="Current"/> may answer null, <see cref="Require"/> throws the caller's message. The platform
+/// reset forgets the instance, so every test starts clean. Reads cost a static read and allocate nothing.
 /// Main thread only.
 /// <code>
 /// protected override void OnCreate() => Singleton&lt;PoolManager&gt;.Register(this, SingletonRule.FirstWins);
 /// protected override void OnDestroyed() => Singleton&lt;PoolManager&gt;.Leave(this);
-/// public static PoolManager Instance => Singleton&lt;PoolManager&gt;.Find() ?? throw new InvalidOperationException("PoolManager is not initialized");
+/// public static PoolManager Instance => Singleton&lt;PoolManager&gt;.Require("PoolManager is not initialized");
 /// </code>
 /// </summary>
 public static class Singleton<T> where T : class
@@ -30,14 +31,7 @@ public static class Singleton<T> where T : class
 
     private static T? current;
 
-    // The attach count at the last scene search that found nothing: no new component, no new search.
-    private static long missedAt = -1;
-
-    static Singleton() => StaticReset.Register(static () =>
-    {
-        current = null;
-        missedAt = -1;
-    });
+    static Singleton() => StaticReset.Register(static () => current = null);
 
     /// <summary>The registered instance, or null (also once a registered component was destroyed).</summary>
     public static T? Current
@@ -50,34 +44,8 @@ public static class Singleton<T> where T : class
         }
     }
 
-    public static bool TryGet([NotNullWhen(true)] out T? instance)
-    {
-        instance = Current;
-        return instance != null;
-    }
-
     /// <summary>The registered instance; throws <see cref="InvalidOperationException"/> with the caller's message when there is none.</summary>
     public static T Require(string message) => Current ?? throw new InvalidOperationException(message);
-
-    /// <summary>
-    /// The registered instance, else the first live enabled one found by a scene search, which is then registered.
-    /// A search that finds nothing is not repeated until a component has been added to some scene object, so a
-    /// missing manager costs no walk per call.
-    /// </summary>
-    public static T? Find()
-    {
-        var c = Current;
-        if (c != null || !IsComponent) return c;
-        long stamp = SceneQuery.ComponentsAttached;
-        if (missedAt == stamp) return null;
-        c = SceneQuery.FindObjectOfType<T>();
-        if (c == null) missedAt = stamp;
-        else current = c;
-        return c;
-    }
-
-    /// <summary>The instance, made by <paramref name="create"/> on first access (plain objects that live for the run).</summary>
-    public static T GetOrCreate(Func<T> create) => Current ?? (current = create());
 
     /// <summary>Registers an instance under the rule; true when it is the current one afterwards.</summary>
     public static bool Register(T instance, SingletonRule rule)

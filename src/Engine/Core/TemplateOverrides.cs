@@ -168,7 +168,7 @@ internal static class TemplateOverrides
         {
             if (kind == JsonValueKind.String)
             {
-                if (!Enum.TryParse(t, v.GetString(), false, out var e) || !char.IsLetter(v.GetString()![0])) return false;
+                if (!OutsideText.TryParseEnum(t, v.GetString(), false, out var e) || !char.IsLetter(v.GetString()![0])) return false;
                 result = e;
                 return true;
             }

@@ -27,16 +27,81 @@ public partial class Transform
 
     public SceneObject SceneObject { get; }
 
-    /// <summary>Counts changes that may have moved this transform in the world (own or any parent's).</summary>
-    public int Version { get; private set; }
+    // Moves of this transform itself. Its version is the sum of its own and every parent's, so a move counts for
+    // everything below it without a walk down the hierarchy (a pose written to a body under a skeleton of sixty bones).
+    private int moves;
+    private int changeClearedAt;
+    private bool changeSet;
 
-    /// <summary>Set on every change that may move the transform; code may clear it.</summary>
-    public bool HasChanged { get; set; }
+    /// <summary>
+    /// Grows with every change that may have moved this transform in the world (its own or any parent's); never
+    /// goes back, under a new parent too. Costs a walk up to the root.
+    /// </summary>
+    public int Version
+    {
+        get
+        {
+            int v = 0;
+            for (var t = this; t != null; t = t.parent) v += t.moves;
+            return v;
+        }
+    }
+
+    /// <summary>True after every change that may move the transform (its own or a parent's); code may clear it.</summary>
+    public bool HasChanged
+    {
+        get => changeSet || Version != changeClearedAt;
+        set
+        {
+            changeSet = value;
+            if (!value) changeClearedAt = Version;
+        }
+    }
 
     // Bodies, colliders and wheels the physics keeps on this transform, and whether it has been told the transform
-    // may have moved since it last looked: the physics takes in only what moved, never scans.
+    // may have moved since it last looked: the physics takes in only what moved, never scans. The count of them on
+    // this transform and below it lets a move tell only the branches that hold some.
     internal int physicsParts;
     internal bool physicsQueued;
+    private int physicsBelow;
+
+    internal void AddPhysicsPart()
+    {
+        physicsParts++;
+        for (var t = this; t != null; t = t.parent) t.physicsBelow++;
+    }
+
+    internal void RemovePhysicsPart()
+    {
+        physicsParts--;
+        for (var t = this; t != null; t = t.parent) t.physicsBelow--;
+    }
+
+    /// <summary>Forgets every part here (the physics world was dropped).</summary>
+    internal void ClearPhysicsParts()
+    {
+        int n = physicsParts;
+        if (n == 0) return;
+        physicsParts = 0;
+        for (var t = this; t != null; t = t.parent) t.physicsBelow -= n;
+    }
+
+    // Under another parent the sums above change: the parts below leave the old chain for the new one, and the version
+    // is lifted where the new chain counts less, so it still only grows.
+    private void LeaveChain(out int versionBefore)
+    {
+        versionBefore = Version;
+        if (physicsBelow != 0)
+            for (var t = parent; t != null; t = t.parent) t.physicsBelow -= physicsBelow;
+    }
+
+    private void JoinChain(int versionBefore)
+    {
+        if (physicsBelow != 0)
+            for (var t = parent; t != null; t = t.parent) t.physicsBelow += physicsBelow;
+        int now = Version;
+        if (now <= versionBefore) moves += versionBefore - now + 1;
+    }
 
     public Transform? Parent
     {
@@ -290,9 +355,11 @@ public partial class Transform
             worldScale = LossyScale;
         }
         var old = parent;
+        LeaveChain(out int before);
         old?.children.Remove(this);
         parent = newParent;
         newParent?.children.Add(this);
+        JoinChain(before);
         if (worldPositionStays)
         {
             if (newParent == null)
@@ -393,12 +460,18 @@ public partial class Transform
     /// <summary>Slash-separated names from the root to this transform.</summary>
     public string GetPath() => parent == null ? Name : parent.GetPath() + "/" + Name;
 
-    internal void RemoveChildForDestroy(Transform child) => children.Remove(child);
+    internal void RemoveChildForDestroy(Transform child)
+    {
+        if (!children.Remove(child) || child.physicsBelow == 0) return;
+        for (var t = this; t != null; t = t.parent) t.physicsBelow -= child.physicsBelow;
+    }
 
     internal void DetachFromParentSilently()
     {
+        LeaveChain(out int before);
         parent?.children.Remove(this);
         parent = null;
+        JoinChain(before);
         MarkDirty();
     }
 
@@ -407,17 +480,44 @@ public partial class Transform
     private void MarkDirty()
     {
         CountMove();
-        // A clean child needs a clean parent, so below a dirty transform everything is dirty already; their versions
-        // still count this move, and the physics hears of it (a collider on a child of an animated bone is placed by it).
+        // A clean child needs a clean parent, so below a dirty transform everything is dirty already; the versions
+        // below count this move through the sum, and the physics hears of it where it keeps a part (a collider on a
+        // child of an animated bone is placed by it).
         if (worldDirty)
         {
-            for (int i = 0; i < children.Count; i++) children[i].CountParentMove();
+            TellPhysicsBelow();
             return;
         }
         worldDirty = true;
         inverseDirty = true;
         OnMoved();
-        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
+        for (int i = 0; i < children.Count; i++) children[i].ParentMoved();
+    }
+
+    private void ParentMoved()
+    {
+        if (physicsParts > 0 && !physicsQueued) PhysicsModule.Active?.QueueMoved(this);
+        if (worldDirty)
+        {
+            TellPhysicsBelow();
+            return;
+        }
+        worldDirty = true;
+        inverseDirty = true;
+        OnMoved();
+        for (int i = 0; i < children.Count; i++) children[i].ParentMoved();
+    }
+
+    // Down only the branches that hold physics parts.
+    private void TellPhysicsBelow()
+    {
+        for (int i = 0; i < children.Count; i++)
+        {
+            var c = children[i];
+            if (c.physicsBelow == 0) continue;
+            if (c.physicsParts > 0 && !c.physicsQueued) PhysicsModule.Active?.QueueMoved(c);
+            c.TellPhysicsBelow();
+        }
     }
 
     // A pose writer sets many bones of one tree: each set walking what lies below it costs depth x bones. It sets them
@@ -449,17 +549,10 @@ public partial class Transform
         for (int i = 0; i < children.Count; i++) children[i].MarkMovedOnce(stamp);
     }
 
-    private void CountParentMove()
-    {
-        CountMove();
-        for (int i = 0; i < children.Count; i++) children[i].CountParentMove();
-    }
-
-    // What every move tells: a new version, the changed flag, and the physics when a collider or body hangs here.
+    // What every move tells: a new version (here and below), and the physics when a collider or body hangs here.
     private void CountMove()
     {
-        Version++;
-        HasChanged = true;
+        moves++;
         if (physicsParts > 0 && !physicsQueued) PhysicsModule.Active?.QueueMoved(this);
     }
 

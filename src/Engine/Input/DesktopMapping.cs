@@ -211,7 +211,7 @@ public static class DesktopMapping
     }
 
     private static bool IsName<T>(string text) where T : struct, Enum =>
-        Enum.TryParse(text, true, out T v) && Enum.IsDefined(v) && !long.TryParse(text, out _);
+        OutsideText.TryParseEnum(text, true, out T v) && Enum.IsDefined(v) && !long.TryParse(text, out _);
 
     /// <summary>An array member of enum names; unknown names are skipped with a warning.</summary>
     private static T[] Names<T>(JsonFields e, string property) where T : struct, Enum

@@ -73,26 +73,25 @@ internal static class PhysicsHandlerInfo
     public const byte Known = 1 << 7;
     public const byte JointBreak = 1 << 6;
 
-    private static readonly Dictionary<Type, byte> Cache = new();
+    // Read for every contact and trigger event: a read takes no lock.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, byte> Cache = new();
+    private static readonly Func<Type, byte> Make = Compute;
 
     public static byte Bit(PhysicsEventKind kind) => (byte)(1 << (int)kind);
 
-    public static byte Of(Type type)
+    public static byte Of(Type type) => Cache.TryGetValue(type, out byte b) ? b : Cache.GetOrAdd(type, Make);
+
+    private static byte Compute(Type type)
     {
-        lock (Cache)
-        {
-            if (Cache.TryGetValue(type, out byte b)) return b;
-            b = Known;
-            if (Overrides(type, "OnCollisionEnter")) b |= Bit(PhysicsEventKind.CollisionEnter);
-            if (Overrides(type, "OnCollisionStay")) b |= Bit(PhysicsEventKind.CollisionStay);
-            if (Overrides(type, "OnCollisionExit")) b |= Bit(PhysicsEventKind.CollisionExit);
-            if (Overrides(type, "OnTriggerEnter")) b |= Bit(PhysicsEventKind.TriggerEnter);
-            if (Overrides(type, "OnTriggerStay")) b |= Bit(PhysicsEventKind.TriggerStay);
-            if (Overrides(type, "OnTriggerExit")) b |= Bit(PhysicsEventKind.TriggerExit);
-            if (Overrides(type, "OnJointBreak")) b |= JointBreak;
-            Cache[type] = b;
-            return b;
-        }
+        byte b = Known;
+        if (Overrides(type, "OnCollisionEnter")) b |= Bit(PhysicsEventKind.CollisionEnter);
+        if (Overrides(type, "OnCollisionStay")) b |= Bit(PhysicsEventKind.CollisionStay);
+        if (Overrides(type, "OnCollisionExit")) b |= Bit(PhysicsEventKind.CollisionExit);
+        if (Overrides(type, "OnTriggerEnter")) b |= Bit(PhysicsEventKind.TriggerEnter);
+        if (Overrides(type, "OnTriggerStay")) b |= Bit(PhysicsEventKind.TriggerStay);
+        if (Overrides(type, "OnTriggerExit")) b |= Bit(PhysicsEventKind.TriggerExit);
+        if (Overrides(type, "OnJointBreak")) b |= JointBreak;
+        return b;
     }
 
     private static bool Overrides(Type type, string name)

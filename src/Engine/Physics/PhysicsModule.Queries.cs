@@ -86,6 +86,59 @@ public sealed partial class PhysicsModule
         return true;
     }
 
+    // The shapes round one wheeled body, gathered once a step for all its wheel rays.
+    private readonly List<IDynamicTreeProxy> wheelGround = new();
+
+    /// <summary>
+    /// Gathers the shapes whose boxes reach into <paramref name="min"/>..<paramref name="max"/> (the box round all of a
+    /// body's wheel rays) for <see cref="RaycastGathered"/>: one look into the tree a body instead of one a wheel, and
+    /// the rays then test the road under the car and what stands by it, not the whole city.
+    /// </summary>
+    internal void GatherGround(Vector3 min, Vector3 max)
+    {
+        if (Physics.AutoSyncTransforms) SyncTransforms();
+        wheelGround.Clear();
+        JBoundingBox box;
+        box.Min = Conv.J(min);
+        box.Max = Conv.J(max);
+        var sink = new ProxySink { List = wheelGround };
+        World.DynamicTree.Query(ref sink, box);
+    }
+
+    /// <summary>
+    /// <see cref="Raycast"/> against the shapes of the last <see cref="GatherGround"/> only (triggers ignored, the
+    /// body's own shapes left out), for a ray inside the gathered box: the nearest hit whose ray starts outside the
+    /// shape hit, as the tree's ray gives it.
+    /// </summary>
+    internal bool RaycastGathered(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, JBody ignoreBody)
+    {
+        hit = default;
+        hit.TriangleIndex = -1;
+        if (!Direction(direction, out var dir) || !(maxDistance >= 0f)) return false;
+        queryMask = layerMask;
+        queryTriggers = false;
+        queryIgnoreBody = ignoreBody;
+        var o = Conv.J(origin);
+        var d = Conv.J(dir);
+        IDynamicTreeProxy? best = null;
+        JVector bestNormal = default;
+        float bestLambda = maxDistance;
+        var list = wheelGround;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var p = list[i];
+            if (p is not RigidBodyShape s || !Accept(p)) continue;
+            if (!s.RayCast(o, d, out var n, out float lambda) || lambda > bestLambda) continue;
+            if (n.X == 0f && n.Y == 0f && n.Z == 0f) continue;
+            best = p;
+            bestNormal = n;
+            bestLambda = lambda;
+        }
+        if (best == null) return false;
+        FillHit(ref hit, best, origin + dir * bestLambda, Conv.V(bestNormal), bestLambda);
+        return true;
+    }
+
     private static void FillHit(ref RaycastHit hit, IDynamicTreeProxy proxy, Vector3 point, Vector3 normal, float distance)
     {
         hit.Collider = OwnerOf(proxy);

@@ -102,14 +102,17 @@ public sealed partial class PhysicsModule
     private void SyncMoved(Transform t)
     {
         var comps = t.SceneObject.Components;
+        // Read once: a version is a walk up to the root.
+        int tv = t.Version;
         for (int k = 0; k < comps.Count; k++)
         {
             switch (comps[k])
             {
-                case RigidBody b when b.world == this && b.jbody != null && t.Version != b.version:
+                case RigidBody b when b.world == this && b.jbody != null && tv != b.version:
                     Teleport(b);
+                    tv = t.Version;
                     break;
-                case Collider c when c.world == this && t.Version != c.version:
+                case Collider c when c.world == this && tv != c.version:
                     if (c.ownBody != null) MoveStatic(c);
                     else if (c.body is { } cb)
                     {
@@ -119,7 +122,7 @@ public sealed partial class PhysicsModule
                         c.staticMovedStamp = triggerStamp + 1;
                     }
                     break;
-                case WheelCollider w when w.world == this && w.body is { } wb && t.Version != w.version:
+                case WheelCollider w when w.world == this && w.body is { } wb && tv != w.version:
                     PlaceWheel(w, wb);
                     break;
             }
@@ -225,6 +228,27 @@ public sealed partial class PhysicsModule
         for (int i = 0; i < wl.Count; i++) wl[i].version = wl[i].Transform.Version;
     }
 
+    // Bodies visited by the next prepare and finish whether awake or not (forces on a sleeping body, a kinematic move,
+    // a sleep request), and the kinematic bodies moving this step; each with the body's flag or stamp, so none twice.
+    private List<RigidBody> stepQueue = new(), stepQueueSpare = new();
+    private readonly List<RigidBody> movers = new();
+    private readonly List<RigidBody> finishing = new();
+    private long joinCounter;
+    private int visitCounter;
+
+    /// <summary>Has the next step prepare and finish the body even if it sleeps (awake bodies are visited anyway).</summary>
+    internal void QueueForStep(RigidBody b)
+    {
+        if (b.stepQueued || b.world != this) return;
+        b.stepQueued = true;
+        stepQueue.Add(b);
+    }
+
+    /// <summary>
+    /// Readies the step: the world's settings, the joints' springs, and every body that can move in it: the awake ones
+    /// (Jitter2's active set), the wheeled ones and those asked for. A world of sleeping bodies costs nothing here
+    /// however many there are.
+    /// </summary>
     private void PrepareStep(float dt)
     {
         var g = Conv.J(Physics.Gravity);
@@ -236,36 +260,69 @@ public sealed partial class PhysicsModule
         if (World.SolverIterations.solver != Physics.SolverIterations)
             World.SolverIterations = (Math.Max(1, Physics.SolverIterations), Math.Max(1, Physics.SolverIterations / 2));
         ApplyJointSprings(dt);
-        var bl = bodies;
-        for (int i = 0; i < bl.Count; i++)
+        int stamp = ++visitCounter;
+        movers.Clear();
+        // Activation changes wait for the world's step, so the active set stands still while it is walked.
+        var active = World.RigidBodies.Active;
+        for (int i = 0; i < active.Length; i++)
+            if (active[i].Tag is RigidBody b && b.world == this) Prepare(b, dt, stamp);
+        for (int i = wheeled.Count - 1; i >= 0; i--)
         {
-            var b = bl[i];
-            var jb = b.jbody!;
-            if (b.massDirty) EnsureMass(b);
-            b.sleepRequest = 0;
-            if (b.dampingFor != dt)
+            var b = wheeled[i];
+            if (b.world != this || b.wheels.Count == 0)
             {
-                b.dampingFor = dt;
-                jb.Damping = (1f - 1f / (1f + b.Drag * dt), 1f - 1f / (1f + b.AngularDrag * dt));
-            }
-            b.preVelocity = Conv.V(jb.Velocity);
-            if (b.IsKinematic)
-            {
-                PrepareKinematic(b, jb, dt);
-                b.preVelocity = Conv.V(jb.Velocity);
+                wheeled.RemoveAt(i);
                 continue;
             }
-            if (b.wheels.Count > 0) Tyres.Simulate(b, dt);
-            if (b.hasPendingForces)
+            Prepare(b, dt, stamp);
+        }
+        // What asks again while this queue is served waits for the next step.
+        var queue = stepQueue;
+        (stepQueue, stepQueueSpare) = (stepQueueSpare, stepQueue);
+        for (int i = 0; i < queue.Count; i++)
+        {
+            var b = queue[i];
+            b.stepQueued = false;
+            if (b.world == this) Prepare(b, dt, stamp);
+        }
+        queue.Clear();
+    }
+
+    private void Prepare(RigidBody b, float dt, int stamp)
+    {
+        if (b.visitStamp == stamp) return;
+        b.visitStamp = stamp;
+        var jb = b.jbody!;
+        if (b.massDirty) EnsureMass(b);
+        b.sleepRequest = 0;
+        if (b.dampingFor != dt)
+        {
+            b.dampingFor = dt;
+            jb.Damping = (1f - 1f / (1f + b.Drag * dt), 1f - 1f / (1f + b.AngularDrag * dt));
+        }
+        b.preVelocity = Conv.V(jb.Velocity);
+        if (b.IsKinematic)
+        {
+            PrepareKinematic(b, jb, dt);
+            b.preVelocity = Conv.V(jb.Velocity);
+            if (b.kinematicMoving)
             {
-                ref var data = ref jb.Data;
-                Vector3 dv = (b.pendingForce * Conv.V(data.InverseMassVector) + MaskLinear(b, b.pendingAcceleration)) * dt;
-                Vector3 dw = (Conv.V(JVector.Transform(Conv.J(b.pendingTorque), data.InverseInertiaWorld)) + MaskAngular(b, b.pendingAngularAcceleration)) * dt;
-                jb.Velocity = Conv.J(Conv.V(jb.Velocity) + dv);
-                jb.AngularVelocity = Conv.J(Conv.V(jb.AngularVelocity) + dw);
-                b.ClearPendingForces();
-                jb.SetActivationState(true);
+                movers.Add(b);
+                // Visited next step too, to stop it if no move comes.
+                QueueForStep(b);
             }
+            return;
+        }
+        if (b.wheels.Count > 0) Tyres.Simulate(b, dt);
+        if (b.hasPendingForces)
+        {
+            ref var data = ref jb.Data;
+            Vector3 dv = (b.pendingForce * Conv.V(data.InverseMassVector) + MaskLinear(b, b.pendingAcceleration)) * dt;
+            Vector3 dw = (Conv.V(JVector.Transform(Conv.J(b.pendingTorque), data.InverseInertiaWorld)) + MaskAngular(b, b.pendingAngularAcceleration)) * dt;
+            jb.Velocity = Conv.J(Conv.V(jb.Velocity) + dv);
+            jb.AngularVelocity = Conv.J(Conv.V(jb.AngularVelocity) + dw);
+            b.ClearPendingForces();
+            jb.SetActivationState(true);
         }
     }
 
@@ -301,43 +358,69 @@ public sealed partial class PhysicsModule
         jb.SetActivationState(true);
     }
 
+    /// <summary>
+    /// Writes back the bodies the step moved (the awake ones and the kinematic movers) in the order they joined the
+    /// world, so a parent bone's body is placed before its children's and their nested transforms agree.
+    /// </summary>
     private void FinishStep(float dt)
     {
-        var bl = bodies;
-        for (int i = 0; i < bl.Count; i++)
+        int stamp = ++visitCounter;
+        var list = finishing;
+        list.Clear();
+        var active = World.RigidBodies.Active;
+        for (int i = 0; i < active.Length; i++)
+            if (active[i].Tag is RigidBody b && b.world == this && b.visitStamp != stamp)
+            {
+                b.visitStamp = stamp;
+                list.Add(b);
+            }
+        for (int i = 0; i < movers.Count; i++)
         {
-            var b = bl[i];
-            var jb = b.jbody!;
-            bool moved = jb.IsActive || b.kinematicMoving;
-            if (b.IsKinematic && (b.hasMovePosition || b.hasMoveRotation))
-            {
-                // Land exactly on the target rather than where the velocity put it.
-                Quaternion target = b.hasMoveRotation ? b.moveRotation : Conv.Q(jb.Orientation);
-                Vector3 pos = b.hasMovePosition ? b.movePosition : Conv.V(jb.Position) - Vector3.Transform(b.com, Conv.Q(jb.Orientation));
-                jb.Orientation = Conv.J(target);
-                jb.Position = Conv.J(pos + Vector3.Transform(b.com, target));
-                b.hasMovePosition = b.hasMoveRotation = false;
-                moved = true;
-            }
-            if (!moved) continue;
-            if (!b.IsKinematic)
-            {
-                float max = b.MaxAngularVelocity;
-                Vector3 w = Conv.V(jb.AngularVelocity);
-                float l2 = w.LengthSquared();
-                if (l2 > max * max) jb.AngularVelocity = Conv.J(w * (max / MathF.Sqrt(l2)));
-            }
-            Quaternion r = Conv.Q(jb.Orientation);
-            Vector3 p = Conv.V(jb.Position) - Vector3.Transform(b.com, r);
-            b.prevPosition = b.currPosition;
-            b.prevRotation = b.currRotation;
-            b.currPosition = p;
-            b.currRotation = r;
-            var t = b.Transform;
-            PlaceOwn(t, p, r);
-            RecordVersions(b);
-            if (b.wheels.Count > 0) WheelSolver.Advance(b, dt);
+            var b = movers[i];
+            if (b.world != this || b.visitStamp == stamp) continue;
+            b.visitStamp = stamp;
+            list.Add(b);
         }
+        if (list.Count > 1) list.Sort(ByJoinOrder);
+        for (int i = 0; i < list.Count; i++) Finish(list[i], dt);
+        list.Clear();
+    }
+
+    // A comparison, not a comparer: sorting through a comparer makes a delegate of it on every call.
+    private static readonly Comparison<RigidBody> ByJoinOrder = static (x, y) => x.joinOrder.CompareTo(y.joinOrder);
+
+    private static void Finish(RigidBody b, float dt)
+    {
+        var jb = b.jbody!;
+        bool moved = jb.IsActive || b.kinematicMoving;
+        if (b.IsKinematic && (b.hasMovePosition || b.hasMoveRotation))
+        {
+            // Land exactly on the target rather than where the velocity put it.
+            Quaternion target = b.hasMoveRotation ? b.moveRotation : Conv.Q(jb.Orientation);
+            Vector3 pos = b.hasMovePosition ? b.movePosition : Conv.V(jb.Position) - Vector3.Transform(b.com, Conv.Q(jb.Orientation));
+            jb.Orientation = Conv.J(target);
+            jb.Position = Conv.J(pos + Vector3.Transform(b.com, target));
+            b.hasMovePosition = b.hasMoveRotation = false;
+            moved = true;
+        }
+        if (!moved) return;
+        if (!b.IsKinematic)
+        {
+            float max = b.MaxAngularVelocity;
+            Vector3 w = Conv.V(jb.AngularVelocity);
+            float l2 = w.LengthSquared();
+            if (l2 > max * max) jb.AngularVelocity = Conv.J(w * (max / MathF.Sqrt(l2)));
+        }
+        Quaternion r = Conv.Q(jb.Orientation);
+        Vector3 p = Conv.V(jb.Position) - Vector3.Transform(b.com, r);
+        b.prevPosition = b.currPosition;
+        b.prevRotation = b.currRotation;
+        b.currPosition = p;
+        b.currRotation = r;
+        var t = b.Transform;
+        PlaceOwn(t, p, r);
+        RecordVersions(b);
+        if (b.wheels.Count > 0) WheelSolver.Advance(b, dt);
     }
 
     // ---- forces ----
@@ -352,10 +435,12 @@ public sealed partial class PhysicsModule
             case ForceMode.Force:
                 b.pendingForce += force;
                 b.hasPendingForces = true;
+                QueueForStep(b);
                 break;
             case ForceMode.Acceleration:
                 b.pendingAcceleration += force;
                 b.hasPendingForces = true;
+                QueueForStep(b);
                 break;
             case ForceMode.Impulse:
                 jb.Velocity = Conv.J(Conv.V(jb.Velocity) + force * Conv.V(jb.Data.InverseMassVector));
@@ -379,10 +464,12 @@ public sealed partial class PhysicsModule
             case ForceMode.Force:
                 b.pendingTorque += torque;
                 b.hasPendingForces = true;
+                QueueForStep(b);
                 break;
             case ForceMode.Acceleration:
                 b.pendingAngularAcceleration += torque;
                 b.hasPendingForces = true;
+                QueueForStep(b);
                 break;
             case ForceMode.Impulse:
                 jb.AngularVelocity = Conv.J(Conv.V(jb.AngularVelocity) + Conv.V(JVector.Transform(Conv.J(torque), jb.Data.InverseInertiaWorld)));

@@ -9,7 +9,7 @@ public sealed partial class PhysicsModule
     {
         if (w.world != null) return;
         w.world = this;
-        w.Transform.physicsParts++;
+        w.Transform.AddPhysicsPart();
         w.ResetState();
         var b = FindBody(w);
         // Without a body the wheel waits: a body switched on above it takes it.
@@ -22,15 +22,17 @@ public sealed partial class PhysicsModule
         w.body?.wheels.Remove(w);
         w.body = null;
         w.world = null;
-        w.Transform.physicsParts--;
+        w.Transform.RemovePhysicsPart();
         w.ResetState();
     }
 
-    private static void AttachWheel(WheelCollider w, RigidBody b)
+    private void AttachWheel(WheelCollider w, RigidBody b)
     {
         w.body = b;
         b.wheels.Add(w);
         PlaceWheel(w, b);
+        // Wheeled bodies are visited every step, asleep or not: a motor on a parked car must wake it.
+        if (!wheeled.Contains(b)) wheeled.Add(b);
     }
 
     private void ReattachWheel(WheelCollider w)

@@ -17,6 +17,7 @@ namespace Engine;
 public sealed partial class PhysicsModule : EngineModule
 {
     private readonly List<RigidBody> bodies = new();
+    private readonly List<RigidBody> wheeled = new();
     private readonly List<RigidBody> interpolated = new();
     private readonly List<Collider> statics = new();
     private readonly List<Transform> movedTransforms = new();
@@ -74,6 +75,8 @@ public sealed partial class PhysicsModule : EngineModule
             }
             var (angular, linear) = jb.DeactivationThreshold;
             if (jb.Velocity.LengthSquared() > linear * linear || jb.AngularVelocity.LengthSquared() > angular * angular) rewake.Add(b);
+            // Asleep it is not prepared: it starts its next contact from rest.
+            else b.preVelocity = Vector3.Zero;
         }
     }
 
@@ -103,9 +106,9 @@ public sealed partial class PhysicsModule : EngineModule
         foreach (var t in movedTransforms) t.physicsQueued = false;
         foreach (var b in bodies)
         {
-            b.Transform.physicsParts = 0;
-            foreach (var c in b.colliders) c.Transform.physicsParts = 0;
-            foreach (var w in b.wheels) w.Transform.physicsParts = 0;
+            b.Transform.ClearPhysicsParts();
+            foreach (var c in b.colliders) c.Transform.ClearPhysicsParts();
+            foreach (var w in b.wheels) w.Transform.ClearPhysicsParts();
             b.jbody = null;
             b.world = null;
             foreach (var c in b.colliders) Forget(c);
@@ -119,7 +122,7 @@ public sealed partial class PhysicsModule : EngineModule
         }
         foreach (var c in statics)
         {
-            c.Transform.physicsParts = 0;
+            c.Transform.ClearPhysicsParts();
             Forget(c);
         }
         foreach (var c in triggers) Forget(c);
@@ -131,6 +134,10 @@ public sealed partial class PhysicsModule : EngineModule
         }
         World.Dispose();
         bodies.Clear();
+        wheeled.Clear();
+        stepQueue.Clear();
+        movers.Clear();
+        finishing.Clear();
         interpolated.Clear();
         statics.Clear();
         movedTransforms.Clear();
@@ -177,7 +184,7 @@ public sealed partial class PhysicsModule : EngineModule
     {
         if (c.world != null) return;
         c.world = this;
-        c.Transform.physicsParts++;
+        c.Transform.AddPhysicsPart();
         c.layer = c.SceneObject.Layer;
         CountLayer(c.layer, +1);
         if (c.IsTrigger) triggerColliderCount++;
@@ -200,7 +207,7 @@ public sealed partial class PhysicsModule : EngineModule
         CountLayer(c.layer, -1);
         if (c.IsTrigger) triggerColliderCount--;
         c.world = null;
-        c.Transform.physicsParts--;
+        c.Transform.RemovePhysicsPart();
     }
 
     /// <summary>Drops what outlives a switch-off: the ignored pairs of a destroyed collider.</summary>
@@ -251,7 +258,10 @@ public sealed partial class PhysicsModule : EngineModule
         if (c is MeshCollider mc && mc.AlwaysStatic) BuildTriangles(mc, jb);
         else
         {
-            var s = c.CreateShape(c.scale);
+            var s = c.spareShape;
+            c.spareShape = null;
+            if (s == null || s.RigidBody != null) s = c.CreateShape(c.scale);
+            else c.UpdateShape(s, c.scale);
             s.SetPlacement(c.ScaledCenter(c.scale), Quaternion.Identity);
             AddShape(jb, s);
             c.shape = s;
@@ -346,6 +356,12 @@ public sealed partial class PhysicsModule : EngineModule
                 mc.triangles.Clear();
             }
             if (c.shape != null) shapeOwners.Remove(c.shape.ShapeId);
+            // The convex shape comes off first: the collider takes it up again when it is switched on.
+            if (c.shape != null && c is not MeshCollider { AlwaysStatic: true } && c.shape.RigidBody == c.ownBody)
+            {
+                c.ownBody.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve);
+                c.spareShape = c.shape;
+            }
             World.Remove(c.ownBody);
             c.ownBody = null;
             statics.Remove(c);
@@ -490,7 +506,7 @@ public sealed partial class PhysicsModule : EngineModule
     {
         if (b.world != null) return;
         b.world = this;
-        b.Transform.physicsParts++;
+        b.Transform.AddPhysicsPart();
         var jb = World.CreateRigidBody();
         jb.Tag = b;
         jb.MotionType = b.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
@@ -512,6 +528,7 @@ public sealed partial class PhysicsModule : EngineModule
         b.ClearPendingForces();
         b.hasMovePosition = b.hasMoveRotation = b.kinematicMoving = false;
         b.sleepRequest = 0;
+        b.joinOrder = ++joinCounter;
         bodies.Add(b);
         if (b.Interpolation != RigidBodyInterpolation.None) interpolated.Add(b);
         ApplyConstraints(b);
@@ -567,7 +584,7 @@ public sealed partial class PhysicsModule : EngineModule
         bodies.Remove(b);
         interpolated.Remove(b);
         b.world = null;
-        b.Transform.physicsParts--;
+        b.Transform.RemovePhysicsPart();
     }
 
     private static RigidBody? FindBodyExcept(Component c, RigidBody except)

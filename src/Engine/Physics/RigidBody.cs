@@ -51,6 +51,9 @@ public sealed partial class RigidBody : Component
     [NonSerialized] internal bool sleepAsked; // put to sleep by code: stays asleep whatever speed it had
     [NonSerialized] internal int jointIgnoreCount;
     [NonSerialized] internal float dampingFor = -1f;
+    [NonSerialized] internal long joinOrder;
+    [NonSerialized] internal int visitStamp;
+    [NonSerialized] internal bool stepQueued;
     [NonSerialized] private Vector3 velocityBeforeJoin, angularVelocityBeforeJoin;
 
     // ---- settings ----
@@ -315,6 +318,7 @@ public sealed partial class RigidBody : Component
         {
             movePosition = position;
             hasMovePosition = true;
+            world?.QueueForStep(this);
             return;
         }
         Position = position;
@@ -327,6 +331,7 @@ public sealed partial class RigidBody : Component
         {
             moveRotation = Rotations.NormalizeSafe(rotation);
             hasMoveRotation = true;
+            world?.QueueForStep(this);
             return;
         }
         Rotation = rotation;
@@ -347,6 +352,7 @@ public sealed partial class RigidBody : Component
         sleepRequest = 1;
         sleepAsked = true;
         jbody.SetActivationState(false);
+        world?.QueueForStep(this);
     }
 
     public void WakeUp()
@@ -355,6 +361,7 @@ public sealed partial class RigidBody : Component
         sleepRequest = 2;
         sleepAsked = false;
         jbody.SetActivationState(true);
+        world?.QueueForStep(this);
     }
 
     /// <summary>World velocity of a world point moving with the body.</summary>

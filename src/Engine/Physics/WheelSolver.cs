@@ -25,6 +25,9 @@ internal sealed class WheelSolver
 
     private WheelContact[] wheelContacts = new WheelContact[8];
 
+    /// <summary>Metres the box of a body's wheel rays is widened by, for the shapes' own margins.</summary>
+    private const float GroundMargin = 0.05f;
+
     /// <summary>Tyre solver passes per step; a few make the four wheels of a car agree.</summary>
     private const int WheelIterations = 6;
 
@@ -53,6 +56,18 @@ internal sealed class WheelSolver
         Vector3 vEnd = v + ((b.UseGravity ? Physics.Gravity : Vector3.Zero) + b.pendingForce * invMass + PhysicsModule.MaskLinear(b, b.pendingAcceleration)) * dt;
         Vector3 wEnd = w + (Rotate(invInertia, b.pendingTorque) + PhysicsModule.MaskAngular(b, b.pendingAngularAcceleration)) * dt;
 
+        // One look into the tree for the box round every wheel's ray.
+        Vector3 lo = new(float.MaxValue), hi = new(float.MinValue);
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            var wh = wheels[i];
+            Vector3 top = origin + Vector3.Transform(wh.localPosition, r);
+            Vector3 bottom = top - Vector3.Transform(Vector3.UnitY, r * wh.localRotation) * (wh.SuspensionDistance + wh.Radius);
+            lo = Vector3.Min(lo, Vector3.Min(top, bottom));
+            hi = Vector3.Max(hi, Vector3.Max(top, bottom));
+        }
+        world.GatherGround(lo - new Vector3(GroundMargin), hi + new Vector3(GroundMargin));
+
         for (int i = 0; i < wheels.Count; i++)
         {
             var wh = wheels[i];
@@ -78,7 +93,7 @@ internal sealed class WheelSolver
             Vector3 up = Vector3.Transform(Vector3.UnitY, frame);
             float reach = wh.SuspensionDistance + wh.Radius;
             int mask = Physics.CollisionMask(wh.SceneObject.Layer);
-            wh.grounded = world.Raycast(top, -up, out var ray, reach, mask, QueryTriggerInteraction.Ignore, jb);
+            wh.grounded = world.RaycastGathered(top, -up, out var ray, reach, mask, jb);
             if (!wh.grounded)
             {
                 wh.travel = wh.SuspensionDistance;

@@ -280,9 +280,29 @@ public sealed partial class ParticleSystem : DynamicRenderer, ISimulated
 
     internal override void OnRendererEnabled()
     {
+        Reserve();
         RenderWorld.Simulated.Add(this);
         hasLastPosition = false;
         if (PlayOnAwake) Play(false);
+    }
+
+    /// <summary>
+    /// Makes the buffers for the particles one cycle keeps alive at once (every burst at its largest, plus the rate over
+    /// a longest lifetime) when the system is first switched on, which for a pooled effect is when the pool makes its
+    /// copy: playing it in the middle of play then allocates nothing. Emitting more than that still grows them.
+    /// </summary>
+    private void Reserve()
+    {
+        int max = Math.Clamp(MaxParticles, 0, MaxParticlesLimit);
+        float expected = MathF.Max(0f, RateOverTime) * MathF.Max(0f, MathF.Max(StartLifetime.Min, StartLifetime.Max));
+        var bursts = Bursts;
+        if (bursts != null)
+            for (int b = 0; b < bursts.Length; b++) expected += Math.Max(bursts[b].MinCount, bursts[b].MaxCount) * Math.Max(1, bursts[b].Cycles);
+        int n = Math.Min(max, (int)MathF.Ceiling(expected));
+        if (particles.Length >= n) return;
+        Array.Resize(ref particles, n);
+        sortKeys = new float[n];
+        sortIndex = new int[n];
     }
 
     internal override void OnRendererDisabled()

@@ -230,9 +230,9 @@ public static class RemoteConfig
         return new ConfigValue("", ConfigValueSource.StaticValue);
     }
 
-    private readonly record struct Server(float Seconds, FetchOutcome Outcome, Dictionary<string, string> Values);
+    internal readonly record struct Server(float Seconds, FetchOutcome Outcome, Dictionary<string, string> Values);
 
-    private static Server ReadServer()
+    internal static Server ReadServer()
     {
         var text = Resources.LoadText(ResourcePath);
         if (text == null) return new Server(0.2f, FetchOutcome.Success, new Dictionary<string, string>(StringComparer.Ordinal));

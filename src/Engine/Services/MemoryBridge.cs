@@ -13,8 +13,9 @@ public readonly record struct RuntimeHeap(long MaxBytes, long TotalBytes, long F
 
 /// <summary>
 /// The bridge to the platform's memory figures, read from this machine: the system's total and available
-/// memory (Linux: /proc/meminfo; elsewhere the runtime's view of the machine) and the managed heap. The API
-/// level is a setting ("memory" in "Config/ServiceStandIns"), the desktop having none of its own. Tests
+/// memory (Linux: /proc/meminfo; elsewhere the runtime's view of the machine) and the managed heap, whose
+/// ceiling is a phone's by the settings. The API level and the ceiling are settings ("memory" in
+/// "Config/ServiceStandIns"), the desktop having neither of its own. Tests
 /// replace the figures through <see cref="Script"/>. Cheap enough to call on demand, not every frame.
 /// </summary>
 public static class MemoryBridge
@@ -43,7 +44,10 @@ public static class MemoryBridge
         var gc = GC.GetGCMemoryInfo();
         long used = GC.GetTotalMemory(false);
         long committed = Math.Max(used, gc.TotalCommittedBytes);
-        return new RuntimeHeap(gc.TotalAvailableMemoryBytes, committed, committed - used);
+        long max = gc.TotalAvailableMemoryBytes;
+        int ceiling = StandInSettings.Current.Memory.MaxHeapMegabytes;
+        if (ceiling > 0) max = Math.Min(max, ceiling * (1L << 20));
+        return new RuntimeHeap(max, committed, committed - used);
     }
 
     private static bool TryReadProcMeminfo(out SystemMemory memory)

@@ -52,6 +52,7 @@ public sealed class StandInSettings
                 fs.FillRate = fe.Float("fillRate", fs.FillRate, 0f, 1f);
                 fs.LoadSeconds = fe.Float("loadSeconds", fs.LoadSeconds, 0f, 600f);
                 fs.LoadErrorRate = fe.Float("loadErrorRate", fs.LoadErrorRate, 0f, 1f);
+                fs.NoAdRate = fe.Float("noAdRate", fs.NoAdRate, 0f, 1f);
                 fs.ShowFailureRate = fe.Float("showFailureRate", fs.ShowFailureRate, 0f, 1f);
                 fs.Seconds = fe.Float("seconds", fs.Seconds, 0.1f, 600f);
                 fs.ClosableAfterSeconds = fe.Float("closableAfter", fs.ClosableAfterSeconds, 0f, 600f);
@@ -67,7 +68,9 @@ public sealed class StandInSettings
             s.Web.MaxBytes = web.Int("maxBytes", (int)s.Web.MaxBytes, 1, int.MaxValue);
             s.Web.MaxRedirects = web.Int("maxRedirects", s.Web.MaxRedirects, 0, 20);
             s.Web.MaxImageSide = web.Int("maxImageSide", s.Web.MaxImageSide, 1, 16384);
-            s.Memory.ApiLevel = r.Object("memory").Int("apiLevel", s.Memory.ApiLevel, 0, 1000);
+            var memory = r.Object("memory");
+            s.Memory.ApiLevel = memory.Int("apiLevel", s.Memory.ApiLevel, 0, 1000);
+            s.Memory.MaxHeapMegabytes = memory.Int("maxHeapMb", s.Memory.MaxHeapMegabytes, 0, 1 << 20);
             var log = r.Object("eventLog");
             s.EventLog.MaxBytes = log.Int("maxBytes", (int)s.EventLog.MaxBytes, 4096, 1 << 30);
             s.EventLog.Folder = log.String("folder", s.EventLog.Folder);
@@ -131,6 +134,12 @@ public sealed class AdFormatSettings
     /// <summary>Share of loads that fail with a network error instead (0..1).</summary>
     public float LoadErrorRate;
 
+    /// <summary>
+    /// Share of the other loads of a full-screen format answered with neither an ad nor an error (0..1), drawn
+    /// before the fill; a banner takes such an answer as no fill.
+    /// </summary>
+    public float NoAdRate;
+
     /// <summary>Share of shows that fail instead of opening (0..1).</summary>
     public float ShowFailureRate;
 
@@ -171,6 +180,13 @@ public sealed class MemorySettings
 {
     /// <summary>The platform API level the memory bridge reports (the desktop has none of its own).</summary>
     public int ApiLevel = 33;
+
+    /// <summary>
+    /// The managed heap's ceiling the bridge reports, mebibytes, as a phone sets one per app (512 is a large
+    /// heap); 0 reports the runtime's own, which on a desktop is the whole machine's memory and would make
+    /// every free-memory rule fail.
+    /// </summary>
+    public int MaxHeapMegabytes = 512;
 }
 
 public sealed class EventLogSettings

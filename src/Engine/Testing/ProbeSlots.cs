@@ -30,9 +30,13 @@ internal sealed class ProbeSlots
     private int free;
     private long arrivals;
 
+    private readonly MachineSlots? machine;
+
     /// <param name="availableMemory">Bytes the machine can still give, or null when unknown (then only the count holds).</param>
-    public ProbeSlots(int count, string? timesFile, Func<long?>? availableMemory = null)
+    /// <param name="machineWide">Whether a run also takes one of the machine's slots (<see cref="MachineSlots"/>).</param>
+    public ProbeSlots(int count, string? timesFile, Func<long?>? availableMemory = null, bool machineWide = false)
     {
+        machine = machineWide ? new MachineSlots(MachineSlots.DefaultFolder, Math.Max(1, count)) : null;
         free = Math.Max(1, count);
         Count = free;
         file = timesFile;
@@ -84,10 +88,12 @@ internal sealed class ProbeSlots
         Admit();
         mine.Go.Wait();
         mine.Go.Dispose();
+        // Never wait for ever on a lock some stray process keeps: after half an hour the run goes on without one.
+        int machineSlot = machine?.Take(TimeSpan.FromMinutes(30)) ?? -1;
         double longest = Math.Max(priority, last.Count > 0 ? last.Values.Max() : 0.0);
         int cores = Environment.ProcessorCount;
         int threads = Count == 1 ? cores : Math.Clamp((int)Math.Round(cores * priority / Math.Max(longest, 1e-3)), Math.Min(2, cores), cores);
-        return new Turn(this, name, threads);
+        return new Turn(this, name, threads, machineSlot);
     }
 
     // Hands free slots to the longest waiting runs (the earliest among equals) while the memory allows.
@@ -195,8 +201,8 @@ internal sealed class ProbeSlots
         }
     }
 
-    /// <summary>A run's turn: the threads its software GL may draw with, and the slot until it is disposed.</summary>
-    public sealed class Turn(ProbeSlots slots, string? name, int threads) : IDisposable
+    /// <summary>A run's turn: the threads its software GL may draw with, and the slots until it is disposed.</summary>
+    public sealed class Turn(ProbeSlots slots, string? name, int threads, int machineSlot) : IDisposable
     {
         private readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
         private bool done;
@@ -207,7 +213,92 @@ internal sealed class ProbeSlots
         {
             if (done) return;
             done = true;
+            slots.machine?.Leave(machineSlot);
             slots.Leave(name, clock.Elapsed.TotalSeconds);
+        }
+    }
+}
+
+/// <summary>
+/// The turns of <see cref="ProbeSlots"/> are one test process's; several test processes (the engine's and the game's,
+/// or several checkouts) would each start as many windows again. A slot of the whole machine is a lock on one of as
+/// many files in a folder of the temporary folder, held while the window runs and let go by the system if the
+/// process dies. The wait tries the locks without blocking and sleeps between tries: it allocates nothing, since
+/// headless tests beside it may be counting every thread's allocations. Linux only (elsewhere there are none to take).
+/// </summary>
+internal sealed class MachineSlots(string folder, int count)
+{
+    private const int ReadWriteCreate = 2 | 64, LockExclusive = 2, LockNoWait = 4, LockRelease = 8;
+
+    public static readonly string DefaultFolder = Path.Combine(Path.GetTempPath(), "cityhero-probe-slots");
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "open", SetLastError = true)]
+    private static extern int Open([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, int flags, int mode);
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "flock", SetLastError = true)]
+    private static extern int Flock(int fd, int operation);
+
+    private readonly object gate = new();
+    private int[]? files;
+    private bool[] held = [];
+    private bool unavailable;
+
+    /// <summary>Waits (at most the given time) for a slot of the machine's and returns it, or -1 without one.</summary>
+    public int Take(TimeSpan longest)
+    {
+        if (!OperatingSystem.IsLinux()) return -1;
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            lock (gate)
+            {
+                if (unavailable || (files == null && !OpenFiles())) return -1;
+                for (int i = 0; i < files!.Length; i++)
+                {
+                    // A lock held through this descriptor is granted to it again: which ones this process holds is kept here.
+                    if (held[i] || Flock(files[i], LockExclusive | LockNoWait) != 0) continue;
+                    held[i] = true;
+                    return i;
+                }
+            }
+            if (waited.Elapsed >= longest) return -1;
+            Thread.Sleep(100);
+        }
+    }
+
+    public void Leave(int slot)
+    {
+        if (slot < 0) return;
+        lock (gate)
+        {
+            Flock(files![slot], LockRelease);
+            held[slot] = false;
+        }
+    }
+
+    private bool OpenFiles()
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var opened = new int[Math.Max(1, count)];
+            for (int i = 0; i < opened.Length; i++)
+            {
+                opened[i] = Open(Path.Combine(folder, "slot-" + i.ToString(CultureInfo.InvariantCulture)), ReadWriteCreate, Convert.ToInt32("666", 8));
+                if (opened[i] < 0)
+                {
+                    unavailable = true;
+                    return false;
+                }
+            }
+            files = opened;
+            held = new bool[opened.Length];
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException)
+        {
+            unavailable = true;
+            return false;
         }
     }
 }

@@ -23,7 +23,7 @@ public static class WindowRun
 
     // Windows on one shared display take turns.
     private static readonly Lazy<ProbeSlots> Slots = new(() =>
-        new ProbeSlots(Xvfb.Value != null ? ProbesAtOnce() : 1, Path.Combine(AppContext.BaseDirectory, "window-run-seconds.txt")));
+        new ProbeSlots(Xvfb.Value != null ? ProbesAtOnce() : 1, Path.Combine(AppContext.BaseDirectory, "window-run-seconds.txt"), machineWide: true));
 
     /// <summary>Why window tests cannot run here, or null when they can.</summary>
     public static string? UnavailableReason =>

@@ -50,7 +50,7 @@ public class CameraManager : Component
     [NonSerialized] private GeometryPlane[]? frustumPlanes;
 
     /// <summary>The rig's manager: the one created last, else the first found in the scene; null without a rig.</summary>
-    public static CameraManager? Instance => Singleton<CameraManager>.Find();
+    public static CameraManager? Instance => Singleton<CameraManager>.Current;
 
     public float TransitionSpeed => FastTranslation ? FastTransitionSpeed : NormalTransitionSpeed;
 
@@ -197,7 +197,7 @@ public class CameraManager : Component
     internal void FrameStep()
     {
         if (currMode == null) return;
-        InputManager.Instance.GameUpdate();
+        InputManager.Instance?.GameUpdate();
         currMode.GameUpdate();
     }
 

@@ -37,7 +37,7 @@ public sealed class StandInTarget : Component
     protected override void OnPhysicsStep()
     {
         if (body == null) return;
-        var input = InputManager.Current;
+        var input = InputManager.Instance;
         Vector2 m = input != null ? input.GetInput(InputType.Move, Vector2.Zero) : Vector2.Zero;
         bool sprint = input != null && input.GetInput(InputType.Sprint, false);
         var cam = CameraManager.Instance?.RenderCamera?.Transform;

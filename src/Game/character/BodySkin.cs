@@ -13,8 +13,8 @@ public sealed class BodySkin : Component
 {
     public BodyLook Look = new();
 
-    /// <summary>The fingerprint of the look last put on (copies of a template know theirs is already on).</summary>
-    [Serialized] private string applied = "";
+    /// <summary>The mesh key of the look last put on (copies of a template know theirs is already on); 0 for none.</summary>
+    [Serialized] private ulong applied;
 
     protected override void OnEnable() => Apply();
 
@@ -23,8 +23,8 @@ public sealed class BodySkin : Component
     {
         var rig = GetComponent<HumanoidRig>();
         if (rig == null) return;
-        string fingerprint = Look.Fingerprint();
-        if (fingerprint == applied) return;
+        ulong key = Look.MeshKey();
+        if (key == applied) return;
         float scale = BodyGenerator.ScaleOf(Look);
         if (MathF.Abs(rig.Scale - scale) > 1e-4f && rig.Metarig != null)
         {
@@ -32,6 +32,6 @@ public sealed class BodySkin : Component
             rig.Metarig.LocalScale = new System.Numerics.Vector3(scale);
         }
         Bodies.Dress(rig, Look);
-        applied = fingerprint;
+        applied = key;
     }
 }

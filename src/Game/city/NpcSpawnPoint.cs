@@ -74,7 +74,7 @@ public class NpcSpawnPoint : Component
     /// <summary>One NPC of the next kind at a free point near by; false when none could be placed.</summary>
     public bool Spawn(Vector3 around)
     {
-        var pool = Singleton<PoolManager>.Find();
+        var pool = Singleton<PoolManager>.Current;
         var template = Templates.Get(Kinds[nextKind % Kinds.Length]);
         nextKind++;
         if (pool == null || template == null) return false;

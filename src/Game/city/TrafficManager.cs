@@ -18,10 +18,10 @@ public partial class TrafficManager : Component
     [NonSerialized] public float transformersSpawnTime;
 
     /// <summary>Whether a scene holds a traffic manager now.</summary>
-    public static bool IsInitialized => Singleton<TrafficManager>.Find() != null;
+    public static bool IsInitialized => Singleton<TrafficManager>.Current != null;
 
     /// <summary>The scene's traffic manager; an error when there is none.</summary>
-    public static TrafficManager Instance => Singleton<TrafficManager>.Find() ?? throw new InvalidOperationException("TrafficManager is not initialized");
+    public static TrafficManager Instance => Singleton<TrafficManager>.Require("TrafficManager is not initialized");
 
     protected override void OnCreate() => Singleton<TrafficManager>.Register(this, SingletonRule.FirstWins);
 

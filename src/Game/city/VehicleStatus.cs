@@ -107,7 +107,7 @@ public partial class VehicleStatus : HitEntity
         StopFire();
         Dead = false;
         Health.Setup();
-        EntityManager.Instance.Register(this);
+        EntityManager.Instance?.Register(this);
         UpdateSmokeState();
     }
 
@@ -117,7 +117,7 @@ public partial class VehicleStatus : HitEntity
         if (setUpHealth) UpdateSmokeState();
         Dead = false;
         MainCollider ??= GetComponent<Collider>();
-        if (rootObject != null && resetOnReturn != null) Singleton<PoolManager>.Find()?.AddBeforeReturnEvent(rootObject, resetOnReturn);
+        if (rootObject != null && resetOnReturn != null) Singleton<PoolManager>.Current?.AddBeforeReturnEvent(rootObject, resetOnReturn);
     }
 
     public static SmokeState CalculateSmokeState(float currentHpProcent, SmokeState current)
@@ -146,7 +146,7 @@ public partial class VehicleStatus : HitEntity
         ReturnSmoke();
         var smoke = GetCurrentSmoke(state);
         if (smoke?.SmokeParticle == null) return;
-        var pool = Singleton<PoolManager>.Find();
+        var pool = Singleton<PoolManager>.Current;
         if (pool == null) return;
         currentSmoke = pool.GetFromPool(smoke.SmokeParticle);
         currentSmoke.Transform.SetParent(SmokePoint.Transform, false);
@@ -161,7 +161,7 @@ public partial class VehicleStatus : HitEntity
         if (currentSmoke == null) return;
         foreach (var ps in currentSmokeParticleSystems) ps.Stop();
         currentSmokeParticleSystems.Clear();
-        Singleton<PoolManager>.Find()?.ReturnToPool(currentSmoke);
+        Singleton<PoolManager>.Current?.ReturnToPool(currentSmoke);
         currentSmoke = null;
     }
 
@@ -227,7 +227,7 @@ public partial class VehicleStatus : HitEntity
         ignoreCollisionsInstance.Add(SceneObject.AddComponent<IgnoreCollision>());
         foreach (var o in AdditionalColliders)
             if (o != null) ignoreCollisionsInstance.Add(o.AddComponent<IgnoreCollision>());
-        if (rootObject != null && removeIgnoresOnReturn != null) Singleton<PoolManager>.Find()?.AddBeforeReturnEvent(rootObject, removeIgnoresOnReturn);
+        if (rootObject != null && removeIgnoresOnReturn != null) Singleton<PoolManager>.Current?.AddBeforeReturnEvent(rootObject, removeIgnoresOnReturn);
     }
 
     public void RemoveCameraIgnoreCollision()
@@ -255,7 +255,7 @@ public partial class VehicleStatus : HitEntity
         base.OnDie(DamageType.Energy);
         StopFire();
         if (DestroyReplace == null || Explosion == null) return;
-        var pool = Singleton<PoolManager>.Find();
+        var pool = Singleton<PoolManager>.Current;
         if (pool == null) return;
         var root = rootObject?.Transform ?? Transform;
         var wreck = pool.GetFromPool(DestroyReplace, root.Position + Vector3.Transform(DestroyOffset, root.Rotation), root.Rotation);
@@ -281,7 +281,7 @@ public partial class VehicleStatus : HitEntity
     public void DeInitOnExplosion()
     {
         var vehicle = Vehicle;
-        var pool = Singleton<PoolManager>.Find();
+        var pool = Singleton<PoolManager>.Current;
         var player = vehicle?.GetComponentInChildren<Player>(true);
         vehicle?.GetOut();
         vehicle?.DeInit();

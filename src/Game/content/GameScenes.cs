@@ -19,13 +19,22 @@ public static class GameScenes
         Add(Constants.Scenes.T00Menu, MenuScene.Build);
         Add(Constants.Scenes.T00Benchmark, BenchmarkScene.Build);
         SceneManager.Register(new SceneDefinition(nameof(Constants.Scenes.T00Environment), (int)Constants.Scenes.T00Environment,
-            EnvironmentScene.Build, EnvironmentScene.Prepare));
+            static (scene, prepared) =>
+            {
+                SceneManagers.EnsureRunServices();
+                EnvironmentScene.Build(scene, prepared);
+            }, EnvironmentScene.Prepare));
         Add(Constants.Scenes.T00Game, scene => PlayScene.Build(scene, tutorial: false));
         Add(Constants.Scenes.T00Tutorial, scene => PlayScene.Build(scene, tutorial: true));
-        Add(Constants.Scenes.T00ShopRoom, ShopRoomScene.Build);
+        Add(Constants.Scenes.T00ShopRoom, Shop.ShowroomScene.Build);
     }
 
-    private static void Add(Constants.Scenes scene, Action<Scene> build) => SceneManager.Register(scene.ToString(), (int)scene, build);
+    // Every scene starts from the run's plain services (sound settings, entity registry), made by whichever opens first.
+    private static void Add(Constants.Scenes scene, Action<Scene> build) => SceneManager.Register(scene.ToString(), (int)scene, s =>
+    {
+        SceneManagers.EnsureRunServices();
+        build(s);
+    });
 }
 
 /// <summary>A scene with one object that counts its frames, so a run can show the loop is alive.</summary>

@@ -21,9 +21,18 @@ public static class PelornSerializier
     /// malformed JSON throws a <see cref="FormatException"/>; a well-formed text that does not make a T
     /// (for example a tag naming no allowed type) gives null, or the default of a value type.
     /// </summary>
-    public static T? JSONDeserialize<T>(string text)
+    public static T? JSONDeserialize<T>(string text) => JSONDeserialize<T>(text, int.MaxValue);
+
+    /// <summary>
+    /// Levels of nesting that a text from outside the program (a save entry, a config file, a layout) may have:
+    /// far beyond any the game writes there, and short of the texts that take seconds to walk.
+    /// </summary>
+    public const int OutsideMaxDepth = 256;
+
+    /// <summary>As <see cref="JSONDeserialize{T}(string)"/>; a text nesting deeper than <paramref name="maxDepth"/> fails (with a log line) as malformed.</summary>
+    public static T? JSONDeserialize<T>(string text, int maxDepth)
     {
-        var tree = JsonTree.Parse(text);
+        var tree = JsonTree.Parse(text, maxDepth);
         return TaggedJsonReader.Deserialize(tree, typeof(T)) is T value ? value : default;
     }
 }

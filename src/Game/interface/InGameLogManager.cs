@@ -91,7 +91,7 @@ public class InGameLogManager : Component
     };
 
     /// <summary>The log; an error when the scene has none.</summary>
-    public static InGameLogManager Instance => Singleton<InGameLogManager>.Current ?? throw new InvalidOperationException("InGameLogManager is not initialized");
+    public static InGameLogManager Instance => Singleton<InGameLogManager>.Require("InGameLogManager is not initialized");
 
     /// <summary>The log, or null.</summary>
     public static InGameLogManager? Current => Singleton<InGameLogManager>.Current;
@@ -111,7 +111,7 @@ public class InGameLogManager : Component
     /// <summary>Queues a line: the type's format with the value, in the type's colour. Nothing without a line template.</summary>
     public void RegisterNewMessage(MessageType messageType, string specificString)
     {
-        var pool = Singleton<PoolManager>.Find();
+        var pool = Singleton<PoolManager>.Current;
         if (TextSample == null || pool == null)
         {
             Log.Warning("InGameLogManager: no line template or pool; message dropped: " + specificString);
@@ -161,7 +161,7 @@ public class InGameLogManager : Component
     {
         showedMessage.Remove(line);
         removalTimes.Remove(line);
-        Singleton<PoolManager>.Find()?.ReturnToPool(line);
+        Singleton<PoolManager>.Current?.ReturnToPool(line);
     }
 }
 

@@ -16,7 +16,7 @@ public partial class MiniMap : Component
     public SceneObject? UserMark;
 
     /// <summary>The registered map, else the first one a scene search finds; null when the scene has none.</summary>
-    public static MiniMap? Instance => Singleton<MiniMap>.Find();
+    public static MiniMap? Instance => Singleton<MiniMap>.Current;
 
     protected override void OnCreate() => Singleton<MiniMap>.Register(this, SingletonRule.FirstWins);
 

@@ -9,7 +9,7 @@ namespace Tessaro.UI;
 public partial class UIMenu : Component
 {
     /// <summary>The menu scene's interface, or null during play.</summary>
-    public static UIMenu? instance => Singleton<UIMenu>.Find();
+    public static UIMenu? instance => Singleton<UIMenu>.Current;
 
     protected override void OnEnable() => Singleton<UIMenu>.Register(this, SingletonRule.LastWins);
 

@@ -14,9 +14,9 @@ namespace Game.GlobalComponent.Qwest;
 public partial class GameEventManager : Component
 {
     /// <summary>The plain preference of the game mode the menu chose; quests are placed only in mode 1 (the open world).</summary>
-    public const string CurrentModeKey = "CurrentMode";
+    public const string CurrentModeKey = ModeSelection.CurrentModeKey;
 
-    public const int OpenWorldMode = 1;
+    public const int OpenWorldMode = ModeSelection.OpenWorld;
 
     /// <summary>The quest whose placement wraps the built-in chain: its placement starts the chain's saved state afresh.</summary>
     public const string ChainWrapQuest = "Steal a car 2", CallerChainWrapQuest = "CallerLevel (2)";
@@ -32,6 +32,9 @@ public partial class GameEventManager : Component
 
     /// <summary>The pooled start trigger (<see cref="QwestStart"/>), reach point (<see cref="QwestPoint"/>) and vehicle point (<see cref="QwestVehiclePoint"/>).</summary>
     public SceneObject? QwestStartPrefab, QwestPointPrefab, QwestVehiclePointPrefab;
+
+    /// <summary>The 3D arrow by the player; switched on whenever the quest arrow is aimed at a target.</summary>
+    public DirectionArrow? Arrow;
 
     /// <summary>Holders of the start triggers of ordinary and of caller quests.</summary>
     public SceneObject? QwestStartPointObjectsParent, CallerStartPointObjectsParent;
@@ -53,6 +56,9 @@ public partial class GameEventManager : Component
 
     /// <summary>The achievements receiving events (they come with the achievements).</summary>
     [NonSerialized] public readonly List<IEvent> activeAchievements = new();
+
+    /// <summary>Raised after a quest started (the city puts a car by a steal task's start when none is near).</summary>
+    [NonSerialized] public Action<Qwest>? QwestStartedEvent;
 
     /// <summary>Raised after a quest resolved (the caller panel schedules its next call).</summary>
     [NonSerialized] public Action<Qwest>? QwestResolvedEvent;
@@ -101,7 +107,16 @@ public partial class GameEventManager : Component
         loaded = true;
         if (MapMarksListTransform != null)
             for (int i = 0; i < MapMarksListTransform.ChildCount; i++) MapMarksListTransform.GetChild(i).SceneObject.SetActive(false);
-        allQwests.AddRange(QwestList.Parse(QwestData, "the quest list"));
+        var list = QwestList.Parse(QwestData, "the quest list");
+        var faults = QwestValidator.Validate(list);
+        if (faults.Count > 0)
+        {
+            // A list with a fault could strand the player mid-quest; none of it runs until it is mended.
+            foreach (var f in faults) Log.Error("Quests: " + f);
+            Log.Error("Quests: the quest list has " + faults.Count + " fault(s); no quests are placed");
+            list.Clear();
+        }
+        allQwests.AddRange(list);
         var status = QwestProfile.QwestStatus;
         bool openWorld = Preferences.GetInt(CurrentModeKey, 0) == OpenWorldMode;
         foreach (var q in allQwests)
@@ -173,6 +188,7 @@ public partial class GameEventManager : Component
         // Timed before the tasks start, so a task that finishes at once is already counted against the clock.
         if (qwest.IsTimeQwest) CurrentTimeQwest = qwest;
         MarkedQwest = qwest;
+        QwestStartedEvent?.Invoke(qwest);
         qwest.Init();
         RefreshQwestArrow();
     }
@@ -269,12 +285,52 @@ public partial class GameEventManager : Component
         }
     }
 
+    /// <summary>The plain preference of the caller index: the caller quests of this index are the ones calls bring.</summary>
+    public const string CallerIndexKey = "CallerIndex";
+
+    [NonSerialized] private int index;
+
+    /// <summary>
+    /// The phone's answer: the ordinary quests' start points hide (until a quest resolves) and the first caller quest
+    /// of the saved caller index that is not done and not already placed or running comes on the map; one per call.
+    /// </summary>
+    public void RecieveCall()
+    {
+        QwestStartPointObjectsParent?.SetActive(false);
+        index = Preferences.GetInt(CallerIndexKey, 0);
+        Preferences.SetInt(CallerIndexKey, index);
+        var status = QwestProfile.QwestStatus;
+        var phone = CallController.instance;
+        foreach (var q in allQwests)
+        {
+            if (!q.isCallerLevel || q.index != index || status.ContainsKey(q.Name)) continue;
+            if (availableQwests.Contains(q) || ActiveQwests.Contains(q)) continue;
+            if (phone != null && phone.isCallerLevelGet) return;
+            PlaceQuestOnMap(q);
+            if (phone != null) phone.isCallerLevelGet = true;
+            else return;
+        }
+    }
+
+    /// <summary>Whether a call would bring a caller quest now (one of the saved index, not done, not on the map, in the open world).</summary>
+    public bool CallerQwestWaiting()
+    {
+        if (Preferences.GetInt(CurrentModeKey, 0) != OpenWorldMode) return false;
+        int callerIndex = Preferences.GetInt(CallerIndexKey, 0);
+        var status = QwestProfile.QwestStatus;
+        foreach (var q in allQwests)
+            if (q.isCallerLevel && q.index == callerIndex && !status.ContainsKey(q.Name) && !availableQwests.Contains(q) && !ActiveQwests.Contains(q))
+                return true;
+        return false;
+    }
+
     /// <summary>Points the quest arrow (the static screen mark) at the marked quest's current target, or switches it off without one or when the option is off.</summary>
     public void RefreshQwestArrow()
     {
+        var target = MarkedQwest?.GetQwestTarget();
+        if (target != null && Arrow != null && !Arrow.SceneObject.ActiveSelf) Arrow.SceneObject.SetActive(true);
         var marks = UIMarkManager.Instance;
         if (marks == null) return;
-        var target = MarkedQwest?.GetQwestTarget();
         if (target != null && QwestProfile.QwestArrow)
         {
             marks.TargetStaticMark = target;

@@ -18,14 +18,18 @@ public class QwestTimerManager : Component
     /// <summary>Shows the countdown; its object is shown only while counting.</summary>
     public Label? TimerText;
 
+    /// <summary>What shows while counting (the text with its backing); the text's own object when empty.</summary>
+    public SceneObject? TimerObject;
+
     [NonSerialized] public bool countdown;
     [NonSerialized] public float currentTimerValue;
     [NonSerialized] public float maxTimerValue;
     [NonSerialized] public Qwest? currentQwest;
     [NonSerialized] public float displayedMin = -1f, displayedSec = -1f;
 
-    // "00".."99": the display writes minutes and seconds without formatting a number each change.
+    // "00".."99", and the texts of the first 20 minutes: the display changes every second without making a string.
     private static readonly string[] TwoDigits = MakeTwoDigits();
+    private static readonly string[] Texts = MakeTexts(20 * 60);
 
     /// <summary>The scene's countdown; an error when there is none.</summary>
     public static QwestTimerManager Instance => Singleton<QwestTimerManager>.Require("Qwest Timer Manager not found!");
@@ -101,21 +105,30 @@ public class QwestTimerManager : Component
         if (min == displayedMin && sec == displayedSec) return;
         displayedMin = min;
         displayedSec = sec;
-        if (TimerText != null) TimerText.Text = Digits(min) + ":" + Digits(sec);
+        if (TimerText != null) TimerText.Text = Format(t);
     }
 
     /// <summary>The countdown text of a time: minutes and seconds with at least two digits each (65.3 s is "01:05").</summary>
     public static string Format(float seconds)
     {
         float t = MathF.Max(0f, seconds);
+        int whole = (int)t;
+        if (whole < Texts.Length) return Texts[whole];
         return Digits(MathF.Floor(t / 60f)) + ":" + Digits(MathF.Floor(t % 60f));
+    }
+
+    private static string[] MakeTexts(int count)
+    {
+        var a = new string[count];
+        for (int i = 0; i < count; i++) a[i] = TwoDigits[i / 60] + ":" + TwoDigits[i % 60];
+        return a;
     }
 
     private static string Digits(float v) => v >= 0f && v < 100f ? TwoDigits[(int)v] : ((int)v).ToString("00", CultureInfo.InvariantCulture);
 
     private void ShowText(bool show)
     {
-        var o = TimerText?.SceneObject;
+        var o = TimerObject ?? TimerText?.SceneObject;
         if (o != null && o.ActiveSelf != show) o.SetActive(show);
     }
 

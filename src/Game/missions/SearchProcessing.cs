@@ -37,6 +37,9 @@ public class SearchProcess<T> : ISeachProcess where T : Component
 
     [NonSerialized] private DistanceComparer<T>? comparer;
 
+    // The comparer's method as a delegate made once: sorting through the comparer object would make one per pass.
+    [NonSerialized] private Comparison<T>? compare;
+
     public SearchProcess()
     {
     }
@@ -49,6 +52,7 @@ public class SearchProcess<T> : ISeachProcess where T : Component
     public void Initialize()
     {
         comparer = new DistanceComparer<T>();
+        compare = comparer.Compare;
         m_Founded = new T[BufferSize];
         var marks = UIMarkManager.Instance;
         if (marks == null) return;
@@ -63,8 +67,9 @@ public class SearchProcess<T> : ISeachProcess where T : Component
         if (n > 0)
         {
             comparer ??= new DistanceComparer<T>();
+            compare ??= comparer.Compare;
             comparer.playerPosition = PlayerInteractionsManager.Instance?.GetPlayerPosition() ?? Vector3.Zero;
-            Array.Sort(m_Founded, 0, n, comparer);
+            m_Founded.AsSpan(0, n).Sort(compare);
             for (int i = 0; i < n && given < containersMarks.Count; i++)
             {
                 var o = m_Founded[i];

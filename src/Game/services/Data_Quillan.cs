@@ -77,10 +77,21 @@ public partial class Data_Quillan : Component
             GlobalContants.refillStamina = false;
             RewardTargets.RefillStamina?.Invoke();
         }
+        if (GlobalContants.getBullets)
+        {
+            GlobalContants.getBullets = false;
+            AmmoManager.Instance?.AddAmmo(Tessaro.Weapons.AmmoTypes.mm9);
+            Tessaro.UI.UIGame.Instance?.noBulletsPanel?.SetActive(false);
+        }
         if (GlobalContants.tryVehicle)
         {
             GlobalContants.tryVehicle = false;
             RewardTargets.EnterTryVehicle?.Invoke();
+        }
+        if (GlobalContants.shopItem)
+        {
+            GlobalContants.shopItem = false;
+            RewardTargets.GiveShopItem?.Invoke();
         }
     }
 
@@ -133,7 +144,7 @@ public partial class Data_Quillan : Component
 /// </summary>
 public static class RewardTargets
 {
-    static RewardTargets() => StaticReset.Register(() => Revive = PowerUpsChanged = UnlockRideProps = RefillStamina = EnterTryVehicle = null);
+    static RewardTargets() => StaticReset.Register(() => Revive = PowerUpsChanged = UnlockRideProps = RefillStamina = EnterTryVehicle = GiveShopItem = null);
 
     /// <summary>The hero's paid revive: health to full, resurrection, the revive panel off (time scale is already 1).</summary>
     public static Action? Revive;
@@ -149,4 +160,7 @@ public static class RewardTargets
 
     /// <summary>Mark the last approached try-out vehicle as plain and get the hero into it.</summary>
     public static Action? EnterTryVehicle;
+
+    /// <summary>Give the shop's selected item (bought by a watched ad).</summary>
+    public static Action? GiveShopItem;
 }

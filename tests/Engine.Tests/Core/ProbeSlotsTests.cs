@@ -89,4 +89,28 @@ public sealed class ProbeSlotsTests : IDisposable
         Assert.True(started.Wait(5000));
         Assert.True(second.Join(5000));
     }
+
+    [SkippableFact]
+    public void A_slot_of_the_machine_locked_by_one_process_waits_for_it_to_let_go_in_another()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "the machine's slots are file locks of Linux");
+        string folder = file + ".slots";
+        try
+        {
+            // Two sets of the same files, as two processes have them.
+            var mine = new MachineSlots(folder, 2);
+            var theirs = new MachineSlots(folder, 2);
+            Assert.Equal(0, mine.Take(TimeSpan.Zero));
+            Assert.Equal(1, theirs.Take(TimeSpan.Zero));
+            Assert.Equal(-1, mine.Take(TimeSpan.FromMilliseconds(300)));
+            theirs.Leave(1);
+            Assert.Equal(1, mine.Take(TimeSpan.FromSeconds(2)));
+            mine.Leave(0);
+            Assert.Equal(0, theirs.Take(TimeSpan.FromSeconds(2)));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }

@@ -5,8 +5,6 @@ namespace Engine.Tests.Core;
 
 public sealed class Manager : Component
 {
-    public static Manager? Found => Singleton<Manager>.Find();
-
     public SingletonRule Rule = SingletonRule.FirstWins;
 
     protected override void OnCreate() => Singleton<Manager>.Register(this, Rule);
@@ -16,13 +14,6 @@ public sealed class Manager : Component
 
 public sealed class Unregistered : Component
 {
-}
-
-public sealed class Counted
-{
-    public static int Made;
-
-    public Counted() => Made++;
 }
 
 public sealed class Receiver : Component
@@ -120,27 +111,29 @@ public sealed class SceneQueryTests : IDisposable
         Assert.Same(third, Singleton<Manager>.Current);
         SceneObject.DestroyImmediate(first.SceneObject);
         SceneObject.DestroyImmediate(last);
-        Assert.False(Singleton<Manager>.TryGet(out _));
+        // The one left is not searched for: gone is gone until a manager registers again.
+        Assert.Null(Singleton<Manager>.Current);
         var e = Assert.Throws<InvalidOperationException>(() => Singleton<Manager>.Require("Manager is not initialized"));
         Assert.Equal("Manager is not initialized", e.Message);
-        // The scene search of first use finds the one left.
-        Assert.Same(second, Manager.Found);
+        Singleton<Manager>.Register(second, SingletonRule.FirstWins);
         Assert.Same(second, Singleton<Manager>.Current);
         PlatformReset.Run();
         Assert.Null(Singleton<Manager>.Current);
     }
 
     [Fact]
-    public void A_search_that_found_nothing_waits_for_a_new_component()
+    public void Singleton_reads_walk_nothing_and_searches_count_their_walks()
     {
-        Assert.Null(Singleton<Unregistered>.Find());
-        var o = new SceneObject("late");
-        var u = o.AddComponent<Unregistered>();
-        Assert.Same(u, Singleton<Unregistered>.Find());
-        Counted.Made = 0;
-        var a = Singleton<Counted>.GetOrCreate(static () => new Counted());
-        Assert.Same(a, Singleton<Counted>.GetOrCreate(static () => new Counted()));
-        Assert.Equal(1, Counted.Made);
+        new SceneObject("late").AddComponent<Unregistered>();
+        long before = SceneQuery.Walks;
+        Assert.Null(Singleton<Unregistered>.Current);
+        Assert.Throws<InvalidOperationException>(() => Singleton<Unregistered>.Require("Unregistered is not initialized"));
+        Assert.Equal(before, SceneQuery.Walks);
+        Assert.NotNull(SceneQuery.FindObjectOfType<Unregistered>());
+        Assert.Null(SceneQuery.Find("nowhere/else"));
+        Assert.Equal(before + 2, SceneQuery.Walks);
+        Assert.Null(SceneQuery.FindWithTag("Player"));
+        Assert.Equal(before + 2, SceneQuery.Walks);
     }
 
     [Fact]
@@ -165,7 +158,7 @@ public sealed class SceneQueryTests : IDisposable
             ("tag lookup", () => SceneQuery.FindWithTag("MainCamera")),
             ("tag list", () => SceneQuery.FindAllWithTag("MainCamera", results)),
             ("singleton", () => Singleton<Manager>.Current!.Rule.GetHashCode()),
-            ("singleton miss", () => Singleton<Unregistered>.Find()),
+            ("singleton miss", () => Singleton<Unregistered>.Current?.GetHashCode()),
             ("type search", () => SceneQuery.FindObjectOfType<Receiver>()),
             ("type list", () => SceneQuery.FindObjectsOfType(found)),
             ("name search", () => SceneQuery.Find("receiver")),

@@ -79,6 +79,32 @@ public sealed class SpaceTests : IDisposable
     }
 
     [Fact]
+    public void A_version_grows_with_every_move_above_and_never_goes_back_under_a_new_parent()
+    {
+        var busy = new SceneObject("busy");
+        for (int i = 0; i < 50; i++) busy.Transform.Position = new Vector3(i, 0f, 0f);
+        var quiet = new SceneObject("quiet");
+        var child = new SceneObject("c", busy.Transform);
+        var grandchild = new SceneObject("g", child.Transform).Transform;
+        int seen = grandchild.Version;
+        grandchild.HasChanged = false;
+        Assert.False(grandchild.HasChanged);
+
+        // A move two levels up counts below, twice in a row too (the second finds the pose stale already).
+        busy.Transform.Position = Vector3.One;
+        busy.Transform.Position = Vector3.Zero;
+        Assert.True(grandchild.Version > seen);
+        Assert.True(grandchild.HasChanged);
+
+        // Under a parent whose own count is far lower the version still grows, below the moved one too.
+        seen = grandchild.Version;
+        int childSeen = child.Transform.Version;
+        child.Transform.SetParent(quiet.Transform);
+        Assert.True(child.Transform.Version > childSeen);
+        Assert.True(grandchild.Version > seen);
+    }
+
+    [Fact]
     public void Children_keep_order_and_are_found_by_name_and_path()
     {
         var root = new SceneObject("UI");

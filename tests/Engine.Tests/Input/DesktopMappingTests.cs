@@ -191,6 +191,26 @@ public sealed class DesktopMappingTests : IDisposable
         Assert.Equal(5, fx.Logs.Count(LogLevel.Warning));
     }
 
+    /// <summary>The runtime reads "A,B" as A or-ed with B, which is the key C: a list joined in one name binds nothing.</summary>
+    [Fact]
+    public void Comma_joined_names_bind_no_other_key_and_are_skipped_with_a_line_each()
+    {
+        Assert.True(DesktopMapping.Load("""
+            { "mouseLookToggle": "A,B",
+              "axes": [ { "name": "H", "negative": ["A,D", "Left"], "positive": ["W,S"], "padNegative": ["South,East"] } ],
+              "buttons": [ { "name": "Jump", "keys": ["A,B", "Space"], "mouseLook": ["Left,Right"] } ] }
+            """));
+        Assert.Equal(Key.Tab, DesktopMapping.MouseLookToggle);
+        var h = Assert.Single(DesktopMapping.AxisBindings);
+        Assert.Equal(new[] { Key.Left }, h.Negative);
+        Assert.Empty(h.Positive);
+        Assert.Empty(h.PadNegative);
+        var jump = Assert.Single(DesktopMapping.ButtonBindings);
+        Assert.Equal(new[] { Key.Space }, jump.Keys);
+        Assert.Empty(jump.MouseLook);
+        Assert.Equal(6, fx.Logs.Count(LogLevel.Warning));
+    }
+
     [Fact]
     public void Unknown_key_names_are_skipped_with_a_warning()
     {

@@ -426,4 +426,33 @@ public sealed class BodyTests : PhysicsTest
         long bytes = AllocationProbe.Measure(() => fx.Step(Dt), warmup: 20, runs: 20);
         Assert.Equal(0, bytes);
     }
+
+    [Fact]
+    public void A_body_and_a_static_box_switched_off_and_on_again_come_back_as_they_were()
+    {
+        Ground();
+        var wall = StaticBox("wall", new Vector3(0f, 1f, 3f), new Vector3(4f, 2f, 0.5f));
+        var ball = DynamicSphere("ball", new Vector3(0f, 0.5f, 0f));
+        Steps(5);
+        void Cycle()
+        {
+            ball.Velocity = new Vector3(3f, 0f, 0f);
+            Steps(2);
+            ball.SceneObject.SetActive(false);
+            wall.SetActive(false);
+            Steps(1);
+            ball.Transform.Position = new Vector3(0f, 0.5f, 0f);
+            ball.SceneObject.SetActive(true);
+            wall.SetActive(true);
+            Steps(1);
+        }
+        for (int i = 0; i < 10; i++) Cycle();
+
+        // Back on (the wall on the shape it had), the ball keeps none of its old speed, rests on the ground and is stopped by the wall.
+        Assert.True(ball.Velocity.Length() < 0.2f, ball.Velocity.ToString());
+        ball.Velocity = new Vector3(0f, 0f, 6f);
+        Seconds(2f);
+        Assert.InRange(ball.Transform.Position.Y, 0.4f, 0.6f);
+        Assert.InRange(ball.Transform.Position.Z, 1f, 2.3f);
+    }
 }

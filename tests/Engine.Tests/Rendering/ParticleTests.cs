@@ -261,4 +261,35 @@ public sealed class ParticleTests : IDisposable
         var module = fx.Host.Loop.GetModule<RenderModule>()!;
         Assert.Equal(0, AllocationProbe.Measure(() => module.AfterLateFrame(Dt), 10, 60));
     }
+
+    [Fact]
+    public void A_copy_plays_its_first_bursts_without_allocating()
+    {
+        // An effect as a pool holds it: copies made from a template (playing once as they are made), played again in
+        // the middle of play with bursts larger than the buffers a first particle would have grown.
+        var template = SceneObject.CreateTemplate("Splash");
+        var ps = template.AddComponent<ParticleSystem>();
+        ps.UseAutoRandomSeed = false;
+        ps.Looping = false;
+        ps.Duration = 0.5f;
+        ps.RateOverTime = 0f;
+        ps.StartLifetime = new FloatRange(0.3f, 0.6f);
+        ps.Bursts = new[] { new ParticleBurst(0f, 22), new ParticleBurst(0.1f, 5) };
+        var copies = new List<ParticleSystem>();
+        for (int i = 0; i < 8; i++)
+        {
+            var copy = SceneObject.Instantiate(template).GetComponent<ParticleSystem>()!;
+            copy.Stop(true, ParticleStopBehavior.StopEmittingAndClear);
+            copies.Add(copy);
+        }
+        fx.RunFrames(60);
+        int next = 0;
+        long bytes = AllocationProbe.Measure(() =>
+        {
+            copies[next++ % copies.Count].Play();
+            fx.RunFrames(15);
+        }, warmup: 0, runs: 8);
+        Assert.Equal(0, bytes);
+        Assert.True(copies[^1].ParticleCount >= 22, copies[^1].ParticleCount.ToString());
+    }
 }

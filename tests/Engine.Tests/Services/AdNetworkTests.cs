@@ -86,6 +86,28 @@ public sealed class AdNetworkTests : IDisposable
     }
 
     [Fact]
+    public void A_load_can_answer_with_no_ad_and_no_error_and_a_banner_takes_that_as_no_fill()
+    {
+        var settings = new StandInSettings();
+        settings.Ads.Of(AdFormat.Interstitial).NoAdRate = 1f;
+        settings.Ads.Of(AdFormat.Banner).NoAdRate = 1f;
+        StandInSettings.Use(settings);
+        var answers = new List<(FullScreenAd? Ad, LoadAdError? Error)>();
+        InterstitialAd.Load("unit", new AdRequest(), (a, e) => answers.Add((a, e)));
+        AdNetwork.Script.NoAd(AdFormat.Rewarded);
+        RewardedAd.Load("unit", new AdRequest(), (a, e) => answers.Add((a, e)));
+        var banner = new BannerView("unit", AdSize.Banner, AdPosition.Top);
+        LoadAdError? bannerError = null;
+        banner.OnBannerAdLoadFailed += e => bannerError = e;
+        banner.LoadAd(new AdRequest());
+        fx.RunFrames(20);
+        Assert.Equal(new (FullScreenAd?, LoadAdError?)[] { (null, null), (null, null) }, answers);
+        Assert.Equal(2, AdNetwork.Recorder.Count(AdEventKind.LoadedNoAd));
+        Assert.Equal(AdError.NoFillCode, bannerError?.Code);
+        Assert.False(banner.IsLoaded);
+    }
+
+    [Fact]
     public void A_rewarded_ad_watched_to_the_end_rewards_once_and_the_game_is_paused_while_it_shows()
     {
         var ad = Rewarded();

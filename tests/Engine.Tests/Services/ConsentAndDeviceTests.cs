@@ -100,6 +100,17 @@ public sealed class ConsentAndDeviceTests : IDisposable
         Assert.Throws<InvalidOperationException>(() => MemoryBridge.ReadSystemMemory());
     }
 
+    [Fact]
+    public void The_heap_ceiling_of_the_settings_caps_the_reported_maximum_and_0_leaves_the_runtimes()
+    {
+        var settings = new StandInSettings();
+        StandInSettings.Use(settings);
+        Assert.Equal(512L << 20, MemoryBridge.ReadRuntimeHeap().MaxBytes);
+        settings.Memory.MaxHeapMegabytes = 0;
+        Assert.Equal(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes, MemoryBridge.ReadRuntimeHeap().MaxBytes);
+        Assert.Equal(64, StandInSettings.Load("""{ "memory": { "maxHeapMb": 64 } }""", "test").Memory.MaxHeapMegabytes);
+    }
+
     [Theory]
     [InlineData(80, 80)]
     [InlineData(-1, -1)]

@@ -72,6 +72,30 @@ public sealed class FontFileTests : IDisposable
     }
 
     [Fact]
+    public void A_font_or_an_image_larger_than_a_binary_asset_may_be_is_not_read_and_says_so()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "huge-" + Guid.NewGuid().ToString("N"));
+        string root = Resources.ContentRoot;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir, "Fonts"));
+            // Sparse: the length is what is checked, before anything is read.
+            foreach (var name in new[] { "Fonts/Huge.ttf", "Huge.png" })
+                using (var f = File.Create(Path.Combine(dir, name))) f.SetLength(Resources.MaxBinaryBytes + 1L);
+            Resources.ContentRoot = dir;
+            Assert.Null(Resources.LoadBytes("Fonts/Huge.ttf"));
+            Assert.Null(Font.Load("Fonts/Huge.ttf"));
+            Assert.Null(Texture2D.Load("Huge.png"));
+            Assert.True(fx.Logs.Contains("more than the 16,777,216", LogLevel.Warning));
+        }
+        finally
+        {
+            Resources.ContentRoot = root;
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
     public void A_font_that_cannot_be_read_falls_back_to_the_built_in_one_with_one_line()
     {
         string dir = Path.Combine(Path.GetTempPath(), "fonts-" + Guid.NewGuid().ToString("N"));

@@ -25,7 +25,11 @@ public sealed class AppFlowRun : IDisposable
         PerformanceMeasure.Milliseconds = () => clock += StepMilliseconds;
         // Frames take the host's frame time.
         PerformanceMeasure.FrameClock = () => Time.UnscaledTime;
-        SceneManager.SceneLoaded += (scene, _) => Loaded.Add(scene.Name);
+        // The shop's showroom loads beside the menu and the play scene: the flow is the scenes that replace each other.
+        SceneManager.SceneLoaded += (scene, mode) =>
+        {
+            if (scene.Name != nameof(Constants.Scenes.T00ShopRoom)) Loaded.Add(scene.Name);
+        };
         // The connectivity probe stays off the network in tests.
         Resources.RegisterText(ServiceSettings.ResourcePath, """{ "connectivity": { "probeUrl": "" } }""");
     }

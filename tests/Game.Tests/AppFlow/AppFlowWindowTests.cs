@@ -79,8 +79,9 @@ public sealed class AppFlowWindowTests
     {
         Skip.If(WindowRun.UnavailableReason != null, WindowRun.UnavailableReason);
         using var image = new PixelImage(WindowRun.Screenshot("appflow-environment", 40, width, height));
-        // The environment adds the play scene, whose camera looks down the street from behind the followed body.
-        var sky = Region(image, 900, 20, 400, 30);
+        // The environment adds the play scene, whose camera looks down the street from behind the followed body; the
+        // sky is read left of the HUD's top bar.
+        var sky = Region(image, 845, 21, 150, 40);
         Assert.True(sky.B > 170 && sky.B > sky.R + 30, $"the upper view is blue sky ({sky.R:0}, {sky.G:0}, {sky.B:0})");
     }
 
@@ -121,7 +122,7 @@ public sealed class AppFlowWindowTests
         {
             Assert.Contains("Environment and play scene ready", log);
             // The play camera stands behind the body it follows, with the sky above the street.
-            var sky = Region(image, 900, 20, 400, 30);
+            var sky = Region(image, 845, 21, 150, 40);
             Assert.True(sky.B > 170 && sky.B > sky.R + 30, $"the environment's sky is shown ({sky.R:0}, {sky.G:0}, {sky.B:0})");
             // The hero in his dark teal suit (or his red cape over it) stands in the middle of the view, the camera behind him.
             var followed = Region(image, 835, 590, 45, 60);

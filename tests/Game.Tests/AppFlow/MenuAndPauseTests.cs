@@ -188,8 +188,8 @@ public sealed class MenuAndPauseTests : IDisposable
         fx.Step();
         PlayerInfoManager.Money = 1234;
         float gameVolume = -1f;
-        SoundManager.instance.GameSoundChanged += v => gameVolume = v;
-        SoundManager.instance.SetSoundValue(0.8f);
+        SoundManager.Ensure().GameSoundChanged += v => gameVolume = v;
+        SoundManager.Ensure().SetSoundValue(0.8f);
         Time.TimeScale = 0.5f;
         GameplayUtils.PauseGame();
         GameplayUtils.PauseGame();

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 using Game.Content.Hud;
 using Game.Foundation;
@@ -49,8 +50,22 @@ public sealed class PlaySceneTests : IDisposable
         Assert.Same(commands.Hud, commands.Panels!.GetCurrentPanel());
         GameplayUtils.ResumeGame();
 
+        // MAIN MENU asks first: NO leaves the pause screen up and the world stopped, YES reaches the menu.
         commands.Pause();
         commands.ToMainMenu();
+        var dialog = Tessaro.UI.UniversalYesNoPanel.Instance!;
+        Assert.True(dialog.IsShown);
+        Assert.Equal("Are you sure?", dialog.MessageText!.Text);
+        dialog.NoClick();
+        run.Fx.RunFrames(5);
+        Assert.True(GameplayUtils.OnPause);
+        Assert.Same(commands.PausePanel, commands.Panels!.GetCurrentPanel());
+        commands.ToMainMenu();
+        dialog.YesClick();
+        // The stopped world waits half a second behind the cover before the menu loads.
+        run.Fx.RunFrames(10);
+        Assert.True(GameplayUtils.OnPause);
+        Assert.True(Tessaro.UI.UIGame.Instance!.ExitCover!.ActiveSelf);
         run.RunToMenu();
         Assert.Equal(1f, Time.TimeScale);
     }
@@ -93,5 +108,45 @@ public sealed class PlaySceneTests : IDisposable
         Assert.Equal(1f, Time.TimeScale);
         // Nor over the black death screen.
         Assert.False(WeaponSlots().Enabled);
+    }
+
+    [Fact]
+    public void No_gangster_stands_within_a_hundred_metres_of_a_new_players_first_steps()
+    {
+        AppFlowRun.Detected = true;
+        SceneManager.LoadScene(nameof(Constants.Scenes.T00Environment));
+        run.Fx.RunFrames(60 * 8);
+        var spawn = PlayerManager.Instance!.Player!.Transform.Position;
+        int people = 0;
+        var npcs = new List<Tessaro.Enemy.BaseStatusNPC>();
+        SceneQuery.FindObjectsOfType(npcs);
+        foreach (var npc in npcs)
+        {
+            people++;
+            if (npc.Faction is Game.Factions.Faction.Gang or Game.Factions.Faction.Mafia or Game.Factions.Faction.Yakuza or Game.Factions.Faction.Rednecks)
+                Assert.True(Vector3.Distance(npc.Transform.Position, spawn) > 100f, $"{npc.Name} stands {Vector3.Distance(npc.Transform.Position, spawn):0} m from the spawn");
+        }
+        Assert.True(people >= 4, "the square has its people");
+    }
+
+    [Fact]
+    public void The_speed_lines_are_off_while_the_hero_stands_and_come_on_when_he_goes_fast()
+    {
+        AppFlowRun.Detected = true;
+        SceneManager.LoadScene(nameof(Constants.Scenes.T00Environment));
+        run.Fx.RunFrames(60);
+        var lines = SceneQuery.FindObjectOfType<SpeedEffect>()!.lines;
+        Assert.Equal(12, lines.Count);
+        Assert.All(lines, l => Assert.False(l.SceneObject.ActiveSelf, "a streak at the edge of a still view"));
+        var body = PlayerManager.Instance!.Player!.rigidbody!;
+        body.UseGravity = false;
+        bool seen = false;
+        for (int i = 0; i < 10 && !seen; i++)
+        {
+            body.Velocity = new Vector3(0f, 25f, 0f);
+            run.Fx.Step();
+            seen = lines.TrueForAll(l => l.SceneObject.ActiveSelf);
+        }
+        Assert.True(seen, "the streaks at 25 m/s");
     }
 }

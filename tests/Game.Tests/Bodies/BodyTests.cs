@@ -21,10 +21,15 @@ public sealed class BodyTests : IDisposable
     public void Every_look_is_a_distinct_person_weighted_to_every_bone_with_cheaper_far_and_distant_meshes()
     {
         var fingerprints = new HashSet<string>();
+        var keys = new HashSet<ulong>();
         foreach (var name in BodyLooks.Names)
         {
             var look = BodyLooks.Get(name)!;
             Assert.True(fingerprints.Add(look.Fingerprint()), $"{name} looks like another");
+            // The key a body checks when switched on tells the same looks apart, and a copy of a look from it not.
+            Assert.True(keys.Add(look.MeshKey()), $"{name} has another's mesh key");
+            Assert.Equal(look.MeshKey(), look.With(_ => { }).MeshKey());
+            Assert.NotEqual(look.MeshKey(), look.With(l => l.Hat = l.Hat == HatStyle.Cap ? HatStyle.None : HatStyle.Cap).MeshKey());
             var near = BodyGenerator.MeshFor(look);
             var far = BodyGenerator.MeshFor(look, BodyDetail.Far);
             Assert.Same(near, BodyGenerator.MeshFor(look.With(_ => { })));

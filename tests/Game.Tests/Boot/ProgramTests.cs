@@ -12,9 +12,9 @@ namespace Game.Tests.Boot;
 public sealed class ProgramTests
 {
     // Runs the game headless with its preferences in memory and its log in a file of its own; exit code, output and log.
-    private static (int ExitCode, string Errors, string Log) RunGame(string args)
+    private static (int ExitCode, string Errors, string Log) RunGame(string args, string? logPath = null)
     {
-        string log = WindowRun.ShotPath("game") + ".log";
+        string log = logPath ?? WindowRun.ShotPath("game") + ".log";
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Game.dll"));
         foreach (var a in args.Split(' ')) psi.ArgumentList.Add(a);
@@ -23,7 +23,7 @@ public sealed class ProgramTests
         var output = p.StandardOutput.ReadToEndAsync();
         string err = p.StandardError.ReadToEnd();
         Assert.True(p.WaitForExit(120_000));
-        return (p.ExitCode, err + output.Result, File.Exists(log) ? File.ReadAllText(log) : "");
+        return (p.ExitCode, err + output.Result, logPath == null && File.Exists(log) ? File.ReadAllText(log) : "");
     }
 
     public static readonly TheoryData<string, int, string> Runs = new()
@@ -43,6 +43,16 @@ public sealed class ProgramTests
         Assert.True(code == exitCode, $"exit {code}:\n{output}");
         Assert.Contains(said, output + log);
         Assert.DoesNotContain("[error]", output + log);
+    }
+
+    [Fact]
+    public void A_log_that_cannot_be_written_costs_one_line_and_the_game_plays_on()
+    {
+        if (!File.Exists("/dev/full")) return;
+        var (code, output, _) = RunGame("--headless --frames 120 --play", "/dev/full");
+        Assert.True(code == 0, $"exit {code}:\n{output}");
+        Assert.Single(output.Split('\n'), l => l.Contains("could not be written", StringComparison.Ordinal));
+        Assert.Contains("City built", output);
     }
 
     public static readonly TheoryData<string, string, string?, string?> Options = new()

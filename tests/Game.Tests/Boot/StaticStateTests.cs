@@ -40,7 +40,7 @@ public sealed class StaticStateTests
         {
             "Engine.GameHost.Current", "Engine.AnimationModule.Current", "Engine.AudioModule.Current", "Engine.Application.Version",
             "Engine.Application.Platform", "Engine.Application.IsPlaying", "Engine.Application.ProductName", "Engine.Application.persistentOverride", "Engine.Screen.Width",
-            "Engine.Screen.Height", "Engine.Screen.Dpi", "Engine.Screen.FullScreen", "Engine.Log.file", "Engine.Log.ToConsole",
+            "Engine.Screen.Height", "Engine.Screen.Dpi", "Engine.Screen.FullScreen", "Engine.Log.file", "Engine.Log.filePath", "Engine.Log.ToConsole",
             "Engine.Log.Captures", "Engine.Resources.contentRoot", "Engine.Preferences.store", "Engine.Screenshots.SuperSizeRenderer",
             "Engine.NativeGl.enable", "Engine.NativeGl.disable", "Engine.NativeGl.flush", "Engine.NativeGl.tried",
         }),
@@ -59,7 +59,7 @@ public sealed class StaticStateTests
         }),
         ("ids and stamps that only need to be unique or to change: going back could alias live ids", new[]
         {
-            "Engine.Lifecycle.enableCounter", "Engine.Routines.pass", "Engine.SceneQuery.ComponentsAttached", "Engine.TouchTracker.sequence",
+            "Engine.Lifecycle.enableCounter", "Engine.Routines.pass", "Engine.SceneQuery.Walks", "Engine.TouchTracker.sequence",
             "Engine.Collider.idCounter", "Engine.RigidBody.idCounter", "Engine.Material.nextId", "Engine.Shader.nextShaderId",
             "Engine.Canvas.nextSequence", "Engine.FontFace.nextId", "Engine.LayoutSystem.stamp", "Engine.UILayoutDirty.Version",
             "Engine.LightmapSettings.Version", "Engine.FontAtlases.clock", "Engine.Transform.moveStamp",

@@ -156,7 +156,7 @@ public sealed class CameraCollisionTests
         collision.ProcessCollision(look, look, Vectors.Forward, 5f, out _, out float distance);
         // Only the van's marker holds for another camera: it stops the camera, 0.5 m short of its face.
         Assert.Equal(3f - 0.1f - 0.5f, distance, 2);
-        Assert.True(TransparencyManager.Instance.IsTracked(glass));
+        Assert.True(TransparencyManager.Instance!.IsTracked(glass));
         Assert.Equal(ViewCollision.CollisionClass.Trigger, collision.GetCollisionClass(trigger.GetComponent<Collider>()!));
         Assert.Equal(ViewCollision.CollisionClass.Collision, collision.GetCollisionClass(van.GetComponent<Collider>()!));
         Assert.Equal(ViewCollision.CollisionClass.Ignore, collision.GetCollisionClass(car.GetComponent<Collider>()!));
@@ -173,7 +173,7 @@ public sealed class CameraCollisionTests
         CameraCollision.Instance!.ProcessCollision(look, look, Vectors.Forward, 4f, out _, out float distance, out float solid);
         Assert.Equal(2f - 0.5f, distance, 2);
         Assert.Equal(2f - CameraCollision.SolidSkin, solid, 2);
-        Assert.False(TransparencyManager.Instance.IsTracked(block));
+        Assert.False(TransparencyManager.Instance!.IsTracked(block));
     }
 
     [Fact]

@@ -77,6 +77,29 @@ public sealed class ConfigFileTests : IDisposable
     }
 
     [Fact]
+    public void A_config_file_larger_than_a_settings_file_may_be_is_not_read_and_the_next_one_in_line_is_used()
+    {
+        // Two megabytes of a well-formed file: the reader took gigabytes for such a file before it was capped.
+        string huge = "{\"Default\":{\"Angle\":[\"Range\",10.0,0.0,80.0]}," + string.Concat(Enumerable.Repeat("\"Pad\":{},", 220_000)) + "\"End\":{}}";
+        Assert.True(huge.Length > Resources.MaxTextBytes);
+        var packaged = Path.Combine(dir, "Config", "DeadConfig.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(packaged)!);
+        File.WriteAllText(packaged, FileOf(("Default", new[] { ("Angle", new object[] { "Range", 30f, 0f, 80f }) })));
+        var path = Make<DeadConfig>().DefaultConfigPath;
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, huge);
+        Assert.Equal(30f, Make<DeadConfig>().GetFloat("Angle"));
+        Assert.True(fx.Logs.Contains("could not be read", LogLevel.Warning));
+        Assert.True(fx.Logs.Contains("more than the 1,048,576", LogLevel.Warning));
+
+        // The packaged one as large: a line, and the code's defaults.
+        File.WriteAllText(packaged, huge);
+        File.Delete(path);
+        Assert.Null(Resources.LoadText("Config/DeadConfig"));
+        Assert.NotEqual(10f, Make<DeadConfig>().GetFloat("Angle"));
+    }
+
+    [Fact]
     public void Writing_a_store_and_reading_it_back_restores_every_parameter_and_transition_time()
     {
         var a = Make<CollisionConfig>();

@@ -14,6 +14,9 @@ public sealed class DamageModelTests : IDisposable
 {
     private readonly HeadlessFixture fx = new(frameTime: 0.02f);
 
+    // As the play scene's builder does: the registry exists before the first body registers.
+    public DamageModelTests() => EntityManager.Ensure();
+
     public void Dispose() => fx.Dispose();
 
     private static HitEntity Entity(float health = 100f)
@@ -81,7 +84,7 @@ public sealed class DamageModelTests : IDisposable
         Assert.Equal(new[] { "hit:True", "died", "damage:100" }, order);
         Assert.True(e.Dead);
         Assert.Same(attacker, e.LastHitOwner);
-        Assert.True(EntityManager.Instance.EntityWasKilled(e));
+        Assert.True(EntityManager.Ensure().EntityWasKilled(e));
 
         e.OnHit(DamageType.Bullet, null, 50f, Vector3.Zero, Vector3.One, 0f);
         Assert.Equal(3, order.Count);
@@ -138,7 +141,7 @@ public sealed class DamageModelTests : IDisposable
         Assert.False(e.Dead);
         Assert.Equal(100f, e.Health.Current);
         Assert.Equal(1, resurrected);
-        Assert.False(EntityManager.Instance.EntityWasKilled(e));
+        Assert.False(EntityManager.Ensure().EntityWasKilled(e));
 
         e.Initialization(true);
         e.Die();

@@ -180,11 +180,11 @@ public sealed class FlightTests : IDisposable
         Game.Content.Bodies.BodyTemplates.Register();
         Game.Content.Weapons.WeaponTemplates.Register();
         Game.Content.Npcs.NpcContent.Register();
-        if (Singleton<Game.Factions.FactionsManager>.Find() == null) new SceneObject("Factions").AddComponent<Game.Factions.FactionsManager>();
+        Game.Content.SceneManagers.Ensure<Game.Factions.FactionsManager>("Factions");
         var (stand, _, _) = OpenWall(30f);
         hero.Place(stand);
         hero.Run(0.3f);
-        var npc = Singleton<PoolManager>.Find()!.GetFromPool(Templates.Get("Passerby")!, stand + new Vector3(0f, 0f, 12f), Rotations.Euler(0f, 180f, 0f))
+        var npc = Singleton<PoolManager>.Current!.GetFromPool(Templates.Get("Passerby")!, stand + new Vector3(0f, 0f, 12f), Rotations.Euler(0f, 180f, 0f))
             .GetComponent<Tessaro.Enemy.HumanoidNPC>()!;
         var status = (Tessaro.Enemy.HumanoidStatusNPC)npc.StatusNpc!;
         hero.Run(0.3f);
@@ -389,6 +389,61 @@ public sealed class FlightTests : IDisposable
         SimulatedInput.ReleaseKey(Key.W);
         var flying = t.InverseTransformPoint(cloak.Particles[^3]);
         Assert.True(flying.Z < local.Z - 0.2f, $"streams back: {flying} after {local}");
+    }
+}
+
+/// <summary>The cape on a running, turning and jumping hero, at a quick and at a slow frame rate.</summary>
+public sealed class CapeTests
+{
+    // A slow frame is the same cloth as several quick ones. Running on, the cape hangs behind him below his
+    // shoulders (it may flick out as he sets off, and billow up as he falls from a jump); it never stands out to
+    // the side like a plank, and it streams behind him as far at 10 frames a second as at 60.
+    [Theory]
+    [InlineData(60f)]
+    [InlineData(10f)]
+    public void The_cape_hangs_and_streams_behind_a_running_jumping_hero_at_any_frame_rate(float fps)
+    {
+        using var hero = new HeroFixture(1f / fps);
+        hero.Run(1.5f);
+        var cloak = hero.Player.GetComponentInChildren<CloakCloth>()!;
+        float lowestRunning = float.MaxValue, widest = 0f, behind = 0f, behindSum = 0f;
+        int running = 0;
+        void Look(float seconds, bool settled)
+        {
+            for (int f = 0; f < (int)MathF.Ceiling(seconds * fps); f++)
+            {
+                hero.Fx.Step();
+                // In the world, against the body's level heading: up is up whatever the body's pose.
+                var forward = hero.Player.Transform.Forward.Flat().Normalized();
+                var right = Vector3.Cross(Vectors.Up, forward);
+                behind = 0f;
+                for (int c = 0; c < cloak.Columns; c++)
+                {
+                    var top = cloak.Particles[c];
+                    var hem = cloak.Particles[(cloak.Rows - 1) * cloak.Columns + c];
+                    if (settled && hero.Driver.AnimOnGround) lowestRunning = MathF.Min(lowestRunning, top.Y - hem.Y);
+                    widest = MathF.Max(widest, MathF.Abs(Vector3.Dot(hem - top, right)));
+                    behind = MathF.Max(behind, -Vector3.Dot(hem - top, forward));
+                }
+                if (!settled || !hero.Driver.AnimOnGround) continue;
+                behindSum += behind;
+                running++;
+            }
+        }
+        SimulatedInput.PressKey(Key.W);
+        SimulatedInput.PressKey(Key.LeftShift);
+        Look(1f, settled: false);
+        Look(1.5f, settled: true);
+        SimulatedInput.PressKey(Key.D);
+        Look(1f, settled: false);
+        SimulatedInput.ReleaseKey(Key.D);
+        SimulatedInput.TapKey(Key.Space);
+        Look(2f, settled: false);
+        SimulatedInput.ReleaseKey(Key.LeftShift);
+        SimulatedInput.ReleaseKey(Key.W);
+        Assert.True(lowestRunning > 0.2f, $"running, the hem came within {lowestRunning:0.00} m of the shoulders' height");
+        Assert.True(widest < 0.5f, $"the hem stood {widest:0.00} m out to the side");
+        Assert.InRange(behindSum / running, 0.2f, 0.9f);
     }
 }
 

@@ -108,15 +108,15 @@ internal static class HeroPlay
     }
 }
 
-/// <summary>New game: the hero at the spawn, a fall from a roof edge.</summary>
+/// <summary>New game: the hero at the spawn, a fall from a roof edge caught by the glide.</summary>
 [Trait("Category", "Window")]
 public sealed class HeroCityWindowTests
 {
     [SkippableFact]
-    public void After_new_game_the_hero_stands_at_the_spawn_and_a_fall_from_a_roof_edge_hurts_him_and_knocks_him_down()
+    public void After_new_game_the_hero_stands_at_the_spawn_and_a_fall_from_a_roof_edge_turns_into_a_glide_down_to_his_feet()
     {
         Skip.If(WindowRun.UnavailableReason != null, WindowRun.UnavailableReason);
-        var m = HeroPlay.Play("hero-city");
+        var m = HeroPlay.Play("hero-city", out string log);
         try
         {
             var spawn = m["spawn"];
@@ -130,16 +130,16 @@ public sealed class HeroCityWindowTests
             Assert.True(edge.Y > 7f && edge.Grounded, $"on the roof at {edge.Y}");
             Assert.True(HeroPlay.Suit(edge.Image) > 3000, $"the hero on the edge ({HeroPlay.Suit(edge.Image)})");
 
-            var fallen = m["fallen"];
-            Assert.True(fallen.Ragdoll, "knocked down");
-            Assert.True(fallen.Y < 1f, $"down in the street at {fallen.Y}");
-            Assert.InRange(fallen.Health, 1f, fallen.Max - 3f);
-            int hurt = HeroPlay.HealthBar(fallen.Image);
-            Assert.True(hurt < full - 15, $"the health bar shorter ({hurt} of {full})");
+            Assert.Contains("hero probe glided: True", log);
+            var gliding = m["gliding"];
+            Assert.True(!gliding.Grounded && gliding.Y > 1f && gliding.Y < edge.Y - 1f, $"in the air below the roof at {gliding.Y}");
+            Assert.True(HeroPlay.Suit(gliding.Image) > 1500, $"the hero gliding in view ({HeroPlay.Suit(gliding.Image)})");
 
-            var up = m["up-again"];
-            Assert.True(!up.Ragdoll && up.Grounded && !up.Dead, "on his feet again");
-            Assert.True(HeroPlay.Suit(up.Image) > 3000, $"the hero standing ({HeroPlay.Suit(up.Image)})");
+            var landed = m["landed"];
+            Assert.True(landed.Grounded && !landed.Ragdoll && !landed.Dead, "on his feet in the street");
+            Assert.True(landed.Y < 1f, $"down in the street at {landed.Y}");
+            Assert.Equal(landed.Max, landed.Health);
+            Assert.True(HeroPlay.Suit(landed.Image) > 3000, $"the hero standing ({HeroPlay.Suit(landed.Image)})");
         }
         finally
         {

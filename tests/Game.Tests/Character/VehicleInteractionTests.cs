@@ -135,6 +135,33 @@ public sealed class VehicleInteractionTests : IDisposable
     }
 
     [Fact]
+    public void The_keys_drive_the_car_through_the_input_store_alone()
+    {
+        GetIn(car);
+        hero.Run(0.5f);
+        var store = Tessaro.Character.Input.InputManager.Instance!;
+        SimulatedInput.PressKey(Key.W);
+        SimulatedInput.PressKey(Key.Q);
+        hero.Run(2f);
+        Assert.Equal(1f, store.GetInput(Tessaro.Character.Input.InputType.Throttle, 0f));
+        Assert.True(store.GetInput(Tessaro.Character.Input.InputType.TurnLeft, false));
+        Assert.True(car.Speed() > 10f, $"the pedal pulls: {car.Speed()} km/h");
+        var wheels = car.GetComponentInChildren<SteeringWheels>(true)!;
+        Assert.True(wheels.Wheels[0].SteerAngle < -5f, $"the turn button steers left: {wheels.Wheels[0].SteerAngle}°");
+
+        // With the store's slots switched off the same keys do nothing: the car reads no other road.
+        store.EnableInputGroup(Tessaro.Character.Input.InputGroup.All, false);
+        hero.Run(0.1f);
+        float pulled = car.Speed();
+        hero.Run(3f);
+        SimulatedInput.ReleaseKey(Key.W);
+        SimulatedInput.ReleaseKey(Key.Q);
+        Assert.Equal(0f, store.GetInput(Tessaro.Character.Input.InputType.Throttle, 0f));
+        Assert.True(car.Speed() < pulled, $"no more pull: {pulled} then {car.Speed()} km/h");
+        Assert.True(MathF.Abs(wheels.Wheels[0].SteerAngle) < 5f, $"the wheels come back: {wheels.Wheels[0].SteerAngle}°");
+    }
+
+    [Fact]
     public void No_getting_in_while_a_super_kick_runs()
     {
         StandAtDoor(car);

@@ -27,6 +27,15 @@ public sealed class BaseProfileTests : IDisposable
         Assert.False(fx.Logs.Contains("BaseProfile"));
     }
 
+    [Fact]
+    public void A_save_entry_nested_a_million_deep_is_not_walked_and_reads_as_its_default_with_a_line()
+    {
+        Preferences.SetString("v1_3_Deep", new string('[', 1_000_000) + new string(']', 1_000_000));
+        Assert.Equal(5, BaseProfile.ResolveValue("Deep", 5));
+        Assert.Equal("{\"$content\":5,\"$type\":\"System.Int32\"}", Stored("Deep"));
+        Assert.True(fx.Logs.Contains("nests deeper than", LogLevel.Warning));
+    }
+
     public static IEnumerable<object[]> Values() => new[]
     {
         new object[] { 5 }, new object[] { 7L }, new object[] { true }, new object[] { 0.5f }, new object[] { 2.25 },
@@ -110,8 +119,10 @@ public sealed class BaseProfileTests : IDisposable
         Preferences.SetString("v1_3_Old", text);
         Assert.Equal(3, BaseProfile.ResolveValue("Old", 3));
         Log.Flush();
-        Assert.True(fx.Logs.Count(LogLevel.Warning) <= Log.RepeatLimit + 2, $"{fx.Logs.Count(LogLevel.Warning)} lines");
+        // The first lines of the shape, their count, the line of the cap on searched tags and the profile's own.
+        Assert.True(fx.Logs.Count(LogLevel.Warning) <= Log.RepeatLimit + 3, $"{fx.Logs.Count(LogLevel.Warning)} lines");
         Assert.True(fx.Logs.Contains("more lines like"));
+        Assert.True(fx.Logs.Contains("type tags not met before"));
         // The entry holds the default now, so the next start reads it at once.
         Assert.Equal("{\"$content\":3,\"$type\":\"System.Int32\"}", Stored("Old"));
     }

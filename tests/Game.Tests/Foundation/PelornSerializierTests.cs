@@ -328,6 +328,32 @@ public sealed class PelornSerializierTests : IDisposable
     }
 
     [Fact]
+    public void Past_its_cap_of_searched_tags_a_text_reads_further_new_tags_as_null_without_a_search_and_with_one_line()
+    {
+        var sb = new System.Text.StringBuilder("[{\"$content\":1,\"$type\":\"System.Int32\"}");
+        for (int i = 0; i < 5000; i++) sb.Append(",{\"$type\":\"Made.Up").Append(i).Append("\"}");
+        sb.Append(",{\"$content\":2,\"$type\":\"System.Int32\"}]");
+        var back = Assert.IsType<List<object?>>(PelornSerializier.JSONDeserialize(sb.ToString()));
+        Assert.Equal(5002, back.Count);
+        // Tags met before still read after the cap; every made-up one is null.
+        Assert.Equal((1, 2), (back[0], back[^1]));
+        Assert.All(back.Skip(1).Take(5000), Assert.Null);
+        Assert.True(logs.Contains($"more than {Game.Serialization.TaggedJsonReader.MaxTagSearches} type tags", LogLevel.Warning));
+        Assert.Equal(1, logs.Entries.Count(e => e.Message.Contains("type tags not met before")));
+    }
+
+    [Fact]
+    public void Outside_text_that_nests_past_its_cap_is_refused_with_a_line_while_the_wrapper_itself_reads_any_depth()
+    {
+        int cap = PelornSerializier.OutsideMaxDepth;
+        string Nest(int depth) => new string('[', depth) + new string(']', depth);
+        Assert.NotNull(PelornSerializier.JSONDeserialize<object>(Nest(cap), cap));
+        Assert.Throws<FormatException>(() => PelornSerializier.JSONDeserialize<object>(Nest(cap + 1), cap));
+        Assert.True(logs.Contains($"nests deeper than {cap} levels", LogLevel.Warning));
+        Assert.NotNull(PelornSerializier.JSONDeserialize(Nest(cap * 10)));
+    }
+
+    [Fact]
     public void A_disallowed_tag_inside_a_record_leaves_that_member_at_its_constructed_value()
     {
         var back = PelornSerializier.JSONDeserialize<ShapeHolder>("{\"shape\":{\"$type\":\"System.Diagnostics.Process\"},\"anything\":{\"$content\":1,\"$type\":\"System.Int32\"}}");

@@ -67,7 +67,7 @@ public sealed class PointSoundManagerTests : IDisposable
     [Fact]
     public void Sounds_follow_the_in_game_volume_and_a_pause_does_not_compound_into_it()
     {
-        SoundManager.instance.SetSoundValue(0.5f);
+        SoundManager.Ensure().SetSoundValue(0.5f);
         var other = new SceneObject("Sounds2");
         other.SetActive(false);
         var scaled = other.AddComponent<PointSoundManager>();
@@ -76,9 +76,9 @@ public sealed class PointSoundManagerTests : IDisposable
         var clip = Clip("c");
         Assert.Equal(0.4f, scaled.PlaySoundAtPoint(Vector3.Zero, clip, 1f)!.Volume, 5);
 
-        SoundManager.instance.GameSoundMuted = true;
+        SoundManager.Ensure().GameSoundMuted = true;
         Assert.Equal(0f, scaled.PlaySoundAtPoint(Vector3.Zero, clip, 1f)!.Volume);
-        SoundManager.instance.GameSoundMuted = false;
+        SoundManager.Ensure().GameSoundMuted = false;
         Assert.Equal(0.4f, scaled.PlaySoundAtPoint(Vector3.Zero, clip, 1f)!.Volume, 5);
         Assert.Equal(0.2f, scaled.PlaySoundAtPoint(Vector3.Zero, clip, 0.5f)!.Volume, 5);
         // The first manager created stays the instance.

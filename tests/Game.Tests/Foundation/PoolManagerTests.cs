@@ -56,10 +56,44 @@ public sealed class PoolManagerTests : IDisposable
             fx.Step();
             if (pool.VacantCount("Crate") > before) growthSteps.Add(step);
         }
-        // Two top-up requests of 3 (one queued by each take that emptied the pool), one object per 0.6 s.
-        Assert.Equal(6, growthSteps.Count);
+        // One top-up request of 3: the take that emptied the pool queued it, and the third take, which found the pool
+        // empty again before it was served, added none. One object per 0.6 s.
+        Assert.Equal(3, growthSteps.Count);
         for (int i = 1; i < growthSteps.Count; i++) Assert.Equal(30, growthSteps[i] - growthSteps[i - 1]);
         Assert.Equal(0, pool.PendingFillRequests);
+    }
+
+    [Fact]
+    public void Prewarm_tops_a_pool_up_to_the_vacant_count_now_and_makes_a_missing_pool()
+    {
+        var t = Template();
+        pool.Prewarm(t, 4);
+        Assert.Equal(4, pool.VacantCount("Crate"));
+        var taken = pool.GetFromPool(t);
+        pool.Prewarm(t, 5);
+        Assert.Equal(5, pool.VacantCount("Crate"));
+        Assert.Equal(6, pool.TotalItemsCount);
+        pool.Prewarm(t, 2); // holds more already
+        Assert.Equal(5, pool.VacantCount("Crate"));
+        Assert.Same(t, pool.PrefabOf(taken));
+        Assert.Equal(0, pool.PendingFillRequests);
+    }
+
+    [Fact]
+    public void Taking_from_a_filled_pool_and_giving_back_later_allocates_nothing()
+    {
+        var t = Template();
+        pool.Prewarm(t, 8);
+        fx.RunFrames(40);
+        int frame = 0;
+        long bytes = AllocationProbe.Measure(() =>
+        {
+            // One take a frame, each back 0.06 s later: three or four out at once.
+            pool.ReturnToPoolWithDelay(pool.GetFromPool(t, new Vector3(frame++, 0f, 0f), Quaternion.Identity), 0.06f);
+            fx.Step();
+        }, warmup: 20, runs: 200);
+        Assert.Equal(0, bytes);
+        Assert.Equal(8, pool.TotalItemsCount);
     }
 
     [Fact]

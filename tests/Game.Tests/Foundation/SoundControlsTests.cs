@@ -28,20 +28,20 @@ public sealed class SoundControlsTests : IDisposable
     [Fact]
     public void The_sound_toggle_brings_a_silent_channel_back_at_half_and_switching_off_moves_the_slider_to_zero()
     {
-        SoundManager.instance.SetSoundValue(0f);
+        SoundManager.Ensure().SetSoundValue(0f);
         var (_, toggle, slider) = MakeSoundControls();
         fx.Step();
         Assert.False(toggle.IsOn);
         Assert.Equal(0f, slider.Value);
 
         toggle.IsOn = true;
-        Assert.Equal(0.5f, SoundManager.instance.GetSoundValue());
+        Assert.Equal(0.5f, SoundManager.Ensure().GetSoundValue());
         Assert.Equal(0.5f, slider.Value);
 
         slider.Value = 0.8f;
-        Assert.Equal(0.8f, SoundManager.instance.GetSoundValue(), 3);
+        Assert.Equal(0.8f, SoundManager.Ensure().GetSoundValue(), 3);
         toggle.IsOn = false;
-        Assert.Equal(0f, SoundManager.instance.GetSoundValue());
+        Assert.Equal(0f, SoundManager.Ensure().GetSoundValue());
         Assert.Equal(0f, slider.Value);
 
         // Moving the slider up again turns the toggle back on through the channel's event.

@@ -10,7 +10,7 @@ public sealed class VolumeProbe : Component
 {
     public readonly List<(float Value, float StoredDuring)> Heard = new();
 
-    public void Hear(float value) => Heard.Add((value, SoundManager.instance.GetSoundValue()));
+    public void Hear(float value) => Heard.Add((value, SoundManager.Ensure().GetSoundValue()));
 }
 
 public sealed class SoundSettingsTests : IDisposable
@@ -22,7 +22,7 @@ public sealed class SoundSettingsTests : IDisposable
     [Fact]
     public void A_fresh_install_plays_at_full_volume_and_the_in_game_channel_reads_the_sound_volume()
     {
-        var sounds = SoundManager.instance;
+        var sounds = SoundManager.Ensure();
         Assert.Equal(1f, sounds.GetSoundValue());
         Assert.Equal(1f, sounds.GetMusicValue());
         sounds.SetSoundValue(0.4f);
@@ -37,7 +37,7 @@ public sealed class SoundSettingsTests : IDisposable
     {
         BaseProfile.SoundVolume = 0.25f;
         BaseProfile.MusicVolume = 0.5f;
-        var sounds = SoundManager.instance;
+        var sounds = SoundManager.Ensure();
         Assert.Equal(0.25f, sounds.GetSoundValue(), 5);
         Assert.Equal(0.5f, sounds.GetMusicValue(), 5);
 
@@ -54,14 +54,14 @@ public sealed class SoundSettingsTests : IDisposable
     public void A_damaged_stored_volume_is_brought_into_range_with_a_warning()
     {
         BaseProfile.SoundVolume = 7f;
-        Assert.Equal(1f, SoundManager.instance.GetSoundValue());
+        Assert.Equal(1f, SoundManager.Ensure().GetSoundValue());
         Assert.True(fx.Logs.Contains("Stored SoundVolume 7 is out of range; using 1", LogLevel.Warning));
     }
 
     [Fact]
     public void Pausing_silences_only_the_in_game_channel_and_listeners_hear_before_the_value_is_stored()
     {
-        var sounds = SoundManager.instance;
+        var sounds = SoundManager.Ensure();
         sounds.SetSoundValue(0.6f);
         var plain = new SceneObject("Plain").AddComponent<VolumeProbe>();
         var inGame = new SceneObject("InGame").AddComponent<VolumeProbe>();
@@ -84,7 +84,7 @@ public sealed class SoundSettingsTests : IDisposable
     [Fact]
     public void Sources_follow_their_channel_and_a_destroyed_listener_is_skipped()
     {
-        var sounds = SoundManager.instance;
+        var sounds = SoundManager.Ensure();
         sounds.SetSoundValue(0.5f);
         sounds.SetMusicValue(0.5f);
         var effect = Controlled("Effect", 0.8f, inGame: true, music: false);
@@ -115,11 +115,11 @@ public sealed class SoundSettingsTests : IDisposable
     [Fact]
     public void A_scene_start_announces_both_values_to_the_scene_listeners()
     {
-        SoundManager.instance.SetSoundValue(0.9f);
-        SoundManager.instance.SetMusicValue(0.1f);
+        SoundManager.Ensure().SetSoundValue(0.9f);
+        SoundManager.Ensure().SetMusicValue(0.1f);
         var probe = new SceneObject("Probe").AddComponent<VolumeProbe>();
-        SoundManager.instance.SoundChanged += probe.Hear;
-        SoundManager.instance.MusicChanged += probe.Hear;
+        SoundManager.Ensure().SoundChanged += probe.Hear;
+        SoundManager.Ensure().MusicChanged += probe.Hear;
         new SceneObject("Local").AddComponent<LocalSoundManager>();
         fx.Step();
         Assert.Equal(new[] { 0.9f, 0.1f }, probe.Heard.Select(h => h.Value));

@@ -20,11 +20,13 @@ public sealed class EntityRegistryTests : IDisposable
     {
         HitsKit.Layers();
         new SceneObject("Factions").AddComponent<FactionsManager>();
+        // As the play scene's builder does: the registry exists before the first body registers.
+        EntityManager.Ensure();
     }
 
     public void Dispose() => fx.Dispose();
 
-    private static EntityManager Registry => EntityManager.Instance;
+    private static EntityManager Registry => EntityManager.Ensure();
 
     [Fact]
     public void An_alarm_reaches_the_npcs_in_range_in_sight_once_per_two_seconds()

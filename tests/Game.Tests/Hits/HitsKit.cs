@@ -76,8 +76,8 @@ internal static class HitsKit
         p.Faction = Faction.Player;
         p.Health.Setup(100f, 100f);
         p.Enabled = false;
-        Tessaro.Character.Extras.EntityManager.Instance.Register(p);
-        Tessaro.Character.Extras.EntityManager.Instance.RegisterPlayer(p);
+        Tessaro.Character.Extras.EntityManager.Ensure().Register(p);
+        Tessaro.Character.Extras.EntityManager.Ensure().RegisterPlayer(p);
         var manager = new SceneObject("PlayerManager").AddComponent<PlayerManager>();
         manager.Player = p;
         return p;

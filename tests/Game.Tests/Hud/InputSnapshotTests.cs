@@ -14,8 +14,22 @@ public sealed class StepReader : Component
 
     protected override void OnPhysicsStep()
     {
-        var store = InputManager.Instance;
+        var store = InputManager.Instance!;
         Steps.Add((Time.FrameCount, store.GetInput(Slot, false), store.GetButtonDown(Slot), store.GetButtonUp(Slot)));
+    }
+}
+
+/// <summary>Presses and lets go of "SuperKick" within one frame step, before the store's refresh (a quick tap on a widget).</summary>
+[ExecutionOrder(-20000)]
+public sealed class EarlyTap : Component
+{
+    public int AtFrame;
+
+    protected override void OnFrame()
+    {
+        if (Time.FrameCount != AtFrame) return;
+        VirtualInput.PressButton("SuperKick");
+        VirtualInput.ReleaseButton("SuperKick");
     }
 }
 
@@ -27,16 +41,17 @@ public sealed class InputSnapshotTests : IDisposable
 
     private static InputManager MakeStore()
     {
-        var store = InputManager.Instance;
+        var store = Game.Content.Hud.CameraInputContent.BuildStore();
         store.SceneObject.AddComponent<InputRefresh>();
         return store;
     }
 
     [Fact]
-    public void A_store_made_on_demand_gets_the_game_preset_and_writes_every_button_as_false()
+    public void A_store_made_without_a_preset_gets_the_game_preset_and_writes_every_button_as_false()
     {
-        var store = InputManager.Instance;
-        Assert.Equal(InputManager.CameraRootName, store.Transform.Parent!.Name);
+        Assert.Null(InputManager.Instance);
+        var store = new SceneObject(InputManager.ObjectName).AddComponent<InputManager>();
+        Assert.Same(store, InputManager.Instance);
         Assert.Equal(InputManager.ObjectName, store.Name);
         Assert.IsType<ThirdPersonInput>(store.GetInputPresetCurrent());
         Assert.False(store.GetInput(InputType.Fire, false));
@@ -83,6 +98,58 @@ public sealed class InputSnapshotTests : IDisposable
             store.GetInput(InputType.Fire, false);
             store.GetButtonDown(InputType.Fire);
         }));
+    }
+
+    // The driving and interaction slots: the name the preset reads, the slot, and what it reads once pressed or set
+    // (axes at 0.75, or 1 for the brake button).
+    public static TheoryData<string, InputType, bool> DrivingSlots => new()
+    {
+        { "Vertical", InputType.Throttle, true }, { "Horizontal", InputType.Steer, true }, { "Vertical_Heli", InputType.Lift, true },
+        { "Lean", InputType.Lean, true }, { "Brake", InputType.Brake, false }, { "TurnLeft", InputType.TurnLeft, false },
+        { "TurnRight", InputType.TurnRight, false }, { "Jump", InputType.Handbrake, false }, { "Fire2", InputType.Fire2, false },
+        { "GetIn", InputType.GetIn, false }, { "GetOut", InputType.GetOut, false }, { "SuperKick", InputType.SuperKick, false },
+        { "SuperSlap", InputType.SuperSlap, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(DrivingSlots))]
+    public void The_preset_writes_every_driving_slot_from_its_control(string name, InputType slot, bool axis)
+    {
+        var store = MakeStore();
+        fx.Step();
+        Assert.True(store.GetInput(slot).Valid, "written while at rest too");
+        if (axis)
+        {
+            var a = new VirtualAxis(name);
+            VirtualInput.RegisterAxis(a);
+            a.Update(0.75f);
+            fx.Step();
+            Assert.Equal(0.75f, store.GetInput(slot, 0f));
+            a.Update(-3f);
+            fx.Step();
+            Assert.Equal(-1f, store.GetInput(slot, 0f));
+            return;
+        }
+        VirtualInput.PressButton(name);
+        fx.Step();
+        if (slot == InputType.Brake) Assert.Equal(1f, store.GetInput(slot, 0f));
+        else Assert.True(store.GetInput(slot, false));
+        VirtualInput.ReleaseButton(name);
+        fx.Step();
+        if (slot == InputType.Brake) Assert.Equal(0f, store.GetInput(slot, 1f));
+        else Assert.False(store.GetInput(slot, true));
+    }
+
+    [Fact]
+    public void A_kick_tapped_within_one_frame_before_the_refresh_still_reaches_the_next_physics_step()
+    {
+        MakeStore();
+        var reader = new SceneObject("Reader").AddComponent<StepReader>();
+        reader.Slot = InputType.SuperKick;
+        var tap = new SceneObject("Tap").AddComponent<EarlyTap>();
+        tap.AtFrame = Time.FrameCount + 2;
+        fx.RunFrames(5);
+        Assert.Single(reader.Steps, s => s.Down);
     }
 
     [Fact]
@@ -189,6 +256,15 @@ public sealed class InputSnapshotTests : IDisposable
         Assert.Equal(expected, f.GetValue().X, 3);
         Assert.Equal(-2f * expected, f.GetValue().Y, 3);
         Assert.True(float.IsFinite(f.value.X));
+    }
+
+    [Fact]
+    public void The_filter_weighs_the_newest_samples_first_however_often_its_ring_went_round()
+    {
+        var f = new InputFilter(3, 0.5f);
+        for (int i = 1; i <= 7; i++) f.AddSample(new Vector2(i, 0f));
+        // The newest two of 7, 6, 5 with weights 1 and 0.5.
+        Assert.Equal((7f + 6f * 0.5f) / 1.5f, f.GetValue().X, 4);
     }
 
     [Fact]

@@ -26,11 +26,15 @@ public sealed class MobileKitTests : IDisposable
         "\"note\": \"not a control\"" +
         "}";
 
+    // The kit as the camera rig makes it, on its own object under the root.
+    private static MobileControls Kit() =>
+        MobileControls.Instance ?? new SceneObject(MobileControls.ObjectName).AddComponent<MobileControls>();
+
     [Fact]
     public void A_layout_loads_in_entry_number_order_and_skips_bad_entries_with_a_line_each()
     {
         Resources.RegisterText("Config/MobileLayouts/ThirdPersonLayout", Layout);
-        var kit = MobileControls.Instance;
+        var kit = Kit();
         Assert.True(kit.LoadLayout(MobileControls.Layout.ThirdPerson));
         var controls = kit.Controls;
         Assert.Equal(3, controls.Count);
@@ -62,7 +66,7 @@ public sealed class MobileKitTests : IDisposable
     [InlineData("{\"0\": ")]
     public void A_missing_broken_or_non_object_layout_leaves_the_controls_as_they_are(string text)
     {
-        var kit = MobileControls.Instance;
+        var kit = Kit();
         kit.CreateButton("Jump");
         if (text.Length > 0) Resources.RegisterText("Config/MobileLayouts/FPSLayout", text);
         Assert.False(kit.LoadLayout(MobileControls.Layout.FPS));
@@ -73,7 +77,7 @@ public sealed class MobileKitTests : IDisposable
     [Fact]
     public void Without_controls_every_read_is_zero_or_false()
     {
-        var kit = MobileControls.Instance;
+        var kit = Kit();
         fx.Step();
         Assert.Equal(0f, kit.GetAxis("Horizontal"));
         Assert.False(kit.GetButton("Jump") || kit.GetButtonDown("Jump") || kit.GetButtonUp("Jump"));
@@ -84,7 +88,7 @@ public sealed class MobileKitTests : IDisposable
     [Fact]
     public void A_left_stick_takes_the_first_left_touch_and_answers_with_a_quadratic_response()
     {
-        var kit = MobileControls.Instance;
+        var kit = Kit();
         var stick = (Stick)kit.CreateMasterControl("Horizontal", "Vertical", ControlType.Stick, ControlSide.Left)!;
         fx.Step();
         // r = 160/2 - 32/2 = 64 px; half of it along x gives (32 * 32 / 64) / 64 = 0.25.
@@ -105,7 +109,7 @@ public sealed class MobileKitTests : IDisposable
     [Fact]
     public void A_toggle_button_flips_on_each_new_touch_and_stays_pressed_after_release()
     {
-        var kit = MobileControls.Instance;
+        var kit = Kit();
         var b = kit.CreateButton("Fire");
         b.Toggle = true;
         b.Position = new Vector2(0.5f, 0.5f);
@@ -126,7 +130,7 @@ public sealed class MobileKitTests : IDisposable
     [Fact]
     public void A_pinch_that_closes_gives_a_positive_zoom_delta()
     {
-        var kit = MobileControls.Instance;
+        var kit = Kit();
         var zoom = kit.CreateZoom("Zoom");
         zoom.Position = Vector2.Zero;
         zoom.Size = Vector2.One;

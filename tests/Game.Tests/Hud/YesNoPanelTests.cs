@@ -51,20 +51,22 @@ public sealed class YesNoPanelTests : IDisposable
         Assert.Equal(1f, Time.TimeScale);
     }
 
+    public static readonly TheoryData<bool, bool> Answers = new() { { true, true }, { true, false }, { false, true }, { false, false } };
+
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void A_question_over_a_pause_someone_else_holds_leaves_that_pause(bool yes)
+    [MemberData(nameof(Answers))]
+    public void A_question_over_the_pause_screen_or_the_revive_offer_leaves_their_pause(bool yes, bool overRevive)
     {
-        GameplayUtils.PauseGame();
+        object other = overRevive ? Tessaro.Character.CharacterController.Player.RevivePauseOwner : GameplayUtils.PausePanelOwner;
+        GameplayUtils.Pause(other);
         Ask();
         (yes ? Yes : No).Click();
         Assert.False(panel.IsShown);
         Assert.True(GameplayUtils.OnPause);
-        Assert.True(GameplayUtils.IsPausedBy(GameplayUtils.PausePanelOwner));
+        Assert.True(GameplayUtils.IsPausedBy(other));
         Assert.False(GameplayUtils.IsPausedBy(panel));
-        // The pause screen's own resume brings play back.
-        GameplayUtils.ResumeGame();
+        // The other panel's own resume brings play back.
+        GameplayUtils.Resume(other);
         Assert.Equal(1f, Time.TimeScale);
     }
 

@@ -58,7 +58,7 @@ public sealed class NpcRagdollTests : IDisposable
         Assert.Null(status.currentRagdoll);
         Assert.Equal(status.Health.Max - 30f, status.Health.Current, 3);
         Assert.Equal(BaseNPC.NPCControllerType.Simple, npc.currentControllerType);
-        Assert.Empty(Tessaro.Character.Extras.EntityManager.Instance.LivingRagdolls);
+        Assert.Empty(Tessaro.Character.Extras.EntityManager.Ensure().LivingRagdolls);
     }
 
     [Fact]

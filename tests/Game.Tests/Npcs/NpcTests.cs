@@ -87,6 +87,24 @@ public sealed class NpcTests : IDisposable
     }
 
     [Fact]
+    public void Npcs_placed_from_the_debug_list_stand_side_by_side_on_the_ground_not_on_each_others_heads()
+    {
+        var placed = new List<BaseNPC>();
+        for (int i = 0; i < 3; i++)
+        {
+            placed.Add(NpcDebugSpawner.Spawn("GreenGangster", Hero.Transform, 6f)!);
+            street.Seconds(0.3f);
+        }
+        street.Seconds(1f);
+        for (int i = 0; i < placed.Count; i++)
+        {
+            Assert.InRange(placed[i].Transform.Position.Y, -0.2f, 0.3f);
+            for (int j = i + 1; j < placed.Count; j++)
+                Assert.True(Vector3.Distance(placed[i].Transform.Position, placed[j].Transform.Position) > 0.9f, $"{i} and {j} stand together");
+        }
+    }
+
+    [Fact]
     public void An_alarm_leaves_a_friend_of_the_disturber_quiet_and_turns_a_neutral_one_smart()
     {
         var cop = street.Spawn("Cop", new Vector3(3f, 0f, 5f));

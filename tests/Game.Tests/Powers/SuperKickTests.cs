@@ -34,7 +34,8 @@ public sealed class SuperKickTests : IDisposable
         SimulatedInput.PressKey(PowersStreet.KickKey);
         s.Fx.RunFrames(1);
         SimulatedInput.ReleaseKey(PowersStreet.KickKey);
-        Assert.True(SuperKick.isInKickState);
+        // The frame's input refresh saw the press; the next physics step reads it from the store.
+        Assert.True(s.Fx.RunUntil(() => SuperKick.isInKickState, 3), "the press never started the kick");
         Assert.True(s.Fx.RunUntil(() => !SuperKick.isInKickState, 60), "the hit never came");
         var list = bodies();
         // A body on the pavement would pivot on it as the push turns it, and the ground's reaction would add to the

@@ -21,6 +21,27 @@ public sealed class AnalyticsAndProbeTests : IDisposable
         return rig;
     }
 
+    /// <summary>
+    /// The shipped stand-ins give the memory figures of a phone: an API level the advisor reads, and a heap ceiling of
+    /// 512 MiB, so on a machine with memory to spare none of its rules for critical memory holds (little RAM, little
+    /// heap left, RAM below the heap's head-room). The whole machine's memory as the ceiling made the last one hold
+    /// nearly always, and every ad would have been refused.
+    /// </summary>
+    [Fact]
+    public void The_shipped_stand_ins_report_a_phones_memory_so_a_machine_with_room_is_not_critical()
+    {
+        var settings = StandInSettings.Reload();
+        Assert.Equal((33, 512), (settings.Memory.ApiLevel, settings.Memory.MaxHeapMegabytes));
+        var system = MemoryBridge.ReadSystemMemory();
+        var heap = MemoryBridge.ReadRuntimeHeap();
+        Assert.Equal(512L << 20, heap.MaxBytes);
+        double heapLeft = 1.0 - (double)heap.UsedBytes / heap.MaxBytes;
+        Assert.True(system.AvailableBytes >= 500L << 20, "this machine has memory to spare");
+        Assert.True(heapLeft >= 0.3, $"{heapLeft:P0} of the heap left");
+        Assert.True(system.AvailableBytes >= heap.MaxBytes - heap.UsedBytes, "RAM above the heap's head-room");
+        Assert.Equal(0, fx.Logs.Count(LogLevel.Warning));
+    }
+
     [Fact]
     public void A_progression_event_reaches_both_analytics_services_by_its_names()
     {

@@ -89,11 +89,14 @@ public sealed class RewardedAdTests : IDisposable
 
     private static int PlayerInfoManagerGems() => Tessaro.Character.PlayerInfoManager.Gems;
 
-    [Fact]
-    public void No_fill_reports_the_failed_show_and_pays_nothing()
+    /// <summary>A reload that comes back empty: with the no-fill error, or with neither an ad nor an error.</summary>
+    [Theory]
+    [InlineData(AdLoadOutcome.NoFill, "Rewarded ad failed to load with error: No fill")]
+    [InlineData(AdLoadOutcome.NoAd, "Rewarded ad failed to load.")]
+    public void A_reload_that_brings_no_ad_reports_the_failed_show_and_pays_nothing(AdLoadOutcome outcome, string logged)
     {
         // The loaded ad is used up by a first show; the reload comes back empty.
-        AdNetwork.Script.Always(AdLoadOutcome.NoFill);
+        AdNetwork.Script.Always(outcome);
         RefillWebThrows();
         fx.RunFrames(2);
         AdNetwork.Script.Close();
@@ -103,8 +106,26 @@ public sealed class RewardedAdTests : IDisposable
         Assert.Null(AdNetwork.OpenAd);
         Assert.Equal(1, RewardedEvents("FailedShow_RewardedVideo"));
         Assert.True(fx.Logs.Contains("Admob ShowRewardedAd:False"));
-        Assert.True(fx.Logs.Contains("Rewarded ad failed to load with error: No fill"));
+        Assert.True(fx.Logs.Entries.Any(e => e.Message == logged), logged);
         Assert.Equal(2, GlobalContants.WebThrowCount);
+    }
+
+    [Fact]
+    public void The_other_full_screen_formats_take_their_no_ad_branches_when_a_load_brings_neither_an_ad_nor_an_error()
+    {
+        AdNetwork.Script.Always(AdLoadOutcome.NoAd);
+        rig.Admob.CreateInterstitial();
+        rig.Admob.RequestRewardedInterstitial();
+        var appOpen = rig.Admob.appOpenAdCaller!;
+        appOpen.RequestAndLoadAppOpenAd();
+        fx.RunFrames(5);
+        Assert.True(fx.Logs.Contains("Interstitial ad failed to load."));
+        Assert.False(rig.Admob.IsInterstitialReady());
+        Assert.True(fx.Logs.Contains("rewarded interstitial ad failed to load an ad with error: "));
+        Assert.True(fx.Logs.Contains("App open ad failed to load."));
+        Assert.False(appOpen.IsAppOpenAdAvailable);
+        Assert.Equal(3, AdNetwork.Recorder.Count(AdEventKind.LoadedNoAd));
+        Assert.Equal(0, AdNetwork.Recorder.Count(AdEventKind.LoadFailed));
     }
 
     [Fact]

@@ -100,5 +100,5 @@ internal sealed class WaypointClick : Component
     public Vector3 At;
 
     protected override void OnFrame() =>
-        Tessaro.Character.Input.InputManager.Instance.GetInput(Tessaro.Character.Input.InputType.WaypointPos).Set(At);
+        Tessaro.Character.Input.InputManager.Instance?.GetInput(Tessaro.Character.Input.InputType.WaypointPos).Set(At);
 }

@@ -14,13 +14,14 @@ internal sealed class ProbeRun : IDisposable
     public readonly Dictionary<string, PixelImage> Shots = new();
     public string Log = "";
 
-    public static ProbeRun Play(string scene, string prefix)
+    /// <param name="prefs">The preference store of the run: in memory, or a file a later run opens again.</param>
+    public static ProbeRun Play(string scene, string prefix, string prefs = ":memory:")
     {
         var r = new ProbeRun();
         string log = WindowRun.ShotPath(scene) + ".log";
         string folder = log + ".shots";
         var run = WindowRun.Run("WindowProbe.dll", 1344, 784,
-            "--scene", scene, "--frames", "6000", "--size", "1280x720", "--prefs", ":memory:", "--fixed-step", "0.0166667", "--log", log);
+            "--scene", scene, "--frames", "6000", "--size", "1280x720", "--prefs", prefs, "--fixed-step", "0.0166667", "--log", log);
         r.Log = File.Exists(log) ? File.ReadAllText(log) : "";
         Assert.True(run.ExitCode == 0 && r.Log.Contains(prefix + " done") && !r.Log.Contains(prefix + " failed"),
             $"probe '{scene}' ({run.ExitCode}):\n{r.Log}\n{run.Errors}");

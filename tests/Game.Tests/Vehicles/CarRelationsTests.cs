@@ -17,7 +17,7 @@ public sealed class CarRelationsTests
     {
         using var f = new HeroFixture(frameTime: 0.02f);
         VehicleContent.Register();
-        var factions = Singleton<FactionsManager>.Find() ?? new SceneObject("Factions").AddComponent<FactionsManager>();
+        var factions = Game.Content.SceneManagers.Ensure<FactionsManager>("Factions");
         var spawn = f.Spawn;
         var empty = VehicleContent.Spawn(VehicleContent.Sedan, new Vector3(spawn.X - 10f, 0.02f, -5.5f), Rotations.LookRotation(Vector3.UnitX))!;
         var taken = VehicleContent.Spawn(VehicleContent.Hatchback, new Vector3(spawn.X + 10f, 0.02f, -5.5f), Rotations.LookRotation(Vector3.UnitX))!;

@@ -113,13 +113,13 @@ internal sealed class KitProbe : Component
         SceneQuery.Find("UI")?.SetActive(false);
         SceneQuery.Find(Game.Content.Weapons.WeaponsScene.CanvasName)?.SetActive(false);
         // The kit's presets read the desktop's buttons and keys here, not its touch controls.
-        InputManager.Instance.MobileInput = false;
+        InputManager.Instance!.MobileInput = false;
         var root = Rig.Transform.Parent!;
         AddMode<RTSCameraMode, RTSConfig>(root, ModeType.RTS);
         AddMode<RPGCameraMode, RPGConfig>(root, ModeType.RPG);
         AddMode<OrbitCameraMode, OrbitConfig>(root, ModeType.Orbit);
         AddMode<LookAtCameraMode, LookAtConfig>(root, ModeType.LookAt);
-        var input = InputManager.Instance.SceneObject;
+        var input = InputManager.Instance!.SceneObject;
         input.AddComponent<RTSInput>();
         input.AddComponent<RPGInput>();
         input.AddComponent<OrbitInput>();
@@ -295,7 +295,7 @@ internal sealed class KitProbe : Component
         // The custom preset on the hero again, walked by the driver to a clicked point.
         Rig.SetCameraTarget(Hero.Transform);
         Rig.SetMode(ModeType.RPG);
-        InputManager.Instance.SetInputPreset(InputPreset.Custom);
+        InputManager.Instance!.SetInputPreset(InputPreset.Custom);
         driver!.Activate(true);
         yield return Frames(60);
         yield return ClickGround(new Vector2(900f, 280f));
@@ -359,7 +359,7 @@ internal sealed class KitProbe : Component
         var hud = ZombieHUD.Instance;
         int enemies = Enemies().Count(e => !e.Dead);
         Log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"kit probe {name}: mode {mode?.Type.ToString() ?? "none"} preset {InputManager.Instance.GetInputPresetCurrent().PresetType} target {Rig.CameraTarget?.Name ?? "none"} hero ({p.X:0.0}, {p.Y:0.0}, {p.Z:0.0}) health {Hero.Health.Current:0} dead {Hero.Dead} camera ({cam.Position.X:0.0}, {cam.Position.Y:0.0}, {cam.Position.Z:0.0}) looking ({cam.Forward.X:0.00}, {cam.Forward.Y:0.00}, {cam.Forward.Z:0.00}) fov {Rig.RenderCamera.FieldOfView:0} marker {marker != null && marker.SceneObject.ActiveInHierarchy && marker.Shown} driver {driver?.Enabled ?? false} effects {EffectsPlaying()} enemies {enemies} worms {hud?.WormCount ?? 0} zombies {hud?.ZombieCount ?? 0} bar {HealthBar.Instance?.Health ?? -1:0} help {HelpScreen.HelpText().Replace('\n', '|')}"));
+            $"kit probe {name}: mode {mode?.Type.ToString() ?? "none"} preset {InputManager.Instance?.GetInputPresetCurrent().PresetType} target {Rig.CameraTarget?.Name ?? "none"} hero ({p.X:0.0}, {p.Y:0.0}, {p.Z:0.0}) health {Hero.Health.Current:0} dead {Hero.Dead} camera ({cam.Position.X:0.0}, {cam.Position.Y:0.0}, {cam.Position.Z:0.0}) looking ({cam.Forward.X:0.00}, {cam.Forward.Y:0.00}, {cam.Forward.Z:0.00}) fov {Rig.RenderCamera.FieldOfView:0} marker {marker != null && marker.SceneObject.ActiveInHierarchy && marker.Shown} driver {driver?.Enabled ?? false} effects {EffectsPlaying()} enemies {enemies} worms {hud?.WormCount ?? 0} zombies {hud?.ZombieCount ?? 0} bar {HealthBar.Instance?.Health ?? -1:0} help {HelpScreen.HelpText().Replace('\n', '|')}"));
     }
 
     private static List<EnemyAI> Enemies()

@@ -111,7 +111,7 @@ internal sealed class CameraViewProbe : Component
             case Script.Fade:
             case Script.FadeOff:
                 (at, forward, building) = FindCorner(plan, spawn);
-                if (Run == Script.FadeOff) TransparencyManager.Instance.SceneObject.SetActive(false);
+                if (Run == Script.FadeOff) TransparencyManager.Instance!.SceneObject.SetActive(false);
                 break;
             case Script.Underwater:
                 surface = CityPlan.WaterLevel;
@@ -215,7 +215,7 @@ internal sealed class CameraViewProbe : Component
         if (building != null)
             foreach (var c in building.GetComponents<BoxCollider>())
                 if (ViewCollision.Contains(c, cam.Position)) inside = true;
-        var faded = TransparencyManager.Instance.Objects;
+        var faded = TransparencyManager.Instance!.Objects;
         string names = faded.Count == 0 ? "none" : string.Join(" and ", faded.Select(x => x.obj?.Name));
         float alpha = building != null ? TransparencyManager.GetAlpha(building) : 1f;
         var window = manager.SceneObject.Transform.Parent?.SceneObject.GetComponentInChildren<LiveConfigWindow>();

@@ -24,7 +24,7 @@ internal static class CarScenes
     private static void City(Scene scene)
     {
         CityScenes.Build(scene, Eye, Target, night: false, far: 600f);
-        if (Singleton<PoolManager>.Find() == null) new SceneObject(nameof(PoolManager)).AddComponent<PoolManager>();
+        Game.Content.SceneManagers.Ensure<PoolManager>(nameof(PoolManager));
         Game.Content.Effects.HitEffectsContent.Build();
         VehicleContent.Register();
         new SceneObject("CarsProbe").AddComponent<CarsProbe>();

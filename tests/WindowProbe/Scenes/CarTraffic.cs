@@ -27,12 +27,12 @@ public static class CarTraffic
     public static void BuildScene(Scene scene)
     {
         CityScenes.Build(scene, Eye, Target, night: false, far: 900f);
-        if (Singleton<PoolManager>.Find() == null) new SceneObject(nameof(PoolManager)).AddComponent<PoolManager>();
-        if (Singleton<PointSoundManager>.Find() == null) new SceneObject(nameof(PointSoundManager)).AddComponent<PointSoundManager>();
+        Game.Content.SceneManagers.Ensure<PoolManager>(nameof(PoolManager));
+        Game.Content.SceneManagers.Ensure<PointSoundManager>(nameof(PointSoundManager));
         VehicleContent.Register();
         // The loops reach beyond the three by three sectors round the still viewer, where a vehicle is taken back to
         // the pool: here the grid's sectors are three times as wide, so every car keeps driving.
-        if (Singleton<SectorManager>.Find() is { } grid) WidenSectors(grid);
+        if (Singleton<SectorManager>.Current is { } grid) WidenSectors(grid);
         // The cars come once the grid has looked round with its wider sectors.
         new SceneObject("Car Traffic").AddComponent<LateStart>();
     }

@@ -12,7 +12,7 @@ using Tessaro.Vehicle;
 namespace WindowProbe.Scenes;
 
 /// <summary>
-/// The city fighting back, in the game's own play scene after New game: the hero at his spawn (with health for hours of it), twenty smart
+/// The city fighting back, in the game's own play scene after New game: the hero at his spawn (hit but never hurt), twenty smart
 /// gang members and gunmen closing in on him and fighting (immortal too, so the fight holds its steady state), the
 /// play scene's parked cars and two more (eight), and thirty cars driving round the north-east quarter. The city's
 /// own spawn points are switched off, so the crowd is exactly the twenty. The combat benchmark and its steady-frame
@@ -36,8 +36,7 @@ public static class CombatScene
     /// <summary>The line the scene prints as the program ends, before its census.</summary>
     public const string Report = "combat: ";
 
-    /// <summary>The hero's health for the fight: hurt by every hit, never to death in a long run.</summary>
-    public const float HeroHealth = 1e7f;
+
 
     [ProbeScene("combat")]
     public static void Build(Scene scene)
@@ -47,7 +46,6 @@ public static class CombatScene
         new SceneObject("CombatDriver").AddComponent<CombatDriver>();
     }
 
-    private static void CountHit(HitEntity? by) => hits++;
 
     /// <summary>Fighters whose brain has an enemy now.</summary>
     public static int Fighting()
@@ -68,9 +66,16 @@ public static class CombatScene
 
         [NonSerialized] private int since = -1;
         [NonSerialized] private Player? hero;
+        [NonSerialized] private Vector3 lastHit;
 
         protected override void OnFrame()
         {
+            // A hit on the hero leaves its push; the frames with a new one count (two in one frame count once).
+            if (hero != null && hero.LastHitVector != lastHit)
+            {
+                lastHit = hero.LastHitVector;
+                hits++;
+            }
             if (since < 0)
             {
                 hero = PlayerManager.Instance?.Player;
@@ -96,18 +101,24 @@ public static class CombatScene
 
         private static void Setup(Player hero)
         {
-            hero.Health.Setup(HeroHealth, HeroHealth);
-            hero.OnHitEvent += CountHit;
-            // Exactly the twenty: the city's own people stay home.
-            SceneQuery.Find(NpcScene.SpawnsName)?.SetActive(false);
+            // Hit and shown hit, never hurt: the fight goes on for as long as it is measured.
+            hero.Immortal = true;
+            // Exactly the twenty: the city's own people go home, and no more come.
+            var pool = PoolManager.Instance;
+            if (SceneQuery.Find(NpcScene.SpawnsName) is { } spawns)
+            {
+                var gone = new List<BaseNPC>();
+                foreach (var point in spawns.GetComponentsInChildren<NpcSpawnPoint>(true)) gone.AddRange(point.Spawned);
+                foreach (var npc in gone) pool.ReturnToPool(npc.SceneObject);
+                spawns.SetActive(false);
+            }
             // The traffic's loop reaches beyond the sectors round the hero, where a car would go back to the pool.
-            if (Singleton<SectorManager>.Find() is { } grid)
+            if (Singleton<SectorManager>.Current is { } grid)
             {
                 CarTraffic.WidenSectors(grid);
                 grid.SectorStatusUpdate();
             }
             parked = VehicleScene.Parked.Count + ParkMore(Parked - VehicleScene.Parked.Count);
-            var pool = PoolManager.Instance;
             var fighters = new List<(string, bool)>();
             for (int i = 0; i < Fighters; i++) fighters.Add((Kinds[i % Kinds.Length], true));
             NpcScene.PrewarmPools(fighters);

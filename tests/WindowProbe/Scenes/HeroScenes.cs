@@ -21,7 +21,7 @@ namespace WindowProbe.Scenes;
 /// </summary>
 internal static class HeroScenes
 {
-    /// <summary>New game: the hero stands at the spawn, walks off a roof edge, falls, lies hurt and gets up.</summary>
+    /// <summary>New game: the hero stands at the spawn, walks off a roof edge, glides down and lands in the street on his feet.</summary>
     [ProbeScene("hero-city")]
     private static void City(Scene scene)
     {
@@ -140,22 +140,35 @@ internal sealed class HeroProbeDriver : Component
         yield return Frames(30);
         yield return Shot("spawn");
 
-        var roof = Plan.Buildings.Where(b => b.Height is > 7f and < 13f)
+        // A roof whose south side faces a street (not the alley to a neighbour, whose wall he would catch on the way down).
+        var roof = Plan.Buildings.Where(b => b.Height is > 7f and < 13f && FacesStreetSouth(b.Footprint.MinZ))
             .OrderBy(b => Vector3.Distance(b.Footprint.Center3(), Hero.Transform.Position)).First();
         // On the parapet, facing out over the street.
         var edge = new Vector3(roof.Footprint.Center.X, roof.Height + 0.6f, roof.Footprint.MinZ + 0.15f);
         Put(edge, Vectors.Back);
         yield return Frames(45);
         yield return Shot("roof-edge");
+        // A step off the edge, however long a frame takes: the key is let go once he is over the street.
         SimulatedInput.PressKey(Key.W);
-        yield return Frames(30);
+        for (int i = 0; i < 600 && Hero.Transform.Position.Y > roof.Height - 0.5f; i++) yield return null;
         SimulatedInput.ReleaseKey(Key.W);
-        for (int i = 0; i < 60 * 3 && Hero.CurrentRagdoll == null; i++) yield return null;
-        yield return Frames(30);
-        yield return Shot("fallen");
-        for (int i = 0; i < 60 * 15 && Hero.CurrentRagdoll != null; i++) yield return null;
+        // The fall speeds up until the glide takes it (a fall from a roof never reaches the speed that hurts).
+        var driver = Hero.GetComponent<AnimationController>()!;
+        for (int i = 0; i < 60 * 4 && !driver.IsGliding && !driver.AnimOnGround; i++) yield return null;
+        bool glided = driver.IsGliding;
+        Log.Info($"hero probe glided: {glided}");
+        if (glided) yield return Shot("gliding");
+        for (int i = 0; i < 60 * 6 && !driver.AnimOnGround; i++) yield return null;
         yield return Frames(40);
-        yield return Shot("up-again");
+        yield return Shot("landed");
+    }
+
+    // Whether a south side at this z looks onto a street: the street's corridor lies just south of it.
+    private static bool FacesStreetSouth(float minZ)
+    {
+        foreach (float z in Game.Content.City.CityGenerator.StreetsZ)
+            if (minZ - z is > 0f and < 14f) return true;
+        return false;
     }
 
     // ---- the canal ----

@@ -76,7 +76,7 @@ public static class HudScenes
         var game = UIFactory.Create("Game", canvas.Transform);
         game.Stretch();
         ControlsHud.Build(game);
-        var store = InputManager.Instance;
+        var store = Game.Content.Hud.CameraInputContent.BuildStore();
         store.SceneObject.AddComponent<InputRefresh>();
     }
 
@@ -155,7 +155,7 @@ internal sealed class HudScript : Component
         }
         if (frame % 10 == 0)
         {
-            var s = InputManager.Instance;
+            var s = InputManager.Instance!;
             var move = s.GetInput(InputType.Move, Vector2.Zero);
             Log.Info(string.Create(CultureInfo.InvariantCulture,
                 $"HUD probe {frame}: panel {ControlsPanelManager.Instance?.ActivePanel?.ControlsType} Horizontal {Controls.GetAxis("Horizontal"):0.000} Vertical {Controls.GetAxis("Vertical"):0.000} Move {move.X:0.000},{move.Y:0.000} Jump {s.GetInput(InputType.Jump, false)}"));

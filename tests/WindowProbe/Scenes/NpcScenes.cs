@@ -56,9 +56,9 @@ public static class NpcStreetScenes
     {
         CityScenes.Measured(scene, CityProbe.CornerEye, CityProbe.CornerTarget, 900f);
         if (!Templates.Exists(NpcContent.SimpleBrain)) NpcContent.Register();
-        var pool = Singleton<PoolManager>.Find() ?? new SceneObject("PoolManager").AddComponent<PoolManager>();
-        var factions = Singleton<Game.Factions.FactionsManager>.Find() ?? new SceneObject("Factions").AddComponent<Game.Factions.FactionsManager>();
-        if (Singleton<TargetManager>.Find() == null) new SceneObject("TargetManager").AddComponent<TargetManager>();
+        var pool = Game.Content.SceneManagers.Ensure<PoolManager>("PoolManager");
+        var factions = Game.Content.SceneManagers.Ensure<Game.Factions.FactionsManager>("Factions");
+        Game.Content.SceneManagers.Ensure<TargetManager>("TargetManager");
         factions.ChangePlayerRelations(Game.Factions.Faction.Gang, Game.Factions.Relations.Hostile);
         Physics.SyncTransforms();
         var eye = CityProbe.CornerEye;
@@ -85,9 +85,10 @@ public static class NpcStreetScenes
         p.NpcShootVectorOffset = new Vector3(0f, 1.3f, 0f);
         p.Immortal = immortal;
         p.Enabled = false;
-        Tessaro.Character.Extras.EntityManager.Instance.Register(p);
-        Tessaro.Character.Extras.EntityManager.Instance.RegisterPlayer(p);
-        var manager = Singleton<PlayerManager>.Find() ?? new SceneObject(nameof(PlayerManager)).AddComponent<PlayerManager>();
+        var registry = Tessaro.Character.Extras.EntityManager.Ensure();
+        registry.Register(p);
+        registry.RegisterPlayer(p);
+        var manager = Game.Content.SceneManagers.Ensure<PlayerManager>(nameof(PlayerManager));
         manager.Player = p;
         manager.PlayerSignlineMask = NpcContent.WorldMask;
         return p;
@@ -266,6 +267,18 @@ internal sealed class NpcGangDriver : Component
         float t = now - start;
         if (!placed && t >= PlaceAt) Place(player);
         if (!placed) return;
+        // The corner's sector wakes (and its gang appears) a moment after the hero gets there: the script's clock
+        // waits at the placing for them.
+        if (gang.Count == 0)
+        {
+            Gang();
+            if (gang.Count == 0)
+            {
+                start = now - PlaceAt;
+                return;
+            }
+            Log.Info($"npc probe: hero placed by the gang's corner, {gang.Count} gangsters");
+        }
         if (t >= FightShotAt) Shot(0);
         if (!blasted && t >= BlastAt) Blast(player);
         if (blasted && t >= BlastAt + RagdollShotAfter) Shot(1);
@@ -315,9 +328,7 @@ internal sealed class NpcGangDriver : Component
         }
         else player.Transform.SetPositionAndRotation(at, facing);
         placed = true;
-        Gang();
         player.Health.Setup(HeroHealth, HeroHealth);
-        Log.Info($"npc probe: hero placed by the gang's corner, {gang.Count} gangsters");
     }
 
     private void Gang()

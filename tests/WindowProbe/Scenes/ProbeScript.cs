@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
+using Tessaro.Character;
+using Tessaro.Character.CharacterController;
 
 namespace WindowProbe.Scenes;
 
@@ -11,6 +13,30 @@ internal static class ProbeScript
     public static IEnumerator Frames(int n)
     {
         for (int i = 0; i < n; i++) yield return null;
+    }
+
+    /// <summary>Puts the hero at a place with a rotation, at rest, the camera behind him again.</summary>
+    public static void PutHero(Vector3 at, Quaternion rotation)
+    {
+        var p = PlayerManager.Instance!.Player!;
+        var body = p.GetComponent<RigidBody>()!;
+        body.Velocity = Vector3.Zero;
+        p.Transform.SetPositionAndRotation(at, rotation);
+        body.Position = at;
+        body.Rotation = rotation;
+        p.GetComponent<DontGoThroughThings>()?.SetPrevPostion(at + Vectors.Up);
+        CameraManager.Instance!.GetCurrentCameraMode()?.Reset();
+    }
+
+    /// <summary>A mouse click at a window point (pixels, origin bottom-left), held a frame, then a few frames for it to act.</summary>
+    public static IEnumerator Click(Vector2 at)
+    {
+        SimulatedInput.MoveMouse(at);
+        yield return null;
+        SimulatedInput.PressMouse();
+        yield return null;
+        SimulatedInput.ReleaseMouse();
+        yield return Frames(3);
     }
 
     /// <summary>The named environment variable's folder, else beside the log file ("--log FILE": FILE.shots), else a folder in the temp folder; made if missing.</summary>

@@ -230,7 +230,7 @@ internal sealed class RangeDriver : Component
     protected override void OnStart()
     {
         animator = GetComponent<Animator>();
-        if (Singleton<TargetManager>.Find() is { } aim) aim.Camera = Camera;
+        if (Singleton<TargetManager>.Current is { } aim) aim.Camera = Camera;
         if (Controller == null) return;
         Controller.Initialization();
         Controller.ChooseSlot(Slot);

@@ -52,12 +52,13 @@ public static class AdNetwork
 
     // ---- loading ----
 
-    /// <summary>Decides how one load ends and calls back after its latency.</summary>
-    internal static void Load(AdFormat format, string unitId, Action<LoadAdError?> done)
+    /// <summary>Decides how one load ends and calls back after its latency: the error, or none and whether an ad came.</summary>
+    internal static void Load(AdFormat format, string unitId, Action<LoadAdError?, bool> done)
     {
         Recorder.Add(format, unitId, AdEventKind.LoadRequested, null);
         LoadAdError? error;
         float seconds;
+        var outcome = AdLoadOutcome.Fill;
         var fs = Settings.Of(format);
         if (!IsInitialized)
         {
@@ -71,7 +72,6 @@ public static class AdNetwork
         }
         else
         {
-            AdLoadOutcome outcome;
             if (Script.TryTakeLoad(format, out var scripted))
             {
                 outcome = scripted.Outcome;
@@ -80,10 +80,13 @@ public static class AdNetwork
             else
             {
                 float draw = Random.Value;
+                // No draw for a rate of 0, so a seeded run's later draws stay where they were.
                 outcome = draw < fs.LoadErrorRate ? AdLoadOutcome.NetworkError
+                    : fs.NoAdRate > 0f && Random.Value < fs.NoAdRate ? AdLoadOutcome.NoAd
                     : Random.Value < fs.FillRate ? AdLoadOutcome.Fill : AdLoadOutcome.NoFill;
                 seconds = fs.LoadSeconds;
             }
+            if (outcome == AdLoadOutcome.NoAd && format is AdFormat.Banner or AdFormat.MediumRectangle) outcome = AdLoadOutcome.NoFill;
             error = outcome switch
             {
                 AdLoadOutcome.NoFill => new LoadAdError(AdError.NoFillCode, "No fill"),
@@ -91,10 +94,11 @@ public static class AdNetwork
                 _ => null,
             };
         }
+        bool noAd = error == null && outcome == AdLoadOutcome.NoAd;
         ServiceTiming.After(seconds, () =>
         {
-            Recorder.Add(format, unitId, error == null ? AdEventKind.Loaded : AdEventKind.LoadFailed, error?.Message);
-            done(error);
+            Recorder.Add(format, unitId, error != null ? AdEventKind.LoadFailed : noAd ? AdEventKind.LoadedNoAd : AdEventKind.Loaded, error?.Message);
+            done(error, !noAd && error == null);
         });
     }
 

@@ -38,6 +38,9 @@ public sealed class AdScript
 
     public AdScript NoFill(AdFormat format, float seconds = 0f, int times = 1) => Queue(format, AdLoadOutcome.NoFill, seconds, times);
 
+    /// <summary>The next loads of the format answer with no ad and no error.</summary>
+    public AdScript NoAd(AdFormat format, float seconds = 0f, int times = 1) => Queue(format, AdLoadOutcome.NoAd, seconds, times);
+
     /// <summary>
     /// The next show of the format fails: at once (0 seconds: the ad never opens), or after that many real
     /// seconds on screen (the placeholder closes and the failure is reported instead of a close).
@@ -90,6 +93,8 @@ public enum AdEventKind
     LoadRequested,
     Loaded,
     LoadFailed,
+    /// <summary>A load that ended with neither an ad nor an error.</summary>
+    LoadedNoAd,
     Opened,
     Impression,
     Paid,

@@ -96,5 +96,8 @@ public readonly record struct AdSize(int Width, int Height)
 /// <summary>Where a banner sits on the screen.</summary>
 public enum AdPosition { Top, Bottom, TopLeft, TopRight, BottomLeft, BottomRight, Center }
 
-/// <summary>How one scripted load ends.</summary>
-public enum AdLoadOutcome { Fill, NoFill, NetworkError }
+/// <summary>
+/// How one load ends: an ad, a no-fill error, a network error, or (a full-screen format only) neither an ad nor an
+/// error, as networks sometimes answer; a banner takes that one as no fill.
+/// </summary>
+public enum AdLoadOutcome { Fill, NoFill, NetworkError, NoAd }

@@ -38,7 +38,7 @@ public sealed class BannerView
     {
         if (IsDestroyed) return;
         int serial = ++loadSerial;
-        AdNetwork.Load(Format, UnitId, error =>
+        AdNetwork.Load(Format, UnitId, (error, _) =>
         {
             // A later load or a destroy overrides this one.
             if (IsDestroyed || serial != loadSerial) return;

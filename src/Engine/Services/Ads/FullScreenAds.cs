@@ -69,15 +69,11 @@ public abstract class FullScreenAd
     internal void RaiseClicked() => OnAdClicked?.Invoke();
     internal virtual void RaiseReward(Reward reward) { }
 
-    /// <summary>Loads an ad of the format and hands it (or the error) to the callback.</summary>
+    /// <summary>Loads an ad of the format and hands it, or the error, or neither (no ad came), to the callback.</summary>
     private protected static void LoadAd<T>(AdFormat format, string unitId, Func<T> make, Action<T?, LoadAdError?> done) where T : FullScreenAd
     {
         ArgumentNullException.ThrowIfNull(done);
-        AdNetwork.Load(format, unitId ?? "", error =>
-        {
-            if (error != null) done(null, error);
-            else done(make(), null);
-        });
+        AdNetwork.Load(format, unitId ?? "", (error, hasAd) => done(hasAd ? make() : null, error));
     }
 }
 

@@ -42,9 +42,8 @@ public class TransparencyManager : Component
     [NonSerialized] private readonly Dictionary<SceneObject, TransObject> byObject = new(ReferenceEqualityComparer.Instance);
     [NonSerialized] private readonly Stack<TransObject> spare = new();
 
-    /// <summary>The rig's manager; made under the camera root (as "TransparencyManager") when there is none.</summary>
-    public static TransparencyManager Instance =>
-        Singleton<TransparencyManager>.Current ?? CameraInstance.CreateInstance<TransparencyManager>(nameof(TransparencyManager));
+    /// <summary>The rig's manager ("TransparencyManager" under "GameCamera", made by the rig's builder), or null.</summary>
+    public static TransparencyManager? Instance => Singleton<TransparencyManager>.Current;
 
     /// <summary>The objects being faded, in the order they were first handed in.</summary>
     public IReadOnlyList<TransObject> Objects => objects;

@@ -80,7 +80,7 @@ public abstract class ViewCollision
     }
 
     /// <summary>Hands a see-through obstacle to the fading of occluders for this frame.</summary>
-    public static void UpdateTransparency(Collider collider) => TransparencyManager.Instance.UpdateObject(collider.SceneObject);
+    public static void UpdateTransparency(Collider collider) => TransparencyManager.Instance?.UpdateObject(collider.SceneObject);
 
     /// <summary>A direction of unit length, or zero for one too short to point anywhere.</summary>
     protected static Vector3 Unit(Vector3 v)

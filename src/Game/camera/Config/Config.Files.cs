@@ -58,7 +58,7 @@ public partial class Config
     private void MergeText(string text)
     {
         string name = GetType().Name;
-        object? root = OutsideText.TryRead($"{name}: the config file", () => PelornSerializier.JSONDeserialize(text), null);
+        object? root = OutsideText.TryRead($"{name}: the config file", () => PelornSerializier.JSONDeserialize<object>(text, PelornSerializier.OutsideMaxDepth), null);
         if (root == null)
         {
             // The reader has logged why; the window shows it too.
@@ -175,7 +175,7 @@ public partial class Config
             why = "is not a parameter array";
             return false;
         }
-        if (data[0] is not string kindName || !Enum.TryParse(kindName, false, out ConfigValue kind) || !Enum.IsDefined(kind)
+        if (data[0] is not string kindName || !OutsideText.TryParseEnum(kindName, false, out ConfigValue kind) || !Enum.IsDefined(kind)
             || int.TryParse(kindName, out _))
         {
             why = $"names no parameter kind ('{data[0]}')";

@@ -29,6 +29,8 @@ public enum ControlsType
 /// </summary>
 public class Controls : Component
 {
+    // The facade itself: its reads are banned elsewhere in game code, where the input store is read instead.
+#pragma warning disable RS0030
     public static float GetAxis(string axeName) => VirtualInput.GetAxis(axeName);
 
     /// <summary>The same read as <see cref="GetAxis"/>.</summary>
@@ -43,6 +45,7 @@ public class Controls : Component
     public static bool GetButtonDown(string btnName) => VirtualInput.GetButtonDown(btnName);
 
     public static bool GetButtonUp(string btnName) => VirtualInput.GetButtonUp(btnName);
+#pragma warning restore RS0030
 
     /// <summary>The scheme of a vehicle kind; kinds without a scheme (None, Any, Boat, Plane) change nothing.</summary>
     public static ControlsType? SchemeOf(VehicleType vehicleType) => vehicleType switch

@@ -16,17 +16,8 @@ public sealed class ControlsPanelManager : Component
     [NonSerialized] private MenuPanelManager? panelManager;
     [NonSerialized] private readonly List<ControlPanel> scratch = new();
 
-    /// <summary>The registered manager, else the one on "UI/Canvas/Game/Controls", else null.</summary>
-    public static ControlsPanelManager? Instance
-    {
-        get
-        {
-            if (Singleton<ControlsPanelManager>.Current is { } current) return current;
-            var found = SceneQuery.Find(HudPath)?.GetComponent<ControlsPanelManager>();
-            if (found != null) Singleton<ControlsPanelManager>.Register(found, SingletonRule.LastWins);
-            return found;
-        }
-    }
+    /// <summary>The manager the HUD made on "UI/Canvas/Game/Controls" (registered when it wakes), else null.</summary>
+    public static ControlsPanelManager? Instance => Singleton<ControlsPanelManager>.Current;
 
     /// <summary>The panel shown now (null before set-up or when the HUD has no start-up panel).</summary>
     public ControlPanel? ActivePanel => activePanel;

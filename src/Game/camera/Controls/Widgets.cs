@@ -248,7 +248,10 @@ namespace Game.GlobalComponent
         protected override void OnFrame()
         {
             button ??= GetComponent<Engine.Button>();
+            // A control of the HUD, not of play: a key clicks the on-screen button it stands for.
+#pragma warning disable RS0030
             if (button != null && button.IsActiveAndEnabled && Controls.GetButtonDown(InputButtonName)) button.Click();
+#pragma warning restore RS0030
         }
     }
 }

@@ -53,7 +53,7 @@ public class DemoMain : Component
         var target = Target ?? PlayerManager.Instance?.Player?.Transform;
         manager.SetCameraTarget(target);
         manager.SetMode(mode);
-        InputManager.Instance.SetInputPreset(preset);
+        InputManager.Instance?.SetInputPreset(preset);
         bool pointAndClick = mode is ModeType.RTS or ModeType.RPG;
         if (Projector != null) Projector.SceneObject.SetActive(pointAndClick);
         Driver?.Activate(pointAndClick);
@@ -281,7 +281,7 @@ public class TestCustomInput : Component
 {
     protected override void OnFrame()
     {
-        var store = InputManager.Current;
+        var store = InputManager.Instance;
         if (store == null || store.GetInputPresetCurrent() is not CustomInput custom) return;
         store.ResetInputArray();
         float wheel = Mouse.ScrollDelta.Y;

@@ -70,7 +70,7 @@ public class EnemyAI : HitEntity
             }
             return;
         }
-        player = EntityManager.Instance.Player;
+        player = EntityManager.Instance?.Player;
         if (player == null || player.Dead)
         {
             SetState("idle");
@@ -274,15 +274,13 @@ public class ZombieHUD : Component
     [NonSerialized] private string text = "";
     [NonSerialized] private (int, int) shown = (-1, -1);
 
-    public static ZombieHUD? Instance { get; private set; }
+    public static ZombieHUD? Instance => Singleton<ZombieHUD>.Current;
 
-    static ZombieHUD() => StaticReset.Register(static () => Instance = null);
-
-    protected override void OnCreate() => Instance = this;
+    protected override void OnCreate() => Singleton<ZombieHUD>.Register(this, SingletonRule.LastWins);
 
     protected override void OnDestroyed()
     {
-        if (Instance == this) Instance = null;
+        Singleton<ZombieHUD>.Leave(this);
     }
 
     /// <summary>The text element: worms, two line breaks, zombies.</summary>
@@ -320,15 +318,13 @@ public class ZombieSpawner : Component
 
     [NonSerialized] private bool hellDone;
 
-    public static ZombieSpawner? Instance { get; private set; }
+    public static ZombieSpawner? Instance => Singleton<ZombieSpawner>.Current;
 
-    static ZombieSpawner() => StaticReset.Register(static () => Instance = null);
-
-    protected override void OnCreate() => Instance = this;
+    protected override void OnCreate() => Singleton<ZombieSpawner>.Register(this, SingletonRule.LastWins);
 
     protected override void OnDestroyed()
     {
-        if (Instance == this) Instance = null;
+        Singleton<ZombieSpawner>.Leave(this);
     }
 
     public SceneObject? SpawnZombie(Vector3? at = null) => Spawn(ZombieTemplate, at ?? Transform.Position);
@@ -379,17 +375,15 @@ public class HealthBar : Component
     /// <summary>Follows this entity's health each frame when set.</summary>
     public HitEntity? Source;
 
-    public static HealthBar? Instance { get; private set; }
-
-    static HealthBar() => StaticReset.Register(static () => Instance = null);
+    public static HealthBar? Instance => Singleton<HealthBar>.Current;
 
     public float Health => health;
 
-    protected override void OnCreate() => Instance = this;
+    protected override void OnCreate() => Singleton<HealthBar>.Register(this, SingletonRule.LastWins);
 
     protected override void OnDestroyed()
     {
-        if (Instance == this) Instance = null;
+        Singleton<HealthBar>.Leave(this);
     }
 
     /// <summary>A negative health shows as a sliver (0.1).</summary>

@@ -43,7 +43,7 @@ public class UnderwaterEffect : Component
     [NonSerialized] private Color normalBackground;
     [NonSerialized] private Camera? changedCamera;
 
-    public static UnderwaterEffect? Instance => Singleton<UnderwaterEffect>.Find();
+    public static UnderwaterEffect? Instance => Singleton<UnderwaterEffect>.Current;
 
     /// <summary>The camera's look is the underwater one now.</summary>
     public bool IsUnderwater => effectEnabled;

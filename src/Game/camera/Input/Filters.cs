@@ -6,7 +6,8 @@ namespace Tessaro.Character.Input;
 /// Smooths a 2D input: the value is the weighted average of the newest samples with weights 1, c, c², … from
 /// the newest, over all but the oldest of the n kept samples (n samples average the newest n − 1). A new filter
 /// starts from zeros, so its value ramps up. With fewer than two samples there is nothing to weigh and the
-/// value is the last sample itself. Allocates only when made.
+/// value is the last sample itself. The samples are a ring (the newest written over the oldest), so a new one moves
+/// none of the others. Allocates only when made.
 /// </summary>
 public sealed class InputFilter
 {
@@ -14,6 +15,7 @@ public sealed class InputFilter
     private readonly Vector2[] samples;
     private readonly float weightCoef;
     private readonly int numSamples;
+    private int newest;
 
     public InputFilter(int samplesNum, float coef)
     {
@@ -24,9 +26,9 @@ public sealed class InputFilter
 
     public void AddSample(Vector2 sample)
     {
-        Array.Copy(samples, 0, samples, 1, numSamples - 1);
-        samples[0] = sample;
-        value = Filters.Weighted(samples, weightCoef);
+        newest = newest == 0 ? numSamples - 1 : newest - 1;
+        samples[newest] = sample;
+        value = Filters.Weighted(samples, newest, weightCoef);
     }
 
     public Vector2 GetValue() => value;
@@ -39,6 +41,7 @@ public sealed class PositionFilter
     private readonly Vector3[] samples;
     private readonly float weightCoef;
     private readonly int numSamples;
+    private int newest;
 
     public PositionFilter(int samplesNum, float coef)
     {
@@ -49,9 +52,9 @@ public sealed class PositionFilter
 
     public void AddSample(Vector3 sample)
     {
-        Array.Copy(samples, 0, samples, 1, numSamples - 1);
-        samples[0] = sample;
-        value = Filters.Weighted(samples, weightCoef);
+        newest = newest == 0 ? numSamples - 1 : newest - 1;
+        samples[newest] = sample;
+        value = Filters.Weighted(samples, newest, weightCoef);
     }
 
     public Vector3 GetValue() => value;
@@ -66,34 +69,37 @@ public sealed class PositionFilter
 
 internal static class Filters
 {
-    // The last of the n samples is shifted but carries no weight; a window of one has only the newest.
-    public static Vector2 Weighted(Vector2[] samples, float c)
+    // Newest first from the ring's newest slot; the oldest of the n samples is kept but carries no weight, and a
+    // window of one has only the newest.
+    public static Vector2 Weighted(Vector2[] samples, int newest, float c)
     {
         int n = samples.Length;
-        if (n < 2) return samples[0];
+        if (n < 2) return samples[newest];
         Vector2 sum = Vector2.Zero;
         float weights = 0f, w = 1f;
-        for (int k = 0; k < n - 1; k++)
+        for (int k = 0, i = newest; k < n - 1; k++)
         {
-            sum += samples[k] * w;
+            sum += samples[i] * w;
             weights += w;
             w *= c;
+            if (++i == n) i = 0;
         }
-        return weights != 0f ? sum / weights : samples[0];
+        return weights != 0f ? sum / weights : samples[newest];
     }
 
-    public static Vector3 Weighted(Vector3[] samples, float c)
+    public static Vector3 Weighted(Vector3[] samples, int newest, float c)
     {
         int n = samples.Length;
-        if (n < 2) return samples[0];
+        if (n < 2) return samples[newest];
         Vector3 sum = Vector3.Zero;
         float weights = 0f, w = 1f;
-        for (int k = 0; k < n - 1; k++)
+        for (int k = 0, i = newest; k < n - 1; k++)
         {
-            sum += samples[k] * w;
+            sum += samples[i] * w;
             weights += w;
             w *= c;
+            if (++i == n) i = 0;
         }
-        return weights != 0f ? sum / weights : samples[0];
+        return weights != 0f ? sum / weights : samples[newest];
     }
 }

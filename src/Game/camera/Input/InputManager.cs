@@ -6,7 +6,7 @@ using Tessaro.Character.Input.Mobile;
 namespace Tessaro.Character.Input;
 
 /// <summary>
-/// The per-frame input store: 24 typed slots, one per <see cref="InputType"/>, that the current preset fills once
+/// The per-frame input store: typed slots, one per <see cref="InputType"/>, that the current preset fills once
 /// per frame (<see cref="GameUpdate"/>, run by the camera manager at the start of its frame step) and that camera
 /// modes read in the same frame and the player reads in the following physics steps.
 /// <para>Buttons read from physics steps: a bool slot read inside a physics step is true when it is held now or
@@ -15,13 +15,17 @@ namespace Tessaro.Character.Input;
 /// <see cref="GetButtonDown"/> and <see cref="GetButtonUp"/> give the edges: inside physics steps true in exactly
 /// the first step after the refresh that saw the change; elsewhere true from that refresh to the end of its
 /// frame.</para>
+/// <para>This is the one road from the controls to play: only the presets read the virtual layer; the hero, the
+/// vehicle controllers, the kicks and the interactions read the store in their physics steps, the camera modes in
+/// the frame (a build rule keeps <c>Controls.GetAxis</c> and its kin out of other game code). AI and tests drive a
+/// vehicle through its typed intent instead (<c>VehicleController.SetInput</c>).</para>
 /// Main thread only. Reads allocate nothing.
 /// </summary>
 public sealed class InputManager : Component
 {
     public const string ObjectName = "CameraInput";
     public const string CameraRootName = "GameCamera";
-    public const int SlotCount = 24;
+    public const int SlotCount = (int)InputType.SuperSlap + 1;
 
     /// <summary>The double-click window of the orbit preset, seconds.</summary>
     public static float DoubleClickTimeout = 0.25f;
@@ -43,24 +47,10 @@ public sealed class InputManager : Component
     [NonSerialized] private int refreshedFrame = -1;
 
     /// <summary>
-    /// The store. Without one it looks under the camera root "GameCamera" (made when missing) and, finding none
-    /// there, adds the object "CameraInput" with a store (which then gets the game preset).
+    /// The store the scene's camera rig made ("CameraInput" under "GameCamera"), or null in a scene without one.
+    /// Nothing is searched or made here: the rig's builder (or <c>CameraInputContent</c>) creates the store.
     /// </summary>
-    public static InputManager Instance
-    {
-        get
-        {
-            if (Singleton<InputManager>.Current is { } current) return current;
-            var root = SceneQuery.Find(CameraRootName) ?? new SceneObject(CameraRootName);
-            var found = root.GetComponentInChildren<InputManager>(true);
-            if (found == null) return new SceneObject(ObjectName, root.Transform).AddComponent<InputManager>();
-            Singleton<InputManager>.Register(found, SingletonRule.LastWins);
-            return found;
-        }
-    }
-
-    /// <summary>The store if one is registered, else null (no search, nothing made).</summary>
-    public static InputManager? Current => Singleton<InputManager>.Current;
+    public static InputManager? Instance => Singleton<InputManager>.Current;
 
     /// <summary>The presets found on the store's object.</summary>
     public IReadOnlyList<GameInput> GameInputs => gameInputs;
@@ -96,7 +86,7 @@ public sealed class InputManager : Component
     {
         // Outside an editor is a device here: the kit's touch controls run (idle unless a scene gives them controls).
         MobileInput = true;
-        var kit = MobileControls.Instance;
+        if (MobileControls.Instance is not { } kit) return;
         kit.SceneObject.SetActive(true);
         kit.Enabled = true;
     }

@@ -15,6 +15,6 @@ public sealed class InputRefresh : Component
     protected override void OnFrame()
     {
         store ??= GetComponent<InputManager>() ?? InputManager.Instance;
-        store.GameUpdate();
+        store?.GameUpdate();
     }
 }

@@ -2,7 +2,11 @@ using System.Numerics;
 
 namespace Tessaro.Character.Input;
 
-/// <summary>The slots of the input snapshot; the value is the slot's index.</summary>
+/// <summary>
+/// The slots of the input snapshot; the value is the slot's index. Slots 0 to 23 are the hero's and the cameras';
+/// from <see cref="Throttle"/> on they are what a driver and the player's interactions ask for (the vehicle kinds,
+/// the get-in key, the kicks), so every gameplay reader takes its controls from the one store.
+/// </summary>
 public enum InputType
 {
     Pan = 0,
@@ -29,9 +33,42 @@ public enum InputType
     Webthrow = 21,
     Ballonthrow = 22,
     Bubblethrow = 23,
+
+    /// <summary>Float −1..1: the pedal (axis "Vertical"); forward positive.</summary>
+    Throttle = 24,
+
+    /// <summary>Float −1..1: the steering axis ("Horizontal"); right positive.</summary>
+    Steer = 25,
+
+    /// <summary>Bool: the turn buttons "TurnLeft" and "TurnRight" (a car's wheels follow them over the axis).</summary>
+    TurnLeft = 26,
+    TurnRight = 27,
+
+    /// <summary>Float 0..1: the brake button "Brake".</summary>
+    Brake = 28,
+
+    /// <summary>Bool: the handbrake (button "Jump" while driving; the bike's jump reads its edge).</summary>
+    Handbrake = 29,
+
+    /// <summary>Float −1..1: a helicopter's up and down (axis "Vertical_Heli").</summary>
+    Lift = 30,
+
+    /// <summary>Float −1..1: a bike's lean (axis "Lean").</summary>
+    Lean = 31,
+
+    /// <summary>Bool: the vehicle's second gun (button "Fire2"; the first is <see cref="Fire"/>).</summary>
+    Fire2 = 32,
+
+    /// <summary>Bool: the get-in and get-out buttons (one key on the desktop).</summary>
+    GetIn = 33,
+    GetOut = 34,
+
+    /// <summary>Bool: the super kick and the super slap.</summary>
+    SuperKick = 35,
+    SuperSlap = 36,
 }
 
-/// <summary>Slots switched on or off together: camera slots 0-5, character slots 6-22, all 24, or none.</summary>
+/// <summary>Slots switched on or off together: camera slots 0-5, character slots 6-22, all of them, or none.</summary>
 public enum InputGroup { CameraMove = 0, Character = 1, All = 2, None = 3 }
 
 /// <summary>The kinds of input preset.</summary>

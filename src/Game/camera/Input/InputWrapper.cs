@@ -16,15 +16,22 @@ public static class InputWrapper
 
     static InputWrapper() => StaticReset.Register(static () => Mobile = false);
 
-    public static float GetAxis(string key) => Mobile ? MobileControls.Instance.GetAxis(key) : Controls.GetAxis(key);
+    // The kit presets' reads of the virtual layer: presets are where the controls become slots.
+#pragma warning disable RS0030
 
-    public static bool GetButton(string key) => Mobile ? MobileControls.Instance.GetButton(key) : Controls.GetButton(key);
+    // With the mobile switch on but no kit in the scene, the virtual layer answers (zoom, rotation and pan read 0).
+    private static MobileControls? Kit => Mobile ? MobileControls.Instance : null;
 
-    public static bool GetButtonUp(string key) => Mobile ? MobileControls.Instance.GetButtonUp(key) : Controls.GetButtonUp(key);
+    public static float GetAxis(string key) => Kit is { } kit ? kit.GetAxis(key) : Controls.GetAxis(key);
 
-    public static float GetZoom(string key) => Mobile ? MobileControls.Instance.GetZoom(key) : 0f;
+    public static bool GetButton(string key) => Kit is { } kit ? kit.GetButton(key) : Controls.GetButton(key);
 
-    public static float GetRotation(string key) => Mobile ? MobileControls.Instance.GetRotation(key) : 0f;
+    public static bool GetButtonUp(string key) => Kit is { } kit ? kit.GetButtonUp(key) : Controls.GetButtonUp(key);
 
-    public static Vector2 GetPan(string key) => Mobile ? MobileControls.Instance.GetPan(key) : Vector2.Zero;
+    public static float GetZoom(string key) => Kit?.GetZoom(key) ?? 0f;
+
+    public static float GetRotation(string key) => Kit?.GetRotation(key) ?? 0f;
+
+    public static Vector2 GetPan(string key) => Kit?.GetPan(key) ?? Vector2.Zero;
 }
+#pragma warning restore RS0030

@@ -71,7 +71,7 @@ public sealed class OrbitInput : GameInput
             else if (KitReads.NonZero(stick)) SetInput(inputs, InputType.Rotate, stick);
             return;
         }
-        var store = InputManager.Current;
+        var store = InputManager.Instance;
         var pointer = store == null || store.FilterInput ? mouseFilter.GetValue() : Mouse.Position;
         if (InputWrapper.GetButton("Pan")) SetInput(inputs, InputType.Pan, pointer);
         float wheel = InputWrapper.GetAxis("Mouse ScrollWheel");
@@ -160,7 +160,10 @@ public sealed class CustomInput : GameInput
 
     public override void UpdateInput(Input[] inputs) { }
 
-    private static Input Slot(InputType type) => InputManager.Instance.GetInput(type);
+    // A custom preset sits on the store's object; without a store its writes go nowhere.
+    private static readonly Input Nowhere = new(InputType.InputLast);
+
+    private Input Slot(InputType type) => (GetComponent<InputManager>() ?? InputManager.Instance)?.GetInput(type) ?? Nowhere;
 
     public void OnPan(Vector2 value) => Slot(InputType.Pan).Set(value);
     public void OnZoom(float value) => Slot(InputType.Zoom).Set(value);

@@ -7,8 +7,11 @@ namespace Tessaro.Character.Input;
 /// <summary>
 /// The game's preset: reads the on-screen controls (and the desktop mapping, which writes the same names)
 /// through <see cref="Controls"/>. Look is written as it comes; only movement is smoothed. Every button slot is
-/// written each frame, false while up.
+/// written each frame, false while up. The driving slots are written the same way, unsmoothed: the vehicles shape
+/// their own response.
 /// </summary>
+// The preset is where the virtual layer is read; gameplay reads the slots it writes.
+#pragma warning disable RS0030
 public sealed class ThirdPersonInput : GameInput
 {
     public const string ResetName = "Reset";
@@ -29,6 +32,16 @@ public sealed class ThirdPersonInput : GameInput
     public const string ShootRopeName = "ShootRope";
     public const string FlyName = "Fly";
     public const string ActionName = "Action";
+    public const string TurnLeftName = "TurnLeft";
+    public const string TurnRightName = "TurnRight";
+    public const string BrakeName = "Brake";
+    public const string LiftName = "Vertical_Heli";
+    public const string LeanName = "Lean";
+    public const string Fire2Name = "Fire2";
+    public const string GetInName = "GetIn";
+    public const string GetOutName = "GetOut";
+    public const string SuperKickName = "SuperKick";
+    public const string SuperSlapName = "SuperSlap";
 
     public override InputPreset PresetType => InputPreset.ThirdPerson;
 
@@ -62,5 +75,23 @@ public sealed class ThirdPersonInput : GameInput
         SetInput(inputs, InputType.Webthrow, Controls.GetButton("Webthrow"));
         SetInput(inputs, InputType.Ballonthrow, Controls.GetButton("Ballonthrow"));
         SetInput(inputs, InputType.Bubblethrow, Controls.GetButton("Bubblethrow"));
+
+        SetInput(inputs, InputType.Throttle, System.Math.Clamp(Controls.GetAxis(VerticalName), -1f, 1f));
+        SetInput(inputs, InputType.Steer, System.Math.Clamp(Controls.GetAxis(HorizontalName), -1f, 1f));
+        SetInput(inputs, InputType.TurnLeft, Controls.GetButton(TurnLeftName));
+        SetInput(inputs, InputType.TurnRight, Controls.GetButton(TurnRightName));
+        SetInput(inputs, InputType.Brake, Controls.GetButton(BrakeName) ? 1f : 0f);
+        SetInput(inputs, InputType.Handbrake, Controls.GetButton(JumpName));
+        SetInput(inputs, InputType.Lift, System.Math.Clamp(Controls.GetAxis(LiftName), -1f, 1f));
+        SetInput(inputs, InputType.Lean, System.Math.Clamp(Controls.GetAxis(LeanName), -1f, 1f));
+        SetInput(inputs, InputType.Fire2, Controls.GetButton(Fire2Name));
+        // Their readers act on the press: one that went down and up again before this refresh still counts.
+        SetInput(inputs, InputType.GetIn, Pressed(GetInName));
+        SetInput(inputs, InputType.GetOut, Pressed(GetOutName));
+        SetInput(inputs, InputType.SuperKick, Pressed(SuperKickName));
+        SetInput(inputs, InputType.SuperSlap, Pressed(SuperSlapName));
     }
+
+    private static bool Pressed(string name) => Controls.GetButton(name) || Controls.GetButtonDown(name);
 }
+#pragma warning restore RS0030

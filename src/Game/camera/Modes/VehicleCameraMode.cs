@@ -199,7 +199,8 @@ public class VehicleCameraMode : CameraMode
             activateTimeout = 0.1f;
         RenderCamera.FieldOfView = config.GetFloat("FOV");
 
-        float x = Controls.GetAxis("Horizontal_R"), y = Controls.GetAxis("Vertical_R");
+        var look = InputManager != null ? InputManager.GetInput(InputType.Rotate, Vector2.Zero) : Vector2.Zero;
+        float x = look.X, y = look.Y;
         rotationInput = x * x + y * y != 0f;
         rotationInputTimeout += dt;
         if (rotationInput)

@@ -3,31 +3,12 @@ using Engine;
 namespace Tessaro.Character.Utils;
 
 /// <summary>
-/// The camera rig's root object "GameCamera", under which the rig's shared singletons without a scene object of
-/// their own are made.
+/// The camera rig's root object "GameCamera". The rig's builder makes the root and every shared singleton of the
+/// rig under it (input store, touch kit, occluder fading); nothing makes them on demand.
 /// </summary>
 public static class CameraInstance
 {
     public const string RootName = "GameCamera";
-
-    private static SceneObject? cameraRoot;
-
-    static CameraInstance() => StaticReset.Register(static () => cameraRoot = null);
-
-    /// <summary>The cached root; else the object named "GameCamera"; else a new empty object of that name.</summary>
-    public static SceneObject GetCameraRoot()
-    {
-        if (cameraRoot != null && !cameraRoot.IsDestroyed) return cameraRoot;
-        cameraRoot = SceneQuery.Find(RootName) ?? new SceneObject(RootName);
-        return cameraRoot;
-    }
-
-    /// <summary>The first T under the root; else a new child object of that name with a new T.</summary>
-    public static T CreateInstance<T>(string name) where T : Component, new()
-    {
-        var root = GetCameraRoot();
-        return root.GetComponentInChildren<T>(true) ?? new SceneObject(name, root.Transform).AddComponent<T>();
-    }
 }
 
 /// <summary>Small scene-object helpers that accept a missing object.</summary>

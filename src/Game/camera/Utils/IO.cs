@@ -1,4 +1,5 @@
 using System.Text;
+using Engine;
 
 namespace Tessaro.Character.Utils;
 
@@ -9,12 +10,13 @@ public static class IO
 
     /// <summary>
     /// The whole file as text (UTF-8 unless a byte-order mark names another Unicode encoding), or null when no
-    /// file is there. A file that exists but cannot be read raises the file system's error.
+    /// file is there. A file that exists but cannot be read, or is larger than a settings file may be
+    /// (<see cref="Resources.MaxTextBytes"/>), raises the file system's error.
     /// </summary>
     public static string? ReadTextFile(string absolutPath)
     {
         if (!File.Exists(absolutPath)) return null;
-        return File.ReadAllText(absolutPath, Encoding.UTF8);
+        return Resources.ReadAllText(absolutPath);
     }
 
     /// <summary>Creates the file (and its folder) or replaces its content, as UTF-8 without a byte-order mark.</summary>

@@ -85,14 +85,14 @@ public class AIController : Component
     public void UpdateInput()
     {
         if (human == null || human.Remote || human.Dead) return;
-        inputManager ??= InputManager.Current;
+        inputManager ??= InputManager.Instance;
         var s = inputManager;
         if (s == null) return;
         var waypoint = s.GetInput(InputType.WaypointPos);
         if (waypoint.Valid)
         {
             var point = s.GetInput(InputType.WaypointPos, Vector3.Zero);
-            enemyTarget = EntityManager.Instance.Find(point, 2f, "Player");
+            enemyTarget = EntityManager.Instance?.Find(point, 2f, "Player");
             // Before the target, so a stick destination never hides the marker of a click.
             stickMove = false;
             SetTarget(point);

@@ -241,7 +241,7 @@ public partial class AnimationController
 
     private void PlayRopeSound()
     {
-        if (rbody != null) Singleton<PointSoundManager>.Find()?.PlaySoundAtPoint(rbody.Position, TypeOfSound.RopeShoot);
+        if (rbody != null) Singleton<PointSoundManager>.Current?.PlaySoundAtPoint(rbody.Position, TypeOfSound.RopeShoot);
     }
 
     private void TakeRopeStamina()

@@ -360,7 +360,7 @@ public partial class AnimationController : Component
     public void Smash()
     {
         if (SmashPrefab == null) return;
-        var pool = Singleton<Game.GlobalComponent.PoolManager>.Find();
+        var pool = Singleton<Game.GlobalComponent.PoolManager>.Current;
         if (pool == null) return;
         var t = Transform;
         var at = t.Position + t.Right * SmashOffset.X + t.Up * SmashOffset.Y + t.Forward * SmashOffset.Z;

@@ -94,7 +94,7 @@ public class HitEntity : Component
         DiedEvent = null;
         Dead = false;
         if (setUpHealth) Health.Setup();
-        EntityManager.Instance.Register(this);
+        EntityManager.Instance?.Register(this);
         LastDamageType = DamageType.Instant;
     }
 
@@ -109,7 +109,7 @@ public class HitEntity : Component
         if (!Dead) return;
         Health.Setup();
         Dead = false;
-        EntityManager.Instance.Register(this);
+        EntityManager.Instance?.Register(this);
         ResurrectedEvent?.Invoke();
     }
 
@@ -172,7 +172,7 @@ public class HitEntity : Component
         if (Dead) return;
         Dead = true;
         Log.Info("NPC Dead");
-        EntityManager.Instance.OnDeath(this);
+        EntityManager.Instance?.OnDeath(this);
         DiedEvent?.Invoke();
         GameEventManager.Instance?.Event.NpcKilledEvent(Transform.Position, Faction, this, LastHitOwner);
     }

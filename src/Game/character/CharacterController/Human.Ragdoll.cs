@@ -38,7 +38,7 @@ public partial class Human
         if (!canWakeUp && !IsTransformer) specificRagdoll = PlayerDieManager.Instance?.GetSpecificRagdoll(LastDamageType);
         if (currentRagdoll == null)
         {
-            var pool = Singleton<PoolManager>.Find();
+            var pool = Singleton<PoolManager>.Current;
             if (specificRagdoll != null && pool != null) currentRagdoll = pool.GetFromPool(specificRagdoll);
             else
             {
@@ -90,7 +90,7 @@ public partial class Human
         if (canWakeUp && RagdollWakeUper != null)
         {
             var waker = ragdoll.GetComponentInChildren<RagdollWakeUper>(true);
-            if (waker == null && Singleton<PoolManager>.Find() is { } pool2 && ragdollHips != null)
+            if (waker == null && Singleton<PoolManager>.Current is { } pool2 && ragdollHips != null)
             {
                 var o = pool2.GetFromPool(RagdollWakeUper);
                 o.Transform.SetParent(ragdollHips, false);
@@ -142,7 +142,7 @@ public partial class Human
         if (ragdoll == null) return;
         if (specificRagdoll != null)
         {
-            Singleton<PoolManager>.Find()?.ReturnToPool(ragdoll);
+            Singleton<PoolManager>.Current?.ReturnToPool(ragdoll);
             specificRagdoll = null;
         }
         else ragdoll.SetActive(false);

@@ -153,7 +153,7 @@ public partial class Human : HitEntity, IInitable
         Health.Setup();
         DiedEvent = null;
         Dead = false;
-        EntityManager.Instance.Register(this);
+        EntityManager.Instance?.Register(this);
     }
 
     public virtual void DeInit() => ClearCurrentRagdoll();
@@ -169,7 +169,7 @@ public partial class Human : HitEntity, IInitable
         lastPosition = Transform.Position;
         if (chatacterLayerNumber < 0) chatacterLayerNumber = Layers.NameToLayer("Character");
         if (bigDynamicLayerNumber < 0) bigDynamicLayerNumber = Layers.NameToLayer("BigDynamic");
-        if (RagdollWakeUper != null && Singleton<PoolManager>.Find() is { } pool) pool.InitPoolingPrefab(RagdollWakeUper, 2);
+        if (RagdollWakeUper != null && Singleton<PoolManager>.Current is { } pool) pool.InitPoolingPrefab(RagdollWakeUper, 2);
     }
 
     protected override void OnEnable()
@@ -234,7 +234,7 @@ public partial class Human : HitEntity, IInitable
     public override void OnHit(DamageType damageType, HitEntity? owner, float damage, Vector3 hitPos, Vector3 hitVector, float defenceReduction)
     {
         base.OnHit(damageType, owner, damage, hitPos, hitVector, defenceReduction);
-        if (owner != null) EntityManager.Instance.OverallAlarm(owner, this, Transform.Position, AlarmShoutRange);
+        if (owner != null) EntityManager.Instance?.OverallAlarm(owner, this, Transform.Position, AlarmShoutRange);
     }
 
     /// <summary>Called by the water sensor of non-player bodies: drowning damage while alive.</summary>
@@ -256,7 +256,7 @@ public partial class Human : HitEntity, IInitable
     protected virtual void OnDieSpecific()
     {
         if (currentRagdoll == null) ReplaceOnRagdoll(false, IsInWater);
-        if (Singleton<PoolManager>.Find() is { } pool) pool.ReturnToPool(SceneObject);
+        if (Singleton<PoolManager>.Current is { } pool) pool.ReturnToPool(SceneObject);
     }
 
     /// <summary>Money behind the body; ammunition (hurt player: a health pack) in front of it.</summary>
@@ -277,7 +277,7 @@ public partial class Human : HitEntity, IInitable
 
     private bool InPool()
     {
-        var pool = Singleton<PoolManager>.Find();
+        var pool = Singleton<PoolManager>.Current;
         return pool != null && Transform.IsChildOf(pool.Transform);
     }
 

@@ -54,7 +54,7 @@ public partial class Player
     public void LandingExplosion()
     {
         if (!UseSuperLandingExplosion || LandingExplosionPrefab == null) return;
-        var pool = Singleton<PoolManager>.Find();
+        var pool = Singleton<PoolManager>.Current;
         var sensor = animController?.SurfaceSensor;
         if (pool == null || sensor == null) return;
         var p = Transform.Position;

@@ -25,10 +25,16 @@ public partial class Player
             OnHit(DamageType.Instant, null, animController!.OverHighDamagePerTic * dt, Vector3.Zero, Vector3.Zero, 0f);
             danger?.Activate(TooHighMessage);
         }
-        else danger?.Deactivate();
+        // Only his own warning: the vehicle he drives shows its sinking warning in its own step.
+        else danger?.Deactivate(TooHighMessage);
 
         IsSwiming = CheckSwiming();
         IsDrowning = CheckDrowning();
+        if (!InVehicle)
+        {
+            if (IsDrowning) danger?.Activate(DangerIndicator.DrowningMessage);
+            else danger?.Deactivate(DangerIndicator.DrowningMessage);
+        }
         if (Remote) return;
 
         ReadInputs();

@@ -323,7 +323,7 @@ public partial class Player
     /// </summary>
     public void ProceedDriverStatus(DrivableVehicle vehicle, bool isGettingIn, float delayedActivateTime)
     {
-        var pool = Singleton<PoolManager>.Find();
+        var pool = Singleton<PoolManager>.Current;
         if (!isGettingIn)
         {
             if (initiatedDriverStatusGO != null) pool?.ReturnToPool(initiatedDriverStatusGO);

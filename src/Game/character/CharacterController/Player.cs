@@ -174,7 +174,7 @@ public partial class Player : Human
         float health = HealthStat();
         Health.Setup(health, health);
         Health.RegenPerSecond = stats.GetPlayerStat(StatsList.HealthRegeneration);
-        Extras.EntityManager.Instance.RegisterPlayer(this);
+        Extras.EntityManager.Instance?.RegisterPlayer(this);
         velocityFilter = new InputFilter(10, 1f);
         playerProfile = GetComponent<PlayerStoreProfile>();
         dontGoThroughThings = GetComponent<DontGoThroughThings>();

@@ -101,8 +101,8 @@ public partial class PlayerDieManager : Component
     [NonSerialized] private float noticeLeft;
     [NonSerialized] private Action? reviveFromAd;
 
-    /// <summary>Set at creation; else found by a scene search and kept. Null when the scene has none.</summary>
-    public static PlayerDieManager? Instance => Singleton<PlayerDieManager>.Find();
+    /// <summary>Registered at creation. Null when the scene has none.</summary>
+    public static PlayerDieManager? Instance => Singleton<PlayerDieManager>.Current;
 
     /// <summary>The current player.</summary>
     public Player? player => PlayerManager.Instance?.Player;
@@ -261,7 +261,7 @@ public partial class PlayerDieManager : Component
         }
 
         var p = player;
-        if (p != null) EntityManager.Instance.ReturnToPoolAllEnemiesAroundPoint(p.Transform.Position, ClearAroundRadius);
+        if (p != null) EntityManager.Instance?.ReturnToPoolAllEnemiesAroundPoint(p.Transform.Position, ClearAroundRadius);
         RessurectPlayer();
 
         var text = Links.DeadMessageText;

@@ -49,8 +49,8 @@ public partial class PlayerManager : Component
     [NonSerialized] private StuffHelper? defaultStuffHelper;
     [NonSerialized] private StuffHelper? defaultRagdollStuffHelper;
 
-    /// <summary>Set by the creation step; found by a scene search when missing. Null outside the game scene.</summary>
-    public static PlayerManager? Instance => Singleton<PlayerManager>.Find();
+    /// <summary>Registered by the creation step. Null outside the game scene.</summary>
+    public static PlayerManager? Instance => Singleton<PlayerManager>.Current;
 
     public StuffHelper? DefaultStuffHelper => defaultStuffHelper;
     public StuffHelper? DefaultRagdollStuffHelper => defaultRagdollStuffHelper;

@@ -40,7 +40,7 @@ public partial class EntityManager
     private readonly PoolEventProcessor.PoolEvent leaveOnReturn;
     private readonly Action<Scene> onSceneUnloaded;
 
-    public EntityManager()
+    private EntityManager()
     {
         leaveOnReturn = LeaveWithObject;
         onSceneUnloaded = OnSceneUnloaded;
@@ -48,7 +48,17 @@ public partial class EntityManager
         SceneManager.SceneUnloaded += onSceneUnloaded;
     }
 
-    public static EntityManager Instance => Singleton<EntityManager>.GetOrCreate(static () => new EntityManager());
+    /// <summary>The registry (a plain object that lives for the run once a scene builder made it), or null before.</summary>
+    public static EntityManager? Instance => Singleton<EntityManager>.Current;
+
+    /// <summary>The registry, made and registered by the first scene builder that needs one.</summary>
+    public static EntityManager Ensure()
+    {
+        if (Singleton<EntityManager>.Current is { } current) return current;
+        var made = new EntityManager();
+        Singleton<EntityManager>.Register(made, SingletonRule.FirstWins);
+        return made;
+    }
 
     /// <summary>The local player body: the first registered player that is a human and not driven from elsewhere.</summary>
     public HitEntity? Player
@@ -117,7 +127,7 @@ public partial class EntityManager
     // An entity on a pooled object (or under one) leaves with it.
     private void WatchPool(HitEntity entity)
     {
-        var pool = Singleton<PoolManager>.Find();
+        var pool = Singleton<PoolManager>.Current;
         if (pool == null) return;
         if (!pool.AddBeforeReturnEvent(entity.SceneObject, leaveOnReturn)) pool.AddBeforeReturnEvent(entity.Transform.Root.SceneObject, leaveOnReturn);
     }
@@ -217,7 +227,7 @@ public partial class EntityManager
         {
             last = now - AlarmCooldown;
             overallCallers[disturber!] = last;
-            Singleton<PoolManager>.Find()?.AddBeforeReturnEvent(disturber!.SceneObject, leaveOnReturn);
+            Singleton<PoolManager>.Current?.AddBeforeReturnEvent(disturber!.SceneObject, leaveOnReturn);
         }
         if (now - last < AlarmCooldown) return;
 
@@ -313,7 +323,7 @@ public partial class EntityManager
             if (e.SceneObject.ActiveInHierarchy && Vector3.Distance(e.Transform.Position, point) <= radius) entityScratch.Add(e);
         }
         DropStale();
-        var pool = Singleton<PoolManager>.Find();
+        var pool = Singleton<PoolManager>.Current;
         for (int i = 0; i < entityScratch.Count && pool != null; i++)
         {
             var e = entityScratch[i];

@@ -41,7 +41,7 @@ internal static class HitEffectKit
 
     public static bool PlacePooled(SceneObject? template, Vector3 pos, float seconds)
     {
-        var pool = Singleton<PoolManager>.Find();
+        var pool = Singleton<PoolManager>.Current;
         if (template == null || pool == null) return false;
         var o = pool.GetFromPool(template, pos, Quaternion.Identity);
         pool.ReturnToPoolWithDelay(o, seconds);

@@ -8,6 +8,9 @@ namespace Tessaro.Character;
 /// by gravity, left behind by the body's motion, kept at its cloth lengths and pushed out of the body's capsules
 /// (torso and legs), so it streams behind in flight and swings while running without passing through him. It writes
 /// its own mesh (in the object's space) each frame after the animation; nothing is allocated after set-up.
+/// <para>A frame is cut into steps of at most <see cref="MaxStep"/> with the shoulders moved between their last and
+/// their new place, so a slow frame is the same cloth as several quick ones: taken in one go, a body that moved half
+/// a metre would fling the cape up over his shoulders or out to the side like a plank.</para>
 /// </summary>
 public class CloakCloth : Component
 {
@@ -16,8 +19,19 @@ public class CloakCloth : Component
     public float Width = 0.46f;
     public float Length = 1.05f;
 
-    /// <summary>How much of the last frame's motion a particle keeps (1 = none lost).</summary>
+    /// <summary>How much of its swing about the shoulders a particle keeps over a sixtieth of a second (1 = none lost).</summary>
     public float Damping = 0.96f;
+
+    /// <summary>
+    /// How much of its speed through the air a particle keeps over a sixtieth of a second: what makes the cape
+    /// stream behind a running or flying hero (the lower, the flatter it streams).
+    /// </summary>
+    public float AirKeep = 0.99f;
+
+    /// <summary>The longest step of the cloth, seconds, and how many steps a frame takes at most.</summary>
+    public float MaxStep = 1f / 60f;
+
+    public int MaxSteps = 8;
 
     public int Iterations = 3;
 
@@ -37,6 +51,10 @@ public class CloakCloth : Component
     [NonSerialized] private float restX, restY, restDiag;
     [NonSerialized] private bool placed;
     [NonSerialized] private float clock;
+    // Where the anchor stood at the end of the last frame, and the length of the last step.
+    [NonSerialized] private Vector3 lastAnchor, lastStepAnchor;
+    [NonSerialized] private Quaternion lastRotation = Quaternion.Identity;
+    [NonSerialized] private float lastStep;
 
     public Mesh? Mesh => mesh;
 
@@ -99,48 +117,38 @@ public class CloakCloth : Component
             int c = i % Columns, r = i / Columns;
             pos[i] = prev[i] = t.TransformPoint(RestPoint(c, r));
         }
+        lastAnchor = lastStepAnchor = t.Position;
+        lastRotation = t.Rotation;
+        lastStep = 0f;
         placed = true;
     }
 
     protected override void OnLateFrame() => Simulate(Time.DeltaTime);
 
-    /// <summary>One step of the cloth, then the mesh; dt is clamped so a hitch never throws the cape.</summary>
+    /// <summary>
+    /// The cloth over a frame of <paramref name="dt"/> seconds, in steps (see the class note), then the mesh. A frame
+    /// longer than <see cref="MaxSteps"/> steps is taken as that long, so a hitch never throws the cape.
+    /// </summary>
     public void Simulate(float dt)
     {
         if (mesh == null) return;
         if (!placed) ResetPose();
         if (dt <= 0f) return;
-        dt = MathF.Min(dt, 1f / 30f);
-        clock += dt;
         var t = Transform;
         // A body that jumped far (a teleport, a respawn) takes the cape with it.
         if (Vector3.DistanceSquared(pos[0], t.TransformPoint(RestPoint(0, 0))) > 4f) ResetPose();
 
-        var gravity = Physics.Gravity * (dt * dt);
-        var back = -t.Forward;
-        for (int i = Columns; i < pos.Length; i++)
+        int steps = Math.Clamp((int)MathF.Ceiling(dt / MaxStep - 1e-4f), 1, Math.Max(1, MaxSteps));
+        float h = MathF.Min(dt, MaxStep * steps) / steps;
+        Vector3 anchor = t.Position, scale = t.LossyScale;
+        Quaternion rotation = t.Rotation;
+        for (int s = 1; s <= steps; s++)
         {
-            var p = pos[i];
-            var v = (p - prev[i]) * Damping;
-            float flutter = Flutter * MathF.Sin(clock * 9f + i * 0.7f) * dt * dt;
-            prev[i] = p;
-            pos[i] = p + v + gravity + back * flutter * 4f + t.Right * flutter;
+            float f = s / (float)steps;
+            Step(h, Vector3.Lerp(lastAnchor, anchor, f), Quaternion.Slerp(lastRotation, rotation, f), scale, anchor);
         }
-        for (int c = 0; c < Columns; c++) pos[c] = prev[c] = t.TransformPoint(RestPoint(c, 0));
-
-        for (int it = 0; it < Iterations; it++)
-        {
-            for (int r = 0; r < Rows; r++)
-            for (int c = 0; c < Columns; c++)
-            {
-                int i = r * Columns + c;
-                if (c + 1 < Columns) Keep(i, i + 1, restX * (1f + 0.4f * r / (Rows - 1)));
-                if (r + 1 < Rows) Keep(i, i + Columns, restY);
-                if (r + 1 < Rows && c + 1 < Columns) Keep(i, i + Columns + 1, restDiag);
-                if (r + 2 < Rows) Keep(i, i + 2 * Columns, restY * 2f);
-            }
-            Collide();
-        }
+        lastAnchor = anchor;
+        lastRotation = rotation;
 
         for (int i = 0; i < pos.Length; i++)
         {
@@ -154,6 +162,54 @@ public class CloakCloth : Component
         Normals();
         mesh.MarkChanged();
         mesh.RecalculateBounds();
+    }
+
+    // One step of h seconds with the anchor at (at, rotation): motion kept (rescaled when the step length changed),
+    // gravity, a breeze, the pinned top row, then the lengths and the body.
+    private void Step(float h, Vector3 at, Quaternion rotation, Vector3 scale, Vector3 anchorNow)
+    {
+        clock += h;
+        float rescale = lastStep > 0f ? h / lastStep : 1f;
+        float swing = MathF.Pow(Damping, h * 60f), air = MathF.Pow(AirKeep, h * 60f);
+        lastStep = h;
+        // The shoulders' move over this step: the swing about them dies away, the speed through the air only a little.
+        var carried = at - lastStepAnchor;
+        lastStepAnchor = at;
+        var gravity = Physics.Gravity * (h * h);
+        var back = -Vector3.Transform(Vectors.Forward, rotation);
+        var right = Vector3.Transform(Vectors.Right, rotation);
+        for (int i = Columns; i < pos.Length; i++)
+        {
+            var p = pos[i];
+            var v = (p - prev[i]) * rescale;
+            v = (carried + (v - carried) * swing) * air;
+            float flutter = Flutter * MathF.Sin(clock * 9f + i * 0.7f) * h * h;
+            prev[i] = p;
+            pos[i] = p + v + gravity + back * flutter * 4f + right * flutter;
+        }
+        for (int c = 0; c < Columns; c++) pos[c] = prev[c] = at + Vector3.Transform(RestPoint(c, 0) * scale, rotation);
+
+        // The body's capsules stand where the bones are now; moved with the anchor, they are where they were then.
+        var shift = at - anchorNow;
+        for (int it = 0; it < Iterations; it++)
+        {
+            // Every other pass the other way round: lengths kept in one order only drag the cloth to one side
+            // whenever it is stretched (a jump, a take-off).
+            bool mirrored = (it & 1) == 1;
+            for (int r = 0; r < Rows; r++)
+            for (int k = 0; k < Columns; k++)
+            {
+                int c = mirrored ? Columns - 1 - k : k;
+                int i = r * Columns + c;
+                if (c + 1 < Columns) Keep(i, i + 1, restX * (1f + 0.4f * r / (Rows - 1)));
+                if (r + 1 < Rows) Keep(i, i + Columns, restY);
+                // Both diagonals, so neither way of shearing is the stiffer one.
+                if (r + 1 < Rows && c + 1 < Columns) Keep(i, i + Columns + 1, restDiag);
+                if (r + 1 < Rows && c > 0) Keep(i, i + Columns - 1, restDiag);
+                if (r + 2 < Rows) Keep(i, i + 2 * Columns, restY * 2f);
+            }
+            Collide(at, PlaneFront(-back), shift);
+        }
     }
 
     // A distance constraint; the top row is pinned (it takes no share of the correction).
@@ -177,12 +233,19 @@ public class CloakCloth : Component
     /// <summary>How far behind its anchor's plane the cape must stay, metres: it never swings round to the front.</summary>
     public float BackPlane = 0.03f;
 
-    private void Collide()
+    // The plane stands upright, facing the body's heading: a body leaning into a run tilts the shoulders, and a plane
+    // tilted with them would hold the cape up along the back like a plank. Only a body flying level (its heading
+    // straight up or down) keeps its own tilt.
+    private static Vector3 PlaneFront(Vector3 front)
+    {
+        var level = new Vector3(front.X, 0f, front.Z);
+        float l = level.Length();
+        return l > 0.3f ? level / l : front;
+    }
+
+    private void Collide(Vector3 origin, Vector3 front, Vector3 shift)
     {
         // Behind the back: the anchor's plane (facing the body's front) holds every particle behind it.
-        var t = Transform;
-        var origin = t.Position;
-        var front = t.Forward;
         for (int i = Columns; i < pos.Length; i++)
         {
             float d = Vector3.Dot(pos[i] - origin, front) + BackPlane;
@@ -194,7 +257,7 @@ public class CloakCloth : Component
             var s = CapsuleStarts[k];
             var e = CapsuleEnds[k];
             if (s == null || e == null) continue;
-            Vector3 a = s.Position, b = e.Position;
+            Vector3 a = s.Position + shift, b = e.Position + shift;
             float radius = CapsuleRadii[k];
             var ab = b - a;
             float len2 = ab.LengthSquared();
@@ -207,7 +270,7 @@ public class CloakCloth : Component
                 if (d2 >= radius * radius) continue;
                 float d = MathF.Sqrt(d2);
                 // A particle at the axis itself goes out backwards.
-                var dir = d > 1e-5f ? off / d : -Transform.Forward;
+                var dir = d > 1e-5f ? off / d : -front;
                 pos[i] = closest + dir * radius;
             }
         }

@@ -12,7 +12,7 @@ using Tessaro.Weapons;
 /// <summary>
 /// Counts the player's kills that follow each other within <see cref="MaxTimeBetweenKills"/>, overall and per weapon,
 /// raises the two combo events on every counted kill and drives the combo meter (its text and the time-left slider).
-/// The scene singleton, found by a scene search on first use. Per frame it compares times and moves the slider;
+/// The scene singleton, registered when it wakes. Per frame it compares times and moves the slider;
 /// only a counted kill formats the meter's text.
 /// </summary>
 public partial class ComboManager : Component
@@ -63,7 +63,7 @@ public partial class ComboManager : Component
     [NonSerialized] private PlayerDieManager.PlayerDied? dieHandler;
     [NonSerialized] private PlayerDieManager? dieSource;
 
-    public static ComboManager? Instance => Singleton<ComboManager>.Find();
+    public static ComboManager? Instance => Singleton<ComboManager>.Current;
 
     public ComboInfo WeaponComboInfo => weaponComboInfo;
 
@@ -75,8 +75,11 @@ public partial class ComboManager : Component
     {
         if (DebugLog && GameManager.ShowDebugs) Log.Info("Combo manager started");
         killHandler ??= ComboCount;
-        EntityManager.Instance.PlayerKillEvent -= killHandler;
-        EntityManager.Instance.PlayerKillEvent += killHandler;
+        if (EntityManager.Instance is { } registry)
+        {
+            registry.PlayerKillEvent -= killHandler;
+            registry.PlayerKillEvent += killHandler;
+        }
         dieSource = PlayerDieManager.Instance;
         if (dieSource != null)
         {
@@ -107,7 +110,7 @@ public partial class ComboManager : Component
     protected override void OnDestroyed()
     {
         Singleton<ComboManager>.Leave(this);
-        if (killHandler != null) EntityManager.Instance.PlayerKillEvent -= killHandler;
+        if (killHandler != null && EntityManager.Instance is { } registry) registry.PlayerKillEvent -= killHandler;
         if (dieSource != null && dieHandler != null) dieSource.PlayerDiedEvent -= dieHandler;
     }
 
@@ -563,9 +566,13 @@ public class CombosPlaceholder : Component
 /// <summary>
 /// Speed lines before the camera that come closer the faster the player's body moves (from
 /// <see cref="velocityForEnableEffect"/> to <see cref="velocityForMaxEffect"/> m/s), rolling and trembling a little.
+/// Below that speed they are switched off as well as moved back: however wide the window, a player standing still
+/// sees no streaks at the edges of the view.
 /// </summary>
 public class SpeedEffect : Component
 {
+    [NonSerialized] private bool shown = true;
+
     public List<Transform> lines = new();
     public float minZPos = -8f;
     public float maxZPos = -4f;
@@ -584,8 +591,10 @@ public class SpeedEffect : Component
         if (body == null || !body.SceneObject.ActiveInHierarchy || v <= velocityForEnableEffect)
         {
             t.LocalPosition = new Vector3(p.X, p.Y, minZPos);
+            Show(false);
             return;
         }
+        Show(true);
         float span = velocityForMaxEffect - velocityForEnableEffect;
         float k = span > 0f ? GameMath.Clamp01((MathF.Min(v, velocityForMaxEffect) - velocityForEnableEffect) / span) : 1f;
         t.LocalPosition = new Vector3(p.X, p.Y, minZPos + k * (maxZPos - minZPos));
@@ -597,5 +606,13 @@ public class SpeedEffect : Component
             var lp = line.LocalPosition;
             line.LocalPosition = new Vector3(lp.X, lp.Y, lineLocalZPos + GameRandom.Range(-deltaZ, deltaZ));
         }
+    }
+
+    private void Show(bool on)
+    {
+        if (shown == on) return;
+        shown = on;
+        for (int i = 0; i < lines.Count; i++)
+            if (lines[i] is { } line && !line.SceneObject.IsDestroyed) line.SceneObject.SetActive(on);
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Game.GlobalComponent;
 using Tessaro.Character.CharacterController;
+using Tessaro.Character.Input;
 using Tessaro.Enemy;
 using Tessaro.Shop;
 using Tessaro.Vehicle;
@@ -150,6 +151,7 @@ public partial class SuperKick : Component
         GroundCheck();
         DistanceCheck();
         kickTimer -= Time.DeltaTime;
+        KickProcessing();
     }
 
     public void GroundCheck() =>
@@ -180,7 +182,6 @@ public partial class SuperKick : Component
     protected override void OnFrame()
     {
         EnableButton();
-        KickProcessing();
         StaminaProcessing(false);
     }
 
@@ -193,11 +194,13 @@ public partial class SuperKick : Component
         if (SuperSlapButton != null && SuperSlapButton.ActiveSelf != show) SuperSlapButton.SetActive(show);
     }
 
+    /// <summary>A press of the kick or slap button (the input store's, read in the physics step) starts it when allowed.</summary>
     public void KickProcessing()
     {
-        if (Game.GlobalComponent.Controls.GetButtonDown(SuperKickAxisName) && KickConditions) StartAnim();
-        // After a kick in the same frame the timer already blocks the slap.
-        if (Game.GlobalComponent.Controls.GetButtonDown(SuperSlapAxisName) && KickConditions) SlapAnim();
+        if (InputManager.Instance is not { } input) return;
+        if (input.GetButtonDown(InputType.SuperKick) && KickConditions) StartAnim();
+        // After a kick in the same step the timer already blocks the slap.
+        if (input.GetButtonDown(InputType.SuperSlap) && KickConditions) SlapAnim();
     }
 
     public void StartAnim() => Begin(KickTrigger);

@@ -141,14 +141,17 @@ public class RigidBodySlowDown : Component
 /// <summary>Fires "IsFlanking" on an attacker's and a victim's state machines (for an animation event or a control).</summary>
 public class FlankingController : Component
 {
-    public static FlankingController? instance;
-
-    static FlankingController() => StaticReset.Register(() => instance = null);
+    /// <summary>The first controller created (null once it is destroyed).</summary>
+    public static FlankingController? instance => Singleton<FlankingController>.Current;
 
     public SceneObject? VictamObject;
 
     [NonSerialized] public Animator? AttackerAnim;
     [NonSerialized] public Animator? VictamAnim;
+
+    protected override void OnCreate() => Singleton<FlankingController>.Register(this, SingletonRule.FirstWins);
+
+    protected override void OnDestroyed() => Singleton<FlankingController>.Leave(this);
 
     protected override void OnStart()
     {

@@ -38,10 +38,8 @@ public class CharacterPropsController : Component
     private static readonly int IsSkateBoardHash = Animator.StringToHash("IsSkateBoard");
     private static readonly int IsCyclingHash = Animator.StringToHash("IsCycling");
 
-    /// <summary>The first controller created.</summary>
-    public static CharacterPropsController? instance;
-
-    static CharacterPropsController() => StaticReset.Register(static () => instance = null);
+    /// <summary>The first controller created (null once it is destroyed).</summary>
+    public static CharacterPropsController? instance => Singleton<CharacterPropsController>.Current;
 
     public bool isSkating;
     public float speed;
@@ -64,14 +62,14 @@ public class CharacterPropsController : Component
 
     protected override void OnCreate()
     {
-        instance ??= this;
+        Singleton<CharacterPropsController>.Register(this, SingletonRule.FirstWins);
         rewardHandler ??= OnRewardWatched;
         RewardTargets.UnlockRideProps = rewardHandler;
     }
 
     protected override void OnDestroyed()
     {
-        if (instance == this) instance = null;
+        Singleton<CharacterPropsController>.Leave(this);
         if (RewardTargets.UnlockRideProps == rewardHandler) RewardTargets.UnlockRideProps = null;
     }
 

@@ -2,6 +2,7 @@ using System.Collections;
 using Engine;
 using Game.GlobalComponent;
 using Tessaro.Character.CharacterController;
+using Tessaro.Character.Input;
 
 namespace Tessaro.Character;
 
@@ -25,10 +26,6 @@ public partial class PlayerInteractionsManager : Component
     /// <summary>The virtual buttons the get-in and get-out controls write (the same key on the desktop).</summary>
     public const string GetInButtonName = "GetIn", GetOutButtonName = "GetOut";
 
-    private static PlayerInteractionsManager? instance;
-
-    static PlayerInteractionsManager() => StaticReset.Register(static () => instance = null);
-
     public float MovePlayerToVehicleSpeed = 10f;
     public float RotatePlayerToVehicleSpeed = 1f;
     public SceneObject? GetInVehicleButton, GetOutVehicleButton;
@@ -50,8 +47,8 @@ public partial class PlayerInteractionsManager : Component
     [NonSerialized] private Routine? buttonWait;
     [NonSerialized] private bool waitingForIn, waitingForOut;
 
-    /// <summary>The scene's manager (the first to wake); found once by a scene search when none registered.</summary>
-    public static PlayerInteractionsManager? Instance => instance ??= SceneQuery.FindObjectOfType<PlayerInteractionsManager>();
+    /// <summary>The scene's manager (the first to wake), or null when the scene has none.</summary>
+    public static PlayerInteractionsManager? Instance => Singleton<PlayerInteractionsManager>.Current;
 
     public Player? Player => PlayerManager.Instance?.Player;
 
@@ -59,13 +56,13 @@ public partial class PlayerInteractionsManager : Component
 
     protected override void OnCreate()
     {
-        if (instance == null || instance.IsDestroyed) instance = this;
+        Singleton<PlayerInteractionsManager>.Register(this, SingletonRule.FirstWins);
         HookVehicleEvents(true);
     }
 
     protected override void OnDestroyed()
     {
-        if (instance == this) instance = null;
+        Singleton<PlayerInteractionsManager>.Leave(this);
         HookVehicleEvents(false);
     }
 
@@ -77,15 +74,14 @@ public partial class PlayerInteractionsManager : Component
         defoultTic = TweakingTic;
     }
 
-    protected override void OnPhysicsStep() => slowUpdateProc?.ProceedOnFixedUpdate();
-
-    /// <summary>The get-in / get-out key: presses whichever of the buttons is shown (vehicle first, then the ride prop).</summary>
-    protected override void OnFrame()
+    /// <summary>The get-in / get-out key (the input store's, read in the step): presses whichever of the buttons is shown (vehicle first, then the ride prop).</summary>
+    protected override void OnPhysicsStep()
     {
-        bool pressed = Controls.GetButtonDown(GetInButtonName) || Controls.GetButtonDown(GetOutButtonName);
-        if (pressed) PressShownButton();
-        FrameVehicles();
+        slowUpdateProc?.ProceedOnFixedUpdate();
+        if (InputManager.Instance is { } input && (input.GetButtonDown(InputType.GetIn) || input.GetButtonDown(InputType.GetOut))) PressShownButton();
     }
+
+    protected override void OnFrame() => FrameVehicles();
 
     private void PressShownButton()
     {

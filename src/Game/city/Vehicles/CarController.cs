@@ -155,7 +155,7 @@ public class CarController : VehicleController
     protected override void OnFrame()
     {
         if (!inited) return;
-        float target = SteerTarget();
+        float target = SteerTarget;
         float k = Math.Clamp(Time.DeltaTime, 0f, 1f);
         for (int i = 0; i < steerWheels.Length; i++)
         {
@@ -171,7 +171,7 @@ public class CarController : VehicleController
         if (!inited) return;
         float dt = Time.DeltaTime;
         speed = CalcSpeedKmh();
-        var input = ReadInput();
+        var input = Intent;
         float throttle = Math.Clamp(input.Throttle, -1f, 1f);
         float steer = Math.Clamp(input.Steer, -1f, 1f);
         isBraking = throttle * (int)speed < 0f || input.Brake > 0f;

@@ -70,6 +70,6 @@ public class DestroyedCar : Component
             s.Object.LocalPosition = s.LocalPosition;
             s.Object.LocalRotation = s.LocalRotation;
         }
-        Singleton<PoolManager>.Find()?.ReturnToPool(SceneObject);
+        Singleton<PoolManager>.Current?.ReturnToPool(SceneObject);
     }
 }

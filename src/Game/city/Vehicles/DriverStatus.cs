@@ -69,6 +69,6 @@ public class DriverStatus : HitEntity
         base.OnDie(damageType);
         if (IsPlayer) playerScript?.Die();
         else dummyDriver?.DriverDie();
-        Singleton<PoolManager>.Find()?.ReturnToPool(SceneObject);
+        Singleton<PoolManager>.Current?.ReturnToPool(SceneObject);
     }
 }

@@ -85,7 +85,7 @@ public class DummyDriver : Component, IInitable
 
     public void DeInitDriver()
     {
-        var pool = Singleton<PoolManager>.Find();
+        var pool = Singleton<PoolManager>.Current;
         driverOnVehicle = false;
         if (initedDriverModel != null) pool?.ReturnToPool(initedDriverModel);
         initedDriverModel = null;

@@ -3,12 +3,17 @@ using Engine;
 using Game.GlobalComponent;
 using Tessaro.Character.CharacterController;
 using Tessaro.Character;
+using Tessaro.Character.Input;
 using Tessaro.UI;
 
 namespace Tessaro.Vehicle;
 
-/// <summary>What a driver asks of a vehicle this step: throttle and steer −1..1 (right positive), brake and handbrake 0..1.</summary>
-public readonly record struct VehicleInput(float Throttle, float Steer, float Brake = 0f, float Handbrake = 0f);
+/// <summary>
+/// What a driver asks of a vehicle this step: throttle and steer −1..1 (right positive), brake and handbrake 0..1,
+/// lift (a helicopter's up and down) and lean (a bike's) −1..1, and the vehicle's two guns.
+/// </summary>
+public readonly record struct VehicleInput(float Throttle, float Steer, float Brake = 0f, float Handbrake = 0f,
+    float Lift = 0f, float Lean = 0f, bool Fire = false, bool Fire2 = false);
 
 /// <summary>
 /// The player's controller of a vehicle kind, taken from the pool while the vehicle is driven: it switches the camera
@@ -18,7 +23,7 @@ public readonly record struct VehicleInput(float Throttle, float Steer, float Br
 public class VehicleController : Component
 {
     public const float MagicConstant = 0.083f;
-    public const string DrowningMessage = "You are drowning.";
+    public const string DrowningMessage = DangerIndicator.DrowningMessage;
 
     private static readonly Action NoCallback = static () => { };
 
@@ -37,6 +42,8 @@ public class VehicleController : Component
 
     [NonSerialized] private bool hasInput;
     [NonSerialized] private VehicleInput input;
+    [NonSerialized] private VehicleInput intent;
+    [NonSerialized] private float steerTarget;
 
     public bool EngineEnabled => engineEnabled;
 
@@ -51,21 +58,35 @@ public class VehicleController : Component
 
     public bool HasInputOverride => hasInput;
 
-    /// <summary>This step's input: the code's when set, else the virtual controls (sticks, wheel, pedals, keys).</summary>
-    protected VehicleInput ReadInput()
-    {
-        if (hasInput) return input;
-        float steer = Controls.GetAxis("Horizontal");
-        return new VehicleInput(Controls.GetAxis("Vertical"), steer, 0f, Controls.GetButton("Jump") ? 1f : 0f);
-    }
+    /// <summary>
+    /// What the driver asks now: the code's intent when set (as it stands at the read), else the input store's
+    /// driving slots as sampled once at the start of this controller's physics step (the preset fills them from
+    /// sticks, wheel, pedals and keys).
+    /// </summary>
+    protected VehicleInput Intent => hasInput ? input : intent;
 
-    /// <summary>The steer target of this frame: the code's, else the turn buttons (left wins), else the steering axis.</summary>
-    protected float SteerTarget()
+    /// <summary>
+    /// The wheels' steer target: the code's steer, else (sampled with <see cref="Intent"/>) the turn buttons (left
+    /// wins), else the steering axis.
+    /// </summary>
+    protected float SteerTarget => hasInput ? Math.Clamp(input.Steer, -1f, 1f) : steerTarget;
+
+    /// <summary>Samples the input store's driving slots for this step; the base physics step calls it first.</summary>
+    protected void SampleIntent()
     {
-        if (hasInput) return Math.Clamp(input.Steer, -1f, 1f);
-        if (Controls.GetButton("TurnLeft")) return -1f;
-        if (Controls.GetButton("TurnRight")) return 1f;
-        return Math.Clamp(Controls.GetAxis("Horizontal"), -1f, 1f);
+        var s = InputManager.Instance;
+        if (s == null)
+        {
+            intent = default;
+            steerTarget = 0f;
+            return;
+        }
+        intent = new VehicleInput(s.GetInput(InputType.Throttle, 0f), s.GetInput(InputType.Steer, 0f), s.GetInput(InputType.Brake, 0f),
+            s.GetInput(InputType.Handbrake, false) ? 1f : 0f, s.GetInput(InputType.Lift, 0f), s.GetInput(InputType.Lean, 0f),
+            s.GetInput(InputType.Fire, false), s.GetInput(InputType.Fire2, false));
+        steerTarget = s.GetInput(InputType.TurnLeft, false) ? -1f
+            : s.GetInput(InputType.TurnRight, false) ? 1f
+            : Math.Clamp(intent.Steer, -1f, 1f);
     }
 
     public virtual VehicleType GetVehicleType() => VehicleType;
@@ -116,7 +137,7 @@ public class VehicleController : Component
             EngineAudioSource.Stop();
             EngineAudioSource.Clip = null;
         }
-        if (player != null && DangerIndicator.Instance is { IsActive: true } warning && warning.Message == DrowningMessage) warning.Deactivate();
+        if (player != null) DangerIndicator.Instance?.Deactivate(DrowningMessage);
         MainRigidbody = null;
         DrivableVehicle = null;
         if (VehicleSpecific != null)
@@ -130,6 +151,7 @@ public class VehicleController : Component
     protected override void OnPhysicsStep()
     {
         if (!IsInitialized) return;
+        SampleIntent();
         if (player != null)
         {
             player.Health.DoFixedUpdate();
@@ -145,7 +167,7 @@ public class VehicleController : Component
         else
         {
             EnableEngine();
-            if (player != null && DangerIndicator.Instance is { IsActive: true } warning && warning.Message == DrowningMessage) warning.Deactivate();
+            if (player != null) DangerIndicator.Instance?.Deactivate(DrowningMessage);
         }
     }
 

@@ -57,7 +57,7 @@ public class EffectAreaProjectile : BallisticProjectile
     {
         effectArea = null;
         effectAreaScript = null;
-        var pool = Singleton<PoolManager>.Find();
+        var pool = Singleton<PoolManager>.Current;
         if (AreaEffectPrefab == null || pool == null) return;
         var side = MathF.Abs(up.Y) < 0.99f ? Vectors.Up : Vectors.Forward;
         var forward = Vector3.Normalize(Vector3.Cross(Vector3.Cross(up, side), up));
@@ -71,7 +71,7 @@ public class EffectAreaProjectile : BallisticProjectile
     {
         var area = effectArea;
         effectArea = null;
-        if (area != null && Singleton<PoolManager>.Find() is { } pool)
+        if (area != null && Singleton<PoolManager>.Current is { } pool)
             pool.ReturnToPoolWithDelay(area, (effectAreaScript?.EffectDuration ?? 0f) + ReturnToPoolDelay);
         effectAreaScript = null;
         base.DeInit();

@@ -92,7 +92,7 @@ namespace Tessaro.Effects
             Blast();
             ignored = null;
             explosionInitiator = null;
-            var pool = Singleton<PoolManager>.Find();
+            var pool = Singleton<PoolManager>.Current;
             if (pool == null || !pool.ReturnToPool(SceneObject)) SceneObject.SetActive(false);
         }
 
@@ -104,7 +104,7 @@ namespace Tessaro.Effects
             if (handled) return;
             if (ExplosionSound != null) Singleton<PointSoundManager>.Current?.Play3DSoundOnPoint(pos, ExplosionSound);
             if (ExplosionFxPrefab == null) return;
-            var pool = Singleton<PoolManager>.Find();
+            var pool = Singleton<PoolManager>.Current;
             if (pool == null) return;
             var fx = pool.GetFromPool(ExplosionFxPrefab, pos, Quaternion.Identity);
             var systems = fx.GetComponentsInChildren<ParticleSystem>();

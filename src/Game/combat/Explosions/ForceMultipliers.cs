@@ -34,36 +34,32 @@ namespace Tessaro.Character
         /// </summary>
         public static ForceMultipliers FromJson(string? json, string source)
         {
-            var table = new ForceMultipliers();
             if (json == null)
             {
                 Log.Warning($"{source} is missing; the push factors keep their defaults");
-                return table;
+                return new ForceMultipliers();
             }
-            try
+            // Read into a fresh table, so a text that fails halfway gives the whole set of defaults.
+            return OutsideText.ReadJson(json, source, root =>
             {
-                using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-                if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                var table = new ForceMultipliers();
+                if (root.ValueKind != JsonValueKind.Object)
                 {
                     Log.Warning($"{source}: not an object; the push factors keep their defaults");
                     return table;
                 }
-                foreach (var p in doc.RootElement.EnumerateObject())
+                foreach (var p in root.EnumerateObject())
                 {
                     if (p.Name == "comment") continue;
                     if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetSingle(out float v) || !float.IsFinite(v))
                     {
-                        Log.Warning($"{source}: '{p.Name}' is not a number; kept its default");
+                        Log.Warning($"{source}: '{OutsideText.Shorten(p.Name, 40)}' is not a number; kept its default");
                         continue;
                     }
-                    if (!table.Set(p.Name, v)) Log.Warning($"{source}: unknown push factor '{p.Name}'");
+                    if (!table.Set(p.Name, v)) Log.Warning($"{source}: unknown push factor '{OutsideText.Shorten(p.Name, 40)}'");
                 }
-            }
-            catch (JsonException e)
-            {
-                Log.Warning($"{source} is broken ({e.Message}); the push factors keep their defaults");
-            }
-            return table;
+                return table;
+            }, new ForceMultipliers());
         }
 
         private bool Set(string name, float v)

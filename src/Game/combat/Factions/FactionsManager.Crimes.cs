@@ -65,7 +65,7 @@ public partial class FactionsManager
         if (GetNPCRelations(victim.Faction, Faction.Police) != Relations.Friendly) return;
         victimsList.Add(victim);
         CommitedACrime();
-        var pool = Singleton<PoolManager>.Find();
+        var pool = Singleton<PoolManager>.Current;
         if (pool == null || !pool.AddBeforeReturnEvent(victim.SceneObject, forgetVictim!))
             pool?.AddBeforeReturnEvent(victim.Transform.Root.SceneObject, forgetVictim!);
     }

@@ -17,7 +17,7 @@ public partial class FactionsManager
     [NonSerialized] public Action? RelationChangedEvent;
 
     /// <summary>The scene's manager (the newest created); an error when there is none.</summary>
-    public static FactionsManager Instance => Singleton<FactionsManager>.Current ?? throw new InvalidOperationException("FactionsManager is not initialized");
+    public static FactionsManager Instance => Singleton<FactionsManager>.Require("FactionsManager is not initialized");
 
     /// <summary>The scene's manager, or null.</summary>
     public static FactionsManager? Current => Singleton<FactionsManager>.Current;

@@ -163,7 +163,7 @@ public class RelationManager
             {
                 foreach (var p in player.EnumerateObject())
                 {
-                    if (!Enum.TryParse<Faction>(p.Name, true, out var f) || p.Value.ValueKind != JsonValueKind.Number)
+                    if (!OutsideText.TryParseEnum<Faction>(p.Name, true, out var f) || p.Value.ValueKind != JsonValueKind.Number)
                     {
                         Log.Warning($"{source}: player relation '{p.Name}' skipped");
                         continue;
@@ -176,9 +176,9 @@ public class RelationManager
                 foreach (var p in pairs.EnumerateArray())
                 {
                     if (p.ValueKind != JsonValueKind.Array || p.GetArrayLength() != 3
-                        || !Enum.TryParse<Faction>(Text(p[0]), true, out var a)
-                        || !Enum.TryParse<Faction>(Text(p[1]), true, out var b)
-                        || !Enum.TryParse<Relations>(Text(p[2]), true, out var r))
+                        || !OutsideText.TryParseEnum<Faction>(Text(p[0]), true, out var a)
+                        || !OutsideText.TryParseEnum<Faction>(Text(p[1]), true, out var b)
+                        || !OutsideText.TryParseEnum<Relations>(Text(p[2]), true, out var r))
                     {
                         Log.Warning($"{source}: faction pair {p.GetRawText()} skipped");
                         continue;

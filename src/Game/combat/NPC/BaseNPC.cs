@@ -102,7 +102,7 @@ public partial class BaseNPC : Component, IInitable
         bool inMetro = false;
         PlayerIsInMetro(ref inMetro);
         bool away = SectorManager.IsInitialized && !SectorManager.Instance.IsInActiveSector(Transform.Position);
-        if (away || inMetro) Singleton<PoolManager>.Find()?.ReturnToPool(SceneObject);
+        if (away || inMetro) Singleton<PoolManager>.Current?.ReturnToPool(SceneObject);
     }
 
     /// <summary>The player's interactions fill this in (true while the player rides the metro).</summary>
@@ -169,7 +169,7 @@ public partial class BaseNPC : Component, IInitable
         currentNpcController = null;
         currentControllerType = NPCControllerType.None;
         brain.DeInit();
-        Singleton<PoolManager>.Find()?.ReturnToPool(brain.SceneObject);
+        Singleton<PoolManager>.Current?.ReturnToPool(brain.SceneObject);
     }
 
     public void TryTalk(TalkingObject.PhraseType type) => NPCPhrases?.TalkPhraseOfType(type);

@@ -76,7 +76,7 @@ public partial class BaseStatusNPC : HitEntity, IInitable
 
     public override void OnHit(DamageType damageType, HitEntity? owner, float damage, Vector3 hitPos, Vector3 hitVector, float defenceReduction)
     {
-        if (owner != null) EntityManager.Instance.OverallAlarm(owner, this, Transform.Position, AlarmShoutRange);
+        if (owner != null) EntityManager.Instance?.OverallAlarm(owner, this, Transform.Position, AlarmShoutRange);
         base.OnHit(damageType, owner, damage, hitPos, hitVector, defenceReduction);
     }
 
@@ -86,7 +86,7 @@ public partial class BaseStatusNPC : HitEntity, IInitable
         if (Dead) return;
         base.OnDie(damageType);
         DropPickup();
-        var pool = Singleton<PoolManager>.Find();
+        var pool = Singleton<PoolManager>.Current;
         if (pool == null || !pool.ReturnToPool(PooledObject)) PooledObject.SetActive(false);
     }
 

@@ -50,7 +50,7 @@ public class RagdollDrowning : Component
 
     private void Release()
     {
-        var pool = Singleton<PoolManager>.Find();
+        var pool = Singleton<PoolManager>.Current;
         var root = Transform.Root.SceneObject;
         var waker = root.GetComponentInChildren<RagdollWakeUper>();
         if ((waker != null && waker.IsPlayer) || PlayerManager.Instance?.Player?.currentRagdoll == root)

@@ -36,7 +36,7 @@ public partial class RagdollStatus : HitEntity
     public void Init(float maxHp, float currentHp, Defence newDefence, SceneObject rootObject, Faction newFaction)
     {
         mainRootObject = rootObject;
-        EntityManager.Instance.RegisterLivingRagdoll(this);
+        EntityManager.Instance?.RegisterLivingRagdoll(this);
         wakeUper = GetComponent<RagdollWakeUper>();
         Health.Setup(currentHp, maxHp);
         Defence.Set(newDefence);
@@ -104,7 +104,7 @@ public partial class RagdollStatus : HitEntity
         }
         damageRecievers.Clear();
         rigidbodies = null;
-        EntityManager.Instance.UnregisterRagdoll(this);
+        EntityManager.Instance?.UnregisterRagdoll(this);
     }
 
     public override void OnHit(DamageType damageType, HitEntity? owner, float damage, Vector3 hitPos, Vector3 hitVector, float defenceReduction)
@@ -179,7 +179,7 @@ public partial class RagdollDamageReciever : HitEntity
 
     public void DeInit()
     {
-        if (RecieverSensor != null) Singleton<Game.GlobalComponent.PoolManager>.Find()?.ReturnToPool(RecieverSensor);
+        if (RecieverSensor != null) Singleton<Game.GlobalComponent.PoolManager>.Current?.ReturnToPool(RecieverSensor);
         RecieverSensor = null;
     }
 

@@ -203,7 +203,7 @@ public partial class RagdollWakeUper : Component
         {
             drowning = hips.SceneObject.AddComponent<RagdollDrowning>();
             dropDrowning ??= DropDrowning;
-            Singleton<PoolManager>.Find()?.AddBeforeReturnEvent(rootTransform.SceneObject, dropDrowning);
+            Singleton<PoolManager>.Current?.AddBeforeReturnEvent(rootTransform.SceneObject, dropDrowning);
         }
         drowning.Init(hips, waterDepth);
     }
@@ -304,7 +304,7 @@ public partial class RagdollWakeUper : Component
         rdStatus?.DeInit();
         var parent = Transform.Parent?.SceneObject;
 
-        var pool = Singleton<PoolManager>.Find();
+        var pool = Singleton<PoolManager>.Current;
         var ragdollRoot = rootTransform?.SceneObject;
         if (!mainObjectDead)
         {

@@ -159,7 +159,7 @@ public class MeleeWeapon : Weapon
     public void HitAlarm()
     {
         if (player == null) return;
-        EntityManager.Instance.OverallAlarm(player, null, Transform.Position, AlarmRange);
+        EntityManager.Instance?.OverallAlarm(player, null, Transform.Position, AlarmRange);
     }
 
     protected override void OnPhysicsStep()

@@ -105,7 +105,7 @@ public abstract class Projectile : Component
             body.Velocity = Vector3.Zero;
             body.AngularVelocity = Vector3.Zero;
         }
-        var pool = Singleton<PoolManager>.Find();
+        var pool = Singleton<PoolManager>.Current;
         if (pool == null || !pool.ReturnToPool(SceneObject)) SceneObject.SetActive(false);
     }
 
@@ -156,7 +156,7 @@ public class BallisticProjectile : Projectile
 
     private void StartDetachedTrail()
     {
-        var pool = Singleton<PoolManager>.Find();
+        var pool = Singleton<PoolManager>.Current;
         if (DetachedTrail == null || pool == null) return;
         var trail = pool.GetFromPool(DetachedTrail);
         trail.Transform.SetParent(Transform, false);
@@ -177,7 +177,7 @@ public class BallisticProjectile : Projectile
         if (trail == null || trail.IsDestroyed) return;
         trail.Transform.SetParent(null, true);
         trail.GetComponent<ParticleSystem>()?.Stop();
-        var pool = Singleton<PoolManager>.Find();
+        var pool = Singleton<PoolManager>.Current;
         if (pool == null) return;
         pool.AddBeforeReturnEvent(trail, ClearParticles);
         pool.ReturnToPoolWithDelay(trail, DetachedTrailLifeTime);

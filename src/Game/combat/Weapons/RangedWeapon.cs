@@ -12,8 +12,10 @@ namespace Tessaro.Weapons;
 /// launchers. It shoots instant rays through the <see cref="TargetManager"/>, keeps a cartridge and a reserve,
 /// reloads after <see cref="RechargeDelay"/>, spreads its rays in a cone of half-angle <see cref="ScatterAngle"/>,
 /// fires <see cref="ShotgunBulletsCount"/> pellets as a shotgun, draws a trace, and wakes the NPCs around when the
-/// player fires. Until the shared ammunition reserves come, a gun's reserve is its own
-/// <see cref="AmmoOutOfCartridgeCount"/>. Main thread only; the reload runs in the gun's physics steps.
+/// player fires. The default player's guns draw on the shared reserve of their ammunition type
+/// (<see cref="AmmoContainer"/>, stored at each reload and switch-off); other guns, and guns of a scene without
+/// reserves, keep their own <see cref="AmmoOutOfCartridgeCount"/>. Main thread only; the reload runs in the gun's
+/// physics steps.
 /// </summary>
 public class RangedWeapon : Weapon
 {
@@ -85,6 +87,9 @@ public class RangedWeapon : Weapon
     [NonSerialized] public AttackEvent? RechargeSuccessfullEvent;
     [NonSerialized] public AttackEvent? AfterAttackEvent;
 
+    /// <summary>The shared reserve this gun draws on while the default player holds it; null for the gun's own.</summary>
+    [NonSerialized] public JointAmmoContainer? AmmoContainer;
+
     private static int characterLayer = -1;
     private static int characterMask;
 
@@ -127,11 +132,31 @@ public class RangedWeapon : Weapon
         }
     }
 
-    /// <summary>The shots outside the cartridge.</summary>
+    /// <summary>The shots outside the cartridge: the shared reserve when linked, else the gun's own.</summary>
     protected int Reserve
     {
-        get => AmmoOutOfCartridgeCount;
-        set => AmmoOutOfCartridgeCount = value;
+        get => AmmoContainer != null ? AmmoContainer.AmmoCount : AmmoOutOfCartridgeCount;
+        set
+        {
+            if (AmmoContainer != null) AmmoContainer.AmmoCount = value;
+            else AmmoOutOfCartridgeCount = value;
+        }
+    }
+
+    /// <summary>Whether the gun can draw on a shared reserve (guns firing on stamina cannot).</summary>
+    protected virtual bool UsesSharedReserve => EnergyCost <= 0f;
+
+    // The default player's guns draw on the shared reserve of their type; the rest keep their own.
+    private void LinkReserve()
+    {
+        AmmoContainer = null;
+        if (player == null || !UsesSharedReserve || PlayerManager.Instance?.DefaultWeaponController?.CurrentWeapon != this) return;
+        AmmoContainer = AmmoManager.Instance?.GetContainer(AmmoType);
+    }
+
+    private void SaveReserve()
+    {
+        if (AmmoContainer != null && IsFiniteAmmo) AmmoContainer.SaveAmmo();
     }
 
     // ---- life ----
@@ -156,6 +181,7 @@ public class RangedWeapon : Weapon
             characterMask = characterLayer >= 0 ? 1 << characterLayer : 0;
         }
         player = WeaponOwner as Player;
+        LinkReserve();
         if (AmmoInCartridgeCount <= 0) RechargeFinish();
     }
 
@@ -164,7 +190,19 @@ public class RangedWeapon : Weapon
         AmmoChangedEvent = null;
         RechargeStartedEvent = null;
         Discharge();
+        SaveReserve();
+        AmmoContainer = null;
         base.DeInit();
+    }
+
+    // A gun that goes while it holds shots (the scene unloads on the way to the menu, a switched body goes) returns
+    // them to its reserve first, so they are not lost.
+    protected override void OnDestroyed()
+    {
+        if (AmmoContainer == null || ammoInCartridgeCount <= 0) return;
+        Discharge();
+        SaveReserve();
+        AmmoContainer = null;
     }
 
     protected override void OnPhysicsStep()
@@ -321,7 +359,7 @@ public class RangedWeapon : Weapon
     {
         if (player == null || ShootAlarmRange <= 0f || owner == null) return;
         var at = Muzzle != null ? Muzzle.Position : Transform.Position;
-        EntityManager.Instance.OverallAlarm(WeaponOwner, victim, at, ShootAlarmRange);
+        EntityManager.Instance?.OverallAlarm(WeaponOwner, victim, at, ShootAlarmRange);
     }
 
     protected void MakeShootTrace(Vector3 direction, float length)
@@ -376,6 +414,7 @@ public class RangedWeapon : Weapon
             if (take < 0) take = 0;
             ammoInCartridgeCount += take;
             Reserve = reserve - take;
+            SaveReserve();
         }
         else ammoInCartridgeCount = AmmoCartridgeCapacity;
         AmmoChangedEvent?.Invoke(this);
@@ -398,6 +437,9 @@ public class RangedWeapon : Weapon
 /// <summary>A gun whose ammunition is the player's stamina (other owners use their cartridge, which never empties).</summary>
 public class EnergyAmmoRangedWeapon : RangedWeapon
 {
+    // Its shots are the player's stamina, not a reserve of its type.
+    protected override bool UsesSharedReserve => false;
+
     public float EnergyPerShot = 1f;
 
     public override int AmmoInCartridgeCount

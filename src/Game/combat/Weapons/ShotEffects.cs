@@ -96,15 +96,14 @@ namespace Tessaro.Weapons
         public void StartTraceSfx(Transform parent, SceneObject traceSfx, Vector3 shootDirection, float traceLength) =>
             TraceSFX.Instance?.Emit(parent.Position, shootDirection);
 
-        /// <summary>Closes the weapon-choice panel and resumes play.</summary>
+        /// <summary>Closes the weapon-choice panel; its pause ends through the HUD (other pauses stay).</summary>
         public void CloseWeaponPanel()
         {
-            if (chooseWeaponPanel != null) chooseWeaponPanel.SetActive(false);
-            ResumeFromPanel();
+            if (chooseWeaponPanel == null) return;
+            var panel = chooseWeaponPanel.GetComponent<Tessaro.UI.ChooseWeaponPanel>();
+            if (panel != null) panel.ClosePanel();
+            else chooseWeaponPanel.SetActive(false);
         }
-
-        /// <summary>The HUD resumes play after the weapon-choice panel; the HUD fills this in.</summary>
-        partial void ResumeFromPanel();
     }
 
     /// <summary>The shared trace of the guns with a tracer; the newest one created is <see cref="Instance"/>.</summary>

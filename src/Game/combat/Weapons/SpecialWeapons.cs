@@ -44,7 +44,7 @@ public abstract partial class SpecialWeapon : Weapon
         victim = DamageRouting.Reroute(victim)!;
         currentOwner = player != null ? player : WeaponOwner;
         victim.OnHit(PowerDamageType, currentOwner, amount, at, Vector3.Zero, DefenceIgnorance);
-        EntityManager.Instance.OverallAlarm(player, victim, at, HitAlarmRange);
+        EntityManager.Instance?.OverallAlarm(player, victim, at, HitAlarmRange);
         PlayHitSound(at);
         ReportCrime(victim);
     }

@@ -7,7 +7,7 @@ namespace Tessaro.Weapons;
 /// <summary>
 /// One weapon-choice button of the HUD: shows the icon of slot <see cref="RelatedSlotIndex"/> of the default
 /// player's weapon controller (or the empty-slot icon with the water mark) and chooses that slot on click. A locked
-/// slot would open the shop's slot offer; until the shop exists a locked slot's button does nothing.
+/// slot shows the padlock and offers the slot for sale.
 /// </summary>
 public partial class UIWeaponHelper : Component
 {
@@ -87,14 +87,14 @@ public partial class UIWeaponHelper : Component
         if (Button != null) Button.Interactable = filled || SlotIsLocked;
         if (WeaponIcon != null)
         {
-            WeaponIcon.Sprite = filled ? prefab!.GetComponent<Weapon>()?.image : EmptySlotIcon;
+            WeaponIcon.Sprite = filled ? prefab!.GetComponent<Weapon>()?.image : SlotIsLocked ? LockedSlotSprite ?? EmptySlotIcon : EmptySlotIcon;
             WeaponIcon.Enabled = WeaponIcon.Sprite != null;
         }
         if (WaterMark != null) WaterMark.SetActive(!filled);
         if (CurrentMark != null) CurrentMark.Enabled = c != null && filled && c.currentSlotIndex == RelatedSlotIndex && c.CurrentWeapon != null;
     }
 
-    /// <summary>Chooses the slot (a locked one asks the shop, which fills <see cref="OfferSlot"/> in).</summary>
+    /// <summary>Chooses the slot; a locked one asks whether to buy it.</summary>
     public void OnClick()
     {
         if (SlotIsLocked)
@@ -107,7 +107,18 @@ public partial class UIWeaponHelper : Component
         UpdateImage();
     }
 
-    partial void OfferSlot();
+    private void OfferSlot()
+    {
+        var slot = Slot;
+        if (slot == null) return;
+        onBought ??= UpdateImage;
+        Tessaro.Shop.WeaponDialogPanel.BuyWeaponSlot(Game.Items.ItemsManager.Instance?.GetItem(slot.BuyToUnlock), onBought);
+    }
+
+    [NonSerialized] private Action? onBought;
+
+    /// <summary>The picture of a locked slot (the shop's padlock), when the shop gives one.</summary>
+    public static Sprite? LockedSlotSprite => Tessaro.Shop.ShopManager.Instance?.ShopIcons.LockedSlotSprite;
 }
 
 /// <summary>

@@ -3,6 +3,8 @@ using Engine;
 using Game.GlobalComponent;
 using Tessaro.Character.CameraEffects;
 using Tessaro.Character.CharacterController;
+using Tessaro.UI;
+using Tessaro.Shop;
 
 namespace Tessaro.Weapons;
 
@@ -46,13 +48,11 @@ public partial class WeaponController : Component
     /// <summary>The player's melee damage stat; 0 until the first stats update.</summary>
     [NonSerialized] public float meleeWeaponDamageMultipler;
 
-    /// <summary>Item IDs by loadout key, until the shop's loadout keeps them.</summary>
-    [NonSerialized] private readonly Dictionary<string, int> slotItems = new();
-
     [NonSerialized] private Weapon.AttackEvent? onPerformAttack;
     [NonSerialized] private Weapon.DamageEvent? onInflictDamage;
     [NonSerialized] private Weapon.AttackEvent? onAmmoChanged;
     [NonSerialized] private Weapon.AttackEvent? onRechargeStarted;
+    [NonSerialized] private Action? onExitToMenu;
 
     /// <summary>Raised after the current weapon changed (HUD slot highlights).</summary>
     [NonSerialized] public Action? CurrentWeaponChanged;
@@ -68,7 +68,10 @@ public partial class WeaponController : Component
         onInflictDamage = OnInflictDamage;
         onAmmoChanged = OnAmmoChanged;
         onRechargeStarted = OnRechargeStarted;
+        onExitToMenu = OnExitToMenu;
     }
+
+    protected override void OnDestroyed() => UIGame.OnExitInMenu -= onExitToMenu;
 
     /// <summary>Set-up, once, by the player's initialiser (after the locomotion driver, before the player).</summary>
     public void Initialization()
@@ -86,11 +89,10 @@ public partial class WeaponController : Component
         var sound = GetComponent<BaseSoundController>();
         if (sound != null) sound.IsInGameSound = true;
         attackTargetParameters.AttackMethod = AttackMethod.None;
-        SubscribeExitToMenu();
+        // Once, however often the set-up runs; the controller leaves the callback when it is destroyed.
+        UIGame.OnExitInMenu -= onExitToMenu;
+        UIGame.OnExitInMenu += onExitToMenu;
     }
-
-    /// <summary>The HUD's exit-to-menu callback calls <see cref="OnExitToMenu"/>; the HUD fills this in.</summary>
-    partial void SubscribeExitToMenu();
 
     // ---- attacks ----
 
@@ -266,18 +268,45 @@ public partial class WeaponController : Component
     public void UnlockWeponSet() => WeaponSet.Locked = false;
 
     /// <summary>
-    /// Puts a weapon template into a slot (the shop's item form passes its weapon and ID here). Returns the item ID
-    /// the slot held before (0 when none was stored), or -1 when the set is locked or the index is outside the set.
-    /// The new weapon is ready in the slot but not made current; equipping into the current slot leaves bare hands.
-    /// A temporary weapon never runs out and is not saved.
+    /// Puts a weapon item into a slot. Returns the item ID the slot held before (0 when the loadout had none), or -1
+    /// when the set is locked or the index is outside the set. The new weapon is ready in the slot but not made
+    /// current; equipping into the current slot leaves bare hands. A temporary weapon never runs out and the loadout
+    /// is not saved for it.
     /// </summary>
+    public int EquipWeapon(Game.Items.GameItemWeapon? item, int slotIndex, bool temporary)
+    {
+        var template = item?.Weapon?.SceneObject;
+        if (template == null) return -1;
+        return EquipWeapon(template, item!.ID, slotIndex, temporary);
+    }
+
+    /// <summary>As the item form, for a weapon template and the item ID to keep for it (0 for none: wielders without a shop).</summary>
     public int EquipWeapon(SceneObject weaponTemplate, int itemId, int slotIndex, bool temporary)
     {
         if (WeaponSet.Locked || slotIndex < 0 || slotIndex >= WeaponSet.Slots.Length) return -1;
         string key = SlotKey(slotIndex);
         if (slotIndex == currentSlotIndex) ActivateFists();
-        int previous = slotItems.TryGetValue(key, out int stored) ? stored : 0;
-        slotItems[key] = itemId;
+        var weapons = PlayerStoreProfile.CurrentLoadout.Weapons;
+        int previous = weapons.TryGetValue(key, out int stored) ? stored : 0;
+        weapons[key] = itemId;
+        PutInSlot(weaponTemplate, slotIndex, temporary);
+        if (!temporary) PlayerStoreProfile.SaveLoadout();
+        return previous;
+    }
+
+    /// <summary>
+    /// What a new body carries: the template into the slot without touching the loadout (the shop's start-up
+    /// replaces it by what the loadout keeps). Nothing while locked or for an index outside the set.
+    /// </summary>
+    public void PutStartingWeapon(SceneObject weaponTemplate, int slotIndex)
+    {
+        if (WeaponSet.Locked || slotIndex < 0 || slotIndex >= WeaponSet.Slots.Length) return;
+        if (slotIndex == currentSlotIndex) ActivateFists();
+        PutInSlot(weaponTemplate, slotIndex, false);
+    }
+
+    private void PutInSlot(SceneObject weaponTemplate, int slotIndex, bool temporary)
+    {
         var slot = WeaponSet.Slots[slotIndex];
         slot.WeaponPrefab = weaponTemplate;
         ReturnInstance(slot);
@@ -285,27 +314,22 @@ public partial class WeaponController : Component
         slot.WeaponInstance = instance;
         if (instance is RangedWeapon gun) gun.IsFiniteAmmo = !temporary;
         if (instance is MeleeWeapon) UpdatePlayerStats();
-        if (!temporary) SaveLoadout();
-        return previous;
     }
 
-    /// <summary>Empties a slot (bare hands first when it is current); nothing while locked or for an index outside the set.</summary>
+    /// <summary>Empties a slot (bare hands first when it is current) and saves the loadout; nothing while locked or for an index outside the set.</summary>
     public void UnEquipWeapon(int slotIndex)
     {
         if (WeaponSet.Locked || slotIndex < 0 || slotIndex >= WeaponSet.Slots.Length) return;
         if (slotIndex == currentSlotIndex) ActivateFists();
-        slotItems[SlotKey(slotIndex)] = 0;
+        PlayerStoreProfile.CurrentLoadout.Weapons[SlotKey(slotIndex)] = 0;
         var slot = WeaponSet.Slots[slotIndex];
         slot.WeaponPrefab = null;
         ReturnInstance(slot);
-        SaveLoadout();
+        PlayerStoreProfile.SaveLoadout();
     }
 
-    /// <summary>The item ID stored for a slot (0 for none).</summary>
-    public int SlotItemId(int slotIndex) => slotItems.TryGetValue(SlotKey(slotIndex), out int id) ? id : 0;
-
-    /// <summary>Writes the loadout to the save profile; the shop's loadout fills this in.</summary>
-    partial void SaveLoadout();
+    /// <summary>The item ID the loadout keeps for a slot (0 for none).</summary>
+    public int SlotItemId(int slotIndex) => PlayerStoreProfile.CurrentLoadout.Weapons.TryGetValue(SlotKey(slotIndex), out int id) ? id : 0;
 
     private static Weapon? TakeInstance(SceneObject template, Transform parent)
     {
@@ -433,11 +457,8 @@ public partial class WeaponController : Component
     {
         if (Owner is not Player || AmmoText == null) return;
         AmmoText.Text = rangedWeapon.AmmoCountText;
-        if (rangedWeapon.AmmoCount <= 0) ShowNoBulletsPanel();
+        if (rangedWeapon.AmmoCount <= 0) UIGame.Instance?.noBulletsPanel?.SetActive(true);
     }
-
-    /// <summary>The HUD's no-bullets panel; the HUD fills this in.</summary>
-    partial void ShowNoBulletsPanel();
 
     private void SetAmmoTextActive(bool on)
     {

@@ -4,8 +4,8 @@ namespace Tessaro.Weapons;
 
 /// <summary>
 /// A wielder's starting weapons: when its body is created, each named weapon template goes into its slot of the
-/// body's <see cref="WeaponController"/> (before the controller's set-up makes the bare hands current). Until the
-/// shop's loadout keeps the slots, this is what a new body carries.
+/// body's <see cref="WeaponController"/> (before the controller's set-up makes the bare hands current). This is what
+/// a new body carries; where a shop runs, its loadout then puts in what the player has on.
 /// </summary>
 public class WeaponLoadout : Component
 {
@@ -22,7 +22,7 @@ public class WeaponLoadout : Component
             if (string.IsNullOrEmpty(name)) continue;
             var template = Templates.Get(name);
             if (template == null) continue;
-            controller.EquipWeapon(template, 0, i, temporary: false);
+            controller.PutStartingWeapon(template, i);
         }
     }
 }

@@ -9,7 +9,7 @@ internal static class WeaponPool
 {
     public static SceneObject Take(SceneObject template, Vector3 position, Quaternion rotation)
     {
-        var pool = Singleton<PoolManager>.Find();
+        var pool = Singleton<PoolManager>.Current;
         return pool != null ? pool.GetFromPool(template, position, rotation) : SceneObject.Instantiate(template, position, rotation);
     }
 
@@ -18,7 +18,7 @@ internal static class WeaponPool
     public static void Release(SceneObject? o)
     {
         if (o == null || o.IsDestroyed) return;
-        var pool = Singleton<PoolManager>.Find();
+        var pool = Singleton<PoolManager>.Current;
         if (pool == null || !pool.ReturnToPool(o)) SceneObject.Destroy(o);
     }
 }

@@ -22,20 +22,8 @@ public partial class WeaponSlot
     /// <summary>Item ID of the shop item that unlocks the slot; 0 for a free slot.</summary>
     public int BuyToUnlock;
 
-    /// <summary>Free, or its unlocking item is bought.</summary>
-    public bool Available
-    {
-        get
-        {
-            if (BuyToUnlock == 0) return true;
-            bool bought = false;
-            IsBought(ref bought);
-            return bought;
-        }
-    }
-
-    /// <summary>Asks the shop whether <see cref="BuyToUnlock"/> is bought; the shop fills this in (until then: not bought).</summary>
-    partial void IsBought(ref bool bought);
+    /// <summary>Free, or its unlocking item is bought (in the shop's store).</summary>
+    public bool Available => BuyToUnlock == 0 || Tessaro.Shop.ShopManager.BoughtAlredy(BuyToUnlock);
 }
 
 /// <summary>The slots of a character; the first slot of kind None holds the bare hands.</summary>

@@ -109,19 +109,87 @@ public sealed class BodyLook
     /// <summary>Every value that shapes the mesh, as text: looks with one fingerprint share their meshes.</summary>
     public string Fingerprint()
     {
-        var sb = new StringBuilder();
-        void F(float v) => sb.Append(v.ToString("0.###", CultureInfo.InvariantCulture)).Append(';');
-        void C(Color c) => sb.Append(((Color32)c).GetHashCode().ToString("x8", CultureInfo.InvariantCulture)).Append(';');
-        F(Height); F(Build); F(Female);
-        C(Skin); C(Lips); C(Eyes);
-        sb.Append(Hair).Append(';'); C(HairColor); sb.Append(Beard).Append(';');
-        sb.Append(Top).Append(';'); C(TopColor); C(TopAccent);
-        sb.Append(Bottom).Append(';'); C(BottomColor);
-        sb.Append(Shoes).Append(';'); C(ShoeColor); C(SoleColor);
-        sb.Append(Hat).Append(';'); C(HatColor);
-        C(BeltColor); C(GloveColor);
-        sb.Append(Camo).Append(Badge).Append(Tie).Append(Vest).Append(Mask).Append(Emblem).Append(';');
-        C(TieColor); C(VestColor); C(MaskColor);
-        return sb.ToString();
+        var w = new TextWriter(new StringBuilder());
+        Write(ref w);
+        return w.Text.ToString();
+    }
+
+    /// <summary>
+    /// The same values as <see cref="Fingerprint"/> folded into a number, made without allocating: a body switched on
+    /// (an NPC from the pool, a ragdoll taking its look) tells by it whether it already wears the look.
+    /// </summary>
+    public ulong MeshKey()
+    {
+        var w = new KeyWriter(14695981039346656037UL);
+        Write(ref w);
+        return w.Key;
+    }
+
+    private void Write<TW>(ref TW w) where TW : struct, ILookWriter
+    {
+        w.Float(Height); w.Float(Build); w.Float(Female);
+        w.Colour(Skin); w.Colour(Lips); w.Colour(Eyes);
+        w.Int((int)Hair); w.Colour(HairColor); w.Flag(Beard); w.End();
+        w.Int((int)Top); w.Colour(TopColor); w.Colour(TopAccent);
+        w.Int((int)Bottom); w.Colour(BottomColor);
+        w.Int((int)Shoes); w.Colour(ShoeColor); w.Colour(SoleColor);
+        w.Int((int)Hat); w.Colour(HatColor);
+        w.Colour(BeltColor); w.Colour(GloveColor);
+        w.Flag(Camo); w.Flag(Badge); w.Flag(Tie); w.Flag(Vest); w.Flag(Mask); w.Flag(Emblem); w.End();
+        w.Colour(TieColor); w.Colour(VestColor); w.Colour(MaskColor);
+    }
+
+    private interface ILookWriter
+    {
+        void Float(float v);
+        void Colour(Color c);
+        void Int(int v);
+        void Flag(bool v);
+        void End();
+    }
+
+    // The text: floats to three places, colours as their 8-bit channels in hex, names of the styles, flags as words.
+    private readonly struct TextWriter : ILookWriter
+    {
+        public readonly StringBuilder Text;
+
+        public TextWriter(StringBuilder text) => Text = text;
+
+        public void Float(float v) => Text.Append(v.ToString("0.###", CultureInfo.InvariantCulture)).Append(';');
+
+        public void Colour(Color c) => Text.Append(((Color32)c).GetHashCode().ToString("x8", CultureInfo.InvariantCulture)).Append(';');
+
+        public void Int(int v) => Text.Append(v.ToString(CultureInfo.InvariantCulture)).Append(';');
+
+        public void Flag(bool v) => Text.Append(v ? 'T' : 'F');
+
+        public void End() => Text.Append(';');
+    }
+
+    // FNV-1a over the same values as the text, rounded alike.
+    private struct KeyWriter : ILookWriter
+    {
+        public ulong Key;
+
+        public KeyWriter(ulong seed) => Key = seed;
+
+        private void Mix(uint v)
+        {
+            for (int i = 0; i < 4; i++)
+            {
+                Key ^= (byte)(v >> (8 * i));
+                Key *= 1099511628211UL;
+            }
+        }
+
+        public void Float(float v) => Mix((uint)(int)MathF.Round(v * 1000f));
+
+        public void Colour(Color c) => Mix((uint)((Color32)c).GetHashCode());
+
+        public void Int(int v) => Mix((uint)v);
+
+        public void Flag(bool v) => Mix(v ? 1u : 0u);
+
+        public void End() => Mix(0xFFFFFFFFu);
     }
 }

@@ -14,8 +14,8 @@ namespace Game.Content.CameraRig;
 /// <summary>
 /// The camera rig "GameCamera": the camera (tagged main camera, with the listener and <see cref="CameraManager"/>),
 /// one child per camera mode with its parameter store, the collision, the effects with their tuning, the
-/// underwater view, the fading of occluders, the live tuning window (debug builds) and the input store with the
-/// game preset. The on-foot mode is active from the start.
+/// underwater view, the fading of occluders, the live tuning window (debug builds), the input store with the
+/// game preset and the touch kit. The on-foot mode is active from the start.
 /// </summary>
 public static class CameraRigContent
 {
@@ -31,9 +31,11 @@ public static class CameraRigContent
     public static SceneObject BuildInto(SceneObject root)
     {
         // The input store and the collision come first: the modes take them when the manager wakes them.
-        var input = new SceneObject("CameraInput", root.Transform);
+        var input = new SceneObject(InputManager.ObjectName, root.Transform);
         input.AddComponent<InputManager>();
         input.AddComponent<ThirdPersonInput>();
+        // The store switches the kit's touch controls on when it starts (idle unless a layout gives them controls).
+        new SceneObject(Tessaro.Character.Input.Mobile.MobileControls.ObjectName, root.Transform).AddComponent<Tessaro.Character.Input.Mobile.MobileControls>();
         var collision = new SceneObject("CameraCollision", root.Transform);
         collision.AddComponent<CollisionConfig>();
         collision.AddComponent<CameraCollision>();
@@ -84,6 +86,26 @@ public static class CameraRigContent
         var o = new SceneObject(name, root.Transform);
         o.AddComponent<TConfig>();
         return o.AddComponent<TMode>();
+    }
+
+    /// <summary>
+    /// Registers the singletons of a rig copied during a scene build at once (they register themselves only when the
+    /// build ends), so the build's later steps find them.
+    /// </summary>
+    public static void AdoptManagers(SceneObject rig)
+    {
+        Adopt<CameraManager>(rig);
+        Adopt<InputManager>(rig);
+        Adopt<Tessaro.Character.Input.Mobile.MobileControls>(rig);
+        Adopt<CameraCollision>(rig);
+        Adopt<EffectManager>(rig);
+        Adopt<UnderwaterEffect>(rig);
+        Adopt<TransparencyManager>(rig);
+    }
+
+    private static void Adopt<T>(SceneObject rig) where T : Component
+    {
+        if (rig.GetComponentInChildren<T>(true) is { } c) SceneManagers.Adopt(c);
     }
 
     /// <summary>The manager on a built rig.</summary>

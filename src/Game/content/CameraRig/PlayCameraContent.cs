@@ -28,8 +28,9 @@ public static class PlayCameraContent
         if (!Templates.Exists(CameraInstance.RootName)) Register();
         var rig = Templates.Instantiate(CameraInstance.RootName);
         if (rig == null) return null;
-        // Copies are named after their template with a suffix; the rig's singletons look for it by name.
+        // Copies are named after their template with a suffix; the play scene's builders look for it by name.
         rig.Name = CameraInstance.RootName;
+        CameraRigContent.AdoptManagers(rig);
         var manager = CameraRigContent.ManagerOf(rig);
         manager.CameraTarget = target;
         float yaw = MathF.Atan2(target.Forward.X, target.Forward.Z) * GameMath.Rad2Deg;

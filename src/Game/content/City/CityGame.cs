@@ -34,8 +34,8 @@ public static class CityGame
 
         var grid = new SceneObject(nameof(SectorManager));
         grid.Transform.Position = Vector3.Zero;
-        grid.AddComponent<SectorManager>();
-        var stash = new SceneObject(nameof(StashManager)).AddComponent<StashManager>();
+        SceneManagers.Add<SectorManager>(grid);
+        var stash = SceneManagers.Add<StashManager>(new SceneObject(nameof(StashManager)));
 
         var managed = new List<SceneObject?>();
         if (city != null)

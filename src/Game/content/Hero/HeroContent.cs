@@ -100,7 +100,7 @@ public static class HeroContent
         return c;
     }
 
-    private static AnimatorController LoadController(string resource, string fallbackNote)
+    internal static AnimatorController LoadController(string resource, string fallbackNote)
     {
         string? json = Resources.LoadText(resource);
         var c = json == null ? null : AnimationJson.LoadController(json, Clips(), resource);
@@ -192,13 +192,8 @@ public static class HeroContent
         root.AddComponent<PlayerStoreProfile>();
         root.AddComponent<CharacterSource>();
         root.AddComponent<ShootinIKHandler>();
-        var stuff = root.AddComponent<StuffHelper>();
-        stuff.LeftUpperArm = rig.GetBone(HumanBone.LeftUpperArm);
-        stuff.LeftForeArm = rig.GetBone(HumanBone.LeftLowerArm);
-        stuff.RightUpperArm = rig.GetBone(HumanBone.RightUpperArm);
-        stuff.RightForeArm = rig.GetBone(HumanBone.RightLowerArm);
-        stuff.Spine = rig.GetBone(HumanBone.Spine);
-        stuff.Chest = rig.GetBone(HumanBone.Chest);
+        // Where the shop dresses him: the accessory anchors and the look he has without his suit.
+        Shop.ShopAnchors.Add(rig, Shop.ShopAnchors.HeroBare());
 
         var climbing = new SceneObject("ClimbingSensors", root.Transform) { Layer = GameLayers.Player };
         var sensors = climbing.AddComponent<ClimbingSensors>();
@@ -268,7 +263,10 @@ public static class HeroContent
     /// <summary>A ragdoll of the hero's rig: a body per main bone with joints, all kinematic until it stands in.</summary>
     private static SceneObject BuildRagdoll()
     {
-        var ragdoll = Bodies.RagdollBuilder.Build(Bodies.BodyLooks.Get(Bodies.BodyLooks.Hero)!).SceneObject;
+        var built = Bodies.RagdollBuilder.Build(Bodies.BodyLooks.Get(Bodies.BodyLooks.Hero)!);
+        var ragdoll = built.SceneObject;
+        // Dressed as the hero is when he falls.
+        if (ragdoll.GetComponent<HumanoidRig>() is { } rig) Shop.ShopAnchors.Add(rig, Shop.ShopAnchors.HeroBare());
         // The get-up animations play on the ragdoll's own animator.
         ragdoll.GetComponent<Animator>()!.Controller = LoadController(WakeUpControllerResource, "the hero gets up without animation");
         return ragdoll;

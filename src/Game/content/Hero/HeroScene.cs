@@ -2,7 +2,6 @@ using Engine;
 using Game.Content.Audio;
 using Game.Content.CameraRig;
 using Game.GlobalComponent;
-using Game.GlobalComponent.Qwest;
 using Tessaro.Character;
 using Tessaro.Character.CharacterController;
 using Tessaro.Character.Modes;
@@ -11,7 +10,7 @@ using Tessaro.UI;
 namespace Game.Content.Hero;
 
 /// <summary>
-/// The hero's share of the play scene: the services the body calls (pool, point sounds, quest sink, danger warning,
+/// The hero's share of the play scene: the services the body calls (pool, point sounds, danger warning,
 /// the player's managers), the hero from its template at the spawn point, and the camera rig following him.
 /// </summary>
 public static class HeroScene
@@ -33,17 +32,17 @@ public static class HeroScene
         body.Name = HeroContent.BodyName;
         CameraMode.FindPlayerTarget ??= static () => PlayerManager.Instance?.Player?.Transform;
         PlayCameraContent.Instantiate(body.Transform);
-        new SceneObject(nameof(PlayerManager)).AddComponent<PlayerManager>();
+        SceneManagers.Add<PlayerManager>(new SceneObject(nameof(PlayerManager)));
+        if (body.GetComponent<CharacterPropsController>() is { } props) SceneManagers.Adopt(props);
         return body.GetComponent<Player>();
     }
 
     private static void Services()
     {
-        if (Singleton<PoolManager>.Find() == null) new SceneObject(nameof(PoolManager)).AddComponent<PoolManager>();
-        if (Singleton<PointSoundManager>.Find() == null)
-            new SceneObject(nameof(PointSoundManager)).AddComponent<PointSoundManager>().AudioClips = PointSoundTable.Create();
-        if (GameEventManager.Instance == null) new SceneObject(nameof(GameEventManager)).AddComponent<GameEventManager>();
-        if (DangerIndicator.Instance == null) new SceneObject(nameof(DangerIndicator)).AddComponent<DangerIndicator>();
-        if (PlayerDieManager.Instance == null) new SceneObject(nameof(PlayerDieManager)).AddComponent<PlayerDieManager>();
+        SceneManagers.EnsureRunServices();
+        SceneManagers.Ensure<PoolManager>();
+        if (Singleton<PointSoundManager>.Current == null) SceneManagers.Ensure<PointSoundManager>().AudioClips = PointSoundTable.Create();
+        SceneManagers.Ensure<DangerIndicator>();
+        SceneManagers.Ensure<PlayerDieManager>();
     }
 }

@@ -36,7 +36,7 @@ public static class HeroStats
         }
         foreach (var p in stats.EnumerateObject())
         {
-            if (!Enum.TryParse<StatsList>(p.Name, out var stat) || stat == StatsList.none)
+            if (!OutsideText.TryParseEnum<StatsList>(p.Name, false, out var stat) || stat == StatsList.none)
             {
                 Log.Warning($"{Resource}: unknown stat \"{p.Name}\" left out");
                 continue;

@@ -46,9 +46,9 @@ public static class HitsHud
     public static Parts Build(Canvas canvas, MenuPanelManager panels, Transform hud, RectTransform? pauseCard)
     {
         var parts = new Parts();
-        if (FactionsManager.Current == null) new SceneObject(nameof(FactionsManager)).AddComponent<FactionsManager>();
-        if (LevelManager.Instance == null) new SceneObject(nameof(LevelManager)).AddComponent<LevelManager>();
-        if (Singleton<PoolManager>.Find() == null) new SceneObject(nameof(PoolManager)).AddComponent<PoolManager>();
+        SceneManagers.Ensure<FactionsManager>();
+        SceneManagers.Ensure<LevelManager>();
+        SceneManagers.Ensure<PoolManager>();
         HitEffectsContent.Build();
 
         var splash = UIFactory.Panel(hud, SplashName, new Color(0.7f, 0f, 0f, 0f), new Sprite(Vignette(128)));
@@ -74,10 +74,10 @@ public static class HitsHud
         image.RaycastTarget = false;
 
         // One aiming manager per scene: a part built earlier (the weapons) may have made it already.
-        var aim = TargetManager.Instance ?? SceneQuery.FindObjectOfType<TargetManager>(true);
+        var aim = TargetManager.Instance;
         if (aim == null)
         {
-            aim = new SceneObject(nameof(TargetManager)).AddComponent<TargetManager>();
+            aim = SceneManagers.Ensure<TargetManager>();
             aim.ShootingLayerMask = Mask(0, Layers.Water, GameLayers.Terrain, GameLayers.SimpleStaticObject, GameLayers.ComplexStaticObject,
                 GameLayers.SmallDynamic, GameLayers.BigDynamic, GameLayers.Ragdoll, GameLayers.Character, GameLayers.Player, GameLayers.Vehicle);
         }
@@ -134,7 +134,7 @@ public static class HitsHud
 
     private static void BuildDeath(Canvas canvas, MenuPanelManager panels, Parts parts)
     {
-        var death = PlayerDieManager.Instance ?? new SceneObject(nameof(PlayerDieManager)).AddComponent<PlayerDieManager>();
+        var death = SceneManagers.Ensure<PlayerDieManager>();
         parts.Death = death;
 
         var dead = MenuKit.Panel(canvas.Transform, DeadPanelName);

@@ -11,8 +11,8 @@ namespace Game.Content.Npcs;
 
 /// <summary>
 /// The NPCs' share of the play scene: the player's sight line looks past people (only the city hides them), the
-/// city's NPC spawn points (a few people about the square by the player's spawn, a gang on the far side of the
-/// avenue that picks a fight with anyone who comes near), and on the HUD the debug list that places any NPC kind in
+/// city's NPC spawn points (a few people about the square by the player's spawn, a gang two blocks east, across the
+/// avenue by the garage, that picks a fight with anyone who comes near), and on the HUD the debug list that places any NPC kind in
 /// front of the hero.
 /// </summary>
 public static class NpcScene
@@ -24,7 +24,8 @@ public static class NpcScene
     {
         ("Square", new Vector3(-6f, 0f, 12f), new[] { "OfficeWorker", "Tourist", "Passerby", "Elder" }, 4, 7f, false),
         ("Avenue", new Vector3(-30f, 0f, -8f), new[] { "Passerby", "Tourist", "OfficeWorker" }, 3, 4f, false),
-        ("GangCorner", new Vector3(26f, 0f, -26.5f), new[] { "GreenGangster", "GreenGangster", "RedGangster", "GreenGangster" }, 4, 2.5f, true),
+        // Two blocks east, across the avenue by the garage: met once the player has found his feet, not on his first steps.
+        ("GangCorner", new Vector3(170f, 0f, -26.5f), new[] { "GreenGangster", "GreenGangster", "RedGangster", "GreenGangster" }, 4, 2.5f, true),
         ("Patrol", new Vector3(36f, 0f, 14f), new[] { "Cop" }, 1, 3f, false),
     };
 
@@ -51,10 +52,14 @@ public static class NpcScene
         PrewarmPools(npcs);
     }
 
-    /// <summary>Fills the pools for these NPCs at once: their kinds, their brains and, for the smart ones, their weapon cases.</summary>
+    /// <summary>
+    /// Fills the pools for these NPCs at once (one to spare of each): their kinds, their brains, for the smart ones
+    /// their weapon cases, and the ragdolls and wake-ups a knock-down takes (a blast can floor them all together).
+    /// Pools that exist already are topped up, so two plans drawing on one kind add up.
+    /// </summary>
     public static void PrewarmPools(IEnumerable<(string Kind, bool Smart)> npcs)
     {
-        var pool = Singleton<PoolManager>.Find();
+        var pool = Singleton<PoolManager>.Current;
         if (pool == null) return;
         var counts = new Dictionary<SceneObject, int>();
         void Need(SceneObject? template)
@@ -68,11 +73,16 @@ public static class NpcScene
             Need(kind);
             // Every NPC comes from the pool with its quiet brain; a smart one swaps it at once.
             Need(Templates.Get(NpcContent.SimpleBrain));
+            if (kind.GetComponentInChildren<HumanoidStatusNPC>(true) is { } status)
+            {
+                Need(status.Ragdoll);
+                Need(status.RagdollWakeUper);
+            }
             if (!smart) continue;
             Need(Templates.Get(NpcContent.SmartBrain));
             Need(kind.GetComponent<SpecificNPCLinks>()?.UsingWeapons);
         }
-        foreach (var (template, n) in counts) pool.InitPoolingPrefab(template, n + 1);
+        foreach (var (template, n) in counts) pool.Prewarm(template, n + 1);
     }
 
     public static void BuildSpawns()

@@ -39,7 +39,8 @@ public static class PowersScene
     {
         var parts = new Parts();
         var hudRect = (RectTransform)hud;
-        parts.Ui = hud.SceneObject.GetComponent<UIGame>() ?? hud.SceneObject.AddComponent<UIGame>();
+        // The hub on the HUD's canvas when the play scene built one; a bare HUD (tests) gets its own.
+        parts.Ui = hud.SceneObject.GetComponentInParent<UIGame>(true) ?? hud.SceneObject.AddComponent<UIGame>();
         ChargeTexts(hud, parts.Ui);
         hud.SceneObject.AddComponent<PowerChargesHud>();
 
@@ -67,8 +68,8 @@ public static class PowersScene
     }
 
     /// <summary>
-    /// Speed lines before the play camera: long thin streaks 3 m off its axis, outside the view while they sit 2 m
-    /// ahead (the hero slower than 5 m/s) and coming into it as they move out to 6 m at 20 m/s.
+    /// Speed lines before the play camera: long thin faint streaks round its axis, off (and out of the view) while the
+    /// hero is slower than 5 m/s, coming in at the edges of the view as they move out to 6 m at 20 m/s.
     /// </summary>
     private static void SpeedLines()
     {
@@ -77,14 +78,14 @@ public static class PowersScene
         var root = new SceneObject("SpeedLines", cam.Transform) { Layer = GameLayers.Effects };
         var effect = root.AddComponent<SpeedEffect>();
         root.Transform.LocalPosition = new Vector3(0f, 0f, effect.minZPos);
-        var streak = new Material(Shader.Unlit) { Name = "SpeedLine", Color = new Color(1f, 1f, 1f, 0.35f), RenderMode = RenderMode.Transparent };
+        var streak = new Material(Shader.Unlit) { Name = "SpeedLine", Color = new Color(1f, 1f, 1f, 0.22f), RenderMode = RenderMode.Transparent };
         for (int i = 0; i < 12; i++)
         {
             float a = i * 30f * GameMath.Deg2Rad;
             var line = Primitives.CreateObject(PrimitiveType.Cube, "Line", root.Transform, streak);
             line.Layer = GameLayers.Effects;
-            line.Transform.LocalPosition = new Vector3(MathF.Cos(a) * 3.1f, MathF.Sin(a) * 2.4f, effect.lineLocalZPos);
-            line.Transform.LocalScale = new Vector3(0.025f, 0.025f, 3f);
+            line.Transform.LocalPosition = new Vector3(MathF.Cos(a) * 4.2f, MathF.Sin(a) * 2.6f, effect.lineLocalZPos);
+            line.Transform.LocalScale = new Vector3(0.02f, 0.02f, 3f);
             effect.lines.Add(line.Transform);
         }
     }

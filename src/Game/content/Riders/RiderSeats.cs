@@ -69,7 +69,7 @@ public static class RiderSeats
     public static DummyDriver? SeatDriver(DrivableVehicle car, string look)
     {
         Register();
-        var pool = Singleton<PoolManager>.Find();
+        var pool = Singleton<PoolManager>.Current;
         if (pool == null) return null;
         var driver = pool.GetFromPool(Templates.Get(DummyTemplate)!).GetComponent<DummyDriver>()!;
         driver.DriverModel = Templates.Get(SeatedTemplate(look));

@@ -20,10 +20,13 @@ public static class RidersScene
     private static readonly Color GetInFace = new(0.1f, 0.45f, 0.2f, 0.75f);
     private static readonly Color GetOutFace = new(0.1f, 0.3f, 0.55f, 0.7f);
 
-    /// <summary>Builds the manager and its buttons under the HUD panel, and lays out the ride props.</summary>
-    public static PlayerInteractionsManager Build(Transform hud, Transform? spawn)
+    /// <summary>
+    /// Builds the manager and its buttons under the HUD panel, lays out the ride props, and gives the hero (the
+    /// scene's player when not given) the driver status he takes into a vehicle.
+    /// </summary>
+    public static PlayerInteractionsManager Build(Transform hud, Transform? spawn, Player? hero = null)
     {
-        var manager = new SceneObject(nameof(PlayerInteractionsManager)).AddComponent<PlayerInteractionsManager>();
+        var manager = SceneManagers.Add<PlayerInteractionsManager>(new SceneObject(nameof(PlayerInteractionsManager)));
         var group = UIFactory.Create(ButtonsName, hud);
         group.Stretch();
         manager.GetInVehicleButton = Button(group, "GetIn", "GET IN", new Vector2(-90f, -360f), PlayerInteractionsManager.GetInButtonName, GetInFace);
@@ -34,7 +37,9 @@ public static class RidersScene
         manager.GetInSeatTime = RiderClips.GetInLength;
         manager.JackSeatTime = RiderClips.JackInLength;
         manager.SeatHipsHeight = RiderClips.SeatHeight * Bodies.BodyGenerator.ScaleOf(Bodies.BodyLooks.Get(Bodies.BodyLooks.Hero)!);
-        if (PlayerManager.Instance?.Player is { } hero && hero.DriverStatusPrefab == null && Templates.Exists(VehicleContent.DriverStatusTemplate))
+        // The builder's own hero: in the middle of a scene's build the player manager has not found him yet.
+        hero ??= PlayerManager.Instance?.Player;
+        if (hero != null && hero.DriverStatusPrefab == null && Templates.Exists(VehicleContent.DriverStatusTemplate))
             hero.DriverStatusPrefab = Templates.Get(VehicleContent.DriverStatusTemplate);
         RidePropsContent.Place(spawn);
         // The parked car nearest the spawn has someone at the wheel, to be pulled out.

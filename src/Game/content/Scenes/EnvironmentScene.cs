@@ -56,8 +56,10 @@ public static class EnvironmentScene
 /// <summary>
 /// The play scenes (<c>T00Game</c>, <c>T00Tutorial</c>), added on top of the environment: the game manager, the
 /// quality manager with its waiting panel, the city's managers, the camera rig at the spawn point (following a
-/// stand-in body until the hero exists), and a small pause screen (Escape or the pause button) with resume and the
-/// way back to the menu. The hero, traffic, missions and the HUD join them as they come.
+/// stand-in body until the hero exists), a small pause screen (Escape or the pause button) with resume and the
+/// way back to the menu behind the confirmation dialog, the HUD with its hub (money, level, police meter,
+/// warnings, offers, result screens), the shop (SHOP beside the pause button) and the missions with their panels.
+/// Traffic joins them when it comes.
 /// </summary>
 public static class PlayScene
 {
@@ -100,6 +102,7 @@ public static class PlayScene
             color: MenuPalette.Accent, bold: true);
         var controls = Hud.ControlsHud.Build(hud.Transform);
         Vehicles.VehicleScene.Build();
+        var shop = BuildShop();
         Hero.HeroFlightContent.LinkButtons(hero, controls.Character.Transform);
 
         UIFactory.Panel(pause.Transform, "Shade", MenuPalette.Shade);
@@ -122,17 +125,43 @@ public static class PlayScene
             follows.Panel = hud.SceneObject;
             follows.Covers = new[] { hits.Death.Links.revivePanel };
         }
+        Hud.HubHud.Build(canvas, panels, hud, pause);
         Npcs.NpcScene.Build(hud.Transform);
         Powers.PowersScene.Build(hud.Transform);
-        Riders.RidersScene.Build(hud.Transform, SceneQuery.Find(City.CityGame.PlacesName + "/PlayerSpawn")?.Transform);
+        Riders.RidersScene.Build(hud.Transform, SceneQuery.Find(City.CityGame.PlacesName + "/PlayerSpawn")?.Transform, hero);
+        Missions.QuestHud.Build(canvas, panels, hud.Transform, pause.Transform);
 #if DEBUG
         Hud.CheatsHud.Build(hud.Transform);
 #endif
+        Shop.ShopScreen.Build(shop, ui, SceneQuery.Find(Weapons.WeaponsScene.CanvasName));
+        // In the row of the wallet's chips, left of the level (and of the VIP badge when there is one).
+        var shopButton = MenuKit.Button(hud.Transform, "Shop", "SHOP", new Vector2(160f, 64f), fontSize: 34f);
+        MenuKit.Put(shopButton.RectTransform!, topRight, new Vector2(-1170f, -60f), new Vector2(160f, 64f), new Vector2(0.5f, 0.5f));
+        shopButton.OnClick.AddPersistentListener(shop.Shop, nameof(Tessaro.Shop.ShopManager.Enable));
+        PlayPools.Prewarm();
     }
-}
 
-/// <summary>The shop's preview room (<c>T00ShopRoom</c>), added on top of the menu; empty until the shop fills it.</summary>
-public static class ShopRoomScene
-{
-    public static void Build(Scene scene) => new SceneObject("ShopRoom");
+    /// <summary>
+    /// The ammunition reserves, the shop's managers with the garage at a kerb-side spot near the start, and the
+    /// pick-ups: the drops of the dead and four lying round the start.
+    /// </summary>
+    private static Shop.ShopParts BuildShop()
+    {
+        new SceneObject(nameof(AmmoManager)).AddComponent<AmmoManager>();
+        var shop = Shop.ShopContent.BuildManagers(inPlay: true);
+        var places = new List<Vector3>();
+        if (CityWorld.Current?.Plan is { } plan)
+        {
+            var around = plan.Place("PlayerSpawn")?.Position ?? Vector3.Zero;
+            foreach (var offset in Shop.PickUpContent.StartPlaces) places.Add(around + offset);
+            var spots = Vehicles.VehicleScene.Spots(plan, around, Vehicles.VehicleScene.ParkedCount + 1);
+            if (spots.Count > Vehicles.VehicleScene.ParkedCount)
+            {
+                var (at, heading) = spots[Vehicles.VehicleScene.ParkedCount];
+                Shop.ShopContent.PlaceGarage(shop.Garage, at, Rotations.LookRotation(heading));
+            }
+        }
+        Shop.PickUpContent.Build(places);
+        return shop;
+    }
 }

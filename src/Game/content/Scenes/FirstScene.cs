@@ -21,6 +21,7 @@ public static class FirstScene
         // The menu's backdrop and the skies take a moment to paint: make them beside the title card.
         _ = Task.Run(Backdrops.Warm);
 
+        SceneManagers.EnsureRunServices();
         var startUp = new SceneObject("StartUp");
         var memory = Service(startUp, "MemoryWatcher");
         var analytics = Service(startUp, "Analytics");

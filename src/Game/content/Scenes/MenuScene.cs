@@ -28,12 +28,16 @@ public sealed class MenuScreen
     public required QualityButton[] QualityButtons;
     public required QualitySlider DrawDistance;
     public required UniversalYesNoPanel YesNo;
+    public required Shop.ShopParts Shop;
+    public required Shop.ShopScreenParts ShopScreen;
+    public required Button ShopButton;
 }
 
 /// <summary>
 /// The main menu (<c>T00Menu</c>): a dusk skyline behind the title; the main panel with the day or night choice,
 /// new game, settings and exit; the settings panel (quality, draw distance, the device check again, sound and
-/// music, the privacy policy); the exit question; the loading panel of a new game; and the shared confirmation dialog. Escape is the back key.
+/// music, the privacy policy); the exit question; the loading panel of a new game; the shared confirmation dialog; and
+/// the shop, opened by SHOP beside NEW GAME. Escape is the back key.
 /// Laid out on the 1920 x 1080 reference canvas.
 /// </summary>
 public static class MenuScene
@@ -53,7 +57,9 @@ public static class MenuScene
 
     public static MenuScreen BuildScreen()
     {
+        SceneManagers.EnsureRunServices();
         new SceneObject("PlayerInfoManager").AddComponent<PlayerInfoManager>();
+        var shop = Shop.ShopContent.BuildManagers(inPlay: false);
         var quality = new SceneObject("QualityManager");
         quality.AddComponent<QualityManager>();
 
@@ -101,13 +107,17 @@ public static class MenuScene
         BuildLoading(loading, loader);
         BuildWaitingPanel();
         var yesNo = Hud.YesNoPanelContent.Build();
+        var shopScreen = Shop.ShopScreen.Build(shop, canvas.SceneObject);
+        var shopButton = MenuKit.Button(main.Transform, "Shop", "SHOP", new Vector2(300f, 120f), fontSize: 48f);
+        MenuKit.Put(shopButton.RectTransform!, new Vector2(0f, 0.5f), new Vector2(760f, -30f), new Vector2(300f, 120f), new Vector2(0f, 0.5f));
+        shopButton.OnClick.AddPersistentListener(shop.Shop, nameof(Tessaro.Shop.ShopManager.Enable));
 
         return new MenuScreen
         {
             Canvas = canvas, Panels = panels, MainPanel = main, SettingsPanel = settings, ExitPanel = exit, LoadingPanel = loading,
             NewGame = newGameButton, Settings = settingsButton, Exit = exitButton, SettingsBack = back, ExitStay = stay,
             Loader = loader, NewGameLoader = newGameLoader, QualityButtons = qualityButtons, DrawDistance = drawDistance,
-            YesNo = yesNo,
+            YesNo = yesNo, Shop = shop, ShopScreen = shopScreen, ShopButton = shopButton,
         };
     }
 

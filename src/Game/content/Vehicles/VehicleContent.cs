@@ -45,32 +45,34 @@ public static class VehicleContent
         }
     }
 
-    /// <summary>A car of the named template from the pool, parked on the ground point (its middle) facing the rotation.</summary>
+    /// <summary>
+    /// A car of the named template from the scene's pool (which the scene's builder made), parked on the ground point
+    /// (its middle) facing the rotation.
+    /// </summary>
     public static DrivableVehicle? Spawn(string template, Vector3 position, Quaternion rotation)
     {
         if (!Templates.Exists(template)) Register();
         var t = Templates.Get(template);
         if (t == null) return null;
-        if (Singleton<PoolManager>.Find() == null) new SceneObject(nameof(PoolManager)).AddComponent<PoolManager>();
         return PoolManager.Instance.GetFromPool(t, position, rotation).GetComponent<DrivableVehicle>();
     }
 
     /// <summary>
     /// Fills the pools of every car model (and its detailed part) with <paramref name="perModel"/> copies and the
     /// controllers' with as many as all models together, plus one spare each, before a scene takes many cars: a pool
-    /// left empty tops itself up later, a copy at a time, allocating in the middle of play. Pools already made stay.
+    /// left empty tops itself up later, a copy at a time, allocating in the middle of play. Pools already made are
+    /// topped up to as many vacant copies.
     /// </summary>
     public static void PrewarmPools(int perModel)
     {
         Register();
-        if (Singleton<PoolManager>.Find() == null) new SceneObject(nameof(PoolManager)).AddComponent<PoolManager>();
-        var pool = PoolManager.Instance;
+        var pool = SceneManagers.Ensure<PoolManager>();
         foreach (var s in CarModels.All)
         {
-            if (Templates.Get("Car/" + s.Name) is { } car) pool.InitPoolingPrefab(car, perModel + 1);
-            if (Templates.Get("CarPart/" + s.Name) is { } part) pool.InitPoolingPrefab(part, perModel + 1);
+            if (Templates.Get("Car/" + s.Name) is { } car) pool.Prewarm(car, perModel + 1);
+            if (Templates.Get("CarPart/" + s.Name) is { } part) pool.Prewarm(part, perModel + 1);
         }
-        if (Templates.Get(ControllerTemplate) is { } controller) pool.InitPoolingPrefab(controller, perModel * CarModels.All.Length + 1);
+        if (Templates.Get(ControllerTemplate) is { } controller) pool.Prewarm(controller, perModel * CarModels.All.Length + 1);
     }
 
     // ---- the car ----

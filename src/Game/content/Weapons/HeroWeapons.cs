@@ -28,24 +28,35 @@ public static class HeroWeapons
     /// <summary>What the hero starts with, by slot (empty: nothing).</summary>
     public static readonly string[] StartingLoadout = { "Fists", "Bat", "Glock", "Shotgun", "RPG", "" };
 
+    /// <summary>The slot that has to be bought first and the shop item that unlocks it.</summary>
+    public const int LockedSlot = 5, LockedSlotItem = 910;
+
     /// <summary>
     /// Gives a hero body its weapon slots (placeholders under the right hand), its starting loadout and the HUD
     /// links it needs; call on the template while building it.
     /// </summary>
     public static void Equip(SceneObject root, HumanoidRig rig)
     {
-        var controller = root.GetComponent<WeaponController>() ?? root.AddComponent<WeaponController>();
         var hand = rig.GetBone(HumanBone.RightHand) ?? root.Transform;
         var hold = new SceneObject(HoldName, hand) { Layer = root.Layer };
         // The grip sits in the palm; in the aiming poses the hand's fingers point along the aim and its back up.
         hold.Transform.LocalPosition = new Vector3(0f, -0.08f, 0.015f);
         hold.Transform.LocalRotation = Rotations.LookRotation(new Vector3(0f, -1f, 0f), new Vector3(0f, 0f, 1f));
-        var slots = new WeaponSlot[SlotLayout.Length];
-        for (int i = 0; i < slots.Length; i++) slots[i] = new WeaponSlot { WeaponSlotType = SlotLayout[i], Placeholder = hold.Transform };
-        controller.WeaponSet = new WeaponSet { Slots = slots };
+        var controller = EquipSlots(root, hold.Transform);
         controller.AudioSource ??= root.GetComponent<AudioSource>();
+    }
+
+    /// <summary>The hero's slots on an object (their weapons hang under <paramref name="hold"/>) with the starting loadout; the last slot is sold by the shop.</summary>
+    public static WeaponController EquipSlots(SceneObject root, Transform hold)
+    {
+        var controller = root.GetComponent<WeaponController>() ?? root.AddComponent<WeaponController>();
+        var slots = new WeaponSlot[SlotLayout.Length];
+        for (int i = 0; i < slots.Length; i++) slots[i] = new WeaponSlot { WeaponSlotType = SlotLayout[i], Placeholder = hold };
+        if (LockedSlot < slots.Length) slots[LockedSlot].BuyToUnlock = LockedSlotItem;
+        controller.WeaponSet = new WeaponSet { Slots = slots };
         var loadout = root.GetComponent<WeaponLoadout>() ?? root.AddComponent<WeaponLoadout>();
         loadout.SlotWeapons = (string[])StartingLoadout.Clone();
+        return controller;
     }
 
     // ---- the attack layer ----

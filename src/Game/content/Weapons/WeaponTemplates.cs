@@ -454,7 +454,7 @@ public static class WeaponTemplates
         var alt = Flash(root.Transform, "AlternativeLaserShotSfx", new Color(1f, 0.95f, 0.5f, 1f), new Color(1f, 0.3f, 0.9f, 0.9f));
         var trace = SceneObject.Instantiate(Templates.Get(ShotTrace)!, root.Transform);
         trace.Name = "TraceSfx";
-        var m = root.AddComponent<WeaponManager>();
+        var m = SceneManagers.Add<WeaponManager>(root);
         m.FlashLight = light;
         m.GunShotSfx = gun;
         m.LaserShotSfx = laser;

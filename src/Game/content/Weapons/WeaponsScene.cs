@@ -30,13 +30,13 @@ public static class WeaponsScene
     public static void Build(bool withHud = true)
     {
         if (!Templates.Exists(WeaponTemplates.Rocket)) WeaponTemplates.Register();
-        if (Singleton<TargetManager>.Find() == null)
+        if (TargetManager.Instance == null)
         {
-            var aim = new SceneObject(nameof(TargetManager)).AddComponent<TargetManager>();
+            var aim = SceneManagers.Ensure<TargetManager>();
             aim.ShootingLayerMask = ShootingMask;
             aim.AimingLayerMask = ShootingMask;
         }
-        if (Singleton<WeaponManager>.Find() == null) WeaponTemplates.BuildManager();
+        if (Singleton<WeaponManager>.Current == null) WeaponTemplates.BuildManager();
         if (!withHud) return;
         var canvas = UIFactory.Canvas(CanvasName, sortingOrder: 11, matchWidthOrHeight: 0.5f);
         BuildHud(canvas.Transform);
@@ -46,6 +46,36 @@ public static class WeaponsScene
     public static int ShootingMask => Layers.MaskOf(Layers.Default) | Layers.MaskOf(GameLayers.Terrain) | Layers.MaskOf(GameLayers.SimpleStaticObject)
         | Layers.MaskOf(GameLayers.ComplexStaticObject) | Layers.MaskOf(GameLayers.SmallDynamic) | Layers.MaskOf(GameLayers.BigDynamic)
         | Layers.MaskOf(GameLayers.Ragdoll) | Layers.MaskOf(GameLayers.Character) | Layers.MaskOf(GameLayers.Vehicle);
+
+    /// <summary>
+    /// A choice button for the hero's slot <paramref name="index"/> (placed by the caller): the weapon's icon, the slot's
+    /// number, "EMPTY" on an empty slot and an amber mark under the slot in hand.
+    /// </summary>
+    public static Button SlotButton(Transform parent, int index, Vector2 size, float fontSize)
+    {
+        var b = UIFactory.Button(parent, "Slot" + index, "", SlotFace, 20f);
+        b.RectTransform!.SizeDelta = size;
+        var mark = UIFactory.Create("Current", b.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0f, 2f), new Vector2(size.X - 22f, 5f), new Vector2(0.5f, 0f));
+        var markImage = mark.SceneObject.AddComponent<UIImage>();
+        markImage.Color = Current;
+        markImage.RaycastTarget = false;
+        var icon = UIFactory.Create("Icon", b.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 4f), new Vector2(size.X - 18f, size.Y * 0.72f));
+        var iconImage = icon.SceneObject.AddComponent<UIImage>();
+        iconImage.RaycastTarget = false;
+        iconImage.PreserveAspect = true;
+        var number = UIFactory.Label(b.Transform, "Number", (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), fontSize, TextAnchor.UpperLeft,
+            new Color(1f, 1f, 1f, 0.6f));
+        number.RectTransform!.Stretch(fontSize * 0.45f, fontSize * 0.2f, fontSize * 0.45f, fontSize * 0.2f);
+        var water = UIFactory.Label(b.Transform, "Empty", "EMPTY", fontSize, TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.35f));
+        water.RectTransform!.Stretch(4f, 4f, 4f, 4f);
+        var helper = b.SceneObject.AddComponent<UIWeaponHelper>();
+        helper.RelatedSlotIndex = index;
+        helper.Button = b;
+        helper.WeaponIcon = iconImage;
+        helper.WaterMark = water.SceneObject;
+        helper.CurrentMark = markImage;
+        return b;
+    }
 
     /// <summary>
     /// The slot bar at the top left under the gauges (one button per hero slot; the top middle stays open for the
@@ -58,27 +88,8 @@ public static class WeaponsScene
         var bar = UIFactory.Create(SlotsName, hud).Place(topLeft, new Vector2(BarLeft, -BarTop), new Vector2(n * SlotPitch, SlotHeight + 6f), topLeft);
         for (int i = 0; i < n; i++)
         {
-            var b = UIFactory.Button(bar, "Slot" + i, "", SlotFace, 20f);
+            var b = SlotButton(bar, i, new Vector2(SlotPitch - 8f, SlotHeight), 16f);
             b.RectTransform!.Place(new Vector2(0f, 0.5f), new Vector2(SlotPitch * 0.5f + i * SlotPitch, 0f), new Vector2(SlotPitch - 8f, SlotHeight), new Vector2(0.5f, 0.5f));
-            var mark = UIFactory.Create("Current", b.Transform).Place(new Vector2(0.5f, 0f), new Vector2(0f, 2f), new Vector2(SlotPitch - 30f, 5f), new Vector2(0.5f, 0f));
-            var markImage = mark.SceneObject.AddComponent<UIImage>();
-            markImage.Color = Current;
-            markImage.RaycastTarget = false;
-            var icon = UIFactory.Create("Icon", b.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 4f), new Vector2(SlotPitch - 26f, 52f));
-            var iconImage = icon.SceneObject.AddComponent<UIImage>();
-            iconImage.RaycastTarget = false;
-            iconImage.PreserveAspect = true;
-            var number = UIFactory.Label(b.Transform, "Number", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 16f, TextAnchor.UpperLeft,
-                new Color(1f, 1f, 1f, 0.6f));
-            number.RectTransform!.Stretch(7f, 3f, 7f, 3f);
-            var water = UIFactory.Label(b.Transform, "Empty", "EMPTY", 16f, TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.35f));
-            water.RectTransform!.Stretch(4f, 4f, 4f, 4f);
-            var helper = b.SceneObject.AddComponent<UIWeaponHelper>();
-            helper.RelatedSlotIndex = i;
-            helper.Button = b;
-            helper.WeaponIcon = iconImage;
-            helper.WaterMark = water.SceneObject;
-            helper.CurrentMark = markImage;
         }
         var ammo = MenuKit.Text(hud, AmmoName, "", 40f, topLeft, new Vector2(BarLeft + n * SlotPitch + 20f, -BarTop - (SlotHeight + 6f) * 0.5f), new Vector2(260f, 60f),
             TextAnchor.MiddleLeft, bold: true);

@@ -89,7 +89,12 @@ public sealed class ModeChips : Component
     public UIImage? Day;
     public UIImage? Night;
 
-    protected override void OnEnable() => Show();
+    protected override void OnEnable()
+    {
+        // The chip shown chosen is the mode a new game starts in, tapped or not.
+        Selection?.SetMode(ModeSelection.OpenWorld);
+        Show();
+    }
 
     public void ChooseDay() => Choose(EnableEnvironment.DayMode);
 
@@ -138,8 +143,10 @@ public sealed class SliderValueLabel : Component
 }
 
 /// <summary>
-/// The play scenes' pause: Escape, the pause button or the "Pause" button of the controls (P, a pad's Start)
-/// freezes play behind the pause panel; "Pause" again resumes.
+/// The play scenes' pause screen: Escape, the pause button or the "Pause" button of the controls (P, a pad's Start)
+/// freezes play behind the pause panel through the HUD; "Pause" again resumes, but only while the pause screen is the
+/// one thing holding play (a question asked over it is answered first). MAIN MENU asks the HUD to leave, behind its
+/// confirmation.
 /// </summary>
 public sealed class PauseMenuCommands : Component
 {
@@ -152,16 +159,21 @@ public sealed class PauseMenuCommands : Component
 
     protected override void OnFrame()
     {
-        if (!VirtualInput.GetButtonDown(PauseButton) || LoadSceneController.SwitchPending) return;
-        // A pause made by someone else (a dialog, the tutorial) is theirs to end.
+        // The pause key belongs to the menus, which run while play is stopped: it is not a control of play.
+#pragma warning disable RS0030
+        if (!VirtualInput.GetButtonDown(PauseButton) || LoadSceneController.SwitchPending || Tessaro.UI.UIGame.Instance is { Exiting: true }) return;
+#pragma warning restore RS0030
+        // A pause made by someone else (a dialog, the revive offer) is theirs to end.
         if (!GameplayUtils.OnPause) Pause();
-        else if (Panels != null && Panels.GetCurrentPanel() == PausePanel) Resume();
+        else if (Panels != null && Panels.GetCurrentPanel() == PausePanel && GameplayUtils.PauseOwnerCount == 1
+                 && GameplayUtils.IsPausedBy(GameplayUtils.PausePanelOwner)) Resume();
     }
 
     public void Pause()
     {
         if (Panels == null || PausePanel == null || GameplayUtils.OnPause) return;
-        GameplayUtils.PauseGame();
+        if (Tessaro.UI.UIGame.Instance is { } hud) hud.Pause();
+        else GameplayUtils.PauseGame();
         Panels.OpenPanel(PausePanel);
     }
 
@@ -172,10 +184,19 @@ public sealed class PauseMenuCommands : Component
         GameplayUtils.ResumeGame();
     }
 
-    /// <summary>Back to the main menu: time runs again first (every pause is dropped), so the delayed switch can happen.</summary>
+    /// <summary>
+    /// Back to the main menu: through the HUD's exit (its confirmation, then an asynchronous load); a scene without the
+    /// HUD drops every pause and switches at once.
+    /// </summary>
     public void ToMainMenu()
     {
-        if (MenuLoader == null || LoadSceneController.SwitchPending) return;
+        if (LoadSceneController.SwitchPending) return;
+        if (Tessaro.UI.UIGame.Instance is { } hud)
+        {
+            hud.ExitInMenu();
+            return;
+        }
+        if (MenuLoader == null) return;
         GameplayUtils.ClearPause();
         MenuLoader.Load();
     }

@@ -32,7 +32,7 @@ public class UpgradeManager : Component
     static UpgradeManager() => StaticReset.Register(() => PlayerStatsRefresh = null);
 
     /// <summary>The registered screen, or the one found in the scene on first use; null when there is none.</summary>
-    public static UpgradeManager? Instance => Singleton<UpgradeManager>.Find();
+    public static UpgradeManager? Instance => Singleton<UpgradeManager>.Current;
 
     protected override void OnCreate() => Singleton<UpgradeManager>.Register(this, SingletonRule.LastWins);
 

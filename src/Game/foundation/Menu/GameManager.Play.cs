@@ -9,7 +9,7 @@ public partial class GameManager
     static GameManager() => StaticReset.Register(() => ShowDebugs = IsTransformersGame = false);
 
     /// <summary>The first game manager created, or one found in the scenes; null when there is none.</summary>
-    public static GameManager? Instance => Singleton<GameManager>.Find();
+    public static GameManager? Instance => Singleton<GameManager>.Current;
 
     protected override void OnCreate()
     {

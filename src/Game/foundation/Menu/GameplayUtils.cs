@@ -52,7 +52,7 @@ public static class GameplayUtils
         if (Owners.Count > 1 && Time.TimeScale == 0f) return;
         if (Time.TimeScale > 0f) _currentTimeScale = Time.TimeScale;
         Time.TimeScale = 0f;
-        SoundManager.instance.GameSoundMuted = true;
+        SoundManager.instance?.GameSoundMuted = true;
         // Without the progress store there is no money to write; writing 0 would lose the stored amount.
         if (PlayerInfoManager.Instance != null) Preferences.SetInt(PlayerInfoManager.MoneyPreferenceKey, PlayerInfoManager.Money);
     }
@@ -91,7 +91,7 @@ public static class GameplayUtils
 
     private static void RestoreTime(bool showBanner)
     {
-        SoundManager.instance.GameSoundMuted = false;
+        SoundManager.instance?.GameSoundMuted = false;
         Time.TimeScale = _currentTimeScale > 0f ? _currentTimeScale : 1f;
         if (showBanner) AdsCaller.Instance?.ShowBanner();
     }

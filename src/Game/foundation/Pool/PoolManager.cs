@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using System.Text;
 using Engine;
@@ -63,12 +62,21 @@ public partial class PoolManager : Component
     [NonSerialized] private SlowUpdateProc? autoFillUpdateProc;
     [NonSerialized] private readonly List<Component> componentBuffer = new();
     [NonSerialized] private readonly Stack<List<IInitable>> initableBuffers = new();
+    [NonSerialized] private readonly List<DelayedReturn> delayedReturns = new();
+
+    // A return waiting for its time: the take it belongs to and the game time it is due at.
+    private struct DelayedReturn
+    {
+        public SceneObject Object;
+        public int Serial;
+        public float Due;
+    }
 
     /// <summary>
-    /// The scene's pool manager (the first one created, or one found by a scene search on first use); throws
-    /// "PoolManager is not initialized" when the scene has none.
+    /// The scene's pool manager (the first one created); throws "PoolManager is not initialized" when the scene
+    /// has none. Code that may run without a pool reads <c>Singleton&lt;PoolManager&gt;.Current</c>.
     /// </summary>
-    public static PoolManager Instance => Singleton<PoolManager>.Find() ?? throw new InvalidOperationException("PoolManager is not initialized");
+    public static PoolManager Instance => Singleton<PoolManager>.Require("PoolManager is not initialized");
 
     protected override void OnCreate()
     {
@@ -83,6 +91,24 @@ public partial class PoolManager : Component
     {
         slowUpdateProc?.ProceedOnFixedUpdate();
         autoFillUpdateProc?.ProceedOnFixedUpdate();
+    }
+
+    // The delayed returns that are due, in game time, once a frame (where a step routine would resume).
+    protected override void OnFrame()
+    {
+        var list = delayedReturns;
+        if (list.Count == 0) return;
+        float now = Time.GameTime;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var d = list[i];
+            if (now < d.Due - 1e-5f) continue;
+            // Out of the list first: a return's callbacks may ask for new delayed returns.
+            list[i] = list[^1];
+            list.RemoveAt(list.Count - 1);
+            i--;
+            if (itemsInUse.ContainsKey(d.Object) && takeSerials.TryGetValue(d.Object, out int serial) && serial == d.Serial) ReturnToPool(d.Object);
+        }
     }
 
     // ---- pools ----
@@ -107,6 +133,24 @@ public partial class PoolManager : Component
     }
 
     public void InitPoolingPrefab(Component prefab, int initialCount) => InitPoolingPrefab(prefab.SceneObject, initialCount);
+
+    /// <summary>
+    /// Makes the template's pool (made first when there is none) hold at least <paramref name="vacantCount"/> vacant
+    /// objects now, besides those taken: what a scene is about to take at once is made while it loads, not a copy at a
+    /// time in the middle of play. A scene builder calls it for each pool it knows it will draw on.
+    /// </summary>
+    public void Prewarm(SceneObject prefab, int vacantCount)
+    {
+        ArgumentNullException.ThrowIfNull(prefab);
+        if (!poolConfigsByName.TryGetValue(prefab.Name, out var config))
+        {
+            InitPoolingPrefab(prefab, vacantCount);
+            return;
+        }
+        var vacant = storage[prefab.Name];
+        DropDestroyed(vacant);
+        while (vacant.Count < vacantCount) InitObject(config, vacant);
+    }
 
     private void InitObject(PoolConfig config, List<SceneObject> vacant)
     {
@@ -163,7 +207,7 @@ public partial class PoolManager : Component
         activeItems.Add(obj);
         takeSerials[obj] = takeSerials.TryGetValue(obj, out int serial) ? serial + 1 : 1;
         if (IsDebug) debugItemsInUse[obj] = Time.TimeSinceLevelLoad;
-        if (vacant.Count == 0) fillRequests.Add(new PoolFillRequest { VacantObjects = vacant, Config = config, ToFillCount = RefillCount });
+        if (vacant.Count == 0 && !FillQueued(config)) fillRequests.Add(new PoolFillRequest { VacantObjects = vacant, Config = config, ToFillCount = RefillCount });
         config.ItemsInUse++;
         obj.SetActive(true);
         var inits = InitablesOf(obj, config);
@@ -216,17 +260,11 @@ public partial class PoolManager : Component
     public bool ReturnToPoolWithDelay(SceneObject? obj, float seconds)
     {
         if (obj == null || !itemsInUse.ContainsKey(obj)) return false;
-        StartRoutine(DelayedReturn(obj, takeSerials[obj], seconds));
+        delayedReturns.Add(new DelayedReturn { Object = obj, Serial = takeSerials[obj], Due = Time.GameTime + seconds });
         return true;
     }
 
     public bool ReturnToPoolWithDelay(Component? component, float seconds) => component != null && ReturnToPoolWithDelay(component.SceneObject, seconds);
-
-    private IEnumerator DelayedReturn(SceneObject obj, int serial, float seconds)
-    {
-        yield return new WaitSeconds(seconds);
-        if (itemsInUse.ContainsKey(obj) && takeSerials.TryGetValue(obj, out int now) && now == serial) ReturnToPool(obj);
-    }
 
     /// <summary>Registers a one-shot callback run just before a taken object returns; false for null or an object not taken.</summary>
     public bool AddBeforeReturnEvent(SceneObject? obj, PoolEventProcessor.PoolEvent callback)
@@ -288,6 +326,15 @@ public partial class PoolManager : Component
             made++;
         }
         return made;
+    }
+
+    // A pool that runs dry again before its top-up was served keeps its one request: a request for each time would
+    // go on making copies, 0.6 s apart, long after the rush that emptied it.
+    private bool FillQueued(PoolConfig config)
+    {
+        for (int i = 0; i < fillRequests.Count; i++)
+            if (fillRequests[i].Config == config) return true;
+        return false;
     }
 
     private void AutoFill()

@@ -120,12 +120,28 @@ public static class BaseProfile
         throw new NullValueStoredExeption();
     }
 
+    /// <summary>
+    /// The stored value when the key holds a usable T; false (nothing stored, nothing logged) when it is absent,
+    /// unparsable, null or of another shape. For readers that decide themselves what damage means.
+    /// </summary>
+    public static bool TryGetValue<T>(string key, out T value)
+    {
+        string fullKey = Prefix + key;
+        value = default!;
+        if (!Preferences.HasKey(fullKey)) return false;
+        if (!TryParse(Preferences.GetString(fullKey, string.Empty), out object? parsed) || parsed == null) return false;
+        return parsed is IConvertible ? TryTo(parsed, out value) : TryCast(parsed, out value);
+    }
+
+    /// <summary>The stored text of a key as it stands (null when absent), for setting damaged values aside.</summary>
+    public static string? RawText(string key) => Preferences.HasKey(Prefix + key) ? Preferences.GetString(Prefix + key, string.Empty) : null;
+
     // Whatever a stored text holds, reading it is never an error for the caller.
     private static bool TryParse(string text, out object? parsed)
     {
         try
         {
-            parsed = PelornSerializier.JSONDeserialize(text);
+            parsed = PelornSerializier.JSONDeserialize<object>(text, PelornSerializier.OutsideMaxDepth);
             return true;
         }
         catch (Exception)

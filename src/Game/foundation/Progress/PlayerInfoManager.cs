@@ -38,6 +38,9 @@ public partial class PlayerInfoManager : Component
     /// <summary>The plain preference that mirrors the money counter.</summary>
     public const string MoneyPreferenceKey = "Money";
 
+    /// <summary>The plain gems preference: a mirror the rewards write; read only to carry an old save's gems over.</summary>
+    public const string GemsPreferenceKey = "Gems";
+
     private const string GameSceneName = nameof(Constants.Scenes.T00Game);
     private const string MenuSceneName = nameof(Constants.Scenes.T00Menu);
 
@@ -255,7 +258,11 @@ public partial class PlayerInfoManager : Component
         {
             var item = DefaultOf(type).Copy();
             InfoItems[type] = item;
-            int saved = BaseProfile.ResolveValue(KeyOf(type), item.currentValue);
+            int start = item.currentValue;
+            // The gems live here alone; a save from before kept them only in their plain preference, taken once.
+            if (type == PlayerInfoType.Gems && !BaseProfile.HasKey(KeyOf(type)) && Preferences.HasKey(GemsPreferenceKey))
+                start = Preferences.GetInt(GemsPreferenceKey, start);
+            int saved = BaseProfile.ResolveValue(KeyOf(type), start);
             item.Apply((long)saved - item.currentValue);
             item.lastValueChange = 0;
         }

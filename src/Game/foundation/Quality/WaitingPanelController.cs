@@ -18,7 +18,7 @@ public class WaitingPanelController : Component
     public float timer;
 
     /// <summary>The controller created last, or one found in the scenes; null when there is none.</summary>
-    public static WaitingPanelController? Instance => Singleton<WaitingPanelController>.Find();
+    public static WaitingPanelController? Instance => Singleton<WaitingPanelController>.Current;
 
     protected override void OnCreate() => Singleton<WaitingPanelController>.Register(this, SingletonRule.LastWins);
 

@@ -23,7 +23,7 @@ public partial class StashManager : Component
     [NonSerialized] private readonly List<int> startActive = new();
 
     /// <summary>The registered manager, or the one found in the scene on first use; null when there is none.</summary>
-    public static StashManager? Instance => Singleton<StashManager>.Find();
+    public static StashManager? Instance => Singleton<StashManager>.Current;
 
     /// <summary>Objects bucketed at start, for tools and tests.</summary>
     public int ManagedCount

@@ -51,16 +51,17 @@ internal sealed class JsonTree
 
     /// <summary>
     /// Parses standard JSON. Empty text fails with "No input"; anything that is not one well-formed JSON
-    /// value fails with a <see cref="FormatException"/>.
+    /// value, or that nests deeper than <paramref name="maxDepth"/> levels (with a log line), fails with a
+    /// <see cref="FormatException"/>.
     /// </summary>
-    public static JsonTree Parse(string text)
+    public static JsonTree Parse(string text, int maxDepth = int.MaxValue)
     {
         if (string.IsNullOrWhiteSpace(text)) throw new FormatException("No input");
         byte[] bytes = Encoding.UTF8.GetBytes(text);
         var tree = new JsonTree(bytes, bytes.Length / 6);
         try
         {
-            tree.Build();
+            tree.Build(maxDepth);
         }
         catch (JsonException e)
         {
@@ -88,7 +89,7 @@ internal sealed class JsonTree
         return index;
     }
 
-    private void Build()
+    private void Build(int maxDepth)
     {
         var options = new JsonReaderOptions
         {
@@ -117,6 +118,11 @@ internal sealed class JsonTree
                     if (parents.Count > 0) parents[^1] = (parent, last);
                     parents.Add((node, -1));
                     pendingName = null;
+                    if (parents.Count > maxDepth)
+                    {
+                        Engine.Log.Warning($"JSON: the text nests deeper than {maxDepth} levels; it is not read");
+                        throw new FormatException($"Invalid JSON: nests deeper than {maxDepth} levels");
+                    }
                     continue;
                 case JsonTokenType.EndObject:
                 case JsonTokenType.EndArray:

@@ -16,6 +16,14 @@ internal sealed class TaggedJsonReader
     private readonly JsonTree tree;
     private readonly Dictionary<int, object> instances = new();
 
+    /// <summary>
+    /// Tags of one text that are searched for among the loaded types: a search costs tens of microseconds, and a
+    /// text of a hundred thousand made-up names would take seconds. Past this, a tag not met before reads as null.
+    /// </summary>
+    public const int MaxTagSearches = 64;
+
+    private int tagSearches;
+
     private TaggedJsonReader(JsonTree tree) => this.tree = tree;
 
     public static object? Deserialize(JsonTree tree, Type declared) => new TaggedJsonReader(tree).Read(JsonTree.Root, declared);
@@ -64,10 +72,10 @@ internal sealed class TaggedJsonReader
         if (typeNode >= 0)
         {
             string? typeName = tree[typeNode].Kind == JsonKind.String ? tree[typeNode].Text : null;
-            var tagged = typeName != null ? TypeTags.Resolve(typeName) : null;
+            var tagged = typeName != null && MaySearch(typeName) ? TypeTags.Resolve(typeName) : null;
             if (tagged == null)
             {
-                Log.Warning($"JSON: type tag '{Shorten(typeName)}' names no allowed type; the value reads as null");
+                if (tagSearches <= MaxTagSearches) Log.Warning($"JSON: type tag '{Shorten(typeName)}' names no allowed type; the value reads as null");
                 return null;
             }
             // A tag that the place cannot hold is ignored and the declared type is built.
@@ -92,6 +100,15 @@ internal sealed class TaggedJsonReader
                 if (target == typeof(object)) return ReadLooseObject(node, id);
                 return null;
         }
+    }
+
+    private bool MaySearch(string typeName)
+    {
+        if (TypeTags.IsKnown(typeName)) return true;
+        if (++tagSearches <= MaxTagSearches) return true;
+        if (tagSearches == MaxTagSearches + 1)
+            Log.Warning($"JSON: the text names more than {MaxTagSearches} type tags not met before; they and the rest read as null");
+        return false;
     }
 
     private object? ReadRecord(int node, TypeModel model, int id)
@@ -262,7 +279,7 @@ internal sealed class TaggedJsonReader
     private static object? ReadString(string text, Type declared)
     {
         if (declared == typeof(string) || declared == typeof(object)) return text;
-        if (declared.IsEnum) return Enum.TryParse(declared, text, false, out var e) ? e : null;
+        if (declared.IsEnum) return OutsideText.TryParseEnum(declared, text, false, out var e) ? e : null;
         if (declared == typeof(char)) return text.Length == 1 ? text[0] : null;
         if (declared == typeof(double) || declared == typeof(float))
         {

@@ -121,6 +121,10 @@ public static class TypeTags
     /// <summary>Resolves a tag to an allowed type; null when it names nothing allowed, or nests or runs too long.</summary>
     public static Type? Resolve(string name) => Resolve(name, 0);
 
+    /// <summary>Whether <see cref="Resolve(string)"/> answers the name without a search of the loaded types.</summary>
+    internal static bool IsKnown(string name) =>
+        string.IsNullOrEmpty(name) || name.Length > MaxNameLength || Allowed.ContainsKey(name) || Unknown.ContainsKey(name);
+
     private static Type? Resolve(string name, int depth)
     {
         if (string.IsNullOrEmpty(name) || name.Length > MaxNameLength || depth > MaxNesting) return null;

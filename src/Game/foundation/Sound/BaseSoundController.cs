@@ -26,7 +26,7 @@ public class BaseSoundController : Component
     {
         source = GetComponent<AudioSource>();
         if (source == null) return;
-        var sounds = SoundManager.instance;
+        if (SoundManager.instance is not { } sounds) return;
         float volume = sounds.GetSoundValue() * VolumeEffect;
         if (IsMusicPlayer) volume *= sounds.GetMusicValue();
         source.Volume = volume;
@@ -38,7 +38,7 @@ public class BaseSoundController : Component
     {
         if (IsDestroyed || source == null || source.IsDestroyed) return;
         float volume = VolumeEffect * value;
-        if (IsMusicPlayer) volume *= SoundManager.instance.GetMusicValue();
+        if (IsMusicPlayer) volume *= SoundManager.instance?.GetMusicValue() ?? 1f;
         source.Volume = volume;
     }
 }

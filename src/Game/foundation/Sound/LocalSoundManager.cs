@@ -6,13 +6,13 @@ using Engine;
 /// </summary>
 public sealed class LocalSoundManager : Component
 {
-    public void SetSoundVolume(float value) => SoundManager.instance.SetSoundValue(value);
+    public void SetSoundVolume(float value) => SoundManager.instance?.SetSoundValue(value);
 
-    public void SetMusicVolume(float value) => SoundManager.instance.SetMusicValue(value);
+    public void SetMusicVolume(float value) => SoundManager.instance?.SetMusicValue(value);
 
     protected override void OnStart()
     {
-        var sounds = SoundManager.instance;
+        if (SoundManager.instance is not { } sounds) return;
         SetSoundVolume(sounds.GetSoundValue());
         SetMusicVolume(sounds.GetMusicValue());
     }

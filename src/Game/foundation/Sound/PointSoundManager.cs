@@ -73,7 +73,11 @@ public partial class PointSoundManager : Component
         Singleton<PointSoundManager>.Register(this, SingletonRule.FirstWins);
         pointSound ??= Templates.Get(PointSoundTemplate);
         SamplePointSound3D ??= Templates.Get(PointSound3DTemplate);
-        var sounds = SoundManager.instance;
+        if (SoundManager.instance is not { } sounds)
+        {
+            currentVolume = Volume;
+            return;
+        }
         currentVolume = sounds.GetSoundValue() * Volume;
         sounds.GameSoundChanged += OnGameSoundChanged;
     }

@@ -18,10 +18,10 @@ public sealed class SoundButtonToggle : Component
     {
         toggle = GetComponent<Toggle>();
         onValue = Show;
-        SoundManager.instance.AddValueChangeByType(Type, onValue);
+        SoundManager.instance?.AddValueChangeByType(Type, onValue);
     }
 
-    protected override void OnStart() => Show(SoundManager.instance.GetValueByType(Type));
+    protected override void OnStart() => Show(SoundManager.instance?.GetValueByType(Type) ?? 1f);
 
     private void Show(float value)
     {
@@ -33,7 +33,7 @@ public sealed class SoundButtonToggle : Component
     /// <summary>On: the channel's current value, or 0.5 when it was silent. Off: 0.</summary>
     public void ToggleAction(bool isChecked)
     {
-        var sound = SoundManager.instance;
+        if (SoundManager.instance is not { } sound) return;
         float current = sound.GetValueByType(Type);
         float value = isChecked ? (current > 0f ? current : 0.5f) : 0f;
         sound.SetValueByType(value, Type);
@@ -51,6 +51,6 @@ public sealed class SoundSliderController : Component
     protected override void OnCreate()
     {
         var slider = GetComponent<Slider>();
-        if (slider != null) slider.Value = SoundManager.instance.GetValueByType(SoundType);
+        if (slider != null && SoundManager.instance is { } sounds) slider.Value = sounds.GetValueByType(SoundType);
     }
 }

@@ -35,8 +35,17 @@ public sealed class SoundManager
         _musicValue = Stored(BaseProfile.MusicVolume, "MusicVolume");
     }
 
-    /// <summary>The single object, made (reading both volumes from the save profile) on first use.</summary>
-    public static SoundManager instance => Singleton<SoundManager>.GetOrCreate(static () => new SoundManager());
+    /// <summary>The single object (it lives for the run once a scene builder made it), or null before.</summary>
+    public static SoundManager? instance => Singleton<SoundManager>.Current;
+
+    /// <summary>The settings, made (reading both volumes from the save profile) by the first scene builder that needs them.</summary>
+    public static SoundManager Ensure()
+    {
+        if (Singleton<SoundManager>.Current is { } current) return current;
+        var made = new SoundManager();
+        Singleton<SoundManager>.Register(made, SingletonRule.FirstWins);
+        return made;
+    }
 
     /// <summary>Raised with the new sound volume.</summary>
     public event ValueChanged SoundChanged

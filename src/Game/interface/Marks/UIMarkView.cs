@@ -45,13 +45,23 @@ public class UIMarkView : UIMarkViewBase
 
     [NonSerialized] private int lastDistance = int.MinValue;
 
+    // The texts of the distances a walk or a drive passes through, made once: the label changes every metre.
+    private static readonly string[] Labels = MakeLabels(2000);
+
     /// <summary>Writes the whole metres (as "13 M") when they change.</summary>
     public void UpdateDistanceLabel(float distance)
     {
         int n = (int)distance;
         if (n == lastDistance) return;
         lastDistance = n;
-        if (m_DistanceLabel != null) m_DistanceLabel.Text = n.ToString(CultureInfo.InvariantCulture) + " M";
+        if (m_DistanceLabel != null) m_DistanceLabel.Text = n >= 0 && n < Labels.Length ? Labels[n] : n.ToString(CultureInfo.InvariantCulture) + " M";
+    }
+
+    private static string[] MakeLabels(int count)
+    {
+        var a = new string[count];
+        for (int i = 0; i < count; i++) a[i] = i.ToString(CultureInfo.InvariantCulture) + " M";
+        return a;
     }
 
     protected override void OnFrame()

@@ -40,8 +40,11 @@ public class MassacreTask : BaseTask
         var engine = GameEventManager.Instance;
         if (engine != null) engine.MassacreTaskActive = true;
         killHandler ??= CheckForComplite;
-        EntityManager.Instance.PlayerKillEvent -= killHandler;
-        EntityManager.Instance.PlayerKillEvent += killHandler;
+        if (EntityManager.Instance is { } registry)
+        {
+            registry.PlayerKillEvent -= killHandler;
+            registry.PlayerKillEvent += killHandler;
+        }
         counting = true;
         searchGo = CreateSearch(new SearchProcess<HitEntity> { countMarks = MarksCount, markType = MarksTypeNPC });
     }
@@ -56,7 +59,7 @@ public class MassacreTask : BaseTask
             factions.ChangePlayerRelations(Faction.Police, -factions.GetPlayerRelationsValue(Faction.Police));
         // Calming the police down comes with the police's own traffic.
         var at = PlayerInteractionsManager.Instance?.GetPlayerPosition() ?? PlayerManager.Instance?.Player?.Transform.Position;
-        if (at != null) EntityManager.Instance.ReturnAllLivingRagdollsAroundPoint(at.Value, RagdollClearRadius);
+        if (at != null) EntityManager.Instance?.ReturnAllLivingRagdollsAroundPoint(at.Value, RagdollClearRadius);
     }
 
     public override string TaskStatus() => TaskText + "\nKilled  " + currVictimsCount + "/" + RequiredVictimsCount;
@@ -68,7 +71,7 @@ public class MassacreTask : BaseTask
         if (engine != null) engine.MassacreTaskActive = false;
         currVictimsCount = 0;
         counting = false;
-        if (killHandler != null) EntityManager.Instance.PlayerKillEvent -= killHandler;
+        if (killHandler != null && EntityManager.Instance is { } registry) registry.PlayerKillEvent -= killHandler;
         DestroySearch(ref searchGo);
     }
 }

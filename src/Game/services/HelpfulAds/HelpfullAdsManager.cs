@@ -21,8 +21,12 @@ public enum HelpfullAdsType
 /// </summary>
 public partial class HelpfullAdsManager : Component
 {
-    /// <summary>The scene's manager, found by a scene search on first use; null when the scene has none.</summary>
-    public static HelpfullAdsManager? Instance => Singleton<HelpfullAdsManager>.Find();
+    /// <summary>The scene's manager, registered when it wakes; null when the scene has none.</summary>
+    public static HelpfullAdsManager? Instance => Singleton<HelpfullAdsManager>.Current;
+
+    protected override void OnCreate() => Singleton<HelpfullAdsManager>.Register(this, SingletonRule.FirstWins);
+
+    protected override void OnDestroyed() => Singleton<HelpfullAdsManager>.Leave(this);
 
     /// <summary>Makes an offer of that kind; the callback (may be null) later hears whether help was given.</summary>
     public virtual void OfferAssistance(HelpfullAdsType helpType, Action<bool>? helpCallback)

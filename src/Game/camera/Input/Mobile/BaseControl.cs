@@ -127,7 +127,7 @@ public abstract class BaseControl : Component
     private void SetGroup(bool status)
     {
         if (DisableInputGroup == (int)InputGroup.None) return;
-        InputManager.Current?.EnableInputGroup((InputGroup)DisableInputGroup, status);
+        InputManager.Instance?.EnableInputGroup((InputGroup)DisableInputGroup, status);
     }
 
     /// <summary>The tracked touch, or null.</summary>

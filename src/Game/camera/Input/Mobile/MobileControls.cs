@@ -24,23 +24,8 @@ public sealed class MobileControls : Component
     [NonSerialized] public bool isPanning;
     [NonSerialized] private readonly List<BaseControl> controls = new();
 
-    /// <summary>The kit; made on "MobileControls" under the camera root when missing.</summary>
-    public static MobileControls Instance
-    {
-        get
-        {
-            if (Singleton<MobileControls>.Current is { } current) return current;
-            var root = SceneQuery.Find(InputManager.CameraRootName) ?? new SceneObject(InputManager.CameraRootName);
-            var found = root.GetComponentInChildren<MobileControls>(true);
-            if (found == null)
-            {
-                var o = root.Transform.Find(ObjectName)?.SceneObject ?? new SceneObject(ObjectName, root.Transform);
-                found = o.AddComponent<MobileControls>();
-            }
-            Singleton<MobileControls>.Register(found, SingletonRule.FirstWins);
-            return found;
-        }
-    }
+    /// <summary>The kit the camera rig made ("MobileControls" under "GameCamera"), or null in a scene without one.</summary>
+    public static MobileControls? Instance => Singleton<MobileControls>.Current;
 
     /// <summary>The controls in their order (refreshed each frame and by every edit).</summary>
     public IReadOnlyList<BaseControl> Controls
@@ -166,7 +151,7 @@ public sealed class MobileControls : Component
             Log.Warning($"MobileControls: layout '{path}' is missing or empty; the controls stay as they are");
             return false;
         }
-        var parsed = OutsideText.TryRead<object?>(path, () => PelornSerializier.JSONDeserialize<object>(text), Unreadable);
+        var parsed = OutsideText.TryRead<object?>(path, () => PelornSerializier.JSONDeserialize<object>(text, PelornSerializier.OutsideMaxDepth), Unreadable);
         if (ReferenceEquals(parsed, Unreadable)) return false;
         if (parsed is not IReadOnlyDictionary<string, object?> map)
         {

@@ -79,7 +79,7 @@ public partial class SmartHumanoidWeaponController : Component
         if (kit != null)
         {
             kit.DeInit();
-            Singleton<PoolManager>.Find()?.ReturnToPool(kit.SceneObject);
+            Singleton<PoolManager>.Current?.ReturnToPool(kit.SceneObject);
         }
         Weapons.Clear();
     }

@@ -1,0 +1,49 @@
+using Engine;
+using Game.Content.Effects;
+using Game.Content.Vehicles;
+using Game.Content.Weapons;
+using Game.GlobalComponent;
+
+namespace Game.Content.Scenes;
+
+/// <summary>
+/// The pools of the play scene's short-lived effects, filled while the scene loads and sized for the busiest scene
+/// the game plans for: the hero with twenty NPCs fighting him and thirty cars about. Every hit on a body leaves one of
+/// the two blood templates for 5 s and a point sound for its clip, so at twenty hits a second some seventy of each
+/// blood are out at once. A pool that ran dry would make its copy in the middle of the fight, and top itself up a copy
+/// at a time for seconds after. The NPCs, their ragdolls and the cars are filled by the plans that place them.
+/// </summary>
+public static class PlayPools
+{
+    /// <summary>Vacant objects made up front, by template name.</summary>
+    public static readonly (string Template, int Count)[] Effects =
+    {
+        (HitEffectsContent.BloodSplat, 96),
+        (HitEffectsContent.BloodSpray, 96),
+        (PointSoundManager.PointSoundTemplate, 48),
+        (PointSoundManager.PointSound3DTemplate, 48),
+        (HitEffectsContent.SmallExplosion, 4),
+        (HitEffectsContent.WaterSpray, 4),
+        (WeaponTemplates.ExplosionFx, 4),
+        (WeaponTemplates.RocketExplosion, 4),
+        (WeaponTemplates.GrenadeExplosion, 4),
+        (VehicleContent.Scratch, 8),
+        (VehicleContent.SmokeLow, 4),
+        (VehicleContent.SmokeMedium, 4),
+        (VehicleContent.SmokeCritical, 4),
+    };
+
+    /// <summary>Wrecks made up front for each car model (a burnt-out car stays a while).</summary>
+    public const int WrecksPerModel = 2;
+
+    /// <summary>Fills the scene's pool manager (nothing without one); a template not registered is passed over.</summary>
+    public static void Prewarm()
+    {
+        var pool = Singleton<PoolManager>.Current;
+        if (pool == null) return;
+        foreach (var (name, count) in Effects)
+            if (Templates.Get(name) is { } template) pool.Prewarm(template, count);
+        foreach (var model in CarModels.All)
+            if (Templates.Get("CarWreck/" + model.Name) is { } wreck) pool.Prewarm(wreck, WrecksPerModel);
+    }
+}

@@ -1,0 +1,96 @@
+using System.Numerics;
+using Engine;
+using Game.Content.Hero;
+using Game.Content.Vehicles;
+using Game.Items;
+using Tessaro.Shop;
+using Tessaro.Weapons;
+
+namespace Game.Content.Shop;
+
+/// <summary>The managers of a scene's shop, made by <see cref="ShopContent.BuildManagers"/>.</summary>
+public sealed class ShopParts
+{
+    public required SceneObject Root;
+    public required ShopManager Shop;
+    public required ItemsManager Items;
+    public required StuffManager Stuff;
+    public required SalesManager Sales;
+    public required ShopInfoPanelManager InfoPanels;
+    public required GarageManager Garage;
+
+    /// <summary>The menu's stand-in holding the hero's weapon slots (null in play, where the hero's own are used).</summary>
+    public WeaponController? MenuSlots;
+}
+
+/// <summary>
+/// The shop's managers for a scene: the shop, the item registry from the catalogue, the loadout, the sales, the
+/// info panels and the garage under one object "Shop". The play scene's hero brings his own weapon slots; the menu
+/// gets a stand-in with the hero's slot layout, so what is bought there can be put in a slot too.
+/// </summary>
+public static class ShopContent
+{
+    public const string RootName = "Shop";
+
+    /// <summary>What a fresh profile is given and has on: the hero's starting weapons and powers.</summary>
+    public static readonly int[] StarterItems = { Fists, 102, 108, 114, 123, 500, 501, 502, 503, 504 };
+
+    public const int Fists = 100, HeroSuit = 300, WeaponSlotItem = 910;
+
+    /// <summary>The hero's slot that has to be bought first (the universal one) and the item that unlocks it.</summary>
+    public const int LockedSlot = 5;
+
+    public const string GiantTemplate = "HeroGiant";
+
+    /// <summary>Registers what the shop needs: the catalogue, the weapons, the cars and the giant power-up's body.</summary>
+    public static void Register()
+    {
+        if (!Templates.Exists(Weapons.WeaponTemplates.Rocket)) Weapons.WeaponTemplates.Register();
+        if (!Templates.Exists(VehicleContent.ControllerTemplate)) VehicleContent.Register();
+        if (!Templates.Exists(HeroContent.TemplateName)) HeroContent.Register();
+        Templates.RegisterVariant(GiantTemplate, HeroContent.TemplateName,
+            "{\"\": {\"BodySkin\": {\"Look.Height\": 2.3, \"Look.Build\": 0.95}}}");
+        ItemCatalogue.Register();
+    }
+
+    /// <summary>
+    /// The managers under "Shop" (the shop starts itself when the scene starts). <paramref name="inPlay"/>: the screen
+    /// pauses play and the hero's slots are used; otherwise (the menu) a stand-in keeps the slots.
+    /// </summary>
+    public static ShopParts BuildManagers(bool inPlay)
+    {
+        if (!Templates.Exists(ItemCatalogue.BasePrefix + "Division")) Register();
+        var root = new SceneObject(RootName);
+        var items = ItemCatalogue.BuildRegistry(root.Transform);
+        var shop = root.AddComponent<ShopManager>();
+        shop.Items = items;
+        shop.PausesPlay = inPlay;
+        var stuff = root.AddComponent<StuffManager>();
+        stuff.StarterItems = (int[])StarterItems.Clone();
+        stuff.DefaultClothesIds = new[] { HeroSuit };
+        var sales = root.AddComponent<SalesManager>();
+        var info = root.AddComponent<ShopInfoPanelManager>();
+        var garage = root.AddComponent<GarageManager>();
+        WeaponController? menuSlots = null;
+        if (!inPlay)
+        {
+            var slots = new SceneObject("MenuWeaponSlots", root.Transform);
+            menuSlots = slots.AddComponent<WeaponController>();
+            Weapons.HeroWeapons.EquipSlots(slots, slots.Transform);
+            // Nothing is held in the menu: no slot is current, so no weapon there is ever switched on.
+            menuSlots.currentSlotIndex = -1;
+            var c = menuSlots;
+            stuff.WeaponControllerSource = () => c;
+        }
+        return new ShopParts { Root = root, Shop = shop, Items = items, Stuff = stuff, Sales = sales, InfoPanels = info, Garage = garage, MenuSlots = menuSlots };
+    }
+
+    /// <summary>The play scene's garage: a kerb-side spot near the start where the chosen car waits.</summary>
+    public static void PlaceGarage(GarageManager garage, Vector3 spot, Quaternion rotation)
+    {
+        var o = new SceneObject("GarageSpot");
+        o.Transform.SetPositionAndRotation(spot, rotation);
+        garage.Spot = o.Transform;
+        garage.SpawnVehicle = static (template, at, turn) => VehicleContent.Spawn(template.Name, at, turn);
+    }
+}
