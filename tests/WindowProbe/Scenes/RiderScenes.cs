@@ -235,7 +235,11 @@ internal sealed class RiderProbeDriver : Component
         // Turned round to watch it burn out.
         var toCar = (car.Transform.Position - Hero.Transform.Position).Flat();
         Put(Hero.Transform.Position, MathF.Atan2(toCar.X, toCar.Z) * 180f / MathF.PI);
-        for (int i = 0; i < 60 * 40 && !status.Dead; i++) yield return null;
+        // Until it blows up: the wreck takes its place and the car goes back to the pool, alive again, so its own
+        // death is over within the frame; the wreck stays.
+        int waited = 0;
+        for (; waited < 60 * 40 && !status.Dead && status.DestroyedObject == null; waited++) yield return null;
+        if (status.DestroyedObject != null) Log.Info(string.Create(CultureInfo.InvariantCulture, $"riders probe blew up: {waited} frames after clear-of-it"));
         yield return Frames(45);
         yield return Shot("wreck");
     }
