@@ -78,6 +78,39 @@ public sealed class QuestAuthoringTests : IDisposable
     private static Qwest Quest(List<Qwest> list, string name) => list.Single(q => q.Name == name);
 
     [Fact]
+    public void The_developer_export_writes_the_loaded_quests_as_statements_that_build_them_again()
+    {
+        var list = QwestList.Parse(CityQuests.BuildText(), "the city's quests");
+        var engine = new SceneObject("Engine").AddComponent<GameEventManager>();
+        engine.allQwests.AddRange(list);
+        string path = Path.Combine(Path.GetTempPath(), "quests-" + Guid.NewGuid().ToString("N"), "test.txt");
+        try
+        {
+            engine.GenerateLevels(path);
+            string text = File.ReadAllText(path);
+            Assert.Equal(list.Count, text.Split('\n').Count(l => l.StartsWith("list.Add(q", StringComparison.Ordinal)));
+            int first = list.FindIndex(q => q.Name == CityQuests.FirstQuest), tasko = list.FindIndex(q => q.Name == "Tasko");
+            Assert.Contains($"var q{first}t0 = new ReachPointTask {{", text);
+            Assert.Contains($"q{first}t0.NextTask = q{first}t1;", text);
+            Assert.Contains($"q{first}t1.PrevTask = q{first}t0;", text);
+            Assert.Contains("Name = \"First job\"", text);
+            Assert.Contains("TimerValue = 90f", text);
+            Assert.Contains("Rewards = new UniversalReward { ExperienceReward = 1000, MoneyReward = 1500", text);
+            Assert.Contains("VehicleType = VehicleType.Car", text);
+            Assert.Contains($"q{tasko}.ParentQwest = q{first};", text);
+            Assert.Contains($"q{first}.QwestTree.Add(q{tasko});", text);
+            // A dialog text stays one string literal.
+            Assert.Contains("StartDialog = \"{\\\"DialogName\\\":\\\"FirstJobStart\\\"", text);
+            var laps = list.FindIndex(q => q.Name == "Three Laps");
+            Assert.Matches($@"q{laps}t\d+\.ReturnTask = q{laps}t1;", text);
+        }
+        finally
+        {
+            Directory.Delete(Path.GetDirectoryName(path)!, true);
+        }
+    }
+
+    [Fact]
     public void The_side_line_after_the_first_job_plays_every_other_task_kind_on_a_real_roof()
     {
         var list = QwestList.Parse(CityQuests.BuildText(), "the city's quests");
