@@ -175,6 +175,7 @@ public sealed class QuestAuthoringTests : IDisposable
         { "broken dialog", "the start dialog is not readable JSON" },
         { "drive without fallback", "a drive task needs a previous task to fall back to" },
         { "not JSON", "not readable JSON" },
+        { "counter without return", "a counter task needs a return task to go round again" },
     };
 
     [Theory]
@@ -190,6 +191,7 @@ public sealed class QuestAuthoringTests : IDisposable
             case "link to another quest": a.TasksList[1].NextTask = b.TasksList[0]; break;
             case "broken dialog": a.StartDialog = "{\"DialogName\":"; break;
             case "drive without fallback": a.TasksList[1].PrevTask = null; break;
+            case "counter without return": b = QuestKit.Chain("B", new BaseTask(), new CounterTask { TaskChecksCount = 3 }); break;
         }
         string text = PelornSerializier.JSONSerialize(new List<Qwest> { a, b });
         if (breakage == "unknown task kind") text = text.Replace("Game.GlobalComponent.Qwest.ReachPointTask", "Game.GlobalComponent.Qwest.FlyToTheMoonTask");

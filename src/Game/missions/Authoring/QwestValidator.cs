@@ -87,6 +87,9 @@ public static class QwestValidator
             if (t.NextTask != null && !own.Contains(t.NextTask)) faults.Add(task + ": the next task is not a task of this quest");
             if (t.PrevTask != null && !own.Contains(t.PrevTask)) faults.Add(task + ": the previous task is not a task of this quest");
             if (t is CounterTask c && c.ReturnTask != null && !own.Contains(c.ReturnTask)) faults.Add(task + ": the return task is not a task of this quest");
+            // Without one, the first round would end the whole quest.
+            if (t is CounterTask { ReturnTask: null, TaskChecksCount: > 1 }) faults.Add(task + ": a counter task needs a return task to go round again");
+            if (t is TeleportPlayerToPositionTask tp && !Finite(tp.targetPosition)) faults.Add(task + ": the teleport target is not a place");
             if (!float.IsFinite(t.AdditionalTimer) || t.AdditionalTimer < 0f) faults.Add(task + ": the additional time is not a time");
             if (t is DriveToPointTask d)
             {
