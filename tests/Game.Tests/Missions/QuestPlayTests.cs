@@ -256,6 +256,32 @@ public sealed class QuestPlayTests : IDisposable
     }
 
     [Fact]
+    public void A_street_race_counts_one_checkpoint_at_a_time_against_its_clock_and_the_first_grants_its_time()
+    {
+        var race = quests.Engine.allQwests.Single(q => q.Name == "Street racing");
+        quests.Engine.PlaceQuestOnMap(race);
+        hero.Place(quests.Engine.StartTriggerOf(race)!.Transform.Position + new Vector3(0f, 0.1f, -0.5f));
+        Assert.True(RunUntil(() => quests.Engine.ActiveQwests.Contains(race), 2f), "walked in, the race started");
+        TalkThrough();
+        Assert.True(quests.Timer.countdown && quests.Timer.maxTimerValue == 30f);
+        var car = DrivableVehicle.Active.Where(v => !v.IsDriven && v.DummyDriver == null && v.SceneObject.ActiveInHierarchy)
+            .OrderBy(v => Vector3.DistanceSquared(v.Transform.Position, race.StartPosition)).First();
+        GetIn(car);
+        TalkThrough();
+        Assert.True(quests.Timer.currentTimerValue > 60f, "the first checkpoint granted the race its time");
+        var drives = race.TasksList.OfType<DriveToPointTask>().ToList();
+        for (int i = 0; i < drives.Count; i++)
+        {
+            Assert.Same(drives[i], race.GetCurrentTask());
+            Move(car, drives[i].PointPosition);
+            Assert.True(RunUntil(() => race.GetCurrentTask() != drives[i] || race.IsPaid, 2f), $"checkpoint {i + 1} passed");
+        }
+        Assert.True(race.IsPaid, "the last checkpoint ends the race");
+        Assert.False(quests.Timer.countdown);
+        Assert.True(QwestProfile.IsDone("Street racing"));
+    }
+
+    [Fact]
     public void An_answered_call_places_one_caller_quest_and_hides_the_other_beacons()
     {
         // No call before the player has done a quest.
