@@ -97,6 +97,22 @@ public sealed class QuestPlayTests : IDisposable
         Assert.False(GameplayUtils.OnPause);
     }
 
+    /// <summary>Places a quest of the city, walks the hero into its beacon and talks through its start.</summary>
+    private Qwest StartPlaced(string name)
+    {
+        var quest = quests.Engine.allQwests.Single(q => q.Name == name);
+        quests.Engine.PlaceQuestOnMap(quest);
+        hero.Place(quests.Engine.StartTriggerOf(quest)!.Transform.Position + new Vector3(0f, 0.1f, -0.5f));
+        Assert.True(RunUntil(() => quests.Engine.ActiveQwests.Contains(quest), 2f), "walked in, " + name + " started");
+        TalkThrough();
+        return quest;
+    }
+
+    /// <summary>The free car nearest a point (a steal task parks one by its quest's start when none stands near).</summary>
+    private static DrivableVehicle NearestFreeCar(Vector3 to) =>
+        DrivableVehicle.Active.Where(v => !v.IsDriven && v.DummyDriver == null && v.SceneObject.ActiveInHierarchy)
+            .OrderBy(v => Vector3.DistanceSquared(v.Transform.Position, to)).First();
+
     private void GetIn(DrivableVehicle car)
     {
         var door = car.VehiclePoints.EnterFromPositions[0];
@@ -201,11 +217,7 @@ public sealed class QuestPlayTests : IDisposable
     [Fact]
     public void The_leap_of_faith_takes_the_lift_to_the_office_roof_and_ends_on_the_square_below()
     {
-        var leap = quests.Engine.allQwests.Single(q => q.Name == "Leap of Faith");
-        quests.Engine.PlaceQuestOnMap(leap);
-        hero.Place(quests.Engine.StartTriggerOf(leap)!.Transform.Position + new Vector3(0f, 0.1f, -0.5f));
-        Assert.True(RunUntil(() => quests.Engine.ActiveQwests.Contains(leap), 2f), "walked in, the side quest started");
-        TalkThrough();
+        var leap = StartPlaced("Leap of Faith");
         var door = (ReachPointTask)leap.GetCurrentTask()!;
         hero.Place(door.PointPosition + new Vector3(0f, 0.1f, 0f));
         Assert.True(RunUntil(() => leap.GetCurrentTask() is ReachPointTask r && r != door, 2f), "the door reached, the lift taken");
@@ -225,15 +237,8 @@ public sealed class QuestPlayTests : IDisposable
     [Fact]
     public void Three_laps_send_the_car_round_the_squares_block_three_times_and_end_parked()
     {
-        var laps = quests.Engine.allQwests.Single(q => q.Name == "Three Laps");
-        quests.Engine.PlaceQuestOnMap(laps);
-        hero.Place(quests.Engine.StartTriggerOf(laps)!.Transform.Position + new Vector3(0f, 0.1f, -0.5f));
-        Assert.True(RunUntil(() => quests.Engine.ActiveQwests.Contains(laps), 2f), "walked in, the laps started");
-        TalkThrough();
-        // A car is parked by the start when none stands near.
-        var start = laps.StartPosition;
-        var car = DrivableVehicle.Active.Where(v => !v.IsDriven && v.DummyDriver == null && v.SceneObject.ActiveInHierarchy)
-            .OrderBy(v => Vector3.DistanceSquared(v.Transform.Position, start)).First();
+        var laps = StartPlaced("Three Laps");
+        var car = NearestFreeCar(laps.StartPosition);
         GetIn(car);
         TalkThrough();
         var checkpoints = new List<Vector3>();
@@ -258,14 +263,9 @@ public sealed class QuestPlayTests : IDisposable
     [Fact]
     public void A_street_race_counts_one_checkpoint_at_a_time_against_its_clock_and_the_first_grants_its_time()
     {
-        var race = quests.Engine.allQwests.Single(q => q.Name == "Street racing");
-        quests.Engine.PlaceQuestOnMap(race);
-        hero.Place(quests.Engine.StartTriggerOf(race)!.Transform.Position + new Vector3(0f, 0.1f, -0.5f));
-        Assert.True(RunUntil(() => quests.Engine.ActiveQwests.Contains(race), 2f), "walked in, the race started");
-        TalkThrough();
+        var race = StartPlaced("Street racing");
         Assert.True(quests.Timer.countdown && quests.Timer.maxTimerValue == 30f);
-        var car = DrivableVehicle.Active.Where(v => !v.IsDriven && v.DummyDriver == null && v.SceneObject.ActiveInHierarchy)
-            .OrderBy(v => Vector3.DistanceSquared(v.Transform.Position, race.StartPosition)).First();
+        var car = NearestFreeCar(race.StartPosition);
         GetIn(car);
         TalkThrough();
         Assert.True(quests.Timer.currentTimerValue > 60f, "the first checkpoint granted the race its time");
