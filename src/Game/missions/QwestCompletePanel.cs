@@ -110,6 +110,14 @@ public class QwestCompletePanel : Component
         StartRoutine(HideAfterFrame());
     }
 
+    /// <summary>The tutorial's way on, for a button of its card: the tutorial and the showroom go, the menu comes.</summary>
+    public void GoToGamePlay()
+    {
+        SceneManager.UnloadSceneAsync(nameof(Constants.Scenes.T00Tutorial));
+        SceneManager.UnloadSceneAsync(nameof(Constants.Scenes.T00ShopRoom));
+        SceneManager.LoadSceneAsync(nameof(Constants.Scenes.T00Menu), LoadSceneMode.Additive);
+    }
+
     private IEnumerator HideAfterFrame()
     {
         yield return WaitEndOfFrame.Instance;
