@@ -116,6 +116,27 @@ public class QuestSideLineWindowTests
     }
 }
 
+/// <summary>The side line's last job in a real window: the gang by the garage marked and cleared with the quest's carbine.</summary>
+[Trait("Category", "Window")]
+public class QuestSweepWindowTests
+{
+    [SkippableFact]
+    public void The_clean_sweep_hands_out_its_carbine_marks_the_gang_and_pays_when_they_are_down()
+    {
+        Skip.If(WindowRun.UnavailableReason != null, WindowRun.UnavailableReason);
+        using var r = ProbeRun.Play("quests-sweep", "quests probe");
+        // The carbine in the hero's hands, his choice locked, no cars meanwhile; a red target over each of the gang.
+        Assert.Equal(("112", "True", "True"), (r.Word("sweep-marks", "weapon"), r.Word("sweep-marks", "locked"), r.Word("sweep-marks", "massacre")));
+        Assert.True(r.Value("sweep-marks", "marks") >= 2 && r.Value("sweep-marks", "marks") <= r.Value("sweep-marks", "gang"), "one mark for each of the gang");
+        int red = r.Shots["sweep-marks"].Count(440, 150, 400, 200, c => c.R > 200 && c.G < 110 && c.B < 100);
+        Assert.True(red > 150, $"the red targets over the gang ({red})");
+        Assert.Equal("+5000_$!|+3000_EXP!", r.Word("sweep-complete", "lines"));
+        // Done: his own weapon back and free to choose, vehicles allowed again.
+        Assert.NotEqual("112", r.Word("sweep-complete", "weapon"));
+        Assert.Equal(("False", "False"), (r.Word("sweep-complete", "locked"), r.Word("sweep-complete", "massacre")));
+    }
+}
+
 /// <summary>The phone's call in a real window.</summary>
 [Trait("Category", "Window")]
 public class QuestCallWindowTests

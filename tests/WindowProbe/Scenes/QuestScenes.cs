@@ -21,7 +21,8 @@ namespace WindowProbe.Scenes;
 /// put where each leg begins. Each moment worth looking at writes a screenshot (into QUESTS_SHOTS, else beside the log
 /// file) and a "quests probe NAME: ..." line. "quests-newgame" plays the first job to its end; "quests-continue" opens
 /// the city again on the same saved profile; "quests-timeout" lets the clock run out; "quests-call" answers the phone;
-/// "quests-sideline" takes the side line's lift to an office roof and jumps down to the square.
+/// "quests-sideline" takes the side line's lift to an office roof and jumps down to the square; "quests-sweep" clears
+/// the gang by the garage with the side line's carbine.
 /// </summary>
 internal static class QuestScenes
 {
@@ -53,6 +54,20 @@ internal static class QuestScenes
         QwestProfile.QwestStatus = new Dictionary<string, bool> { [CityQuests.FirstQuest] = true };
         EnvironmentScene.Build(scene, EnvironmentScene.Prepare());
         Driver(QuestsProbe.Script.SideLine);
+    }
+
+    /// <summary>The city straight in with the side line done up to its last job: the gang cleared with the quest's carbine.</summary>
+    [ProbeScene("quests-sweep")]
+    private static void Sweep(Scene scene)
+    {
+        BaseProfile.StoreValue(true, Game.GlobalComponent.Quality.PerformanceDetecting.DetectedKey);
+        Preferences.SetInt(ModeSelection.CurrentModeKey, ModeSelection.OpenWorld);
+        QwestProfile.QwestStatus = new Dictionary<string, bool>
+        {
+            [CityQuests.FirstQuest] = true, ["Leap of Faith"] = true, ["Three Laps"] = true, ["Triple Trouble"] = true,
+        };
+        EnvironmentScene.Build(scene, EnvironmentScene.Prepare());
+        Driver(QuestsProbe.Script.Sweep);
     }
 
     /// <summary>
@@ -87,7 +102,7 @@ internal static class QuestScenes
 
 internal sealed class QuestsProbe : Component
 {
-    public enum Script { FirstJob, Continue, Timeout, Call, ByHand, SideLine }
+    public enum Script { FirstJob, Continue, Timeout, Call, ByHand, SideLine, Sweep }
 
     public Script Run;
 
@@ -116,6 +131,7 @@ internal sealed class QuestsProbe : Component
             Script.Timeout => RunOut(),
             Script.ByHand => ByHand(),
             Script.SideLine => Leap(),
+            Script.Sweep => CleanSweep(),
             _ => PhoneCall(),
         }));
     }
@@ -440,6 +456,68 @@ internal sealed class QuestsProbe : Component
         Put(b + new Vector3(-12f, 0.2f, 8f), b);
         yield return Frames(40);
         yield return Shot("laps-beacon", $"done {QwestProfile.IsDone("Leap of Faith")}");
+    }
+
+    // ---- the side line's last job: the gang by the garage cleared with a carbine ----
+
+    private IEnumerator CleanSweep()
+    {
+        yield return Frames(60);
+        var sweep = Quest("Clean Sweep");
+        var beacon = Engine.StartTriggerOf(sweep);
+        if (beacon == null)
+        {
+            Fail("no beacon for the clean sweep");
+            yield break;
+        }
+        var start = beacon.Transform.Position;
+        Put(start + new Vector3(0f, 0.2f, 5f), start);
+        yield return WalkUntil(() => Engine.ActiveQwests.Contains(sweep), 8f);
+        yield return TalkThrough();
+        var corner = (ReachPointTask)sweep.GetCurrentTask()!;
+        Put(corner.PointPosition + new Vector3(-5f, 0.2f, 0f), corner.PointPosition);
+        yield return WalkUntil(() => sweep.GetCurrentTask() is MassacreTask, 8f);
+        if (sweep.GetCurrentTask() is not MassacreTask massacre)
+        {
+            Fail("the gang's corner was not reached");
+            yield break;
+        }
+        yield return TalkThrough();
+        // The gang comes out once its corner's sector is awake.
+        float until = Time.GameTime + 8f;
+        var found = new List<Tessaro.Enemy.HumanoidStatusNPC>();
+        List<Tessaro.Enemy.HumanoidStatusNPC> Gang()
+        {
+            SceneQuery.FindObjectsOfType(found);
+            return found.Where(n => n.Faction == Game.Factions.Faction.Gang && !n.Dead && Vector3.Distance(n.Transform.Position, Hero.Transform.Position) < 40f).ToList();
+        }
+        while (Gang().Count < 2 && Time.GameTime < until) yield return null;
+        var gang = Gang();
+        if (gang.Count > 0) Put(Hero.Transform.Position, gang[0].Transform.Position);
+        yield return Frames(30);
+        var weapons = PlayerManager.Instance!.DefaultWeaponController!;
+        int slot = weapons.currentSlotIndex;
+        yield return Shot("sweep-marks", string.Create(CultureInfo.InvariantCulture,
+            $"gang {gang.Count} marks {Quests.Marks.DinamicMarkCount} weapon {weapons.SlotItemId(slot)} locked {weapons.WeaponSet.Locked} massacre {Engine.MassacreTaskActive}"));
+        // His shots, dealt as a bullet of his would deal them, one a second.
+        until = Time.GameTime + 30f;
+        while (!sweep.IsPaid && Time.GameTime < until)
+        {
+            var next = Gang().FirstOrDefault();
+            if (next != null) next.OnHit(DamageType.Bullet, Hero, 100000f, next.Transform.Position, Vector3.UnitX, 0f);
+            float wait = Time.GameTime + 1f;
+            while (Time.GameTime < wait && !sweep.IsPaid) yield return null;
+        }
+        if (!sweep.IsPaid)
+        {
+            Fail($"the massacre counted {massacre.Victims} of {massacre.RequiredVictimsCount}");
+            yield break;
+        }
+        until = Time.GameTime + 5f;
+        while (!Quests.Complete.IsShown && Time.GameTime < until) yield return null;
+        yield return Frames(30);
+        yield return Shot("sweep-complete", string.Create(CultureInfo.InvariantCulture,
+            $"lines {string.Join("|", Quests.Complete.LineTexts).Replace(' ', '_')} weapon {weapons.SlotItemId(slot)} locked {weapons.WeaponSet.Locked} massacre {Engine.MassacreTaskActive}"));
     }
 
     // ---- the dialog clicked on by real X events ----
