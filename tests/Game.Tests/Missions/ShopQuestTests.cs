@@ -15,7 +15,10 @@ using Xunit;
 
 namespace Game.Tests.Missions;
 
-/// <summary>What the quests take from the shop: item rewards (a gift, or ammunition for a weapon owned) and the buy task.</summary>
+/// <summary>
+/// What the quests take from the shop and the hero's weapons: item rewards (a gift, or ammunition for a weapon owned),
+/// the buy task, and the two fighting tasks with the real hero among people (the massacre's carbine, the combo).
+/// </summary>
 public sealed class ShopQuestTests
 {
     [Fact]
@@ -76,28 +79,10 @@ public sealed class ShopQuestTests
     [Fact]
     public void The_massacre_puts_its_carbine_in_the_heros_hands_marks_and_counts_his_kills_of_people_and_gives_his_own_weapon_back()
     {
-        using var kit = new ShopKit(hero: true, beforeShop: () =>
-        {
-            BodyTemplates.Register();
-            NpcContent.Register();
-            // Before the hero, who registers as the player.
-            EntityManager.Ensure();
-        });
-        Preferences.SetInt(GameEventManager.CurrentModeKey, GameEventManager.OpenWorldMode);
-        new SceneObject(nameof(UIMarkManager)).AddComponent<UIMarkManager>();
-        var engine = new SceneObject(nameof(GameEventManager)).AddComponent<GameEventManager>();
         var massacre = new MassacreTask { WeaponItemID = CityQuests.Items.Carbine, RequiredVictimsCount = 2, MarksCount = 3 };
-        engine.QwestData = PelornSerializier.JSONSerialize(new List<Qwest> { QuestKit.Chain("Sweep", massacre) });
-        kit.Run(0.1f);
+        using var kit = HeroAmongPeople(massacre, out var engine, out var people);
         var weapons = kit.Players.DefaultWeaponController!;
         var before = weapons.WeaponSet.Slots.Select(x => x.WeaponPrefab).ToArray();
-        var people = new List<HumanoidStatusNPC>();
-        for (int i = 0; i < 3; i++)
-        {
-            var npc = PoolManager.Instance.GetFromPool(Templates.Get("Passerby")!, new Vector3(i * 2f - 2f, 0f, 6f + i), Quaternion.Identity).GetComponent<HumanoidNPC>()!;
-            people.Add((HumanoidStatusNPC)npc.StatusNpc!);
-        }
-        kit.Run(0.1f);
 
         var quest = engine.allQwests.Single();
         engine.PlaceQuestOnMap(quest);
@@ -115,16 +100,76 @@ public sealed class ShopQuestTests
         var marked = ((SearchProcess<HitEntity>)search.process!).Marks.Select(m => m.Target).Where(t => t != null).ToList();
         Assert.Equal(people.Select(p => p.Transform).OrderBy(t => t.GetHashCode()), marked.OrderBy(t => t!.GetHashCode()));
 
-        people[0].OnHit(DamageType.Bullet, kit.Hero, 100000f, people[0].Transform.Position, Vector3.UnitZ, 0f);
-        kit.Run(0.1f);
+        Kill(kit, people[0]);
         Assert.Equal(1, massacre.Victims);
-        people[1].OnHit(DamageType.Bullet, kit.Hero, 100000f, people[1].Transform.Position, Vector3.UnitZ, 0f);
-        kit.Run(0.1f);
+        Kill(kit, people[1]);
 
         Assert.True(quest.IsPaid, "two kills: done");
         Assert.False(engine.MassacreTaskActive);
         Assert.False(weapons.WeaponSet.Locked);
         // His own weapons as they were.
         Assert.Equal(before, weapons.WeaponSet.Slots.Select(x => x.WeaponPrefab));
+    }
+
+    [Fact]
+    public void The_combo_task_ends_when_the_heros_kills_follow_each_other_closely_enough_and_not_before()
+    {
+        var combo = new ComboTask { WeaponDependent = false, RequiredComboCount = 3 };
+        using var kit = HeroAmongPeople(combo, out var engine, out var people, extra: 1);
+        var meter = new SceneObject(nameof(ComboManager)).AddComponent<ComboManager>();
+        meter.AutoCalculateMaxTime = false;
+        meter.MaxTimeBetweenKills = 2f;
+        kit.Run(0.1f);
+        var quest = engine.allQwests.Single();
+        engine.PlaceQuestOnMap(quest);
+        engine.StartQwest(quest);
+        combo = (ComboTask)quest.GetCurrentTask()!;
+
+        // Two quick kills, then too long a wait: the series starts again.
+        Kill(kit, people[0]);
+        kit.Run(0.5f);
+        Kill(kit, people[1]);
+        Assert.Equal(2, combo.MaxComboAchieved);
+        kit.Run(3f);
+        Kill(kit, people[2]);
+        Assert.False(quest.IsPaid, "a broken series does not count");
+        kit.Run(0.5f);
+        Kill(kit, people[3]);
+        kit.Run(0.5f);
+        Assert.False(quest.IsPaid);
+        Kill(kit, people[4]);
+        Assert.True(quest.IsPaid, "three in a row: done");
+    }
+
+    private static void Kill(ShopKit kit, HumanoidStatusNPC npc)
+    {
+        npc.OnHit(DamageType.Bullet, kit.Hero, 100000f, npc.Transform.Position, Vector3.UnitZ, 0f);
+        kit.Run(0.05f);
+    }
+
+    /// <summary>The hero with his weapons and the item registry, a quest engine holding one quest of the task, screen marks, and three people (or more) standing in front of him.</summary>
+    private static ShopKit HeroAmongPeople(BaseTask task, out GameEventManager engine, out List<HumanoidStatusNPC> people, int extra = 0)
+    {
+        var kit = new ShopKit(hero: true, beforeShop: () =>
+        {
+            BodyTemplates.Register();
+            NpcContent.Register();
+            // Before the hero, who registers as the player.
+            EntityManager.Ensure();
+        });
+        Preferences.SetInt(GameEventManager.CurrentModeKey, GameEventManager.OpenWorldMode);
+        new SceneObject(nameof(UIMarkManager)).AddComponent<UIMarkManager>();
+        engine = new SceneObject(nameof(GameEventManager)).AddComponent<GameEventManager>();
+        engine.QwestData = PelornSerializier.JSONSerialize(new List<Qwest> { QuestKit.Chain("Q", task) });
+        kit.Run(0.1f);
+        people = new List<HumanoidStatusNPC>();
+        for (int i = 0; i < 3 + extra * 3; i++)
+        {
+            var at = new Vector3((i % 3) * 2f - 2f, 0f, 6f + i);
+            var npc = PoolManager.Instance.GetFromPool(Templates.Get("Passerby")!, at, Quaternion.Identity).GetComponent<HumanoidNPC>()!;
+            people.Add((HumanoidStatusNPC)npc.StatusNpc!);
+        }
+        kit.Run(0.1f);
+        return kit;
     }
 }
