@@ -137,6 +137,25 @@ public class QuestSweepWindowTests
     }
 }
 
+/// <summary>A race against the clock in a real window: the car driven through its checkpoints, which count one at a time.</summary>
+[Trait("Category", "Window")]
+public class QuestRaceWindowTests
+{
+    [SkippableFact]
+    public void The_super_race_counts_its_checkpoints_in_turn_against_the_clock_and_pays()
+    {
+        Skip.If(WindowRun.UnavailableReason != null, WindowRun.UnavailableReason);
+        using var r = ProbeRun.Play("quests-race", "quests probe");
+        Assert.Equal(("4", "1"), (r.Word("race-start", "checkpoints"), r.Word("race-start", "at")));
+        // The race's 20 s and its first checkpoint's 30 s, less the talk and the walk to the car.
+        Assert.Matches(@"^00:[34]\d$", r.Word("race-start", "timer"));
+        Assert.True(r.Shots["race-checkpoint"].Count(560, 50, 160, 60, c => c.R > 200 && c.G > 190 && c.B < 170) > 200, "the countdown on the HUD");
+        Assert.Equal(("1-2-3-4", "True"), (r.Word("race-complete", "order"), r.Word("race-complete", "paid")));
+        Assert.Equal("+2377_EXP!", r.Word("race-complete", "lines"));
+        Assert.Contains("Race_3", r.Word("race-complete", "available"));
+    }
+}
+
 /// <summary>The phone's call in a real window.</summary>
 [Trait("Category", "Window")]
 public class QuestCallWindowTests

@@ -22,7 +22,7 @@ namespace WindowProbe.Scenes;
 /// file) and a "quests probe NAME: ..." line. "quests-newgame" plays the first job to its end; "quests-continue" opens
 /// the city again on the same saved profile; "quests-timeout" lets the clock run out; "quests-call" answers the phone;
 /// "quests-sideline" takes the side line's lift to an office roof and jumps down to the square; "quests-sweep" clears
-/// the gang by the garage with the side line's carbine.
+/// the gang by the garage with the side line's carbine; "quests-race" drives the "Super race" against its clock.
 /// </summary>
 internal static class QuestScenes
 {
@@ -70,6 +70,20 @@ internal static class QuestScenes
         Driver(QuestsProbe.Script.Sweep);
     }
 
+    /// <summary>The city straight in with the chain done up to its first race: "Super race" driven against its clock.</summary>
+    [ProbeScene("quests-race")]
+    private static void Race(Scene scene)
+    {
+        BaseProfile.StoreValue(true, Game.GlobalComponent.Quality.PerformanceDetecting.DetectedKey);
+        Preferences.SetInt(ModeSelection.CurrentModeKey, ModeSelection.OpenWorld);
+        QwestProfile.QwestStatus = new Dictionary<string, bool>
+        {
+            [CityQuests.FirstQuest] = true, ["Tasko"] = true, ["Buy item"] = true, ["Transfer"] = true, ["Street racing"] = true,
+        };
+        EnvironmentScene.Build(scene, EnvironmentScene.Prepare());
+        Driver(QuestsProbe.Script.Race);
+    }
+
     /// <summary>
     /// The city with the hero put in the first job's beacon, then left to a real player (or xdotool): "quests x: ..."
     /// lines say whether the dialog shows, which line and whether it is typed out, and where to click it on (window
@@ -102,7 +116,7 @@ internal static class QuestScenes
 
 internal sealed class QuestsProbe : Component
 {
-    public enum Script { FirstJob, Continue, Timeout, Call, ByHand, SideLine, Sweep }
+    public enum Script { FirstJob, Continue, Timeout, Call, ByHand, SideLine, Sweep, Race }
 
     public Script Run;
 
@@ -132,6 +146,7 @@ internal sealed class QuestsProbe : Component
             Script.ByHand => ByHand(),
             Script.SideLine => Leap(),
             Script.Sweep => CleanSweep(),
+            Script.Race => SuperRace(),
             _ => PhoneCall(),
         }));
     }
@@ -518,6 +533,84 @@ internal sealed class QuestsProbe : Component
         yield return Frames(30);
         yield return Shot("sweep-complete", string.Create(CultureInfo.InvariantCulture,
             $"lines {string.Join("|", Quests.Complete.LineTexts).Replace(' ', '_')} weapon {weapons.SlotItemId(slot)} locked {weapons.WeaponSet.Locked} massacre {Engine.MassacreTaskActive}"));
+    }
+
+    // ---- a race against the clock: the checkpoints one by one ----
+
+    private IEnumerator SuperRace()
+    {
+        yield return Frames(60);
+        var race = Quest("Race 2");
+        var beacon = Engine.StartTriggerOf(race);
+        if (beacon == null)
+        {
+            Fail("no beacon for the race");
+            yield break;
+        }
+        var start = beacon.Transform.Position;
+        Put(start + new Vector3(0f, 0.2f, 5f), start);
+        yield return WalkUntil(() => Engine.ActiveQwests.Contains(race), 8f);
+        yield return TalkThrough();
+        // The car the quest parked by its start.
+        var car = DrivableVehicle.Active.Where(v => !v.IsDriven && v.DummyDriver == null && v.SceneObject.ActiveInHierarchy)
+            .OrderBy(v => Vector3.DistanceSquared(v.Transform.Position, start)).FirstOrDefault();
+        if (car == null)
+        {
+            Fail("no car by the race's start");
+            yield break;
+        }
+        var door = car.VehiclePoints.EnterFromPositions[0];
+        Put(door.Position + (door.Position - car.Transform.Position).Flat().Normalized() * 0.8f, car.Transform.Position);
+        yield return Frames(30);
+        yield return Tap(Key.Enter);
+        float until = Time.GameTime + 10f;
+        while (race.GetCurrentTask() is StealAVehicleTask && Time.GameTime < until) yield return null;
+        yield return TalkThrough();
+        var manager = PlayerInteractionsManager.Instance!;
+        while (manager.IsSeating && Time.GameTime < until) yield return null;
+        if (race.GetCurrentTask() is not DriveToPointTask)
+        {
+            Fail("getting into the car did not start the race");
+            yield break;
+        }
+        // Onto the street east of the first crossing, heading west; the route keeps to the middle of the streets (no
+        // traffic comes the other way), clear of the kerbs' corners and their poles.
+        var body = car.MainRigidbody!;
+        body.Position = new Vector3(25f, 0.6f, -200f);
+        body.Rotation = Rotations.LookRotation(-Vector3.UnitX);
+        body.Velocity = Vector3.Zero;
+        car.Transform.Position = body.Position;
+        car.Transform.Rotation = body.Rotation;
+        Physics.SyncTransforms();
+        yield return Frames(30);
+        var drives = race.TasksList.OfType<DriveToPointTask>().ToList();
+        yield return Shot("race-start", string.Create(CultureInfo.InvariantCulture, $"checkpoints {drives.Count} at {drives.IndexOf((DriveToPointTask)race.GetCurrentTask()!) + 1}"));
+        var routeDriver = car.SceneObject.AddComponent<RouteDriver>();
+        routeDriver.Points = new[] { new Vector3(25f, 0f, -200f), new Vector3(-200f, 0f, -200f), new Vector3(-200f, 0f, 8f) };
+        routeDriver.Speed = 50f;
+        routeDriver.CornerSpeed = 15f;
+        until = Time.GameTime + 60f;
+        var passed = new List<int>();
+        int last = 0;
+        while (!race.IsPaid && Time.GameTime < until)
+        {
+            int at = race.GetCurrentTask() is DriveToPointTask d ? drives.IndexOf(d) + 1 : drives.Count + 1;
+            if (at != last)
+            {
+                passed.Add(at);
+                last = at;
+                if (at == 3) yield return Shot("race-checkpoint", string.Create(CultureInfo.InvariantCulture, $"at {at} of {drives.Count} speed {car.Speed():0}"));
+            }
+            if (Quests.Dialogs.IsShowing) yield return TalkThrough();
+            yield return null;
+        }
+        SceneObject.Destroy(routeDriver);
+        car.Controller?.ClearInput();
+        until = Time.GameTime + 5f;
+        while (!Quests.Complete.IsShown && Time.GameTime < until) yield return null;
+        yield return Frames(30);
+        yield return Shot("race-complete", string.Create(CultureInfo.InvariantCulture,
+            $"order {string.Join("-", passed)} paid {race.IsPaid} lines {string.Join("|", Quests.Complete.LineTexts).Replace(' ', '_')}"));
     }
 
     // ---- the dialog clicked on by real X events ----
