@@ -64,7 +64,49 @@ internal sealed class ProbeSlots
             mine.Go.Wait();
             mine.Go.Dispose();
         }
-        return new Held(this, name);
+        return new Held(this, name, MachineSlot(Count));
+    }
+
+    // The turns above are one test process's; several test processes (the engine's and the game's, or several
+    // checkouts) would each start as many windows again. A slot of the whole machine is a lock on one of Count files
+    // in the temporary folder, held while the window runs and let go by the system if the process dies.
+    private static FileStream? MachineSlot(int count)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "cityhero-probe-slots");
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return null;
+        }
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                try
+                {
+                    return new FileStream(Path.Combine(folder, "slot-" + i.ToString(CultureInfo.InvariantCulture)), FileMode.OpenOrCreate,
+                        FileAccess.ReadWrite, FileShare.None);
+                }
+                catch (IOException)
+                {
+                }
+                catch (UnauthorizedAccessException)
+                {
+                    return null;
+                }
+            }
+            // Never wait for ever on a lock some stray process keeps: after half an hour the run goes on without one.
+            if (started.Elapsed.TotalMinutes > 30) return null;
+            Thread.Sleep(100);
+        }
     }
 
     private void Leave(string? name, double seconds)
@@ -113,7 +155,7 @@ internal sealed class ProbeSlots
         }
     }
 
-    private sealed class Held(ProbeSlots slots, string? name) : IDisposable
+    private sealed class Held(ProbeSlots slots, string? name, FileStream? machineSlot) : IDisposable
     {
         private readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
         private bool done;
@@ -122,6 +164,7 @@ internal sealed class ProbeSlots
         {
             if (done) return;
             done = true;
+            machineSlot?.Dispose();
             slots.Leave(name, clock.Elapsed.TotalSeconds);
         }
     }
