@@ -5,7 +5,7 @@ using WindowProbe.Scenes;
 namespace Bench;
 
 /// <summary>
-/// 30 cars of the four models on wheel colliders, each under its own car controller, driven round the blocks east and
+/// 30 cars of the five models on wheel colliders, each under its own car controller, driven round the blocks east and
 /// south of the middle crossing (right turns at every corner) at up to 50 km/h, on the headless host at one physics step
 /// a frame. An op is one frame (one physics step with everything else of the frame); every step is timed alone and
 /// the median, 99th percentile and slowest are printed at the end. The bar: under 2 ms a step, 0 bytes.

@@ -47,7 +47,22 @@ public static class PlayerViews
             NewGame(s, night: false);
             KeepNearestBuildingFaded(s);
         }),
+        new("chase-day", "the hero in the thick of twenty NPCs after New game by day: the chase camera, the HUD, the parked cars in view", s => Chase(s, night: false)),
+        new("chase-night", "the hero in the thick of twenty NPCs after New game by night: the chase camera, the HUD, the parked cars in view", s => Chase(s, night: true)),
     };
+
+    /// <summary>
+    /// After New game the twenty of the combat scene come at the hero (no traffic) and fight him; the chase camera
+    /// stands behind him, the crowd round him in view. (Running, he leaves them behind within seconds.)
+    /// </summary>
+    public static void Chase(ViewSession s, bool night)
+    {
+        NewGame(s, night);
+        WindowProbe.Scenes.CombatScene.Join(traffic: false);
+        if (!s.RunUntil(() => WindowProbe.Scenes.CombatScene.Fighting() >= 18, 1200))
+            throw new InvalidOperationException("the fighters never came at the hero");
+        s.RunFrames(180);
+    }
 
     public static PlayerView? Find(string name)
     {

@@ -201,6 +201,9 @@ internal sealed class ComponentTypeInfo
         HasStart = Overridden(type, "OnStart");
         HasDisable = Overridden(type, "OnDisable");
         HasDestroyed = Overridden(type, "OnDestroyed");
+        // Its contact and trigger callbacks too, now (when its first component is made, as a scene or a pool
+        // builds), not by reflection at its first contact in the middle of play.
+        _ = PhysicsHandlerInfo.Of(type);
     }
 
     private static bool Overridden(Type type, string name)

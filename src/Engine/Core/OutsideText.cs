@@ -196,7 +196,8 @@ public static class OutsideText
             if (kind == JsonValueKind.Number && e.TryGetDouble(out double d) && double.IsFinite(d)
                 && (type == typeof(double) || Math.Abs(d) <= float.MaxValue))
             {
-                value = type == typeof(float) ? (float)d : d;
+                // Boxed as the member's own type: a boxed double does not go into a float field or array.
+                value = type == typeof(float) ? (float)d : (object)d;
                 return true;
             }
         }

@@ -68,9 +68,10 @@ public static class Templates
     /// Registers one variant per member of a family table: each member's name is a kind, its value the kind's
     /// overrides; a kind derives from <paramref name="baseName"/>, or from the template its "$base" member
     /// names. <paramref name="source"/> names the table in log lines. Returns how many kinds were registered;
-    /// a table that is not a JSON object registers none and logs one line.
+    /// a table that is not a JSON object registers none and logs one line. With <paramref name="kinds"/>, the names
+    /// of the registered kinds are added to it in table order (the table is read once, here).
     /// </summary>
-    public static int RegisterFamily(string baseName, string tableJson, string source = "family table")
+    public static int RegisterFamily(string baseName, string tableJson, string source = "family table", List<string>? kinds = null)
     {
         JsonDocument doc;
         try
@@ -95,7 +96,9 @@ public static class Templates
                 // A name or string the JSON library cannot give back (a lone surrogate escape) skips its kind.
                 try
                 {
-                    if (RegisterKind(kind, baseName, source)) n++;
+                    if (!RegisterKind(kind, baseName, source)) continue;
+                    n++;
+                    kinds?.Add(kind.Name);
                 }
                 catch (Exception e)
                 {

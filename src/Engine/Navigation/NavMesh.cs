@@ -27,7 +27,12 @@ public static class NavMesh
     public static NavMeshData? Data
     {
         get => data;
-        set => data = value;
+        set
+        {
+            data = value;
+            // The searches' buffers (a megabyte for a city) are made with the mesh, not by the first search in play.
+            value?.PrepareSearches();
+        }
     }
 
     /// <summary>Most agent path searches begun per frame; further requests wait (their agents keep their old path).</summary>

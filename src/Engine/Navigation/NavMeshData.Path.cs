@@ -37,11 +37,15 @@ internal sealed class PathSearch
     /// <summary>Polygons taken off the open list so far.</summary>
     internal int Visited => visited;
 
+    internal void Reserve() => Ensure();
+
     private void Ensure()
     {
         int n = mesh.PolySlots;
         if (nodeCost.Length >= n) return;
-        int cap = Math.Max(n, nodeCost.Length * 2);
+        // Room for the polygons that carving obstacles (cars on the move) add to the mesh later: the buffers of a
+        // city's mesh are a megabyte, made in the middle of play when they grow.
+        int cap = Math.Max(2 * n, nodeCost.Length * 2);
         Array.Resize(ref nodeCost, cap);
         Array.Resize(ref nodeTotal, cap);
         Array.Resize(ref nodeParent, cap);
@@ -238,6 +242,13 @@ public sealed partial class NavMeshData
 
     /// <summary>The search the agents' queue runs in slices, frame after frame.</summary>
     internal PathSearch QueuedSearch => queuedSearch ??= new PathSearch(this);
+
+    /// <summary>Makes both searches with their buffers for the mesh as it is now.</summary>
+    internal void PrepareSearches()
+    {
+        ImmediateSearch.Reserve();
+        QueuedSearch.Reserve();
+    }
 
     /// <summary>
     /// The corners of the shortest line through the corridor (from index <paramref name="from"/> on), pulled

@@ -185,14 +185,6 @@ public class HideMe : Component
     }
 }
 
-/// <summary>Destroys its object <see cref="DestroyTime"/> seconds (game time) after it starts.</summary>
-public class DestroyMe : Component
-{
-    public int DestroyTime;
-
-    protected override void OnStart() => SceneObject.Destroy(SceneObject, DestroyTime);
-}
-
 /// <summary>Switches its object off <see cref="timeDelay"/> seconds of real time after each time it was switched on (a pop-up that goes by itself).</summary>
 public class TurnOffIn10sec : Component
 {

@@ -72,9 +72,9 @@ public class PlayerExperienceDisplay : PlayerInfoDisplayBase
 }
 
 /// <summary>
-/// The VIP badge: hidden at VIP level 0, else the level's icon. The icons come from the shop's VIP bonus items once
-/// the shop gives them (<see cref="LevelIcon"/>); until then every level shows <see cref="DefaultIcon"/> with the
-/// level written on it.
+/// The VIP badge: hidden at VIP level 0, else the level's icon, the icon of the shop's VIP bonus of that level
+/// (<see cref="LevelIcon"/>, set by the builder that knows the shop) or <see cref="DefaultIcon"/> when there is none,
+/// with the level written on it.
 /// </summary>
 public class PlayerVipLevelDisplay : PlayerInfoDisplayBase
 {

@@ -56,3 +56,17 @@ public class UIDescriptor : Component
         CancelInvoke(nameof(HideInfo));
     }
 }
+
+/// <summary>Shows a fixed text in the info pop-up beside its own element (bound to the element's button).</summary>
+public class UIDescriptorTrigger : Component
+{
+    public string Description = "";
+
+    /// <summary>Real seconds the text stays.</summary>
+    public float Seconds = 4f;
+
+    public void Show()
+    {
+        if (UIDescriptor.Instance is { } info && Transform is RectTransform rt) info.ShowInfo(rt, Description, Seconds);
+    }
+}

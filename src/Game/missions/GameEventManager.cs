@@ -33,6 +33,9 @@ public partial class GameEventManager : Component
     /// <summary>The pooled start trigger (<see cref="QwestStart"/>), reach point (<see cref="QwestPoint"/>) and vehicle point (<see cref="QwestVehiclePoint"/>).</summary>
     public SceneObject? QwestStartPrefab, QwestPointPrefab, QwestVehiclePointPrefab;
 
+    /// <summary>Quest pick-up templates, one per kind a collect task may drop.</summary>
+    public Game.PickUps.QuestPickUp[] questPickUps = Array.Empty<Game.PickUps.QuestPickUp>();
+
     /// <summary>The 3D arrow by the player; switched on whenever the quest arrow is aimed at a target.</summary>
     public DirectionArrow? Arrow;
 

@@ -66,8 +66,12 @@ public class QwestCompletePanel : Component
         MissionCompletePanel?.SceneObject.SetActive(true);
         BackButton.BackButtonsActive = false;
         ClearLines();
-        foreach (var (text, color) in RewardLines(reward)) AddTextLine(text, color);
-        // The item's icon line comes with the item registry.
+        var lines = RewardLines(reward);
+        // The relation lines come after the item's icon.
+        int relations = reward.RelationRewards == null ? 0 : CountRelationLines(reward);
+        for (int i = 0; i < lines.Count - relations; i++) AddTextLine(lines[i].Text, lines[i].Color);
+        if (UniversalReward.Item(reward.ItemRewardID) is { } item) AddImageLine(item.ShopVariables.ItemIcon);
+        for (int i = lines.Count - relations; i < lines.Count; i++) AddTextLine(lines[i].Text, lines[i].Color);
         if (!GameplayUtils.IsPausedBy(this))
         {
             GameplayUtils.Pause(this);
@@ -119,19 +123,36 @@ public class QwestCompletePanel : Component
         rewardShow = false;
     }
 
+    private static int CountRelationLines(UniversalReward reward)
+    {
+        int n = 0;
+        foreach (var r in reward.RelationRewards!)
+            if (r != null && r.ChangeRelationValue != 0f) n++;
+        return n;
+    }
+
     private void AddTextLine(string text, Color color)
     {
-        if (LineWithTextSample == null || ContentContainer == null) return;
-        var line = PoolManager.Instance.GetFromPool(LineWithTextSample);
+        var content = NewLine(LineWithTextSample);
+        if (content?.TextSample == null) return;
+        content.TextSample.Text = text;
+        content.TextSample.Color = color;
+    }
+
+    private void AddImageLine(Sprite? icon)
+    {
+        var content = NewLine(LineWithImageSample);
+        if (content?.ImageSample != null && icon != null) content.ImageSample.Sprite = icon;
+    }
+
+    private QwestCompleteLineContent? NewLine(SceneObject? template)
+    {
+        if (template == null || ContentContainer == null) return null;
+        var line = PoolManager.Instance.GetFromPool(template);
         line.Transform.SetParent(ContentContainer, false);
         line.Transform.LocalScale = Vector3.One;
-        var content = line.GetComponent<QwestCompleteLineContent>();
-        if (content?.TextSample != null)
-        {
-            content.TextSample.Text = text;
-            content.TextSample.Color = color;
-        }
         lines.Add(line);
+        return line.GetComponent<QwestCompleteLineContent>();
     }
 
     private void ClearLines()

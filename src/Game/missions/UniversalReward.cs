@@ -3,10 +3,10 @@ using Engine;
 using Game.Factions;
 using Game.Items;
 using Game.Serialization;
-using Tessaro.Character;
-using Tessaro.Character.CharacterController;
 using Tessaro.Shop;
 using Tessaro.Weapons;
+using Tessaro.Character;
+using Tessaro.Character.CharacterController;
 
 namespace Game.GlobalComponent.Qwest;
 
@@ -38,19 +38,8 @@ public class UniversalReward
     /// <summary>Pays the reward in order: money, experience, the item, the relations; each paid part is logged.</summary>
     public void GiveReward()
     {
-        var info = PlayerInfoManager.Instance;
         bool transformer = IsTransformer;
-        if (MoneyReward > 0)
-        {
-            string text = AmountText(MoneyReward, PlayerInfoType.Money);
-            var kind = RewardInGems ? MessageType.Gems : transformer ? MessageType.Experience : MessageType.Money;
-            InGameLogManager.Current?.RegisterNewMessage(kind, text);
-            if (info != null)
-            {
-                if (RewardInGems) PlayerInfoManager.Gems += MoneyReward;
-                else info.ChangeInfoValue(PlayerInfoType.Money, MoneyReward, true);
-            }
-        }
+        if (MoneyReward > 0) PayMoney(MoneyReward, RewardInGems);
         if (ExperienceReward > 0)
         {
             string text = AmountText(ExperienceReward, PlayerInfoType.Experience);
@@ -70,6 +59,20 @@ public class UniversalReward
         }
     }
 
+    /// <summary>
+    /// Pays money (with the VIP bonus) or gems (without), logged with the amount as the VIP bonus shows it: as gems, as
+    /// money, or as experience for the car-robot, who earns experience where the hero earns money.
+    /// </summary>
+    public static void PayMoney(int amount, bool inGems)
+    {
+        var kind = inGems ? MessageType.Gems : IsTransformer ? MessageType.Experience : MessageType.Money;
+        InGameLogManager.Current?.RegisterNewMessage(kind, AmountText(amount, PlayerInfoType.Money));
+        var info = PlayerInfoManager.Instance;
+        if (info == null) return;
+        if (inGems) PlayerInfoManager.Gems += amount;
+        else info.ChangeInfoValue(PlayerInfoType.Money, amount, true);
+    }
+
     /// <summary>The amount, with " + " and the VIP bonus when the VIP level is above 0 (as the log and the complete panel show it).</summary>
     public static string AmountText(int amount, PlayerInfoType type)
     {
@@ -83,31 +86,25 @@ public class UniversalReward
     /// <summary>Whether the current player character is the transforming car-robot.</summary>
     public static bool IsTransformer => PlayerManager.Instance?.Player is { IsTransformer: true };
 
-    /// <summary>Whether the item registry has an item of this id (none without a registry).</summary>
-    public static bool ItemExists(int id) => id != NoItem && ItemsManager.Instance?.GetItem(id) != null;
+    /// <summary>The item of this id in the scene's item registry, or null.</summary>
+    public static GameItem? Item(int id) => ItemsManager.Instance?.GetItem(id);
+
+    public static bool ItemExists(int id) => Item(id) != null;
 
     /// <summary>
-    /// The item reward: its shop name in the message log, then a weapon owned already pays one stack of its
-    /// ammunition, anything else is given as a gift (not as a purchase).
+    /// Names the item in the log and gives it as a gift (no purchase flow); a weapon the player owns already gives
+    /// a stack of its ammunition instead. Nothing for an id with no item.
     /// </summary>
     private static void GiveItem(int id)
     {
-        if (id == NoItem) return;
-        var item = ItemsManager.Instance?.GetItem(id);
+        var item = Item(id);
         if (item == null) return;
         InGameLogManager.Current?.RegisterNewMessage(MessageType.Item, item.ShopVariables.Name);
-        if (item is GameItemWeapon weapon && ShopManager.BoughtAlredy(weapon))
+        if (item is GameItemWeapon weapon && ShopManager.BoughtAlredy(item))
         {
             if (weapon.Weapon != null) AmmoManager.Instance?.AddAmmo(weapon.Weapon.AmmoType);
-            return;
         }
-        var shop = ShopManager.Instance;
-        if (shop == null)
-        {
-            Log.Warning("UniversalReward: no shop in this scene; item reward " + id.ToString(CultureInfo.InvariantCulture) + " not given");
-            return;
-        }
-        shop.Give(item, false);
+        else ShopManager.Instance?.Give(item, false);
     }
 }
 

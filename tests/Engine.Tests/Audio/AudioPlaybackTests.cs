@@ -327,12 +327,14 @@ public sealed class AudioPlaybackTests : IDisposable
         Listener();
         Module.UseOutput(new NullOutput());
         int k = 0;
-        long bytes = AllocationProbe.Measure(() =>
+        // The mixing runs on the calling thread: its bytes are the step's (other threads of the test process, such
+        // as an earlier test's connectivity check winding down, are not the audio's).
+        var bytes = AllocationProbe.MeasureThreads(() =>
         {
             sources[k++ % sources.Count].PlayOneShot(clip, 0.5f);
             Module.Step(Dt);
         }, warmup: 20, runs: 100);
-        Assert.Equal(0, bytes);
+        Assert.True(bytes.ThisThread == 0, bytes.ToString());
     }
 
     private sealed class NullOutput : IAudioOutput

@@ -27,6 +27,8 @@ public sealed class OutsideTextTests : IDisposable
         public Inner inner = new();
         public int[] steps = { 1, 2 };
         public List<string> tags = new() { "a" };
+        public float[] sizes = { 1f };
+        public double scale = 1;
     }
 
     [Fact]
@@ -48,6 +50,17 @@ public sealed class OutsideTextTests : IDisposable
         // interval, volume, name, steps[1], extra
         Assert.Equal(5, fx.Logs.Count(LogLevel.Warning));
         Assert.True(fx.Logs.Contains("settings.json: 'volume' = 7 is outside 0..1"));
+    }
+
+    [Fact]
+    public void Floats_and_float_arrays_are_set_from_any_number()
+    {
+        var s = new Settings();
+        Assert.True(OutsideText.Overwrite("""{ "volume": 0.25, "sizes": [2, 0.5], "scale": 3 }""", s, "floats.json"));
+        Assert.Equal(0.25f, s.volume);
+        Assert.Equal(new[] { 2f, 0.5f }, s.sizes);
+        Assert.Equal(3.0, s.scale);
+        Assert.Equal(0, fx.Logs.Count(LogLevel.Warning));
     }
 
     public static TheoryData<string> Unreadable => new()

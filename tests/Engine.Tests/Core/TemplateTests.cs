@@ -240,22 +240,26 @@ public sealed class TemplateTests : IDisposable
     }
 
     [Fact]
-    public void A_family_table_registers_one_variant_per_kind()
+    public void A_family_table_registers_one_variant_per_kind_and_names_them()
     {
+        var kinds = new List<string>();
         int n = Templates.RegisterFamily("Gun", """
             {
               "Pistol": { "": { "Gun": { "Rounds": 12 } } },
               "Magnum": { "$base": "Pistol", "": { "Gun": { "Damage": 40 } } },
               "Junk": 3
             }
-            """, "guns.json");
+            """, "guns.json", kinds);
         Assert.Equal(2, n);
+        Assert.Equal(new[] { "Pistol", "Magnum" }, kinds);
         var magnum = Templates.Get("Magnum")!.GetComponent<Gun>()!;
         Assert.Equal((12, 40f), (magnum.Rounds, magnum.Damage));
         Assert.Contains(fx.Logs.Entries, e => e.Message.Contains("guns.json: kind 'Junk' is not an object"));
         Assert.Equal(0, Templates.RegisterFamily("Gun", "{", "broken.json"));
         // Kinds whose names cannot be used are skipped, each with a line; the rest still register.
-        Assert.Equal(1, Templates.RegisterFamily("Gun", """{ "": {}, "\ud800": {}, "Rifle": { "$base": "\udfff" }, "Carbine": {} }""", "odd.json"));
+        kinds.Clear();
+        Assert.Equal(1, Templates.RegisterFamily("Gun", """{ "": {}, "\ud800": {}, "Rifle": { "$base": "\udfff" }, "Carbine": {} }""", "odd.json", kinds));
+        Assert.Equal(new[] { "Carbine" }, kinds);
         Assert.True(Templates.Exists("Carbine"));
         Assert.Contains(fx.Logs.Entries, e => e.Message.Contains("odd.json: a kind without a name is skipped"));
         Assert.Equal(2, fx.Logs.Entries.Count(e => e.Message.Contains("odd.json: a kind could not be read")));

@@ -111,6 +111,51 @@ public sealed class PlaySceneTests : IDisposable
     }
 
     [Fact]
+    public void The_heros_empty_gun_opens_the_ammunition_offer_the_weapon_choice_pauses_and_the_exit_puts_the_cartridge_back()
+    {
+        AppFlowRun.Detected = true;
+        SceneManager.LoadScene(nameof(Constants.Scenes.T00Environment));
+        run.Fx.RunFrames(10);
+        var hub = HubHud.Last!;
+        var weapons = PlayerManager.Instance!.DefaultWeaponController!;
+        Assert.True(Tessaro.Weapons.WeaponDebugList.Give(weapons, "Glock"));
+        var gun = (Tessaro.Weapons.RangedWeapon)weapons.currentWeapon!;
+        if (gun.AmmoContainer != null) gun.AmmoContainer.AmmoCount = 0;
+        gun.AmmoOutOfCartridgeCount = 0;
+        gun.AmmoInCartridgeCount = 0;
+        weapons.UpdateAmmoText();
+        Assert.True(hub.Ui.noBulletsPanel!.ActiveSelf);
+        run.Fx.Step();
+        Assert.True(hub.Ui.noBulletsPanel.ActiveSelf, "it stays while the gun in hand is empty");
+
+        // I opens the slots over a stopped world; choosing the fists closes it, takes them and lets play run again.
+        SimulatedInput.TapKey(Key.I);
+        run.Fx.RunFrames(2);
+        Assert.True(hub.WeaponChoice.IsOpen);
+        Assert.True(GameplayUtils.IsPausedBy(hub.WeaponChoice));
+        var fists = hub.WeaponChoice.GetComponentsInChildren<Tessaro.Weapons.UIWeaponHelper>()[0];
+        fists.OnClick();
+        run.Fx.RunFrames(2);
+        Assert.False(hub.WeaponChoice.IsOpen);
+        Assert.False(GameplayUtils.OnPause);
+        Assert.False(hub.Ui.noBulletsPanel.ActiveSelf, "no empty gun in hand any more");
+
+        // Leaving for the menu: the gun in hand gives its cartridge back to the reserve before the scene goes.
+        Assert.True(Tessaro.Weapons.WeaponDebugList.Give(weapons, "Glock"));
+        gun = (Tessaro.Weapons.RangedWeapon)weapons.currentWeapon!;
+        if (gun.AmmoContainer != null) gun.AmmoContainer.AmmoCount = 40;
+        else gun.AmmoOutOfCartridgeCount = 40;
+        gun.RechargeFinish();
+        int total = gun.AmmoCount;
+        Assert.True(gun.AmmoInCartridgeCount > 0);
+        hub.Ui.ExitInMenu();
+        Tessaro.UI.UniversalYesNoPanel.Instance!.YesClick();
+        Assert.Equal(0, gun.AmmoInCartridgeCount);
+        Assert.Equal(total, gun.AmmoCount);
+        run.RunToMenu();
+    }
+
+    [Fact]
     public void No_gangster_stands_within_a_hundred_metres_of_a_new_players_first_steps()
     {
         AppFlowRun.Detected = true;

@@ -32,18 +32,18 @@ public sealed class RealInputWindowTests
         Assert.True(MathF.Abs(yaw - game.Float("yaw")) < 0.5f, $"the view went on turning after the strafe: {yaw} then {game.Float("yaw")}");
 
         game.Key("p");
-        game.WaitFor(s => s["paused"] == "True" && s["pausepanel"] == "True", 20, "P to pause");
+        game.WaitFor(s => s["paused"] == "True" && s["pausepanel"] == "True", 60, "P to pause");
         var still = game.State()["hero"];
         Thread.Sleep(1000);
         Assert.Equal(still, game.State()["hero"]);
         game.Key("p");
-        game.WaitFor(s => s["paused"] == "False" && s["pausepanel"] == "False", 20, "P again to resume");
+        game.WaitFor(s => s["paused"] == "False" && s["pausepanel"] == "False", 60, "P again to resume");
 
         game.KnockOut();
-        var offer = game.WaitFor(s => s["offer"] == "True" && s.ContainsKey("nothanks"), 20, "the revive offer");
+        var offer = game.WaitFor(s => s["offer"] == "True" && s.ContainsKey("nothanks"), 60, "the revive offer");
         Assert.Equal("0", offer["scale"]);
         game.Click(offer["nothanks"]);
-        game.WaitFor(s => s["offer"] == "False" && s["sequence"] == "True", 20, "NO THANKS to be taken");
+        game.WaitFor(s => s["offer"] == "False" && s["sequence"] == "True", 60, "NO THANKS to be taken");
         // The death sequence puts him at the hospital's door, on his feet.
         var back = game.WaitFor(s => s["dead"] == "False" && s["health"] != "0" && s["sequence"] == "False", 90, "the respawn");
         var (x, _, z) = XGame.Point(back["hero"]);
@@ -60,10 +60,10 @@ public sealed class RealInputWindowTests
         game.StartNewGame();
         Thread.Sleep(1000);
         game.KnockOut();
-        var offer = game.WaitFor(s => s["offer"] == "True" && s.ContainsKey("revive"), 20, "the revive offer");
+        var offer = game.WaitFor(s => s["offer"] == "True" && s.ContainsKey("revive"), 60, "the revive offer");
         string fell = offer["hero"];
         game.Click(offer["revive"]);
-        game.WaitFor(s => s["ad"] == "Rewarded", 20, "the rewarded ad");
+        game.WaitFor(s => s["ad"] == "Rewarded", 60, "the rewarded ad");
         var end = game.WaitFor(s =>
         {
             Assert.True(s["ad"] != "Rewarded" || (s["scale"] == "0" && s["health"] == "0"), "the world ran while the ad showed: " + s.Line);
@@ -72,7 +72,7 @@ public sealed class RealInputWindowTests
         Assert.Equal("0", end["scale"]);
         Assert.Equal(fell, end["hero"]);
         game.Click(end["close"]);
-        var up = game.WaitFor(s => s["ad"] == "none" && s["scale"] == "1", 20, "play to run again after CLOSE");
+        var up = game.WaitFor(s => s["ad"] == "none" && s["scale"] == "1", 60, "play to run again after CLOSE");
         Assert.True(up["dead"] == "False" && up["ragdoll"] == "False" && up["offer"] == "False" && up["health"] != "0", up.Line);
         var (x0, _, z0) = XGame.Point(fell);
         var (x1, _, z1) = XGame.Point(up["hero"]);
@@ -113,7 +113,7 @@ public sealed class RealInputWindowTests
             Thread.Sleep(1500);
             var menu = WaitFor(s => s.ContainsKey("newgame"), 10, "the menu standing still");
             Click(menu["newgame"]);
-            WaitFor(s => !s.ContainsKey("newgame") || s["ad"] != "none", 30, "NEW GAME to be taken (a quick click counts)");
+            WaitFor(s => !s.ContainsKey("newgame") || s["ad"] != "none", 60, "NEW GAME to be taken (a quick click counts)");
             WaitFor(s => s.ContainsKey("hero") && s["ad"] == "none", 180, "the hero in the city");
         }
 

@@ -143,4 +143,25 @@ public sealed class CameraHeroTests
         Assert.True(hero.Player.Transform.Position.Y > y0 + 9f, $"climbed from {y0} to {hero.Player.Transform.Position.Y}");
         Assert.Equal(up, cam.Forward.Y, 2);
     }
+
+    // Up the plaza into its planter, a step left and on again: the bump gave the body a spin, which went on (with the
+    // view that returned behind him) for as long as one watched.
+    [Fact]
+    public void Neither_the_hero_nor_the_view_turns_once_the_keys_are_let_go_after_a_walk_that_bumped_into_the_planter()
+    {
+        using var hero = new HeroFixture();
+        hero.Run(1.5f);
+        foreach (var (key, seconds) in new[] { (Key.W, 5f), (Key.A, 1.2f), (Key.W, 1.2f) })
+        {
+            SimulatedInput.PressKey(key);
+            hero.Run(seconds);
+            SimulatedInput.ReleaseKey(key);
+        }
+        hero.Run(0.5f);
+        float heroYaw = Yaw(hero.Player.Transform);
+        var view = Watch(hero, 4f);
+        Assert.True(MathF.Abs(GameMath.DeltaAngle(heroYaw, Yaw(hero.Player.Transform))) < 1f,
+            $"the hero turned from {heroYaw:0} to {Yaw(hero.Player.Transform):0} with no key held (spin {hero.Body.AngularVelocity})");
+        Assert.True(MathF.Abs(view.Total) < 0.5f, $"the view turned {view.Total:0.0} degrees");
+    }
 }

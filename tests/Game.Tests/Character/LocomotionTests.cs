@@ -196,7 +196,7 @@ public sealed class LocomotionTests : IDisposable
         hero.AimCamera(Vectors.Forward);
         hero.Run(0.3f);
         Hold(Key.W, 3f);
-        Assert.True(P.Z < b.Footprint.MinZ - HeroContent.Radius + 0.05f, $"z {P.Z} against a wall at {b.Footprint.MinZ}");
+        Assert.True(P.Z < b.Footprint.MinZ - hero.Player.GetComponent<CapsuleCollider>()!.Radius + 0.05f, $"z {P.Z} against a wall at {b.Footprint.MinZ}");
         Assert.True(P.Z > b.Footprint.MinZ - 1f, "got there");
         Assert.True(hero.Player.SceneObject.ActiveSelf, "not knocked down");
     }

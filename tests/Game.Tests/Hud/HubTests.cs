@@ -273,7 +273,7 @@ public sealed class HubTests : IDisposable
     [Fact]
     public void The_stat_row_writes_capitals_and_a_signed_value()
     {
-        var row = new SceneObject("Row").AddComponent<StatView>();
+        var row = new SceneObject("Row").AddComponent<Tessaro.Shop.StatView>();
         row.m_NameStat = UIFactory.Label(UIFactory.Canvas("C").Transform, "Name", "");
         row.m_Value = UIFactory.Label(row.m_NameStat.Transform.Parent!, "Value", "");
         row.SetNameStat("Melee damage");

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Engine.Testing;
+using Game.Content.Hud;
 using Xunit;
 
 namespace Game.Tests.Hud;
@@ -39,8 +40,12 @@ public sealed class HubWindowTests
 
     private static bool Red(Engine.Color32 c) => c.R > 170 && c.G < 80 && c.B < 80;
 
-    // The first star of the police meter, and the whole meter.
-    private const int StarX = 1014, StarY = 71, StarSize = 24;
+    // The police meter's first star in the 1280 x 720 window (the meter's strip of five stars, from its layout).
+    private const float Scale = 1280f / 1920f;
+    private static readonly int StarPitch = (int)(HubHud.PoliceSize.X / 5f * Scale);
+    private static readonly int StarX = (int)((1920f + HubHud.PoliceOffset.X - HubHud.PoliceSize.X * 0.5f) * Scale) + 2;
+    private static readonly int StarY = (int)(-HubHud.PoliceOffset.Y * Scale) - StarPitch / 2 + 2;
+    private static readonly int StarSize = StarPitch - 4;
 
     [SkippableFact]
     public void Shooting_a_policeman_and_a_passer_by_fills_the_police_meter()
@@ -58,7 +63,7 @@ public sealed class HubWindowTests
         }
         using var wanted = Shot("2-wanted");
         Assert.True(wanted.Count(StarX, StarY, StarSize, StarSize, Red) > 80, "the first star is red");
-        Assert.True(wanted.Count(StarX + 30, StarY, 4 * 28, StarSize, Red) < 10, "only one");
+        Assert.True(wanted.Count(StarX + StarPitch, StarY, 4 * StarPitch - 4, StarSize, Red) < 10, "only one");
     }
 
     [SkippableFact]
@@ -69,7 +74,8 @@ public sealed class HubWindowTests
         Step(@"out of ammo: '0 / 0', offer shown");
         Step(@"ad opened: Rewarded");
         Step(@"ad watched to its end; its close button pressed");
-        Step(@"ammunition paid: offer hidden, pending False");
+        // A stack of 9 mm went into the pistol's reserve.
+        Step(@"ammunition paid: offer hidden, pending False, ammo '0 / [1-9]\d*'");
         using (var offer = Shot("3-out-of-ammo"))
         {
             Assert.True(offer.Count(60, 375, 170, 40, Amber) > 2500, "the amber GET AMMO button on the left");
@@ -94,8 +100,8 @@ public sealed class HubWindowTests
         Assert.True(low < 0.4f && high > 0.9f, $"the red face pulses ({low} .. {high})");
         Step(@"ashore: warning hidden");
         using var shot = Shot("6-drowning");
-        Assert.True(shot.Count(420, 95, 440, 45, c => c.R > 110 && c.G < 70 && c.B < 70) > 2000, "the red warning at the top middle");
-        Assert.True(shot.Count(520, 100, 240, 35, c => c.R > 230 && c.G > 230 && c.B > 230) > 300, "its white text");
+        Assert.True(shot.Count(420, 105, 440, 40, c => c.R > 110 && c.G < 70 && c.B < 70) > 2000, "the red warning at the top middle");
+        Assert.True(shot.Count(520, 110, 240, 35, c => c.R > 230 && c.G > 230 && c.B > 230) > 300, "its white text");
     }
 
     [SkippableFact]

@@ -50,7 +50,7 @@ public sealed class QuestAuthoringTests : IDisposable
         Assert.Empty(QwestValidator.Validate(list));
         string[] chain =
         {
-            CityQuests.FirstQuest, "Tasko", "Transfer", "Street racing", "Race 2", "Race 3", "Race 4", "Race 5",
+            CityQuests.FirstQuest, "Tasko", "Buy item", "Transfer", "Street racing", "Race 2", "Race 3", "Race 4", "Race 5",
             "Jumping", "Jumping 2", "Jumping 3", "Jumping 4", "Car business", "Steal a car 1", "Steal a car 2",
         };
         // Each is the follow-up of the one before, and the last leads back to the second.
@@ -60,7 +60,8 @@ public sealed class QuestAuthoringTests : IDisposable
         Assert.Equal(21, Quest(list, "Race 3").TasksList.OfType<DriveToPointTask>().Count());
         Assert.Equal(VehicleList.Universal, Quest(list, "Steal a car 1").TasksList.OfType<StealAVehicleTask>().Single().SpecificVehicleName);
         Assert.True(Quest(list, "Street racing").Rewards.RewardInGems);
-        Assert.Equal(2, list.Count(q => q.isCallerLevel));
+        Assert.Equal(3, list.Count(q => q.isCallerLevel));
+        Assert.Equal(QwestPickupType.DocumentsFolder, Quest(list, "Caller 3").TasksList.OfType<CollectItemsTask>().Single().PickupType);
 
         var plan = CityGenerator.Generate();
         foreach (var q in list)
@@ -75,6 +76,19 @@ public sealed class QuestAuthoringTests : IDisposable
     }
 
     private static Qwest Quest(List<Qwest> list, string name) => list.Single(q => q.Name == name);
+
+    [Fact]
+    public void Every_item_the_city_quests_give_or_ask_for_is_an_item_of_the_shop()
+    {
+        Game.Content.Shop.ItemCatalogue.Register();
+        var registry = Game.Content.Shop.ItemCatalogue.BuildRegistry();
+        registry.Init();
+        var list = QwestList.Parse(CityQuests.BuildText(), "the city's quests");
+        var ids = list.Select(q => q.Rewards.ItemRewardID).Where(id => id != UniversalReward.NoItem)
+            .Concat(list.SelectMany(q => q.TasksList).OfType<BuyGameItemTask>().Select(t => t.ItemID)).ToList();
+        Assert.NotEmpty(ids);
+        foreach (int id in ids) Assert.True(registry.GetItem(id) != null, $"no item {id} in the shop");
+    }
 
     private static void OnFoot(CityPlan plan, Vector3 p, string what)
     {

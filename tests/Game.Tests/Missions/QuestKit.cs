@@ -29,7 +29,10 @@ internal sealed class QuestKit : IDisposable
     public readonly MenuPanelManager Panels;
     public readonly Animator Hud;
 
-    public QuestKit(float frameTime = 0.02f, int mode = GameEventManager.OpenWorldMode)
+    /// <summary>The item registry and the shop, with <paramref name="shop"/> (the menu's form: stand-in weapon slots).</summary>
+    public readonly Game.Content.Shop.ShopParts? Shop;
+
+    public QuestKit(float frameTime = 0.02f, int mode = GameEventManager.OpenWorldMode, bool shop = false)
     {
         Fx = new HeadlessFixture(frameTime: frameTime);
         Preferences.SetInt(GameEventManager.CurrentModeKey, mode);
@@ -58,6 +61,9 @@ internal sealed class QuestKit : IDisposable
         var text = SceneObject.CreateTemplate("RewardLine");
         text.AddComponent<QwestCompleteLineContent>().TextSample = text.AddComponent<Label>();
         Complete.LineWithTextSample = text;
+        var icon = SceneObject.CreateTemplate("RewardIcon");
+        icon.AddComponent<QwestCompleteLineContent>().ImageSample = icon.AddComponent<UIImage>();
+        Complete.LineWithImageSample = icon;
         Complete.MissionCompletePanel.SceneObject.SetActive(false);
 
         Dialogs = new SceneObject("Dialogs").AddComponent<DialogManager>();
@@ -72,6 +78,13 @@ internal sealed class QuestKit : IDisposable
         Engine.QwestVehiclePointPrefab = Templates.Get(QuestTemplates.VehiclePointName);
         Engine.QwestStartPointObjectsParent = new SceneObject("QwestStartPoints");
         Engine.CallerStartPointObjectsParent = new SceneObject("CallerStartPoints");
+        if (shop)
+        {
+            // The catalogue's kinds are read again for each test (the templates outlive the reset, its list of kinds not).
+            Game.Content.Shop.ShopContent.Register();
+            Shop = Game.Content.Shop.ShopContent.BuildManagers(inPlay: false);
+            Shop.Items.Init();
+        }
     }
 
     private static Animator Panel(Transform parent, string name)

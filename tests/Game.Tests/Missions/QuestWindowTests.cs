@@ -92,3 +92,73 @@ public class QuestWindowTests
         Assert.Equal("ReachPointTask", r.Word("caller-task", "task"));
     }
 }
+
+/// <summary>
+/// The dialog under real X events at a low frame rate: a virtual display of its own, the city at 50 ms of game time a
+/// frame with the hero put in the first job's beacon, and xdotool clicking the dialog on where the probe says its tap
+/// target is, each click held as long as a person holds it, until the quest's first task runs.
+/// </summary>
+[Trait("Category", "Window")]
+public sealed class QuestRealInputTests
+{
+    private static string? Unavailable =>
+        WindowRun.UnavailableReason ?? (File.Exists("/usr/bin/Xvfb") && File.Exists("/usr/bin/xdotool") ? null : "no Xvfb or xdotool");
+
+    [SkippableFact]
+    public void Clicks_from_xdotool_go_through_the_dialog_a_line_at_a_time_and_the_quest_runs()
+    {
+        Skip.If(Unavailable != null, Unavailable);
+        string log = Path.Combine(Path.GetTempPath(), $"quests-x-{Guid.NewGuid():N}.log");
+        using var x = new Game.Tests.Hud.XSession(1344, 784);
+        using var game = x.Start(Path.Combine(AppContext.BaseDirectory, "WindowProbe.dll"), "--scene", "quests-dialog-x", "--frames", "6000",
+            "--size", "1280x720", "--prefs", ":memory:", "--fixed-step", "0.05", "--log", log);
+        try
+        {
+            int seen = 0;
+            System.Text.RegularExpressions.Match Await(string pattern)
+            {
+                var re = new System.Text.RegularExpressions.Regex(@"quests x: " + pattern);
+                var clock = System.Diagnostics.Stopwatch.StartNew();
+                while (clock.Elapsed < TimeSpan.FromSeconds(240))
+                {
+                    string text = Game.Tests.Hud.XSession.ReadShared(log);
+                    var m = re.Match(text, Math.Min(seen, text.Length));
+                    if (m.Success)
+                    {
+                        seen = m.Index + m.Length;
+                        return m;
+                    }
+                    if (game.HasExited)
+                    {
+                        game.WaitForExit();
+                        Assert.Fail($"the game ended early ({game.ExitCode}):\n{x.Output}\n{text}");
+                    }
+                    Thread.Sleep(100);
+                }
+                throw new TimeoutException($"no '{pattern}' in:\n{Game.Tests.Hud.XSession.ReadShared(log)}");
+            }
+
+            var shown = Await(@"frame \d+: dialog True line 0 finished (True|False) task ReachPointTask tap (?<x>\d+),(?<y>\d+)");
+            var tap = (int.Parse(shown.Groups["x"].Value, CultureInfo.InvariantCulture), int.Parse(shown.Groups["y"].Value, CultureInfo.InvariantCulture));
+            string window = x.WindowOf(game);
+            // The first line typed out, a click goes on to the second; the dialog has three.
+            Await(@"frame \d+: dialog True line 0 finished True");
+            x.Click(window, tap);
+            Await(@"frame \d+: dialog True line 1 ");
+            for (int i = 0; i < 12; i++)
+            {
+                x.Click(window, tap);
+                Thread.Sleep(300);
+                if (Game.Tests.Hud.XSession.ReadShared(log).Contains("the dialog is over and the quest runs", StringComparison.Ordinal)) break;
+            }
+            Await("the dialog is over and the quest runs");
+            Assert.True(game.WaitForExit(60_000), "the probe did not end");
+            Assert.Equal(0, game.ExitCode);
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill(true);
+            File.Delete(log);
+        }
+    }
+}

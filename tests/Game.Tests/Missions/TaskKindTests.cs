@@ -113,6 +113,47 @@ public sealed class TaskKindTests
     }
 
     [Fact]
+    public void A_collect_task_drops_a_pick_up_per_kill_of_its_faction_counts_its_own_kind_and_starts_over_on_death()
+    {
+        using var k = new QuestKit();
+        Game.Content.Shop.PickUpContent.Register();
+        k.Engine.questPickUps = new[] { Templates.Get(Game.Content.Shop.PickUpContent.QuestPrefix + QwestPickupType.DocumentsFolder)!.GetComponent<Game.PickUps.QuestPickUp>()! };
+        var collect = new CollectItemsTask { InitialCountToCollect = 2, PickupType = QwestPickupType.DocumentsFolder, TargetFaction = Game.Factions.Faction.Gang };
+        k.Load(QuestKit.Chain("Q", new BaseTask(), collect, new BaseTask()));
+        k.Start("Q");
+        var q = k.Quest("Q");
+        q.MoveToTask(q.TasksList[1]);
+        var task = (CollectItemsTask)q.TasksList[1];
+
+        k.Engine.Event.NpcKilledEvent(new Vector3(10f, 0f, 10f), Game.Factions.Faction.Civilian, null!, null);
+        Assert.Empty(Drops());
+        k.Engine.Event.NpcKilledEvent(new Vector3(10f, 0f, 10f), Game.Factions.Faction.Gang, null!, null);
+        var drop = Assert.Single(Drops());
+        Assert.Same(task, drop.RelatedTask);
+        Assert.True(Vector3.Distance(drop.Transform.Position, new Vector3(10f, 1f, 10f)) <= 1.01f, "beside the body, a metre up");
+
+        k.Engine.Event.PickedQwestItemEvent(Vector3.Zero, QwestPickupType.DocumentsFolder, task);
+        k.Engine.Event.PickedQwestItemEvent(Vector3.Zero, QwestPickupType.Case, task);
+        k.Engine.Event.PickedQwestItemEvent(Vector3.Zero, QwestPickupType.DocumentsFolder, new BaseTask());
+        Assert.Equal(1, task.ItemsCollected);
+        Assert.Equal("\nItem collected 1/2", task.TaskStatus());
+        k.Engine.Event.PlayerDeadEvent(SuicideAchievment.DethType.Shooting);
+        Assert.Same(q.TasksList[0], q.GetCurrentTask());
+        Assert.Equal(0, task.ItemsCollected);
+        q.MoveToTask(task);
+        k.Engine.Event.PickedQwestItemEvent(Vector3.Zero, QwestPickupType.DocumentsFolder, task);
+        k.Engine.Event.PickedQwestItemEvent(Vector3.Zero, QwestPickupType.DocumentsFolder, task);
+        Assert.Same(q.TasksList[2], q.GetCurrentTask());
+
+        static List<Game.PickUps.QuestPickUp> Drops()
+        {
+            var found = new List<Game.PickUps.QuestPickUp>();
+            SceneQuery.FindObjectsOfType(found, false);
+            return found;
+        }
+    }
+
+    [Fact]
     public void A_counter_of_three_sends_its_quest_back_twice_and_a_steal_task_marks_the_nearest_free_matching_cars()
     {
         using var k = new QuestKit();

@@ -19,9 +19,10 @@ public sealed class NpcWindowTests
     {
         Skip.If(WindowRun.UnavailableReason != null, WindowRun.UnavailableReason);
         string log = WindowRun.ShotPath("npcs-gang") + ".log";
-        // Game time runs at 30 steps a second of frames here. The script takes 10-15 s of it: how long the blasted
-        // gangster lies depends on how his ragdoll settles, so the run leaves room for a slow one.
-        string shot = WindowRun.Screenshot("npcs-gang", 540, W, H, "--fixed-step", "0.0333333", "--log", log);
+        // Game time runs at 30 steps a second of frames here. The script takes 10-15 s of it after the corner's gang
+        // appears (its sector wakes a few seconds after the hero gets there): how long the blasted gangster lies
+        // depends on how his ragdoll settles, so the run leaves room for a slow one.
+        string shot = WindowRun.Screenshot("npcs-gang", 720, W, H, "--fixed-step", "0.0333333", "--log", log);
         var lines = File.ReadAllLines(log);
         string all = string.Join('\n', lines);
 

@@ -33,6 +33,10 @@ public sealed class AnalyticsAndProbeTests : IDisposable
         var settings = StandInSettings.Reload();
         Assert.Equal((33, 512), (settings.Memory.ApiLevel, settings.Memory.MaxHeapMegabytes));
         var system = MemoryBridge.ReadSystemMemory();
+        // The test process carries what the tests before it left for the collector: count what is alive.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
         var heap = MemoryBridge.ReadRuntimeHeap();
         Assert.Equal(512L << 20, heap.MaxBytes);
         double heapLeft = 1.0 - (double)heap.UsedBytes / heap.MaxBytes;

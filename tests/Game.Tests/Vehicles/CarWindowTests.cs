@@ -4,7 +4,7 @@ using Xunit;
 namespace Game.Tests.Vehicles;
 
 /// <summary>
-/// The cars on the avenue under a virtual display ("cars-city"): the four models parked by the kerb, a sedan driving
+/// The cars on the avenue under a virtual display ("cars-city"): the five models parked by the kerb, a sedan driving
 /// past them, a car on fire that burns down and blows up into a burning wreck.
 /// </summary>
 [Trait("Category", "Window")]
@@ -19,7 +19,7 @@ public sealed class CarWindowTests
         string log = WindowRun.ShotPath("cars-city") + ".log";
         string shot = WindowRun.Screenshot("cars-city", 720, W, H, "--fixed-step", "0.0333333", "--log", log);
         string all = File.ReadAllText(log);
-        Assert.Contains("cars probe: parked 4, burning True, driving True", all);
+        Assert.Contains("cars probe: parked 5, burning True, driving True", all);
         Assert.Matches(@"cars probe: phase burning at [\d.]+ s: burning True", all);
         Assert.Matches(@"cars probe: phase driving at [\d.]+ s: driving at [3-4]\d km/h", all);
         Assert.Matches(@"cars probe: phase wreck at [\d.]+ s: wreck CarWreck/Sedan", all);

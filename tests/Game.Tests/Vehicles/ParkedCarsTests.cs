@@ -37,7 +37,7 @@ public sealed class ParkedCarsTests
             Assert.True(car.IsAbleToEnter());
             models.Add(car.VehicleSpecificPrefab!.Name);
         }
-        Assert.Superset(new HashSet<VehicleList> { VehicleList.MamasCar, VehicleList.Universal, VehicleList.Van, VehicleList.Police }, models);
-        Assert.Equal(4, models.Count);
+        Assert.Superset(new HashSet<VehicleList> { VehicleList.MamasCar, VehicleList.Universal, VehicleList.Van, VehicleList.Police, VehicleList.Taxi }, models);
+        Assert.Equal(VehicleContent.CarModelNames.Count, models.Count);
     }
 }

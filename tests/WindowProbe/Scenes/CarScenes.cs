@@ -10,8 +10,8 @@ using Tessaro.Vehicle;
 namespace WindowProbe.Scenes;
 
 /// <summary>
-/// The cars on the avenue east of the middle crossing, by day: "cars-city". The four models parked in a row by the
-/// south kerb, a sedan driving west along the far lanes, and a fifth car by the north kerb set on fire that burns down,
+/// The cars on the avenue east of the middle crossing, by day: "cars-city". The five models parked in a row by the
+/// south kerb, a sedan driving west along the far lanes, and another car by the north kerb set on fire that burns down,
 /// blows up and lies there as a burning wreck. Runs on game time; in a window run with a screenshot it writes one more per phase
 /// beside it ("-burning", "-driving", "-wreck") and logs each.
 /// </summary>

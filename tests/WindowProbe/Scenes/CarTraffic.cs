@@ -9,7 +9,7 @@ using Tessaro.Vehicle;
 namespace WindowProbe.Scenes;
 
 /// <summary>
-/// Thirty cars of the four models, each under its car controller, going round the north-east quarter of the city
+/// Thirty cars of the five models, each under its car controller, going round the north-east quarter of the city
 /// in the inner lanes (right turns at every corner), some 60 m apart. The benchmark uses it.
 /// </summary>
 public static class CarTraffic
@@ -65,15 +65,17 @@ public static class CarTraffic
         return n;
     }
 
-    public static List<RouteDriver> Populate(CityPlan plan, int cars = Cars)
+    // Round the north-east quarter, between the middle avenues and the ring road: streets with two lanes a way,
+    // whose crossings leave room to turn (the minor streets' single lanes leave none).
+    public static List<RouteDriver> Populate(CityPlan plan, int cars = Cars) => Populate(plan, cars, 0f, CityPlan.RingOffset, 0f, CityPlan.RingOffset);
+
+    /// <summary>The cars round the quarter between the given avenues (x west to east, z south to north).</summary>
+    public static List<RouteDriver> Populate(CityPlan plan, int cars, float west, float east, float south, float north)
     {
         drivers.Clear();
-        // Round the north-east quarter, between the middle avenues and the ring road: streets with two lanes a way,
-        // whose crossings leave room to turn (the minor streets' single lanes leave none).
-        float ring = CityPlan.RingOffset;
         var loops = new List<Vector3[]>();
-        if (CarRoutes.Loop(plan, 0f, ring, 0f, ring) is { } quarter) loops.Add(quarter);
-        VehicleContent.PrewarmPools((cars + VehicleContent.CarModelNames.Length - 1) / VehicleContent.CarModelNames.Length);
+        if (CarRoutes.Loop(plan, west, east, south, north) is { } quarter) loops.Add(quarter);
+        VehicleContent.PrewarmPools((cars + VehicleContent.CarModelNames.Count - 1) / VehicleContent.CarModelNames.Count);
         int made = 0;
         for (int l = 0; l < loops.Count && made < cars; l++)
         {
@@ -83,7 +85,7 @@ public static class CarTraffic
             for (int k = 0; k < here && made < cars; k++, made++)
             {
                 var (at, heading) = CarRoutes.PointAt(loop, length * (k + 0.5f) / here);
-                var car = VehicleContent.Spawn(VehicleContent.CarModelNames[made % VehicleContent.CarModelNames.Length], at + new Vector3(0f, 0.02f, 0f), Rotations.LookRotation(heading));
+                var car = VehicleContent.Spawn(VehicleContent.CarModelNames[made % VehicleContent.CarModelNames.Count], at + new Vector3(0f, 0.02f, 0f), Rotations.LookRotation(heading));
                 if (car == null) continue;
                 car.Drive(null);
                 var d = car.SceneObject.AddComponent<RouteDriver>();

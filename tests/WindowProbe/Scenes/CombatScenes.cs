@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Game.City;
+using Game.Content.City;
 using Game.Content.Npcs;
 using Game.Content.Scenes;
 using Game.Content.Vehicles;
@@ -14,7 +15,7 @@ namespace WindowProbe.Scenes;
 /// <summary>
 /// The city fighting back, in the game's own play scene after New game: the hero at his spawn (hit but never hurt), twenty smart
 /// gang members and gunmen closing in on him and fighting (immortal too, so the fight holds its steady state), the
-/// play scene's parked cars and two more (eight), and thirty cars driving round the north-east quarter. The city's
+/// play scene's parked cars and two more (eight), and thirty cars driving round the north-west quarter, clear of the fight. The city's
 /// own spawn points are switched off, so the crowd is exactly the twenty. The combat benchmark and its steady-frame
 /// test run it headless; "combat" shows it in a window.
 /// </summary>
@@ -43,8 +44,12 @@ public static class CombatScene
     {
         BaseProfile.StoreValue(true, Game.GlobalComponent.Quality.PerformanceDetecting.DetectedKey);
         EnvironmentScene.Build(scene, EnvironmentScene.Prepare());
-        new SceneObject("CombatDriver").AddComponent<CombatDriver>();
+        Join();
     }
+
+    /// <summary>Starts the fight in the play scene that is loaded (or loading): as soon as the hero is there, the twenty
+    /// come at him; with <paramref name="traffic"/> the thirty cars set off a few seconds later.</summary>
+    public static void Join(bool traffic = true) => new SceneObject("CombatDriver").AddComponent<CombatDriver>().Traffic = traffic;
 
 
     /// <summary>Fighters whose brain has an enemy now.</summary>
@@ -64,6 +69,7 @@ public static class CombatScene
         // Frames after the hero's first: the fighters placed, their smart brains set on him, the traffic out.
         private const int SmartAfter = 3, TrafficAfter = 150;
 
+        [NonSerialized] public bool Traffic = true;
         [NonSerialized] private int since = -1;
         [NonSerialized] private Player? hero;
         [NonSerialized] private Vector3 lastHit;
@@ -94,7 +100,20 @@ public static class CombatScene
                     npc.ChangeController(BaseNPC.NPCControllerType.Smart, out var brain);
                     (brain as SmartHumanoidController)?.AddTarget(hero, false);
                 }
-            if (since == TrafficAfter && CityWorld.Current is { } city) CarTraffic.Populate(city.Plan, Driven);
+            // Round the north-west quarter: the nearest corner is some 50 m from the fight, so the blind drivers do
+            // not plough through it (a car that knocks a fighter down is the game's traffic's business, not this scene's).
+            if (since == TrafficAfter && Traffic && CityWorld.Current is { } city)
+            {
+                CarTraffic.Populate(city.Plan, Driven, -CityPlan.RingOffset, 0f, 0f, CityPlan.RingOffset);
+                // The probe's drivers take their cars as the player would: the camera and the controls go back to the hero.
+                if (Tessaro.Character.CameraManager.Instance is { } camera && hero != null)
+                {
+                    camera.SetMode(camera.ActivateModeOnStart);
+                    camera.GetCurrentCameraMode()?.SetCameraConfigMode("Default");
+                    camera.SetCameraTarget(hero.Transform);
+                }
+                Controls.SetControlsByType(ControlsType.Character);
+            }
         }
 
         protected override void OnApplicationQuit() => Console.WriteLine(Report + Census());
@@ -145,7 +164,7 @@ public static class CombatScene
             for (int i = VehicleScene.ParkedCount; i < spots.Count; i++)
             {
                 var (position, heading) = spots[i];
-                if (VehicleContent.Spawn(VehicleContent.CarModelNames[i % VehicleContent.CarModelNames.Length], position, Rotations.LookRotation(heading)) != null) made++;
+                if (VehicleContent.Spawn(VehicleContent.CarModelNames[i % VehicleContent.CarModelNames.Count], position, Rotations.LookRotation(heading)) != null) made++;
             }
             return made;
         }

@@ -19,8 +19,9 @@ namespace WindowProbe.Scenes;
 /// The gang after the hero in a car, in the game's own play scene: "npcs-gang-car". The hero is put by the gang's
 /// corner and the gang comes at him; a car stands at the kerb of the roadway beside it. He walks to its door, Enter
 /// gets him in, and he drives some 20 m up the street and stops; the gang turns on the seat he drives from and comes after
-/// the car. The driver logs each step and the gang's targets and distances, and writes a screenshot of the chase
-/// beside the run's own ("-chase") once a gangster has caught up with the car.
+/// the car. The driver logs each step and the gang's targets and distances, writes a screenshot of the chase once a
+/// gangster has caught up with the car (into the folder beside the log, "chase.png") and ends the program: the run
+/// takes as long as its script, however slowly the city comes up.
 /// </summary>
 internal static class NpcCarScenes
 {
@@ -42,10 +43,11 @@ internal sealed class NpcGangCarDriver : Component
     public const float CaughtUp = 3f;
 
     [NonSerialized] private float start = -1f, seatedAt = -1f, stoppedAt = -1f;
-    [NonSerialized] private bool placed, atDoor, pressed, shot;
+    [NonSerialized] private bool placed, gangThere, atDoor, pressed, shot;
+    [NonSerialized] private int quitIn = -1;
     [NonSerialized] private int releaseIn = -1;
     [NonSerialized] private DrivableVehicle? car;
-    [NonSerialized] private Vector3 parkedAt, parkedHeading;
+    [NonSerialized] private Vector3 parkedAt;
     [NonSerialized] private readonly List<HumanoidNPC> gang = new();
     [NonSerialized] private readonly List<string> targets = new();
 
@@ -57,27 +59,28 @@ internal sealed class NpcGangCarDriver : Component
         float now = Time.GameTime;
         if (start < 0f) start = now;
         float t = now - start;
+        if (quitIn >= 0 && --quitIn < 0)
+        {
+            Log.Info("npc probe car: done");
+            Application.Quit();
+        }
         if (releaseIn >= 0 && --releaseIn < 0) SimulatedInput.ReleaseKey(Key.Enter);
         if (!placed && t >= PlaceAt) Place(player);
         if (!placed) return;
         // The corner's sector wakes (and its gang appears) a moment after the hero gets there: the script's clock
-        // waits at the placing for them, and the car is parked once the street is awake.
-        if (gang.Count == 0)
+        // waits at the placing for them, and the car comes then (a car in a sleeping sector goes back to the pool).
+        if (!gangThere)
         {
-            Gang();
+            GatherGang();
             if (gang.Count == 0)
             {
                 start = now - PlaceAt;
                 return;
             }
-            car = VehicleContent.Spawn(VehicleContent.Sedan, parkedAt, Rotations.LookRotation(parkedHeading));
-            if (car == null)
-            {
-                Log.Error("npc probe car: no car to park");
-                return;
-            }
-            Log.Info(string.Create(CultureInfo.InvariantCulture,
-                $"npc probe car: hero placed by the gang's corner, {gang.Count} gangsters, a car at ({parkedAt.X:0.0},{parkedAt.Z:0.0})"));
+            gangThere = true;
+            t = now - start;
+            Log.Info($"npc probe car: the gang is there, {gang.Count} gangsters");
+            PlaceCar(player.Transform.Position);
         }
         if (car == null) return;
         if (!atDoor && t >= ToDoorAt) ToDoor(player);
@@ -115,9 +118,9 @@ internal sealed class NpcGangCarDriver : Component
         {
             shot = true;
             Log.Info($"npc probe car: chase at {t:0.0} s, {Distances()}");
-            var main = GameHost.Current?.Options.ScreenshotPath;
-            if (main != null && GameHost.Current!.HasGraphics)
-                Screenshots.Request(Path.Combine(Path.GetDirectoryName(main) ?? ".", Path.GetFileNameWithoutExtension(main) + "-chase.png"));
+            if (GameHost.Current is { HasGraphics: true }) Screenshots.Request(Path.Combine(ProbeScript.ShotsFolder("NPC_CAR_SHOTS", "npc-car-shots"), "chase.png"));
+            // A few frames for the screenshot to be written.
+            quitIn = 5;
         }
         // Each gangster's target as it changes (a line a half-second would be cut by the log's repeat limit).
         for (int i = 0; i < gang.Count; i++)
@@ -133,14 +136,6 @@ internal sealed class NpcGangCarDriver : Component
 
     private float Distance(HumanoidNPC g) => car != null ? Vector3.Distance(g.Transform.Position.Flat(), car.Transform.Position.Flat()) : 0f;
 
-    private void Gang()
-    {
-        var spawns = SceneQuery.Find(NpcScene.SpawnsName + "/GangCorner")?.GetComponent<NpcSpawnPoint>();
-        if (spawns == null) return;
-        foreach (var n in spawns.Spawned)
-            if (n is HumanoidNPC h) gang.Add(h);
-    }
-
     private void Place(Player player)
     {
         placed = true;
@@ -148,6 +143,11 @@ internal sealed class NpcGangCarDriver : Component
         var at = corner + NpcGangDriver.FromCorner;
         PlaceBody(player, at, Vector3.UnitX);
         player.Health.Setup(NpcGangDriver.HeroHealth, NpcGangDriver.HeroHealth);
+        Log.Info("npc probe car: hero placed by the gang's corner");
+    }
+
+    private void PlaceCar(Vector3 at)
+    {
         // The kerb of the roadway nearest the hero, at the point of it nearest him, heading the longer way along it.
         var plan = CityWorld.Current!.Plan;
         RoadwayPlan? road = null;
@@ -176,8 +176,18 @@ internal sealed class NpcGangCarDriver : Component
         float ahead = max - along >= along - min ? 1f : -1f;
         var spot = road.AlongX ? new Vector3(along, 0.02f, road.CentreLine + side * offset) : new Vector3(road.CentreLine + side * offset, 0.02f, along);
         var heading = (road.AlongX ? Vector3.UnitX : Vector3.UnitZ) * ahead;
+        car = VehicleContent.Spawn(VehicleContent.Sedan, spot, Rotations.LookRotation(heading));
         parkedAt = spot;
-        parkedHeading = heading;
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"npc probe car: a car at the kerb at ({spot.X:0.0},{spot.Z:0.0})"));
+    }
+
+    private void GatherGang()
+    {
+        gang.Clear();
+        var spawns = SceneQuery.Find(NpcScene.SpawnsName + "/GangCorner")?.GetComponent<NpcSpawnPoint>();
+        if (spawns == null) return;
+        foreach (var n in spawns.Spawned)
+            if (n is HumanoidNPC h) gang.Add(h);
     }
 
     private void ToDoor(Player player)
@@ -211,5 +221,5 @@ internal sealed class NpcGangCarDriver : Component
         return nearest;
     }
 
-    private string Distances() => string.Create(CultureInfo.InvariantCulture, $"nearest gangster {Nearest():0.0} m from the car");
+    private string Distances() => string.Create(CultureInfo.InvariantCulture, $"nearest gangster {Nearest():0.00} m from the car");
 }

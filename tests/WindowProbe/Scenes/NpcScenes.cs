@@ -219,7 +219,7 @@ internal sealed class NpcGangDriver : Component
     public const float GunAfterUp = 0.4f, GunAtLatest = 12f;
 
     /// <summary>The flight is shown once a hurt gangster has run this long.</summary>
-    public const float FleeShotAfter = 1.2f;
+    public const float FleeShotAfter = 1.2f, ShotSpacing = 0.6f;
 
     /// <summary>The hero's health for the probe, so he lasts the whole script against the gang.</summary>
     public const float HeroHealth = 1500f;
@@ -236,6 +236,7 @@ internal sealed class NpcGangDriver : Component
     [NonSerialized] private HumanoidNPC? knocked;
     [NonSerialized] private readonly List<HumanoidNPC> gang = new();
     [NonSerialized] private int shooting;
+    [NonSerialized] private float lastShotAt = float.MinValue;
 
     public static Vector3 Corner()
     {
@@ -420,10 +421,14 @@ internal sealed class NpcGangDriver : Component
         }
         if (target == null) return;
         Face(player, target.Transform.Position);
+        // A shot a brain's decision apart (its slow update comes every half second), so a hurt gangster gets the
+        // chance to run before the next round finishes him: a steady aim hits with every shot.
+        if (Time.GameTime - lastShotAt < ShotSpacing) return;
         if (controller.currentWeapon is RangedWeapon gun && gun.GetRangedAttackState() == RangedAttackState.Shoot)
         {
             gun.Attack(player, NpcStatus(target));
             shooting++;
+            lastShotAt = Time.GameTime;
         }
     }
 

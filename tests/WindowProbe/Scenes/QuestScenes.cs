@@ -43,6 +43,20 @@ internal static class QuestScenes
         Driver(QuestsProbe.Script.Continue);
     }
 
+    /// <summary>
+    /// The city with the hero put in the first job's beacon, then left to a real player (or xdotool): "quests x: ..."
+    /// lines say whether the dialog shows, which line and whether it is typed out, and where to click it on (window
+    /// pixels from the top left); the program ends once the quest's first task runs with the dialog gone.
+    /// </summary>
+    [ProbeScene("quests-dialog-x")]
+    private static void DialogByHand(Scene scene)
+    {
+        BaseProfile.StoreValue(true, Game.GlobalComponent.Quality.PerformanceDetecting.DetectedKey);
+        Preferences.SetInt(ModeSelection.CurrentModeKey, ModeSelection.OpenWorld);
+        EnvironmentScene.Build(scene, EnvironmentScene.Prepare());
+        Driver(QuestsProbe.Script.ByHand);
+    }
+
     private static void FromMenu(QuestsProbe.Script script)
     {
         BaseProfile.StoreValue(true, Game.GlobalComponent.Quality.PerformanceDetecting.DetectedKey);
@@ -61,7 +75,7 @@ internal static class QuestScenes
 
 internal sealed class QuestsProbe : Component
 {
-    public enum Script { FirstJob, Continue, Timeout, Call }
+    public enum Script { FirstJob, Continue, Timeout, Call, ByHand }
 
     public Script Run;
 
@@ -88,6 +102,7 @@ internal sealed class QuestsProbe : Component
             Script.FirstJob => FirstJob(),
             Script.Continue => Again(),
             Script.Timeout => RunOut(),
+            Script.ByHand => ByHand(),
             _ => PhoneCall(),
         }));
     }
@@ -335,6 +350,32 @@ internal sealed class QuestsProbe : Component
         while (Engine.ActiveQwests.Contains(first) && Time.GameTime < until) yield return null;
         yield return Frames(24);
         yield return Shot("timed-out", $"placed {Engine.AvailableQwests.Contains(first)} beacon {Engine.StartTriggerOf(first) != null}");
+    }
+
+    // ---- the dialog clicked on by real X events ----
+
+    private static IEnumerator ByHand()
+    {
+        yield return Frames(20);
+        var first = Quest(CityQuests.FirstQuest);
+        var start = Engine.StartTriggerOf(first)!.Transform.Position;
+        Put(start + new Vector3(0f, 0.2f, -0.5f), start + Vector3.UnitZ);
+        for (int frame = 0; frame < 20000; frame++)
+        {
+            var d = Quests.Dialogs;
+            if (frame % 5 == 0)
+            {
+                // The tap target covers the screen; its middle in window pixels from the top left.
+                Log.Info(string.Create(CultureInfo.InvariantCulture,
+                    $"quests x: frame {frame}: dialog {d.IsShowing} line {d.LineIndex} finished {d.LineFinished} task {first.GetCurrentTask()?.GetType().Name ?? "none"} tap {Screen.Width / 2},{Screen.Height / 2}"));
+            }
+            if (frame > 10 && !d.IsShowing && first.GetCurrentTask() is ReachPointTask)
+            {
+                Log.Info("quests x: the dialog is over and the quest runs");
+                yield break;
+            }
+            yield return null;
+        }
     }
 
     // ---- a phone call ----

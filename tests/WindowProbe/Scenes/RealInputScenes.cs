@@ -73,7 +73,7 @@ internal sealed class RealInputWatcher : Component
         if (hero != null)
         {
             var p = hero.Transform.Position;
-            b.Append(CultureInfo.InvariantCulture, $" hero {p.X:0.00},{p.Y:0.00},{p.Z:0.00} health {hero.Health.Current:0} dead {hero.Dead} ragdoll {hero.CurrentRagdoll != null}");
+            b.Append(CultureInfo.InvariantCulture, $" hero {p.X:0.00},{p.Y:0.00},{p.Z:0.00} health {hero.Health.Current:0} dead {hero.Dead} ragdoll {hero.CurrentRagdoll != null} driving {hero.InVehicle}");
         }
         if (CameraManager.Instance?.RenderCamera is { } cam)
         {
@@ -87,6 +87,8 @@ internal sealed class RealInputWatcher : Component
             Button(b, "revive", hits.Revive);
             Button(b, "nothanks", hits.GiveUp);
         }
+        if (PlayerInteractionsManager.Instance is { } rides)
+            b.Append(CultureInfo.InvariantCulture, $" getin {rides.GetInVehicleButton is { ActiveInHierarchy: true }}");
         var pause = SceneQuery.FindObjectOfType<Game.Foundation.PauseMenuCommands>();
         if (pause?.Panels != null) b.Append(CultureInfo.InvariantCulture, $" pausepanel {pause.Panels.GetCurrentPanel() == pause.PausePanel}");
         b.Append(CultureInfo.InvariantCulture, $" ad {AdNetwork.OpenAd?.Format.ToString() ?? "none"}");

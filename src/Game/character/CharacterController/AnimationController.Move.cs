@@ -101,6 +101,9 @@ public partial class AnimationController
     private void WriteVelocity()
     {
         if (rbody == null) return;
+        // The driver turns the body itself (its heading is the driver's); a spin a bump gave it would otherwise go on
+        // for as long as one watches, the only free axis of the body having next to no drag.
+        if (!rbody.IsKinematic) rbody.AngularVelocity = Vector3.Zero;
         bool sprintAboveGround = input.sprint && SurfaceSensor != null && SurfaceSensor.AboveGround;
         if (sprintAboveGround)
         {

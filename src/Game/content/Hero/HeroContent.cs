@@ -15,12 +15,15 @@ namespace Game.Content.Hero;
 /// <summary>
 /// The hero as templates by name: "Hero" (the player's body with its driver, weapons, sensors and set-up),
 /// "HeroRagdoll" (its ragdoll) and "HeroWakeUp" (the component that gets a knocked-down hero back on his feet).
-/// The body's state machine is "Character/HeroController" over the hero's clips; its stat tables are
-/// "Character/HeroStats".
+/// "Hero" is the variant "Character/Hero" of the body the code builds ("HeroBody": the rig, the components and
+/// their links): its tunables (size, mass, jump, stamina costs, sensor reaches) are data there. The body's state
+/// machine is "Character/HeroController" over the hero's clips; its stat tables are "Character/HeroStats".
 /// </summary>
 public static class HeroContent
 {
     public const string TemplateName = "Hero";
+    public const string BodyTemplateName = "HeroBody";
+    public const string VariantResource = "Character/Hero";
     public const string RagdollTemplateName = "HeroRagdoll";
     public const string WakeUpTemplateName = "HeroWakeUp";
     public const string ControllerResource = "Character/HeroController";
@@ -29,28 +32,8 @@ public static class HeroContent
     /// <summary>The name the live body takes in the play scene.</summary>
     public const string BodyName = "Player";
 
-    /// <summary>The capsule's height, metres (the hero's look is 1.86 m tall).</summary>
-    public const float Height = 1.85f;
-    public const float Radius = 0.3f;
-    public const float Mass = 75f;
-
-    /// <summary>The hero's take-off speed, m/s.</summary>
-    public const float JumpPower = 7.5f;
-
-    /// <summary>
-    /// Where the surface ray starts above the feet and how far it reaches (0.35 m below them): a kerb's edge, where the
-    /// ray slips past the raised side, still finds the roadway below.
-    /// </summary>
-    public const float SurfaceRayStart = 0.5f, SurfaceRayLength = 0.85f;
-
-    /// <summary>The climbing sensors' ray origins above the feet, and how far ahead they look.</summary>
-    public const float ClimbTop = 1.55f, ClimbBottom = 0.75f, ClimbReach = 0.5f, ClimbSensorAhead = 0.2f;
-
-    /// <summary>
-    /// How hard the climbing hero is pressed into the wall before the driver's × 2.5: 3.75 m/s, below the 10 m/s
-    /// impact that knocks a body down, so touching the wall with the press on never throws him off it.
-    /// </summary>
-    public const float ClimbPress = 1.5f;
+    /// <summary>The climbing sensors' ray origins above the feet, and how far ahead of the body they sit.</summary>
+    public const float ClimbTop = 1.55f, ClimbBottom = 0.75f, ClimbSensorAhead = 0.2f;
 
     public static int GroundMask => Mask(GameLayers.Terrain, GameLayers.SimpleStaticObject, GameLayers.ComplexStaticObject, GameLayers.BigDynamic);
 
@@ -79,7 +62,10 @@ public static class HeroContent
         AnimationJson.RegisterBehaviour(nameof(ShootingAssistant), static () => new ShootingAssistant());
         Templates.Register(WakeUpTemplateName, BuildWakeUp);
         Templates.Register(RagdollTemplateName, BuildRagdoll);
-        Templates.Register(TemplateName, BuildHero);
+        Templates.Register(BodyTemplateName, BuildHero);
+        string? tunables = Resources.LoadText(VariantResource);
+        if (tunables == null) Log.Error($"{VariantResource} is missing; the hero keeps his components' defaults");
+        Templates.RegisterVariant(TemplateName, BodyTemplateName, tunables ?? "{}");
     }
 
     /// <summary>The hero's clips by name: the humanoid set and the hero's own.</summary>
@@ -118,7 +104,7 @@ public static class HeroContent
     {
         var rig = Bodies.Bodies.Create(Bodies.BodyLooks.Hero, null, new Bodies.BodyOptions { Controller = CreateController() })!;
         var root = rig.SceneObject;
-        root.Name = TemplateName;
+        root.Name = BodyTemplateName;
         root.Tag = "Player";
         SetLayer(root.Transform, GameLayers.Player);
 
@@ -126,27 +112,19 @@ public static class HeroContent
         animator.UpdateMode = AnimatorUpdateMode.Physics;
 
         var body = root.AddComponent<RigidBody>();
-        body.Mass = Mass;
         body.Drag = 0f;
         body.Interpolation = RigidBodyInterpolation.Interpolate;
         body.Constraints = RigidBodyConstraints.FreezeRotationX | RigidBodyConstraints.FreezeRotationZ;
         var capsule = root.AddComponent<CapsuleCollider>();
-        capsule.Radius = Radius;
-        capsule.Height = Height;
-        capsule.Center = new Vector3(0f, Height * 0.5f, 0f);
         capsule.Material = ZeroFriction;
 
         var steps = root.AddComponent<AudioSource>();
         steps.SpatialBlend = 1f;
-        steps.MinDistance = 2f;
-        steps.MaxDistance = 40f;
         root.AddComponent<BaseSoundController>().IsInGameSound = true;
 
         // Camera trigger volumes react to the hero's body.
         root.AddComponent<Tessaro.Character.Events.CameraTrigger>();
         var sensor = root.AddComponent<PlayerSurfaceSensor>();
-        sensor.TransformPositionOffset = new Vector3(0f, SurfaceRayStart, 0f);
-        sensor.CheckingRayLenght = SurfaceRayLength;
         sensor.SurfaceLayerMask = SurfaceMask;
 
         var driver = root.AddComponent<AnimationController>();
@@ -154,9 +132,6 @@ public static class HeroContent
         driver.MainAnimator = animator;
         driver.ObstaclesLayerMask = ObstacleMask;
         driver.EnableClimbWalls = true;
-        // A jump lands below the fall-damage speed (10 m/s): 2.9 m up, 7.5 m/s down again.
-        driver.jumpPower = JumpPower;
-        driver.ClimbingForwardSpeed = ClimbPress;
         driver.advancedSettings.GroundLayerMask = GroundMask;
         driver.advancedSettings.zeroFrictionMaterial = ZeroFriction;
         driver.advancedSettings.highFrictionMaterial = HighFriction;
@@ -170,10 +145,6 @@ public static class HeroContent
         player.Ragdoll = Templates.Get(RagdollTemplateName);
         player.RagdollWakeUper = Templates.Get(WakeUpTemplateName);
         player.LayerNumber = GameLayers.Ragdoll;
-        player.NpcShootVectorOffset = new Vector3(0f, 1.3f, 0f);
-        player.StaminaPerSprint = 8f;
-        player.StaminaPerSwim = 2f;
-        player.StaminaPerJump = 5f;
         player.stats.upgradeValues = HeroStats.Create();
         player.stats.TimeForFullStaminaRegeneration = 20;
         player.StaminaAduioSource = StaminaWarning(root);
@@ -200,13 +171,11 @@ public static class HeroContent
         sensors.TopPoint = Point(climbing.Transform, "TopPoint", new Vector3(0f, ClimbTop, ClimbSensorAhead));
         sensors.BottomPoint = Point(climbing.Transform, "BottomPoint", new Vector3(0f, ClimbBottom, ClimbSensorAhead));
         sensors.playerTransform = root.Transform;
-        sensors.RaycastLength = ClimbReach;
         sensors.HookLayerMask = WallMask;
 
         var near = new SceneObject("CharacterSensor", root.Transform) { Layer = GameLayers.CollisionSensor };
         near.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
         var nearTrigger = near.AddComponent<SphereCollider>();
-        nearTrigger.Radius = 1.5f;
         nearTrigger.IsTrigger = true;
         near.AddComponent<CharacterSensor>();
         HeroFlightContent.Equip(rig, driver);

@@ -2,6 +2,7 @@ using Engine;
 using Game.Content.Audio;
 using Game.Content.CameraRig;
 using Game.GlobalComponent;
+using Game.GlobalComponent.Qwest;
 using Tessaro.Character;
 using Tessaro.Character.CharacterController;
 using Tessaro.Character.Modes;
@@ -10,7 +11,7 @@ using Tessaro.UI;
 namespace Game.Content.Hero;
 
 /// <summary>
-/// The hero's share of the play scene: the services the body calls (pool, point sounds, danger warning,
+/// The hero's share of the play scene: the services the body calls (pool, point sounds, quest sink, danger warning,
 /// the player's managers), the hero from its template at the spawn point, and the camera rig following him.
 /// </summary>
 public static class HeroScene

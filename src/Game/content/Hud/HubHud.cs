@@ -12,8 +12,8 @@ namespace Game.Content.Hud;
 
 /// <summary>
 /// The HUD's hub and what hangs on it, laid out on the 1920 x 1080 reference: <see cref="UIGame"/> on the HUD canvas;
-/// at the top right, left of the pause button, the level with its experience bar and the upgrade badge, the VIP badge,
-/// the gems and the money, and under them the police meter (five stars); the danger warning at the top middle with the
+/// at the top right, left of the pause button, the money, the gems and the VIP badge, and under them the level with its
+/// experience bar and the upgrade badge and the police meter (five stars), so the sky at the top middle stays open; the danger warning at the top middle with the
 /// level timer and score above it; the no-ammunition offer at the middle left, the out-of-stamina offer at the bottom
 /// middle with the achievement pop-up above it; the weapon choice panel over the HUD; the win and lose screens, the
 /// info pop-up and the cover shown on the way to the menu over everything of the canvas.
@@ -35,10 +35,13 @@ public static class HubHud
     public static readonly Color Gem = new(0.35f, 0.95f, 0.9f, 1f);
 
     /// <summary>The police meter's box on the top-right anchor: its centre from the corner, and its size (five stars).</summary>
-    public static readonly Vector2 PoliceOffset = new(-297f, -124f), PoliceSize = new(210f, 38f);
+    public static readonly Vector2 PoliceOffset = new(-640f, -124f), PoliceSize = new(210f, 38f);
+
+    /// <summary>The level chip's centre on the top-right anchor (under the money and the gems, the top middle left open).</summary>
+    public static readonly Vector2 LevelOffset = new(-330f, -124f);
 
     /// <summary>The danger warning's box on the top-middle anchor.</summary>
-    public static readonly Vector2 DangerOffset = new(0f, -175f), DangerSize = new(700f, 76f);
+    public static readonly Vector2 DangerOffset = new(0f, -190f), DangerSize = new(700f, 76f);
 
     /// <summary>The no-ammunition offer's card on the middle-left anchor (its left edge, its middle).</summary>
     public static readonly Vector2 NoBulletsOffset = new(40f, 10f), NoBulletsSize = new(600f, 250f);
@@ -162,7 +165,7 @@ public static class HubHud
         parts.Gems.TextLink = Text(gemsChip.Transform, "Value", "0", 36f, new Vector2(1f, 0.5f), new Vector2(-18f, 0f), new Vector2(110f, 56f),
             TextAnchor.MiddleRight, Color.White);
 
-        var levelChip = Chip(wallet, "Level", TopRight, new Vector2(-750f, -60f), new Vector2(300f, 64f), Face);
+        var levelChip = Chip(wallet, "Level", TopRight, LevelOffset, new Vector2(300f, 56f), Face);
         parts.Level = levelChip.SceneObject.AddComponent<PlayerIntInfoDisplay>();
         parts.Level.InfoType = PlayerInfoType.LvL;
         parts.Level.BeforeText = "LVL ";
@@ -174,11 +177,11 @@ public static class HubHud
         parts.Experience.TextLink = Text(levelChip.Transform, "ExperienceText", "", 20f, new Vector2(1f, 0.5f), new Vector2(-16f, 12f), new Vector2(160f, 26f),
             TextAnchor.MiddleRight, MenuPalette.Dim, bold: false);
 
-        // The badge sits on the level chip's top-left corner; it hides itself at creation while there is nothing to spend.
-        var upgrade = Chip(levelChip.Transform, "UpgradeBadge", new Vector2(0f, 1f), new Vector2(4f, -2f), new Vector2(58f, 34f), Amber);
+        // The badge sits just left of the level chip; it hides itself at creation while there is nothing to spend.
+        var upgrade = Chip(levelChip.Transform, "UpgradeBadge", new Vector2(0f, 0.5f), new Vector2(-24f, 0f), new Vector2(40f, 34f), Amber);
         parts.Upgrade = upgrade.SceneObject.AddComponent<LevelUpedButton>();
-        parts.Upgrade.CountText = Text(upgrade.Transform, "Count", "+1", 24f, Middle, Vector2.Zero, new Vector2(58f, 34f), color: MenuPalette.AccentText);
-        var ring = UIFactory.Create("Ring", upgrade.Transform).Place(Middle, Vector2.Zero, new Vector2(64f, 40f), Middle).SceneObject.AddComponent<UIImage>();
+        parts.Upgrade.CountText = Text(upgrade.Transform, "Count", "+1", 22f, Middle, Vector2.Zero, new Vector2(40f, 34f), color: MenuPalette.AccentText);
+        var ring = UIFactory.Create("Ring", upgrade.Transform).Place(Middle, Vector2.Zero, new Vector2(46f, 40f), Middle).SceneObject.AddComponent<UIImage>();
         ring.Sprite = UIFactory.RoundedSprite;
         ring.Type = ImageType.Sliced;
         ring.Color = new Color(1f, 0.8f, 0.3f, 0.6f);
@@ -189,7 +192,7 @@ public static class HubHud
         pulse.m_Speed = 0.8f;
         pulse.Growth = 0.35f;
 
-        var vip = UIFactory.Create("Vip", wallet).Place(TopRight, new Vector2(-1000f, -60f), new Vector2(84f, 64f), Middle);
+        var vip = UIFactory.Create("Vip", wallet).Place(TopRight, new Vector2(-640f, -60f), new Vector2(84f, 64f), Middle);
         var vipIcon = UIFactory.Create("Badge", vip).Place(Middle, Vector2.Zero, new Vector2(84f, 56f), Middle).SceneObject.AddComponent<UIImage>();
         vipIcon.Sprite = UIFactory.RoundedSprite;
         vipIcon.Type = ImageType.Sliced;
@@ -198,8 +201,14 @@ public static class HubHud
         parts.Vip = vip.SceneObject.AddComponent<PlayerVipLevelDisplay>();
         parts.Vip.ImageLink = vipIcon;
         parts.Vip.DefaultIcon = UIFactory.RoundedSprite;
+        parts.Vip.LevelIcon = VipIcon;
         parts.Vip.LevelText = Text(vipIcon.Transform, "Level", "", 24f, Middle, Vector2.Zero, new Vector2(84f, 56f), color: Color.White);
     }
+
+    /// <summary>The icon of the shop's VIP bonus of that level, when the scene has a shop that sells one.</summary>
+    private static readonly Func<int, Sprite?> VipIcon = static level =>
+        Tessaro.Shop.ShopManager.Instance?.GetShopItemByType<Game.Items.GameItemBonus>(Game.Items.ItemsTypes.Bonus,
+            new object?[] { Game.Items.BonusTypes.VIP, level }, out _, out _)?.ShopVariables.ItemIcon;
 
     // ---- police meter ----
 
@@ -224,8 +233,9 @@ public static class HubHud
         rt.SceneObject.GetComponent<UIImage>()!.RaycastTarget = true;
         var button = rt.SceneObject.AddComponent<Button>();
         button.Transition = SelectableTransition.None;
-        var info = rt.SceneObject.AddComponent<PoliceMeterInfo>();
-        button.OnClick.AddPersistentListener(info, nameof(PoliceMeterInfo.Explain));
+        var info = rt.SceneObject.AddComponent<UIDescriptorTrigger>();
+        info.Description = PoliceInfo;
+        button.OnClick.AddPersistentListener(info, nameof(UIDescriptorTrigger.Show));
 
         // The faction manager's change event reaches the meter through a listener on it.
         // Made and registered by the hits' HUD just before.
@@ -530,14 +540,5 @@ public static class HubHud
             }
         t.Apply();
         return new Sprite(t) { Name = name };
-    }
-}
-
-/// <summary>The police meter's tap: a short word on what the stars mean, beside the meter.</summary>
-public sealed class PoliceMeterInfo : Component
-{
-    public void Explain()
-    {
-        if (UIDescriptor.Instance is { } info && Transform is RectTransform rt) info.ShowInfo(rt, HubHud.PoliceInfo, 4f);
     }
 }

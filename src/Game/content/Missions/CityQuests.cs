@@ -13,10 +13,10 @@ namespace Game.Content.Missions;
 /// The city's quests, authored in code as a tree of quest and task nodes laid on this city's streets and squares, then
 /// turned into the stored list by the quest maker (the chain's last quest leads back to its second, so the chain
 /// replays). The list is written to the data file the play scene reads ("Quests/CityQuests.json"); a test rebuilds
-/// it and compares, so the two never drift. The chain: a first job by the spawn, then the fifteen of the built-in list
-/// (the shop's "Buy item" comes with the shop), each starting near where the one before ended; and two quests that
-/// come by phone. Start and reach points stand on sidewalk corners and squares, drive points in the middle of
-/// crossings; a chain walks the street grid, crossing the canal on its bridges.
+/// it and compares, so the two never drift. The chain: a first job by the spawn, then the fifteen of the built-in list,
+/// each starting near where the one before ended; and three quests that come by phone. Start and reach points stand
+/// on sidewalk corners and squares, drive points in the middle of crossings; a chain walks the street grid, crossing
+/// the canal on its bridges.
 /// </summary>
 public static class CityQuests
 {
@@ -72,6 +72,13 @@ public static class CityQuests
     }
 
     private const int MapMarks = 8;
+
+    /// <summary>The catalogue's items the quests give (IDs of the shop's item table).</summary>
+    public static class Items
+    {
+        public const int PoliceBaton = 101, CombatKnife = 106, Revolver = 109, Carbine = 112, Ammo9mm = 200;
+        public const int CrimsonSuit = 310, StreetHoodie = 313, LeatherJacket = 314;
+    }
 
     private static Qwest Find(List<Qwest> list, string name) => list.Find(q => q.Name == name) ?? throw new InvalidOperationException("no quest " + name);
 
@@ -218,14 +225,22 @@ public static class CityQuests
             Leave(first, "Leave the car at the port", Crossing(6, 0));
             Link(first);
 
-            var tasko = Quest(first.Transform, "Tasko", "Get to Work", Corner(6, 0, -1, 1), exp: 1100, item: -192958, mark: 2);
+            var tasko = Quest(first.Transform, "Tasko", "Get to Work", Corner(6, 0, -1, 1), exp: 1100, item: Items.PoliceBaton, mark: 2);
             tasko.StartDialog = Talk("TaskoStart", (Vince, "The dockers need a hand. Go see the foreman, then the warehouse."));
             Reach(tasko, "See the foreman", Corner(5, 1, 1, -1));
             Reach(tasko, "Go to the warehouse", Corner(6, 0, 1, 1));
             tasko.EndDialog = Talk("TaskoEnd", (Vince, "They liked you. Next I have a car that needs moving."));
             Link(tasko);
 
-            var transfer = Quest(tasko.Transform, "Transfer", "Transfer", Corner(7, 0, 1, 1), exp: 1331, item: -899488, mark: 2);
+            var buy = Quest(tasko.Transform, "Buy item", "Buy ammo", Corner(6, 1, 1, -1), exp: 1210, money: 4000, mark: 2);
+            buy.StartDialog = Talk("BuyItemStart", (Vince, "You will need ammunition. Here is 500 for it: open the SHOP and buy a box of 9 mm rounds."));
+            buy.EndDialog = Talk("BuyItemEnd", (Vince, "Good. Keep it loaded."));
+            var purchase = Task<BuyGameItemTaskNode>(buy, "Buy 9 mm rounds in the SHOP", buy.Transform.Position);
+            purchase.ItemID = Items.Ammo9mm;
+            purchase.AddMoneyBeforeStartTask = 500;
+            Link(buy);
+
+            var transfer = Quest(buy.Transform, "Transfer", "Transfer", Corner(7, 0, 1, 1), exp: 1331, item: Items.Revolver, mark: 2);
             transfer.StartDialog = Talk("TransferStart", (Vince, "A client wants a tour of the east side. Pick him up, take any car and drive the route."));
             Reach(transfer, "Pick up the client", Corner(7, 1, 1, 1));
             Steal(transfer, "Get a car");
@@ -233,9 +248,9 @@ public static class CityQuests
             Link(transfer);
 
             var street = RaceQuest(transfer.Transform, "Street racing", "Ilicit Trial", 8, 2, "NNNNWWSSSS", exp: 1645, money: 100, gems: true, timer: 30f);
-            var race2 = RaceQuest(street.Transform, "Race 2", "Super race", 5, 2, "WWNN", exp: 2377, item: -967628, timer: 20f);
-            var race3 = RaceQuest(race2.Transform, "Race 3", "Drifting Mania", 3, 4, "NNNEESSSSSWWWNNNNEESS", exp: 3637, item: -192768, timer: 30f);
-            var race4 = RaceQuest(race3.Transform, "Race 4", "Racing Mania Season 2", 5, 4, "SSSEENNNWWNNE", exp: 5601, item: -521134, timer: 0f);
+            var race2 = RaceQuest(street.Transform, "Race 2", "Super race", 5, 2, "WWNN", exp: 2377, item: Items.CombatKnife, timer: 20f);
+            var race3 = RaceQuest(race2.Transform, "Race 3", "Drifting Mania", 3, 4, "NNNEESSSSSWWWNNNNEESS", exp: 3637, item: Items.StreetHoodie, timer: 30f);
+            var race4 = RaceQuest(race3.Transform, "Race 4", "Racing Mania Season 2", 5, 4, "SSSEENNNWWNNE", exp: 5601, item: Items.Carbine, timer: 0f);
             var race5 = RaceQuest(race4.Transform, "Race 5", "Rush Man ", 6, 5, "EENNNWWWWSSSSSEEEEENN", exp: 4748, money: 100, gems: true, timer: 30f);
 
             // The hops cross the canal on its bridges.
@@ -246,10 +261,10 @@ public static class CityQuests
             var jump3 = RaceQuest(jump2.Transform, "Jumping 3", "Hop up Season 3", 4, 7, "SSWN", exp: 11690, money: 10000, timer: 20f);
             var jump4 = RaceQuest(jump3.Transform, "Jumping 4", "Hop up Season 4", 2, 7, "SSEN", exp: 11690, money: 125, gems: true, timer: 20f);
 
-            var business = Deal(jump4.Transform, "Car business", "Moto business", 3, 6, VehicleList.None, exp: 2377, money: 0, item: -496484);
+            var business = Deal(jump4.Transform, "Car business", "Moto business", 3, 6, VehicleList.None, exp: 2377, money: 0, item: Items.LeatherJacket);
             var steal1 = Deal(business.Transform, "Steal a car 1", "Loot the Moto 2", 7, 4, VehicleList.Universal, exp: 3637, money: 12000);
             // The list asks for a jeep; the city's largest car is the van.
-            Deal(steal1.Transform, "Steal a car 2", "Loot Prado", 7, 3, VehicleList.Van, exp: 5601, money: 0, item: -31098);
+            Deal(steal1.Transform, "Steal a car 2", "Loot Prado", 7, 3, VehicleList.Van, exp: 5601, money: 0, item: Items.CrimsonSuit);
 
             Callers(container);
         }
@@ -301,6 +316,19 @@ public static class CityQuests
             Drive(delivery, "Drive to the garage", Crossing(8, 4));
             Leave(delivery, "Leave the car at the garage", Garage);
             Link(delivery);
+
+            var files = Quest(delivery.Transform, "Caller 3", "Stolen Files", Corner(7, 4, -1, -1), exp: 1500, money: 2000);
+            files.isCallerLevel = true;
+            files.StartDialog = Talk("Caller3Start", (Rosa, "The gang by the garage robbed our records office."), (Rosa, "Get the folders back from them. Careful!"));
+            files.EndDialog = Talk("Caller3End", (Rosa, "All three! You saved a lot of patients' files today."));
+            Reach(files, "Go to the gang's corner", Corner(7, 4, 1, -1));
+            var collect = Task<CollectItemTaskNode>(files, "Take the folders from the gang", files.Transform.Position);
+            collect.ItemCount = 3;
+            collect.QwestPickupType = QwestPickupType.DocumentsFolder;
+            collect.TagetFaction = Faction.Gang;
+            collect.MarksTypeNPC = MarkStyles.Kill;
+            collect.MarksTypePickUp = MarkStyles.Pickup;
+            Link(files);
         }
     }
 }

@@ -76,11 +76,17 @@ public static class QuestHud
 
     private static GameEventManager BuildEngine(string questText)
     {
-        var engine = new SceneObject(nameof(GameEventManager)).AddComponent<GameEventManager>();
+        // The hero's services may have made the sink already (registered at once); it becomes the quest engine here.
+        var engine = SceneManagers.Ensure<GameEventManager>();
         engine.QwestData = questText;
         engine.QwestStartPrefab = Templates.Get(QuestTemplates.StartName);
         engine.QwestPointPrefab = Templates.Get(QuestTemplates.PointName);
         engine.QwestVehiclePointPrefab = Templates.Get(QuestTemplates.VehiclePointName);
+        if (!Templates.Exists(Shop.PickUpContent.QuestPrefix + QwestPickupType.Case)) Shop.PickUpContent.Register();
+        var drops = new List<Game.PickUps.QuestPickUp>();
+        foreach (var type in Enum.GetValues<QwestPickupType>())
+            if (Templates.Get(Shop.PickUpContent.QuestPrefix + type)?.GetComponent<Game.PickUps.QuestPickUp>() is { } drop) drops.Add(drop);
+        engine.questPickUps = drops.ToArray();
         engine.QwestStartPointObjectsParent = new SceneObject("QwestStartPoints");
         engine.CallerStartPointObjectsParent = new SceneObject("CallerStartPoints");
         return engine;
@@ -249,6 +255,7 @@ public static class QuestHud
         panel.ContentContainer = content;
         panel.HeaderText = header;
         panel.LineWithTextSample = LineTemplate();
+        panel.LineWithImageSample = IconLineTemplate();
         ok.OnClick.AddPersistentListener(panel, nameof(QwestCompletePanel.HideQwestInfo));
         body.SceneObject.SetActive(false);
         parts.Complete = panel;
@@ -270,6 +277,25 @@ public static class QuestHud
                 label.RaycastTarget = false;
                 rt.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 64f;
                 rt.SceneObject.AddComponent<QwestCompleteLineContent>().TextSample = label;
+                return rt.SceneObject;
+            });
+        return Templates.Get(name)!;
+    }
+
+    private static SceneObject IconLineTemplate()
+    {
+        const string name = "RewardIconLine";
+        if (!Templates.Exists(name))
+            Templates.Register(name, () =>
+            {
+                var rt = UIFactory.Create(name);
+                rt.SizeDelta = new Vector2(800f, 110f);
+                rt.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 110f;
+                var icon = UIFactory.Create("Icon", rt).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(110f, 110f));
+                var image = icon.SceneObject.AddComponent<UIImage>();
+                image.PreserveAspect = true;
+                image.RaycastTarget = false;
+                rt.SceneObject.AddComponent<QwestCompleteLineContent>().ImageSample = image;
                 return rt.SceneObject;
             });
         return Templates.Get(name)!;

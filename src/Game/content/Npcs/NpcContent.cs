@@ -88,9 +88,16 @@ public static class NpcContent
 
     // ---- the body ----
 
+    /// <summary>
+    /// Metres from the camera beyond which an NPC wears the far mesh (a fifth of the near one's triangles). The chase
+    /// camera stands about five metres behind the hero, so a crowd round him is mostly further than this; the hero
+    /// himself keeps the body's own, longer distance.
+    /// </summary>
+    public const float FarDistance = 4.5f;
+
     private static SceneObject BuildBody(string look)
     {
-        var rig = Bodies.Bodies.Create(look, null, new BodyOptions { Controller = NpcAnimation.Quiet })!;
+        var rig = Bodies.Bodies.Create(look, null, new BodyOptions { Controller = NpcAnimation.Quiet, FarDistance = FarDistance })!;
         var root = rig.SceneObject;
         root.Name = BodyPrefix + look;
         // The hero's thrown powers fly after bodies with this tag.

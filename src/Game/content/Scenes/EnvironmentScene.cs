@@ -137,9 +137,9 @@ public static class PlayScene
         Shop.PowerUpHud.Build(hud.Transform);
         hub.Vip.LevelIcon = Shop.ShopContent.VipIcon;
         hub.Vip.Display();
-        // In the row of the wallet's chips, left of the level (and of the VIP badge when there is one).
-        var shopButton = MenuKit.Button(hud.Transform, "Shop", "SHOP", new Vector2(160f, 64f), fontSize: 34f);
-        MenuKit.Put(shopButton.RectTransform!, topRight, new Vector2(-1170f, -60f), new Vector2(160f, 64f), new Vector2(0.5f, 0.5f));
+        // In the wallet's row, left of the gems (the level and the police meter fill the row under it).
+        var shopButton = MenuKit.Button(hud.Transform, "Shop", "SHOP", new Vector2(150f, 64f), fontSize: 30f);
+        MenuKit.Put(shopButton.RectTransform!, topRight, new Vector2(-680f, -60f), new Vector2(150f, 64f), new Vector2(0.5f, 0.5f));
         shopButton.OnClick.AddPersistentListener(shop.Shop, nameof(Tessaro.Shop.ShopManager.Enable));
         PlayPools.Prewarm();
     }

@@ -43,7 +43,7 @@ public static class PlayPools
         if (pool == null) return;
         foreach (var (name, count) in Effects)
             if (Templates.Get(name) is { } template) pool.Prewarm(template, count);
-        foreach (var model in CarModels.All)
+        foreach (var model in VehicleContent.Shapes)
             if (Templates.Get("CarWreck/" + model.Name) is { } wreck) pool.Prewarm(wreck, WrecksPerModel);
     }
 }

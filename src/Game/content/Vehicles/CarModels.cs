@@ -5,13 +5,49 @@ using Tessaro.Vehicle;
 
 namespace Game.Content.Vehicles;
 
-/// <summary>The size, look and driving figures of one car model.</summary>
-public sealed record CarShape(
-    string Name, VehicleList Model, float Length, float Width, float Height, float CabinFrom, float CabinTo, float BeltLine,
-    float WheelRadius, float Wheelbase, float Mass, float MaxSpeed, float Acceleration, Color32 Paint, Color32 Roof, bool Police = false)
+/// <summary>
+/// What one car model is built from, as the named fields of its "$shape" in "Vehicles/CarFamily" (metres, +Z
+/// forward; kilograms). A field the table leaves out keeps the default here (a mid-size saloon). The driving figures
+/// are not here: they are overrides of the built car's components in the same entry.
+/// </summary>
+public sealed class CarShape
 {
     /// <summary>Height of the underside above the ground.</summary>
     public const float Clearance = 0.32f;
+
+    /// <summary>The model's name (its entry's), set by the table's reader.</summary>
+    [NonSerialized] public string Name = "";
+
+    /// <summary>The model the message log names when the player gets in.</summary>
+    public VehicleList Model = VehicleList.Universal;
+
+    public float Length = 4.6f, Width = 1.8f, Height = 1.42f;
+
+    /// <summary>Where the cabin starts and ends along the car, and the belt line under the windows.</summary>
+    public float CabinFrom = -1.35f, CabinTo = 0.75f, BeltLine = 0.9f;
+
+    public float WheelRadius = 0.33f, Wheelbase = 2.75f;
+
+    /// <summary>The mass the suspension is tuned to (and the body's).</summary>
+    public float Mass = 1350f;
+
+    /// <summary>Doors each side.</summary>
+    public int Doors = 2;
+
+    /// <summary>Paint and roof colours, 0-255 each.</summary>
+    public int[] Paint = { 42, 86, 170 }, Roof = { 42, 86, 170 };
+
+    /// <summary>The recipe of the model's own markings in <see cref="CarModels"/> ("Police", "Taxi"), or none.</summary>
+    public string Decor = "";
+
+    public Color32 PaintColor => ColorOf(Paint);
+
+    public Color32 RoofColor => ColorOf(Roof);
+
+    public bool Police => Decor == "Police";
+
+    private static Color32 ColorOf(int[] c) =>
+        c.Length == 3 ? new Color32((byte)Math.Clamp(c[0], 0, 255), (byte)Math.Clamp(c[1], 0, 255), (byte)Math.Clamp(c[2], 0, 255)) : new Color32(128, 128, 128);
 }
 
 /// <summary>
@@ -33,17 +69,6 @@ public static class CarModels
         cache.Clear();
         paint = lamps = brake = redLight = blueLight = null;
     });
-
-    public static readonly CarShape Hatchback = new("Hatchback", VehicleList.MamasCar, 3.9f, 1.75f, 1.5f, -1.55f, 0.55f, 0.95f, 0.31f, 2.45f, 1100f, 100f, 0.3f,
-        new Color32(222, 176, 40), new Color32(222, 176, 40));
-    public static readonly CarShape Sedan = new("Sedan", VehicleList.Universal, 4.6f, 1.8f, 1.42f, -1.35f, 0.75f, 0.9f, 0.33f, 2.75f, 1350f, 110f, 0.35f,
-        new Color32(42, 86, 170), new Color32(42, 86, 170));
-    public static readonly CarShape Van = new("Van", VehicleList.Van, 5f, 1.95f, 2.1f, -2.35f, 1.2f, 1.05f, 0.36f, 3f, 1900f, 90f, 0.4f,
-        new Color32(232, 232, 228), new Color32(232, 232, 228));
-    public static readonly CarShape Police = new("Police", VehicleList.Police, 4.6f, 1.8f, 1.42f, -1.35f, 0.75f, 0.9f, 0.33f, 2.75f, 1400f, 120f, 0.45f,
-        new Color32(26, 28, 34), new Color32(236, 236, 236), Police: true);
-
-    public static readonly CarShape[] All = { Hatchback, Sedan, Van, Police };
 
     /// <summary>Vertex-coloured, lit: every body, wheel and wreck.</summary>
     public static Material Paint => paint ??= new Material(Shader.Lit) { Name = "Car Paint" };
@@ -128,7 +153,7 @@ public static class CarModels
         var uv = Vector2.Zero;
         var (bottom, top) = Shell(s);
         float hw = s.Width * 0.5f, hl = s.Length * 0.5f;
-        Color32 paint = wreck ? Burnt : s.Paint, roof = wreck ? BurntRust : s.Roof, glass = wreck ? Soot : Glass;
+        Color32 paint = wreck ? Burnt : s.PaintColor, roof = wreck ? BurntRust : s.RoofColor, glass = wreck ? Soot : Glass;
         // Lower shell, with a lid over the bonnet and boot a shade lighter.
         b.Box(new Vector3(0f, (bottom + top) * 0.5f, 0f), new Vector3(s.Width, top - bottom, s.Length), Quaternion.Identity, paint, Shade(paint, 1.1f), uv, true);
         // Wheel arches: dark recesses where the wheels turn.
@@ -146,7 +171,7 @@ public static class CarModels
         b.Box(new Vector3(-(s.Width - 0.12f) * 0.5f - 0.005f, gy, cabinZ), new Vector3(0.02f, gh, cabinLength - 0.3f), 0f, glass, uv);
         b.Box(new Vector3((s.Width - 0.12f) * 0.5f + 0.005f, gy, cabinZ), new Vector3(0.02f, gh, cabinLength - 0.3f), 0f, glass, uv);
         // Door seams and handles on both sides, so the doors read.
-        int doors = s.Model == VehicleList.Van ? 1 : 2;
+        int doors = Math.Max(1, s.Doors);
         float doorLength = cabinLength / doors;
         for (int d = 0; d <= doors; d++)
         {
@@ -169,13 +194,7 @@ public static class CarModels
         float ly = top - 0.15f, lx = hw - 0.22f;
         b.Box(new Vector3(-lx, ly, -hl - 0.01f), new Vector3(0.36f, 0.18f, 0.03f), 0f, wreck ? Soot : TailLamp, uv);
         b.Box(new Vector3(lx, ly, -hl - 0.01f), new Vector3(0.36f, 0.18f, 0.03f), 0f, wreck ? Soot : TailLamp, uv);
-        if (s.Police && !wreck)
-        {
-            // White doors and the word band of a patrol car.
-            b.Box(new Vector3(-hw - 0.004f, (bottom + top) * 0.5f + 0.04f, cabinZ), new Vector3(0.01f, (top - bottom) * 0.6f, cabinLength * 0.9f), 0f, s.Roof, uv);
-            b.Box(new Vector3(hw + 0.004f, (bottom + top) * 0.5f + 0.04f, cabinZ), new Vector3(0.01f, (top - bottom) * 0.6f, cabinLength * 0.9f), 0f, s.Roof, uv);
-            b.Box(new Vector3(0f, s.Height + 0.015f, cabinZ), new Vector3(1.3f, 0.03f, 0.34f), 0f, Bumper, uv);
-        }
+        if (!wreck) Decor(s, b, bottom, top, cabinZ, cabinLength);
         if (wreck)
         {
             // Dents: a crumpled bonnet and a caved roof.
@@ -183,6 +202,42 @@ public static class CarModels
             b.Box(new Vector3(-0.1f, s.Height - 0.02f, cabinZ), new Vector3(s.Width * 0.7f, 0.08f, cabinLength * 0.6f), Rotations.Euler(-5f, 0f, 7f), Soot, Soot, uv);
         }
         return b.ToMesh(wreck ? "Car Wreck" : "Car Body");
+    }
+
+    private static readonly Color32 Checker = new(24, 24, 26), SignFace = new(250, 248, 236);
+
+    /// <summary>The markings of a model, by the name its shape gives (none for a plain car).</summary>
+    private static void Decor(CarShape s, GeometryBuffer b, float bottom, float top, float cabinZ, float cabinLength)
+    {
+        var uv = Vector2.Zero;
+        float hw = s.Width * 0.5f;
+        switch (s.Decor)
+        {
+            case "":
+                break;
+            case "Police":
+                // White doors and the word band of a patrol car.
+                b.Box(new Vector3(-hw - 0.004f, (bottom + top) * 0.5f + 0.04f, cabinZ), new Vector3(0.01f, (top - bottom) * 0.6f, cabinLength * 0.9f), 0f, s.RoofColor, uv);
+                b.Box(new Vector3(hw + 0.004f, (bottom + top) * 0.5f + 0.04f, cabinZ), new Vector3(0.01f, (top - bottom) * 0.6f, cabinLength * 0.9f), 0f, s.RoofColor, uv);
+                b.Box(new Vector3(0f, s.Height + 0.015f, cabinZ), new Vector3(1.3f, 0.03f, 0.34f), 0f, Bumper, uv);
+                break;
+            case "Taxi":
+                // A band of black and yellow squares along each side under the windows, and the lit sign on the roof.
+                float y = top - 0.09f, square = 0.12f;
+                int n = (int)(s.Length * 0.8f / square);
+                for (int i = 0; i < n; i += 2)
+                {
+                    float z = -s.Length * 0.4f + (i + 0.5f) * square;
+                    b.Box(new Vector3(-hw - 0.005f, y, z), new Vector3(0.01f, square * 0.9f, square), 0f, Checker, uv);
+                    b.Box(new Vector3(hw + 0.005f, y, z), new Vector3(0.01f, square * 0.9f, square), 0f, Checker, uv);
+                }
+                b.Box(new Vector3(0f, s.Height + 0.02f, cabinZ), new Vector3(0.5f, 0.04f, 0.22f), 0f, Checker, uv);
+                b.Box(new Vector3(0f, s.Height + 0.12f, cabinZ), new Vector3(0.56f, 0.16f, 0.2f), Quaternion.Identity, SignFace, SignFace, uv);
+                break;
+            default:
+                Log.Warning($"CarModels: no markings recipe '{s.Decor}' for '{s.Name}'; the car is plain");
+                break;
+        }
     }
 
     private static Color32 Shade(Color32 c, float k) =>

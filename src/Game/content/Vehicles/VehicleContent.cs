@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json;
 using Engine;
 using Game.Content.Audio;
 using Game.Content.Weapons;
@@ -10,13 +11,17 @@ using Tessaro.Vehicle;
 namespace Game.Content.Vehicles;
 
 /// <summary>
-/// The vehicles as templates by name, built by code: the four car models ("Car/Hatchback", "Car/Sedan", "Car/Van",
-/// "Car/Police"), their detailed parts ("CarPart/…": brake lamps, the police bar) and wrecks ("CarWreck/…"), the
-/// car controller with its engine and brake sources, the smoke and fire of a damaged car, and the driver status.
+/// The vehicles as templates by name. The car models are the family table "Vehicles/CarFamily" ("Car/Hatchback",
+/// "Car/Sedan", "Car/Van", "Car/Police", "Car/Taxi" ...): each entry's "$shape" is built by code into
+/// "CarBody/&lt;name&gt;" with its detailed part ("CarPart/…": brake lamps, the police bar) and wreck ("CarWreck/…"), and
+/// the entry's overrides (the driving figures) make "Car/&lt;name&gt;" from that body. Also the car controller with its
+/// engine and brake sources, the smoke and fire of a damaged car, and the driver status.
 /// </summary>
 public static class VehicleContent
 {
-    public const string Hatchback = "Car/Hatchback", Sedan = "Car/Sedan", Van = "Car/Van", Police = "Car/Police";
+    public const string FamilyResource = "Vehicles/CarFamily";
+    public const string CarPrefix = "Car/", BodyPrefix = "CarBody/";
+    public const string Hatchback = "Car/Hatchback", Sedan = "Car/Sedan", Van = "Car/Van", Police = "Car/Police", Taxi = "Car/Taxi";
     public const string ControllerTemplate = "CarController", SoundsTemplate = "CarSounds", DriverStatusTemplate = "DriverStatus";
     public const string SmokeLow = "CarSmoke/Low", SmokeMedium = "CarSmoke/Medium", SmokeCritical = "CarSmoke/Critical", Scratch = "CarScratch";
     public const string Explosion = WeaponTemplates.RocketExplosion;
@@ -24,7 +29,20 @@ public static class VehicleContent
     /// <summary>Names of the points under "Points" of every car.</summary>
     public const string PointsName = "Points", BodyName = "Body", WheelsName = "Wheels", SubstrateName = "Substrate", ModelName = "SimpleModel";
 
-    public static readonly string[] CarModelNames = { Hatchback, Sedan, Van, Police };
+    private static readonly List<string> carModelNames = new();
+    private static readonly List<CarShape> shapes = new();
+
+    static VehicleContent() => StaticReset.Register(static () =>
+    {
+        carModelNames.Clear();
+        shapes.Clear();
+    });
+
+    /// <summary>The templates of the car models, in table order (filled by <see cref="Register"/>).</summary>
+    public static IReadOnlyList<string> CarModelNames => carModelNames;
+
+    /// <summary>The shapes of the car models, in table order (filled by <see cref="Register"/>).</summary>
+    public static IReadOnlyList<CarShape> Shapes => shapes;
 
     public static void Register()
     {
@@ -36,13 +54,73 @@ public static class VehicleContent
         Templates.Register(SmokeMedium, () => BuildSmoke(SmokeMedium, new Color(0.35f, 0.35f, 0.36f, 0.55f), 12f, 0.8f, fire: false));
         Templates.Register(SmokeCritical, () => BuildSmoke(SmokeCritical, new Color(0.1f, 0.1f, 0.1f, 0.75f), 20f, 1.1f, fire: true));
         Templates.Register(Scratch, BuildScratch);
-        foreach (var s in CarModels.All)
+        RegisterCars(Resources.LoadText(FamilyResource), FamilyResource);
+    }
+
+    /// <summary>
+    /// Registers the car family from its table, read once here: per entry the body, part and wreck built from its
+    /// "$shape" (read by name; an unknown or ill-typed field is a line and the default) and the car as a variant of
+    /// the body with the entry's overrides. Returns how many models were registered.
+    /// </summary>
+    public static int RegisterCars(string? table, string source)
+    {
+        carModelNames.Clear();
+        shapes.Clear();
+        if (table == null)
         {
-            var shape = s;
-            Templates.Register("CarPart/" + s.Name, () => BuildPart(shape));
-            Templates.Register("CarWreck/" + s.Name, () => BuildWreck(shape));
-            Templates.Register("Car/" + s.Name, () => BuildCar(shape));
+            Log.Error($"{source} is missing; no cars");
+            return 0;
         }
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(table, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
+        {
+            Log.Warning($"{source} is not valid JSON ({e.Message}); no cars");
+            return 0;
+        }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                Log.Warning($"{source} is not a JSON object; no cars");
+                return 0;
+            }
+            foreach (var entry in doc.RootElement.EnumerateObject())
+            {
+                try
+                {
+                    RegisterCar(entry, source);
+                }
+                catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+                {
+                    Log.Warning($"{source}: a car could not be read ({e.Message}); skipped");
+                }
+            }
+        }
+        return carModelNames.Count;
+    }
+
+    private static void RegisterCar(JsonProperty entry, string source)
+    {
+        string name = entry.Name;
+        if (name.Length == 0 || entry.Value.ValueKind != JsonValueKind.Object)
+        {
+            Log.Warning($"{source}: car '{name}' is not a named object; skipped");
+            return;
+        }
+        var shape = new CarShape { Name = name };
+        if (entry.Value.TryGetProperty("$shape", out var facts)) OutsideText.Overwrite(facts.GetRawText(), shape, $"{source}: {name} $shape");
+        else Log.Warning($"{source}: car '{name}' has no \"$shape\"; it is built with the default one");
+        Templates.Register("CarPart/" + name, () => BuildPart(shape));
+        Templates.Register("CarWreck/" + name, () => BuildWreck(shape));
+        Templates.Register(BodyPrefix + name, () => BuildCar(shape));
+        // The overrides skip the "$" members, so the entry itself is the variant's overrides.
+        Templates.RegisterVariant(CarPrefix + name, BodyPrefix + name, entry.Value.GetRawText());
+        carModelNames.Add(CarPrefix + name);
+        shapes.Add(shape);
     }
 
     /// <summary>
@@ -67,27 +145,25 @@ public static class VehicleContent
     {
         Register();
         var pool = SceneManagers.Ensure<PoolManager>();
-        foreach (var s in CarModels.All)
+        foreach (var s in shapes)
         {
-            if (Templates.Get("Car/" + s.Name) is { } car) pool.Prewarm(car, perModel + 1);
+            if (Templates.Get(CarPrefix + s.Name) is { } car) pool.Prewarm(car, perModel + 1);
             if (Templates.Get("CarPart/" + s.Name) is { } part) pool.Prewarm(part, perModel + 1);
         }
-        if (Templates.Get(ControllerTemplate) is { } controller) pool.Prewarm(controller, perModel * CarModels.All.Length + 1);
+        if (Templates.Get(ControllerTemplate) is { } controller) pool.Prewarm(controller, perModel * shapes.Count + 1);
     }
 
     // ---- the car ----
 
     private static SceneObject BuildCar(CarShape s)
     {
-        var root = new SceneObject("Car/" + s.Name) { Layer = GameLayers.BigDynamic };
+        var root = new SceneObject(BodyPrefix + s.Name) { Layer = GameLayers.BigDynamic };
         var body = root.AddComponent<RigidBody>();
         body.Mass = s.Mass;
         body.Drag = 0.05f;
         body.AngularDrag = 0.5f;
         body.Interpolation = RigidBodyInterpolation.Interpolate;
         var car = root.AddComponent<DrivableCar>();
-        car.MaxSpeed = s.MaxSpeed;
-        car.Acceleration = s.Acceleration;
         car.VehicleControllerPrefab = Templates.Get(ControllerTemplate);
         car.VehicleSpecificPrefab = Templates.Get("CarPart/" + s.Name)?.GetComponent<CarSpecific>();
         car.SoundsPrefab = Templates.Get(SoundsTemplate)?.GetComponent<VehicleSound>();
@@ -102,7 +178,6 @@ public static class VehicleContent
         box.Center = new Vector3(0f, (s.Height + bottom) * 0.5f, 0f);
         shell.AddComponent<VehicleSource>();
         var status = shell.AddComponent<VehicleStatus>();
-        status.Health.Max = status.Health.Current = s.Mass >= 1800f ? 1200f : 1000f;
         status.MainCollider = box;
         status.DestroyReplace = Templates.Get("CarWreck/" + s.Name);
         status.Explosion = Templates.Get(Explosion);

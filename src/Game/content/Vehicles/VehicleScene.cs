@@ -34,14 +34,14 @@ public static class VehicleScene
         var plan = CityWorld.Current?.Plan;
         if (plan == null) return;
         var around = plan.Place("PlayerSpawn")?.Position ?? Vector3.Zero;
-        VehicleContent.PrewarmPools(ParkedCount / VehicleContent.CarModelNames.Length + 1);
+        VehicleContent.PrewarmPools(ParkedCount / VehicleContent.CarModelNames.Count + 1);
         var root = new SceneObject(SpawnsName);
         int i = 0;
         foreach (var (position, heading) in Spots(plan, around, ParkedCount))
         {
             var marker = new SceneObject("Spawn" + (i + 1), root.Transform);
             marker.Transform.SetPositionAndRotation(position, Rotations.LookRotation(heading));
-            var car = VehicleContent.Spawn(VehicleContent.CarModelNames[i % VehicleContent.CarModelNames.Length], position, marker.Transform.Rotation);
+            var car = VehicleContent.Spawn(VehicleContent.CarModelNames[i % VehicleContent.CarModelNames.Count], position, marker.Transform.Rotation);
             if (car != null) parked.Add(car);
             i++;
         }

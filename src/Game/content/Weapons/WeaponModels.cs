@@ -4,62 +4,17 @@ using Game.Content.City;
 
 namespace Game.Content.Weapons;
 
-/// <summary>The look of a weapon kind; each shape is one model recipe.</summary>
-public enum WeaponShape
-{
-    Fists, Baton, Bat, SmallKnife, Knife, Crowbar, GolfClub, Axe, PlasmaBlades,
-    Pistol, Revolver, BigPistol, AssaultRifle, Carbine, MachineGun, Shotgun, SawnOff, TacticalShotgun, Smg,
-    GrenadeLauncher, Blaster, LaserRifle, Railgun, FlashGun, RocketLauncher, Minigun,
-}
-
 /// <summary>
 /// The weapons' models, made of coloured boxes in one mesh (one draw call) plus, for energy weapons, a glowing part.
 /// A gun's grip is at the origin with its barrel along +Z and its top along +Y; a melee weapon's grip is at the origin
-/// with its shaft or blade along +Y. Meshes are made once per shape and shared.
+/// with its shaft or blade along +Y. Meshes are made once per shape and shared. The recipes are keyed by the shape's
+/// name in "Weapons/WeaponShapes", which holds the rest of a shape's facts; a shape without a recipe has an empty
+/// model.
 /// </summary>
 public static class WeaponModels
 {
-    /// <summary>Where a gun's shots leave, per shape (model space).</summary>
-    public static Vector3 MuzzleOf(WeaponShape shape) => shape switch
-    {
-        WeaponShape.Pistol => new(0f, 0.06f, 0.15f),
-        WeaponShape.Revolver => new(0f, 0.075f, 0.2f),
-        WeaponShape.BigPistol => new(0f, 0.07f, 0.2f),
-        WeaponShape.AssaultRifle => new(0f, 0.07f, 0.62f),
-        WeaponShape.Carbine => new(0f, 0.07f, 0.56f),
-        WeaponShape.MachineGun => new(0f, 0.07f, 0.8f),
-        WeaponShape.Shotgun => new(0f, 0.075f, 0.66f),
-        WeaponShape.SawnOff => new(0f, 0.07f, 0.34f),
-        WeaponShape.TacticalShotgun => new(0f, 0.075f, 0.58f),
-        WeaponShape.Smg => new(0f, 0.07f, 0.22f),
-        WeaponShape.GrenadeLauncher => new(0f, 0.08f, 0.42f),
-        WeaponShape.Blaster => new(0f, 0.07f, 0.2f),
-        WeaponShape.LaserRifle => new(0f, 0.08f, 0.62f),
-        WeaponShape.Railgun => new(0f, 0.08f, 0.85f),
-        WeaponShape.FlashGun => new(0f, 0.08f, 0.3f),
-        WeaponShape.RocketLauncher => new(0f, 0.12f, 0.72f),
-        WeaponShape.Minigun => new(0f, 0.05f, 0.75f),
-        _ => Vector3.Zero,
-    };
-
-    public static bool IsMelee(WeaponShape s) => s <= WeaponShape.PlasmaBlades;
-
-    /// <summary>The striking part of a melee weapon (model space): centre and size of its trigger box.</summary>
-    public static (Vector3 Center, Vector3 Size) StrikeOf(WeaponShape shape) => shape switch
-    {
-        WeaponShape.Fists => (new(0f, -0.08f, 0.02f), new(0.16f, 0.16f, 0.18f)),
-        WeaponShape.Baton => (new(0f, 0.38f, 0f), new(0.12f, 0.4f, 0.12f)),
-        WeaponShape.Bat => (new(0f, 0.55f, 0f), new(0.14f, 0.5f, 0.14f)),
-        WeaponShape.SmallKnife => (new(0f, 0.12f, 0f), new(0.1f, 0.14f, 0.1f)),
-        WeaponShape.Knife => (new(0f, 0.17f, 0f), new(0.1f, 0.22f, 0.1f)),
-        WeaponShape.Crowbar => (new(0f, 0.45f, 0f), new(0.14f, 0.36f, 0.14f)),
-        WeaponShape.GolfClub => (new(0f, 0.8f, 0.04f), new(0.14f, 0.25f, 0.16f)),
-        WeaponShape.Axe => (new(0f, 0.58f, 0.06f), new(0.1f, 0.24f, 0.24f)),
-        _ => (new(0f, 0.45f, 0f), new(0.12f, 0.6f, 0.12f)),
-    };
-
-    private static readonly Dictionary<WeaponShape, Mesh> Meshes = new();
-    private static readonly Dictionary<WeaponShape, Mesh?> GlowMeshes = new();
+    private static readonly Dictionary<string, Mesh> Meshes = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Mesh?> GlowMeshes = new(StringComparer.Ordinal);
     private static Material? body, glow;
 
     static WeaponModels() => StaticReset.Register(static () =>
@@ -75,7 +30,7 @@ public static class WeaponModels
     public static Material Glow => glow ??= Material.CreateUnlit(Color.White);
 
     /// <summary>Adds the shape's model under the parent: "Model" (and "Glow" for energy parts).</summary>
-    public static SceneObject Build(WeaponShape shape, Transform parent)
+    public static SceneObject Build(string shape, Transform parent)
     {
         var model = new SceneObject("Model", parent);
         var mesh = MeshOf(shape);
@@ -93,7 +48,7 @@ public static class WeaponModels
         return model;
     }
 
-    public static Mesh MeshOf(WeaponShape shape)
+    public static Mesh MeshOf(string shape)
     {
         lock (Meshes)
         {
@@ -108,7 +63,7 @@ public static class WeaponModels
         }
     }
 
-    private static Mesh? GlowOf(WeaponShape shape)
+    private static Mesh? GlowOf(string shape)
     {
         lock (GlowMeshes)
         {
@@ -159,62 +114,65 @@ public static class WeaponModels
 
     private static void Trigger(Kit k) => k.Box(0f, 0.015f, 0.03f, 0.008f, 0.03f, 0.05f, Black);
 
-    private static void Recipe(WeaponShape s, Kit k)
+    private static void Recipe(string s, Kit k)
     {
         switch (s)
         {
-            case WeaponShape.Fists:
+            case "Fists":
                 break;
-            case WeaponShape.Baton:
+            default:
+                Log.Warning($"WeaponModels: no recipe for the shape '{s}'; its model is empty");
+                break;
+            case "Baton":
                 k.BarY(0f, 0f, -0.06f, 0.1f, 0.04f, Rubber);
                 k.BarY(0f, 0f, 0.1f, 0.58f, 0.035f, Black);
                 k.Box(0.04f, 0.08f, 0f, 0.08f, 0.025f, 0.025f, Black);
                 break;
-            case WeaponShape.Bat:
+            case "Bat":
                 k.BarY(0f, 0f, -0.08f, 0.12f, 0.032f, Tape);
                 k.Box(0f, -0.09f, 0f, 0.05f, 0.02f, 0.05f, Wood);
                 k.BarY(0f, 0f, 0.12f, 0.35f, 0.038f, Wood);
                 k.BarY(0f, 0f, 0.35f, 0.58f, 0.05f, Wood);
                 k.BarY(0f, 0f, 0.58f, 0.82f, 0.065f, Wood);
                 break;
-            case WeaponShape.SmallKnife:
+            case "SmallKnife":
                 k.BarY(0f, 0f, -0.05f, 0.05f, 0.025f, Black);
                 k.Box(0f, 0.12f, 0.005f, 0.004f, 0.14f, 0.022f, Silver);
                 break;
-            case WeaponShape.Knife:
+            case "Knife":
                 k.BarY(0f, 0f, -0.06f, 0.06f, 0.03f, DarkWood);
                 k.Box(0f, 0.065f, 0f, 0.02f, 0.012f, 0.07f, Brass);
                 k.Box(0f, 0.18f, 0.008f, 0.005f, 0.22f, 0.035f, Silver);
                 k.Box(0f, 0.29f, 0.0f, 0.005f, 0.04f, 0.02f, Silver, 25f);
                 break;
-            case WeaponShape.Crowbar:
+            case "Crowbar":
                 k.BarY(0f, 0f, -0.1f, 0.55f, 0.024f, Red);
                 k.Box(0f, 0.6f, 0.035f, 0.022f, 0.022f, 0.09f, Red, -30f);
                 k.Box(0f, -0.12f, 0.02f, 0.022f, 0.04f, 0.05f, Steel, 40f);
                 break;
-            case WeaponShape.GolfClub:
+            case "GolfClub":
                 k.BarY(0f, 0f, -0.08f, 0.12f, 0.03f, Rubber);
                 k.BarY(0f, 0f, 0.12f, 0.84f, 0.013f, Silver);
                 k.Box(0f, 0.87f, 0.05f, 0.035f, 0.05f, 0.12f, Steel, -10f);
                 break;
-            case WeaponShape.Axe:
+            case "Axe":
                 k.BarY(0f, 0f, -0.1f, 0.62f, 0.035f, Wood);
                 k.Box(0f, 0.57f, 0.07f, 0.02f, 0.09f, 0.12f, Steel);
                 k.Box(0f, 0.57f, 0.145f, 0.012f, 0.2f, 0.04f, Silver);
                 k.Box(0f, 0.58f, -0.04f, 0.03f, 0.05f, 0.05f, Steel);
                 break;
-            case WeaponShape.PlasmaBlades:
+            case "PlasmaBlades":
                 k.BarY(0f, 0f, -0.07f, 0.07f, 0.035f, Gunmetal);
                 k.Box(0f, 0.08f, 0f, 0.03f, 0.02f, 0.09f, Silver);
                 break;
-            case WeaponShape.Pistol:
+            case "Pistol":
                 k.Box(0f, 0.06f, 0.045f, 0.03f, 0.032f, 0.2f, Black);
                 k.Box(0f, 0.036f, 0.04f, 0.027f, 0.02f, 0.16f, Gunmetal);
                 Grip(k, Gunmetal);
                 Trigger(k);
                 k.Box(0f, 0.08f, 0.13f, 0.006f, 0.008f, 0.008f, Black);
                 break;
-            case WeaponShape.Revolver:
+            case "Revolver":
                 k.BarZ(0f, 0.075f, 0.04f, 0.2f, 0.028f, Silver);
                 k.Box(0f, 0.08f, 0.12f, 0.014f, 0.018f, 0.16f, Silver);
                 k.BarZ(0f, 0.06f, -0.005f, 0.05f, 0.05f, Steel);
@@ -223,14 +181,14 @@ public static class WeaponModels
                 Trigger(k);
                 k.Box(0f, 0.085f, -0.045f, 0.012f, 0.02f, 0.02f, Steel, -30f);
                 break;
-            case WeaponShape.BigPistol:
+            case "BigPistol":
                 k.Box(0f, 0.07f, 0.06f, 0.038f, 0.045f, 0.26f, Silver);
                 k.Box(0f, 0.04f, 0.05f, 0.034f, 0.025f, 0.2f, Steel);
                 k.Box(0f, 0.095f, 0.06f, 0.012f, 0.006f, 0.24f, Steel);
                 Grip(k, Black, 0.12f);
                 Trigger(k);
                 break;
-            case WeaponShape.AssaultRifle:
+            case "AssaultRifle":
                 k.Box(0f, 0.05f, 0.1f, 0.048f, 0.07f, 0.3f, Gunmetal);
                 k.Box(0f, 0.05f, 0.32f, 0.055f, 0.055f, 0.14f, Wood);
                 k.BarZ(0f, 0.07f, 0.25f, 0.62f, 0.022f, Black);
@@ -241,7 +199,7 @@ public static class WeaponModels
                 Grip(k, DarkWood);
                 Trigger(k);
                 break;
-            case WeaponShape.Carbine:
+            case "Carbine":
                 k.Box(0f, 0.05f, 0.1f, 0.05f, 0.07f, 0.28f, Black);
                 k.Box(0f, 0.05f, 0.32f, 0.06f, 0.06f, 0.16f, Gunmetal);
                 k.BarZ(0f, 0.07f, 0.3f, 0.56f, 0.02f, Black);
@@ -252,7 +210,7 @@ public static class WeaponModels
                 Grip(k, Black);
                 Trigger(k);
                 break;
-            case WeaponShape.MachineGun:
+            case "MachineGun":
                 k.Box(0f, 0.05f, 0.12f, 0.06f, 0.08f, 0.36f, Gunmetal);
                 k.BarZ(0f, 0.07f, 0.3f, 0.8f, 0.026f, Black);
                 k.Box(0f, 0.07f, 0.4f, 0.05f, 0.05f, 0.12f, Black);
@@ -263,7 +221,7 @@ public static class WeaponModels
                 Grip(k, Black);
                 Trigger(k);
                 break;
-            case WeaponShape.Shotgun:
+            case "Shotgun":
                 k.BarZ(0f, 0.075f, 0.08f, 0.66f, 0.028f, Gunmetal);
                 k.BarZ(0f, 0.045f, 0.1f, 0.55f, 0.024f, Gunmetal);
                 k.Box(0f, 0.045f, 0.36f, 0.045f, 0.04f, 0.16f, Wood);
@@ -272,7 +230,7 @@ public static class WeaponModels
                 Grip(k, Wood);
                 Trigger(k);
                 break;
-            case WeaponShape.SawnOff:
+            case "SawnOff":
                 k.BarZ(-0.014f, 0.07f, 0.08f, 0.34f, 0.028f, Steel);
                 k.BarZ(0.014f, 0.07f, 0.08f, 0.34f, 0.028f, Steel);
                 k.Box(0f, 0.05f, 0.15f, 0.05f, 0.025f, 0.12f, Wood);
@@ -280,7 +238,7 @@ public static class WeaponModels
                 k.Box(0f, -0.01f, -0.06f, 0.04f, 0.1f, 0.12f, Wood, -30f);
                 Trigger(k);
                 break;
-            case WeaponShape.TacticalShotgun:
+            case "TacticalShotgun":
                 k.BarZ(0f, 0.075f, 0.1f, 0.58f, 0.03f, Black);
                 k.BarZ(0f, 0.042f, 0.12f, 0.5f, 0.026f, Black);
                 k.Box(0f, 0.045f, 0.33f, 0.05f, 0.05f, 0.18f, Gunmetal);
@@ -292,7 +250,7 @@ public static class WeaponModels
                 Grip(k, Black);
                 Trigger(k);
                 break;
-            case WeaponShape.Smg:
+            case "Smg":
                 k.Box(0f, 0.06f, 0.05f, 0.045f, 0.07f, 0.2f, Gunmetal);
                 k.BarZ(0f, 0.07f, 0.15f, 0.22f, 0.02f, Black);
                 k.Box(0f, -0.06f, -0.01f, 0.028f, 0.2f, 0.04f, Black, 10f);
@@ -300,7 +258,7 @@ public static class WeaponModels
                 k.Box(0f, 0.1f, 0.03f, 0.01f, 0.015f, 0.02f, Black);
                 Trigger(k);
                 break;
-            case WeaponShape.GrenadeLauncher:
+            case "GrenadeLauncher":
                 k.BarZ(0f, 0.08f, 0.05f, 0.42f, 0.085f, Olive);
                 k.BarZ(0f, 0.08f, 0.0f, 0.1f, 0.1f, Gunmetal);
                 k.Box(0f, 0.03f, 0.25f, 0.04f, 0.05f, 0.1f, Black);
@@ -308,14 +266,14 @@ public static class WeaponModels
                 Grip(k, Black);
                 Trigger(k);
                 break;
-            case WeaponShape.Blaster:
+            case "Blaster":
                 k.Box(0f, 0.065f, 0.05f, 0.045f, 0.05f, 0.2f, White);
                 k.Box(0f, 0.04f, 0.1f, 0.03f, 0.03f, 0.14f, Gunmetal);
                 k.Box(0f, 0.07f, 0.17f, 0.05f, 0.06f, 0.04f, Gunmetal);
                 Grip(k, Gunmetal);
                 Trigger(k);
                 break;
-            case WeaponShape.LaserRifle:
+            case "LaserRifle":
                 k.Box(0f, 0.06f, 0.15f, 0.06f, 0.08f, 0.44f, White);
                 k.Box(0f, 0.08f, 0.5f, 0.04f, 0.04f, 0.22f, Gunmetal);
                 k.Box(0f, 0.03f, -0.16f, 0.045f, 0.08f, 0.22f, White, -5f);
@@ -323,7 +281,7 @@ public static class WeaponModels
                 Grip(k, Gunmetal);
                 Trigger(k);
                 break;
-            case WeaponShape.Railgun:
+            case "Railgun":
                 k.Box(0f, 0.06f, 0.1f, 0.07f, 0.09f, 0.36f, Gunmetal);
                 k.Box(0.025f, 0.08f, 0.55f, 0.015f, 0.05f, 0.6f, Steel);
                 k.Box(-0.025f, 0.08f, 0.55f, 0.015f, 0.05f, 0.6f, Steel);
@@ -332,13 +290,13 @@ public static class WeaponModels
                 Grip(k, Black);
                 Trigger(k);
                 break;
-            case WeaponShape.FlashGun:
+            case "FlashGun":
                 k.Box(0f, 0.06f, 0.08f, 0.05f, 0.06f, 0.2f, Orange);
                 k.BarZ(0f, 0.08f, 0.18f, 0.26f, 0.12f, Gunmetal);
                 Grip(k, Black);
                 Trigger(k);
                 break;
-            case WeaponShape.RocketLauncher:
+            case "RocketLauncher":
                 k.BarZ(0f, 0.12f, -0.55f, 0.62f, 0.1f, Olive);
                 k.BarZ(0f, 0.12f, 0.62f, 0.72f, 0.12f, Khaki);
                 k.Box(0f, 0.12f, 0.78f, 0.07f, 0.07f, 0.12f, Olive, 0f, 0f, 45f);
@@ -349,7 +307,7 @@ public static class WeaponModels
                 k.Box(0f, 0.02f, 0.3f, 0.03f, 0.1f, 0.04f, Black, 10f);
                 Trigger(k);
                 break;
-            case WeaponShape.Minigun:
+            case "Minigun":
                 k.Box(0f, 0.05f, -0.02f, 0.16f, 0.16f, 0.28f, Gunmetal);
                 k.Box(0f, 0.16f, -0.05f, 0.03f, 0.08f, 0.2f, Black);
                 k.Box(-0.12f, 0.0f, -0.05f, 0.08f, 0.14f, 0.14f, Olive);
@@ -361,13 +319,13 @@ public static class WeaponModels
         }
     }
 
-    private static readonly Dictionary<WeaponShape, Sprite> Icons = new();
+    private static readonly Dictionary<string, Sprite> Icons = new(StringComparer.Ordinal);
 
     /// <summary>
     /// The HUD icon of a shape: its model seen from the side (a gun's barrel to the right, a melee weapon's shaft to
     /// the right), drawn into a small texture once and shared.
     /// </summary>
-    public static Sprite Icon(WeaponShape shape)
+    public static Sprite Icon(string shape)
     {
         lock (Icons)
         {
@@ -380,14 +338,15 @@ public static class WeaponModels
 
     private const int IconWidth = 160, IconHeight = 80;
 
-    private static Sprite DrawIcon(WeaponShape shape)
+    private static Sprite DrawIcon(string shape)
     {
         var tex = new Texture2D(IconWidth, IconHeight) { Name = "Icon " + shape };
         tex.Fill(new Color32(0, 0, 0, 0));
-        bool melee = IsMelee(shape);
+        var info = WeaponShapes.Get(shape);
+        bool melee = info.Melee;
         var meshes = new List<Mesh> { MeshOf(shape) };
         if (GlowOf(shape) is { } g) meshes.Add(g);
-        if (shape == WeaponShape.Minigun) meshes.Add(MinigunBarrels());
+        if (info.SpinningBarrels) meshes.Add(MinigunBarrels());
         // Side view: u along the barrel (z) or the shaft (y), v across it.
         Vector2 Project(Vector3 p) => melee ? new Vector2(p.Y, -p.Z) : new Vector2(p.Z, p.Y);
         float minU = float.MaxValue, maxU = float.MinValue, minV = float.MaxValue, maxV = float.MinValue;
@@ -398,7 +357,7 @@ public static class WeaponModels
                 minU = MathF.Min(minU, q.X); maxU = MathF.Max(maxU, q.X);
                 minV = MathF.Min(minV, q.Y); maxV = MathF.Max(maxV, q.Y);
             }
-        if (shape == WeaponShape.Fists) DrawFist(tex);
+        if (shape == "Fists") DrawFist(tex);
         else if (maxU > minU)
         {
             float scale = MathF.Min((IconWidth - 12) / (maxU - minU), (IconHeight - 12) / MathF.Max(maxV - minV, 1e-3f));
@@ -497,26 +456,26 @@ public static class WeaponModels
 
     private static readonly Color32 Cyan = new(80, 230, 255), Hot = new(255, 70, 60), Yellow = new(255, 230, 90);
 
-    private static void GlowRecipe(WeaponShape s, Kit k)
+    private static void GlowRecipe(string s, Kit k)
     {
         switch (s)
         {
-            case WeaponShape.PlasmaBlades:
+            case "PlasmaBlades":
                 k.Box(0f, 0.42f, 0f, 0.012f, 0.66f, 0.045f, Cyan);
                 break;
-            case WeaponShape.Blaster:
+            case "Blaster":
                 k.Box(0f, 0.092f, 0.05f, 0.02f, 0.008f, 0.16f, Cyan);
                 k.Box(0f, 0.07f, 0.192f, 0.03f, 0.03f, 0.006f, Cyan);
                 break;
-            case WeaponShape.LaserRifle:
+            case "LaserRifle":
                 k.Box(0.031f, 0.06f, 0.15f, 0.004f, 0.02f, 0.36f, Hot);
                 k.Box(-0.031f, 0.06f, 0.15f, 0.004f, 0.02f, 0.36f, Hot);
                 break;
-            case WeaponShape.Railgun:
+            case "Railgun":
                 k.Box(0f, 0.08f, 0.55f, 0.02f, 0.02f, 0.58f, Blue);
                 k.Box(0.036f, 0.06f, 0.1f, 0.004f, 0.03f, 0.3f, Cyan);
                 break;
-            case WeaponShape.FlashGun:
+            case "FlashGun":
                 k.Box(0f, 0.08f, 0.262f, 0.08f, 0.08f, 0.004f, Yellow);
                 break;
         }

@@ -48,34 +48,35 @@ public static class WeaponTemplates
         Templates.Register(ShotTrace, BuildShotTrace);
         Templates.Register(LaserBeam, () => BuildBeam(LaserBeam, new Color(0.4f, 0.9f, 1f, 0.9f)));
         Templates.Register(RedLaserBeam, () => BuildBeam(RedLaserBeam, new Color(1f, 0.25f, 0.2f, 0.9f)));
-        foreach (var shape in Enum.GetValues<WeaponShape>())
+        foreach (var (shape, info) in WeaponShapes.All)
         {
-            var s = shape;
-            Templates.Register(BasePrefix + s, () => BuildWeapon(s));
+            string name = shape;
+            var facts = info;
+            Templates.Register(BasePrefix + name, () => BuildWeapon(name, facts));
         }
-        return FamilyTables.Register(BasePrefix + WeaponShape.Pistol, FamilyResource, kinds, "weapon kinds");
+        return FamilyTables.Register(BasePrefix + "Pistol", FamilyResource, kinds, "weapon kinds");
     }
 
     // ---- weapons ----
 
-    private static SceneObject BuildWeapon(WeaponShape shape)
+    private static SceneObject BuildWeapon(string shape, WeaponShapeInfo info)
     {
         var root = new SceneObject(BasePrefix + shape) { Layer = GameLayers.Player };
         WeaponModels.Build(shape, root.Transform);
-        if (WeaponModels.IsMelee(shape)) BuildMelee(root, shape);
-        else BuildGun(root, shape);
+        if (info.Melee) BuildMelee(root, info);
+        else BuildGun(root, info);
         root.GetComponent<Weapon>()!.image = WeaponModels.Icon(shape);
         return root;
     }
 
-    private static void BuildMelee(SceneObject root, WeaponShape shape)
+    private static void BuildMelee(SceneObject root, WeaponShapeInfo info)
     {
         var w = root.AddComponent<MeleeWeapon>();
-        w.Type = shape == WeaponShape.Fists ? WeaponTypes.None : WeaponTypes.Melee;
+        w.Type = info.Type;
         w.WeaponDamageType = DamageType.MeleeHit;
-        w.SoundAttack = GameSounds.Get(GameSounds.ThrowPower);
+        w.SoundAttack = GameSounds.Get(info.Sound);
         w.SoundHit = GameSounds.Get(GameSounds.Hit);
-        var (center, size) = WeaponModels.StrikeOf(shape);
+        var (center, size) = info.Strike;
         var strike = new SceneObject("Strike", root.Transform) { Layer = GameLayers.Player };
         strike.Transform.LocalPosition = center;
         var box = strike.AddComponent<BoxCollider>();
@@ -83,99 +84,55 @@ public static class WeaponTemplates
         box.IsTrigger = true;
         var trigger = strike.AddComponent<MeleeDamageTrigger>();
         trigger.DamageTrigger = box;
-        (MeleeAttackState State, float Length)[] swings = shape switch
-        {
-            WeaponShape.Fists => new[] { (MeleeAttackState.PunchRight1, 0.45f), (MeleeAttackState.PunchRight2, 0.55f) },
-            WeaponShape.SmallKnife or WeaponShape.Knife => new[] { (MeleeAttackState.StabRight1, 0.5f), (MeleeAttackState.StabRight2, 0.5f) },
-            WeaponShape.Axe => new[] { (MeleeAttackState.BattleAxeHit1, 0.9f), (MeleeAttackState.BattleAxeHit2, 0.9f) },
-            _ => new[] { (MeleeAttackState.DoubleArmHit1, 0.8f), (MeleeAttackState.DoubleArmHit2, 0.8f) },
-        };
-        w.MeleeType = shape switch
-        {
-            WeaponShape.Fists => MeleeWeapon.MeleeWeaponType.Hand,
-            WeaponShape.SmallKnife or WeaponShape.Knife => MeleeWeapon.MeleeWeaponType.Knife,
-            WeaponShape.Axe => MeleeWeapon.MeleeWeaponType.BattleAxe,
-            _ => MeleeWeapon.MeleeWeaponType.DoubleHand,
-        };
-        var anims = new MeleeWeapon.MeleeAnim[swings.Length];
-        for (int i = 0; i < swings.Length; i++)
-            anims[i] = new MeleeWeapon.MeleeAnim { AnimationState = swings[i].State, DamageTrigger = trigger, AnimationLength = swings[i].Length };
+        w.MeleeType = info.MeleeType;
+        var anims = new MeleeWeapon.MeleeAnim[info.Swings.Length];
+        for (int i = 0; i < anims.Length; i++)
+            anims[i] = new MeleeWeapon.MeleeAnim { AnimationState = info.Swings[i].State, DamageTrigger = trigger, AnimationLength = info.Swings[i].Length };
         w.MeleeAnimations = anims;
     }
 
-    private static void BuildGun(SceneObject root, WeaponShape shape)
+    private static void BuildGun(SceneObject root, WeaponShapeInfo info)
     {
-        RangedWeapon w = shape switch
+        RangedWeapon w = info.Gun switch
         {
-            WeaponShape.GrenadeLauncher or WeaponShape.RocketLauncher or WeaponShape.FlashGun => root.AddComponent<RangeWeaponProjectile>(),
-            WeaponShape.Blaster or WeaponShape.Railgun => root.AddComponent<EnergyAmmoRangedWeapon>(),
-            WeaponShape.Minigun => root.AddComponent<MinigunRangedWeapon>(),
+            GunKind.Projectile => root.AddComponent<RangeWeaponProjectile>(),
+            GunKind.EnergyAmmo => root.AddComponent<EnergyAmmoRangedWeapon>(),
+            GunKind.Minigun => root.AddComponent<MinigunRangedWeapon>(),
             _ => root.AddComponent<RangedWeapon>(),
         };
         var muzzle = new SceneObject(RangedWeapon.MuzzleName, root.Transform) { Layer = GameLayers.Player };
-        muzzle.Transform.LocalPosition = WeaponModels.MuzzleOf(shape);
+        muzzle.Transform.LocalPosition = info.MuzzlePoint;
         w.Muzzle = muzzle.Transform;
-        w.Tracer = Templates.Get(ShotTrace);
+        w.Tracer = info.Tracer ? Templates.Get(ShotTrace) : null;
         w.RechargeSound = GameSounds.Get(GameSounds.Reload);
         w.SoundHit = GameSounds.Get(GameSounds.Hit);
-        (w.Type, w.RangedWeaponType, string sound) = shape switch
+        w.Type = info.Type;
+        w.RangedWeaponType = info.RangedType;
+        w.SoundAttack = GameSounds.Get(info.Sound);
+        w.ShotSfx = info.ShotSfx;
+        w.BigGun = info.BigGun;
+        if (w is RangeWeaponProjectile launcher)
         {
-            WeaponShape.Pistol or WeaponShape.BigPistol => (WeaponTypes.Pistol, RangedWeaponType.Pistol, GameSounds.PistolShot),
-            WeaponShape.Revolver => (WeaponTypes.Pistol, RangedWeaponType.Revolver, GameSounds.PistolShot),
-            WeaponShape.Smg => (WeaponTypes.SMG, RangedWeaponType.Pistol, GameSounds.MinigunShot),
-            WeaponShape.AssaultRifle or WeaponShape.Carbine => (WeaponTypes.Rifle, RangedWeaponType.AssaultRifle, GameSounds.RifleShot),
-            WeaponShape.MachineGun => (WeaponTypes.Heavy, RangedWeaponType.AssaultRifle, GameSounds.RifleShot),
-            WeaponShape.Shotgun or WeaponShape.SawnOff or WeaponShape.TacticalShotgun => (WeaponTypes.Shotgun, RangedWeaponType.Shotgun, GameSounds.ShotgunShot),
-            WeaponShape.GrenadeLauncher => (WeaponTypes.Heavy, RangedWeaponType.Launcher, GameSounds.CannonShot),
-            WeaponShape.RocketLauncher => (WeaponTypes.Heavy, RangedWeaponType.RocketLauncher, GameSounds.RocketLaunch),
-            WeaponShape.FlashGun => (WeaponTypes.Heavy, RangedWeaponType.Launcher, GameSounds.LaserShot),
-            WeaponShape.Minigun => (WeaponTypes.Heavy, RangedWeaponType.Minigun, GameSounds.MinigunShot),
-            WeaponShape.Blaster => (WeaponTypes.Pistol, RangedWeaponType.Pistol, GameSounds.LaserShot),
-            _ => (WeaponTypes.Rifle, RangedWeaponType.Lasergun, GameSounds.LaserShot),
-        };
-        w.SoundAttack = GameSounds.Get(sound);
-        switch (shape)
+            launcher.Projectile = info.Projectile != null ? Templates.Get(info.Projectile) : null;
+            launcher.ProjectileSpeedRate = info.ProjectileSpeedRate;
+            launcher.CurveRate = info.CurveRate;
+        }
+        if (info.Laser != null)
         {
-            case WeaponShape.GrenadeLauncher:
-                ((RangeWeaponProjectile)w).Projectile = Templates.Get(Grenade);
-                ((RangeWeaponProjectile)w).CurveRate = 0.15f;
-                ((RangeWeaponProjectile)w).ProjectileSpeedRate = 25f;
-                w.Tracer = null;
-                break;
-            case WeaponShape.RocketLauncher:
-                ((RangeWeaponProjectile)w).Projectile = Templates.Get(Rocket);
-                ((RangeWeaponProjectile)w).ProjectileSpeedRate = 40f;
-                w.Tracer = null;
-                w.BigGun = true;
-                break;
-            case WeaponShape.FlashGun:
-                ((RangeWeaponProjectile)w).Projectile = Templates.Get(FlashOrb);
-                ((RangeWeaponProjectile)w).ProjectileSpeedRate = 30f;
-                ((RangeWeaponProjectile)w).CurveRate = 0.1f;
-                w.Tracer = null;
-                w.ShotSfx = ShotSFXType.AlternativeLaser;
-                break;
-            case WeaponShape.Blaster:
-            case WeaponShape.LaserRifle:
-            case WeaponShape.Railgun:
-                w.Tracer = null;
-                w.ShotSfx = shape == WeaponShape.Railgun ? ShotSFXType.AlternativeLaser : ShotSFXType.Laser;
-                var tracer = root.AddComponent<LaserTracer>();
-                tracer.LaserPrefab = Templates.Get(shape == WeaponShape.LaserRifle ? RedLaserBeam : LaserBeam);
-                tracer.SegmentLength = 2f;
-                tracer.LaserScatter = shape == WeaponShape.Railgun ? 0.02f : 0.08f;
-                tracer.LifeTime = 0.15f;
-                break;
-            case WeaponShape.Minigun:
-                var barrels = new SceneObject("Barrels", root.Transform) { Layer = GameLayers.Player };
-                barrels.Transform.LocalPosition = new Vector3(0f, 0.05f, 0f);
-                barrels.AddComponent<MeshFilter>().SharedMesh = WeaponModels.MinigunBarrels();
-                barrels.AddComponent<MeshRenderer>().SharedMaterial = WeaponModels.Body;
-                var m = (MinigunRangedWeapon)w;
-                m.RotatedObject = barrels;
-                m.RotationAxisY = null;
-                w.BigGun = true;
-                break;
+            var tracer = root.AddComponent<LaserTracer>();
+            tracer.LaserPrefab = Templates.Get(info.Laser);
+            tracer.SegmentLength = 2f;
+            tracer.LaserScatter = info.LaserScatter;
+            tracer.LifeTime = 0.15f;
+        }
+        if (info.SpinningBarrels && w is MinigunRangedWeapon minigun)
+        {
+            var barrels = new SceneObject("Barrels", root.Transform) { Layer = GameLayers.Player };
+            barrels.Transform.LocalPosition = new Vector3(0f, 0.05f, 0f);
+            barrels.AddComponent<MeshFilter>().SharedMesh = WeaponModels.MinigunBarrels();
+            barrels.AddComponent<MeshRenderer>().SharedMaterial = WeaponModels.Body;
+            minigun.RotatedObject = barrels;
+            minigun.RotationAxisY = null;
         }
     }
 

@@ -159,6 +159,11 @@ public partial class PoolManager : Component
         copy.SetActive(false);
         vacant.Add(copy);
         TotalItemsCount++;
+        // The books of taken objects hold every object the pools have, so a rush of takes never grows them.
+        itemsInUse.EnsureCapacity(TotalItemsCount);
+        takeSerials.EnsureCapacity(TotalItemsCount);
+        activeItems.EnsureCapacity(TotalItemsCount);
+        delayedReturns.EnsureCapacity(TotalItemsCount);
     }
 
     // ---- taking ----

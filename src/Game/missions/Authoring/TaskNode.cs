@@ -163,3 +163,28 @@ public class TeleportPlayerToPositionTaskNode : TaskNode
         return ToPoBase(new TeleportPlayerToPositionTask { targetPosition = m_TargetPositon, targetRotarion = m_TargetRotation });
     }
 }
+
+public class BuyGameItemTaskNode : TaskNode
+{
+    public int AddMoneyBeforeStartTask;
+    public int ItemID = UniversalReward.NoItem;
+    public bool InGems;
+
+    public override BaseTask ToPo() => ToPoBase(new BuyGameItemTask { ItemID = ItemID, AddMoneyBeforeStartTask = AddMoneyBeforeStartTask, InGems = InGems });
+}
+
+public class CollectItemTaskNode : TaskNode
+{
+    public int ItemCount = 3;
+    public QwestPickupType QwestPickupType;
+    public Game.Factions.Faction TagetFaction = Game.Factions.Faction.Gang;
+    public int MarksCount = 2;
+    public string MarksTypeNPC = "Kill";
+    public string MarksTypePickUp = "Pickup";
+
+    public override BaseTask ToPo() => ToPoBase(new CollectItemsTask
+    {
+        InitialCountToCollect = ItemCount, PickupType = QwestPickupType, TargetFaction = TagetFaction, MarksCount = MarksCount,
+        MarksTypeNPC = MarksTypeNPC, MarksTypePickUp = MarksTypePickUp,
+    });
+}

@@ -1,6 +1,8 @@
 using Engine;
 using Game.Factions;
+using Game.Items;
 using Game.Serialization;
+using Tessaro.Weapons;
 using Tessaro.Character;
 using Tessaro.Character.CharacterController;
 using Tessaro.Character.Extras;
@@ -12,7 +14,8 @@ namespace Game.GlobalComponent.Qwest;
 /// Kill a number of people (vehicles do not count), with the nearest marked meanwhile. While it runs the player may
 /// use no vehicle and the marked quest stays; done, the police forget the player and the bodies around are cleared.
 /// Death does not reset the count. Only the default hero takes part: with another body active the task just waits.
-/// The weapon it hands out comes with the item registry; until then the player fights with his own.
+/// A weapon item, when named, is put in the hero's hands for the massacre (his own choice locked) and his own weapon
+/// given back after it; without one he fights with his own.
 /// </summary>
 [TypeTagAllowed]
 public class MassacreTask : BaseTask
@@ -26,6 +29,8 @@ public class MassacreTask : BaseTask
     public int MarksCount = 5;
 
     [NonSerialized] private int currVictimsCount;
+    [NonSerialized] private int defaultWeaponID;
+    [NonSerialized] private int weaponSlot = -1;
     [NonSerialized] private SceneObject? searchGo;
     [NonSerialized] private EntityManager.PlayerKill? killHandler;
     [NonSerialized] private bool counting;
@@ -39,6 +44,7 @@ public class MassacreTask : BaseTask
         base.TaskStart();
         var engine = GameEventManager.Instance;
         if (engine != null) engine.MassacreTaskActive = true;
+        HandOutWeapon();
         killHandler ??= CheckForComplite;
         if (EntityManager.Instance is { } registry)
         {
@@ -47,6 +53,31 @@ public class MassacreTask : BaseTask
         }
         counting = true;
         searchGo = CreateSearch(new SearchProcess<HitEntity> { countMarks = MarksCount, markType = MarksTypeNPC });
+    }
+
+    private void HandOutWeapon()
+    {
+        weaponSlot = -1;
+        var item = UniversalReward.Item(WeaponItemID) as GameItemWeapon;
+        var controller = PlayerManager.Instance?.DefaultWeaponController;
+        if (item?.Weapon == null || controller == null) return;
+        int slot = controller.WeaponSet.FirstSlotOfType(WeaponController.GetTargetSlot(item.Weapon));
+        if (slot < 0) return;
+        defaultWeaponID = controller.EquipWeapon(item, slot, true);
+        weaponSlot = slot;
+        controller.ChooseSlot(slot);
+        controller.LockWeponSet();
+    }
+
+    private void GiveWeaponBack()
+    {
+        int slot = weaponSlot;
+        weaponSlot = -1;
+        var controller = PlayerManager.Instance?.DefaultWeaponController;
+        if (slot < 0 || controller == null) return;
+        controller.UnlockWeponSet();
+        controller.UnEquipWeapon(slot);
+        if (UniversalReward.Item(defaultWeaponID) is GameItemWeapon own) controller.EquipWeapon(own, slot, false);
     }
 
     public void CheckForComplite(HitEntity enemy)
@@ -69,6 +100,7 @@ public class MassacreTask : BaseTask
         base.Finished();
         var engine = GameEventManager.Instance;
         if (engine != null) engine.MassacreTaskActive = false;
+        GiveWeaponBack();
         currVictimsCount = 0;
         counting = false;
         if (killHandler != null && EntityManager.Instance is { } registry) registry.PlayerKillEvent -= killHandler;
@@ -127,5 +159,81 @@ public class ComboTask : BaseTask
         }
         meter?.UpdateComboMeter(0, "", true);
         meter = null;
+    }
+}
+
+/// <summary>
+/// Collect items that members of a faction drop: each of them killed (by anyone) drops one quest pick-up of the kind
+/// beside the body; the nearest members and the dropped items wear screen marks. Dying empties the bag and sends the
+/// quest back; another kind of pick-up, or another task's, does not count.
+/// </summary>
+[TypeTagAllowed]
+public class CollectItemsTask : BaseTask
+{
+    public int InitialCountToCollect = 3;
+    public QwestPickupType PickupType;
+    public Faction TargetFaction = Faction.Gang;
+    public int MarksCount = 2;
+    public string MarksTypeNPC = "Kill";
+    public string MarksTypePickUp = "Pickup";
+
+    [NonSerialized] private int itemsCollected;
+    [NonSerialized] private SceneObject? searchGo;
+
+    public int ItemsCollected => itemsCollected;
+
+    public override void TaskStart()
+    {
+        var type = PickupType;
+        var faction = TargetFaction;
+        searchGo = CreateSearch(
+            new SearchProcess<Game.PickUps.QuestPickUp>(p => p.type == type) { countMarks = MarksCount, markType = MarksTypePickUp },
+            new SearchProcess<Tessaro.Enemy.HumanoidStatusNPC>(n => n.Faction == faction && !n.Dead) { countMarks = MarksCount, markType = MarksTypeNPC });
+        base.TaskStart();
+        itemsCollected = 0;
+    }
+
+    public override void NpcKilledEvent(System.Numerics.Vector3 position, Faction npcFaction, HitEntity victim, HitEntity? killer)
+    {
+        if (npcFaction != TargetFaction) return;
+        var engine = GameEventManager.Instance;
+        var pool = Singleton<PoolManager>.Current;
+        if (engine == null || pool == null) return;
+        Game.PickUps.QuestPickUp? template = null;
+        foreach (var p in engine.questPickUps)
+            if (p != null && p.type == PickupType)
+            {
+                template = p;
+                break;
+            }
+        if (template == null) return;
+        var drop = pool.GetFromPool(template);
+        pool.AddBeforeReturnEvent(drop, static o => o.GetComponent<Game.PickUps.QuestPickUp>()?.DeInit());
+        drop.Transform.SetParent(engine.Transform, true);
+        drop.RelatedTask = this;
+        var r = GameRandom.InsideUnitCircle;
+        var at = victim != null ? victim.Transform.Position : position;
+        drop.Transform.Position = new System.Numerics.Vector3(at.X + r.X, at.Y + 1f, at.Z + r.Y);
+    }
+
+    public override void PickedQwestItemEvent(System.Numerics.Vector3 position, QwestPickupType pickupType, BaseTask? relatedTask)
+    {
+        if (relatedTask != this || pickupType != PickupType) return;
+        itemsCollected++;
+        if (itemsCollected >= InitialCountToCollect) Succeed();
+    }
+
+    public override void PlayerDeadEvent(SuicideAchievment.DethType type)
+    {
+        itemsCollected = 0;
+        Fail();
+    }
+
+    public override string TaskStatus() => TaskText + "\nItem collected " + itemsCollected + "/" + InitialCountToCollect;
+
+    public override void Finished()
+    {
+        DestroySearch(ref searchGo);
+        base.Finished();
     }
 }
