@@ -11,7 +11,8 @@ namespace Game.Tests.Shop;
 /// The shop in a real window. The road of a purchase: the menu's shop (a rifle into its slot, its ammunition, a
 /// hoodie, a power-up, the showroom turned), then play (the rifle fired, the power-up run with its time on the HUD,
 /// a pedestrian's money picked up), then the next run's menu (everything still owned and on). And the same road at
-/// a low frame rate by real X events: the menu's shop, CONTINUE, the rifle in hand. Places are on the 1920 x 1080 reference, from the top left.
+/// a low frame rate by real X events: the menu's shop, CONTINUE, the rifle in hand. Places are on the 1920 x 1080
+/// reference, from the top left.
 /// </summary>
 [Trait("Category", "Window")]
 public sealed class ShopWindowTests

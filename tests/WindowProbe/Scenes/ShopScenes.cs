@@ -144,6 +144,20 @@ internal sealed class ShopTour : ShopScript
             yield return Frames(50);
             yield return Shot(category.ToLowerInvariant());
         }
+        // A quest's purchase: the frame on the target's category button, then on BUY once the entry is chosen.
+        var highlights = menu.ShopScreen.Highlights;
+        highlights.SetTargetItem(ItemsManager.Instance?.GetItem(200));
+        highlights.ActivateShopButtonsHighlights(true);
+        yield return Frames(20);
+        yield return Shot("highlight-category");
+        Category("AmmoDivision")?.OnClick();
+        yield return Frames(5);
+        Entry("Ammo9mm")?.OnClick();
+        yield return Frames(20);
+        yield return Shot("highlight-buy");
+        menu.ShopScreen.Close.Click();
+        yield return Frames(20);
+        yield return Shot("highlight-shop-button");
     }
 }
 

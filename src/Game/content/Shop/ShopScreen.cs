@@ -110,7 +110,7 @@ public static class ShopScreen
     private static SceneObject Frame(RectTransform over, string name)
     {
         var rt = UIFactory.Create(name, over);
-        rt.Stretch(-8f, -8f, -8f, -8f);
+        rt.Stretch(-10f, -10f, -10f, -10f);
         var image = rt.SceneObject.AddComponent<UIImage>();
         image.Sprite = ShopSprites.Highlight;
         image.Type = ImageType.Sliced;

@@ -58,7 +58,7 @@ public static class ShopSprites
     public static Sprite Sale => sale ??= Face("Sale", new Color32(220, 40, 50, 255), null);
 
     /// <summary>The quest's pointer: a bright amber rim round a clear middle, laid over a button.</summary>
-    public static Sprite Highlight => highlight ??= Rim("ShopHighlight", new Color32(255, 214, 90, 255));
+    public static Sprite Highlight => highlight ??= Rim("ShopHighlight", new Color32(255, 226, 60, 255));
 
     private static Sprite Paint(string name, Action<IconPainter> draw)
     {
@@ -70,7 +70,7 @@ public static class ShopSprites
     private static Sprite Rim(string name, Color32 c)
     {
         var p = new IconPainter(32, name);
-        p.Shape(0, 0, 32, 32, q => InRound(q, 0f, 32f, 10f) && !InRound(q, 5f, 27f, 6f), c);
+        p.Shape(0, 0, 32, 32, q => InRound(q, 0f, 32f, 10f) && !InRound(q, 8f, 24f, 3f), c);
         p.Texture.WrapMode = TextureWrapMode.Clamp;
         p.Texture.Apply();
         return new Sprite(p.Texture, null, null, new Vector4(11, 11, 11, 11)) { Name = name };

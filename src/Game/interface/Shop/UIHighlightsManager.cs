@@ -83,7 +83,7 @@ public class UIHighlightsManager : Component
         dynamicAt = target;
         m_DinamicHighLights.Transform.SetParent(target, false);
         m_DinamicHighLights.Transform.SetAsLastSibling();
-        if (m_DinamicHighLights.Transform is RectTransform rt) rt.Stretch(-8f, -8f, -8f, -8f);
+        if (m_DinamicHighLights.Transform is RectTransform rt) rt.Stretch(-10f, -10f, -10f, -10f);
     }
 
     protected override void OnFrame()
@@ -116,7 +116,7 @@ public class UIHighlightsManager : Component
     // The frames breathe on the real clock: the shop may stop play while it is open.
     private void Pulse()
     {
-        float a = 0.55f + 0.45f * MathF.Sin(Time.UnscaledTime * 6f);
+        float a = 0.8f + 0.2f * MathF.Sin(Time.UnscaledTime * 6f);
         Fade(m_DinamicHighLights, a);
         Fade(m_BuyShopButton, a);
         Fade(m_ExitShopButton, a);
