@@ -207,35 +207,16 @@ public sealed class ShopWindowTests
 
     private static string Tail(string log) => string.Join('\n', ReadAll(log).Split('\n').TakeLast(25));
 
-    /// <summary>An X server of the test's own (Xvfb -displayfd), ended with the test.</summary>
+    /// <summary>xdotool on a display of the test's own.</summary>
     private sealed class XDisplay : IDisposable
     {
-        private readonly Process server;
+        private readonly WindowRun.VirtualDisplay display;
 
-        private XDisplay(Process server, string name)
-        {
-            this.server = server;
-            Name = name;
-        }
+        private XDisplay(WindowRun.VirtualDisplay display) => this.display = display;
 
-        public string Name { get; }
+        public string Name => display.Name;
 
-        public static XDisplay Start(int width, int height)
-        {
-            var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-            var server = Process.Start(psi)!;
-            server.ErrorDataReceived += (_, _) => { };
-            server.BeginErrorReadLine();
-            var number = server.StandardOutput.ReadLineAsync();
-            if (!number.Wait(20_000) || !int.TryParse(number.Result, out int n))
-            {
-                if (!server.HasExited) server.Kill();
-                server.Dispose();
-                throw new InvalidOperationException("the X server did not start a display");
-            }
-            return new XDisplay(server, ":" + n);
-        }
+        public static XDisplay Start(int width, int height) => new(WindowRun.VirtualDisplay.Start(FindOnPath("Xvfb")!, width, height));
 
         /// <summary>Runs xdotool on this display and returns what it printed.</summary>
         public string XDo(params string[] args)
@@ -252,18 +233,7 @@ public sealed class ShopWindowTests
             return output;
         }
 
-        public void Dispose()
-        {
-            try
-            {
-                if (!server.HasExited) server.Kill();
-                server.WaitForExit(5_000);
-            }
-            catch (InvalidOperationException)
-            {
-            }
-            server.Dispose();
-        }
+        public void Dispose() => display.Dispose();
     }
 
     private static class ShopScreenLayout
