@@ -132,8 +132,11 @@ public static class WindowRun
         return text;
     }
 
-    /// <summary>An X server of one run's own, on the first free display number (the server picks it and says which).</summary>
-    private sealed class VirtualDisplay : IDisposable
+    /// <summary>
+    /// An X server of one run's own, on the first free display number (the server picks it and says which). Tests that
+    /// drive a program with real X events start one for the program and the event tool to share.
+    /// </summary>
+    public sealed class VirtualDisplay : IDisposable
     {
         private readonly Process server;
 

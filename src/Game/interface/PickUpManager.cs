@@ -53,12 +53,11 @@ public partial class PickUpManager : Component
     /// <summary>Every pick-up taken or pushed out, until it is placed again.</summary>
     [NonSerialized] public readonly HashSet<PickUp> takedPickup = new();
 
-    /// <summary>The scene's manager, registered when it wakes; null when the scene has none.</summary>
     public static PickUpManager? Instance => Singleton<PickUpManager>.Current;
 
     protected override void OnCreate()
     {
-        Singleton<PickUpManager>.Register(this, SingletonRule.FirstWins);
+        Singleton<PickUpManager>.Register(this, SingletonRule.LastWins);
         SortTemplates();
     }
 

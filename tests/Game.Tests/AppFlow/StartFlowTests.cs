@@ -6,6 +6,7 @@ using Game.Foundation;
 using Game.Content.Scenes;
 using Game.GlobalComponent;
 using Game.GlobalComponent.Quality;
+using Tessaro.Character;
 using Xunit;
 
 namespace Game.Tests.AppFlow;
@@ -144,6 +145,36 @@ public sealed class StartFlowTests : IDisposable
         run.Fx.RunFrames(5);
         Assert.True(AppFlowRun.IsLoaded(Constants.Scenes.T00Tutorial));
         Assert.False(AppFlowRun.IsLoaded(Constants.Scenes.T00Game));
+    }
+
+    // CONTINUE shows once a game was started; a rifle bought in the menu's shop then goes into the city with the
+    // money that is left, where NEW GAME would have cleared both.
+    [Fact]
+    public void Continue_goes_into_the_city_on_the_saved_game_with_what_the_menus_shop_sold()
+    {
+        AppFlowRun.Detected = true;
+        run.Boot();
+        var menu = run.RunToMenu();
+        Assert.False(menu.Continue.SceneObject.ActiveSelf);
+        menu.NewGame.Click();
+        Assert.True(run.Fx.RunUntil(() => AppFlowRun.IsLoaded(Constants.Scenes.T00Game), 1000));
+        var first = menu;
+        SceneManager.LoadScene(nameof(Constants.Scenes.T00Menu));
+        Assert.True(run.Fx.RunUntil(() => MenuScene.Last != first, 600));
+        menu = run.RunToMenu();
+        Assert.True(menu.Continue.SceneObject.ActiveSelf);
+
+        var shop = menu.Shop.Shop;
+        Assert.True(run.Fx.RunUntil(() => shop.inited, 60));
+        PlayerInfoManager.Instance!.SetInfoValue(PlayerInfoType.Money, 5000);
+        var rifle = menu.Shop.Items.GetItem(111);
+        Assert.NotNull(rifle);
+        Assert.True(shop.Buy(rifle));
+        int left = PlayerInfoManager.Instance.GetInfoValue(PlayerInfoType.Money);
+        menu.Continue.Click();
+        Assert.True(run.Fx.RunUntil(() => AppFlowRun.IsLoaded(Constants.Scenes.T00Game) && Tessaro.Character.CharacterController.PlayerManager.Instance?.Player != null, 1000));
+        Assert.True(Tessaro.Shop.ShopManager.BoughtAlredy(111));
+        Assert.Equal(left, PlayerInfoManager.Instance!.GetInfoValue(PlayerInfoType.Money));
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using Engine;
 using Game.Content.Bodies;
+using Game.Content.Hero;
 using Game.Content.Shop;
 using Game.Items;
 using Tessaro.Character;
@@ -180,8 +181,10 @@ public sealed class LoadoutTests
         Assert.Equal(1, stuff.HatPlaceholder!.ChildCount);
         Assert.Equal(1, stuff.GlassPlaceholder!.ChildCount);
         Assert.True(stuff.HatPlaceholder.GetChild(0).SceneObject.GetComponent<MeshRenderer>() != null);
-        var ragdoll = kit.Players.DefaultRagdollStuffHelper!;
-        Assert.Equal(1, ragdoll.HatPlaceholder!.ChildCount);
+        // The hero's own ragdoll (not the plain one of his look) carries the anchors.
+        var ragdoll = kit.Players.DefaultRagdollStuffHelper;
+        Assert.True(ragdoll?.HatPlaceholder != null, $"the hero's ragdoll has no hat anchor (ragdoll template '{HeroContent.RagdollTemplateName}', helper {(ragdoll == null ? "missing" : "without anchors")})");
+        Assert.Equal(1, ragdoll!.HatPlaceholder!.ChildCount);
         // Another hat replaces it.
         Assert.True(kit.Shop.Buy(kit.Item(401)));
         Assert.Equal(1, stuff.HatPlaceholder.ChildCount);

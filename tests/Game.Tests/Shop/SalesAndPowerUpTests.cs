@@ -144,6 +144,13 @@ public sealed class SalesAndPowerUpTests
         Assert.Equal("1m", item.TimerText!.Text);
         kit.Run(61f);
         Assert.Equal("56", item.TimerText.Text);
+        // A tap on the card tells what it does and how long it still runs.
+        var info = UIFactory.Create("UIDescriptor", canvas.Transform).SceneObject;
+        var text = UIFactory.Label(info.Transform, "Text", "", 20f, TextAnchor.MiddleCenter);
+        var descriptor = info.AddComponent<Tessaro.UI.UIDescriptor>();
+        descriptor.DescriptionText = text;
+        item.OnPointerClick(null!);
+        Assert.Equal(rage.ShopVariables.Description + " (00:56)", text.Text);
         kit.Run(60f);
         Assert.Empty(panel.powerUpToStatus);
         Assert.False(item.SceneObject.ActiveInHierarchy);

@@ -30,7 +30,7 @@ internal sealed class ShopKit : IDisposable
         GameLayers.Register();
         beforeShop?.Invoke();
         ShopContent.Register();
-        // After any other registration: the bodies' table also names a "HeroRagdoll", the plain one.
+        // Template registrations outlive the platform reset: the hero's are made again here, whatever ran before.
         HeroContent.Register();
         Info = new SceneObject("PlayerInfoManager").AddComponent<PlayerInfoManager>();
         new SceneObject("PoolManager").AddComponent<PoolManager>();

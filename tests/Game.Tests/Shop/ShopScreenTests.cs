@@ -217,4 +217,57 @@ public sealed class ShopScreenTests
         rotator.Spin(0f);
         Assert.Equal(0.1f, rotator.rotationSpeed, 3);
     }
+
+    // A quest's purchase: the bar keeps the target's category with the money and bonus ones; the moving frame goes
+    // from the category button to the entry, then BUY is framed; once bought, the way back is, until the shop closes.
+    [Fact]
+    public void A_quests_target_is_pointed_to_from_its_category_to_buy_and_then_back()
+    {
+        using var kit = new ShopKit(hero: true, screen: true);
+        var shop = kit.Shop;
+        var highlights = kit.Screen!.Highlights;
+        Assert.Same(highlights, UIHighlightsManager.Instance);
+        kit.Money = 50000;
+        kit.Level = 50;
+        // The second rifle: choosing the category selects its first entry.
+        var rifles = kit.CategoryOf(Ak74);
+        var target = shop.ShopStuff[ItemsTypes.Weapon][rifles][1];
+        highlights.SetTargetItem(target.GameItem);
+        Assert.Same(rifles, highlights.m_TargetShopCategory);
+        foreach (var c in kit.Screen.Categories)
+        {
+            var kind = c.GameItem!.Type;
+            Assert.Equal(c == rifles || kind is ItemsTypes.Money or ItemsTypes.Bonus, c.SceneObject.ActiveSelf);
+        }
+        shop.Enable();
+        kit.Fx.Step();
+        var frame = highlights.m_DinamicHighLights!;
+        // Opened on a category the bar no longer shows: the shop moves to the target's.
+        Assert.Same(rifles, shop.activeCategory);
+        kit.Screen.Categories.First(c => c.SceneObject.ActiveSelf && c != rifles).OnClick();
+        kit.Fx.Step();
+        Assert.True(frame.ActiveSelf);
+        Assert.Same(rifles.Transform, frame.Transform.Parent);
+        rifles.OnClick();
+        kit.Fx.Step();
+        Assert.Same(target.Transform, frame.Transform.Parent);
+        Assert.False(highlights.m_BuyShopButton!.ActiveSelf);
+        target.OnClick();
+        kit.Fx.Step();
+        Assert.False(frame.ActiveSelf);
+        Assert.True(highlights.m_BuyShopButton.ActiveSelf);
+
+        // What the buy task does once the item is bought.
+        Assert.True(shop.Buy());
+        highlights.SetTargetItem(null);
+        highlights.ActivateExitShopButtonsHighlights(true);
+        kit.Fx.Step();
+        Assert.All(kit.Screen.Categories, c => Assert.True(c.SceneObject.ActiveSelf));
+        Assert.False(highlights.m_BuyShopButton.ActiveSelf);
+        Assert.True(highlights.m_ExitShopButton!.ActiveSelf);
+        shop.CloseDialogPanel();
+        shop.Disable();
+        kit.Fx.Step();
+        Assert.False(highlights.m_ExitShopButton.ActiveSelf);
+    }
 }

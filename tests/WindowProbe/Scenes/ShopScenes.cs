@@ -4,6 +4,7 @@ using System.Numerics;
 using Engine;
 using Game.Content.Scenes;
 using Game.Content.Shop;
+using Game.Foundation;
 using Game.GlobalComponent;
 using Game.GlobalComponent.Quality;
 using Game.Items;
@@ -44,6 +45,8 @@ internal static class ShopScenes
     [ProbeScene("shop-clicks")]
     private static void Clicks(Scene scene)
     {
+        // A player who has played before: the menu offers CONTINUE.
+        BaseProfile.StoreValue(true, NewGameCommand.GameStartedKey);
         var driver = Start<ShopClicks>(money: true);
         // A slow machine: the clicks land between frames.
         Application.TargetFrameRate = 12;
@@ -141,6 +144,20 @@ internal sealed class ShopTour : ShopScript
             yield return Frames(50);
             yield return Shot(category.ToLowerInvariant());
         }
+        // A quest's purchase: the frame on the target's category button, then on BUY once the entry is chosen.
+        var highlights = menu.ShopScreen.Highlights;
+        highlights.SetTargetItem(ItemsManager.Instance?.GetItem(200));
+        highlights.ActivateShopButtonsHighlights(true);
+        yield return Frames(20);
+        yield return Shot("highlight-category");
+        Category("AmmoDivision")?.OnClick();
+        yield return Frames(5);
+        Entry("Ammo9mm")?.OnClick();
+        yield return Frames(20);
+        yield return Shot("highlight-buy");
+        menu.ShopScreen.Close.Click();
+        yield return Frames(20);
+        yield return Shot("highlight-shop-button");
     }
 }
 
@@ -356,41 +373,109 @@ internal sealed class ShopRestart : ShopScript
     }
 }
 
-/// <summary>The menu's shop waiting for real clicks: it logs each change of what the screen shows.</summary>
+/// <summary>
+/// The menu's shop waiting for real clicks, then play after CONTINUE: it logs each change of what the screen shows,
+/// and where the next buttons to click are ("where NAME x,y", window pixels from the top left).
+/// </summary>
 internal sealed class ShopClicks : ShopScript
 {
+    private const int Ak74 = 111;
+
+    private readonly Dictionary<string, string> said = new();
+
     protected override IEnumerator Run()
     {
-        var shop = Menu!.Shop.Shop;
+        var menu = Menu!;
+        var shop = menu.Shop.Shop;
         yield return Frames(10);
         Say("ready");
-        bool open = false;
+        bool open = false, rifle = false, slotted = false, inPlay = false, inHand = false;
         GameItem? selected = null;
         string? category = null;
-        bool rifle = false;
+        bool dialog = false;
         while (true)
         {
-            if (shop.IsOpen != open)
+            var play = PlayerManager.Instance?.DefaultWeaponController;
+            if (!inPlay)
             {
-                open = shop.IsOpen;
-                Say($"open {open}");
+                if (shop.IsOpen != open)
+                {
+                    open = shop.IsOpen;
+                    Say($"open {open}");
+                }
+                if (shop.activeCategory?.Name != category)
+                {
+                    category = shop.activeCategory?.Name;
+                    Say($"category {category}");
+                }
+                if (shop.CurrentGameItem != selected)
+                {
+                    selected = shop.CurrentGameItem;
+                    Say($"selected {selected?.Name}");
+                }
+                if (!rifle && ShopManager.BoughtAlredy(Ak74))
+                {
+                    rifle = true;
+                    Say($"bought rifle money {Money()}");
+                }
+                bool d = menu.ShopScreen.WeaponDialog.SceneObject.ActiveInHierarchy;
+                if (d != dialog)
+                {
+                    dialog = d;
+                    Say($"slot dialog {dialog}");
+                }
+                if (!slotted && PlayerStoreProfile.CurrentLoadout.Weapons.GetValueOrDefault("WeaponSlot3") == Ak74)
+                {
+                    slotted = true;
+                    Say("rifle in slot 3: True");
+                }
+                if (dialog) Where("slot4", menu.ShopScreen.WeaponDialog.DialogHelpers[3].Button);
+                if (open) Where("back", menu.ShopScreen.Close);
+                if (!menu.Continue.IsDestroyed) Where("continue", menu.Continue);
             }
-            if (shop.activeCategory?.Name != category)
+            if (!inPlay && play != null && ShopManager.Instance is { inited: true } && PlayerManager.Instance!.Player != null)
             {
-                category = shop.activeCategory?.Name;
-                Say($"category {category}");
+                inPlay = true;
+                yield return Frames(60);
+                Say($"play: slot 3 holds {play.WeaponSet.WeaponInSlot(3)?.Name}");
+                yield return Shot("clicks-play");
             }
-            if (shop.CurrentGameItem != selected)
+            if (inPlay)
             {
-                selected = shop.CurrentGameItem;
-                Say($"selected {selected?.Name}");
-            }
-            if (!rifle && ShopManager.BoughtAlredy(111))
-            {
-                rifle = true;
-                Say($"bought rifle money {Money()}");
+                // The slot strip's fourth button, in window pixels from the top left.
+                var at = HudScenes.ToWindow(HeroRangeDriver.SlotButton(3));
+                Point("slotbar4", at.X, Screen.Height - at.Y);
+                if (!inHand && play?.CurrentWeapon?.Name == "Ak74")
+                {
+                    inHand = true;
+                    yield return Frames(10);
+                    Say("in hand Ak74");
+                    yield return Shot("clicks-in-hand");
+                    yield return Frames(3);
+                    Say("shot in hand");
+                }
             }
             yield return null;
         }
+    }
+
+    // A shown, usable button's middle, said again only when it moved or came back.
+    private void Where(string name, Button? button)
+    {
+        if (button == null || button.IsDestroyed || !button.IsActiveAndEnabled || !button.IsInteractable() || button.Transform is not RectTransform rt)
+        {
+            said.Remove(name);
+            return;
+        }
+        var c = rt.WorldRect.Center;
+        Point(name, c.X, Screen.Height - c.Y);
+    }
+
+    private void Point(string name, float x, float y)
+    {
+        string at = string.Create(CultureInfo.InvariantCulture, $"{x:0},{y:0}");
+        if (said.TryGetValue(name, out var last) && last == at) return;
+        said[name] = at;
+        Say($"where {name} {at}");
     }
 }

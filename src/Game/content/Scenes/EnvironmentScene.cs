@@ -133,7 +133,7 @@ public static class PlayScene
 #if DEBUG
         Hud.CheatsHud.Build(hud.Transform);
 #endif
-        Shop.ShopScreen.Build(shop, ui, SceneQuery.Find(Weapons.WeaponsScene.CanvasName));
+        var shopScreen = Shop.ShopScreen.Build(shop, ui, SceneQuery.Find(Weapons.WeaponsScene.CanvasName));
         Shop.PowerUpHud.Build(hud.Transform);
         hub.Vip.LevelIcon = Shop.ShopContent.VipIcon;
         hub.Vip.Display();
@@ -141,6 +141,7 @@ public static class PlayScene
         var shopButton = MenuKit.Button(hud.Transform, "Shop", "SHOP", new Vector2(150f, 64f), fontSize: 30f);
         MenuKit.Put(shopButton.RectTransform!, topRight, new Vector2(-680f, -60f), new Vector2(150f, 64f), new Vector2(0.5f, 0.5f));
         shopButton.OnClick.AddPersistentListener(shop.Shop, nameof(Tessaro.Shop.ShopManager.Enable));
+        Shop.ShopScreen.AddOpenButtonHighlight(shopScreen.Highlights, shopButton);
         PlayPools.Prewarm();
     }
 

@@ -31,6 +31,9 @@ public sealed class MenuScreen
     public required Shop.ShopParts Shop;
     public required Shop.ShopScreenParts ShopScreen;
     public required Button ShopButton;
+
+    /// <summary>Goes on with the saved game (shown once a game was started on this save).</summary>
+    public required Button Continue;
 }
 
 /// <summary>
@@ -111,13 +114,19 @@ public static class MenuScene
         var shopButton = MenuKit.Button(main.Transform, "Shop", "SHOP", new Vector2(300f, 120f), fontSize: 48f);
         MenuKit.Put(shopButton.RectTransform!, new Vector2(0f, 0.5f), new Vector2(760f, -30f), new Vector2(300f, 120f), new Vector2(0f, 0.5f));
         shopButton.OnClick.AddPersistentListener(shop.Shop, nameof(Tessaro.Shop.ShopManager.Enable));
+        Shop.ShopScreen.AddOpenButtonHighlight(shopScreen.Highlights, shopButton);
+        // Beside SETTINGS, under SHOP: into the city without the new game's reset, so what the shop sold stays.
+        var continueButton = MenuKit.Button(main.Transform, "Continue", "CONTINUE", new Vector2(300f, 100f), fontSize: 40f);
+        MenuKit.Put(continueButton.RectTransform!, new Vector2(0f, 0.5f), new Vector2(760f, -170f), new Vector2(300f, 100f), new Vector2(0f, 0.5f));
+        continueButton.OnClick.AddPersistentListener(newGame, nameof(NewGameCommand.Continue));
+        continueButton.SceneObject.SetActive(NewGameCommand.CanContinue);
 
         return new MenuScreen
         {
             Canvas = canvas, Panels = panels, MainPanel = main, SettingsPanel = settings, ExitPanel = exit, LoadingPanel = loading,
             NewGame = newGameButton, Settings = settingsButton, Exit = exitButton, SettingsBack = back, ExitStay = stay,
             Loader = loader, NewGameLoader = newGameLoader, QualityButtons = qualityButtons, DrawDistance = drawDistance,
-            YesNo = yesNo, Shop = shop, ShopScreen = shopScreen, ShopButton = shopButton,
+            YesNo = yesNo, Shop = shop, ShopScreen = shopScreen, ShopButton = shopButton, Continue = continueButton,
         };
     }
 

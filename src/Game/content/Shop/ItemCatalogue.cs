@@ -27,6 +27,12 @@ public static class ItemCatalogue
 
     static ItemCatalogue() => StaticReset.Register(static () => kinds.Clear());
 
+    /// <summary>
+    /// Whether the rows are registered. The templates outlive a platform reset, the row list does not: both must be
+    /// there, or a registry built after a reset would come out empty.
+    /// </summary>
+    public static bool IsRegistered => kinds.Count > 0 && Templates.Exists(BasePrefix + "Division");
+
     /// <summary>The item kinds by base template name.</summary>
     public static readonly (string Name, Type Component, ItemsTypes Type)[] Bases =
     {
@@ -104,7 +110,7 @@ public static class ItemCatalogue
     /// </summary>
     public static ItemsManager BuildRegistry(Transform? parent = null)
     {
-        if (!Templates.Exists(BasePrefix + "Division")) Register();
+        if (!IsRegistered) Register();
         var root = new SceneObject(RegistryName, parent);
         var registry = root.AddComponent<ItemsManager>();
         var made = new List<GameItem>(kinds.Count);

@@ -53,7 +53,8 @@ public static class PowerUpHud
         back.Sprite = UIFactory.RoundedSprite;
         back.Type = ImageType.Sliced;
         back.Color = new Color(0.1f, 0.12f, 0.18f, 0.9f);
-        back.RaycastTarget = false;
+        // A tap on the card tells what the power-up does and how long it still runs.
+        back.RaycastTarget = true;
         var icon = UIFactory.Create("Icon", rt).Place(new Vector2(0.5f, 1f), new Vector2(0f, -8f), new Vector2(72f, 64f), new Vector2(0.5f, 1f));
         var iconImage = icon.SceneObject.AddComponent<UIImage>();
         iconImage.PreserveAspect = true;
@@ -76,6 +77,7 @@ public static class PowerUpHud
         item.ShowedImage = iconImage;
         item.Filler = fillImage;
         item.TimerText = text;
+        item.ShowDescriptionOnClick = true;
         return rt.SceneObject;
     }
 }

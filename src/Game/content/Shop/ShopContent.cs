@@ -63,7 +63,7 @@ public static class ShopContent
     /// </summary>
     public static ShopParts BuildManagers(bool inPlay)
     {
-        if (!Templates.Exists(ItemCatalogue.BasePrefix + "Division")) Register();
+        if (!ItemCatalogue.IsRegistered) Register();
         var root = new SceneObject(RootName);
         var items = ItemCatalogue.BuildRegistry(root.Transform);
         var shop = root.AddComponent<ShopManager>();

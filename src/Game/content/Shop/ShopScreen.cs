@@ -20,6 +20,7 @@ public sealed class ShopScreenParts
     public required SkinDialogPanel SkinDialog;
     public required BuyGemsDialogPanel GemsDialog;
     public required ShowroomDragArea DragArea;
+    public required UIHighlightsManager Highlights;
 }
 
 /// <summary>
@@ -79,12 +80,43 @@ public static class ShopScreen
         BuildInfo(screen, shop, parts.InfoPanels);
         BuildBuyPanel(screen, shop, parts.Garage);
         var dialogs = BuildDialogs(screen, shop);
+        var highlights = BuildHighlights(canvas, screen, shop, close);
         screen.SceneObject.SetActive(false);
         return new ShopScreenParts
         {
             Canvas = canvas, Screen = screen.SceneObject, Close = close, Categories = categories, Entries = entries,
             WeaponDialog = dialogs.Weapon, PowerDialog = dialogs.Power, SkinDialog = dialogs.Skin, GemsDialog = dialogs.Gems, DragArea = drag,
+            Highlights = highlights,
         };
+    }
+
+    // ---- the quest's pointers ----
+
+    private static UIHighlightsManager BuildHighlights(Canvas canvas, RectTransform screen, ShopManager shop, Button close)
+    {
+        var highlights = canvas.SceneObject.AddComponent<UIHighlightsManager>();
+        highlights.Shop = shop;
+        highlights.m_ExitShopButton = Frame(close.RectTransform!, "ExitHighlight");
+        highlights.m_BuyShopButton = Frame(shop.Links.BuyButton!.RectTransform!, "BuyHighlight");
+        highlights.m_DinamicHighLights = Frame(screen, "TargetHighlight");
+        return highlights;
+    }
+
+    /// <summary>Gives a button that opens the shop a frame the quest's pointer switches on.</summary>
+    public static void AddOpenButtonHighlight(UIHighlightsManager highlights, Button opens) =>
+        highlights.m_ShopButtons.Add(Frame(opens.RectTransform!, "ShopButtonHighlight"));
+
+    // A rim laid over a button a little outside its edge; it lets clicks through.
+    private static SceneObject Frame(RectTransform over, string name)
+    {
+        var rt = UIFactory.Create(name, over);
+        rt.Stretch(-10f, -10f, -10f, -10f);
+        var image = rt.SceneObject.AddComponent<UIImage>();
+        image.Sprite = ShopSprites.Highlight;
+        image.Type = ImageType.Sliced;
+        image.RaycastTarget = false;
+        rt.SceneObject.SetActive(false);
+        return rt.SceneObject;
     }
 
     // ---- the top bar: title, funds, back ----

@@ -6,9 +6,9 @@ namespace Game.Content.Shop;
 /// <summary>The shop screen's own pictures, by code: button faces of each state, money and gems, the padlock, equip and take off.</summary>
 public static class ShopSprites
 {
-    private static Sprite? off, categoryOn, itemOn, money, gems, locked, equip, unequip, sale;
+    private static Sprite? off, categoryOn, itemOn, money, gems, locked, equip, unequip, sale, highlight;
 
-    static ShopSprites() => StaticReset.Register(static () => off = categoryOn = itemOn = money = gems = locked = equip = unequip = sale = null);
+    static ShopSprites() => StaticReset.Register(static () => off = categoryOn = itemOn = money = gems = locked = equip = unequip = sale = highlight = null);
 
     public static readonly Color32 Dark = new(26, 30, 42, 242), Amber = new(255, 176, 33, 255), AmberDim = new(120, 84, 20, 242);
 
@@ -57,11 +57,29 @@ public static class ShopSprites
     /// <summary>The sale badge's face: red.</summary>
     public static Sprite Sale => sale ??= Face("Sale", new Color32(220, 40, 50, 255), null);
 
+    /// <summary>The quest's pointer: a bright amber rim round a clear middle, laid over a button.</summary>
+    public static Sprite Highlight => highlight ??= Rim("ShopHighlight", new Color32(255, 226, 60, 255));
+
     private static Sprite Paint(string name, Action<IconPainter> draw)
     {
         var p = new IconPainter(64, "Shop " + name);
         draw(p);
         return p.ToSprite();
+    }
+
+    private static Sprite Rim(string name, Color32 c)
+    {
+        var p = new IconPainter(32, name);
+        p.Shape(0, 0, 32, 32, q => InRound(q, 0f, 32f, 10f) && !InRound(q, 8f, 24f, 3f), c);
+        p.Texture.WrapMode = TextureWrapMode.Clamp;
+        p.Texture.Apply();
+        return new Sprite(p.Texture, null, null, new Vector4(11, 11, 11, 11)) { Name = name };
+    }
+
+    private static bool InRound(Vector2 q, float lo, float hi, float r)
+    {
+        float cx = Math.Clamp(q.X, lo + r, hi - r), cy = Math.Clamp(q.Y, lo + r, hi - r);
+        return q.X >= lo && q.X <= hi && q.Y >= lo && q.Y <= hi && Vector2.DistanceSquared(q, new Vector2(cx, cy)) <= r * r;
     }
 
     // A rounded face with nine-slice borders, of one colour or with an edge of another.

@@ -49,7 +49,8 @@ public sealed class StartUpObject : Component
 
 /// <summary>
 /// The menu's new-game command: clears the progress (system settings stay), opens the loading panel, starts
-/// the switch to the environment scene, hides the menu's background and shows an interstitial. The background
+/// the switch to the environment scene, hides the menu's background and shows an interstitial; and its continue
+/// command, the same switch on the saved game once one was started. The background
 /// goes only once the loading panel has faded in over it: hidden at once, the bare window would flash between
 /// the two.
 /// </summary>
@@ -63,16 +64,35 @@ public sealed class NewGameCommand : Component
     /// <summary>Real seconds the loading panel takes to fade in (its open clip).</summary>
     public float BackgroundHideDelay = 0.25f;
 
+    /// <summary>Saved when a new game starts: from then on the menu offers to go on with it.</summary>
+    public const string GameStartedKey = "GameStarted";
+
+    /// <summary>Whether this save holds a game to go on with.</summary>
+    public static bool CanContinue => Game.GlobalComponent.BaseProfile.TryGetValue(GameStartedKey, out bool started) && started;
+
     public void NewGame()
     {
         if (Panels == null || Loader == null || LoadSceneController.SwitchPending) return;
         FlowTimings.MarkNewGame();
         Panels.ResetSaves();
-        if (LoadingPanel != null) Panels.OpenPanel(LoadingPanel);
-        Loader.Load();
-        // This command's own panel has just closed: the panel manager, which stays on, runs the wait.
-        if (Background != null) Panels.StartRoutine(HideBackground());
+        Game.GlobalComponent.BaseProfile.StoreValue(true, GameStartedKey);
+        Go();
         AdsCaller.Instance?.ShowInterstitialAd();
+    }
+
+    /// <summary>Into the city on the saved game: money, what was bought and worn, and the quests done all stay.</summary>
+    public void Continue()
+    {
+        if (Panels == null || Loader == null || LoadSceneController.SwitchPending || !CanContinue) return;
+        Go();
+    }
+
+    private void Go()
+    {
+        if (LoadingPanel != null) Panels!.OpenPanel(LoadingPanel);
+        Loader!.Load();
+        // This command's own panel has just closed: the panel manager, which stays on, runs the wait.
+        if (Background != null) Panels!.StartRoutine(HideBackground());
     }
 
     private IEnumerator HideBackground()

@@ -102,7 +102,7 @@ public class PowerUpTimeStatusPanel : Component
 }
 
 /// <summary>One running power-up on the HUD: its icon, a filling bar and the time left ("2m", then "59", "58" ...).</summary>
-public class PowerUpTimeStatusItem : Component
+public class PowerUpTimeStatusItem : Component, IPointerClickHandler
 {
     /// <summary>Seconds the shown time may drift from the power-up's before it is set again.</summary>
     public const float MaxTimeDiff = 4f;
@@ -135,6 +135,16 @@ public class PowerUpTimeStatusItem : Component
         remainingTime = p.RemainingDuration;
         lastRemMin = lastRemSec = -1;
         Refresh();
+    }
+
+    public void OnPointerClick(PointerEventData eventData) => ShowDescription();
+
+    /// <summary>A tap on the card: the power-up's description with its time left, in the info pop-up for 3 s.</summary>
+    public void ShowDescription()
+    {
+        if (!ShowDescriptionOnClick || CurrentPowerUp == null || Transform is not RectTransform rt) return;
+        string left = string.Create(CultureInfo.InvariantCulture, $"{GetRemainingMinutes():00}:{GetRemainingSeconds():00}");
+        UIDescriptor.Instance?.ShowInfo(rt, CurrentPowerUp.ShopVariables.Description + " (" + left + ")", DescriptionShowedTime);
     }
 
     public int GetRemainingMinutes() => (int)(remainingTime / 60f);

@@ -6,8 +6,8 @@ namespace Game.GlobalComponent.Qwest;
 
 /// <summary>
 /// Buy a shop item: the money for it may be given first; an item owned once already finishes the task at once (and
-/// gives nothing). The shop's buy-button highlights come with the shop's highlight manager; without one there are
-/// none.
+/// gives nothing). While it runs, the shop's highlight manager (when the scene has one) points the player to the
+/// SHOP button, the item and BUY; after the purchase, to the way back.
 /// </summary>
 [TypeTagAllowed]
 public class BuyGameItemTask : BaseTask
@@ -31,16 +31,32 @@ public class BuyGameItemTask : BaseTask
             return;
         }
         if (AddMoneyBeforeStartTask > 0) UniversalReward.PayMoney(AddMoneyBeforeStartTask, InGems);
+        if (UIHighlightsManager.Instance is { } highlights)
+        {
+            highlights.SetTargetItem(targetItem);
+            highlights.ActivateShopButtonsHighlights(true);
+        }
     }
 
     public override void BuyItemEvent(GameItem item)
     {
-        if (item != null && item.ID == ItemID) Succeed();
+        if (item == null || item.ID != ItemID) return;
+        HighlightsOff();
+        Succeed();
     }
 
     public override void Finished()
     {
+        HighlightsOff();
         targetItem = null;
         base.Finished();
+    }
+
+    private static void HighlightsOff()
+    {
+        if (UIHighlightsManager.Instance is not { } highlights) return;
+        highlights.ActivateShopButtonsHighlights(false);
+        highlights.SetTargetItem(null);
+        highlights.ActivateExitShopButtonsHighlights(true);
     }
 }
