@@ -147,11 +147,13 @@ public sealed class PlaySceneTests : IDisposable
         else gun.AmmoOutOfCartridgeCount = 40;
         gun.RechargeFinish();
         int total = gun.AmmoCount;
+        // The hero's gun draws on the shared reserve of its rounds (the shop's); it lets go of it when it is put away.
+        var reserve = gun.AmmoContainer;
         Assert.True(gun.AmmoInCartridgeCount > 0);
         hub.Ui.ExitInMenu();
         Tessaro.UI.UniversalYesNoPanel.Instance!.YesClick();
         Assert.Equal(0, gun.AmmoInCartridgeCount);
-        Assert.Equal(total, gun.AmmoCount);
+        Assert.Equal(total, reserve != null ? reserve.AmmoCount : gun.AmmoCount);
         run.RunToMenu();
     }
 

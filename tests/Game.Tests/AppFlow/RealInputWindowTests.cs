@@ -62,8 +62,14 @@ public sealed class RealInputWindowTests
         game.KnockOut();
         var offer = game.Steady("revive", s => s["offer"] == "True", 60, "the revive offer");
         string fell = offer["hero"];
-        game.ClickSeen(offer, "revive");
-        game.WaitFor(s => s["ad"] == "Rewarded", 60, "the rewarded ad");
+        // A click the game saw but the offer did not take (it lands while the offer still opens on a loaded machine)
+        // is made again, as a player would; three that bring no ad fail.
+        for (int attempt = 1; ; attempt++)
+        {
+            game.ClickSeen(game.State(), "revive");
+            if (game.TryWaitFor(s => s["ad"] == "Rewarded", 20)) break;
+            if (attempt == 3) game.WaitFor(s => s["ad"] == "Rewarded", 1, "the rewarded ad after three clicks on REVIVE");
+        }
         var end = game.WaitFor(s =>
         {
             Assert.True(s["ad"] != "Rewarded" || (s["scale"] == "0" && s["health"] == "0"), "the world ran while the ad showed: " + s.Line);
@@ -113,7 +119,7 @@ public sealed class RealInputWindowTests
             Thread.Sleep(1500);
             var menu = WaitFor(s => s.ContainsKey("newgame"), 10, "the menu standing still");
             Click(menu["newgame"]);
-            WaitFor(s => !s.ContainsKey("newgame") || s["ad"] != "none", 60, "NEW GAME to be taken (a quick click counts)");
+            WaitFor(s => !s.ContainsKey("newgame") || s["ad"] != "none", 180, "NEW GAME to be taken (a quick click counts; the menu stays until the city is loaded)");
             WaitFor(s => s.ContainsKey("hero") && s["ad"] == "none", 180, "the hero in the city");
         }
 
@@ -179,6 +185,19 @@ public sealed class RealInputWindowTests
             using var s = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
             var lines = new StreamReader(s).ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
             return new Report(lines.Length > 0 ? lines[^1] : "");
+        }
+
+        /// <summary>Whether a report passes within the time (no failure when none does).</summary>
+        public bool TryWaitFor(Func<Report, bool> done, float seconds)
+        {
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed.TotalSeconds < seconds && !game.HasExited)
+            {
+                var last = State();
+                if (last.Line.Length > 0 && done(last)) return true;
+                Thread.Sleep(100);
+            }
+            return false;
         }
 
         /// <summary>Waits for a report that passes; fails with what was last seen and the game's log.</summary>

@@ -26,7 +26,7 @@ public class UIHighlightsManager : Component
     /// <summary>The shop these frames point into; the scene's when not set.</summary>
     public ShopManager? Shop;
 
-    [NonSerialized] private Transform? dynamicAt;
+    private Transform? dynamicAt;
 
     public static UIHighlightsManager? Instance => Singleton<UIHighlightsManager>.Current;
 
