@@ -5,8 +5,8 @@ namespace Game.Content.Scenes;
 
 /// <summary>
 /// The outside services of the first scene: the analytics object (the analytics facade with the app-services
-/// and attribution wrappers), the ads object (the ad facade, the ad network wrapper, the app-open caller, the
-/// reward overlay and the ad-not-available notice), the connectivity probe with its notice, and the reward
+/// and attribution wrappers), the ads object (the ad facade with its memory check, the ad network wrapper, the
+/// app-open caller, the reward overlay and the ad-not-available notice), the connectivity probe with its notice, and the reward
 /// dispatcher. Identifiers, keys and addresses come from "Config/Services".
 /// </summary>
 public static class ServicesContent
@@ -26,9 +26,12 @@ public static class ServicesContent
         manager.solarEngineManager = solar;
     }
 
-    public static void BuildAds(SceneObject ads)
+    /// <summary>The ads object; its memory check reads <paramref name="advisor"/> (none: memory counts as enough).</summary>
+    public static void BuildAds(SceneObject ads, MemoryAdvisor? advisor = null)
     {
         var settings = ServiceSettings.Current;
+        ads.AddComponent<AdsPrefabController>();
+        ads.AddComponent<CheckMemoryState>().memoryAdvisor = advisor;
         var caller = ads.AddComponent<AdsCaller>();
         var admob = ads.AddComponent<AdmobManager>();
         admob.adsType = settings.AdsType;
