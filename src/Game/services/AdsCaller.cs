@@ -24,6 +24,9 @@ public partial class AdsCaller : Component
     /// <summary>The ad network wrapper (set in the scene).</summary>
     public AdmobManager? admobManager;
 
+    /// <summary>The no-internet popup's object, switched off in the scene (set in the scene).</summary>
+    public SceneObject? internetChecker;
+
     [NonSerialized] private bool _isRewardedVideoCall;
     [NonSerialized] private bool _isRewardedInterCall;
 
@@ -52,9 +55,8 @@ public partial class AdsCaller : Component
     protected override void OnStart()
     {
         if (!Singleton<AdsCaller>.Register(this, SingletonRule.FirstWins)) return;
-        // The no-internet popup (switched on here unless the remote settings say otherwise) comes with the
-        // connectivity checks of a later step; the local default is registered as the settings ask.
         if (RemoteSettings.UseNoInternetPopup) return;
+        internetChecker?.SetActive(true);
         FirebaseManager.AddOrUpdateValue(AdsRemoteSettings.RemoteKey, defaultSettings.ToJson());
     }
 
