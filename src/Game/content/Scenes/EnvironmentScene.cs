@@ -117,6 +117,7 @@ public static class PlayScene
         menu.OnClick.AddPersistentListener(commands, nameof(PauseMenuCommands.ToMainMenu));
         var hits = Hud.HitsHud.Build(canvas, panels, hud.Transform, card);
         Hud.YesNoPanelContent.Build();
+        Hud.HelpOffersContent.Build(inPlay: true);
         // The weapon slots have a canvas of their own, sorted above this one: shown only with the HUD.
         var weaponsCanvas = SceneQuery.Find(Weapons.WeaponsScene.CanvasName);
         if (weaponsCanvas != null)

@@ -107,6 +107,7 @@ public static class MenuScene
         BuildLoading(loading, loader);
         BuildWaitingPanel();
         var yesNo = Hud.YesNoPanelContent.Build();
+        Hud.HelpOffersContent.Build(inPlay: false);
         var shopScreen = Shop.ShopScreen.Build(shop, canvas.SceneObject);
         var shopButton = MenuKit.Button(main.Transform, "Shop", "SHOP", new Vector2(300f, 120f), fontSize: 48f);
         MenuKit.Put(shopButton.RectTransform!, new Vector2(0f, 0.5f), new Vector2(760f, -30f), new Vector2(300f, 120f), new Vector2(0f, 0.5f));
