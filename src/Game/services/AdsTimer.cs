@@ -54,6 +54,12 @@ public class AdsTimer : Component
     /// <summary>Opens the ad break now; the clock stops until <see cref="ResetAdTime"/>.</summary>
     public void CallAd()
     {
+        // Without the ad layer a break has nothing to offer: the clock just starts again.
+        if (AdsCaller.Instance == null)
+        {
+            ResetAdTime();
+            return;
+        }
         isAdCalled = false;
         adsCaller?.SetActive(true);
         if (sprintBtn != null) sprintBtn.SetUpState(SprintButton);

@@ -17,14 +17,19 @@ public class ItemPickReward : Component
     public Label? description;
     public UIImage? icon;
 
-    public void CashReward() => Show(CashText, cashIcon);
+    /// <summary>The icons' tints (the pictures are drawn white).</summary>
+    public Color cashTint = Color.White, gemTint = Color.White;
 
-    public void GemsReward() => Show(GemsText, gemIcon);
+    public void CashReward() => Show(CashText, cashIcon, cashTint);
 
-    private void Show(string text, Sprite? sprite)
+    public void GemsReward() => Show(GemsText, gemIcon, gemTint);
+
+    private void Show(string text, Sprite? sprite, Color tint)
     {
         if (description != null) description.Text = text;
-        if (icon != null) icon.Sprite = sprite;
+        if (icon == null) return;
+        icon.Sprite = sprite;
+        icon.Color = tint;
     }
 
     /// <summary>The popup's close button.</summary>

@@ -23,7 +23,8 @@ public class OnTriggerPlayer : Component
         Log.Info("GlobalContants.isWingsOn" + GlobalContants.isWingsOn);
         GlobalContants.loadingRewardedAd = true;
         var panel = Panel;
-        if (GlobalContants.isWingsOn || panel == null) return;
+        // Without the ad layer there is nothing to watch: the zone stays quiet.
+        if (GlobalContants.isWingsOn || panel == null || AdsCaller.Instance == null) return;
         if (isCash) Open(panel, () => { panel.isCash = true; GlobalContants.cashPickUp = true; });
         if (isGems) Open(panel, () => { panel.isDiamond = true; GlobalContants.gemsPickUp = true; });
         var animator = hero.GetComponentInChildren<Animator>();
@@ -260,6 +261,9 @@ public class Adscaller_Quillan : Component
         tempNum = GameRandom.Range(0, 3);
         panels[tempNum]?.SetActive(true);
     }
+
+    // Switched off during the wait, the break's routine ends with it: the loading screen must not stay up.
+    protected override void OnDisable() => Loading?.SetActive(false);
 
     private IEnumerator InterstitialBreak()
     {

@@ -158,6 +158,7 @@ public static class PlayScene
         {
             var around = plan.Place("PlayerSpawn")?.Position ?? Vector3.Zero;
             foreach (var offset in Shop.PickUpContent.StartPlaces) places.Add(around + offset);
+            OfferZonesContent.Build(around);
             var spots = Vehicles.VehicleScene.Spots(plan, around, Vehicles.VehicleScene.ParkedCount + 1);
             if (spots.Count > Vehicles.VehicleScene.ParkedCount)
             {

@@ -70,7 +70,8 @@ public partial class HelpfullAdsManager : Component
     /// <summary>Makes an offer of that kind; the callback (may be null) later hears whether help was given.</summary>
     public virtual void OfferAssistance(HelpfullAdsType helpType, Action<bool>? helpCallback)
     {
-        if (!IsReady)
+        // Without the ad layer no help can be paid for: the player is not asked.
+        if (!IsReady || AdsCaller.Instance == null)
         {
             helpCallback?.Invoke(false);
             return;
