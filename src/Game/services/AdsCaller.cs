@@ -27,8 +27,8 @@ public partial class AdsCaller : Component
     /// <summary>The no-internet popup's object, switched off in the scene (set in the scene).</summary>
     public SceneObject? internetChecker;
 
-    [NonSerialized] private bool _isRewardedVideoCall;
-    [NonSerialized] private bool _isRewardedInterCall;
+    private bool _isRewardedVideoCall;
+    private bool _isRewardedInterCall;
 
     static AdsCaller() => StaticReset.Register(() =>
     {

@@ -21,7 +21,7 @@ public partial class CheckInternetConnection : Component
     /// <summary>The address probed; a setting.</summary>
     public string probeUrl = "";
 
-    [NonSerialized] private WebRequest? running;
+    private WebRequest? running;
 
     /// <summary>The first probe created, or null.</summary>
     public static CheckInternetConnection? Instance => Singleton<CheckInternetConnection>.Current;
@@ -81,8 +81,8 @@ public partial class InternetChecker : Component
     /// <summary>The popup's close button (hides it until the next check that finds no network).</summary>
     public SceneObject? closeButton;
 
-    [NonSerialized] private WaitSeconds? _delay;
-    [NonSerialized] private Routine? _checkInternetCoroutine;
+    private WaitSeconds? _delay;
+    private Routine? _checkInternetCoroutine;
 
     protected override void OnEnable()
     {

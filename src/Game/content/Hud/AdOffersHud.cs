@@ -22,7 +22,11 @@ public static class AdOffersHud
 
     private static Sprite? coin;
 
-    static AdOffersHud() => StaticReset.Register(static () => coin = null);
+    static AdOffersHud() => StaticReset.Register(static () =>
+    {
+        coin = null;
+        Last = null;
+    });
 
     public sealed class Parts
     {

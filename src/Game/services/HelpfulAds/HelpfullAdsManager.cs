@@ -43,10 +43,10 @@ public partial class HelpfullAdsManager : Component
 
     [NonSerialized] public HelpfulAds[] helps = Array.Empty<HelpfulAds>();
     [NonSerialized] public float lastHelpTime;
-    [NonSerialized] public Action<bool>? lastCallback;
+    public Action<bool>? lastCallback;
     [NonSerialized] public HelpfulAds? lastHelpfulAds;
 
-    [NonSerialized] private Action? accepted, declined, watched;
+    private Action? accepted, declined, watched;
 
     /// <summary>The scene's manager, registered when it wakes; null when the scene has none.</summary>
     public static HelpfullAdsManager? Instance => Singleton<HelpfullAdsManager>.Current;
