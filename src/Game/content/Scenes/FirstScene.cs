@@ -33,6 +33,9 @@ public static class FirstScene
         starter.memoryAdvisor = memory;
         starter.analyticsManager = analytics;
         starter.adsCaller = ads;
+        var consent = startUp.AddComponent<UmpManager>();
+        consent.testDeviceHashedId = ServiceSettings.Current.ConsentTestDevice;
+        starter.umpManager = consent;
 
         new SceneObject("PlayerInfoManager").AddComponent<PlayerInfoManager>();
         new SceneObject("MainThreadExecuter").AddComponent<MainThreadExecuter>();
