@@ -14,7 +14,7 @@ public static class HelpOffersContent
     public static HelpfullAdsManager Build(bool inPlay)
     {
         var root = new SceneObject("HelpfullAdsManager");
-        Offer<HealingAds>(root, "Heal", "Low on health! Watch a short video to heal 25 %?");
+        Offer<HealingAds>(root, "Heal", "Low on health! Watch a short video to heal a quarter?");
         Offer<TimeAds>(root, "Time", "Time is running out! Watch a short video for more time?");
         Offer<SecondBreathAds>(root, "Stamina", "Out of breath! Watch a short video to get half your stamina back?");
         Offer<RepairAds>(root, "Repair", "Your vehicle is wrecked! Watch a short video to repair it by half?");

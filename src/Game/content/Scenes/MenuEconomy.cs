@@ -44,8 +44,12 @@ public static class MenuEconomy
         parts.Panel = Panel(root, parts);
         parts.Packs.OnClick.AddListener(() => parts.Panel.SceneObject.SetActive(true));
 
-        var popup = MenuKit.Card(root, PopupName, new Vector2(800f, 360f));
-        parts.Popup = popup.SceneObject.AddComponent<ItemPickReward>();
+        // Over a shade: the menu behind waits for OK.
+        var holder = UIFactory.Create(PopupName, root);
+        holder.Stretch();
+        UIFactory.Panel(holder, "Shade", MenuPalette.Shade).RaycastTarget = true;
+        var popup = MenuKit.Card(holder, "Card", new Vector2(800f, 360f));
+        parts.Popup = holder.SceneObject.AddComponent<ItemPickReward>();
         parts.Popup.cashIcon = Hud.AdOffersHud.CoinSprite;
         parts.Popup.gemIcon = Hud.HubHud.GemSprite;
         parts.Popup.cashTint = Hud.AdOffersHud.CashTint;
@@ -60,8 +64,8 @@ public static class MenuEconomy
         parts.PopupClose = MenuKit.Button(popup, "Ok", "OK", new Vector2(220f, 80f), primary: true);
         MenuKit.Put(parts.PopupClose.RectTransform!, new Vector2(0.5f, 0f), new Vector2(0f, 60f), new Vector2(220f, 80f), Middle);
         parts.PopupClose.OnClick.AddPersistentListener(parts.Popup, nameof(ItemPickReward.Close));
-        popup.SceneObject.SetActive(false);
-        menu.itemPickUpPanel = popup.SceneObject;
+        holder.SceneObject.SetActive(false);
+        menu.itemPickUpPanel = holder.SceneObject;
         Last = parts;
         return parts;
     }
@@ -71,11 +75,11 @@ public static class MenuEconomy
         var holder = UIFactory.Create(PanelName, root);
         holder.Stretch();
         UIFactory.Panel(holder, "Shade", MenuPalette.Shade).RaycastTarget = true;
-        var card = MenuKit.Card(holder, "Card", new Vector2(1600f, 900f));
+        var card = MenuKit.Card(holder, "Card", new Vector2(1600f, 820f));
         var panel = holder.SceneObject.AddComponent<BuyGems>();
-        MenuKit.Text(card, "Title", "GEMS & CASH", 64f, new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(1000f, 80f), TextAnchor.MiddleCenter,
+        MenuKit.Text(card, "Title", "GEMS & CASH", 64f, new Vector2(0.5f, 1f), new Vector2(0f, -55f), new Vector2(1000f, 80f), TextAnchor.MiddleCenter,
             MenuPalette.Accent, bold: true);
-        var wallet = MenuKit.Text(card, "Wallet", "", 34f, new Vector2(0.5f, 1f), new Vector2(0f, -140f), new Vector2(1000f, 50f), TextAnchor.MiddleCenter,
+        var wallet = MenuKit.Text(card, "Wallet", "", 34f, new Vector2(0.5f, 1f), new Vector2(0f, -108f), new Vector2(1000f, 50f), TextAnchor.MiddleCenter,
             MenuPalette.Dim, bold: true);
         holder.SceneObject.AddComponent<WalletLine>().Text = wallet;
 
@@ -83,8 +87,8 @@ public static class MenuEconomy
         string[] cashNames = { "50 GEMS", "1000 CASH", "5000 CASH", "10000 CASH", "20000 CASH" };
         var gemTexts = new Label[5];
         var cashTexts = new Label[5];
-        parts.GemAds = Row(card, "Gem", "WATCH ADS FOR GEMS", 230f, gemNames, gemTexts);
-        parts.CashAds = Row(card, "Cash", "WATCH ADS FOR CASH", 0f, cashNames, cashTexts);
+        parts.GemAds = Row(card, "Gem", "WATCH ADS FOR GEMS", 215f, gemNames, gemTexts);
+        parts.CashAds = Row(card, "Cash", "WATCH ADS FOR CASH", -10f, cashNames, cashTexts);
         for (int i = 0; i < 5; i++)
         {
             int pack = i;
@@ -97,20 +101,20 @@ public static class MenuEconomy
             (cashTexts[0], cashTexts[1], cashTexts[2], cashTexts[3], cashTexts[4]);
         gemTexts[0].Text = cashTexts[0].Text = "1 AD";
 
-        MenuKit.Text(card, "BuyLabel", "BUY GEMS WITH CASH", 32f, Middle, new Vector2(0f, -190f), new Vector2(1400f, 50f), TextAnchor.MiddleCenter, bold: true);
+        MenuKit.Text(card, "BuyLabel", "BUY GEMS WITH CASH", 32f, Middle, new Vector2(0f, -175f), new Vector2(1400f, 50f), TextAnchor.MiddleCenter, bold: true);
         parts.GemBuys = new Button[4];
         for (int k = 1; k <= 4; k++)
         {
             int pack = k;
             string label = Data_Quillan.BoughtGemPacks[k - 1].ToString(CultureInfo.InvariantCulture) + " GEMS  $" +
                 panel.packAmounts[k - 1].ToString("N0", CultureInfo.InvariantCulture);
-            var buy = MenuKit.Button(card, "BuyGems" + k, label, new Vector2(340f, 90f), fontSize: 30f);
-            MenuKit.Put(buy.RectTransform!, Middle, new Vector2((k - 2.5f) * 370f, -270f), new Vector2(340f, 90f), Middle);
+            var buy = MenuKit.Button(card, "BuyGems" + k, label, new Vector2(360f, 84f), fontSize: 27f);
+            MenuKit.Put(buy.RectTransform!, Middle, new Vector2((k - 2.5f) * 380f, -240f), new Vector2(360f, 84f), Middle);
             buy.OnClick.AddListener(() => panel.GemsBuy(pack));
             parts.GemBuys[k - 1] = buy;
         }
         parts.Close = MenuKit.Button(card, "Close", "CLOSE", new Vector2(260f, 90f), primary: true);
-        MenuKit.Put(parts.Close.RectTransform!, new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(260f, 90f), Middle);
+        MenuKit.Put(parts.Close.RectTransform!, new Vector2(0.5f, 0f), new Vector2(0f, 60f), new Vector2(260f, 84f), Middle);
         parts.Close.OnClick.AddListener(() => holder.SceneObject.SetActive(false));
         parts.Close.SceneObject.AddComponent<BackButton>();
 
