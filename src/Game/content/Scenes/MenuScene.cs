@@ -113,6 +113,7 @@ public static class MenuScene
         MenuKit.Put(shopButton.RectTransform!, new Vector2(0f, 0.5f), new Vector2(760f, -30f), new Vector2(300f, 120f), new Vector2(0f, 0.5f));
         shopButton.OnClick.AddPersistentListener(shop.Shop, nameof(Tessaro.Shop.ShopManager.Enable));
         MenuEconomy.Build(main.Transform, root, panels, canvas.SceneObject.GetComponent<UIMenu>()!);
+        CrossPromotionContent.BuildTiles(main.Transform);
 
         return new MenuScreen
         {
