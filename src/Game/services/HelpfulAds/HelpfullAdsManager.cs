@@ -53,7 +53,8 @@ public partial class HelpfullAdsManager : Component
 
     protected override void OnCreate()
     {
-        Singleton<HelpfullAdsManager>.Register(this, SingletonRule.FirstWins);
+        // The newest scene's offers: a scene built before the last one is gone still gets its own.
+        Singleton<HelpfullAdsManager>.Register(this, SingletonRule.LastWins);
         helps = GetComponentsInChildren<HelpfulAds>(true);
         lastHelpTime = Time.GameTime - HelpTimerLength;
         accepted = () => SelectionChoosed(true);
