@@ -87,6 +87,8 @@ public partial class AdmobManager : Component
 
     public void LoadAds()
     {
+        // Nothing at all is loaded while memory is critical at this moment; later reloads do not look again.
+        if (!CheckMemoryState.Refresh()) return;
         CreateInterstitial();
         RequestRewardedVideo();
         RequestRewardedInterstitial();

@@ -1,8 +1,9 @@
 using Engine;
 
 /// <summary>
-/// The one door through which the game asks for advertisements. Each request passes the remote ad switches
-/// and the facade's own re-entry latches, in a fixed order, before the ad network wrapper is asked; a refused
+/// The one door through which the game asks for advertisements. Each request passes the device memory state (a
+/// fresh look: no ad while memory is critical), the remote ad switches and the facade's own re-entry latches, in a
+/// fixed order, before the ad network wrapper is asked; a refused
 /// request does nothing (no message, no callback). The facade also owns the cached remote settings, registers
 /// their local default, and on a return to the foreground shows an app-open ad unless the game's own
 /// full-screen ad just ended.
@@ -22,6 +23,9 @@ public partial class AdsCaller : Component
 
     /// <summary>The ad network wrapper (set in the scene).</summary>
     public AdmobManager? admobManager;
+
+    /// <summary>The no-internet popup's object, switched off in the scene (set in the scene).</summary>
+    public SceneObject? internetChecker;
 
     private bool _isRewardedVideoCall;
     private bool _isRewardedInterCall;
@@ -51,14 +55,14 @@ public partial class AdsCaller : Component
     protected override void OnStart()
     {
         if (!Singleton<AdsCaller>.Register(this, SingletonRule.FirstWins)) return;
-        // The no-internet popup (switched on here unless the remote settings say otherwise) comes with the
-        // connectivity checks of a later step; the local default is registered as the settings ask.
         if (RemoteSettings.UseNoInternetPopup) return;
+        internetChecker?.SetActive(true);
         FirebaseManager.AddOrUpdateValue(AdsRemoteSettings.RemoteKey, defaultSettings.ToJson());
     }
 
     public void ShowInterstitialAd()
     {
+        if (!CheckMemoryState.Refresh()) return;
         var remote = RemoteSettings;
         if (remote.HideAllAds || !remote.CanShowInterstitial) return;
         admobManager?.ShowInterstitial();
@@ -73,7 +77,7 @@ public partial class AdsCaller : Component
     /// <summary>A rewarded video; <paramref name="callback"/> runs only after the viewer earned the reward.</summary>
     public void ShowRewardedVideo(Action callback)
     {
-        if (_isRewardedVideoCall) return;
+        if (!CheckMemoryState.Refresh() || _isRewardedVideoCall) return;
         _isRewardedVideoCall = true;
         // Real time: the offers that ask (the revive among them) pause the game, and a latch on game time would
         // then never open again.
@@ -98,7 +102,7 @@ public partial class AdsCaller : Component
 
     public void ShowRewardedInterstitial(Action callback)
     {
-        if (_isRewardedInterCall) return;
+        if (!CheckMemoryState.Refresh() || _isRewardedInterCall) return;
         _isRewardedInterCall = true;
         InvokeRealtime(nameof(SetRewardedInterBool), LatchSeconds);
         if (RemoteSettings.HideAllAds) return;

@@ -30,6 +30,9 @@ public sealed class ServiceSettings
     public string ProbeUrl = "";
     public string PingAddress = "";
 
+    /// <summary>A hashed test device the consent flow treats as in the consent region (a developer setting).</summary>
+    public string ConsentTestDevice = "";
+
     public static ServiceSettings Load(string? text)
     {
         var s = new ServiceSettings();
@@ -55,6 +58,7 @@ public sealed class ServiceSettings
             var net = r.Object("connectivity");
             s.ProbeUrl = net.String("probeUrl", "");
             s.PingAddress = net.String("pingAddress", "");
+            s.ConsentTestDevice = r.Object("consent").String("testDeviceHashedId", "");
             return true;
         }, false);
         return s;

@@ -11,26 +11,39 @@ namespace WindowProbe.Scenes;
 /// <summary>The game's outside services switched on at once, with loads that always fill (probe scenes and tests).</summary>
 public static class ServicesRig
 {
-    public sealed record Rig(AdsCaller Ads, AdmobManager Admob, AnalyticsManager Analytics, FirebaseManager Firebase);
+    public sealed record Rig(AdsCaller Ads, AdmobManager Admob, AnalyticsManager Analytics, FirebaseManager Firebase, MemoryAdvisor Memory);
 
-    /// <summary>Builds the analytics and ads objects, the progress store and the dispatcher; loads fill after <paramref name="loadSeconds"/>.</summary>
+    /// <summary>A phone with room to spare: 2 GiB of 4 free, 128 MiB used of a 512 MiB heap.</summary>
+    public static void RoomyPhone()
+    {
+        MemoryBridge.Script.System = new SystemMemory(4L << 30, 2L << 30);
+        MemoryBridge.Script.Heap = new RuntimeHeap(512L << 20, 160L << 20, 32L << 20);
+    }
+
+    /// <summary>
+    /// Builds the memory advisor, the analytics and ads objects, the progress store and the dispatcher; loads fill after
+    /// <paramref name="loadSeconds"/>. The memory figures are a roomy phone's unless a test scripted its own: a test
+    /// process's heap holds what every test before it left.
+    /// </summary>
     public static Rig Build(float loadSeconds = 0.2f)
     {
         AdNetwork.Script.StartSeconds = 0f;
         AdNetwork.Script.Always(AdLoadOutcome.Fill, loadSeconds);
+        if (MemoryBridge.Script.System == null && MemoryBridge.Script.Heap == null && !MemoryBridge.Script.Fail) RoomyPhone();
         if (PlayerInfoManager.Instance == null) new SceneObject("PlayerInfoManager").AddComponent<PlayerInfoManager>();
         var root = new SceneObject("Services");
+        var memory = new SceneObject("MemoryAdvisor", root.Transform).AddComponent<MemoryAdvisor>();
         var analytics = new SceneObject("Analytics", root.Transform);
         analytics.SetActive(false);
         ServicesContent.BuildAnalytics(analytics);
         var ads = new SceneObject("Ads", root.Transform);
         ads.SetActive(false);
-        ServicesContent.BuildAds(ads);
+        ServicesContent.BuildAds(ads, memory);
         new SceneObject("Data_Quillan").AddComponent<Data_Quillan>();
         analytics.SetActive(true);
         ads.SetActive(true);
         return new Rig(ads.GetComponent<AdsCaller>()!, ads.GetComponent<AdmobManager>()!, analytics.GetComponent<AnalyticsManager>()!,
-            analytics.GetComponent<FirebaseManager>()!);
+            analytics.GetComponent<FirebaseManager>()!, memory);
     }
 
     /// <summary>True once the network has loaded an ad of the format (without starting a load as the readiness questions do).</summary>

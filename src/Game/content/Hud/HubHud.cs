@@ -94,6 +94,7 @@ public static class HubHud
         parts.Danger = BuildDanger(hudRect);
         BuildNoBullets(hudRect, ui, parts);
         BuildStamina(hudRect, ui, parts);
+        AdOffersHud.Build(hudRect, ui);
         BuildAchievement(hudRect, ui);
         BuildChoice(hudRect, ui, parts);
         ui.dropRewardPanel = Hidden(UIFactory.Create(DropName, hudRect)).SceneObject;

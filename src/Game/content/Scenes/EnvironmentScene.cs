@@ -117,6 +117,7 @@ public static class PlayScene
         menu.OnClick.AddPersistentListener(commands, nameof(PauseMenuCommands.ToMainMenu));
         var hits = Hud.HitsHud.Build(canvas, panels, hud.Transform, card);
         Hud.YesNoPanelContent.Build();
+        Hud.HelpOffersContent.Build(inPlay: true);
         // The weapon slots have a canvas of their own, sorted above this one: shown only with the HUD.
         var weaponsCanvas = SceneQuery.Find(Weapons.WeaponsScene.CanvasName);
         if (weaponsCanvas != null)
@@ -158,6 +159,7 @@ public static class PlayScene
         {
             var around = plan.Place("PlayerSpawn")?.Position ?? Vector3.Zero;
             foreach (var offset in Shop.PickUpContent.StartPlaces) places.Add(around + offset);
+            OfferZonesContent.Build(around);
             var spots = Vehicles.VehicleScene.Spots(plan, around, Vehicles.VehicleScene.ParkedCount + 1);
             if (spots.Count > Vehicles.VehicleScene.ParkedCount)
             {

@@ -23,15 +23,19 @@ public static class FirstScene
 
         SceneManagers.EnsureRunServices();
         var startUp = new SceneObject("StartUp");
-        var memory = Service(startUp, "MemoryWatcher");
+        var memory = Service(startUp, "MemoryAdvisor");
+        var advisor = memory.AddComponent<MemoryAdvisor>();
         var analytics = Service(startUp, "Analytics");
         ServicesContent.BuildAnalytics(analytics);
         var ads = Service(startUp, "Ads");
-        ServicesContent.BuildAds(ads);
-        var starter = startUp.AddComponent<StartUpObject>();
-        starter.memoryWatcher = memory;
-        starter.analytics = analytics;
-        starter.ads = ads;
+        ServicesContent.BuildAds(ads, advisor);
+        var starter = startUp.AddComponent<PluginInitializer>();
+        starter.memoryAdvisor = memory;
+        starter.analyticsManager = analytics;
+        starter.adsCaller = ads;
+        var consent = startUp.AddComponent<UmpManager>();
+        consent.testDeviceHashedId = ServiceSettings.Current.ConsentTestDevice;
+        starter.umpManager = consent;
 
         new SceneObject("PlayerInfoManager").AddComponent<PlayerInfoManager>();
         new SceneObject("MainThreadExecuter").AddComponent<MainThreadExecuter>();

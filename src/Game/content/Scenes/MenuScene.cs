@@ -110,16 +110,19 @@ public static class MenuScene
         BuildLoading(loading, loader);
         BuildWaitingPanel();
         var yesNo = Hud.YesNoPanelContent.Build();
+        Hud.HelpOffersContent.Build(inPlay: false);
         var shopScreen = Shop.ShopScreen.Build(shop, canvas.SceneObject);
         var shopButton = MenuKit.Button(main.Transform, "Shop", "SHOP", new Vector2(300f, 120f), fontSize: 48f);
         MenuKit.Put(shopButton.RectTransform!, new Vector2(0f, 0.5f), new Vector2(760f, -30f), new Vector2(300f, 120f), new Vector2(0f, 0.5f));
         shopButton.OnClick.AddPersistentListener(shop.Shop, nameof(Tessaro.Shop.ShopManager.Enable));
         Shop.ShopScreen.AddOpenButtonHighlight(shopScreen.Highlights, shopButton);
-        // Beside SETTINGS, under SHOP: into the city without the new game's reset, so what the shop sold stays.
+        // Right of SHOP: into the city without the new game's reset, so what the shop sold stays.
         var continueButton = MenuKit.Button(main.Transform, "Continue", "CONTINUE", new Vector2(300f, 100f), fontSize: 40f);
-        MenuKit.Put(continueButton.RectTransform!, new Vector2(0f, 0.5f), new Vector2(760f, -170f), new Vector2(300f, 100f), new Vector2(0f, 0.5f));
+        MenuKit.Put(continueButton.RectTransform!, new Vector2(0f, 0.5f), new Vector2(1080f, -30f), new Vector2(300f, 100f), new Vector2(0f, 0.5f));
         continueButton.OnClick.AddPersistentListener(newGame, nameof(NewGameCommand.Continue));
         continueButton.SceneObject.SetActive(NewGameCommand.CanContinue);
+        MenuEconomy.Build(main.Transform, root, panels, canvas.SceneObject.GetComponent<UIMenu>()!);
+        CrossPromotionContent.BuildTiles(main.Transform);
 
         return new MenuScreen
         {

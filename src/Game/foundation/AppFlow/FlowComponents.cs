@@ -9,45 +9,6 @@ using Game.GlobalComponent.Quality;
 namespace Game.Foundation;
 
 /// <summary>
-/// The start-up object of the first scene. It survives scene changes and switches on its service objects: the
-/// memory watcher and the analytics at once, the ads <see cref="AdsDelay"/> seconds later (so the remote ad
-/// settings have begun to arrive before the ad facade reads them).
-/// </summary>
-public sealed class StartUpObject : Component
-{
-    public SceneObject? memoryWatcher;
-    public SceneObject? analytics;
-    public SceneObject? ads;
-
-    /// <summary>Seconds (real time) between the first services and the ads.</summary>
-    public float AdsDelay = 3f;
-
-    private static StartUpObject? kept;
-
-    static StartUpObject() => StaticReset.Register(() => kept = null);
-
-    protected override void OnStart()
-    {
-        if (kept != null && !kept.IsDestroyed)
-        {
-            SceneObject.Destroy(SceneObject);
-            return;
-        }
-        kept = this;
-        SceneObject.DontDestroyOnLoad(SceneObject);
-        memoryWatcher?.SetActive(true);
-        analytics?.SetActive(true);
-        StartRoutine(SwitchOnAds());
-    }
-
-    private IEnumerator SwitchOnAds()
-    {
-        yield return new WaitRealSeconds(AdsDelay);
-        ads?.SetActive(true);
-    }
-}
-
-/// <summary>
 /// The menu's new-game command: clears the progress (system settings stay), opens the loading panel, starts
 /// the switch to the environment scene, hides the menu's background and shows an interstitial; and its continue
 /// command, the same switch on the saved game once one was started. The background

@@ -50,7 +50,7 @@ public class ShopDialogPanel : Component
 }
 
 /// <summary>A slot button of a dialog.</summary>
-public class DialogSlotHelper : Component
+public partial class DialogSlotHelper : Component
 {
     public ShopDialogPanel? DialogPanel;
 
