@@ -81,7 +81,7 @@ public partial class HelpfullAdsManager : Component
         // The requesters in play ask every step while the trouble lasts: after an answer they wait out the cool-down
         // (a question shown is not asked again). The buttons the player taps ask at once.
         var panel = UniversalYesNoPanel.Instance;
-        if (IsAutomatic(helpType) && (Time.GameTime - lastHelpTime < HelpTimerLength || (panel != null && panel.IsShown)))
+        if (IsAutomatic(helpType) && (Time.GameTime - lastHelpTime < HelpTimerLength || (panel != null && panel.IsShown) || HudOffers(helpType)))
         {
             helpCallback?.Invoke(false);
             return;
@@ -95,6 +95,20 @@ public partial class HelpfullAdsManager : Component
             return;
         }
         panel.DisplayOffer("", offer.Message, accepted, declined, false);
+    }
+
+    // The HUD's own card for the same trouble (out of ammo, out of breath) already offers its video: a second
+    // question over it would ask the player the same thing twice.
+    private static bool HudOffers(HelpfullAdsType type)
+    {
+        var hud = Tessaro.UI.UIGame.Instance;
+        if (hud == null) return false;
+        return type switch
+        {
+            HelpfullAdsType.Ammo => hud.noBulletsPanel is { ActiveSelf: true },
+            HelpfullAdsType.Stamina => hud.staminaPanel is { ActiveSelf: true },
+            _ => false,
+        };
     }
 
     /// <summary>Kinds asked for by play itself rather than by a button.</summary>
