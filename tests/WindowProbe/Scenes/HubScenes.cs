@@ -205,6 +205,13 @@ internal sealed class HubPlayDriver : Component
         for (int i = 0; i < 150; i++)
         {
             Hero.stats.stamina.SetAmount(-Hero.stats.stamina.Current);
+            // Out of breath, the game offers its help for a video (a question that stops play): no, and it waits a
+            // minute before it asks again.
+            if (Tessaro.UI.UniversalYesNoPanel.Instance is { IsShown: true } help)
+            {
+                Report("help offered while drowning: no");
+                help.NoClick();
+            }
             if (i == 60) yield return Shot("6-drowning");
             if (danger.IsActive && danger.panelImage != null)
             {

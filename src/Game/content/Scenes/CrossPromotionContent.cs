@@ -48,7 +48,8 @@ public static class CrossPromotionContent
     {
         var manager = Manager();
         var right = new Vector2(1f, 0.5f);
-        MenuKit.Text(main, "MoreGames", "MORE GAMES", 30f, right, new Vector2(-300f, 170f), new Vector2(480f, 44f), TextAnchor.MiddleCenter,
+        // The heading's right edge sits at its offset: half its box right of the tiles' middle centres it over them.
+        MenuKit.Text(main, "MoreGames", "MORE GAMES", 30f, right, new Vector2(-60f, 170f), new Vector2(480f, 44f), TextAnchor.MiddleCenter,
             MenuPalette.Dim, bold: true);
         var tiles = new List<LoadCp>();
         for (int i = 0; i < manager._links.Length && i < 3; i++)
