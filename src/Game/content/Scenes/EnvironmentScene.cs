@@ -130,6 +130,7 @@ public static class PlayScene
         Powers.PowersScene.Build(hud.Transform);
         Riders.RidersScene.Build(hud.Transform, SceneQuery.Find(City.CityGame.PlacesName + "/PlayerSpawn")?.Transform, hero);
         Missions.QuestHud.Build(canvas, panels, hud.Transform, pause.Transform);
+        Hud.MapContent.Build(CityWorld.Current?.Plan, hud.Transform, ui.Transform);
 #if DEBUG
         Hud.CheatsHud.Build(hud.Transform);
 #endif
