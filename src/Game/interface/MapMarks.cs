@@ -164,6 +164,13 @@ public class MarkForMiniMap : Component
 
     protected override void OnLateFrame()
     {
+        // A mark made before the map takes it at its first shown frame.
+        if (!inited)
+        {
+            Init();
+            if (!inited) return;
+            SetShown(true);
+        }
         if (!drawing || drawedIcon == null || miniMap == null) return;
         var p = Transform.Position;
         drawedIcon.Transform.Position = new Vector3(p.X, iconY, p.Z);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Game.Content.City;
 using Game.Content.Scenes;
+using Game.GlobalComponent.Qwest;
 using Game.MiniMap;
 
 namespace Game.Content.Hud;
@@ -74,7 +75,7 @@ public static class MapContent
         cam.Aspect = 1f;
 
         map.PlayerIcon = FlatSprite("PlayerIcon", MapSprites.PlayerArrow, 26f, 4, Color.White);
-        map.VisibleAreaImage = FlatSprite("VisibleArea", MapSprites.ViewCone, 110f, 1, new Color(1f, 1f, 1f, 0.45f));
+        map.VisibleAreaImage = FlatSprite("VisibleArea", MapSprites.ViewCone, 110f, 1, new Color(0.3f, 0.75f, 1f, 0.7f));
         map.UserMark = FlatSprite("UserMark", MapSprites.Waypoint, 18f, 3, Color.White);
         map.UserMark.SetActive(false);
 
@@ -154,7 +155,55 @@ public static class MapContent
         close.OnClick.AddPersistentListener(map, nameof(MiniMap.MiniMap.CloseFullMap));
         map.FullView = full.SceneObject;
         full.SceneObject.SetActive(false);
+        BuildPlaceMarks();
+        if (GameEventManager.Instance is { } quests && quests.MapMarksListTransform == null) quests.MapMarksListTransform = BuildQuestMarks();
         return new MapParts(map, corner.SceneObject, full.SceneObject, pad);
+    }
+
+    /// <summary>How many quest marks the quest engine can address (its quests name them by index).</summary>
+    public const int QuestMarkCount = 8;
+
+    /// <summary>Marks of the landmarks; their rim arrows show only within this distance (they would crowd the rim).</summary>
+    public const float PlaceArrowRange = 300f;
+
+    /// <summary>The quest engine's map marks: child i is the mark of the quests that name mark i; each is hidden until a quest places it.</summary>
+    public static Transform BuildQuestMarks()
+    {
+        var holder = new SceneObject("MapMarks").Transform;
+        for (int i = 0; i < QuestMarkCount; i++)
+        {
+            var o = new SceneObject("Mark" + i, holder);
+            var mark = o.AddComponent<MarkForMiniMap>();
+            mark.IconImage = MapSprites.Quest;
+            mark.ArrowImage = MapSprites.QuestArrow;
+            mark.IconScale = 24f;
+            mark.ArrowScale = 16f;
+            mark.SortLayer = 2f;
+        }
+        return holder;
+    }
+
+    /// <summary>The hospital, the police station and the garage, on their places' markers.</summary>
+    private static void BuildPlaceMarks()
+    {
+        Place("Hospital", MapSprites.Hospital);
+        Place("PoliceStation", MapSprites.Police);
+        Place("Garage", MapSprites.Garage);
+    }
+
+    private static MarkForMiniMap? Place(string name, Sprite icon)
+    {
+        var place = SceneQuery.Find(CityGame.PlacesName + "/" + name);
+        if (place == null) return null;
+        var mark = place.AddComponent<MarkForMiniMap>();
+        mark.IconImage = icon;
+        mark.ArrowImage = MapSprites.PlaceArrow;
+        mark.FullMapArrow = false;
+        mark.NotFullMapVisibleRange = PlaceArrowRange;
+        mark.IconScale = 22f;
+        mark.ArrowScale = 14f;
+        mark.SortLayer = 1f;
+        return mark;
     }
 }
 

@@ -6,9 +6,9 @@ namespace Game.Content.Hud;
 /// <summary>The map's icons, drawn once in code: shapes in a −1..1 square, coloured where a tint cannot do it.</summary>
 public static class MapSprites
 {
-    private static Sprite? arrow, cone, waypoint, quest, hospital, police, garage, metro, rim, frame;
+    private static Sprite? arrow, cone, waypoint, quest, hospital, police, garage, metro, rim, placeArrow, frame;
 
-    static MapSprites() => StaticReset.Register(static () => arrow = cone = waypoint = quest = hospital = police = garage = metro = rim = frame = null);
+    static MapSprites() => StaticReset.Register(static () => arrow = cone = waypoint = quest = hospital = police = garage = metro = rim = placeArrow = frame = null);
 
     private static readonly Color32 Clear = new(0, 0, 0, 0);
     private static readonly Color32 White = new(255, 255, 255);
@@ -67,9 +67,14 @@ public static class MapSprites
         NearSegment(x, y, new(-0.45f, -0.48f), new(-0.45f, 0.48f), 0.12f) || NearSegment(x, y, new(-0.45f, 0.48f), new(0f, -0.05f), 0.12f)
         || NearSegment(x, y, new(0f, -0.05f), new(0.45f, 0.48f), 0.12f) || NearSegment(x, y, new(0.45f, 0.48f), new(0.45f, -0.48f), 0.12f));
 
-    /// <summary>The rim arrow: a white triangle pointing up (tinted by its mark).</summary>
-    public static Sprite RimArrow => rim ??= Make("MapRimArrow", 64, (x, y) =>
-        InTriangle(x, y, new(0f, 0.9f), new(-0.7f, -0.6f), new(0.7f, -0.6f)) ? (InTriangle(x, y, new(0f, 0.62f), new(-0.48f, -0.42f), new(0.48f, -0.42f)) ? White : Ink) : Clear);
+    /// <summary>The rim arrow of a quest: an amber triangle pointing up with a dark edge.</summary>
+    public static Sprite QuestArrow => rim ??= RimArrow("MapQuestArrow", new Color32(255, 176, 32));
+
+    /// <summary>The rim arrow of a place: a light triangle (its mark's colour tints it).</summary>
+    public static Sprite PlaceArrow => placeArrow ??= RimArrow("MapPlaceArrow", White);
+
+    private static Sprite RimArrow(string name, Color32 fill) => Make(name, 64, (x, y) =>
+        InTriangle(x, y, new(0f, 0.9f), new(-0.7f, -0.6f), new(0.7f, -0.6f)) ? (InTriangle(x, y, new(0f, 0.62f), new(-0.48f, -0.42f), new(0.48f, -0.42f)) ? fill : Ink) : Clear);
 
     /// <summary>The corner map's frame: opaque (tinted) outside a circle, with a light ring on its edge.</summary>
     public static Sprite CornerFrame => frame ??= Make("MapFrame", 256, (x, y) =>
