@@ -48,6 +48,9 @@ public class MarkForMiniMap : Component
     private Transform? parent;
     [NonSerialized] public MiniMap? miniMap;
 
+    /// <summary>A pulse's share of the icon's size (1 at rest).</summary>
+    [NonSerialized] public float ScaleFactor = 1f;
+
     /// <summary>Shown (opaque) rather than hidden.</summary>
     public bool Drawing => drawing;
 
@@ -174,7 +177,7 @@ public class MarkForMiniMap : Component
         if (!drawing || drawedIcon == null || miniMap == null) return;
         var p = Transform.Position;
         drawedIcon.Transform.Position = new Vector3(p.X, iconY, p.Z);
-        float s = IconScale + (miniMap.IsFullScreen ? miniMap.OrthographicSize / ScaleCounterReduction : 0f);
+        float s = (IconScale + (miniMap.IsFullScreen ? miniMap.OrthographicSize / ScaleCounterReduction : 0f)) * ScaleFactor;
         drawedIcon.Transform.LocalScale = new Vector3(s, s, s);
         if (ArrowImage != null) CheckVisibility();
     }
@@ -242,5 +245,64 @@ public sealed class MarkButton : Component
             }
         }
         return best;
+    }
+}
+
+/// <summary>
+/// A metro station's mark: its icon takes taps on the full map (through a <see cref="MarkButton"/>), and on the
+/// station map its tint tells the current station (yellow), the chosen one (green) and the others (white).
+/// </summary>
+public sealed class MetroMarkForMiniMap : MarkForMiniMap
+{
+    /// <summary>The tap area across, in icon sizes.</summary>
+    public const float ColliderScaleRate = MarkButton.TapAreaScale;
+
+    public static readonly Color SelectedColor = new(0f, 1f, 0f, 1f);
+    public static readonly Color CurrentColor = new(2f, 0.92156863f, 0.015686275f, 2f);
+
+    [NonSerialized] public Game.GlobalComponent.Metro? MainMetro;
+
+    public override void DrawIcon()
+    {
+        bool had = IconObject != null;
+        base.DrawIcon();
+        if (had || IconObject == null) return;
+        IconObject.AddComponent<MarkButton>().Init(this);
+    }
+
+    public void Select() => Tint(SelectedColor);
+
+    public void SetCurrent() => Tint(CurrentColor);
+
+    public void DisableSelected() => Tint(Color.White);
+
+    /// <summary>Back to the map's own icon at rest (whatever sprite is passed).</summary>
+    public void SetNormalSprite(Sprite? sprite)
+    {
+        if (drawedIconSprite == null) return;
+        drawedIconSprite.Sprite = IconImage;
+        ScaleFactor = 1f;
+        drawedIconSprite.Color = Drawing ? Color.White : Color.White with { A = 0f };
+    }
+
+    public void SetMetroSprite(Sprite sprite)
+    {
+        if (drawedIconSprite != null) drawedIconSprite.Sprite = sprite;
+    }
+
+    private void Tint(Color c)
+    {
+        if (drawedIconSprite != null) drawedIconSprite.Color = c;
+    }
+
+    /// <summary>On the station map during a trip: a first tap chooses the station, a second tap on it rides there.</summary>
+    public override void MarckOnClick()
+    {
+        if (!Game.GlobalComponent.MetroManager.InstanceExists || MainMetro == null) return;
+        var manager = Game.GlobalComponent.MetroManager.Instance;
+        if (!manager.InMetro) return;
+        if (manager.TerminusMetro == MainMetro) manager.TakeTheSubway();
+        else manager.SetTerminus(MainMetro);
+        Game.GlobalComponent.MetroPanel.Instance?.CheckSelected();
     }
 }

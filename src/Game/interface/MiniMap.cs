@@ -196,7 +196,7 @@ public partial class MiniMap : Component
     private static float VirtualZoom() => VirtualInput.GetAxis(ZoomAxis);
 #pragma warning restore RS0030
 
-    private static bool InMetro => PlayerInteractionsManager.Instance?.IsPlayerInMetro ?? false;
+    private static bool InMetro => Game.GlobalComponent.MetroManager.InstanceExists && Game.GlobalComponent.MetroManager.Instance.InMetro;
 
     // ---- the full map ----
 
