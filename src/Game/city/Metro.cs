@@ -26,9 +26,9 @@ public sealed class Metro : Component
     /// <summary>The area in front of the exit kept free of vehicles: centre and half size in the station's own space.</summary>
     public Vector3 DeathBoxCenter, DeathBoxHalfSize = new(3f, 1.5f, 4f);
 
-    [NonSerialized] private readonly List<RigidBody> m_ObstructiveRigids = new();
-    [NonSerialized] private readonly List<Collider> overlaps = new();
-    [NonSerialized] private CutsceneManager.Callback? exitMetroCallback;
+    private readonly List<RigidBody> m_ObstructiveRigids = new();
+    private readonly List<Collider> overlaps = new();
+    private CutsceneManager.Callback? exitMetroCallback;
 
     protected override void OnStart()
     {
@@ -120,8 +120,8 @@ public sealed class MetroManager : Component
     [NonSerialized] public Transform? player;
     [NonSerialized] public SceneObject? getInButton;
 
-    [NonSerialized] private float slowUpdate;
-    [NonSerialized] private CutsceneManager.Callback? entered;
+    private float slowUpdate;
+    private CutsceneManager.Callback? entered;
 
     public static MetroManager Instance => Singleton<MetroManager>.Require("Metro Manager not find");
 
@@ -213,9 +213,9 @@ public sealed class MetroPanel : Component
     /// <summary>Shown with the panel: its heading over the map (the map has a canvas of its own over the HUD's).</summary>
     public SceneObject? Banner;
 
-    [NonSerialized] private MetroManager? manager;
-    [NonSerialized] private Metro? animatedMetro;
-    [NonSerialized] private float timer;
+    private MetroManager? manager;
+    private Metro? animatedMetro;
+    private float timer;
 
     [Serializable]
     public sealed class AnimationSetup

@@ -40,7 +40,7 @@ public class MarkForMiniMap : Component
     public float SortLayer;
 
     [NonSerialized] public SpriteRenderer? drawedIconSprite;
-    [NonSerialized] protected SpriteRenderer? drawedArrowSprite;
+    protected SpriteRenderer? drawedArrowSprite;
     private SceneObject? drawedIcon, drawedArrow;
     private bool drawing, inited;
     private float iconY, visibleRange;

@@ -59,13 +59,13 @@ namespace Game.GlobalComponent
 
         public Frame[] Scenes = Array.Empty<Frame>();
 
-        [NonSerialized] private Callback? callback, fCallback;
-        [NonSerialized] private int sceneIndex;
-        [NonSerialized] private bool init;
-        [NonSerialized] private Player? player;
-        [NonSerialized] private Player? subscribed;
-        [NonSerialized] private float timer;
-        [NonSerialized] private HitEntity.AliveStateChagedEvent? onDied;
+        private Callback? callback, fCallback;
+        private int sceneIndex;
+        private bool init;
+        private Player? player;
+        private Player? subscribed;
+        private float timer;
+        private HitEntity.AliveStateChagedEvent? onDied;
 
         /// <summary>The cut-scene is running.</summary>
         public bool Inited => init;
@@ -233,8 +233,8 @@ public sealed class AnimatePanel : Game.GlobalComponent.Cutscene
     public float Speed = 1f;
 
     [NonSerialized] public Color CurrentColor;
-    [NonSerialized] private float timer;
-    [NonSerialized] private UIImage? img;
+    private float timer;
+    private UIImage? img;
 
     public override void StartScene()
     {
@@ -284,12 +284,12 @@ public sealed class CutscenePlayerMoveToPoint : Game.GlobalComponent.Cutscene
     public Transform? EndPosition;
     public float DistanceToPoint = 0.5f;
 
-    [NonSerialized] private Transform? playerTransform;
-    [NonSerialized] private Player? player;
-    [NonSerialized] private NavMeshAgent? agent;
-    [NonSerialized] private InputFilter? velocityFilter;
-    [NonSerialized] private bool taken;
-    [NonSerialized] private float wait;
+    private Transform? playerTransform;
+    private Player? player;
+    private NavMeshAgent? agent;
+    private InputFilter? velocityFilter;
+    private bool taken;
+    private float wait;
 
     public override void StartScene()
     {
@@ -362,8 +362,8 @@ public sealed class CustscenCameraControl : Game.GlobalComponent.Cutscene
     public Transform? Target;
     public Transform? CameraPosition;
 
-    [NonSerialized] private Transform? cameraTransform;
-    [NonSerialized] private CameraManager? rig;
+    private Transform? cameraTransform;
+    private CameraManager? rig;
     [NonSerialized] public bool isChangeMode;
 
     public override void StartScene()
