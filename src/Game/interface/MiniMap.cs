@@ -67,6 +67,9 @@ public partial class MiniMap : Component
     /// <summary>The player's waypoint marker; shown while a waypoint is set.</summary>
     public SceneObject? UserMark;
 
+    /// <summary>The waypoint's size on the corner map; on the full map it grows with the view as the marks do.</summary>
+    public float UserMarkScale = 18f;
+
     /// <summary>The player's marker on the full map.</summary>
     public MarkForMiniMap? PlayerMark;
 
@@ -152,6 +155,11 @@ public partial class MiniMap : Component
         bool draw = IsFullScreen || CornerDrawInterval <= 1 || Time.FrameCount % CornerDrawInterval == 0;
         if (MiniMapCamera.Enabled != draw) MiniMapCamera.Enabled = draw;
         if (IsFullScreen && Screen.Height > 0) MiniMapCamera.Aspect = Screen.Width / (float)Screen.Height;
+        if (UserMark != null && UserMark.ActiveSelf)
+        {
+            float s = UserMarkScale + (IsFullScreen ? OrthographicSize / MarkForMiniMap.ScaleCounterReduction : 0f);
+            UserMark.Transform.LocalScale = new Vector3(s, s, s);
+        }
     }
 
     private void FollowTarget()

@@ -66,7 +66,7 @@ public static class MetroContent
         mark.FullMapArrow = false;
         mark.NotFullMapVisibleRange = MapContent.PlaceArrowRange;
         mark.IconScale = 22f;
-        mark.ArrowScale = 14f;
+        mark.ArrowScale = 20f;
         mark.SortLayer = 1.5f;
         metro.MetroMark = mark;
 
@@ -153,13 +153,13 @@ public static class MetroContent
         panel.MetroPaneleAnimator = animator;
         panel.MenuManager = panels;
         panel.MenuMapSprite = MapSprites.Metro;
-        panel.MetroMapSprite = MapSprites.Metro;
+        panel.MetroMapSprite = MapSprites.MetroPlain;
         Singleton<MetroPanel>.Register(panel, SingletonRule.LastWins);
 
         // The heading over the station map, on the map's canvas (which sits over this one).
         var banner = UIFactory.Panel(map.Full.Transform, "MetroBanner", new Color(0.06f, 0.07f, 0.1f, 0.92f));
         banner.RaycastTarget = false;
-        MenuKit.Put(banner.RectTransform!, new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(1300f, 100f), new Vector2(0.5f, 0.5f));
+        MenuKit.Put(banner.RectTransform!, new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(1300f, 100f), new Vector2(0.5f, 0.5f));
         var text = MenuKit.Text(banner.Transform, "Text", "METRO: click a station to choose it, click it again to ride", 36f,
             new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1260f, 90f), TextAnchor.MiddleCenter, color: MenuPalette.Accent, bold: true);
         text.RaycastTarget = false;

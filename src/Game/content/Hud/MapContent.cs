@@ -53,7 +53,8 @@ public static class MapContent
         picture.Sprite = new Sprite(map.MapTexture) { Name = "MapSnapshot" };
         picture.PixelsPerUnit = map.MapTexture.Width / WorldWidth;
         picture.Color = map.tintColor with { A = 1f };
-        picture.SortingOrder = 0;
+        // Under everything: the view cone, the marks, their arrows, the waypoint and the hero's arrow, in that order.
+        picture.SortingOrder = -1;
 
         var camObject = new SceneObject("MiniMapCamera", root.Transform) { Layer = layer };
         camObject.Transform.LocalPosition = new Vector3(0f, MapPlaneHeight + CameraHeight, 0f);
@@ -75,7 +76,7 @@ public static class MapContent
         cam.Aspect = 1f;
 
         map.PlayerIcon = FlatSprite("PlayerIcon", MapSprites.PlayerArrow, 26f, 4, Color.White);
-        map.VisibleAreaImage = FlatSprite("VisibleArea", MapSprites.ViewCone, 110f, 1, new Color(0.3f, 0.75f, 1f, 0.7f));
+        map.VisibleAreaImage = FlatSprite("VisibleArea", MapSprites.ViewCone, 110f, 0, new Color(0.3f, 0.75f, 1f, 0.7f));
         map.UserMark = FlatSprite("UserMark", MapSprites.Waypoint, 18f, 3, Color.White);
         map.UserMark.SetActive(false);
 
@@ -177,7 +178,7 @@ public static class MapContent
             mark.IconImage = MapSprites.Quest;
             mark.ArrowImage = MapSprites.QuestArrow;
             mark.IconScale = 24f;
-            mark.ArrowScale = 16f;
+            mark.ArrowScale = 28f;
             mark.SortLayer = 2f;
         }
         return holder;
@@ -201,7 +202,7 @@ public static class MapContent
         mark.FullMapArrow = false;
         mark.NotFullMapVisibleRange = PlaceArrowRange;
         mark.IconScale = 22f;
-        mark.ArrowScale = 14f;
+        mark.ArrowScale = 20f;
         mark.SortLayer = 1f;
         return mark;
     }

@@ -6,9 +6,9 @@ namespace Game.Content.Hud;
 /// <summary>The map's icons, drawn once in code: shapes in a −1..1 square, coloured where a tint cannot do it.</summary>
 public static class MapSprites
 {
-    private static Sprite? arrow, cone, waypoint, quest, hospital, police, garage, metro, rim, placeArrow, frame;
+    private static Sprite? arrow, cone, waypoint, quest, hospital, police, garage, metro, metroPlain, rim, placeArrow, frame;
 
-    static MapSprites() => StaticReset.Register(static () => arrow = cone = waypoint = quest = hospital = police = garage = metro = rim = placeArrow = frame = null);
+    static MapSprites() => StaticReset.Register(static () => arrow = cone = waypoint = quest = hospital = police = garage = metro = metroPlain = rim = placeArrow = frame = null);
 
     private static readonly Color32 Clear = new(0, 0, 0, 0);
     private static readonly Color32 White = new(255, 255, 255);
@@ -63,9 +63,14 @@ public static class MapSprites
         MathF.Abs(x) < 0.52f && y > -0.5f && y < 0.45f && !(y < 0.3f && MathF.Abs(x) < 0.4f && ((int)MathF.Floor((y + 0.5f) / 0.16f) & 1) == 1));
 
     /// <summary>A metro station: a blue disc with a white "M".</summary>
-    public static Sprite Metro => metro ??= Badge("MapMetro", new Color32(36, 92, 196), White, (x, y) =>
+    public static Sprite Metro => metro ??= Badge("MapMetro", new Color32(36, 92, 196), White, MetroLetter);
+
+    private static bool MetroLetter(float x, float y) =>
         NearSegment(x, y, new(-0.45f, -0.48f), new(-0.45f, 0.48f), 0.12f) || NearSegment(x, y, new(-0.45f, 0.48f), new(0f, -0.05f), 0.12f)
-        || NearSegment(x, y, new(0f, -0.05f), new(0.45f, 0.48f), 0.12f) || NearSegment(x, y, new(0.45f, 0.48f), new(0.45f, -0.48f), 0.12f));
+        || NearSegment(x, y, new(0f, -0.05f), new(0.45f, 0.48f), 0.12f) || NearSegment(x, y, new(0.45f, 0.48f), new(0.45f, -0.48f), 0.12f);
+
+    /// <summary>A metro station on the station map: a white disc with a dark "M", so the station's tint shows.</summary>
+    public static Sprite MetroPlain => metroPlain ??= Badge("MapMetroPlain", White, Ink, MetroLetter);
 
     /// <summary>The rim arrow of a quest: an amber triangle pointing up with a dark edge.</summary>
     public static Sprite QuestArrow => rim ??= RimArrow("MapQuestArrow", new Color32(255, 176, 32));
