@@ -7,9 +7,11 @@ namespace Game.MiniMap;
 
 /// <summary>
 /// The scene's map: an orthographic camera looking straight down on a flat picture of the city, with the marks as
-/// flat sprites over it, all on the map layer that only this camera draws. In the corner of the HUD it follows
-/// <see cref="Target"/> (the hero or the vehicle he drives) at a reduced rate and turns the player arrow and the
-/// view cone with them; full screen it stops following and pans, zooms and takes taps (waypoint, marks).
+/// flat sprites over it, all on the map layer that only this camera draws. It draws after the game camera, straight
+/// into the HUD's corner (the square under <see cref="CornerView"/>) or over the whole window: a texture in between
+/// cost a software renderer several times a direct pass. In the corner it follows <see cref="Target"/> (the hero or
+/// the vehicle he drives) and turns the player arrow and the view cone with them; full screen it stops following
+/// and pans, zooms and takes taps (waypoint, marks).
 /// <para>
 /// The map object itself is the camera's ground point: the camera hangs above it, so moving the object moves the
 /// view. All per-frame work is plain arithmetic on fields; nothing is allocated or searched.
@@ -88,12 +90,6 @@ public partial class MiniMap : Component
     /// <summary>The HUD's corner map (shown in corner mode) and the full map's screen (shown full screen).</summary>
     public SceneObject? CornerView, FullView;
 
-    /// <summary>Where the camera draws in each mode (the HUD's images show them).</summary>
-    public RenderTexture? CornerTexture, FullTexture;
-
-    /// <summary>The corner map is drawn every this many frames (the full map every frame).</summary>
-    public int CornerDrawInterval = 2;
-
     /// <summary>Where the player's taps on the full map land and which road points a waypoint snaps to.</summary>
     [NonSerialized] public IMapRoadPoints? RoadPoints;
 
@@ -150,16 +146,26 @@ public partial class MiniMap : Component
 
     protected override void OnLateFrame()
     {
-        // The corner map changes little from frame to frame: drawing it every few frames saves a camera pass.
         if (MiniMapCamera == null) return;
-        bool draw = IsFullScreen || CornerDrawInterval <= 1 || Time.FrameCount % CornerDrawInterval == 0;
-        if (MiniMapCamera.Enabled != draw) MiniMapCamera.Enabled = draw;
-        if (IsFullScreen && Screen.Height > 0) MiniMapCamera.Aspect = Screen.Width / (float)Screen.Height;
+        // The corner is drawn only while the HUD shows it (not under the pause screen or a cut-scene).
+        bool shown = IsFullScreen || CornerView == null || CornerView.ActiveInHierarchy;
+        if (MiniMapCamera.Enabled != shown) MiniMapCamera.Enabled = shown;
+        // Where the HUD's corner is this frame (the layout follows the window's size).
+        var view = IsFullScreen ? new Rect(0f, 0f, 1f, 1f) : CornerViewport();
+        if (MiniMapCamera.Rect != view) MiniMapCamera.Rect = view;
         if (UserMark != null && UserMark.ActiveSelf)
         {
             float s = UserMarkScale + (IsFullScreen ? OrthographicSize / MarkForMiniMap.ScaleCounterReduction : 0f);
             UserMark.Transform.LocalScale = new Vector3(s, s, s);
         }
+    }
+
+    /// <summary>The corner view's square as a share of the window (the whole window without a corner view).</summary>
+    public Rect CornerViewport()
+    {
+        if (CornerView?.Transform is not RectTransform rt || Screen.Width <= 0 || Screen.Height <= 0) return new Rect(0f, 0f, 1f, 1f);
+        var r = rt.WorldRect;
+        return new Rect(r.X / Screen.Width, r.Y / Screen.Height, r.Width / Screen.Width, r.Height / Screen.Height);
     }
 
     private void FollowTarget()
@@ -252,8 +258,7 @@ public partial class MiniMap : Component
         if (MiniMapCamera != null)
         {
             MiniMapCamera.OrthographicSize = fullScreen ? FullMapOrthographicSize : MiniMapOrthographicSize;
-            MiniMapCamera.TargetTexture = fullScreen ? FullTexture ?? CornerTexture : CornerTexture;
-            if (!fullScreen) MiniMapCamera.Aspect = 1f;
+            MiniMapCamera.Rect = fullScreen ? new Rect(0f, 0f, 1f, 1f) : CornerViewport();
         }
         if (fullScreen && PlayerMark != null && Target != null)
         {

@@ -96,24 +96,27 @@ public sealed class MiniMapTests
     }
 
     [Fact]
-    public void The_corner_map_is_drawn_every_other_frame_and_the_full_map_every_frame()
+    public void The_map_camera_draws_into_the_huds_corner_and_full_screen_over_the_whole_window()
     {
         using var k = new MapKit();
-        int drawn = 0;
-        for (int i = 0; i < 10; i++)
-        {
-            k.Fx.Step();
-            if (k.Cam.Enabled) drawn++;
-        }
-        Assert.Equal(5, drawn);
-        Assert.Same(k.Map.CornerTexture, k.Cam.TargetTexture);
+        var hud = UIFactory.Canvas("Hud");
+        var corner = UIFactory.Create("Corner", hud.Transform);
+        corner.SetLayout(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(240f, 240f), new Vector2(45f, -395f));
+        k.Map.CornerView = corner.SceneObject;
+        k.Fx.RunFrames(2);
+        var r = corner.WorldRect;
+        var view = k.Cam.Rect;
+        Assert.Equal(r.X / 1280f, view.X, 3);
+        Assert.Equal(r.Y / 720f, view.Y, 3);
+        Assert.Equal(r.Width / 1280f, view.Width, 3);
+        // A square corner: the view is as wide as it is high.
+        Assert.Equal(1f, k.Cam.Aspect, 2);
+        Assert.True(k.Cam.Depth > 0f, "drawn after the game camera");
         k.Map.ChangeMapSize(true);
-        for (int i = 0; i < 4; i++)
-        {
-            k.Fx.Step();
-            Assert.True(k.Cam.Enabled);
-        }
-        Assert.Same(k.Map.FullTexture, k.Cam.TargetTexture);
+        k.Fx.Step();
+        Assert.Equal(new Rect(0f, 0f, 1f, 1f), k.Cam.Rect);
+        Assert.Equal(1280f / 720f, k.Cam.Aspect, 2);
+        Assert.False(corner.SceneObject.ActiveSelf);
     }
 
     [Fact]
@@ -277,6 +280,21 @@ public sealed class MiniMapTests
         pinch.touching = true;
         k.Fx.Step();
         Assert.Equal(0f, pinch.deltaMagnitudeDiff);
+    }
+
+    [Fact]
+    public void The_map_allocates_nothing_per_steady_frame_in_the_corner_and_full_screen()
+    {
+        using var k = new MapKit();
+        var marks = MapContent.BuildQuestMarks();
+        for (int i = 0; i < marks.ChildCount; i++) marks.GetChild(i).Position = new Vector3(i * 60f, 0f, 40f);
+        k.Map.UserMark!.SetActive(true);
+        k.Fx.RunFrames(10);
+        Assert.Equal(0, SteadyAllocation.Measure(() => k.Fx.Step(), warmup: 10, runs: 60));
+        k.Map.ChangeMapSize(true);
+        k.Fx.RunFrames(10);
+        Assert.Equal(0, SteadyAllocation.Measure(() => k.Map.FullMapControl(new Vector2(0.01f, 0f), 0.5f), warmup: 10, runs: 60));
+        Assert.Equal(0, SteadyAllocation.Measure(() => k.Fx.Step(), warmup: 10, runs: 60));
     }
 
     private static void SetDelta(PointerEventData e, Vector2 d) =>

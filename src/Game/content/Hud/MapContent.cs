@@ -67,13 +67,9 @@ public static class MapContent
         cam.ClearFlags = CameraClearFlags.SolidColor;
         cam.BackgroundColor = Sea;
         cam.DrawFog = false;
-        // Drawn before the game camera: its pictures are ready for the HUD of the same frame.
-        cam.Depth = -10f;
+        // Drawn after the game camera, over its picture in the corner (or over all of it); the HUD comes after both.
+        cam.Depth = 10f;
         map.MiniMapCamera = cam;
-        map.CornerTexture = new RenderTexture(512, 512) { Name = "MiniMapCorner" };
-        map.FullTexture = new RenderTexture(1600, 900) { Name = "MiniMapFull" };
-        cam.TargetTexture = map.CornerTexture;
-        cam.Aspect = 1f;
 
         map.PlayerIcon = FlatSprite("PlayerIcon", MapSprites.PlayerArrow, 26f, 4, Color.White);
         map.VisibleAreaImage = FlatSprite("VisibleArea", MapSprites.ViewCone, 110f, 0, new Color(0.3f, 0.75f, 1f, 0.7f));
@@ -114,11 +110,12 @@ public static class MapContent
     {
         var map = BuildMap(plan);
 
-        // The corner: the camera's picture in a round frame; a tap opens the full map.
+        // The corner: the square the camera draws in, in a round frame; a tap opens the full map.
         var corner = UIFactory.Create("MiniMapCorner", hud);
         MenuKit.Put(corner, new Vector2(0f, 1f), new Vector2(45f, -395f), new Vector2(CornerSize, CornerSize), new Vector2(0f, 1f));
-        var image = corner.SceneObject.AddComponent<RawImage>();
-        image.Texture = map.CornerTexture;
+        // Clear: the camera's picture is under it; the image only takes the clicks.
+        var image = corner.SceneObject.AddComponent<UIImage>();
+        image.Color = new Color(1f, 1f, 1f, 0f);
         var open = corner.SceneObject.AddComponent<Button>();
         open.OnClick.AddPersistentListener(map, nameof(MiniMap.MiniMap.OpenFullMap));
         var frame = UIFactory.Create("Frame", corner);
@@ -137,8 +134,8 @@ public static class MapContent
         full.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         var pad = UIFactory.Create("MapTouchPad", full);
         pad.SetLayout(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-        var fullImage = pad.SceneObject.AddComponent<RawImage>();
-        fullImage.Texture = map.FullTexture;
+        var fullImage = pad.SceneObject.AddComponent<UIImage>();
+        fullImage.Color = new Color(1f, 1f, 1f, 0f);
         var touch = pad.SceneObject.AddComponent<TouchPadForUserMark>();
         touch.MainRect = pad;
         touch.miniMap = map;

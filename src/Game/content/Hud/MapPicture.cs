@@ -31,7 +31,8 @@ public static class MapPicture
 
     public static Texture2D Paint(CityPlan plan, Vector2 center, float width, int resolution)
     {
-        var t = new Texture2D(resolution, resolution) { Name = "MapSnapshot", WrapMode = TextureWrapMode.Clamp };
+        // With mip levels: the full map shows the whole picture in a few hundred pixels.
+        var t = new Texture2D(resolution, resolution) { Name = "MapSnapshot", WrapMode = TextureWrapMode.Clamp, FilterMode = FilterMode.Trilinear };
         var painter = new Painter(t, center, width);
         t.Fill(Sea);
         painter.Fill(CityPlan.Land.Grow(0f) with { MinX = -CityPlan.LandEdge - CityPlan.BeachWidth, MaxX = CityPlan.LandEdge + CityPlan.BeachWidth }, Land);
