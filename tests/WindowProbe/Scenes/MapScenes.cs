@@ -293,3 +293,56 @@ internal sealed class MapProbe : Component
         yield return Shot("13-at-port");
     }
 }
+
+/// <summary>
+/// The map under real X events ("map-x"): the play scene reports, whenever it changes, whether the full map is open,
+/// whether a waypoint is set, where the corner map is and where a street near the hero lies on the full map (window
+/// pixels from the top-left, as xdotool takes them). The test presses M and clicks; the probe only watches.
+/// </summary>
+internal static class MapRealInputScenes
+{
+    [ProbeScene("map-x")]
+    private static void Play(Scene scene)
+    {
+        BaseProfile.StoreValue(true, Game.GlobalComponent.Quality.PerformanceDetecting.DetectedKey);
+        EnvironmentScene.Build(scene, EnvironmentScene.Prepare());
+        var watcher = new SceneObject("MapWatcher");
+        SceneObject.DontDestroyOnLoad(watcher);
+        watcher.AddComponent<MapWatcher>();
+    }
+}
+
+internal sealed class MapWatcher : Component
+{
+    private string last = "";
+
+    protected override void OnLateFrame()
+    {
+        var map = MiniMap.Instance;
+        var hero = PlayerManager.Instance?.Player;
+        if (map?.CornerView == null || hero == null || Game.City.CityWorld.Current == null || Time.FrameCount < 60) return;
+        var corner = ((RectTransform)map.CornerView.Transform).WorldRect;
+        int cx = (int)corner.Center.X, cy = Screen.Height - (int)corner.Center.Y;
+        string street = "-";
+        if (map.IsFullScreen)
+        {
+            var plan = Game.City.CityWorld.Current.Plan;
+            var best = Vector3.Zero;
+            float bestD = float.MaxValue;
+            var near = hero.Transform.Position + new Vector3(60f, 0f, 90f);
+            foreach (var r in plan.Roadways)
+            {
+                float d = Vector3.DistanceSquared(r.Area.Center3(), near);
+                if (d < bestD) (bestD, best) = (d, r.Area.Center3());
+            }
+            var v = map.MiniMapCamera!.WorldToViewportPoint(best with { Y = -300f });
+            street = $"{(int)(v.X * Screen.Width)},{(int)((1f - v.Y) * Screen.Height)}";
+        }
+        var mark = map.UserMark!;
+        string now = $"full {map.IsFullScreen}, waypoint {mark.ActiveSelf}, corner {cx},{cy}, street {street}";
+        if (now == last) return;
+        last = now;
+        bool onRoad = Game.City.CityWorld.Current.Plan.IsRoadway(mark.Transform.Position.X, mark.Transform.Position.Z);
+        Log.Info($"map x: frame {Time.FrameCount}: {now}, on a roadway {onRoad}");
+    }
+}
