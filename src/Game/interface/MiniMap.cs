@@ -200,7 +200,14 @@ public partial class MiniMap : Component
         bool toggle = VirtualInput.GetButtonDown(MapButton);
 #pragma warning restore RS0030
         // The station map owns the full map while the metro runs; the pause screen sits over it otherwise.
-        if (!toggle || InMetro || (GameplayUtils.OnPause && !IsFullScreen)) return;
+        // A panel that stops play (the pause screen, a dialog, the revive offer) lies under the map's canvas: the
+        // full map gives way to it.
+        if (IsFullScreen && !InMetro && GameplayUtils.OnPause)
+        {
+            ChangeMapSize(false);
+            return;
+        }
+        if (!toggle || InMetro || GameplayUtils.OnPause) return;
         ChangeMapSize(!IsFullScreen);
     }
 

@@ -143,6 +143,18 @@ public sealed class MiniMapTests
         Assert.Equal(k.Map.MiniMapOrthographicSize, k.Cam.OrthographicSize);
         Assert.False(k.Map.PlayerMark.SceneObject.ActiveSelf);
         Assert.Equal(new Vector3(300f, 0f, 300f), k.Map.Transform.Position);
+        // A pause closes the full map (its screen lies under the map's) and M does not open it over the pause.
+        k.Map.ChangeMapSize(true);
+        var owner = new object();
+        GameplayUtils.Pause(owner);
+        k.Fx.Step();
+        Assert.False(k.Map.IsFullScreen);
+        SimulatedInput.PressKey(Key.M);
+        k.Fx.Step();
+        SimulatedInput.ReleaseKey(Key.M);
+        k.Fx.Step();
+        Assert.False(k.Map.IsFullScreen);
+        GameplayUtils.Resume(owner);
     }
 
     // World 1200 wide centred at (0, 30): the limit is 1000 + 600 = 1600.
