@@ -165,7 +165,10 @@ public class MarkForMiniMap : Component
     {
     }
 
-    protected override void OnLateFrame()
+    protected override void OnLateFrame() => DrawFrame();
+
+    /// <summary>The per-frame placing: the icon follows the object, grows with the full map, and the rim arrow is checked.</summary>
+    protected void DrawFrame()
     {
         // A mark made before the map takes it at its first shown frame.
         if (!inited)
@@ -304,5 +307,29 @@ public sealed class MetroMarkForMiniMap : MarkForMiniMap
         if (manager.TerminusMetro == MainMetro) manager.TakeTheSubway();
         else manager.SetTerminus(MainMetro);
         Game.GlobalComponent.MetroPanel.Instance?.CheckSelected();
+    }
+}
+
+/// <summary>
+/// The marked quest's next target on the map (where its screen mark and the direction arrow point): shown while
+/// the quest engine has one, hidden otherwise.
+/// </summary>
+public sealed class QuestTargetMark : MarkForMiniMap
+{
+    protected override void OnLateFrame()
+    {
+        var target = Game.GlobalComponent.Qwest.GameEventManager.Instance?.MarkedQwest?.GetQwestTarget();
+        bool has = target != null && !target.SceneObject.IsDestroyed;
+        if (has) Transform.Position = target!.Position;
+        if (has != Drawing)
+        {
+            if (has) ShowIcon();
+            else
+            {
+                HideIcon();
+                DrawArrow(Vector3.Zero, false);
+            }
+        }
+        DrawFrame();
     }
 }

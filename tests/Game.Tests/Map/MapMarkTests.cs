@@ -140,4 +140,32 @@ public sealed class MapMarkTests
         engine.ToggleQwestMark(quest, false);
         Assert.False(mark.Drawing);
     }
+
+    [Fact]
+    public void The_marked_quests_target_shows_on_the_map_while_the_quest_runs()
+    {
+        using var q = new Game.Tests.Missions.QuestKit();
+        Game.Content.GameLayers.Register();
+        var map = MapContent.BuildMap(null);
+        map.Target = new SceneObject("Hero");
+        var mark = MapContent.BuildQuestTargetMark();
+        q.Load(Game.Tests.Missions.QuestKit.Chain("Go", new Game.Tests.Missions.RecordingTask()));
+        q.Fx.RunFrames(2);
+        Assert.False(mark.Drawing);
+        q.Start("Go");
+        var target = new SceneObject("Goal");
+        target.Transform.Position = new Vector3(40f, 0f, 30f);
+        q.Quest("Go").CurrentTask!.Target = target.Transform;
+        q.Fx.RunFrames(2);
+        Assert.True(mark.Drawing);
+        Assert.Equal(40f, mark.IconObject!.Transform.Position.X, 3);
+        Assert.Equal(30f, mark.IconObject.Transform.Position.Z, 3);
+        // Moved far off: the rim arrow points at it.
+        target.Transform.Position = new Vector3(400f, 0f, 0f);
+        q.Fx.RunFrames(2);
+        Assert.True(mark.ArrowObject is { ActiveSelf: true });
+        q.Quest("Go").CurrentTask!.Target = null;
+        q.Fx.RunFrames(2);
+        Assert.False(mark.Drawing);
+    }
 }

@@ -154,6 +154,7 @@ public static class MapContent
         map.FullView = full.SceneObject;
         full.SceneObject.SetActive(false);
         BuildPlaceMarks();
+        BuildQuestTargetMark();
         if (GameEventManager.Instance is { } quests && quests.MapMarksListTransform == null) quests.MapMarksListTransform = BuildQuestMarks();
         return new MapParts(map, corner.SceneObject, full.SceneObject, pad);
     }
@@ -179,6 +180,18 @@ public static class MapContent
             mark.SortLayer = 2f;
         }
         return holder;
+    }
+
+    /// <summary>The marked quest's next target: a ringed amber dot, its rim arrow at any distance.</summary>
+    public static QuestTargetMark BuildQuestTargetMark()
+    {
+        var mark = new SceneObject("QuestTargetMark").AddComponent<QuestTargetMark>();
+        mark.IconImage = MapSprites.QuestTarget;
+        mark.ArrowImage = MapSprites.QuestArrow;
+        mark.IconScale = 20f;
+        mark.ArrowScale = 28f;
+        mark.SortLayer = 2.5f;
+        return mark;
     }
 
     /// <summary>The hospital, the police station and the garage, on their places' markers.</summary>

@@ -6,9 +6,9 @@ namespace Game.Content.Hud;
 /// <summary>The map's icons, drawn once in code: shapes in a −1..1 square, coloured where a tint cannot do it.</summary>
 public static class MapSprites
 {
-    private static Sprite? arrow, cone, waypoint, quest, hospital, police, garage, metro, metroPlain, rim, placeArrow, frame;
+    private static Sprite? arrow, cone, waypoint, quest, hospital, police, garage, metro, metroPlain, rim, placeArrow, frame, questTarget;
 
-    static MapSprites() => StaticReset.Register(static () => arrow = cone = waypoint = quest = hospital = police = garage = metro = metroPlain = rim = placeArrow = frame = null);
+    static MapSprites() => StaticReset.Register(static () => arrow = cone = waypoint = quest = hospital = police = garage = metro = metroPlain = rim = placeArrow = frame = questTarget = null);
 
     private static readonly Color32 Clear = new(0, 0, 0, 0);
     private static readonly Color32 White = new(255, 255, 255);
@@ -43,6 +43,16 @@ public static class MapSprites
     /// <summary>A quest's start: an amber disc with a dark "!".</summary>
     public static Sprite Quest => quest ??= Badge("MapQuest", new Color32(255, 176, 32), Ink, (x, y) =>
         (MathF.Abs(x) < 0.13f && y > -0.12f && y < 0.62f) || (x * x + (y + 0.42f) * (y + 0.42f) < 0.026f));
+
+    /// <summary>The marked quest's next target: an amber dot in a dark and a white ring.</summary>
+    public static Sprite QuestTarget => questTarget ??= Make("MapQuestTarget", 96, (x, y) =>
+    {
+        float d = MathF.Sqrt(x * x + y * y);
+        if (d > 1f) return Clear;
+        if (d > 0.8f) return White;
+        if (d > 0.62f) return Ink;
+        return new Color32(255, 176, 32);
+    });
 
     /// <summary>The hospital: a white disc with a red cross.</summary>
     public static Sprite Hospital => hospital ??= Badge("MapHospital", White, new Color32(222, 40, 40), (x, y) =>
