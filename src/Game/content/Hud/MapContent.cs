@@ -127,9 +127,10 @@ public static class MapContent
         var hint = MenuKit.Text(corner, "Hint", "M", 26f, new Vector2(1f, 0f), new Vector2(-14f, 16f), new Vector2(40f, 34f), TextAnchor.MiddleCenter, color: MenuPalette.Accent, bold: true);
         hint.RaycastTarget = false;
         map.CornerView = corner.SceneObject;
-        // Under every other HUD widget: the combo meter and the offers that come up at the left draw over the map
-        // and take their clicks first.
-        corner.SetAsFirstSibling();
+        // Over the on-screen controls (a tap on the map is the map's, not the stick's) and under every other HUD
+        // widget: the combo meter and the offers that come up at the left draw over the map and take their clicks.
+        var controls = hud.Find(ControlsHud.ControlsName);
+        corner.SetSiblingIndex(controls != null && controls.Parent == hud ? controls.GetSiblingIndex() + 1 : 0);
 
         // The full map: its own canvas over the HUD and the weapon strip.
         var canvas = UIFactory.Canvas("MapCanvas", sortingOrder: 15, matchWidthOrHeight: 0.5f, parent: ui);
