@@ -37,6 +37,15 @@ public static class PlayerViews
             NewGame(s, night: false);
             PlaceMainCamera(s, CornerEye, CornerTarget);
         }),
+        new("corner-day-no-map", "as corner-day with the map switched off (its camera and its corner on the HUD): the map's cost is the difference", s =>
+        {
+            NewGame(s, night: false);
+            PlaceMainCamera(s, CornerEye, CornerTarget);
+            var map = Game.MiniMap.MiniMap.Instance ?? throw new InvalidOperationException("no map");
+            map.CornerView?.SetActive(false);
+            map.SceneObject.SetActive(false);
+            s.RunFrames(30);
+        }),
         new("corner-night", "the play scene by night, the camera at the street corner", s =>
         {
             NewGame(s, night: true);

@@ -92,6 +92,9 @@ public sealed partial class Camera : Component
         }
     }
 
+    /// <summary>Whether the scene's fog is drawn in this camera's view (off for a map looking down from high above).</summary>
+    public bool DrawFog { get; set; } = true;
+
     /// <summary>When set the camera draws into this texture (shown by UI images) instead of the window.</summary>
     public RenderTexture? TargetTexture { get; set; }
 

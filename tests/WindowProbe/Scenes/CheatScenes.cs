@@ -81,9 +81,10 @@ internal sealed class CheatsProbe : Component
         var here = Hero.Transform.Position;
         var building = plan.Buildings.Where(b => b.Height is > 12f and < 40f)
             .OrderBy(b => Vector2.DistanceSquared(b.Footprint.Center, new Vector2(here.X, here.Z))).First();
-        var map = new SceneObject("MiniMap").AddComponent<Game.MiniMap.MiniMap>();
-        map.UserMark = new SceneObject("UserMark");
-        map.UserMark.Transform.Position = building.Footprint.Center3();
+        // The play scene's map, its waypoint set where a tap on the full map would set it.
+        var map = Game.MiniMap.MiniMap.Instance!;
+        map.UserMark!.Transform.Position = building.Footprint.Center3();
+        map.UserMark.SetActive(true);
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"cheats probe mark: roof of {building.Height:0.0} m at ({building.Footprint.Center.X:0.0}, {building.Footprint.Center.Y:0.0})"));
         yield return Press(CheatsHud.ButtonName);
         yield return Press("Teleport");

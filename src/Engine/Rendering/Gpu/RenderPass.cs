@@ -61,6 +61,7 @@ internal sealed partial class RenderPass
 
     private Matrix4x4 viewProjection;
     private CameraView view;
+    private bool fog;
     private Vector3 sunDir;
     private Vector3 sunColor;
 
@@ -91,6 +92,7 @@ internal sealed partial class RenderPass
         var proj = camera.ProjectionFor(aspect);
         viewProjection = viewM * proj;
         view = new CameraView(t.Position, t.Rotation, camera.Orthographic);
+        fog = camera.DrawFog && RenderSettings.FogDrawn;
         // Raylib's own 3D helpers read these: a right-handed view (Z mirrored) and the matching projection.
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(viewM * MirrorZ));
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(MirrorZ * proj));
@@ -444,7 +446,7 @@ internal sealed partial class RenderPass
         GpuProgram.Set(p.PointCount, pointCount);
         GpuProgram.Set(p.PointPos, pointPos, pointCount);
         GpuProgram.Set(p.PointColor, pointColor, pointCount);
-        int mode = !RenderSettings.FogDrawn ? 0 : RenderSettings.FogMode switch
+        int mode = !fog ? 0 : RenderSettings.FogMode switch
         {
             FogMode.Linear => 1,
             FogMode.Exponential => 2,

@@ -121,7 +121,8 @@ public class CheatManager : Component
     public void Teleport()
     {
         var mark = (miniMap ??= Game.MiniMap.MiniMap.Instance)?.UserMark;
-        if (mark == null) return;
+        // The marker stays in the scene while no waypoint is set, hidden.
+        if (mark == null || !mark.ActiveSelf) return;
         var from = mark.Transform.Position + Vectors.Up * 1000f;
         if (!Physics.Raycast(from, Vectors.Down, out var hit, float.PositiveInfinity, teleportMask, QueryTriggerInteraction.Ignore)) return;
         var p = CurrentPlayer;

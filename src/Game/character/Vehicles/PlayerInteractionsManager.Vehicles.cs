@@ -50,8 +50,8 @@ public partial class PlayerInteractionsManager
     public Transform? SkeletonInVehicle => skeletonInVehicle;
     public Transform? DriverHips => driverHips;
 
-    /// <summary>No metro rides yet: never in the metro.</summary>
-    public bool IsPlayerInMetro => false;
+    /// <summary>A metro trip is under way (from walking down the stairs until the arrival cut-scene ends).</summary>
+    public bool IsPlayerInMetro => Game.GlobalComponent.MetroManager.InstanceExists && Game.GlobalComponent.MetroManager.Instance.InMetro;
 
     /// <summary>No vehicle changes while a massacre task runs or the hero's gun recharges.</summary>
     public bool InteractionsAllowed => !(PlayerManager.Instance?.WeaponIsRecharging ?? false) && !MassacreTaskActive();

@@ -131,6 +131,8 @@ public static class PlayScene
         Powers.PowersScene.Build(hud.Transform);
         Riders.RidersScene.Build(hud.Transform, SceneQuery.Find(City.CityGame.PlacesName + "/PlayerSpawn")?.Transform, hero);
         Missions.QuestHud.Build(canvas, panels, hud.Transform, pause.Transform);
+        var map = Hud.MapContent.Build(CityWorld.Current?.Plan, hud.Transform, ui.Transform);
+        if (CityWorld.Current?.Plan is { } metroPlan) City.MetroContent.Build(metroPlan, canvas.Transform, panels, hud, map);
 #if DEBUG
         Hud.CheatsHud.Build(hud.Transform);
 #endif

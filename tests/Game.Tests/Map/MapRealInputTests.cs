@@ -1,0 +1,75 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Engine.Testing;
+using Game.Tests.Hud;
+using Xunit;
+
+namespace Game.Tests.Map;
+
+/// <summary>
+/// The map under real X events at a low frame rate (50 ms of game time a frame): a click on the corner map opens the
+/// full map, M closes and opens it, a click on a street sets the waypoint, M closes the map and the waypoint stays.
+/// </summary>
+[Trait("Category", "Window")]
+public sealed class MapRealInputTests
+{
+    private static string? Unavailable =>
+        WindowRun.UnavailableReason ?? (File.Exists("/usr/bin/Xvfb") && File.Exists("/usr/bin/xdotool") ? null : "no Xvfb or xdotool");
+
+    [SkippableFact]
+    public void A_click_on_the_corner_opens_the_map_M_toggles_it_and_a_click_on_a_street_sets_the_waypoint()
+    {
+        Skip.If(Unavailable != null, Unavailable);
+        string log = Path.Combine(Path.GetTempPath(), $"map-x-{Guid.NewGuid():N}.log");
+        using var x = new XSession(1344, 784);
+        using var game = x.Start(Path.Combine(AppContext.BaseDirectory, "WindowProbe.dll"), "--scene", "map-x", "--frames", "6000",
+            "--size", "1280x720", "--prefs", ":memory:", "--fixed-step", "0.05", "--log", log);
+        try
+        {
+            int seen = 0;
+            Match Await(string pattern)
+            {
+                var re = new Regex(@"map x: frame \d+: " + pattern);
+                var deadline = Stopwatch.StartNew();
+                while (deadline.Elapsed < TimeSpan.FromSeconds(240))
+                {
+                    string text = XSession.ReadShared(log);
+                    var m = re.Match(text, Math.Min(seen, text.Length));
+                    if (m.Success)
+                    {
+                        seen = m.Index + m.Length;
+                        return m;
+                    }
+                    if (game.HasExited)
+                    {
+                        game.WaitForExit();
+                        Assert.Fail($"the game ended early ({game.ExitCode}):\n{x.Output}\n{text}");
+                    }
+                    Thread.Sleep(100);
+                }
+                throw new TimeoutException($"no '{pattern}' in:\n{XSession.ReadShared(log)}");
+            }
+            (int X, int Y) At(Match m, string name) =>
+                (int.Parse(m.Groups[name + "x"].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[name + "y"].Value, CultureInfo.InvariantCulture));
+
+            var start = Await(@"full False, waypoint False, corner (?<cx>\d+),(?<cy>\d+)");
+            string window = x.WindowOf(game);
+            x.Click(window, At(start, "c"));
+            Await(@"full True, waypoint False");
+            x.Key(window, "m");
+            Await(@"full False");
+            x.Key(window, "m");
+            var open = Await(@"full True, waypoint False, corner \d+,\d+, street (?<sx>\d+),(?<sy>\d+)");
+            x.Click(window, At(open, "s"));
+            Await(@"full True, waypoint True, .*on a roadway True");
+            x.Key(window, "m");
+            Await(@"full False, waypoint True");
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill(true);
+            File.Delete(log);
+        }
+    }
+}
