@@ -28,6 +28,7 @@ public static class GameSetup
         Weapons.WeaponTemplates.Register();
         Npcs.NpcContent.Register();
         Vehicles.VehicleContent.Register();
+        Vehicles.TwoWheelContent.Register();
         DesktopMapping.BuiltIn = BuiltInText("BuiltIn/DesktopMapping.json");
         WarmUpSounds();
     }
