@@ -29,6 +29,7 @@ public static class GameSetup
         Npcs.NpcContent.Register();
         Vehicles.VehicleContent.Register();
         Vehicles.TwoWheelContent.Register();
+        Vehicles.HelicopterContent.Register();
         DesktopMapping.BuiltIn = BuiltInText("BuiltIn/DesktopMapping.json");
         WarmUpSounds();
     }

@@ -10,7 +10,7 @@ namespace Game.Content.Riders;
 /// </summary>
 public static class RiderAnimation
 {
-    public const string SitState = "CarSit", SkateState = "Skate", CyclingState = "Cycling", MotoState = "MotoSit", BikeState = "BikeRide";
+    public const string SitState = "CarSit", SkateState = "Skate", CyclingState = "Cycling", MotoState = "MotoSit", BikeState = "BikeRide", HeliState = "HeliSit";
 
     public static void AddStates(AnimatorController c)
     {
@@ -56,6 +56,8 @@ public static class RiderAnimation
         var ride = sm.AddState(BikeState, clips[RiderClips.BikeRide]);
         ride.SpeedParameter = "BikeSpeed";
         Astride(sm, ride, grounded, (int)VehicleType.Bicycle);
+        // In a helicopter's cabin: seated as at a wheel.
+        Astride(sm, sm.AddState(HeliState, clips[RiderClips.CarSit]), grounded, (int)VehicleType.Copter);
 
         var skate = sm.AddState(SkateState, clips[RiderClips.Skate]);
         grounded.AddTransition(skate).If("IsSkateBoard").WithDuration(0.25f);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.Json;
 using Engine;
 using Game.Content.Audio;
 using Game.Content.City;
@@ -68,53 +67,20 @@ public static class TwoWheelContent
     public static int RegisterFamily(string? table, string source)
     {
         names.Clear();
-        if (table == null)
+        VehicleFamily.Read<TwoWheelShape>(table, source, (entryName, shape, entry) =>
         {
-            Log.Error($"{source} is missing; no motorbikes or bicycles");
-            return 0;
-        }
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(table, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        }
-        catch (Exception e) when (e is JsonException or ArgumentException)
-        {
-            Log.Warning($"{source} is not valid JSON ({e.Message}); no motorbikes or bicycles");
-            return 0;
-        }
-        using (doc)
-        {
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) return 0;
-            foreach (var entry in doc.RootElement.EnumerateObject())
+            shape.Name = entryName;
+            if (shape.Kind is not ("Motorbike" or "Bicycle"))
             {
-                if (entry.Value.ValueKind != JsonValueKind.Object || entry.Name.Length == 0)
-                {
-                    Log.Warning($"{source}: '{entry.Name}' is not a named object; skipped");
-                    continue;
-                }
-                var shape = new TwoWheelShape { Name = entry.Name };
-                if (entry.Value.TryGetProperty("$shape", out var facts)) OutsideText.Overwrite(facts.GetRawText(), shape, $"{source}: {entry.Name} $shape");
-                if (shape.Kind is not ("Motorbike" or "Bicycle"))
-                {
-                    Log.Warning($"{source}: '{entry.Name}' has kind '{shape.Kind}' (Motorbike or Bicycle); built as a motorbike");
-                    shape.Kind = "Motorbike";
-                }
-                string name = (shape.IsBicycle ? BikePrefix : MotoPrefix) + entry.Name;
-                if (!shape.IsBicycle) Templates.Register("MotoPart/" + entry.Name, () => BuildPart(shape));
-                Templates.Register(BodyPrefix + entry.Name, () => Build(shape));
-                try
-                {
-                    Templates.RegisterVariant(name, BodyPrefix + entry.Name, entry.Value.GetRawText());
-                }
-                catch (Exception e) when (e is InvalidOperationException or ArgumentException)
-                {
-                    Log.Warning($"{source}: '{entry.Name}' could not be read ({e.Message}); skipped");
-                    continue;
-                }
-                names.Add(name);
+                Log.Warning($"{source}: '{entryName}' has kind '{shape.Kind}' (Motorbike or Bicycle); built as a motorbike");
+                shape.Kind = "Motorbike";
             }
-        }
+            string name = (shape.IsBicycle ? BikePrefix : MotoPrefix) + entryName;
+            if (!shape.IsBicycle) Templates.Register("MotoPart/" + entryName, () => BuildPart(shape));
+            Templates.Register(BodyPrefix + entryName, () => Build(shape));
+            Templates.RegisterVariant(name, BodyPrefix + entryName, entry);
+            names.Add(name);
+        });
         return names.Count;
     }
 

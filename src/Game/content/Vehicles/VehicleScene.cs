@@ -52,11 +52,13 @@ public static class VehicleScene
         BuildOnTheSquare(root, around);
     }
 
-    /// <summary>The two-wheelers, a step either side of the spawn, facing into the square.</summary>
+    /// <summary>The two-wheelers a step either side of the spawn, facing into the square, and the helicopter further on to the right.</summary>
     public static readonly (string Template, Vector3 Offset, float Yaw)[] OnTheSquare =
     {
         (TwoWheelContent.Motorbike, new Vector3(6.5f, 0f, 0f), 0f),
         (TwoWheelContent.Bicycle, new Vector3(-6.5f, 0f, 0f), 0f),
+        // Clear of the barriers' ring round the middle and of the benches, its rotor too.
+        (HelicopterContent.Scout, new Vector3(20f, 0f, 10f), -30f),
     };
 
     private static readonly List<DrivableVehicle> square = new();
@@ -68,11 +70,14 @@ public static class VehicleScene
     {
         square.Clear();
         TwoWheelContent.Register();
+        HelicopterContent.Register();
         foreach (var (template, offset, yaw) in OnTheSquare)
         {
             var marker = new SceneObject("Spawn " + template, root.Transform);
             marker.Transform.SetPositionAndRotation(around + offset + new Vector3(0f, 0.02f, 0f), Rotations.Euler(0f, yaw, 0f));
-            var v = TwoWheelContent.Spawn(template, marker.Transform.Position, marker.Transform.Rotation);
+            var v = template.StartsWith(HelicopterContent.Prefix, StringComparison.Ordinal)
+                ? HelicopterContent.Spawn(template, marker.Transform.Position, marker.Transform.Rotation)
+                : TwoWheelContent.Spawn(template, marker.Transform.Position, marker.Transform.Rotation);
             if (v != null) square.Add(v);
         }
     }

@@ -13,15 +13,15 @@ using Xunit;
 namespace Game.Tests.Vehicles;
 
 /// <summary>
-/// The hero and the two-wheelers on the square by the spawn: getting on astride, riding off, getting off on foot,
-/// and thrown off as a ragdoll by a crash.
+/// The hero and the vehicles on the square by the spawn: getting on a two-wheeler astride, riding off, getting off
+/// on foot, and thrown off as a ragdoll by a crash; into the helicopter's cabin and out again.
 /// </summary>
-public sealed class TwoWheelRiderTests : IDisposable
+public sealed class RideTests : IDisposable
 {
     private readonly HeroFixture hero = new();
     private readonly PlayerInteractionsManager manager;
 
-    public TwoWheelRiderTests()
+    public RideTests()
     {
         VehicleContent.Register();
         var ui = new SceneObject("UI");
@@ -147,5 +147,25 @@ public sealed class TwoWheelRiderTests : IDisposable
         hero.Run(0.5f);
         Assert.True(manager.inVehicle);
         Assert.Null(P.CurrentRagdoll);
+    }
+
+    [Fact]
+    public void The_hero_takes_the_helicopters_seat_the_camera_follows_it_after_the_get_in_and_he_steps_out_on_the_ground()
+    {
+        var v = Find(HelicopterContent.Scout);
+        GetOn(v);
+        Assert.Equal(RiderAnimation.HeliState, Animation);
+        Assert.Equal(ControlsType.Copter, ControlsPanelManager.Instance!.ActivePanel!.ControlsType);
+        hero.Run(HelicopterController.EnterInAnimationLength);
+        Assert.Same(v.Transform, hero.Rig.CameraTarget);
+        Assert.True(((HelicopterController)v.Controller!).IsInitialized);
+        hero.Run(PlayerInteractionsManager.waitingTimeForVehicleButtons);
+        Tap(Key.Enter);
+        Assert.True(RunUntil(() => !hero.Driver.IsGettingInOrOut && P.Transform.Parent == null, 4f), "out");
+        hero.Run(2f);
+        AssertOnFoot();
+        Assert.False(v.IsDriven);
+        var side = v.Transform.InverseTransformPoint(P.Transform.Position);
+        Assert.True(MathF.Abs(side.X) is > 1f and < 4f, $"beside the cabin at {side}");
     }
 }
