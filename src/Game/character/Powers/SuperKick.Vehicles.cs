@@ -7,7 +7,7 @@ public partial class SuperKick
 {
     // A kicked car rolls away: its wheels lose their brakes (the parking brake a parked or stopped car holds). A kicked
     // motorbike flies further and throws its seated rider off, and falls free.
-    partial void ReleaseVehiclePart(RigidBody body, ref float multiplier)
+    private void ReleaseVehiclePart(RigidBody body, ref float multiplier)
     {
         var vehicle = body.GetComponent<DrivableVehicle>() ?? body.GetComponentInParent<DrivableVehicle>();
         if (vehicle is DrivableMotorcycle moto)

@@ -14,7 +14,7 @@ public class DrivableBike : DrivableVehicle
 {
     public BikeTrigger? BikeTrigger;
 
-    [NonSerialized] protected WheelCollider[] wheels = Array.Empty<WheelCollider>();
+    protected WheelCollider[] wheels = Array.Empty<WheelCollider>();
 
     public override VehicleType GetVehicleType() => VehicleType.Bicycle;
 
@@ -108,9 +108,9 @@ public class BikeController : VehicleController
     [NonSerialized] public float leanInput;
     public BikeAnimatorController? AnimatorController;
 
-    [NonSerialized] private bool jumpHeld;
-    [NonSerialized] private Routine? drop;
-    [NonSerialized] private WheelCollider[] wheels = Array.Empty<WheelCollider>();
+    private bool jumpHeld;
+    private Routine? drop;
+    private WheelCollider[] wheels = Array.Empty<WheelCollider>();
 
     public override VehicleType GetVehicleType() => VehicleType.Bicycle;
 
@@ -309,7 +309,7 @@ public class BikeAnimatorController : Component
     [NonSerialized] public Animator? animator;
     [NonSerialized] public BikeController? bikeController;
     [NonSerialized] public PlayerInteractionsManager? playerInteractionsManager;
-    [NonSerialized] private Routine? mount;
+    private Routine? mount;
 
     private static readonly int GetInHash = Animator.StringToHash("GetIn");
     private static readonly int VehicleTypeHash = Animator.StringToHash("VehicleType");

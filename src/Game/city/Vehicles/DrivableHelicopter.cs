@@ -152,8 +152,8 @@ public class HelicopterController : VehicleController
     [NonSerialized] public float verticalForce;
     [NonSerialized] public float xTiltAngle, zTiltAngle;
     [NonSerialized] public float zForce, xForce;
-    [NonSerialized] private Action? deInitAction;
-    [NonSerialized] private Routine? entering, leaving;
+    private Action? deInitAction;
+    private Routine? entering, leaving;
 
     public bool InitializedGetter => IsInitialized;
 

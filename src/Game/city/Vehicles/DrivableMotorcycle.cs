@@ -33,9 +33,22 @@ public class DrivableMotorcycle : DrivableVehicle
     /// <summary>Brake torque of each wheel while the motorbike stands.</summary>
     public const float StandBrakeTorque = 400f;
 
-    [NonSerialized] protected WheelCollider[] wheels = Array.Empty<WheelCollider>();
+    protected WheelCollider[] wheels = Array.Empty<WheelCollider>();
 
     public override VehicleType GetVehicleType() => VehicleType.Motorbike;
+
+    /// <summary>The grips on the ridden motorbike's handlebar (they turn with it), else its fixed hand points; none off a motorbike.</summary>
+    public static (Transform? Left, Transform? Right) Grips(AnimationController rider)
+    {
+        if (PlayerInteractionsManager.Instance?.LastDrivableVehicle is not DrivableMotorcycle moto) return (null, null);
+        Transform? left = null, right = null;
+        if (moto.Controller?.VehicleSpecific is MotorcycleSpecific { Helm: { } helm })
+        {
+            left = helm.Transform.Find("LeftGrip");
+            right = helm.Transform.Find("RightGrip");
+        }
+        return (left ?? moto.VehiclePoints.leftHandIkPoint, right ?? moto.VehiclePoints.rightHandIkPoint);
+    }
 
     protected override void OnCreate()
     {

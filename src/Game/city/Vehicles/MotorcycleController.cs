@@ -44,7 +44,7 @@ public class MotorcycleController : CarController
     [NonSerialized] public float leanAngle;
     [NonSerialized] public SimpleWheelController? FrontWheelController, RearWheelController;
 
-    [NonSerialized] private Routine? drop;
+    private Routine? drop;
 
     public override VehicleType GetVehicleType() => VehicleType.Motorbike;
 

@@ -16,8 +16,8 @@ public abstract class VehicleGunController : Component
 {
     public AudioSource? audioSource;
 
-    [NonSerialized] private Weapon.DamageEvent? damageHandler;
-    [NonSerialized] private Weapon.AttackEvent? soundHandler;
+    private Weapon.DamageEvent? damageHandler;
+    private Weapon.AttackEvent? soundHandler;
 
     protected Weapon.DamageEvent DamageHandler => damageHandler ??= OnWeaponDamage;
 
@@ -107,8 +107,8 @@ public class HelicopterGunController : VehicleGunController
     [NonSerialized] public HelicopterController? helicopterController;
     [NonSerialized] public VehicleStatus? vehStatus;
     [NonSerialized] public UIImage? shootIndicator;
-    [NonSerialized] private HitEntity? driver;
-    [NonSerialized] private Weapon.AttackEvent? launched;
+    private HitEntity? driver;
+    private Weapon.AttackEvent? launched;
 
     public void Init(DrivableHelicopter helicopter, HitEntity? owner)
     {
