@@ -30,6 +30,7 @@ public static class GameSetup
         Vehicles.VehicleContent.Register();
         Vehicles.TwoWheelContent.Register();
         Vehicles.HelicopterContent.Register();
+        Vehicles.MechContent.Register();
         DesktopMapping.BuiltIn = BuiltInText("BuiltIn/DesktopMapping.json");
         WarmUpSounds();
     }

@@ -63,7 +63,7 @@ public sealed class RideTests : IDisposable
     {
         var side = v.VehiclePoints.EnterFromPositions[0];
         var outward = Vector3.Normalize((side.Position - v.Transform.Position) with { Y = 0f });
-        hero.Place(side.Position + outward * 0.8f, v.Transform.EulerAngles.Y);
+        hero.Place(side.Position + outward * 0.3f, v.Transform.EulerAngles.Y);
         Assert.True(RunUntil(() => manager.GetInVehicleButton!.ActiveSelf && manager.LastDrivableVehicle == v, 2f), "the get-in button near " + v.Name);
         Tap(Key.Enter);
         Assert.True(RunUntil(() => manager.inVehicle && !manager.IsSeating, 5f),
@@ -167,5 +167,29 @@ public sealed class RideTests : IDisposable
         Assert.False(v.IsDriven);
         var side = v.Transform.InverseTransformPoint(P.Transform.Position);
         Assert.True(MathF.Abs(side.X) is > 1f and < 4f, $"beside the cabin at {side}");
+    }
+
+    [Theory]
+    [InlineData(MechContent.Bigfoot)]
+    [InlineData(MechContent.Spider)]
+    public void The_hero_climbs_into_a_mech_hidden_walks_it_and_steps_out_beside_it(string template)
+    {
+        var v = Find(template);
+        GetOn(v);
+        Assert.False(P.rootModel!.ActiveSelf, "the hero's body is hidden inside");
+        Assert.Equal(ControlsType.Mech, ControlsPanelManager.Instance!.ActivePanel!.ControlsType);
+        hero.Run(2f);
+        var from = v.Transform.Position;
+        SimulatedInput.PressKey(Key.W);
+        hero.Run(3f);
+        SimulatedInput.ReleaseKey(Key.W);
+        Assert.True(Vector3.Distance(from, v.Transform.Position) > 3f, $"walked {Vector3.Distance(from, v.Transform.Position):0.0} m");
+        hero.Run(PlayerInteractionsManager.waitingTimeForVehicleButtons);
+        Tap(Key.Enter);
+        hero.Run(1f);
+        AssertOnFoot();
+        Assert.True(P.rootModel.ActiveSelf, "shown again");
+        Assert.False(v.IsDriven);
+        Assert.True(Vector3.Distance(P.Transform.Position, v.Transform.Position) < 5f, "beside it");
     }
 }
