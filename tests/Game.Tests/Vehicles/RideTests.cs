@@ -159,6 +159,16 @@ public sealed class RideTests : IDisposable
         hero.Run(HelicopterController.EnterInAnimationLength);
         Assert.Same(v.Transform, hero.Rig.CameraTarget);
         Assert.True(((HelicopterController)v.Controller!).IsInitialized);
+        // Carried along in the cabin as it lifts.
+        var seat = v.VehiclePoints.DriverPosition!;
+        var c = (HelicopterController)v.Controller!;
+        c.SetInput(new VehicleInput(0f, 0f, Lift: 1f));
+        Assert.True(RunUntil(() => v.Transform.Position.Y > 12f, 20f), $"at {v.Transform.Position.Y:0.0} m");
+        Assert.True(Vector3.Distance(P.Transform.Position, manager.SeatPosition(seat)) < 0.3f, $"left behind at {P.Transform.Position}, the seat at {manager.SeatPosition(seat)} (parent {P.Transform.Parent?.Name})");
+        c.SetInput(new VehicleInput(0f, 0f, Lift: -1f));
+        Assert.True(RunUntil(() => c.isGrounded, 30f), "down again");
+        c.ClearInput();
+        hero.Run(1f);
         hero.Run(PlayerInteractionsManager.waitingTimeForVehicleButtons);
         Tap(Key.Enter);
         Assert.True(RunUntil(() => !hero.Driver.IsGettingInOrOut && P.Transform.Parent == null, 4f), "out");
