@@ -535,4 +535,37 @@ public sealed class BodyTests : PhysicsTest
         Assert.InRange(ball.Transform.Position.Y, 0.4f, 0.6f);
         Assert.InRange(ball.Transform.Position.Z, 1f, 2.3f);
     }
+
+    // A rider made kinematic and parented to a body the physics moves (a hero in a vehicle) goes along with it, whether
+    // it joined the world before the carrier or after it (switched off and on again: it finishes after the carrier).
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_kinematic_body_parented_to_a_moving_body_is_carried_along(bool rejoined)
+    {
+        var carrier = DynamicBox("Carrier", new Vector3(0, 5, 0), Vector3.One, 10f);
+        carrier.UseGravity = false;
+        var riderObject = new SceneObject("Rider");
+        riderObject.Transform.Position = new Vector3(5, 0.5f, 0);
+        var rider = riderObject.AddComponent<RigidBody>();
+        riderObject.AddComponent<CapsuleCollider>();
+        Steps(5);
+        if (rejoined)
+        {
+            riderObject.SetActive(false);
+            Steps(3);
+            riderObject.SetActive(true);
+            Steps(5);
+        }
+        riderObject.GetComponent<Collider>()!.Enabled = false;
+        rider.IsKinematic = true;
+        riderObject.Transform.SetParent(carrier.Transform, true);
+        riderObject.Transform.Position = carrier.Transform.Position + Vector3.UnitY;
+        Steps(2);
+        carrier.Velocity = new Vector3(0, 5f, 0);
+        Steps(50);
+        // Within a step's travel (0.1 m).
+        Near(carrier.Position + Vector3.UnitY, rider.Position, 0.15f);
+        Near(carrier.Transform.Position + Vector3.UnitY, riderObject.Transform.Position, 0.15f);
+    }
 }

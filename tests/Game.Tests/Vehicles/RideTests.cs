@@ -202,4 +202,22 @@ public sealed class RideTests : IDisposable
         Assert.False(v.IsDriven);
         Assert.True(Vector3.Distance(P.Transform.Position, v.Transform.Position) < 5f, "beside it");
     }
+
+    [Fact]
+    public void After_a_ragdoll_the_hero_is_carried_in_the_helicopters_seat()
+    {
+        P.ReplaceOnRagdoll(true);
+        Assert.True(RunUntil(() => P.CurrentRagdoll != null, 1f), "a ragdoll");
+        Assert.True(RunUntil(() => P.CurrentRagdoll == null, 15f), "up again");
+        hero.Run(1f);
+        var v = Find(HelicopterContent.Scout);
+        GetOn(v);
+        hero.Run(HelicopterController.EnterInAnimationLength);
+        var c = (HelicopterController)v.Controller!;
+        c.SetInput(new VehicleInput(0f, 0f, Lift: 1f));
+        Assert.True(RunUntil(() => v.Transform.Position.Y > 12f, 20f), $"at {v.Transform.Position.Y:0.0} m");
+        var seat = manager.SeatPosition(v.VehiclePoints.DriverPosition!);
+        Assert.True(Vector3.Distance(P.Transform.Position, seat) < 0.3f, $"left behind at {P.Transform.Position}, the seat at {seat}");
+        Assert.True(Vector3.Distance(P.GetComponent<RigidBody>()!.Position, seat) < 0.3f, $"the body left behind at {P.GetComponent<RigidBody>()!.Position}");
+    }
 }

@@ -139,7 +139,7 @@ internal sealed class VehicleRideDriver : Component
     private IEnumerator Script()
     {
         yield return Frames(60);
-        // The crash off the motorbike comes last: once the hero has been a ragdoll, a vehicle no longer carries him.
+        // The crash off the motorbike last: the hero gets up and walks off.
         yield return Helicopter();
         yield return Bigfoot();
         yield return Spider();
