@@ -104,7 +104,8 @@ internal sealed class VehicleRideDriver : Component
         var outward = Vector3.Normalize((side.Position - v.Transform.Position) with { Y = 0f });
         // A step from its door, facing it (the probe's cut: the walk there is the player's own).
         PutHero(side.Position + outward * 0.3f, Rotations.LookRotation(-outward));
-        for (int i = 0; i < 240 && !(Manager.GetInVehicleButton!.ActiveSelf && Manager.LastDrivableVehicle == v); i++) yield return null;
+        // Just out of another vehicle, GET IN waits its 5 s.
+        for (int i = 0; i < 480 && !(Manager.GetInVehicleButton!.ActiveSelf && Manager.LastDrivableVehicle == v); i++) yield return null;
         yield return Frames(10);
         yield return Shot(ShortName(v) + "-at-door");
         yield return Tap(Key.Enter);
