@@ -77,14 +77,16 @@ public sealed class MechTests
         var c = Assert.IsType<MechSpiderController>(mech.Controller);
         f.Run(1.5f);
         c.SetInput(new VehicleInput(1f, 0f));
-        float most = 0f;
+        float most = 0f, leastUp = 1f;
         bool climbed = f.RunUntil(() =>
         {
             most = MathF.Max(most, mech.Transform.Position.Y);
+            leastUp = MathF.Min(leastUp, mech.Transform.Up.Y);
             return mech.Transform.Position.Y > b.Height - 0.5f && mech.Transform.Position.Z > foot.MinZ + 1f && mech.Transform.Up.Y > 0.9f;
         }, 40f);
         output.WriteLine($"building {b.Height:0.0} m; spider at {mech.Transform.Position} up {mech.Transform.Up} most {most:0.0}");
         Assert.True(climbed, $"at {mech.Transform.Position}, up {mech.Transform.Up}, highest {most:0.0} of {b.Height:0.0} m");
+        Assert.True(leastUp < 0.3f, $"never turned onto the wall (its up at least {leastUp:0.00})");
         c.SetInput(new VehicleInput(0f, 0f));
         f.Run(2f);
         Assert.True(mech.Transform.Position.Y > b.Height - 0.5f, "stays on the roof");

@@ -248,7 +248,7 @@ public class MechSpiderController : MechController
         var centre = t.Position + t.Up * 0.8f;
         // A wall ahead while walking at it turns the spider onto it; else the surface under it.
         if (motorInput > 0.1f && Physics.Raycast(centre, t.Forward, out var wall, WallReach, GroundMask, QueryTriggerInteraction.Ignore)
-            && Vector3.Dot(wall.Normal, t.Up) < 0.5f)
+            && Vector3.Dot(wall.Normal, t.Up) < 0.95f)
             Cling(t, wall.Normal);
         else if (Physics.Raycast(centre, -t.Up, out var under, RayDistance, GroundMask, QueryTriggerInteraction.Ignore))
             Cling(t, under.Normal);
