@@ -409,7 +409,9 @@ public sealed partial class PhysicsModule
     private static void Finish(RigidBody b, float dt)
     {
         var jb = b.jbody!;
-        bool moved = jb.IsActive || b.kinematicMoving;
+        // A kinematic body goes where its transform (or a move to a target) puts it: written back otherwise, a stale pose
+        // would undo its parent's move when the parent was finished first (a rider carried in a vehicle stayed behind).
+        bool moved = b.IsKinematic ? b.kinematicMoving : jb.IsActive;
         if (b.IsKinematic && (b.hasMovePosition || b.hasMoveRotation))
         {
             // Land exactly on the target rather than where the velocity put it.

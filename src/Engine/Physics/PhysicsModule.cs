@@ -580,6 +580,7 @@ public sealed partial class PhysicsModule : EngineModule
         b.wheels.Clear();
         b.jbody.BeginCollide -= onBeginCollide;
         b.jbody.EndCollide -= onEndCollide;
+        DropRotationLocks(b);
         World.Remove(b.jbody);
         b.jbody = null;
         bodies.Remove(b);
@@ -634,15 +635,34 @@ public sealed partial class PhysicsModule : EngineModule
         if ((c & RigidBodyConstraints.FreezePositionX) != 0) allowed &= ~MotionAxes.LinearX;
         if ((c & RigidBodyConstraints.FreezePositionY) != 0) allowed &= ~MotionAxes.LinearY;
         if ((c & RigidBodyConstraints.FreezePositionZ) != 0) allowed &= ~MotionAxes.LinearZ;
-        if ((c & RigidBodyConstraints.FreezeRotationX) != 0) allowed &= ~MotionAxes.AngularX;
-        if ((c & RigidBodyConstraints.FreezeRotationY) != 0) allowed &= ~MotionAxes.AngularY;
-        if ((c & RigidBodyConstraints.FreezeRotationZ) != 0) allowed &= ~MotionAxes.AngularZ;
+        int rotation = ((int)c >> 4) & 7;
+        if (HasOwnAxisLocks(b))
+        {
+            // About the body's own axes: the solver's motors hold those spins at zero; the world axes stay free.
+            SetRotationLocks(b, rotation);
+        }
+        else
+        {
+            SetRotationLocks(b, 0);
+            if ((rotation & 1) != 0) allowed &= ~MotionAxes.AngularX;
+            if ((rotation & 2) != 0) allowed &= ~MotionAxes.AngularY;
+            if ((rotation & 4) != 0) allowed &= ~MotionAxes.AngularZ;
+        }
         if (jb.AllowedMotion != allowed) jb.AllowedMotion = allowed;
     }
 
     internal static Vector3 MaskLinear(RigidBody b, Vector3 v) => Mask(v, (int)b.Constraints >> 1);
 
-    internal static Vector3 MaskAngular(RigidBody b, Vector3 v) => Mask(v, (int)b.Constraints >> 4);
+    /// <summary>An angular velocity or torque without its locked parts (about the body's own axes where it locks those).</summary>
+    internal static Vector3 MaskAngular(RigidBody b, Vector3 v)
+    {
+        int frozen = ((int)b.Constraints >> 4) & 7;
+        if (frozen == 0) return v;
+        if (!HasOwnAxisLocks(b)) return Mask(v, frozen);
+        var q = b.jbody != null ? Conv.Q(b.jbody.Orientation) : b.Transform.Rotation;
+        var local = Mask(Vector3.Transform(v, Quaternion.Conjugate(q)), frozen);
+        return Vector3.Transform(local, q);
+    }
 
     /// <summary>Zeroes the components whose bits (x 1, y 2, z 4) are set.</summary>
     private static Vector3 Mask(Vector3 v, int frozen)

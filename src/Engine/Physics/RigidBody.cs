@@ -19,6 +19,7 @@ public sealed partial class RigidBody : Component
     [Serialized] private bool useGravity = true;
     [Serialized] private bool isKinematic;
     [Serialized] private RigidBodyConstraints constraints;
+    [Serialized] private Space rotationLockSpace;
     [Serialized] private RigidBodyInterpolation interpolation;
     [Serialized] private CollisionDetectionMode collisionDetection;
     [Serialized] private float maxAngularVelocity = 7f;
@@ -32,6 +33,7 @@ public sealed partial class RigidBody : Component
     internal readonly int Id = Interlocked.Increment(ref idCounter);
     internal PhysicsModule? world;
     internal JBody? jbody;
+    internal readonly Jitter2.Dynamics.Constraints.AngularMotor?[] rotationLocks = new Jitter2.Dynamics.Constraints.AngularMotor?[3];
     internal readonly List<Collider> colliders = new();
     internal readonly List<WheelCollider> wheels = new();
     internal Vector3 com;
@@ -120,13 +122,33 @@ public sealed partial class RigidBody : Component
         }
     }
 
-    /// <summary>Axes of the world along or about which the body does not move.</summary>
+    /// <summary>
+    /// Axes along or about which the body does not move: positions along the world's axes; rotations about the
+    /// world's axes, or about the body's own (see <see cref="RotationLockSpace"/>).
+    /// </summary>
     public RigidBodyConstraints Constraints
     {
         get => constraints;
         set
         {
             constraints = value;
+            world?.ApplyConstraints(this);
+        }
+    }
+
+    /// <summary>
+    /// What the rotation locks of <see cref="Constraints"/> are about: the world's axes (the default: an upright
+    /// walker kept from tipping) or the body's own, which turn with it (a two-wheeler that keeps its roll free of
+    /// where it heads, a climber that turns about its own up on a wall). Own-axis locks hold the body's angular
+    /// velocity about those axes at zero inside the solver; code that sets the rotation still turns the body.
+    /// </summary>
+    public Space RotationLockSpace
+    {
+        get => rotationLockSpace;
+        set
+        {
+            if (rotationLockSpace == value) return;
+            rotationLockSpace = value;
             world?.ApplyConstraints(this);
         }
     }

@@ -46,7 +46,7 @@ internal sealed class WheelSolver
         Vector3 origin = com - Vector3.Transform(b.com, r);
         ref var data = ref jb.Data;
         Vector3 invMass = Conv.V(data.InverseMassVector);
-        var invInertia = data.InverseInertiaWorld;
+        var invInertia = LockedInverseInertia(b, r, data.InverseInertiaWorld);
         var wheels = b.wheels;
         if (wheelContacts.Length < wheels.Count) wheelContacts = new WheelContact[wheels.Count * 2];
         var contacts = wheelContacts;
@@ -232,6 +232,32 @@ internal sealed class WheelSolver
     }
 
     private static Vector3 Rotate(in JSymmetricMatrix m, Vector3 v) => Conv.V(JVector.Transform(Conv.J(v), m));
+
+    /// <summary>
+    /// The body's inverse inertia as its rotation locks leave it: a turn about a locked axis is taken out
+    /// (M − M a aᵀ M / aᵀ M a per axis), so the tyres' impulses are sized for the body that can actually turn (a
+    /// two-wheeler held upright grips as a body that cannot roll).
+    /// </summary>
+    private static JSymmetricMatrix LockedInverseInertia(RigidBody b, Quaternion rotation, in JSymmetricMatrix inverse)
+    {
+        int frozen = ((int)b.Constraints >> 4) & 7;
+        if (frozen == 0) return inverse;
+        if (frozen == 7) return JSymmetricMatrix.Zero;
+        var m = inverse;
+        bool own = b.RotationLockSpace == Space.Self;
+        for (int i = 0; i < 3; i++)
+        {
+            if ((frozen & (1 << i)) == 0) continue;
+            var axis = i == 0 ? Vector3.UnitX : i == 1 ? Vector3.UnitY : Vector3.UnitZ;
+            if (own) axis = Vector3.Transform(axis, rotation);
+            var ja = Conv.J(axis);
+            var ma = JVector.Transform(ja, m);
+            float k = JVector.Dot(ja, ma);
+            if (k <= 1e-12f) continue;
+            m -= JSymmetricMatrix.Outer(ma) * (1f / k);
+        }
+        return m;
+    }
 
     /// <summary>Mass the body shows to a push along a direction at an arm from its centre of mass.</summary>
     private static float EffectiveMass(Vector3 invMass, in JSymmetricMatrix invInertia, Vector3 arm, Vector3 dir)

@@ -28,6 +28,9 @@ public static class GameSetup
         Weapons.WeaponTemplates.Register();
         Npcs.NpcContent.Register();
         Vehicles.VehicleContent.Register();
+        Vehicles.TwoWheelContent.Register();
+        Vehicles.HelicopterContent.Register();
+        Vehicles.MechContent.Register();
         DesktopMapping.BuiltIn = BuiltInText("BuiltIn/DesktopMapping.json");
         WarmUpSounds();
     }

@@ -86,6 +86,86 @@ public sealed class BodyTests : PhysicsTest
         Assert.True(MathF.Abs(rb.AngularVelocity.Y) > 1f);
     }
 
+    // Heading along world X (yaw 90) or world Z (yaw 0); a two-wheeler's roll is about its own forward axis.
+    [Theory]
+    [InlineData(90f, Space.Self, false, true)]
+    [InlineData(0f, Space.Self, false, true)]
+    [InlineData(90f, Space.World, true, false)] // the world's Z is this body's pitch axis: the wrong one is held
+    [InlineData(0f, Space.World, false, true)]
+    public void A_roll_lock_holds_the_spin_about_the_body_s_forward_axis_in_its_own_space(float yaw, Space space, bool rolls, bool pitches)
+    {
+        var rb = DynamicBox("bike", new Vector3(0, 10, 0), new Vector3(0.3f, 1f, 2f));
+        rb.UseGravity = false;
+        rb.AngularDrag = 0f;
+        rb.Transform.Rotation = Rotations.Euler(0f, yaw, 0f);
+        rb.Constraints = RigidBodyConstraints.FreezeRotationZ;
+        rb.RotationLockSpace = space;
+        Steps(1);
+        var t = rb.Transform;
+        rb.AddTorque(t.Forward * 2f, ForceMode.VelocityChange);
+        Steps(10);
+        float roll = MathF.Abs(Vector3.Dot(rb.AngularVelocity, t.Forward));
+        Assert.Equal(rolls, roll > 0.5f);
+        rb.AngularVelocity = Vector3.Zero;
+        rb.AddTorque(t.Right * 2f, ForceMode.VelocityChange);
+        Steps(10);
+        float pitch = MathF.Abs(Vector3.Dot(rb.AngularVelocity, t.Right));
+        Assert.Equal(pitches, pitch > 0.5f);
+    }
+
+    [Theory]
+    [InlineData(90f)]
+    [InlineData(0f)]
+    public void A_thin_body_on_its_edge_stays_up_under_an_own_roll_lock_while_it_is_pushed_over(float yaw)
+    {
+        Ground();
+        var rb = DynamicBox("bike", new Vector3(0, 0.6f, 0), new Vector3(0.2f, 1.2f, 1.8f), mass: 200f);
+        rb.Transform.Rotation = Rotations.Euler(0f, yaw, 0f);
+        rb.Constraints = RigidBodyConstraints.FreezeRotationZ;
+        rb.RotationLockSpace = Space.Self;
+        Steps(5);
+        // A shove at the top, sideways: without the lock it tips onto its side.
+        rb.AddForceAtPosition(rb.Transform.Right * 600f, rb.Transform.Position + Vectors.Up * 0.5f, ForceMode.Impulse);
+        Seconds(2f);
+        Assert.True(rb.Transform.Up.Y > 0.99f, $"up {rb.Transform.Up}");
+        // Free again, it falls.
+        rb.Constraints = RigidBodyConstraints.None;
+        rb.AddForceAtPosition(rb.Transform.Right * 300f, rb.Transform.Position + Vectors.Up * 0.5f, ForceMode.Impulse);
+        Seconds(2f);
+        Assert.True(rb.Transform.Up.Y < 0.5f, $"still up {rb.Transform.Up}");
+    }
+
+    [Fact]
+    public void A_climber_on_a_wall_locked_about_its_own_x_and_z_turns_only_about_its_own_up()
+    {
+        var rb = DynamicBox("spider", new Vector3(0, 10, 0), new Vector3(2f, 0.8f, 2f), mass: 10f);
+        rb.UseGravity = false;
+        rb.AngularDrag = 0f;
+        // On a wall facing -X: its up is the world's X, its forward the world's up.
+        rb.Transform.Rotation = Rotations.LookRotation(Vectors.Up, Vector3.UnitX);
+        rb.Constraints = RigidBodyConstraints.FreezeRotationX | RigidBodyConstraints.FreezeRotationZ;
+        rb.RotationLockSpace = Space.Self;
+        Steps(1);
+        rb.AddTorque(new Vector3(2f, 2f, 2f), ForceMode.VelocityChange);
+        Steps(10);
+        var w = rb.AngularVelocity;
+        var up = rb.Transform.Up;
+        Assert.True(MathF.Abs(Vector3.Dot(w, up)) > 1f, $"spin about its up {Vector3.Dot(w, up)}");
+        Assert.True((w - up * Vector3.Dot(w, up)).Length() < 0.01f, $"spin off its up {w}");
+        Assert.True(up.X > 0.999f, $"tilted off the wall: up {up}");
+        // A velocity set by code loses its locked parts too.
+        rb.AngularVelocity = new Vector3(0f, 3f, 0f);
+        Assert.True(rb.AngularVelocity.Length() < 1e-4f, $"kept {rb.AngularVelocity}");
+        // Out of the world and back (its physics body made again), the locks come with it.
+        rb.SceneObject.SetActive(false);
+        Steps(1);
+        rb.SceneObject.SetActive(true);
+        Steps(1);
+        rb.AddTorque(rb.Transform.Right * 2f, ForceMode.VelocityChange);
+        Steps(5);
+        Assert.True(rb.AngularVelocity.Length() < 0.01f, $"spins after rejoining: {rb.AngularVelocity}");
+    }
+
     [Fact]
     public void A_kinematic_body_moved_by_MovePosition_pushes_a_dynamic_one()
     {
@@ -454,5 +534,38 @@ public sealed class BodyTests : PhysicsTest
         Seconds(2f);
         Assert.InRange(ball.Transform.Position.Y, 0.4f, 0.6f);
         Assert.InRange(ball.Transform.Position.Z, 1f, 2.3f);
+    }
+
+    // A rider made kinematic and parented to a body the physics moves (a hero in a vehicle) goes along with it, whether
+    // it joined the world before the carrier or after it (switched off and on again: it finishes after the carrier).
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_kinematic_body_parented_to_a_moving_body_is_carried_along(bool rejoined)
+    {
+        var carrier = DynamicBox("Carrier", new Vector3(0, 5, 0), Vector3.One, 10f);
+        carrier.UseGravity = false;
+        var riderObject = new SceneObject("Rider");
+        riderObject.Transform.Position = new Vector3(5, 0.5f, 0);
+        var rider = riderObject.AddComponent<RigidBody>();
+        riderObject.AddComponent<CapsuleCollider>();
+        Steps(5);
+        if (rejoined)
+        {
+            riderObject.SetActive(false);
+            Steps(3);
+            riderObject.SetActive(true);
+            Steps(5);
+        }
+        riderObject.GetComponent<Collider>()!.Enabled = false;
+        rider.IsKinematic = true;
+        riderObject.Transform.SetParent(carrier.Transform, true);
+        riderObject.Transform.Position = carrier.Transform.Position + Vector3.UnitY;
+        Steps(2);
+        carrier.Velocity = new Vector3(0, 5f, 0);
+        Steps(50);
+        // Within a step's travel (0.1 m).
+        Near(carrier.Position + Vector3.UnitY, rider.Position, 0.15f);
+        Near(carrier.Transform.Position + Vector3.UnitY, riderObject.Transform.Position, 0.15f);
     }
 }

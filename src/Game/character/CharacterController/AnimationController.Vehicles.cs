@@ -140,7 +140,7 @@ public partial class AnimationController
     /// <summary>3.5 s into getting on a two-wheeler the hands follow its grips (the motorbike supplies the points).</summary>
     public void GetPlayerDuplicateFunc()
     {
-        var (left, right) = BikeHandPoints.Call(this);
+        var (left, right) = DrivableMotorcycle.Grips(this);
         if (left == null && right == null) return;
         var ik = GetComponent<ShootinIKHandler>();
         if (ik == null) return;
@@ -148,10 +148,6 @@ public partial class AnimationController
         if (right != null) ik.righthandIkPoint = right;
         ik.isOnBike = true;
     }
-
-    /// <summary>The grips (left, right) of the motorbike the body sits on; the motorbike answers it (unset: none).</summary>
-    public static readonly Hook<Func<AnimationController, (Transform? Left, Transform? Right)>> BikeHandPoints =
-        new("AnimationController.BikeHandPoints", "the motorbike", static _ => (null, null));
 
     public void DelayGetoutFalseFunc()
     {

@@ -233,6 +233,8 @@ public partial class Player
             if (animator != null) animator.Enabled = true;
             PlayerInteractionsManager.Instance?.SeatAtOnce(vehicle);
         }
+        // A bicycle plays the rider itself: he is seated now all the same.
+        else if (!IsTransformer) PlayerInteractionsManager.Instance?.SeatAtOnce(vehicle);
     }
 
     /// <summary>Out at once, at the vehicle's position plus the free offset the door test found.</summary>

@@ -5,10 +5,21 @@ namespace Tessaro.Character;
 
 public partial class SuperKick
 {
-    // A kicked car rolls away: its wheels lose their brakes (the parking brake a parked or stopped car holds).
+    // A kicked car rolls away: its wheels lose their brakes (the parking brake a parked or stopped car holds). A kicked
+    // motorbike flies further and throws its seated rider off, and falls free.
     private void ReleaseVehiclePart(RigidBody body, ref float multiplier)
     {
         var vehicle = body.GetComponent<DrivableVehicle>() ?? body.GetComponentInParent<DrivableVehicle>();
+        if (vehicle is DrivableMotorcycle moto)
+        {
+            multiplier = multipliers.motorcycle;
+            if (moto.DummyDriver is { HaveDriver: true } rider && moto.MainRigidbody is { } bikeBody)
+            {
+                bikeBody.Constraints = RigidBodyConstraints.None;
+                rider.DropRagdoll(player, moto.Transform.Up, false, false, 0f);
+            }
+            return;
+        }
         if (vehicle is not DrivableCar) return;
         // A kick is rare: the wheel list is looked up here rather than kept.
         var wheels = vehicle.SceneObject.GetComponentsInChildren<WheelCollider>(true);

@@ -461,8 +461,8 @@ public partial class PlayerInteractionsManager
         MovePlayerToVehicle = false;
         p.PlaceBody(point.Position, point.Rotation);
         if (p.agent != null) p.agent.Enabled = false;
-        // Into the seat over the get-in (the tank and mech hide the body: no seat move needed there).
-        if (vehicle.VehiclePoints.DriverPosition != null && vehicle.AnimateGetInOut && type is VehicleType.Car)
+        // Into the seat (astride a motorbike, in the cabin of a helicopter) over the get-in (the tank and mech hide the body: no seat move needed there).
+        if (vehicle.VehiclePoints.DriverPosition != null && vehicle.AnimateGetInOut && type is VehicleType.Car or VehicleType.Motorbike or VehicleType.Copter)
         {
             seating = true;
             seatTimer = 0f;

@@ -65,6 +65,9 @@ public class VehicleController : Component
     /// </summary>
     protected VehicleInput Intent => hasInput ? input : intent;
 
+    /// <summary>The intent of this step, for the vehicle's other parts (its guns).</summary>
+    public VehicleInput CurrentIntent => Intent;
+
     /// <summary>
     /// The wheels' steer target: the code's steer, else (sampled with <see cref="Intent"/>) the turn buttons (left
     /// wins), else the steering axis.

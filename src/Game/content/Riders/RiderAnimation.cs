@@ -10,7 +10,7 @@ namespace Game.Content.Riders;
 /// </summary>
 public static class RiderAnimation
 {
-    public const string SitState = "CarSit", SkateState = "Skate", CyclingState = "Cycling";
+    public const string SitState = "CarSit", SkateState = "Skate", CyclingState = "Cycling", MotoState = "MotoSit", BikeState = "BikeRide", HeliState = "HeliSit";
 
     public static void AddStates(AnimatorController c)
     {
@@ -49,6 +49,16 @@ public static class RiderAnimation
         toJump.CanTransitionToSelf = false;
         jump.AddTransition(airborne).WithExitTime(0.95f).WithDuration(0.1f);
 
+        // Two-wheelers: astride from the get-in, back on foot at the get-out; the bicycle's pedalling follows "BikeSpeed".
+        Param(c, "BikeSpeed", AnimatorParameterType.Float);
+        var moto = sm.AddState(MotoState, clips[RiderClips.MotoSit]);
+        Astride(sm, moto, grounded, (int)VehicleType.Motorbike);
+        var ride = sm.AddState(BikeState, clips[RiderClips.BikeRide]);
+        ride.SpeedParameter = "BikeSpeed";
+        Astride(sm, ride, grounded, (int)VehicleType.Bicycle);
+        // In a helicopter's cabin: seated as at a wheel.
+        Astride(sm, sm.AddState(HeliState, clips[RiderClips.CarSit]), grounded, (int)VehicleType.Copter);
+
         var skate = sm.AddState(SkateState, clips[RiderClips.Skate]);
         grounded.AddTransition(skate).If("IsSkateBoard").WithDuration(0.25f);
         skate.AddTransition(grounded).IfNot("IsSkateBoard").WithDuration(0.25f);
@@ -78,6 +88,13 @@ public static class RiderAnimation
         else t.IfNot("CharacterLeftFromVehicle");
         t.CanTransitionToSelf = false;
         s.AddTransition(grounded).WithExitTime(0.95f).WithDuration(0.15f);
+    }
+
+    private static void Astride(AnimatorStateMachine sm, AnimatorState seat, AnimatorState grounded, int type)
+    {
+        var t = sm.AddAnyStateTransition(seat).If("GetIn").Equal("VehicleType", type).WithDuration(0.3f);
+        t.CanTransitionToSelf = false;
+        seat.AddTransition(grounded).If("GetOut").WithDuration(0.2f);
     }
 
     private static void Param(AnimatorController c, string name, AnimatorParameterType type)

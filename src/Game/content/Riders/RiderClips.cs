@@ -16,7 +16,7 @@ public static class RiderClips
 {
     public const string CarGetIn = "CarGetIn", CarGetInOther = "CarGetInOther", CarJackIn = "CarJackIn", CarJackInOther = "CarJackInOther";
     public const string CarSit = "CarSit", CarGetOut = "CarGetOut", CarGetOutOther = "CarGetOutOther", CarJumpOut = "CarJumpOut";
-    public const string Skate = "Skate", Cycling = "Cycling";
+    public const string Skate = "Skate", Cycling = "Cycling", MotoSit = "MotoSit", BikeRide = "BikeRide";
 
     /// <summary>Lengths, seconds: the interaction manager slides the body into the seat over the get-in.</summary>
     public const float GetInLength = 1.3f, JackInLength = 1.9f, GetOutLength = 1.2f, JumpOutLength = 1.05f;
@@ -38,7 +38,7 @@ public static class RiderClips
         var list = new[]
         {
             getIn, ClipKit.Mirrored(getIn, CarGetInOther), jack, ClipKit.Mirrored(jack, CarJackInOther), MakeSit(prefix), getOut,
-            ClipKit.Mirrored(getOut, CarGetOutOther), MakeJumpOut(prefix), MakeSkate(prefix), MakeCycling(prefix),
+            ClipKit.Mirrored(getOut, CarGetOutOther), MakeJumpOut(prefix), MakeSkate(prefix), MakeCycling(prefix), MakeMotoSit(prefix), MakeBikeRide(prefix),
         };
         var d = new Dictionary<string, AnimationClip>(StringComparer.Ordinal);
         foreach (var c in list) d[c.Name] = c;
@@ -154,6 +154,36 @@ public static class RiderClips
         a.Gait("Leg", (0f, 100f, 0f, 0f), (0.5f, 40f, 0f, 0f));
         a.Mirror("Arm", (0f, -60f, 0f, -12f));
         a.Mirror("ForeArm", (0f, -25f, 0f, 0f));
+        return a.Build();
+    }
+
+    // Astride a motorbike: knees out round the tank, leaning to the bars, a slight bob.
+    private static AnimationClip MakeMotoSit(string p)
+    {
+        var a = new ClipAuthor(MotoSit, 2f, WrapMode.Loop, p);
+        a.HipsHeight((0f, SeatHeight), (0.5f, SeatHeight - 0.01f), (1f, SeatHeight));
+        a.Rot("Spine", (0f, 28f, 0f, 0f), (0.5f, 30f, 0f, 0f), (1f, 28f, 0f, 0f));
+        a.Rot("Head", (0f, -22f, 0f, 0f), (1f, -22f, 0f, 0f));
+        a.Rot("LeftUpLeg", (0f, -55f, 0f, -16f), (1f, -55f, 0f, -16f));
+        a.Rot("RightUpLeg", (0f, -55f, 0f, 16f), (1f, -55f, 0f, 16f));
+        a.Mirror("Leg", (0f, 85f, 0f, 0f), (1f, 85f, 0f, 0f));
+        a.Rot("LeftArm", (0f, -62f, 0f, -10f), (1f, -62f, 0f, -10f));
+        a.Rot("RightArm", (0f, -62f, 0f, 10f), (1f, -62f, 0f, 10f));
+        a.Mirror("ForeArm", (0f, -22f, 0f, 0f), (1f, -22f, 0f, 0f));
+        return a.Build();
+    }
+
+    // On the saddle of a bicycle: leaning to the bar, pedalling (the state's pace follows the speed).
+    private static AnimationClip MakeBikeRide(string p)
+    {
+        var a = new ClipAuthor(BikeRide, 0.9f, WrapMode.Loop, p);
+        a.HipsHeight((0f, SeatHeight));
+        a.Rot("Spine", (0f, 30f, 0f, 0f), (1f, 30f, 0f, 0f));
+        a.Rot("Head", (0f, -24f, 0f, 0f), (1f, -24f, 0f, 0f));
+        a.Gait("UpLeg", (0f, -80f, 0f, -4f), (0.5f, -30f, 0f, -4f));
+        a.Gait("Leg", (0f, 95f, 0f, 0f), (0.5f, 30f, 0f, 0f));
+        a.Mirror("Arm", (0f, -65f, 0f, -10f));
+        a.Mirror("ForeArm", (0f, -20f, 0f, 0f));
         return a.Build();
     }
 }

@@ -22,7 +22,11 @@ public static class VehicleScene
 
     private static readonly List<DrivableVehicle> parked = new();
 
-    static VehicleScene() => StaticReset.Register(() => parked.Clear());
+    static VehicleScene() => StaticReset.Register(() =>
+    {
+        parked.Clear();
+        square.Clear();
+    });
 
     /// <summary>The cars parked by the last build (some may have left since).</summary>
     public static IReadOnlyList<DrivableVehicle> Parked => parked;
@@ -44,6 +48,43 @@ public static class VehicleScene
             var car = VehicleContent.Spawn(VehicleContent.CarModelNames[i % VehicleContent.CarModelNames.Count], position, marker.Transform.Rotation);
             if (car != null) parked.Add(car);
             i++;
+        }
+        BuildOnTheSquare(root, around);
+    }
+
+    /// <summary>The two-wheelers a step either side of the spawn, facing into the square, the helicopter further on to the right, the mechs to the left.</summary>
+    public static readonly (string Template, Vector3 Offset, float Yaw)[] OnTheSquare =
+    {
+        (TwoWheelContent.Motorbike, new Vector3(6.5f, 0f, 0f), 0f),
+        (TwoWheelContent.Bicycle, new Vector3(-6.5f, 0f, 0f), 0f),
+        // Clear of the barriers' ring round the middle and of the benches, its rotor too.
+        (HelicopterContent.Scout, new Vector3(20f, 0f, 10f), -30f),
+        // The mechs on the left, the spider nearer the avenue's buildings it may climb.
+        (MechContent.Bigfoot, new Vector3(-18f, 0f, 9f), 30f),
+        (MechContent.Spider, new Vector3(-26f, 0f, 2f), -60f),
+    };
+
+    private static readonly List<DrivableVehicle> square = new();
+
+    /// <summary>The vehicles of the square placed by the last build.</summary>
+    public static IReadOnlyList<DrivableVehicle> Square => square;
+
+    private static void BuildOnTheSquare(SceneObject root, Vector3 around)
+    {
+        square.Clear();
+        TwoWheelContent.Register();
+        HelicopterContent.Register();
+        MechContent.Register();
+        foreach (var (template, offset, yaw) in OnTheSquare)
+        {
+            var marker = new SceneObject("Spawn " + template, root.Transform);
+            marker.Transform.SetPositionAndRotation(around + offset + new Vector3(0f, 0.02f, 0f), Rotations.Euler(0f, yaw, 0f));
+            var at = marker.Transform.Position;
+            var turn = marker.Transform.Rotation;
+            var v = template.StartsWith(HelicopterContent.Prefix, StringComparison.Ordinal) ? HelicopterContent.Spawn(template, at, turn)
+                : template.StartsWith(MechContent.Prefix, StringComparison.Ordinal) ? MechContent.Spawn(template, at, turn)
+                : TwoWheelContent.Spawn(template, at, turn);
+            if (v != null) square.Add(v);
         }
     }
 
