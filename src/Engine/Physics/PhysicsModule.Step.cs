@@ -336,6 +336,7 @@ public sealed partial class PhysicsModule
                 jb.Velocity = JVector.Zero;
                 jb.AngularVelocity = JVector.Zero;
                 b.kinematicMoving = false;
+                b.kinematicStopping = true;
             }
             return;
         }
@@ -411,7 +412,8 @@ public sealed partial class PhysicsModule
         var jb = b.jbody!;
         // A kinematic body goes where its transform (or a move to a target) puts it: written back otherwise, a stale pose
         // would undo its parent's move when the parent was finished first (a rider carried in a vehicle stayed behind).
-        bool moved = b.IsKinematic ? b.kinematicMoving : jb.IsActive;
+        bool moved = b.IsKinematic ? b.kinematicMoving || b.kinematicStopping : jb.IsActive;
+        b.kinematicStopping = false;
         if (b.IsKinematic && (b.hasMovePosition || b.hasMoveRotation))
         {
             // Land exactly on the target rather than where the velocity put it.

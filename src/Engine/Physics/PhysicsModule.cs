@@ -527,7 +527,7 @@ public sealed partial class PhysicsModule : EngineModule
         b.prevRotation = b.currRotation = t.Rotation;
         b.dampingFor = -1f;
         b.ClearPendingForces();
-        b.hasMovePosition = b.hasMoveRotation = b.kinematicMoving = false;
+        b.hasMovePosition = b.hasMoveRotation = b.kinematicMoving = b.kinematicStopping = false;
         b.sleepRequest = 0;
         b.joinOrder = ++joinCounter;
         bodies.Add(b);

@@ -44,6 +44,8 @@ public sealed partial class RigidBody : Component
     internal bool hasPendingForces;
     internal Vector3 preVelocity;
     internal bool hasMovePosition, hasMoveRotation, kinematicMoving;
+    // Stopped moving to a target this step: written back once more, so its pose and velocity read at rest.
+    internal bool kinematicStopping;
     internal Vector3 movePosition;
     internal Quaternion moveRotation = Quaternion.Identity;
     internal Vector3 prevPosition, currPosition;

@@ -28,10 +28,13 @@ public sealed class PlayCameraTests : IDisposable
         Assert.Null(SceneQuery.Find(PlayCameraContent.StandInName));
         var standIn = Tessaro.Character.CharacterController.PlayerManager.Instance!.Player!.Transform;
 
-        // One rig, one camera: the main camera, the sector grid's viewer and the sound listener are the rig's.
+        // One rig, one camera for the world: the main camera, the sector grid's viewer and the sound listener are the
+        // rig's; the only other camera is the map's, which draws the map's layer alone.
         Assert.Equal("GameCamera", manager.Transform.Parent!.Name);
         Assert.Same(manager.RenderCamera, Camera.Main);
-        Assert.Equal(1, Camera.AllCamerasCount);
+        var mapCamera = Game.MiniMap.MiniMap.Instance?.MiniMapCamera;
+        Assert.Equal(mapCamera != null ? 2 : 1, Camera.AllCamerasCount);
+        Assert.NotSame(mapCamera, Camera.Main);
         Assert.Same(manager.RenderCamera!.Transform, SectorManager.FindViewer());
         Assert.NotNull(manager.GetComponent<AudioListener>());
         Assert.Same(standIn, manager.CameraTarget);
