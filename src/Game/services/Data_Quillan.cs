@@ -72,6 +72,20 @@ public partial class Data_Quillan : Component
             GlobalContants.PropsWatched = false;
             RewardTargets.UnlockRideProps?.Invoke();
         }
+        if (GlobalContants.spinWheel)
+        {
+            GlobalContants.spinWheel = false;
+            if (FortuneWheel.Instance is { } wheel)
+            {
+                wheel.AddSpin();
+                wheel.onClickSpinNow();
+            }
+        }
+        if (GlobalContants.spinDoubleReward)
+        {
+            GlobalContants.spinDoubleReward = false;
+            FortuneWheel.Instance?.GiveDoubleReward();
+        }
         if (GlobalContants.refillStamina)
         {
             GlobalContants.refillStamina = false;

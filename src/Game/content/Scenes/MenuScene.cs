@@ -31,6 +31,7 @@ public sealed class MenuScreen
     public required Shop.ShopParts Shop;
     public required Shop.ShopScreenParts ShopScreen;
     public required Button ShopButton;
+    public required Rewards.WheelContent.Parts Wheel;
 }
 
 /// <summary>
@@ -111,13 +112,17 @@ public static class MenuScene
         var shopButton = MenuKit.Button(main.Transform, "Shop", "SHOP", new Vector2(300f, 120f), fontSize: 48f);
         MenuKit.Put(shopButton.RectTransform!, new Vector2(0f, 0.5f), new Vector2(760f, -30f), new Vector2(300f, 120f), new Vector2(0f, 0.5f));
         shopButton.OnClick.AddPersistentListener(shop.Shop, nameof(Tessaro.Shop.ShopManager.Enable));
+        var wheel = Rewards.WheelContent.Build(root, main.SceneObject);
+        wheel.Open = MenuKit.Button(main.Transform, "LuckySpin", "LUCKY SPIN", new Vector2(300f, 100f), fontSize: 36f);
+        MenuKit.Put(wheel.Open.RectTransform!, new Vector2(0f, 0.5f), new Vector2(760f, -170f), new Vector2(300f, 100f), new Vector2(0f, 0.5f));
+        wheel.Open.OnClick.AddPersistentListener(wheel.Wheel, nameof(FortuneWheel.OpenSpinPanel));
 
         return new MenuScreen
         {
             Canvas = canvas, Panels = panels, MainPanel = main, SettingsPanel = settings, ExitPanel = exit, LoadingPanel = loading,
             NewGame = newGameButton, Settings = settingsButton, Exit = exitButton, SettingsBack = back, ExitStay = stay,
             Loader = loader, NewGameLoader = newGameLoader, QualityButtons = qualityButtons, DrawDistance = drawDistance,
-            YesNo = yesNo, Shop = shop, ShopScreen = shopScreen, ShopButton = shopButton,
+            YesNo = yesNo, Shop = shop, ShopScreen = shopScreen, ShopButton = shopButton, Wheel = wheel,
         };
     }
 
