@@ -33,7 +33,7 @@ internal static class RewardScenes
 /// <summary>What the reward scripts share: taps on screen elements, screenshots, log lines.</summary>
 internal abstract class RewardScript : Component
 {
-    [NonSerialized] protected string shots = "";
+    protected string shots = "";
 
     protected override void OnStart()
     {

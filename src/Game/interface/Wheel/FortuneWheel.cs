@@ -51,11 +51,11 @@ public class FortuneWheel : Component
     [NonSerialized] public DotLight[] lightObjs = Array.Empty<DotLight>();
     [NonSerialized] public DotForSound[] pins = Array.Empty<DotForSound>();
 
-    [NonSerialized] private int coins, gems, selectedReward;
-    [NonSerialized] private float spinElapsed, startAngle, goalAngle, angle;
-    [NonSerialized] private bool turning;
-    [NonSerialized] private Routine? lightShow, coinCount;
-    [NonSerialized] private AudioSource? effects;
+    private int coins, gems, selectedReward;
+    private float spinElapsed, startAngle, goalAngle, angle;
+    private bool turning;
+    private Routine? lightShow, coinCount;
+    private AudioSource? effects;
 
     /// <summary>Picks a spin's target, 0 to 11; tests set a fixed one.</summary>
     public static Func<int>? TargetPicker;
