@@ -91,6 +91,18 @@ public partial class Data_Quillan : Component
             GlobalContants.refillStamina = false;
             RewardTargets.RefillStamina?.Invoke();
         }
+        if (GlobalContants.gemsPickUp)
+        {
+            AddGems(FreeGems);
+            ShowPickReward();
+            GlobalContants.loadingRewardedAd = GlobalContants.gemsPickUp = false;
+        }
+        if (GlobalContants.cashPickUp)
+        {
+            AddMoney(FreeCash);
+            ShowPickReward();
+            GlobalContants.loadingRewardedAd = GlobalContants.cashPickUp = false;
+        }
         if (GlobalContants.getBullets)
         {
             GlobalContants.getBullets = false;
@@ -107,6 +119,14 @@ public partial class Data_Quillan : Component
             GlobalContants.shopItem = false;
             RewardTargets.GiveShopItem?.Invoke();
         }
+    }
+
+    // The HUD's reward pop-up of a pick-up offer replaces the offer.
+    private static void ShowPickReward()
+    {
+        if (Tessaro.UI.UIGame.Instance is not { } hud) return;
+        hud.itemPickPanel?.SetActive(true);
+        hud.pickUpPanel?.SetActive(false);
     }
 
     private static void AddMoney(int amount)

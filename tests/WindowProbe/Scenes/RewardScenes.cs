@@ -6,6 +6,8 @@ using Game.Content.Scenes;
 using Game.GlobalComponent;
 using Game.GlobalComponent.Quality;
 using Tessaro.Character;
+using Tessaro.Character.CharacterController;
+using Tessaro.UI;
 
 namespace WindowProbe.Scenes;
 
@@ -27,6 +29,20 @@ internal static class RewardScenes
         var menu = MenuScene.BuildScreen();
         var o = new SceneObject(nameof(WheelTour));
         o.AddComponent<WheelTour>().Menu = menu;
+    }
+
+    [ProbeScene("rewards-drop")]
+    private static void Drop(Scene scene)
+    {
+        BaseProfile.StoreValue(true, PerformanceDetecting.DetectedKey);
+        var settings = new Engine.Services.StandInSettings();
+        settings.Ads.Of(Engine.Services.AdFormat.Rewarded).Seconds = 3f;
+        Engine.Services.StandInSettings.Use(settings);
+        ServicesRig.Build(loadSeconds: 0.2f);
+        EnvironmentScene.Build(scene, EnvironmentScene.Prepare());
+        var o = new SceneObject(nameof(DropTour));
+        SceneObject.DontDestroyOnLoad(o);
+        o.AddComponent<DropTour>();
     }
 }
 
@@ -115,4 +131,82 @@ internal sealed class WheelTour : RewardScript
         Say("done");
         Application.Quit();
     }
+}
+
+/// <summary>
+/// "rewards-drop": the play scene with the ad stand-ins; the supply box comes down on its parachute ahead of the hero, lands, the hero walks into
+/// it (W held), the card stops play, FREE COINS plays the rewarded ad, watched to its end and closed, and pays 500.
+/// </summary>
+internal sealed class DropTour : RewardScript
+{
+    private Vector3 camFrom, camAt;
+    private bool holdCamera;
+
+    protected override void OnFrame()
+    {
+        if (holdCamera && CameraManager.Instance?.RenderCamera is { } cam)
+            cam.Transform.SetPositionAndRotation(camFrom, Rotations.LookRotation(Vector3.Normalize(camAt - camFrom), Vectors.Up));
+    }
+
+    protected override IEnumerator Run()
+    {
+        while (PlayerManager.Instance?.Player == null || Game.Content.Rewards.AirDropContent.Last == null || CameraManager.Instance?.RenderCamera == null)
+            yield return null;
+        var drop = Game.Content.Rewards.AirDropContent.Last;
+        var hero = PlayerManager.Instance.Player;
+        Say("in play; the box waits for its 30 s");
+        while (!drop.Box.SceneObject.ActiveSelf) yield return null;
+        var box = drop.Box.Transform;
+        Say("box shown at " + Fmt(box.Position) + ", hero at " + Fmt(hero.Transform.Position));
+        camFrom = hero.Transform.Position - hero.Transform.Forward * 9f + new Vector3(0f, 6f, 0f);
+        camAt = box.Position - new Vector3(0f, 8f, 0f);
+        CameraManager.Instance!.Enabled = false;
+        holdCamera = true;
+        yield return ProbeScript.Frames(90);
+        yield return Shot("drop-falling");
+        while (!drop.Box.landed) yield return null;
+        Say("landed at " + Fmt(box.Position));
+        camAt = box.Position + new Vector3(0f, 0.5f, 0f);
+        yield return ProbeScript.Frames(20);
+        yield return Shot("drop-landed");
+        holdCamera = false;
+        CameraManager.Instance!.Enabled = true;
+
+        var toBox = box.Position - hero.Transform.Position;
+        toBox.Y = 0f;
+        ProbeScript.PutHero(box.Position - Vector3.Normalize(toBox) * 4f, Rotations.LookRotation(Vector3.Normalize(toBox), Vectors.Up));
+        yield return ProbeScript.Frames(10);
+        SimulatedInput.PressKey(Key.W);
+        var panel = UIGame.Instance!.dropRewardPanel!;
+        for (int i = 0; i < 600 && !panel.ActiveSelf; i++) yield return null;
+        SimulatedInput.ReleaseKey(Key.W);
+        Say("panel " + (panel.ActiveSelf ? "shown" : "NOT shown") + ", time scale " + Time.TimeScale + ", money " + Money());
+        yield return ProbeScript.Frames(20);
+        yield return Shot("drop-panel");
+
+        int before = PlayerInfoManager.Money;
+        yield return Tap(drop.Coins);
+        for (int i = 0; i < 300 && Engine.Services.AdNetwork.OpenAd == null; i++) yield return null;
+        Say("ad opened: " + Engine.Services.AdNetwork.OpenAd?.Format + ", time scale " + Time.TimeScale);
+        yield return ProbeScript.Frames(30);
+        yield return Shot("drop-ad");
+        for (int i = 0; i < 60 * 40; i++)
+        {
+            var close = SceneQuery.Find("AdPlaceholder")?.Transform.Find("Close")?.SceneObject;
+            if (close != null && close.ActiveInHierarchy && close.GetComponentInChildren<Label>()?.Text == "CLOSE")
+            {
+                yield return Tap(close.GetComponent<Button>());
+                break;
+            }
+            yield return null;
+        }
+        for (int i = 0; i < 300 && PlayerInfoManager.Money == before; i++) yield return null;
+        yield return ProbeScript.Frames(30);
+        Say("paid: money " + before + " -> " + Money() + ", box " + (drop.Box.SceneObject.ActiveSelf ? "still there" : "gone") + ", time scale " + Time.TimeScale);
+        yield return Shot("drop-paid");
+        Say("done");
+        Application.Quit();
+    }
+
+    private static string Fmt(Vector3 v) => string.Format(CultureInfo.InvariantCulture, "({0:0.0}, {1:0.0}, {2:0.0})", v.X, v.Y, v.Z);
 }

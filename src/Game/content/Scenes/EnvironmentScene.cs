@@ -126,6 +126,7 @@ public static class PlayScene
             follows.Covers = new[] { hits.Death.Links.revivePanel };
         }
         var hub = Hud.HubHud.Build(canvas, panels, hud, pause);
+        if (!tutorial) Rewards.AirDropContent.Build(hub.Ui, hero, hero?.Transform.Position ?? Vector3.Zero);
         Npcs.NpcScene.Build(hud.Transform);
         Powers.PowersScene.Build(hud.Transform);
         Riders.RidersScene.Build(hud.Transform, SceneQuery.Find(City.CityGame.PlacesName + "/PlayerSpawn")?.Transform, hero);
