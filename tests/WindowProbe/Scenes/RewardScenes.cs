@@ -31,6 +31,16 @@ internal static class RewardScenes
         o.AddComponent<WheelTour>().Menu = menu;
     }
 
+    [ProbeScene("rewards-achievements")]
+    private static void Achievements(Scene scene)
+    {
+        BaseProfile.StoreValue(true, PerformanceDetecting.DetectedKey);
+        EnvironmentScene.Build(scene, EnvironmentScene.Prepare());
+        var o = new SceneObject(nameof(AchievementTour));
+        SceneObject.DontDestroyOnLoad(o);
+        o.AddComponent<AchievementTour>();
+    }
+
     [ProbeScene("rewards-drop")]
     private static void Drop(Scene scene)
     {
@@ -209,4 +219,47 @@ internal sealed class DropTour : RewardScript
     }
 
     private static string Fmt(Vector3 v) => string.Format(CultureInfo.InvariantCulture, "({0:0.0}, {1:0.0}, {2:0.0})", v.X, v.Y, v.Z);
+}
+
+/// <summary>
+/// "rewards-achievements" (a debug build): the play scene; CHEATS, ADD EXP takes the hero past level 20, which
+/// unlocks "Veteran": the pop-up and the reward card; CONTINUE; the pause screen's ACHIEVEMENTS list, BACK; MAIN
+/// MENU, YES; in the menu ACHIEVEMENTS lists it as done.
+/// </summary>
+internal sealed class AchievementTour : RewardScript
+{
+    protected override IEnumerator Run()
+    {
+        while (PlayerManager.Instance?.Player == null || UIGame.Instance == null) yield return null;
+        yield return ProbeScript.Frames(60);
+        yield return Tap(SceneQuery.Find("UI/Canvas/Game/CheatPanel/Cheats")?.GetComponent<Button>());
+        yield return ProbeScript.Frames(10);
+        yield return Tap(SceneQuery.Find("UI/Canvas/Game/CheatPanel/CheatActions/AddExperience")?.GetComponent<Button>());
+        yield return Tap(SceneQuery.Find("UI/Canvas/Game/CheatPanel/Cheats")?.GetComponent<Button>());
+        yield return ProbeScript.Frames(30);
+        var pop = UIGame.Instance.achievmentUI!;
+        Say("level " + PlayerInfoManager.Level + ", pop-up " + (pop.ActiveSelf ? "shown" : "hidden") + ": '"
+            + pop.Transform.Find("AchevmentNameText")?.SceneObject.GetComponent<Label>()?.Text + "', gems " + PlayerInfoManager.Gems + ", time scale " + Time.TimeScale);
+        yield return Shot("achievement-unlocked");
+        yield return Tap(Game.Content.Missions.QuestHud.Last?.Continue);
+        yield return ProbeScript.Frames(20);
+        yield return Tap(SceneQuery.Find("UI/Canvas/Game/Pause")?.GetComponent<Button>());
+        yield return ProbeScript.Frames(20);
+        yield return Tap(SceneQuery.Find("UI/Canvas/PausePanel/Achievements")?.GetComponent<Button>());
+        yield return ProbeScript.Frames(40);
+        yield return Shot("achievements-pause");
+        yield return Tap(SceneQuery.Find("UI/Canvas/AchievementsList/Card/Back")?.GetComponent<Button>());
+        yield return ProbeScript.Frames(30);
+        yield return Tap(SceneQuery.Find("UI/Canvas/PausePanel/Card/MainMenu")?.GetComponent<Button>());
+        yield return ProbeScript.Frames(20);
+        yield return Tap(SceneQuery.Find("YesNoCanvas/YesNoPanel/Card/Yes")?.GetComponent<Button>());
+        while (MenuScene.Last == null || UIGame.Instance != null) yield return null;
+        yield return ProbeScript.Frames(60);
+        Say("in the menu");
+        yield return Tap(MenuScene.Last.AchievementsButton);
+        yield return ProbeScript.Frames(40);
+        yield return Shot("achievements-menu");
+        Say("done");
+        Application.Quit();
+    }
 }

@@ -130,7 +130,9 @@ public static class PlayScene
         Npcs.NpcScene.Build(hud.Transform);
         Powers.PowersScene.Build(hud.Transform);
         Riders.RidersScene.Build(hud.Transform, SceneQuery.Find(City.CityGame.PlacesName + "/PlayerSpawn")?.Transform, hero);
-        Missions.QuestHud.Build(canvas, panels, hud.Transform, pause.Transform);
+        var quests = Missions.QuestHud.Build(canvas, panels, hud.Transform, pause.Transform);
+        Rewards.AchievementContent.Place(quests.Engine.Transform);
+        Rewards.AchievementContent.BuildPause(canvas.Transform, pause.Transform, panels, pause);
 #if DEBUG
         Hud.CheatsHud.Build(hud.Transform);
 #endif

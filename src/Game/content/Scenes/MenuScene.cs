@@ -32,6 +32,8 @@ public sealed class MenuScreen
     public required Shop.ShopScreenParts ShopScreen;
     public required Button ShopButton;
     public required Rewards.WheelContent.Parts Wheel;
+    public required Animator AchievementsPanel;
+    public required Button AchievementsButton;
 }
 
 /// <summary>
@@ -116,13 +118,21 @@ public static class MenuScene
         wheel.Open = MenuKit.Button(main.Transform, "LuckySpin", "LUCKY SPIN", new Vector2(300f, 100f), fontSize: 36f);
         MenuKit.Put(wheel.Open.RectTransform!, new Vector2(0f, 0.5f), new Vector2(760f, -170f), new Vector2(300f, 100f), new Vector2(0f, 0.5f));
         wheel.Open.OnClick.AddPersistentListener(wheel.Wheel, nameof(FortuneWheel.OpenSpinPanel));
+        var achievements = Rewards.AchievementContent.BuildMenu(root, panels, main);
+        var toAchievements = main.SceneObject.AddComponent<PanelTransition>();
+        toAchievements.Panels = panels;
+        toAchievements.Panel = main;
+        toAchievements.Target = achievements;
+        var achievementsButton = MenuKit.Button(main.Transform, "Achievements", "ACHIEVEMENTS", new Vector2(300f, 100f), fontSize: 32f);
+        MenuKit.Put(achievementsButton.RectTransform!, new Vector2(0f, 0.5f), new Vector2(760f, -290f), new Vector2(300f, 100f), new Vector2(0f, 0.5f));
+        achievementsButton.OnClick.AddPersistentListener(toAchievements, nameof(PanelTransition.CloseToTarget));
 
         return new MenuScreen
         {
             Canvas = canvas, Panels = panels, MainPanel = main, SettingsPanel = settings, ExitPanel = exit, LoadingPanel = loading,
             NewGame = newGameButton, Settings = settingsButton, Exit = exitButton, SettingsBack = back, ExitStay = stay,
             Loader = loader, NewGameLoader = newGameLoader, QualityButtons = qualityButtons, DrawDistance = drawDistance,
-            YesNo = yesNo, Shop = shop, ShopScreen = shopScreen, ShopButton = shopButton, Wheel = wheel,
+            YesNo = yesNo, Shop = shop, ShopScreen = shopScreen, ShopButton = shopButton, Wheel = wheel, AchievementsPanel = achievements, AchievementsButton = achievementsButton,
         };
     }
 
