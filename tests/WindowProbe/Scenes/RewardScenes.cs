@@ -41,6 +41,16 @@ internal static class RewardScenes
         o.AddComponent<AchievementTour>();
     }
 
+    [ProbeScene("rewards-training")]
+    private static void Training(Scene scene)
+    {
+        BaseProfile.StoreValue(true, PerformanceDetecting.DetectedKey);
+        EnvironmentScene.Build(scene, EnvironmentScene.Prepare());
+        var o = new SceneObject(nameof(TrainingTour));
+        SceneObject.DontDestroyOnLoad(o);
+        o.AddComponent<TrainingTour>();
+    }
+
     [ProbeScene("rewards-drop")]
     private static void Drop(Scene scene)
     {
@@ -259,6 +269,46 @@ internal sealed class AchievementTour : RewardScript
         yield return Tap(MenuScene.Last.AchievementsButton);
         yield return ProbeScript.Frames(40);
         yield return Shot("achievements-menu");
+        Say("done");
+        Application.Quit();
+    }
+}
+
+/// <summary>
+/// "rewards-training": the play scene; the pause screen's TRAINING HINTS switched on, RESUME; the stick's hint (W held
+/// until it ends), JUMP's (Space), the SHOP's (a tap on the dim).
+/// </summary>
+internal sealed class TrainingTour : RewardScript
+{
+    protected override IEnumerator Run()
+    {
+        while (PlayerManager.Instance?.Player == null || Game.Content.Rewards.TrainingContent.Last == null) yield return null;
+        var training = Game.Content.Rewards.TrainingContent.Last;
+        var manager = training.Manager;
+        yield return ProbeScript.Frames(60);
+        yield return Tap(SceneQuery.Find("UI/Canvas/Game/Pause")?.GetComponent<Button>());
+        yield return ProbeScript.Frames(20);
+        yield return Tap(training.Switch);
+        Say("switch " + (training.Switch.IsOn ? "on" : "off") + ", hints " + (manager.trainingSkipped ? "off" : "on"));
+        yield return Shot("training-switch");
+        yield return Tap(SceneQuery.Find("UI/Canvas/PausePanel/Card/Resume")?.GetComponent<Button>());
+        foreach (var (key, name) in new[] { (Key.W, "move"), (Key.Space, "jump"), (Key.None, "shop") })
+        {
+            for (int i = 0; i < 60 * 20 && manager.currentTraining == null; i++) yield return null;
+            var hint = manager.currentTraining;
+            yield return ProbeScript.Frames(20);
+            Say("hint " + hint?.TrainingName + ": '" + manager.MessageText?.Text + "' / '" + manager.ToContinueMessageText?.Text + "', time scale " + Time.TimeScale);
+            yield return Shot("training-" + name);
+            if (key != Key.None)
+            {
+                SimulatedInput.PressKey(key);
+                for (int i = 0; i < 60 * 6 && manager.currentTraining == hint; i++) yield return null;
+                SimulatedInput.ReleaseKey(key);
+            }
+            else yield return Tap(manager.TrainingPanel!.Transform.Find("DimBottom")?.SceneObject.GetComponent<UIImage>());
+            yield return ProbeScript.Frames(10);
+            Say("hint " + hint?.TrainingName + (manager.currentTraining == hint ? " still on" : " done") + ", time scale " + Time.TimeScale);
+        }
         Say("done");
         Application.Quit();
     }

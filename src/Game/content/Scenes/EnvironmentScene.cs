@@ -129,7 +129,7 @@ public static class PlayScene
         if (!tutorial) Rewards.AirDropContent.Build(hub.Ui, hero, hero?.Transform.Position ?? Vector3.Zero);
         Npcs.NpcScene.Build(hud.Transform);
         Powers.PowersScene.Build(hud.Transform);
-        Riders.RidersScene.Build(hud.Transform, SceneQuery.Find(City.CityGame.PlacesName + "/PlayerSpawn")?.Transform, hero);
+        var riders = Riders.RidersScene.Build(hud.Transform, SceneQuery.Find(City.CityGame.PlacesName + "/PlayerSpawn")?.Transform, hero);
         var quests = Missions.QuestHud.Build(canvas, panels, hud.Transform, pause.Transform);
         Rewards.AchievementContent.Place(quests.Engine.Transform);
         Rewards.AchievementContent.BuildPause(canvas.Transform, pause.Transform, panels, pause);
@@ -144,6 +144,12 @@ public static class PlayScene
         var shopButton = MenuKit.Button(hud.Transform, "Shop", "SHOP", new Vector2(150f, 64f), fontSize: 30f);
         MenuKit.Put(shopButton.RectTransform!, topRight, new Vector2(-680f, -60f), new Vector2(150f, 64f), new Vector2(0.5f, 0.5f));
         shopButton.OnClick.AddPersistentListener(shop.Shop, nameof(Tessaro.Shop.ShopManager.Enable));
+        var blocking = new List<SceneObject> { pause.SceneObject, quests.Complete.MissionCompletePanel!.SceneObject, hits.Death.Links.revivePanel! };
+        if (quests.Dialogs.DialogPanel != null) blocking.Add(quests.Dialogs.DialogPanel.SceneObject);
+        if (hub.Ui.dropRewardPanel != null) blocking.Add(hub.Ui.dropRewardPanel);
+        if (hub.Ui.WeaponChoice != null) blocking.Add(hub.Ui.WeaponChoice.SceneObject);
+        if (SceneQuery.Find(Hud.YesNoPanelContent.CanvasName + "/" + Hud.YesNoPanelContent.ContentName) is { } question) blocking.Add(question);
+        Rewards.TrainingContent.Build(canvas.Transform, hud.Transform, pause.Transform, riders.GetInVehicleButton, blocking.ToArray());
         PlayPools.Prewarm();
     }
 
