@@ -5,6 +5,7 @@ using Game.GlobalComponent;
 using Game.GlobalComponent.Qwest;
 using Game.Items;
 using Game.Serialization;
+using Tessaro.Character;
 using Tessaro.Character.CharacterController;
 using Tessaro.UI;
 using Tessaro.Vehicle;
@@ -81,6 +82,13 @@ public class Achievement : Component, IEvent
     }
 
     protected bool Done => achiveParams.isDone;
+
+    /// <summary>
+    /// Whether the hero is the one at the wheel: the vehicle events come from every <c>Drive</c>, and a scripted
+    /// driver (a probe's traffic) must not steal cars for him. Without the hero's interactions every event counts.
+    /// </summary>
+    protected static bool ByHero(DrivableVehicle vehicle) =>
+        PlayerInteractionsManager.Instance is not { } hero || hero.LastDrivableVehicle == vehicle;
 }
 
 /// <summary>Die ten times: the tenth death fills the counter, the next completes it.</summary>
@@ -153,7 +161,7 @@ public class CarThiefAchievement : Achievement
     public override void GetIntoVehicleEvent(DrivableVehicle vehicle)
     {
         var model = vehicle.VehicleSpecificPrefab?.Name ?? VehicleList.None;
-        if (!carsYouNeed.Remove(model)) return;
+        if (!ByHero(vehicle) || !carsYouNeed.Remove(model)) return;
         if (GameManager.ShowDebugs) Log.Info("Dude, You stole my " + model);
         achiveParams.achiveCounter++;
         if (carsYouNeed.Count == 0) AchievComplite();
@@ -189,10 +197,13 @@ public class TaxiDriverAchievement : Achievement
 
     public override void GetIntoVehicleEvent(DrivableVehicle vehicle)
     {
-        if (vehicle.VehicleSpecificPrefab?.Name == VehicleList.Taxi) isTimerOn = true;
+        if (vehicle.VehicleSpecificPrefab?.Name == VehicleList.Taxi && ByHero(vehicle)) isTimerOn = true;
     }
 
-    public override void GetOutVehicleEvent(DrivableVehicle vehicle) => isTimerOn = false;
+    public override void GetOutVehicleEvent(DrivableVehicle vehicle)
+    {
+        if (ByHero(vehicle)) isTimerOn = false;
+    }
 
     public override void PlayerDeadEvent(SuicideAchievment.DethType type) => isTimerOn = false;
 
