@@ -190,16 +190,31 @@ public static class AchievementContent
         return holder;
     }
 
+    /// <summary>A full-screen list: the shade, the card with its header and the two-column grid, BACK (or Esc) to <paramref name="back"/>.</summary>
+    private static (Animator Panel, RectTransform Holder) ListScreen(Transform parent, string name, MenuPanelManager panels, Animator back)
+    {
+        var panel = MenuKit.Panel(parent, name);
+        UIFactory.Panel(panel.Transform, "Shade", MenuPalette.Shade).RaycastTarget = true;
+        var card = MenuKit.Card(panel.Transform, "Card", new Vector2(1700f, 1000f));
+        MenuKit.Text(card, "Header", "ACHIEVEMENTS", 64f, new Vector2(0f, 1f), new Vector2(60f, -70f), new Vector2(900f, 90f), bold: true);
+        var holder = Grid(card);
+        var toBack = panel.SceneObject.AddComponent<PanelTransition>();
+        toBack.Panels = panels;
+        toBack.Panel = panel;
+        toBack.Target = back;
+        var backButton = MenuKit.Button(card, "Back", "BACK", new Vector2(320f, 88f), primary: true, fontSize: 40f);
+        MenuKit.Put(backButton.RectTransform!, new Vector2(1f, 0f), new Vector2(-60f, 70f), new Vector2(320f, 88f), new Vector2(1f, 0.5f));
+        backButton.OnClick.AddPersistentListener(toBack, nameof(PanelTransition.CloseToTarget));
+        backButton.SceneObject.AddComponent<BackButton>();
+        return (panel, holder);
+    }
+
     // ---- the menu's screen ----
 
     /// <summary>The menu's ACHIEVEMENTS screen: the saved progress of every achievement; BACK returns to <paramref name="main"/>.</summary>
     public static Animator BuildMenu(Transform root, MenuPanelManager panels, Animator main)
     {
-        var panel = MenuKit.Panel(root, "AchievementsPanel");
-        UIFactory.Panel(panel.Transform, "Shade", MenuPalette.Shade).RaycastTarget = true;
-        var card = MenuKit.Card(panel.Transform, "Card", new Vector2(1700f, 1000f));
-        MenuKit.Text(card, "Header", "ACHIEVEMENTS", 64f, new Vector2(0f, 1f), new Vector2(60f, -70f), new Vector2(900f, 90f), bold: true);
-        var holder = Grid(card);
+        var (panel, holder) = ListScreen(root, "AchievementsPanel", panels, main);
         // The engine's template: the same achievements, switched off, read only for their texts and save keys.
         var template = new SceneObject("GameEventManagerTemplate");
         template.SetActive(false);
@@ -211,15 +226,6 @@ public static class AchievementContent
         view.achievHolder = holder;
         view.AchievPanelItem = rowTemplate;
         view.GameEventManagerPrefab = template;
-
-        var back = panel.SceneObject.AddComponent<PanelTransition>();
-        back.Panels = panels;
-        back.Panel = panel;
-        back.Target = main;
-        var backButton = MenuKit.Button(card, "Back", "BACK", new Vector2(320f, 88f), primary: true, fontSize: 40f);
-        MenuKit.Put(backButton.RectTransform!, new Vector2(1f, 0f), new Vector2(-60f, 70f), new Vector2(320f, 88f), new Vector2(1f, 0.5f));
-        backButton.OnClick.AddPersistentListener(back, nameof(PanelTransition.CloseToTarget));
-        backButton.SceneObject.AddComponent<BackButton>();
         LastMenuPanel = panel;
         return panel;
     }
@@ -232,11 +238,7 @@ public static class AchievementContent
     /// </summary>
     public static Animator BuildPause(Transform canvas, Transform pausePanel, MenuPanelManager panels, Animator pause)
     {
-        var panel = MenuKit.Panel(canvas, "AchievementsList");
-        UIFactory.Panel(panel.Transform, "Shade", MenuPalette.Shade).RaycastTarget = true;
-        var card = MenuKit.Card(panel.Transform, "Card", new Vector2(1700f, 1000f));
-        MenuKit.Text(card, "Header", "ACHIEVEMENTS", 64f, new Vector2(0f, 1f), new Vector2(60f, -70f), new Vector2(900f, 90f), bold: true);
-        var holder = Grid(card);
+        var (panel, holder) = ListScreen(canvas, "AchievementsList", panels, pause);
         var rowTemplate = BuildRow(panel.Transform, "AchievementRow");
         rowTemplate.SceneObject.SetActive(false);
         // A template, not a scene copy: the pool makes its rows from it.
@@ -244,15 +246,6 @@ public static class AchievementContent
         var list = panel.SceneObject.AddComponent<AchievmentPanel>();
         list.achievHolder = holder;
         list.AchievPanelItem = rowTemplate;
-
-        var back = panel.SceneObject.AddComponent<PanelTransition>();
-        back.Panels = panels;
-        back.Panel = panel;
-        back.Target = pause;
-        var backButton = MenuKit.Button(card, "Back", "BACK", new Vector2(320f, 88f), primary: true, fontSize: 40f);
-        MenuKit.Put(backButton.RectTransform!, new Vector2(1f, 0f), new Vector2(-60f, 70f), new Vector2(320f, 88f), new Vector2(1f, 0.5f));
-        backButton.OnClick.AddPersistentListener(back, nameof(PanelTransition.CloseToTarget));
-        backButton.SceneObject.AddComponent<BackButton>();
 
         var open = pausePanel.SceneObject.AddComponent<PanelTransition>();
         open.Panels = panels;
