@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Engine.Testing;
 using Xunit;
 
@@ -51,6 +52,78 @@ public sealed class RewardWindowTests
             Assert.True(open.Count(150, 120, 470, 470, WheelRed) > 20000, "the wheel's red sectors at the left");
         using (var win = Shot(Wheel.Value, "wheel-win"))
             Assert.True(win.Count(700, 345, 220, 45, PrizeGreen) > 200, "the green prize words on the win card");
+    }
+
+    [SkippableFact]
+    public void Real_clicks_at_a_low_frame_rate_open_the_wheel_spin_it_and_collect()
+    {
+        Skip.If(string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("DISPLAY")), "real X events need a display shared with the probe");
+        Skip.If(!File.Exists("/usr/bin/xdotool") && !File.Exists("/usr/local/bin/xdotool"), "no xdotool");
+        string log = WindowRun.ShotPath("rewards-wheel-clicks") + ".log";
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "WindowProbe.dll"));
+        foreach (var a in new[] { "--scene", "rewards-wheel-clicks", "--frames", "3000", "--size", "1280x720", "--prefs", ":memory:", "--log", log }) psi.ArgumentList.Add(a);
+        using var probe = Process.Start(psi)!;
+        try
+        {
+            Assert.True(WaitFor(log, "rewards probe: ready", 90), "the probe never got ready");
+            string window = XDo("search", "--sync", "--onlyvisible", "--pid", probe.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
+            Assert.NotEmpty(window);
+            // Places on the 1920 x 1080 reference, from the top left: LUCKY SPIN beside SETTINGS, SPIN in the right column,
+            // COLLECT on the win card.
+            void Click(float x, float y)
+            {
+                XDo("mousemove", "--window", window, ((int)(x * 1280f / 1920f)).ToString(System.Globalization.CultureInfo.InvariantCulture),
+                    ((int)(y * 720f / 1080f)).ToString(System.Globalization.CultureInfo.InvariantCulture));
+                Thread.Sleep(150);
+                XDo("click", "--window", window, "1");
+            }
+            Click(910f, 710f);
+            Assert.True(WaitFor(log, "rewards probe: wheel open True", 30), "LUCKY SPIN did not open the wheel");
+            Click(1460f, 590f);
+            Assert.True(WaitFor(log, "rewards probe: spinning True", 30), "SPIN did not spin");
+            Assert.True(WaitFor(log, "rewards probe: win 2000", 60), "no win card");
+            Click(760f, 690f);
+            Assert.True(WaitFor(log, "rewards probe: money 2500", 30), "COLLECT did not pay:\n" + File.ReadAllText(log));
+        }
+        finally
+        {
+            if (!probe.HasExited) probe.Kill();
+            probe.WaitForExit();
+            if (File.Exists(log)) File.Delete(log);
+        }
+    }
+
+    private static bool WaitFor(string log, string line, float seconds)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < until)
+        {
+            try
+            {
+                if (File.Exists(log))
+                {
+                    using var f = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+                    using var r = new StreamReader(f);
+                    if (r.ReadToEnd().Contains(line, StringComparison.Ordinal)) return true;
+                }
+            }
+            catch (IOException)
+            {
+            }
+            Thread.Sleep(200);
+        }
+        return false;
+    }
+
+    private static string XDo(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit(20000);
+        return output;
     }
 
     [SkippableFact]

@@ -31,6 +31,17 @@ internal static class RewardScenes
         o.AddComponent<WheelTour>().Menu = menu;
     }
 
+    [ProbeScene("rewards-wheel-clicks")]
+    private static void WheelClicks(Scene scene)
+    {
+        BaseProfile.StoreValue(true, PerformanceDetecting.DetectedKey);
+        Preferences.SetInt(FortuneWheel.SpinsKey, 1);
+        var menu = MenuScene.BuildScreen();
+        new SceneObject(nameof(WheelClicks)).AddComponent<WheelClicks>().Menu = menu;
+        // A slow machine: the clicks land between frames.
+        Application.TargetFrameRate = 12;
+    }
+
     [ProbeScene("rewards-achievements")]
     private static void Achievements(Scene scene)
     {
@@ -311,5 +322,31 @@ internal sealed class TrainingTour : RewardScript
         }
         Say("done");
         Application.Quit();
+    }
+}
+
+/// <summary>"rewards-wheel-clicks": the menu at 12 frames a second, waiting for real clicks; it reports what they did.</summary>
+internal sealed class WheelClicks : RewardScript
+{
+    public MenuScreen? Menu;
+
+    protected override IEnumerator Run()
+    {
+        var parts = Menu!.Wheel;
+        var wheel = parts.Wheel;
+        PlayerInfoManager.Money = 500;
+        FortuneWheel.TargetPicker = () => 4;
+        yield return ProbeScript.Frames(10);
+        Say("ready");
+        bool open = false, spinning = false, win = false;
+        int money = PlayerInfoManager.Money;
+        while (true)
+        {
+            if (parts.Panel.ActiveSelf != open) Say("wheel open " + (open = parts.Panel.ActiveSelf));
+            if (wheel.spinning != spinning) Say("spinning " + (spinning = wheel.spinning));
+            if (wheel.winPanel!.ActiveSelf != win) Say((win = wheel.winPanel.ActiveSelf) ? "win " + wheel.SelectedPrize : "win card closed");
+            if (PlayerInfoManager.Money != money) Say("money " + (money = PlayerInfoManager.Money));
+            yield return null;
+        }
     }
 }
