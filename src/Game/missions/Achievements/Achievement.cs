@@ -62,8 +62,11 @@ public class Achievement : Component, IEvent
         GameEventManager.Instance?.activeAchievements.Remove(this);
         SaveAchiev();
         Log.Info("Achievement: " + achievementName + " unlocked");
-        if (UIGame.Instance?.achievmentUI is { } pop)
+        if (UIGame.Instance is { achievmentUI: { } pop } ui)
         {
+            // Over everything of the HUD's canvas, the reward card that follows included (both layouts fill the screen).
+            if (pop.Transform.Parent != ui.Transform) pop.Transform.SetParent(ui.Transform, false);
+            pop.Transform.SetAsLastSibling();
             var picture = pop.Transform.Find("Picture");
             if (picture != null)
             {
