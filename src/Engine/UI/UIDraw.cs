@@ -159,7 +159,8 @@ internal sealed class UIDrawContext
     public void SetElement(RectTransform rt)
     {
         Matrix = rt.LocalToWorldMatrix;
-        AxisAligned = Camera == null && MathF.Abs(Matrix.M12) < 1e-5f && MathF.Abs(Matrix.M21) < 1e-5f;
+        // A half turn or a mirror has no off-diagonal terms either, but its glyphs must not be snapped upright.
+        AxisAligned = Camera == null && MathF.Abs(Matrix.M12) < 1e-5f && MathF.Abs(Matrix.M21) < 1e-5f && Matrix.M11 > 0f && Matrix.M22 > 0f;
         if (Camera == null) PixelScale = MathF.Sqrt(Matrix.M11 * Matrix.M11 + Matrix.M12 * Matrix.M12);
         else
         {

@@ -95,10 +95,18 @@ public partial class GameEventManager : Component
 
     protected override void OnCreate() => Singleton<GameEventManager>.Register(this, SingletonRule.FirstWins);
 
-    protected override void OnDestroyed() => Singleton<GameEventManager>.Leave(this);
+    protected override void OnDestroyed()
+    {
+        Singleton<GameEventManager>.Leave(this);
+        LeaveAchievementSaves();
+    }
 
-    // After the builder has set the quest text and the templates.
-    protected override void OnStart() => LoadQwests();
+    // After the builder has set the quest text and the templates (and placed the achievements).
+    protected override void OnStart()
+    {
+        InitAchievements();
+        LoadQwests();
+    }
 
     /// <summary>
     /// Hides the quest map marks, parses <see cref="QwestData"/> into <see cref="allQwests"/> and, in the open-world

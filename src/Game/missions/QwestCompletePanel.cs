@@ -26,10 +26,14 @@ public class QwestCompletePanel : Component
     /// <summary>Pooled line templates, each with a <see cref="QwestCompleteLineContent"/>.</summary>
     public SceneObject? LineWithTextSample, LineWithImageSample;
 
-    /// <summary>The panel's title (as authored; the header passed by callers is not shown).</summary>
+    /// <summary>The panel's title: the header a caller passes (an achievement's "Achievement unlocked"), else as authored.</summary>
     public Label? HeaderText;
 
+    /// <summary>The title's drop shadow, which follows its text.</summary>
+    public Label? HeaderShadow;
+
     private bool timeWasFreezed;
+    private string? authoredHeader;
     private bool rewardShow;
     private readonly List<SceneObject> lines = new();
 
@@ -59,10 +63,14 @@ public class QwestCompletePanel : Component
         if (timeWasFreezed) GameplayUtils.Resume(this);
     }
 
-    /// <summary>Shows the reward's lines and pauses the game; nothing for an empty reward. <paramref name="headerMessage"/> is not shown.</summary>
+    /// <summary>Shows the reward's lines under <paramref name="headerMessage"/> (the authored title without one) and pauses the game; nothing for an empty reward.</summary>
     public void ShowCompletedQwestInfo(string? headerMessage, UniversalReward reward)
     {
         if (reward == null || !reward.IsHaveReward()) return;
+        authoredHeader ??= HeaderText?.Text ?? "";
+        string title = string.IsNullOrEmpty(headerMessage) ? authoredHeader : headerMessage;
+        if (HeaderText != null) HeaderText.Text = title;
+        if (HeaderShadow != null) HeaderShadow.Text = title;
         MissionCompletePanel?.SceneObject.SetActive(true);
         BackButton.BackButtonsActive = false;
         ClearLines();

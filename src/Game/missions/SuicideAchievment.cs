@@ -1,8 +1,12 @@
+using Engine;
+
 namespace Game.GlobalComponent.Qwest;
 
-/// <summary>The achievement of the hero's deaths; its kinds are also the cause sent with the hero's death event.</summary>
-public partial class SuicideAchievment
+/// <summary>Die in every listed way once; its kinds are also the cause sent with the hero's death event.</summary>
+public partial class SuicideAchievment : Achievement
 {
+    public const string ListSuffix = "deathYouNeed";
+
     public enum DethType
     {
         None = 0,
@@ -11,5 +15,29 @@ public partial class SuicideAchievment
         Explosion = 3,
         CarAccident = 4,
         Shooting = 5,
+    }
+
+    public List<DethType> deathYouNeed = new();
+
+    public override void Init() => achiveParams = new SaveLoadAchievmentStruct { achiveTarget = deathYouNeed.Count };
+
+    public override void PlayerDeadEvent(DethType type)
+    {
+        if (!deathYouNeed.Remove(type)) return;
+        achiveParams.achiveCounter++;
+        if (deathYouNeed.Count == 0) AchievComplite();
+    }
+
+    public override void SaveAchiev()
+    {
+        base.SaveAchiev();
+        BaseProfile.StoreArray(deathYouNeed.ToArray(), achievementName + ListSuffix);
+    }
+
+    public override void LoadAchiev()
+    {
+        base.LoadAchiev();
+        // Stored empty reads as none: the authored list stays.
+        if (BaseProfile.ResolveArray<DethType>(achievementName + ListSuffix) is { Length: > 0 } left) deathYouNeed = new List<DethType>(left);
     }
 }

@@ -248,6 +248,14 @@ public partial class Data_Quillan : Component
         else reward.GemsReward();
     }
 
+    // The HUD's reward pop-up of a pick-up offer replaces the offer.
+    private static void ShowPickReward()
+    {
+        if (Tessaro.UI.UIGame.Instance is not { } hud) return;
+        hud.itemPickPanel?.SetActive(true);
+        hud.pickUpPanel?.SetActive(false);
+    }
+
     private static void AddMoney(int amount)
     {
         if (PlayerInfoManager.Instance == null) return;

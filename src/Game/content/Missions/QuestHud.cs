@@ -254,6 +254,7 @@ public static class QuestHud
         panel.MissionCompletePanel = body;
         panel.ContentContainer = content;
         panel.HeaderText = header;
+        panel.HeaderShadow = card.Find("TitleShadow")?.SceneObject.GetComponent<Label>();
         panel.LineWithTextSample = LineTemplate();
         panel.LineWithImageSample = IconLineTemplate();
         ok.OnClick.AddPersistentListener(panel, nameof(QwestCompletePanel.HideQwestInfo));

@@ -127,10 +127,13 @@ public static class PlayScene
             follows.Covers = new[] { hits.Death.Links.revivePanel };
         }
         var hub = Hud.HubHud.Build(canvas, panels, hud, pause);
+        if (!tutorial) Rewards.AirDropContent.Build(hub.Ui, hero, hero?.Transform.Position ?? Vector3.Zero);
         Npcs.NpcScene.Build(hud.Transform);
         Powers.PowersScene.Build(hud.Transform);
-        Riders.RidersScene.Build(hud.Transform, SceneQuery.Find(City.CityGame.PlacesName + "/PlayerSpawn")?.Transform, hero);
-        Missions.QuestHud.Build(canvas, panels, hud.Transform, pause.Transform);
+        var riders = Riders.RidersScene.Build(hud.Transform, SceneQuery.Find(City.CityGame.PlacesName + "/PlayerSpawn")?.Transform, hero);
+        var quests = Missions.QuestHud.Build(canvas, panels, hud.Transform, pause.Transform);
+        Rewards.AchievementContent.Place(quests.Engine.Transform);
+        Rewards.AchievementContent.BuildPause(canvas.Transform, pause.Transform, panels, pause);
         var map = Hud.MapContent.Build(CityWorld.Current?.Plan, hud.Transform, ui.Transform);
         if (CityWorld.Current?.Plan is { } metroPlan) City.MetroContent.Build(metroPlan, canvas.Transform, panels, hud, map);
 #if DEBUG
@@ -145,6 +148,12 @@ public static class PlayScene
         MenuKit.Put(shopButton.RectTransform!, topRight, new Vector2(-680f, -60f), new Vector2(150f, 64f), new Vector2(0.5f, 0.5f));
         shopButton.OnClick.AddPersistentListener(shop.Shop, nameof(Tessaro.Shop.ShopManager.Enable));
         Shop.ShopScreen.AddOpenButtonHighlight(shopScreen.Highlights, shopButton);
+        var blocking = new List<SceneObject> { pause.SceneObject, quests.Complete.MissionCompletePanel!.SceneObject, hits.Death.Links.revivePanel! };
+        if (quests.Dialogs.DialogPanel != null) blocking.Add(quests.Dialogs.DialogPanel.SceneObject);
+        if (hub.Ui.dropRewardPanel != null) blocking.Add(hub.Ui.dropRewardPanel);
+        if (hub.Ui.WeaponChoice != null) blocking.Add(hub.Ui.WeaponChoice.SceneObject);
+        if (SceneQuery.Find(Hud.YesNoPanelContent.CanvasName + "/" + Hud.YesNoPanelContent.ContentName) is { } question) blocking.Add(question);
+        Rewards.TrainingContent.Build(canvas.Transform, hud.Transform, pause.Transform, riders.GetInVehicleButton, blocking.ToArray());
         PlayPools.Prewarm();
     }
 

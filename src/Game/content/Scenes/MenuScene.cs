@@ -34,6 +34,9 @@ public sealed class MenuScreen
 
     /// <summary>Goes on with the saved game (shown once a game was started on this save).</summary>
     public required Button Continue;
+    public required Rewards.WheelContent.Parts Wheel;
+    public required Animator AchievementsPanel;
+    public required Button AchievementsButton;
 }
 
 /// <summary>
@@ -123,6 +126,18 @@ public static class MenuScene
         continueButton.SceneObject.SetActive(NewGameCommand.CanContinue);
         MenuEconomy.Build(main.Transform, root, panels, canvas.SceneObject.GetComponent<UIMenu>()!);
         CrossPromotionContent.BuildTiles(main.Transform);
+        var wheel = Rewards.WheelContent.Build(root, main.SceneObject);
+        wheel.Open = MenuKit.Button(main.Transform, "LuckySpin", "LUCKY SPIN", new Vector2(300f, 100f), fontSize: 36f);
+        MenuKit.Put(wheel.Open.RectTransform!, new Vector2(0f, 0.5f), new Vector2(1080f, -170f), new Vector2(300f, 100f), new Vector2(0f, 0.5f));
+        wheel.Open.OnClick.AddPersistentListener(wheel.Wheel, nameof(FortuneWheel.OpenSpinPanel));
+        var achievements = Rewards.AchievementContent.BuildMenu(root, panels, main);
+        var toAchievements = main.SceneObject.AddComponent<PanelTransition>();
+        toAchievements.Panels = panels;
+        toAchievements.Panel = main;
+        toAchievements.Target = achievements;
+        var achievementsButton = MenuKit.Button(main.Transform, "Achievements", "ACHIEVEMENTS", new Vector2(300f, 100f), fontSize: 32f);
+        MenuKit.Put(achievementsButton.RectTransform!, new Vector2(0f, 0.5f), new Vector2(760f, -410f), new Vector2(300f, 100f), new Vector2(0f, 0.5f));
+        achievementsButton.OnClick.AddPersistentListener(toAchievements, nameof(PanelTransition.CloseToTarget));
 
         return new MenuScreen
         {
@@ -130,6 +145,7 @@ public static class MenuScene
             NewGame = newGameButton, Settings = settingsButton, Exit = exitButton, SettingsBack = back, ExitStay = stay,
             Loader = loader, NewGameLoader = newGameLoader, QualityButtons = qualityButtons, DrawDistance = drawDistance,
             YesNo = yesNo, Shop = shop, ShopScreen = shopScreen, ShopButton = shopButton, Continue = continueButton,
+            Wheel = wheel, AchievementsPanel = achievements, AchievementsButton = achievementsButton,
         };
     }
 
