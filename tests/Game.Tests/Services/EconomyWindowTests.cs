@@ -52,7 +52,8 @@ public sealed class EconomyWindowTests
 
         Assert.Equal("False", r.Word("ad-break", "clock"));
         Assert.Contains(r.Word("ad-break", "choice"), new[] { "money", "gems", "booster" });
-        Assert.True(AmberPixels(r.Shots["ad-break"], 380, 240, 520, 60) > 1500, "the ad break's card with its amber title");
+        // The booster's card is taller than the money and gems ones: its title stands higher.
+        Assert.True(AmberPixels(r.Shots["ad-break"], 380, 180, 520, 120) > 1500, "the ad break's card with its amber title");
 
         Assert.Equal("True", r.Word("no-internet", "popup"));
         Assert.True(AmberPixels(r.Shots["no-internet"], 380, 255, 520, 50) > 1500, "NO INTERNET in amber");
