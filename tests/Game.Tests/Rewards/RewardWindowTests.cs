@@ -57,28 +57,31 @@ public sealed class RewardWindowTests
     [SkippableFact]
     public void Real_clicks_at_a_low_frame_rate_open_the_wheel_spin_it_and_collect()
     {
-        Skip.If(string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("DISPLAY")), "real X events need a display shared with the probe");
-        Skip.If(!File.Exists("/usr/bin/xdotool") && !File.Exists("/usr/local/bin/xdotool"), "no xdotool");
+        Skip.If(OnPath("Xvfb") == null, "no Xvfb");
+        Skip.If(OnPath("xdotool") == null, "no xdotool");
+        // A display of the test's own, shared by the probe and xdotool, so it runs wherever Xvfb is (CI too).
+        using var display = WindowRun.VirtualDisplay.Start(OnPath("Xvfb")!, 1344, 784);
         string log = WindowRun.ShotPath("rewards-wheel-clicks") + ".log";
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.Environment["DISPLAY"] = display.Name;
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "WindowProbe.dll"));
         foreach (var a in new[] { "--scene", "rewards-wheel-clicks", "--frames", "3000", "--size", "1280x720", "--prefs", ":memory:", "--log", log }) psi.ArgumentList.Add(a);
         using var probe = Process.Start(psi)!;
         try
         {
             Assert.True(WaitFor(log, "rewards probe: ready", 90), "the probe never got ready");
-            string window = XDo("search", "--sync", "--onlyvisible", "--pid", probe.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
+            string window = XDo(display.Name, "search", "--sync", "--onlyvisible", "--pid", probe.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
             Assert.NotEmpty(window);
-            // Places on the 1920 x 1080 reference, from the top left: LUCKY SPIN beside SETTINGS, SPIN in the right column,
+            // Places on the 1920 x 1080 reference, from the top left: LUCKY SPIN in the menu's third column, SPIN in the right column,
             // COLLECT on the win card.
             void Click(float x, float y)
             {
-                XDo("mousemove", "--window", window, ((int)(x * 1280f / 1920f)).ToString(System.Globalization.CultureInfo.InvariantCulture),
+                XDo(display.Name, "mousemove", "--window", window, ((int)(x * 1280f / 1920f)).ToString(System.Globalization.CultureInfo.InvariantCulture),
                     ((int)(y * 720f / 1080f)).ToString(System.Globalization.CultureInfo.InvariantCulture));
                 Thread.Sleep(150);
-                XDo("click", "--window", window, "1");
+                XDo(display.Name, "click", "--window", window, "1");
             }
-            Click(910f, 710f);
+            Click(1230f, 710f);
             Assert.True(WaitFor(log, "rewards probe: wheel open True", 30), "LUCKY SPIN did not open the wheel");
             Click(1460f, 590f);
             Assert.True(WaitFor(log, "rewards probe: spinning True", 30), "SPIN did not spin");
@@ -116,9 +119,17 @@ public sealed class RewardWindowTests
         return false;
     }
 
-    private static string XDo(params string[] args)
+    private static string? OnPath(string exe)
+    {
+        foreach (var dir in (System.Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+            if (dir.Length > 0 && File.Exists(Path.Combine(dir, exe))) return Path.Combine(dir, exe);
+        return null;
+    }
+
+    private static string XDo(string display, params string[] args)
     {
         var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.Environment["DISPLAY"] = display;
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         string output = p.StandardOutput.ReadToEnd();
