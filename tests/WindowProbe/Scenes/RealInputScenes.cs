@@ -53,6 +53,11 @@ internal sealed class RealInputWatcher : Component
         if (fps > 0 && Application.TargetFrameRate != fps) Application.TargetFrameRate = fps;
         // What the game saw of the pointer, so a test tells a click the X server lost from one the game ignored.
         if (Mouse.WentDown(MouseButton.Left)) clicks++;
+        // The supply drop and the reward pads beside the start stop play when the hero walks into them: these runs
+        // test the controls, pause and revive, so both (their own window tests play them) stay out of them.
+        if (SceneQuery.FindObjectOfType<PlaneDropManager>() is { } drops) SceneObject.Destroy(drops.SceneObject);
+        if (SceneQuery.FindObjectOfType<DropMovement>() is { } drop) SceneObject.Destroy(drop.SceneObject);
+        if (SceneQuery.FindObjectOfType<OnTriggerPlayer>() is { } pad) SceneObject.Destroy(pad.SceneObject);
         var hero = PlayerManager.Instance?.Player;
         if (control != null && hero != null && File.Exists(Path.Combine(control, "kill")))
         {
