@@ -145,8 +145,8 @@ public static class PlayScene
     }
 
     /// <summary>
-    /// The ammunition reserves, the shop's managers with the garage at a kerb-side spot near the start, and the
-    /// pick-ups: the drops of the dead and four lying round the start.
+    /// The ammunition reserves, the shop's managers with the garage bay in front of the city's garage, and the
+    /// pick-ups: the drops of the dead, four lying round the start and those that come back at their places.
     /// </summary>
     private static Shop.ShopParts BuildShop()
     {
@@ -157,14 +157,11 @@ public static class PlayScene
         {
             var around = plan.Place("PlayerSpawn")?.Position ?? Vector3.Zero;
             foreach (var offset in Shop.PickUpContent.StartPlaces) places.Add(around + offset);
-            var spots = Vehicles.VehicleScene.Spots(plan, around, Vehicles.VehicleScene.ParkedCount + 1);
-            if (spots.Count > Vehicles.VehicleScene.ParkedCount)
-            {
-                var (at, heading) = spots[Vehicles.VehicleScene.ParkedCount];
-                Shop.ShopContent.PlaceGarage(shop.Garage, at, Rotations.LookRotation(heading));
-            }
+            if (plan.Place("Garage") is { } bay)
+                Singleton<Game.GlobalComponent.StashManager>.Current?.AddObjectsToManage(Shop.ShopContent.PlaceGarage(shop.Garage, bay.Position, Rotations.Euler(0f, bay.Yaw, 0f)));
         }
         Shop.PickUpContent.Build(places);
+        City.RespawnerContent.Build();
         return shop;
     }
 }
