@@ -46,6 +46,7 @@ public static class EnvironmentScene
 
         CityContent.BuildEnvironment(scene, prepared);
         SkyContent.Build(environment, sun);
+        City.SceneryContent.Build();
 
         var starter = new SceneObject("EnableEnvironment").AddComponent<EnableEnvironment>();
         starter.environment = environment;

@@ -46,6 +46,7 @@ public static class SkyContent
                 new MaterialInfo { mat = m.Buildings, col = CityMaterials.WindowGlow, tex = m.Buildings.GetTexture(CityMaterials.EmissionMap) },
                 new MaterialInfo { mat = m.Props, col = CityMaterials.LampGlow, tex = m.Props.GetTexture(CityMaterials.EmissionMap) },
                 new MaterialInfo { mat = m.Water, col = Color.Black, NightMain = CityMaterials.WaterAtNight },
+                new MaterialInfo { mat = m.Canal, col = Color.Black, NightMain = CityMaterials.WaterAtNight },
             };
             lights.Infos = new[] { LightMapInfo.Of(city.DayLightmaps), LightMapInfo.Of(city.NightLightmaps) };
             // The street light's pools come and go with the windows, whichever set the clock shows.

@@ -112,6 +112,18 @@ public static class ShopContent
         box.IsTrigger = true;
         box.Size = BaySize;
         box.Center = new Vector3(0f, BaySize.Y * 0.5f, 0f);
+        // The bay's outline on the forecourt, fading in each time the garage is streamed in.
+        var g = new City.GeometryBuffer();
+        var yellow = new Color32(255, 214, 64);
+        float hx = BaySize.X * 0.5f, hz = BaySize.Z * 0.5f, y = 0.02f, line = 0.18f;
+        foreach (var a in new[] { new City.Area(-hx, -hz, -hx + line, hz), new City.Area(hx - line, -hz, hx, hz), new City.Area(-hx, -hz, hx, -hz + line) })
+            g.Flat(a, y, yellow, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        var marking = new SceneObject("Bay Marking", bay.Transform) { Layer = GameLayers.SimpleStaticObject };
+        marking.AddComponent<MeshFilter>().SharedMesh = g.ToMesh("Bay Marking");
+        var paint = Material.CreateUnlit(Color.White, null, RenderMode.Transparent);
+        paint.Name = "Bay Marking";
+        marking.AddComponent<MeshRenderer>().SharedMaterial = paint;
+        marking.AddComponent<MaterialAlphaControl>();
         var sensor = bay.AddComponent<Tessaro.Vehicle.GarageSensor>();
         sensor.GarageRespawner = respawner;
         garage.MainRespawner = respawner;
