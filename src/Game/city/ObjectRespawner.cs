@@ -33,24 +33,18 @@ public class ObjectRespawner : Component
     public bool isTaken;
     public bool DebugVal;
 
-    /// <summary>Tells a template of a collectible (the collectible sets fill it; unset: none is).</summary>
-    [NonSerialized] public static Func<SceneObject, bool>? IsCollectible;
+    /// <summary>Is this template a collectible (the collectible sets answer; until then none is).</summary>
+    public static readonly Hook<Func<SceneObject, bool>> IsCollectible = new("ObjectRespawner.IsCollectible", "the collectible sets", static _ => false);
 
-    /// <summary>Told of every collectible a respawner makes (the collectible sets fill it).</summary>
-    [NonSerialized] public static Action<ObjectRespawner, SceneObject>? CollectibleCreated;
+    /// <summary>A respawner made this collectible (the collectible sets count it; until then nothing is told).</summary>
+    public static readonly Hook<Action<ObjectRespawner, SceneObject>> CollectibleCreated = new("ObjectRespawner.CollectibleCreated", "the collectible sets", static (_, _) => { });
 
-    [NonSerialized] protected SceneObject? controlledObject;
-    [NonSerialized] protected float lostControllTime;
-    [NonSerialized] protected bool awaked;
-    [NonSerialized] private HitEntity? controlledEntity;
-    [NonSerialized] private PickUp? controlledPickup;
-    [NonSerialized] private PoolEventProcessor.PoolEvent? beforeReturn;
-
-    static ObjectRespawner() => StaticReset.Register(static () =>
-    {
-        IsCollectible = null;
-        CollectibleCreated = null;
-    });
+    protected SceneObject? controlledObject;
+    protected float lostControllTime;
+    protected bool awaked;
+    private HitEntity? controlledEntity;
+    private PickUp? controlledPickup;
+    private PoolEventProcessor.PoolEvent? beforeReturn;
 
     /// <summary>The living object it made, or null.</summary>
     public SceneObject? ControlledObject => controlledObject;
@@ -75,7 +69,7 @@ public class ObjectRespawner : Component
             if (ObjectPrefab == null) return;
             // The stand-in shown while placing the marker.
             if (Transform.ChildCount > 0) SceneObject.Destroy(Transform.GetChild(0).SceneObject);
-            if (IsCollectible != null && IsCollectible(ObjectPrefab))
+            if (IsCollectible.Call(ObjectPrefab))
             {
                 ObjectType = RespawnedObjectType.CollectionItem;
                 if (DebugVal) Log.Info("isTaken = " + isTaken);
@@ -113,7 +107,7 @@ public class ObjectRespawner : Component
         pool.AddBeforeReturnEvent(o, beforeReturn!);
         o.Transform.SetParent(Transform.Parent, true);
         o.SetActive(true);
-        if (ObjectType == RespawnedObjectType.CollectionItem) CollectibleCreated?.Invoke(this, o);
+        if (ObjectType == RespawnedObjectType.CollectionItem) CollectibleCreated.Call(this, o);
         if (DebugVal)
         {
             Log.Info("controlledObject = " + o.Name);

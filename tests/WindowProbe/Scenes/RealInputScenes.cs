@@ -36,10 +36,10 @@ internal sealed class RealInputWatcher : Component
 {
     public const float ReportSeconds = 0.5f;
 
-    [NonSerialized] private string? control;
-    [NonSerialized] private int fps;
-    [NonSerialized] private long nextReport;
-    [NonSerialized] private int clicks;
+    private string? control;
+    private int fps;
+    private long nextReport;
+    private int clicks;
 
     protected override void OnStart()
     {

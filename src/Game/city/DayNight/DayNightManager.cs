@@ -32,8 +32,8 @@ public class DayNightManager : Component
     [NonSerialized] public float SunAngle = StartAngle;
     [NonSerialized] public float SunAngle1 = StartAngle;
     [NonSerialized] public float Daycount;
-    [NonSerialized] private MaterialModifier? m_MaterialModifier;
-    [NonSerialized] private LightMapsManager? m_LightMapsManager;
+    private MaterialModifier? m_MaterialModifier;
+    private LightMapsManager? m_LightMapsManager;
 
     public static DayNightManager? Instance => Singleton<DayNightManager>.Current;
 

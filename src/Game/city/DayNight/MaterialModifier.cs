@@ -63,9 +63,9 @@ public class MaterialModifier : Component
 
     [NonSerialized] public Color tempSkyColor = Color.White;
     [NonSerialized] public Color tempEmissionColor = Color.Black;
-    [NonSerialized] private Color tempLightColor = Color.White;
-    [NonSerialized] private Color tempAmbient;
-    [NonSerialized] private Color tempFog;
+    private Color tempLightColor = Color.White;
+    private Color tempAmbient;
+    private Color tempFog;
 
     public void Toggle(int state)
     {

@@ -20,11 +20,11 @@ public class CloudSpawner : Component
     public float DistnceToDeSpawn = 50f;
     public float speed = 2f;
 
-    [NonSerialized] private readonly List<SceneObject> CloudsPool = new();
-    [NonSerialized] private readonly List<SceneObject> CloudsPool_Spawned = new();
-    [NonSerialized] private int firstFillLeft = FirstFill;
-    [NonSerialized] private int toSpawn;
-    [NonSerialized] private float waitUntil;
+    private readonly List<SceneObject> CloudsPool = new();
+    private readonly List<SceneObject> CloudsPool_Spawned = new();
+    private int firstFillLeft = FirstFill;
+    private int toSpawn;
+    private float waitUntil;
 
     public IReadOnlyList<SceneObject> Idle => CloudsPool;
     public IReadOnlyList<SceneObject> Moving => CloudsPool_Spawned;

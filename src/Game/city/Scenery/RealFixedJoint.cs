@@ -23,11 +23,11 @@ public class RealFixedJoint : Component
     public float Transition = 0.1f;
     public float elbowAngle;
 
-    [NonSerialized] private Transform? armIK;
-    [NonSerialized] private Transform? armRotation;
-    [NonSerialized] private float upperArmLength;
-    [NonSerialized] private float forearmLength;
-    [NonSerialized] private float armLength;
+    private Transform? armIK;
+    private Transform? armRotation;
+    private float upperArmLength;
+    private float forearmLength;
+    private float armLength;
 
     public float ArmLength => armLength;
 

@@ -33,9 +33,9 @@ public class MaterialAlphaControl : Component
 {
     public const float FadeSeconds = 3f;
 
-    [NonSerialized] private Material? material;
-    [NonSerialized] private Color color;
-    [NonSerialized] private bool isFade;
+    private Material? material;
+    private Color color;
+    private bool isFade;
 
     public bool IsFade => isFade;
     public float Alpha => color.A;

@@ -19,7 +19,7 @@ public class WaterAnimator : Component
 
     public float scrollSpeed = 0.5f;
 
-    [NonSerialized] private Material? mat;
+    private Material? mat;
 
     protected override void OnStart() => mat = GetComponent<MeshRenderer>()?.SharedMaterial;
 
@@ -37,8 +37,8 @@ public class ShaderOffsetController : Component
 {
     public Vector2 scrollSpeed = new(0.1f, 0f);
 
-    [NonSerialized] private Material? material;
-    [NonSerialized] private Vector2 initialOffset;
+    private Material? material;
+    private Vector2 initialOffset;
 
     protected override void OnStart()
     {
@@ -67,8 +67,8 @@ public class New_UVScroller : Component
     public float speedx;
     public float speedy = 0.5f;
 
-    [NonSerialized] private Material? material;
-    [NonSerialized] private Vector2 offset;
+    private Material? material;
+    private Vector2 offset;
 
     protected override void OnStart()
     {
@@ -94,7 +94,7 @@ public class MaterialOffSet : Component
     public float scrollSpeed = 0.5f;
     public float Distance;
 
-    [NonSerialized] private LineRenderer? rend;
+    private LineRenderer? rend;
 
     protected override void OnStart() => rend = GetComponent<LineRenderer>();
 

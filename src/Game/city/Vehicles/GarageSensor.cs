@@ -16,13 +16,13 @@ public class GarageSensor : Component
 
     public ControlableObjectRespawner? GarageRespawner;
 
-    [NonSerialized] private readonly List<VehicleSource> enteredVehicles = new();
-    [NonSerialized] private readonly List<VehicleSource> toRemove = new();
-    [NonSerialized] private Predicate<VehicleSource>? toRemovePredicate;
-    [NonSerialized] private SlowUpdateProc? slowUpdateProc;
-    [NonSerialized] private bool garageOccupied;
-    [NonSerialized] private bool spawnRequest;
-    [NonSerialized] private SceneObject? newVehicle;
+    private readonly List<VehicleSource> enteredVehicles = new();
+    private readonly List<VehicleSource> toRemove = new();
+    private Predicate<VehicleSource>? toRemovePredicate;
+    private SlowUpdateProc? slowUpdateProc;
+    private bool garageOccupied;
+    private bool spawnRequest;
+    private SceneObject? newVehicle;
 
     public static GarageSensor? Instance => Singleton<GarageSensor>.Current;
 

@@ -21,7 +21,7 @@ public class GarageManager : Component
     /// <summary>The bay's trigger (none in the menu).</summary>
     public GarageSensor? GarageSensor;
 
-    [NonSerialized] private SceneObject? chosenTemplate;
+    private SceneObject? chosenTemplate;
 
     /// <summary>The template the garage uses now (the chosen vehicle's), or null.</summary>
     public SceneObject? CurrentTemplate => MainRespawner != null ? MainRespawner.ObjectPrefab : chosenTemplate;
