@@ -54,7 +54,8 @@ public class MaterialModifier : Component
     [NonSerialized] public Color NightLightColor = new(0.14f, 0.16f, 0.24f);
 
     public Color DayAmbient = new(0.36f, 0.38f, 0.44f);
-    public Color NightAmbient = new(0.08f, 0.09f, 0.16f);
+    // A little moonlight: the sun is below the ground all night and lights nothing from above.
+    public Color NightAmbient = new(0.12f, 0.13f, 0.22f);
     public Color DayFog = new(0.72f, 0.8f, 0.9f);
     public Color NightFog = new(0.06f, 0.07f, 0.14f);
 

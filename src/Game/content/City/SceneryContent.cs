@@ -18,7 +18,7 @@ public static class SceneryContent
     public const float SeaSpeed = 0.05f, CanalSpeed = 0.08f;
 
     /// <summary>Height of the clouds over the port, and how far they drift before they go back.</summary>
-    public const float CloudHeight = 48f, CloudReach = 520f;
+    public const float CloudHeight = 22f, CloudReach = 520f;
 
     private static Texture2D? cloudTexture;
 
@@ -46,15 +46,16 @@ public static class SceneryContent
     {
         // From the west end of the port, drifting east along the quay over the sea.
         var o = new SceneObject("Port Clouds", root);
-        o.Transform.SetPositionAndRotation(new Vector3(-CloudReach * 0.5f, CloudHeight, CityPlan.QuayZ - 90f), Rotations.Euler(0f, 90f, 0f));
-        // The box: across the drift (x, here along z), height and depth along it.
-        o.Transform.LocalScale = new Vector3(140f, 16f, 60f);
+        o.Transform.SetPositionAndRotation(new Vector3(-CloudReach * 0.5f, CloudHeight, CityPlan.QuayZ - 50f), Rotations.Euler(0f, 90f, 0f));
+        // The box: across the drift (x, here along z), height and depth along it. Low and near the quay, inside the
+        // clear air of the shortest draw distance.
+        o.Transform.LocalScale = new Vector3(30f, 6f, 40f);
         var spawner = o.AddComponent<CloudSpawner>();
-        spawner.poolSize = 36;
-        spawner.SpawnRate = 9f;
+        spawner.poolSize = 60;
+        spawner.SpawnRate = 4f;
         spawner.DistnceToDeSpawn = CloudReach;
         spawner.speed = 3f;
-        spawner.Clouds = new[] { CloudTemplate(root, "Cloud Wide", new Vector2(46f, 16f)), CloudTemplate(root, "Cloud Tall", new Vector2(32f, 18f)) };
+        spawner.Clouds = new[] { CloudTemplate(root, "Cloud Wide", new Vector2(26f, 9f)), CloudTemplate(root, "Cloud Tall", new Vector2(18f, 10f)) };
     }
 
     private static SceneObject CloudTemplate(Transform root, string name, Vector2 size)
@@ -89,7 +90,8 @@ public static class SceneryContent
                     a = MathF.Max(a, 1f - MathF.Sqrt(dx * dx + dy * dy));
                 }
                 a = GameMath.Clamp01(a * 2.2f);
-                float shade = 0.82f + 0.18f * v;
+                // Greyer underneath, so a cloud reads against the pale sky near the horizon.
+                float shade = 0.5f + 0.42f * v;
                 px[y * w + x] = new Color(shade, shade, MathF.Min(1f, shade + 0.03f), a);
             }
         t.Apply();
@@ -124,7 +126,8 @@ public static class SceneryContent
         var uv = CityTextures.PropPlain;
         var yellow = new Color32(232, 178, 40);
         float top = CityPlan.SidewalkHeight;
-        var baseAt = new Vector3(pier.Center.X - 3.5f, top, pier.MaxZ - 8f);
+        // At the pier's far end, to one side: seen down the pier from the quay.
+        var baseAt = new Vector3(pier.Center.X + 3.5f, top, pier.MinZ + 8f);
         var crane = new SceneObject("Port Crane", root) { Layer = GameLayers.SimpleStaticObject };
         crane.Transform.Position = baseAt;
         var tower = new GeometryBuffer();

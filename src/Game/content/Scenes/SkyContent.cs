@@ -15,8 +15,8 @@ public static class SkyContent
 {
     public const float SecondsInDay = 24f * 60f;
 
-    /// <summary>Metres from the camera to the star shell: inside the fog's clear range at every quality.</summary>
-    public const float StarDistance = 110f;
+    /// <summary>Metres from the camera to the star shell: inside the fog's clear air at the shortest draw distance (100 m).</summary>
+    public const float StarDistance = 42f;
 
     /// <summary>A sky material over the day panorama with the night one as its emission, for the clock to fade between.</summary>
     public static Material CycleSky(string name, Color horizon)
@@ -70,7 +70,7 @@ public static class SkyContent
         ps.ShapeFromShell = true;
         ps.StartSpeed = 0f;
         ps.StartLifetime = new FloatRange(40f, 80f);
-        ps.StartSize = new FloatRange(0.25f, 0.6f);
+        ps.StartSize = new FloatRange(0.05f, 0.13f);
         ps.StartColor = new ColorRange(new Color(1f, 1f, 1f, 1f), new Color(0.75f, 0.82f, 1f, 0.8f));
         ps.RateOverTime = 12f;
         // One burst when they come out, then a steady trickle; a cycle as long as a city day fires the burst once.
