@@ -122,14 +122,17 @@ public class MaterialModifier : Component
         {
             var m = Mats[i];
             bool day = m.isBlackColor;
-            m.tempColorMain = Step(m.tempColorMain, day ? dayColorMain : m.NightMain ?? nightColorMain, k);
-            m.tempColor = Step(m.tempColor, day ? black : m.col, k);
+            var main = Step(m.tempColorMain, day ? dayColorMain : m.NightMain ?? nightColorMain, k);
+            var emission = Step(m.tempColor, day ? black : m.col, k);
+            // Only what changed is written: each write is a new version of a material thousands of renderers share.
             if (m.mat != null)
             {
-                m.mat.SetColor(ColorId, m.tempColorMain);
-                m.mat.SetColor(EmissionColorId, m.tempColor);
-                if (m.tex != null) m.mat.SetTexture(EmissionMapId, m.tex);
+                if (main != m.tempColorMain || m.mat.GetColor(ColorId) != main) m.mat.SetColor(ColorId, main);
+                if (emission != m.tempColor || m.mat.GetColor(EmissionColorId) != emission) m.mat.SetColor(EmissionColorId, emission);
+                if (m.tex != null && !ReferenceEquals(m.mat.GetTexture(EmissionMapId), m.tex)) m.mat.SetTexture(EmissionMapId, m.tex);
             }
+            m.tempColorMain = main;
+            m.tempColor = emission;
             tempEmissionColor = Step(tempEmissionColor, day ? black : white, k);
             tempSkyColor = Step(tempSkyColor, day ? dayColor : nightColor, k);
             tempLightColor = Step(tempLightColor, day ? DayLightColor : NightLightColor, k);
@@ -145,8 +148,8 @@ public class MaterialModifier : Component
         var sky = RenderSettings.Skybox;
         if (sky != null)
         {
-            sky.SetColor(EmissionColorId, tempEmissionColor);
-            sky.SetColor(TintId, tempSkyColor);
+            if (sky.GetColor(EmissionColorId) != tempEmissionColor) sky.SetColor(EmissionColorId, tempEmissionColor);
+            if (sky.GetColor(TintId) != tempSkyColor) sky.SetColor(TintId, tempSkyColor);
         }
         if (DirLight != null) DirLight.Color = tempLightColor;
         RenderSettings.AmbientLight = tempAmbient;
@@ -155,6 +158,10 @@ public class MaterialModifier : Component
         for (int i = 0; i < NightOnly.Length; i++) NightOnly[i].Intensity = night;
     }
 
-    private static Color Step(Color a, Color b, float k) =>
-        new(a.R + (b.R - a.R) * k, a.G + (b.G - a.G) * k, a.B + (b.B - a.B) * k, a.A + (b.A - a.A) * k);
+    /// <summary>Below this gap a channel takes its target: the fade ends, and nothing is written after it.</summary>
+    private const float Settled = 1f / 1024f;
+
+    private static float Step(float a, float b, float k) => MathF.Abs(b - a) < Settled ? b : a + (b - a) * k;
+
+    private static Color Step(Color a, Color b, float k) => new(Step(a.R, b.R, k), Step(a.G, b.G, k), Step(a.B, b.B, k), Step(a.A, b.A, k));
 }

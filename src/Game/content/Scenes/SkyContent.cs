@@ -83,7 +83,8 @@ public static class SkyContent
     private static ParticleSystem Clouds(Transform parent)
     {
         var o = new SceneObject("High Clouds", parent) { Layer = GameLayers.Effects };
-        o.AddComponent<SkyFollowsCamera>().Offset = new Vector3(0f, 70f, 0f);
+        // High and few: big soft quads cost fill on a slow renderer.
+        o.AddComponent<SkyFollowsCamera>().Offset = new Vector3(0f, 90f, 0f);
         var ps = o.AddComponent<ParticleSystem>();
         ps.PlayOnAwake = false;
         ps.SimulationSpace = ParticleSimulationSpace.World;
@@ -91,12 +92,12 @@ public static class SkyContent
         ps.ShapeBoxSize = new Vector3(220f, 10f, 220f);
         ps.StartSpeed = new FloatRange(1f, 2f);
         ps.StartLifetime = new FloatRange(50f, 80f);
-        ps.StartSize = new FloatRange(18f, 34f);
+        ps.StartSize = new FloatRange(12f, 20f);
         ps.StartColor = new ColorRange(new Color(1f, 1f, 1f, 0.22f), new Color(0.9f, 0.92f, 0.96f, 0.14f));
-        ps.RateOverTime = 0.8f;
+        ps.RateOverTime = 0.25f;
         ps.Duration = SecondsInDay;
-        ps.Bursts = new[] { new ParticleBurst(0f, 40) };
-        ps.MaxParticles = 90;
+        ps.Bursts = new[] { new ParticleBurst(0f, 12) };
+        ps.MaxParticles = 20;
         return ps;
     }
 }
