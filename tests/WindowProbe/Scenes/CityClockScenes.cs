@@ -84,7 +84,7 @@ internal sealed class ClockProbeDriver : Component
         yield return Frames(30);
         yield return Shot("pickup-taken", $"lying {respawner.ControlledObject != null} respawn at {respawner.LostControllTime:0.0} now {Time.GameTime:0.0}");
 
-        Put(Place("Port1") + new Vector3(0f, 0f, 6f), 180f);
+        Put(Place("Port2") + new Vector3(0f, 0f, 6f), 180f);
         yield return Frames(60);
         float until = respawner.LostControllTime + 1f;
         Time.TimeScale = 6f;

@@ -7,7 +7,7 @@ namespace Game.Content.City;
 
 /// <summary>
 /// What keeps the loaded city alive without any game in it: the sea's waves rolling in and the canal flowing east,
-/// clouds drifting over the port, a sign spinning in front of the garage, and a crane at the first pier whose two-bone arm reaches for its swinging hook. Made by
+/// clouds drifting over the port, a sign spinning in front of the garage, and a crane at the middle pier whose two-bone arm reaches for its swinging hook. Made by
 /// the environment scene after the city; the parts are scene components of their own.
 /// </summary>
 public static class SceneryContent
@@ -37,7 +37,8 @@ public static class SceneryContent
         BuildClouds(root.Transform);
         var plan = city.Plan;
         if (plan.Place("Garage") is { } garage) BuildSign(root.Transform, garage.Position + new Vector3(-8f, 0f, 2f), city.Materials.Props);
-        if (plan.Piers.Count > 0) BuildCrane(root.Transform, plan.Piers[0], city.Materials.Props);
+        // The middle pier: the one the clouds pass over.
+        if (plan.Piers.Count > 0) BuildCrane(root.Transform, plan.Piers[plan.Piers.Count / 2], city.Materials.Props);
     }
 
     // ---- clouds ----
