@@ -143,24 +143,32 @@ public static class CityBuilder
             box.IsTrigger = true;
         }
         // The surface round the land and along the canal (none under the land, where it would only be hidden).
-        var g = new GeometryBuffer();
-        float r = WaterSurfaceReach, y = CityPlan.WaterLevel;
+        // The sea and the canal apart, each with its material: the sea's waves roll in, the canal flows along.
+        float r = WaterSurfaceReach;
         var land = CityPlan.Land;
         var canal = CityPlan.Canal;
-        var white = new Color32(255, 255, 255);
-        foreach (var a in new[]
+        var sea = WaterMesh("Water Surface", new[]
         {
             new Area(-r, -r, r, land.MinZ), new Area(-r, land.MaxZ, r, r),
             new Area(-r, land.MinZ, land.MinX, land.MaxZ), new Area(land.MaxX, land.MinZ, r, land.MaxZ),
-            new Area(land.MinX, canal.MinZ, land.MaxX, canal.MaxZ),
-        })
-        {
-            float tile = CityTextures.WaterTile;
+        });
+        var surface = new SceneObject(SeaSurfaceName, group) { Layer = Layers.Water };
+        Draw(surface, sea, world.materials.Water, -1);
+        var flow = new SceneObject(CanalSurfaceName, group) { Layer = Layers.Water };
+        Draw(flow, WaterMesh("Canal Surface", new[] { new Area(land.MinX, canal.MinZ, land.MaxX, canal.MaxZ) }), world.materials.Canal, -1);
+    }
+
+    public const string SeaSurfaceName = "Water Surface", CanalSurfaceName = "Canal Surface";
+
+    private static Mesh WaterMesh(string name, Area[] areas)
+    {
+        var g = new GeometryBuffer();
+        var white = new Color32(255, 255, 255);
+        float tile = CityTextures.WaterTile, y = CityPlan.WaterLevel;
+        foreach (var a in areas)
             g.Flat(a, y, white, new Vector2(a.MinX / tile, a.MinZ / tile), new Vector2(a.MaxX / tile, a.MinZ / tile),
                 new Vector2(a.MaxX / tile, a.MaxZ / tile), new Vector2(a.MinX / tile, a.MaxZ / tile));
-        }
-        var surface = new SceneObject("Water Surface", group) { Layer = Layers.Water };
-        Draw(surface, g.ToMesh("Water Surface"), world.materials.Water, -1);
+        return g.ToMesh(name);
     }
 
     private static void BuildProps(SceneObject root, CityWorld world, PreparedCity prepared)

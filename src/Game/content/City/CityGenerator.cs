@@ -229,6 +229,9 @@ public static partial class CityGenerator
         plan.Buildings.Add(new BuildingPlan(plan.Buildings.Count, fp, h, style, color, CityPlan.SectorOf(c.X, c.Y)));
     }
 
+    /// <summary>Metres either side of the garage door kept free of planters.</summary>
+    public const float GarageBayClearance = 6f;
+
     private static void AddSpecial(CityPlan plan, RandomStream rng, Area block, BuildingStyle style, float height)
     {
         // One large building set back from the north sidewalk, a forecourt in front of it.
@@ -237,7 +240,11 @@ public static partial class CityGenerator
         var forecourt = new Area(block.MinX + 2f, block.MaxZ - 20f, block.MaxX - 2f, block.MaxZ - 2f);
         plan.Plazas.Add(forecourt);
         for (float x = forecourt.MinX + 6f; x < forecourt.MaxX - 4f; x += 12f)
+        {
+            // The garage's bay in front of its door stays clear for the car that waits there.
+            if (style == BuildingStyle.Garage && MathF.Abs(x - fp.Center.X) < GarageBayClearance) continue;
             AddProp(plan, PropKind.Planter, new Vector3(x, 0f, forecourt.MinZ + 2f), 0f);
+        }
         AddProp(plan, PropKind.Bench, new Vector3(forecourt.MinX + 4f, 0f, forecourt.MaxZ - 3f), 0f);
     }
 

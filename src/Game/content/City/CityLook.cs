@@ -24,13 +24,14 @@ public sealed class CityMaterials
         PlainFar = new Material(Plain) { Name = "City Plain Far" };
         // Unlit (it is flat and the cheapest to fill), drawn after the land so what the land hides costs little.
         Water = new Material(Shader.Unlit) { Name = "City Water", MainTexture = t.Water, RenderQueue = 2010 };
+        Canal = new Material(Water) { Name = "City Canal" };
         Props = new Material(Shader.Lit) { Name = "City Props", MainTexture = t.Props };
         Props.SetTexture(EmissionMap, t.PropsGlow);
         SignalRed = Signal(new Color(1f, 0.12f, 0.08f), "Red");
         SignalYellow = Signal(new Color(1f, 0.72f, 0.1f), "Yellow");
         SignalGreen = Signal(new Color(0.15f, 1f, 0.35f), "Green");
         NightLitMaterials = new[] { Buildings, Props };
-        NightTintedMaterials = new[] { Water };
+        NightTintedMaterials = new[] { Water, Canal };
     }
 
     public const string EmissionMap = "_EmissionMap";
@@ -54,6 +55,9 @@ public sealed class CityMaterials
     /// <summary>The plain stand-in of roads, sidewalks and lot tops drawn far only.</summary>
     public Material PlainFar { get; }
     public Material Water { get; }
+
+    /// <summary>The canal's water: the sea's look, scrolled on its own.</summary>
+    public Material Canal { get; }
     public Material Props { get; }
     public Material SignalRed { get; }
     public Material SignalYellow { get; }
@@ -62,7 +66,7 @@ public sealed class CityMaterials
     /// <summary>The materials whose emission switches between day (black) and night.</summary>
     public IReadOnlyList<Material> NightLitMaterials { get; }
 
-    /// <summary>Unlit materials whose "_Color" carries the light of the hour (the water).</summary>
+    /// <summary>Unlit materials whose "_Color" carries the light of the hour (the sea and the canal).</summary>
     public IReadOnlyList<Material> NightTintedMaterials { get; }
 
     /// <summary>The water's colour at night (white by day).</summary>
@@ -108,6 +112,7 @@ public static class CityLook
         m.Buildings.SetColor(CityMaterials.EmissionColor, night ? CityMaterials.WindowGlow : Color.Black);
         m.Props.SetColor(CityMaterials.EmissionColor, night ? CityMaterials.LampGlow : Color.Black);
         m.Water.Color = night ? CityMaterials.WaterAtNight : Color.White;
+        m.Canal.Color = m.Water.Color;
         LightmapSettings.Lightmaps = night ? city.NightLightmaps : city.DayLightmaps;
     }
 }

@@ -90,8 +90,25 @@ public static class NpcScene
         var spawn = SceneQuery.Find(CityGame.PlacesName + "/PlayerSpawn")?.Transform;
         var origin = spawn?.Position ?? Vector3.Zero;
         var root = new SceneObject(SpawnsName);
+        var guards = new List<SceneObject?>();
         foreach (var s in Spawns)
         {
+            if (s.Smart)
+            {
+                // Guards of their corner, each kept at his own spot by a respawner: one killed comes back a minute
+                // later, once the corner is streamed in again.
+                for (int i = 0; i < s.Count; i++)
+                {
+                    var kind = Templates.Get(s.Kinds[i % s.Kinds.Length]);
+                    if (kind == null) continue;
+                    float a = i * MathF.PI * 2f / s.Count;
+                    var at = origin + s.FromSpawn + new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * s.Radius;
+                    var r = RespawnerContent.Place($"{s.Name} {i}", at, a * -57.29578f + 90f, kind, RespawnedObjectType.Entity);
+                    r.SpawnGuardNpc = true;
+                    guards.Add(r.SceneObject);
+                }
+                continue;
+            }
             var o = new SceneObject(s.Name, root.Transform);
             o.Transform.Position = origin + s.FromSpawn;
             var point = o.AddComponent<NpcSpawnPoint>();
@@ -101,6 +118,7 @@ public static class NpcScene
             point.StartSmart = s.Smart;
             point.Wander = !s.Smart;
         }
+        RespawnerContent.Hand(guards);
     }
 
     private static void BuildDebugList(Transform hud)

@@ -14,6 +14,19 @@ public static class Backdrops
 
     public static Texture2D Skyline => skyline.Value;
 
+    private static readonly Lazy<Texture2D> menuStars = new(() => MakeMenuStars(960, 540), LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<Texture2D> menuSun = new(() => MakeMenuSun(480, 270), LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<Texture2D> menuClouds = new(() => MakeMenuClouds(480, 270), LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>The menu's night over the skyline: a deep blue shade over the sky with stars, clear of the buildings below.</summary>
+    public static Sprite MenuStarsSprite => new(menuStars.Value) { Name = "MenuStars" };
+
+    /// <summary>The menu's day: a warm glow of the low sun.</summary>
+    public static Sprite MenuSunSprite => new(menuSun.Value) { Name = "MenuSun" };
+
+    /// <summary>The menu's day clouds: soft bands across the upper sky.</summary>
+    public static Sprite MenuCloudsSprite => new(menuClouds.Value) { Name = "MenuClouds" };
+
     public static Sprite SkylineSprite => new(Skyline) { Name = "MenuSkyline" };
 
     /// <summary>An equirectangular day panorama: blue above, pale at the horizon, soft clouds.</summary>
@@ -28,6 +41,9 @@ public static class Backdrops
         _ = Skyline;
         _ = DaySky;
         _ = NightSky;
+        _ = menuStars.Value;
+        _ = menuSun.Value;
+        _ = menuClouds.Value;
     }
 
     /// <summary>A sky material over a panorama.</summary>
@@ -38,6 +54,70 @@ public static class Backdrops
         m.SetColor("_SkyHorizonColor", horizon);
         m.SetColor("_SkyGroundColor", horizon);
         return m;
+    }
+
+    private static Texture2D MakeMenuStars(int w, int h)
+    {
+        var t = new Texture2D(w, h) { Name = "MenuStars", WrapMode = TextureWrapMode.Clamp };
+        var px = t.Pixels;
+        var random = new RandomStream(4242);
+        for (int y = 0; y < h; y++)
+        {
+            // Row 0 is the bottom: the shade deepens upward from the roofs' height, nothing over the buildings.
+            float v = (float)y / (h - 1);
+            float a = GameMath.Clamp01((v - 0.3f) / 0.35f) * 0.75f;
+            var c = new Color(0.02f, 0.03f, 0.12f, a);
+            for (int x = 0; x < w; x++) px[y * w + x] = c;
+        }
+        for (int i = 0; i < 420; i++)
+        {
+            int x = random.Range(0, w), y = random.Range((int)(h * 0.45f), h);
+            byte b = (byte)random.Range(150, 256);
+            px[y * w + x] = new Color32(b, b, 255, 255);
+            if (random.Value < 0.15f && x + 1 < w) px[y * w + x + 1] = new Color32(b, b, 255, 200);
+        }
+        t.Apply();
+        return t;
+    }
+
+    private static Texture2D MakeMenuSun(int w, int h)
+    {
+        var t = new Texture2D(w, h) { Name = "MenuSun", WrapMode = TextureWrapMode.Clamp };
+        var px = t.Pixels;
+        float sunX = w * 0.72f, sunY = h * 0.3f;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                float dx = (x - sunX) / w, dy = (y - sunY) / h;
+                float d2 = dx * dx + dy * dy * 3f;
+                float disc = d2 < 0.0018f ? 1f : 0f;
+                float glow = MathF.Exp(-d2 * 14f) * 0.55f;
+                px[y * w + x] = new Color(1f, 0.86f, 0.55f, MathF.Min(1f, glow + disc));
+            }
+        t.Apply();
+        return t;
+    }
+
+    private static Texture2D MakeMenuClouds(int w, int h)
+    {
+        var t = new Texture2D(w, h) { Name = "MenuClouds", WrapMode = TextureWrapMode.Clamp };
+        var px = t.Pixels;
+        var random = new RandomStream(77);
+        var blobs = new (float X, float Y, float R)[26];
+        for (int i = 0; i < blobs.Length; i++) blobs[i] = (random.Value * w, h * (0.6f + random.Value * 0.32f), 14f + random.Value * 26f);
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                float a = 0f;
+                foreach (var (bx, by, r) in blobs)
+                {
+                    float dx = (x - bx) / (r * 2.6f), dy = (y - by) / r;
+                    a += MathF.Exp(-(dx * dx + dy * dy) * 2f);
+                }
+                px[y * w + x] = new Color(1f, 0.93f, 0.9f, MathF.Min(0.7f, a * 0.45f));
+            }
+        t.Apply();
+        return t;
     }
 
     private static Texture2D MakeSkyline(int w, int h)

@@ -6,7 +6,7 @@ using Game.Foundation;
 namespace Game.Content.Scenes;
 
 /// <summary>
-/// The environment scene (<c>T00Environment</c>): the sky, the sun and the city's static world, switched on by
+/// The environment scene (<c>T00Environment</c>): the sky, the sun with the city's day and night clock and the city's static world, switched on by
 /// <see cref="EnableEnvironment"/>, which then adds the play scene on top. The camera comes with the play scene's
 /// camera rig.
 /// </summary>
@@ -14,6 +14,7 @@ public static class EnvironmentScene
 {
     public static readonly Color DayHorizon = new(0.72f, 0.82f, 0.93f);
     public static readonly Color NightHorizon = new(0.08f, 0.09f, 0.2f);
+    public static readonly Color DayFog = new(0.72f, 0.8f, 0.9f);
 
     /// <summary>Degrees per second the sky turns.</summary>
     public const float SkyTurnSpeed = 0.5f;
@@ -28,22 +29,24 @@ public static class EnvironmentScene
 
     public static void Build(Scene scene, object? prepared)
     {
-        var daySky = Backdrops.SkyMaterial("DaySky", Backdrops.DaySky, DayHorizon);
-        var nightSky = Backdrops.SkyMaterial("NightSky", Backdrops.NightSky, NightHorizon);
+        // Both over both panoramas: the clock fades either between day and night.
+        var daySky = SkyContent.CycleSky("DaySky", DayHorizon);
+        var nightSky = SkyContent.CycleSky("NightSky", NightHorizon);
         // As authored: the day sky with light fog, until the chosen mode says otherwise.
         RenderSettings.Skybox = daySky;
         RenderSettings.Fog = true;
         RenderSettings.FogMode = FogMode.Linear;
-        RenderSettings.FogColor = SunForMode.DayFog;
+        RenderSettings.FogColor = DayFog;
 
         var environment = new SceneObject("Environment");
         environment.SetActive(false);
         var sun = new SceneObject("Sun", environment.Transform).AddComponent<Light>();
         sun.Transform.EulerAngles = new Vector3(48f, 30f, 0f);
-        environment.AddComponent<SunForMode>().Sun = sun;
         environment.AddComponent<FogFollowsFarClip>();
 
         CityContent.BuildEnvironment(scene, prepared);
+        SkyContent.Build(environment, sun);
+        City.SceneryContent.Build();
 
         var starter = new SceneObject("EnableEnvironment").AddComponent<EnableEnvironment>();
         starter.environment = environment;
@@ -158,8 +161,8 @@ public static class PlayScene
     }
 
     /// <summary>
-    /// The ammunition reserves, the shop's managers with the garage at a kerb-side spot near the start, and the
-    /// pick-ups: the drops of the dead and four lying round the start.
+    /// The ammunition reserves, the shop's managers with the garage bay in front of the city's garage, and the
+    /// pick-ups: the drops of the dead, four lying round the start and those that come back at their places.
     /// </summary>
     private static Shop.ShopParts BuildShop()
     {
@@ -171,14 +174,11 @@ public static class PlayScene
             var around = plan.Place("PlayerSpawn")?.Position ?? Vector3.Zero;
             foreach (var offset in Shop.PickUpContent.StartPlaces) places.Add(around + offset);
             OfferZonesContent.Build(around);
-            var spots = Vehicles.VehicleScene.Spots(plan, around, Vehicles.VehicleScene.ParkedCount + 1);
-            if (spots.Count > Vehicles.VehicleScene.ParkedCount)
-            {
-                var (at, heading) = spots[Vehicles.VehicleScene.ParkedCount];
-                Shop.ShopContent.PlaceGarage(shop.Garage, at, Rotations.LookRotation(heading));
-            }
+            if (plan.Place("Garage") is { } bay)
+                Singleton<Game.GlobalComponent.StashManager>.Current?.AddObjectsToManage(Shop.ShopContent.PlaceGarage(shop.Garage, bay.Position, Rotations.Euler(0f, bay.Yaw, 0f)));
         }
         Shop.PickUpContent.Build(places);
+        City.RespawnerContent.Build();
         return shop;
     }
 }

@@ -154,6 +154,13 @@ public static class MenuScene
         var group = UIFactory.Create("MenuBackground", root);
         group.Stretch();
         MenuKit.Backdrop(group, "Skyline", Backdrops.SkylineSprite, Color.White);
+        // Day or night over the skyline, picked at random once the menu starts (the menu has no baked light: its
+        // two light sets are empty).
+        var sky = group.SceneObject.AddComponent<MainMenuSwitcher>();
+        sky.Sun = MenuKit.Backdrop(group, "Sun", Backdrops.MenuSunSprite, Color.White).SceneObject;
+        sky.Clouds = MenuKit.Backdrop(group, "Clouds", Backdrops.MenuCloudsSprite, Color.White).SceneObject;
+        sky.Stars = MenuKit.Backdrop(group, "Stars", Backdrops.MenuStarsSprite, Color.White).SceneObject;
+        group.SceneObject.AddComponent<LightMapsManager>().Infos = new[] { LightMapInfo.Of(Array.Empty<LightmapData>()), LightMapInfo.Of(Array.Empty<LightmapData>()) };
         // A shade from the left so the title and buttons stand out from the skyline.
         var shade = UIFactory.Panel(group, "LeftShade", Color.White, LeftShadeSprite());
         shade.RaycastTarget = false;

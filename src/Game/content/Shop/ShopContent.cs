@@ -89,12 +89,46 @@ public static class ShopContent
         return new ShopParts { Root = root, Shop = shop, Items = items, Stuff = stuff, Sales = sales, InfoPanels = info, Garage = garage, MenuSlots = menuSlots };
     }
 
-    /// <summary>The play scene's garage: a kerb-side spot near the start where the chosen car waits.</summary>
-    public static void PlaceGarage(GarageManager garage, Vector3 spot, Quaternion rotation)
+    /// <summary>Size of the garage bay's trigger: a car's footprint with room round it, and its height.</summary>
+    public static readonly Vector3 BaySize = new(4.4f, 3f, 7f);
+
+    /// <summary>
+    /// The play scene's garage bay at <paramref name="spot"/> (a ground point; the car faces the rotation's forward):
+    /// the respawner that keeps the chosen car there and the sensor over it, two objects on their own (what the
+    /// respawner makes lives beside it, at the top of the scene, so stashing the bay never takes a car away from
+    /// its driver). Returns both for the sector stash.
+    /// </summary>
+    public static SceneObject[] PlaceGarage(GarageManager garage, Vector3 spot, Quaternion rotation)
     {
-        var o = new SceneObject("GarageSpot");
-        o.Transform.SetPositionAndRotation(spot, rotation);
-        garage.Spot = o.Transform;
-        garage.SpawnVehicle = static (template, at, turn) => VehicleContent.Spawn(template.Name, at, turn);
+        var marker = new SceneObject("GarageRespawner");
+        // Configured before its first switch-on, which would otherwise find no template and skip its set-up.
+        marker.SetActive(false);
+        marker.Transform.SetPositionAndRotation(spot, rotation);
+        var respawner = marker.AddComponent<Game.GlobalComponent.ControlableObjectRespawner>();
+        respawner.ObjectType = Game.GlobalComponent.RespawnedObjectType.None;
+        var bay = new SceneObject("GarageSensor") { Layer = GameLayers.Trigger };
+        bay.Transform.SetPositionAndRotation(spot, rotation);
+        var box = bay.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = BaySize;
+        box.Center = new Vector3(0f, BaySize.Y * 0.5f, 0f);
+        // The bay's outline on the forecourt, fading in each time the garage is streamed in.
+        var g = new City.GeometryBuffer();
+        var yellow = new Color32(255, 214, 64);
+        float hx = BaySize.X * 0.5f, hz = BaySize.Z * 0.5f, y = 0.02f, line = 0.18f;
+        foreach (var a in new[] { new City.Area(-hx, -hz, -hx + line, hz), new City.Area(hx - line, -hz, hx, hz), new City.Area(-hx, -hz, hx, -hz + line) })
+            g.Flat(a, y, yellow, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        var marking = new SceneObject("Bay Marking", bay.Transform) { Layer = GameLayers.SimpleStaticObject };
+        marking.AddComponent<MeshFilter>().SharedMesh = g.ToMesh("Bay Marking");
+        var paint = Material.CreateUnlit(Color.White, null, RenderMode.Transparent);
+        paint.Name = "Bay Marking";
+        marking.AddComponent<MeshRenderer>().SharedMaterial = paint;
+        marking.AddComponent<MaterialAlphaControl>();
+        var sensor = bay.AddComponent<Tessaro.Vehicle.GarageSensor>();
+        sensor.GarageRespawner = respawner;
+        garage.MainRespawner = respawner;
+        garage.GarageSensor = sensor;
+        marker.SetActive(true);
+        return new[] { marker, bay };
     }
 }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Engine;
 using Game.GlobalComponent;
 using Game.Items;
@@ -7,28 +6,28 @@ using Tessaro.Vehicle;
 namespace Tessaro.Shop;
 
 /// <summary>
-/// The player's chosen vehicle ("MainVehicle" in the save: the vehicle item's ID, 0 for none) and the garage spot
-/// where it waits. The play scene's builder gives it the spot and the spawning of a vehicle template; the menu's has
-/// neither, and there a choice is only stored. Main thread only.
+/// The player's chosen vehicle ("MainVehicle" in the save: the vehicle item's ID, 0 for none). In the play scene the
+/// garage bay makes it: <see cref="MainRespawner"/> keeps one of it alive there and <see cref="GarageSensor"/> swaps
+/// it for a new choice once the bay is clear. The menu's garage has neither, and there a choice is only stored.
+/// Main thread only.
 /// </summary>
 public class GarageManager : Component
 {
     public const string VehicleKey = "MainVehicle";
 
-    /// <summary>Metres round the spot within which a vehicle still counts as parked in the garage.</summary>
-    public const float SpotRadius = 4f;
+    /// <summary>The bay's respawner (none in the menu).</summary>
+    public ControlableObjectRespawner? MainRespawner;
 
-    /// <summary>Where the garage vehicle stands (none in the menu).</summary>
-    public Transform? Spot;
+    /// <summary>The bay's trigger (none in the menu).</summary>
+    public GarageSensor? GarageSensor;
 
-    /// <summary>Makes a live vehicle of a template at a pose (the builder's; none: nothing is spawned).</summary>
-    public Func<SceneObject, Vector3, Quaternion, DrivableVehicle?>? SpawnVehicle;
+    private SceneObject? chosenTemplate;
 
     /// <summary>The template the garage uses now (the chosen vehicle's), or null.</summary>
-    [NonSerialized] public SceneObject? CurrentTemplate;
+    public SceneObject? CurrentTemplate => MainRespawner != null ? MainRespawner.ObjectPrefab : chosenTemplate;
 
-    /// <summary>The vehicle spawned at the spot last, while it lives.</summary>
-    [NonSerialized] public DrivableVehicle? SpawnedVehicle;
+    /// <summary>The garage's own vehicle while it lives (made in the bay, not gone back to the pool or destroyed).</summary>
+    public DrivableVehicle? SpawnedVehicle => MainRespawner?.GetControlledObject()?.GetComponent<DrivableVehicle>();
 
     public static GarageManager? Instance => Singleton<GarageManager>.Current;
 
@@ -38,47 +37,31 @@ public class GarageManager : Component
 
     protected override void OnDestroyed() => Singleton<GarageManager>.Leave(this);
 
-    /// <summary>The garage has a live vehicle of its own (spawned here and not gone back to the pool or destroyed).</summary>
-    public bool HasLiveVehicle => SpawnedVehicle != null && !SpawnedVehicle.IsDestroyed && SpawnedVehicle.SceneObject.ActiveInHierarchy;
+    /// <summary>The garage has a live vehicle of its own.</summary>
+    public bool HasLiveVehicle => SpawnedVehicle is { } v && v.SceneObject.ActiveInHierarchy;
 
-    /// <summary>Chooses the vehicle: stored, and spawned at the spot in place of the garage's last one.</summary>
+    /// <summary>Chooses the vehicle: stored, and placed in the bay in place of the garage's last one once the bay is clear.</summary>
     public void SetVehicle(GameItemVehicle? item)
     {
         if (item?.VehiclePrefab == null || CurrentTemplate == item.VehiclePrefab) return;
         BaseProfile.StoreValue(item.ID, VehicleKey);
-        CurrentTemplate = item.VehiclePrefab;
-        Spawn();
+        chosenTemplate = item.VehiclePrefab;
+        GarageSensor?.SpawnNewVehicle(item.VehiclePrefab);
     }
 
     public void ResetVehicle() => ResetVehicle(true);
 
-    /// <summary>The stored choice becomes the garage's template (and is spawned); with <paramref name="checkSpawnAvaible"/>, only when the spot is free.</summary>
+    /// <summary>The stored choice becomes the bay's template and is made at once; with <paramref name="checkSpawnAvaible"/>, only when the bay is free.</summary>
     public void ResetVehicle(bool checkSpawnAvaible)
     {
         if (checkSpawnAvaible && !CheckSpawnAvaible()) return;
         int id = BaseProfile.ResolveValue(VehicleKey, 0);
         var item = ItemsManager.Instance?.GetItem<GameItemVehicle>(id);
         if (item?.VehiclePrefab == null) return;
-        CurrentTemplate = item.VehiclePrefab;
-        Spawn();
+        chosenTemplate = item.VehiclePrefab;
+        MainRespawner?.SetNewObject(item.VehiclePrefab, RespawnedObjectType.None, true);
     }
 
-    /// <summary>No vehicle of the garage stands at the spot.</summary>
-    public bool CheckSpawnAvaible()
-    {
-        if (Spot == null) return false;
-        return !HasLiveVehicle || Vector3.Distance(SpawnedVehicle!.Transform.Position, Spot.Position) > SpotRadius;
-    }
-
-    private void Spawn()
-    {
-        if (Spot == null || SpawnVehicle == null || CurrentTemplate == null) return;
-        // The last garage vehicle still parked at the spot makes way; one driven off stays where it is.
-        if (HasLiveVehicle && Vector3.Distance(SpawnedVehicle!.Transform.Position, Spot.Position) <= SpotRadius && !SpawnedVehicle.IsDriven && SpawnedVehicle.CurrentDriver == null)
-        {
-            var pool = Singleton<PoolManager>.Current;
-            if (pool == null || !pool.ReturnToPool(SpawnedVehicle.SceneObject)) SceneObject.Destroy(SpawnedVehicle.SceneObject);
-        }
-        SpawnedVehicle = SpawnVehicle(CurrentTemplate, Spot.Position, Spot.Rotation);
-    }
+    /// <summary>The bay may take a new vehicle (false without one).</summary>
+    public bool CheckSpawnAvaible() => GarageSensor != null && GarageSensor.CheckSpawnAvaible();
 }
