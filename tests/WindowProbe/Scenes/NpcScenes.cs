@@ -332,9 +332,18 @@ internal sealed class NpcGangDriver : Component
         player.Health.Setup(HeroHealth, HeroHealth);
     }
 
+    private readonly List<Game.GlobalComponent.ObjectRespawner> respawners = new();
+
+    // The corner's gang: each gangster is kept at his spot by a respawner of the corner's name (a spawn point of that
+    // name in a city built without them).
     private void Gang()
     {
         gang.Clear();
+        respawners.Clear();
+        SceneQuery.FindObjectsOfType(respawners);
+        foreach (var r in respawners)
+            if (r.SceneObject.Name.StartsWith("GangCorner", StringComparison.Ordinal) && r.ControlledObject is { IsDestroyed: false } o && o.GetComponent<HumanoidNPC>() is { } kept)
+                gang.Add(kept);
         var spawns = SceneQuery.Find(NpcScene.SpawnsName + "/GangCorner")?.GetComponent<Game.City.NpcSpawnPoint>();
         if (spawns == null) return;
         foreach (var n in spawns.Spawned)
