@@ -148,7 +148,8 @@ public sealed class RewardWindowTests
         Assert.Contains("rewards probe: ad opened: Rewarded, time scale 1", log);
         Assert.Contains("rewards probe: paid: money 0 -> 500, box still there, time scale 1", log);
         using (var falling = Shot(Drop.Value, "drop-falling"))
-            Assert.True(falling.Count(480, 60, 320, 260, c => c.R > 170 && c.G < 80 && c.B < 80) > 500, "the red of the parachute in the sky");
+            // Red by its hue: the canopy's panels turned from the sun are a darker red than those facing it.
+            Assert.True(falling.Count(480, 60, 320, 260, c => c.R > 120 && c.G * 3 < c.R && c.B * 3 < c.R) > 500, "the red of the parachute in the sky");
         using (var panel = Shot(Drop.Value, "drop-panel"))
             Assert.True(panel.Count(350, 350, 580, 75, Amber) > 15000, "the two amber reward buttons on the card");
     }

@@ -175,6 +175,9 @@ internal sealed class DropTour : RewardScript
 
     protected override void OnFrame()
     {
+        // The ad break's card (every half minute of play) would cover the sky the parachute comes down in: this tour
+        // is the drop's, so the break waits.
+        if (AdsTimer.instance is { } breaks && breaks.Ad_delay < 1000f) breaks.Ad_delay = 1e6f;
         if (holdCamera && CameraManager.Instance?.RenderCamera is { } cam)
             cam.Transform.SetPositionAndRotation(camFrom, Rotations.LookRotation(Vector3.Normalize(camAt - camFrom), Vectors.Up));
     }
