@@ -73,6 +73,7 @@ public class AppFlowBenchmarks
     public int NewGameToEnvironment()
     {
         menu!.NewGame.Click();
+        menu.YesNo.YesClick();
         int frames = 0;
         while (SceneManager.GetSceneByName(nameof(Constants.Scenes.T00Game)) == null && frames < 1000)
         {

@@ -93,6 +93,7 @@ public static class PlayerViews
             throw new InvalidOperationException("the menu never opened");
         GlobalContants.mode = night ? EnableEnvironment.NightMode : EnableEnvironment.DayMode;
         MenuScene.Last!.NewGame.Click();
+        MenuScene.Last.YesNo.YesClick();
         if (!s.RunUntil(() => SceneManager.GetSceneByName(nameof(Constants.Scenes.T00Game)) != null, 3000))
             throw new InvalidOperationException("the play scene never loaded");
         // The waiting panel of the quality change, the sector grid's first rounds, the sky settling.

@@ -20,6 +20,17 @@ public static class GameLinks
 
     public static string StorePage => Settings.StorePage;
 
+    /// <summary>The maker's page in the store (the menu's MORE GAMES).</summary>
+    public static string DeveloperPage => Settings.DeveloperPage;
+
+    /// <summary>This game's store page: the store's page address with the package identifier as "id".</summary>
+    public static string RatePage => Settings.StorePageBase + "?id=" + Uri.EscapeDataString(Settings.PackageId);
+
+    /// <summary>The two social pages of FOLLOW US.</summary>
+    public static string SocialPage1 => Settings.SocialPage1;
+
+    public static string SocialPage2 => Settings.SocialPage2;
+
     private static LinkSettings Settings => loaded ??= Load();
 
     private static LinkSettings Load() => Read(Resources.LoadText(ResourcePath));
@@ -37,5 +48,10 @@ public static class GameLinks
         public string PrivacyPolicy = "https://cityhero.example.org/privacy";
         public string SiblingGame = "https://cityhero.example.org/games";
         public string StorePage = "https://cityhero.example.org/";
+        public string DeveloperPage = "https://cityhero.example.org/developer";
+        public string StorePageBase = "https://cityhero.example.org/store/details";
+        public string PackageId = "org.example.cityhero";
+        public string SocialPage1 = "https://cityhero.example.org/community";
+        public string SocialPage2 = "https://cityhero.example.org/news";
     }
 }

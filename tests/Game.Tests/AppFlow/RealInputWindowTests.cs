@@ -119,6 +119,10 @@ public sealed class RealInputWindowTests
             Thread.Sleep(1500);
             var menu = WaitFor(s => s.ContainsKey("newgame"), 10, "the menu standing still");
             Click(menu["newgame"]);
+            // NEW GAME asks first (the save is cleared).
+            var question = WaitFor(s => s.ContainsKey("yes"), 30, "the new-game question");
+            Thread.Sleep(500);
+            Click(question["yes"]);
             WaitFor(s => !s.ContainsKey("newgame") || s["ad"] != "none", 180, "NEW GAME to be taken (a quick click counts; the menu stays until the city is loaded)");
             WaitFor(s => s.ContainsKey("hero") && s["ad"] == "none", 180, "the hero in the city");
         }

@@ -71,6 +71,8 @@ public sealed class StartFlowTests : IDisposable
         Assert.Equal(mode, GlobalContants.mode);
 
         menu.NewGame.Click();
+
+        menu.YesNo.YesClick();
         float clickedAt = Time.UnscaledTime;
         Assert.False(BaseProfile.HasKey("Health"));
         Assert.False(BaseProfile.SkipTraining);
@@ -125,6 +127,7 @@ public sealed class StartFlowTests : IDisposable
             run.Boot();
             var menu = run.RunToMenu(maxFrames: 3000);
             menu.NewGame.Click();
+            menu.YesNo.YesClick();
             Assert.True(run.Fx.RunUntil(() => AppFlowRun.IsLoaded(Constants.Scenes.T00Game), 1000));
             Assert.Single(run.Fx.Logs.Entries, e => e.Message.StartsWith("Preferences:", StringComparison.Ordinal));
             Assert.True(AppFlowRun.Detected);
@@ -157,6 +160,7 @@ public sealed class StartFlowTests : IDisposable
         var menu = run.RunToMenu();
         Assert.False(menu.Continue.SceneObject.ActiveSelf);
         menu.NewGame.Click();
+        menu.YesNo.YesClick();
         Assert.True(run.Fx.RunUntil(() => AppFlowRun.IsLoaded(Constants.Scenes.T00Game), 1000));
         var first = menu;
         SceneManager.LoadScene(nameof(Constants.Scenes.T00Menu));
@@ -184,8 +188,10 @@ public sealed class StartFlowTests : IDisposable
         run.Boot();
         var menu = run.RunToMenu();
         menu.NewGame.Click();
+        menu.YesNo.YesClick();
         run.Fx.RunFrames(30);
         menu.NewGame.Click();
+        menu.YesNo.YesClick();
         menu.NewGameLoader.Load();
         run.Fx.RunUntil(() => AppFlowRun.IsLoaded(Constants.Scenes.T00Game), 600);
         run.Fx.RunFrames(300);

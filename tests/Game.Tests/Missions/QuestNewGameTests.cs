@@ -26,6 +26,8 @@ public sealed class QuestNewGameTests : IDisposable
         Assert.Equal(ModeSelection.OpenWorld, Preferences.GetInt(ModeSelection.CurrentModeKey, 0));
 
         menu.NewGame.Click();
+
+        menu.YesNo.YesClick();
         Assert.True(run.Fx.RunUntil(() => GameEventManager.Instance is { AvailableQwests.Count: > 0 }, 1200), "the quests were placed");
         Assert.Equal(new[] { CityQuests.FirstQuest }, GameEventManager.Instance!.AvailableQwests.Select(q => q.Name));
         Assert.Equal(0, run.Fx.Logs.Count(LogLevel.Error));

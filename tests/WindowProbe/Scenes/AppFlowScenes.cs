@@ -96,6 +96,9 @@ internal sealed class ClickLater : Component
 
     protected override void OnFrame()
     {
-        if (++frames == Frame) Button?.Click();
+        if (++frames != Frame) return;
+        Button?.Click();
+        // NEW GAME asks first: a player answers yes.
+        if (Tessaro.UI.UniversalYesNoPanel.Instance is { IsShown: true } question) question.YesClick();
     }
 }

@@ -123,5 +123,6 @@ internal sealed class ClickNewGameWhenAdLoaded : Component
         if (clicked || menu == null || menu.NewGame.IsDestroyed || !menu.NewGame.IsActiveAndEnabled || !ServicesRig.HasLoaded(AdFormat.Interstitial)) return;
         clicked = true;
         menu.NewGame.Click();
+        menu.YesNo.YesClick();
     }
 }

@@ -37,6 +37,8 @@ public sealed class MenuScreen
     public required Rewards.WheelContent.Parts Wheel;
     public required Animator AchievementsPanel;
     public required Button AchievementsButton;
+    public required UIMenu Menu;
+    public required MenuLinks.Parts Links;
 }
 
 /// <summary>
@@ -74,7 +76,7 @@ public static class MenuScene
         // middle column up into the title.
         canvas.GetComponent<CanvasScaler>()!.MatchMode = ScreenMatchMode.Expand;
         var root = canvas.Transform;
-        canvas.SceneObject.AddComponent<UIMenu>();
+        var menu = canvas.SceneObject.AddComponent<UIMenu>();
         var panels = canvas.SceneObject.AddComponent<MenuPanelManager>();
         var click = canvas.SceneObject.AddComponent<AudioSource>();
         click.Clip = GameSounds.Get(GameSounds.PanelSwitch);
@@ -97,6 +99,8 @@ public static class MenuScene
         newGame.LoadingPanel = loading;
         newGame.Loader = newGameLoader;
         newGame.Background = background;
+        menu.PanelManager = panels;
+        menu.SceneController = newGame;
 
         var gate = new SceneObject("PerformanceDetectingManager");
         var toBenchmark = gate.AddComponent<LoadSceneController>();
@@ -107,7 +111,7 @@ public static class MenuScene
         var preSetter = canvas.SceneObject.AddComponent<MenuPreSetter>();
         preSetter.MenuPanelManager = panels;
 
-        var (newGameButton, settingsButton, exitButton) = BuildMain(main, panels, settings, exit, newGame);
+        var (newGameButton, settingsButton, exitButton) = BuildMain(main, panels, settings, exit, menu);
         var (back, qualityButtons, drawDistance) = BuildSettings(settings, panels, main, detecting);
         var stay = BuildExit(exit, panels, main);
         BuildLoading(loading, loader);
@@ -124,7 +128,7 @@ public static class MenuScene
         MenuKit.Put(continueButton.RectTransform!, new Vector2(0f, 0.5f), new Vector2(1080f, -30f), new Vector2(300f, 100f), new Vector2(0f, 0.5f));
         continueButton.OnClick.AddPersistentListener(newGame, nameof(NewGameCommand.Continue));
         continueButton.SceneObject.SetActive(NewGameCommand.CanContinue);
-        MenuEconomy.Build(main.Transform, root, panels, canvas.SceneObject.GetComponent<UIMenu>()!);
+        MenuEconomy.Build(main.Transform, root, panels, menu);
         CrossPromotionContent.BuildTiles(main.Transform);
         var wheel = Rewards.WheelContent.Build(root, main.SceneObject);
         wheel.Open = MenuKit.Button(main.Transform, "LuckySpin", "LUCKY SPIN", new Vector2(300f, 100f), fontSize: 36f);
@@ -138,6 +142,7 @@ public static class MenuScene
         var achievementsButton = MenuKit.Button(main.Transform, "Achievements", "ACHIEVEMENTS", new Vector2(300f, 100f), fontSize: 32f);
         MenuKit.Put(achievementsButton.RectTransform!, new Vector2(0f, 0.5f), new Vector2(760f, -410f), new Vector2(300f, 100f), new Vector2(0f, 0.5f));
         achievementsButton.OnClick.AddPersistentListener(toAchievements, nameof(PanelTransition.CloseToTarget));
+        var links = MenuLinks.Build(main.Transform, menu);
 
         return new MenuScreen
         {
@@ -146,6 +151,7 @@ public static class MenuScene
             Loader = loader, NewGameLoader = newGameLoader, QualityButtons = qualityButtons, DrawDistance = drawDistance,
             YesNo = yesNo, Shop = shop, ShopScreen = shopScreen, ShopButton = shopButton, Continue = continueButton,
             Wheel = wheel, AchievementsPanel = achievements, AchievementsButton = achievementsButton,
+            Menu = menu, Links = links,
         };
     }
 
@@ -186,7 +192,7 @@ public static class MenuScene
         return new Sprite(t) { Name = "LeftShade" };
     }
 
-    private static (Button NewGame, Button Settings, Button Exit) BuildMain(Animator main, MenuPanelManager panels, Animator settings, Animator exit, NewGameCommand newGame)
+    private static (Button NewGame, Button Settings, Button Exit) BuildMain(Animator main, MenuPanelManager panels, Animator settings, Animator exit, UIMenu menu)
     {
         var rt = main.Transform;
         var left = new Vector2(0f, 0.5f);
@@ -205,7 +211,8 @@ public static class MenuScene
 
         var newGameButton = MenuKit.Button(rt, "NewGame", "NEW GAME", new Vector2(600f, 120f), primary: true, fontSize: 48f);
         MenuKit.Put(newGameButton.RectTransform!, left, new Vector2(140f, -30f), new Vector2(600f, 120f), new Vector2(0f, 0.5f));
-        newGameButton.OnClick.AddPersistentListener(newGame, nameof(NewGameCommand.NewGame));
+        // Asks first: a new game clears the save.
+        newGameButton.OnClick.AddPersistentListener(menu, nameof(UIMenu.StartNewGame));
 
         var toSettings = main.SceneObject.AddComponent<PanelTransition>();
         toSettings.Panels = panels;

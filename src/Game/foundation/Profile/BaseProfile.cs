@@ -284,6 +284,8 @@ public static class BaseProfile
     {
         ClearBaseDataAtlastLevel();
         PlayerInfoManager.ClearPlayerInfo();
+        // The social bonus is paid once per game.
+        ClearValue(Game.FollowUs.FollowUs.SocialBonusKey);
     }
 
     /// <summary>

@@ -1,0 +1,117 @@
+using Engine;
+using Engine.Testing;
+using Game.Content.Scenes;
+using Game.GlobalComponent;
+using Tessaro.Character;
+using Xunit;
+
+namespace Game.Tests.AppFlow;
+
+/// <summary>The menu interface: NEW GAME asks first, the store and social links, FOLLOW US's one-time bonus, and a main panel whose buttons never overlap.</summary>
+public sealed class MenuInterfaceTests : IDisposable
+{
+    private readonly HeadlessFixture fx = new();
+    private readonly List<string> opened = new();
+
+    public MenuInterfaceTests()
+    {
+        BaseProfile.StoreValue(true, Game.GlobalComponent.Quality.PerformanceDetecting.DetectedKey);
+        UrlOpener.Override = opened.Add;
+    }
+
+    public void Dispose() => fx.Dispose();
+
+    private MenuScreen Menu()
+    {
+        var menu = MenuScene.BuildScreen();
+        fx.RunFrames(30);
+        return menu;
+    }
+
+    [Fact]
+    public void New_game_asks_first_no_changes_nothing_and_yes_clears_the_save_and_loads()
+    {
+        var menu = Menu();
+        BaseProfile.StoreValue(4, "Health");
+        menu.NewGame.Click();
+        Assert.True(menu.YesNo.IsShown);
+        Assert.Equal(Tessaro.UI.UIMenu.NewGameHeader, menu.YesNo.HeaderText!.Text);
+        Assert.Equal(Tessaro.UI.UIMenu.NewGameMessage, menu.YesNo.MessageText!.Text);
+        Assert.True(BaseProfile.HasKey("Health"));
+
+        menu.YesNo.NoClick();
+        fx.RunFrames(5);
+        Assert.False(menu.YesNo.IsShown);
+        Assert.True(BaseProfile.HasKey("Health"));
+        Assert.False(menu.LoadingPanel.SceneObject.ActiveSelf);
+        Assert.False(LoadSceneController.SwitchPending);
+
+        menu.NewGame.Click();
+        menu.YesNo.YesClick();
+        Assert.False(BaseProfile.HasKey("Health"));
+        Assert.True(menu.LoadingPanel.SceneObject.ActiveSelf);
+        Assert.True(LoadSceneController.SwitchPending);
+        Assert.Equal(0, GameplayUtils.PauseOwnerCount);
+    }
+
+    [Fact]
+    public void Rate_us_and_more_games_open_the_store_pages_from_the_links_settings()
+    {
+        var menu = Menu();
+        menu.Links.RateUs.Click();
+        menu.Links.MoreGames.Click();
+        Assert.Equal(new[] { GameLinks.RatePage, GameLinks.DeveloperPage }, opened);
+        Assert.StartsWith("https://", GameLinks.RatePage);
+        Assert.EndsWith("?id=org.example.cityhero", GameLinks.RatePage);
+    }
+
+    [Fact]
+    public void Follow_us_pays_its_bonus_once_per_save_whichever_page_opens_first()
+    {
+        var menu = Menu();
+        int before = PlayerInfoManager.Money;
+        Assert.Equal("Follow us to get bonuses 2000", menu.Links.FollowText.Text);
+
+        menu.Links.News.Click();
+        Assert.Equal(before + 2000, PlayerInfoManager.Money);
+        Assert.Equal(before + 2000, Preferences.GetInt(PlayerInfoManager.MoneyPreferenceKey, 0));
+        Assert.Equal("Follow us", menu.Links.FollowText.Text);
+
+        menu.Links.Community.Click();
+        Assert.Equal(before + 2000, PlayerInfoManager.Money);
+        Assert.Equal("Follow us", menu.Links.FollowText.Text);
+        Assert.Equal(new[] { GameLinks.SocialPage2, GameLinks.SocialPage1 }, opened);
+
+        menu.Panels.ResetSaves();
+        Assert.False(Game.FollowUs.FollowUs.BonusUsed);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(2560, 720)]
+    [InlineData(1024, 768)]
+    public void No_two_buttons_of_the_main_panel_overlap_and_all_stay_on_screen(int width, int height)
+    {
+        fx.Dispose();
+        using var sized = new HeadlessFixture(screenWidth: width, screenHeight: height);
+        BaseProfile.StoreValue(true, Game.GlobalComponent.Quality.PerformanceDetecting.DetectedKey);
+        var menu = MenuScene.BuildScreen();
+        // CONTINUE shows once a game was started: lay it out as it is then.
+        menu.Continue.SceneObject.SetActive(true);
+        sized.RunFrames(30);
+        var shown = new List<(string Name, Rect Rect)>();
+        foreach (var button in menu.MainPanel.SceneObject.GetComponentsInChildren<Button>())
+            if (button.SceneObject.ActiveInHierarchy) shown.Add((button.SceneObject.Name, button.RectTransform!.WorldRect));
+        shown.Add(("FollowUsText", ((RectTransform)menu.MainPanel.Transform.Find("FollowUsText")!).WorldRect));
+        Assert.True(shown.Count >= 14, string.Join(", ", shown.Select(s => s.Name)));
+        var screen = new Rect(0f, 0f, width, height);
+        for (int i = 0; i < shown.Count; i++)
+        {
+            var (name, r) = shown[i];
+            Assert.True(r.XMin >= 0f && r.YMin >= 0f && r.XMax <= screen.XMax && r.YMax <= screen.YMax, $"{name} leaves the {width} x {height} screen: {r}");
+            for (int j = i + 1; j < shown.Count; j++)
+                Assert.False(r.Overlaps(shown[j].Rect), $"at {width} x {height} {name} {r} overlaps {shown[j].Name} {shown[j].Rect}");
+        }
+    }
+}
