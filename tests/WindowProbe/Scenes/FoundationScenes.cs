@@ -11,7 +11,7 @@ namespace WindowProbe.Scenes;
 /// Probe scenes of the menu's foundation, played with simulated fingers; screenshots go to "FOUNDATION_SHOTS" or
 /// beside the log ("--log FILE": FILE.shots), the steps to the log ("foundation probe: ...").
 /// <list type="bullet">
-/// <item>"foundation-menu": the main menu; NEW GAME asks first, NO keeps the save.</item>
+/// <item>"foundation-menu": the main menu on a new day: the daily bonus offered and taken; NEW GAME asks first, NO keeps the save.</item>
 /// </list>
 /// </summary>
 internal static class FoundationScenes
@@ -74,6 +74,13 @@ internal sealed class MenuTour : FoundationScript
     {
         var menu = Menu!;
         yield return ProbeScript.Frames(90);
+        var daily = menu.DailyBonus;
+        Say($"daily bonus shown {daily.Manager.Panel!.ActiveSelf} day {daily.Manager.TodayBonusIndex + 1}");
+        yield return Shot("menu-daily-bonus");
+        int money = Tessaro.Character.PlayerInfoManager.Money;
+        yield return Tap(daily.Take);
+        yield return ProbeScript.Frames(10);
+        Say($"take: money {money} -> {Tessaro.Character.PlayerInfoManager.Money} shown {daily.Manager.Panel.ActiveSelf}");
         yield return Shot("menu");
         yield return Tap(menu.NewGame);
         yield return ProbeScript.Frames(20);

@@ -39,6 +39,7 @@ public sealed class MenuScreen
     public required Button AchievementsButton;
     public required UIMenu Menu;
     public required MenuLinks.Parts Links;
+    public required DailyBonusContent.Parts DailyBonus;
 }
 
 /// <summary>
@@ -143,6 +144,7 @@ public static class MenuScene
         MenuKit.Put(achievementsButton.RectTransform!, new Vector2(0f, 0.5f), new Vector2(760f, -410f), new Vector2(300f, 100f), new Vector2(0f, 0.5f));
         achievementsButton.OnClick.AddPersistentListener(toAchievements, nameof(PanelTransition.CloseToTarget));
         var links = MenuLinks.Build(main.Transform, menu);
+        var daily = DailyBonusContent.Build(main.Transform);
 
         return new MenuScreen
         {
@@ -151,7 +153,7 @@ public static class MenuScene
             Loader = loader, NewGameLoader = newGameLoader, QualityButtons = qualityButtons, DrawDistance = drawDistance,
             YesNo = yesNo, Shop = shop, ShopScreen = shopScreen, ShopButton = shopButton, Continue = continueButton,
             Wheel = wheel, AchievementsPanel = achievements, AchievementsButton = achievementsButton,
-            Menu = menu, Links = links,
+            Menu = menu, Links = links, DailyBonus = daily,
         };
     }
 
