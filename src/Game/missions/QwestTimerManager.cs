@@ -53,6 +53,7 @@ public class QwestTimerManager : Component
         displayedMin = displayedSec = -1f;
         RefreshDisplay();
         ShowText(true);
+        BackgroundMusic.instance?.PlayTimeQuestClip();
     }
 
     /// <summary>Adds seconds to the time left (the initial time stays the base of percentage bonuses).</summary>
@@ -69,6 +70,7 @@ public class QwestTimerManager : Component
     /// <summary>Stops counting, empties and hides the countdown.</summary>
     public void EndCountdown()
     {
+        if (countdown) BackgroundMusic.instance?.StopTimeQuestClip();
         countdown = false;
         if (TimerText != null) TimerText.Text = "";
         currentQwest = null;

@@ -108,7 +108,7 @@ public sealed class InputSnapshotTests : IDisposable
         { "Lean", InputType.Lean, true }, { "Brake", InputType.Brake, false }, { "TurnLeft", InputType.TurnLeft, false },
         { "TurnRight", InputType.TurnRight, false }, { "Jump", InputType.Handbrake, false }, { "Fire2", InputType.Fire2, false },
         { "GetIn", InputType.GetIn, false }, { "GetOut", InputType.GetOut, false }, { "SuperKick", InputType.SuperKick, false },
-        { "SuperSlap", InputType.SuperSlap, false },
+        { "SuperSlap", InputType.SuperSlap, false }, { "Radio", InputType.Radio, true },
     };
 
     [Theory]

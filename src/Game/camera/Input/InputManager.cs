@@ -25,7 +25,7 @@ public sealed class InputManager : Component
 {
     public const string ObjectName = "CameraInput";
     public const string CameraRootName = "GameCamera";
-    public const int SlotCount = (int)InputType.SuperSlap + 1;
+    public const int SlotCount = (int)InputType.Radio + 1;
 
     /// <summary>The double-click window of the orbit preset, seconds.</summary>
     public static float DoubleClickTimeout = 0.25f;

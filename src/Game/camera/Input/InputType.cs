@@ -66,6 +66,9 @@ public enum InputType
     /// <summary>Bool: the super kick and the super slap.</summary>
     SuperKick = 35,
     SuperSlap = 36,
+
+    /// <summary>Float −1..1: the car radio's station keys (axis "Radio"); the station changes on release.</summary>
+    Radio = 37,
 }
 
 /// <summary>Slots switched on or off together: camera slots 0-5, character slots 6-22, all of them, or none.</summary>

@@ -42,6 +42,7 @@ public sealed class ThirdPersonInput : GameInput
     public const string GetOutName = "GetOut";
     public const string SuperKickName = "SuperKick";
     public const string SuperSlapName = "SuperSlap";
+    public const string RadioName = "Radio";
 
     public override InputPreset PresetType => InputPreset.ThirdPerson;
 
@@ -90,6 +91,7 @@ public sealed class ThirdPersonInput : GameInput
         SetInput(inputs, InputType.GetOut, Pressed(GetOutName));
         SetInput(inputs, InputType.SuperKick, Pressed(SuperKickName));
         SetInput(inputs, InputType.SuperSlap, Pressed(SuperSlapName));
+        SetInput(inputs, InputType.Radio, System.Math.Clamp(Controls.GetAxis(RadioName), -1f, 1f));
     }
 
     private static bool Pressed(string name) => Controls.GetButton(name) || Controls.GetButtonDown(name);

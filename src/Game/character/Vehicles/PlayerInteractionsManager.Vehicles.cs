@@ -161,6 +161,7 @@ public partial class PlayerInteractionsManager
     /// <summary>The driven vehicle blew up: buttons back (the get-in one after the wait), the hero no longer inside.</summary>
     public void ResetGetInOutButtons()
     {
+        RadioManager.Instance?.DisableRadio();
         SwitchInOutVehicleButtons(true, false, true);
         inVehicle = false;
         sitInVehicle = false;
@@ -412,7 +413,14 @@ public partial class PlayerInteractionsManager
         if (dummy != null && dummy.HaveDriver) dummy.InitOutOfVehicle(forceEnter, p, IsReplaceOnRagdollAfterAnimation());
         var name = vehicle.VehicleSpecificPrefab?.Name.ToString();
         if (name != null) InGameLogManager.Current?.RegisterNewMessage(MessageType.SitInCar, name);
+        RadioOn(vehicle);
         GameEventManager.Instance?.RefreshQwestArrow();
+    }
+
+    // A vehicle with a radio tunes it in (a timed quest keeps it blocked).
+    private static void RadioOn(DrivableVehicle vehicle)
+    {
+        if (vehicle.Controller?.VehicleSpecific is { HasRadio: true }) RadioManager.Instance?.EnableRadio();
     }
 
     /// <summary>Where the seated body's origin goes: below the vehicle's driver point (the hips' place) by the seated hips' height.</summary>
@@ -544,6 +552,7 @@ public partial class PlayerInteractionsManager
         outFromCar = true;
         inVehicle = false;
         p.InVehicle = false;
+        RadioManager.Instance?.DisableRadio();
         GameEventManager.Instance?.RefreshQwestArrow();
         sitInVehicle = false;
     }
@@ -661,6 +670,7 @@ public partial class PlayerInteractionsManager
         SwitchInOutVehicleButtons(false, true, true);
         var name = vehicle.VehicleSpecificPrefab?.Name.ToString();
         if (name != null) InGameLogManager.Current?.RegisterNewMessage(MessageType.SitInCar, name);
+        RadioOn(vehicle);
         GameEventManager.Instance?.RefreshQwestArrow();
     }
 
@@ -686,6 +696,7 @@ public partial class PlayerInteractionsManager
         inVehicle = false;
         p.InVehicle = false;
         outFromCar = true;
+        RadioManager.Instance?.DisableRadio();
         GameEventManager.Instance?.RefreshQwestArrow();
         sitInVehicle = false;
         return vehicle;

@@ -103,7 +103,7 @@ public static class HitsHud
 
     // ---- message log ----
 
-    private static InGameLogManager BuildLog(Transform hud)
+    internal static InGameLogManager BuildLog(Transform hud)
     {
         if (!Templates.Exists(LogLineTemplate)) Templates.Register(LogLineTemplate, BuildLogLine);
         var panel = UIFactory.Create(LogName, hud).Place(new Vector2(0.5f, 1f), new Vector2(0f, -330f), new Vector2(900f, 300f), new Vector2(0.5f, 0.5f));

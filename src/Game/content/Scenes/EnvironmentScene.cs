@@ -105,6 +105,8 @@ public static class PlayScene
             color: MenuPalette.Accent, bold: true);
         var controls = Hud.ControlsHud.Build(hud.Transform);
         Vehicles.VehicleScene.Build();
+        Audio.MusicContent.EnsureBackgroundMusic();
+        Audio.MusicContent.BuildRadio();
         var shop = BuildShop();
         Hero.HeroFlightContent.LinkButtons(hero, controls.Character.Transform);
 

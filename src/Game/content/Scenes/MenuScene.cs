@@ -67,6 +67,7 @@ public static class MenuScene
     public static MenuScreen BuildScreen()
     {
         SceneManagers.EnsureRunServices();
+        MusicContent.EnsureBackgroundMusic();
         new SceneObject("PlayerInfoManager").AddComponent<PlayerInfoManager>();
         var shop = Shop.ShopContent.BuildManagers(inPlay: false);
         var quality = new SceneObject("QualityManager");
