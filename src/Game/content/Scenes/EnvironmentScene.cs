@@ -77,7 +77,11 @@ public static class PlayScene
         // The hero and the rig following him come before the input content, which finds the rig's input store under
         // "GameCamera".
         var hero = Hero.HeroScene.Build(SceneQuery.Find(City.CityGame.PlacesName + "/" + (tutorial ? "TutorialSpawn" : "PlayerSpawn"))?.Transform);
-        if (CityWorld.Current?.Plan is { } plan) CameraRig.CameraVolumesContent.Build(plan);
+        if (CityWorld.Current?.Plan is { } plan)
+        {
+            CameraRig.CameraVolumesContent.Build(plan);
+            Audio.AmbienceContent.Build(plan);
+        }
         Hud.CameraInputContent.Build();
 
         // The HUD lives at "UI/Canvas/Game"; the on-screen controls find their panels under it.
