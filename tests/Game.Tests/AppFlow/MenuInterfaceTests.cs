@@ -55,14 +55,52 @@ public sealed class MenuInterfaceTests : IDisposable
     }
 
     [Fact]
-    public void Rate_us_and_more_games_open_the_store_pages_from_the_links_settings()
+    public void Rate_us_lights_the_stars_up_to_the_chosen_one_thanks_the_player_and_sends_four_or_five_to_the_store()
     {
         var menu = Menu();
-        menu.Links.RateUs.Click();
-        menu.Links.MoreGames.Click();
+        var links = menu.Links;
+        var panel = links.Rating.SceneObject;
+        links.RateUs.Click();
+        Assert.True(panel.ActiveSelf);
+        Assert.False(links.Send.SceneObject.ActiveSelf);
+        links.Stars[4].Click();
+        links.Stars[1].Click();
+        Assert.All(links.Rating.goldstars, g => Assert.True(g.ActiveSelf));
+        Assert.Equal(2, links.Rating.tempNum);
+        links.Send.Click();
+        Assert.Equal(1, Preferences.GetInt(RateUs.RateUsKey, 0));
+        Assert.True(links.Rating.thanksPanel!.ActiveSelf);
+        Assert.Empty(opened);
+
+        links.CloseRating.Click();
+        Assert.False(panel.ActiveSelf);
+        links.RateUs.Click();
+        Assert.DoesNotContain(links.Rating.goldstars, g => g.ActiveSelf);
+        links.Stars[3].Click();
+        links.Send.Click();
+        fx.Step();
+        links.MoreGames.Click();
         Assert.Equal(new[] { GameLinks.RatePage, GameLinks.DeveloperPage }, opened);
-        Assert.StartsWith("https://", GameLinks.RatePage);
         Assert.EndsWith("?id=org.example.cityhero", GameLinks.RatePage);
+    }
+
+    [Fact]
+    public void The_privacy_question_covers_the_menu_until_accepted_and_every_opening_adds_a_spin()
+    {
+        MenuScene.Build(default!);
+        var first = MenuScene.Last!;
+        fx.RunFrames(3);
+        Assert.Equal(1, Preferences.GetInt(PrivacyPolicy.SpinsKey, 0));
+        Assert.True(first.Privacy!.ppPanel!.ActiveSelf);
+        first.PrivacyAccept!.Click();
+        Assert.False(first.Privacy.ppPanel.ActiveSelf);
+        Assert.Equal("Yes", Preferences.GetString(PrivacyPolicy.AcceptedKey, "No"));
+
+        SceneObject.Destroy(first.Canvas.SceneObject);
+        MenuScene.Build(default!);
+        fx.RunFrames(3);
+        Assert.Equal(2, Preferences.GetInt(PrivacyPolicy.SpinsKey, 0));
+        Assert.False(MenuScene.Last!.Privacy!.ppPanel!.ActiveSelf);
     }
 
     [Fact]

@@ -115,6 +115,10 @@ public sealed class RealInputWindowTests
         public void StartNewGame()
         {
             WaitFor(s => s.ContainsKey("newgame"), 120, "the menu");
+            // The first start asks about the privacy policy over the menu.
+            var privacy = WaitFor(s => s.ContainsKey("accept"), 30, "the privacy question");
+            Click(privacy["accept"]);
+            WaitFor(s => !s.ContainsKey("accept"), 30, "the privacy question to be answered");
             // The main panel slides in first; a player clicks once it stands still.
             Thread.Sleep(1500);
             var menu = WaitFor(s => s.ContainsKey("newgame"), 10, "the menu standing still");

@@ -11,7 +11,8 @@ namespace WindowProbe.Scenes;
 /// Probe scenes of the menu's foundation, played with simulated fingers; screenshots go to "FOUNDATION_SHOTS" or
 /// beside the log ("--log FILE": FILE.shots), the steps to the log ("foundation probe: ...").
 /// <list type="bullet">
-/// <item>"foundation-menu": the main menu on a new day: the daily bonus offered and taken; NEW GAME asks first, NO keeps the save.</item>
+/// <item>"foundation-menu": the first start: the privacy question, accepted; the main menu on a new day: the daily
+/// bonus offered and taken; NEW GAME asks first, NO keeps the save; RATE US with five stars.</item>
 /// </list>
 /// </summary>
 internal static class FoundationScenes
@@ -21,8 +22,8 @@ internal static class FoundationScenes
     {
         BaseProfile.StoreValue(true, PerformanceDetecting.DetectedKey);
         BaseProfile.StoreValue(true, Game.Foundation.NewGameCommand.GameStartedKey);
-        var menu = MenuScene.BuildScreen();
-        new SceneObject(nameof(MenuTour)).AddComponent<MenuTour>().Menu = menu;
+        MenuScene.Build(scene);
+        new SceneObject(nameof(MenuTour)).AddComponent<MenuTour>().Menu = MenuScene.Last;
     }
 }
 
@@ -73,7 +74,12 @@ internal sealed class MenuTour : FoundationScript
     protected override IEnumerator Run()
     {
         var menu = Menu!;
-        yield return ProbeScript.Frames(90);
+        yield return ProbeScript.Frames(60);
+        Say($"privacy asked {menu.Privacy!.ppPanel!.ActiveSelf} spins {Preferences.GetInt(PrivacyPolicy.SpinsKey, 0)}");
+        yield return Shot("privacy");
+        yield return Tap(menu.PrivacyAccept);
+        yield return ProbeScript.Frames(30);
+        Say($"accepted {PrivacyPolicy.Accepted} asked {menu.Privacy.ppPanel.ActiveSelf}");
         var daily = menu.DailyBonus;
         Say($"daily bonus shown {daily.Manager.Panel!.ActiveSelf} day {daily.Manager.TodayBonusIndex + 1}");
         yield return Shot("menu-daily-bonus");
@@ -89,5 +95,10 @@ internal sealed class MenuTour : FoundationScript
         yield return Tap(menu.YesNo.Content!.GetComponentsInChildren<Button>().FirstOrDefault(b => b.SceneObject.Name == "No"));
         yield return ProbeScript.Frames(20);
         Say($"after no: asked {menu.YesNo.IsShown} game kept {Game.Foundation.NewGameCommand.CanContinue} loading {menu.LoadingPanel.SceneObject.ActiveSelf}");
+        yield return Tap(menu.Links.RateUs);
+        yield return Tap(menu.Links.Stars[4]);
+        yield return ProbeScript.Frames(10);
+        yield return Shot("rate-us");
+        yield return Tap(menu.Links.CloseRating);
     }
 }

@@ -78,6 +78,7 @@ internal sealed class RealInputWatcher : Component
         b.Append(CultureInfo.InvariantCulture, $" frame {Time.FrameCount} scale {Time.TimeScale:0.##} paused {GameplayUtils.OnPause}");
         var menu = MenuScene.Last;
         if (menu != null && !menu.NewGame.IsDestroyed) Button(b, "newgame", menu.NewGame);
+        if (menu?.PrivacyAccept is { IsDestroyed: false } accept && accept.IsActiveAndEnabled) Button(b, "accept", accept);
         if (Tessaro.UI.UniversalYesNoPanel.Instance is { IsShown: true } question) Button(b, "yes", question.YesButton);
         if (hero != null)
         {

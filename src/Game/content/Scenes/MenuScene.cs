@@ -39,6 +39,10 @@ public sealed class MenuScreen
     public required Button AchievementsButton;
     public required UIMenu Menu;
     public required MenuLinks.Parts Links;
+
+    /// <summary>The privacy question of the menu scene (made when the scene itself is built, not by a bare screen build).</summary>
+    public PrivacyPolicy? Privacy;
+    public Button? PrivacyAccept;
     public required DailyBonusContent.Parts DailyBonus;
 }
 
@@ -62,7 +66,40 @@ public static class MenuScene
         pulseController = null;
     });
 
-    public static void Build(Scene scene) => Last = BuildScreen();
+    public static void Build(Scene scene)
+    {
+        // Made first: its free spin is in the stock before the wheel reads it.
+        var privacy = new SceneObject("PrivacyPolicy").AddComponent<PrivacyPolicy>();
+        var screen = BuildScreen();
+        (screen.Privacy, screen.PrivacyAccept) = (privacy, BuildPrivacyPanel(privacy));
+        Last = screen;
+    }
+
+    /// <summary>The privacy question over the whole menu (its own canvas), until the player accepts.</summary>
+    private static Button BuildPrivacyPanel(PrivacyPolicy privacy)
+    {
+        var canvas = UIFactory.Canvas("PrivacyCanvas", sortingOrder: 50, matchWidthOrHeight: 0.5f);
+        var panel = UIFactory.Create("PrivacyPanel", canvas.Transform);
+        panel.Stretch();
+        UIFactory.Panel(panel, "Shade", new Color(0.02f, 0.02f, 0.05f, 0.9f)).RaycastTarget = true;
+        var card = MenuKit.Card(panel, "Card", new Vector2(1100f, 560f));
+        var top = new Vector2(0.5f, 1f);
+        MenuKit.Text(card, "Title", "PRIVACY POLICY", 60f, top, new Vector2(0f, -90f), new Vector2(1000f, 90f), TextAnchor.MiddleCenter, bold: true);
+        MenuKit.Text(card, "Line1", "Before you play, please read our privacy policy.", 32f, top, new Vector2(0f, -190f), new Vector2(1000f, 50f),
+            TextAnchor.MiddleCenter, MenuPalette.ButtonText);
+        MenuKit.Text(card, "Line2", "By tapping ACCEPT you agree to it.", 32f, top, new Vector2(0f, -245f), new Vector2(1000f, 50f),
+            TextAnchor.MiddleCenter, MenuPalette.Dim);
+        var bottom = new Vector2(0.5f, 0f);
+        var read = MenuKit.Button(card, "Read", "READ THE POLICY", new Vector2(420f, 96f), fontSize: 34f);
+        MenuKit.Put(read.RectTransform!, bottom, new Vector2(-230f, 70f), new Vector2(420f, 96f), bottom);
+        read.OnClick.AddPersistentListener(privacy, nameof(PrivacyPolicy.PP));
+        var accept = MenuKit.Button(card, "Accept", "ACCEPT", new Vector2(420f, 96f), primary: true);
+        MenuKit.Put(accept.RectTransform!, bottom, new Vector2(230f, 70f), new Vector2(420f, 96f), bottom);
+        accept.OnClick.AddPersistentListener(privacy, nameof(PrivacyPolicy.PrivacyPolicyAccepted));
+        privacy.ppPanel = canvas.SceneObject;
+        canvas.SceneObject.SetActive(false);
+        return accept;
+    }
 
     public static MenuScreen BuildScreen()
     {
@@ -144,7 +181,7 @@ public static class MenuScene
         var achievementsButton = MenuKit.Button(main.Transform, "Achievements", "ACHIEVEMENTS", new Vector2(300f, 100f), fontSize: 32f);
         MenuKit.Put(achievementsButton.RectTransform!, new Vector2(0f, 0.5f), new Vector2(760f, -410f), new Vector2(300f, 100f), new Vector2(0f, 0.5f));
         achievementsButton.OnClick.AddPersistentListener(toAchievements, nameof(PanelTransition.CloseToTarget));
-        var links = MenuLinks.Build(main.Transform, menu);
+        var links = MenuLinks.Build(main.Transform, root, menu);
         var daily = DailyBonusContent.Build(main.Transform);
 
         return new MenuScreen
