@@ -12,7 +12,7 @@ namespace WindowProbe.Scenes;
 /// beside the log ("--log FILE": FILE.shots), the steps to the log ("foundation probe: ...").
 /// <list type="bullet">
 /// <item>"foundation-menu": the first start: the privacy question, accepted; the main menu on a new day: the daily
-/// bonus offered and taken; NEW GAME asks first, NO keeps the save; RATE US with five stars.</item>
+/// bonus offered and taken; NEW GAME asks first, NO keeps the save; RATE US with five stars; CREDITS rising.</item>
 /// </list>
 /// </summary>
 internal static class FoundationScenes
@@ -100,5 +100,10 @@ internal sealed class MenuTour : FoundationScript
         yield return ProbeScript.Frames(10);
         yield return Shot("rate-us");
         yield return Tap(menu.Links.CloseRating);
+        yield return Tap(menu.Credits.Open);
+        yield return ProbeScript.Frames(150);
+        Say($"credits open {menu.Credits.Credits.SceneObject.ActiveSelf} lines shown {menu.Credits.Credits.ShownCount} next {menu.Credits.Credits.CurrentLineIndex}");
+        yield return Shot("credits");
+        yield return Tap(menu.Credits.Back);
     }
 }

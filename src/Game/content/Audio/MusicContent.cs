@@ -32,6 +32,13 @@ public static class MusicContent
         var source = o.AddComponent<AudioSource>();
         source.SpatialBlend = 0f;
         var radio = SceneManagers.Add<RadioManager>(o);
+        AddStations(radio);
+        return radio;
+    }
+
+    /// <summary>The synthesised stations, each with its songs.</summary>
+    public static void AddStations(RadioManager radio)
+    {
         foreach (var (name, songs) in GameSounds.RadioStations)
         {
             var clips = new List<AudioClip>();
@@ -39,6 +46,5 @@ public static class MusicContent
                 if (GameSounds.Get(song) is { } clip) clips.Add(clip);
             radio.Stations.Add(new RadioManager.RadioStation { Name = name, AudioClips = clips.ToArray() });
         }
-        return radio;
     }
 }

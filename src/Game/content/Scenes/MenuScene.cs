@@ -44,6 +44,7 @@ public sealed class MenuScreen
     public PrivacyPolicy? Privacy;
     public Button? PrivacyAccept;
     public required DailyBonusContent.Parts DailyBonus;
+    public required CreditsContent.Parts Credits;
 }
 
 /// <summary>
@@ -183,6 +184,7 @@ public static class MenuScene
         achievementsButton.OnClick.AddPersistentListener(toAchievements, nameof(PanelTransition.CloseToTarget));
         var links = MenuLinks.Build(main.Transform, root, menu);
         var daily = DailyBonusContent.Build(main.Transform);
+        var credits = CreditsContent.Build(main.Transform, root);
 
         return new MenuScreen
         {
@@ -191,7 +193,7 @@ public static class MenuScene
             Loader = loader, NewGameLoader = newGameLoader, QualityButtons = qualityButtons, DrawDistance = drawDistance,
             YesNo = yesNo, Shop = shop, ShopScreen = shopScreen, ShopButton = shopButton, Continue = continueButton,
             Wheel = wheel, AchievementsPanel = achievements, AchievementsButton = achievementsButton,
-            Menu = menu, Links = links, DailyBonus = daily,
+            Menu = menu, Links = links, DailyBonus = daily, Credits = credits,
         };
     }
 
