@@ -137,6 +137,7 @@ public static class PlayScene
         }
         var hub = Hud.HubHud.Build(canvas, panels, hud, pause);
         if (!tutorial) Rewards.AirDropContent.Build(hub.Ui, hero, hero?.Transform.Position ?? Vector3.Zero);
+        if (!tutorial) City.AtmContent.Build(hud.Transform);
         Npcs.NpcScene.Build(hud.Transform);
         Powers.PowersScene.Build(hud.Transform);
         var riders = Riders.RidersScene.Build(hud.Transform, SceneQuery.Find(City.CityGame.PlacesName + "/PlayerSpawn")?.Transform, hero);

@@ -1,0 +1,122 @@
+using System.Collections;
+using System.Numerics;
+using Engine;
+
+/// <summary>Switches its object off <see cref="time"/> seconds after it was switched on.</summary>
+public class DisableWithTime : Component
+{
+    public float time;
+
+    protected override void OnEnable() => Invoke(nameof(Delay), time);
+
+    public void Delay() => SceneObject.SetActive(false);
+}
+
+/// <summary>Switches its object off <see cref="DeactivateTime"/> seconds after it was switched on; switched off sooner, the pending switch is dropped.</summary>
+public class DeactivateByTime : Component
+{
+    public float DeactivateTime = 3f;
+
+    protected override void OnEnable() => Invoke(nameof(DeactivateThis), DeactivateTime);
+
+    protected override void OnDisable() => CancelInvoke(nameof(DeactivateThis));
+
+    public void DeactivateThis() => SceneObject.SetActive(false);
+}
+
+/// <summary>Switches its object off after <see cref="disabledTime"/> seconds of real time (a paused game too).</summary>
+public class ObjectGetFalseWithTime : Component
+{
+    public float disabledTime;
+
+    protected override void OnEnable()
+    {
+        if (disabledTime > 0f) StartRoutine(Off());
+    }
+
+    protected override void OnDisable() => StopAllRoutines();
+
+    private IEnumerator Off()
+    {
+        yield return new WaitRealSeconds(disabledTime);
+        SceneObject.SetActive(false);
+    }
+}
+
+/// <summary>Destroys its object <see cref="time"/> seconds after the scene starts.</summary>
+public class DestroyObject : Component
+{
+    public float time = 3f;
+
+    protected override void OnStart() => SceneObject.Destroy(SceneObject, time);
+}
+
+/// <summary>Turns its object about its vertical axis, <see cref="speed"/> degrees a second.</summary>
+public class CameraRotator : Component
+{
+    public float speed;
+
+    protected override void OnFrame() => Transform.Rotate(new Vector3(0f, speed * Time.DeltaTime, 0f));
+}
+
+/// <summary>Turns its object about the downward axis, <see cref="speed"/> degrees a second.</summary>
+public class RotateGO : Component
+{
+    public float speed = 10f;
+
+    protected override void OnFrame() => Transform.Rotate(new Vector3(0f, -speed * Time.DeltaTime, 0f));
+}
+
+/// <summary>Turns its object <see cref="speed"/> degrees a frame about a local axis.</summary>
+public class RotateObject : Component
+{
+#pragma warning disable CS8981 // the axis names as scenes know them
+    public enum rotate
+    {
+        x = 0,
+        y = 1,
+        z = 2,
+    }
+#pragma warning restore CS8981
+
+    public rotate rotateAngle;
+    public float speed;
+
+    protected override void OnFrame() => Transform.Rotate(rotateAngle switch
+    {
+        rotate.x => new Vector3(speed, 0f, 0f),
+        rotate.y => new Vector3(0f, speed, 0f),
+        _ => new Vector3(0f, 0f, speed),
+    });
+}
+
+/// <summary>Moves its object 0.4 a frame backwards along its own forward axis.</summary>
+#pragma warning disable CS8981 // the name scenes know it by
+public class fly : Component
+#pragma warning restore CS8981
+{
+    protected override void OnFrame() => Transform.Position += Transform.Forward * -0.4f;
+}
+
+/// <summary>When switched on, moves its object to the target's x and y, keeping its own z.</summary>
+public class ScreenToCameraPos : Component
+{
+    public Transform? target;
+
+    protected override void OnEnable()
+    {
+        if (target != null) Transform.Position = new Vector3(target.Position.X, target.Position.Y, Transform.Position.Z);
+    }
+}
+
+/// <summary>Puts its object back under its parent, at the parent's origin.</summary>
+public class BackToParent : Component
+{
+    public Transform? parentTran;
+
+    public void SetParent()
+    {
+        Transform.SetParent(parentTran, false);
+        Transform.LocalPosition = Vector3.Zero;
+    }
+}
