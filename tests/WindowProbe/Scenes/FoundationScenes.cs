@@ -11,6 +11,8 @@ namespace WindowProbe.Scenes;
 /// Probe scenes of the menu's foundation, played with simulated fingers; screenshots go to "FOUNDATION_SHOTS" or
 /// beside the log ("--log FILE": FILE.shots), the steps to the log ("foundation probe: ...").
 /// <list type="bullet">
+/// <item>"foundation-city": in the city: the ATM shot and drilled open, its cash picked up; on the motorbike "."
+/// changes the station (the log names it); on the east beach the surf plays.</item>
 /// <item>"foundation-menu": the first start: the privacy question, accepted; the main menu on a new day: the daily
 /// bonus offered and taken; NEW GAME asks first, NO keeps the save; RATE US with five stars; CREDITS rising.</item>
 /// </list>
@@ -24,6 +26,16 @@ internal static class FoundationScenes
         BaseProfile.StoreValue(true, Game.Foundation.NewGameCommand.GameStartedKey);
         MenuScene.Build(scene);
         new SceneObject(nameof(MenuTour)).AddComponent<MenuTour>().Menu = MenuScene.Last;
+    }
+
+    [ProbeScene("foundation-city")]
+    private static void City(Scene scene)
+    {
+        BaseProfile.StoreValue(true, PerformanceDetecting.DetectedKey);
+        EnvironmentScene.Build(scene, EnvironmentScene.Prepare());
+        var o = new SceneObject(nameof(CityTour));
+        SceneObject.DontDestroyOnLoad(o);
+        o.AddComponent<CityTour>();
     }
 }
 
@@ -105,5 +117,54 @@ internal sealed class MenuTour : FoundationScript
         Say($"credits open {menu.Credits.Credits.SceneObject.ActiveSelf} lines shown {menu.Credits.Credits.ShownCount} next {menu.Credits.Credits.CurrentLineIndex}");
         yield return Shot("credits");
         yield return Tap(menu.Credits.Back);
+    }
+}
+
+internal sealed class CityTour : FoundationScript
+{
+    protected override IEnumerator Run()
+    {
+        while (Tessaro.Character.CharacterController.PlayerManager.Instance?.Player == null) yield return null;
+        yield return ProbeScript.Frames(120);
+        var hero = Tessaro.Character.CharacterController.PlayerManager.Instance!.Player!;
+        var atm = SceneQuery.Find(Game.Content.City.AtmContent.Name)!.GetComponent<ATMLoot>()!;
+        var front = atm.Transform.Position + atm.Transform.Forward * 4.5f;
+        ProbeScript.PutHero(front with { Y = hero.Transform.Position.Y }, Rotations.LookRotation(-atm.Transform.Forward));
+        yield return ProbeScript.Frames(40);
+        yield return Shot("atm");
+        atm.Target!.OnHit(Tessaro.Character.CharacterController.DamageType.Bullet, hero, 20f, atm.Transform.Position + Vector3.UnitY, atm.Transform.Forward, 0f);
+        yield return ProbeScript.Frames(200);
+        Say($"atm drilling {atm.Drilling} fill {atm.ImageSlider?.FillAmount:0.00}");
+        yield return Shot("atm-drilling");
+        while (!atm.Opened) yield return null;
+        yield return ProbeScript.Frames(10);
+        yield return Shot("atm-open");
+        int money = Tessaro.Character.PlayerInfoManager.Money;
+        ProbeScript.PutHero(atm.AtmCash!.Transform.Position with { Y = hero.Transform.Position.Y }, hero.Transform.Rotation);
+        yield return ProbeScript.Frames(30);
+        Say($"atm cash: money {money} -> {Tessaro.Character.PlayerInfoManager.Money}");
+
+        var rides = Tessaro.Character.PlayerInteractionsManager.Instance!;
+        var bike = Game.Content.Vehicles.VehicleScene.Square.First(v => v.Name.StartsWith(Game.Content.Vehicles.TwoWheelContent.Motorbike, StringComparison.Ordinal));
+        rides.InstantEnterVehicle(bike, false);
+        yield return ProbeScript.Frames(60);
+        var radio = RadioManager.Instance!;
+        Say($"radio on {radio.IsPlaying} station {radio.CurrentStation?.Name}");
+        SimulatedInput.PressKey(Key.Period);
+        yield return ProbeScript.Frames(4);
+        SimulatedInput.ReleaseKey(Key.Period);
+        yield return ProbeScript.Frames(40);
+        Say($"radio after '.': station {radio.CurrentStation?.Name}");
+        yield return Shot("radio");
+        rides.InstantExitVehicle(false);
+        yield return ProbeScript.Frames(20);
+
+        var shore = SceneQuery.Find(Game.Content.Audio.AmbienceContent.RootName + "/ShoreEast")!.GetComponent<AmbientSoundPoint>()!;
+        var square = SceneQuery.Find(Game.Content.Audio.AmbienceContent.RootName + "/Square")!.GetComponent<AmbientSoundPoint>()!;
+        Say($"ambience before: shore {shore.IsPlaing} square {square.IsPlaing}");
+        ProbeScript.PutHero(new Vector3(Game.Content.City.CityPlan.LandEdge - 2f, 1f, 120f), Rotations.LookRotation(Vector3.UnitX));
+        yield return ProbeScript.Frames(120);
+        Say($"ambience on the beach: shore {shore.IsPlaing} square {square.IsPlaing} clip {shore.AmbientPoints[0].AudioSource?.Clip?.Name}");
+        yield return Shot("shore");
     }
 }

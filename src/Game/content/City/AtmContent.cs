@@ -79,8 +79,10 @@ public static class AtmContent
         }
 
         // The HUD's bar while drilling, and the note once the cash is out.
+        // Low in the middle, between the stick and the action buttons, clear of the weapon strip and the log.
         var top = new Vector2(0.5f, 1f);
-        var bar = UIFactory.Create("AtmDrilling", hud).Place(top, new Vector2(0f, -200f), new Vector2(620f, 90f), top);
+        var low = new Vector2(0.5f, 0f);
+        var bar = UIFactory.Create("AtmDrilling", hud).Place(low, new Vector2(0f, 110f), new Vector2(620f, 90f), low);
         MenuKit.Text(bar, "Label", "CRACKING THE ATM", 34f, top, new Vector2(0f, 0f), new Vector2(620f, 44f), TextAnchor.MiddleCenter, MenuPalette.Accent, bold: true);
         var back = UIFactory.Create("Back", bar).Place(new Vector2(0.5f, 0f), new Vector2(0f, 10f), new Vector2(600f, 26f), new Vector2(0.5f, 0f));
         back.SceneObject.AddComponent<UIImage>().Color = new Color(0.1f, 0.12f, 0.18f, 0.9f);
@@ -92,7 +94,7 @@ public static class AtmContent
         fillImage.FillMethod = FillMethod.Horizontal;
         fillImage.FillAmount = 0f;
         bar.SceneObject.SetActive(false);
-        var note = MenuKit.Text(hud, "AtmCollect", "THE ATM IS OPEN: PICK UP THE CASH", 34f, top, new Vector2(0f, -200f), new Vector2(900f, 50f),
+        var note = MenuKit.Text(hud, "AtmCollect", "THE ATM IS OPEN: PICK UP THE CASH", 30f, low, new Vector2(0f, 140f), new Vector2(620f, 50f),
             TextAnchor.MiddleCenter, new Color(0.5f, 1f, 0.55f), bold: true);
         note.SceneObject.AddComponent<DeactivateByTime>().DeactivateTime = 6f;
         note.SceneObject.SetActive(false);
