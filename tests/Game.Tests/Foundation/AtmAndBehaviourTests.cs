@@ -102,3 +102,25 @@ public sealed class SmallBehaviourTests : IDisposable
         Assert.True(x.Transform.EulerAngles.X > 1f);
     }
 }
+
+/// <summary>The developer tools of debug builds: the frame-rate label and the preference wipe.</summary>
+public sealed class DeveloperToolsTests : IDisposable
+{
+    private readonly HeadlessFixture fx = new();
+
+    public void Dispose() => fx.Dispose();
+
+    [Fact]
+    public void The_counter_shows_the_rate_and_the_wipe_clears_every_key()
+    {
+        var label = new SceneObject("Fps").AddComponent<Label>();
+        label.SceneObject.AddComponent<FPSCounter>();
+        Assert.True(fx.RunUntil(() => label.Text.EndsWith(" FPS", StringComparison.Ordinal), 100000));
+
+        Preferences.SetInt("Some", 1);
+        Game.GlobalComponent.BaseProfile.StoreValue(3, "Other");
+        new SceneObject("Wipe").AddComponent<ClearPrefsButton>().Click();
+        Assert.False(Preferences.HasKey("Some"));
+        Assert.False(Game.GlobalComponent.BaseProfile.HasKey("Other"));
+    }
+}

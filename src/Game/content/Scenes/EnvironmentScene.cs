@@ -66,6 +66,14 @@ public static class EnvironmentScene
 /// </summary>
 public static class PlayScene
 {
+    // The frame rate under the pause button, in debug builds.
+    private static void BuildDeveloperTools(Transform hud)
+    {
+        var fps = MenuKit.Text(hud, "FPSCounter", "", 24f, new Vector2(1f, 1f), new Vector2(-50f, -175f), new Vector2(200f, 34f),
+            TextAnchor.MiddleRight, MenuPalette.Dim, bold: true);
+        fps.SceneObject.AddComponent<FPSCounter>();
+    }
+
     public static void Build(Scene scene, bool tutorial)
     {
         new SceneObject("PlayerInfoManager").AddComponent<Tessaro.Character.PlayerInfoManager>();
@@ -138,6 +146,7 @@ public static class PlayScene
         var hub = Hud.HubHud.Build(canvas, panels, hud, pause);
         if (!tutorial) Rewards.AirDropContent.Build(hub.Ui, hero, hero?.Transform.Position ?? Vector3.Zero);
         if (!tutorial) City.AtmContent.Build(hud.Transform);
+        if (Log.IsDebugBuild) BuildDeveloperTools(hud.Transform);
         Npcs.NpcScene.Build(hud.Transform);
         Powers.PowersScene.Build(hud.Transform);
         var riders = Riders.RidersScene.Build(hud.Transform, SceneQuery.Find(City.CityGame.PlacesName + "/PlayerSpawn")?.Transform, hero);

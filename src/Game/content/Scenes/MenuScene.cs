@@ -324,6 +324,12 @@ public static class MenuScene
         var privacy = UIFactory.Button(card, "PrivacyPolicy", "Privacy policy", MenuPalette.Chip, 28f);
         MenuKit.Put(privacy.RectTransform!, new Vector2(0f, 0f), new Vector2(60f, 80f), new Vector2(320f, 72f), new Vector2(0f, 0.5f));
         privacy.OnClick.AddPersistentListener(panels, nameof(MenuPanelManager.PrivacyPolicy));
+        if (Log.IsDebugBuild)
+        {
+            var clear = UIFactory.Button(card, "ClearPrefs", "CLEAR PREFERENCES", MenuPalette.Chip, 26f);
+            MenuKit.Put(clear.RectTransform!, new Vector2(0f, 0f), new Vector2(400f, 80f), new Vector2(360f, 72f), new Vector2(0f, 0.5f));
+            clear.OnClick.AddPersistentListener(clear.SceneObject.AddComponent<ClearPrefsButton>(), nameof(ClearPrefsButton.Click));
+        }
 
         var toMain = settings.SceneObject.AddComponent<PanelTransition>();
         toMain.Panels = panels;
