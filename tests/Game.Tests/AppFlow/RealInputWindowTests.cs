@@ -116,9 +116,17 @@ public sealed class RealInputWindowTests
         {
             WaitFor(s => s.ContainsKey("newgame"), 120, "the menu");
             // The first start asks about the privacy policy over the menu.
-            var privacy = WaitFor(s => s.ContainsKey("accept"), 30, "the privacy question");
-            Click(privacy["accept"]);
-            WaitFor(s => !s.ContainsKey("accept"), 30, "the privacy question to be answered");
+            WaitFor(s => s.ContainsKey("accept"), 30, "the privacy question");
+            // The menu behind it opens first (its panels take no clicks meanwhile); a click lost then is made again.
+            Thread.Sleep(1500);
+            for (int attempt = 0; ; attempt++)
+            {
+                var privacy = WaitFor(s => true, 10, "a report");
+                if (!privacy.ContainsKey("accept")) break;
+                Click(privacy["accept"]);
+                Thread.Sleep(2000);
+                if (attempt == 4) WaitFor(s => !s.ContainsKey("accept"), 10, "the privacy question to be answered");
+            }
             // The main panel slides in first; a player clicks once it stands still.
             Thread.Sleep(1500);
             var menu = WaitFor(s => s.ContainsKey("newgame"), 10, "the menu standing still");

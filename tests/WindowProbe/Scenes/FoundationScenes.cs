@@ -89,7 +89,9 @@ internal sealed class MenuTour : FoundationScript
         yield return ProbeScript.Frames(60);
         Say($"privacy asked {menu.Privacy!.ppPanel!.ActiveSelf} spins {Preferences.GetInt(PrivacyPolicy.SpinsKey, 0)}");
         yield return Shot("privacy");
-        yield return Tap(menu.PrivacyAccept);
+        // A mouse click, as on a computer.
+        var acceptAt = ((RectTransform)menu.PrivacyAccept!.Transform).WorldRect.Center;
+        yield return ProbeScript.Click(acceptAt);
         yield return ProbeScript.Frames(30);
         Say($"accepted {PrivacyPolicy.Accepted} asked {menu.Privacy.ppPanel.ActiveSelf}");
         var daily = menu.DailyBonus;
