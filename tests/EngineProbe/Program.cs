@@ -142,6 +142,9 @@ public sealed class SteadyAllocation : Component
     private static int from, count, started = -1;
     private long allStart, mainStart;
 
+    /// <summary>True while the frames are being counted.</summary>
+    public static bool Counting => started >= 0 && Time.FrameCount < started + count;
+
     public static void Start(int firstFrame, int frames)
     {
         from = firstFrame;

@@ -23,17 +23,19 @@ public sealed class CombatSceneTests
         Assert.True(steady.Success, run.Output);
         Assert.Equal("6000", steady.Groups[2].Value);
         // And it was a fight all along: the twenty on the hero hitting him, every driven car on the move.
-        var census = Regex.Match(run.Output, @"combat: (\d+) of 20 fighters on the hero, (\d+) hits on him, (\d+) of 30 driven cars moving, (\d+) parked");
+        var census = Regex.Match(run.Output, @"combat: (\d+) of 20 fighters on the hero, (\d+) hits on him, (\d+) of 30 driven cars moving, (\d+) parked, knock-downs counted: (\d+), get-ups: (\d+)");
         Assert.True(census.Success, run.Output);
         Assert.True(int.Parse(census.Groups[1].Value, CultureInfo.InvariantCulture) >= 18, census.Value);
         Assert.True(int.Parse(census.Groups[2].Value, CultureInfo.InvariantCulture) > 1000, census.Value);
         Assert.True(int.Parse(census.Groups[3].Value, CultureInfo.InvariantCulture) >= 28, census.Value);
         Assert.Equal("8", census.Groups[4].Value);
         // Nothing a frame: one object made every frame would be 24 bytes a frame. What is left are the rare events of a
-        // fight (a fighter knocked down builds his ragdoll's joints and bodies in the physics engine; its contact sets
-        // grow and shrink), a few kilobytes over the run.
+        // fight, a few kilobytes over the run (the contact sets growing and shrinking), and the knock-downs and get-ups:
+        // how many there are depends on how the fight went (none in most runs, a dozen in some), and each builds the
+        // bodies and joints of the ragdoll or of the fighter back on his feet in the physics engine, some 20 KB.
         long bytes = long.Parse(steady.Groups[1].Value, CultureInfo.InvariantCulture);
-        Assert.True(bytes < 6000 * 16, $"{bytes} bytes over 6000 frames");
+        int falls = int.Parse(census.Groups[5].Value, CultureInfo.InvariantCulture) + int.Parse(census.Groups[6].Value, CultureInfo.InvariantCulture);
+        Assert.True(bytes < 6000 * 16 + falls * 40_000, $"{bytes} bytes over 6000 frames with {falls} knock-downs and get-ups");
     }
 }
 

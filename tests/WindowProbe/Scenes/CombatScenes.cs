@@ -26,12 +26,14 @@ public static class CombatScene
     private static readonly string[] Kinds = { "RedGangster", "GreenGangster", "RedGunman", "GreenGangster" };
 
     private static readonly List<BaseNPC> npcs = new();
-    private static int parked, hits;
+    private static readonly bool[] standing = new bool[Fighters];
+    private static int parked, hits, knockDowns, getUps;
 
     static CombatScene() => StaticReset.Register(() =>
     {
         npcs.Clear();
-        parked = hits = 0;
+        Array.Clear(standing);
+        parked = hits = knockDowns = getUps = 0;
     });
 
     /// <summary>The line the scene prints as the program ends, before its census.</summary>
@@ -61,8 +63,25 @@ public static class CombatScene
         return n;
     }
 
-    /// <summary>What the scene holds now: the fighters on the hero, the driven cars moving, the parked cars.</summary>
-    public static string Census() => $"{Fighting()} of {npcs.Count} fighters on the hero, {hits} hits on him, {CarTraffic.Moving()} of {Driven} driven cars moving, {parked} parked";
+    /// <summary>What the scene holds now: the fighters on the hero, the driven cars moving, the parked cars, and the
+    /// fighters knocked down and back up while the steady allocation was being counted.</summary>
+    public static string Census() => $"{Fighting()} of {npcs.Count} fighters on the hero, {hits} hits on him, {CarTraffic.Moving()} of {Driven} driven cars moving, {parked} parked, knock-downs counted: {knockDowns}, get-ups: {getUps}";
+
+    // A knocked-down fighter's body is switched off while his ragdoll lies, and on again when he is back up.
+    private static void CountKnockDowns()
+    {
+        bool counting = EngineProbe.SteadyAllocation.Counting;
+        for (int i = 0; i < npcs.Count && i < standing.Length; i++)
+        {
+            bool up = npcs[i] is { IsDestroyed: false } npc && npc.SceneObject.ActiveInHierarchy;
+            if (standing[i] != up && counting)
+            {
+                if (up) getUps++;
+                else knockDowns++;
+            }
+            standing[i] = up;
+        }
+    }
 
     private sealed class CombatDriver : Component
     {
@@ -82,6 +101,7 @@ public static class CombatScene
                 lastHit = hero.LastHitVector;
                 hits++;
             }
+            CountKnockDowns();
             if (since < 0)
             {
                 hero = PlayerManager.Instance?.Player;

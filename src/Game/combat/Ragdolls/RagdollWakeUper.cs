@@ -58,6 +58,7 @@ public partial class RagdollWakeUper : Component
     }
 
     [NonSerialized] public RagdollState CurrentState = RagdollState.Ragdolled;
+    private readonly List<BodyPart> spareParts = new();
     private float rdEndTime = -100f;
     private Vector3 rdHipPosition, rdHeadPosition, rdFeetPosition;
     private readonly List<BodyPart> bodyParts = new();
@@ -95,8 +96,13 @@ public partial class RagdollWakeUper : Component
         anim = GetComponentInParent<Animator>(true);
         if (anim != null)
         {
-            anim.Controller = WakeUpAnimController;
-            anim.Rebind();
+            // Bound once: the ragdoll keeps its get-up machine between knock-downs, and switching the animator on
+            // again starts it from the default state.
+            if (!ReferenceEquals(anim.Controller, WakeUpAnimController))
+            {
+                anim.Controller = WakeUpAnimController;
+                anim.Rebind();
+            }
             anim.Enabled = false;
             rootTransform = anim.Transform;
         }
@@ -115,8 +121,15 @@ public partial class RagdollWakeUper : Component
         {
             scratch.Clear();
             Collect(rootTransform, scratch);
+            int n = 0;
             foreach (var t in scratch)
-                if (!t.SceneObject.CompareTag("Untweakable")) bodyParts.Add(new BodyPart { Transform = t });
+            {
+                if (t.SceneObject.CompareTag("Untweakable")) continue;
+                // The parts of the last knock-down are used again.
+                if (n < spareParts.Count) spareParts[n].Transform = t;
+                else spareParts.Add(new BodyPart { Transform = t });
+                bodyParts.Add(spareParts[n++]);
+            }
         }
     }
 
@@ -293,11 +306,7 @@ public partial class RagdollWakeUper : Component
         var place = (mainObjectDead || instantly) && hipsBone != null ? hipsBone : rootTransform;
         if (place != null && rootTransform != null)
             character.Transform.SetPositionAndRotation(place.Position, Rotations.Euler(0f, rootTransform.EulerAngles.Y, 0f));
-        if (anim != null)
-        {
-            anim.Controller = null;
-            anim.Enabled = false;
-        }
+        if (anim != null) anim.Enabled = false;
         if (replaceTimer != null) StopRoutine(replaceTimer);
         replaceTimer = null;
         float ragdollHealth = rdStatus?.Health.Current ?? 0f;
