@@ -139,8 +139,11 @@ public sealed class MenuInterfaceTests : IDisposable
         menu.Continue.SceneObject.SetActive(true);
         sized.RunFrames(30);
         var shown = new List<(string Name, Rect Rect)>();
+        // The daily bonus is a card over the panel while it shows (the first start is a new day): its buttons are left out.
+        var daily = menu.MainPanel.Transform.Find("DailyBonus");
         foreach (var button in menu.MainPanel.SceneObject.GetComponentsInChildren<Button>())
-            if (button.SceneObject.ActiveInHierarchy) shown.Add((button.SceneObject.Name, button.RectTransform!.WorldRect));
+            if (button.SceneObject.ActiveInHierarchy && (daily == null || !button.Transform.IsChildOf(daily)))
+                shown.Add((button.SceneObject.Name, button.RectTransform!.WorldRect));
         shown.Add(("FollowUsText", ((RectTransform)menu.MainPanel.Transform.Find("FollowUsText")!).WorldRect));
         Assert.True(shown.Count >= 14, string.Join(", ", shown.Select(s => s.Name)));
         var screen = new Rect(0f, 0f, width, height);

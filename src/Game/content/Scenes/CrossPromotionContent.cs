@@ -14,6 +14,9 @@ public static class CrossPromotionContent
     public const string ResourcePath = "Config/CrossPromotion";
     public const int PosterWidth = 256, PosterHeight = 160;
 
+    // A poster's proportions, narrow enough for the column right of the menu's links.
+    private static readonly Vector2 TileSize = new(200f, 125f);
+
     private static readonly Vector2 Middle = new(0.5f, 0.5f);
 
     /// <summary>The manager for the run (one is kept across scenes) with the shipped tiles.</summary>
@@ -48,21 +51,21 @@ public static class CrossPromotionContent
     {
         var manager = Manager();
         var right = new Vector2(1f, 0.5f);
-        // The heading's right edge sits at its offset: half its box right of the tiles' middle centres it over them.
-        MenuKit.Text(main, "MoreGames", "MORE GAMES", 30f, right, new Vector2(-60f, 170f), new Vector2(480f, 44f), TextAnchor.MiddleCenter,
+        // A narrow column at the right edge, clear of the links' column: the heading's right edge sits at its offset, so a
+        // box as wide as the tiles at the edge centres it over them.
+        MenuKit.Text(main, "MoreGames", "MORE GAMES", 26f, right, new Vector2(-10f, 150f), new Vector2(TileSize.X, 40f), TextAnchor.MiddleCenter,
             MenuPalette.Dim, bold: true);
         var tiles = new List<LoadCp>();
         for (int i = 0; i < manager._links.Length && i < 3; i++)
         {
-            var size = new Vector2(PosterWidth * 1.4f, PosterHeight * 1.05f);
             var rt = UIFactory.Create("CrossPromo" + i, main);
-            MenuKit.Put(rt, right, new Vector2(-300f, 50f - i * 190f), size, Middle);
+            MenuKit.Put(rt, right, new Vector2(-10f - TileSize.X / 2f, 50f - i * 150f), TileSize, Middle);
             var picture = rt.SceneObject.AddComponent<RawImage>();
             var button = rt.SceneObject.AddComponent<Button>();
             button.TargetGraphic = picture;
             button.Interactable = false;
             // The first child: the tile's name over the picture, shown with it.
-            var label = MenuKit.Text(rt, "Label", manager._links[i].name, 30f, new Vector2(0.5f, 0f), new Vector2(0f, 26f), new Vector2(340f, 40f),
+            var label = MenuKit.Text(rt, "Label", manager._links[i].name, 22f, new Vector2(0.5f, 0f), new Vector2(0f, 20f), new Vector2(TileSize.X - 10f, 32f),
                 TextAnchor.MiddleCenter, Color.White, bold: true);
             label.RaycastTarget = false;
             label.SceneObject.SetActive(false);
