@@ -43,8 +43,11 @@ public sealed class SceneryTests
         fx.RunFrames(CloudSpawner.FirstFill);
         Assert.Equal(CloudSpawner.FirstFill, s.Moving.Count);
 
-        // A cloud turned any way still drifts along the spawner's forward (+X here).
+        // The box's scale places the clouds; it does not scale them.
         var cloud = s.Moving[0];
+        Assert.Equal(Vector3.One, cloud.Transform.LossyScale);
+
+        // A cloud turned any way still drifts along the spawner's forward (+X here).
         cloud.Transform.Rotation = Rotations.Euler(30f, 70f, 10f);
         cloud.Transform.Position = new Vector3(10f, 1f, 2f);
         fx.Step();

@@ -35,7 +35,9 @@ public class CloudSpawner : Component
         {
             var template = Clouds[GameRandom.Range(0, Clouds.Length)];
             if (template == null) return;
-            var cloud = SceneObject.Instantiate(template, Transform);
+            // Beside the spawner, not under it: its scale sizes the box clouds start in, and would scale the clouds too
+            // (a box 30 m across made each cloud a sheet hundreds of metres wide over the port).
+            var cloud = SceneObject.Instantiate(template, Transform.Parent);
             cloud.SetActive(false);
             CloudsPool.Add(cloud);
             return;
