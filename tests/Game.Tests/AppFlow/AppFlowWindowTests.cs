@@ -109,7 +109,9 @@ public sealed class AppFlowWindowTests
                 return;
             }
             Assert.Contains("Menu interactive", log);
-            Assert.True(IsAmber(Region(image, 160, 545, 80, 50)), "the menu is shown at the end");
+            // The first start asks the privacy question over the menu: its amber ACCEPT in the middle.
+            var accept = Region(image, 1050, 672, 270, 60);
+            Assert.True(IsAmber(accept), $"the menu with the privacy question over it at the end: {accept}");
         }
     }
 

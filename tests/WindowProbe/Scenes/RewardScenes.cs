@@ -280,7 +280,20 @@ internal sealed class AchievementTour : RewardScript
         while (MenuScene.Last == null || UIGame.Instance != null) yield return null;
         yield return ProbeScript.Frames(60);
         Say("in the menu");
-        yield return Tap(MenuScene.Last.AchievementsButton);
+        // The menu's first opening asks the privacy question and shows the day's bonus, each over the panel: answered
+        // and closed as a player would, before ACHIEVEMENTS.
+        var menu = MenuScene.Last;
+        if (menu.PrivacyAccept is { IsDestroyed: false } accept && accept.IsActiveAndEnabled)
+        {
+            yield return Tap(accept);
+            yield return ProbeScript.Frames(30);
+        }
+        if (menu.DailyBonus.Manager.Panel is { } daily && daily.ActiveInHierarchy)
+        {
+            yield return Tap(menu.DailyBonus.Close);
+            yield return ProbeScript.Frames(30);
+        }
+        yield return Tap(menu.AchievementsButton);
         yield return ProbeScript.Frames(40);
         yield return Shot("achievements-menu");
         Say("done");
