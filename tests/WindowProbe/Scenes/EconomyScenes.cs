@@ -32,6 +32,7 @@ internal static class EconomyScenes
     private static void Economy(Scene scene)
     {
         BaseProfile.StoreValue(true, Game.GlobalComponent.Quality.PerformanceDetecting.DetectedKey);
+        ProbeScript.FirstStartAnswered();
         var settings = StandInSettings.Current;
         settings.Ads.Of(AdFormat.Rewarded).Seconds = RewardedSeconds;
         ConsentInformation.Script.InConsentRegion = true;
@@ -103,6 +104,9 @@ internal sealed class EconomyProbe : Component
 
         // Into play: New game (and its interstitial).
         yield return Press("NewGame");
+        // NEW GAME asks first ("START A NEW GAME?"): yes.
+        for (int i = 0; i < 60 && UniversalYesNoPanel.Instance is not { IsShown: true }; i++) yield return null;
+        if (UniversalYesNoPanel.Instance is { IsShown: true }) yield return Press("Yes");
         yield return Until(() => PlayerManager.Instance?.Player != null && UIGame.Instance != null && AdOffersHud.Last != null, 3000, "the hero in the city");
         if (failed) yield break;
         yield return Frames(60);

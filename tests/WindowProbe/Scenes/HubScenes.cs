@@ -95,6 +95,7 @@ internal static class HubPlayScenes
     private static void Play(Scene scene)
     {
         BaseProfile.StoreValue(true, Game.GlobalComponent.Quality.PerformanceDetecting.DetectedKey);
+        ProbeScript.FirstStartAnswered();
         BaseProfile.StoreValue(false, TargetManager.AutoAimKey);
         var settings = new Engine.Services.StandInSettings();
         settings.Ads.Of(Engine.Services.AdFormat.Rewarded).Seconds = RewardedSeconds;

@@ -11,6 +11,16 @@ namespace WindowProbe.Scenes;
 /// <summary>What the scripted probes share: waiting frames, and where their screenshots go.</summary>
 internal static class ProbeScript
 {
+    /// <summary>
+    /// For probes about something else that pass through the menu: the first start's privacy question answered and the
+    /// day's bonus taken, so neither card covers the menu (their own probes play them).
+    /// </summary>
+    public static void FirstStartAnswered()
+    {
+        Preferences.SetString(PrivacyPolicy.AcceptedKey, "Yes");
+        BaseProfile.StoreValue(TimeManager.Now, DailyBonusesManager.bonusReceivingTimeKey);
+    }
+
     /// <summary>Waits the given number of frames in a routine.</summary>
     public static IEnumerator Frames(int n)
     {
