@@ -38,10 +38,11 @@ public partial class GameEventManager
         UIGame.OnExitInMenu += saveAchievements;
     }
 
-    /// <summary>Saves every achievement.</summary>
+    /// <summary>Saves every achievement, then the collectibles.</summary>
     public void SaveAchievements()
     {
         foreach (var a in allAchievements) a.SaveAchiev();
+        CollectionPickUpsManager.Current?.SaveCollections();
     }
 
     public void LoadAchievements()

@@ -100,7 +100,7 @@ public sealed class AchievementTests : IDisposable
     public void Every_row_of_the_table_is_placed_and_hears_events_until_done()
     {
         Assert.Equal(AchievementContent.Table.Count, engine.allAchievements.Count);
-        Assert.Equal(8, engine.activeAchievements.Count);
+        Assert.Equal(AchievementContent.Table.Count, engine.activeAchievements.Count);
         Assert.All(engine.allAchievements, a => Assert.NotEqual(Achievement.NoName, a.achievementName));
     }
 
@@ -243,7 +243,7 @@ public sealed class AchievementTests : IDisposable
         Start();
         Assert.Equal(1, Get<GetStoreAchievement>().achiveParams.achiveCounter);
         AssertDone(Get<DieAchievment>(), true);
-        Assert.Equal(7, engine.activeAchievements.Count);
+        Assert.Equal(AchievementContent.Table.Count - 1, engine.activeAchievements.Count);
 
         Restart(reset: true);
         Assert.Equal(0, Get<GetStoreAchievement>().achiveParams.achiveCounter);

@@ -12,13 +12,13 @@ namespace Game.Tests.Rewards;
 [Trait("Category", "Window")]
 public sealed class RewardWindowTests
 {
-    private static (string Log, string Shots) Probe(string scene, int frames)
+    private static (string Log, string Shots) Probe(string scene, int frames, string prefs = ":memory:")
     {
         string dir = WindowRun.ShotPath(scene);
         string log = dir + ".log";
         var env = new Dictionary<string, string> { ["REWARDS_SHOTS"] = dir };
         var run = WindowRun.Run("WindowProbe.dll", 1344, 784, env, "--scene", scene, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "--size", "1280x720", "--prefs", ":memory:", "--fixed-step", "0.0166667", "--log", log);
+            "--size", "1280x720", "--prefs", prefs, "--fixed-step", "0.0166667", "--log", log);
         Assert.True(run.ExitCode == 0, $"probe failed ({run.ExitCode}):\n{run.Output}\n{run.Errors}");
         string text = File.ReadAllText(log);
         Assert.Contains("rewards probe: done", text);
@@ -184,5 +184,27 @@ public sealed class RewardWindowTests
         var inside = move.Average(130, 420, 40, 40);
         var outside = move.Average(700, 640, 60, 40);
         Assert.True(inside.R + inside.G + inside.B > outside.R + outside.G + outside.B + 60, $"the stick bright ({inside}) in the dim ({outside})");
+    }
+
+    [SkippableFact]
+    public void Collectibles_walked_into_count_in_their_sets_pay_and_are_kept_for_the_next_game()
+    {
+        Skip.If(WindowRun.UnavailableReason != null, WindowRun.UnavailableReason);
+        string prefs = WindowRun.ShotPath("rewards-collect-profile") + ".db";
+        var first = Probe("rewards-collect", 3000, prefs);
+        Assert.Contains("rewards probe: at start: Vorlisk 0/10, Sarnik 0/10, FabTerge 0/10", first.Log);
+        // Three taken, 2000 money each, each counted in its set.
+        var took = System.Text.RegularExpressions.Regex.Matches(first.Log, @"rewards probe: took .*?: Vorlisk (\d+)/10, Sarnik (\d+)/10, FabTerge (\d+)/10, money (\d+)");
+        Assert.Equal(3, took.Count);
+        var last = took[^1].Groups;
+        int counted = int.Parse(last[1].Value) + int.Parse(last[2].Value) + int.Parse(last[3].Value);
+        Assert.Equal(3, counted);
+        Assert.Equal("6000", last[4].Value);
+        using (var line = Shot(first, "collect-1"))
+            Assert.True(line.Count(360, 270, 560, 45, c => c.R > 230 && c.G > 230 && c.B > 230) > 1500, "the white progress line");
+        var saved = System.Text.RegularExpressions.Regex.Match(first.Log, @"rewards probe: saved: (.*)").Groups[1].Value.Trim();
+        // The next game starts with the sets as they were saved.
+        var second = Probe("rewards-collect", 3000, prefs);
+        Assert.Contains("rewards probe: at start: " + saved, second.Log);
     }
 }

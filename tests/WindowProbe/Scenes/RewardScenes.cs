@@ -75,6 +75,16 @@ internal static class RewardScenes
         SceneObject.DontDestroyOnLoad(o);
         o.AddComponent<DropTour>();
     }
+
+    [ProbeScene("rewards-collect")]
+    private static void Collect(Scene scene)
+    {
+        BaseProfile.StoreValue(true, PerformanceDetecting.DetectedKey);
+        EnvironmentScene.Build(scene, EnvironmentScene.Prepare());
+        var o = new SceneObject(nameof(CollectTour));
+        SceneObject.DontDestroyOnLoad(o);
+        o.AddComponent<CollectTour>();
+    }
 }
 
 /// <summary>What the reward scripts share: taps on screen elements, screenshots, log lines.</summary>
@@ -364,5 +374,73 @@ internal sealed class WheelClicks : RewardScript
             if (PlayerInfoManager.Money != money) Say("money " + (money = PlayerInfoManager.Money));
             yield return null;
         }
+    }
+}
+
+/// <summary>
+/// "rewards-collect" (give it a --prefs FILE and run it twice): the play scene; the counts of the sets as saved; the
+/// hero walks into the three nearest collectibles left (put a few steps before each, W held), a screenshot of each
+/// progress line; the pause screen saves.
+/// </summary>
+internal sealed class CollectTour : RewardScript
+{
+    protected override IEnumerator Run()
+    {
+        while (PlayerManager.Instance?.Player == null || Game.GlobalComponent.CollectionPickUpsManager.Current == null) yield return null;
+        var manager = Game.GlobalComponent.CollectionPickUpsManager.Current;
+        yield return ProbeScript.Frames(120);
+        // Put down a few steps off the first, the hero lands before he walks (held W does not move him in the air).
+        Say("at start: " + Counts(manager));
+        var hero = PlayerManager.Instance.Player;
+        // The three nearest left, one after another; one gone before the hero reaches it (streamed out with its
+        // sector as he is moved) is passed over, at most three times.
+        int taken = 0;
+        var passed = new HashSet<SceneObject>();
+        for (int attempt = 0; attempt < 6 && taken < 3; attempt++)
+        {
+            SceneObject? best = null;
+            float bestD = float.MaxValue;
+            foreach (var (respawner, made) in manager.respawnerPickUpDict)
+            {
+                if (!made.ActiveSelf || passed.Contains(made)) continue;
+                float d = Vector3.Distance(made.Transform.Position, hero.Transform.Position);
+                if (d < bestD) { bestD = d; best = made; }
+            }
+            if (best == null)
+            {
+                Say("no collectible in reach");
+                break;
+            }
+            passed.Add(best);
+            int before = PlayerInfoManager.Money;
+            var at = best.Transform.Position;
+            // Close enough that nothing stands between (a lamp post on the pavement stopped a longer walk).
+            var from = at + new Vector3(0f, 0.1f, -1.2f);
+            ProbeScript.PutHero(from, Rotations.LookRotation(Vector3.UnitZ, Vectors.Up));
+            yield return ProbeScript.Frames(5);
+            SimulatedInput.PressKey(Key.W);
+            for (int i = 0; i < 300 && PlayerInfoManager.Money == before; i++) yield return null;
+            SimulatedInput.ReleaseKey(Key.W);
+            yield return ProbeScript.Frames(15);
+            if (PlayerInfoManager.Money == before)
+            {
+                Say("passed over " + best.Name + " (gone: " + !best.ActiveSelf + ")");
+                continue;
+            }
+            taken++;
+            Say("took " + best.Name + ": " + Counts(manager) + ", money " + Money());
+            yield return Shot("collect-" + taken);
+        }
+        UIGame.OnPausePanelOpen?.Invoke();
+        Say("saved: " + Counts(manager));
+        Say("done");
+        Application.Quit();
+    }
+
+    private static string Counts(Game.GlobalComponent.CollectionPickUpsManager m)
+    {
+        var parts = new List<string>();
+        foreach (var (set, total) in m.totalAmmount) parts.Add(set + " " + m.countAmmount[set] + "/" + total);
+        return string.Join(", ", parts);
     }
 }

@@ -108,6 +108,7 @@ public static class AchievementContent
     {
         nameof(DieAchievment), nameof(KillAchievement), nameof(GetLevellAchievement), nameof(GetStoreAchievement),
         nameof(DrownTankAchievement), nameof(CarThiefAchievement), nameof(SuicideAchievment), nameof(TaxiDriverAchievement),
+        nameof(GetFabergeCollectionAchievement), nameof(GetBrevantCollectionAchievement), nameof(GetOskvarCollectionAchievement),
     };
 
     private static Achievement Make(string kind, SceneObject on) => kind switch
@@ -119,6 +120,9 @@ public static class AchievementContent
         nameof(DrownTankAchievement) => on.AddComponent<DrownTankAchievement>(),
         nameof(CarThiefAchievement) => on.AddComponent<CarThiefAchievement>(),
         nameof(SuicideAchievment) => on.AddComponent<SuicideAchievment>(),
+        nameof(GetFabergeCollectionAchievement) => on.AddComponent<GetFabergeCollectionAchievement>(),
+        nameof(GetBrevantCollectionAchievement) => on.AddComponent<GetBrevantCollectionAchievement>(),
+        nameof(GetOskvarCollectionAchievement) => on.AddComponent<GetOskvarCollectionAchievement>(),
         _ => on.AddComponent<TaxiDriverAchievement>(),
     };
 

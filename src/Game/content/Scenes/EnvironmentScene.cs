@@ -150,6 +150,7 @@ public static class PlayScene
         Npcs.NpcScene.Build(hud.Transform);
         Powers.PowersScene.Build(hud.Transform);
         var riders = Riders.RidersScene.Build(hud.Transform, SceneQuery.Find(City.CityGame.PlacesName + "/PlayerSpawn")?.Transform, hero);
+        if (!tutorial) Rewards.CollectiblesContent.Build(hero?.Transform.Position ?? Vector3.Zero);
         var quests = Missions.QuestHud.Build(canvas, panels, hud.Transform, pause.Transform);
         Rewards.AchievementContent.Place(quests.Engine.Transform);
         Rewards.AchievementContent.BuildPause(canvas.Transform, pause.Transform, panels, pause);
