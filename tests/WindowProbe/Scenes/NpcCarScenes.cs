@@ -181,9 +181,18 @@ internal sealed class NpcGangCarDriver : Component
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"npc probe car: a car at the kerb at ({spot.X:0.0},{spot.Z:0.0})"));
     }
 
+    private readonly List<ObjectRespawner> respawners = new();
+
+    // The corner's gang: each gangster is kept at his spot by a respawner of the corner's name (a spawn point of that
+    // name in a city built without them).
     private void GatherGang()
     {
         gang.Clear();
+        respawners.Clear();
+        SceneQuery.FindObjectsOfType(respawners);
+        foreach (var r in respawners)
+            if (r.SceneObject.Name.StartsWith("GangCorner", StringComparison.Ordinal) && r.ControlledObject is { IsDestroyed: false, ActiveInHierarchy: true } o && o.GetComponent<HumanoidNPC>() is { } kept)
+                gang.Add(kept);
         var spawns = SceneQuery.Find(NpcScene.SpawnsName + "/GangCorner")?.GetComponent<NpcSpawnPoint>();
         if (spawns == null) return;
         foreach (var n in spawns.Spawned)
