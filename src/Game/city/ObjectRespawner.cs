@@ -101,8 +101,10 @@ public class ObjectRespawner : Component
         else if (ObjectType is RespawnedObjectType.Pickup or RespawnedObjectType.CollectionItem)
         {
             controlledPickup = o.GetComponent<PickUp>();
-            // Placed like a drop, so that taking it (or being pushed out by newer drops) counts as taken.
-            if (controlledPickup != null) PickUpManager.Instance?.RegisterPickup(controlledPickup);
+            // Placed like a drop, so that taking it (or being pushed out by newer drops) counts as taken. Not a
+            // collectible: its set keeps whether it was found, and thirty of them placed as drops would push the
+            // city's other pick-ups out of the drops' count.
+            if (controlledPickup != null && ObjectType == RespawnedObjectType.Pickup) PickUpManager.Instance?.RegisterPickup(controlledPickup);
         }
         pool.AddBeforeReturnEvent(o, beforeReturn!);
         o.Transform.SetParent(Transform.Parent, true);

@@ -172,4 +172,32 @@ public sealed class CollectibleTests : IDisposable
         public Action<string>? Heard;
         public override void PickUpCollectionEvent(string collectionName) => Heard?.Invoke(collectionName);
     }
+
+    [Fact]
+    public void Thirty_collectibles_leave_the_citys_other_kept_pick_ups_where_they_lie()
+    {
+        // The drops' count keeps the newest twenty placed: the collectibles are not placed as drops.
+        fx.Dispose();
+        fx = new HeadlessFixture(frameTime: 0.05f);
+        Preferences.Open(prefs);
+        new SceneObject("PickUpManager").AddComponent<PickUpManager>();
+        new SceneObject("PoolManager").AddComponent<PoolManager>();
+        var money = new SceneObject("Money");
+        money.SetActive(false);
+        money.AddComponent<MoneyPickup>();
+        var kept = new SceneObject("Kept money");
+        kept.SetActive(false);
+        var respawner = kept.AddComponent<ObjectRespawner>();
+        respawner.ObjectPrefab = money;
+        respawner.ObjectType = RespawnedObjectType.Pickup;
+        kept.SetActive(true);
+        fx.Step();
+        var lying = respawner.ControlledObject;
+        Assert.NotNull(lying);
+        Start(30);
+        Assert.Equal(30, MadeCount());
+        Assert.Same(lying, respawner.ControlledObject);
+        Assert.True(lying!.ActiveSelf);
+        Assert.False(PickUpManager.Instance!.PickupWasTaked(lying.GetComponent<PickUp>()!));
+    }
 }
