@@ -38,5 +38,23 @@ public sealed class LevelsWindowTests
         Assert.Contains("levels probe: placed: First_job available True playing True", log);
         Assert.Contains("levels probe: win: shown True stars 3 stored 3 level2 True", log);
         Assert.Contains("levels probe: back: 1open3 2open0 3closed0 4closed0 5closed0 current True", log);
+
+        // The row of buttons (1280 x 720): level n's number box at x 230 + 173 (n - 1), its stars under it.
+        using (var fresh = Shot("levels-fresh"))
+        {
+            Assert.True(fresh.Count(250, 320, 90, 55, White) > 300, "level 1's number bright");
+            Assert.True(fresh.Count(423, 320, 90, 55, White) < 50, "level 2 dimmed under its lock");
+            Assert.True(fresh.Count(240, 375, 115, 45, Amber) < 30, "no star of level 1 lit");
+        }
+        using (var win = Shot("win"))
+            Assert.True(win.Count(500, 310, 280, 80, Amber) > 3000, "the win panel's three stars lit");
+        using (var after = Shot("levels-after"))
+        {
+            Assert.True(after.Count(240, 375, 115, 45, Amber) > 600, "level 1's three stars lit");
+            Assert.True(after.Count(423, 320, 90, 55, White) > 300, "level 2's number bright: open");
+            Assert.True(after.Count(596, 320, 90, 55, White) < 50, "level 3 still dimmed");
+        }
     }
+
+    private static bool White(Engine.Color32 c) => c.R > 200 && c.G > 200 && c.B > 200;
 }

@@ -109,7 +109,13 @@ public static class LevelsContent
             on.SceneObject.SetActive(false);
             stars[i] = on.SceneObject;
         }
+        // A closed level is dimmed under a shade with its lock word.
+        var cover = UIFactory.Panel(button.Transform, "Locked", new Color(0.02f, 0.02f, 0.05f, 0.7f));
+        cover.RaycastTarget = false;
+        MenuKit.Text(cover.Transform, "Text", "LOCKED", 26f, new Vector2(0.5f, 1f), new Vector2(0f, -26f), new Vector2(200f, 36f), TextAnchor.MiddleCenter, MenuPalette.Dim, bold: true);
+        cover.SceneObject.SetActive(false);
         var controller = button.SceneObject.AddComponent<LevelButtonController>();
+        controller.LockedCover = cover.SceneObject;
         controller.Stars = stars;
         controller.LevelText = label;
         controller.Button = button;

@@ -74,6 +74,9 @@ public class LevelButtonController : Component
     public Label? LevelText;
     public Button? Button;
 
+    /// <summary>Shown over a closed level's button (optional).</summary>
+    public SceneObject? LockedCover;
+
     private LevelSelected? _levelSelected;
     private int _level;
     private LevelInfo? _levelInfo;
@@ -92,6 +95,7 @@ public class LevelButtonController : Component
             for (int i = 0; i < Stars.Length && i < levelInfo.StarsCount; i++) Stars[i]?.SetActive(true);
         }
         else if (Button != null) Button.Interactable = false;
+        LockedCover?.SetActive(!levelInfo.IsAvailable);
         if (LevelText != null) LevelText.Text = level.ToString(CultureInfo.InvariantCulture);
         // Wired on the copy itself: the template's own listener would call the template.
         Button?.OnClick.AddListener(SelectLevel);
