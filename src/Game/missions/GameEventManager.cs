@@ -66,6 +66,9 @@ public partial class GameEventManager : Component
     /// <summary>Raised after a quest resolved (the caller panel schedules its next call).</summary>
     public Action<Qwest>? QwestResolvedEvent;
 
+    /// <summary>A running quest was given up (its countdown ran out, or it was cancelled).</summary>
+    public Action<Qwest>? QwestFailedEvent;
+
     private readonly List<Qwest> availableQwests = new();
     private readonly List<Qwest> nextQuests = new();
 
@@ -284,6 +287,7 @@ public partial class GameEventManager : Component
             CurrentTimeQwest = null;
             ReleaseHeldResolutions();
         }
+        QwestFailedEvent?.Invoke(qwest);
     }
 
     private void ReleaseHeldResolutions()

@@ -153,6 +153,7 @@ public static class PlayScene
         if (!tutorial) Rewards.CollectiblesContent.Build(hero?.Transform.Position ?? Vector3.Zero);
         var quests = Missions.QuestHud.Build(canvas, panels, hud.Transform, pause.Transform);
         Rewards.AchievementContent.Place(quests.Engine.Transform);
+        if (!tutorial) LevelsContent.BuildPlay(quests.Engine, hub.Ui);
         Rewards.AchievementContent.BuildPause(canvas.Transform, pause.Transform, panels, pause);
         var map = Hud.MapContent.Build(CityWorld.Current?.Plan, hud.Transform, ui.Transform);
         if (CityWorld.Current?.Plan is { } metroPlan) City.MetroContent.Build(metroPlan, canvas.Transform, panels, hud, map);

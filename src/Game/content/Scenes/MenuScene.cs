@@ -45,6 +45,7 @@ public sealed class MenuScreen
     public Button? PrivacyAccept;
     public required DailyBonusContent.Parts DailyBonus;
     public required CreditsContent.Parts Credits;
+    public required LevelsContent.Parts Levels;
 }
 
 /// <summary>
@@ -185,6 +186,8 @@ public static class MenuScene
         var links = MenuLinks.Build(main.Transform, root, menu);
         var daily = DailyBonusContent.Build(main.Transform);
         var credits = CreditsContent.Build(main.Transform, root);
+        var levels = LevelsContent.Build(main.Transform, root, panels, main, loading, newGameLoader, background);
+        preSetter.LevelsPanel = levels.Panel;
 
         return new MenuScreen
         {
@@ -193,7 +196,7 @@ public static class MenuScene
             Loader = loader, NewGameLoader = newGameLoader, QualityButtons = qualityButtons, DrawDistance = drawDistance,
             YesNo = yesNo, Shop = shop, ShopScreen = shopScreen, ShopButton = shopButton, Continue = continueButton,
             Wheel = wheel, AchievementsPanel = achievements, AchievementsButton = achievementsButton,
-            Menu = menu, Links = links, DailyBonus = daily, Credits = credits,
+            Menu = menu, Links = links, DailyBonus = daily, Credits = credits, Levels = levels,
         };
     }
 

@@ -50,6 +50,8 @@ public sealed class NewGameCommand : Component
 
     private void Go()
     {
+        // Free play: no level's result waits at the end.
+        MApplication.PlayingLevel = false;
         if (LoadingPanel != null) Panels!.OpenPanel(LoadingPanel);
         Loader!.Load();
         // This command's own panel has just closed: the panel manager, which stays on, runs the wait.

@@ -9,6 +9,9 @@ public static class MApplication
     /// <summary>The level chosen in the level select (1 at start).</summary>
     public static int CurrentLevel = 1;
 
+    /// <summary>Play was started from the level select: the level's quest decides the win or the loss. New game and continue clear it.</summary>
+    public static bool PlayingLevel;
+
     /// <summary>Set by a direct scene switch, consumed by the menu's pre-setter.</summary>
     public static Constants.MenuState MenuState = Constants.MenuState.None;
 
@@ -18,6 +21,7 @@ public static class MApplication
         StaticReset.Register(() =>
         {
             CurrentLevel = 1;
+            PlayingLevel = false;
             MenuState = Constants.MenuState.None;
             Screen.SleepTimeout = Screen.NeverSleep;
         });
