@@ -39,44 +39,12 @@ internal static class FoundationScenes
     }
 }
 
-/// <summary>What the foundation scripts share: taps, screenshots, log lines.</summary>
-internal abstract class FoundationScript : Component
+/// <summary>The foundation tours: their log lines and screenshots (see <see cref="TourScript"/>).</summary>
+internal abstract class FoundationScript : TourScript
 {
-    protected string shots = "";
-
-    protected override void OnStart()
-    {
-        shots = ProbeScript.ShotsFolder("FOUNDATION_SHOTS", "foundation-shots");
-        StartRoutine(Run());
-    }
-
-    protected abstract IEnumerator Run();
+    protected FoundationScript() : base("foundation probe: ", "FOUNDATION_SHOTS", "foundation-shots") { }
 
     protected static void Say(string line) => Log.Info("foundation probe: " + line);
-
-    protected IEnumerator Shot(string name)
-    {
-        Screenshots.Request(Path.Combine(shots, name + ".png"));
-        yield return null;
-        yield return null;
-    }
-
-    /// <summary>A finger down on the middle of a screen element, held two frames, lifted.</summary>
-    protected static IEnumerator Tap(Component? element)
-    {
-        if (element?.Transform is not RectTransform rt)
-        {
-            Say("nothing to tap");
-            yield break;
-        }
-        var r = rt.WorldRect;
-        SimulatedInput.BeginTouch(3, new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f));
-        yield return null;
-        yield return null;
-        SimulatedInput.EndTouch(3);
-        yield return null;
-        yield return null;
-    }
 }
 
 internal sealed class MenuTour : FoundationScript

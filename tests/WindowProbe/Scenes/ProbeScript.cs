@@ -115,3 +115,51 @@ internal sealed class ScreenPointReport : Component
         Log.Info(line.ToString());
     }
 }
+
+/// <summary>What the scripted tours share: taps on screen elements, screenshots, log lines under the tour's prefix.</summary>
+internal abstract class TourScript : Component
+{
+    private readonly string prefix, shotsVariable, shotsFallback;
+    protected string shots = "";
+
+    /// <param name="prefix">What each log line starts with ("rewards probe: ").</param>
+    /// <param name="shotsVariable">The environment variable naming the screenshots' folder, and the folder without it.</param>
+    protected TourScript(string prefix, string shotsVariable, string shotsFallback)
+    {
+        this.prefix = prefix;
+        this.shotsVariable = shotsVariable;
+        this.shotsFallback = shotsFallback;
+    }
+
+    protected override void OnStart()
+    {
+        shots = ProbeScript.ShotsFolder(shotsVariable, shotsFallback);
+        StartRoutine(Run());
+    }
+
+    protected abstract IEnumerator Run();
+
+    protected IEnumerator Shot(string name)
+    {
+        Screenshots.Request(Path.Combine(shots, name + ".png"));
+        yield return null;
+        yield return null;
+    }
+
+    /// <summary>A finger down on the middle of a screen element, held two frames, lifted.</summary>
+    protected IEnumerator Tap(Component? element)
+    {
+        if (element?.Transform is not RectTransform rt)
+        {
+            Log.Info(prefix + "nothing to tap");
+            yield break;
+        }
+        var r = rt.WorldRect;
+        SimulatedInput.BeginTouch(3, new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f));
+        yield return null;
+        yield return null;
+        SimulatedInput.EndTouch(3);
+        yield return null;
+        yield return null;
+    }
+}

@@ -87,44 +87,12 @@ internal static class RewardScenes
     }
 }
 
-/// <summary>What the reward scripts share: taps on screen elements, screenshots, log lines.</summary>
-internal abstract class RewardScript : Component
+/// <summary>The reward tours: their log lines and screenshots (see <see cref="TourScript"/>).</summary>
+internal abstract class RewardScript : TourScript
 {
-    protected string shots = "";
-
-    protected override void OnStart()
-    {
-        shots = ProbeScript.ShotsFolder("REWARDS_SHOTS", "rewards-shots");
-        StartRoutine(Run());
-    }
-
-    protected abstract IEnumerator Run();
+    protected RewardScript() : base("rewards probe: ", "REWARDS_SHOTS", "rewards-shots") { }
 
     protected static void Say(string line) => Log.Info("rewards probe: " + line);
-
-    protected IEnumerator Shot(string name)
-    {
-        Screenshots.Request(Path.Combine(shots, name + ".png"));
-        yield return null;
-        yield return null;
-    }
-
-    /// <summary>A finger down on the middle of a screen element, held two frames, lifted.</summary>
-    protected static IEnumerator Tap(Component? element)
-    {
-        if (element?.Transform is not RectTransform rt)
-        {
-            Say("nothing to tap");
-            yield break;
-        }
-        var r = rt.WorldRect;
-        SimulatedInput.BeginTouch(3, new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f));
-        yield return null;
-        yield return null;
-        SimulatedInput.EndTouch(3);
-        yield return null;
-        yield return null;
-    }
 
     protected static string Money() => PlayerInfoManager.Money.ToString(CultureInfo.InvariantCulture);
 }
