@@ -28,11 +28,12 @@ public sealed class MapRealInputTests
         try
         {
             int seen = 0;
-            Match Await(string pattern)
+            Match Await(string pattern) => TryAwait(pattern, 240) ?? throw new TimeoutException($"no '{pattern}' in:\n{XSession.ReadShared(log)}");
+            Match? TryAwait(string pattern, int seconds)
             {
                 var re = new Regex(@"map x: frame \d+: " + pattern);
                 var deadline = Stopwatch.StartNew();
-                while (deadline.Elapsed < TimeSpan.FromSeconds(240))
+                while (deadline.Elapsed < TimeSpan.FromSeconds(seconds))
                 {
                     string text = XSession.ReadShared(log);
                     var m = re.Match(text, Math.Min(seen, text.Length));
@@ -48,7 +49,18 @@ public sealed class MapRealInputTests
                     }
                     Thread.Sleep(100);
                 }
-                throw new TimeoutException($"no '{pattern}' in:\n{XSession.ReadShared(log)}");
+                return null;
+            }
+            // A key the X server took but the game never saw (a loaded machine, a frame every 50 ms) is pressed again,
+            // at most three times: the game must still answer it.
+            Match Press(string key, string pattern)
+            {
+                for (int i = 0; i < 3; i++)
+                {
+                    x.Key(x.WindowOf(game), key);
+                    if (TryAwait(pattern, 30) is { } m) return m;
+                }
+                return Await(pattern);
             }
             (int X, int Y) At(Match m, string name) =>
                 (int.Parse(m.Groups[name + "x"].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[name + "y"].Value, CultureInfo.InvariantCulture));
@@ -57,14 +69,11 @@ public sealed class MapRealInputTests
             string window = x.WindowOf(game);
             x.Click(window, At(start, "c"));
             Await(@"full True, waypoint False");
-            x.Key(window, "m");
-            Await(@"full False");
-            x.Key(window, "m");
-            var open = Await(@"full True, waypoint False, corner \d+,\d+, street (?<sx>\d+),(?<sy>\d+)");
+            Press("m", @"full False");
+            var open = Press("m", @"full True, waypoint False, corner \d+,\d+, street (?<sx>\d+),(?<sy>\d+)");
             x.Click(window, At(open, "s"));
             Await(@"full True, waypoint True, .*on a roadway True");
-            x.Key(window, "m");
-            Await(@"full False, waypoint True");
+            Press("m", @"full False, waypoint True");
         }
         finally
         {

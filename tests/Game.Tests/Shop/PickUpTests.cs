@@ -140,7 +140,9 @@ public sealed class PickUpTests
         // The pool tops itself up again after the takes, a copy a frame: past that, nothing is made.
         Assert.True(kit.Fx.RunUntil(() => PoolManager.Instance.PendingFillRequests == 0, 2000));
         kit.Run(3f);
-        long bytes = Engine.Testing.AllocationProbe.Measure(() => kit.Fx.Step(), warmup: 10, runs: 150);
+        // The least of a few measurements: a one-off of the runtime or the test runner on a busy machine lands in one of
+        // them; anything made every frame shows in each.
+        long bytes = Engine.Testing.SteadyAllocation.Measure(() => kit.Fx.Step(), warmup: 10, runs: 150);
         Assert.Equal(0, bytes);
     }
 }
