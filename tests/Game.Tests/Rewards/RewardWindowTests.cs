@@ -28,7 +28,7 @@ public sealed class RewardWindowTests
     private static readonly Lazy<(string Log, string Shots)> Wheel = new(() => Probe("rewards-wheel", 3000));
     private static readonly Lazy<(string Log, string Shots)> Drop = new(() => Probe("rewards-drop", 12000));
     private static readonly Lazy<(string Log, string Shots)> Achievements = new(() => Probe("rewards-achievements", 6000));
-    private static readonly Lazy<(string Log, string Shots)> Training = new(() => Probe("rewards-training", 8000));
+    private static readonly Lazy<(string Log, string Shots)> Training = new(() => Probe("rewards-training", 20000));
 
     private static PixelImage Shot((string Log, string Shots) run, string name) => new(Path.Combine(run.Shots, name + ".png"));
 

@@ -299,7 +299,10 @@ internal sealed class TrainingTour : RewardScript
         yield return Tap(SceneQuery.Find("UI/Canvas/PausePanel/Card/Resume")?.GetComponent<Button>());
         foreach (var (key, name) in new[] { (Key.W, "move"), (Key.Space, "jump"), (Key.None, "shop") })
         {
-            for (int i = 0; i < 60 * 20 && manager.currentTraining == null; i++) yield return null;
+            // The hints are spaced by the device clock, not by frames: an unpaced fast run passes 1,200 frames in
+            // less than the four seconds between two of them.
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while (manager.currentTraining == null && waited.Elapsed.TotalSeconds < 30) yield return null;
             var hint = manager.currentTraining;
             yield return ProbeScript.Frames(20);
             Say("hint " + hint?.TrainingName + ": '" + manager.MessageText?.Text + "' / '" + manager.ToContinueMessageText?.Text + "', time scale " + Time.TimeScale);
