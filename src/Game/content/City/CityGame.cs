@@ -8,8 +8,8 @@ namespace Game.Content.City;
 
 /// <summary>
 /// The city's share of the play scene: the named places as marker objects (under "City Places"), the sector
-/// grid at the origin with the stash that switches props and traffic lights by sector, and the traffic lights
-/// at the plan's spots (under "Traffic Lights"). It reads the loaded city; without one the places and the grid
+/// grid at the origin with the stash that switches props and traffic lights by sector, the traffic lights
+/// at the plan's spots (under "Traffic Lights") and the traffic manager with the road maps. It reads the loaded city; without one the places and the grid
 /// come from the layout alone and no traffic lights are made.
 /// </summary>
 public static class CityGame
@@ -46,6 +46,7 @@ public static class CityGame
         }
         else Log.Warning("CityGame: no city is loaded; the play scene gets its places and grid but no traffic lights");
         stash.AddObjectsToManage(managed);
+        Traffic.TrafficContent.Build(plan);
     }
 
     private static void BuildPlaces(CityPlan plan)
