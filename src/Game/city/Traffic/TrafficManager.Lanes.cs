@@ -89,9 +89,25 @@ public partial class TrafficManager
         if (next == null) return false;
         from = to;
         to = next;
-        if (from.LineCount < to.LineCount || from.RoadLinks.Length != 2) line = GameRandom.Range(1, Math.Max(1, to.LineCount) + 1);
-        else line = Math.Min(line, Math.Max(1, to.LineCount));
+        int lanes = LinkLanes(from, to);
+        if (from.LineCount < to.LineCount || from.RoadLinks.Length != 2) line = GameRandom.Range(1, lanes + 1);
+        else line = Math.Min(line, lanes);
         return true;
+    }
+
+    /// <summary>
+    /// The lanes of the link from <paramref name="from"/> to <paramref name="to"/>: the target's count, but a
+    /// crossing's count is that of its widest road, so on a link between a crossing and a point of a narrower street
+    /// it is the street's (a second lane there would lie on the pavement). At least 1.
+    /// </summary>
+    public static int LinkLanes(RoadPoint from, RoadPoint to)
+    {
+        bool fromCross = from.RoadLinks.Length > 2, toCross = to.RoadLinks.Length > 2;
+        int lanes = to.LineCount;
+        if (toCross && !fromCross) lanes = Math.Min(lanes, from.LineCount);
+        else if (fromCross && !toCross) lanes = Math.Min(lanes, to.LineCount);
+        else if (fromCross && toCross) lanes = Math.Min(from.LineCount, to.LineCount);
+        return Math.Max(1, lanes);
     }
 
     /// <summary>The next point to head for from a point: its only link's target, a random link's with more; null without links.</summary>

@@ -161,6 +161,7 @@ public partial class DrivableVehicle : Component, IInitable
             c.DeInit();
             PoolManager.Instance.ReturnToPool(c);
         }
+        Autopilot = null;
         RemoveObstacle();
         WaterSensor?.Reset();
         DeepInWater = false;
@@ -485,9 +486,20 @@ public partial class DrivableVehicle : Component, IInitable
         if (GetVehicleStatus() is { } s) s.Faction = Game.Factions.Faction.NoneFaction;
     }
 
-    /// <summary>Back to the pool (or destroyed when no pool knows it).</summary>
+    /// <summary>
+    /// The AI that drives the vehicle on its own (a traffic driver; police and car-robot autopilots later), or null.
+    /// While one is set the vehicle leaves its going back to the pool to it.
+    /// </summary>
+    [NonSerialized] public IVehicleAutopilot? Autopilot;
+
+    /// <summary>Back to the pool (or destroyed when no pool knows it); an autopilot decides while one drives.</summary>
     public void DestroyVehicle()
     {
+        if (Autopilot != null)
+        {
+            Autopilot.DestroyVehicle();
+            return;
+        }
         if (PoolManager.Instance.ReturnToPool(SceneObject)) return;
         if (GameManager.ShowDebugs) Log.Info("Shouldn't happen: Vehicle Destroy on DrivableVehicle");
         SceneObject.Destroy(SceneObject);
@@ -495,6 +507,8 @@ public partial class DrivableVehicle : Component, IInitable
 
     private void VerySlowUpdate()
     {
+        // An autopilot sends its vehicle back itself, once out of the active sectors and out of sight.
+        if (Autopilot != null) return;
         if (SectorManager.IsInitialized && !SectorManager.Instance.IsInActiveSector(Transform.Position)) DestroyVehicle();
     }
 
@@ -537,4 +551,11 @@ public partial class DrivableVehicle : Component, IInitable
         CurrentDriver = null;
         if (GetVehicleStatus() is { } s) s.Faction = Game.Factions.Faction.NoneFaction;
     }
+}
+
+/// <summary>An AI that drives a vehicle by itself and decides when the vehicle goes back to the pool.</summary>
+public interface IVehicleAutopilot
+{
+    /// <summary>The vehicle is to go: the autopilot hands it back (to its spawner, to the pool).</summary>
+    void DestroyVehicle();
 }

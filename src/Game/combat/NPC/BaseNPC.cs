@@ -126,6 +126,14 @@ public partial class BaseNPC : Component, IInitable
 
     public void ChangeController(NPCControllerType type) => ChangeController(type, out _);
 
+    /// <summary>Whether the NPC's template has a brain of the type.</summary>
+    public bool HasController(NPCControllerType type)
+    {
+        for (int i = 0; i < Controllers.Length; i++)
+            if (Controllers[i] != null && Controllers[i].ControllerType == type && Controllers[i].Controller != null) return true;
+        return false;
+    }
+
     /// <summary>
     /// Swaps the brain for one of <paramref name="type"/> (nothing when it already has one) and gives out the current
     /// brain. A type the NPC has no brain for is a fault of its template.

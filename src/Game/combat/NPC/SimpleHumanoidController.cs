@@ -133,7 +133,10 @@ public class DummyNPCSensor : Component
 
     protected override void OnTriggerStay(Collider other)
     {
-        if (other.IsTrigger || other.Transform.IsChildOf(Transform.Root)) return;
+        if (other.IsTrigger) return;
+        // Its own NPC's colliders (the NPC may hang under a spawner, so not the root's).
+        var own = GetComponentInParent<BaseNPC>();
+        if (other.Transform.IsChildOf(own != null ? own.Transform : Transform.Root)) return;
         counter = 1f;
     }
 

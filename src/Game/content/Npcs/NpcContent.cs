@@ -23,6 +23,7 @@ public static class NpcContent
     public const string BodyPrefix = "NpcBody/";
     public const string WeaponsPrefix = "NpcWeapons/";
     public const string SimpleBrain = "NpcBrain/Simple", SmartBrain = "NpcBrain/Smart", WakeUp = "NpcWakeUp";
+    public const string PedestrianBrain = "NpcBrain/Pedestrian";
 
     public const float Radius = 0.3f;
 
@@ -73,6 +74,7 @@ public static class NpcContent
         Templates.Register(WakeUp, BuildWakeUp);
         Templates.Register(SimpleBrain, BuildSimpleBrain);
         Templates.Register(SmartBrain, BuildSmartBrain);
+        Templates.Register(PedestrianBrain, BuildPedestrianBrain);
         foreach (var (name, weapons) in WeaponSets)
         {
             var list = weapons;
@@ -162,6 +164,7 @@ public static class NpcContent
         {
             new BaseNPC.NPCControllerLink { ControllerType = BaseNPC.NPCControllerType.Simple, Controller = Templates.Get(SimpleBrain) },
             new BaseNPC.NPCControllerLink { ControllerType = BaseNPC.NPCControllerType.Smart, Controller = Templates.Get(SmartBrain) },
+            new BaseNPC.NPCControllerLink { ControllerType = BaseNPC.NPCControllerType.Pedestrian, Controller = Templates.Get(PedestrianBrain) },
         };
         talk.parentNPC = npc;
         return root;
@@ -186,6 +189,24 @@ public static class NpcContent
         brain.AnimatorWithController = NpcAnimation.Quiet;
         brain.StoppingDistance = 0.6f;
         brain.RotateSpeed = 2.5f;
+        return o;
+    }
+
+    // The walker of the sidewalks: the quiet brain's pace and turn, a sensor ahead at chest height (above kerbs)
+    // that stops it while someone stands in its way.
+    private static SceneObject BuildPedestrianBrain()
+    {
+        var o = new SceneObject(PedestrianBrain) { Layer = GameLayers.Character };
+        var brain = o.AddComponent<PedestrianHumanoidController>();
+        brain.AnimatorWithController = NpcAnimation.Quiet;
+        brain.StoppingDistance = 0.6f;
+        brain.RotateSpeed = 2.5f;
+        var sensorObject = new SceneObject("ObstacleSensor", o.Transform) { Layer = GameLayers.CollisionSensor };
+        sensorObject.Transform.LocalPosition = new Vector3(0f, 1.1f, 0.6f);
+        var box = sensorObject.AddComponent<BoxCollider>();
+        box.Size = new Vector3(0.5f, 0.6f, 0.5f);
+        box.IsTrigger = true;
+        brain.ObstacleSensor = sensorObject.AddComponent<DummyNPCSensor>();
         return o;
     }
 
