@@ -117,7 +117,10 @@ public class PedestrianHumanoidController : SimpleHumanoidController
         if (!IsInited || currentFromPoint == null || currentToPoint == null) return;
         var manager = Singleton<TrafficManager>.Current;
         bool free = ObstacleSensor == null || ObstacleSensor.CanMove;
-        if (!isMoving && free && manager != null)
+        // Standing because it arrived (not because something is in its way, nor before its first step).
+        var npc = CurrentControlledNpc;
+        bool arrived = npc != null && (MovePoint - npc.Transform.Position).Flat().Length() <= StoppingDistance;
+        if (arrived && free && manager != null)
         {
             var from = currentFromPoint;
             var to = currentToPoint;
@@ -136,7 +139,7 @@ public class PedestrianHumanoidController : SimpleHumanoidController
             turnBacks++;
             CalcMovePoint();
         }
-        stayingTime = isMoving ? 0f : stayingTime + SlowUpdatePeriod;
+        stayingTime = isMoving || arrived ? 0f : stayingTime + SlowUpdatePeriod;
     }
 
     public override void DeInit()
