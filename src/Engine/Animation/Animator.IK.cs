@@ -4,9 +4,9 @@ namespace Engine;
 
 public sealed partial class Animator
 {
-    [NonSerialized] private Transform?[]? avatarBones;
-    [NonSerialized] private Vector3 headForward = Vector3.UnitZ;
-    [NonSerialized] private IKState? ik;
+    private Transform?[]? avatarBones;
+    private Vector3 headForward = Vector3.UnitZ;
+    private IKState? ik;
 
     /// <summary>The bone of a humanoid role (through the <see cref="Avatar"/>), or null.</summary>
     public Transform? GetBoneTransform(HumanBone bone)

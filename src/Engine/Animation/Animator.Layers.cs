@@ -53,11 +53,11 @@ public sealed partial class Animator
         public AnimatorStateInfo Info;
     }
 
-    [NonSerialized] private LayerRuntime[] layers = Array.Empty<LayerRuntime>();
-    [NonSerialized] private QueuedBehaviour[] behaviourQueue = new QueuedBehaviour[8];
-    [NonSerialized] private int behaviourQueueCount;
-    [NonSerialized] private int updateSerial;
-    [NonSerialized] private float[] leafScratch = Array.Empty<float>();
+    private LayerRuntime[] layers = Array.Empty<LayerRuntime>();
+    private QueuedBehaviour[] behaviourQueue = new QueuedBehaviour[8];
+    private int behaviourQueueCount;
+    private int updateSerial;
+    private float[] leafScratch = Array.Empty<float>();
 
     private void BindLayers(CompiledController? old, CompiledController comp)
     {

@@ -4,12 +4,12 @@ namespace Engine;
 
 public sealed partial class Animator
 {
-    [NonSerialized] private PoseBuffer result = null!;
-    [NonSerialized] private bool updating;
-    [NonSerialized] private int hookComponentCount = -1;
-    [NonSerialized] private readonly List<Component> moveHooks = new();
-    [NonSerialized] private readonly List<Component> ikHooks = new();
-    [NonSerialized] private EventDispatcher? eventTargets;
+    private PoseBuffer result = null!;
+    private bool updating;
+    private int hookComponentCount = -1;
+    private readonly List<Component> moveHooks = new();
+    private readonly List<Component> ikHooks = new();
+    private EventDispatcher? eventTargets;
 
     /// <summary>
     /// Advances by <paramref name="deltaTime"/> seconds (times <see cref="Speed"/>): layers and transitions, state

@@ -27,16 +27,16 @@ public sealed partial class Animator : Component, IAnimated
     [Serialized] private AnimatorController? controller;
     [Serialized] private HumanoidAvatar? avatar;
 
-    [NonSerialized] private CompiledController? compiled;
-    [NonSerialized] private PoseBinder? binder;
-    [NonSerialized] private ClipBinding[] clipBindings = Array.Empty<ClipBinding>();
-    [NonSerialized] private float[] floats = Array.Empty<float>();
-    [NonSerialized] private int[] ints = Array.Empty<int>();
-    [NonSerialized] private float[] dampVelocity = Array.Empty<float>();
-    [NonSerialized] private HashSet<int>? warned;
-    [NonSerialized] private bool wasDisabled;
-    [NonSerialized] private bool bonesDirty;
-    [NonSerialized] private int moduleSlot = -1;
+    private CompiledController? compiled;
+    private PoseBinder? binder;
+    private ClipBinding[] clipBindings = Array.Empty<ClipBinding>();
+    private float[] floats = Array.Empty<float>();
+    private int[] ints = Array.Empty<int>();
+    private float[] dampVelocity = Array.Empty<float>();
+    private HashSet<int>? warned;
+    private bool wasDisabled;
+    private bool bonesDirty;
+    private int moduleSlot = -1;
 
     /// <summary>The state machine asset played; setting it binds again and starts from the default states.</summary>
     public AnimatorController? Controller

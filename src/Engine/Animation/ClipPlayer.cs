@@ -58,12 +58,12 @@ public sealed class ClipPlayer : Component, IAnimated
     public bool PlayAutomatically = true;
     public bool FireEvents = true;
 
-    [NonSerialized] private readonly List<ClipState> states = new();
-    [NonSerialized] private PoseBinder? binder;
-    [NonSerialized] private PoseBuffer? pose;
-    [NonSerialized] private EventDispatcher? events;
-    [NonSerialized] private int boundClipCount = -1;
-    [NonSerialized] private int moduleSlot = -1;
+    private readonly List<ClipState> states = new();
+    private PoseBinder? binder;
+    private PoseBuffer? pose;
+    private EventDispatcher? events;
+    private int boundClipCount = -1;
+    private int moduleSlot = -1;
 
     public AnimatorUpdateMode UpdateMode { get; set; }
 

@@ -26,18 +26,18 @@ public sealed class AudioSource : Component
     [Serialized] private bool ignoreListenerPause;
 
     // Playback state, owned by this source and the audio module.
-    [NonSerialized] internal PlayState State;
-    [NonSerialized] internal bool Paused;
-    [NonSerialized] internal double Position;
-    [NonSerialized] internal double Delay;
-    [NonSerialized] internal int ModuleIndex = -1;
-    [NonSerialized] internal float GainLeft, GainRight;
-    [NonSerialized] internal VoiceRamp Ramp;
-    [NonSerialized] internal int ActiveOneShots;
-    [NonSerialized] internal bool HoldOneShots;
-    [NonSerialized] private float effectiveVolume;
-    [NonSerialized] private float effectivePan;
-    [NonSerialized] private bool warnedNotLive;
+    internal PlayState State;
+    internal bool Paused;
+    internal double Position;
+    internal double Delay;
+    internal int ModuleIndex = -1;
+    internal float GainLeft, GainRight;
+    internal VoiceRamp Ramp;
+    internal int ActiveOneShots;
+    internal bool HoldOneShots;
+    private float effectiveVolume;
+    private float effectivePan;
+    private bool warnedNotLive;
 
     internal enum PlayState : byte { Stopped, Scheduled, Playing }
 

@@ -23,7 +23,6 @@ public sealed partial class Mesh
     public Bounds Bounds { get; set; }
 
     /// <summary>GPU-side state owned by the renderer.</summary>
-    [NonSerialized]
     internal object? GpuData;
 
     public Vector3[] Vertices
@@ -116,7 +115,6 @@ public abstract class Texture
     public TextureWrapMode WrapMode { get; set; } = TextureWrapMode.Repeat;
 
     /// <summary>GPU-side state owned by the renderer.</summary>
-    [NonSerialized]
     internal object? GpuData;
 }
 

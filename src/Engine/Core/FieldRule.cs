@@ -8,7 +8,8 @@ namespace Engine;
 /// overrides and saves alike: public fields, fields marked <see cref="SerializedAttribute"/>, and public
 /// auto-properties (public getter, any setter; named by the property). Never a field marked
 /// [NonSerialized] (on an auto-property: [field: NonSerialized]), a delegate, a static or a constant.
-/// Run-time state is private, or [NonSerialized] when it must be public.
+/// Run-time state is private, or [NonSerialized] when it must be public (on a private field the mark changes
+/// nothing, so none is written there).
 /// </summary>
 public static class FieldRule
 {
@@ -18,10 +19,12 @@ public static class FieldRule
     private static readonly ConcurrentDictionary<Type, ValueField[]> Cache = new();
 
     /// <summary>Whether the field holds a value under the rule.</summary>
-    public static bool IsValue(FieldInfo field)
+    public static bool IsValue(FieldInfo field) => !field.IsDefined(typeof(NonSerializedAttribute), false) && IsValueWithoutMark(field);
+
+    /// <summary>What the rule says of the field were it not marked [NonSerialized]: where false, such a mark means nothing.</summary>
+    public static bool IsValueWithoutMark(FieldInfo field)
     {
         if (field.IsStatic || field.IsLiteral) return false;
-        if (field.IsDefined(typeof(NonSerializedAttribute), false)) return false;
         var t = field.FieldType;
         if (typeof(Delegate).IsAssignableFrom(t) || t.IsPointer || t.IsByRefLike) return false;
         if (field.IsPublic || field.IsDefined(typeof(SerializedAttribute), false)) return true;

@@ -113,7 +113,7 @@ public sealed partial class Mesh
     }
 
     /// <summary>Per bone, the sphere (in the bone's own bind space) holding the vertices it moves; cached per version.</summary>
-    [NonSerialized] internal SkinSpheres? Spheres;
+    internal SkinSpheres? Spheres;
 }
 
 /// <summary>Per-bone spheres of a skinned mesh's vertices, for pose-following bounds.</summary>

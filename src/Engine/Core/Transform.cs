@@ -480,23 +480,20 @@ public partial class Transform
     private void MarkDirty()
     {
         CountMove();
-        // A clean child needs a clean parent, so below a dirty transform everything is dirty already; the versions
-        // below count this move through the sum, and the physics hears of it where it keeps a part (a collider on a
-        // child of an animated bone is placed by it).
-        if (worldDirty)
-        {
-            TellPhysicsBelow();
-            return;
-        }
-        worldDirty = true;
-        inverseDirty = true;
-        OnMoved();
-        for (int i = 0; i < children.Count; i++) children[i].ParentMoved();
+        GoStale();
     }
 
     private void ParentMoved()
     {
         if (physicsParts > 0 && !physicsQueued) PhysicsModule.Active?.QueueMoved(this);
+        GoStale();
+    }
+
+    // The cached pose goes stale here and below. A clean child needs a clean parent, so below a dirty transform
+    // everything is dirty already; the versions below count the move through the sum, and the physics hears of it
+    // where it keeps a part (a collider on a child of an animated bone is placed by it).
+    private void GoStale()
+    {
         if (worldDirty)
         {
             TellPhysicsBelow();

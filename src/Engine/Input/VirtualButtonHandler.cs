@@ -10,8 +10,8 @@ public sealed class VirtualButtonHandler : Component, IPointerDownHandler, IPoin
     /// <summary>The button a pointer press holds; empty for a handler used only from code.</summary>
     public string ButtonName = "";
 
-    [NonSerialized] private int pointers;
-    [NonSerialized] private readonly List<string> pressed = new();
+    private int pointers;
+    private readonly List<string> pressed = new();
 
     /// <summary>Presses the named virtual button.</summary>
     public void SetDownState(string name)

@@ -47,23 +47,23 @@ public sealed partial class NavMeshAgent : Component
     /// <summary>The agent turns its object towards its velocity.</summary>
     public bool UpdateRotation { get; set; } = true;
 
-    [NonSerialized] private NavMeshData? mesh;
-    [NonSerialized] private bool placed;
-    [NonSerialized] private int poly = -1, polyGen;
-    [NonSerialized] private Vector3 position;
-    [NonSerialized] private readonly NavMeshPath path = new();
-    [NonSerialized] private readonly NavMeshPath publicPath = new();
-    [NonSerialized] private readonly List<Vector3> corners = new(4);
-    [NonSerialized] private readonly List<Vector3> fullCorners = new(32);
-    [NonSerialized] private bool hasPath, pathPending, queued, isStopped, hasDestination, wrote;
-    [NonSerialized] private int corridorStart, pathVersion;
-    [NonSerialized] private Vector3 pathEnd, destination, velocity, desiredVelocity, steeringTarget, lastWritten;
-    [NonSerialized] private int fullCornersFrame = -1, publicPathFrame = -1;
-    [NonSerialized] private float[]? costs;
+    private NavMeshData? mesh;
+    private bool placed;
+    private int poly = -1, polyGen;
+    private Vector3 position;
+    private readonly NavMeshPath path = new();
+    private readonly NavMeshPath publicPath = new();
+    private readonly List<Vector3> corners = new(4);
+    private readonly List<Vector3> fullCorners = new(32);
+    private bool hasPath, pathPending, queued, isStopped, hasDestination, wrote;
+    private int corridorStart, pathVersion;
+    private Vector3 pathEnd, destination, velocity, desiredVelocity, steeringTarget, lastWritten;
+    private int fullCornersFrame = -1, publicPathFrame = -1;
+    private float[]? costs;
     // The search in the queue: what it was begun for, and the request it answers.
-    [NonSerialized] private NavMeshData.SearchGoal searchGoal;
-    [NonSerialized] private Vector3 searchFrom, searchTarget;
-    [NonSerialized] private int requestSerial, searchSerial;
+    private NavMeshData.SearchGoal searchGoal;
+    private Vector3 searchFrom, searchTarget;
+    private int requestSerial, searchSerial;
 
     // ---- state ----
 

@@ -40,11 +40,11 @@ public sealed class NavMeshObstacle : Component
     /// <summary>Seconds without moving before a stationary-only obstacle cuts.</summary>
     public float CarvingTimeToStationary { get; set; } = 0.5f;
 
-    [NonSerialized] private readonly CarveShape shape = new();
-    [NonSerialized] private NavMeshData? carvedInto;
-    [NonSerialized] private Vector3 carvedAt, lastAt;
-    [NonSerialized] private float carvedYaw, lastYaw, stillTime;
-    [NonSerialized] private bool seen;
+    private readonly CarveShape shape = new();
+    private NavMeshData? carvedInto;
+    private Vector3 carvedAt, lastAt;
+    private float carvedYaw, lastYaw, stillTime;
+    private bool seen;
 
     /// <summary>Whether the obstacle's cut is in the mesh now.</summary>
     public bool IsCarving => carvedInto != null && shape.Registered;

@@ -18,30 +18,30 @@ public abstract class Collider : Component
     [Serialized] private Vector3 center;
 
     // ---- runtime state, never copied to copies of a template ----
-    [NonSerialized] internal readonly int Id = Interlocked.Increment(ref idCounter);
-    [NonSerialized] internal PhysicsModule? world;
-    [NonSerialized] internal RigidBody? body;
-    [NonSerialized] internal JBody? ownBody;
-    [NonSerialized] internal ColliderShape? shape;
+    internal readonly int Id = Interlocked.Increment(ref idCounter);
+    internal PhysicsModule? world;
+    internal RigidBody? body;
+    internal JBody? ownBody;
+    internal ColliderShape? shape;
     // The shape of a collider switched off while on a body, taken up again when it is switched on (a strike volume
     // toggled every swing makes no new shape).
-    [NonSerialized] internal ColliderShape? spareShape;
-    [NonSerialized] internal bool movedOnOwn;
-    [NonSerialized] internal int version;
-    [NonSerialized] internal Vector3 scale;
-    [NonSerialized] internal int layer;
-    [NonSerialized] internal int queryStamp;
-    [NonSerialized] internal int ignoreCount;
-    [NonSerialized] internal bool inTriggerList;
+    internal ColliderShape? spareShape;
+    internal bool movedOnOwn;
+    internal int version;
+    internal Vector3 scale;
+    internal int layer;
+    internal int queryStamp;
+    internal int ignoreCount;
+    internal bool inTriggerList;
     /// <summary>The trigger update after this static collider was last moved by its transform.</summary>
-    [NonSerialized] internal int staticMovedStamp = -1;
+    internal int staticMovedStamp = -1;
 
     /// <summary>Pose of this collider's transform in its body's transform frame (rotation only, no scale).</summary>
-    [NonSerialized] internal Vector3 bodyLocalPosition;
-    [NonSerialized] internal Quaternion bodyLocalRotation = Quaternion.Identity;
+    internal Vector3 bodyLocalPosition;
+    internal Quaternion bodyLocalRotation = Quaternion.Identity;
 
-    [NonSerialized] internal List<ContactPair>? pairs;
-    [NonSerialized] internal List<TriggerOccupant>? occupants;
+    internal List<ContactPair>? pairs;
+    internal List<TriggerOccupant>? occupants;
 
     /// <summary>A trigger reports overlaps through trigger callbacks and never pushes anything.</summary>
     public bool IsTrigger

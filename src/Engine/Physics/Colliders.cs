@@ -198,11 +198,11 @@ public sealed class MeshCollider : Collider
     [Serialized] private Mesh? mesh;
     [Serialized] private bool convex;
 
-    [NonSerialized] internal List<MeshTriangle>? triangles;
-    [NonSerialized] internal int builtMeshVersion = -1;
-    [NonSerialized] private Vector3[]? scaledVertices;
-    [NonSerialized] private Vector3 scaledFor;
-    [NonSerialized] private int scaledVersion = -1;
+    internal List<MeshTriangle>? triangles;
+    internal int builtMeshVersion = -1;
+    private Vector3[]? scaledVertices;
+    private Vector3 scaledFor;
+    private int scaledVersion = -1;
 
     public Mesh? Mesh
     {

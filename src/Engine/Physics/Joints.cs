@@ -66,13 +66,13 @@ public abstract class Joint : Component
     [Serialized] private bool useRestRotation;
     [Serialized] private Quaternion restRotation = Quaternion.Identity;
 
-    [NonSerialized] internal PhysicsModule? world;
-    [NonSerialized] internal RigidBody? body;
-    [NonSerialized] internal RigidBody? jointedWith;
-    [NonSerialized] internal readonly List<Constraint> constraints = new();
-    [NonSerialized] internal BallSocket? socket;
-    [NonSerialized] internal bool broken;
-    [NonSerialized] private Vector3 currentForce, currentTorque;
+    internal PhysicsModule? world;
+    internal RigidBody? body;
+    internal RigidBody? jointedWith;
+    internal readonly List<Constraint> constraints = new();
+    internal BallSocket? socket;
+    internal bool broken;
+    private Vector3 currentForce, currentTorque;
 
     public RigidBody? ConnectedBody
     {
@@ -213,7 +213,7 @@ public abstract class Joint : Component
 /// <summary>Holds the body fixed to the connected body (or the world): no relative motion at all.</summary>
 public sealed class FixedJoint : Joint
 {
-    [NonSerialized] private FixedAngle? angle;
+    private FixedAngle? angle;
 
     internal override void Build(Jitter2.World world, JBody connected, JBody own, Vector3 worldAnchor, Vector3 worldAxis)
     {
@@ -238,10 +238,10 @@ public sealed class HingeJoint : Joint
     [Serialized] private bool useSpring;
     [Serialized] private JointSpring spring;
 
-    [NonSerialized] private HingeAngle? hinge;
-    [NonSerialized] private AngularMotor? drive;
-    [NonSerialized] private JBody? ownBody, connectedBody;
-    [NonSerialized] private Vector3 localAxisOwn, localAxisConnected;
+    private HingeAngle? hinge;
+    private AngularMotor? drive;
+    private JBody? ownBody, connectedBody;
+    private Vector3 localAxisOwn, localAxisConnected;
 
     public bool UseLimits
     {
@@ -368,8 +368,8 @@ public sealed class BallSocketJoint : Joint
     [Serialized] private float swing2Limit = 40f;
     [Serialized] private bool useLimits = true;
 
-    [NonSerialized] private TwistAngle? twist;
-    [NonSerialized] private EllipticalConeLimit? cone;
+    private TwistAngle? twist;
+    private EllipticalConeLimit? cone;
 
     /// <summary>Local direction the first swing limit tilts toward.</summary>
     public Vector3 SwingAxis

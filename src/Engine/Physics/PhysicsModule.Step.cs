@@ -360,34 +360,51 @@ public sealed partial class PhysicsModule
 
     /// <summary>
     /// Writes back the bodies the step moved (the awake ones and the kinematic movers) in the order they joined the
-    /// world, so a parent bone's body is placed before its children's and their nested transforms agree.
+    /// world: a parent bone's body is placed before its children's, and a body seated on another before that one
+    /// moves (it then follows it). The list of last step's moved bodies is kept in that order, so a step sorts only
+    /// what woke since.
     /// </summary>
     private void FinishStep(float dt)
     {
         int stamp = ++visitCounter;
         var list = finishing;
-        list.Clear();
         var active = World.RigidBodies.Active;
         for (int i = 0; i < active.Length; i++)
-            if (active[i].Tag is RigidBody b && b.world == this && b.visitStamp != stamp)
-            {
-                b.visitStamp = stamp;
-                list.Add(b);
-            }
+            if (active[i].Tag is RigidBody b && b.world == this) Moved(b, stamp);
         for (int i = 0; i < movers.Count; i++)
+            if (movers[i].world == this) Moved(movers[i], stamp);
+        int kept = 0;
+        for (int i = 0; i < list.Count; i++)
         {
-            var b = movers[i];
-            if (b.world != this || b.visitStamp == stamp) continue;
-            b.visitStamp = stamp;
-            list.Add(b);
+            var b = list[i];
+            if (b.visitStamp == stamp && b.world == this) list[kept++] = b;
+            else b.inFinishList = false;
         }
-        if (list.Count > 1) list.Sort(ByJoinOrder);
+        list.RemoveRange(kept, list.Count - kept);
+        // Insertion sort: what stayed awake is in order already; only what joined the list moves.
+        for (int i = 1; i < list.Count; i++)
+        {
+            var b = list[i];
+            int j = i - 1;
+            if (list[j].joinOrder <= b.joinOrder) continue;
+            while (j >= 0 && list[j].joinOrder > b.joinOrder)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = b;
+        }
         for (int i = 0; i < list.Count; i++) Finish(list[i], dt);
-        list.Clear();
     }
 
-    // A comparison, not a comparer: sorting through a comparer makes a delegate of it on every call.
-    private static readonly Comparison<RigidBody> ByJoinOrder = static (x, y) => x.joinOrder.CompareTo(y.joinOrder);
+    private void Moved(RigidBody b, int stamp)
+    {
+        if (b.visitStamp == stamp) return;
+        b.visitStamp = stamp;
+        if (b.inFinishList) return;
+        b.inFinishList = true;
+        finishing.Add(b);
+    }
 
     private static void Finish(RigidBody b, float dt)
     {

@@ -106,6 +106,7 @@ public sealed partial class PhysicsModule : EngineModule
         foreach (var t in movedTransforms) t.physicsQueued = false;
         foreach (var b in bodies)
         {
+            b.inFinishList = b.stepQueued = false;
             b.Transform.ClearPhysicsParts();
             foreach (var c in b.colliders) c.Transform.ClearPhysicsParts();
             foreach (var w in b.wheels) w.Transform.ClearPhysicsParts();

@@ -37,10 +37,10 @@ public sealed class Ragdoll : Component
     /// <summary>Angular drag of the parts while nearly still, to take the last wobble out.</summary>
     public float SettleDrag = 6f;
 
-    [NonSerialized] private bool tumbling;
-    [NonSerialized] private float stillFor;
-    [NonSerialized] private float[]? drags;
-    [NonSerialized] private bool settling;
+    private bool tumbling;
+    private float stillFor;
+    private float[]? drags;
+    private bool settling;
 
     /// <summary>The root part (the hips), or null.</summary>
     public RigidBody? Root => Parts.Length > 0 ? Parts[0] : null;

@@ -29,32 +29,32 @@ public sealed partial class RigidBody : Component
     [Serialized] private bool inertiaTensorSet;
 
     // ---- runtime state, never copied to copies of a template ----
-    [NonSerialized] internal readonly int Id = Interlocked.Increment(ref idCounter);
-    [NonSerialized] internal PhysicsModule? world;
-    [NonSerialized] internal JBody? jbody;
-    [NonSerialized] internal readonly List<Collider> colliders = new();
-    [NonSerialized] internal readonly List<WheelCollider> wheels = new();
-    [NonSerialized] internal Vector3 com;
-    [NonSerialized] internal bool massDirty = true;
-    [NonSerialized] internal int version;
-    [NonSerialized] internal Vector3 lastScale;
-    [NonSerialized] internal Vector3 pendingForce, pendingTorque, pendingAcceleration, pendingAngularAcceleration;
-    [NonSerialized] internal bool hasPendingForces;
-    [NonSerialized] internal Vector3 preVelocity;
-    [NonSerialized] internal bool hasMovePosition, hasMoveRotation, kinematicMoving;
-    [NonSerialized] internal Vector3 movePosition;
-    [NonSerialized] internal Quaternion moveRotation = Quaternion.Identity;
-    [NonSerialized] internal Vector3 prevPosition, currPosition;
-    [NonSerialized] internal Quaternion prevRotation = Quaternion.Identity, currRotation = Quaternion.Identity;
-    [NonSerialized] internal bool interpolatedWritten;
-    [NonSerialized] internal int sleepRequest;
-    [NonSerialized] internal bool sleepAsked; // put to sleep by code: stays asleep whatever speed it had
-    [NonSerialized] internal int jointIgnoreCount;
-    [NonSerialized] internal float dampingFor = -1f;
-    [NonSerialized] internal long joinOrder;
-    [NonSerialized] internal int visitStamp;
-    [NonSerialized] internal bool stepQueued;
-    [NonSerialized] private Vector3 velocityBeforeJoin, angularVelocityBeforeJoin;
+    internal readonly int Id = Interlocked.Increment(ref idCounter);
+    internal PhysicsModule? world;
+    internal JBody? jbody;
+    internal readonly List<Collider> colliders = new();
+    internal readonly List<WheelCollider> wheels = new();
+    internal Vector3 com;
+    internal bool massDirty = true;
+    internal int version;
+    internal Vector3 lastScale;
+    internal Vector3 pendingForce, pendingTorque, pendingAcceleration, pendingAngularAcceleration;
+    internal bool hasPendingForces;
+    internal Vector3 preVelocity;
+    internal bool hasMovePosition, hasMoveRotation, kinematicMoving;
+    internal Vector3 movePosition;
+    internal Quaternion moveRotation = Quaternion.Identity;
+    internal Vector3 prevPosition, currPosition;
+    internal Quaternion prevRotation = Quaternion.Identity, currRotation = Quaternion.Identity;
+    internal bool interpolatedWritten;
+    internal int sleepRequest;
+    internal bool sleepAsked; // put to sleep by code: stays asleep whatever speed it had
+    internal int jointIgnoreCount;
+    internal float dampingFor = -1f;
+    internal long joinOrder;
+    internal int visitStamp;
+    internal bool stepQueued, inFinishList;
+    private Vector3 velocityBeforeJoin, angularVelocityBeforeJoin;
 
     // ---- settings ----
 

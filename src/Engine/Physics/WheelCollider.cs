@@ -95,17 +95,17 @@ public sealed class WheelCollider : Component
     [Serialized] private float brakeTorque;
     [Serialized] private float steerAngle;
 
-    [NonSerialized] internal PhysicsModule? world;
-    [NonSerialized] internal RigidBody? body;
-    [NonSerialized] internal int version;
-    [NonSerialized] internal Vector3 localPosition;
-    [NonSerialized] internal Quaternion localRotation = Quaternion.Identity;
-    [NonSerialized] internal Vector3 scale = Vector3.One;
-    [NonSerialized] internal float angularVelocity;
-    [NonSerialized] internal float rotationDegrees;
-    [NonSerialized] internal bool grounded;
-    [NonSerialized] internal float travel;
-    [NonSerialized] internal WheelHit hit;
+    internal PhysicsModule? world;
+    internal RigidBody? body;
+    internal int version;
+    internal Vector3 localPosition;
+    internal Quaternion localRotation = Quaternion.Identity;
+    internal Vector3 scale = Vector3.One;
+    internal float angularVelocity;
+    internal float rotationDegrees;
+    internal bool grounded;
+    internal float travel;
+    internal WheelHit hit;
 
     /// <summary>Kilograms of the wheel itself (its spin inertia is ½ m r²).</summary>
     public float Mass

@@ -120,7 +120,7 @@ internal sealed class DrawList
 // Draw lists made outside a frame (queries from game code and tests).
 public sealed partial class Camera
 {
-    [NonSerialized] private DrawList? queryList;
+    private DrawList? queryList;
 
     /// <summary>
     /// Fills the list (cleared first) with the renderers this camera would draw now, in draw order: solid ones,

@@ -78,7 +78,7 @@ internal sealed class DynamicGeometry
 /// <summary>A renderer whose triangles are made anew for each camera (lines, trails, particles, sprites).</summary>
 public abstract class DynamicRenderer : Renderer
 {
-    [NonSerialized] internal GpuBuffer? gpuBuffer;
+    internal GpuBuffer? gpuBuffer;
 
     /// <summary>Fills the geometry for this camera; nothing added means nothing drawn.</summary>
     internal abstract void BuildGeometry(in CameraView view, DynamicGeometry geometry);

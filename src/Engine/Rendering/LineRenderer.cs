@@ -13,8 +13,8 @@ public sealed class LineRenderer : RibbonRenderer
 {
     [Serialized] private Vector3[] positions = new Vector3[2];
     [Serialized] private int count = 2;
-    [NonSerialized] private Vector3[] worldScratch = Array.Empty<Vector3>();
-    [NonSerialized] private float[] alongScratch = Array.Empty<float>();
+    private Vector3[] worldScratch = Array.Empty<Vector3>();
+    private float[] alongScratch = Array.Empty<float>();
 
     /// <summary>Points are in world space (true) or the object's own space (false).</summary>
     public bool UseWorldSpace { get; set; } = true;

@@ -24,14 +24,14 @@ public sealed class MeshFilter : Component
 /// </summary>
 public class MeshRenderer : Renderer
 {
-    [NonSerialized] private MeshFilter? filter;
-    [NonSerialized] private int boundsTransformVersion = -1;
-    [NonSerialized] private Mesh? boundsMesh;
-    [NonSerialized] private int boundsMeshVersion = -1;
-    [NonSerialized] private Bounds worldBounds;
-    [NonSerialized] private Bounds localBounds;
-    [NonSerialized] private int normalVersion = -1;
-    [NonSerialized] private Matrix4x4 normalMatrix;
+    private MeshFilter? filter;
+    private int boundsTransformVersion = -1;
+    private Mesh? boundsMesh;
+    private int boundsMeshVersion = -1;
+    private Bounds worldBounds;
+    private Bounds localBounds;
+    private int normalVersion = -1;
+    private Matrix4x4 normalMatrix;
 
     internal override Material DefaultMaterial => RenderDefaults.LitMaterial;
 

@@ -5,8 +5,8 @@ namespace Engine;
 // Emission, motion and the quads drawn for each camera.
 public sealed partial class ParticleSystem
 {
-    [NonSerialized] private float[] sortKeys = Array.Empty<float>();
-    [NonSerialized] private int[] sortIndex = Array.Empty<int>();
+    private float[] sortKeys = Array.Empty<float>();
+    private int[] sortIndex = Array.Empty<int>();
 
     void ISimulated.Simulate(float scaledDeltaTime, float unscaledDeltaTime)
     {

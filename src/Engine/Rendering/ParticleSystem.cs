@@ -129,18 +129,18 @@ public sealed partial class ParticleSystem : DynamicRenderer, ISimulated
 
     private enum PlayState { Stopped, Playing, Paused }
 
-    [NonSerialized] private Particle[] particles = Array.Empty<Particle>();
-    [NonSerialized] private int particleCount;
-    [NonSerialized] private PlayState state;
-    [NonSerialized] private bool emitting;
-    [NonSerialized] private float time;
-    [NonSerialized] private float delayLeft;
-    [NonSerialized] private float rateCarry;
-    [NonSerialized] private float distanceCarry;
-    [NonSerialized] private Vector3 lastEmitterPosition;
-    [NonSerialized] private bool hasLastPosition;
-    [NonSerialized] private RandomStream? random;
-    [NonSerialized] private Bounds bounds;
+    private Particle[] particles = Array.Empty<Particle>();
+    private int particleCount;
+    private PlayState state;
+    private bool emitting;
+    private float time;
+    private float delayLeft;
+    private float rateCarry;
+    private float distanceCarry;
+    private Vector3 lastEmitterPosition;
+    private bool hasLastPosition;
+    private RandomStream? random;
+    private Bounds bounds;
 
     private RandomStream Random => random ??= new RandomStream(UseAutoRandomSeed ? GameRandom.Range(int.MinValue, int.MaxValue) : RandomSeed);
 

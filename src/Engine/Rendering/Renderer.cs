@@ -8,10 +8,10 @@ namespace Engine;
 /// </summary>
 public abstract class Renderer : Component
 {
-    [NonSerialized] internal int registryIndex = -1;
-    [NonSerialized] internal StaticBatchChunk? batchChunk;
-    [NonSerialized] internal int batchSlot = -1;
-    [NonSerialized] private bool[]? ownsInstance;
+    internal int registryIndex = -1;
+    internal StaticBatchChunk? batchChunk;
+    internal int batchSlot = -1;
+    private bool[]? ownsInstance;
 
     [Serialized] private Material?[] materials = { null };
 

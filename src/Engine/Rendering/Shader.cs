@@ -54,7 +54,6 @@ public sealed class Shader
     internal ShaderVariants Variants => variants ??= new ShaderVariants(this);
 
     /// <summary>GPU program, made by the renderer.</summary>
-    [NonSerialized]
     internal object? GpuData;
 
     private Shader(string name, string vertexSource, string fragmentSource, ShaderProperty[] properties, bool isSky)

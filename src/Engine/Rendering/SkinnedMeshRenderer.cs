@@ -29,11 +29,11 @@ public sealed class SkinnedMeshRenderer : Renderer
     /// <summary>The bone the skeleton hangs from (the hips); informative, and the reference for <see cref="Rebind"/> by names.</summary>
     public Transform? RootBone;
 
-    [NonSerialized] private Bounds cachedBounds;
-    [NonSerialized] private long cachedStamp = -1;
-    [NonSerialized] private Mesh? cachedMesh;
-    [NonSerialized] private int cachedMeshVersion = -1;
-    [NonSerialized] private Transform?[]? cachedBones;
+    private Bounds cachedBounds;
+    private long cachedStamp = -1;
+    private Mesh? cachedMesh;
+    private int cachedMeshVersion = -1;
+    private Transform?[]? cachedBones;
 
     internal override Material DefaultMaterial => RenderDefaults.LitMaterial;
 

@@ -11,15 +11,15 @@ namespace Engine;
 /// </summary>
 public sealed class TrailRenderer : RibbonRenderer, ISimulated
 {
-    [NonSerialized] private Vector3[] points = new Vector3[32];
-    [NonSerialized] private float[] born = new float[32];
-    [NonSerialized] private int head;
-    [NonSerialized] private int count;
-    [NonSerialized] private float clock;
-    [NonSerialized] private Vector3 lastLaid;
-    [NonSerialized] private bool hasLaid;
-    [NonSerialized] private Vector3[] drawPoints = Array.Empty<Vector3>();
-    [NonSerialized] private float[] drawAlong = Array.Empty<float>();
+    private Vector3[] points = new Vector3[32];
+    private float[] born = new float[32];
+    private int head;
+    private int count;
+    private float clock;
+    private Vector3 lastLaid;
+    private bool hasLaid;
+    private Vector3[] drawPoints = Array.Empty<Vector3>();
+    private float[] drawAlong = Array.Empty<float>();
 
     /// <summary>Seconds each point lives.</summary>
     public float Time { get; set; } = 5f;

@@ -57,20 +57,22 @@ public class HeadlessFixture : IDisposable
 /// Bytes allocated while an action runs, for allocation-free checks in benchmarks and tests, counted exactly on
 /// every thread of the process: the total over all measured runs, never an average, so one stray allocation in
 /// thousands of runs still shows, and work the action hands to another thread counts as its own. A test process
-/// also holds the test runner's threads, which allocate as they please (reporting the test before): their bytes
-/// land in one measurement and not in the next, while the action's land in every one. So when threads other than
-/// the caller's allocated, the count is taken again after a short pause (up to <see cref="Tries"/> times in all) and
-/// the least is kept; bytes on the calling thread are never retried away.
+/// also holds the test runner's threads, which allocate as they please (reporting the test before, ticking their
+/// timers): so what other threads allocate while the action runs is set against what they allocate in as long a
+/// pause right after, and only what goes beyond that counts; a measurement where other threads still allocated is
+/// taken again after a short pause (up to <see cref="Tries"/> times in all) and the least is kept. Bytes on the
+/// calling thread are never set off or retried away.
 /// </summary>
 public static class AllocationProbe
 {
     /// <summary>Measurements at most when other threads allocated.</summary>
-    public const int Tries = 8;
+    public const int Tries = 5;
 
-    // Long enough for the runner to finish reporting the test before; doubled at each try (up to a second), since
-    // on a loaded machine the runner's threads may take a while to get their turn.
+    // Long enough for the runner to finish reporting the test before.
     private const int PauseMs = 30;
-    private const int MaxPauseMs = 1000;
+
+    // The longest pause a measurement is set against.
+    private const int MaxIdleMs = 2000;
 
     /// <summary>Total bytes every thread allocated during <paramref name="runs"/> runs, after <paramref name="warmup"/> that are not counted.</summary>
     public static long Measure(Action action, int warmup = 3, int runs = 10) => MeasureThreads(action, warmup, runs).Total;
@@ -80,9 +82,9 @@ public static class AllocationProbe
     {
         for (int i = 0; i < warmup; i++) action();
         var least = Count(action, runs);
-        for (int t = 1, pause = PauseMs; t < Tries && least.OtherThreads > 0; t++, pause = Math.Min(pause * 2, MaxPauseMs))
+        for (int t = 1; t < Tries && least.OtherThreads > 0; t++)
         {
-            Thread.Sleep(pause);
+            Thread.Sleep(PauseMs);
             var again = Count(action, runs);
             if (again.Total < least.Total) least = again;
         }
@@ -96,10 +98,21 @@ public static class AllocationProbe
         GC.WaitForPendingFinalizers();
         long mineBefore = GC.GetAllocatedBytesForCurrentThread();
         long allBefore = GC.GetTotalAllocatedBytes(precise: true);
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         for (int i = 0; i < runs; i++) action();
+        var took = System.Diagnostics.Stopwatch.GetElapsedTime(start);
         long allAfter = GC.GetTotalAllocatedBytes(precise: true);
         long mineAfter = GC.GetAllocatedBytesForCurrentThread();
-        return new AllocationCount(allAfter - allBefore, mineAfter - mineBefore);
+        long mine = mineAfter - mineBefore, others = allAfter - allBefore - mine;
+        if (others > 0)
+        {
+            // What the other threads allocate anyway in as long again, with the action not running.
+            long idleBefore = GC.GetTotalAllocatedBytes(precise: true);
+            Thread.Sleep((int)Math.Clamp(took.TotalMilliseconds, 1, MaxIdleMs));
+            long idle = GC.GetTotalAllocatedBytes(precise: true) - idleBefore;
+            others = Math.Max(0, others - idle);
+        }
+        return new AllocationCount(mine + others, mine);
     }
 }
 

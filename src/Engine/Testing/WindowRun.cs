@@ -23,7 +23,7 @@ public static class WindowRun
 
     // Windows on one shared display take turns.
     private static readonly Lazy<ProbeSlots> Slots = new(() =>
-        new ProbeSlots(Xvfb.Value != null ? ProbesAtOnce() : 1, Path.Combine(AppContext.BaseDirectory, "window-run-seconds.txt")));
+        new ProbeSlots(Xvfb.Value != null ? ProbesAtOnce() : 1, Path.Combine(AppContext.BaseDirectory, "window-run-seconds.txt"), machineWide: true));
 
     /// <summary>Why window tests cannot run here, or null when they can.</summary>
     public static string? UnavailableReason =>
@@ -79,34 +79,57 @@ public static class WindowRun
     {
         string dll = Path.Combine(AppContext.BaseDirectory, program);
         if (!File.Exists(dll)) throw new FileNotFoundException($"{program} is not built beside the tests", dll);
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var psi = new ProcessStartInfo(HasShell ? "/bin/sh" : "dotnet") { UseShellExecute = false };
+        string output = ShotPath(Path.GetFileNameWithoutExtension(program));
+        if (HasShell)
+        {
+            // The program writes its output to files, read once it has ended: nothing of this process runs (or
+            // allocates) while it runs, so a headless test measuring allocation beside it counts only its own.
+            foreach (var a in new[] { "-c", "out=$1; err=$2; shift 2; exec \"$@\" >\"$out\" 2>\"$err\"", "sh", output + ".out", output + ".err", "dotnet" })
+                psi.ArgumentList.Add(a);
+        }
+        else psi.RedirectStandardOutput = psi.RedirectStandardError = true;
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (environment != null)
             foreach (var (k, v) in environment) psi.Environment[k] = v;
-        if (args.Contains("--headless")) return Wait(psi, program, args);
+        if (args.Contains("--headless")) return Wait(psi, output, program, args);
 
         string? timedAs = WindowOpening?.Invoke(args);
         int at = Array.IndexOf(args, "--frames");
         int frames = at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out int f) ? f : 60;
         using var turn = Slots.Value.Enter(timedAs, frames);
-        if (Xvfb.Value == null) return Wait(psi, program, args);
+        // Mesa's software rasterizer: threads as the turn gives (unless the caller chose).
+        if (!psi.Environment.ContainsKey("LP_NUM_THREADS") || string.IsNullOrEmpty(psi.Environment["LP_NUM_THREADS"]))
+            psi.Environment["LP_NUM_THREADS"] = turn.Threads.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (Xvfb.Value == null) return Wait(psi, output, program, args);
         using var display = VirtualDisplay.Start(Xvfb.Value, screenWidth, screenHeight);
         psi.Environment["DISPLAY"] = display.Name;
-        return Wait(psi, program, args);
+        return Wait(psi, output, program, args);
     }
 
-    private static ProgramRun Wait(ProcessStartInfo psi, string program, string[] args)
+    private static readonly bool HasShell = File.Exists("/bin/sh");
+
+    private static ProgramRun Wait(ProcessStartInfo psi, string output, string program, string[] args)
     {
         using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
+        var stdout = psi.RedirectStandardOutput ? p.StandardOutput.ReadToEndAsync() : null;
+        var stderr = psi.RedirectStandardError ? p.StandardError.ReadToEndAsync() : null;
         if (!p.WaitForExit(900_000))
         {
             p.Kill(true);
             throw new TimeoutException($"{program} {string.Join(' ', args)} did not finish");
         }
-        return new ProgramRun(p.ExitCode, stdout.Result, stderr.Result);
+        return new ProgramRun(p.ExitCode, stdout?.Result ?? Take(output + ".out"), stderr?.Result ?? Take(output + ".err"));
+    }
+
+    // A file's text, and the file gone.
+    private static string Take(string path)
+    {
+        if (!File.Exists(path)) return "";
+        string text = File.ReadAllText(path);
+        File.Delete(path);
+        return text;
     }
 
     /// <summary>An X server of one run's own, on the first free display number (the server picks it and says which).</summary>

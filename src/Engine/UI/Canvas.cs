@@ -42,7 +42,7 @@ public sealed class Canvas : Component
     /// <summary>The camera of a world canvas (the UI's default camera when null).</summary>
     public IUICamera? WorldCamera;
 
-    [NonSerialized] internal long Sequence;
+    internal long Sequence;
 
     /// <summary>Canvas units per window pixel, from the scaler (1 without one, or for world canvases).</summary>
     public float ScaleFactor { get; internal set; } = 1f;

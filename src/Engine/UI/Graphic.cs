@@ -13,10 +13,10 @@ public abstract class Graphic : Component, IColorTweenTarget
     [Serialized] private Color color = Color.White;
     [Serialized] private bool raycastTarget = true;
 
-    [NonSerialized] private Color tint = Color.White;
-    [NonSerialized] private Color tintFrom, tintTo;
-    [NonSerialized] private float tintElapsed, tintDuration;
-    [NonSerialized] private bool tintUnscaled, tintRunning;
+    private Color tint = Color.White;
+    private Color tintFrom, tintTo;
+    private float tintElapsed, tintDuration;
+    private bool tintUnscaled, tintRunning;
 
     public Color Color
     {

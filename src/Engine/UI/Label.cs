@@ -24,14 +24,14 @@ public sealed class Label : Graphic
     [Serialized] private float minSize = 10f;
     [Serialized] private float maxSize = 40f;
 
-    [NonSerialized] private TextLayout? layout;
-    [NonSerialized] private TextLayout? measure;
-    [NonSerialized] private int settingsVersion = 1;
-    [NonSerialized] private int builtSettings = -1, builtRect = -1;
-    [NonSerialized] private float builtWidth = float.NaN, builtHeight = float.NaN;
-    [NonSerialized] private float usedSize;
-    [NonSerialized] private int prefWidthSettings = -1, prefHeightSettings = -1;
-    [NonSerialized] private float prefWidth, prefHeight, prefHeightWrap = float.NaN;
+    private TextLayout? layout;
+    private TextLayout? measure;
+    private int settingsVersion = 1;
+    private int builtSettings = -1, builtRect = -1;
+    private float builtWidth = float.NaN, builtHeight = float.NaN;
+    private float usedSize;
+    private int prefWidthSettings = -1, prefHeightSettings = -1;
+    private float prefWidth, prefHeight, prefHeightWrap = float.NaN;
 
     public string Text
     {

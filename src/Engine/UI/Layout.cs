@@ -64,7 +64,7 @@ public static class LayoutUtility
 /// <summary>Base of the components that size and place rectangles each layout pass.</summary>
 public abstract class LayoutController : Component
 {
-    [NonSerialized] internal int Depth;
+    internal int Depth;
 
     public RectTransform? RectTransform => Transform as RectTransform;
 
@@ -86,8 +86,8 @@ public abstract class LayoutGroup : LayoutController
     public RectOffset Padding;
     public TextAnchor ChildAlignment = TextAnchor.UpperLeft;
 
-    [NonSerialized] private protected readonly List<RectTransform> children = new();
-    [NonSerialized] internal float TotalMin, TotalPreferred, TotalFlexible;
+    private protected readonly List<RectTransform> children = new();
+    internal float TotalMin, TotalPreferred, TotalFlexible;
 
     private protected void CollectChildren()
     {

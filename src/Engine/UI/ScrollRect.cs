@@ -39,13 +39,13 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
 
     public UIEvent<Vector2> OnValueChanged = new();
 
-    [NonSerialized] private Vector2 velocity;
-    [NonSerialized] private bool dragging;
-    [NonSerialized] private Vector2 pointerStartLocal, contentStartPosition, previousPosition;
-    [NonSerialized] private Vector2 viewMin, viewMax, contentMin, contentMax;
-    [NonSerialized] private Vector2 lastNormalized = new(float.NaN, float.NaN);
-    [NonSerialized] private Action<float>? onHorizontalBar, onVerticalBar;
-    [NonSerialized] private Scrollbar? hookedHorizontal, hookedVertical;
+    private Vector2 velocity;
+    private bool dragging;
+    private Vector2 pointerStartLocal, contentStartPosition, previousPosition;
+    private Vector2 viewMin, viewMax, contentMin, contentMax;
+    private Vector2 lastNormalized = new(float.NaN, float.NaN);
+    private Action<float>? onHorizontalBar, onVerticalBar;
+    private Scrollbar? hookedHorizontal, hookedVertical;
 
     /// <summary>Content speed in canvas units per second.</summary>
     public Vector2 Velocity

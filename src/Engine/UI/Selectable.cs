@@ -44,11 +44,11 @@ public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, 
 
     public Sprite? HighlightedSprite, PressedSprite, DisabledSprite;
 
-    [NonSerialized] private int pointersInside;
-    [NonSerialized] private int pointersDown;
-    [NonSerialized] private SelectionState shown = (SelectionState)(-1);
-    [NonSerialized] private Sprite? normalSprite;
-    [NonSerialized] private bool normalSpriteKnown;
+    private int pointersInside;
+    private int pointersDown;
+    private SelectionState shown = (SelectionState)(-1);
+    private Sprite? normalSprite;
+    private bool normalSpriteKnown;
 
     public bool Interactable
     {
@@ -264,7 +264,7 @@ public sealed class ToggleGroup : Component
 {
     public bool AllowSwitchOff;
 
-    [NonSerialized] private readonly List<Toggle> toggles = new();
+    private readonly List<Toggle> toggles = new();
 
     internal void Register(Toggle t)
     {

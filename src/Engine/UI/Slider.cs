@@ -21,7 +21,7 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
     public SliderDirection Direction = SliderDirection.LeftToRight;
     public UIEvent<float> OnValueChanged = new();
 
-    [NonSerialized] private Vector2 grabOffset;
+    private Vector2 grabOffset;
 
     public float MinValue
     {
@@ -189,7 +189,7 @@ public sealed class Scrollbar : Selectable, IDragHandler, IBeginDragHandler, IIn
     public ScrollbarDirection Direction = ScrollbarDirection.LeftToRight;
     public UIEvent<float> OnValueChanged = new();
 
-    [NonSerialized] private float grabOffset;
+    private float grabOffset;
 
     public float Value
     {

@@ -10,10 +10,10 @@ public sealed class PersistentCall
     public Component? Target;
     public string Method = "";
 
-    [NonSerialized] private Type? resolvedFor;
-    [NonSerialized] private Delegate? typed;
-    [NonSerialized] private Action<Component>? plain;
-    [NonSerialized] private bool warned;
+    private Type? resolvedFor;
+    private Delegate? typed;
+    private Action<Component>? plain;
+    private bool warned;
 
     /// <summary>Calls the bound parameterless method.</summary>
     internal void Invoke()
@@ -65,7 +65,7 @@ public sealed class PersistentCall
 [Serializable]
 public class UIEvent
 {
-    [NonSerialized] private List<Action>? listeners;
+    private List<Action>? listeners;
     [Serialized] private List<PersistentCall>? persistent;
 
     public void AddListener(Action listener)
@@ -105,7 +105,7 @@ public class UIEvent
 [Serializable]
 public class UIEvent<T>
 {
-    [NonSerialized] private List<Action<T>>? listeners;
+    private List<Action<T>>? listeners;
     [Serialized] private List<PersistentCall>? persistent;
 
     public void AddListener(Action<T> listener)

@@ -42,12 +42,12 @@ public class CameraManager : Component
     /// <summary>What the modes follow.</summary>
     public Transform? CameraTarget;
 
-    [NonSerialized] private readonly Dictionary<Modes.Type, CameraMode> cameraModes = new();
-    [NonSerialized] private bool transition;
-    [NonSerialized] private CameraMode? currMode;
-    [NonSerialized] private CameraTransform oldModeTransform;
-    [NonSerialized] private OnTransitionFinished? finishedCallbak;
-    [NonSerialized] private GeometryPlane[]? frustumPlanes;
+    private readonly Dictionary<Modes.Type, CameraMode> cameraModes = new();
+    private bool transition;
+    private CameraMode? currMode;
+    private CameraTransform oldModeTransform;
+    private OnTransitionFinished? finishedCallbak;
+    private GeometryPlane[]? frustumPlanes;
 
     /// <summary>The rig's manager: the one created last, else the first found in the scene; null without a rig.</summary>
     public static CameraManager? Instance => Singleton<CameraManager>.Current;

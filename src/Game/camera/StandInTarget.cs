@@ -26,7 +26,7 @@ public sealed class StandInTarget : Component
     private const float StepUp = 1.2f;
     private const float Radius = 0.35f;
 
-    [NonSerialized] private RigidBody? body;
+    private RigidBody? body;
 
     protected override void OnCreate()
     {

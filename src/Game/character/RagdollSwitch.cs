@@ -62,9 +62,9 @@ public sealed class PoseBlend : Component
 {
     public float Duration = 0.4f;
 
-    [NonSerialized] private readonly RigPose held = new();
-    [NonSerialized] private HumanoidRig? rig;
-    [NonSerialized] private float elapsed;
+    private readonly RigPose held = new();
+    private HumanoidRig? rig;
+    private float elapsed;
 
     public bool Done => !Enabled;
 

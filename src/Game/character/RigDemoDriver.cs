@@ -25,9 +25,9 @@ public sealed class RigDemoDriver : Component
     public float JumpSpeed = 5f;
     public float PauseBetweenJumps = 0.8f;
 
-    [NonSerialized] private Animator? animator;
-    [NonSerialized] private float groundY, verticalSpeed, wait;
-    [NonSerialized] private bool airborne;
+    private Animator? animator;
+    private float groundY, verticalSpeed, wait;
+    private bool airborne;
 
     /// <summary>Hops finished so far (jumper only).</summary>
     public int Landings { get; private set; }

@@ -51,7 +51,7 @@ public sealed class CityDetail : Component
         public bool Shown { get; set; } = true;
     }
 
-    [NonSerialized] private CityWorld? world;
+    private CityWorld? world;
 
     /// <summary>Sectors whose details show now (for tools and tests).</summary>
     public int ShownCount { get; private set; }

@@ -16,13 +16,13 @@ public sealed class CityWorld : Component
     /// <summary>The loaded city, or null.</summary>
     public static CityWorld? Current => Singleton<CityWorld>.Current;
 
-    [NonSerialized] internal CityPlan plan = null!;
-    [NonSerialized] internal CityMaterials materials = null!;
-    [NonSerialized] internal NavMeshData? navMesh;
-    [NonSerialized] internal LightmapData[] dayLightmaps = Array.Empty<LightmapData>();
-    [NonSerialized] internal LightmapData[] nightLightmaps = Array.Empty<LightmapData>();
-    [NonSerialized] internal readonly List<StaticBatch> batches = new();
-    [NonSerialized] internal readonly List<CityDetail.SectorDetail> details = new();
+    internal CityPlan plan = null!;
+    internal CityMaterials materials = null!;
+    internal NavMeshData? navMesh;
+    internal LightmapData[] dayLightmaps = Array.Empty<LightmapData>();
+    internal LightmapData[] nightLightmaps = Array.Empty<LightmapData>();
+    internal readonly List<StaticBatch> batches = new();
+    internal readonly List<CityDetail.SectorDetail> details = new();
 
     public CityPlan Plan => plan;
     public CityMaterials Materials => materials;

@@ -32,13 +32,13 @@ public class NpcSpawnPoint : Component
     /// <summary>Seconds between two strolls of a quiet NPC (a random time in this range).</summary>
     public Vector2 WanderInterval = new(5f, 12f);
 
-    [NonSerialized] private readonly List<BaseNPC> spawned = new();
-    [NonSerialized] private readonly List<float> nextStroll = new();
-    [NonSerialized] private SlowUpdateProc? slowUpdateProc;
-    [NonSerialized] private PoolEventProcessor.PoolEvent? left;
-    [NonSerialized] private bool filledOnce;
-    [NonSerialized] private float lostAt = float.NegativeInfinity;
-    [NonSerialized] private int nextKind;
+    private readonly List<BaseNPC> spawned = new();
+    private readonly List<float> nextStroll = new();
+    private SlowUpdateProc? slowUpdateProc;
+    private PoolEventProcessor.PoolEvent? left;
+    private bool filledOnce;
+    private float lostAt = float.NegativeInfinity;
+    private int nextKind;
 
     /// <summary>The NPCs it keeps now.</summary>
     public IReadOnlyList<BaseNPC> Spawned => spawned;

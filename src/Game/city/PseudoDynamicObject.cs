@@ -35,8 +35,8 @@ public partial class PseudoDynamicObject : Component
     [NonSerialized] public Quaternion initialRotation = Quaternion.Identity;
     [NonSerialized] public RigidBody? ownRigidbody;
     [NonSerialized] public bool alreadyDynamic;
-    [NonSerialized] private float clampTimeLeft;
-    [NonSerialized] private Routine? clampRoutine;
+    private float clampTimeLeft;
+    private Routine? clampRoutine;
 
     /// <summary>Seconds the speed cap still runs (0 once it ended).</summary>
     public float ClampTimeLeft => clampTimeLeft;

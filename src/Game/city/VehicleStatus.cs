@@ -59,16 +59,16 @@ public partial class VehicleStatus : HitEntity
     /// <summary>The driver credited with what the vehicle rams; null while nobody drives.</summary>
     [NonSerialized] public HitEntity? CurrentDriver;
 
-    [NonSerialized] private DrivableVehicle? rootDrivableVehicle;
-    [NonSerialized] private SmokeState currentSmokeState = SmokeState.None;
-    [NonSerialized] private SceneObject? rootObject;
-    [NonSerialized] private SceneObject? destroyedObject;
-    [NonSerialized] private SceneObject? currentSmoke;
-    [NonSerialized] private readonly List<ParticleSystem> currentSmokeParticleSystems = new();
+    private DrivableVehicle? rootDrivableVehicle;
+    private SmokeState currentSmokeState = SmokeState.None;
+    private SceneObject? rootObject;
+    private SceneObject? destroyedObject;
+    private SceneObject? currentSmoke;
+    private readonly List<ParticleSystem> currentSmokeParticleSystems = new();
     [NonSerialized] public bool burned;
-    [NonSerialized] private readonly List<IgnoreCollision> ignoreCollisionsInstance = new();
-    [NonSerialized] private float fireTimer;
-    [NonSerialized] private PoolEventProcessor.PoolEvent? resetOnReturn, removeIgnoresOnReturn;
+    private readonly List<IgnoreCollision> ignoreCollisionsInstance = new();
+    private float fireTimer;
+    private PoolEventProcessor.PoolEvent? resetOnReturn, removeIgnoresOnReturn;
 
     public SmokeState CurrentSmokeState => currentSmokeState;
 

@@ -18,7 +18,7 @@ public class MainThreadExecuter : Component
     /// <summary>The most actions run in one frame.</summary>
     public int RunsPerFrame = 5;
 
-    [NonSerialized] private ConcurrentQueue<Runnable> runnables = new();
+    private ConcurrentQueue<Runnable> runnables = new();
 
     /// <summary>The surviving instance, or null before one has woken.</summary>
     public static MainThreadExecuter? Instance => instance;

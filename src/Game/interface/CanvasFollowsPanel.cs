@@ -16,7 +16,7 @@ public sealed class CanvasFollowsPanel : Component
     /// <summary>What covers the HUD while it is active.</summary>
     public SceneObject?[] Covers = Array.Empty<SceneObject?>();
 
-    [NonSerialized] private Canvas? canvas;
+    private Canvas? canvas;
 
     protected override void OnStart() => Apply();
 

@@ -28,7 +28,7 @@ public partial class DangerIndicator : Component
     /// <summary>The pulse is rising (waits to reach <see cref="MaxAlpha"/>).</summary>
     [NonSerialized] public bool increase = true;
 
-    [NonSerialized] private string? message;
+    private string? message;
 
     /// <summary>The warning of the HUD, or the stand-in; null when the scene has none.</summary>
     public static DangerIndicator? Instance => Singleton<DangerIndicator>.Current;

@@ -45,10 +45,10 @@ public class InGameLogManager : Component
     public float MessageLifeTime = 3f;
 
     [NonSerialized] public float lastMessageShowedTime = float.NegativeInfinity;
-    [NonSerialized] private readonly Dictionary<SceneObject, float> removalTimes = new();
-    [NonSerialized] private readonly List<SceneObject> messageStack = new();
-    [NonSerialized] private readonly List<SceneObject> showedMessage = new();
-    [NonSerialized] private readonly List<SceneObject> expired = new();
+    private readonly Dictionary<SceneObject, float> removalTimes = new();
+    private readonly List<SceneObject> messageStack = new();
+    private readonly List<SceneObject> showedMessage = new();
+    private readonly List<SceneObject> expired = new();
 
     public static readonly IReadOnlyDictionary<MessageType, string> messagePresets = new Dictionary<MessageType, string>
     {
@@ -176,8 +176,8 @@ public class LogLineMotion : Component
 
     public float FadeTime = 1f;
 
-    [NonSerialized] private float age;
-    [NonSerialized] private Label? label;
+    private float age;
+    private Label? label;
 
     protected override void OnEnable()
     {

@@ -23,8 +23,8 @@ public class CircleHighlight : Component
     /// <summary>How much bigger the ring is at the end of a cycle.</summary>
     public float Growth = 0.6f;
 
-    [NonSerialized] private Color baseColor;
-    [NonSerialized] private bool started;
+    private Color baseColor;
+    private bool started;
 
     /// <summary>The progress of the cycle now, 0..1.</summary>
     public float Progress { get; private set; }
@@ -59,7 +59,7 @@ public abstract class UISpriteColorBase : Component
     [NonSerialized] public Graphic? uispriteRenderer;
 
     /// <summary>The overlay's clip (a child stretched over the graphic).</summary>
-    [NonSerialized] protected RectTransform? overlay;
+    protected RectTransform? overlay;
 
     protected override void OnEnable()
     {
@@ -104,7 +104,7 @@ public class UIColorShine : UISpriteColorBase
     public float shineWidth = 0.01f;
     public float shineEmission = 0.3f;
 
-    [NonSerialized] private UIImage? band;
+    private UIImage? band;
 
     private static Sprite? bandSprite;
 

@@ -41,11 +41,11 @@ public partial class PickUpManager : Component
     public AudioClip? QuestItemPickupSound;
     public AudioClip? WeaponItemPickupSound;
 
-    [NonSerialized] private readonly List<MoneyPickup> moneyPickupPrefabs = new();
-    [NonSerialized] private readonly List<BulletsPickup> bulletsPickupPrefabs = new();
-    [NonSerialized] private readonly List<HealthPickup> healthPackPrefabs = new();
-    [NonSerialized] private readonly List<EnergyPickup> energyPackPrefabs = new();
-    [NonSerialized] private readonly List<WeaponPickup> weaponPackPrefabs = new();
+    private readonly List<MoneyPickup> moneyPickupPrefabs = new();
+    private readonly List<BulletsPickup> bulletsPickupPrefabs = new();
+    private readonly List<HealthPickup> healthPackPrefabs = new();
+    private readonly List<EnergyPickup> energyPackPrefabs = new();
+    private readonly List<WeaponPickup> weaponPackPrefabs = new();
 
     /// <summary>The placed pick-ups, oldest first.</summary>
     [NonSerialized] public readonly List<PickUp> dropedPickup = new();

@@ -13,7 +13,7 @@ public abstract class PlayerInfoDisplayBase : Component
 {
     [NonSerialized] public int InfoValue;
 
-    [NonSerialized] private PlayerInfoManager.OnInfoValueChanged? onChange;
+    private PlayerInfoManager.OnInfoValueChanged? onChange;
 
     public abstract PlayerInfoType GetInfoType();
 
@@ -87,13 +87,13 @@ public class PlayerVipLevelDisplay : PlayerInfoDisplayBase
     public Label? LevelText;
 
     /// <summary>The icon of a VIP level, or null; set by the builder that knows the shop.</summary>
-    [NonSerialized] public Func<int, Sprite?>? LevelIcon;
+    public Func<int, Sprite?>? LevelIcon;
 
     public override PlayerInfoType GetInfoType() => PlayerInfoType.VipLvL;
 
-    [NonSerialized] private Color plateColor;
-    [NonSerialized] private ImageType plateType;
-    [NonSerialized] private bool plateKept;
+    private Color plateColor;
+    private ImageType plateType;
+    private bool plateKept;
 
     public override void Display()
     {

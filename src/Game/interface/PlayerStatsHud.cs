@@ -13,7 +13,7 @@ public sealed class PlayerStatsHud : Component
     public StatBar? StaminaBar;
     public StatText? HealthText;
 
-    [NonSerialized] private int shownHealth = int.MinValue;
+    private int shownHealth = int.MinValue;
 
     /// <summary>The HUD's gauges in the play scene, or null.</summary>
     public static PlayerStatsHud? Current => Singleton<PlayerStatsHud>.Current;

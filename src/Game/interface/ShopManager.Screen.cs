@@ -25,7 +25,7 @@ public partial class ShopManager
     /// <summary>Hidden while the screen is open (the HUD, the menu): the showroom shows through the screen's middle.</summary>
     public SceneObject[] HideWhileOpen = Array.Empty<SceneObject>();
 
-    [NonSerialized] private bool[] hiddenWereActive = Array.Empty<bool>();
+    private bool[] hiddenWereActive = Array.Empty<bool>();
 
     [NonSerialized] public ShopCategory? activeCategory;
     [NonSerialized] public ShopItem? currentItem;
@@ -36,10 +36,10 @@ public partial class ShopManager
     [NonSerialized] public Dictionary<ItemsTypes, Dictionary<ShopCategory, List<ShopItem>>> ShopStuff = new();
 
     // Category buttons in bar order (the dictionary does not keep it).
-    [NonSerialized] private readonly List<ShopCategory> categoryOrder = new();
+    private readonly List<ShopCategory> categoryOrder = new();
 
     /// <summary>Raised after every refresh of the screen (the highlights follow it).</summary>
-    [NonSerialized] public Action? InfoUpdated;
+    public Action? InfoUpdated;
 
     public GameItem? CurrentGameItem => currentItem?.GameItem;
 

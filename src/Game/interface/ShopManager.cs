@@ -51,10 +51,10 @@ public partial class ShopManager : Component
     [NonSerialized] public bool inited;
 
     /// <summary>Set when the shop screen opens (power-ups pause); one callback, assigned, not added.</summary>
-    [NonSerialized] public Action? ShopOpeningEvent;
+    public Action? ShopOpeningEvent;
 
     /// <summary>Set when the shop screen closes.</summary>
-    [NonSerialized] public Action? ShopCloseningEvent;
+    public Action? ShopCloseningEvent;
 
     /// <summary>The scene's shop, or null.</summary>
     public static ShopManager? Instance => Singleton<ShopManager>.Current;

@@ -8,7 +8,7 @@ namespace Tessaro.UI;
 /// <summary>An engine <see cref="Slider"/> as a stat slider: the value is its normalised value, the fill its fill image.</summary>
 public sealed class UISliderStat : Component, IStatSlider
 {
-    [NonSerialized] private Slider? slider;
+    private Slider? slider;
 
     private Slider? Slider => slider ??= GetComponent<Slider>();
 
@@ -30,7 +30,7 @@ public sealed class UISliderStat : Component, IStatSlider
 /// <summary>An image, label or any other graphic whose colour a stat display sets.</summary>
 public sealed class UIImageStat : Component, IStatImage
 {
-    [NonSerialized] private Graphic? graphic;
+    private Graphic? graphic;
 
     private Graphic? Graphic => graphic ??= GetComponent<Graphic>();
 
@@ -57,9 +57,9 @@ public sealed class UIAnimatorStat : Component, IStatAnimator
     public float FlashAlpha = 0.85f;
     public float FlashSeconds = 0.45f;
 
-    [NonSerialized] private Animator? animator;
-    [NonSerialized] private Graphic? graphic;
-    [NonSerialized] private float flashLeft;
+    private Animator? animator;
+    private Graphic? graphic;
+    private float flashLeft;
 
     public bool Flashing => flashLeft > 0f;
 
@@ -97,7 +97,7 @@ public sealed class UIAnimatorStat : Component, IStatAnimator
 /// <summary>An engine <see cref="Label"/> as a stat text.</summary>
 public sealed class UITextStat : Component, IStatTextElement
 {
-    [NonSerialized] private Label? label;
+    private Label? label;
 
     private Label? Label => label ??= GetComponent<Label>();
 

@@ -101,8 +101,8 @@ public partial class UIGame : Component
 
     private static bool isCompleted;
 
-    [NonSerialized] private bool exiting;
-    [NonSerialized] private Action? exitConfirmed;
+    private bool exiting;
+    private Action? exitConfirmed;
 
     static UIGame() => StaticReset.Register(() =>
     {

@@ -20,11 +20,11 @@ public class UniversalYesNoPanel : Component
     public Label? MessageText;
     public Button? YesButton;
 
-    [NonSerialized] private Action? currentYesAction;
-    [NonSerialized] private Action? currentNoAction;
+    private Action? currentYesAction;
+    private Action? currentNoAction;
 
     /// <summary>The dialog holds a pause of its own (it let go of it when it closed).</summary>
-    [NonSerialized] private bool timeWasFrozen;
+    private bool timeWasFrozen;
 
     /// <summary>The scene's dialog, or null (a scene without one).</summary>
     public static UniversalYesNoPanel? Instance => Singleton<UniversalYesNoPanel>.Current;

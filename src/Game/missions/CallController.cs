@@ -18,8 +18,8 @@ public class CallController : Component
     /// <summary>The phone panel.</summary>
     public SceneObject? CallerPanel;
 
-    [NonSerialized] private GameEventManager? engine;
-    [NonSerialized] private Action<Qwest>? onResolved;
+    private GameEventManager? engine;
+    private Action<Qwest>? onResolved;
 
     /// <summary>The first phone created, or null.</summary>
     public static CallController? instance => Singleton<CallController>.Current;

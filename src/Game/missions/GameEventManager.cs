@@ -61,18 +61,18 @@ public partial class GameEventManager : Component
     [NonSerialized] public readonly List<IEvent> activeAchievements = new();
 
     /// <summary>Raised after a quest started (the city puts a car by a steal task's start when none is near).</summary>
-    [NonSerialized] public Action<Qwest>? QwestStartedEvent;
+    public Action<Qwest>? QwestStartedEvent;
 
     /// <summary>Raised after a quest resolved (the caller panel schedules its next call).</summary>
-    [NonSerialized] public Action<Qwest>? QwestResolvedEvent;
+    public Action<Qwest>? QwestResolvedEvent;
 
-    [NonSerialized] private readonly List<Qwest> availableQwests = new();
-    [NonSerialized] private readonly List<Qwest> nextQuests = new();
+    private readonly List<Qwest> availableQwests = new();
+    private readonly List<Qwest> nextQuests = new();
 
     // Quests paid while a timed quest ran: their resolution waits until that quest ends.
-    [NonSerialized] private readonly List<Qwest> heldResolutions = new();
-    [NonSerialized] private readonly Dictionary<Qwest, QwestStart> startTriggers = new();
-    [NonSerialized] private bool loaded;
+    private readonly List<Qwest> heldResolutions = new();
+    private readonly Dictionary<Qwest, QwestStart> startTriggers = new();
+    private bool loaded;
 
     public GameEventManager() => Event = new GameEvent(this);
 
@@ -291,7 +291,7 @@ public partial class GameEventManager : Component
     /// <summary>The plain preference of the caller index: the caller quests of this index are the ones calls bring.</summary>
     public const string CallerIndexKey = "CallerIndex";
 
-    [NonSerialized] private int index;
+    private int index;
 
     /// <summary>
     /// The phone's answer: the ordinary quests' start points hide (until a quest resolves) and the first caller quest

@@ -14,10 +14,10 @@ public class QuestCars : Component
     public float SearchRadius = 60f;
 
     /// <summary>Parks a vehicle of the model (None: any) near a point; null when it cannot.</summary>
-    [NonSerialized] public Func<Vector3, VehicleList, DrivableVehicle?>? Spawn;
+    public Func<Vector3, VehicleList, DrivableVehicle?>? Spawn;
 
-    [NonSerialized] private GameEventManager? engine;
-    [NonSerialized] private Action<Qwest>? onStarted;
+    private GameEventManager? engine;
+    private Action<Qwest>? onStarted;
 
     protected override void OnStart()
     {

@@ -63,10 +63,10 @@ public class Qwest
     /// <summary>Order number of a caller quest, matched against the saved caller index.</summary>
     public int index;
 
-    [NonSerialized] private BaseTask? currentTask;
+    private BaseTask? currentTask;
 
     // Paid and waiting for its resolution (which a running timed quest holds back): never paid twice.
-    [NonSerialized] private bool paid;
+    private bool paid;
 
     public Qwest()
     {

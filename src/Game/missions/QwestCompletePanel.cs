@@ -29,9 +29,9 @@ public class QwestCompletePanel : Component
     /// <summary>The panel's title (as authored; the header passed by callers is not shown).</summary>
     public Label? HeaderText;
 
-    [NonSerialized] private bool timeWasFreezed;
-    [NonSerialized] private bool rewardShow;
-    [NonSerialized] private readonly List<SceneObject> lines = new();
+    private bool timeWasFreezed;
+    private bool rewardShow;
+    private readonly List<SceneObject> lines = new();
 
     /// <summary>The scene's panel; an error when there is none.</summary>
     public static QwestCompletePanel Instance => Singleton<QwestCompletePanel>.Require("Qwest Complete Panel Not Find");

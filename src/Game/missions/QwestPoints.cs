@@ -32,7 +32,7 @@ public class QwestVehiclePoint : Component
     [NonSerialized] public BaseTask? Task;
 
     // Colliders of the driven vehicle inside: the event goes out when the first comes in.
-    [NonSerialized] private int inside;
+    private int inside;
 
     /// <summary>Sets the zone's radius (metres) when it has a sphere, and its visual to match.</summary>
     public void SetRadius(float r)

@@ -27,18 +27,18 @@ public class SearchProcess<T> : ISeachProcess where T : Component
     public const int BufferSize = 200;
 
     [NonSerialized] public T[] m_Founded = Array.Empty<T>();
-    [NonSerialized] private readonly List<MarkContainer> containersMarks = new();
+    private readonly List<MarkContainer> containersMarks = new();
 
     public int countMarks = 10;
     public string markType = "Kill";
 
     /// <summary>Which objects qualify; every one by default.</summary>
-    [NonSerialized] public Predicate<T> Condition = static _ => true;
+    public Predicate<T> Condition = static _ => true;
 
-    [NonSerialized] private DistanceComparer<T>? comparer;
+    private DistanceComparer<T>? comparer;
 
     // The comparer's method as a delegate made once: sorting through the comparer object would make one per pass.
-    [NonSerialized] private Comparison<T>? compare;
+    private Comparison<T>? compare;
 
     public SearchProcess()
     {

@@ -32,14 +32,14 @@ public partial class AdmobManager : Component
     /// <summary>Real seconds between the reward and the completion action.</summary>
     public const float RewardDelay = 1f;
 
-    [NonSerialized] private RewardedAd? _rewardedAd;
-    [NonSerialized] private BannerView? _banner1, _banner2;
-    [NonSerialized] private BannerView? _rectBanner;
-    [NonSerialized] private InterstitialAd? _interstitialAd;
-    [NonSerialized] private RewardedInterstitialAd? _rewardedInterstitialAd;
-    [NonSerialized] private bool _isAdmobInitialized;
-    [NonSerialized] private bool _isBannerReady;
-    [NonSerialized] private bool _isRectBannerReady;
+    private RewardedAd? _rewardedAd;
+    private BannerView? _banner1, _banner2;
+    private BannerView? _rectBanner;
+    private InterstitialAd? _interstitialAd;
+    private RewardedInterstitialAd? _rewardedInterstitialAd;
+    private bool _isAdmobInitialized;
+    private bool _isBannerReady;
+    private bool _isRectBannerReady;
 
     public string bannerID = "", bannerID2 = "", rectBannerID = "", interstitialAdID = "", rewardedAdID = "", rewardedInterstitialAdID = "", appOpenAdId = "";
 

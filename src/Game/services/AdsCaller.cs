@@ -23,8 +23,8 @@ public partial class AdsCaller : Component
     /// <summary>The ad network wrapper (set in the scene).</summary>
     public AdmobManager? admobManager;
 
-    [NonSerialized] private bool _isRewardedVideoCall;
-    [NonSerialized] private bool _isRewardedInterCall;
+    private bool _isRewardedVideoCall;
+    private bool _isRewardedInterCall;
 
     static AdsCaller() => StaticReset.Register(() =>
     {

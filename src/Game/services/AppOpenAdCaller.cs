@@ -12,8 +12,8 @@ public partial class AppOpenAdCaller : Component
 
     public string appOpenID = AdmobManager.AppOpenAdTestId;
 
-    [NonSerialized] private AppOpenAd? _appOpenAd;
-    [NonSerialized] private DateTime _appOpenExpireTime;
+    private AppOpenAd? _appOpenAd;
+    private DateTime _appOpenExpireTime;
 
     public static void PrintStatus(string message) => AnalyticsManager.Instance?.ShowLogs(message, false);
 

@@ -21,7 +21,7 @@ public partial class CheckInternetConnection : Component
     /// <summary>The address probed; a setting.</summary>
     public string probeUrl = "";
 
-    [NonSerialized] private WebRequest? running;
+    private WebRequest? running;
 
     /// <summary>The first probe created, or null.</summary>
     public static CheckInternetConnection? Instance => Singleton<CheckInternetConnection>.Current;

@@ -37,10 +37,10 @@ public partial class FirebaseManager : Component
     /// <summary>The record of the scene; it takes no part in the remote values.</summary>
     public AdsRemoteSettings defaultSettings = new();
 
-    [NonSerialized] private DependencyStatus _dependencyStatus = DependencyStatus.UnavailableOther;
-    [NonSerialized] private bool _firebaseInitialized;
-    [NonSerialized] private AnalyticsConsentStatus _consentStatus;
-    [NonSerialized] private Dictionary<AnalyticsConsentType, AnalyticsConsentStatus> _consentData = new();
+    private DependencyStatus _dependencyStatus = DependencyStatus.UnavailableOther;
+    private bool _firebaseInitialized;
+    private AnalyticsConsentStatus _consentStatus;
+    private Dictionary<AnalyticsConsentType, AnalyticsConsentStatus> _consentData = new();
 
     static FirebaseManager() => StaticReset.Register(() => defaults = new Dictionary<string, object>(16));
 

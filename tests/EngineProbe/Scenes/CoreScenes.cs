@@ -18,8 +18,8 @@ internal static class CoreScenes
     private sealed class PaceClock : Component
     {
         private const int Span = 120;
-        [NonSerialized] private readonly System.Diagnostics.Stopwatch clock = new();
-        [NonSerialized] private int frames;
+        private readonly System.Diagnostics.Stopwatch clock = new();
+        private int frames;
 
         protected override void OnFrame()
         {

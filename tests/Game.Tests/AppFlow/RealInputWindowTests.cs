@@ -40,9 +40,9 @@ public sealed class RealInputWindowTests
         game.WaitFor(s => s["paused"] == "False" && s["pausepanel"] == "False", 60, "P again to resume");
 
         game.KnockOut();
-        var offer = game.WaitFor(s => s["offer"] == "True" && s.ContainsKey("nothanks"), 60, "the revive offer");
+        var offer = game.Steady("nothanks", s => s["offer"] == "True", 60, "the revive offer");
         Assert.Equal("0", offer["scale"]);
-        game.Click(offer["nothanks"]);
+        game.ClickSeen(offer, "nothanks");
         game.WaitFor(s => s["offer"] == "False" && s["sequence"] == "True", 60, "NO THANKS to be taken");
         // The death sequence puts him at the hospital's door, on his feet.
         var back = game.WaitFor(s => s["dead"] == "False" && s["health"] != "0" && s["sequence"] == "False", 90, "the respawn");
@@ -60,9 +60,9 @@ public sealed class RealInputWindowTests
         game.StartNewGame();
         Thread.Sleep(1000);
         game.KnockOut();
-        var offer = game.WaitFor(s => s["offer"] == "True" && s.ContainsKey("revive"), 60, "the revive offer");
+        var offer = game.Steady("revive", s => s["offer"] == "True", 60, "the revive offer");
         string fell = offer["hero"];
-        game.Click(offer["revive"]);
+        game.ClickSeen(offer, "revive");
         game.WaitFor(s => s["ad"] == "Rewarded", 60, "the rewarded ad");
         var end = game.WaitFor(s =>
         {
@@ -71,7 +71,7 @@ public sealed class RealInputWindowTests
         }, 60, "the ad's CLOSE");
         Assert.Equal("0", end["scale"]);
         Assert.Equal(fell, end["hero"]);
-        game.Click(end["close"]);
+        game.ClickSeen(end, "close");
         var up = game.WaitFor(s => s["ad"] == "none" && s["scale"] == "1", 60, "play to run again after CLOSE");
         Assert.True(up["dead"] == "False" && up["ragdoll"] == "False" && up["offer"] == "False" && up["health"] != "0", up.Line);
         var (x0, _, z0) = XGame.Point(fell);
@@ -115,6 +115,42 @@ public sealed class RealInputWindowTests
             Click(menu["newgame"]);
             WaitFor(s => !s.ContainsKey("newgame") || s["ad"] != "none", 60, "NEW GAME to be taken (a quick click counts)");
             WaitFor(s => s.ContainsKey("hero") && s["ad"] == "none", 180, "the hero in the city");
+        }
+
+        /// <summary>Waits for a report that passes with the button shown at one place for half a second (no panel sliding in).</summary>
+        public Report Steady(string button, Func<Report, bool> done, float seconds, string what)
+        {
+            var clock = Stopwatch.StartNew();
+            Report? before = null;
+            while (true)
+            {
+                var now = WaitFor(s => s.ContainsKey(button) && done(s), MathF.Max(1f, seconds - (float)clock.Elapsed.TotalSeconds), what);
+                if (before != null && before[button] == now[button] && before["frame"] != now["frame"]) return now;
+                before = now;
+                Thread.Sleep(600);
+            }
+        }
+
+        /// <summary>
+        /// Clicks a button of a report and waits for the game to see the press. A press the X server never handed
+        /// to the window (the game's count of presses stays put) is clicked again, as a player would; a press the
+        /// game saw and ignored is the caller's to find out.
+        /// </summary>
+        public void ClickSeen(Report at, string button)
+        {
+            string before = at["clicks"];
+            for (int attempt = 0; attempt < 3; attempt++)
+            {
+                Click(at[button]);
+                var clock = Stopwatch.StartNew();
+                while (clock.Elapsed.TotalSeconds < 10)
+                {
+                    if (game.HasExited) return;
+                    if (State()["clicks"] != before) return;
+                    Thread.Sleep(100);
+                }
+            }
+            throw new Xunit.Sdk.XunitException($"the game saw none of three clicks on {button}; last seen: {State().Line}");
         }
 
         public void Click(string at)

@@ -81,7 +81,7 @@ public sealed class StaticStateTests
         }),
         ("checks a test project hands the test helpers once, for its whole run", new[]
         {
-            "Engine.Testing.HeadlessFixture.Starting", "Engine.Testing.WindowRun.WindowOpening",
+            "Engine.Testing.HeadlessFixture.Starting", "Engine.Testing.WindowRun.WindowOpening", "Engine.Testing.ProbeSlots.meminfo",
         }),
     };
 

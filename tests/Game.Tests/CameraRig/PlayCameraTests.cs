@@ -21,7 +21,8 @@ public sealed class PlayCameraTests : IDisposable
     {
         AppFlowRun.Detected = true;
         SceneManager.LoadScene(nameof(Constants.Scenes.T00Environment));
-        Assert.True(run.Fx.RunUntil(() => CameraManager.Instance != null, 600));
+        // The rig and the hero come up in separate steps of the scene's build: wait for both.
+        Assert.True(run.Fx.RunUntil(() => CameraManager.Instance != null && Tessaro.Character.CharacterController.PlayerManager.Instance?.Player != null, 600));
         run.Fx.RunFrames(90);
         var manager = CameraManager.Instance!;
         Assert.Null(SceneQuery.Find(PlayCameraContent.StandInName));

@@ -90,7 +90,7 @@ internal sealed class TargetMover : Component
 {
     public Vector3 Velocity;
 
-    [NonSerialized] private RigidBody? body;
+    private RigidBody? body;
 
     protected override void OnPhysicsStep()
     {

@@ -73,6 +73,7 @@ public sealed class RiderWindowTests
             // The car blew up into a wreck behind him.
             var wreck = shots["wreck"];
             Assert.False(wreck.InVehicle);
+            Assert.Contains("riders probe blew up", text);
         }
         finally
         {

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
 using Engine;
 using Engine.Testing;
 using Xunit;
@@ -34,6 +36,9 @@ public sealed class ShopWindowTests
 
     private static bool IsGreen((float R, float G, float B) c) => c.G > c.R + 40 && c.G > c.B + 25;
 
+    // A running power-up counts its seconds down in steps of this many.
+    private const int PowerUpStepSeconds = 3;
+
     [SkippableFact]
     public void A_purchase_goes_from_the_menus_shop_into_play_and_is_still_there_after_a_restart()
     {
@@ -51,7 +56,12 @@ public sealed class ShopWindowTests
             Assert.Matches(@"shop probe: fired: ammo \d+ / \d+ cartridge (\d|1\d|2\d) ", log);
             Assert.Contains("shop probe: rage running True", log);
             Assert.Matches(@"shop probe: vip level 1 gems [5-9]\d\b", log);
-            Assert.Matches(@"shop probe: hud power-up time 5\d", log);
+            // The power-up runs on the wall clock: a loaded machine takes longer between the purchase and this line, so
+            // the HUD's seconds are checked against the power-up's own, not against a fixed figure.
+            var timer = Regex.Match(log, @"shop probe: hud power-up time (\d+) left (\d+)");
+            Assert.True(timer.Success, "no power-up time on the HUD");
+            int shown = int.Parse(timer.Groups[1].Value, CultureInfo.InvariantCulture), left = int.Parse(timer.Groups[2].Value, CultureInfo.InvariantCulture);
+            Assert.True(shown is > 0 and < 60 && Math.Abs(shown - left) <= PowerUpStepSeconds, $"the HUD shows {shown} s of a power-up with {left} s left");
             Assert.Contains("drop MoneyPickup", log);
             Assert.Matches(@"shop probe: picked up True money (\d+) -> (?!\1)\d+", log);
             Assert.Matches(@"shop probe: turned by -?[1-9]\d* degrees", log);

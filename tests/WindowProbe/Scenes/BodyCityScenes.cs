@@ -158,8 +158,8 @@ internal sealed class KerbDrop : Component
 /// <summary>Prints when the probe's ragdoll falls asleep (for the window test to read).</summary>
 internal sealed class RagdollReport : Component
 {
-    [NonSerialized] private float time;
-    [NonSerialized] private bool said;
+    private float time;
+    private bool said;
 
     protected override void OnPhysicsStep()
     {

@@ -64,11 +64,11 @@ internal sealed class KitProbe : Component
 
     public Script Run;
 
-    [NonSerialized] private bool started;
-    [NonSerialized] private string folder = "";
-    [NonSerialized] private int shot;
-    [NonSerialized] private DemoMain? demo;
-    [NonSerialized] private AIController? driver;
+    private bool started;
+    private string folder = "";
+    private int shot;
+    private DemoMain? demo;
+    private AIController? driver;
 
     private static Player Hero => PlayerManager.Instance!.Player!;
 

@@ -52,10 +52,10 @@ internal sealed class CameraProbeDriver : Component
 
     public const int TurnFrames = 40;
 
-    [NonSerialized] private int frames = -1;
-    [NonSerialized] private Vector3 start;
-    [NonSerialized] private float startHeading;
-    [NonSerialized] private Vector2 mouse = new(640f, 360f);
+    private int frames = -1;
+    private Vector3 start;
+    private float startHeading;
+    private Vector2 mouse = new(640f, 360f);
 
     protected override void OnFrame()
     {

@@ -61,9 +61,9 @@ internal sealed class CameraViewProbe : Component
     /// <summary>The camera's wanted distance from its look point (the packaged on-foot tuning).</summary>
     public const float Wanted = 3.8f;
 
-    [NonSerialized] private int frames = -1;
-    [NonSerialized] private SceneObject? building;
-    [NonSerialized] private float surface = UnderwaterEffect.NoSurface;
+    private int frames = -1;
+    private SceneObject? building;
+    private float surface = UnderwaterEffect.NoSurface;
 
     private static readonly int Solids = Physics.DefaultRaycastLayers & ~(1 << GameLayers.Player) & ~(1 << GameLayers.Trigger);
 

@@ -26,8 +26,8 @@ public sealed class RouteDriver : Component
     /// <summary>How hard the car steers back onto the line for each metre off it.</summary>
     public const float CrossGain = 1.2f;
 
-    [NonSerialized] private DrivableVehicle? vehicle;
-    [NonSerialized] private int segment = -1;
+    private DrivableVehicle? vehicle;
+    private int segment = -1;
 
     /// <summary>Metres from the line (horizontal), at the last step.</summary>
     [NonSerialized] public float Offset;

@@ -39,10 +39,10 @@ internal sealed class CarsProbe : Component
     /// <summary>Kerb-side line of the parked row (south side of the avenue, heading east).</summary>
     public const float ParkedZ = -5.75f;
 
-    [NonSerialized] private float start = -1f;
-    [NonSerialized] private int shots;
-    [NonSerialized] private DrivableVehicle? driving, burning;
-    [NonSerialized] private readonly List<DrivableVehicle> parked = new();
+    private float start = -1f;
+    private int shots;
+    private DrivableVehicle? driving, burning;
+    private readonly List<DrivableVehicle> parked = new();
 
     protected override void OnFrame()
     {

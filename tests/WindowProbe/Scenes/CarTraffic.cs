@@ -39,7 +39,7 @@ public static class CarTraffic
 
     private sealed class LateStart : Component
     {
-        [NonSerialized] private float waited;
+        private float waited;
 
         protected override void OnPhysicsStep()
         {

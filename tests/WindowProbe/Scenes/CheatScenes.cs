@@ -35,10 +35,10 @@ internal static class CheatScenes
 
 internal sealed class CheatsProbe : Component
 {
-    [NonSerialized] private bool started;
-    [NonSerialized] private string folder = "";
-    [NonSerialized] private int shot;
-    [NonSerialized] private CheatManager? cheats;
+    private bool started;
+    private string folder = "";
+    private int shot;
+    private CheatManager? cheats;
 
     private static Player Hero => PlayerManager.Instance!.Player!;
 

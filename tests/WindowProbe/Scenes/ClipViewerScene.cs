@@ -90,9 +90,9 @@ internal sealed class ClipViewer : Component
     public Vector3 Side;
     public float LegSpeed;
 
-    [NonSerialized] private Animator? animator;
-    [NonSerialized] private string label = "";
-    [NonSerialized] private float shown = -1f;
+    private Animator? animator;
+    private string label = "";
+    private float shown = -1f;
 
     protected override void OnStart() => animator = GetComponent<Animator>();
 

@@ -70,9 +70,9 @@ public static class CombatScene
         private const int SmartAfter = 3, TrafficAfter = 150;
 
         [NonSerialized] public bool Traffic = true;
-        [NonSerialized] private int since = -1;
-        [NonSerialized] private Player? hero;
-        [NonSerialized] private Vector3 lastHit;
+        private int since = -1;
+        private Player? hero;
+        private Vector3 lastHit;
 
         protected override void OnFrame()
         {

@@ -43,11 +43,11 @@ internal sealed class FlightProbe : Component
         (Rope + 120, "1-rope"), (290, "2-wall"), (590, "3-flying"), (Stop + 140, "4-gliding"), (Stop + 380, "5-landed"),
     };
 
-    [NonSerialized] private int frames = -1;
-    [NonSerialized] private Vector3 look = Vectors.Forward;
-    [NonSerialized] private float back = 4.5f;
-    [NonSerialized] private string? shots;
-    [NonSerialized] private bool realCamera;
+    private int frames = -1;
+    private Vector3 look = Vectors.Forward;
+    private float back = 4.5f;
+    private string? shots;
+    private bool realCamera;
 
     protected override void OnCreate()
     {
@@ -136,7 +136,7 @@ internal sealed class FlightProbe : Component
         cam.Rotation = Rotations.LookRotation(dir, Vectors.Up);
     }
 
-    [NonSerialized] private Vector3 wallPoint;
+    private Vector3 wallPoint;
 
     /// <summary>30 m in front of the middle of a tall building's south face, on open ground, facing it.</summary>
     private void PlaceHero(Player player)

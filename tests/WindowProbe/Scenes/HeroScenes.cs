@@ -69,10 +69,10 @@ internal sealed class HeroProbeDriver : Component
     // The on-screen controls in window pixels (origin bottom-left) of the 1280 x 720 window.
     private static readonly Vector2 Stick = new(200f, 193f), JumpButton = new(1200f, 100f), RunButton = new(1200f, 240f);
 
-    [NonSerialized] private bool started;
-    [NonSerialized] private string folder = "";
-    [NonSerialized] private int shot;
-    [NonSerialized] private int swimFrames, drownFrames;
+    private bool started;
+    private string folder = "";
+    private int shot;
+    private int swimFrames, drownFrames;
 
     protected override void OnFrame()
     {

@@ -53,7 +53,7 @@ internal static class HitsScenes
 /// <summary>Taps P 60 frames after the play scene's HUD is up.</summary>
 internal sealed class PauseProbeDriver : Component
 {
-    [NonSerialized] private int frames = -1;
+    private int frames = -1;
 
     protected override void OnFrame()
     {
@@ -72,12 +72,12 @@ internal sealed class DeathProbeDriver : Component
 
     private enum Step { Settle, FirstFall, FirstOffer, AdPlaying, Revived, SecondFall, SecondOffer, Sequence, Respawned, Done }
 
-    [NonSerialized] private Step step;
-    [NonSerialized] private int stepFrames;
-    [NonSerialized] private string? shots;
-    [NonSerialized] private Vector3 fellAt;
-    [NonSerialized] private bool clicked;
-    [NonSerialized] private bool releaseNext;
+    private Step step;
+    private int stepFrames;
+    private string? shots;
+    private Vector3 fellAt;
+    private bool clicked;
+    private bool releaseNext;
 
     protected override void OnCreate()
     {

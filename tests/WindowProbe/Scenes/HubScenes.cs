@@ -41,7 +41,7 @@ internal static class HubScenes
 /// <summary>Asks the confirmation question 20 frames in.</summary>
 internal sealed class YesNoAsker : Component
 {
-    [NonSerialized] private int frames;
+    private int frames;
 
     protected override void OnFrame()
     {
@@ -52,7 +52,7 @@ internal sealed class YesNoAsker : Component
 /// <summary>Sets the hub's values once the HUD is up.</summary>
 internal sealed class HubOverview : Component
 {
-    [NonSerialized] private int frames = -1;
+    private int frames = -1;
 
     protected override void OnFrame()
     {
@@ -109,8 +109,8 @@ internal static class HubPlayScenes
 
 internal sealed class HubPlayDriver : Component
 {
-    [NonSerialized] private string? shots;
-    [NonSerialized] private bool started, releaseNext;
+    private string? shots;
+    private bool started, releaseNext;
 
     protected override void OnCreate()
     {
@@ -406,8 +406,8 @@ internal static class HubRealInputScenes
 
 internal sealed class HubExitReporter : Component
 {
-    [NonSerialized] private int frames = -1, menuFrames = -1;
-    [NonSerialized] private bool paused, asked, reported;
+    private int frames = -1, menuFrames = -1;
+    private bool paused, asked, reported;
 
     private static string At(Button? b)
     {

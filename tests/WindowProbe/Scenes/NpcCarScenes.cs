@@ -42,14 +42,14 @@ internal sealed class NpcGangCarDriver : Component
     /// <summary>Metres from the car's middle at which a gangster has caught up with it (beside a door or the boot).</summary>
     public const float CaughtUp = 3f;
 
-    [NonSerialized] private float start = -1f, seatedAt = -1f, stoppedAt = -1f;
-    [NonSerialized] private bool placed, gangThere, atDoor, pressed, shot;
-    [NonSerialized] private int quitIn = -1;
-    [NonSerialized] private int releaseIn = -1;
-    [NonSerialized] private DrivableVehicle? car;
-    [NonSerialized] private Vector3 parkedAt;
-    [NonSerialized] private readonly List<HumanoidNPC> gang = new();
-    [NonSerialized] private readonly List<string> targets = new();
+    private float start = -1f, seatedAt = -1f, stoppedAt = -1f;
+    private bool placed, gangThere, atDoor, pressed, shot;
+    private int quitIn = -1;
+    private int releaseIn = -1;
+    private DrivableVehicle? car;
+    private Vector3 parkedAt;
+    private readonly List<HumanoidNPC> gang = new();
+    private readonly List<string> targets = new();
 
     protected override void OnFrame()
     {

@@ -99,13 +99,13 @@ public static class NpcStreetScenes
     {
         private const int Warmup = 240, Block = 150, Settle = 40, Rounds = 5;
 
-        [NonSerialized] private readonly List<BaseNPC> npcs = new();
-        [NonSerialized] private readonly List<double> shares = new();
-        [NonSerialized] private PoolManager? pool;
-        [NonSerialized] private Player? target;
-        [NonSerialized] private Vector3 spot;
-        [NonSerialized] private int frames, sinceSpawn = -1, round;
-        [NonSerialized] private double with, without, mainWith, mainWithout, allWith, allWithout, mainAt, allAt;
+        private readonly List<BaseNPC> npcs = new();
+        private readonly List<double> shares = new();
+        private PoolManager? pool;
+        private Player? target;
+        private Vector3 spot;
+        private int frames, sinceSpawn = -1, round;
+        private double with, without, mainWith, mainWithout, allWith, allWithout, mainAt, allAt;
 
         // CPU time of this thread and of the whole process (the software GL's threads too), in seconds: they tell
         // the costs apart where the wall clock drifts with the machine.
@@ -230,13 +230,13 @@ internal sealed class NpcGangDriver : Component
 
     public static readonly string[] Phases = { "fight", "ragdoll", "up", "flee" };
 
-    [NonSerialized] private float start = -1f, lastReport, upAt = -1f, gunAt = -1f, fleeSince = -1f;
-    [NonSerialized] private bool placed, blasted, gunDrawn;
-    [NonSerialized] private int shotsTaken;
-    [NonSerialized] private HumanoidNPC? knocked;
-    [NonSerialized] private readonly List<HumanoidNPC> gang = new();
-    [NonSerialized] private int shooting;
-    [NonSerialized] private float lastShotAt = float.MinValue;
+    private float start = -1f, lastReport, upAt = -1f, gunAt = -1f, fleeSince = -1f;
+    private bool placed, blasted, gunDrawn;
+    private int shotsTaken;
+    private HumanoidNPC? knocked;
+    private readonly List<HumanoidNPC> gang = new();
+    private int shooting;
+    private float lastShotAt = float.MinValue;
 
     public static Vector3 Corner()
     {

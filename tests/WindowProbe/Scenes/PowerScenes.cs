@@ -43,11 +43,11 @@ internal sealed class PowersProbeDriver : Component
 
     public static Vector3 Across => Vector3.Cross(Vectors.Up, Along);
 
-    [NonSerialized] private bool started;
-    [NonSerialized] private string folder = "";
-    [NonSerialized] private int shot;
-    [NonSerialized] private Vector3 camFrom, camAt;
-    [NonSerialized] private bool holdCamera;
+    private bool started;
+    private string folder = "";
+    private int shot;
+    private Vector3 camFrom, camAt;
+    private bool holdCamera;
 
     protected override void OnFrame()
     {

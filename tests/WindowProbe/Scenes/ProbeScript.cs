@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
+using Game.Content.Scenes;
+using Game.GlobalComponent;
 using Tessaro.Character;
 using Tessaro.Character.CharacterController;
 
@@ -54,6 +56,20 @@ internal static class ProbeScript
         Directory.CreateDirectory(folder);
         return folder;
     }
+
+    /// <summary>
+    /// A probe played from the menu's New game: the device check counts as done, the menu is built and NEW GAME is
+    /// clicked a moment later; the driver (a component that waits for the play scene) survives the scene change.
+    /// </summary>
+    public static void FromNewGame<TDriver>() where TDriver : Component, new()
+    {
+        BaseProfile.StoreValue(true, Game.GlobalComponent.Quality.PerformanceDetecting.DetectedKey);
+        var menu = MenuScene.BuildScreen();
+        new SceneObject("ProbeClicker").AddComponent<ClickLater>().Button = menu.NewGame;
+        var driver = new SceneObject(typeof(TDriver).Name);
+        driver.AddComponent<TDriver>();
+        SceneObject.DontDestroyOnLoad(driver);
+    }
 }
 
 /// <summary>
@@ -65,7 +81,7 @@ internal sealed class ScreenPointReport : Component
     public Camera? Camera;
     public string Prefix = "";
     public readonly List<(string Name, Vector3 World)> Points = new();
-    [NonSerialized] private bool said;
+    private bool said;
 
     public static ScreenPointReport On(Camera camera, string prefix)
     {

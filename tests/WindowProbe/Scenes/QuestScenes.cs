@@ -79,9 +79,9 @@ internal sealed class QuestsProbe : Component
 
     public Script Run;
 
-    [NonSerialized] private bool started;
-    [NonSerialized] private string folder = "";
-    [NonSerialized] private int shot;
+    private bool started;
+    private string folder = "";
+    private int shot;
 
     private static Player Hero => PlayerManager.Instance!.Player!;
 

@@ -36,9 +36,10 @@ internal sealed class RealInputWatcher : Component
 {
     public const float ReportSeconds = 0.5f;
 
-    [NonSerialized] private string? control;
-    [NonSerialized] private int fps;
-    [NonSerialized] private long nextReport;
+    private string? control;
+    private int fps;
+    private long nextReport;
+    private int clicks;
 
     protected override void OnStart()
     {
@@ -50,6 +51,8 @@ internal sealed class RealInputWatcher : Component
     {
         // The game may set its own rate when a scene starts; the asked-for one wins.
         if (fps > 0 && Application.TargetFrameRate != fps) Application.TargetFrameRate = fps;
+        // What the game saw of the pointer, so a test tells a click the X server lost from one the game ignored.
+        if (Mouse.WentDown(MouseButton.Left)) clicks++;
         var hero = PlayerManager.Instance?.Player;
         if (control != null && hero != null && File.Exists(Path.Combine(control, "kill")))
         {
@@ -92,6 +95,10 @@ internal sealed class RealInputWatcher : Component
         var pause = SceneQuery.FindObjectOfType<Game.Foundation.PauseMenuCommands>();
         if (pause?.Panels != null) b.Append(CultureInfo.InvariantCulture, $" pausepanel {pause.Panels.GetCurrentPanel() == pause.PausePanel}");
         b.Append(CultureInfo.InvariantCulture, $" ad {AdNetwork.OpenAd?.Format.ToString() ?? "none"}");
+        var m = Mouse.Position;
+        b.Append(CultureInfo.InvariantCulture, $" clicks {clicks} mouse {m.X:0},{Screen.Height - m.Y:0} lock {Mouse.CursorLock}");
+        if (hits != null && !hits.Death.IsDestroyed && hits.Death.Links.ReviveNotice is { } notice && notice.SceneObject.ActiveSelf)
+            b.Append(" notice shown");
         var close = SceneQuery.Find("AdPlaceholder")?.Transform.Find("Close")?.SceneObject;
         if (close != null && close.GetComponentInChildren<Label>()?.Text == "CLOSE") Button(b, "close", close.GetComponent<Button>());
         b.Append('\n');

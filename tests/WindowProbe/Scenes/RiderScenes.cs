@@ -25,15 +25,7 @@ namespace WindowProbe.Scenes;
 internal static class RiderScenes
 {
     [ProbeScene("riders-jack")]
-    private static void Jack(Scene scene)
-    {
-        BaseProfile.StoreValue(true, Game.GlobalComponent.Quality.PerformanceDetecting.DetectedKey);
-        var menu = MenuScene.BuildScreen();
-        new SceneObject("ProbeClicker").AddComponent<ClickLater>().Button = menu.NewGame;
-        var driver = new SceneObject("RiderProbeDriver");
-        driver.AddComponent<RiderProbeDriver>();
-        SceneObject.DontDestroyOnLoad(driver);
-    }
+    private static void Jack(Scene scene) => FromNewGame<RiderProbeDriver>();
 }
 
 internal sealed class RiderProbeDriver : Component
@@ -41,12 +33,12 @@ internal sealed class RiderProbeDriver : Component
     /// <summary>Two blocks of the city's grid, metres of road.</summary>
     public const float TwoBlocks = 130f;
 
-    [NonSerialized] private bool started;
-    [NonSerialized] private string folder = "";
-    [NonSerialized] private int shot;
-    [NonSerialized] private DrivableVehicle? car;
-    [NonSerialized] private float driven, maxSpeed;
-    [NonSerialized] private int rams;
+    private bool started;
+    private string folder = "";
+    private int shot;
+    private DrivableVehicle? car;
+    private float driven, maxSpeed;
+    private int rams;
 
     protected override void OnFrame()
     {
@@ -88,18 +80,7 @@ internal sealed class RiderProbeDriver : Component
             $"riders probe {label}: hero at ({pos.X:0.00}, {pos.Y:0.00}, {pos.Z:0.00}) invehicle {Manager.inVehicle} ragdoll {p.CurrentRagdoll != null} dead {p.Dead} animation {anim.GetCurrentAnimatorStateInfo(0).Name} car at ({cp.X:0.00}, {cp.Y:0.00}, {cp.Z:0.00}) speed {c.Speed():0.0} health {status?.Health.Current ?? 0f:0} burned {status?.burned ?? false} driven {c.IsDriven} driver {c.DummyDriver?.HaveDriver ?? false} camera {CameraManager.Instance!.GetCurrentCameraMode()?.Type} driven {driven:0} rams {rams} top {maxSpeed:0} frame {Time.FrameCount}"));
     }
 
-    private static void Put(Vector3 at, float yaw)
-    {
-        var p = Hero;
-        var rotation = Rotations.Euler(0f, yaw, 0f);
-        var body = p.GetComponent<RigidBody>()!;
-        body.Velocity = Vector3.Zero;
-        p.Transform.SetPositionAndRotation(at, rotation);
-        body.Position = at;
-        body.Rotation = rotation;
-        p.GetComponent<DontGoThroughThings>()?.SetPrevPostion(at + Vectors.Up);
-        CameraManager.Instance!.GetCurrentCameraMode()?.Reset();
-    }
+    private static void Put(Vector3 at, float yaw) => PutHero(at, Rotations.Euler(0f, yaw, 0f));
 
     private void PutCar(Vector3 at, Vector3 heading)
     {
@@ -254,7 +235,11 @@ internal sealed class RiderProbeDriver : Component
         // Turned round to watch it burn out.
         var toCar = (car.Transform.Position - Hero.Transform.Position).Flat();
         Put(Hero.Transform.Position, MathF.Atan2(toCar.X, toCar.Z) * 180f / MathF.PI);
-        for (int i = 0; i < 60 * 40 && !status.Dead; i++) yield return null;
+        // Until it blows up: the wreck takes its place and the car goes back to the pool, alive again, so its own
+        // death is over within the frame; the wreck stays.
+        int waited = 0;
+        for (; waited < 60 * 40 && !status.Dead && status.DestroyedObject == null; waited++) yield return null;
+        if (status.DestroyedObject != null) Log.Info(string.Create(CultureInfo.InvariantCulture, $"riders probe blew up: {waited} frames after clear-of-it"));
         yield return Frames(45);
         yield return Shot("wreck");
     }

@@ -67,7 +67,7 @@ internal abstract class ShopScript : Component
 {
     public MenuScreen? Menu;
 
-    [NonSerialized] protected string shots = "";
+    protected string shots = "";
 
     protected override void OnStart()
     {
@@ -261,7 +261,7 @@ internal sealed class ShopPlay : ShopScript
         yield return Tap(FindInHud<Button>("TopBar", "Close"));
         yield return Frames(150);
         var status = FindAny<Tessaro.UI.PowerUpTimeStatusItem>();
-        Say($"hud power-up time {status?.TimerText?.Text}");
+        Say($"hud power-up time {status?.TimerText?.Text} left {rage?.RemainingDuration}");
         yield return Shot("powerup-hud");
 
         // A pedestrian in front of the hero, shot with the rifle; what he drops lies beside him.

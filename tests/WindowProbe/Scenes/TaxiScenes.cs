@@ -22,23 +22,15 @@ namespace WindowProbe.Scenes;
 internal static class TaxiScenes
 {
     [ProbeScene("riders-taxi")]
-    private static void Taxi(Scene scene)
-    {
-        BaseProfile.StoreValue(true, Game.GlobalComponent.Quality.PerformanceDetecting.DetectedKey);
-        var menu = MenuScene.BuildScreen();
-        new SceneObject("ProbeClicker").AddComponent<ClickLater>().Button = menu.NewGame;
-        var driver = new SceneObject("TaxiProbeDriver");
-        driver.AddComponent<TaxiProbeDriver>();
-        SceneObject.DontDestroyOnLoad(driver);
-    }
+    private static void Taxi(Scene scene) => FromNewGame<TaxiProbeDriver>();
 }
 
 internal sealed class TaxiProbeDriver : Component
 {
-    [NonSerialized] private bool started;
-    [NonSerialized] private string folder = "";
-    [NonSerialized] private int shot;
-    [NonSerialized] private DrivableVehicle? taxi;
+    private bool started;
+    private string folder = "";
+    private int shot;
+    private DrivableVehicle? taxi;
 
     private static Player Hero => PlayerManager.Instance!.Player!;
 
@@ -66,7 +58,7 @@ internal sealed class TaxiProbeDriver : Component
         var side = Vector3.Normalize((taxi.VehiclePoints.EnterFromPositions[0].Position - taxi.Transform.Position).Flat());
         var stand = taxi.Transform.Position + side * 5.5f + taxi.Transform.Forward * 1.5f;
         var look = (taxi.Transform.Position - stand).Flat();
-        Put(stand with { Y = taxi.Transform.Position.Y }, MathF.Atan2(look.X, look.Z) * 180f / MathF.PI);
+        PutHero(stand with { Y = taxi.Transform.Position.Y }, Rotations.LookRotation(look.Normalized()));
         yield return Frames(90);
         yield return Shot("taxi");
 
@@ -89,19 +81,6 @@ internal sealed class TaxiProbeDriver : Component
         Application.Quit();
     }
 
-    private static void Put(Vector3 at, float yaw)
-    {
-        var p = Hero;
-        var rotation = Rotations.Euler(0f, yaw, 0f);
-        var body = p.GetComponent<RigidBody>()!;
-        body.Velocity = Vector3.Zero;
-        p.Transform.SetPositionAndRotation(at, rotation);
-        body.Position = at;
-        body.Rotation = rotation;
-        p.GetComponent<DontGoThroughThings>()?.SetPrevPostion(at + Vectors.Up);
-        CameraManager.Instance!.GetCurrentCameraMode()?.Reset();
-    }
-
     private IEnumerator Shot(string name)
     {
         shot++;
@@ -112,5 +91,78 @@ internal sealed class TaxiProbeDriver : Component
         Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"taxi probe {name}: model {t.VehicleSpecificPrefab?.Name} template {t.Name} car at ({c.X:0.00}, {c.Z:0.00}) speed {t.Speed():0.0} driven {t.IsDriven} hero at ({p.X:0.00}, {p.Z:0.00}) invehicle {PlayerInteractionsManager.Instance!.inVehicle} camera {CameraManager.Instance!.GetCurrentCameraMode()?.Type}"));
         yield return null;
+    }
+}
+
+/// <summary>
+/// The taxi under real keys: "riders-taxi-x". From New game the hero is put at the taxi's door and the probe only
+/// reports (a line every half second: "taxi-x: invehicle ... speed ... at ..."), with a screenshot once he sits in
+/// it and once it is under way; the keys come from outside (xdotool on the X display). TAXI_X_FPS slows the frames
+/// down to that rate, as a slow device would. It ends the program after 40 s of play or 8 s of driving.
+/// </summary>
+internal static class TaxiKeysScene
+{
+    [ProbeScene("riders-taxi-x")]
+    private static void TaxiKeys(Scene scene) => FromNewGame<TaxiKeysWatcher>();
+}
+
+internal sealed class TaxiKeysWatcher : Component
+{
+    private DrivableVehicle? taxi;
+    private string folder = "";
+    private float next, drivingSince = -1f, readyAt;
+    private bool seatedShot, drivingShot;
+    private int frameMs;
+
+    protected override void OnStart()
+    {
+        if (int.TryParse(System.Environment.GetEnvironmentVariable("TAXI_X_FPS"), out int fps) && fps > 0) frameMs = 1000 / fps;
+        folder = ShotsFolder("RIDERS_SHOTS", "riders-shots");
+    }
+
+    protected override void OnFrame()
+    {
+        // A slow device: the frame takes this long whatever it draws.
+        if (frameMs > 0) System.Threading.Thread.Sleep(frameMs);
+        var manager = PlayerInteractionsManager.Instance;
+        var hero = PlayerManager.Instance?.Player;
+        if (manager == null || hero == null || VehicleScene.Parked.Count == 0) return;
+        if (taxi == null)
+        {
+            foreach (var car in VehicleScene.Parked)
+                if (car.VehicleSpecificPrefab?.Name == VehicleList.Taxi) taxi = car;
+            if (taxi == null) return;
+            var door = taxi.VehiclePoints.EnterFromPositions[0].Position;
+            var outward = Vector3.Normalize((door - taxi.Transform.Position).Flat());
+            PutHero(door + outward * 0.8f, Rotations.Euler(0f, taxi.Transform.EulerAngles.Y, 0f));
+            readyAt = Time.RealtimeSinceStartup;
+            Log.Info("taxi-x: ready");
+        }
+        float now = Time.RealtimeSinceStartup;
+        bool inside = manager.inVehicle && !manager.IsSeating;
+        float speed = taxi.Speed();
+        if (inside && !seatedShot)
+        {
+            seatedShot = true;
+            Screenshots.Request(Path.Combine(folder, "01-taxi-x-seated.png"));
+        }
+        if (inside && speed > 20f && drivingSince < 0f) drivingSince = now;
+        if (drivingSince >= 0f && now - drivingSince > 2f && !drivingShot)
+        {
+            drivingShot = true;
+            Screenshots.Request(Path.Combine(folder, "02-taxi-x-driving.png"));
+        }
+        if (now >= next)
+        {
+            next = now + 0.5f;
+            var p = taxi.Transform.Position;
+            Log.Info(string.Create(CultureInfo.InvariantCulture,
+                $"taxi-x: invehicle {manager.inVehicle} button {manager.GetInVehicleButton?.ActiveSelf} speed {speed:0.0} at ({p.X:0.0}, {p.Z:0.0}) fps {1f / MathF.Max(Time.UnscaledDeltaTime, 1e-4f):0}"));
+        }
+        if ((drivingSince >= 0f && now - drivingSince > 8f) || now - readyAt > 40f)
+        {
+            Log.Info("taxi-x: done");
+            Application.Quit();
+        }
     }
 }

@@ -127,7 +127,7 @@ public sealed class ProbeDriver : Component
     public bool Forward = true;
     public float Speed = 8f;
 
-    [NonSerialized] private RigidBody? body;
+    private RigidBody? body;
 
     /// <summary>Metres all probe cars drove, by their speed over the ground.</summary>
     public static float Driven;
@@ -181,8 +181,8 @@ public sealed class ProbeWalker : Component
     public NavMeshAgent? Agent;
     public int Seed;
 
-    [NonSerialized] private Random? random;
-    [NonSerialized] private float idle;
+    private Random? random;
+    private float idle;
 
     /// <summary>Errands all probe walkers were sent on, and metres they walked.</summary>
     public static int Errands;

@@ -329,11 +329,11 @@ internal sealed class HeroRangeDriver : Component
 
     private const float PhaseTimeout = 6f;
 
-    [NonSerialized] private int frames = -1, phase = -1, phaseFrame, frozenAt = -1, shots;
-    [NonSerialized] private float phaseStart, freezeAt = float.PositiveInfinity, lastShot, targetHealth;
-    [NonSerialized] private HitEntity? punched, car;
-    [NonSerialized] private readonly List<HitEntity> dummies = new();
-    [NonSerialized] private string? shotPrefix;
+    private int frames = -1, phase = -1, phaseFrame, frozenAt = -1, shots;
+    private float phaseStart, freezeAt = float.PositiveInfinity, lastShot, targetHealth;
+    private HitEntity? punched, car;
+    private readonly List<HitEntity> dummies = new();
+    private string? shotPrefix;
 
     protected override void OnStart()
     {

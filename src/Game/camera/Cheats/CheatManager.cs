@@ -44,8 +44,8 @@ public class CheatManager : Component
 
     private const float TeleportWaitStep = 0.25f;
 
-    [NonSerialized] private Routine? teleportRoutine;
-    [NonSerialized] private long shown = long.MinValue;
+    private Routine? teleportRoutine;
+    private long shown = long.MinValue;
 
     protected override void OnCreate()
     {

@@ -35,17 +35,17 @@ public class CameraCollision : Component
     /// <summary>Collision on (true at creation); apart from the component's own switch.</summary>
     public bool CollisionEnabled = true;
 
-    [NonSerialized] protected Config.Config? config;
-    [NonSerialized] private Camera? camera;
-    [NonSerialized] private TargetCollision? targetCollision;
-    [NonSerialized] private SimpleCollision? simpleCollision;
-    [NonSerialized] private SphericalCollision? sphericalCollision;
-    [NonSerialized] private VolumetricCollision? volumetricCollision;
-    [NonSerialized] private float standartNeapClipPlane = 0.01f;
-    [NonSerialized] private float cameraNearClipPlanes = -1f;
-    [NonSerialized] private string? warnedAlgorithm;
-    [NonSerialized] internal readonly RaycastHit[] CastBuffer = new RaycastHit[ViewCollision.HitsPerCast];
-    [NonSerialized] private readonly RaycastHit[] guardHits = new RaycastHit[ViewCollision.HitsPerCast];
+    protected Config.Config? config;
+    private Camera? camera;
+    private TargetCollision? targetCollision;
+    private SimpleCollision? simpleCollision;
+    private SphericalCollision? sphericalCollision;
+    private VolumetricCollision? volumetricCollision;
+    private float standartNeapClipPlane = 0.01f;
+    private float cameraNearClipPlanes = -1f;
+    private string? warnedAlgorithm;
+    internal readonly RaycastHit[] CastBuffer = new RaycastHit[ViewCollision.HitsPerCast];
+    private readonly RaycastHit[] guardHits = new RaycastHit[ViewCollision.HitsPerCast];
 
     public static CameraCollision? Instance => Singleton<CameraCollision>.Current;
 

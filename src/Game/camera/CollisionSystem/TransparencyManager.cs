@@ -38,9 +38,9 @@ public class TransparencyManager : Component
         public float fadeVelocity;
     }
 
-    [NonSerialized] private readonly List<TransObject> objects = new();
-    [NonSerialized] private readonly Dictionary<SceneObject, TransObject> byObject = new(ReferenceEqualityComparer.Instance);
-    [NonSerialized] private readonly Stack<TransObject> spare = new();
+    private readonly List<TransObject> objects = new();
+    private readonly Dictionary<SceneObject, TransObject> byObject = new(ReferenceEqualityComparer.Instance);
+    private readonly Stack<TransObject> spare = new();
 
     /// <summary>The rig's manager ("TransparencyManager" under "GameCamera", made by the rig's builder), or null.</summary>
     public static TransparencyManager? Instance => Singleton<TransparencyManager>.Current;
@@ -166,13 +166,13 @@ public sealed class OccluderFade : Component
 {
     public const string StandInName = "Fade";
 
-    [NonSerialized] private MeshRenderer? source;
-    [NonSerialized] private MeshRenderer? standIn;
-    [NonSerialized] private Material? material;
-    [NonSerialized] private int copiedVersion = -1;
-    [NonSerialized] private Material? copiedFrom;
-    [NonSerialized] private bool sourceWasEnabled;
-    [NonSerialized] private float alpha = 1f;
+    private MeshRenderer? source;
+    private MeshRenderer? standIn;
+    private Material? material;
+    private int copiedVersion = -1;
+    private Material? copiedFrom;
+    private bool sourceWasEnabled;
+    private float alpha = 1f;
 
     /// <summary>The stand-in takes the object's place now.</summary>
     public bool Fading { get; private set; }

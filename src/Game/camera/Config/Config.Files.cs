@@ -83,7 +83,7 @@ public partial class Config
     /// <summary>Most problems of one load that are kept for the tuning window.</summary>
     public const int MaxLoadProblems = 20;
 
-    [NonSerialized] private readonly List<string> loadProblems = new();
+    private readonly List<string> loadProblems = new();
 
     /// <summary>What the last load of the config file could not take (the first <see cref="MaxLoadProblems"/>), for the tuning window.</summary>
     public IReadOnlyList<string> LoadProblems => loadProblems;

@@ -17,7 +17,7 @@ public partial class Config
 
     [NonSerialized] public bool showTransitions;
 
-    [NonSerialized] private string[] filterLabels = Array.Empty<string>();
+    private string[] filterLabels = Array.Empty<string>();
 
     /// <summary>
     /// Draws the rows into the current automatic layout (a GUI callback): a scroll view with the mode filter, a

@@ -33,26 +33,26 @@ public partial class Config : Component
     [NonSerialized] public string? ResourceAsset;
 
     /// <summary>Called each frame of a running transition with (new mode, linear progress strictly between 0 and 1).</summary>
-    [NonSerialized] public OnTransitMode? TransitCallback;
+    public OnTransitMode? TransitCallback;
 
     /// <summary>Called when a switch starts, with (old mode, new mode).</summary>
-    [NonSerialized] public OnTransitionStart? TransitionStartCallback;
+    public OnTransitionStart? TransitionStartCallback;
 
     /// <summary>Set to 0 when a mode is deleted.</summary>
     [NonSerialized] public int ModeIndex;
 
-    [NonSerialized] protected string currentMode = DefaultMode;
-    [NonSerialized] protected float transitionTime;
-    [NonSerialized] protected OrderedDictionary<string, Param> currParams = new(StringComparer.Ordinal);
-    [NonSerialized] protected OrderedDictionary<string, Param> oldParams = new(StringComparer.Ordinal);
-    [NonSerialized] protected bool enableLiveGUI;
-    [NonSerialized] private bool loaded;
-    [NonSerialized] private bool loading;
+    protected string currentMode = DefaultMode;
+    protected float transitionTime;
+    protected OrderedDictionary<string, Param> currParams = new(StringComparer.Ordinal);
+    protected OrderedDictionary<string, Param> oldParams = new(StringComparer.Ordinal);
+    protected bool enableLiveGUI;
+    private bool loaded;
+    private bool loading;
 
     // The blend walks these: the keys of "Default" at the end of loading and their current and start copies.
-    [NonSerialized] private string[] blendKeys = Array.Empty<string>();
-    [NonSerialized] private Param[] blendCurrent = Array.Empty<Param>();
-    [NonSerialized] private Param[] blendStart = Array.Empty<Param>();
+    private string[] blendKeys = Array.Empty<string>();
+    private Param[] blendCurrent = Array.Empty<Param>();
+    private Param[] blendStart = Array.Empty<Param>();
 
     /// <summary>Whether the live tuning window is wanted (written each frame by the owning mode).</summary>
     public bool LiveGUIEnabled => enableLiveGUI;

@@ -21,13 +21,13 @@ public sealed class LiveConfigWindow : Component
     /// <summary>The window is open (the key flips it).</summary>
     public bool Open;
 
-    [NonSerialized] private string status = "";
-    [NonSerialized] private bool statusIsError;
-    [NonSerialized] private Config? drawn;
-    [NonSerialized] private Rect rect;
-    [NonSerialized] private string title = "";
-    [NonSerialized] private GuiWindowFunction? contents;
-    [NonSerialized] private GuiStyle? errorStyle, noteStyle;
+    private string status = "";
+    private bool statusIsError;
+    private Config? drawn;
+    private Rect rect;
+    private string title = "";
+    private GuiWindowFunction? contents;
+    private GuiStyle? errorStyle, noteStyle;
 
     /// <summary>The store the window shows now, or null when it is closed.</summary>
     public Config? Shown => Visible(Current()) ? Current() : null;

@@ -14,7 +14,7 @@ public class ControlPanel : Component
 
     public ControlsType ControlsType;
 
-    [NonSerialized] private Animator? panelAnimator;
+    private Animator? panelAnimator;
 
     public ControlsType GetPanelType() => ControlsType;
 

@@ -11,10 +11,10 @@ public sealed class ControlsPanelManager : Component
 {
     public const string HudPath = "UI/Canvas/Game/Controls";
 
-    [NonSerialized] private ControlPanel? activePanel;
-    [NonSerialized] private readonly Dictionary<ControlsType, ControlPanel> panels = new();
-    [NonSerialized] private MenuPanelManager? panelManager;
-    [NonSerialized] private readonly List<ControlPanel> scratch = new();
+    private ControlPanel? activePanel;
+    private readonly Dictionary<ControlsType, ControlPanel> panels = new();
+    private MenuPanelManager? panelManager;
+    private readonly List<ControlPanel> scratch = new();
 
     /// <summary>The manager the HUD made on "UI/Canvas/Game/Controls" (registered when it wakes), else null.</summary>
     public static ControlsPanelManager? Instance => Singleton<ControlsPanelManager>.Current;

@@ -27,12 +27,12 @@ public class JoyPad : Component, IPointerDownHandler, IPointerUpHandler, IInitia
     public float Multipler = 1f;
     public bool UsePad = true;
 
-    [NonSerialized] private readonly AxisPair axes = new();
-    [NonSerialized] private readonly StickRest rest = new();
-    [NonSerialized] private Vector3 onDownPosition, pointerDelta, previousTouchPos;
-    [NonSerialized] private bool dragging;
-    [NonSerialized] private PointerEventData? pointerData;
-    [NonSerialized] private float maxScreenSide = 1f;
+    private readonly AxisPair axes = new();
+    private readonly StickRest rest = new();
+    private Vector3 onDownPosition, pointerDelta, previousTouchPos;
+    private bool dragging;
+    private PointerEventData? pointerData;
+    private float maxScreenSide = 1f;
 
     public bool Dragging => dragging;
 

@@ -30,8 +30,8 @@ public class Joystick : Component, IPointerDownHandler, IPointerUpHandler, IInit
     public string horizontalAxisName = "Horizontal";
     public string verticalAxisName = "Vertical";
 
-    [NonSerialized] private readonly AxisPair axes = new();
-    [NonSerialized] private readonly StickRest rest = new();
+    private readonly AxisPair axes = new();
+    private readonly StickRest rest = new();
 
     /// <summary>The last values written (x horizontal, y vertical).</summary>
     public Vector2 Output { get; private set; }

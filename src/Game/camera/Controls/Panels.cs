@@ -49,8 +49,8 @@ namespace Game.GlobalComponent
     /// <summary>The car panel: every joystick and aim pad below it (inactive ones too) on while shown.</summary>
     public class CarControlPanel : ControlPanel
     {
-        [NonSerialized] private readonly List<Joystick> sticks = new();
-        [NonSerialized] private readonly List<JoyPad> pads = new();
+        private readonly List<Joystick> sticks = new();
+        private readonly List<JoyPad> pads = new();
 
         public override void OnOpen() => SwitchAll(true);
 

@@ -19,11 +19,11 @@ public class TouchPad : Component, IPointerDownHandler, IPointerUpHandler, IInit
     /// <summary>A hint shown until the pad is first touched (optional).</summary>
     public SceneObject? guide;
 
-    [NonSerialized] private bool dragging;
-    [NonSerialized] private readonly AxisPair axes = new();
-    [NonSerialized] private PointerEventData? pointerData;
-    [NonSerialized] private Vector3 onDownPosition, previousTouchPos, pointerDelta, lastInput;
-    [NonSerialized] private float maxScreenSide = 1f;
+    private bool dragging;
+    private readonly AxisPair axes = new();
+    private PointerEventData? pointerData;
+    private Vector3 onDownPosition, previousTouchPos, pointerDelta, lastInput;
+    private float maxScreenSide = 1f;
 
     public bool Dragging => dragging;
 

@@ -20,7 +20,7 @@ public class LookControlsSwitcher : Component, IPointerDownHandler, IPointerUpHa
     public VirtualButtonHandler? ButtonHandler;
     public string[] InputButtons = { "Aim", "Fire" };
 
-    [NonSerialized] private bool held;
+    private bool held;
 
     protected override void OnCreate()
     {
@@ -91,12 +91,12 @@ public class Wheel : Component, IPointerDownHandler, IPointerUpHandler, IInitial
     public float WheelMoveSmoothness = 1f;
     public string horizontalAxisName = "Horizontal";
 
-    [NonSerialized] private Vector3 _startPos, _tempWheelPos, _wheelStartPos;
-    [NonSerialized] private Vector2 ownStartAnchored;
-    [NonSerialized] private OwnedAxis? horizontalVirtualAxis;
-    [NonSerialized] private float _wheelRadius;
-    [NonSerialized] private bool _isSteering, measured;
-    [NonSerialized] private float _currWheelAngle, _angleOld, _angleNew;
+    private Vector3 _startPos, _tempWheelPos, _wheelStartPos;
+    private Vector2 ownStartAnchored;
+    private OwnedAxis? horizontalVirtualAxis;
+    private float _wheelRadius;
+    private bool _isSteering, measured;
+    private float _currWheelAngle, _angleOld, _angleNew;
 
     /// <summary>The wheel's angle, degrees (counter-clockwise positive).</summary>
     public float Angle => _currWheelAngle;
@@ -202,7 +202,7 @@ public class ControlButtonManager : Component
 {
     public string AxisName = "Vertical";
 
-    [NonSerialized] private OwnedAxis? VirtualAxis;
+    private OwnedAxis? VirtualAxis;
 
     public float Value => VirtualAxis?.Value ?? 0f;
 
@@ -243,7 +243,7 @@ namespace Game.GlobalComponent
     {
         public string InputButtonName = "";
 
-        [NonSerialized] private Engine.Button? button;
+        private Engine.Button? button;
 
         protected override void OnFrame()
         {

@@ -201,7 +201,7 @@ public class HelpScreen : Component
         _ => "",
     };
 
-    [NonSerialized] private Config.LiveConfigWindow? window;
+    private Config.LiveConfigWindow? window;
 
     /// <summary>The help text for the current camera mode and target.</summary>
     public static string HelpText()

@@ -14,11 +14,11 @@ namespace Tessaro.Character.Modes;
 /// </summary>
 public class RTSCameraMode : CameraMode
 {
-    [NonSerialized] private Vector3 point;
-    [NonSerialized] private Vector3 drift;
-    [NonSerialized] private float heading;
-    [NonSerialized] private Vector2 lastPan;
-    [NonSerialized] private bool panning;
+    private Vector3 point;
+    private Vector3 drift;
+    private float heading;
+    private Vector2 lastPan;
+    private bool panning;
 
     public override Type Type => Type.RTS;
 
@@ -116,8 +116,8 @@ public class RTSCameraMode : CameraMode
 /// </summary>
 public class RPGCameraMode : CameraMode
 {
-    [NonSerialized] private float heading;
-    [NonSerialized] private float zoomOffset;
+    private float heading;
+    private float zoomOffset;
 
     public override Type Type => Type.RPG;
 
@@ -163,10 +163,10 @@ public class OrbitCameraMode : CameraMode
 {
     public const float StartDistance = 8f;
 
-    [NonSerialized] private float rotX, rotY;
-    [NonSerialized] private Vector3 offset;
-    [NonSerialized] private Vector2 lastPan;
-    [NonSerialized] private bool panning;
+    private float rotX, rotY;
+    private Vector3 offset;
+    private Vector2 lastPan;
+    private bool panning;
 
     public override Type Type => Type.Orbit;
 
@@ -243,11 +243,11 @@ public class LookAtCameraMode : CameraMode
 
     public float DefaultTime = 1.5f;
 
-    [NonSerialized] private Vector3 fromPoint, startPosition, startLook;
-    [NonSerialized] private Transform? fromObject;
-    [NonSerialized] private float moveTime, elapsed;
-    [NonSerialized] private Action? finished;
-    [NonSerialized] private bool scripted;
+    private Vector3 fromPoint, startPosition, startLook;
+    private Transform? fromObject;
+    private float moveTime, elapsed;
+    private Action? finished;
+    private bool scripted;
 
     public override Type Type => Type.LookAt;
 

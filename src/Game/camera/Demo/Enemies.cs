@@ -22,15 +22,15 @@ public class EnemyAI : HitEntity
     public float AttackDistance = 2f;
     public bool Aggresive;
 
-    [NonSerialized] protected NavMeshAgent? agent;
-    [NonSerialized] protected HitEntity? player;
-    [NonSerialized] protected InputFilter velocityFilter = new(10, 1f);
-    [NonSerialized] protected string animState = "idle";
-    [NonSerialized] protected float targetSpeed;
-    [NonSerialized] protected float agentSpeed;
-    [NonSerialized] protected float attackTimer;
-    [NonSerialized] protected float deadTimeout;
-    [NonSerialized] private Vector3 chasing = new(float.NaN);
+    protected NavMeshAgent? agent;
+    protected HitEntity? player;
+    protected InputFilter velocityFilter = new(10, 1f);
+    protected string animState = "idle";
+    protected float targetSpeed;
+    protected float agentSpeed;
+    protected float attackTimer;
+    protected float deadTimeout;
+    private Vector3 chasing = new(float.NaN);
 
     private static int corpseCounter;
 
@@ -175,8 +175,8 @@ public class CaveWorm : EnemyAI
 {
     public const string IdleClip = "idle", MoveClip = "move", AttackClip = "attack", DeadClip = "dead";
 
-    [NonSerialized] private ClipPlayer? clips;
-    [NonSerialized] private string playing = "";
+    private ClipPlayer? clips;
+    private string playing = "";
 
     protected override void OnCreate()
     {
@@ -228,8 +228,8 @@ public class Zombie : EnemyAI
     public const string SpeedParameter = "Speed", InjuredParameter = "Injured", DieParameter = "Die";
 
     [NonSerialized] public bool injured;
-    [NonSerialized] private Animator? animator;
-    [NonSerialized] private float speed;
+    private Animator? animator;
+    private float speed;
 
     protected override void OnCreate()
     {
@@ -270,9 +270,9 @@ public class ZombieHUD : Component
     public float Size2 = 0.035f;
 
     [NonSerialized] public int WormCount, ZombieCount;
-    [NonSerialized] private GuiStyle? style;
-    [NonSerialized] private string text = "";
-    [NonSerialized] private (int, int) shown = (-1, -1);
+    private GuiStyle? style;
+    private string text = "";
+    private (int, int) shown = (-1, -1);
 
     public static ZombieHUD? Instance => Singleton<ZombieHUD>.Current;
 
@@ -316,7 +316,7 @@ public class ZombieSpawner : Component
     /// <summary>How far from the spawner the hell's creatures stand.</summary>
     public float HellRadius = 12f;
 
-    [NonSerialized] private bool hellDone;
+    private bool hellDone;
 
     public static ZombieSpawner? Instance => Singleton<ZombieSpawner>.Current;
 
@@ -370,7 +370,7 @@ public class HealthBar : Component
     /// <summary>The bar's top left as fractions of the screen.</summary>
     public Vector2 Position = new(0.02f, 0.3f);
 
-    [NonSerialized] private float health = 100f;
+    private float health = 100f;
 
     /// <summary>Follows this entity's health each frame when set.</summary>
     public HitEntity? Source;

@@ -18,9 +18,9 @@ public class RTSProjector : Component
     /// <summary>The disc that shows the spot (a child a <see cref="Distance"/> below).</summary>
     public MeshRenderer? Spot;
 
-    [NonSerialized] private float timer;
-    [NonSerialized] private float angle;
-    [NonSerialized] private Material? material;
+    private float timer;
+    private float angle;
+    private Material? material;
 
     public static RTSProjector? Instance => Singleton<RTSProjector>.Current;
 

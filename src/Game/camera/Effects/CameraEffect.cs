@@ -40,12 +40,12 @@ public abstract class CameraEffect : Component
 
     public float FadeOut = 0.5f;
 
-    [NonSerialized] protected float timeout;
-    [NonSerialized] protected float timeoutNormalized;
-    [NonSerialized] protected float fadeInNormalized;
-    [NonSerialized] protected float fadeOutNormalized;
-    [NonSerialized] protected FadeState fadeState;
-    [NonSerialized] protected Camera? renderCamera;
+    protected float timeout;
+    protected float timeoutNormalized;
+    protected float fadeInNormalized;
+    protected float fadeOutNormalized;
+    protected FadeState fadeState;
+    protected Camera? renderCamera;
 
     public bool Playing { get; protected set; }
 
@@ -161,7 +161,7 @@ public abstract class CameraEffect : Component
 /// <summary>Keeps one effect of each kind on its own object and runs the playing ones once per frame.</summary>
 public class EffectManager : Component
 {
-    [NonSerialized] private readonly List<CameraEffect> effects = new();
+    private readonly List<CameraEffect> effects = new();
 
     /// <summary>The manager, or null when the rig has none (then no effect runs).</summary>
     public static EffectManager? Instance => Singleton<EffectManager>.Current;

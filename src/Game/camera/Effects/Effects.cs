@@ -13,8 +13,8 @@ public abstract class ShakeEffect : CameraEffect
     /// <summary>How fast the noise wanders.</summary>
     public float Speed = 10f;
 
-    [NonSerialized] protected Vector3 diff;
-    [NonSerialized] protected float size;
+    protected Vector3 diff;
+    protected float size;
 
     protected override void OnPlay() => diff = Vector3.Zero;
 
@@ -67,7 +67,7 @@ public abstract class SpringEffect : CameraEffect
     public float Strength = 100f;
     public float Damping = 5f;
 
-    [NonSerialized] protected Spring? spring;
+    protected Spring? spring;
 
     public override void Init()
     {
@@ -94,9 +94,9 @@ public class ExplosionCFX : SpringEffect
     public float Size = 1f;
     public float Speed = 10f;
 
-    [NonSerialized] protected float size;
-    [NonSerialized] protected Vector3 v0;
-    [NonSerialized] protected Vector3 diff;
+    protected float size;
+    protected Vector3 v0;
+    protected Vector3 diff;
 
     public ExplosionCFX()
     {
@@ -177,7 +177,7 @@ public class Fall : SpringEffect
     /// <summary>Vertical impact speed (m/s) of the landing being shown; set by the caller before playing.</summary>
     public float ImpactVelocity;
 
-    [NonSerialized] protected int frameCounter;
+    protected int frameCounter;
 
     /// <summary>Deepest dip for the current impact.</summary>
     [NonSerialized] public float DistanceMax;
@@ -222,8 +222,8 @@ public class FireKick : CameraEffect
     /// <summary>Degrees of the kick.</summary>
     public float KickAngle = 1.5f;
 
-    [NonSerialized] protected float diff;
-    [NonSerialized] protected float kickTimeout;
+    protected float diff;
+    protected float kickTimeout;
 
     public FireKick()
     {
@@ -260,10 +260,10 @@ public abstract class GestureEffect : CameraEffect
 
     public float Speed = 10f;
 
-    [NonSerialized] protected float diff;
-    [NonSerialized] protected float size;
-    [NonSerialized] protected Vector3 origPos;
-    [NonSerialized] protected Vector3 currPos;
+    protected float diff;
+    protected float size;
+    protected Vector3 origPos;
+    protected Vector3 currPos;
 
     protected GestureEffect()
     {

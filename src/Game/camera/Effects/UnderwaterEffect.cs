@@ -37,11 +37,11 @@ public class UnderwaterEffect : Component
     [NonSerialized] public bool effectEnabled;
 
     // What the scene had when the camera went under.
-    [NonSerialized] private float normalStart, normalEnd;
-    [NonSerialized] private FogMode normalMode;
-    [NonSerialized] private CameraClearFlags normalClear;
-    [NonSerialized] private Color normalBackground;
-    [NonSerialized] private Camera? changedCamera;
+    private float normalStart, normalEnd;
+    private FogMode normalMode;
+    private CameraClearFlags normalClear;
+    private Color normalBackground;
+    private Camera? changedCamera;
 
     public static UnderwaterEffect? Instance => Singleton<UnderwaterEffect>.Current;
 

@@ -148,19 +148,19 @@ public class CameraEvent : Component
     public string RestoreConfigurationName = "";
 
     [NonSerialized] public Collider? cameraTrigger;
-    [NonSerialized] private Config? changedConfig;
-    [NonSerialized] private string oldKey = "";
-    [NonSerialized] private string oldSet = "";
-    [NonSerialized] private bool oldSaved;
-    [NonSerialized] private bool oldBool;
-    [NonSerialized] private float oldFloat;
-    [NonSerialized] private Vector3 oldVector;
-    [NonSerialized] private string oldText = "";
-    [NonSerialized] private Modes.Type? oldModeType;
+    private Config? changedConfig;
+    private string oldKey = "";
+    private string oldSet = "";
+    private bool oldSaved;
+    private bool oldBool;
+    private float oldFloat;
+    private Vector3 oldVector;
+    private string oldText = "";
+    private Modes.Type? oldModeType;
     [NonSerialized] public float restorationTimeout;
     [NonSerialized] public bool paramChanged;
-    [NonSerialized] private readonly Stack<FloatTween> spareFloats = new();
-    [NonSerialized] private readonly Stack<VectorTween> spareVectors = new();
+    private readonly Stack<FloatTween> spareFloats = new();
+    private readonly Stack<VectorTween> spareVectors = new();
 
     /// <summary>A trigger is inside and the change is in force.</summary>
     public bool Occupied => cameraTrigger != null;

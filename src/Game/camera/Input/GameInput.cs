@@ -9,13 +9,13 @@ namespace Tessaro.Character.Input;
 /// </summary>
 public abstract class GameInput : Component
 {
-    [NonSerialized] protected InputFilter mouseFilter = new(10, 0.5f);
-    [NonSerialized] protected InputFilter padFilter = new(10, 0.6f);
+    protected InputFilter mouseFilter = new(10, 0.5f);
+    protected InputFilter padFilter = new(10, 0.6f);
 
     /// <summary>Seconds since the last middle-button click (orbit preset).</summary>
-    [NonSerialized] protected float doubleClickTimeout;
+    protected float doubleClickTimeout;
 
-    [NonSerialized] private bool awake;
+    private bool awake;
 
     /// <summary>Whether the store clears every slot's <see cref="Input.Valid"/> before each refresh.</summary>
     public bool ResetInputArray { get; protected set; }

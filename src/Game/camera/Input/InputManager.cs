@@ -41,10 +41,10 @@ public sealed class InputManager : Component
     /// <summary>True on devices: kit presets read the kit's touch controls (copied each refresh).</summary>
     public bool MobileInput;
 
-    [NonSerialized] private readonly Input[] inputs = CreateSlots();
-    [NonSerialized] private GameInput[] gameInputs = Array.Empty<GameInput>();
-    [NonSerialized] private GameInput? currInput;
-    [NonSerialized] private int refreshedFrame = -1;
+    private readonly Input[] inputs = CreateSlots();
+    private GameInput[] gameInputs = Array.Empty<GameInput>();
+    private GameInput? currInput;
+    private int refreshedFrame = -1;
 
     /// <summary>
     /// The store the scene's camera rig made ("CameraInput" under "GameCamera"), or null in a scene without one.

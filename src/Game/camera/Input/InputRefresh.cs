@@ -10,7 +10,7 @@ namespace Tessaro.Character.Input;
 [ExecutionOrder(-10000)]
 public sealed class InputRefresh : Component
 {
-    [NonSerialized] private InputManager? store;
+    private InputManager? store;
 
     protected override void OnFrame()
     {

@@ -40,14 +40,14 @@ public abstract class CameraMode : Component
     /// <summary>Config mode selected when this mode is activated.</summary>
     public string DefaultConfiguration = Config.DefaultMode;
 
-    [NonSerialized] protected CameraCollision? collision;
+    protected CameraCollision? collision;
     [NonSerialized] public InputManager? InputManager;
     [NonSerialized] public Camera? RenderCamera;
-    [NonSerialized] protected Config? config;
-    [NonSerialized] protected Vector3 cameraTarget;
-    [NonSerialized] protected float targetDistance;
+    protected Config? config;
+    protected Vector3 cameraTarget;
+    protected float targetDistance;
     [NonSerialized] public bool disableInput;
-    [NonSerialized] private bool warnedNoTarget;
+    private bool warnedNoTarget;
 
     /// <summary>The kind this mode reports to the rig.</summary>
     public abstract Type Type { get; }

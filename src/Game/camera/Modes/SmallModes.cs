@@ -9,11 +9,11 @@ namespace Tessaro.Character.Modes;
 /// <summary>Circles the fallen hero at a steady rate and a fixed pitch.</summary>
 public class DeadCameraMode : CameraMode
 {
-    [NonSerialized] protected float rotX;
-    [NonSerialized] protected float rotY;
+    protected float rotX;
+    protected float rotY;
 
     /// <summary>Radians turned in the last frame.</summary>
-    [NonSerialized] protected float angle;
+    protected float angle;
 
     public override Type Type => Type.Dead;
 
@@ -66,8 +66,8 @@ public class DeadCameraMode : CameraMode
 /// <summary>A free-flying development view: mouse look while the cursor is locked, W A S D to fly (debug builds).</summary>
 public class DebugCameraMode : CameraMode
 {
-    [NonSerialized] protected float rotX;
-    [NonSerialized] protected float rotY;
+    protected float rotX;
+    protected float rotY;
 
     public override Type Type => Type.Debug;
 
@@ -114,10 +114,10 @@ public class DebugCameraMode : CameraMode
 /// <summary>The first-person view from the target's eye point; hides the target once its activation lock ends.</summary>
 public class FPSCameraMode : CameraMode
 {
-    [NonSerialized] protected float rotX;
-    [NonSerialized] protected float rotY;
-    [NonSerialized] protected bool targetHide;
-    [NonSerialized] protected float activateTimeout;
+    protected float rotX;
+    protected float rotY;
+    protected bool targetHide;
+    protected float activateTimeout;
 
     public override Type Type => Type.FPS;
 
@@ -215,7 +215,7 @@ public class ShopCameraMode : CameraMode
     /// <summary>Share of the remaining way covered per frame at 60 frames per second.</summary>
     public float CameraSpeed = 0.01f;
 
-    [NonSerialized] protected SceneObject? positionFinder;
+    protected SceneObject? positionFinder;
 
     public override Type Type => Type.Shop;
 

@@ -55,30 +55,30 @@ public class ThirdPersonCameraMode : CameraMode
     /// <summary>Runs the collision step; without it the distance never changes after <see cref="Init"/>.</summary>
     public bool isCameraCliping;
 
-    [NonSerialized] protected bool rotationInput;
-    [NonSerialized] protected float rotationInputTimeout;
-    [NonSerialized] protected bool hasRotated;
-    [NonSerialized] protected float rotX;
-    [NonSerialized] protected float rotY;
-    [NonSerialized] protected float targetVelocity;
-    [NonSerialized] protected float collisionDistance;
-    [NonSerialized] protected float collisionZoomVelocity;
-    [NonSerialized] protected float currCollisionTargetDist = 1f;
-    [NonSerialized] protected float collisionTargetDist = 1f;
-    [NonSerialized] protected float collisionTargetVelocity;
-    [NonSerialized] protected Vector3 targetPos;
-    [NonSerialized] protected Vector3 lastTargetPos;
-    [NonSerialized] protected Vector3 springVelocity;
-    [NonSerialized] protected float activateTimeout;
-    [NonSerialized] protected float resetTimeout;
-    [NonSerialized] protected PositionFilter? targetFilter;
-    [NonSerialized] protected float currentAutoAimDuration;
-    [NonSerialized] protected bool currentAutoAimPerformed;
+    protected bool rotationInput;
+    protected float rotationInputTimeout;
+    protected bool hasRotated;
+    protected float rotX;
+    protected float rotY;
+    protected float targetVelocity;
+    protected float collisionDistance;
+    protected float collisionZoomVelocity;
+    protected float currCollisionTargetDist = 1f;
+    protected float collisionTargetDist = 1f;
+    protected float collisionTargetVelocity;
+    protected Vector3 targetPos;
+    protected Vector3 lastTargetPos;
+    protected Vector3 springVelocity;
+    protected float activateTimeout;
+    protected float resetTimeout;
+    protected PositionFilter? targetFilter;
+    protected float currentAutoAimDuration;
+    protected bool currentAutoAimPerformed;
 
     // The values of the step before the last, so a frame can draw the follow state between the two steps.
-    [NonSerialized] private Vector3 stepTargetPos;
-    [NonSerialized] private float stepTargetDistance;
-    [NonSerialized] private float stepCollisionTargetDist = 1f;
+    private Vector3 stepTargetPos;
+    private float stepTargetDistance;
+    private float stepCollisionTargetDist = 1f;
 
     public override Type Type => Type.ThirdPerson;
 

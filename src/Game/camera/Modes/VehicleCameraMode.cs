@@ -28,32 +28,32 @@ public class VehicleCameraMode : CameraMode
     /// <summary>Shows a red ring round the follow point (a development aid).</summary>
     public bool dbgRing;
 
-    [NonSerialized] protected bool rotationInput;
-    [NonSerialized] protected float rotationInputTimeout;
-    [NonSerialized] protected float rotX;
-    [NonSerialized] protected float rotY;
-    [NonSerialized] protected Vector3 targetVelocity;
-    [NonSerialized] protected float collisionDistance;
-    [NonSerialized] protected float collisionZoomVelocity;
-    [NonSerialized] protected float rollbackDistance;
-    [NonSerialized] protected float currCollisionTargetDist = 1f;
-    [NonSerialized] protected float collisionTargetDist = 1f;
-    [NonSerialized] protected float collisionTargetVelocity;
-    [NonSerialized] protected Vector3 targetPos;
-    [NonSerialized] protected Vector3 lastTargetPos;
-    [NonSerialized] protected Vector3 springVelocity;
-    [NonSerialized] protected SceneObject? debugRing;
-    [NonSerialized] protected float activateTimeout;
-    [NonSerialized] protected float resetTimeout;
-    [NonSerialized] protected PositionFilter? targetFilter;
-    [NonSerialized] protected PositionFilter? velocityFilter;
-    [NonSerialized] protected bool autoCameraVelocityTurn;
-    [NonSerialized] protected float autoRotSpeed;
+    protected bool rotationInput;
+    protected float rotationInputTimeout;
+    protected float rotX;
+    protected float rotY;
+    protected Vector3 targetVelocity;
+    protected float collisionDistance;
+    protected float collisionZoomVelocity;
+    protected float rollbackDistance;
+    protected float currCollisionTargetDist = 1f;
+    protected float collisionTargetDist = 1f;
+    protected float collisionTargetVelocity;
+    protected Vector3 targetPos;
+    protected Vector3 lastTargetPos;
+    protected Vector3 springVelocity;
+    protected SceneObject? debugRing;
+    protected float activateTimeout;
+    protected float resetTimeout;
+    protected PositionFilter? targetFilter;
+    protected PositionFilter? velocityFilter;
+    protected bool autoCameraVelocityTurn;
+    protected float autoRotSpeed;
 
     // The follow state of the step before the last, so a frame can draw between the two steps.
-    [NonSerialized] private Vector3 stepTargetPos;
-    [NonSerialized] private float stepTargetDistance;
-    [NonSerialized] private float stepCollisionTargetDist = 1f;
+    private Vector3 stepTargetPos;
+    private float stepTargetDistance;
+    private float stepCollisionTargetDist = 1f;
 
     public override ModeType Type => ModeType.ThirdPersonVehicle;
 
@@ -332,7 +332,7 @@ public class VehicleCameraMode : CameraMode
 /// </summary>
 public class FlyCameraMode : VehicleCameraMode
 {
-    [NonSerialized] private Vector3 lastFollow;
+    private Vector3 lastFollow;
 
     public override ModeType Type => ModeType.Fly;
 

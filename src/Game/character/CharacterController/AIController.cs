@@ -23,16 +23,16 @@ public class AIController : Component
 
     public float TargetLookOffset = 1.4f;
 
-    [NonSerialized] private NavMeshAgent? agent;
-    [NonSerialized] private AnimationController? animController;
-    [NonSerialized] private InputManager? inputManager;
-    [NonSerialized] private Human? human;
-    [NonSerialized] private InputFilter velocityFilter = new(10, 1f);
-    [NonSerialized] private Vector3 targetPos;
-    [NonSerialized] private HitEntity? enemyTarget;
-    [NonSerialized] private bool attackEnemy;
-    [NonSerialized] private bool stickMove;
-    [NonSerialized] private bool resetAsked;
+    private NavMeshAgent? agent;
+    private AnimationController? animController;
+    private InputManager? inputManager;
+    private Human? human;
+    private InputFilter velocityFilter = new(10, 1f);
+    private Vector3 targetPos;
+    private HitEntity? enemyTarget;
+    private bool attackEnemy;
+    private bool stickMove;
+    private bool resetAsked;
 
     public Vector3 TargetPosition => targetPos;
 

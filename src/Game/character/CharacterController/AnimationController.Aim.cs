@@ -3,7 +3,7 @@ namespace Tessaro.Character.CharacterController;
 public partial class AnimationController
 {
     /// <summary>The crosshair hides during a melee attack and shows again after it.</summary>
-    partial void ShowCrosshairPart(bool show)
+    private void ShowCrosshairPart(bool show)
     {
         var aim = TargetManager.Instance;
         if (aim != null) aim.HideCrosshair = !show;

@@ -255,9 +255,6 @@ public partial class AnimationController
         ShowCrosshair(false);
     }
 
-    /// <summary>The aiming manager's crosshair is shown again after melee and hidden during it; aiming fills this in.</summary>
-    partial void ShowCrosshairPart(bool show);
-
     private void ShowCrosshair(bool show) => ShowCrosshairPart(show);
 
     private void UpdateRideModels(bool moving)

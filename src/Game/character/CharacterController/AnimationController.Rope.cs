@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Game;
 using Game.GlobalComponent;
 using Tessaro.Enemy;
 
@@ -62,7 +63,7 @@ public partial class AnimationController
     [NonSerialized] public float startTime;
     [NonSerialized] public float cooldownStartTime = float.NegativeInfinity;
     [NonSerialized] public float activateTimer;
-    [NonSerialized] private RaycastHit[]? ropeHits;
+    private RaycastHit[]? ropeHits;
 
     private static readonly int RopeDragStateHash = Animator.StringToHash("RopeDrag");
     private static readonly int RopeFailStateHash = Animator.StringToHash("Fail");
@@ -445,9 +446,6 @@ public partial class AnimationController
         if (npc.GetRagdollHips()?.SceneObject.GetComponent<RigidBody>() is { } hips) PushFunc(hips, 6f, 6f, Vector3.Zero);
     }
 
-    /// <summary>A laser or flame throw is running (the power throws fill this in).</summary>
-    partial void PowerThrowRunningPart(ref bool running);
-
     private bool PowerThrowRunning
     {
         get
@@ -457,9 +455,6 @@ public partial class AnimationController
             return running;
         }
     }
-
-    /// <summary>The hero rides a skateboard (the ride props fill this in).</summary>
-    partial void IsSkatingPart(ref bool skating);
 
     private bool IsSkating
     {
@@ -471,10 +466,11 @@ public partial class AnimationController
         }
     }
 
-    /// <summary>A dragged car loses its brakes first; the vehicles fill this in.</summary>
-    partial void ReleaseVehiclePart(RigidBody body);
+    /// <summary>A car the rope drags loses its brakes first; the vehicles answer it (unset: nothing is done to the car).</summary>
+    public static readonly Hook<Action<AnimationController, RigidBody>> ReleaseDraggedVehicle =
+        new("AnimationController.ReleaseDraggedVehicle", "the drivable vehicles", static (_, _) => { });
 
-    private void ReleaseVehicle(RigidBody body) => ReleaseVehiclePart(body);
+    private void ReleaseVehicle(RigidBody body) => ReleaseDraggedVehicle.Call(this, body);
 
     private static Transform? FindHips(Transform from)
     {

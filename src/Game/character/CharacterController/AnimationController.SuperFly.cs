@@ -49,7 +49,7 @@ public partial class AnimationController
 
     // Set during the step that Reset runs: the player may not have left the Fly move state yet (a revive
     // resets the driver first), and taking off again there would undo the stop at once.
-    [NonSerialized] private bool resetting;
+    private bool resetting;
 
     public bool FlyNearWalls => flyNearWalls;
 
@@ -149,7 +149,7 @@ public partial class AnimationController
         collisionNormal = Vector3.Zero;
     }
 
-    [NonSerialized] private RaycastHit[]? glideHits;
+    private RaycastHit[]? glideHits;
 
     /// <summary>
     /// The flight movement from the root-motion hook: the body steers by the look point (pitch while sprinting, yaw

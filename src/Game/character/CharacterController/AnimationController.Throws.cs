@@ -9,12 +9,8 @@ public partial class AnimationController
     /// <summary>Refreshes the web, bubble and balloon throw buttons from the throw charges.</summary>
     public void UpdatePowerUpUIFunc() => UpdatePowerUpUIPart();
 
-    partial void UpdatePowerUpUIPart();
-
     /// <summary>The component's physics-step hook dispatches the throw buttons of the stored input here.</summary>
     private void DispatchPowerThrows() => DispatchPowerThrowsPart();
-
-    partial void DispatchPowerThrowsPart();
 
     protected override void OnEnable() => UpdatePowerUpUIFunc();
 }

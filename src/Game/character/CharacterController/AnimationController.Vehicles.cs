@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Game;
 using Tessaro.Vehicle;
 
 namespace Tessaro.Character.CharacterController;
@@ -16,10 +17,10 @@ public partial class AnimationController
     [NonSerialized] public int OutHash, GetOutHeliHash;
 
     // Reused by the exit-time lookup (no garbage per exit).
-    [NonSerialized] private readonly List<AnimatorClipInfo> clipInfos = new(4);
+    private readonly List<AnimatorClipInfo> clipInfos = new(4);
 
     // While skating the ride speed replaces the clips' root motion.
-    [NonSerialized] private bool skateboardMoving;
+    private bool skateboardMoving;
 
     private void HashVehicleParameters()
     {
@@ -139,8 +140,7 @@ public partial class AnimationController
     /// <summary>3.5 s into getting on a two-wheeler the hands follow its grips (the motorbike supplies the points).</summary>
     public void GetPlayerDuplicateFunc()
     {
-        Transform? left = null, right = null;
-        FindBikeHandPoints(ref left, ref right);
+        var (left, right) = BikeHandPoints.Call(this);
         if (left == null && right == null) return;
         var ik = GetComponent<ShootinIKHandler>();
         if (ik == null) return;
@@ -149,8 +149,9 @@ public partial class AnimationController
         ik.isOnBike = true;
     }
 
-    /// <summary>The grips of the motorbike the body sits on; the motorbike fills this in.</summary>
-    partial void FindBikeHandPoints(ref Transform? left, ref Transform? right);
+    /// <summary>The grips (left, right) of the motorbike the body sits on; the motorbike answers it (unset: none).</summary>
+    public static readonly Hook<Func<AnimationController, (Transform? Left, Transform? Right)>> BikeHandPoints =
+        new("AnimationController.BikeHandPoints", "the motorbike", static _ => (null, null));
 
     public void DelayGetoutFalseFunc()
     {
@@ -221,7 +222,7 @@ public partial class AnimationController
         velocity.Z = flat.Z * s + input.camMove.Z * s;
     }
 
-    partial void IsSkatingPart(ref bool skating) => skating = CharacterPropsController.instance is { isSkating: true } c && c.player == player;
+    private void IsSkatingPart(ref bool skating) => skating = CharacterPropsController.instance is { isSkating: true } c && c.player == player;
 
     /// <summary>True while the skateboard drives the body (the clips' root motion then leaves its speed alone).</summary>
     public bool IsSkateBoardMoving => skateboardMoving;

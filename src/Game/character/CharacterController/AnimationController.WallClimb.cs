@@ -29,7 +29,7 @@ public partial class AnimationController
     /// <summary>Seconds of the move over the top edge.</summary>
     public const float ClimbOverTopTime = 0.2f;
 
-    [NonSerialized] private Action? tweenEnd;
+    private Action? tweenEnd;
 
     /// <summary>A wall in front; on a change the camera takes its "WallClimb" or "Default" sub-mode.</summary>
     public bool hasWall

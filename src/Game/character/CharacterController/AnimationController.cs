@@ -171,7 +171,7 @@ public partial class AnimationController : Component
     [NonSerialized] public float strafeAmount;
     [NonSerialized] public int turnAnimMult = 1;
     [NonSerialized] public Vector3 lookPos;
-    [NonSerialized] private Transform? lookTargetTransform;
+    private Transform? lookTargetTransform;
     [NonSerialized] public AnimState animState = AnimState.Move;
     [NonSerialized] public Vector3 velocity;
     [NonSerialized] public bool AnimOnGround = true;
@@ -200,10 +200,10 @@ public partial class AnimationController : Component
     public event Jumping? JumpEvent;
 
     /// <summary>Called on landing with the body-space velocity of up to 5 steps before (not while super-flying).</summary>
-    [NonSerialized] public OnFallImpact? OnFallImpactCallback;
+    public OnFallImpact? OnFallImpactCallback;
 
-    [NonSerialized] public SuperFlyDelegate? StartSuperFlyEvent;
-    [NonSerialized] public SuperFlyDelegate? StopSuperFlyEvent;
+    public SuperFlyDelegate? StartSuperFlyEvent;
+    public SuperFlyDelegate? StopSuperFlyEvent;
 
     // ---- queries ----
 

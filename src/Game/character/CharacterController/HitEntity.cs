@@ -53,13 +53,13 @@ public class HitEntity : Component
     /// <summary>Aim point relative to the entity, in its own axes.</summary>
     public Vector3 NpcShootVectorOffset;
 
-    [NonSerialized] public HealthChagedEvent? OnHitEvent;
-    [NonSerialized] public AliveStateChagedEvent? DiedEvent;
-    [NonSerialized] public AliveStateChagedEvent? ResurrectedEvent;
+    public HealthChagedEvent? OnHitEvent;
+    public AliveStateChagedEvent? DiedEvent;
+    public AliveStateChagedEvent? ResurrectedEvent;
 
     public bool IsDebug;
 
-    [NonSerialized] private ApplyDamage? damageEvent;
+    private ApplyDamage? damageEvent;
 
     /// <summary>Raised after each hit that takes health, with the damage after defence.</summary>
     public event ApplyDamage DamageEvent

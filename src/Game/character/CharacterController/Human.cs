@@ -94,13 +94,13 @@ public partial class Human : HitEntity, IInitable
     [NonSerialized] public float timeToClipEnd;
     [NonSerialized] public int footstepIndex;
     [NonSerialized] public int SplashIndex;
-    [NonSerialized] protected SlowUpdateProc? slowUpdateProc;
-    [NonSerialized] protected Vector3 lastPosition;
-    [NonSerialized] protected float checkSpeedTimer;
-    [NonSerialized] protected RigidBody? mainRigidbody;
-    [NonSerialized] protected Transform? metarig;
-    [NonSerialized] protected Transform? hips;
-    [NonSerialized] protected AttackState attackState = new();
+    protected SlowUpdateProc? slowUpdateProc;
+    protected Vector3 lastPosition;
+    protected float checkSpeedTimer;
+    protected RigidBody? mainRigidbody;
+    protected Transform? metarig;
+    protected Transform? hips;
+    protected AttackState attackState = new();
 
     /// <summary>A ragdoll chosen by damage type, taken from the pool; null for the body's own.</summary>
     [NonSerialized] public SceneObject? specificRagdoll;

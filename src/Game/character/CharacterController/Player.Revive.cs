@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Game;
 using Game.GlobalComponent;
 
 namespace Tessaro.Character.CharacterController;
@@ -85,7 +86,7 @@ public partial class Player
         // Marked dead already, so the damage base's part returns at once: no kill award, no died or quest event.
         base.OnDie(LastDamageType);
         PlayerDieManager.Instance?.OnPlayerDie();
-        ShutDownTransformer();
+        ShutDownTransformer.Call(this);
     }
 
     /// <summary>Takes no weapon away yet.</summary>
@@ -118,8 +119,6 @@ public partial class Player
         return handled;
     }
 
-    partial void DieInVehiclePart(ref bool handled);
-
-    /// <summary>The car-robot's transformation shut down; the transformer fills this in.</summary>
-    partial void ShutDownTransformer();
+    /// <summary>The car-robot's transformation shut down at the player's death; the transformer answers it (unset: nothing to shut down).</summary>
+    public static readonly Hook<Action<Player>> ShutDownTransformer = new("Player.ShutDownTransformer", "the car-robot transformer", static _ => { });
 }

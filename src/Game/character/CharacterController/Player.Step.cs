@@ -11,8 +11,8 @@ public partial class Player
 {
     private const float MoveStateSwitchCooldown = 0.3f;
 
-    [NonSerialized] private bool lastFlyNearWalls;
-    [NonSerialized] private bool aimWithGun;
+    private bool lastFlyNearWalls;
+    private bool aimWithGun;
 
     /// <summary>The body's physics step: the body, flight height, water, then input, stamina, state, camera and the driver.</summary>
     protected override void OnPhysicsStep()
@@ -196,6 +196,4 @@ public partial class Player
         animController.Move(r);
     }
 
-    /// <summary>The crosshair follows the auto-aim target; the aiming manager fills this in.</summary>
-    partial void AutoAimCrosshair(bool attack);
 }

@@ -27,11 +27,11 @@ public partial class Player
     [NonSerialized] public DriverStatus? InitiatedDriverStatus;
     [NonSerialized] public SceneObject? initiatedDriverStatusGO;
 
-    [NonSerialized] private Vector3 pendingOffset;
-    [NonSerialized] private bool offsetPending;
-    [NonSerialized] private RigidBodyInterpolation interpolationOnFoot = RigidBodyInterpolation.Interpolate;
-    [NonSerialized] private PoolEventProcessor.PoolEvent? statusReturned;
-    [NonSerialized] private DrivableVehicle? statusVehicle;
+    private Vector3 pendingOffset;
+    private bool offsetPending;
+    private RigidBodyInterpolation interpolationOnFoot = RigidBodyInterpolation.Interpolate;
+    private PoolEventProcessor.PoolEvent? statusReturned;
+    private DrivableVehicle? statusVehicle;
 
     /// <summary>
     /// The move of this step, relative to the camera: forward (flattened unless flying) × stick y + right × stick x.
@@ -398,7 +398,7 @@ public partial class Player
     }
 
     /// <summary>The death at the wheel: the interaction manager takes over while the hero sits in a vehicle.</summary>
-    partial void DieInVehiclePart(ref bool handled)
+    private void DieInVehiclePart(ref bool handled)
     {
         var manager = PlayerInteractionsManager.Instance;
         if (manager == null || !manager.inVehicle) return;

@@ -116,14 +116,14 @@ public partial class Player : Human
     [NonSerialized] public DontGoThroughThings? dontGoThroughThings;
     [NonSerialized] public PlayerStoreProfile? playerProfile;
 
-    [NonSerialized] public PlayerEnableDisableDelegate? PlayerDisableEvent;
-    [NonSerialized] public PlayerEnableDisableDelegate? PlayerEnableEvent;
-    [NonSerialized] public PlayerGetInOutVehicle? PlayerGetInOutVehicleEvent;
+    public PlayerEnableDisableDelegate? PlayerDisableEvent;
+    public PlayerEnableDisableDelegate? PlayerEnableEvent;
+    public PlayerGetInOutVehicle? PlayerGetInOutVehicleEvent;
 
     // Made once, so the jump handler is taken off and put on as the same delegate however often the body is set up.
-    [NonSerialized] private AnimationController.Jumping? jumpHandler;
-    [NonSerialized] private AnimationController? jumpSource;
-    [NonSerialized] private float sceneLoadTime;
+    private AnimationController.Jumping? jumpHandler;
+    private AnimationController? jumpSource;
+    private float sceneLoadTime;
 
     /// <summary>In super-flight.</summary>
     public bool IsFlying => defMoveState == MoveState.Fly;

@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Game;
 using Game.Factions;
 using Game.GlobalComponent;
 using Game.GlobalComponent.Qwest;
@@ -91,15 +92,15 @@ public partial class PlayerDieManager : Component
     /// <summary>A death sequence is running.</summary>
     [NonSerialized] public bool deadEventTriggered;
 
-    [NonSerialized] public PlayerDied? PlayerDiedEvent;
-    [NonSerialized] public PlayerResurrect? PlayerResurrectEvent;
+    public PlayerDied? PlayerDiedEvent;
+    public PlayerResurrect? PlayerResurrectEvent;
 
     // A death that came while a sequence ran; taken up when it ends.
-    [NonSerialized] private bool pendingDeath;
+    private bool pendingDeath;
     // The revive was paid while its advertisement still covered the screen: it happens when the ad is closed.
-    [NonSerialized] private bool reviveAfterAd;
-    [NonSerialized] private float noticeLeft;
-    [NonSerialized] private Action? reviveFromAd;
+    private bool reviveAfterAd;
+    private float noticeLeft;
+    private Action? reviveFromAd;
 
     /// <summary>Registered at creation. Null when the scene has none.</summary>
     public static PlayerDieManager? Instance => Singleton<PlayerDieManager>.Current;
@@ -229,7 +230,7 @@ public partial class PlayerDieManager : Component
         pendingDeath = false;
         ResetPanel();
         PlayerDiedEvent?.Invoke(Time.GameTime);
-        VehicleButtonsOff();
+        VehicleButtonsOff.Call(this);
         var factions = FactionsManager.Current;
         if (factions != null)
         {
@@ -237,7 +238,7 @@ public partial class PlayerDieManager : Component
             factions.ChangeFriendlyFactionsRelation(Faction.Police, Relations.Neutral);
         }
         GlobalContants.isWingsOn = false;
-        PutAwayRideProps();
+        PutAwayRideProps.Call(this);
         StartRoutine(DeathSequence());
     }
 
@@ -396,9 +397,9 @@ public partial class PlayerDieManager : Component
         Preferences.SetInt(PlayerInfoManager.MoneyPreferenceKey, PlayerInfoManager.Money);
     }
 
-    /// <summary>The get-in and get-out buttons off; the vehicle interactions fill this in.</summary>
-    partial void VehicleButtonsOff();
+    /// <summary>The get-in and get-out buttons off at the death; the vehicle interactions answer it (unset: they stay).</summary>
+    public static readonly Hook<Action<PlayerDieManager>> VehicleButtonsOff = new("PlayerDieManager.VehicleButtonsOff", "the vehicle interactions", static _ => { });
 
-    /// <summary>The ride prop put away; the ride props fill this in.</summary>
-    partial void PutAwayRideProps();
+    /// <summary>The ride prop put away at the death; the ride props answer it (unset: it stays out).</summary>
+    public static readonly Hook<Action<PlayerDieManager>> PutAwayRideProps = new("PlayerDieManager.PutAwayRideProps", "the ride props", static _ => { });
 }

@@ -38,16 +38,16 @@ public partial class PlayerManager : Component
     [NonSerialized] public WeaponController? WeaponController;
     [NonSerialized] public AnimationController? AnimationController;
     [NonSerialized] public StuffHelper? CurrentStuffHelper;
-    [NonSerialized] private SceneObject? defaultPlayerInstance;
-    [NonSerialized] private PlayerSetuperHelper? defaultHelper;
-    [NonSerialized] private SceneObject? defaultRagdollInstance;
-    [NonSerialized] private SceneObject? currPlayerInstance;
-    [NonSerialized] private SceneObject? playerRagdollInstance;
-    [NonSerialized] private Player? defaultPlayer;
-    [NonSerialized] private WeaponController? defaultWeaponController;
-    [NonSerialized] private AnimationController? defaultAnimationController;
-    [NonSerialized] private StuffHelper? defaultStuffHelper;
-    [NonSerialized] private StuffHelper? defaultRagdollStuffHelper;
+    private SceneObject? defaultPlayerInstance;
+    private PlayerSetuperHelper? defaultHelper;
+    private SceneObject? defaultRagdollInstance;
+    private SceneObject? currPlayerInstance;
+    private SceneObject? playerRagdollInstance;
+    private Player? defaultPlayer;
+    private WeaponController? defaultWeaponController;
+    private AnimationController? defaultAnimationController;
+    private StuffHelper? defaultStuffHelper;
+    private StuffHelper? defaultRagdollStuffHelper;
 
     /// <summary>Registered by the creation step. Null outside the game scene.</summary>
     public static PlayerManager? Instance => Singleton<PlayerManager>.Current;
@@ -110,7 +110,7 @@ public partial class PlayerManager : Component
 
     // The HUD may be made after the manager (the play scene builds it later, or it is rebuilt): whenever the
     // scene's gauges are new, they take the current body.
-    [NonSerialized] private Tessaro.UI.PlayerStatsHud? attachedHud;
+    private Tessaro.UI.PlayerStatsHud? attachedHud;
 
     protected override void OnStart() => AttachHudIfNew();
 

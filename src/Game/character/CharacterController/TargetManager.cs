@@ -67,8 +67,8 @@ public class TargetManager : Component, ICameraAimAssist
     [NonSerialized] public Player? player;
     [NonSerialized] public Vector3 autoAimOffset;
 
-    [NonSerialized] private SlowUpdateProc? slowUpdateProc;
-    [NonSerialized] private bool setUp;
+    private SlowUpdateProc? slowUpdateProc;
+    private bool setUp;
 
     public static TargetManager? Instance => Singleton<TargetManager>.Current;
 

@@ -24,7 +24,7 @@ public partial class EntityManager
     private const float AlarmCooldown = 2f;
     private const float RagdollReleaseDelay = 0.2f;
 
-    [NonSerialized] public PlayerKill? PlayerKillEvent;
+    public PlayerKill? PlayerKillEvent;
 
     private readonly HashSet<HitEntity> enemies = new();
     private readonly HashSet<HitEntity> players = new();

@@ -43,18 +43,18 @@ public class CloakCloth : Component
     /// <summary>Wind against the body's motion is the verlet lag itself; this adds a steady breeze from ahead.</summary>
     public float Flutter = 0.6f;
 
-    [NonSerialized] private Vector3[] pos = Array.Empty<Vector3>();
-    [NonSerialized] private Vector3[] prev = Array.Empty<Vector3>();
-    [NonSerialized] private Vector3[] local = Array.Empty<Vector3>();
-    [NonSerialized] private Vector3[] normals = Array.Empty<Vector3>();
-    [NonSerialized] private Mesh? mesh;
-    [NonSerialized] private float restX, restY, restDiag;
-    [NonSerialized] private bool placed;
-    [NonSerialized] private float clock;
+    private Vector3[] pos = Array.Empty<Vector3>();
+    private Vector3[] prev = Array.Empty<Vector3>();
+    private Vector3[] local = Array.Empty<Vector3>();
+    private Vector3[] normals = Array.Empty<Vector3>();
+    private Mesh? mesh;
+    private float restX, restY, restDiag;
+    private bool placed;
+    private float clock;
     // Where the anchor stood at the end of the last frame, and the length of the last step.
-    [NonSerialized] private Vector3 lastAnchor, lastStepAnchor;
-    [NonSerialized] private Quaternion lastRotation = Quaternion.Identity;
-    [NonSerialized] private float lastStep;
+    private Vector3 lastAnchor, lastStepAnchor;
+    private Quaternion lastRotation = Quaternion.Identity;
+    private float lastStep;
 
     public Mesh? Mesh => mesh;
 

@@ -42,10 +42,10 @@ public class TriggerableVFX : Component
 /// <summary>Effects that run while the default hero super-flies.</summary>
 public class VFXTriggerableOnFly : TriggerableVFX
 {
-    [NonSerialized] private AnimationController? driver;
-    [NonSerialized] private Player? player;
-    [NonSerialized] private AnimationController.SuperFlyDelegate? start, stop;
-    [NonSerialized] private Player.PlayerEnableDisableDelegate? stopAction;
+    private AnimationController? driver;
+    private Player? player;
+    private AnimationController.SuperFlyDelegate? start, stop;
+    private Player.PlayerEnableDisableDelegate? stopAction;
 
     protected override void OnStart()
     {

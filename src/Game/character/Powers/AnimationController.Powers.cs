@@ -44,12 +44,12 @@ public partial class AnimationController
     [NonSerialized] public readonly List<Collider> hitColliders = new(32);
 
     // The ad completions, made once per power.
-    [NonSerialized] private Action? webReward, ballonReward, bubbleReward;
+    private Action? webReward, ballonReward, bubbleReward;
 
     /// <summary>One thrown power's row: its charge, its pending flag, its button and its text.</summary>
     private enum ThrowKind { Web, Ballon, Bubble }
 
-    partial void DispatchPowerThrowsPart()
+    private void DispatchPowerThrowsPart()
     {
         OnLaserHandleFunc();
         if (input.flame) FlameEffectThrowFunc();
@@ -59,7 +59,7 @@ public partial class AnimationController
     }
 
     // The rope waits while a beam or the flame runs.
-    partial void PowerThrowRunningPart(ref bool running) => running |= isLaser || isFlame;
+    private void PowerThrowRunningPart(ref bool running) => running |= isLaser || isFlame;
 
     /// <summary>Any of the five powers runs.</summary>
     public bool PowerIsRunning => isLaser || isFlame || isWebthrow || isBallonthrow || isBubblethrow;
@@ -291,7 +291,7 @@ public partial class AnimationController
 
     // ---- the charge texts ----
 
-    partial void UpdatePowerUpUIPart()
+    private void UpdatePowerUpUIPart()
     {
         ShowCharges(ThrowKind.Web);
         ShowCharges(ThrowKind.Bubble);

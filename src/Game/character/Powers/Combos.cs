@@ -47,8 +47,8 @@ public partial class ComboManager : Component
     /// <summary>Minimum seconds between two shown meter texts.</summary>
     public float ComboMeterUpdateCooldown = 0.01f;
 
-    [NonSerialized] public ComboDelegate? OverallComboEvent;
-    [NonSerialized] public ComboDelegate? WeaponComboEvent;
+    public ComboDelegate? OverallComboEvent;
+    public ComboDelegate? WeaponComboEvent;
     [NonSerialized] public Player? player;
     [NonSerialized] public WeaponController? weaponController;
     [NonSerialized] public WeaponNameList previousWeapon = WeaponNameList.None;
@@ -57,11 +57,11 @@ public partial class ComboManager : Component
     [NonSerialized] public float previousKillTime;
     [NonSerialized] public float previousComboMeterUpdateTime = float.NegativeInfinity;
     [NonSerialized] public int overallComboMultiplier;
-    [NonSerialized] private readonly ComboInfo weaponComboInfo = new();
-    [NonSerialized] private readonly ComboInfo overallComboInfo = new();
-    [NonSerialized] private EntityManager.PlayerKill? killHandler;
-    [NonSerialized] private PlayerDieManager.PlayerDied? dieHandler;
-    [NonSerialized] private PlayerDieManager? dieSource;
+    private readonly ComboInfo weaponComboInfo = new();
+    private readonly ComboInfo overallComboInfo = new();
+    private EntityManager.PlayerKill? killHandler;
+    private PlayerDieManager.PlayerDied? dieHandler;
+    private PlayerDieManager? dieSource;
 
     public static ComboManager? Instance => Singleton<ComboManager>.Current;
 
@@ -446,12 +446,12 @@ public class SpecialWeaponComboController : Component
     /// <summary>Game time a blocked series is allowed again; 0 when none.</summary>
     [NonSerialized] public float stopCDTime;
 
-    [NonSerialized] private ComboManager? manager;
-    [NonSerialized] private ComboManager.ComboDelegate? comboHandler;
-    [NonSerialized] private PlayerDieManager.PlayerDied? dieHandler;
-    [NonSerialized] private Player.PlayerGetInOutVehicle? vehicleHandler;
-    [NonSerialized] private PlayerDieManager? dieSource;
-    [NonSerialized] private Player? player;
+    private ComboManager? manager;
+    private ComboManager.ComboDelegate? comboHandler;
+    private PlayerDieManager.PlayerDied? dieHandler;
+    private Player.PlayerGetInOutVehicle? vehicleHandler;
+    private PlayerDieManager? dieSource;
+    private Player? player;
 
     protected override void OnStart()
     {
@@ -571,7 +571,7 @@ public class CombosPlaceholder : Component
 /// </summary>
 public class SpeedEffect : Component
 {
-    [NonSerialized] private bool shown = true;
+    private bool shown = true;
 
     public List<Transform> lines = new();
     public float minZPos = -8f;

@@ -8,7 +8,7 @@ public sealed class BeamCore : Component
 {
     public LineRenderer? Beam;
 
-    [NonSerialized] private LineRenderer? own;
+    private LineRenderer? own;
 
     protected override void OnStart() => own = GetComponent<LineRenderer>();
 

@@ -3,5 +3,5 @@ namespace Tessaro.Character;
 // No kick from a skateboard: the ride props say when the hero is on one.
 public partial class SuperKick
 {
-    partial void IsSkatingPart(ref bool skating) => skating = CharacterPropsController.instance is { isSkating: true };
+    private void IsSkatingPart(ref bool skating) => skating = CharacterPropsController.instance is { isSkating: true };
 }

@@ -6,7 +6,7 @@ namespace Tessaro.Character;
 public partial class SuperKick
 {
     // A kicked car rolls away: its wheels lose their brakes (the parking brake a parked or stopped car holds).
-    partial void ReleaseVehiclePart(RigidBody body, ref float multiplier)
+    private void ReleaseVehiclePart(RigidBody body, ref float multiplier)
     {
         var vehicle = body.GetComponent<DrivableVehicle>() ?? body.GetComponentInParent<DrivableVehicle>();
         if (vehicle is not DrivableCar) return;

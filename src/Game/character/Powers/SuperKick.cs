@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Game;
 using Game.GlobalComponent;
 using Tessaro.Character.CharacterController;
 using Tessaro.Character.Input;
@@ -77,23 +78,12 @@ public partial class SuperKick : Component
             var p = player;
             if (!isAbleToKick || !isGrounded || !isEnoughStamina || !isEnoughClose || p == null) return false;
             if (p.MoveToCar || !p.IsActiveAndEnabled || kickTimer >= 0f) return false;
-            bool transforming = false;
-            TransformerBusyPart(ref transforming);
-            return !transforming;
+            return !TransformerBusy.Call(this);
         }
     }
 
-    /// <summary>The car-robot fills this in: true while its transformer changes shape.</summary>
-    partial void TransformerBusyPart(ref bool busy);
-
-    /// <summary>The ride props fill this in: true while the player rides a skateboard.</summary>
-    partial void IsSkatingPart(ref bool skating);
-
-    /// <summary>
-    /// The vehicles fill this in for a kicked vehicle's body: a car's brakes come off; a motorcycle throws its
-    /// dummy rider and sets <paramref name="multiplier"/> to the motorcycle factor. The car factor is already set.
-    /// </summary>
-    partial void ReleaseVehiclePart(RigidBody body, ref float multiplier);
+    /// <summary>Whether the car-robot's transformer is changing shape (no kick then); the transformer answers it (unset: never).</summary>
+    public static readonly Hook<Func<SuperKick, bool>> TransformerBusy = new("SuperKick.TransformerBusy", "the car-robot transformer", static _ => false);
 
     protected override void OnStart()
     {

@@ -109,7 +109,7 @@ public class CharacterWaterSensor : WaterSensor
     public int DrowningDamageMult = 1;
 
     [NonSerialized] public HitEntity? currentHitEntity;
-    [NonSerialized] private SlowUpdateProc? slowUpdateProc;
+    private SlowUpdateProc? slowUpdateProc;
 
     protected override void OnCreate()
     {

@@ -57,8 +57,8 @@ public class CharacterPropsController : Component
     [NonSerialized] public SceneObject? propObject, mainModel, dummyProp, currentProp;
     [NonSerialized] public bool isDelayWorking;
     [NonSerialized] public float TempWeight;
-    [NonSerialized] private Routine? mounting;
-    [NonSerialized] private Action? rewardHandler;
+    private Routine? mounting;
+    private Action? rewardHandler;
 
     protected override void OnCreate()
     {
@@ -140,7 +140,7 @@ public class CharacterPropsController : Component
         ads.ShowRewardedVideo(rewardVideoHandler);
     }
 
-    [NonSerialized] private Action? rewardVideoHandler;
+    private Action? rewardVideoHandler;
 
     private static void OnVideoWatched()
     {

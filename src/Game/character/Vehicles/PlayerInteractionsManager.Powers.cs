@@ -3,5 +3,5 @@ namespace Tessaro.Character;
 // No getting into a vehicle in the middle of a super kick.
 public partial class PlayerInteractionsManager
 {
-    static partial void SuperKickRunningPart(ref bool kicking) => kicking = SuperKick.isInKickState;
+    private static void SuperKickRunningPart(ref bool kicking) => kicking = SuperKick.isInKickState;
 }

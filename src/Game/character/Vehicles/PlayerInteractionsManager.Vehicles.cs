@@ -38,12 +38,12 @@ public partial class PlayerInteractionsManager
     [NonSerialized] public readonly List<DrivableVehicle> nearestVehicles = new();
 
     // The move from the entry point into the seat, after the slide.
-    [NonSerialized] private bool seating;
-    [NonSerialized] private float seatTimer, seatTime;
-    [NonSerialized] private Vector3 seatFrom;
-    [NonSerialized] private Quaternion seatFromRotation;
-    [NonSerialized] private readonly List<DrivableVehicle> dropped = new();
-    [NonSerialized] private Action? tryVehicleReward;
+    private bool seating;
+    private float seatTimer, seatTime;
+    private Vector3 seatFrom;
+    private Quaternion seatFromRotation;
+    private readonly List<DrivableVehicle> dropped = new();
+    private Action? tryVehicleReward;
 
     public Transform? SkeletonOfCharacter => skeletonOfCharacter;
     public Transform? CharacterHips => characterHips;
@@ -83,7 +83,7 @@ public partial class PlayerInteractionsManager
     public bool IsAbleToInteractWithVehicle() => LastDrivableVehicle != null && LastDrivableVehicle.IsAbleToEnter();
 
     /// <summary>The tick's choice of the vehicle the get-in button means (the last qualifying in list order wins).</summary>
-    partial void ChooseNearestVehicle()
+    private void ChooseNearestVehicle()
     {
         var p = Player;
         if (nearestVehicles.Count == 0 || !InteractionsAllowed || p == null)
@@ -125,7 +125,7 @@ public partial class PlayerInteractionsManager
 
     // ---- buttons ----
 
-    partial void SwitchSpriteForLastVehicle()
+    private void SwitchSpriteForLastVehicle()
     {
         if (LastDrivableVehicle != null) SwitchSpriteOnGetInButton(LastDrivableVehicle.GetVehicleType());
     }
@@ -149,7 +149,7 @@ public partial class PlayerInteractionsManager
         if (image != null) image.Sprite = sprite;
     }
 
-    partial void ShowGetInButton(bool show)
+    private void ShowGetInButton(bool show)
     {
         if (GetInVehicleButton == null) return;
         bool trial = show && LastDrivableVehicle != null && LastDrivableVehicle.CompareTag(TryVehicleTag);
@@ -172,7 +172,7 @@ public partial class PlayerInteractionsManager
 
     public const string TryVehicleTag = "TryVehicle";
 
-    partial void GetIntoVehiclePart()
+    private void GetIntoVehiclePart()
     {
         var vehicle = LastDrivableVehicle;
         var p = Player;
@@ -222,9 +222,6 @@ public partial class PlayerInteractionsManager
         SuperKickRunningPart(ref kicking);
         return kicking;
     }
-
-    /// <summary>The super kick fills this in (no vehicle while a kick runs).</summary>
-    static partial void SuperKickRunningPart(ref bool kicking);
 
     /// <summary>A trial vehicle is entered only after an advertisement's reward (true: the start waits for it).</summary>
     private bool TrialCheck(DrivableVehicle vehicle)
@@ -432,7 +429,7 @@ public partial class PlayerInteractionsManager
     }
 
     /// <summary>Every frame: the slide onto the entry point, then the move into the seat over the get-in clip.</summary>
-    partial void FrameVehicles()
+    private void FrameVehicles()
     {
         if (MovePlayerToVehicle) Slide();
         else if (seating) Seat();
@@ -511,7 +508,7 @@ public partial class PlayerInteractionsManager
         return !(driver != null && driver.tweakStart && vehicle.GetVehicleType() != VehicleType.Motorbike);
     }
 
-    partial void GetOutFromVehiclePart(bool isRaggdol)
+    private void GetOutFromVehiclePart(bool isRaggdol)
     {
         if (!IsPossibleGetOut()) return;
         var vehicle = LastDrivableVehicle!;
@@ -604,9 +601,9 @@ public partial class PlayerInteractionsManager
 
     // ---- a wreck ----
 
-    [NonSerialized] private Action<Player, Vector3>? thrownOutHandler;
+    private Action<Player, Vector3>? thrownOutHandler;
 
-    partial void HookVehicleEvents(bool on)
+    private void HookVehicleEvents(bool on)
     {
         thrownOutHandler ??= OnThrownOut;
         if (on) VehicleStatus.ThrownOut = thrownOutHandler;

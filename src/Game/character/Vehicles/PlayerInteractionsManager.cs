@@ -44,8 +44,8 @@ public partial class PlayerInteractionsManager : Component
     [NonSerialized] public bool inVehicle;
     [NonSerialized] public bool sitInVehicle;
     [NonSerialized] public Routine? m_TeleportCoroutine;
-    [NonSerialized] private Routine? buttonWait;
-    [NonSerialized] private bool waitingForIn, waitingForOut;
+    private Routine? buttonWait;
+    private bool waitingForIn, waitingForOut;
 
     /// <summary>The scene's manager (the first to wake), or null when the scene has none.</summary>
     public static PlayerInteractionsManager? Instance => Singleton<PlayerInteractionsManager>.Current;
@@ -65,8 +65,6 @@ public partial class PlayerInteractionsManager : Component
         Singleton<PlayerInteractionsManager>.Leave(this);
         HookVehicleEvents(false);
     }
-
-    partial void HookVehicleEvents(bool on);
 
     protected override void OnStart()
     {
@@ -153,29 +151,18 @@ public partial class PlayerInteractionsManager : Component
     /// <summary>True while a delayed button change is pending.</summary>
     public bool ButtonsWaiting => buttonWait != null && buttonWait.IsRunning;
 
-    partial void SwitchSpriteForLastVehicle();
-
-    partial void ShowGetInButton(bool show);
-
-    partial void FrameVehicles();
-
     private void SlowUpdate()
     {
         if (inVehicle) return;
         ChooseNearestVehicle();
     }
 
-    partial void ChooseNearestVehicle();
-
     /// <summary>The get-in button's action; the vehicles fill it in.</summary>
     public void GetIntoVehicle() => GetIntoVehiclePart();
-
-    partial void GetIntoVehiclePart();
 
     /// <summary>The get-out button's action; the vehicles fill it in.</summary>
     public void GetOutFromVehicle(bool isRaggdol) => GetOutFromVehiclePart(isRaggdol);
 
-    partial void GetOutFromVehiclePart(bool isRaggdol);
 }
 
 /// <summary>The get-in button's picture per vehicle kind.</summary>

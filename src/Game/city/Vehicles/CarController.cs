@@ -42,22 +42,22 @@ public class CarController : VehicleController
     [NonSerialized] public float speed;
     public PhysicsMaterial? minFrictionMaterial;
     public PhysicsMaterial? standartFrictionMaterial;
-    [NonSerialized] protected CarSpecific? carSpecific;
-    [NonSerialized] protected VehicleStatus? vehicleStatus;
-    [NonSerialized] protected WheelCollider[] wheels = Array.Empty<WheelCollider>();
-    [NonSerialized] protected WheelCollider[] steerWheels = Array.Empty<WheelCollider>();
-    [NonSerialized] protected float hitTimer = 1f;
-    [NonSerialized] private Action? deInitAction;
+    protected CarSpecific? carSpecific;
+    protected VehicleStatus? vehicleStatus;
+    protected WheelCollider[] wheels = Array.Empty<WheelCollider>();
+    protected WheelCollider[] steerWheels = Array.Empty<WheelCollider>();
+    protected float hitTimer = 1f;
+    private Action? deInitAction;
     public VehicleSound? vehicleSound;
     [NonSerialized] public int currGear;
-    [NonSerialized] protected float speedToNextGear;
-    [NonSerialized] protected float gearEffect = 1f;
-    [NonSerialized] protected float shiftGearTimer;
-    [NonSerialized] protected float shiftGearTimeOut = 0.9f;
-    [NonSerialized] protected float averageSpeed;
-    [NonSerialized] protected bool reducePitch;
+    protected float speedToNextGear;
+    protected float gearEffect = 1f;
+    protected float shiftGearTimer;
+    protected float shiftGearTimeOut = 0.9f;
+    protected float averageSpeed;
+    protected bool reducePitch;
     [NonSerialized] public bool isBraking;
-    [NonSerialized] protected bool inited;
+    protected bool inited;
     [NonSerialized] public float Steer;
 
     /// <summary>Gear speed band, km/h (a seventh of the top speed).</summary>

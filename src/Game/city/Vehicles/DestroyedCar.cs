@@ -21,7 +21,7 @@ public class DestroyedCar : Component
     public List<RigidBody> RightWheels = new();
     public float WheelPushStrength = 10f;
 
-    [NonSerialized] private readonly List<StartedTranform> startedTranforms = new();
+    private readonly List<StartedTranform> startedTranforms = new();
 
     public void Init()
     {

@@ -9,10 +9,10 @@ namespace Tessaro.Vehicle;
 /// <summary>A car: four (or more) wheel colliders, steering wheels, doors that open with the detailed part, roll stabilisation.</summary>
 public class DrivableCar : DrivableVehicle
 {
-    [NonSerialized] protected SteeringWheels? steeringWheels;
-    [NonSerialized] protected VehicleSpecific? vehicleSpecific;
-    [NonSerialized] protected bool whileDoorOpenLock;
-    [NonSerialized] protected WheelCollider[] wheels = Array.Empty<WheelCollider>();
+    protected SteeringWheels? steeringWheels;
+    protected VehicleSpecific? vehicleSpecific;
+    protected bool whileDoorOpenLock;
+    protected WheelCollider[] wheels = Array.Empty<WheelCollider>();
     public bool HasEnterAnim = true;
     public bool HasExitAnim = true;
 

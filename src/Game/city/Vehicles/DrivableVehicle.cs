@@ -65,27 +65,27 @@ public partial class DrivableVehicle : Component, IInitable
     [NonSerialized] public bool DeepInWater;
     [NonSerialized] public DummyDriver? DummyDriver;
     [NonSerialized] public int bodyMaterialIndex;
-    [NonSerialized] protected NavMeshObstacle? obstacle;
-    [NonSerialized] protected BoxCollider? boxSource;
-    [NonSerialized] protected SlowUpdateProc? verySlowUpdateProc;
-    [NonSerialized] protected float waterDepth = -1000f;
-    [NonSerialized] protected float hitTimer = 1f;
+    protected NavMeshObstacle? obstacle;
+    protected BoxCollider? boxSource;
+    protected SlowUpdateProc? verySlowUpdateProc;
+    protected float waterDepth = -1000f;
+    protected float hitTimer = 1f;
     [NonSerialized] public bool isTransformer;
-    [NonSerialized] protected VehicleSource? vehicleSource;
-    [NonSerialized] protected VehicleController? controller;
+    protected VehicleSource? vehicleSource;
+    protected VehicleController? controller;
     public float ExitRightMinDistance = 2f;
     public float ExitLeftMinDistance = 2f;
     public float ExitUpMinDistance = 3f;
-    [NonSerialized] protected VehicleController? oldController;
-    [NonSerialized] protected VehicleStatus? vehStatus;
-    [NonSerialized] private RigidBody? mainRigidbody;
+    protected VehicleController? oldController;
+    protected VehicleStatus? vehStatus;
+    private RigidBody? mainRigidbody;
     public SceneObject? SittingPrefab;
     public Transform? SitPosition;
 
-    [NonSerialized] private float waterCheckTimer;
-    [NonSerialized] private bool taken;
-    [NonSerialized] private PoolEventProcessor.PoolEvent? showSimpleModel;
-    [NonSerialized] private Action? controllerFinished;
+    private float waterCheckTimer;
+    private bool taken;
+    private PoolEventProcessor.PoolEvent? showSimpleModel;
+    private Action? controllerFinished;
 
     /// <summary>Vehicles taken from the pool and not yet returned (read-only; do not keep the list).</summary>
     public static IReadOnlyList<DrivableVehicle> Active => active;

@@ -31,12 +31,12 @@ public class DummyDriver : Component, IInitable
 
     [NonSerialized] public bool DriverDead;
     [NonSerialized] public DriverStatus? DriverStatus;
-    [NonSerialized] private SceneObject? initedDriverModel;
-    [NonSerialized] private SceneObject? driverStatusGO;
-    [NonSerialized] private DrivableVehicle? localDrivableVehicle;
-    [NonSerialized] private BaseStatusNPC? initedStatusNpc;
-    [NonSerialized] private bool driverOnVehicle;
-    [NonSerialized] public DummyEvent? DummyExitEvent;
+    private SceneObject? initedDriverModel;
+    private SceneObject? driverStatusGO;
+    private DrivableVehicle? localDrivableVehicle;
+    private BaseStatusNPC? initedStatusNpc;
+    private bool driverOnVehicle;
+    public DummyEvent? DummyExitEvent;
 
     public bool HaveDriver => initedDriverModel != null || driverOnVehicle;
 

@@ -38,12 +38,12 @@ public class VehicleController : Component
     [NonSerialized] public DrivableVehicle? DrivableVehicle;
     [NonSerialized] public Vector3 primordialCenterOfMass;
     [NonSerialized] public VehicleSpecific? VehicleSpecific;
-    [NonSerialized] protected bool engineEnabled = true;
+    protected bool engineEnabled = true;
 
-    [NonSerialized] private bool hasInput;
-    [NonSerialized] private VehicleInput input;
-    [NonSerialized] private VehicleInput intent;
-    [NonSerialized] private float steerTarget;
+    private bool hasInput;
+    private VehicleInput input;
+    private VehicleInput intent;
+    private float steerTarget;
 
     public bool EngineEnabled => engineEnabled;
 

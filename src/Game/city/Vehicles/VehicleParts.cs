@@ -67,7 +67,7 @@ public class VehiclePointsContainer
 /// <summary>Marks the body collider of a vehicle, so other systems find the vehicle of a collider.</summary>
 public class VehicleSource : Component
 {
-    [NonSerialized] private BoxCollider? sourceCollider;
+    private BoxCollider? sourceCollider;
     [NonSerialized] public DrivableVehicle? owner;
 
     public BoxCollider? SourceCollider => sourceCollider ??= GetComponent<BoxCollider>();
@@ -159,8 +159,8 @@ public class SimpleWheelController : Component
     public bool IsBikeWheel;
     public float maxWheelRadius;
 
-    [NonSerialized] private float startWheelRadius;
-    [NonSerialized] private SlowUpdateProc? slowUpdate;
+    private float startWheelRadius;
+    private SlowUpdateProc? slowUpdate;
 
     protected override void OnCreate()
     {

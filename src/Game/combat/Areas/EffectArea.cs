@@ -29,7 +29,7 @@ public class EffectArea : Component
     [NonSerialized] public Collider[] ignoreColliders = Array.Empty<Collider>();
     [NonSerialized] public float activationTime;
     [NonSerialized] public HitEntity? areaInitiator;
-    [NonSerialized] private readonly List<Collider> overlap = new(16);
+    private readonly List<Collider> overlap = new(16);
 
     public bool IsActive => effectIsActive;
 

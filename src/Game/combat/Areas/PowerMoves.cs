@@ -28,7 +28,7 @@ public class EffectAreaProjectile : BallisticProjectile
         DeInit();
     }
 
-    [NonSerialized] private Vector3 lastVelocity;
+    private Vector3 lastVelocity;
 
     protected override void OnPhysicsStep()
     {

@@ -12,7 +12,7 @@ public partial class Explosion
 {
     // A street prop first; a body part stands for its character; a ragdoll's bone for the whole ragdoll, so a lying
     // body takes one hit like a standing one.
-    partial void ClassifyNeighbour(Collider c, ref ExplodableTypes kind, ref Component? component)
+    private void ClassifyNeighbour(Collider c, ref ExplodableTypes kind, ref Component? component)
     {
         var prop = c.GetComponent<PseudoDynamicObject>() ?? c.AttachedRigidBody?.GetComponent<PseudoDynamicObject>();
         if (prop != null)
@@ -35,17 +35,17 @@ public partial class Explosion
         }
     }
 
-    partial void PushStreetProp(Component prop, Vector3 push) => ((PseudoDynamicObject)prop).ReplaceOnDynamic(push, Vector3.Zero);
+    private void PushStreetProp(Component prop, Vector3 push) => ((PseudoDynamicObject)prop).ReplaceOnDynamic(push, Vector3.Zero);
 
     // An NPC still alive after the hit falls as a ragdoll that can get up, thrown by the blast.
-    partial void KnockDownNpc(HitEntity entity)
+    private void KnockDownNpc(HitEntity entity)
     {
         if (entity is not HumanoidStatusNPC npc || npc.Dead || !npc.Ragdollable) return;
         npc.ReplaceOnRagdoll(true, currentDirection * currentForce * ForceMultipliers.human + Vectors.Up, DamageType.Bullet);
     }
 
     // The hit effects' shared explosion player shows the blast (its sound and the effect template).
-    static partial void EmitThroughSharedPlayer(Vector3 position, SceneObject? fxTemplate, ref bool handled)
+    private static void EmitThroughSharedPlayer(Vector3 position, SceneObject? fxTemplate, ref bool handled)
     {
         var player = ExplosionSFX.Instance;
         if (player == null) return;

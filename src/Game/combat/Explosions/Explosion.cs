@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Game;
 using Game.GlobalComponent;
 using Tessaro.Character;
 using Tessaro.Character.CharacterController;
@@ -65,8 +66,8 @@ namespace Tessaro.Effects
 
         [NonSerialized] public float currentMaxForce;
         [NonSerialized] public List<HitEntity> explodedEntities = new(100);
-        [NonSerialized] private readonly List<Collider> found = new(64);
-        [NonSerialized] private SceneObject[]? ignored;
+        private readonly List<Collider> found = new(64);
+        private SceneObject[]? ignored;
 
         /// <summary>A blast of the authored damage, range and push.</summary>
         public void Init(HitEntity? initiator, params SceneObject[]? ignore) => Begin(initiator, MaxDamage, ExplosionRange, MaxForce, ignore);
@@ -111,9 +112,6 @@ namespace Tessaro.Effects
             for (int i = 0; i < systems.Length; i++) systems[i].Play();
             pool.ReturnToPoolWithDelay(fx, FxLifeTime);
         }
-
-        /// <summary>The shared explosion player of the hit effects shows the sound and visual; it fills this in and sets handled.</summary>
-        static partial void EmitThroughSharedPlayer(Vector3 position, SceneObject? fxTemplate, ref bool handled);
 
         private void Blast()
         {
@@ -173,12 +171,6 @@ namespace Tessaro.Effects
             return ExplodableTypes.None;
         }
 
-        /// <summary>Street props and the NPCs' body parts fill this in (PDO, BodyPartDMGReceiver).</summary>
-        partial void ClassifyNeighbour(Collider c, ref ExplodableTypes kind, ref Component? component);
-
-        /// <summary>Street props turn dynamic with the push; the props fill this in.</summary>
-        partial void PushStreetProp(Component prop, Vector3 push);
-
         private void Act(Collider c)
         {
             switch (GetExplodableType(c, out var component))
@@ -216,8 +208,7 @@ namespace Tessaro.Effects
                     break;
                 case VehicleStatus vehicle:
                     var body = vehicle.GetComponentInParent<RigidBody>();
-                    float m = ForceMultipliers.car;
-                    HeavyVehicle(vehicle, ref m);
+                    float m = HeavyVehicle.Call(vehicle, ForceMultipliers.car);
                     float r = GameRandom.Range(0.3f, 1f);
                     var push = m * (currentDirection + new Vector3(0f, r, 0f)) * currentForce;
                     float s = currentDirection.Y < 0f ? 1f : -1f;
@@ -230,11 +221,8 @@ namespace Tessaro.Effects
             }
         }
 
-        /// <summary>Tanks take the heavy-vehicle factor; the vehicles fill this in.</summary>
-        partial void HeavyVehicle(VehicleStatus vehicle, ref float multiplier);
-
-        /// <summary>An NPC falls as a ragdoll; the NPCs fill this in.</summary>
-        partial void KnockDownNpc(HitEntity entity);
+        /// <summary>The push factor of a vehicle from the car's: tanks take the heavy one; the tank answers it (unset: the car's).</summary>
+        public static readonly Hook<Func<VehicleStatus, float, float>> HeavyVehicle = new("Explosion.HeavyVehicle", "the tank", static (_, car) => car);
 
         private void Push(RigidBody? body, Vector3 push, Vector3 turn)
         {

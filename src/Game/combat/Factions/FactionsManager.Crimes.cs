@@ -19,12 +19,12 @@ public partial class FactionsManager
     /// <summary>Victims already counted as a crime (until their object goes back to the pool).</summary>
     [NonSerialized] public readonly List<HitEntity> victimsList = new();
 
-    [NonSerialized] private SlowUpdateProc? slowUpdateProc;
+    private SlowUpdateProc? slowUpdateProc;
 
     /// <summary>Game time of the last crime (0 before any).</summary>
     [NonSerialized] public float lastCrimeTime;
 
-    [NonSerialized] private PoolEventProcessor.PoolEvent? forgetVictim;
+    private PoolEventProcessor.PoolEvent? forgetVictim;
 
     private void StartCrimes()
     {

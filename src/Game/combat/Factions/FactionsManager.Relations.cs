@@ -14,7 +14,7 @@ public partial class FactionsManager
     public RelationManager? m_RelationManager;
 
     /// <summary>Raised after every change of the player's relations.</summary>
-    [NonSerialized] public Action? RelationChangedEvent;
+    public Action? RelationChangedEvent;
 
     /// <summary>The scene's manager (the newest created); an error when there is none.</summary>
     public static FactionsManager Instance => Singleton<FactionsManager>.Require("FactionsManager is not initialized");

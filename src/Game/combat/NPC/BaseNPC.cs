@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Game;
 using Game.Factions;
 using Game.GlobalComponent;
 using Tessaro.Character;
@@ -64,7 +65,7 @@ public partial class BaseNPC : Component, IInitable
 
     [NonSerialized] public NPCControllerType currentControllerType = NPCControllerType.None;
     [NonSerialized] public BaseControllerNPC? currentNpcController;
-    [NonSerialized] protected SlowUpdateProc? slowUpdateProc;
+    protected SlowUpdateProc? slowUpdateProc;
     [NonSerialized] public float toCheckSectorTimer;
 
     public BaseControllerNPC? CurrentController => currentNpcController;
@@ -99,14 +100,13 @@ public partial class BaseNPC : Component, IInitable
             toCheckSectorTimer -= slowUpdateProc?.DeltaTime ?? ToCheckSectorTime;
             return;
         }
-        bool inMetro = false;
-        PlayerIsInMetro(ref inMetro);
+        bool inMetro = PlayerInMetro.Call();
         bool away = SectorManager.IsInitialized && !SectorManager.Instance.IsInActiveSector(Transform.Position);
         if (away || inMetro) Singleton<PoolManager>.Current?.ReturnToPool(SceneObject);
     }
 
-    /// <summary>The player's interactions fill this in (true while the player rides the metro).</summary>
-    static partial void PlayerIsInMetro(ref bool inMetro);
+    /// <summary>Whether the player rides the metro now (NPCs then leave); the metro answers it (unset: never).</summary>
+    public static readonly Hook<Func<bool>> PlayerInMetro = new("BaseNPC.PlayerInMetro", "the metro", static () => false);
 
     /// <summary>
     /// Something disturbed the NPC: unless it is a friend of the disturber's faction it turns smart with the disturber as
@@ -195,9 +195,9 @@ public partial class BaseNPC : Component, IInitable
 /// </summary>
 public partial class HumanoidNPC : BaseNPC
 {
-    [NonSerialized] private CapsuleCollider? modelCapsule;
-    [NonSerialized] private Vector3 capsuleCenter;
-    [NonSerialized] private Quaternion modelRotation = Quaternion.Identity;
+    private CapsuleCollider? modelCapsule;
+    private Vector3 capsuleCenter;
+    private Quaternion modelRotation = Quaternion.Identity;
 
     protected override void OnCreate()
     {

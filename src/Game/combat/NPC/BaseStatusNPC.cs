@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Game;
 using Game.Factions;
 using Game.GlobalComponent;
 using Game.PickUps;
@@ -31,9 +32,9 @@ public partial class BaseStatusNPC : HitEntity, IInitable
     [NonSerialized] public BaseNPC? BaseNPC;
     public bool canDropEnergy;
     [NonSerialized] public bool isTransformer;
-    [NonSerialized] protected SlowUpdateProc? slowUpdateProc;
-    [NonSerialized] protected Vector3 lastPosition;
-    [NonSerialized] protected float checkSpeedTimer;
+    protected SlowUpdateProc? slowUpdateProc;
+    protected Vector3 lastPosition;
+    protected float checkSpeedTimer;
 
     /// <summary>The model links of the NPC (its temperament among them); null without a body.</summary>
     public SpecificNPCLinks? SpecificNpcLinks => BaseNPC?.SpecificNpcLinks;
@@ -49,12 +50,12 @@ public partial class BaseStatusNPC : HitEntity, IInitable
         base.OnCreate();
         BaseNPC ??= GetComponentInParent<BaseNPC>(true);
         if (bigDynamicLayerNumber < 0) bigDynamicLayerNumber = Layers.NameToLayer("BigDynamic");
-        IsTransformerBody(ref isTransformer);
+        isTransformer = TransformerBody.Call(this);
         slowUpdateProc = new SlowUpdateProc(SlowUpdate, 1f);
     }
 
-    /// <summary>The car-robot transformer fills this in (true when the object carries its component).</summary>
-    partial void IsTransformerBody(ref bool transformer);
+    /// <summary>Whether the body is the car-robot transformer's (its object carries its part); the transformer answers it (unset: no).</summary>
+    public static readonly Hook<Func<BaseStatusNPC, bool>> TransformerBody = new("BaseStatusNPC.TransformerBody", "the car-robot transformer", static _ => false);
 
     protected override void OnEnable()
     {

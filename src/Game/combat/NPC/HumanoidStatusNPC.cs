@@ -44,9 +44,9 @@ public partial class HumanoidStatusNPC : BaseStatusNPC
     [NonSerialized] public float LastWaterHeight;
     [NonSerialized] public SceneObject? currentRagdoll;
     [NonSerialized] public RagdollWakeUper? currentWakeUper;
-    [NonSerialized] private Vector3 ragdollStartVelocity;
-    [NonSerialized] private PoolEventProcessor.PoolEvent? forgetRagdoll;
-    [NonSerialized] private PoolEventProcessor.PoolEvent? dropDrowning;
+    private Vector3 ragdollStartVelocity;
+    private PoolEventProcessor.PoolEvent? forgetRagdoll;
+    private PoolEventProcessor.PoolEvent? dropDrowning;
 
     protected override void OnCreate()
     {

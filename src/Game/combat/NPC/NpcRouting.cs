@@ -7,7 +7,7 @@ namespace Tessaro.Weapons;
 // The weapons ask the NPCs and the factions through these.
 public static partial class DamageRouting
 {
-    static partial void RerouteBodyPart(ref HitEntity entity)
+    private static void RerouteBodyPart(ref HitEntity entity)
     {
         if (entity is BodyPartDamageReciever { RerouteEntity: { } owner }) entity = owner;
     }
@@ -15,5 +15,5 @@ public static partial class DamageRouting
 
 public abstract partial class SpecialWeapon
 {
-    partial void ReportCrimePart(HitEntity victim) => FactionsManager.Current?.PlayerAttackHuman(victim);
+    private void ReportCrimePart(HitEntity victim) => FactionsManager.Current?.PlayerAttackHuman(victim);
 }

@@ -24,7 +24,7 @@ public partial class SimpleHumanoidController : BaseControllerNPC
 
     [NonSerialized] public Vector3 MovePoint;
     [NonSerialized] public bool isMoving;
-    [NonSerialized] private HitEntity.HealthChagedEvent? becomeSmartOnHit;
+    private HitEntity.HealthChagedEvent? becomeSmartOnHit;
 
     private static readonly int WalkId = Animator.StringToHash("Walk");
 

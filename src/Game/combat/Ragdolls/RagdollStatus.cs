@@ -30,8 +30,8 @@ public partial class RagdollStatus : HitEntity
     [NonSerialized] public readonly List<RagdollDamageReciever> damageRecievers = new();
     [NonSerialized] public float canNotWakeUpSpeed = CanNotWakeUpSpeedNpc;
     [NonSerialized] public SceneObject? mainRootObject;
-    [NonSerialized] private RigidBody[]? rigidbodies;
-    [NonSerialized] private Routine? wakeCheck;
+    private RigidBody[]? rigidbodies;
+    private Routine? wakeCheck;
 
     public void Init(float maxHp, float currentHp, Defence newDefence, SceneObject rootObject, Faction newFaction)
     {
@@ -150,7 +150,7 @@ public partial class RagdollDamageReciever : HitEntity
     [NonSerialized] public RagdollStatus? RdStatus;
     [NonSerialized] public SceneObject? RecieverSensor;
     [NonSerialized] public Transform? rootParent;
-    [NonSerialized] private RigidBody? rigidBody;
+    private RigidBody? rigidBody;
     public float DamageMultiplier = 1f;
 
     public RigidBody? BodyPartRigidbody => rigidBody ??= GetComponent<RigidBody>();

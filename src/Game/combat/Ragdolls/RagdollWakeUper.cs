@@ -58,25 +58,25 @@ public partial class RagdollWakeUper : Component
     }
 
     [NonSerialized] public RagdollState CurrentState = RagdollState.Ragdolled;
-    [NonSerialized] private float rdEndTime = -100f;
-    [NonSerialized] private Vector3 rdHipPosition, rdHeadPosition, rdFeetPosition;
-    [NonSerialized] private readonly List<BodyPart> bodyParts = new();
-    [NonSerialized] private Animator? anim;
-    [NonSerialized] private Transform? rootTransform;
-    [NonSerialized] private SceneObject? mainObject;
-    [NonSerialized] private HitEntity? mainHitEntity;
-    [NonSerialized] private Human? mainHuman;
-    [NonSerialized] private HumanoidStatusNPC? humanoidNPC;
-    [NonSerialized] private PoolEventProcessor.PoolEvent? dropDrowning;
-    [NonSerialized] private float currentReplaceTime;
-    [NonSerialized] private RagdollStatus? rdStatus;
-    [NonSerialized] private float ragDollDestroyTime;
-    [NonSerialized] private float knockdownTime;
-    [NonSerialized] private float resistTime;
-    [NonSerialized] private Routine? replaceTimer;
-    [NonSerialized] private readonly List<Transform> scratch = new();
-    [NonSerialized] private readonly List<Collider> nearby = new();
-    [NonSerialized] private RaycastHit[] hits = new RaycastHit[16];
+    private float rdEndTime = -100f;
+    private Vector3 rdHipPosition, rdHeadPosition, rdFeetPosition;
+    private readonly List<BodyPart> bodyParts = new();
+    private Animator? anim;
+    private Transform? rootTransform;
+    private SceneObject? mainObject;
+    private HitEntity? mainHitEntity;
+    private Human? mainHuman;
+    private HumanoidStatusNPC? humanoidNPC;
+    private PoolEventProcessor.PoolEvent? dropDrowning;
+    private float currentReplaceTime;
+    private RagdollStatus? rdStatus;
+    private float ragDollDestroyTime;
+    private float knockdownTime;
+    private float resistTime;
+    private Routine? replaceTimer;
+    private readonly List<Transform> scratch = new();
+    private readonly List<Collider> nearby = new();
+    private RaycastHit[] hits = new RaycastHit[16];
 
     public HitEntity? OriginHitEntity => mainHitEntity;
 

@@ -12,8 +12,8 @@ using Tessaro.Weapons;
 /// </summary>
 public partial class AmmoManager : Component
 {
-    [NonSerialized] private readonly List<JointAmmoContainer> ammoContainers = new();
-    [NonSerialized] private bool inited;
+    private readonly List<JointAmmoContainer> ammoContainers = new();
+    private bool inited;
 
     /// <summary>The scene's manager, or null (the menu has none).</summary>
     public static AmmoManager? Instance => Singleton<AmmoManager>.Current;

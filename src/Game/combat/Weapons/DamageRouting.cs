@@ -32,8 +32,6 @@ public static partial class DamageRouting
     public static HitEntity? RerouteRagdoll(HitEntity? entity) =>
         entity is RagdollDamageReciever { RdStatus: { } status } ? status : entity;
 
-    /// <summary>The NPCs' body-part receivers fill this in: replace the entity by its reroute entity.</summary>
-    static partial void RerouteBodyPart(ref HitEntity entity);
 }
 
 /// <summary>How the weapons ask whether two factions are friends.</summary>

@@ -43,9 +43,9 @@ public class MeleeWeapon : Weapon
     [NonSerialized] public float baseDelay;
     [NonSerialized] public float[] animationsLength = Array.Empty<float>();
     [NonSerialized] public Player? player;
-    [NonSerialized] private float[] triggerOnAt = Array.Empty<float>();
-    [NonSerialized] private float[] triggerOffAt = Array.Empty<float>();
-    [NonSerialized] private bool upgradesReady;
+    private float[] triggerOnAt = Array.Empty<float>();
+    private float[] triggerOffAt = Array.Empty<float>();
+    private bool upgradesReady;
 
     protected override void StartWeapon()
     {
@@ -228,8 +228,8 @@ public class MeleeDamageTrigger : Component
     [NonSerialized] public HitEntity? owner;
     [NonSerialized] public MeleeWeapon? parentWeapon;
     [NonSerialized] public List<HitEntity> hitedObjectsList = new(8);
-    [NonSerialized] private readonly List<Collider> overlaps = new(16);
-    [NonSerialized] private bool attacking;
+    private readonly List<Collider> overlaps = new(16);
+    private bool attacking;
 
     public void Init(MeleeWeapon weapon)
     {

@@ -29,11 +29,11 @@ public abstract class Projectile : Component
     public DamageType HitDamageType = DamageType.Explosion;
     public float DefenceIgnorance;
 
-    [NonSerialized] private Authored authored;
-    [NonSerialized] private bool authoredTaken;
+    private Authored authored;
+    private bool authoredTaken;
 
     /// <summary>The projectile is flying (taken and started, not yet exploded).</summary>
-    [NonSerialized] protected bool flying;
+    protected bool flying;
 
     private struct Authored
     {
@@ -130,8 +130,8 @@ public class BallisticProjectile : Projectile
     [NonSerialized] public HitEntity? currentOwner;
     [NonSerialized] public float finalExplosionDamage;
     [NonSerialized] public float finalExplosionForce;
-    [NonSerialized] private PoolEventProcessor.PoolEvent? detachTrail;
-    [NonSerialized] private SceneObject? trailInstance;
+    private PoolEventProcessor.PoolEvent? detachTrail;
+    private SceneObject? trailInstance;
 
     public override void Init(HitEntity? projectileOwner, float explosionMaxDamage, float projectileDamage, DamageType damageType, float damageReduction)
     {

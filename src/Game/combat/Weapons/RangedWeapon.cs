@@ -82,10 +82,10 @@ public class RangedWeapon : Weapon
     [NonSerialized] public float rechargeStartTime;
     [NonSerialized] public Player? player;
     [NonSerialized] public float maxScatterRadius;
-    [NonSerialized] public AttackEvent? AmmoChangedEvent;
-    [NonSerialized] public AttackEvent? RechargeStartedEvent;
-    [NonSerialized] public AttackEvent? RechargeSuccessfullEvent;
-    [NonSerialized] public AttackEvent? AfterAttackEvent;
+    public AttackEvent? AmmoChangedEvent;
+    public AttackEvent? RechargeStartedEvent;
+    public AttackEvent? RechargeSuccessfullEvent;
+    public AttackEvent? AfterAttackEvent;
 
     /// <summary>The shared reserve this gun draws on while the default player holds it; null for the gun's own.</summary>
     [NonSerialized] public JointAmmoContainer? AmmoContainer;

@@ -140,8 +140,8 @@ namespace Tessaro.Weapons
         [NonSerialized] public RangedWeapon? currentRangedWeapon;
         [NonSerialized] public LineRenderer? currentLaser;
         [NonSerialized] public float lastLaserTime = float.NegativeInfinity;
-        [NonSerialized] private Weapon.AttackEvent? onShot;
-        [NonSerialized] private Vector3[] points = new Vector3[64];
+        private Weapon.AttackEvent? onShot;
+        private Vector3[] points = new Vector3[64];
 
         protected override void OnCreate()
         {

@@ -49,9 +49,6 @@ public abstract partial class SpecialWeapon : Weapon
         ReportCrime(victim);
     }
 
-    /// <summary>Reports the attack on the victim to the factions' manager; the factions fill this in.</summary>
-    partial void ReportCrimePart(HitEntity victim);
-
     private void ReportCrime(HitEntity victim) => ReportCrimePart(victim);
 
     protected static HitEntity? EntityOfCollider(Collider? c) => DamageRouting.EntityOf(c);
@@ -190,7 +187,7 @@ public abstract class ThrowController : SpecialWeapon
     /// <summary>Seconds the impact effect stays on the body.</summary>
     public float ImpactEffectLife = 4f;
 
-    [NonSerialized] private bool ended;
+    private bool ended;
 
     protected override void OnTriggerEnter(Collider other)
     {

@@ -24,8 +24,8 @@ public partial class UIWeaponHelper : Component
     /// <summary>The controller whose slot this shows; the default player's when not set.</summary>
     [NonSerialized] public WeaponController? TargetController;
 
-    [NonSerialized] private WeaponController? watched;
-    [NonSerialized] private Action? onChanged;
+    private WeaponController? watched;
+    private Action? onChanged;
 
     private WeaponController? Controller => TargetController ?? PlayerManager.Instance?.DefaultWeaponController;
 
@@ -115,7 +115,7 @@ public partial class UIWeaponHelper : Component
         Tessaro.Shop.WeaponDialogPanel.BuyWeaponSlot(Game.Items.ItemsManager.Instance?.GetItem(slot.BuyToUnlock), onBought);
     }
 
-    [NonSerialized] private Action? onBought;
+    private Action? onBought;
 
     /// <summary>The picture of a locked slot (the shop's padlock), when the shop gives one.</summary>
     public static Sprite? LockedSlotSprite => Tessaro.Shop.ShopManager.Instance?.ShopIcons.LockedSlotSprite;

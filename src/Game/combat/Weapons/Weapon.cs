@@ -66,10 +66,10 @@ public abstract class Weapon : Component
     /// <summary>Game time of the last performed attack.</summary>
     [NonSerialized] public float lastAttackTime = float.NegativeInfinity;
 
-    [NonSerialized] public AttackEvent? PerformAttackEvent;
-    [NonSerialized] public DamageEvent? InflictDamageEvent;
-    [NonSerialized] private HitEntity? weaponOwner;
-    [NonSerialized] private bool started;
+    public AttackEvent? PerformAttackEvent;
+    public DamageEvent? InflictDamageEvent;
+    private HitEntity? weaponOwner;
+    private bool started;
 
     /// <summary>The entity credited with the hits.</summary>
     public HitEntity? WeaponOwner

@@ -48,14 +48,14 @@ public partial class WeaponController : Component
     /// <summary>The player's melee damage stat; 0 until the first stats update.</summary>
     [NonSerialized] public float meleeWeaponDamageMultipler;
 
-    [NonSerialized] private Weapon.AttackEvent? onPerformAttack;
-    [NonSerialized] private Weapon.DamageEvent? onInflictDamage;
-    [NonSerialized] private Weapon.AttackEvent? onAmmoChanged;
-    [NonSerialized] private Weapon.AttackEvent? onRechargeStarted;
-    [NonSerialized] private Action? onExitToMenu;
+    private Weapon.AttackEvent? onPerformAttack;
+    private Weapon.DamageEvent? onInflictDamage;
+    private Weapon.AttackEvent? onAmmoChanged;
+    private Weapon.AttackEvent? onRechargeStarted;
+    private Action? onExitToMenu;
 
     /// <summary>Raised after the current weapon changed (HUD slot highlights).</summary>
-    [NonSerialized] public Action? CurrentWeaponChanged;
+    public Action? CurrentWeaponChanged;
 
     public Weapon? CurrentWeapon => currentWeapon;
 

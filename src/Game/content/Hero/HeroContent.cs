@@ -14,17 +14,18 @@ namespace Game.Content.Hero;
 
 /// <summary>
 /// The hero as templates by name: "Hero" (the player's body with its driver, weapons, sensors and set-up),
-/// "HeroRagdoll" (its ragdoll) and "HeroWakeUp" (the component that gets a knocked-down hero back on his feet).
-/// "Hero" is the variant "Character/Hero" of the body the code builds ("HeroBody": the rig, the components and
+/// "HeroPlayerRagdoll" (its ragdoll; "HeroRagdoll" is the plain one of the hero's look) and "HeroWakeUp" (the
+/// component that gets a knocked-down hero back on his feet).
+/// "Hero" is the variant "Character/Hero" of the body the code builds ("HeroBase": the rig, the components and
 /// their links): its tunables (size, mass, jump, stamina costs, sensor reaches) are data there. The body's state
 /// machine is "Character/HeroController" over the hero's clips; its stat tables are "Character/HeroStats".
 /// </summary>
 public static class HeroContent
 {
     public const string TemplateName = "Hero";
-    public const string BodyTemplateName = "HeroBody";
+    public const string BodyTemplateName = "HeroBase";
     public const string VariantResource = "Character/Hero";
-    public const string RagdollTemplateName = "HeroRagdoll";
+    public const string RagdollTemplateName = "HeroPlayerRagdoll";
     public const string WakeUpTemplateName = "HeroWakeUp";
     public const string ControllerResource = "Character/HeroController";
     public const string WakeUpControllerResource = "Character/HeroWakeUp";

@@ -130,7 +130,7 @@ public sealed class SliderValueLabel : Component
     public float Scale = 1f;
     public string Suffix = "";
 
-    [NonSerialized] private int shown = int.MinValue;
+    private int shown = int.MinValue;
 
     protected override void OnFrame()
     {

@@ -25,8 +25,8 @@ public class LoadSceneController : Component
     /// <summary>Seconds (scaled game time) between <see cref="Load"/> and the switch.</summary>
     public float Delay;
 
-    [NonSerialized] private bool requested;
-    [NonSerialized] private Scene? requestedIn;
+    private bool requested;
+    private Scene? requestedIn;
 
     static LoadSceneController() => StaticReset.Register(() => switching = null);
 

@@ -14,7 +14,7 @@ public class LoadingGamePlay : Component
 
     public Slider? ProgressBar;
 
-    [NonSerialized] private SceneLoadOperation? load;
+    private SceneLoadOperation? load;
 
     protected override void OnEnable() => LoadNewScene(scene);
 

@@ -17,7 +17,7 @@ public class FpsTest : PerformanceTest
     public float absFps;
     public bool isInit;
 
-    [NonSerialized] private double lastClock = double.NaN;
+    private double lastClock = double.NaN;
 
     public override void Init()
     {

@@ -21,8 +21,8 @@ public class InstantiateTest : PerformanceTest
 
     public int count;
 
-    [NonSerialized] private bool started;
-    [NonSerialized] private int attempts;
+    private bool started;
+    private int attempts;
 
     public override void Init()
     {

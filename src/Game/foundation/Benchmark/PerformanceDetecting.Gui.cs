@@ -7,11 +7,11 @@ public partial class PerformanceDetecting
 {
     private static readonly Color OverlayGrey = new(0.45f, 0.45f, 0.45f, 0.85f);
 
-    [NonSerialized] private GuiStyle? boxStyle, shadowStyle, lineStyle;
-    [NonSerialized] private string resultLine = "", endedLine = "", ramLine = "";
-    [NonSerialized] private float shownAverage = float.MinValue;
-    [NonSerialized] private int shownEnded = -1;
-    [NonSerialized] private string? shownRam;
+    private GuiStyle? boxStyle, shadowStyle, lineStyle;
+    private string resultLine = "", endedLine = "", ramLine = "";
+    private float shownAverage = float.MinValue;
+    private int shownEnded = -1;
+    private string? shownRam;
 
     // The debug overlay: the running average, the number of scores and the memory, each line with a shadow.
     protected override void OnGui()

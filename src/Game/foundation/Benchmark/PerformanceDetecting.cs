@@ -49,9 +49,9 @@ public partial class PerformanceDetecting : Component
     public bool testEnd;
     public bool startTesting;
 
-    [NonSerialized] private float progressMaximum;
-    [NonSerialized] private int shownPercent = -1;
-    [NonSerialized] private PerformanceTest.CalcOfResults? onEnd;
+    private float progressMaximum;
+    private int shownPercent = -1;
+    private PerformanceTest.CalcOfResults? onEnd;
 
     /// <summary>The mean of the recorded scores (not a number before the first one).</summary>
     public float AverageResult

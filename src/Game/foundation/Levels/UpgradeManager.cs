@@ -101,7 +101,7 @@ public class UpgradeElement : Component
     /// <summary>The bar whose value is the stat's level.</summary>
     public IStatSlider? progressBar;
 
-    [NonSerialized] private PlayerInfoManager.OnInfoValueChanged? pointsListener;
+    private PlayerInfoManager.OnInfoValueChanged? pointsListener;
 
     public bool IsCanRaise => PlayerInfoManager.UpgradePoints > 0 && (UpgradeManager.Instance?.EnoughLevelForStatUping(this) ?? true);
 
@@ -143,8 +143,8 @@ public class OnLevelUpEffectEnabler : Component
     /// <summary>Whether the player sits in a vehicle; set by the player side, false while unset.</summary>
     public static Func<bool>? PlayerInVehicle;
 
-    [NonSerialized] private LevelManager? subscribed;
-    [NonSerialized] private Action? show;
+    private LevelManager? subscribed;
+    private Action? show;
 
     static OnLevelUpEffectEnabler() => StaticReset.Register(() => PlayerInVehicle = null);
 

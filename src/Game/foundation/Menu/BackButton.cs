@@ -11,8 +11,8 @@ public class BackButton : Component
 
     private static readonly List<Button> s_Buttons = new();
 
-    [NonSerialized] private Button? _button;
-    [NonSerialized] private bool lookedUp;
+    private Button? _button;
+    private bool lookedUp;
 
     static BackButton() => StaticReset.Register(() =>
     {

@@ -19,7 +19,7 @@ public class MenuPanelManager : Component
     /// <summary>The privacy-policy address (a setting; only http and https addresses open).</summary>
     public string PrivacyPolicyUrl = GameLinks.PrivacyPolicy;
 
-    [NonSerialized] private Animator? _currentPanelAnimator;
+    private Animator? _currentPanelAnimator;
 
     protected override void OnStart()
     {

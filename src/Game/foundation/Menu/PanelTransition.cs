@@ -16,7 +16,7 @@ public sealed class PanelTransition : Component
     /// <summary>Real seconds the close clip plays.</summary>
     public float CloseSeconds = 0.16f;
 
-    [NonSerialized] private bool closing;
+    private bool closing;
 
     public void CloseToTarget()
     {

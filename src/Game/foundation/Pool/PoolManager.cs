@@ -49,20 +49,20 @@ public partial class PoolManager : Component
     public int TotalItemsCount;
     public int ItemInUseCount;
 
-    [NonSerialized] private Dictionary<string, List<SceneObject>> storage = new();
-    [NonSerialized] private Dictionary<SceneObject, string> itemsInUse = new();
-    [NonSerialized] private List<SceneObject> activeItems = new();
-    [NonSerialized] private Dictionary<SceneObject, float> debugItemsInUse = new();
-    [NonSerialized] private Dictionary<string, PoolConfig> poolConfigsByName = new();
-    [NonSerialized] private List<PoolFillRequest> fillRequests = new();
-    [NonSerialized] private PoolEventProcessor eventProcessor = new();
+    private Dictionary<string, List<SceneObject>> storage = new();
+    private Dictionary<SceneObject, string> itemsInUse = new();
+    private List<SceneObject> activeItems = new();
+    private Dictionary<SceneObject, float> debugItemsInUse = new();
+    private Dictionary<string, PoolConfig> poolConfigsByName = new();
+    private List<PoolFillRequest> fillRequests = new();
+    private PoolEventProcessor eventProcessor = new();
     // Bumped on every take, so a delayed return can tell whether the object was reused meanwhile.
-    [NonSerialized] private Dictionary<SceneObject, int> takeSerials = new();
-    [NonSerialized] private SlowUpdateProc? slowUpdateProc;
-    [NonSerialized] private SlowUpdateProc? autoFillUpdateProc;
-    [NonSerialized] private readonly List<Component> componentBuffer = new();
-    [NonSerialized] private readonly Stack<List<IInitable>> initableBuffers = new();
-    [NonSerialized] private readonly List<DelayedReturn> delayedReturns = new();
+    private Dictionary<SceneObject, int> takeSerials = new();
+    private SlowUpdateProc? slowUpdateProc;
+    private SlowUpdateProc? autoFillUpdateProc;
+    private readonly List<Component> componentBuffer = new();
+    private readonly Stack<List<IInitable>> initableBuffers = new();
+    private readonly List<DelayedReturn> delayedReturns = new();
 
     // A return waiting for its time: the take it belongs to and the game time it is due at.
     private struct DelayedReturn

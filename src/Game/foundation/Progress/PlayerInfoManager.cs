@@ -128,11 +128,11 @@ public partial class PlayerInfoManager : Component
     public static Action? BeforeQuitSave;
 
     [NonSerialized] public Dictionary<PlayerInfoType, InfoItem> InfoItems = new();
-    [NonSerialized] private Dictionary<PlayerInfoType, List<OnInfoValueChanged?>> infoEvents = new();
-    [NonSerialized] private bool pausePanelHooked;
-    [NonSerialized] private OnInfoValueChanged? gemsListener;
-    [NonSerialized] private OnInfoValueChanged? moneyListener;
-    [NonSerialized] private Action? pausePanelSave;
+    private Dictionary<PlayerInfoType, List<OnInfoValueChanged?>> infoEvents = new();
+    private bool pausePanelHooked;
+    private OnInfoValueChanged? gemsListener;
+    private OnInfoValueChanged? moneyListener;
+    private Action? pausePanelSave;
 
     static PlayerInfoManager() => StaticReset.Register(() => BeforeQuitSave = null);
 

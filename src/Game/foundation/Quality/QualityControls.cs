@@ -12,7 +12,7 @@ public class QualityButton : Component
     public SceneObject? OnStateObject;
     public SceneObject? OffStateObject;
 
-    [NonSerialized] private Action? onUpdate;
+    private Action? onUpdate;
 
     protected override void OnCreate()
     {
@@ -44,8 +44,8 @@ public class QualitySlider : Component
     /// <summary>Move the main camera's far clip at once rather than only storing the distance.</summary>
     public bool ApplyNow;
 
-    [NonSerialized] private Slider? slider;
-    [NonSerialized] private Action? onUpdate;
+    private Slider? slider;
+    private Action? onUpdate;
 
     protected override void OnCreate()
     {

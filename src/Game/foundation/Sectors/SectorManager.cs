@@ -58,24 +58,24 @@ public partial class SectorManager : Component
     [NonSerialized] public int[] debugActiveSectors = Array.Empty<int>();
     [NonSerialized] public int[] debugDeactiveSectors = Array.Empty<int>();
 
-    [NonSerialized] private int viewerSector = -1;
-    [NonSerialized] private readonly int[] activeSectors = new int[MaxActive];
-    [NonSerialized] private int activeCount;
-    [NonSerialized] private readonly ListenerChain<SectorStatusChange> activateSectors = new();
-    [NonSerialized] private readonly ListenerChain<SectorStatusChange> deactivateSectors = new();
-    [NonSerialized] private SlowUpdateProc? sectorUpdateProc;
-    [NonSerialized] private Transform? dynamicWorldCenter;
-    [NonSerialized] private Vector3 dynamicWorldCenterOld;
-    [NonSerialized] private Vector3 dynamicCenterVelocity;
-    [NonSerialized] private bool registered;
-    [NonSerialized] private bool warnedNoViewer;
-    [NonSerialized] private float lastOutOfGridLog = float.NegativeInfinity;
+    private int viewerSector = -1;
+    private readonly int[] activeSectors = new int[MaxActive];
+    private int activeCount;
+    private readonly ListenerChain<SectorStatusChange> activateSectors = new();
+    private readonly ListenerChain<SectorStatusChange> deactivateSectors = new();
+    private SlowUpdateProc? sectorUpdateProc;
+    private Transform? dynamicWorldCenter;
+    private Vector3 dynamicWorldCenterOld;
+    private Vector3 dynamicCenterVelocity;
+    private bool registered;
+    private bool warnedNoViewer;
+    private float lastOutOfGridLog = float.NegativeInfinity;
 
     // Scratch of the re-evaluation: the new set, and the diff arrays handed to listeners, one per length so
     // each call gets an array of exactly its size without allocating.
-    [NonSerialized] private readonly int[] newSet = new int[MaxActive];
-    [NonSerialized] private readonly int[][] activatedByLength = new int[MaxActive + 1][];
-    [NonSerialized] private readonly int[][] deactivatedByLength = new int[MaxActive + 1][];
+    private readonly int[] newSet = new int[MaxActive];
+    private readonly int[][] activatedByLength = new int[MaxActive + 1][];
+    private readonly int[][] deactivatedByLength = new int[MaxActive + 1][];
 
     static SectorManager() => StaticReset.Register(() => FindViewer = FindMainCamera);
 

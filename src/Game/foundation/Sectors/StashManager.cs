@@ -19,8 +19,8 @@ public partial class StashManager : Component
     /// <summary>The objects to manage, as gathered at scene build; released once bucketed at start.</summary>
     public SceneObject[]? ObjectsToManage = Array.Empty<SceneObject>();
 
-    [NonSerialized] private Dictionary<int, List<SceneObject>> objectsMap = new();
-    [NonSerialized] private readonly List<int> startActive = new();
+    private Dictionary<int, List<SceneObject>> objectsMap = new();
+    private readonly List<int> startActive = new();
 
     /// <summary>The registered manager, or the one found in the scene on first use; null when there is none.</summary>
     public static StashManager? Instance => Singleton<StashManager>.Current;

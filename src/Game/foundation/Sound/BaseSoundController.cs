@@ -17,7 +17,7 @@ public class BaseSoundController : Component
     /// <summary>Also scaled by the music volume.</summary>
     public bool IsMusicPlayer;
 
-    [NonSerialized] private AudioSource? source;
+    private AudioSource? source;
 
     /// <summary>The source this controller drives, once created (null on an object without one).</summary>
     public AudioSource? Source => source;

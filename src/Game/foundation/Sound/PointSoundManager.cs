@@ -51,8 +51,8 @@ public partial class PointSoundManager : Component
     /// <summary>The configured clips (scene data; empty by default).</summary>
     public List<AudioClipConfig> AudioClips = new();
 
-    [NonSerialized] private float currentVolume;
-    [NonSerialized] private readonly List<AudioClipConfig> matches = new();
+    private float currentVolume;
+    private readonly List<AudioClipConfig> matches = new();
 
     /// <summary>The scene's manager; logs "PointSoundManager is no initialized" and gives null when there is none.</summary>
     public static PointSoundManager? Instance

@@ -23,9 +23,9 @@ public class CharacterStat
     public CharacterStatDisplay? StatDisplay;
 
     // The per-step amount and the rate it was computed from, so a changed rate (an upgrade) takes effect.
-    [NonSerialized] private float regenStore;
-    [NonSerialized] private float regenStoreRate;
-    [NonSerialized] private SlowUpdateProc? slowUpdateProc;
+    private float regenStore;
+    private float regenStoreRate;
+    private SlowUpdateProc? slowUpdateProc;
 
     /// <summary>The amount added per physics step while regenerating.</summary>
     public float RegenModifier

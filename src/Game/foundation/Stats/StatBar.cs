@@ -22,10 +22,10 @@ public class StatBar : CharacterStatDisplay
     /// <summary>The last fill fraction, 0..1.</summary>
     public float dx;
 
-    [NonSerialized] private IStatSlider? slider;
-    [NonSerialized] private IStatImage? fillImage;
-    [NonSerialized] private IStatImage? blinkingImage;
-    [NonSerialized] private bool delayedBlink;
+    private IStatSlider? slider;
+    private IStatImage? fillImage;
+    private IStatImage? blinkingImage;
+    private bool delayedBlink;
 
     private IStatSlider? Slider => slider ??= GetComponent<IStatSlider>();
 

@@ -9,7 +9,7 @@ public class StatText : CharacterStatDisplay
     /// <summary>What the display shows now.</summary>
     public string Shown = "";
 
-    [NonSerialized] private IStatTextElement? text;
+    private IStatTextElement? text;
 
     public override void UpdateDisplayValue()
     {

@@ -30,11 +30,11 @@ public class GameItemPowerUp : GameItem
 
     [NonSerialized] public long cdStartTime;
     [NonSerialized] public float remainingUpdateCD = updateCD;
-    [NonSerialized] private bool paused;
-    [NonSerialized] private int remainingDuration;
-    [NonSerialized] private int remainingCooldawn;
-    [NonSerialized] private bool active;
-    [NonSerialized] private Action? pause, resume;
+    private bool paused;
+    private int remainingDuration;
+    private int remainingCooldawn;
+    private bool active;
+    private Action? pause, resume;
 
     public bool Paused => paused;
     public int RemainingDuration => remainingDuration;

@@ -20,8 +20,8 @@ public class ItemsManager : Component
     [NonSerialized] public Dictionary<int, GameItem> Items = new();
 
     // The registry in hierarchy order (the sales draw by index).
-    [NonSerialized] private readonly List<GameItem> ordered = new();
-    [NonSerialized] private int nextGeneratedId = GeneratedIdBase;
+    private readonly List<GameItem> ordered = new();
+    private int nextGeneratedId = GeneratedIdBase;
 
     public static ItemsManager? Instance => Singleton<ItemsManager>.Current;
 

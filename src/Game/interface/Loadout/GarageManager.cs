@@ -22,7 +22,7 @@ public class GarageManager : Component
     public Transform? Spot;
 
     /// <summary>Makes a live vehicle of a template at a pose (the builder's; none: nothing is spawned).</summary>
-    [NonSerialized] public Func<SceneObject, Vector3, Quaternion, DrivableVehicle?>? SpawnVehicle;
+    public Func<SceneObject, Vector3, Quaternion, DrivableVehicle?>? SpawnVehicle;
 
     /// <summary>The template the garage uses now (the chosen vehicle's), or null.</summary>
     [NonSerialized] public SceneObject? CurrentTemplate;

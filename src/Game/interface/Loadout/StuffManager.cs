@@ -25,7 +25,7 @@ public class StuffManager : Component
     /// The weapon slots the loadout fills: the default player's controller; the menu's builder sets a stand-in
     /// holding the hero's slots, so weapons can be put on there too.
     /// </summary>
-    [NonSerialized] public Func<WeaponController?> WeaponControllerSource = DefaultController;
+    public Func<WeaponController?> WeaponControllerSource = DefaultController;
 
     /// <summary>Item IDs a fresh profile is given and has on (the hero's starting weapons and powers).</summary>
     public int[] StarterItems = Array.Empty<int>();

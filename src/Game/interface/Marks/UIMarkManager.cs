@@ -40,7 +40,7 @@ public class UIMarkManager : Component
     /// <summary>The dynamic icon template (a <see cref="UIMarkViewBase"/>).</summary>
     public SceneObject? m_UIMarkSimplePrefab;
 
-    [NonSerialized] private bool hasNull;
+    private bool hasNull;
 
     public static UIMarkManager? Instance => Singleton<UIMarkManager>.Current;
 
@@ -219,7 +219,7 @@ public class MarkContainer
 {
     public UIMarkViewBase? mark;
 
-    [NonSerialized] private Transform? target;
+    private Transform? target;
 
     /// <summary>Nearer than this (metres) the mark hides; 0 or less: always shown.</summary>
     public float MinDistanceView = 3f;

@@ -9,7 +9,7 @@ public class UIMarkViewBase : Component
     public UIImage? m_Image;
     public CanvasGroup? m_CanvasGroup;
 
-    [NonSerialized] private RectTransform? m_Rect;
+    private RectTransform? m_Rect;
 
     public RectTransform? Rect => m_Rect ??= Transform as RectTransform;
 
@@ -43,7 +43,7 @@ public class UIMarkView : UIMarkViewBase
     public Color m_ColorA = Color.White, m_ColorB = Color.White;
     public AnimationCurve? m_Curve;
 
-    [NonSerialized] private int lastDistance = int.MinValue;
+    private int lastDistance = int.MinValue;
 
     // The texts of the distances a walk or a drive passes through, made once: the label changes every metre.
     private static readonly string[] Labels = MakeLabels(2000);

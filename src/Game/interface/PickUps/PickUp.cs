@@ -25,7 +25,7 @@ public class PickUp : Component, IInitable
     [NonSerialized] public SlowUpdateProc? slowUpdateProc;
     [NonSerialized] public PickUp? pickup;
     [NonSerialized] public Collider? colliderInTrigger;
-    [NonSerialized] private bool taken;
+    private bool taken;
 
     private static readonly System.Numerics.Quaternion Spin = Rotations.AngleAxis(1f, Vectors.Up);
 

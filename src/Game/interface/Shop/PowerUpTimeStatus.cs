@@ -27,9 +27,9 @@ public class PowerUpTimeStatusPanel : Component
 
     [NonSerialized] public readonly List<GameItemPowerUp> trackedPowerUps = new();
     [NonSerialized] public readonly Dictionary<GameItemPowerUp, PowerUpTimeStatusItem> powerUpToStatus = new();
-    [NonSerialized] private SlowUpdateProc? slowUpdateProc;
-    [NonSerialized] private UIImage? image;
-    [NonSerialized] private float lastAspectRatio;
+    private SlowUpdateProc? slowUpdateProc;
+    private UIImage? image;
+    private float lastAspectRatio;
 
     protected override void OnCreate()
     {

@@ -38,7 +38,7 @@ public class PrevewAnimationController : Component
 
     public PreviewAnimType animationToPlay = PreviewAnimType.Rifle;
 
-    [NonSerialized] private int animationStateHash = -1;
+    private int animationStateHash = -1;
 
     protected override void OnCreate() => animator ??= GetComponent<Animator>();
 

@@ -374,13 +374,13 @@ public class PreviewRotator : Component
     public float normalRotationSpeed = 0.1f;
 
     /// <summary>The drag axis this frame (the screen's drag area); 0 without one.</summary>
-    [NonSerialized] public Func<float>? SpinInput;
+    public Func<float>? SpinInput;
 
     [NonSerialized] public float drug;
     [NonSerialized] public float startRotationSpeed;
     [NonSerialized] public float rotationSpeed = 1f;
     [NonSerialized] public float x;
-    [NonSerialized] private readonly List<Quaternion> defaultRotations = new();
+    private readonly List<Quaternion> defaultRotations = new();
 
     protected override void OnStart()
     {

@@ -12,7 +12,7 @@ public class ShowroomDragArea : Component, IDragHandler
     /// <summary>Axis per screen pixel of drag.</summary>
     public const float AxisPerPixel = 0.001f;
 
-    [NonSerialized] private float pending;
+    private float pending;
 
     protected override void OnCreate() => Singleton<ShowroomDragArea>.Register(this, SingletonRule.LastWins);
 

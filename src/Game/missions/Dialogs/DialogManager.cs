@@ -26,14 +26,14 @@ public class DialogManager : Component
     /// <summary>Editor inputs of the library tools.</summary>
     public string ExportedDialog = "", ExportDialogInList = "", SaveCheckedDialogs = "";
 
-    [NonSerialized] private bool finishTyping, nextLeprica, replicaFinished;
-    [NonSerialized] private int indexLeprica;
-    [NonSerialized] private Animator? panelBeforeDialog;
-    [NonSerialized] private readonly List<Dialog> dialogsStash = new();
-    [NonSerialized] private Dialog? currentDialog;
-    [NonSerialized] private bool showing;
-    [NonSerialized] private float typed;
-    [NonSerialized] private int shownChars;
+    private bool finishTyping, nextLeprica, replicaFinished;
+    private int indexLeprica;
+    private Animator? panelBeforeDialog;
+    private readonly List<Dialog> dialogsStash = new();
+    private Dialog? currentDialog;
+    private bool showing;
+    private float typed;
+    private int shownChars;
 
     /// <summary>The scene's dialog player; an error when there is none.</summary>
     public static DialogManager Instance => Singleton<DialogManager>.Require("DialogController is not initialized");

@@ -28,12 +28,12 @@ public class MassacreTask : BaseTask
     public string MarksTypeNPC = "Kill";
     public int MarksCount = 5;
 
-    [NonSerialized] private int currVictimsCount;
-    [NonSerialized] private int defaultWeaponID;
-    [NonSerialized] private int weaponSlot = -1;
-    [NonSerialized] private SceneObject? searchGo;
-    [NonSerialized] private EntityManager.PlayerKill? killHandler;
-    [NonSerialized] private bool counting;
+    private int currVictimsCount;
+    private int defaultWeaponID;
+    private int weaponSlot = -1;
+    private SceneObject? searchGo;
+    private EntityManager.PlayerKill? killHandler;
+    private bool counting;
 
     /// <summary>Kills counted so far.</summary>
     public int Victims => currVictimsCount;
@@ -116,9 +116,9 @@ public class ComboTask : BaseTask
     public WeaponNameList RequiredWeapon = WeaponNameList.Any;
     public int RequiredComboCount = 10;
 
-    [NonSerialized] private int maxComboAchieved;
-    [NonSerialized] private ComboManager? meter;
-    [NonSerialized] private ComboManager.ComboDelegate? handler;
+    private int maxComboAchieved;
+    private ComboManager? meter;
+    private ComboManager.ComboDelegate? handler;
 
     public int MaxComboAchieved => maxComboAchieved;
 
@@ -177,8 +177,8 @@ public class CollectItemsTask : BaseTask
     public string MarksTypeNPC = "Kill";
     public string MarksTypePickUp = "Pickup";
 
-    [NonSerialized] private int itemsCollected;
-    [NonSerialized] private SceneObject? searchGo;
+    private int itemsCollected;
+    private SceneObject? searchGo;
 
     public int ItemsCollected => itemsCollected;
 

@@ -17,7 +17,7 @@ public class ReachPointTask : BaseTask
     /// <summary>The point is scaled to this + 1 on every axis.</summary>
     public float AdditionalPointRadius;
 
-    [NonSerialized] private QwestPoint? point;
+    private QwestPoint? point;
 
     public override void TaskStart()
     {
@@ -60,7 +60,7 @@ public class DriveToPointTask : BaseTask
     public float PointRadius = 2f;
     public VehicleType VehicleType = VehicleType.Any;
 
-    [NonSerialized] private QwestVehiclePoint? point;
+    private QwestVehiclePoint? point;
 
     public override void TaskStart()
     {
@@ -173,7 +173,7 @@ public class StealAVehicleTask : BaseTask
     public int countVisualMarks = 2;
     public string markVisualType = "Enter";
 
-    [NonSerialized] private SceneObject? searchGo;
+    private SceneObject? searchGo;
 
     public override void TaskStart()
     {
@@ -221,7 +221,7 @@ public class CounterTask : BaseTask
     public int TaskChecksCount;
     public BaseTask? ReturnTask;
 
-    [NonSerialized] private int checkedCount;
+    private int checkedCount;
 
     public override void Init(Qwest qwest)
     {

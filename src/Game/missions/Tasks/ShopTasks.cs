@@ -19,7 +19,7 @@ public class BuyGameItemTask : BaseTask
 
     public bool InGems;
 
-    [NonSerialized] private GameItem? targetItem;
+    private GameItem? targetItem;
 
     public override void TaskStart()
     {

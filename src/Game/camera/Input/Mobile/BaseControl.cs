@@ -35,7 +35,7 @@ public abstract class BaseControl : Component
     [NonSerialized] public bool Active;
     [NonSerialized] public bool Operating;
     [NonSerialized] public int Operations;
-    [NonSerialized] protected TouchProcessor? touchProcessor;
+    protected TouchProcessor? touchProcessor;
 
     public abstract ControlType Type { get; }
 

@@ -21,7 +21,7 @@ public sealed class Button : BaseControl
 
     [NonSerialized] public ButtonState State = ButtonState.None;
     [NonSerialized] public bool pressed;
-    [NonSerialized] private Vector2 startTouch;
+    private Vector2 startTouch;
 
     public Button() => Side = ControlSide.Arbitrary;
 

@@ -63,7 +63,7 @@ public sealed class Zoom : TwoFingerControl
     [NonSerialized] public float ZoomDelta;
     public float Sensitivity = 1f;
     public bool ReverseZoom;
-    [NonSerialized] private float lastDistance;
+    private float lastDistance;
 
     public override ControlType Type => ControlType.Zoom;
 
@@ -110,7 +110,7 @@ public sealed class Rotate : TwoFingerControl
 {
     [NonSerialized] public float RotateAngle;
     public float Sensitivity = 1f;
-    [NonSerialized] private Vector2 lastVector;
+    private Vector2 lastVector;
 
     public override ControlType Type => ControlType.Rotate;
 
@@ -168,9 +168,9 @@ public sealed class Pan : BaseControl
     [NonSerialized] public Vector2 PanPosition;
     public float Sensitivity = 1f;
     public bool DoublePan = true;
-    [NonSerialized] private Vector2 offset, start0, start1, lastPan;
-    [NonSerialized] private float negTimeout, decayTimer;
-    [NonSerialized] private bool tracking0, tracking1;
+    private Vector2 offset, start0, start1, lastPan;
+    private float negTimeout, decayTimer;
+    private bool tracking0, tracking1;
 
     public Pan()
     {

@@ -22,7 +22,7 @@ public sealed class MobileControls : Component
 
     [NonSerialized] public TouchProcessor touchProcessor = new(2);
     [NonSerialized] public bool isPanning;
-    [NonSerialized] private readonly List<BaseControl> controls = new();
+    private readonly List<BaseControl> controls = new();
 
     /// <summary>The kit the camera rig made ("MobileControls" under "GameCamera"), or null in a scene without one.</summary>
     public static MobileControls? Instance => Singleton<MobileControls>.Current;

@@ -16,8 +16,8 @@ public sealed class Stick : BaseControl
     public Texture2D? MoveControlsHit;
     public float Sensitivity = 1f;
 
-    [NonSerialized] private string? circleName, hitName;
-    [NonSerialized] private Vector2 input;
+    private string? circleName, hitName;
+    private Vector2 input;
 
     public override ControlType Type => ControlType.Stick;
 
@@ -90,8 +90,8 @@ public sealed class CameraPanel : BaseControl
 {
     public Vector2 Sensitivity = new(0.5f, 0.5f);
 
-    [NonSerialized] private InputFilter cameraFilter = new(10, 0.5f);
-    [NonSerialized] private Vector2 input;
+    private InputFilter cameraFilter = new(10, 0.5f);
+    private Vector2 input;
 
     public override ControlType Type => ControlType.CameraPanel;
 

@@ -30,7 +30,7 @@ namespace Tessaro.Enemy
         /// <summary>What the last look found.</summary>
         public bool Blocked { get; private set; }
 
-        [NonSerialized] private Collider[]? found;
+        private Collider[]? found;
 
         protected override void OnCreate() => HumanoidController ??= GetComponentInParent<SmartHumanoidController>();
 
@@ -71,9 +71,9 @@ namespace Tessaro.Character
         public int LayerMask = Physics.DefaultRaycastLayers;
         public SmartHumanoidController? SmartNpcController;
 
-        [NonSerialized] private readonly List<Collider> found = new(32);
-        [NonSerialized] private readonly List<HitEntity> seen = new(8);
-        [NonSerialized] private readonly List<HitEntity> now = new(8);
+        private readonly List<Collider> found = new(32);
+        private readonly List<HitEntity> seen = new(8);
+        private readonly List<HitEntity> now = new(8);
 
         public void Begin(SmartHumanoidController brain)
         {

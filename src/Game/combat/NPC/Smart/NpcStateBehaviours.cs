@@ -22,9 +22,9 @@ public sealed class NPCShootingAssistant : StateBehaviour
     private static readonly int ShootSpeedId = Animator.StringToHash("ShootSpeed");
 
     [NonSerialized] public SmartHumanoidWeaponController? weaponController;
-    [NonSerialized] private SmartHumanoidController? brain;
+    private SmartHumanoidController? brain;
     [NonSerialized] public bool shooted;
-    [NonSerialized] private int firedLoop;
+    private int firedLoop;
 
     public override void OnStateEnter(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
     {

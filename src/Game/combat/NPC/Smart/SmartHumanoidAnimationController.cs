@@ -48,25 +48,25 @@ public partial class SmartHumanoidAnimationController : Component
     public PhysicsMaterial? HighFrictionMaterial;
     public float GravityMultiplier = 2f;
     public AnimationController.LookAtWeights LookAtWeights = new();
-    [NonSerialized] public FallImpact? OnFallImpactCallback;
+    public FallImpact? OnFallImpactCallback;
     public SceneObject? SmashPrefab;
     public Transform? LookTarget;
 
     /// <summary>Layers the robot's smash check looks along (the player's aiming layers when a target manager exists).</summary>
     public int SmashCheckMask = Physics.DefaultRaycastLayers;
 
-    [NonSerialized] private Animator? controlledAnimator;
-    [NonSerialized] private RigidBody? rbody;
-    [NonSerialized] private Collider? mainCollider;
-    [NonSerialized] private Transform? rootTransform;
-    [NonSerialized] private Input input;
-    [NonSerialized] private Vector3 velocity;
-    [NonSerialized] private Vector3 lookPos;
-    [NonSerialized] private float turnAmount, forwardAmount, strafeAmount;
-    [NonSerialized] private bool onGround;
-    [NonSerialized] private float stick;
-    [NonSerialized] private readonly RaycastHit[] currentHits = new RaycastHit[5];
-    [NonSerialized] private bool isRobot;
+    private Animator? controlledAnimator;
+    private RigidBody? rbody;
+    private Collider? mainCollider;
+    private Transform? rootTransform;
+    private Input input;
+    private Vector3 velocity;
+    private Vector3 lookPos;
+    private float turnAmount, forwardAmount, strafeAmount;
+    private bool onGround;
+    private float stick;
+    private readonly RaycastHit[] currentHits = new RaycastHit[5];
+    private bool isRobot;
 
     private static readonly int ForwardId = Animator.StringToHash("Forward");
     private static readonly int TurnId = Animator.StringToHash("Turn");

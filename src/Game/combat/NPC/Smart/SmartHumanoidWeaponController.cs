@@ -23,8 +23,8 @@ public partial class SmartHumanoidWeaponController : Component
     [NonSerialized] public Weapon? currentWeapon;
     [NonSerialized] public readonly AttackTargetParameters attackTargetParameters = new();
     [NonSerialized] public readonly AttackState attackState = new();
-    [NonSerialized] private Weapon.AttackEvent? performAttack, rechargeStarted;
-    [NonSerialized] private Weapon.DamageEvent? inflictDamage;
+    private Weapon.AttackEvent? performAttack, rechargeStarted;
+    private Weapon.DamageEvent? inflictDamage;
 
     public Weapon? CurrentWeapon => currentWeapon;
 
