@@ -39,17 +39,17 @@ internal sealed class StreetDriver : Component
     public const float PlaceAt = 0.5f;
     private static readonly float[] ShotsAt = { 12f, 24f, 36f };
 
-    [NonSerialized] private float start = -1f, lastLog, watch = 60f;
-    [NonSerialized] private bool placed;
-    [NonSerialized] private int shot, quitIn = -1, contacts, inBuildings, goneInView, honksSeen;
-    [NonSerialized] private float longestStill;
-    [NonSerialized] private string longestWhere = "";
-    [NonSerialized] private TrafficLight? light;
-    [NonSerialized] private readonly Dictionary<DrivableVehicle, float> still = new();
-    [NonSerialized] private readonly HashSet<(DrivableVehicle, DrivableVehicle)> near = new();
-    [NonSerialized] private readonly HashSet<DrivableVehicle> seen = new();
-    [NonSerialized] private readonly HashSet<DrivableVehicle> inView = new();
-    [NonSerialized] private readonly Dictionary<TrafficDriver, int> honks = new();
+    private float start = -1f, lastLog, watch = 60f;
+    private bool placed;
+    private int shot, quitIn = -1, contacts, inBuildings, goneInView, honksSeen;
+    private float longestStill;
+    private string longestWhere = "";
+    private TrafficLight? light;
+    private readonly Dictionary<DrivableVehicle, float> still = new();
+    private readonly HashSet<(DrivableVehicle, DrivableVehicle)> near = new();
+    private readonly HashSet<DrivableVehicle> seen = new();
+    private readonly HashSet<DrivableVehicle> inView = new();
+    private readonly Dictionary<TrafficDriver, int> honks = new();
 
     protected override void OnCreate()
     {

@@ -42,12 +42,12 @@ public partial class TrafficLight : Component
 
     public LightObjects[] LightAndObjects = Array.Empty<LightObjects>();
 
-    [NonSerialized] private float lastSignalChangeTime;
-    [NonSerialized] private TrafficLightColor currentTrafficLight = TrafficLightColor.None;
-    [NonSerialized] private float currentSignalLength;
-    [NonSerialized] private bool redPhase;
-    [NonSerialized] private float cycleTime;
-    [NonSerialized] private bool prepared;
+    private float lastSignalChangeTime;
+    private TrafficLightColor currentTrafficLight = TrafficLightColor.None;
+    private float currentSignalLength;
+    private bool redPhase;
+    private float cycleTime;
+    private bool prepared;
 
     /// <summary>The lit colour (None before the first step).</summary>
     public TrafficLightColor CurrentColor => currentTrafficLight;

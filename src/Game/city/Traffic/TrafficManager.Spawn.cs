@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Game;
 using Game.Factions;
 using Game.GlobalComponent;
 using Game.GlobalComponent.Quality;
@@ -51,33 +52,33 @@ public partial class TrafficManager
     public CopsSpawnLists m_CopsSpawnList = new();
 
     /// <summary>
-    /// The police's and car-robots' turn at a vehicle spot, tried before a civilian car; unset (null) there is none.
-    /// The police's content sets it.
+    /// The police's and car-robots' turn at a vehicle spot, tried before a civilian car: true when one of theirs
+    /// spawned there. Unset, none does (civilian traffic only).
     /// </summary>
-    [NonSerialized] public SpawnAtPoint? SpecialVehicleSpawn;
+    public static readonly Hook<SpawnAtPoint> SpecialVehicleSpawn = new("TrafficManager.SpecialVehicleSpawn", "the police (by wanted stars, car-robots)", static _ => false);
 
     public VehicleDriversWeight VehicleDriversWeight = new();
 
     /// <summary>Puts the seated driver into a spawned car; unset, cars drive without a visible driver.</summary>
-    [NonSerialized] public SeatDriverAt? SeatDriver;
+    public SeatDriverAt? SeatDriver;
 
     /// <summary>The parent of the pedestrian mix markers (<see cref="CivilianWeightObject"/>).</summary>
     public SceneObject? CiviliansWeightPoints;
 
     [NonSerialized] public float lastTransformerSpawnTime;
-    [NonSerialized] private int currentVehicleCount;
-    [NonSerialized] private int currentPedestrianCount;
-    [NonSerialized] private readonly List<int> currentActiveSectors = new();
-    [NonSerialized] private readonly List<DrivableVehicle> spawnedVehicle = new();
-    [NonSerialized] private readonly List<BaseNPC> spawnedNpcs = new();
-    [NonSerialized] private readonly Dictionary<SceneObject, SpawnedCar> carsByObject = new();
-    [NonSerialized] private readonly List<CivilianWeightObject> civilianWeightObjects = new();
-    [NonSerialized] private readonly Dictionary<int, PrefabDistribution> sectorToPedestrianDestribution = new();
-    [NonSerialized] private readonly Collider[] overlap = new Collider[8];
-    [NonSerialized] private SlowUpdateProc? slowUpdateProc;
-    [NonSerialized] private SpawnAtPoint? spawnVehicle, spawnPedestrian;
-    [NonSerialized] private PoolEventProcessor.PoolEvent? vehicleReturned, driverReturned, npcReturned;
-    [NonSerialized] private Action<DrivableVehicle>? gotIn;
+    private int currentVehicleCount;
+    private int currentPedestrianCount;
+    private readonly List<int> currentActiveSectors = new();
+    private readonly List<DrivableVehicle> spawnedVehicle = new();
+    private readonly List<BaseNPC> spawnedNpcs = new();
+    private readonly Dictionary<SceneObject, SpawnedCar> carsByObject = new();
+    private readonly List<CivilianWeightObject> civilianWeightObjects = new();
+    private readonly Dictionary<int, PrefabDistribution> sectorToPedestrianDestribution = new();
+    private readonly Collider[] overlap = new Collider[8];
+    private SlowUpdateProc? slowUpdateProc;
+    private SpawnAtPoint? spawnVehicle, spawnPedestrian;
+    private PoolEventProcessor.PoolEvent? vehicleReturned, driverReturned, npcReturned;
+    private Action<DrivableVehicle>? gotIn;
 
     private sealed class SpawnedCar
     {
@@ -85,7 +86,7 @@ public partial class TrafficManager
         public DummyDriver? Seated;
     }
 
-    [NonSerialized] private readonly List<TrafficDriver> drivers = new();
+    private readonly List<TrafficDriver> drivers = new();
 
     /// <summary>The traffic drivers at work now.</summary>
     public IReadOnlyList<TrafficDriver> Drivers => drivers;
@@ -196,7 +197,7 @@ public partial class TrafficManager
         if (point.RoadLinks.Length == 0 || point.LineCount <= 0) return false;
         var to = BestDestinationPoint(point);
         if (to == null || to == point) return false;
-        if (SpecialVehicleSpawn != null && SpecialVehicleSpawn(point)) return true;
+        if (SpecialVehicleSpawn.Call(point)) return true;
         var pool = Singleton<PoolManager>.Current;
         if (pool == null || CitizenDriverPrefab == null) return false;
         var grid = Singleton<SectorManager>.Current;

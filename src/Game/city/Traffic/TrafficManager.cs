@@ -60,12 +60,12 @@ public partial class TrafficManager : Component
     /// <summary>Draws the lanes and the next routes of the cars (debug builds) and logs the per-sector pedestrian mixes.</summary>
     public bool DebugShowLines;
 
-    [NonSerialized] private RoadPoint[] points = Array.Empty<RoadPoint>();
-    [NonSerialized] private readonly Dictionary<int, List<RoadPoint>> sectorToRoadPoints = new();
-    [NonSerialized] private readonly Dictionary<int, List<RoadPoint>> sectorToSidewalkPoints = new();
-    [NonSerialized] private readonly List<RoadPoint> listRoadPoints = new();
-    [NonSerialized] private readonly List<RoadPoint> listPointsSidewalk = new();
-    [NonSerialized] private bool awaked;
+    private RoadPoint[] points = Array.Empty<RoadPoint>();
+    private readonly Dictionary<int, List<RoadPoint>> sectorToRoadPoints = new();
+    private readonly Dictionary<int, List<RoadPoint>> sectorToSidewalkPoints = new();
+    private readonly List<RoadPoint> listRoadPoints = new();
+    private readonly List<RoadPoint> listPointsSidewalk = new();
+    private bool awaked;
 
     /// <summary>Whether a scene holds a traffic manager now.</summary>
     public static bool IsInitialized => Singleton<TrafficManager>.Current != null;

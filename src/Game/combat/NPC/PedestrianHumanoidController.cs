@@ -18,14 +18,14 @@ public class PedestrianHumanoidController : SimpleHumanoidController
 
     private static readonly int BiCycleId = Animator.StringToHash("BiCycle");
 
-    [NonSerialized] private SlowUpdateProc? slowUpdateProc;
-    [NonSerialized] private RoadPoint? currentFromPoint, currentToPoint;
-    [NonSerialized] private int currentLine = 1;
-    [NonSerialized] private float stayingTime;
+    private SlowUpdateProc? slowUpdateProc;
+    private RoadPoint? currentFromPoint, currentToPoint;
+    private int currentLine = 1;
+    private float stayingTime;
     [NonSerialized] public bool isIK;
     public Transform? leftHand, rightHand, leftFoot, rightFoot;
     [NonSerialized] public Quaternion footRotation = Quaternion.Identity;
-    [NonSerialized] private int turnBacks;
+    private int turnBacks;
 
     public RoadPoint? FromPoint => currentFromPoint;
     public RoadPoint? ToPoint => currentToPoint;
