@@ -34,6 +34,51 @@ internal static class StreetScenes
     }
 }
 
+/// <summary>
+/// The play scene after New game with the game's own traffic turned up: 30 traffic cars and 40 pedestrians round the
+/// hero at his spawn (the street benchmark runs it headless; "street-bench" shows it).
+/// </summary>
+public static class StreetBench
+{
+    public const int Cars = 30, Pedestrians = 40;
+
+    [ProbeScene("street-bench")]
+    public static void Build(Scene scene)
+    {
+        BaseProfile.StoreValue(true, Game.GlobalComponent.Quality.PerformanceDetecting.DetectedKey);
+        EnvironmentScene.Build(scene, EnvironmentScene.Prepare());
+        new SceneObject("StreetBenchCaps").AddComponent<Caps>();
+    }
+
+    /// <summary>What the traffic holds now.</summary>
+    public static string Census()
+    {
+        var m = Singleton<TrafficManager>.Current;
+        if (m == null) return "no traffic";
+        int moving = 0, walking = 0;
+        foreach (var v in m.SpawnedVehicles)
+            if (v.Speed() > 5f) moving++;
+        foreach (var n in m.SpawnedNpcs)
+            if (n.CurrentController is SimpleHumanoidController { IsMoving: true }) walking++;
+        int smart = 0;
+        foreach (var n in m.SpawnedNpcs)
+            if (n.CurrentController is SmartHumanoidController) smart++;
+        return $"{m.CurrentVehicleCount} traffic cars ({moving} moving, {m.VehiclesSpawned} spawned in all), {m.CurrentPedestrianCount} pedestrians ({walking} walking, {smart} smart, {m.PedestriansSpawned} spawned in all)";
+    }
+
+    private sealed class Caps : Component
+    {
+        protected override void OnPhysicsStep()
+        {
+            var m = Singleton<TrafficManager>.Current;
+            if (m == null) return;
+            m.MaxCountVehicles = Cars;
+            m.PedestrianCap = Pedestrians;
+            Enabled = false;
+        }
+    }
+}
+
 internal sealed class StreetDriver : Component
 {
     public const float PlaceAt = 0.5f;

@@ -98,6 +98,11 @@ public partial class TrafficManager
 
     public void RemoveDriver(TrafficDriver driver) => drivers.Remove(driver);
 
+    /// <summary>Cars and pedestrians spawned since the scene began.</summary>
+    public int VehiclesSpawned { get; private set; }
+
+    public int PedestriansSpawned { get; private set; }
+
     public int CurrentVehicleCount => currentVehicleCount;
     public int CurrentPedestrianCount => currentPedestrianCount;
     public IReadOnlyList<DrivableVehicle> SpawnedVehicles => spawnedVehicle;
@@ -266,6 +271,7 @@ public partial class TrafficManager
             return false;
         }
         driver.Init(body, car.VehiclePoints.TrafficDriverPosition, point, to, lane);
+        VehiclesSpawned++;
         return true;
     }
 
@@ -350,6 +356,7 @@ public partial class TrafficManager
                 npc.QuietControllerType = BaseNPC.NPCControllerType.Pedestrian;
                 if (brain is PedestrianHumanoidController walker) walker.InitPedestrianPath(point, to, c + 1);
             }
+            PedestriansSpawned++;
             return true;
         }
         return false;
