@@ -12,6 +12,30 @@ namespace Game.Tests.Traffic;
 public sealed class PedestrianTests
 {
     // A sidewalk of three points along X (a dead end at each side), filed by a traffic manager with no spawning.
+    [Fact]
+    public void A_skateboarder_rolls_his_lane_and_a_punch_leaves_his_board_on_the_street()
+    {
+        using var street = new NpcStreet();
+        var (_, p) = Sidewalk(street);
+        var walker = Walker(street, p[0], p[1], Game.Content.Npcs.NpcContent.SkateBoardBrain);
+        var npc = walker.CurrentControlledNpc!;
+        Assert.Equal(HumanoidBehaiviour.SkateBoard, walker.behaiviour);
+        Assert.True(walker.behvObject!.ActiveInHierarchy, "no board under his feet");
+        street.Seconds(2f);
+        float x = npc.Transform.Position.X;
+        Assert.True(x > 3f, $"the skateboarder did not roll: at {npc.Transform.Position}");
+        walker.BecomeSmartOnHit(street.Hero);
+        Assert.IsType<SmartHumanoidController>(npc.CurrentController);
+        var boards = SceneQuery.FindObjectsOfType(new List<global::PropPickUpDummy>(), false);
+        Assert.Equal(1, boards);
+        var board = SceneQuery.FindObjectOfType<global::PropPickUpDummy>()!;
+        Assert.Equal(HumanoidBehaiviour.SkateBoard, board.type);
+        Assert.True(Vector3.Distance(board.Transform.Position, npc.Transform.Position) < 1.5f);
+        // The other NPCs of his kind still walk: the board was his brain's, not the kind's.
+        var other = street.Spawn("Passerby", p[2].Point);
+        Assert.NotSame(npc.Controllers, other.Controllers);
+    }
+
     private static (TrafficManager Manager, RoadPoint[] Points) Sidewalk(NpcStreet street)
     {
         var pts = new[] { new RoadPoint { Point = new Vector3(0f, 0f, 0f), LineCount = 2 }, new RoadPoint { Point = new Vector3(12f, 0f, 0f), LineCount = 2 }, new RoadPoint { Point = new Vector3(24f, 0f, 0f), LineCount = 2 } };
@@ -30,9 +54,10 @@ public sealed class PedestrianTests
         return (m, pts);
     }
 
-    private static PedestrianHumanoidController Walker(NpcStreet street, RoadPoint from, RoadPoint to)
+    private static PedestrianHumanoidController Walker(NpcStreet street, RoadPoint from, RoadPoint to, string? brainTemplate = null)
     {
         var npc = street.Spawn("Passerby", from.Point);
+        if (brainTemplate != null) npc.SetControllerTemplate(BaseNPC.NPCControllerType.Pedestrian, Templates.Get(brainTemplate)!);
         npc.ChangeController(BaseNPC.NPCControllerType.Pedestrian, out var brain);
         var walker = Assert.IsType<PedestrianHumanoidController>(brain);
         walker.InitPedestrianPath(from, to, 1);

@@ -59,6 +59,9 @@ public partial class TrafficManager
 
     public VehicleDriversWeight VehicleDriversWeight = new();
 
+    /// <summary>The brains of pedestrians by weight (a template name: on foot, on a skateboard, on a small bicycle).</summary>
+    public PrefabDistribution PedestrianBrains = new();
+
     /// <summary>Puts the seated driver into a spawned car; unset, cars drive without a visible driver.</summary>
     public SeatDriverAt? SeatDriver;
 
@@ -352,6 +355,9 @@ public partial class TrafficManager
             }
             else if (npc.HasController(BaseNPC.NPCControllerType.Pedestrian))
             {
+                string? brainName = PedestrianBrains.GetRandomPrefab();
+                if (brainName != null && Templates.Get(brainName) is { } brainTemplate && brainTemplate.GetComponent<PedestrianHumanoidController>() != null)
+                    npc.SetControllerTemplate(BaseNPC.NPCControllerType.Pedestrian, brainTemplate);
                 npc.ChangeController(BaseNPC.NPCControllerType.Pedestrian, out var brain);
                 npc.QuietControllerType = BaseNPC.NPCControllerType.Pedestrian;
                 if (brain is PedestrianHumanoidController walker) walker.InitPedestrianPath(point, to, c + 1);
@@ -387,6 +393,7 @@ public partial class TrafficManager
             // Its pool serves other spawners too: their NPCs start with the template's quiet brain.
             var template = Singleton<PoolManager>.Current?.PrefabOf(o)?.GetComponent<BaseNPC>();
             npc.QuietControllerType = template?.QuietControllerType ?? BaseNPC.NPCControllerType.Simple;
+            if (template != null) npc.Controllers = template.Controllers;
         }
         currentPedestrianCount--;
     }

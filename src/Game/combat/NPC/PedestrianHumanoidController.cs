@@ -82,7 +82,7 @@ public class PedestrianHumanoidController : SimpleHumanoidController
                 break;
             case HumanoidBehaiviour.SmallBicycle:
                 if (capsule != null) capsule.Center = new Vector3(0f, 0.7f, 0f);
-                npc.NPCAnimator?.SetBool(BiCycleId, true);
+                if (npc.NPCAnimator is { } a && a.HasParameter("BiCycle")) a.SetBool(BiCycleId, true);
                 isIK = true;
                 break;
             default:
@@ -146,15 +146,16 @@ public class PedestrianHumanoidController : SimpleHumanoidController
     {
         currentFromPoint = currentToPoint = null;
         var npc = CurrentControlledNpc;
-        if (npc?.NPCAnimator != null && behaiviour == HumanoidBehaiviour.SmallBicycle) npc.NPCAnimator.SetBool(BiCycleId, false);
+        if (npc?.NPCAnimator is { } animator && behaiviour == HumanoidBehaiviour.SmallBicycle && animator.HasParameter("BiCycle")) animator.SetBool(BiCycleId, false);
         if (npc is HumanoidNPC humanoid && behaiviour is not (HumanoidBehaiviour.Walk or HumanoidBehaiviour.Idel)) humanoid.RestoreModelPose();
         base.DeInit();
-        // The board stays on the street.
-        if (dummyPropObject != null && behvObject != null)
+        // The board stays on the street; the brain's own model goes with the brain.
+        if (dummyPropObject != null && behvObject != null && behvObject.ActiveSelf)
         {
             var t = behvObject.Transform;
-            var loose = SceneObject.Instantiate(dummyPropObject, t.Position, t.Rotation);
+            var loose = SceneObject.Instantiate(dummyPropObject, t.Position, Rotations.Euler(0f, t.EulerAngles.Y, 0f));
             loose.SetActive(true);
+            behvObject.SetActive(false);
         }
     }
 }

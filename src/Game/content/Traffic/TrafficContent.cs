@@ -124,6 +124,7 @@ public static class TrafficContent
                 }
             }
             manager.VehicleDriversWeight = drivers;
+            if (root.TryGetProperty("PedestrianBrains", out var brains)) manager.PedestrianBrains = Mix(brains, $"{source}: PedestrianBrains");
             var points = new SceneObject(WeightPointsName, manager.Transform);
             manager.CiviliansWeightPoints = points;
             if (root.TryGetProperty("Pedestrians", out var peds) && peds.ValueKind == JsonValueKind.Array)
