@@ -89,7 +89,7 @@ public sealed class TrafficDrivingTests
     }
 
     [Fact]
-    public void A_traffic_car_stops_behind_a_standing_car_and_honks_once_held_up_for_three_seconds()
+    public void A_traffic_car_stops_behind_a_standing_car_honks_once_held_up_for_three_seconds_and_gives_up_out_of_view()
     {
         using var f = new CarFixture();
         var m = Quiet(f);
@@ -116,6 +116,10 @@ public sealed class TrafficDrivingTests
         Assert.True(car.Speed() < 1f);
         Assert.Equal(0, honksAt3);
         Assert.True(driver.Honks >= 1, "no horn after waiting");
+        // A car parked in its lane would hold it for good: out of view it goes back to the pool after 40 s.
+        Assert.False(TrafficDriver.InView(car.Transform.Position));
+        Assert.True(f.RunUntil(() => !car.SceneObject.ActiveInHierarchy, TrafficDriver.GiveUpTime + 5f), "the held car never gave up");
+        Assert.True(standing.SceneObject.ActiveInHierarchy);
     }
 
     [Fact]

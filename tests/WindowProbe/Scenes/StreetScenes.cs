@@ -18,7 +18,7 @@ namespace WindowProbe.Scenes;
 /// The living street in the game's own play scene by day: "street-traffic". The hero is put on the pavement at the
 /// corner of the lit crossing nearest the plaza, looking along the avenue. Every 5 s the driver logs the traffic
 /// (cars and pedestrians alive, the nearest light's colour, the cars held at it), writes screenshots at 12, 24 and
-/// 36 s into the folder beside the log ("STREET_SHOTS" names another), and keeps a tally until the end: horns,
+/// 36 s (and at 41 s one with the debug build's LANES view on) into the folder beside the log ("STREET_SHOTS" names another), and keeps a tally until the end: horns,
 /// the longest a car stood still, pairs of cars that came within 2.6 m of each other (a crash or nearly), cars whose
 /// middle entered a building's footprint, and cars that went while in view. "STREET_SECONDS" sets how long it watches
 /// (60 s by default); then it logs the tally and ends the program.
@@ -85,7 +85,7 @@ internal sealed class StreetDriver : Component
     private static readonly float[] ShotsAt = { 12f, 24f, 36f };
 
     private float start = -1f, lastLog, watch = 60f;
-    private bool placed;
+    private bool placed, lanesPressed, lanesShot;
     private int shot, quitIn = -1, contacts, inBuildings, goneInView, honksSeen;
     private float longestStill;
     private string longestWhere = "";
@@ -94,6 +94,7 @@ internal sealed class StreetDriver : Component
     private readonly HashSet<(DrivableVehicle, DrivableVehicle)> near = new();
     private readonly HashSet<DrivableVehicle> seen = new();
     private readonly HashSet<DrivableVehicle> inView = new();
+    private readonly HashSet<DrivableVehicle> reportedStill = new();
     private readonly Dictionary<TrafficDriver, int> honks = new();
 
     protected override void OnCreate()
@@ -125,6 +126,24 @@ internal sealed class StreetDriver : Component
             Log.Info($"street probe: screenshot at {t:0} s, {Report(m)}");
             shot++;
         }
+        // The debug build's LANES button, pressed once the last street screenshot is taken: the lanes and routes shown.
+        if (!lanesPressed && t >= 40f)
+        {
+            lanesPressed = true;
+            var lanesButton = FindButton(Game.Content.Traffic.TrafficContent.LanesButtonName);
+            if (lanesButton != null)
+            {
+                lanesButton.OnClick.Invoke();
+                Log.Info("street probe: LANES pressed");
+            }
+            else Log.Info("street probe: no LANES button (not a debug build)");
+        }
+        if (lanesPressed && !lanesShot && t >= 41f)
+        {
+            lanesShot = true;
+            if (GameHost.Current is { HasGraphics: true })
+                Screenshots.Request(Path.Combine(ProbeScript.ShotsFolder("STREET_SHOTS", "street-shots"), "street-lanes.png"));
+        }
         if (t - lastLog >= 5f)
         {
             lastLog = t;
@@ -136,6 +155,15 @@ internal sealed class StreetDriver : Component
                 $"street probe: watched {t:0} s; cars seen {seen.Count}, horns {honksSeen}, longest still {longestStill:0} s {longestWhere}, near contacts {contacts}, in buildings {inBuildings}, gone in view {goneInView}"));
             quitIn = 5;
         }
+    }
+
+    private static Button? FindButton(string name)
+    {
+        var all = new List<Button>();
+        SceneQuery.FindObjectsOfType(all, true);
+        foreach (var b in all)
+            if (b.Name == name) return b;
+        return null;
     }
 
     private string Report(TrafficManager m)
@@ -171,6 +199,14 @@ internal sealed class StreetDriver : Component
                 honks[d] = h;
             }
             float s = still[v] = v.Speed() < 1f ? still.GetValueOrDefault(v) + Time.DeltaTime : 0f;
+            if (s > 40f && reportedStill.Add(v) && v.Autopilot is TrafficDriver held)
+            {
+                var by = held.HeldBy;
+                string what = by == null ? "nothing" : by is TrafficDriver other
+                    ? $"the car at {other.Vehicle?.Transform.Position} in crossing {other.Crossing?.Point} (blocked {other.RoadBlocked}, held by {other.HeldBy?.Name})"
+                    : $"{by.SceneObject.Name} (layer {by.SceneObject.Layer}) at {by.Transform.Position}";
+                Log.Warning($"street probe: {v.Name} at {v.Transform.Position} has stood 40 s, blocked {held.RoadBlocked}, held by {what}; from {held.FromPoint?.Point} to {held.ToPoint?.Point}");
+            }
             if (s > longestStill)
             {
                 longestStill = s;

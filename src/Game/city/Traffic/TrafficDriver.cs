@@ -39,6 +39,12 @@ public class TrafficDriver : Component, IVehicleAutopilot
     /// <summary>Two cars go the same way when their forwards differ by less than this angle's cosine (about 18°).</summary>
     public const float SameDirectionDot = 0.95f;
 
+    /// <summary>
+    /// Seconds a car may be held up without a break before it goes back to the pool, once out of view: a car parked
+    /// in its lane (the cars cannot go round) or a knot of cars would otherwise hold it for good.
+    /// </summary>
+    public const float GiveUpTime = 40f;
+
     /// <summary>Metres before the end of a lane at a crossing within which a car waits for cars inside it.</summary>
     public const float YieldDistance = 8f;
 
@@ -92,6 +98,8 @@ public class TrafficDriver : Component, IVehicleAutopilot
     private float frontOffset;
     private int honks;
     private bool toLaneStart;
+    private Component? heldBy;
+    private float heldFor;
     private RoadPoint? crossing;
     private float crossingSince;
     private readonly Collider[] sensed = new Collider[16];
@@ -103,6 +111,9 @@ public class TrafficDriver : Component, IVehicleAutopilot
     public int Line => line;
     public Vector3 StartLine => startLine;
     public Vector3 Target => target;
+
+    /// <summary>Where the car heads now: its new lane's start just after a step of the route, else its lane's end.</summary>
+    public Vector3 Aim => toLaneStart ? startLine : target;
     public bool RoadBlocked => roadBlocked;
     public float CruiseVel => cruiseVel;
     public float ForwardSpeed => speed;
@@ -113,6 +124,12 @@ public class TrafficDriver : Component, IVehicleAutopilot
     /// <summary>The steer asked last, −1..1 (right positive).</summary>
     public float Steer => steer;
     public DrivableVehicle? Vehicle => drivableVehicle;
+
+    /// <summary>Seconds the car has been held up without a break (counted every half second).</summary>
+    public float HeldFor => heldFor;
+
+    /// <summary>What held the car up last: a collider the sensor saw, or the car it waited for at a crossing.</summary>
+    public Component? HeldBy => heldBy;
 
     /// <summary>The crossing the car is in now (from entering it until past its lane's start), or null.</summary>
     public RoadPoint? Crossing => crossing;
@@ -189,6 +206,8 @@ public class TrafficDriver : Component, IVehicleAutopilot
         startSpeedRemaining = CalculateStartSpeedTime;
         crossing = null;
         toLaneStart = false;
+        heldFor = 0f;
+        heldBy = null;
         manager?.AddDriver(this);
         for (int i = 0; i < wheels.Length; i++)
         {
@@ -373,6 +392,7 @@ public class TrafficDriver : Component, IVehicleAutopilot
             if (crossing != null && (barrier || MayPass(col))) continue;
             roadBlocked = true;
             stayTimeout = StayTimeout;
+            heldBy = col;
             if (calculateStartSpeed)
             {
                 if (barrier) sawBarrier = true;
@@ -407,6 +427,7 @@ public class TrafficDriver : Component, IVehicleAutopilot
         {
             var other = drivers[i];
             if (other == this || other.crossing != to || SameWay(other)) continue;
+            heldBy = other;
             roadBlocked = true;
             stayTimeout = StayTimeout;
             return;
@@ -497,6 +518,12 @@ public class TrafficDriver : Component, IVehicleAutopilot
         if (v == null || !SectorManager.IsInitialized) return;
         var sectors = SectorManager.Instance;
         var position = v.Transform.Position;
+        heldFor = roadBlocked && MathF.Abs(speed) < 0.5f ? heldFor + 0.5f : 0f;
+        if (heldFor > GiveUpTime && !InView(position))
+        {
+            DestroyVehicle();
+            return;
+        }
         if (sectors.IsInActiveSector(position)) return;
         if (Time.TimeSinceLevelLoad - initTime < 2f && sectors.IsInActiveSector(initPoint)) return;
         if (InView(position)) return;

@@ -127,6 +127,7 @@ public static class PlayScene
         }
         var hub = Hud.HubHud.Build(canvas, panels, hud, pause);
         Npcs.NpcScene.Build(hud.Transform);
+        Traffic.TrafficContent.BuildDebugButton(hud.Transform);
         Powers.PowersScene.Build(hud.Transform);
         Riders.RidersScene.Build(hud.Transform, SceneQuery.Find(City.CityGame.PlacesName + "/PlayerSpawn")?.Transform, hero);
         Missions.QuestHud.Build(canvas, panels, hud.Transform, pause.Transform);

@@ -54,6 +54,19 @@ public static class TrafficContent
         return manager;
     }
 
+    public const string LanesButtonName = "Lanes";
+
+    /// <summary>In a debug build: the HUD's LANES button, which shows and hides the lanes and the cars' routes.</summary>
+    public static void BuildDebugButton(Transform hud)
+    {
+        if (!Log.IsDebugBuild) return;
+        var overlay = new SceneObject("Traffic Lanes Overlay").AddComponent<TrafficLanesOverlay>();
+        var button = Scenes.MenuKit.Button(hud, LanesButtonName, "LANES", new Vector2(220f, 70f), fontSize: 28f);
+        // Top right, left of the NPC list's button.
+        Scenes.MenuKit.Put(button.RectTransform!, new Vector2(1f, 1f), new Vector2(-530f, -180f), new Vector2(220f, 70f), new Vector2(1f, 1f));
+        button.OnClick.AddListener(overlay.Toggle);
+    }
+
     private static DummyDriver? SeatDriver(DrivableVehicle car, string template)
     {
         string look = template.StartsWith(RiderSeats.SeatedPrefix, StringComparison.Ordinal) ? template[RiderSeats.SeatedPrefix.Length..] : template;
