@@ -11,8 +11,11 @@ namespace Bench;
 /// </summary>
 internal static class StreetRun
 {
-    /// <summary>Frames before timing starts: a car and a pedestrian spawn every half second, so 40 take 20 s.</summary>
-    public const int WarmFrames = 2400;
+    /// <summary>
+    /// Frames before timing starts (100 s): a car and a pedestrian spawn every half second, so 40 take 20 s, and the
+    /// pools grow until the mix of models alive at once has been at its widest.
+    /// </summary>
+    public const int WarmFrames = 6000;
 
     public static int Run(string[] args)
     {

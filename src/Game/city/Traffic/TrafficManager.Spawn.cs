@@ -83,6 +83,8 @@ public partial class TrafficManager
     private PoolEventProcessor.PoolEvent? vehicleReturned, driverReturned, npcReturned;
     private Action<DrivableVehicle>? gotIn;
 
+    private readonly Stack<SpawnedCar> spareCars = new();
+
     private sealed class SpawnedCar
     {
         public TrafficDriver? Driver;
@@ -238,7 +240,7 @@ public partial class TrafficManager
         if (car == null) return false;
         car.Transform.SetParent(Transform, true);
         spawnedVehicle.Add(car);
-        var record = new SpawnedCar();
+        var record = spareCars.Count > 0 ? spareCars.Pop() : new SpawnedCar();
         carsByObject[car.SceneObject] = record;
         pool.AddBeforeReturnEvent(car.SceneObject, vehicleReturned!);
 
@@ -299,6 +301,7 @@ public partial class TrafficManager
             if (record.Seated != null && car.DummyDriver == record.Seated) pool?.ReturnToPool(record.Seated.SceneObject);
             spawnedVehicle.Remove(car);
         }
+        Recycle(record);
         currentVehicleCount--;
     }
 
@@ -310,7 +313,17 @@ public partial class TrafficManager
         if (!carsByObject.Remove(vehicle.SceneObject, out var record)) return;
         spawnedVehicle.Remove(vehicle);
         currentVehicleCount--;
-        if (record.Driver != null) Singleton<PoolManager>.Current?.ReturnToPool(record.Driver.SceneObject);
+        var driver = record.Driver;
+        Recycle(record);
+        if (driver != null) Singleton<PoolManager>.Current?.ReturnToPool(driver.SceneObject);
+    }
+
+    // The record goes back to the spares once read (the callers keep what they need of it).
+    private void Recycle(SpawnedCar record)
+    {
+        record.Driver = null;
+        record.Seated = null;
+        spareCars.Push(record);
     }
 
     // ---- pedestrians ----

@@ -200,7 +200,7 @@ public partial class DrivableVehicle : Component, IInitable
         if (driver == null) return;
         DummyDriver = driver;
         CurrentDriver = driver.DriverStatus;
-        PoolManager.Instance.AddBeforeReturnEvent(driver, _ =>
+        PoolManager.Instance.AddBeforeReturnEvent(driver, dummyReturned ??= _ =>
         {
             DummyDriver = null;
             if (controller != null) return; // the player's vehicle now: the player's status stays
@@ -491,6 +491,9 @@ public partial class DrivableVehicle : Component, IInitable
     /// While one is set the vehicle leaves its going back to the pool to it.
     /// </summary>
     [NonSerialized] public IVehicleAutopilot? Autopilot;
+
+    // Made once: traffic seats a driver in the same car again and again.
+    private PoolEventProcessor.PoolEvent? dummyReturned;
 
     /// <summary>Back to the pool (or destroyed when no pool knows it); an autopilot decides while one drives.</summary>
     public void DestroyVehicle()

@@ -149,13 +149,15 @@ public class PedestrianHumanoidController : SimpleHumanoidController
         if (npc?.NPCAnimator is { } animator && behaiviour == HumanoidBehaiviour.SmallBicycle && animator.HasParameter("BiCycle")) animator.SetBool(BiCycleId, false);
         if (npc is HumanoidNPC humanoid && behaiviour is not (HumanoidBehaiviour.Walk or HumanoidBehaiviour.Idel)) humanoid.RestoreModelPose();
         base.DeInit();
-        // The board stays on the street; the brain's own model goes with the brain.
-        if (dummyPropObject != null && behvObject != null && behvObject.ActiveSelf)
+        // The board stays on the street; the brain's own model goes with the brain. Not for a rider who goes back
+        // to the pool beyond the woken sectors: nobody would see the board, and it would stay there for good.
+        bool seen = npc != null && (!SectorManager.IsInitialized || SectorManager.Instance.IsInActiveSector(npc.Transform.Position));
+        if (dummyPropObject != null && behvObject != null && behvObject.ActiveSelf && seen)
         {
             var t = behvObject.Transform;
             var loose = SceneObject.Instantiate(dummyPropObject, t.Position, Rotations.Euler(0f, t.EulerAngles.Y, 0f));
             loose.SetActive(true);
-            behvObject.SetActive(false);
         }
+        behvObject?.SetActive(false);
     }
 }
