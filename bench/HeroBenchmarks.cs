@@ -33,8 +33,8 @@ public class HeroBenchmarks
         var ground = new SceneObject("Ground") { Layer = GameLayers.Terrain };
         ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
         ground.AddComponent<BoxCollider>().Size = new Vector3(4000f, 1f, 4000f);
-        Templates.Instantiate(HeroContent.TemplateName, Vector3.Zero, Quaternion.Identity)!.Name = HeroContent.BodyName;
-        new SceneObject(nameof(PlayerManager)).AddComponent<PlayerManager>();
+        // The hero as the play scene builds him: with his managers and the camera rig his moves are relative to.
+        HeroScene.Build(null);
         Game.Content.Hud.CameraInputContent.Build();
         body = PlayerManager.Instance!.Player!.GetComponent<RigidBody>()!;
         if (Running) SimulatedInput.PressKey(Key.W);
