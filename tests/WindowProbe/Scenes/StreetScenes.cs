@@ -63,7 +63,8 @@ public static class StreetBench
         int smart = 0;
         foreach (var n in m.SpawnedNpcs)
             if (n.CurrentController is SmartHumanoidController) smart++;
-        return $"{m.CurrentVehicleCount} traffic cars ({moving} moving, {m.VehiclesSpawned} spawned in all), {m.CurrentPedestrianCount} pedestrians ({walking} walking, {smart} smart, {m.PedestriansSpawned} spawned in all)";
+        int pooled = Singleton<PoolManager>.Current?.TotalItemsCount ?? 0;
+        return $"{m.CurrentVehicleCount} traffic cars ({moving} moving, {m.VehiclesSpawned} spawned in all), {m.CurrentPedestrianCount} pedestrians ({walking} walking, {smart} smart, {m.PedestriansSpawned} spawned in all), {pooled} pooled objects";
     }
 
     private sealed class Caps : Component
@@ -74,6 +75,7 @@ public static class StreetBench
             if (m == null) return;
             m.MaxCountVehicles = Cars;
             m.PedestrianCap = Pedestrians;
+            m.PrewarmPools();
             Enabled = false;
         }
     }

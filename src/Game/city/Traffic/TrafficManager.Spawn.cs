@@ -130,7 +130,67 @@ public partial class TrafficManager
         MaxCountPedestrians = QualityManager.CountPedestrians;
     }
 
-    private void StartSpawning() => BuildPedestrianMixes();
+    private void StartSpawning()
+    {
+        BuildPedestrianMixes();
+        PrewarmPools();
+    }
+
+    /// <summary>
+    /// Fills the pools the spawner draws on for its caps now (each car model, seated driver, pedestrian kind and
+    /// brain by its share, with some to spare), so the streets fill while the scene loads and not a copy at a time
+    /// in the middle of play. Called at start; call again after raising the caps.
+    /// </summary>
+    public void PrewarmPools()
+    {
+        var pool = Singleton<PoolManager>.Current;
+        if (pool == null) return;
+        var cars = new Dictionary<string, float>();
+        Shares(CitizenSpawnVehicles, MaxCountVehicles, cars);
+        foreach (var mix in sectorToCitizenVehicles.Values) Shares(mix, MaxCountVehicles, cars);
+        var drivers = new Dictionary<string, float>();
+        foreach (var (car, n) in cars)
+        {
+            Prewarm(pool, car, n);
+            bool found = false;
+            foreach (var d in VehicleDriversWeight.VehicleDistributions)
+                if (d.Vehicle == car)
+                {
+                    Shares(d.Distribution, (int)MathF.Ceiling(n), drivers);
+                    found = true;
+                    break;
+                }
+            if (!found && VehicleDriversWeight.DefaultDriver.Length > 0) drivers[VehicleDriversWeight.DefaultDriver] = drivers.GetValueOrDefault(VehicleDriversWeight.DefaultDriver) + n;
+        }
+        foreach (var (d, n) in drivers) Prewarm(pool, d, n);
+        if (CitizenDriverPrefab != null) pool.Prewarm(CitizenDriverPrefab, MaxCountVehicles + 2);
+        var people = new Dictionary<string, float>();
+        foreach (var mix in sectorToPedestrianDestribution.Values) Shares(mix, PedestrianCap, people);
+        foreach (var (kind, n) in people) Prewarm(pool, kind, n);
+        var brains = new Dictionary<string, float>();
+        Shares(PedestrianBrains, PedestrianCap, brains);
+        foreach (var (brain, n) in brains) Prewarm(pool, brain, n);
+    }
+
+    // The most of each template a mix may want at once for a count (the widest of the mixes that name it).
+    private static void Shares(PrefabDistribution mix, int count, Dictionary<string, float> into)
+    {
+        float sum = mix.Sum();
+        if (!(sum > 0f)) return;
+        foreach (var c in mix.Chances)
+        {
+            if (!(c.Percent > 0f) || !float.IsFinite(c.Percent)) continue;
+            float n = count * c.Percent / sum;
+            if (n > into.GetValueOrDefault(c.Prefab)) into[c.Prefab] = n;
+        }
+    }
+
+    // The share and half as many again, and two to spare: the mix alive at once wanders round its shares.
+    private static void Prewarm(PoolManager pool, string template, float share)
+    {
+        var t = Templates.Exists(template) ? Templates.Get(template) : null;
+        if (t != null) pool.Prewarm(t, (int)MathF.Ceiling(share * 1.5f) + 2);
+    }
 
     private void DestroySpawning()
     {
