@@ -98,7 +98,8 @@ public partial class TrafficManager
     /// <summary>
     /// The lanes of the link from <paramref name="from"/> to <paramref name="to"/>: the target's count, but a
     /// crossing's count is that of its widest road, so on a link between a crossing and a point of a narrower street
-    /// it is the street's (a second lane there would lie on the pavement). At least 1.
+    /// it is the street's (a second lane there would lie on the pavement); the same at a corner where the street
+    /// narrows. At least 1.
     /// </summary>
     public static int LinkLanes(RoadPoint from, RoadPoint to)
     {
@@ -107,6 +108,13 @@ public partial class TrafficManager
         if (toCross && !fromCross) lanes = Math.Min(lanes, from.LineCount);
         else if (fromCross && !toCross) lanes = Math.Min(lanes, to.LineCount);
         else if (fromCross && toCross) lanes = Math.Min(from.LineCount, to.LineCount);
+        // A corner (two links) where a wider street turns into a narrower one counts the narrower's lanes: its outer
+        // lane's end would lie beyond the narrower street's kerb.
+        if (!toCross && to.RoadLinks.Length == 2)
+        {
+            var other = to.RoadLinks[0]?.Link == from ? to.RoadLinks[1]?.Link : to.RoadLinks[0]?.Link;
+            if (other != null) lanes = Math.Min(lanes, other.LineCount);
+        }
         return Math.Max(1, lanes);
     }
 
