@@ -73,6 +73,8 @@ public sealed class TrafficDrivingTests
         var dir = Vector3.Normalize(end - start);
         var car = f.Spawn(VehicleContent.Sedan, start with { Y = a.Point.Y + 0.05f }, dir);
         var driver = Drive(m, car, a, b);
+        // Its engine runs, as the hero's car's does.
+        Assert.True(driver.EngineAudioSource is { IsPlaying: true, Clip: not null }, "the engine is silent");
         var line = start + dir * 30f;
         var barrier = Barrier(line with { Y = 1f });
         f.Run(12f);

@@ -214,6 +214,17 @@ public class TrafficDriver : Component, IVehicleAutopilot
             wheels[i].MotorTorque = 0f;
             wheels[i].BrakeTorque = 0f;
         }
+        // The engine's first sound (the detailed part's, else the car's sounds'); without one the car runs silent.
+        var source = EngineAudioSource;
+        AudioClip? clip = null;
+        if (v?.VehicleSpecificPrefab is CarSpecific { EngineSounds.Count: > 0 } car) clip = car.EngineSounds[0];
+        else if (v?.SoundsPrefab is { EngineSounds.Count: > 0 } sounds) clip = sounds.EngineSounds[0];
+        if (source != null && clip != null)
+        {
+            source.Clip = clip;
+            source.Pitch = MinPitch;
+            source.Play();
+        }
     }
 
     /// <summary>Stops acting and forgets the car (back to the pool). A car nobody took over is parked again.</summary>

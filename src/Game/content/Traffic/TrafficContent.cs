@@ -32,7 +32,15 @@ public static class TrafficContent
         Templates.Register(DriverTemplate, static () =>
         {
             var o = new SceneObject(DriverTemplate) { Layer = GameLayers.CollisionSensor };
-            o.AddComponent<TrafficDriver>();
+            var driver = o.AddComponent<TrafficDriver>();
+            // Quieter and nearer than the hero's own car: many of them run at once.
+            var engine = o.AddComponent<AudioSource>();
+            engine.Loop = true;
+            engine.SpatialBlend = 1f;
+            engine.MinDistance = 4f;
+            engine.MaxDistance = 50f;
+            engine.Volume = 0.3f;
+            driver.EngineAudioSource = engine;
             return o;
         });
     }
