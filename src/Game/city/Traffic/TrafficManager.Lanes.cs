@@ -132,19 +132,8 @@ public partial class TrafficManager
     {
         var grid = Singleton<Game.GlobalComponent.SectorManager>.Current;
         int sector = grid != null ? grid.GetSector(pos) : -1;
-        if (!sectorToSidewalkPoints.TryGetValue(sector, out var bucket) || bucket.Count == 0) return null;
-        RoadPoint? best = null;
-        float bestD = float.MaxValue;
-        for (int i = 0; i < bucket.Count; i++)
-        {
-            float d = Vector3.Distance(bucket[i].Point, pos);
-            if (d < bestD)
-            {
-                bestD = d;
-                best = bucket[i];
-            }
-        }
-        return best;
+        // The nearest by squared distance is the nearest by distance.
+        return sectorToSidewalkPoints.TryGetValue(sector, out var bucket) ? Closest(bucket, pos) : null;
     }
 
     /// <summary>The nearest point of the whole vehicle graph, or null when it is empty.</summary>
