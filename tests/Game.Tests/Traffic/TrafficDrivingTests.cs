@@ -157,4 +157,29 @@ public sealed class TrafficDrivingTests
         Assert.Equal(6, m.CurrentVehicleCount);
         Assert.All(m.SpawnedVehicles, c => Assert.True(grid.IsInActiveSector(c.Transform.Position)));
     }
+
+    [Fact]
+    public void A_traffic_car_taken_over_leaves_the_traffic_and_its_driver_goes()
+    {
+        using var f = new CarFixture();
+        var m = TrafficManager.Instance;
+        m.PedestrianCap = 0;
+        m.MaxCountVehicles = 2;
+        f.ViewFrom(new Vector3(0f, 40f, 0f));
+        Assert.True(f.RunUntil(() => m.CurrentVehicleCount == 2, 10f));
+        var car = m.SpawnedVehicles[0];
+        var driver = Assert.IsType<TrafficDriver>(car.Autopilot);
+        var controller = f.Drive(car);
+        Assert.Null(car.Autopilot);
+        Assert.False(driver.IsControlled);
+        Assert.False(driver.SceneObject.ActiveInHierarchy);
+        Assert.DoesNotContain(car, m.SpawnedVehicles);
+        Assert.Equal(1, m.CurrentVehicleCount);
+        // Driven now, it stays on its wheels; the traffic fills its slot with another car.
+        controller.SetInput(new VehicleInput(0f, 0f, Brake: 1f));
+        f.Run(3f);
+        Assert.True(car.SceneObject.ActiveInHierarchy);
+        Assert.Same(controller, car.Controller);
+        Assert.Equal(2, m.CurrentVehicleCount);
+    }
 }
