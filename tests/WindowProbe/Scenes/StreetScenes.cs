@@ -47,8 +47,11 @@ public static class StreetBench
     {
         BaseProfile.StoreValue(true, Game.GlobalComponent.Quality.PerformanceDetecting.DetectedKey);
         EnvironmentScene.Build(scene, EnvironmentScene.Prepare());
-        new SceneObject("StreetBenchCaps").AddComponent<Caps>();
+        RaiseCaps();
     }
+
+    /// <summary>Raises the traffic of the play scene that is loading to 30 cars and 40 pedestrians (and fills its pools).</summary>
+    public static void RaiseCaps() => new SceneObject("StreetBenchCaps").AddComponent<Caps>();
 
     /// <summary>What the traffic holds now.</summary>
     public static string Census()
