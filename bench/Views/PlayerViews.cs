@@ -56,6 +56,8 @@ public static class PlayerViews
             NewGame(s, night: false);
             KeepNearestBuildingFaded(s);
         }),
+        new("street-day", "the play scene by day 25 s after New game, the traffic at the game's caps round the hero", s => Street(s, traffic: true)),
+        new("street-day-quiet", "the same without traffic: no cars nor pedestrians spawn", s => Street(s, traffic: false)),
         new("chase-day", "the hero in the thick of twenty NPCs after New game by day: the chase camera, the HUD, the parked cars in view", s => Chase(s, night: false)),
         new("chase-night", "the hero in the thick of twenty NPCs after New game by night: the chase camera, the HUD, the parked cars in view", s => Chase(s, night: true)),
     };
@@ -71,6 +73,18 @@ public static class PlayerViews
         if (!s.RunUntil(() => WindowProbe.Scenes.CombatScene.Fighting() >= 18, 1200))
             throw new InvalidOperationException("the fighters never came at the hero");
         s.RunFrames(180);
+    }
+
+    /// <summary>After New game, 25 s for the traffic to come up to its caps (or, without traffic, its caps at none).</summary>
+    public static void Street(ViewSession s, bool traffic)
+    {
+        NewGame(s, night: false);
+        if (!traffic && Engine.Singleton<Tessaro.Traffic.TrafficManager>.Current is { } m)
+        {
+            m.MaxCountVehicles = 0;
+            m.PedestrianCap = 0;
+        }
+        s.RunFrames(1500);
     }
 
     public static PlayerView? Find(string name)

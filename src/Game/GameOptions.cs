@@ -19,6 +19,9 @@ public sealed class GameOptions
     /// <summary>The day or night mode to start in ("day", "night"), or null to leave it to the menu.</summary>
     public string? Mode { get; private set; }
 
+    /// <summary>With <c>--bake-road-maps FOLDER</c>: the content data folder to write the city's road maps into (nothing is played).</summary>
+    public string? BakeRoadMapsTo { get; private set; }
+
     /// <summary>Reads the game's options from the host's leftovers; problems go to the host's errors.</summary>
     public static GameOptions Parse(HostOptions host)
     {
@@ -26,6 +29,12 @@ public sealed class GameOptions
         var rest = host.Rest;
         for (int i = 0; i < rest.Count; i++)
         {
+            if (rest[i] == Content.City.RoadMapBake.BakeOption)
+            {
+                if (i + 1 < rest.Count) o.BakeRoadMapsTo = rest[++i];
+                else host.Errors.Add($"'{rest[i]}' needs the folder to write into");
+                continue;
+            }
             if (rest[i] != PlayOption)
             {
                 host.Errors.Add($"unknown option '{rest[i]}'");

@@ -10,6 +10,12 @@ public static class Program
         var options = HostOptions.Parse(args);
         GameSetup.SetHostOptions(options);
         var game = GameOptions.Parse(options);
+        if (game.BakeRoadMapsTo != null && options.Errors.Count == 0)
+        {
+            Content.City.RoadMapBake.Write(game.BakeRoadMapsTo);
+            Console.WriteLine("Road maps written to " + Path.Combine(game.BakeRoadMapsTo, "Traffic"));
+            return 0;
+        }
         return GameHost.RunProgram(options, o =>
         {
             GameSetup.Configure();

@@ -260,7 +260,8 @@ public sealed class VehicleInteractionTests : IDisposable
         Assert.NotNull(jacked.GetComponentInChildren<Animator>());
         GetIn(jacked);
         Assert.Contains(played, a => a.StartsWith("CarJackIn"));
-        Assert.False(dummy.HaveDriver, "the driver is out");
+        // The dummy goes back to the pool once he is out, and the traffic may seat it in a car of its own at once.
+        Assert.False(dummy.HaveDriver && dummy.Vehicle == jacked, "the driver is out");
         Assert.True(jacked.IsDriven);
         Assert.True(Assert.IsType<DriverStatus>(jacked.CurrentDriver).IsPlayer);
         Assert.True(Vector3.Distance(P.Transform.Position, manager.SeatPosition(jacked.VehiclePoints.DriverPosition!)) < 0.05f, "in the driver's seat");

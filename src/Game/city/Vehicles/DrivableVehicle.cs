@@ -161,6 +161,7 @@ public partial class DrivableVehicle : Component, IInitable
             c.DeInit();
             PoolManager.Instance.ReturnToPool(c);
         }
+        Autopilot = null;
         RemoveObstacle();
         WaterSensor?.Reset();
         DeepInWater = false;
@@ -199,7 +200,7 @@ public partial class DrivableVehicle : Component, IInitable
         if (driver == null) return;
         DummyDriver = driver;
         CurrentDriver = driver.DriverStatus;
-        PoolManager.Instance.AddBeforeReturnEvent(driver, _ =>
+        PoolManager.Instance.AddBeforeReturnEvent(driver, dummyReturned ??= _ =>
         {
             DummyDriver = null;
             if (controller != null) return; // the player's vehicle now: the player's status stays
@@ -485,9 +486,23 @@ public partial class DrivableVehicle : Component, IInitable
         if (GetVehicleStatus() is { } s) s.Faction = Game.Factions.Faction.NoneFaction;
     }
 
-    /// <summary>Back to the pool (or destroyed when no pool knows it).</summary>
+    /// <summary>
+    /// The AI that drives the vehicle on its own (a traffic driver; police and car-robot autopilots later), or null.
+    /// While one is set the vehicle leaves its going back to the pool to it.
+    /// </summary>
+    [NonSerialized] public IVehicleAutopilot? Autopilot;
+
+    // Made once: traffic seats a driver in the same car again and again.
+    private PoolEventProcessor.PoolEvent? dummyReturned;
+
+    /// <summary>Back to the pool (or destroyed when no pool knows it); an autopilot decides while one drives.</summary>
     public void DestroyVehicle()
     {
+        if (Autopilot != null)
+        {
+            Autopilot.DestroyVehicle();
+            return;
+        }
         if (PoolManager.Instance.ReturnToPool(SceneObject)) return;
         if (GameManager.ShowDebugs) Log.Info("Shouldn't happen: Vehicle Destroy on DrivableVehicle");
         SceneObject.Destroy(SceneObject);
@@ -495,6 +510,8 @@ public partial class DrivableVehicle : Component, IInitable
 
     private void VerySlowUpdate()
     {
+        // An autopilot sends its vehicle back itself, once out of the active sectors and out of sight.
+        if (Autopilot != null) return;
         if (SectorManager.IsInitialized && !SectorManager.Instance.IsInActiveSector(Transform.Position)) DestroyVehicle();
     }
 
@@ -537,4 +554,11 @@ public partial class DrivableVehicle : Component, IInitable
         CurrentDriver = null;
         if (GetVehicleStatus() is { } s) s.Faction = Game.Factions.Faction.NoneFaction;
     }
+}
+
+/// <summary>An AI that drives a vehicle by itself and decides when the vehicle goes back to the pool.</summary>
+public interface IVehicleAutopilot
+{
+    /// <summary>The vehicle is to go: the autopilot hands it back (to its spawner, to the pool).</summary>
+    void DestroyVehicle();
 }

@@ -38,6 +38,9 @@ public class DummyDriver : Component, IInitable
     private bool driverOnVehicle;
     public DummyEvent? DummyExitEvent;
 
+    // Made once: a driver seated again and again (traffic) registers it each time.
+    private PoolEventProcessor.PoolEvent? statusReturned;
+
     public bool HaveDriver => initedDriverModel != null || driverOnVehicle;
 
     public BaseStatusNPC? InitedStatusNPC => initedStatusNpc;
@@ -75,7 +78,7 @@ public class DummyDriver : Component, IInitable
         {
             driverStatusGO = pool.GetFromPool(DriverVehStatusPrefab, Transform.Position, Transform.Rotation);
             driverStatusGO.Transform.SetParent(Transform, true);
-            pool.AddBeforeReturnEvent(driverStatusGO, _ => driverStatusGO = null);
+            pool.AddBeforeReturnEvent(driverStatusGO, statusReturned ??= _ => driverStatusGO = null);
         }
         DriverStatus = driverStatusGO?.GetComponent<DriverStatus>();
         DriverStatus?.Init(SceneObject, !(vehicle.GetVehicleStatus()?.IsArmored ?? false));

@@ -127,6 +127,29 @@ public partial class BaseNPC : Component, IInitable
     public void ChangeController(NPCControllerType type) => ChangeController(type, out _);
 
     /// <summary>
+    /// Gives this NPC (not its kind) another brain template for a type: a pedestrian on a board. The list is copied,
+    /// since the kind's list is shared by every NPC of the kind.
+    /// </summary>
+    public void SetControllerTemplate(NPCControllerType type, SceneObject template)
+    {
+        var copy = new NPCControllerLink[Controllers.Length];
+        for (int i = 0; i < copy.Length; i++)
+        {
+            var link = Controllers[i];
+            copy[i] = link != null && link.ControllerType == type ? new NPCControllerLink { ControllerType = type, Controller = template } : link!;
+        }
+        Controllers = copy;
+    }
+
+    /// <summary>Whether the NPC's template has a brain of the type.</summary>
+    public bool HasController(NPCControllerType type)
+    {
+        for (int i = 0; i < Controllers.Length; i++)
+            if (Controllers[i] != null && Controllers[i].ControllerType == type && Controllers[i].Controller != null) return true;
+        return false;
+    }
+
+    /// <summary>
     /// Swaps the brain for one of <paramref name="type"/> (nothing when it already has one) and gives out the current
     /// brain. A type the NPC has no brain for is a fault of its template.
     /// </summary>

@@ -102,11 +102,20 @@ public partial class SimpleHumanoidController : BaseControllerNPC
         }
 
         var animator = npc.NPCAnimator;
-        if (isMoving && behaiviour != HumanoidBehaiviour.Walk) t.Position += t.Forward * (speed * Time.DeltaTime);
-        animator?.SetBool(WalkId, isMoving && behaiviour == HumanoidBehaiviour.Walk);
+        if (behaviourRides)
+        {
+            // On a prop the brain sets the pace: the body rolls (placing the transform would be undone by the body).
+            var f = Vector3.Transform(Vector3.UnitZ, rotation).Flat();
+            float v = isMoving ? speed : 0f;
+            if (body != null) body.Velocity = new Vector3(f.X * v, body.Velocity.Y, f.Z * v);
+            else if (isMoving) t.Position += t.Forward * (speed * Time.DeltaTime);
+        }
+        animator?.SetBool(WalkId, isMoving && !behaviourRides);
     }
 
-    /// <summary>The walk's root motion becomes the body's horizontal velocity (gravity keeps the rest).</summary>
+    private bool behaviourRides => behaiviour is not (HumanoidBehaiviour.Walk or HumanoidBehaiviour.Idel);
+
+    /// <summary>The walk's root motion becomes the body's horizontal velocity (gravity keeps the rest); on a prop the brain's pace stays.</summary>
     public override void AnimatorMove()
     {
         var npc = CurrentControlledNpc;
@@ -114,6 +123,7 @@ public partial class SimpleHumanoidController : BaseControllerNPC
         var body = npc?.NPCRigidbody;
         float dt = Time.DeltaTime;
         if (animator == null) return;
+        if (behaviourRides && body != null) return;
         if (body == null || dt <= 0f)
         {
             animator.ApplyBuiltinRootMotion();
@@ -133,7 +143,10 @@ public class DummyNPCSensor : Component
 
     protected override void OnTriggerStay(Collider other)
     {
-        if (other.IsTrigger || other.Transform.IsChildOf(Transform.Root)) return;
+        if (other.IsTrigger) return;
+        // Its own NPC's colliders (the NPC may hang under a spawner, so not the root's).
+        var own = GetComponentInParent<BaseNPC>();
+        if (other.Transform.IsChildOf(own != null ? own.Transform : Transform.Root)) return;
         counter = 1f;
     }
 

@@ -8,8 +8,8 @@ namespace Game.Content.City;
 
 /// <summary>
 /// The city's share of the play scene: the named places as marker objects (under "City Places"), the sector
-/// grid at the origin with the stash that switches props and traffic lights by sector, and the traffic lights
-/// at the plan's spots (under "Traffic Lights"). It reads the loaded city; without one the places and the grid
+/// grid at the origin with the stash that switches props and traffic lights by sector, the traffic lights
+/// at the plan's spots (under "Traffic Lights") and the traffic manager with the road maps. It reads the loaded city; without one the places and the grid
 /// come from the layout alone and no traffic lights are made.
 /// </summary>
 public static class CityGame
@@ -22,6 +22,9 @@ public static class CityGame
 
     /// <summary>Child of a traffic light: the trigger across the lanes that stops cars while red.</summary>
     public const string StopBarrierName = "StopBarrier";
+
+    /// <summary>Seconds of each colour in the lights' cycle (red 10, yellow 2, green 10, yellow 2: 24 s).</summary>
+    public const float RedTime = 10f, YellowTime = 2f, GreenTime = 10f;
 
     private const float SignalHeight = 5f;
     private const float PoleSignalHeight = 2.7f;
@@ -46,6 +49,7 @@ public static class CityGame
         }
         else Log.Warning("CityGame: no city is loaded; the play scene gets its places and grid but no traffic lights");
         stash.AddObjectsToManage(managed);
+        Traffic.TrafficContent.Build(plan);
     }
 
     private static void BuildPlaces(CityPlan plan)
@@ -93,21 +97,34 @@ public static class CityGame
             var light = o.AddComponent<TrafficLight>();
 
             var red = Lens(o, "Red", m.Lens0, materials.SignalRed);
-            Lens(o, "Yellow", m.Lens1, materials.SignalYellow);
+            var yellow = Lens(o, "Yellow", m.Lens1, materials.SignalYellow);
             var green = Lens(o, "Green", m.Lens2, materials.SignalGreen);
-            var barrier = new SceneObject(StopBarrierName, red.Transform) { Layer = GameLayers.TrafficPseudoObstacles };
-            barrier.Transform.LocalPosition = new Vector3(ownHalf * 0.5f + 1f, 1f, 2f);
-            var box = barrier.AddComponent<BoxCollider>();
-            box.Size = new Vector3(ownHalf, 2f, 1f);
-            box.IsTrigger = true;
-            // Until the lights run their cycle, one direction shows green and the other red.
-            bool go = t.Phase == 1;
-            red.SetActive(!go);
-            green.SetActive(go);
-            o.Transform.Find("Yellow")!.SceneObject.SetActive(false);
+            // Yellow stops the cars too: both directions show it at once, so the crossing empties between greens.
+            StopBarrier(red, ownHalf);
+            StopBarrier(yellow, ownHalf);
+            // The two directions of a crossing run opposite sweeps: one is red while the other is green.
+            light.RedFirst = t.Phase != 1;
+            light.LightAndObjects = new[]
+            {
+                new TrafficLight.LightObjects { TrafficLight = TrafficLight.TrafficLightColor.Red, ActiveTime = RedTime, Objects = { red } },
+                new TrafficLight.LightObjects { TrafficLight = TrafficLight.TrafficLightColor.Yellow, ActiveTime = YellowTime, Objects = { yellow } },
+                new TrafficLight.LightObjects { TrafficLight = TrafficLight.TrafficLightColor.Green, ActiveTime = GreenTime, Objects = { green } },
+            };
+            red.SetActive(false);
+            yellow.SetActive(false);
+            green.SetActive(false);
             lights.Add(light);
         }
         return lights;
+    }
+
+    private static void StopBarrier(SceneObject lens, float ownHalf)
+    {
+        var barrier = new SceneObject(StopBarrierName, lens.Transform) { Layer = GameLayers.TrafficPseudoObstacles };
+        barrier.Transform.LocalPosition = new Vector3(ownHalf * 0.5f + 1f, 1f, 2f);
+        var box = barrier.AddComponent<BoxCollider>();
+        box.Size = new Vector3(ownHalf, 2f, 1f);
+        box.IsTrigger = true;
     }
 
     private static SceneObject Lens(SceneObject light, string name, Mesh mesh, Material material)

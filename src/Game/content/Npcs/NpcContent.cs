@@ -23,6 +23,12 @@ public static class NpcContent
     public const string BodyPrefix = "NpcBody/";
     public const string WeaponsPrefix = "NpcWeapons/";
     public const string SimpleBrain = "NpcBrain/Simple", SmartBrain = "NpcBrain/Smart", WakeUp = "NpcWakeUp";
+    public const string PedestrianBrain = "NpcBrain/Pedestrian";
+    public const string SkateBoardBrain = "NpcBrain/Pedestrian/SkateBoard", SmallBicycleBrain = "NpcBrain/Pedestrian/SmallBicycle";
+    public const string LooseSkateBoard = "LooseProp/SkateBoard", LooseSmallBicycle = "LooseProp/SmallBicycle";
+
+    /// <summary>Metres a second of a pedestrian on a board or a small bicycle.</summary>
+    public const float SkateSpeed = 3.2f, BicycleSpeed = 3.8f;
 
     public const float Radius = 0.3f;
 
@@ -73,6 +79,11 @@ public static class NpcContent
         Templates.Register(WakeUp, BuildWakeUp);
         Templates.Register(SimpleBrain, BuildSimpleBrain);
         Templates.Register(SmartBrain, BuildSmartBrain);
+        Templates.Register(PedestrianBrain, () => BuildPedestrianBrain(PedestrianBrain, HumanoidBehaiviour.Walk));
+        Templates.Register(LooseSkateBoard, () => Riders.RidePropsContent.World(null, LooseSkateBoard, HumanoidBehaiviour.SkateBoard, Riders.RidePropsContent.BoardMesh, Vector3.Zero, 0f));
+        Templates.Register(LooseSmallBicycle, () => Riders.RidePropsContent.World(null, LooseSmallBicycle, HumanoidBehaiviour.SmallBicycle, Riders.RidePropsContent.BicycleMesh, Vector3.Zero, 0f));
+        Templates.Register(SkateBoardBrain, () => BuildPedestrianBrain(SkateBoardBrain, HumanoidBehaiviour.SkateBoard));
+        Templates.Register(SmallBicycleBrain, () => BuildPedestrianBrain(SmallBicycleBrain, HumanoidBehaiviour.SmallBicycle));
         foreach (var (name, weapons) in WeaponSets)
         {
             var list = weapons;
@@ -162,6 +173,7 @@ public static class NpcContent
         {
             new BaseNPC.NPCControllerLink { ControllerType = BaseNPC.NPCControllerType.Simple, Controller = Templates.Get(SimpleBrain) },
             new BaseNPC.NPCControllerLink { ControllerType = BaseNPC.NPCControllerType.Smart, Controller = Templates.Get(SmartBrain) },
+            new BaseNPC.NPCControllerLink { ControllerType = BaseNPC.NPCControllerType.Pedestrian, Controller = Templates.Get(PedestrianBrain) },
         };
         talk.parentNPC = npc;
         return root;
@@ -186,6 +198,35 @@ public static class NpcContent
         brain.AnimatorWithController = NpcAnimation.Quiet;
         brain.StoppingDistance = 0.6f;
         brain.RotateSpeed = 2.5f;
+        return o;
+    }
+
+    // The walker of the sidewalks: the quiet brain's pace and turn, a sensor ahead at chest height (above kerbs)
+    // that stops it while someone stands in its way. On a prop it rolls at its own pace, the model under its feet,
+    // and leaves a loose one (which the hero can ride) when the brain goes.
+    private static SceneObject BuildPedestrianBrain(string name, HumanoidBehaiviour ride)
+    {
+        var o = new SceneObject(name) { Layer = GameLayers.Character };
+        var brain = o.AddComponent<PedestrianHumanoidController>();
+        brain.behaiviour = ride;
+        if (ride != HumanoidBehaiviour.Walk)
+        {
+            var model = Riders.RidePropsContent.Model(o.Transform, ride, GameLayers.Character);
+            model.Transform.LocalRotation = Rotations.Euler(0f, 90f, 0f);
+            model.SetActive(false);
+            brain.behvObject = model;
+            brain.dummyPropObject = Templates.Get(ride == HumanoidBehaiviour.SmallBicycle ? LooseSmallBicycle : LooseSkateBoard);
+            brain.speed = ride == HumanoidBehaiviour.SmallBicycle ? BicycleSpeed : SkateSpeed;
+        }
+        brain.AnimatorWithController = NpcAnimation.Quiet;
+        brain.StoppingDistance = 0.6f;
+        brain.RotateSpeed = 2.5f;
+        var sensorObject = new SceneObject("ObstacleSensor", o.Transform) { Layer = GameLayers.CollisionSensor };
+        sensorObject.Transform.LocalPosition = new Vector3(0f, 1.1f, 0.6f);
+        var box = sensorObject.AddComponent<BoxCollider>();
+        box.Size = new Vector3(0.5f, 0.6f, 0.5f);
+        box.IsTrigger = true;
+        brain.ObstacleSensor = sensorObject.AddComponent<DummyNPCSensor>();
         return o;
     }
 

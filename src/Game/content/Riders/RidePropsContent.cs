@@ -95,8 +95,17 @@ public static class RidePropsContent
         World(root.Transform, SmallBicycleName, HumanoidBehaiviour.SmallBicycle, BicycleMesh, at - right * 3f + forward * 4f, spawn.EulerAngles.Y + 90f);
     }
 
-    /// <summary>One world prop: the pick-up trigger with its model.</summary>
-    public static SceneObject World(Transform parent, string name, HumanoidBehaiviour kind, Mesh mesh, Vector3 at, float yaw)
+    /// <summary>A model of the prop with no pick-up (what a pedestrian rides), on the layer given.</summary>
+    public static SceneObject Model(Transform? parent, HumanoidBehaiviour kind, int layer)
+    {
+        var model = new SceneObject(kind == HumanoidBehaiviour.SmallBicycle ? SmallBicycleName : SkateBoardName, parent) { Layer = layer };
+        model.AddComponent<MeshFilter>().SharedMesh = kind == HumanoidBehaiviour.SmallBicycle ? BicycleMesh : BoardMesh;
+        model.AddComponent<MeshRenderer>().SharedMaterial = Material;
+        return model;
+    }
+
+    /// <summary>One world prop: the pick-up trigger with its model (a null parent makes a root: a template).</summary>
+    public static SceneObject World(Transform? parent, string name, HumanoidBehaiviour kind, Mesh mesh, Vector3 at, float yaw)
     {
         var o = new SceneObject(name, parent) { Layer = GameLayers.Trigger };
         o.Transform.SetPositionAndRotation(at, Rotations.Euler(0f, yaw, 0f));

@@ -148,6 +148,7 @@ public static class PlayScene
         if (!tutorial) City.AtmContent.Build(hud.Transform);
         if (Log.IsDebugBuild) BuildDeveloperTools(hud.Transform);
         Npcs.NpcScene.Build(hud.Transform);
+        Traffic.TrafficContent.BuildDebugButton(hud.Transform);
         Powers.PowersScene.Build(hud.Transform);
         var riders = Riders.RidersScene.Build(hud.Transform, SceneQuery.Find(City.CityGame.PlacesName + "/PlayerSpawn")?.Transform, hero);
         if (!tutorial) Rewards.CollectiblesContent.Build(hero?.Transform.Position ?? Vector3.Zero);

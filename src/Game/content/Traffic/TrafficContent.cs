@@ -1,0 +1,201 @@
+using System.Numerics;
+using System.Text.Json;
+using Engine;
+using Game.Content.City;
+using Game.Content.Riders;
+using Game.Content.Vehicles;
+using Tessaro.Traffic;
+using Tessaro.Vehicle;
+
+namespace Game.Content.Traffic;
+
+/// <summary>
+/// The traffic's share of the play scene: the traffic manager with the city's two road maps (the stored bake, or a
+/// fresh one when the city changed), its catalogues from "Traffic/TrafficCatalogue" (civilian cars per kind of
+/// sector, seated drivers per model, the pedestrian mix markers under "CiviliansWeightPoints"), the template of the
+/// civilian cars' driver and the layers its sensors and spawn checks look at.
+/// </summary>
+public static class TrafficContent
+{
+    public const string CatalogueResource = "Traffic/TrafficCatalogue";
+    public const string DriverTemplate = "TrafficDriver";
+    public const string WeightPointsName = "CiviliansWeightPoints";
+    public const string CityKind = "City", PortKind = "Port";
+
+    /// <summary>What occupies a spawn spot, and what a traffic car's sensor stops for.</summary>
+    public static int TrafficLayers =>
+        (1 << GameLayers.BigDynamic) | (1 << GameLayers.Character) | (1 << GameLayers.Player) | (1 << GameLayers.Vehicle);
+
+    public static void Register()
+    {
+        if (Templates.Exists(DriverTemplate)) return;
+        Templates.Register(DriverTemplate, static () =>
+        {
+            var o = new SceneObject(DriverTemplate) { Layer = GameLayers.CollisionSensor };
+            var driver = o.AddComponent<TrafficDriver>();
+            // Quieter and nearer than the hero's own car: many of them run at once.
+            var engine = o.AddComponent<AudioSource>();
+            engine.Loop = true;
+            engine.SpatialBlend = 1f;
+            engine.MinDistance = 4f;
+            engine.MaxDistance = 50f;
+            engine.Volume = 0.3f;
+            driver.EngineAudioSource = engine;
+            return o;
+        });
+    }
+
+    public static TrafficManager Build(CityPlan plan)
+    {
+        Register();
+        VehicleContent.Register();
+        RiderSeats.Register();
+        TrafficDriver.SensorLayerMask = TrafficLayers | (1 << GameLayers.TrafficPseudoObstacles);
+        var (vehicle, pedestrian) = RoadMapBake.TextsFor(plan);
+        var manager = SceneManagers.Add<TrafficManager>(new SceneObject(nameof(TrafficManager)));
+        manager.SerializedMapForVehicle = vehicle;
+        manager.SerializedMapForPedestrian = pedestrian;
+        manager.CollisionDetectionLayes = TrafficLayers;
+        manager.CitizenDriverPrefab = Templates.Get(DriverTemplate);
+        manager.SeatDriver = SeatDriver;
+        Apply(manager, plan, Resources.LoadText(CatalogueResource), CatalogueResource);
+        return manager;
+    }
+
+    public const string LanesButtonName = "Lanes";
+
+    /// <summary>In a debug build: the HUD's LANES button, which shows and hides the lanes and the cars' routes.</summary>
+    public static void BuildDebugButton(Transform hud)
+    {
+        if (!Log.IsDebugBuild) return;
+        var overlay = new SceneObject("Traffic Lanes Overlay").AddComponent<TrafficLanesOverlay>();
+        var button = Scenes.MenuKit.Button(hud, LanesButtonName, "LANES", new Vector2(220f, 70f), fontSize: 28f);
+        // Top right, left of the NPC list's button.
+        Scenes.MenuKit.Put(button.RectTransform!, new Vector2(1f, 1f), new Vector2(-530f, -180f), new Vector2(220f, 70f), new Vector2(1f, 1f));
+        button.OnClick.AddListener(overlay.Toggle);
+    }
+
+    private static DummyDriver? SeatDriver(DrivableVehicle car, string template)
+    {
+        string look = template.StartsWith(RiderSeats.SeatedPrefix, StringComparison.Ordinal) ? template[RiderSeats.SeatedPrefix.Length..] : template;
+        return Templates.Exists(RiderSeats.SeatedTemplate(look)) ? RiderSeats.SeatDriver(car, look) : null;
+    }
+
+    /// <summary>
+    /// Reads the catalogue into the manager: the car mix of every sector (port sectors their own), the seated
+    /// drivers, and a marker object per pedestrian mix. A missing or broken table is a line and leaves the manager
+    /// without catalogues (no traffic spawns); an unknown member or a bad weight is a line and is skipped.
+    /// </summary>
+    public static void Apply(TrafficManager manager, CityPlan plan, string? table, string source)
+    {
+        if (table == null)
+        {
+            Log.Error($"{source} is missing; no traffic");
+            return;
+        }
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(table, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException e)
+        {
+            Log.Warning($"{source} is not valid JSON ({e.Message}); no traffic");
+            return;
+        }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                Log.Warning($"{source} is not a JSON object; no traffic");
+                return;
+            }
+            if (root.TryGetProperty("Driver", out var d) && d.ValueKind == JsonValueKind.String && Templates.Exists(d.GetString()!))
+                manager.CitizenDriverPrefab = Templates.Get(d.GetString()!);
+            float portDistance = root.TryGetProperty("PortDistance", out var pd) && pd.ValueKind == JsonValueKind.Number ? pd.GetSingle() : 160f;
+            var kinds = new Dictionary<string, PrefabDistribution>();
+            if (root.TryGetProperty("CivilianCars", out var cars) && cars.ValueKind == JsonValueKind.Object)
+                foreach (var kind in cars.EnumerateObject()) kinds[kind.Name] = Mix(kind.Value, $"{source}: CivilianCars.{kind.Name}");
+            manager.CitizenSpawnVehicles = kinds.GetValueOrDefault(CityKind) ?? new PrefabDistribution();
+            if (kinds.TryGetValue(PortKind, out var port))
+            {
+                int side = CityPlan.SectorsPerSide;
+                for (int s = 0; s < side * side; s++)
+                {
+                    var centre = new Vector3((s % side + 0.5f) * CityPlan.SectorSize - CityPlan.GridHalfSize, 0f, (s / side + 0.5f) * CityPlan.SectorSize - CityPlan.GridHalfSize);
+                    foreach (var place in plan.Places)
+                    {
+                        if (!place.Name.StartsWith("Port", StringComparison.Ordinal)) continue;
+                        if (Vector2.Distance(new(centre.X, centre.Z), new(place.Position.X, place.Position.Z)) > portDistance) continue;
+                        manager.sectorToCitizenVehicles[s] = port;
+                        break;
+                    }
+                }
+            }
+            var drivers = new VehicleDriversWeight();
+            if (root.TryGetProperty("Drivers", out var dr) && dr.ValueKind == JsonValueKind.Object)
+            {
+                foreach (var e in dr.EnumerateObject())
+                {
+                    if (e.Name == "Default" && e.Value.ValueKind == JsonValueKind.String) drivers.DefaultDriver = e.Value.GetString()!;
+                    else if (e.Value.ValueKind == JsonValueKind.Object)
+                        drivers.VehicleDistributions.Add(new VehicleDriversWeight.VehicleDistribution { Vehicle = e.Name, Distribution = Mix(e.Value, $"{source}: Drivers.{e.Name}") });
+                    else Log.Warning($"{source}: Drivers.{e.Name} is neither a template nor a mix; skipped");
+                }
+            }
+            manager.VehicleDriversWeight = drivers;
+            if (root.TryGetProperty("PedestrianBrains", out var brains)) manager.PedestrianBrains = Mix(brains, $"{source}: PedestrianBrains");
+            var points = new SceneObject(WeightPointsName, manager.Transform);
+            manager.CiviliansWeightPoints = points;
+            if (root.TryGetProperty("Pedestrians", out var peds) && peds.ValueKind == JsonValueKind.Array)
+                foreach (var m in peds.EnumerateArray()) Marker(points, plan, m, source);
+        }
+    }
+
+    private static void Marker(SceneObject parent, CityPlan plan, JsonElement m, string source)
+    {
+        if (m.ValueKind != JsonValueKind.Object)
+        {
+            Log.Warning($"{source}: a pedestrian marker is not an object; skipped");
+            return;
+        }
+        string name = m.TryGetProperty("Name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "Marker";
+        Vector3? at = null;
+        if (m.TryGetProperty("Place", out var p) && p.ValueKind == JsonValueKind.String) at = plan.Place(p.GetString()!)?.Position;
+        else if (m.TryGetProperty("At", out var a) && a.ValueKind == JsonValueKind.Array && a.GetArrayLength() == 2
+                 && a[0].ValueKind == JsonValueKind.Number && a[1].ValueKind == JsonValueKind.Number)
+            at = new Vector3(a[0].GetSingle(), 0f, a[1].GetSingle());
+        if (at == null)
+        {
+            Log.Warning($"{source}: pedestrian marker '{name}' has no known \"Place\" or \"At\"; skipped");
+            return;
+        }
+        var o = new SceneObject(name, parent.Transform);
+        o.Transform.Position = at.Value;
+        var marker = o.AddComponent<CivilianWeightObject>();
+        marker.Distribution = m.TryGetProperty("Mix", out var mix) ? Mix(mix, $"{source}: {name}.Mix") : new PrefabDistribution();
+    }
+
+    /// <summary>An object of template names and weights as a mix; a weight that is not a finite number of 0 or more is a line and skipped.</summary>
+    public static PrefabDistribution Mix(JsonElement e, string source)
+    {
+        var d = new PrefabDistribution();
+        if (e.ValueKind != JsonValueKind.Object)
+        {
+            Log.Warning($"{source} is not an object of weights; empty");
+            return d;
+        }
+        foreach (var c in e.EnumerateObject())
+        {
+            if (c.Value.ValueKind != JsonValueKind.Number || !c.Value.TryGetSingle(out float w) || !float.IsFinite(w) || w < 0f)
+            {
+                Log.Warning($"{source}: the weight of '{c.Name}' is not a number of 0 or more; skipped");
+                continue;
+            }
+            if (!Templates.Exists(c.Name)) Log.Warning($"{source}: '{c.Name}' is not a template; it will draw nothing");
+            d.Add(c.Name, w);
+        }
+        return d;
+    }
+}

@@ -1,0 +1,185 @@
+using System.Numerics;
+using Engine;
+using Game.Content;
+using Game.Content.Traffic;
+using Game.Content.Vehicles;
+using Game.GlobalComponent;
+using Game.Tests.Vehicles;
+using Tessaro.Traffic;
+using Tessaro.Vehicle;
+using Xunit;
+
+namespace Game.Tests.Traffic;
+
+/// <summary>
+/// Traffic cars in the city headless: a driver on the lanes of the avenue stopping at a stop line and behind a
+/// standing car (and honking there), and the spawner keeping the cars of the active sectors at the cap.
+/// </summary>
+public sealed class TrafficDrivingTests
+{
+    // A straight stretch of avenue along X, 45 m or longer, from a point between crossings.
+    private static (RoadPoint From, RoadPoint To) Straight(TrafficManager m)
+    {
+        foreach (var a in m.RoadPoints)
+        {
+            if (a.RoadLinks.Length != 2 || a.LineCount < 2 || MathF.Abs(a.Point.X) > 300f || MathF.Abs(a.Point.Z) > 300f) continue;
+            foreach (var l in a.RoadLinks)
+            {
+                var b = l.Link!;
+                var d = b.Point - a.Point;
+                if (MathF.Abs(d.Z) > 0.01f || d.Length() < 45f) continue;
+                return (a, b);
+            }
+        }
+        throw new InvalidOperationException("no straight stretch of avenue");
+    }
+
+    private static TrafficManager Quiet(CarFixture f)
+    {
+        var m = TrafficManager.Instance;
+        m.MaxCountVehicles = 0;
+        m.PedestrianCap = 0;
+        m.Awake();
+        return m;
+    }
+
+    private static TrafficDriver Drive(TrafficManager m, DrivableVehicle car, RoadPoint from, RoadPoint to)
+    {
+        var o = PoolManager.Instance.GetFromPool(Templates.Get(TrafficContent.DriverTemplate)!);
+        o.Transform.SetParent(car.Transform, false);
+        var d = o.GetComponent<TrafficDriver>()!;
+        d.Init(car.MainRigidbody!, car.VehiclePoints.TrafficDriverPosition, from, to, 1);
+        return d;
+    }
+
+    private static SceneObject Barrier(Vector3 at)
+    {
+        var o = new SceneObject("StopBarrier") { Layer = GameLayers.TrafficPseudoObstacles };
+        o.Transform.Position = at;
+        var box = o.AddComponent<BoxCollider>();
+        box.Size = new Vector3(1f, 2f, 8f);
+        box.IsTrigger = true;
+        return o;
+    }
+
+    [Fact]
+    public void A_traffic_car_keeps_its_lane_stops_at_a_stop_line_and_goes_on_when_it_clears()
+    {
+        using var f = new CarFixture();
+        var m = Quiet(f);
+        var (a, b) = Straight(m);
+        f.ViewFrom(a.Point + new Vector3(0f, 30f, 0f));
+        m.CalcTargetPoint(a, b, 1, out var start, out var end);
+        var dir = Vector3.Normalize(end - start);
+        var car = f.Spawn(VehicleContent.Sedan, start with { Y = a.Point.Y + 0.05f }, dir);
+        var driver = Drive(m, car, a, b);
+        // Its engine runs, as the hero's car's does.
+        Assert.True(driver.EngineAudioSource is { IsPlaying: true, Clip: not null }, "the engine is silent");
+        var line = start + dir * 30f;
+        var barrier = Barrier(line with { Y = 1f });
+        f.Run(12f);
+        var front = car.Transform.Position + car.Transform.Forward * 2.3f;
+        Assert.True(Vector3.Dot(line - front, dir) > 0f, $"the car passed the stop line: front {front}, line {line}");
+        Assert.True(car.Speed() < 1f, $"still moving at {car.Speed():0.0} km/h");
+        Assert.True(driver.RoadBlocked);
+        // In its lane, right of the centre line.
+        float side = Vector3.Dot(car.Transform.Position - a.Point, Vector3.Cross(Vector3.UnitY, dir));
+        Assert.InRange(side, 1f, 4f);
+        barrier.SetActive(false);
+        f.Run(8f);
+        Assert.True(Vector3.Dot(car.Transform.Position - line, dir) > 5f, "the car did not go on once the line cleared");
+    }
+
+    [Fact]
+    public void A_traffic_car_stops_behind_a_standing_car_honks_once_held_up_for_three_seconds_and_gives_up_out_of_view()
+    {
+        using var f = new CarFixture();
+        var m = Quiet(f);
+        var (a, b) = Straight(m);
+        f.ViewFrom(a.Point + new Vector3(0f, 30f, 0f));
+        m.CalcTargetPoint(a, b, 1, out var start, out var end);
+        var dir = Vector3.Normalize(end - start);
+        var standing = f.Spawn(VehicleContent.Van, (start + dir * 28f) with { Y = a.Point.Y + 0.02f }, dir);
+        var car = f.Spawn(VehicleContent.Hatchback, start with { Y = a.Point.Y + 0.05f }, dir);
+        var driver = Drive(m, car, a, b);
+        bool blockedSeen = false;
+        float blockedFor = 0f;
+        int honksAt3 = -1;
+        for (int i = 0; i < 50 * 15; i++)
+        {
+            f.Fx.Step();
+            blockedFor = driver.RoadBlocked ? blockedFor + 0.02f : 0f;
+            if (driver.RoadBlocked) blockedSeen = true;
+            if (honksAt3 < 0 && blockedFor >= 2.9f) honksAt3 = driver.Honks;
+        }
+        Assert.True(blockedSeen);
+        float gap = Vector3.Distance(standing.Transform.Position, car.Transform.Position);
+        Assert.True(gap > (5f + 3.9f) * 0.5f + 0.2f, $"the cars touch: {gap:0.00} m between their middles");
+        Assert.True(car.Speed() < 1f);
+        Assert.Equal(0, honksAt3);
+        Assert.True(driver.Honks >= 1, "no horn after waiting");
+        // A car parked in its lane would hold it for good: out of view it goes back to the pool after 40 s.
+        Assert.False(TrafficDriver.InView(car.Transform.Position));
+        Assert.True(f.RunUntil(() => !car.SceneObject.ActiveInHierarchy, TrafficDriver.GiveUpTime + 5f), "the held car never gave up");
+        Assert.True(standing.SceneObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void The_spawner_keeps_the_cap_of_cars_in_the_active_sectors_and_takes_them_back_beyond_them()
+    {
+        using var f = new CarFixture();
+        var m = TrafficManager.Instance;
+        m.PedestrianCap = 0;
+        m.MaxCountVehicles = 6;
+        var grid = SectorManager.Instance;
+        f.ViewFrom(new Vector3(0f, 40f, 0f));
+        f.Run(10f);
+        Assert.Equal(6, m.CurrentVehicleCount);
+        Assert.Equal(6, m.SpawnedVehicles.Count);
+        foreach (var car in m.SpawnedVehicles)
+        {
+            // There, switched on, driven, in an active sector.
+            Assert.True(car.SceneObject.ActiveInHierarchy, car.Name + " is not shown");
+            Assert.True(grid.IsInActiveSector(car.Transform.Position), $"{car.Name} at {car.Transform.Position} outside the active sectors");
+            Assert.IsType<TrafficDriver>(car.Autopilot);
+        }
+        f.Run(20f);
+        Assert.Equal(6, m.CurrentVehicleCount);
+        Assert.All(m.SpawnedVehicles, c => Assert.True(c.SceneObject.ActiveInHierarchy));
+        // The viewer leaves for the far corner: the cars behind go back, and new ones come round the viewer.
+        var before = m.SpawnedVehicles.ToList();
+        f.ViewFrom(new Vector3(400f, 40f, 400f));
+        f.Run(6f);
+        Assert.DoesNotContain(m.SpawnedVehicles, c => before.Contains(c) && !grid.IsInActiveSector(c.Transform.Position));
+        Assert.InRange(m.CurrentVehicleCount, 0, 6);
+        Assert.Equal(m.SpawnedVehicles.Count, m.CurrentVehicleCount);
+        f.Run(10f);
+        Assert.Equal(6, m.CurrentVehicleCount);
+        Assert.All(m.SpawnedVehicles, c => Assert.True(grid.IsInActiveSector(c.Transform.Position)));
+    }
+
+    [Fact]
+    public void A_traffic_car_taken_over_leaves_the_traffic_and_its_driver_goes()
+    {
+        using var f = new CarFixture();
+        var m = TrafficManager.Instance;
+        m.PedestrianCap = 0;
+        m.MaxCountVehicles = 2;
+        f.ViewFrom(new Vector3(0f, 40f, 0f));
+        Assert.True(f.RunUntil(() => m.CurrentVehicleCount == 2, 10f));
+        var car = m.SpawnedVehicles[0];
+        var driver = Assert.IsType<TrafficDriver>(car.Autopilot);
+        var controller = f.Drive(car);
+        Assert.Null(car.Autopilot);
+        Assert.False(driver.IsControlled);
+        Assert.False(driver.SceneObject.ActiveInHierarchy);
+        Assert.DoesNotContain(car, m.SpawnedVehicles);
+        Assert.Equal(1, m.CurrentVehicleCount);
+        // Driven now, it stays on its wheels; the traffic fills its slot with another car.
+        controller.SetInput(new VehicleInput(0f, 0f, Brake: 1f));
+        f.Run(3f);
+        Assert.True(car.SceneObject.ActiveInHierarchy);
+        Assert.Same(controller, car.Controller);
+        Assert.Equal(2, m.CurrentVehicleCount);
+    }
+}
