@@ -25,6 +25,8 @@ internal sealed class HeroFixture : IDisposable
     {
         FrameTime = frameTime;
         Fx = new HeadlessFixture(frameTime: frameTime);
+        // The hero's cases want the same street every run: no traffic comes by.
+        Game.Content.Traffic.TrafficContent.Off = true;
         GameLayers.Register();
         HeroContent.Register();
         SceneManager.Register(new SceneDefinition(EnvironmentScene, -1, (s, p) => CityContent.BuildEnvironment(s, p), () => Shared.Value));

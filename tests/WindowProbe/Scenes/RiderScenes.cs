@@ -25,7 +25,12 @@ namespace WindowProbe.Scenes;
 internal static class RiderScenes
 {
     [ProbeScene("riders-jack")]
-    private static void Jack(Scene scene) => FromNewGame<RiderProbeDriver>();
+    private static void Jack(Scene scene)
+    {
+        // The drive is scripted key by key: a traffic car in its way would end it.
+        Game.Content.Traffic.TrafficContent.Off = true;
+        FromNewGame<RiderProbeDriver>();
+    }
 }
 
 internal sealed class RiderProbeDriver : Component

@@ -212,9 +212,16 @@ public partial class TrafficManager
     /// <summary>Restarts the spawn cool-down of car-robots from now (the hero came back to life).</summary>
     public void ResetTransformersSpawnTime() => lastTransformerSpawnTime = Time.GameTime;
 
+    /// <summary>
+    /// Nothing spawns while set: the city keeps its lights and its hooks but no traffic (tests and probe scenes of
+    /// other things, which want the same street every run).
+    /// </summary>
+    public bool SpawningOff;
+
     /// <summary>The 0.5 s tick: one car while below the vehicle cap, one pedestrian while below the pedestrian cap.</summary>
     public void SlowUpdate()
     {
+        if (SpawningOff) return;
         currentPedestrianCount = Math.Max(0, currentPedestrianCount);
         if (MaxCountVehicles - currentVehicleCount > 0 && spawnVehicle != null)
         {

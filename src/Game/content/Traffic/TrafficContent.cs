@@ -45,6 +45,11 @@ public static class TrafficContent
         });
     }
 
+    /// <summary>Set before the play scene is built: its traffic spawns nothing (see <see cref="TrafficManager.SpawningOff"/>).</summary>
+    public static bool Off;
+
+    static TrafficContent() => StaticReset.Register(static () => Off = false);
+
     public static TrafficManager Build(CityPlan plan)
     {
         Register();
@@ -59,6 +64,7 @@ public static class TrafficContent
         manager.CitizenDriverPrefab = Templates.Get(DriverTemplate);
         manager.SeatDriver = SeatDriver;
         Apply(manager, plan, Resources.LoadText(CatalogueResource), CatalogueResource);
+        manager.SpawningOff = Off;
         return manager;
     }
 
