@@ -64,8 +64,11 @@ public static class CombatScene
     }
 
     /// <summary>What the scene holds now: the fighters on the hero, the driven cars moving, the parked cars, and the
-    /// fighters knocked down and back up while the steady allocation was being counted.</summary>
-    public static string Census() => $"{Fighting()} of {npcs.Count} fighters on the hero, {hits} hits on him, {CarTraffic.Moving()} of {Driven} driven cars moving, {parked} parked, knock-downs counted: {knockDowns}, get-ups: {getUps}";
+    /// fighters knocked down and back up while the steady allocation was being counted, and the street's own traffic.</summary>
+    public static string Census() => $"{Fighting()} of {npcs.Count} fighters on the hero, {hits} hits on him, {CarTraffic.Moving()} of {Driven} driven cars moving, {parked} parked, knock-downs counted: {knockDowns}, get-ups: {getUps}{StreetCensus()}";
+
+    private static string StreetCensus() => Tessaro.Traffic.TrafficManager.IsInitialized && Tessaro.Traffic.TrafficManager.Instance is var t
+        ? $", the street's own traffic: {t.CurrentVehicleCount} cars, {t.CurrentPedestrianCount} pedestrians" : "";
 
     // A knocked-down fighter's body is switched off while his ragdoll lies, and on again when he is back up.
     private static void CountKnockDowns()
@@ -156,6 +159,8 @@ public static class CombatScene
             {
                 CarTraffic.WidenSectors(grid);
                 grid.SectorStatusUpdate();
+                // The game's own traffic filed its points by the old grid.
+                if (Tessaro.Traffic.TrafficManager.IsInitialized) Tessaro.Traffic.TrafficManager.Instance.RefileBySectors();
             }
             parked = VehicleScene.Parked.Count + ParkMore(Parked - VehicleScene.Parked.Count);
             var fighters = new List<(string, bool)>();
