@@ -21,7 +21,7 @@ public static class DevToolsHud
     public const string DpsIdle = "DPS: shoot the target post";
 
     public static readonly Vector3 DummyFromSpawn = new(5f, 0f, 8f);
-    public static readonly Vector3[] CrateSpots = { new(9f, 0f, 6f), new(10.5f, 0f, 6f), new(12f, 0f, 6f) };
+    public static readonly Vector3[] CrateSpots = { new(1.5f, 0f, 7f), new(2.7f, 0f, 7f), new(3.9f, 0f, 7f) };
 
     public sealed record Parts(PlayerKiller Killer, DPSMeter Meter, TestUI TestUi, PrefabsSetuper Crates, TransformTweaker Tweaker,
         ChangeCullingMask Culling, SceneObject Route, SceneObject Card);
@@ -62,8 +62,13 @@ public static class DevToolsHud
         var tools = new SceneObject("DeveloperTools");
         tools.SetActive(false);
 
-        var readout = MenuKit.Text(hud, DpsName, DpsIdle, 24f, new Vector2(1f, 1f), new Vector2(-50f, -210f), new Vector2(560f, 34f),
-            TextAnchor.MiddleRight, MenuPalette.Dim, bold: true);
+        // Under DEV TOOLS, right of the corner map and left of the message log, on a dark chip to read over the street.
+        var chip = UIFactory.Create("DpsChip", hud).Place(new Vector2(0f, 1f), new Vector2(290f, -398f), new Vector2(440f, 44f), new Vector2(0f, 1f));
+        var chipImage = chip.SceneObject.AddComponent<UIImage>();
+        chipImage.Color = MenuPalette.Card;
+        chipImage.RaycastTarget = false;
+        var readout = MenuKit.Text(chip, DpsName, DpsIdle, 26f, new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(420f, 36f),
+            TextAnchor.MiddleLeft, MenuPalette.Accent, bold: true);
         var meter = BuildDummy(spawn.Position + DummyFromSpawn, readout);
         var crates = BuildCrates(tools, spawn.Position);
         var route = BuildRoute(hero);
@@ -71,8 +76,8 @@ public static class DevToolsHud
         var panel = UIFactory.Create("DevToolsPanel", hud);
         panel.Stretch();
         var button = MenuKit.Button(panel, ButtonName, "DEV TOOLS", new Vector2(220f, 70f), fontSize: 28f);
-        // Under CHEATS at the top left.
-        MenuKit.Put(button.RectTransform!, new Vector2(0f, 1f), new Vector2(40f, -390f), new Vector2(220f, 70f), new Vector2(0f, 1f));
+        // Beside CHEATS at the top left (the corner map is under them).
+        MenuKit.Put(button.RectTransform!, new Vector2(0f, 1f), new Vector2(280f, -310f), new Vector2(220f, 70f), new Vector2(0f, 1f));
 
         var killer = tools.AddComponent<PlayerKiller>();
         tools.AddComponent<TestsHelper>();
@@ -94,19 +99,20 @@ public static class DevToolsHud
         var parts = new Parts(killer, meter, null!, crates, tweaker, culling, route, null!);
         var actions = Actions(parts);
         int rows = (actions.Length + columns - 1) / columns;
-        var card = MenuKit.Card(panel, CardName, new Vector2(40f + columns * 330f, 150f + rows * 90f), new Vector2(0f, -40f));
-        MenuKit.Text(card, "Heading", "DEVELOPER TOOLS   (KEYPAD - KILLS THE HERO)", 28f, new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(columns * 330f, 50f),
+        // Low enough for the message log above it to stay readable.
+        var card = MenuKit.Card(panel, CardName, new Vector2(40f + columns * 330f, 140f + rows * 72f), new Vector2(0f, -110f));
+        MenuKit.Text(card, "Heading", "DEVELOPER TOOLS   (KEYPAD - KILLS THE HERO)", 28f, new Vector2(0.5f, 1f), new Vector2(0f, -55f), new Vector2(columns * 330f, 50f),
             TextAnchor.MiddleCenter, MenuPalette.Accent, bold: true);
         var testUi = tools.AddComponent<TestUI>();
-        testUi.UIObject = Square(card, "TestUISquare", new Vector2(0f, 1f), new Vector2(60f, -50f), MenuPalette.Accent);
-        testUi.UIObjectOnCanvas = Square(hud, TestUiName, new Vector2(0f, 1f), new Vector2(300f, -425f), new Color(0.35f, 0.95f, 0.9f));
+        testUi.UIObject = Square(card, "TestUISquare", new Vector2(0f, 1f), new Vector2(60f, -55f), MenuPalette.Accent);
+        testUi.UIObjectOnCanvas = Square(hud, TestUiName, new Vector2(0f, 1f), new Vector2(545f, -345f), new Color(0.35f, 0.95f, 0.9f));
         parts = parts with { TestUi = testUi, Card = card.SceneObject };
         for (int i = 0; i < actions.Length; i++)
         {
             var (name, label, act) = actions[i];
             int col = i % columns, row = i / columns;
             var b = UIFactory.Button(card, name, label, new Color(0.12f, 0.14f, 0.2f, 0.95f), 24f);
-            b.RectTransform!.Place(new Vector2(0f, 1f), new Vector2(30f + col * 330f, -110f - row * 90f), new Vector2(310f, 76f), new Vector2(0f, 1f));
+            b.RectTransform!.Place(new Vector2(0f, 1f), new Vector2(30f + col * 330f, -100f - row * 72f), new Vector2(310f, 62f), new Vector2(0f, 1f));
             var run = parts;
             b.OnClick.AddListener(() => act(run));
             if (name == "KillHero") killer.KillButton = b.SceneObject;
@@ -120,7 +126,8 @@ public static class DevToolsHud
 
     private static RectTransform Square(Transform parent, string name, Vector2 anchor, Vector2 at, Color color)
     {
-        var rt = UIFactory.Create(name, parent).Place(anchor, at, new Vector2(44f, 44f));
+        // Turned about its middle.
+        var rt = UIFactory.Create(name, parent).Place(anchor, at, new Vector2(44f, 44f), new Vector2(0.5f, 0.5f));
         var image = rt.SceneObject.AddComponent<UIImage>();
         image.Color = color;
         image.RaycastTarget = false;
@@ -153,7 +160,7 @@ public static class DevToolsHud
         return meter;
     }
 
-    /// <summary>Three spots where PLACE CRATES puts a loose crate each (a crate hit puffs dust); the spots show as blue boxes with the gizmos.</summary>
+    /// <summary>Three spots where PLACE CRATES puts a loose crate each (a crate hit puffs dust); the spots show as blue metre boxes with the gizmos.</summary>
     private static PrefabsSetuper BuildCrates(SceneObject tools, Vector3 spawn)
     {
         var dust = new SceneObject("CrateDust") { Layer = GameLayers.Effects };
@@ -189,7 +196,6 @@ public static class DevToolsHud
         {
             var spot = new SceneObject("Spot" + (i + 1), holders.Transform);
             spot.Transform.Position = spawn + CrateSpots[i] + new Vector3(0f, 0.05f, 0f);
-            spot.Transform.LocalScale = new Vector3(0.8f, 0.1f, 0.8f);
             spot.AddComponent<GizmoObject>();
             spots[i] = spot.Transform;
         }
