@@ -28,7 +28,7 @@ public sealed class DevToolsInCityTests : IDisposable
     }
 
     [Fact]
-    public void The_keypad_minus_kills_the_hero_and_other_keys_do_not()
+    public void The_keypad_minus_kills_the_hero_in_a_debug_build_and_other_keys_do_not()
     {
         hero.WithoutDeathSequence();
         Build();
@@ -43,8 +43,9 @@ public sealed class DevToolsInCityTests : IDisposable
         hero.Fx.Step();
         SimulatedInput.ReleaseKey(Key.KeypadMinus);
         hero.Fx.Step();
-        Assert.True(hero.Player.Dead);
-        Assert.Equal(0f, hero.Player.Health.Current);
+        // The key is a debug build's only.
+        Assert.Equal(Log.IsDebugBuild, hero.Player.Dead);
+        Assert.Equal(Log.IsDebugBuild ? 0f : 100f, hero.Player.Health.Current);
     }
 
     [Fact]

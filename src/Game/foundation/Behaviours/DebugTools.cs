@@ -14,7 +14,8 @@ public class PlayerKiller : Component
     public SceneObject? KillButton;
     public Key KillKey = Key.KeypadMinus;
 
-    protected override void OnCreate() => KillButton?.SetActive(Log.IsDebugBuild);
+    // At the start rather than at creation: the scene's builder sets the button after adding the component.
+    protected override void OnStart() => KillButton?.SetActive(Log.IsDebugBuild);
 
     protected override void OnFrame()
     {
