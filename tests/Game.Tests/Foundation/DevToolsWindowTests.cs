@@ -10,7 +10,8 @@ using Xunit;
 namespace Game.Tests.Foundation;
 
 /// <summary>
-/// The developer's tools seen in a window (a debug build's city, "devtools-play"): the DPS figure after a known fight,
+/// The developer's tools seen in a window (a debug build's city, "devtools-play"): the DPS figure after a known fight and
+/// after pistol shots,
 /// the DEV TOOLS card, the turning squares and the test messages, the sun off the people, the gizmos, the route line
 /// and KILL HERO.
 /// </summary>
@@ -40,6 +41,12 @@ public sealed class DevToolsWindowTests
         Assert.Contains("readout 'Total damage: 60 DPS: 12'", r.Line("dps"));
         // The readout's amber text on its dark chip under DEV TOOLS.
         Assert.True(r.Shots["dps"].Count(190, 262, 300, 36, c => c.R > 200 && c.G is > 130 and < 200 && c.B < 90) > 150, "no readout under DEV TOOLS");
+
+        // Then with the pistol: the figure is what its shots dealt over the same window.
+        Assert.Equal("Glock", r.Word("fight", "weapon"));
+        float total = r.Value("fight", "total");
+        Assert.True(total > 0f, "no shot reached the post");
+        Assert.Contains(string.Create(CultureInfo.InvariantCulture, $"readout 'Total damage: {total} DPS: {total / 5f}'"), r.Line("fight"));
 
         Assert.Equal("True", r.Word("card", "card"));
         // The amber heading across the card.

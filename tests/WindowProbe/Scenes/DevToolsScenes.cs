@@ -104,6 +104,26 @@ internal sealed class DevToolsProbe : Component
         for (int i = 0; i < 600 && meter!.LastTotal == 0f; i++) yield return null;
         yield return Shot("dps");
 
+        // A real fight: the post 8 m down the crosshair, the pistol from its slot, the trigger held a second.
+        var home = meter!.Transform.Position;
+        var homeTurn = meter.Transform.Rotation;
+        var ray = TargetManager.Instance!.GetCameraScreenPointToRay();
+        var along = Vector3.Normalize(new Vector3(ray.Direction.X, 0f, ray.Direction.Z));
+        meter.Transform.SetPositionAndRotation(new Vector3(ray.Origin.X, Hero.Transform.Position.Y, ray.Origin.Z) + along * 8f, Rotations.LookRotation(-along));
+        Physics.SyncTransforms();
+        SimulatedInput.BeginTouch(7, HudScenes.ToWindow(HeroRangeDriver.SlotButton(2)));
+        yield return Frames(2);
+        SimulatedInput.EndTouch(7);
+        yield return Frames(20);
+        SimulatedInput.PressKey(Key.LeftControl);
+        yield return Frames(100);
+        SimulatedInput.ReleaseKey(Key.LeftControl);
+        // The window closes 5 s of game time after the first hit.
+        for (int i = 0; i < 900 && meter.TimerStarted; i++) yield return null;
+        yield return Shot("fight");
+        meter.Transform.SetPositionAndRotation(home, homeTurn);
+        Physics.SyncTransforms();
+
         yield return Press(DevToolsHud.ButtonName);
         yield return Shot("card");
         yield return Press("Messages");
@@ -196,7 +216,7 @@ internal sealed class DevToolsProbe : Component
             foreach (var line in log.ShownLines)
                 if (line.GetComponentInChildren<Label>()?.Text.Contains(TestUI.Message, StringComparison.Ordinal) == true) gems++;
         Log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"devtools probe {name}: card {card!.ActiveSelf} readout '{readout?.Text}' board {Point(meter!.Transform.Position + Vectors.Up * 1.45f)} atm {(atm != null ? Point(atm.Transform.Position + Vectors.Up * 1f) : "-")} spot {(spot != null ? Point(spot.Transform.Position + Vectors.Up * 0.3f) : "-")} square {Rect("TestUISquare")} hudsquare {Rect(DevToolsHud.TestUiName)} gems {gems} route {route?.PositionCount ?? -1} gizmos {GizmoView.Visible} health {Hero.Health.Current:0}"));
+            $"devtools probe {name}: card {card!.ActiveSelf} readout '{readout?.Text}' board {Point(meter!.Transform.Position + Vectors.Up * 1.45f)} atm {(atm != null ? Point(atm.Transform.Position + Vectors.Up * 1f) : "-")} spot {(spot != null ? Point(spot.Transform.Position + Vectors.Up * 0.3f) : "-")} square {Rect("TestUISquare")} hudsquare {Rect(DevToolsHud.TestUiName)} gems {gems} route {route?.PositionCount ?? -1} gizmos {GizmoView.Visible} health {Hero.Health.Current:0} weapon {PlayerManager.Instance!.DefaultWeaponController?.CurrentWeapon?.Name ?? "none"} total {meter.LastTotal:0.#}"));
         yield return null;
     }
 }
