@@ -60,6 +60,35 @@ public sealed class DevToolsInCityTests : IDisposable
         Assert.True(hero.Fx.RunUntil(() => !hero.Player.Dead && hero.Player.Health.Current == hero.Player.Health.Max, 600));
     }
 
+    private static void Press(DevToolsHud.Parts parts, string name) => parts.Card.Transform.Find(name)!.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
+
+    [Fact]
+    public void The_cards_harm_and_body_buttons_act_on_the_hero_and_the_item_buttons_say_there_is_no_registry()
+    {
+        Templates.RegisterVariant(Game.Content.Shop.ShopContent.GiantTemplate, Game.Content.Hero.HeroContent.TemplateName, "{}");
+        var parts = Build();
+        var manager = PlayerManager.Instance!;
+        var original = manager.CurrentPlayerInstance;
+        Press(parts, "HitHero");
+        Assert.Equal(hero.Player.Health.Max - 25f, hero.Player.Health.Current);
+        Press(parts, "SwitchBody");
+        hero.Fx.RunFrames(2);
+        Assert.NotSame(original, manager.CurrentPlayerInstance);
+        // The hit follows him into the other body.
+        Press(parts, "HitHero");
+        Assert.Equal(hero.Player.Health.Max - 25f, hero.Player.Health.Current);
+        Press(parts, "BodyBack");
+        hero.Fx.RunFrames(2);
+        Assert.Same(original, manager.CurrentPlayerInstance);
+        Press(parts, "Ragdoll");
+        hero.Fx.RunFrames(2);
+        Assert.NotNull(hero.Player.CurrentRagdoll);
+        // This fixture has no shop: the item buttons say so rather than fail.
+        Press(parts, "ShowItems");
+        Press(parts, "ClearItems");
+        Assert.True(hero.Fx.Logs.Contains("no item registry"));
+    }
+
     [Fact]
     public void The_route_runs_from_the_hero_along_the_mesh_to_the_garage()
     {

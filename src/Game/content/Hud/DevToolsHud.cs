@@ -81,7 +81,7 @@ public static class DevToolsHud
 
         var killer = tools.AddComponent<PlayerKiller>();
         tools.AddComponent<TestsHelper>();
-        tools.AddComponent<PlayerSwitchTest>();
+        tools.AddComponent<PlayerSwitchTest>().PlayerPrefab = Shop.ShopContent.GiantTemplate;
         tools.AddComponent<TestItemSystem>();
         var tweaker = tools.AddComponent<TransformTweaker>();
         // TARGET HERE: the post moves 3 m in front of the hero, turned as he is.

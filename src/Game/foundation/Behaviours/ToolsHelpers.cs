@@ -18,6 +18,8 @@ public class TestsHelper : Component
     public bool ragdoll;
     public bool adsReset;
 
+    private bool tookPlayer;
+
     protected override void OnCreate() => TakePlayer();
 
     public void SetDamage()
@@ -53,10 +55,14 @@ public class TestsHelper : Component
         help.HelpTimerLength = 0f;
     }
 
-    // The hero may come after the tools in a scene's build: asked again at each use.
+    // The hero and his interactions manager may come after the tools in a scene's build: asked again at each use,
+    // and from the player manager where a scene has no interactions manager.
+    // Taken from the hero, it follows him into another body too.
     private void TakePlayer()
     {
-        if (CurrentHitEntity == null || CurrentHitEntity.IsDestroyed) CurrentHitEntity = PlayerInteractionsManager.Instance?.Player;
+        if (CurrentHitEntity != null && !CurrentHitEntity.IsDestroyed && !tookPlayer) return;
+        CurrentHitEntity = PlayerInteractionsManager.Instance?.Player ?? PlayerManager.Instance?.Player;
+        tookPlayer = CurrentHitEntity != null;
     }
 }
 
