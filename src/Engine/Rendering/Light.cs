@@ -32,6 +32,9 @@ public sealed class Light : Component
 
     public LightShadows Shadows { get; set; } = LightShadows.None;
 
+    /// <summary>Layers the light reaches (bits of <see cref="Layers"/>); the sun leaves the others to the ambient light. Point lights light every layer.</summary>
+    public int CullingMask { get; set; } = Layers.AllMask;
+
     /// <summary>Direction the light travels (the transform's forward).</summary>
     public Vector3 Direction => Transform.Forward;
 

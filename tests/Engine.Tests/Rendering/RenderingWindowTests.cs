@@ -50,6 +50,11 @@ public sealed class RenderingWindowTests
         Assert.True(blue.B > 200 && blue.R < 40 && blue.G < 40, $"blue box: {blue}");
         var opposite = At(image, new Vector3(W - p[0].X, p[0].Y, 0f));
         Assert.True(opposite.R < 40, $"nothing at -x: {opposite}");
+        // The sun's culling mask: a box on a layer it leaves out has the ambient light only, the one beside it full sun.
+        var below = Project(AxesCamera, new Vector3(-1.5f, -3f, -0.5f), new Vector3(1.5f, -3f, -0.5f));
+        var sunless = At(image, below[0]);
+        var sunlit = At(image, below[1]);
+        Assert.True(sunless.R is > 30 and < 90 && sunlit.R > 200, $"box the sun leaves out {sunless}, lit box {sunlit}");
     }
 
     [SkippableFact]

@@ -27,6 +27,8 @@ public static class RenderingProbe
     public const int BuildingColumnsPerSide = 7;
 
     public static readonly Vector3 SpriteCenter = new(4f, 2f, 0f);
+    /// <summary>The layer of the axes scene's box that its sun does not light.</summary>
+    public const int SunlessLayer = 5;
     /// <summary>Behind the screen quad of the viewports scene, drawn by a camera that clears depth only.</summary>
     public static readonly Vector3 OverlayBox = new(0f, -2.5f, 5f);
     public static readonly Vector3 WallLitByPoint = new(-5f, 1f, 5f);
@@ -76,6 +78,10 @@ internal static class RenderingScenes
         Box("Red", new Vector3(3f, 0f, 0f), Vector3.One, Material.CreateLit(Color.Red));
         Box("Green", new Vector3(0f, 3f, 0f), Vector3.One, Material.CreateLit(Color.Green));
         Box("Blue", new Vector3(0f, 0f, 3f), Vector3.One, Material.CreateLit(Color.Blue));
+        // Below: two white boxes, the left one on a layer the sun leaves out (ambient light only).
+        sun.CullingMask = Layers.AllMask & ~(1 << RenderingProbe.SunlessLayer);
+        Box("Sunless", new Vector3(-1.5f, -3f, 0f), Vector3.One, Material.CreateLit(Color.White)).Layer = RenderingProbe.SunlessLayer;
+        Box("Sunlit", new Vector3(1.5f, -3f, 0f), Vector3.One, Material.CreateLit(Color.White));
     }
 
     /// <summary>

@@ -32,6 +32,8 @@ internal sealed class GpuProgram
 
     // What was last sent to this program, so unchanged values are not sent again.
     internal int PassStamp = -1;
+    // The sun colour sent is zero (a draw on a layer the sun leaves out).
+    internal bool SunOff;
     internal Material? LastMaterial;
     internal int LastMaterialVersion = -1;
     internal int LastLightmap = int.MinValue;

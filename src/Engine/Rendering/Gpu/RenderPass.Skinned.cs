@@ -15,6 +15,7 @@ internal sealed partial class RenderPass
         if (gpu == null) return;
         if (RenderGpu.GetProgram(mat.Shader).Skinned == null) return;
         var prog = Use(mat, null, BakedKeys(r.LightmapIndex), VertexKind.Skinned);
+        SunFor(prog, r.SceneObject.Layer);
         GpuProgram.SetMatrix(prog.ViewProj, viewProjection);
         int bones = r.WriteSkinRows(boneRows);
         GpuProgram.Set(prog.Bones, boneRows, bones * 3);

@@ -64,6 +64,7 @@ internal sealed partial class RenderPass
     private bool fog;
     private Vector3 sunDir;
     private Vector3 sunColor;
+    private int sunMask = Layers.AllMask;
 
     internal RenderStats Stats;
 
@@ -165,11 +166,13 @@ internal sealed partial class RenderPass
             sunDir = sun.Direction;
             var c = sun.Color;
             sunColor = new Vector3(c.R, c.G, c.B) * sun.Intensity;
+            sunMask = sun.CullingMask;
         }
         else
         {
             sunDir = -Vector3.UnitY;
             sunColor = Vector3.Zero;
+            sunMask = Layers.AllMask;
         }
 
         // The nearest point lights whose reach touches the view.
@@ -280,6 +283,8 @@ internal sealed partial class RenderPass
         var first = (MeshRenderer)item.Renderer!;
         var gpu = RenderGpu.GetMesh(first.Mesh!)!;
         var prog = Use(item.Material, null, BakedKeys(first.LightmapIndex), VertexKind.Instanced);
+        // A run shares one sun: the first renderer's layer decides.
+        SunFor(prog, first.SceneObject.Layer);
         GpuProgram.SetMatrix(prog.ViewProj, viewProjection);
         Lightmap(prog, first.LightmapIndex);
         var vertexArray = gpu.Buffers[0];
@@ -327,6 +332,7 @@ internal sealed partial class RenderPass
         var gpu = RenderGpu.GetMesh(mesh);
         if (gpu == null) return;
         var prog = Use(mat, null, BakedKeys(r.LightmapIndex));
+        SunFor(prog, r.SceneObject.Layer);
         var world = r.Transform.LocalToWorldMatrix;
         GpuProgram.SetMatrix(prog.Mvp, world * viewProjection);
         GpuProgram.SetMatrix(prog.Model, world);
@@ -341,6 +347,7 @@ internal sealed partial class RenderPass
         var gpu = RenderGpu.GetMesh(chunk.Mesh);
         if (gpu == null || gpu.Buffers.Count != 1) return;
         var prog = Use(mat, null, BakedKeys(chunk.LightmapIndex));
+        SunFor(prog, chunk.Layer);
         GpuProgram.SetMatrix(prog.Mvp, viewProjection);
         GpuProgram.SetMatrix(prog.Model, Matrix4x4.Identity);
         GpuProgram.SetMatrix(prog.Normal, Matrix4x4.Identity);
@@ -358,6 +365,7 @@ internal sealed partial class RenderPass
         fixed (GpuVertex* v = geometry.Vertices) buffer.UpdateVertices(v, geometry.VertexCount);
         fixed (ushort* ix = geometry.Indices) buffer.UpdateIndices(ix, geometry.IndexCount);
         var prog = Use(mat, r.MainTextureOverride, ShaderKeys.None);
+        SunFor(prog, r.SceneObject.Layer);
         SetCull(false);
         GpuProgram.SetMatrix(prog.Mvp, viewProjection);
         GpuProgram.SetMatrix(prog.Model, Matrix4x4.Identity);
@@ -430,6 +438,15 @@ internal sealed partial class RenderPass
         return prog;
     }
 
+    /// <summary>The sun lights a draw only when its layer is in the sun's culling mask; the uniform is sent only when that changes.</summary>
+    private void SunFor(GpuProgram prog, int layer)
+    {
+        bool off = !Layers.Contains(sunMask, layer);
+        if (off == prog.SunOff) return;
+        prog.SunOff = off;
+        GpuProgram.Set(prog.SunColor, off ? Vector3.Zero : sunColor);
+    }
+
     private static ShaderKeys BakedKeys(int lightmapIndex)
     {
         var maps = LightmapSettings.Lightmaps;
@@ -441,6 +458,7 @@ internal sealed partial class RenderPass
         GpuProgram.Set(p.CameraPos, view.Position);
         GpuProgram.Set(p.SunDir, sunDir);
         GpuProgram.Set(p.SunColor, sunColor);
+        p.SunOff = false;
         var a = RenderSettings.AmbientLight;
         GpuProgram.Set(p.Ambient, new Vector3(a.R, a.G, a.B));
         GpuProgram.Set(p.PointCount, pointCount);

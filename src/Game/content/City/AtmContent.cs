@@ -93,6 +93,8 @@ public static class AtmContent
         fillImage.Type = ImageType.Filled;
         fillImage.FillMethod = FillMethod.Horizontal;
         fillImage.FillAmount = 0f;
+        // A phone buzzes while the drill runs.
+        bar.SceneObject.AddComponent<VibrateDevice>();
         bar.SceneObject.SetActive(false);
         var note = MenuKit.Text(hud, "AtmCollect", "THE ATM IS OPEN: PICK UP THE CASH", 30f, low, new Vector2(0f, 140f), new Vector2(620f, 50f),
             TextAnchor.MiddleCenter, new Color(0.5f, 1f, 0.55f), bold: true);
@@ -108,6 +110,8 @@ public static class AtmContent
         loot.ShootATM = screen;
         loot.ATMPoint = ring;
         loot.ImageSlider = fillImage;
+        // The developer's gizmos show its collider.
+        atm.AddComponent<DrawAllBoxColliders>().m_Color = new Color(1f, 0.69f, 0.13f);
         atm.SetActive(true);
         return loot;
     }

@@ -66,9 +66,10 @@ public static class EnvironmentScene
 /// </summary>
 public static class PlayScene
 {
-    // The frame rate under the pause button, in debug builds.
-    private static void BuildDeveloperTools(Transform hud)
+    // The frame rate under the pause button and, in the city, the developer's tools: debug builds only.
+    private static void BuildDeveloperTools(Transform hud, Transform? hero, bool tutorial)
     {
+        if (!tutorial) Hud.DevToolsHud.Build(hud, hero);
         var fps = MenuKit.Text(hud, "FPSCounter", "", 24f, new Vector2(1f, 1f), new Vector2(-50f, -175f), new Vector2(200f, 34f),
             TextAnchor.MiddleRight, MenuPalette.Dim, bold: true);
         fps.SceneObject.AddComponent<FPSCounter>();
@@ -146,7 +147,7 @@ public static class PlayScene
         var hub = Hud.HubHud.Build(canvas, panels, hud, pause);
         if (!tutorial) Rewards.AirDropContent.Build(hub.Ui, hero, hero?.Transform.Position ?? Vector3.Zero);
         if (!tutorial) City.AtmContent.Build(hud.Transform);
-        if (Log.IsDebugBuild) BuildDeveloperTools(hud.Transform);
+        if (Log.IsDebugBuild) BuildDeveloperTools(hud.Transform, hero?.Transform, tutorial);
         Npcs.NpcScene.Build(hud.Transform);
         Traffic.TrafficContent.BuildDebugButton(hud.Transform);
         Powers.PowersScene.Build(hud.Transform);

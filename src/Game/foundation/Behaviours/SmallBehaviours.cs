@@ -120,3 +120,125 @@ public class BackToParent : Component
         Transform.LocalPosition = Vector3.Zero;
     }
 }
+
+/// <summary>Leaves a copy of <see cref="explosion"/> where its object is at every collision, gone 3 s later.</summary>
+#pragma warning disable CS8981 // the name scenes know it by
+public class hitfx : Component
+#pragma warning restore CS8981
+{
+    public const float Life = 3f;
+
+    public SceneObject? explosion;
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (explosion == null) return;
+        var copy = SceneObject.Instantiate(explosion, Transform.Position, Quaternion.Identity);
+        copy.SetActive(true);
+        SceneObject.Destroy(copy, Life);
+    }
+}
+
+/// <summary>Gives its renderer the draw order <see cref="layerID"/> at the start (a line over the see-through things round it).</summary>
+public class SetSortOrder : Component
+{
+    public int layerID = 8;
+
+    protected override void OnStart()
+    {
+        var renderer = SceneObject.GetComponent<Renderer>();
+        if (renderer == null)
+        {
+            Log.Warning($"SetSortOrder: {SceneObject.Name} has no renderer");
+            return;
+        }
+        renderer.SortingOrder = layerID;
+    }
+}
+
+/// <summary>Buzzes the device every 2 s while its object is switched on.</summary>
+public class VibrateDevice : Component
+{
+    public const float Period = 2f;
+
+    protected override void OnEnable() => StartRoutine(Buzz());
+
+    protected override void OnDisable() => StopAllRoutines();
+
+    private static IEnumerator Buzz()
+    {
+        var wait = new WaitSeconds(Period);
+        while (true)
+        {
+            Engine.Services.Vibration.Vibrate();
+            yield return wait;
+        }
+    }
+}
+
+/// <summary>Takes the character layer out of a light's culling mask and puts it back (the sun off the people and on them again).</summary>
+public class ChangeCullingMask : Component
+{
+    public const int CharacterLayer = 15;
+
+    public Light? directionalLight;
+
+    public void RemoveCharacterLayer()
+    {
+        if (directionalLight != null) directionalLight.CullingMask &= ~(1 << CharacterLayer);
+    }
+
+    public void AddCharacterLayer()
+    {
+        if (directionalLight != null) directionalLight.CullingMask |= 1 << CharacterLayer;
+    }
+}
+
+/// <summary>
+/// Shows the way over the navigation mesh from its object to <see cref="target"/> as a line: the object's own
+/// position, then the path's corners after the first. Hidden once within the agent's stopping distance.
+/// </summary>
+public class NavmeshPath : Component
+{
+    public const float Width = 0.15f;
+
+    public Transform? target;
+
+    private NavMeshAgent? agent;
+    private LineRenderer? line;
+
+    protected override void OnStart()
+    {
+        agent = SceneObject.GetComponent<NavMeshAgent>();
+        line = SceneObject.GetComponent<LineRenderer>();
+        if (agent == null || line == null)
+        {
+            Log.Warning($"NavmeshPath: {SceneObject.Name} needs a navigation agent and a line renderer");
+            return;
+        }
+        line.StartWidth = Width;
+        line.EndWidth = Width;
+        line.PositionCount = 0;
+    }
+
+    protected override void OnFrame()
+    {
+        if (target == null || agent == null || line == null) return;
+        agent.SetDestination(target.Position);
+        if (!agent.HasPath || agent.RemainingDistance <= agent.StoppingDistance)
+        {
+            line.PositionCount = 0;
+            return;
+        }
+        var corners = agent.Path.Corners;
+        line.PositionCount = corners.Count;
+        if (corners.Count == 0) return;
+        line.SetPosition(0, Transform.Position);
+        for (int i = 1; i < corners.Count; i++) line.SetPosition(i, corners[i]);
+    }
+}
+
+/// <summary>A place holder that scenes keep; it does nothing.</summary>
+public class ToastExample : Component
+{
+}
