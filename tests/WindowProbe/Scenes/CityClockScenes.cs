@@ -32,6 +32,8 @@ internal static class CityClockScenes
     {
         BaseProfile.StoreValue(true, Game.GlobalComponent.Quality.PerformanceDetecting.DetectedKey);
         GlobalContants.mode = "day";
+        // Its sped-up waits are for the keepers and the clock: traffic at six times speed would only slow them.
+        Game.Content.Traffic.TrafficContent.Off = true;
         var menu = MenuScene.BuildScreen();
         new SceneObject("ProbeClicker").AddComponent<ClickLater>().Button = menu.NewGame;
         var driver = new SceneObject("ClockProbeDriver");
