@@ -92,7 +92,7 @@ public partial class AnimationController
         if (isPlayer)
         {
             if (EnableClimbWalls && !IsSuperFlying) WallClimbCheck();
-            if ((useRope || (IsSuperFlying && UseRopeWhileFlying)) && !(animState == AnimState.Fly && input.sprint)) UpdateRope();
+            if ((useRope || (IsSuperFlying && UseRopeWhileFlying)) && !(animState == AnimState.Fly && input.sprint)) HandleRopeStage();
         }
         UpdateAnimator();
         WriteVelocity();

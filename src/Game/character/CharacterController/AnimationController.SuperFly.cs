@@ -310,14 +310,14 @@ public partial class AnimationController
     }
 
     /// <summary>The rig's fly mode follows the hero (fast: the short blend of a rope take-off).</summary>
-    private void FlyCameraOn(bool fast)
+    internal void FlyCameraOn(bool fast)
     {
         var rig = CameraManager.Instance;
         if (rig == null || !rig.Modes.TryGetValue(Modes.Type.Fly, out var fly)) return;
         rig.SetMode(fly, fast);
     }
 
-    private void FlyCameraOff()
+    internal void FlyCameraOff()
     {
         if (flyCameraEnabled) PlayerCamera.ResetMode();
         flyCameraEnabled = false;

@@ -199,11 +199,18 @@ public partial class AnimationController : Component
     /// <summary>Raised on every jump take-off (and on the rope's hop from the ground).</summary>
     public event Jumping? JumpEvent;
 
+    internal void RaiseJump() => JumpEvent?.Invoke();
+
     /// <summary>Called on landing with the body-space velocity of up to 5 steps before (not while super-flying).</summary>
     public OnFallImpact? OnFallImpactCallback;
 
     public SuperFlyDelegate? StartSuperFlyEvent;
     public SuperFlyDelegate? StopSuperFlyEvent;
+
+    public AnimationController()
+    {
+        ropeShooter = new RopeShooter(this);
+    }
 
     // ---- queries ----
 
