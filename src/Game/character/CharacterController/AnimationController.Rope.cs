@@ -103,8 +103,6 @@ public partial class AnimationController
 
     public float targetDistance => ropeShooter.TargetDistance;
 
-    private void HideRopeVisual() => rope?.Disable();
-
     /// <summary>The rope's step of <see cref="Move"/>.</summary>
     public void HandleRopeStage() => ropeShooter.Step();
 

@@ -210,6 +210,7 @@ public partial class AnimationController : Component
     public AnimationController()
     {
         ropeShooter = new RopeShooter(this);
+        wallClimber = new WallClimber(this);
     }
 
     // ---- queries ----
