@@ -211,6 +211,7 @@ public partial class AnimationController : Component
     {
         ropeShooter = new RopeShooter(this);
         wallClimber = new WallClimber(this);
+        superFlight = new SuperFlight(this);
     }
 
     // ---- queries ----
