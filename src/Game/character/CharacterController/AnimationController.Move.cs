@@ -204,11 +204,7 @@ public partial class AnimationController
         }
         a.SetBool(OnGroundHash, AnimOnGround);
         if (!AnimOnGround && !swimming) a.SetFloat(JumpHash, velocity.Y);
-        if (climbTrigger)
-        {
-            a.SetTrigger(climbTriggerHash);
-            climbTrigger = false;
-        }
+        obstacleClimber.WriteTrigger(a);
 
         var info = a.GetCurrentAnimatorStateInfo(BaseLayer);
         float cycle = GameMath.Clamp01((info.NormalizedTime + advancedSettings.runCycleLegOffset) % 1f);

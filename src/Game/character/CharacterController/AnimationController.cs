@@ -212,6 +212,7 @@ public partial class AnimationController : Component
         ropeShooter = new RopeShooter(this);
         wallClimber = new WallClimber(this);
         superFlight = new SuperFlight(this);
+        obstacleClimber = new ObstacleClimber(this);
     }
 
     // ---- queries ----
