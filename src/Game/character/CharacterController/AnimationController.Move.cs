@@ -251,7 +251,12 @@ public partial class AnimationController
         ShowCrosshair(false);
     }
 
-    private void ShowCrosshair(bool show) => ShowCrosshairPart(show);
+    /// <summary>The crosshair hides during a melee attack or a power and shows again after it.</summary>
+    internal void ShowCrosshair(bool show)
+    {
+        var aim = TargetManager.Instance;
+        if (aim != null) aim.HideCrosshair = !show;
+    }
 
     private void UpdateRideModels(bool moving)
     {
@@ -282,7 +287,7 @@ public partial class AnimationController
             bool ropeFlying = ropeState is RopeShootState.FlyStarting or RopeShootState.Flying;
             rbody.UseGravity = (!AnimOnGround && !ropeIsActive && !(animState == AnimState.WallClimb && _hasWall)) || (!ropeFlying && !_hasWall);
         }
-        DispatchPowerThrows();
+        powerThrower.Step();
     }
 
     /// <summary>While super-flying the body hovers in place (kinematic) unless it flies forward.</summary>

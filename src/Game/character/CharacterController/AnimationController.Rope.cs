@@ -144,15 +144,8 @@ public partial class AnimationController
     public void PushFunc(RigidBody body, float directionMultiplier, float upMultiplier, Vector3 offset) =>
         ropeShooter.Push(body, directionMultiplier, upMultiplier, offset);
 
-    internal bool PowerThrowRunningNow
-    {
-        get
-        {
-            bool running = false;
-            PowerThrowRunningPart(ref running);
-            return running;
-        }
-    }
+    // The rope waits while a beam or the flame runs.
+    internal bool PowerThrowRunningNow => powerThrower.BeamRunning;
 
     internal bool IsSkatingNow
     {

@@ -213,6 +213,7 @@ public partial class AnimationController : Component
         wallClimber = new WallClimber(this);
         superFlight = new SuperFlight(this);
         obstacleClimber = new ObstacleClimber(this);
+        powerThrower = new PowerThrower(this);
     }
 
     // ---- queries ----
