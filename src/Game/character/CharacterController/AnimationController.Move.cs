@@ -24,8 +24,6 @@ public partial class AnimationController
     [NonSerialized] public int IsOnWaterHash, GlidingHash, UseSuperheroLandingsHash, IsFlyingHash, FlyingHash;
     [NonSerialized] public int ShootRopeFlyHash, ShootRopeDragHash, RopeFailHash, GroundedSpeedMultiplierHash;
 
-    private static readonly int GroundedStateHash = Animator.StringToHash("Grounded");
-
     private void HashParameters()
     {
         ForwardHash = Animator.StringToHash("Forward");

@@ -214,6 +214,8 @@ public partial class AnimationController : Component
         superFlight = new SuperFlight(this);
         obstacleClimber = new ObstacleClimber(this);
         powerThrower = new PowerThrower(this);
+        ground = new GroundMovement(this);
+        air = new AirMovement(this);
     }
 
     // ---- queries ----
