@@ -79,7 +79,7 @@ public partial class AnimationController
         ApplyExtraTurnRotation();
         AnimOnGroundCheck();
         SetFriction();
-        SkateboardMovement();
+        rides.Step();
         bool swimming = player != null && player.IsSwiming;
         bool flyingPlayer = isPlayer && IsSuperFlying;
         if (!AnimOnGround && !swimming)
@@ -184,7 +184,7 @@ public partial class AnimationController
 
         bool moving = strafeAmount != 0f || forwardAmount < -0.1f || forwardAmount > 0.1f;
         a.SetBool(IsMovingHash, moving);
-        UpdateRideModels(moving);
+        rides.UpdateRideModels(moving);
         if (!aiming)
         {
             a.SetFloat(TurnHash, turnAmount * turnAnimMult, 0.1f, dt);
@@ -256,20 +256,6 @@ public partial class AnimationController
         if (aim != null) aim.HideCrosshair = !show;
     }
 
-    private void UpdateRideModels(bool moving)
-    {
-        if (dino != null && dino.ActiveInHierarchy)
-        {
-            dino.GetComponent<Animator>()?.SetBool("dowalk", moving);
-            return;
-        }
-        if (horse == null || !horse.ActiveInHierarchy) return;
-        var h = horse.GetComponent<Animator>();
-        if (h == null) return;
-        h.SetBool("walk", moving);
-        if (moving) h.SetBool("run", false);
-    }
-
     // ---- hooks ----
 
     /// <summary>
@@ -319,7 +305,7 @@ public partial class AnimationController
             if (a.DeltaRotation != Quaternion.Identity) rbody.Rotation = a.RootRotation;
             float dt = Time.DeltaTime;
             bool swimming = player != null && player.IsSwiming;
-            if ((AnimOnGround || swimming) && dt > 0f && !skateboardMoving)
+            if ((AnimOnGround || swimming) && dt > 0f && !rides.SkateboardMoving)
             {
                 var d = a.DeltaPosition;
                 rbody.Velocity = new Vector3(d.X * moveSpeedMultiplier / dt, 0f, d.Z * moveSpeedMultiplier / dt);

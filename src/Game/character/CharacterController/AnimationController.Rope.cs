@@ -147,15 +147,7 @@ public partial class AnimationController
     // The rope waits while a beam or the flame runs.
     internal bool PowerThrowRunningNow => powerThrower.BeamRunning;
 
-    internal bool IsSkatingNow
-    {
-        get
-        {
-            bool skating = false;
-            IsSkatingPart(ref skating);
-            return skating;
-        }
-    }
+    internal bool IsSkatingNow => rides.IsSkating;
 
     /// <summary>A car the rope drags loses its brakes first; the vehicles answer it (unset: nothing is done to the car).</summary>
     public static readonly Hook<Action<AnimationController, RigidBody>> ReleaseDraggedVehicle =

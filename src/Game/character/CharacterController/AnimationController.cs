@@ -216,6 +216,7 @@ public partial class AnimationController : Component
         powerThrower = new PowerThrower(this);
         ground = new GroundMovement(this);
         air = new AirMovement(this);
+        rides = new VehicleRides(this);
     }
 
     // ---- queries ----
