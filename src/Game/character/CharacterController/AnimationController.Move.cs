@@ -6,6 +6,17 @@ namespace Tessaro.Character.CharacterController;
 /// <summary>
 /// One physics step of the driver, its state machine and the animation parameters.
 /// <para>
+/// <see cref="Move"/> calls the features in this order, each reading what the ones before it decided:
+/// the flight switch (<see cref="SuperFlight"/>, the player only), the state, an obstacle ahead of a jump
+/// (<see cref="ObstacleClimber"/>), the look point and the body's velocity as the step's working velocity, then
+/// <see cref="GroundMovement"/>: the move in body amounts, the turn to the camera, the capsule, the turn, the ground
+/// check with its landings, the friction; the skateboard (<see cref="VehicleRides"/>); then either the air
+/// (<see cref="AirMovement"/>) or the ground's velocities with the jump; for the player the wall climb
+/// (<see cref="WallClimber"/>) and the rope (<see cref="RopeShooter"/>), which may both overrule the state and the
+/// velocity; last the parameters and the write-out. The powers (<see cref="PowerThrower"/>) run in the component's
+/// own physics step, before this one.
+/// </para>
+/// <para>
 /// When root motion applies: the body's state machine advances once per physics step (physics update mode), after
 /// the components' physics-step callbacks and before the world step. So in step N the player's step builds the input,
 /// <see cref="Move"/> decides the state, the vertical and air velocity and writes the rigid body's velocity; then the
@@ -63,34 +74,38 @@ public partial class AnimationController
         HashVehicleParameters();
     }
 
-    /// <summary>One physics step, in a fixed order (see the class notes for where root motion comes in).</summary>
+    /// <summary>One physics step, in the order of the class note.</summary>
     public void Move(Input newInput)
     {
         if (MainAnimator == null) return;
         input = newInput;
-        if (isPlayer) ManageSuperFlying();
+        if (isPlayer) superFlight.Step();
         UpdateAnimState();
-        if (!IsSuperFlying) CheckForObstacles();
+        if (!IsSuperFlying) obstacleClimber.Step();
         lookPos = lookTargetTransform != null ? lookTargetTransform.Position : input.lookPos;
         velocity = rbody?.Velocity ?? Vector3.Zero;
-        ConvertMoveInput();
-        TurnTowardsCameraForward();
-        ScaleCapsule();
-        ApplyExtraTurnRotation();
-        AnimOnGroundCheck();
-        SetFriction();
+        ground.ConvertMoveInput();
+        ground.TurnTowardsCameraForward();
+        ground.ScaleCapsule();
+        ground.ApplyExtraTurnRotation();
+        ground.GroundCheck();
+        ground.SetFriction();
         rides.Step();
         bool swimming = player != null && player.IsSwiming;
         bool flyingPlayer = isPlayer && IsSuperFlying;
         if (!AnimOnGround && !swimming)
         {
-            if (!flyingPlayer) HandleAirborneVelocities();
+            if (!flyingPlayer) air.Step();
         }
-        else if (ShouldStickToTheGround() && !flyingPlayer) HandleGroundedVelocities();
+        else if (ground.ShouldStickToTheGround() && !flyingPlayer)
+        {
+            ground.Step();
+            air.TryJump();
+        }
         if (isPlayer)
         {
-            if (EnableClimbWalls && !IsSuperFlying) WallClimbCheck();
-            if ((useRope || (IsSuperFlying && UseRopeWhileFlying)) && !(animState == AnimState.Fly && input.sprint)) HandleRopeStage();
+            if (EnableClimbWalls && !IsSuperFlying) wallClimber.Step();
+            if ((useRope || (IsSuperFlying && UseRopeWhileFlying)) && !(animState == AnimState.Fly && input.sprint)) ropeShooter.Step();
         }
         UpdateAnimator();
         WriteVelocity();
@@ -265,7 +280,7 @@ public partial class AnimationController
     protected override void OnPhysicsStep()
     {
         FUCounts += 1f;
-        if (UseSuperFly) AutoResetFlyButtons();
+        if (UseSuperFly) SuperFlight.AutoResetButtons(FlyInputs, FlyInputsCDstart, FlyInputsCD);
         if (rbody != null)
         {
             bool ropeFlying = ropeState is RopeShootState.FlyStarting or RopeShootState.Flying;
@@ -290,8 +305,8 @@ public partial class AnimationController
         var lookDelta = Transform.InverseTransformPoint(lookPos);
         switch (animState)
         {
-            case AnimState.WallClimb: ClimbingVelocity(a); break;
-            case AnimState.Obstacle: ClimbMove(); break;
+            case AnimState.WallClimb: wallClimber.ClimbingVelocity(a); break;
+            case AnimState.Obstacle: obstacleClimber.Move(); break;
             case AnimState.MoveAim:
                 float yaw = MathF.Atan2(lookDelta.X, lookDelta.Z) * GameMath.Rad2Deg;
                 if (input.smoothAimRotation) yaw *= Time.DeltaTime * 10f;
@@ -299,7 +314,7 @@ public partial class AnimationController
                 rbody.Rotation = Transform.Rotation;
                 break;
         }
-        if (IsSuperFlying) SuperFlyMovementFunc(lookDelta);
+        if (IsSuperFlying) superFlight.Movement(lookDelta);
         else
         {
             if (a.DeltaRotation != Quaternion.Identity) rbody.Rotation = a.RootRotation;

@@ -51,8 +51,6 @@ public partial class AnimationController
     /// <summary>The obstacles' step of <see cref="Move"/>: a low or medium obstacle ahead turns the jump into a climb.</summary>
     public void CheckForObstacles() => obstacleClimber.Step();
 
-    private void ClimbMove() => obstacleClimber.Move();
-
     /// <summary>Animation event: the lifting part of the climb begins; the body passes through the edge.</summary>
     public void ClimbStart() => obstacleClimber.Start();
 

@@ -131,8 +131,6 @@ public partial class AnimationController
     /// <summary>Shows every fly button again once the cool-down has passed with the first one hidden.</summary>
     public void AutoResetButtonsStateFunc(SceneObject[] buttons, float cdStartTime, float cd) => SuperFlight.AutoResetButtons(buttons, cdStartTime, cd);
 
-    private void AutoResetFlyButtons() => SuperFlight.AutoResetButtons(FlyInputs, FlyInputsCDstart, FlyInputsCD);
-
     public void SetCollisionInvulStatus(bool status)
     {
         RDCollInvulOnFly = status;

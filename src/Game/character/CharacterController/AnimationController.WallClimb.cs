@@ -73,6 +73,4 @@ public partial class AnimationController
     public void FaceWall(Collision collision) => wallClimber.FaceWall(collision);
 
     protected override void OnCollisionStay(Collision collision) => wallClimber.FaceWall(collision);
-
-    private void ClimbingVelocity(Animator a) => wallClimber.ClimbingVelocity(a);
 }
