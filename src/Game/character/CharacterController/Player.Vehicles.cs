@@ -381,12 +381,12 @@ public partial class Player
         (dontGoThroughThings ?? GetComponent<DontGoThroughThings>())?.SetPrevPostion(position + Vectors.Up);
     }
 
-    /// <summary>The death at the wheel: the interaction manager takes over while the hero sits in a vehicle.</summary>
-    private void DieInVehiclePart(ref bool handled)
+    /// <summary>The death at the wheel: the interaction manager takes over while the hero sits in a vehicle (true then).</summary>
+    private bool DieInVehicle()
     {
         var manager = PlayerInteractionsManager.Instance;
-        if (manager == null || !manager.inVehicle) return;
+        if (manager == null || !manager.inVehicle) return false;
         manager.DieInCar();
-        handled = true;
+        return true;
     }
 }

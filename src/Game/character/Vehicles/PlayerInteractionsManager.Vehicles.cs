@@ -173,7 +173,8 @@ public partial class PlayerInteractionsManager
 
     public const string TryVehicleTag = "TryVehicle";
 
-    private void GetIntoVehiclePart()
+    /// <summary>The get-in button's action.</summary>
+    public void GetIntoVehicle()
     {
         var vehicle = LastDrivableVehicle;
         var p = Player;
@@ -217,12 +218,8 @@ public partial class PlayerInteractionsManager
         }
     }
 
-    private static bool SuperKickRunning()
-    {
-        bool kicking = false;
-        SuperKickRunningPart(ref kicking);
-        return kicking;
-    }
+    // No getting into a vehicle in the middle of a super kick.
+    private static bool SuperKickRunning() => SuperKick.isInKickState;
 
     /// <summary>A trial vehicle is entered only after an advertisement's reward (true: the start waits for it).</summary>
     private bool TrialCheck(DrivableVehicle vehicle)
@@ -516,7 +513,8 @@ public partial class PlayerInteractionsManager
         return !(driver != null && driver.tweakStart && vehicle.GetVehicleType() != VehicleType.Motorbike);
     }
 
-    private void GetOutFromVehiclePart(bool isRaggdol)
+    /// <summary>The get-out button's action.</summary>
+    public void GetOutFromVehicle(bool isRaggdol)
     {
         if (!IsPossibleGetOut()) return;
         var vehicle = LastDrivableVehicle!;

@@ -156,13 +156,6 @@ public partial class PlayerInteractionsManager : Component
         if (inVehicle) return;
         ChooseNearestVehicle();
     }
-
-    /// <summary>The get-in button's action; the vehicles fill it in.</summary>
-    public void GetIntoVehicle() => GetIntoVehiclePart();
-
-    /// <summary>The get-out button's action; the vehicles fill it in.</summary>
-    public void GetOutFromVehicle(bool isRaggdol) => GetOutFromVehiclePart(isRaggdol);
-
 }
 
 /// <summary>The get-in button's picture per vehicle kind.</summary>
