@@ -8,10 +8,14 @@ namespace Tessaro.Character.CharacterController;
 /// <summary>
 /// Moves the player's body: owns its rigid body, capsule and state machine, and turns one input record per physics
 /// step (<see cref="Move"/>) into a velocity, a rotation and animation parameters. Ground speed comes from the clips'
-/// root motion. The file is split by feature: this one holds the record types, set-up and queries; <c>.Move</c> the
-/// order of one step, the state machine, the parameter write-out and the hooks; <c>.Ground</c> walking, jumping and
-/// falling; <c>.Obstacles</c>, <c>.WallClimb</c> the climbs; <c>.Rope</c>, <c>.SuperFly</c>, <c>.Vehicles</c> and
-/// <c>.Throws</c> the entry points that those features fill.
+/// root motion. Each feature's state and logic is a class the driver owns (made in the constructor, so a copied
+/// template gets its own): <see cref="GroundMovement"/>, <see cref="AirMovement"/>, <see cref="ObstacleClimber"/>,
+/// <see cref="WallClimber"/>, <see cref="RopeShooter"/>, <see cref="SuperFlight"/>, <see cref="PowerThrower"/> and
+/// <see cref="VehicleRides"/>. The driver keeps the step state they share (input, velocity, state, ground), the
+/// settings templates write, and its public members over the features; the named calls (timed invocations,
+/// animation events) stay on it because they are looked up on the component. This file holds the record types,
+/// set-up and queries; <c>.Move</c> the order of one step, the state machine, the parameter write-out and the hooks;
+/// the other partial files one feature's settings and members each.
 /// </summary>
 [ExecutionOrder(-10)]
 public partial class AnimationController : Component
