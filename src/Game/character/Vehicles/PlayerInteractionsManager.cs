@@ -47,6 +47,11 @@ public partial class PlayerInteractionsManager : Component
     private Routine? buttonWait;
     private bool waitingForIn, waitingForOut;
 
+    public PlayerInteractionsManager()
+    {
+        seatingMove = new VehicleSeating(this);
+    }
+
     /// <summary>The scene's manager (the first to wake), or null when the scene has none.</summary>
     public static PlayerInteractionsManager? Instance => Singleton<PlayerInteractionsManager>.Current;
 
