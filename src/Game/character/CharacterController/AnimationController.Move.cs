@@ -6,6 +6,17 @@ namespace Tessaro.Character.CharacterController;
 /// <summary>
 /// One physics step of the driver, its state machine and the animation parameters.
 /// <para>
+/// <see cref="Move"/> calls the features in this order, each reading what the ones before it decided:
+/// the flight switch (<see cref="SuperFlight"/>, the player only), the state, an obstacle ahead of a jump
+/// (<see cref="ObstacleClimber"/>), the look point and the body's velocity as the step's working velocity, then
+/// <see cref="GroundMovement"/>: the move in body amounts, the turn to the camera, the capsule, the turn, the ground
+/// check with its landings, the friction; the skateboard (<see cref="VehicleRides"/>); then either the air
+/// (<see cref="AirMovement"/>) or the ground's velocities with the jump; for the player the wall climb
+/// (<see cref="WallClimber"/>) and the rope (<see cref="RopeShooter"/>), which may both overrule the state and the
+/// velocity; last the parameters and the write-out. The powers (<see cref="PowerThrower"/>) run in the component's
+/// own physics step, before this one.
+/// </para>
+/// <para>
 /// When root motion applies: the body's state machine advances once per physics step (physics update mode), after
 /// the components' physics-step callbacks and before the world step. So in step N the player's step builds the input,
 /// <see cref="Move"/> decides the state, the vertical and air velocity and writes the rigid body's velocity; then the
@@ -23,8 +34,6 @@ public partial class AnimationController
     [NonSerialized] public int RangedWeaponTypeHash, RangedWeaponShootHash, RangedWeaponRechargeHash, IsMovingHash, NearWallHash;
     [NonSerialized] public int IsOnWaterHash, GlidingHash, UseSuperheroLandingsHash, IsFlyingHash, FlyingHash;
     [NonSerialized] public int ShootRopeFlyHash, ShootRopeDragHash, RopeFailHash, GroundedSpeedMultiplierHash;
-
-    private static readonly int GroundedStateHash = Animator.StringToHash("Grounded");
 
     private void HashParameters()
     {
@@ -65,34 +74,38 @@ public partial class AnimationController
         HashVehicleParameters();
     }
 
-    /// <summary>One physics step, in a fixed order (see the class notes for where root motion comes in).</summary>
+    /// <summary>One physics step, in the order of the class note.</summary>
     public void Move(Input newInput)
     {
         if (MainAnimator == null) return;
         input = newInput;
-        if (isPlayer) ManageSuperFlying();
+        if (isPlayer) superFlight.Step();
         UpdateAnimState();
-        if (!IsSuperFlying) CheckForObstacles();
+        if (!IsSuperFlying) obstacleClimber.Step();
         lookPos = lookTargetTransform != null ? lookTargetTransform.Position : input.lookPos;
         velocity = rbody?.Velocity ?? Vector3.Zero;
-        ConvertMoveInput();
-        TurnTowardsCameraForward();
-        ScaleCapsule();
-        ApplyExtraTurnRotation();
-        AnimOnGroundCheck();
-        SetFriction();
-        SkateboardMovement();
+        ground.ConvertMoveInput();
+        ground.TurnTowardsCameraForward();
+        ground.ScaleCapsule();
+        ground.ApplyExtraTurnRotation();
+        ground.GroundCheck();
+        ground.SetFriction();
+        rides.Step();
         bool swimming = player != null && player.IsSwiming;
         bool flyingPlayer = isPlayer && IsSuperFlying;
         if (!AnimOnGround && !swimming)
         {
-            if (!flyingPlayer) HandleAirborneVelocities();
+            if (!flyingPlayer) air.Step();
         }
-        else if (ShouldStickToTheGround() && !flyingPlayer) HandleGroundedVelocities();
+        else if (ground.ShouldStickToTheGround() && !flyingPlayer)
+        {
+            ground.Step();
+            air.TryJump();
+        }
         if (isPlayer)
         {
-            if (EnableClimbWalls && !IsSuperFlying) WallClimbCheck();
-            if ((useRope || (IsSuperFlying && UseRopeWhileFlying)) && !(animState == AnimState.Fly && input.sprint)) UpdateRope();
+            if (EnableClimbWalls && !IsSuperFlying) wallClimber.Step();
+            if ((useRope || (IsSuperFlying && UseRopeWhileFlying)) && !(animState == AnimState.Fly && input.sprint)) ropeShooter.Step();
         }
         UpdateAnimator();
         WriteVelocity();
@@ -186,7 +199,7 @@ public partial class AnimationController
 
         bool moving = strafeAmount != 0f || forwardAmount < -0.1f || forwardAmount > 0.1f;
         a.SetBool(IsMovingHash, moving);
-        UpdateRideModels(moving);
+        rides.UpdateRideModels(moving);
         if (!aiming)
         {
             a.SetFloat(TurnHash, turnAmount * turnAnimMult, 0.1f, dt);
@@ -204,11 +217,7 @@ public partial class AnimationController
         }
         a.SetBool(OnGroundHash, AnimOnGround);
         if (!AnimOnGround && !swimming) a.SetFloat(JumpHash, velocity.Y);
-        if (climbTrigger)
-        {
-            a.SetTrigger(climbTriggerHash);
-            climbTrigger = false;
-        }
+        obstacleClimber.WriteTrigger(a);
 
         var info = a.GetCurrentAnimatorStateInfo(BaseLayer);
         float cycle = GameMath.Clamp01((info.NormalizedTime + advancedSettings.runCycleLegOffset) % 1f);
@@ -255,20 +264,11 @@ public partial class AnimationController
         ShowCrosshair(false);
     }
 
-    private void ShowCrosshair(bool show) => ShowCrosshairPart(show);
-
-    private void UpdateRideModels(bool moving)
+    /// <summary>The crosshair hides during a melee attack or a power and shows again after it.</summary>
+    internal void ShowCrosshair(bool show)
     {
-        if (dino != null && dino.ActiveInHierarchy)
-        {
-            dino.GetComponent<Animator>()?.SetBool("dowalk", moving);
-            return;
-        }
-        if (horse == null || !horse.ActiveInHierarchy) return;
-        var h = horse.GetComponent<Animator>();
-        if (h == null) return;
-        h.SetBool("walk", moving);
-        if (moving) h.SetBool("run", false);
+        var aim = TargetManager.Instance;
+        if (aim != null) aim.HideCrosshair = !show;
     }
 
     // ---- hooks ----
@@ -280,13 +280,13 @@ public partial class AnimationController
     protected override void OnPhysicsStep()
     {
         FUCounts += 1f;
-        if (UseSuperFly) AutoResetFlyButtons();
+        if (UseSuperFly) SuperFlight.AutoResetButtons(FlyInputs, FlyInputsCDstart, FlyInputsCD);
         if (rbody != null)
         {
             bool ropeFlying = ropeState is RopeShootState.FlyStarting or RopeShootState.Flying;
             rbody.UseGravity = (!AnimOnGround && !ropeIsActive && !(animState == AnimState.WallClimb && _hasWall)) || (!ropeFlying && !_hasWall);
         }
-        DispatchPowerThrows();
+        powerThrower.Step();
     }
 
     /// <summary>While super-flying the body hovers in place (kinematic) unless it flies forward.</summary>
@@ -305,8 +305,8 @@ public partial class AnimationController
         var lookDelta = Transform.InverseTransformPoint(lookPos);
         switch (animState)
         {
-            case AnimState.WallClimb: ClimbingVelocity(a); break;
-            case AnimState.Obstacle: ClimbMove(); break;
+            case AnimState.WallClimb: wallClimber.ClimbingVelocity(a); break;
+            case AnimState.Obstacle: obstacleClimber.Move(); break;
             case AnimState.MoveAim:
                 float yaw = MathF.Atan2(lookDelta.X, lookDelta.Z) * GameMath.Rad2Deg;
                 if (input.smoothAimRotation) yaw *= Time.DeltaTime * 10f;
@@ -314,13 +314,13 @@ public partial class AnimationController
                 rbody.Rotation = Transform.Rotation;
                 break;
         }
-        if (IsSuperFlying) SuperFlyMovementFunc(lookDelta);
+        if (IsSuperFlying) superFlight.Movement(lookDelta);
         else
         {
             if (a.DeltaRotation != Quaternion.Identity) rbody.Rotation = a.RootRotation;
             float dt = Time.DeltaTime;
             bool swimming = player != null && player.IsSwiming;
-            if ((AnimOnGround || swimming) && dt > 0f && !skateboardMoving)
+            if ((AnimOnGround || swimming) && dt > 0f && !rides.SkateboardMoving)
             {
                 var d = a.DeltaPosition;
                 rbody.Velocity = new Vector3(d.X * moveSpeedMultiplier / dt, 0f, d.Z * moveSpeedMultiplier / dt);

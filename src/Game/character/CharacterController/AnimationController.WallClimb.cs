@@ -3,17 +3,40 @@ using Engine;
 
 namespace Tessaro.Character.CharacterController;
 
-/// <summary>
-/// Wall climbing: the hero sticks to a steep wall he touches in the air, climbs it, climbs over its top edge, jumps
-/// off with a push away from it, or lets go when he reaches the ground.
-/// </summary>
+/// <summary>The wall climb's settings and its members over <see cref="WallClimber"/>, which holds its state and logic.</summary>
 public partial class AnimationController
 {
-    [NonSerialized] public bool _hasWall;
-    [NonSerialized] public ClimbingSensors? climbingSensors;
-    [NonSerialized] public Vector3 WallNormal;
-    [NonSerialized] public bool tweening;
-    [NonSerialized] public bool reverseTurn;
+    private readonly WallClimber wallClimber;
+
+    public bool _hasWall
+    {
+        get => wallClimber.HasWall;
+        set => wallClimber.HasWall = value;
+    }
+
+    public ClimbingSensors? climbingSensors
+    {
+        get => wallClimber.Sensors;
+        set => wallClimber.Sensors = value;
+    }
+
+    public Vector3 WallNormal
+    {
+        get => wallClimber.WallNormal;
+        set => wallClimber.WallNormal = value;
+    }
+
+    public bool tweening
+    {
+        get => wallClimber.Tweening;
+        set => wallClimber.Tweening = value;
+    }
+
+    public bool reverseTurn
+    {
+        get => wallClimber.ReverseTurn;
+        set => wallClimber.ReverseTurn = value;
+    }
 
     /// <summary>Push towards the wall while climbing, before the × 2.5 factor.</summary>
     public float ClimbingForwardSpeed = 5f;
@@ -27,114 +50,27 @@ public partial class AnimationController
     public float climbDotParameter = 0.5f;
 
     /// <summary>Seconds of the move over the top edge.</summary>
-    public const float ClimbOverTopTime = 0.2f;
-
-    private Action? tweenEnd;
+    public const float ClimbOverTopTime = WallClimber.ClimbOverTopTime;
 
     /// <summary>A wall in front; on a change the camera takes its "WallClimb" or "Default" sub-mode.</summary>
     public bool hasWall
     {
-        get => _hasWall;
-        set
-        {
-            if (value != _hasWall) PlayerCamera.SetConfigMode(value ? "WallClimb" : "Default");
-            _hasWall = value;
-        }
+        get => wallClimber.HasWall;
+        set => wallClimber.SetHasWall(value);
     }
 
-    /// <summary>Step of <see cref="Move"/> for the player.</summary>
-    public void WallClimbCheck()
-    {
-        if (AnimOnGround) hasWall = false;
-        else CheckClimbSensors();
-        if (animState != AnimState.WallClimb) return;
-        if (input.jump && WallNormal != Vector3.Zero)
-        {
-            JumpOffTheWall();
-            return;
-        }
-        if (AnimOnGround || !_hasWall) animState = AnimState.Move;
-    }
+    /// <summary>The wall climb's step of <see cref="Move"/> for the player.</summary>
+    public void WallClimbCheck() => wallClimber.Step();
 
-    public void CheckClimbSensors()
-    {
-        bool wall = false, toTop = false;
-        if (climbingSensors != null)
-        {
-            climbingSensors.CheckWall(out wall, out toTop);
-            hasWall = wall;
-        }
-        float vy = rbody?.Velocity.Y ?? 0f;
-        if (input.jump && wall && vy > 0f)
-        {
-            weaponController?.ActivateFists();
-            return;
-        }
-        if (toTop && animState == AnimState.WallClimb && !tweening && climbingSensors?.TopPoint != null && rbody != null)
-        {
-            tweening = true;
-            Invoke(nameof(TweeningFalseDelayFunc), 2f);
-            var local = rbody.Transform.InverseTransformPoint(climbingSensors.TopPoint.Position) + new Vector3(0f, 0f, 1f / 1.5f);
-            var target = rbody.Transform.TransformPoint(local);
-            tweenEnd ??= TweeningFalseDelayFunc;
-            rbody.Transform.TweenPosition(target, ClimbOverTopTime).OnComplete(tweenEnd);
-            return;
-        }
-        if (wall && !AnimOnGround && !tweening && !input.jump && ropeState != RopeShootState.FlyStarting)
-        {
-            animState = AnimState.WallClimb;
-            ropeState = RopeShootState.Default;
-            if (rbody != null) rbody.UseGravity = false;
-            strafeAmount = input.inputMove.X;
-            forwardAmount = input.inputMove.Y;
-            HideRopeVisual();
-        }
-    }
+    public void CheckClimbSensors() => wallClimber.CheckSensors();
 
-    /// <summary>Off the wall: back to the default state, the sensors blind for a moment, a push away, the hero turned away.</summary>
-    public void JumpOffTheWall()
-    {
-        animState = defAnimState;
-        climbingSensors?.DisableSensorsForJumpOffTheWall();
-        rbody?.AddForce(WallNormal * JumpOffTheWallForce, ForceMode.Impulse);
-        float yaw = Transform.EulerAngles.Y + 150f;
-        Transform.TweenRotation(new Vector3(0f, yaw, 0f), Time.DeltaTime * 0.02f);
-    }
+    public void JumpOffTheWall() => wallClimber.JumpOff();
 
-    public void TweeningFalseDelayFunc() => tweening = false;
+    public void TweeningFalseDelayFunc() => wallClimber.EndTween();
 
-    public bool IsClimbAngle(Vector3 normal) => MathF.Abs(Vector3.Dot(Vectors.Up, normal)) < climbDotParameter;
+    public bool IsClimbAngle(Vector3 normal) => wallClimber.IsClimbAngle(normal);
 
-    /// <summary>While climbing, the contacts give the averaged wall normal and the body faces the wall.</summary>
-    public void FaceWall(Collision collision)
-    {
-        if (animState != AnimState.WallClimb) return;
-        WallNormal = Vector3.Zero;
-        reverseTurn = false;
-        var contacts = collision.Contacts;
-        for (int i = 0; i < contacts.Length; i++)
-        {
-            var n = contacts[i].Normal;
-            if (!reverseTurn && WallNormal != Vector3.Zero && Vector3.Dot(WallNormal, n) < 0.8f) reverseTurn = true;
-            if (IsClimbAngle(n)) WallNormal += n;
-        }
-        if (WallNormal == Vector3.Zero || !_hasWall) return;
-        WallNormal = WallNormal.Length() > 1e-5f ? Vector3.Normalize(WallNormal) : Vector3.Zero;
-        if (WallNormal == Vector3.Zero || rbody == null) return;
-        var rotation = Rotations.LookRotation(-WallNormal, Vectors.Up);
-        rbody.Transform.Rotation = rotation;
-        rbody.Rotation = rotation;
-    }
+    public void FaceWall(Collision collision) => wallClimber.FaceWall(collision);
 
-    protected override void OnCollisionStay(Collision collision) => FaceWall(collision);
-
-    /// <summary>Root-motion part of the climb: the clip moves the hero along the wall, pressed into it at 12.5 m/s.</summary>
-    private void ClimbingVelocity(Animator a)
-    {
-        if (rbody == null) return;
-        var t = rbody.Transform;
-        var local = t.InverseTransformDirection(a.Velocity);
-        local.Z = reverseTurn ? 0f : ClimbingForwardSpeed;
-        rbody.Velocity = t.TransformDirection(local) * 2.5f;
-    }
+    protected override void OnCollisionStay(Collision collision) => wallClimber.FaceWall(collision);
 }

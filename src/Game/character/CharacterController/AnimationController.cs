@@ -8,10 +8,14 @@ namespace Tessaro.Character.CharacterController;
 /// <summary>
 /// Moves the player's body: owns its rigid body, capsule and state machine, and turns one input record per physics
 /// step (<see cref="Move"/>) into a velocity, a rotation and animation parameters. Ground speed comes from the clips'
-/// root motion. The file is split by feature: this one holds the record types, set-up and queries; <c>.Move</c> the
-/// order of one step, the state machine, the parameter write-out and the hooks; <c>.Ground</c> walking, jumping and
-/// falling; <c>.Obstacles</c>, <c>.WallClimb</c> the climbs; <c>.Rope</c>, <c>.SuperFly</c>, <c>.Vehicles</c> and
-/// <c>.Throws</c> the entry points that those features fill.
+/// root motion. Each feature's state and logic is a class the driver owns (made in the constructor, so a copied
+/// template gets its own): <see cref="GroundMovement"/>, <see cref="AirMovement"/>, <see cref="ObstacleClimber"/>,
+/// <see cref="WallClimber"/>, <see cref="RopeShooter"/>, <see cref="SuperFlight"/>, <see cref="PowerThrower"/> and
+/// <see cref="VehicleRides"/>. The driver keeps the step state they share (input, velocity, state, ground), the
+/// settings templates write, and its public members over the features; the named calls (timed invocations,
+/// animation events) stay on it because they are looked up on the component. This file holds the record types,
+/// set-up and queries; <c>.Move</c> the order of one step, the state machine, the parameter write-out and the hooks;
+/// the other partial files one feature's settings and members each.
 /// </summary>
 [ExecutionOrder(-10)]
 public partial class AnimationController : Component
@@ -199,11 +203,25 @@ public partial class AnimationController : Component
     /// <summary>Raised on every jump take-off (and on the rope's hop from the ground).</summary>
     public event Jumping? JumpEvent;
 
+    internal void RaiseJump() => JumpEvent?.Invoke();
+
     /// <summary>Called on landing with the body-space velocity of up to 5 steps before (not while super-flying).</summary>
     public OnFallImpact? OnFallImpactCallback;
 
     public SuperFlyDelegate? StartSuperFlyEvent;
     public SuperFlyDelegate? StopSuperFlyEvent;
+
+    public AnimationController()
+    {
+        ropeShooter = new RopeShooter(this);
+        wallClimber = new WallClimber(this);
+        superFlight = new SuperFlight(this);
+        obstacleClimber = new ObstacleClimber(this);
+        powerThrower = new PowerThrower(this);
+        ground = new GroundMovement(this);
+        air = new AirMovement(this);
+        rides = new VehicleRides(this);
+    }
 
     // ---- queries ----
 

@@ -111,14 +111,6 @@ public partial class Player
         Physics.SyncTransforms();
     }
 
-    /// <summary>The vehicle side's death at the wheel (true when it took over); the vehicle interactions fill it in.</summary>
-    private bool DieInVehicle()
-    {
-        bool handled = false;
-        DieInVehiclePart(ref handled);
-        return handled;
-    }
-
     /// <summary>The car-robot's transformation shut down at the player's death; the transformer answers it (unset: nothing to shut down).</summary>
     public static readonly Hook<Action<Player>> ShutDownTransformer = new("Player.ShutDownTransformer", "the car-robot transformer", static _ => { });
 }

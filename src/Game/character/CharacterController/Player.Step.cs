@@ -40,6 +40,7 @@ public partial class Player
         ReadInputs();
         ProceedStamina();
         Health.DoFixedUpdate();
+        // The camera-relative move, or the walk to a car door in its place.
         MoveToCarFunction(inputs.moveInput);
         Footsteps();
         if (move.LengthSquared() > 1f) move = Vector3.Normalize(move);
@@ -124,6 +125,34 @@ public partial class Player
         inputs.webthrow = s.GetInput(InputType.Webthrow, false);
         inputs.ballonthrow = s.GetInput(InputType.Ballonthrow, false);
         inputs.bubblethrow = s.GetInput(InputType.Bubblethrow, false);
+    }
+
+    /// <summary>
+    /// The stick (<c>inputs.moveInput</c>, x right, y forward) turned into this step's world move relative to the
+    /// camera, <see cref="move"/>: forward (flattened unless flying) × y + right × x. The driver gets it as
+    /// <see cref="AnimationController.Input.camMove"/> and the stick itself as <see cref="AnimationController.Input.inputMove"/>.
+    /// </summary>
+    private void CameraRelativeMove(Vector2 stick)
+    {
+        var view = cam ?? PlayerCamera.View;
+        Vector3 forward, right;
+        if (view != null)
+        {
+            forward = view.Forward;
+            right = view.Right;
+        }
+        else
+        {
+            forward = Transform.Forward;
+            right = Transform.Right;
+        }
+        if (defMoveState == MoveState.Fly) camForward = forward;
+        else
+        {
+            var flat = forward.Flat();
+            camForward = flat.LengthSquared() > 1e-10f ? Vector3.Normalize(flat) : Vector3.Zero;
+        }
+        move = camForward * stick.Y + right * stick.X;
     }
 
     /// <summary>The move state of this step: sprint, aim, crouch, the flight toggle (at most once per 0.3 s), else the base mode.</summary>

@@ -34,31 +34,13 @@ public partial class Player
     private DrivableVehicle? statusVehicle;
 
     /// <summary>
-    /// The move of this step, relative to the camera: forward (flattened unless flying) × stick y + right × stick x.
-    /// The walk to a car door takes over here when the vehicle side starts one.
+    /// The move of this step (<see cref="CameraRelativeMove"/>), unless the walk to a car door, which the vehicle side
+    /// starts, steers the body instead.
     /// </summary>
     public void MoveToCarFunction(Vector2 moveInput)
     {
         if (MoveToCar && WalkToCar(moveInput)) return;
-        var view = cam ?? PlayerCamera.View;
-        Vector3 forward, right;
-        if (view != null)
-        {
-            forward = view.Forward;
-            right = view.Right;
-        }
-        else
-        {
-            forward = Transform.Forward;
-            right = Transform.Right;
-        }
-        if (defMoveState == MoveState.Fly) camForward = forward;
-        else
-        {
-            var flat = forward.Flat();
-            camForward = flat.LengthSquared() > 1e-10f ? Vector3.Normalize(flat) : Vector3.Zero;
-        }
-        move = camForward * moveInput.Y + right * moveInput.X;
+        CameraRelativeMove(moveInput);
         MoveToCarTimer = 0f;
         if (agent != null) agent.Enabled = false;
     }
@@ -399,12 +381,12 @@ public partial class Player
         (dontGoThroughThings ?? GetComponent<DontGoThroughThings>())?.SetPrevPostion(position + Vectors.Up);
     }
 
-    /// <summary>The death at the wheel: the interaction manager takes over while the hero sits in a vehicle.</summary>
-    private void DieInVehiclePart(ref bool handled)
+    /// <summary>The death at the wheel: the interaction manager takes over while the hero sits in a vehicle (true then).</summary>
+    private bool DieInVehicle()
     {
         var manager = PlayerInteractionsManager.Instance;
-        if (manager == null || !manager.inVehicle) return;
+        if (manager == null || !manager.inVehicle) return false;
         manager.DieInCar();
-        handled = true;
+        return true;
     }
 }

@@ -38,10 +38,13 @@ public partial class PlayerInteractionsManager
     [NonSerialized] public readonly List<DrivableVehicle> nearestVehicles = new();
 
     // The move from the entry point into the seat, after the slide.
-    private bool seating;
-    private float seatTimer, seatTime;
-    private Vector3 seatFrom;
-    private Quaternion seatFromRotation;
+    private readonly VehicleSeating seatingMove;
+
+    private bool seating
+    {
+        get => seatingMove.Seating;
+        set => seatingMove.Seating = value;
+    }
     private readonly List<DrivableVehicle> dropped = new();
     private Action? tryVehicleReward;
 
@@ -173,7 +176,8 @@ public partial class PlayerInteractionsManager
 
     public const string TryVehicleTag = "TryVehicle";
 
-    private void GetIntoVehiclePart()
+    /// <summary>The get-in button's action.</summary>
+    public void GetIntoVehicle()
     {
         var vehicle = LastDrivableVehicle;
         var p = Player;
@@ -217,12 +221,8 @@ public partial class PlayerInteractionsManager
         }
     }
 
-    private static bool SuperKickRunning()
-    {
-        bool kicking = false;
-        SuperKickRunningPart(ref kicking);
-        return kicking;
-    }
+    // No getting into a vehicle in the middle of a super kick.
+    private static bool SuperKickRunning() => SuperKick.isInKickState;
 
     /// <summary>A trial vehicle is entered only after an advertisement's reward (true: the start waits for it).</summary>
     private bool TrialCheck(DrivableVehicle vehicle)
@@ -258,11 +258,7 @@ public partial class PlayerInteractionsManager
         m.GetIntoVehicle();
     }
 
-    private Transform? Door(DrivableVehicle vehicle, int index)
-    {
-        var doors = vehicle.VehiclePoints.EnterFromPositions;
-        return index >= 0 && index < doors.Length ? doors[index] : null;
-    }
+    private static Transform? Door(DrivableVehicle vehicle, int index) => VehicleSeating.Door(vehicle, index);
 
     private void WalkToDoor(Transform? door, bool timeOut = true)
     {
@@ -427,81 +423,10 @@ public partial class PlayerInteractionsManager
     public Vector3 SeatPosition(Transform seat) => seat.Position - seat.Up * SeatHipsHeight;
 
     /// <summary>The instant entry's seat: the body at the driver point at once, no slide.</summary>
-    internal void SeatAtOnce(DrivableVehicle vehicle)
-    {
-        MovePlayerToVehicle = false;
-        seating = false;
-        var seat = vehicle.VehiclePoints.DriverPosition;
-        if (seat != null && Player is { } p) p.PlaceBody(SeatPosition(seat), seat.Rotation);
-        sitInVehicle = vehicle.GetVehicleType() is not (VehicleType.Bicycle or VehicleType.Motorbike);
-    }
+    internal void SeatAtOnce(DrivableVehicle vehicle) => seatingMove.SeatAtOnce(vehicle);
 
     /// <summary>Every frame: the slide onto the entry point, then the move into the seat over the get-in clip.</summary>
-    private void FrameVehicles()
-    {
-        if (MovePlayerToVehicle) Slide();
-        else if (seating) Seat();
-    }
-
-    private void Slide()
-    {
-        var vehicle = LastDrivableVehicle;
-        var p = Player;
-        if (vehicle == null || vehicle.IsDestroyed || p == null)
-        {
-            MovePlayerToVehicle = false;
-            return;
-        }
-        var type = vehicle.GetVehicleType();
-        int index = forceEnter && type != VehicleType.Motorbike ? JackDoorIndex
-            : type == VehicleType.Motorbike && !vehicle.PointOnTheLeft(p.Transform.Position) ? 1 : 0;
-        var point = Door(vehicle, index) ?? Door(vehicle, 0);
-        if (point == null)
-        {
-            MovePlayerToVehicle = false;
-            return;
-        }
-        var t = p.Transform;
-        var position = Vector3.Lerp(t.Position, point.Position, GameMath.Clamp01(Time.DeltaTime * MovePlayerToVehicleSpeed));
-        var rotation = Quaternion.Slerp(t.Rotation, point.Rotation, GameMath.Clamp01(RotatePlayerToVehicleSpeed));
-        p.PlaceBody(position, rotation);
-        if (Vector3.DistanceSquared(t.Position, point.Position) >= 0.1f) return;
-        MovePlayerToVehicle = false;
-        p.PlaceBody(point.Position, point.Rotation);
-        if (p.agent != null) p.agent.Enabled = false;
-        // Into the seat (astride a motorbike, in the cabin of a helicopter) over the get-in (the tank and mech hide the body: no seat move needed there).
-        if (vehicle.VehiclePoints.DriverPosition != null && vehicle.AnimateGetInOut && type is VehicleType.Car or VehicleType.Motorbike or VehicleType.Copter)
-        {
-            seating = true;
-            seatTimer = 0f;
-            seatTime = forceEnter ? JackSeatTime : GetInSeatTime;
-            seatFrom = vehicle.Transform.InverseTransformPoint(point.Position);
-            seatFromRotation = Quaternion.Inverse(vehicle.Transform.Rotation) * point.Rotation;
-        }
-    }
-
-    private void Seat()
-    {
-        var vehicle = LastDrivableVehicle;
-        var p = Player;
-        var seat = vehicle?.VehiclePoints.DriverPosition;
-        if (vehicle == null || vehicle.IsDestroyed || p == null || seat == null || !inVehicle)
-        {
-            seating = false;
-            return;
-        }
-        seatTimer += Time.DeltaTime;
-        float k = seatTime > 0f ? GameMath.Clamp01(seatTimer / seatTime) : 1f;
-        // Eased: the body ducks in, then settles.
-        float e = k * k * (3f - 2f * k);
-        var vt = vehicle.Transform;
-        var from = vt.TransformPoint(seatFrom);
-        var fromRotation = vt.Rotation * seatFromRotation;
-        p.PlaceBody(Vector3.Lerp(from, SeatPosition(seat), e), Quaternion.Slerp(fromRotation, seat.Rotation, e));
-        if (k < 1f) return;
-        seating = false;
-        sitInVehicle = true;
-    }
+    private void FrameVehicles() => seatingMove.Frame();
 
     /// <summary>True while the hero is on his way from the door into the seat.</summary>
     public bool IsSeating => MovePlayerToVehicle || seating;
@@ -516,7 +441,8 @@ public partial class PlayerInteractionsManager
         return !(driver != null && driver.tweakStart && vehicle.GetVehicleType() != VehicleType.Motorbike);
     }
 
-    private void GetOutFromVehiclePart(bool isRaggdol)
+    /// <summary>The get-out button's action.</summary>
+    public void GetOutFromVehicle(bool isRaggdol)
     {
         if (!IsPossibleGetOut()) return;
         var vehicle = LastDrivableVehicle!;

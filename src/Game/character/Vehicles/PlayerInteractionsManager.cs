@@ -47,6 +47,11 @@ public partial class PlayerInteractionsManager : Component
     private Routine? buttonWait;
     private bool waitingForIn, waitingForOut;
 
+    public PlayerInteractionsManager()
+    {
+        seatingMove = new VehicleSeating(this);
+    }
+
     /// <summary>The scene's manager (the first to wake), or null when the scene has none.</summary>
     public static PlayerInteractionsManager? Instance => Singleton<PlayerInteractionsManager>.Current;
 
@@ -156,13 +161,6 @@ public partial class PlayerInteractionsManager : Component
         if (inVehicle) return;
         ChooseNearestVehicle();
     }
-
-    /// <summary>The get-in button's action; the vehicles fill it in.</summary>
-    public void GetIntoVehicle() => GetIntoVehiclePart();
-
-    /// <summary>The get-out button's action; the vehicles fill it in.</summary>
-    public void GetOutFromVehicle(bool isRaggdol) => GetOutFromVehiclePart(isRaggdol);
-
 }
 
 /// <summary>The get-in button's picture per vehicle kind.</summary>
