@@ -111,6 +111,7 @@ public sealed partial class PhysicsModule : EngineModule
             foreach (var c in b.colliders) c.Transform.ClearPhysicsParts();
             foreach (var w in b.wheels) w.Transform.ClearPhysicsParts();
             b.jbody = null;
+            b.keptBody = null;
             b.world = null;
             foreach (var c in b.colliders) Forget(c);
             foreach (var w in b.wheels)
@@ -132,7 +133,9 @@ public sealed partial class PhysicsModule : EngineModule
             j.world = null;
             j.body = null;
             j.constraints.Clear();
+            j.spares.Clear();
         }
+        ResetKept();
         World.Dispose();
         bodies.Clear();
         wheeled.Clear();
@@ -508,7 +511,7 @@ public sealed partial class PhysicsModule : EngineModule
         if (b.world != null) return;
         b.world = this;
         b.Transform.AddPhysicsPart();
-        var jb = World.CreateRigidBody();
+        var jb = TakeBody(b, out bool kept);
         jb.Tag = b;
         jb.MotionType = b.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         jb.AffectedByGravity = b.UseGravity;
@@ -549,6 +552,13 @@ public sealed partial class PhysicsModule : EngineModule
             jb.AngularVelocity = Conv.J(w);
         }
         RebuildJointsOf(b);
+        if (parkedJoints.Count > 0) checkSpares = true;
+        if (kept)
+        {
+            // A kept body wakes only when the world steps: the step prepares it as it would a new, awake one.
+            b.sleepRequest = 2;
+            QueueForStep(b);
+        }
     }
 
     internal void RemoveBody(RigidBody b)
@@ -581,8 +591,9 @@ public sealed partial class PhysicsModule : EngineModule
         b.jbody.BeginCollide -= onBeginCollide;
         b.jbody.EndCollide -= onEndCollide;
         DropRotationLocks(b);
-        World.Remove(b.jbody);
+        var jb = b.jbody;
         b.jbody = null;
+        KeepBody(b, jb);
         bodies.Remove(b);
         interpolated.Remove(b);
         b.world = null;
