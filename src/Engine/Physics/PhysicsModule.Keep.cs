@@ -83,6 +83,35 @@ public sealed partial class PhysicsModule
         if (jb != null && jb.World == World && jb.IsValid) World.Remove(jb);
     }
 
+    /// <summary>The static Jitter2 body a collider without a body had before it was switched off, or a new one.</summary>
+    private JBody TakeStaticBody(Collider c)
+    {
+        var jb = c.keptOwnBody;
+        c.keptOwnBody = null;
+        if (jb != null && jb.World == World && jb.IsValid && jb.Shapes.Count == 0 && jb.Contacts.Count == 0) return jb;
+        jb = World.CreateRigidBody();
+        jb.MotionType = MotionType.Static;
+        return jb;
+    }
+
+    /// <summary>Keeps a leaving static collider's Jitter2 body, shapeless, for it; removes one that still has shapes (a mesh's triangles).</summary>
+    private void KeepStaticBody(Collider c, JBody jb)
+    {
+        if (jb.Shapes.Count != 0 || jb.Contacts.Count != 0)
+        {
+            World.Remove(jb);
+            return;
+        }
+        c.keptOwnBody = jb;
+    }
+
+    private void ForgetStaticBody(Collider c)
+    {
+        var jb = c.keptOwnBody;
+        c.keptOwnBody = null;
+        if (jb != null && jb.World == World && jb.IsValid) World.Remove(jb);
+    }
+
     /// <summary>A constraint for a joint between the two bodies: its own switched-off one of that kind when it has one.</summary>
     internal T Constraint<T>(Joint j, JBody connected, JBody own) where T : Constraint, new()
     {

@@ -163,6 +163,7 @@ public sealed partial class PhysicsModule : EngineModule
     {
         c.world = null;
         c.ownBody = null;
+        c.keptOwnBody = null;
         c.shape = null;
         c.body = null;
     }
@@ -207,16 +208,17 @@ public sealed partial class PhysicsModule : EngineModule
         EndPairsOf(c, notifySelf: false);
         LeaveTriggers(c);
         if (c.inTriggerList) RemoveTrigger(c, notifySelf: false);
-        Detach(c);
+        Detach(c, keep: true);
         CountLayer(c.layer, -1);
         if (c.IsTrigger) triggerColliderCount--;
         c.world = null;
         c.Transform.RemovePhysicsPart();
     }
 
-    /// <summary>Drops what outlives a switch-off: the ignored pairs of a destroyed collider.</summary>
+    /// <summary>Drops what outlives a switch-off: the kept static body and the ignored pairs of a destroyed collider.</summary>
     internal void ForgetCollider(Collider c)
     {
+        ForgetStaticBody(c);
         if (c.ignoreCount == 0 || ignoredColliderPairs.Count == 0) return;
         scratchKeys.Clear();
         foreach (long k in ignoredColliderPairs)
@@ -251,8 +253,7 @@ public sealed partial class PhysicsModule : EngineModule
         c.scale = t.LossyScale;
         c.version = t.Version;
         c.body = null;
-        var jb = World.CreateRigidBody();
-        jb.MotionType = MotionType.Static;
+        var jb = TakeStaticBody(c);
         jb.Position = Conv.J(t.Position);
         jb.Orientation = Conv.J(t.Rotation);
         jb.Tag = c;
@@ -350,7 +351,8 @@ public sealed partial class PhysicsModule : EngineModule
     private static Vector3 ShapeCentre(Collider c) =>
         c.bodyLocalPosition + Vector3.Transform(c.ScaledCenter(c.scale), c.bodyLocalRotation);
 
-    private void Detach(Collider c)
+    /// <summary>Takes the collider off its body or out of its static place; a collider switched off (<paramref name="keep"/>) keeps its static body.</summary>
+    private void Detach(Collider c, bool keep = false)
     {
         if (c.ownBody != null)
         {
@@ -366,7 +368,8 @@ public sealed partial class PhysicsModule : EngineModule
                 c.ownBody.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve);
                 c.spareShape = c.shape;
             }
-            World.Remove(c.ownBody);
+            if (keep) KeepStaticBody(c, c.ownBody);
+            else World.Remove(c.ownBody);
             c.ownBody = null;
             statics.Remove(c);
             // Whatever it is now: a mesh made convex since it was placed is still on the list.

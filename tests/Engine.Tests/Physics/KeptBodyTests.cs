@@ -139,4 +139,66 @@ public sealed class KeptBodyTests
             Assert.True(Vector3.Dot(keptAxis, newAxis) > 0.98f, $"part {i}: along {keptAxis} kept, {newAxis} built anew");
         }
     }
+
+    [Fact]
+    public void An_own_axis_lock_switched_off_with_its_body_holds_again_when_the_body_comes_back_turned()
+    {
+        using var fx = new HeadlessFixture(Dt);
+        var ground = new SceneObject("ground");
+        ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(40f, 1f, 40f);
+        // A thin body on its edge that its roll lock keeps up, as a bike's does.
+        var bike = new SceneObject("bike");
+        bike.Transform.Position = new Vector3(0f, 0.6f, 0f);
+        bike.AddComponent<BoxCollider>().Size = new Vector3(0.2f, 1.2f, 1.8f);
+        var rb = bike.AddComponent<RigidBody>();
+        rb.Mass = 200f;
+        rb.Constraints = RigidBodyConstraints.FreezeRotationZ;
+        rb.RotationLockSpace = Space.Self;
+        fx.RunFrames(5, Dt);
+        var locks = rb.rotationLocks.ToArray();
+
+        bike.SetActive(false);
+        bike.Transform.SetPositionAndRotation(new Vector3(3f, 0.6f, 0f), Rotations.Euler(0f, 60f, 0f));
+        bike.SetActive(true);
+        Assert.Equal(locks, rb.rotationLocks);
+        fx.RunFrames(5, Dt);
+        rb.AddForceAtPosition(rb.Transform.Right * 600f, rb.Transform.Position + Vector3.UnitY * 0.5f, ForceMode.Impulse);
+        fx.RunFrames(100, Dt);
+        Assert.True(rb.Transform.Up.Y > 0.99f, $"up {rb.Transform.Up}");
+    }
+
+    [Fact]
+    public void A_static_collider_switched_off_moved_and_on_again_stands_only_where_it_is_now()
+    {
+        using var fx = new HeadlessFixture(Dt);
+        var block = new SceneObject("barrier");
+        block.AddComponent<BoxCollider>().Size = new Vector3(2f, 1f, 2f);
+        fx.RunFrames(1, Dt);
+        int bodies = PhysicsModule.Active!.World.RigidBodies.Count;
+        for (int round = 0; round < 3; round++)
+        {
+            block.SetActive(false);
+            block.Transform.Position = new Vector3(5f * (round + 1), 0f, 0f);
+            block.SetActive(true);
+        }
+        Assert.Equal(bodies, PhysicsModule.Active.World.RigidBodies.Count);
+        var onIt = DropBall(new Vector3(15f, 3f, 0f));
+        var whereItWas = DropBall(new Vector3(0f, 3f, 0f));
+        fx.RunFrames(100, Dt);
+        Assert.InRange(onIt.Transform.Position.Y, 0.9f, 1.05f);
+        Assert.True(whereItWas.Transform.Position.Y < -5f, $"stopped at {whereItWas.Transform.Position}");
+
+        // Destroyed, it gives its physics body back.
+        SceneObject.DestroyImmediate(block);
+        Assert.Equal(bodies + 2 - 1, PhysicsModule.Active.World.RigidBodies.Count);
+    }
+
+    private static RigidBody DropBall(Vector3 at)
+    {
+        var o = new SceneObject("ball");
+        o.Transform.Position = at;
+        o.AddComponent<SphereCollider>().Radius = 0.5f;
+        return o.AddComponent<RigidBody>();
+    }
 }
