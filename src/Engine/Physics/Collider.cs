@@ -22,6 +22,8 @@ public abstract class Collider : Component
     internal PhysicsModule? world;
     internal RigidBody? body;
     internal JBody? ownBody;
+    // Its own static Jitter2 body while switched off (or on a body), taken up again when it is static once more.
+    internal JBody? keptOwnBody;
     internal ColliderShape? shape;
     // The shape of a collider switched off while on a body, taken up again when it is switched on (a strike volume
     // toggled every swing makes no new shape).

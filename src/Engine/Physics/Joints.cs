@@ -70,6 +70,9 @@ public abstract class Joint : Component
     internal RigidBody? body;
     internal RigidBody? jointedWith;
     internal readonly List<Constraint> constraints = new();
+    // Its constraints switched off while a body of it is out of the world, taken up again when it comes back.
+    internal readonly List<Constraint> spares = new();
+    internal bool parked;
     internal BallSocket? socket;
     internal bool broken;
     private Vector3 currentForce, currentTorque;
@@ -187,7 +190,7 @@ public abstract class Joint : Component
     }
 
     /// <summary>Creates the constraints; body1 is the connected body (or the world), body2 this object's body.</summary>
-    internal abstract void Build(Jitter2.World world, JBody connected, JBody own, Vector3 worldAnchor, Vector3 worldAxis);
+    internal abstract void Build(PhysicsModule module, JBody connected, JBody own, Vector3 worldAnchor, Vector3 worldAxis);
 
     /// <summary>Sum of the angular impulses of the last step.</summary>
     internal abstract Vector3 AngularImpulse();
@@ -197,6 +200,8 @@ public abstract class Joint : Component
     protected override void OnEnable() => PhysicsModule.Active?.AddJoint(this);
 
     protected override void OnDisable() => world?.RemoveJoint(this);
+
+    protected override void OnDestroyed() => PhysicsModule.Active?.ForgetJoint(this);
 
     // Limits push back hard and give little: a ragdoll landing from a height stays within them.
     internal const float StiffBias = 0.6f, StiffSoftness = 0.0001f;
@@ -215,9 +220,9 @@ public sealed class FixedJoint : Joint
 {
     private FixedAngle? angle;
 
-    internal override void Build(Jitter2.World world, JBody connected, JBody own, Vector3 worldAnchor, Vector3 worldAxis)
+    internal override void Build(PhysicsModule module, JBody connected, JBody own, Vector3 worldAnchor, Vector3 worldAxis)
     {
-        angle = world.CreateConstraint<FixedAngle>(connected, own);
+        angle = module.Constraint<FixedAngle>(this, connected, own);
         angle.Initialize();
         constraints.Add(angle);
     }
@@ -310,18 +315,18 @@ public sealed class HingeJoint : Joint
         }
     }
 
-    internal override void Build(Jitter2.World world, JBody connected, JBody own, Vector3 worldAnchor, Vector3 worldAxis)
+    internal override void Build(PhysicsModule module, JBody connected, JBody own, Vector3 worldAnchor, Vector3 worldAxis)
     {
         ownBody = own;
         connectedBody = connected;
         localAxisOwn = Vector3.Transform(worldAxis, Quaternion.Conjugate(Conv.Q(own.Orientation)));
         localAxisConnected = Vector3.Transform(worldAxis, Quaternion.Conjugate(Conv.Q(connected.Orientation)));
-        hinge = world.CreateConstraint<HingeAngle>(connected, own);
+        hinge = module.Constraint<HingeAngle>(this, connected, own);
         hinge.Initialize(Conv.J(worldAxis), useLimits ? Limit(limits.Min, limits.Max) : AngularLimit.Full);
         hinge.LimitBias = StiffBias;
         hinge.LimitSoftness = StiffSoftness;
         constraints.Add(hinge);
-        drive = world.CreateConstraint<AngularMotor>(connected, own);
+        drive = module.Constraint<AngularMotor>(this, connected, own);
         drive.Initialize(Conv.J(worldAxis));
         constraints.Add(drive);
         ApplySettings();
@@ -435,7 +440,7 @@ public sealed class BallSocketJoint : Joint
         }
     }
 
-    internal override void Build(Jitter2.World world, JBody connected, JBody own, Vector3 worldAnchor, Vector3 worldAxis)
+    internal override void Build(PhysicsModule module, JBody connected, JBody own, Vector3 worldAnchor, Vector3 worldAxis)
     {
         if (!useLimits) return;
         // The body's orientation, not its transform's: with a rest rotation the joint is made in that pose.
@@ -444,12 +449,12 @@ public sealed class BallSocketJoint : Joint
         Vector3 reference = swingWorld - worldAxis * Vector3.Dot(swingWorld, worldAxis);
         if (reference.LengthSquared() < 1e-8f) reference = Vector3.Cross(worldAxis, MathF.Abs(worldAxis.X) < 0.9f ? Vector3.UnitX : Vector3.UnitY);
         reference = Vector3.Normalize(reference);
-        twist = world.CreateConstraint<TwistAngle>(connected, own);
+        twist = module.Constraint<TwistAngle>(this, connected, own);
         twist.Initialize(Conv.J(worldAxis), Conv.J(worldAxis), Limit(lowTwistLimit, highTwistLimit));
         twist.Bias = StiffBias;
         twist.Softness = StiffSoftness;
         constraints.Add(twist);
-        cone = world.CreateConstraint<EllipticalConeLimit>(connected, own);
+        cone = module.Constraint<EllipticalConeLimit>(this, connected, own);
         cone.Initialize(Conv.J(worldAxis), Conv.J(reference), Tilt(swing1Limit), Tilt(swing2Limit));
         cone.Bias = StiffBias;
         cone.Softness = StiffSoftness;

@@ -18,7 +18,7 @@ public sealed partial class PhysicsModule
     internal void RemoveJoint(Joint j)
     {
         if (j.world != this) return;
-        DropConstraints(j);
+        DropConstraints(j, keep: false);
         joints.Remove(j);
         j.world = null;
     }
@@ -26,7 +26,7 @@ public sealed partial class PhysicsModule
     internal void RebuildJoint(Joint j)
     {
         if (j.world != this) return;
-        DropConstraints(j);
+        DropConstraints(j, keep: false);
         TryBuild(j);
     }
 
@@ -61,13 +61,15 @@ public sealed partial class PhysicsModule
         }
         Vector3 axis = Vector3.Transform(j.Axis, frame).Normalized();
         if (axis == Vector3.Zero) axis = Vector3.UnitX;
-        var socket = World.CreateConstraint<BallSocket>(connected, own.jbody);
+        var socket = Constraint<BallSocket>(j, connected, own.jbody);
         socket.Initialize(Conv.J(anchor));
         if (!j.AutoConfigureConnectedAnchor)
             socket.Anchor1 = Conv.J(other != null ? other.Transform.TransformPoint(j.ConnectedAnchor) : j.ConnectedAnchor);
         j.socket = socket;
         j.constraints.Add(socket);
-        j.Build(World, connected, own.jbody, anchor, axis);
+        j.Build(this, connected, own.jbody, anchor, axis);
+        // What it kept and did not take up again is of no more use.
+        ForgetJoint(j);
         jb.Position = heldPosition;
         jb.Orientation = heldOrientation;
         j.body = own;
@@ -80,11 +82,16 @@ public sealed partial class PhysicsModule
         connected.SetActivationState(true);
     }
 
-    private void DropConstraints(Joint j)
+    /// <summary>Takes the joint's constraints out: kept for it, switched off, when one of its bodies leaves the world.</summary>
+    private void DropConstraints(Joint j, bool keep)
     {
         var list = j.constraints;
         for (int i = 0; i < list.Count; i++)
-            if (list[i].IsValid) World.Remove(list[i]);
+        {
+            if (!list[i].IsValid) continue;
+            if (keep) ParkConstraint(j, list[i]);
+            else World.Remove(list[i]);
+        }
         list.Clear();
         j.socket = null;
         if (j.jointedWith != null && j.body != null) SetBodyPairIgnore(j.body, j.jointedWith, false);
@@ -104,7 +111,7 @@ public sealed partial class PhysicsModule
         for (int i = 0; i < joints.Count; i++)
         {
             var j = joints[i];
-            if (j.body == b || j.ConnectedBody == b) DropConstraints(j);
+            if (j.body == b || j.ConnectedBody == b) DropConstraints(j, keep: true);
         }
     }
 
@@ -135,7 +142,7 @@ public sealed partial class PhysicsModule
             float f = force.Length(), tq = torque.Length();
             if (f <= j.BreakForce && tq <= j.BreakTorque) continue;
             j.broken = true;
-            DropConstraints(j);
+            DropConstraints(j, keep: false);
             NotifyJointBreak(j, f > j.BreakForce ? f : tq);
             SceneObject.Destroy(j);
         }

@@ -111,6 +111,7 @@ public sealed partial class PhysicsModule : EngineModule
             foreach (var c in b.colliders) c.Transform.ClearPhysicsParts();
             foreach (var w in b.wheels) w.Transform.ClearPhysicsParts();
             b.jbody = null;
+            b.keptBody = null;
             b.world = null;
             foreach (var c in b.colliders) Forget(c);
             foreach (var w in b.wheels)
@@ -132,7 +133,9 @@ public sealed partial class PhysicsModule : EngineModule
             j.world = null;
             j.body = null;
             j.constraints.Clear();
+            j.spares.Clear();
         }
+        ResetKept();
         World.Dispose();
         bodies.Clear();
         wheeled.Clear();
@@ -160,6 +163,7 @@ public sealed partial class PhysicsModule : EngineModule
     {
         c.world = null;
         c.ownBody = null;
+        c.keptOwnBody = null;
         c.shape = null;
         c.body = null;
     }
@@ -204,16 +208,17 @@ public sealed partial class PhysicsModule : EngineModule
         EndPairsOf(c, notifySelf: false);
         LeaveTriggers(c);
         if (c.inTriggerList) RemoveTrigger(c, notifySelf: false);
-        Detach(c);
+        Detach(c, keep: true);
         CountLayer(c.layer, -1);
         if (c.IsTrigger) triggerColliderCount--;
         c.world = null;
         c.Transform.RemovePhysicsPart();
     }
 
-    /// <summary>Drops what outlives a switch-off: the ignored pairs of a destroyed collider.</summary>
+    /// <summary>Drops what outlives a switch-off: the kept static body and the ignored pairs of a destroyed collider.</summary>
     internal void ForgetCollider(Collider c)
     {
+        ForgetStaticBody(c);
         if (c.ignoreCount == 0 || ignoredColliderPairs.Count == 0) return;
         scratchKeys.Clear();
         foreach (long k in ignoredColliderPairs)
@@ -248,8 +253,7 @@ public sealed partial class PhysicsModule : EngineModule
         c.scale = t.LossyScale;
         c.version = t.Version;
         c.body = null;
-        var jb = World.CreateRigidBody();
-        jb.MotionType = MotionType.Static;
+        var jb = TakeStaticBody(c);
         jb.Position = Conv.J(t.Position);
         jb.Orientation = Conv.J(t.Rotation);
         jb.Tag = c;
@@ -347,7 +351,8 @@ public sealed partial class PhysicsModule : EngineModule
     private static Vector3 ShapeCentre(Collider c) =>
         c.bodyLocalPosition + Vector3.Transform(c.ScaledCenter(c.scale), c.bodyLocalRotation);
 
-    private void Detach(Collider c)
+    /// <summary>Takes the collider off its body or out of its static place; a collider switched off (<paramref name="keep"/>) keeps its static body.</summary>
+    private void Detach(Collider c, bool keep = false)
     {
         if (c.ownBody != null)
         {
@@ -363,7 +368,8 @@ public sealed partial class PhysicsModule : EngineModule
                 c.ownBody.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve);
                 c.spareShape = c.shape;
             }
-            World.Remove(c.ownBody);
+            if (keep) KeepStaticBody(c, c.ownBody);
+            else World.Remove(c.ownBody);
             c.ownBody = null;
             statics.Remove(c);
             // Whatever it is now: a mesh made convex since it was placed is still on the list.
@@ -508,7 +514,7 @@ public sealed partial class PhysicsModule : EngineModule
         if (b.world != null) return;
         b.world = this;
         b.Transform.AddPhysicsPart();
-        var jb = World.CreateRigidBody();
+        var jb = TakeBody(b, out bool kept);
         jb.Tag = b;
         jb.MotionType = b.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         jb.AffectedByGravity = b.UseGravity;
@@ -549,6 +555,13 @@ public sealed partial class PhysicsModule : EngineModule
             jb.AngularVelocity = Conv.J(w);
         }
         RebuildJointsOf(b);
+        if (parkedJoints.Count > 0) checkSpares = true;
+        if (kept)
+        {
+            // A kept body wakes only when the world steps: the step prepares it as it would a new, awake one.
+            b.sleepRequest = 2;
+            QueueForStep(b);
+        }
     }
 
     internal void RemoveBody(RigidBody b)
@@ -581,8 +594,9 @@ public sealed partial class PhysicsModule : EngineModule
         b.jbody.BeginCollide -= onBeginCollide;
         b.jbody.EndCollide -= onEndCollide;
         DropRotationLocks(b);
-        World.Remove(b.jbody);
+        var jb = b.jbody;
         b.jbody = null;
+        KeepBody(b, jb);
         bodies.Remove(b);
         interpolated.Remove(b);
         b.world = null;

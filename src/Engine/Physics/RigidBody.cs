@@ -33,6 +33,8 @@ public sealed partial class RigidBody : Component
     internal readonly int Id = Interlocked.Increment(ref idCounter);
     internal PhysicsModule? world;
     internal JBody? jbody;
+    // Its own Jitter2 body while switched off, taken up again when switched on.
+    internal JBody? keptBody;
     internal readonly Jitter2.Dynamics.Constraints.AngularMotor?[] rotationLocks = new Jitter2.Dynamics.Constraints.AngularMotor?[3];
     internal readonly List<Collider> colliders = new();
     internal readonly List<WheelCollider> wheels = new();
@@ -401,6 +403,8 @@ public sealed partial class RigidBody : Component
     protected override void OnEnable() => PhysicsModule.Active?.AddBody(this);
 
     protected override void OnDisable() => world?.RemoveBody(this);
+
+    protected override void OnDestroyed() => PhysicsModule.Active?.ForgetBody(this);
 
     public override string ToString() => $"RigidBody({Name})";
 }

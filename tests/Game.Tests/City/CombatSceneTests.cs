@@ -31,11 +31,12 @@ public sealed class CombatSceneTests
         Assert.Equal("8", census.Groups[4].Value);
         // Nothing a frame: one object made every frame would be 24 bytes a frame. What is left are the rare events of a
         // fight, a few kilobytes over the run (the contact sets growing and shrinking), and the knock-downs and get-ups:
-        // how many there are depends on how the fight went (none in most runs, a dozen in some), and each builds the
-        // bodies and joints of the ragdoll or of the fighter back on his feet in the physics engine, some 20 KB.
+        // how many there are depends on how the fight went (none in most runs, a few dozen in some). The physics engine
+        // builds nothing for them any more (the ragdolls and the fighters keep their bodies and joints); what the fight
+        // does around one (the swap, a fallen fighter's drops) came to at most some 17 KB in the runs measured.
         long bytes = long.Parse(steady.Groups[1].Value, CultureInfo.InvariantCulture);
         int falls = int.Parse(census.Groups[5].Value, CultureInfo.InvariantCulture) + int.Parse(census.Groups[6].Value, CultureInfo.InvariantCulture);
-        Assert.True(bytes < 6000 * 16 + falls * 40_000, $"{bytes} bytes over 6000 frames with {falls} knock-downs and get-ups");
+        Assert.True(bytes < 6000 * 16 + falls * 25_000, $"{bytes} bytes over 6000 frames with {falls} knock-downs and get-ups");
     }
 }
 

@@ -1,0 +1,204 @@
+using System.Numerics;
+using Engine;
+using Engine.Testing;
+using Xunit;
+
+namespace Engine.Tests.Physics;
+
+/// <summary>Bodies and joints switched off and on again (pooled objects) against new ones built in their place.</summary>
+public sealed class KeptBodyTests
+{
+    private const float Dt = 0.02f;
+
+    /// <summary>A small ragdoll: hips, a chest on a hinge, two legs on ball joints, limits counted from the rest pose.</summary>
+    private static SceneObject Doll()
+    {
+        var hips = new SceneObject("hips");
+        hips.AddComponent<BoxCollider>().Size = new Vector3(0.4f, 0.2f, 0.25f);
+        hips.AddComponent<RigidBody>().Mass = 10f;
+        var hipsBody = hips.GetComponent<RigidBody>()!;
+
+        var chest = new SceneObject("chest");
+        chest.Transform.SetParent(hips.Transform, false);
+        chest.Transform.LocalPosition = new Vector3(0f, 0.35f, 0f);
+        chest.AddComponent<BoxCollider>().Size = new Vector3(0.4f, 0.45f, 0.25f);
+        chest.AddComponent<RigidBody>().Mass = 12f;
+        var hinge = chest.AddComponent<HingeJoint>();
+        hinge.ConnectedBody = hipsBody;
+        hinge.Anchor = new Vector3(0f, -0.22f, 0f);
+        hinge.Axis = Vector3.UnitX;
+        hinge.RestRotation = Quaternion.Identity;
+        hinge.UseLimits = true;
+        hinge.Limits = new JointLimits(-20f, 60f);
+
+        Legs(hips, hipsBody);
+        hips.AddComponent<Ragdoll>().Parts = hips.GetComponentsInChildren<RigidBody>();
+        return hips;
+    }
+
+    private static void Legs(SceneObject hips, RigidBody hipsBody)
+    {
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var leg = new SceneObject(side < 0 ? "left leg" : "right leg");
+            leg.Transform.SetParent(hips.Transform, false);
+            leg.Transform.LocalPosition = new Vector3(0.12f * side, -0.45f, 0f);
+            var capsule = leg.AddComponent<CapsuleCollider>();
+            capsule.Radius = 0.08f;
+            capsule.Height = 0.7f;
+            leg.AddComponent<RigidBody>().Mass = 6f;
+            var ball = leg.AddComponent<BallSocketJoint>();
+            ball.ConnectedBody = hipsBody;
+            ball.Anchor = new Vector3(0f, 0.35f, 0f);
+            ball.Axis = -Vector3.UnitY;
+            ball.RestRotation = Quaternion.Identity;
+        }
+    }
+
+    private static void Pose(SceneObject doll, Vector3 at, Quaternion turn, float legSwing)
+    {
+        doll.Transform.SetPositionAndRotation(at, turn);
+        Place(doll, "chest", new Vector3(0f, 0.35f, 0f), Rotations.Euler(15f, 0f, 0f));
+        Place(doll, "left leg", new Vector3(-0.12f, -0.45f, 0f), Rotations.Euler(legSwing, 0f, 0f));
+        Place(doll, "right leg", new Vector3(0.12f, -0.45f, 0f), Rotations.Euler(-legSwing * 0.5f, 0f, 10f));
+    }
+
+    private static void Place(SceneObject doll, string part, Vector3 position, Quaternion rotation)
+    {
+        var t = doll.Transform.Find(part)!;
+        t.LocalPosition = position;
+        t.LocalRotation = rotation;
+    }
+
+    private readonly record struct Landing(Vector3[] Positions, Quaternion[] Rotations, int SleptAt, bool SameBodies);
+
+    /// <summary>
+    /// Drops the doll, lets it lie, then drops it again from another pose: switched off and on (its bodies kept), or
+    /// destroyed and built anew. Returns where the second one came to lie and the step it slept at.
+    /// </summary>
+    private static Landing DropTwice(bool rebuild)
+    {
+        using var fx = new HeadlessFixture(Dt);
+        var ground = new SceneObject("ground");
+        ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(40f, 1f, 40f);
+        var doll = Doll();
+        Pose(doll, new Vector3(0f, 1.2f, 0f), Rotations.Euler(30f, 0f, 10f), 20f);
+        fx.RunFrames(100, Dt);
+        var before = doll.GetComponentsInChildren<RigidBody>().Select(p => p.jbody).ToArray();
+        var constraintsBefore = doll.GetComponentsInChildren<Joint>().SelectMany(j => j.constraints).ToArray();
+
+        doll.SetActive(false);
+        if (rebuild)
+        {
+            SceneObject.DestroyImmediate(doll);
+            doll = Doll();
+            doll.SetActive(false);
+        }
+        Pose(doll, new Vector3(1f, 1.5f, 0.5f), Rotations.Euler(-50f, 70f, 20f), -35f);
+        doll.SetActive(true);
+        doll.GetComponent<Ragdoll>()!.GoLimp();
+        var after = doll.GetComponentsInChildren<RigidBody>().Select(p => p.jbody).ToArray();
+        var constraintsAfter = doll.GetComponentsInChildren<Joint>().SelectMany(j => j.constraints).ToArray();
+        bool same = before.SequenceEqual(after) && constraintsBefore.SequenceEqual(constraintsAfter);
+        // Nothing left over in the world: the doll's four, the ground and the world's anchor.
+        Assert.Equal(6, PhysicsModule.Active!.World.RigidBodies.Count);
+
+        var parts = doll.GetComponentsInChildren<RigidBody>();
+        int sleptAt = -1;
+        for (int step = 0; step < 250; step++)
+        {
+            fx.RunFrames(1, Dt);
+            if (sleptAt < 0 && parts.All(p => p.IsSleeping)) sleptAt = step;
+        }
+        return new Landing(
+            parts.Select(p => p.Transform.Position).ToArray(),
+            parts.Select(p => p.Transform.Rotation).ToArray(),
+            sleptAt, same);
+    }
+
+    [Fact]
+    public void A_ragdoll_switched_off_and_on_keeps_its_bodies_and_lands_as_a_new_one_would()
+    {
+        var kept = DropTwice(rebuild: false);
+        var rebuilt = DropTwice(rebuild: true);
+        // The second drop ran on the same physics bodies and constraints as the first.
+        Assert.True(kept.SameBodies);
+        Assert.False(rebuilt.SameBodies);
+        // Both settle. Kept bodies come back into the solver in another order than new ones are made in, a rounding
+        // difference the landing's tumble grows to about a centimetre (building the parts in another order does as much):
+        // where it lies and when it sleeps agree to within that.
+        Assert.True(kept.SleptAt >= 0 && rebuilt.SleptAt >= 0, $"slept at step {kept.SleptAt} kept, {rebuilt.SleptAt} built anew");
+        Assert.InRange(kept.SleptAt - rebuilt.SleptAt, -60, 60);
+        for (int i = 0; i < kept.Positions.Length; i++)
+        {
+            Assert.True(Vector3.Distance(kept.Positions[i], rebuilt.Positions[i]) < 0.1f, $"part {i}: {kept.Positions[i]} kept, {rebuilt.Positions[i]} built anew");
+            // The long axis (a leg may roll about its own freely).
+            var keptAxis = Vector3.Transform(Vector3.UnitY, kept.Rotations[i]);
+            var newAxis = Vector3.Transform(Vector3.UnitY, rebuilt.Rotations[i]);
+            Assert.True(Vector3.Dot(keptAxis, newAxis) > 0.98f, $"part {i}: along {keptAxis} kept, {newAxis} built anew");
+        }
+    }
+
+    [Fact]
+    public void An_own_axis_lock_switched_off_with_its_body_holds_again_when_the_body_comes_back_turned()
+    {
+        using var fx = new HeadlessFixture(Dt);
+        var ground = new SceneObject("ground");
+        ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(40f, 1f, 40f);
+        // A thin body on its edge that its roll lock keeps up, as a bike's does.
+        var bike = new SceneObject("bike");
+        bike.Transform.Position = new Vector3(0f, 0.6f, 0f);
+        bike.AddComponent<BoxCollider>().Size = new Vector3(0.2f, 1.2f, 1.8f);
+        var rb = bike.AddComponent<RigidBody>();
+        rb.Mass = 200f;
+        rb.Constraints = RigidBodyConstraints.FreezeRotationZ;
+        rb.RotationLockSpace = Space.Self;
+        fx.RunFrames(5, Dt);
+        var locks = rb.rotationLocks.ToArray();
+
+        bike.SetActive(false);
+        bike.Transform.SetPositionAndRotation(new Vector3(3f, 0.6f, 0f), Rotations.Euler(0f, 60f, 0f));
+        bike.SetActive(true);
+        Assert.Equal(locks, rb.rotationLocks);
+        fx.RunFrames(5, Dt);
+        rb.AddForceAtPosition(rb.Transform.Right * 600f, rb.Transform.Position + Vector3.UnitY * 0.5f, ForceMode.Impulse);
+        fx.RunFrames(100, Dt);
+        Assert.True(rb.Transform.Up.Y > 0.99f, $"up {rb.Transform.Up}");
+    }
+
+    [Fact]
+    public void A_static_collider_switched_off_moved_and_on_again_stands_only_where_it_is_now()
+    {
+        using var fx = new HeadlessFixture(Dt);
+        var block = new SceneObject("barrier");
+        block.AddComponent<BoxCollider>().Size = new Vector3(2f, 1f, 2f);
+        fx.RunFrames(1, Dt);
+        int bodies = PhysicsModule.Active!.World.RigidBodies.Count;
+        for (int round = 0; round < 3; round++)
+        {
+            block.SetActive(false);
+            block.Transform.Position = new Vector3(5f * (round + 1), 0f, 0f);
+            block.SetActive(true);
+        }
+        Assert.Equal(bodies, PhysicsModule.Active.World.RigidBodies.Count);
+        var onIt = DropBall(new Vector3(15f, 3f, 0f));
+        var whereItWas = DropBall(new Vector3(0f, 3f, 0f));
+        fx.RunFrames(100, Dt);
+        Assert.InRange(onIt.Transform.Position.Y, 0.9f, 1.05f);
+        Assert.True(whereItWas.Transform.Position.Y < -5f, $"stopped at {whereItWas.Transform.Position}");
+
+        // Destroyed, it gives its physics body back.
+        SceneObject.DestroyImmediate(block);
+        Assert.Equal(bodies + 2 - 1, PhysicsModule.Active.World.RigidBodies.Count);
+    }
+
+    private static RigidBody DropBall(Vector3 at)
+    {
+        var o = new SceneObject("ball");
+        o.Transform.Position = at;
+        o.AddComponent<SphereCollider>().Radius = 0.5f;
+        return o.AddComponent<RigidBody>();
+    }
+}
