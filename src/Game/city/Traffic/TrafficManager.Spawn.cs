@@ -149,6 +149,7 @@ public partial class TrafficManager
         Shares(CitizenSpawnVehicles, MaxCountVehicles, cars);
         foreach (var mix in sectorToCitizenVehicles.Values) Shares(mix, MaxCountVehicles, cars);
         var drivers = new Dictionary<string, float>();
+        var ofCar = new Dictionary<string, float>();
         foreach (var (car, n) in cars)
         {
             Prewarm(pool, car, n);
@@ -156,7 +157,10 @@ public partial class TrafficManager
             foreach (var d in VehicleDriversWeight.VehicleDistributions)
                 if (d.Vehicle == car)
                 {
-                    Shares(d.Distribution, (int)MathF.Ceiling(n), drivers);
+                    // Added up over the models: a look that drives several of them sits in all of them at once.
+                    ofCar.Clear();
+                    Shares(d.Distribution, (int)MathF.Ceiling(n), ofCar);
+                    foreach (var (driver, k) in ofCar) drivers[driver] = drivers.GetValueOrDefault(driver) + k;
                     found = true;
                     break;
                 }
@@ -166,7 +170,12 @@ public partial class TrafficManager
         if (CitizenDriverPrefab != null) pool.Prewarm(CitizenDriverPrefab, MaxCountVehicles + 2);
         var people = new Dictionary<string, float>();
         foreach (var mix in sectorToPedestrianDestribution.Values) Shares(mix, PedestrianCap, people);
-        foreach (var (kind, n) in people) Prewarm(pool, kind, n);
+        foreach (var (kind, n) in people)
+        {
+            Prewarm(pool, kind, n);
+            // A few of each kind lie knocked down at a time (hit by a car, by the hero): their ragdolls come pooled too.
+            if (Templates.Exists(kind) && Templates.Get(kind)?.GetComponent<HumanoidStatusNPC>()?.Ragdoll is { } ragdoll) pool.Prewarm(ragdoll, 3);
+        }
         var brains = new Dictionary<string, float>();
         Shares(PedestrianBrains, PedestrianCap, brains);
         foreach (var (brain, n) in brains) Prewarm(pool, brain, n);
