@@ -308,6 +308,8 @@ public class tutorialScript : Component
     private void Lift(Transform? control, Transform? layer)
     {
         if (control == null) return;
+        // A tab opened this frame has not laid out its grid yet: the control must leave from where the player sees it.
+        UIModule.UpdateLayoutNow();
         Remember(control);
         MoveTo(control, layer);
         ShowHint(control, true);

@@ -1,0 +1,186 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Engine.Testing;
+using Xunit;
+
+namespace Game.Tests.Missions;
+
+/// <summary>
+/// The tutorial in real windows: from the menu's TUTORIAL every step played by touches on the lifted controls through
+/// the completion panel's PLAY into the city, with the dim and one lifted control checked in the screenshots; and real
+/// X events at 12 frames a second on TUTORIAL, on the lifted stick (dragged until the checkpoint) and on SHOP.
+/// </summary>
+[Trait("Category", "Window")]
+public sealed class TutorialWindowTests
+{
+    private static readonly Lazy<(string Log, string Shots)> Tour = new(() =>
+    {
+        string dir = WindowRun.ShotPath("tutorial-tour");
+        string log = dir + ".log";
+        var env = new Dictionary<string, string> { ["TUTORIAL_SHOTS"] = dir };
+        var run = WindowRun.Run("WindowProbe.dll", 1344, 784, env, "--scene", "tutorial-tour", "--frames", "40000",
+            "--size", "1280x720", "--prefs", ":memory:", "--fixed-step", "0.0166667", "--log", log);
+        Assert.True(run.ExitCode == 0, $"probe failed ({run.ExitCode}):\n{run.Output}\n{run.Errors}");
+        string text = File.ReadAllText(log);
+        Assert.Contains("tutorial probe: done", text);
+        return (text, dir);
+    });
+
+    private static PixelImage Shot(string name) => new(Path.Combine(Tour.Value.Shots, name + ".png"));
+
+    private static int Brightness(Engine.Color32 c) => c.R + c.G + c.B;
+
+    private static float Brightness((float R, float G, float B) c) => c.R + c.G + c.B;
+
+    [SkippableFact]
+    public void Tutorial_from_the_menu_runs_every_step_to_the_completion_panel_and_on_into_the_city()
+    {
+        Skip.If(WindowRun.UnavailableReason != null, WindowRun.UnavailableReason);
+        var log = Tour.Value.Log;
+        var steps = Regex.Matches(log, @"\[info\] Tutorial: (\w+)\n");
+        var ran = new List<string>();
+        foreach (Match m in steps) ran.Add(m.Groups[1].Value);
+        Assert.Equal(new[]
+        {
+            "UseJoyStick", "OpenShop", "ChoosePistol", "BuyPistol", "ChooseWeaponSlot", "ChooseBullets", "BuyBulletBtn", "ShopBackBtn",
+            "ClickWeaponChooseBtn", "ClickPistol", "ClickShootBtn", "WebThrow", "BalloonThrow", "BubbleThrow", "SpawnCar", "SitInCar",
+            "PressRaceBtn", "RaceBtn", "PressLeftBtn", "PressRightBtn", "PressBrakeBtn", "PressCarOutBtn", "ShowPanel",
+        }, ran);
+        Assert.Contains("tutorial probe: web put him down", log);
+        Assert.Contains("tutorial probe: bubble put him down", log);
+        Assert.Contains("tutorial probe: panel shown", log);
+        Assert.Contains("tutorial probe: city loaded: True, tutorial flag False", log);
+    }
+
+    [SkippableFact]
+    public void One_lifted_control_with_its_hint_stands_out_of_the_dim()
+    {
+        Skip.If(WindowRun.UnavailableReason != null, WindowRun.UnavailableReason);
+        using (var shop = Shot("tutorial-shop-button"))
+        {
+            // SHOP lifted (top right, its hint under it) against the dimmed wallet and pause button beside it.
+            var lifted = shop.Average(790, 25, 80, 28);
+            var dimmed = shop.Average(1185, 40, 50, 50);
+            Assert.True(Brightness(lifted) > Brightness(dimmed) + 60, $"SHOP ({lifted}) brighter than the dimmed pause button ({dimmed})");
+            Assert.True(shop.Count(730, 80, 200, 45, c => c.R > 220 && c.G > 220 && c.B > 220) > 150, "the white words of the hint under SHOP");
+            // The street under the dim: no bright sky or ground anywhere in the middle.
+            Assert.True(shop.Count(300, 380, 200, 100, c => Brightness(c) > 400) < 50, "the street is dimmed");
+        }
+        using var shoot = Shot("tutorial-shoot");
+        Assert.True(shoot.Count(1020, 490, 120, 110, c => c.R > 130 && c.G < 80 && c.B < 70) > 2000, "the lifted FIRE button in its own red");
+        Assert.True(shoot.Count(610, 530, 360, 30, c => c.R > 220 && c.G > 220 && c.B > 220) > 150, "the words of its hint beside it");
+    }
+
+    [SkippableFact]
+    public void The_completion_panel_offers_play_and_the_menu()
+    {
+        Skip.If(WindowRun.UnavailableReason != null, WindowRun.UnavailableReason);
+        using var panel = Shot("tutorial-complete");
+        Assert.True(panel.Count(360, 400, 265, 72, c => c.R > 220 && c.G > 150 && c.G < 210 && c.B < 80) > 12000, "the amber PLAY button");
+        Assert.True(panel.Count(380, 225, 520, 45, c => c.R > 220 && c.G > 220 && c.B > 220) > 2000, "the white TUTORIAL COMPLETE title");
+    }
+
+    [SkippableFact]
+    public void Real_clicks_at_a_low_frame_rate_start_the_tutorial_walk_the_stick_and_open_the_shop()
+    {
+        Skip.If(OnPath("Xvfb") == null, "no Xvfb");
+        Skip.If(OnPath("xdotool") == null, "no xdotool");
+        using var display = WindowRun.VirtualDisplay.Start(OnPath("Xvfb")!, 1344, 784);
+        string log = WindowRun.ShotPath("tutorial-clicks") + ".log";
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.Environment["DISPLAY"] = display.Name;
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "WindowProbe.dll"));
+        foreach (var a in new[] { "--scene", "tutorial-clicks", "--frames", "6000", "--size", "1280x720", "--prefs", ":memory:", "--log", log }) psi.ArgumentList.Add(a);
+        using var probe = Process.Start(psi)!;
+        try
+        {
+            var ready = WaitFor(log, @"tutorial probe: ready: tutorial at (\d+) (\d+)", 90);
+            Assert.True(ready != null, "the probe never got ready");
+            string window = XDo(display.Name, "search", "--sync", "--onlyvisible", "--pid", probe.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
+            Assert.NotEmpty(window);
+            void Move(int x, int y) => XDo(display.Name, "mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
+
+            Move(ready![0], ready[1]);
+            Thread.Sleep(200);
+            XDo(display.Name, "click", "--window", window, "1");
+            var stick = WaitFor(log, @"tutorial probe: tutorial started: stick at (\d+) (\d+), lifted True", 120);
+            Assert.True(stick != null, "TUTORIAL did not start the tutorial:\n" + File.ReadAllText(log));
+
+            // The mouse as a finger on the lifted stick: down, up the screen, held until the checkpoint.
+            Move(stick![0], stick[1]);
+            Thread.Sleep(200);
+            XDo(display.Name, "mousedown", "--window", window, "1");
+            for (int i = 1; i <= 5; i++)
+            {
+                Thread.Sleep(120);
+                Move(stick[0], stick[1] - i * 14);
+            }
+            var reached = WaitFor(log, @"tutorial probe: checkpoint: (OpenShop)", 90);
+            XDo(display.Name, "mouseup", "--window", window, "1");
+            Assert.True(reached != null, "walking by the stick never reached the checkpoint:\n" + File.ReadAllText(log));
+
+            var shop = WaitFor(log, @"tutorial probe: shop lifted at (\d+) (\d+)", 20);
+            Assert.True(shop != null, "SHOP was not lifted");
+            Move(shop![0], shop[1]);
+            Thread.Sleep(200);
+            XDo(display.Name, "click", "--window", window, "1");
+            Assert.True(WaitFor(log, @"tutorial probe: shop pressed: ChoosePistol, shop open True()", 30) != null, "the lifted SHOP did not open the shop:\n" + File.ReadAllText(log));
+        }
+        finally
+        {
+            if (!probe.HasExited) probe.Kill();
+            probe.WaitForExit();
+            if (File.Exists(log)) File.Delete(log);
+        }
+    }
+
+    /// <summary>Waits for a log line matching the pattern; its number groups, or null when the seconds pass.</summary>
+    private static int[]? WaitFor(string log, string pattern, float seconds)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        var regex = new Regex(pattern);
+        while (DateTime.UtcNow < until)
+        {
+            try
+            {
+                if (File.Exists(log))
+                {
+                    using var f = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+                    using var r = new StreamReader(f);
+                    var m = regex.Match(r.ReadToEnd());
+                    if (m.Success)
+                    {
+                        var numbers = new List<int>();
+                        for (int g = 1; g < m.Groups.Count; g++)
+                            if (int.TryParse(m.Groups[g].Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n)) numbers.Add(n);
+                        return numbers.ToArray();
+                    }
+                }
+            }
+            catch (IOException)
+            {
+            }
+            Thread.Sleep(200);
+        }
+        return null;
+    }
+
+    private static string? OnPath(string exe)
+    {
+        foreach (var dir in (System.Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+            if (dir.Length > 0 && File.Exists(Path.Combine(dir, exe))) return Path.Combine(dir, exe);
+        return null;
+    }
+
+    private static string XDo(string display, params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.Environment["DISPLAY"] = display;
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit(20000);
+        return output;
+    }
+}
