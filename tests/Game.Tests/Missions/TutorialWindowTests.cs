@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Engine.Testing;
@@ -84,103 +83,41 @@ public sealed class TutorialWindowTests
     [SkippableFact]
     public void Real_clicks_at_a_low_frame_rate_start_the_tutorial_walk_the_stick_and_open_the_shop()
     {
-        Skip.If(OnPath("Xvfb") == null, "no Xvfb");
-        Skip.If(OnPath("xdotool") == null, "no xdotool");
-        using var display = WindowRun.VirtualDisplay.Start(OnPath("Xvfb")!, 1344, 784);
-        string log = WindowRun.ShotPath("tutorial-clicks") + ".log";
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.Environment["DISPLAY"] = display.Name;
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "WindowProbe.dll"));
-        foreach (var a in new[] { "--scene", "tutorial-clicks", "--frames", "6000", "--size", "1280x720", "--prefs", ":memory:", "--log", log }) psi.ArgumentList.Add(a);
-        using var probe = Process.Start(psi)!;
+        string? unavailable = WindowRun.UnavailableReason ?? (File.Exists("/usr/bin/Xvfb") && File.Exists("/usr/bin/xdotool") ? null : "no Xvfb or xdotool");
+        Skip.If(unavailable != null, unavailable);
+        string log = Path.Combine(Path.GetTempPath(), $"tutorial-clicks-{Guid.NewGuid():N}.log");
+        using var x = new Hud.XSession(1344, 784);
+        using var game = x.Start(Path.Combine(AppContext.BaseDirectory, "WindowProbe.dll"), "--scene", "tutorial-clicks", "--frames", "6000",
+            "--size", "1280x720", "--prefs", ":memory:", "--log", log);
         try
         {
-            var ready = WaitFor(log, @"tutorial probe: ready: tutorial at (\d+) (\d+)", 90);
-            Assert.True(ready != null, "the probe never got ready");
-            string window = XDo(display.Name, "search", "--sync", "--onlyvisible", "--pid", probe.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
-            Assert.NotEmpty(window);
-            void Move(int x, int y) => XDo(display.Name, "mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
-
-            Move(ready![0], ready[1]);
-            Thread.Sleep(200);
-            XDo(display.Name, "click", "--window", window, "1");
-            var stick = WaitFor(log, @"tutorial probe: tutorial started: stick at (\d+) (\d+), lifted True", 120);
-            Assert.True(stick != null, "TUTORIAL did not start the tutorial:\n" + File.ReadAllText(log));
+            int seen = 0;
+            (int X, int Y) At(Match m) => (int.Parse(m.Groups["x"].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups["y"].Value, CultureInfo.InvariantCulture));
+            var ready = x.AwaitLog(log, @"tutorial probe: ready: tutorial at (?<x>\d+) (?<y>\d+)", game, ref seen);
+            string window = x.WindowOf(game);
+            x.Click(window, At(ready));
+            var stick = At(x.AwaitLog(log, @"tutorial probe: tutorial started: stick at (?<x>\d+) (?<y>\d+), lifted True", game, ref seen));
 
             // The mouse as a finger on the lifted stick: down, up the screen, held until the checkpoint.
-            Move(stick![0], stick[1]);
+            x.Xdotool("mousemove", "--window", window, stick.X.ToString(CultureInfo.InvariantCulture), stick.Y.ToString(CultureInfo.InvariantCulture));
             Thread.Sleep(200);
-            XDo(display.Name, "mousedown", "--window", window, "1");
+            x.Xdotool("mousedown", "1");
             for (int i = 1; i <= 5; i++)
             {
                 Thread.Sleep(120);
-                Move(stick[0], stick[1] - i * 14);
+                x.Xdotool("mousemove", "--window", window, stick.X.ToString(CultureInfo.InvariantCulture), (stick.Y - i * 14).ToString(CultureInfo.InvariantCulture));
             }
-            var reached = WaitFor(log, @"tutorial probe: checkpoint: (OpenShop)", 90);
-            XDo(display.Name, "mouseup", "--window", window, "1");
-            Assert.True(reached != null, "walking by the stick never reached the checkpoint:\n" + File.ReadAllText(log));
+            x.AwaitLog(log, @"tutorial probe: checkpoint: OpenShop", game, ref seen);
+            x.Xdotool("mouseup", "1");
 
-            var shop = WaitFor(log, @"tutorial probe: shop lifted at (\d+) (\d+)", 20);
-            Assert.True(shop != null, "SHOP was not lifted");
-            Move(shop![0], shop[1]);
-            Thread.Sleep(200);
-            XDo(display.Name, "click", "--window", window, "1");
-            Assert.True(WaitFor(log, @"tutorial probe: shop pressed: ChoosePistol, shop open True()", 30) != null, "the lifted SHOP did not open the shop:\n" + File.ReadAllText(log));
+            var shop = At(x.AwaitLog(log, @"tutorial probe: shop lifted at (?<x>\d+) (?<y>\d+)", game, ref seen));
+            x.Click(window, shop);
+            x.AwaitLog(log, @"tutorial probe: shop pressed: ChoosePistol, shop open True", game, ref seen);
         }
         finally
         {
-            if (!probe.HasExited) probe.Kill();
-            probe.WaitForExit();
-            if (File.Exists(log)) File.Delete(log);
+            if (!game.HasExited) game.Kill(true);
+            File.Delete(log);
         }
-    }
-
-    /// <summary>Waits for a log line matching the pattern; its number groups, or null when the seconds pass.</summary>
-    private static int[]? WaitFor(string log, string pattern, float seconds)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        var regex = new Regex(pattern);
-        while (DateTime.UtcNow < until)
-        {
-            try
-            {
-                if (File.Exists(log))
-                {
-                    using var f = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-                    using var r = new StreamReader(f);
-                    var m = regex.Match(r.ReadToEnd());
-                    if (m.Success)
-                    {
-                        var numbers = new List<int>();
-                        for (int g = 1; g < m.Groups.Count; g++)
-                            if (int.TryParse(m.Groups[g].Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n)) numbers.Add(n);
-                        return numbers.ToArray();
-                    }
-                }
-            }
-            catch (IOException)
-            {
-            }
-            Thread.Sleep(200);
-        }
-        return null;
-    }
-
-    private static string? OnPath(string exe)
-    {
-        foreach (var dir in (System.Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
-            if (dir.Length > 0 && File.Exists(Path.Combine(dir, exe))) return Path.Combine(dir, exe);
-        return null;
-    }
-
-    private static string XDo(string display, params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.Environment["DISPLAY"] = display;
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        string output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit(20000);
-        return output;
     }
 }

@@ -113,6 +113,8 @@ public static class TutorialContent
     public static Parts Build(Sources s)
     {
         var parts = new Parts();
+        // The request is taken: any later load of the city (a level, CONTINUE after the pause's MAIN MENU) is the city.
+        GlobalContants.loadTutorial = false;
         var holder = new SceneObject("TutorialScript");
         holder.SetActive(false);
         var script = holder.AddComponent<tutorialScript>();
@@ -138,6 +140,9 @@ public static class TutorialContent
         {
             foreach (var (at, control, text) in SecondTexts)
                 if (at == step) SetHint(Control(script, control), text);
+            // Esc would close the shop before its BACK step and leave no control lifted to go on with: off until then.
+            if (step == TutorialStep.ChoosePistol) BackButton.BackButtonsActive = false;
+            if (step == TutorialStep.ShopBackBtn) BackButton.BackButtonsActive = true;
             // The slot to choose is in the shop's slot dialog: it opens under the dim with the slot lifted out of it.
             if (step == TutorialStep.ChooseWeaponSlot && pistol != null)
             {
