@@ -50,34 +50,34 @@ public static class TutorialContent
     /// <summary>The hints, as the player reads them, in the order of the script.</summary>
     public static readonly Hint[] Hints =
     {
-        new("joystick", Side.Right, "Walk to the green light: drag the stick (or W A S D)"),
-        new("shopBtn", Side.Below, "Tap SHOP"),
-        new("chooseWeaponBtn", Side.Right, "Tap the pistol"),
-        new("buyWeaponBtn", Side.Left, "BUY the pistol"),
-        new("weaponSlot", Side.Below, "Put it in the PISTOL slot"),
-        new("clickBulletBtn", Side.Right, "Now its rounds: tap 9 mm rounds"),
-        new("buyBulletBtn", Side.Left, "BUY the rounds"),
-        new("shopBackBtn", Side.Below, "BACK to the street"),
-        new("selectWeaponBtn", Side.Below, "Tap WEAPON to choose what you hold"),
-        new("clickPistolBtn", Side.Above, "Take the pistol"),
-        new("dragPanel", Side.Inside, "Drag here to aim"),
-        new("shootBtn", Side.Left, "Hold FIRE to shoot the policeman"),
-        new("netThrow", Side.Below, "Tap WEB to tie up the next one"),
-        new("balloonThrow", Side.Below, "Tap BALL to float him away"),
-        new("bubbleThrow", Side.Below, "Tap BUBBLE to trap the last one"),
-        new("getInCarBtn", Side.Left, "GET IN the car"),
-        new("raceBtn", Side.Left, "Hold GAS to drive"),
-        new("turnLeftBtn", Side.Right, "Turn the wheel to the left"),
-        new("brakeBtn", Side.Above, "BRAKE to stop"),
-        new("getOutCarBtn", Side.Left, "GET OUT of the car"),
+        new(nameof(tutorialScript.joystick), Side.Right, "Walk to the green light: drag the stick (or W A S D)"),
+        new(nameof(tutorialScript.shopBtn), Side.Below, "Tap SHOP"),
+        new(nameof(tutorialScript.chooseWeaponBtn), Side.Right, "Tap the pistol"),
+        new(nameof(tutorialScript.buyWeaponBtn), Side.Left, "BUY the pistol"),
+        new(nameof(tutorialScript.weaponSlot), Side.Below, "Put it in the PISTOL slot"),
+        new(nameof(tutorialScript.clickBulletBtn), Side.Right, "Now its rounds: tap 9 mm rounds"),
+        new(nameof(tutorialScript.buyBulletBtn), Side.Left, "BUY the rounds"),
+        new(nameof(tutorialScript.shopBackBtn), Side.Below, "BACK to the street"),
+        new(nameof(tutorialScript.selectWeaponBtn), Side.Below, "Tap WEAPON to choose what you hold"),
+        new(nameof(tutorialScript.clickPistolBtn), Side.Above, "Take the pistol"),
+        new(nameof(tutorialScript.dragPanel), Side.Inside, "Drag here to aim"),
+        new(nameof(tutorialScript.shootBtn), Side.Left, "Hold FIRE to shoot the policeman"),
+        new(nameof(tutorialScript.netThrow), Side.Below, "Tap WEB to tie up the next one"),
+        new(nameof(tutorialScript.balloonThrow), Side.Below, "Tap BALL to float him away"),
+        new(nameof(tutorialScript.bubbleThrow), Side.Below, "Tap BUBBLE to trap the last one"),
+        new(nameof(tutorialScript.getInCarBtn), Side.Left, "GET IN the car"),
+        new(nameof(tutorialScript.raceBtn), Side.Left, "Hold GAS to drive"),
+        new(nameof(tutorialScript.turnLeftBtn), Side.Right, "Turn the wheel to the left"),
+        new(nameof(tutorialScript.brakeBtn), Side.Above, "BRAKE to stop"),
+        new(nameof(tutorialScript.getOutCarBtn), Side.Left, "GET OUT of the car"),
     };
 
     /// <summary>Texts for the controls the script lifts twice: the buy button for the rounds, the wheel for the right turn.</summary>
     public static readonly (TutorialStep Step, string Control, string Text)[] SecondTexts =
     {
-        (TutorialStep.BuyBulletBtn, "buyBulletBtn", "BUY the rounds"),
-        (TutorialStep.PressLeftBtn, "turnLeftBtn", "Turn the wheel to the left"),
-        (TutorialStep.PressRightBtn, "turnRightBtn", "Now to the right"),
+        (TutorialStep.BuyBulletBtn, nameof(tutorialScript.buyBulletBtn), "BUY the rounds"),
+        (TutorialStep.PressLeftBtn, nameof(tutorialScript.turnLeftBtn), "Turn the wheel to the left"),
+        (TutorialStep.PressRightBtn, nameof(tutorialScript.turnRightBtn), "Now to the right"),
     };
 
     /// <summary>What the play scene hands over.</summary>
@@ -288,7 +288,7 @@ public static class TutorialContent
             if (control is not RectTransform rt || tutorialScript.HintOf(rt) != null) continue;
             var hint = HintCard(rt, h.Side, h.Text);
             // The stick's hint is on from the start: it says where to walk.
-            hint.SetActive(h.Control == "joystick");
+            hint.SetActive(h.Control == nameof(tutorialScript.joystick));
         }
     }
 
