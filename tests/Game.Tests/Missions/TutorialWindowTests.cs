@@ -72,6 +72,16 @@ public sealed class TutorialWindowTests
     }
 
     [SkippableFact]
+    public void The_menu_shows_TUTORIAL_under_EXIT()
+    {
+        Skip.If(WindowRun.UnavailableReason != null, WindowRun.UnavailableReason);
+        using var menu = Shot("tutorial-menu");
+        // The dark button with its amber edge in the left column, 1920 x 1080 (140, -410 from the middle) at 1280 x 720.
+        Assert.True(menu.Count(96, 612, 14, 36, c => c.R > 220 && c.G > 150 && c.B < 80) > 120, "the amber edge of TUTORIAL");
+        Assert.True(menu.Count(200, 610, 200, 30, c => c.R > 220 && c.G > 220 && c.B > 220) > 200, "its white letters");
+    }
+
+    [SkippableFact]
     public void The_completion_panel_offers_play_and_the_menu()
     {
         Skip.If(WindowRun.UnavailableReason != null, WindowRun.UnavailableReason);

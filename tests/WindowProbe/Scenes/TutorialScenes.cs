@@ -95,6 +95,7 @@ internal sealed class TutorialTour : TutorialScript
     protected override IEnumerator Run()
     {
         yield return ProbeScript.Frames(30);
+        yield return Shot("tutorial-menu");
         yield return Tap(Tutorial);
         yield return WaitForTutorial();
         var script = Script;
