@@ -268,10 +268,12 @@ public class tutorialScript : Component
         Ran();
     }
 
-    // The single slot sends the touch area (lifted with the shoot button) back under the get-in button's parent.
+    // The single slot sends the touch area (lifted with the shoot button) back under the get-in button's parent. Its
+    // aiming hint goes off with it: left on, it told a driver to aim.
     private void LeaveGetIn()
     {
         MoveTo(dragPanel, tempParent);
+        ShowHint(dragPanel, false);
         MoveTo(getInCarBtn, tempParent);
         ShowHint(getInCarBtn, false);
     }

@@ -263,6 +263,7 @@ public sealed class TutorialScriptTests : IDisposable
         Assert.Equal(riders, script.dragPanel!.Parent);
         Assert.Equal(riders, script.getInCarBtn!.Parent);
         Assert.False(HintOn(script.getInCarBtn));
+        Assert.False(HintOn(script.dragPanel));
         Seconds(2.8f);
         Assert.False(Lifted(script.raceBtn));
         Seconds(0.4f);

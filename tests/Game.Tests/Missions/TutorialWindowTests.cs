@@ -66,6 +66,10 @@ public sealed class TutorialWindowTests
             // The street under the dim: no bright sky or ground anywhere in the middle.
             Assert.True(shop.Count(300, 380, 200, 100, c => Brightness(c) > 400) < 50, "the street is dimmed");
         }
+        using (var brake = Shot("tutorial-brake"))
+            Assert.True(brake.Count(1005, 545, 110, 125, c => Brightness(c) > 300) > 400, "the lifted BRAKE pedal's light edge and letters");
+        using (var getOut = Shot("tutorial-get-out"))
+            Assert.True(getOut.Count(1005, 545, 110, 125, c => Brightness(c) > 300) < 50, "BRAKE back under the dim once GET OUT is up");
         using var shoot = Shot("tutorial-shoot");
         Assert.True(shoot.Count(1020, 490, 120, 110, c => c.R > 130 && c.G < 80 && c.B < 70) > 2000, "the lifted FIRE button in its own red");
         Assert.True(shoot.Count(610, 530, 360, 30, c => c.R > 220 && c.G > 220 && c.B > 220) > 150, "the words of its hint beside it");
