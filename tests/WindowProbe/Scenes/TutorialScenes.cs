@@ -54,6 +54,15 @@ internal abstract class TutorialScript : TourScript
 
     protected static tutorialScript? Script => TutorialContent.Last?.Script;
 
+    /// <summary>No tutorial came: said, and the probe ends.</summary>
+    protected static bool Missing([System.Diagnostics.CodeAnalysis.NotNullWhen(false)] tutorialScript? script)
+    {
+        if (script != null) return false;
+        Say("no tutorial");
+        Application.Quit();
+        return true;
+    }
+
     /// <summary>Waits (by the clock: the unpaced run's frames go by fast) until the condition holds or the seconds pass.</summary>
     protected static IEnumerator Until(Func<bool> done, float seconds)
     {
@@ -99,12 +108,7 @@ internal sealed class TutorialTour : TutorialScript
         yield return Tap(Tutorial);
         yield return WaitForTutorial();
         var script = Script;
-        if (script == null)
-        {
-            Say("no tutorial");
-            Application.Quit();
-            yield break;
-        }
+        if (Missing(script)) yield break;
         script.StepRan += step => Say("step " + step);
         Say("tutorial started at " + script.Step);
         yield return Shot("tutorial-walk");
@@ -240,12 +244,7 @@ internal sealed class TutorialClicks : TutorialScript
         Say("ready: tutorial at " + TopLeft(Tutorial?.Transform));
         yield return WaitForTutorial();
         var script = Script;
-        if (script == null)
-        {
-            Say("no tutorial");
-            Application.Quit();
-            yield break;
-        }
+        if (Missing(script)) yield break;
         Say("tutorial started: stick at " + TopLeft(script.joystick) + ", lifted " + script.OnOverlay(script.joystick!));
         yield return Until(() => script.Step == TutorialStep.OpenShop, 90f);
         Say("checkpoint: " + script.Step);
