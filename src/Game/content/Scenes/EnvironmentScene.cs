@@ -176,8 +176,22 @@ public static class PlayScene
         if (hub.Ui.dropRewardPanel != null) blocking.Add(hub.Ui.dropRewardPanel);
         if (hub.Ui.WeaponChoice != null) blocking.Add(hub.Ui.WeaponChoice.SceneObject);
         if (SceneQuery.Find(Hud.YesNoPanelContent.CanvasName + "/" + Hud.YesNoPanelContent.ContentName) is { } question) blocking.Add(question);
-        Rewards.TrainingContent.Build(canvas.Transform, hud.Transform, pause.Transform, riders.GetInVehicleButton, blocking.ToArray());
+        // The tutorial's overlay would fight the training hints' for the same controls.
+        if (!tutorial) Rewards.TrainingContent.Build(canvas.Transform, hud.Transform, pause.Transform, riders.GetInVehicleButton, blocking.ToArray());
+        else BuildTutorial(hud, controls, shopButton, shopScreen, shop, hub, riders, hero);
         PlayPools.Prewarm();
+    }
+
+    private static void BuildTutorial(Animator hud, Hud.ControlsHud.Parts controls, Button shopButton, Shop.ShopScreenParts shopScreen, Shop.ShopParts shop,
+        Hud.HubHud.Parts hub, Tessaro.Character.PlayerInteractionsManager riders, Tessaro.Character.CharacterController.Player? hero)
+    {
+        var start = CityWorld.Current?.Plan?.Place("TutorialSpawn");
+        Missions.TutorialContent.Build(new Missions.TutorialContent.Sources
+        {
+            Hud = (RectTransform)hud.Transform, Controls = controls, ShopButton = shopButton, ShopScreen = shopScreen, Shop = shop.Shop,
+            WeaponChoice = hub.Ui.WeaponChoice, Riders = riders, Hero = hero,
+            Start = start?.Position ?? hero?.Transform.Position ?? Vector3.Zero, Yaw = start?.Yaw ?? 0f,
+        });
     }
 
     /// <summary>

@@ -25,6 +25,7 @@ public sealed class MenuScreen
     public required Button ExitStay;
     public required AsyncSceneLoader Loader;
     public required LoadSceneController NewGameLoader;
+    public required Button Tutorial;
     public required QualityButton[] QualityButtons;
     public required QualitySlider DrawDistance;
     public required UniversalYesNoPanel YesNo;
@@ -169,6 +170,9 @@ public static class MenuScene
         MenuKit.Put(continueButton.RectTransform!, new Vector2(0f, 0.5f), new Vector2(1080f, -30f), new Vector2(300f, 100f), new Vector2(0f, 0.5f));
         continueButton.OnClick.AddPersistentListener(newGame, nameof(NewGameCommand.Continue));
         continueButton.SceneObject.SetActive(NewGameCommand.CanContinue);
+        var tutorialButton = MenuKit.Button(main.Transform, "Tutorial", "TUTORIAL", new Vector2(600f, 100f));
+        MenuKit.Put(tutorialButton.RectTransform!, new Vector2(0f, 0.5f), new Vector2(140f, -410f), new Vector2(600f, 100f), new Vector2(0f, 0.5f));
+        tutorialButton.OnClick.AddPersistentListener(newGame, nameof(NewGameCommand.Tutorial));
         MenuEconomy.Build(main.Transform, root, panels, menu);
         CrossPromotionContent.BuildTiles(main.Transform);
         var wheel = Rewards.WheelContent.Build(root, main.SceneObject);
@@ -194,7 +198,7 @@ public static class MenuScene
             Canvas = canvas, Panels = panels, MainPanel = main, SettingsPanel = settings, ExitPanel = exit, LoadingPanel = loading,
             NewGame = newGameButton, Settings = settingsButton, Exit = exitButton, SettingsBack = back, ExitStay = stay,
             Loader = loader, NewGameLoader = newGameLoader, QualityButtons = qualityButtons, DrawDistance = drawDistance,
-            YesNo = yesNo, Shop = shop, ShopScreen = shopScreen, ShopButton = shopButton, Continue = continueButton,
+            YesNo = yesNo, Shop = shop, ShopScreen = shopScreen, ShopButton = shopButton, Continue = continueButton, Tutorial = tutorialButton,
             Wheel = wheel, AchievementsPanel = achievements, AchievementsButton = achievementsButton,
             Menu = menu, Links = links, DailyBonus = daily, Credits = credits, Levels = levels,
         };

@@ -48,8 +48,17 @@ public sealed class NewGameCommand : Component
         Go();
     }
 
-    private void Go()
+    /// <summary>TUTORIAL: the guided practice scene instead of the city; the save stays as it is.</summary>
+    public void Tutorial()
     {
+        if (Panels == null || Loader == null || LoadSceneController.SwitchPending) return;
+        Go(tutorial: true);
+    }
+
+    private void Go(bool tutorial = false)
+    {
+        // The environment adds the tutorial while the flag is up; a later NEW GAME or CONTINUE goes to the city.
+        GlobalContants.loadTutorial = tutorial;
         // Free play: no level's result waits at the end.
         MApplication.PlayingLevel = false;
         if (LoadingPanel != null) Panels!.OpenPanel(LoadingPanel);
