@@ -186,6 +186,8 @@ public static class PlayScene
         Hud.HubHud.Parts hub, Tessaro.Character.PlayerInteractionsManager riders, Tessaro.Character.CharacterController.Player? hero)
     {
         var start = CityWorld.Current?.Plan?.Place("TutorialSpawn");
+        // The practice wants an empty square: no traffic runs over the practice policemen or parks in the car's way.
+        if (Tessaro.Traffic.TrafficManager.IsInitialized) Tessaro.Traffic.TrafficManager.Instance.SpawningOff = true;
         Missions.TutorialContent.Build(new Missions.TutorialContent.Sources
         {
             Hud = (RectTransform)hud.Transform, Controls = controls, ShopButton = shopButton, ShopScreen = shopScreen, Shop = shop.Shop,
