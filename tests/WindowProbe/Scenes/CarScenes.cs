@@ -23,6 +23,8 @@ internal static class CarScenes
     [ProbeScene("cars-city")]
     private static void City(Scene scene)
     {
+        // The wreck's blast and where it lands are what is looked at: no passer-by may walk into it.
+        Game.Content.Traffic.TrafficContent.Off = true;
         CityScenes.Build(scene, Eye, Target, night: false, far: 600f);
         Game.Content.SceneManagers.Ensure<PoolManager>(nameof(PoolManager));
         Game.Content.Effects.HitEffectsContent.Build();

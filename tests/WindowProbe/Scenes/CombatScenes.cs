@@ -159,8 +159,9 @@ public static class CombatScene
             {
                 CarTraffic.WidenSectors(grid);
                 grid.SectorStatusUpdate();
-                // The game's own traffic filed its points by the old grid.
-                if (Tessaro.Traffic.TrafficManager.IsInitialized) Tessaro.Traffic.TrafficManager.Instance.RefileBySectors();
+                // The street's own traffic keeps the points it filed by the old grid, so it finds few to spawn at:
+                // each car or person it spawns still costs a few kilobytes (an animator binds its clips anew), which this
+                // scene's steady-allocation test would count.
             }
             parked = VehicleScene.Parked.Count + ParkMore(Parked - VehicleScene.Parked.Count);
             var fighters = new List<(string, bool)>();

@@ -37,7 +37,12 @@ internal static class ShopScenes
     private static void Menu(Scene scene) => Start<ShopTour>(money: true);
 
     [ProbeScene("shop-play")]
-    private static void Play(Scene scene) => Start<ShopPlay>(money: true);
+    private static void Play(Scene scene)
+    {
+        // The pedestrian it shoots and the money he drops are its own: the street's passers-by stay away.
+        Game.Content.Traffic.TrafficContent.Off = true;
+        Start<ShopPlay>(money: true);
+    }
 
     [ProbeScene("shop-restart")]
     private static void Restart(Scene scene) => Start<ShopRestart>(money: false);

@@ -63,11 +63,19 @@ internal abstract class TutorialScript : TourScript
         return true;
     }
 
-    /// <summary>Waits (by the clock: the unpaced run's frames go by fast) until the condition holds or the seconds pass.</summary>
+    /// <summary>
+    /// Waits until the condition holds or the seconds have passed both by the clock (an unpaced run's frames go by
+    /// fast) and in frames of the 1/60 s step (a loaded machine's frames go by slowly).
+    /// </summary>
     protected static IEnumerator Until(Func<bool> done, float seconds)
     {
         var clock = Stopwatch.StartNew();
-        while (!done() && clock.Elapsed.TotalSeconds < seconds) yield return null;
+        int frames = 0, least = (int)(seconds * 60f);
+        while (!done() && (clock.Elapsed.TotalSeconds < seconds || frames < least))
+        {
+            frames++;
+            yield return null;
+        }
     }
 
     protected static IEnumerator WaitForTutorial()

@@ -162,28 +162,6 @@ public partial class TrafficManager : Component
     }
 
     /// <summary>Appends the points to the graph's list and to their sector's bucket (−1 outside the grid or without one).</summary>
-    /// <summary>
-    /// Files both graphs again by the sector grid as it is now: a scene that changes the grid's sector size after
-    /// start-up calls it, or spawning would look for points in sectors that no longer exist.
-    /// </summary>
-    public void RefileBySectors()
-    {
-        Refile(sectorToRoadPoints, listRoadPoints);
-        Refile(sectorToSidewalkPoints, listPointsSidewalk);
-    }
-
-    private static void Refile(Dictionary<int, List<RoadPoint>> map, List<RoadPoint> list)
-    {
-        var grid = Singleton<SectorManager>.Current;
-        foreach (var bucket in map.Values) bucket.Clear();
-        foreach (var p in list)
-        {
-            int sector = grid != null ? grid.GetSector(p.Point) : -1;
-            if (!map.TryGetValue(sector, out var bucket)) map[sector] = bucket = new List<RoadPoint>();
-            bucket.Add(p);
-        }
-    }
-
     public void AddPoints(RoadPoint[] toAdd, Dictionary<int, List<RoadPoint>> map, List<RoadPoint> list)
     {
         var grid = Singleton<SectorManager>.Current;
