@@ -144,6 +144,15 @@ public static class CarModels
         return b.ToMesh("Police Light");
     });
 
+    /// <summary>One of the two flashing marks in the front grille (left red, right blue).</summary>
+    public static Mesh GrilleMark(CarShape s, bool right) => Cached($"Mark {s.Name} {right}", () =>
+    {
+        var b = new GeometryBuffer();
+        b.Box(new Vector3(right ? 0.42f : -0.42f, s.BeltLine - 0.22f, s.Length * 0.5f + 0.02f), new Vector3(0.3f, 0.1f, 0.05f), 0f,
+            new Color32(255, 255, 255), Vector2.Zero);
+        return b.ToMesh("Police Mark");
+    });
+
     /// <summary>Lower shell: from the underside to the belt line, overhanging the wheels.</summary>
     public static (float Bottom, float Top) Shell(CarShape s) => (CarShape.Clearance, s.BeltLine);
 
