@@ -149,13 +149,8 @@ public partial class TrafficManager
         int lane = FreeLane(point, to, vehicleTemplate.VehicleSpecificPrefab?.MaxLength ?? 3f, out var start, out var end);
         if (lane < 0) return false;
 
-        var car = pool.GetFromPool(template, LaneSpot(point, start), LaneHeading(start, end)).GetComponent<DrivableVehicle>();
+        var car = TakeCar(pool, template, point, start, end, out var record);
         if (car == null) return false;
-        car.Transform.SetParent(Transform, true);
-        spawnedVehicle.Add(car);
-        var record = spareCars.Count > 0 ? spareCars.Pop() : new SpawnedCar();
-        carsByObject[car.SceneObject] = record;
-        pool.AddBeforeReturnEvent(car.SceneObject, vehicleReturned!);
 
         var seat = car.VehiclePoints.TrafficDriverPosition ?? car.Transform;
         var pilotObject = pool.GetFromPool(pilotTemplate, seat.Position, seat.Rotation);

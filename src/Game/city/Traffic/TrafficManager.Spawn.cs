@@ -282,13 +282,8 @@ public partial class TrafficManager
         if (template == null || vehicleTemplate == null) return false;
         int lane = FreeLane(point, to, vehicleTemplate.VehicleSpecificPrefab?.MaxLength ?? 3f, out var start, out var end);
         if (lane < 0) return false;
-        var car = pool.GetFromPool(template, LaneSpot(point, start), LaneHeading(start, end)).GetComponent<DrivableVehicle>();
+        var car = TakeCar(pool, template, point, start, end, out var record);
         if (car == null) return false;
-        car.Transform.SetParent(Transform, true);
-        spawnedVehicle.Add(car);
-        var record = spareCars.Count > 0 ? spareCars.Pop() : new SpawnedCar();
-        carsByObject[car.SceneObject] = record;
-        pool.AddBeforeReturnEvent(car.SceneObject, vehicleReturned!);
 
         var seat = car.VehiclePoints.TrafficDriverPosition ?? car.Transform;
         var driverObject = pool.GetFromPool(CitizenDriverPrefab, seat.Position, seat.Rotation);
@@ -341,6 +336,21 @@ public partial class TrafficManager
             if (Physics.OverlapSphereNonAlloc(start, radius, overlap, CollisionDetectionLayes, QueryTriggerInteraction.Ignore) == 0) return c + 1;
         }
         return -1;
+    }
+
+    // A car from the pool at the lane's start facing along it, a child of the manager, listed, and counted off on its
+    // return (its record filled by the caller).
+    private DrivableVehicle? TakeCar(PoolManager pool, SceneObject template, RoadPoint point, Vector3 start, Vector3 end, out SpawnedCar record)
+    {
+        record = null!;
+        var car = pool.GetFromPool(template, LaneSpot(point, start), LaneHeading(start, end)).GetComponent<DrivableVehicle>();
+        if (car == null) return null;
+        car.Transform.SetParent(Transform, true);
+        spawnedVehicle.Add(car);
+        record = spareCars.Count > 0 ? spareCars.Pop() : new SpawnedCar();
+        carsByObject[car.SceneObject] = record;
+        pool.AddBeforeReturnEvent(car.SceneObject, vehicleReturned!);
+        return car;
     }
 
     // A car stands on the road at the lane's start, facing along the lane.
