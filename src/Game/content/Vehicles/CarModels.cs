@@ -135,11 +135,11 @@ public static class CarModels
         return b.ToMesh("Car Brake Lamps");
     });
 
-    /// <summary>One half of the police light bar on the roof (left red, right blue).</summary>
-    public static Mesh LightBar(CarShape s, bool right) => Cached($"Bar {s.Name} {right}", () =>
+    /// <summary>One half of the police light bar on the roof (left red, right blue); grown by a margin each way for its lit lamp.</summary>
+    public static Mesh LightBar(CarShape s, bool right, float grow = 0f) => Cached($"Bar {s.Name} {right} {grow}", () =>
     {
         var b = new GeometryBuffer();
-        b.Box(new Vector3(right ? 0.3f : -0.3f, s.Height + 0.08f, (s.CabinFrom + s.CabinTo) * 0.5f), new Vector3(0.55f, 0.16f, 0.3f), 0f,
+        b.Box(new Vector3(right ? 0.3f : -0.3f, s.Height + 0.08f, (s.CabinFrom + s.CabinTo) * 0.5f), new Vector3(0.55f, 0.16f, 0.3f) + new Vector3(grow * 2f), 0f,
             new Color32(255, 255, 255), Vector2.Zero);
         return b.ToMesh("Police Light");
     });

@@ -329,12 +329,11 @@ public static class VehicleContent
             o.SetActive(false);
             return o;
         }
-        siren.RedLight = Lit("SirenRed", CarModels.LightBar(s, false), CarModels.RedLight);
-        siren.BlueLight = Lit("SirenBlue", CarModels.LightBar(s, true), CarModels.BlueLight);
+        // A little larger than the dark bar under it, so the lit lamp covers it.
+        siren.RedLight = Lit("SirenRed", CarModels.LightBar(s, false, 0.02f), CarModels.RedLight);
+        siren.BlueLight = Lit("SirenBlue", CarModels.LightBar(s, true, 0.02f), CarModels.BlueLight);
         siren.RedMark = Lit("MarkRed", CarModels.GrilleMark(s, false), CarModels.RedLight);
         siren.BlueMark = Lit("MarkBlue", CarModels.GrilleMark(s, true), CarModels.BlueLight);
-        // The bar is drawn a hair larger than the dark one under it, so the lit one shows.
-        siren.RedLight.Transform.LocalScale = siren.BlueLight.Transform.LocalScale = new Vector3(1.01f, 1.005f, 1.01f);
         var source = root.AddComponent<AudioSource>();
         source.Loop = true;
         source.SpatialBlend = 1f;
