@@ -229,6 +229,47 @@ public sealed class PoliceTests
     }
 
     [Fact]
+    public void A_parked_police_car_stays_silent_and_a_broken_police_catalogue_is_a_line_and_no_police()
+    {
+        using var city = new PoliceCity();
+        using var logs = Log.Capture();
+        var m = city.Traffic;
+        Quiet(m);
+        // No one at the wheel: no lights, no siren.
+        var parked = city.Cars.Spawn(VehicleContent.Police, new Vector3(0f, 0.05f, 0f), Vector3.UnitX);
+        city.Cars.Run(1f);
+        var siren = parked.GetComponent<PoliceSiren>()!;
+        Assert.False(siren.Working);
+        Assert.False(siren.SirenAudioSource!.IsPlaying);
+        Assert.False(siren.RedLight!.ActiveSelf || siren.BlueLight!.ActiveSelf);
+
+        // Catalogue, what the log says, how many star lists are left.
+        var cases = new (string Police, string Line, int Stars)[]
+        {
+            ("[]", "Police is not an object", 0),
+            ("{ \"Crew\": \"Cop\" }", "Police.Stars is not a list", 0),
+            ("{ \"Crew\": \"Nobody\", \"Stars\": [ 3, { \"Driver\": \"PoliceAutopilot\", \"Vehicles\": [ \"Car/Police\" ] } ] }", "a star of Police.Stars is not an object", 2),
+        };
+        foreach (var c in cases)
+        {
+            m.m_CopsSpawnList = new CopsSpawnLists();
+            TrafficContent.Apply(m, city.Cars.Plan, "{ \"Police\": " + c.Police + " }", "test");
+            Assert.True(logs.Contains(c.Line), $"{c.Police}: no line '{c.Line}'");
+            Assert.Equal(c.Stars, m.m_CopsSpawnList.m_Details.Length);
+        }
+        Assert.True(logs.Contains("Police.Crew 'Nobody' is not a template"));
+        // A star list of vehicles there are none of yet: one line, and the spot goes to a civilian car.
+        m.m_CopsSpawnList = new CopsSpawnLists { m_Details = new[] { new SpawnVehicleList { m_AutoPilotPrefab = TrafficContent.PoliceDriverTemplate, m_VehicleList = { "Tank" } } } };
+        city.Hero(Vector3.Zero);
+        city.Cars.ViewFrom(new Vector3(0f, 40f, 0f));
+        city.Standing(-2f);
+        m.MaxCountVehicles = 3;
+        Assert.True(city.Cars.RunUntil(() => m.CurrentVehicleCount == 3, 10f));
+        Assert.Equal(0, m.CurrentCopsVehicleCount);
+        Assert.Equal(1, logs.Entries.Count(e => e.Message.Contains("no vehicle 'Tank' for the police")));
+    }
+
+    [Fact]
     public void On_a_full_street_a_police_car_takes_the_slot_of_the_farthest_civilian_car_out_of_view()
     {
         using var city = new PoliceCity();

@@ -461,8 +461,10 @@ public static class PoliceBench
 {
     public const int Police = 6, Civilians = 10;
 
-    /// <summary>The ring the hero is carried round: radius (m) and speed (m/s).</summary>
-    public const float Ring = 70f, Speed = 7f;
+    /// <summary>The ring the hero is carried round: radius (m) and speed (m/s; 0 keeps him at his spawn).</summary>
+    public const float Ring = 70f;
+
+    public static float Speed = 7f;
 
     [ProbeScene("police-bench")]
     public static void Build(Scene scene)
@@ -516,6 +518,7 @@ public static class PoliceBench
             }
             factions.ChangePlayerRelations(Faction.Police, -6f - factions.GetPlayerRelationsValue(Faction.Police));
             factions.lastCrimeTime = Time.GameTime;
+            if (Speed <= 0f) return;
             angle += Speed / Ring * Time.DeltaTime;
             var at = centre + new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle)) * Ring;
             var along = new Vector3(-MathF.Sin(angle), 0f, MathF.Cos(angle));
