@@ -32,6 +32,111 @@ internal static class PoliceScenes
 {
     [ProbeScene("police-chase")]
     private static void Chase(Scene scene) => FromNewGame<PoliceProbeDriver>();
+
+    /// <summary>
+    /// The same start for a test that presses the keys through the X server: the hero by the parked car with a
+    /// policeman under the crosshair and the pistol in hand; nothing here presses anything. Twice a second a line
+    /// "police x: frame N: ..." says what a player would see; once the policeman is down the probe adds the crimes to
+    /// two stars and puts the hero at the car's door.
+    /// </summary>
+    [ProbeScene("police-x")]
+    private static void ChaseX(Scene scene) => FromNewGame<PoliceXDriver>();
+
+    /// <summary>The hero by the first parked car, behind it and off its side, facing along it; where he stands.</summary>
+    internal static Vector3 PlaceHero(DrivableVehicle car, float health)
+    {
+        var door = car.VehiclePoints.EnterFromPositions[0];
+        var outward = Vector3.Normalize((door.Position - car.Transform.Position).Flat());
+        var heroAt = door.Position + outward * 1.2f - car.Transform.Forward * 6f;
+        PutHero(heroAt, Rotations.LookRotation(car.Transform.Forward.Flat()));
+        PlayerManager.Instance!.Player!.Health.Setup(health, health);
+        return heroAt;
+    }
+
+    /// <summary>A policeman 6 m ahead under the crosshair (once the camera has settled behind the hero).</summary>
+    internal static HumanoidStatusNPC PlaceCop(Vector3 heroAt)
+    {
+        var ahead = Vector3.Normalize(CameraManager.Instance!.RenderCamera!.Transform.Forward.Flat());
+        var cop = PoolManager.Instance.GetFromPool(Templates.Get("Cop")!, heroAt + ahead * 6f, Rotations.LookRotation(-ahead)).GetComponent<BaseNPC>()!;
+        return (HumanoidStatusNPC)cop.StatusNpc!;
+    }
+
+    internal static void Arm()
+    {
+        var weapons = PlayerManager.Instance!.DefaultWeaponController!;
+        if (weapons.currentWeapon is not RangedWeapon gun) return;
+        if (gun.AmmoContainer != null) gun.AmmoContainer.AmmoCount = 36;
+        gun.AmmoOutOfCartridgeCount = 24;
+        gun.AmmoInCartridgeCount = 12;
+        weapons.UpdateAmmoText();
+    }
+
+    /// <summary>The crimes of a rampage on top, to two stars; how many.</summary>
+    internal static int ToTwoStars()
+    {
+        int crimes = 0;
+        while (FactionsManager.Current!.GetPlayerRelationsValue(Faction.Police) > -4f && crimes < 8)
+        {
+            FactionsManager.Current.CommitedACrime();
+            crimes++;
+        }
+        TrafficManager.Instance.CheckCopsSpawn();
+        return crimes;
+    }
+}
+
+internal sealed class PoliceXDriver : Component
+{
+    private bool started;
+    private int frame;
+    private DrivableVehicle? car;
+    private HumanoidStatusNPC? cop;
+    private bool atDoor;
+    private float nextLine;
+    private Vector3 heroAt;
+
+    protected override void OnFrame()
+    {
+        var manager = PlayerInteractionsManager.Instance;
+        if (PlayerManager.Instance?.Player == null || CameraManager.Instance?.RenderCamera == null || manager == null || VehicleScene.Parked.Count == 0 || !TrafficManager.IsInitialized) return;
+        frame++;
+        if (!started)
+        {
+            if (frame < 60) return;
+            started = true;
+            car = VehicleScene.Parked[0];
+            heroAt = PoliceScenes.PlaceHero(car, 5000f);
+            return;
+        }
+        if (frame == 80)
+        {
+            cop = PoliceScenes.PlaceCop(heroAt);
+            Tessaro.Weapons.WeaponDebugList.Give(PlayerManager.Instance!.DefaultWeaponController!, "Glock");
+        }
+        if (frame == 90) PoliceScenes.Arm();
+        if (!atDoor && cop != null && (cop.Dead || !cop.SceneObject.ActiveInHierarchy))
+        {
+            atDoor = true;
+            int crimes = PoliceScenes.ToTwoStars();
+            var door = car!.VehiclePoints.EnterFromPositions[0];
+            var outward = Vector3.Normalize((door.Position - car.Transform.Position).Flat());
+            PutHero(door.Position + outward * 0.9f, Rotations.LookRotation(car.Transform.Forward.Flat()));
+            Log.Info($"police x: frame {frame}: {crimes} more crimes, at the door");
+        }
+        if (Time.RealtimeSinceStartup < nextLine) return;
+        nextLine = Time.RealtimeSinceStartup + 0.5f;
+        var m = TrafficManager.Instance;
+        int chasing = 0, sirens = 0;
+        foreach (var v in m.SpawnedVehicles)
+        {
+            if (v.Autopilot is not Autopilot { IsWorking: true }) continue;
+            chasing++;
+            if (v.GetComponent<PoliceSiren>() is { Working: true }) sirens++;
+        }
+        m.CheckCopsSpawn();
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"police x: frame {frame}: ready {frame > 100}, cop dead {cop?.Dead ?? false}, stars {m.CurrStarsCount}, get in {manager.GetInVehicleButton?.ActiveSelf ?? false}, in vehicle {manager.inVehicle}, police chasing {chasing}, sirens {sirens}"));
+    }
 }
 
 internal sealed class PoliceProbeDriver : Component
