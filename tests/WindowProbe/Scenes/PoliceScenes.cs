@@ -224,6 +224,9 @@ internal sealed class PoliceProbeDriver : Component
     }
 
     // A stopwatch wait: the game times the police by its clock, and the probe's frames run unpaced.
+    // Metres between the police car and the hero's car before he drives off round the corners.
+    private const float CloseIn = 50f;
+
     private static IEnumerator Until(Func<bool> done, float seconds)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -303,6 +306,10 @@ internal sealed class PoliceProbeDriver : Component
         }
         var siren = police.GetComponent<PoliceSiren>();
         Say($"police car: {police.Name} at {Vector3.Distance(police.Transform.Position, car.Transform.Position):0} m, siren {(siren?.Working ?? false)}, sound {(siren?.SirenAudioSource?.IsPlaying ?? false)}");
+        // It comes from wherever the street had a free spot, often a couple of blocks off: the hero waits in his car
+        // until it is close, so the chase round the corners is one it can follow.
+        yield return Until(() => police != null && Vector3.Distance(police.Transform.Position.Flat(), car.Transform.Position.Flat()) < CloseIn, 60f);
+        Say($"police car closed in to {Vector3.Distance(police.Transform.Position.Flat(), car.Transform.Position.Flat()):0} m");
         BuildRoute();
         Say($"route: {route.Count} points");
         int leg = 0;

@@ -43,6 +43,12 @@ public class Autopilot : Component, IVehicleAutopilot
     public const float CheckChaseDistance = 2f;
     public const float NavigatorToUseDistance = 30f;
     public const float TargetForwardShift = 5f;
+
+    /// <summary>Km/h at a corner of the way, and how much more for each metre still to go to it.</summary>
+    public const float CornerSpeed = 35f, CornerSpeedPerMetre = 2f;
+
+    // Metres of way beyond the next corner for it to count as a corner, not the end.
+    private const float CornerAhead = 5f;
     public const float SensorSizeVelocityFactor = 0.6f;
     public const float MaxSensorVelocity = 50f;
     public const float StackVelocity = 3f;
@@ -448,6 +454,12 @@ public class Autopilot : Component, IVehicleAutopilot
                 var local = Vector3.Transform(direction, inverse);
                 steer = local.LengthSquared() > 1e-8f ? Vector3.Normalize(local).X : 0f;
                 float wanted = cruiseVel;
+                // Slower into a corner of the way: at the top speed it went straight on into the building behind it.
+                if (d > NavigatorToUseDistance && NavMeshAgent is { HasPath: true } nav)
+                {
+                    float toCorner = direction.Length();
+                    if (nav.RemainingDistance > toCorner + CornerAhead) wanted = MathF.Min(wanted, CornerSpeed + toCorner * CornerSpeedPerMetre);
+                }
                 if (Vector3.Dot(direction, Flat(body.Transform.Forward)) < 0f)
                 {
                     steer = local.X >= 0f ? 1f : -1f;
