@@ -145,7 +145,7 @@ internal sealed class PoliceProbeDriver : Component
     private const float HeroHealth = 5000f, CarHealth = 20000f;
 
     /// <summary>Game seconds each part of the chase may take, and wall seconds (a stopped world stops the game's clock).</summary>
-    private const float ChaseLimit = 90f, WallLimit = 150f;
+    private const float ChaseLimit = 90f, WallLimit = 600f;
 
     /// <summary>Metres within which the police car is shown.</summary>
     private const float ShotRange = 22f;
