@@ -31,6 +31,7 @@ public static class GameSetup
         Vehicles.TwoWheelContent.Register();
         Vehicles.HelicopterContent.Register();
         Vehicles.MechContent.Register();
+        Vehicles.TankContent.Register();
         DesktopMapping.BuiltIn = BuiltInText("BuiltIn/DesktopMapping.json");
         WarmUpSounds();
     }

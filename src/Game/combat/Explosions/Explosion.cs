@@ -208,7 +208,7 @@ namespace Tessaro.Effects
                     break;
                 case VehicleStatus vehicle:
                     var body = vehicle.GetComponentInParent<RigidBody>();
-                    float m = HeavyVehicle.Call(vehicle, ForceMultipliers.car);
+                    float m = HeavyVehicle(vehicle, ForceMultipliers.car);
                     float r = GameRandom.Range(0.3f, 1f);
                     var push = m * (currentDirection + new Vector3(0f, r, 0f)) * currentForce;
                     float s = currentDirection.Y < 0f ? 1f : -1f;
@@ -221,8 +221,9 @@ namespace Tessaro.Effects
             }
         }
 
-        /// <summary>The push factor of a vehicle from the car's: tanks take the heavy one; the tank answers it (unset: the car's).</summary>
-        public static readonly Hook<Func<VehicleStatus, float, float>> HeavyVehicle = new("Explosion.HeavyVehicle", "the tank", static (_, car) => car);
+        /// <summary>The push factor of a vehicle from the car's: a tank takes a share of it.</summary>
+        public static float HeavyVehicle(VehicleStatus vehicle, float car) =>
+            vehicle.GetComponentInParent<DrivableTank>() != null ? car * DrivableTank.ExplosionPushShare : car;
 
         private void Push(RigidBody? body, Vector3 push, Vector3 turn)
         {

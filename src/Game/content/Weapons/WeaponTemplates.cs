@@ -20,6 +20,7 @@ public static class WeaponTemplates
 
     public const string Rocket = "Rocket", Grenade = "Grenade", HomingMissile = "HomingMissile", FlashOrb = "FlashOrb";
     public const string RocketExplosion = "RocketExplosion", GrenadeExplosion = "GrenadeExplosion", SmallExplosion = "SmallExplosion";
+    public const string TankShell = "TankShell", TankShellExplosion = "TankShellExplosion";
     public const string ExplosionFx = "ExplosionFx", RocketSmoke = "RocketSmoke", FlashField = "FlashField";
     public const string ShotTrace = "ShotTrace", LaserBeam = "LaserBeam", RedLaserBeam = "RedLaserBeam";
 
@@ -41,6 +42,8 @@ public static class WeaponTemplates
         Templates.Register(GrenadeExplosion, () => BuildExplosion(5f, 120f, 1200f));
         Templates.Register(SmallExplosion, () => BuildExplosion(3f, 40f, 400f));
         Templates.Register(Rocket, () => BuildBallistic(Rocket, RocketExplosion, gravity: false, rocketLook: true));
+        Templates.Register(TankShellExplosion, () => BuildExplosion(7f, 450f, 2500f));
+        Templates.Register(TankShell, BuildTankShell);
         Templates.Register(Grenade, () => BuildBallistic(Grenade, GrenadeExplosion, gravity: true, rocketLook: false));
         Templates.Register(HomingMissile, BuildHoming);
         Templates.Register(FlashField, BuildFlashField);
@@ -163,6 +166,28 @@ public static class WeaponTemplates
             p.DetachedTrail = Templates.Get(RocketSmoke);
             p.DetachedTrailLifeTime = 2.5f;
         }
+        return root;
+    }
+
+    // The cannon's shell: heavier than a rocket, a brass body and a bright tracer, a blast that wrecks a car in two.
+    private static SceneObject BuildTankShell()
+    {
+        var root = BuildBallistic(TankShell, TankShellExplosion, gravity: false, rocketLook: true);
+        var p = root.GetComponent<BallisticProjectile>()!;
+        p.ExplosionRange = 7f;
+        p.ExplosionDamage = 450f;
+        p.ExplosionForce = 2500f;
+        p.ProjectileDamage = 120f;
+        p.DetachedTrail = null;
+        var model = root.Transform.Find("Model");
+        model?.SceneObject.SetActive(false);
+        var b = new City.GeometryBuffer();
+        b.Box(new Vector3(0f, 0f, 0f), new Vector3(0.16f, 0.16f, 0.5f), Quaternion.Identity, new Color32(196, 160, 70), new Color32(220, 186, 96), Vector2.Zero, true);
+        b.Box(new Vector3(0f, 0f, 0.3f), new Vector3(0.11f, 0.11f, 0.14f), Quaternion.Identity, new Color32(60, 60, 64), new Color32(60, 60, 64), Vector2.Zero, true);
+        b.Box(new Vector3(0f, 0f, -0.28f), new Vector3(0.1f, 0.1f, 0.06f), Quaternion.Identity, new Color32(255, 230, 150), new Color32(255, 230, 150), Vector2.Zero, true);
+        var o = new SceneObject("Shell", root.Transform) { Layer = root.Layer };
+        o.AddComponent<MeshFilter>().SharedMesh = b.ToMesh(TankShell);
+        o.AddComponent<MeshRenderer>().SharedMaterial = WeaponModels.Body;
         return root;
     }
 
