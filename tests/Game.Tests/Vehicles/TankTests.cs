@@ -90,7 +90,7 @@ public sealed class TankTests
     }
 
     [Fact]
-    public void A_shell_explodes_at_a_car_and_two_wreck_it()
+    public void A_shell_explodes_at_a_car_and_one_or_two_wreck_it()
     {
         using var f = new CarFixture();
         var (tank, c, gun, start) = Board(f);
@@ -108,6 +108,6 @@ public sealed class TankTests
         Assert.True(gun.tankWeapon!.IsRecharging || gun.tankWeapon.GetRechargeStatus() < 1f, "the cannon reloads after a shot");
         bool wrecked = f.RunUntil(() => car.IsDestroyed || !car.SceneObject.ActiveInHierarchy || status.Health.Current <= 0f, 8f);
         output.WriteLine($"car health {status.Health.Current}, wrecked {wrecked}");
-        Assert.True(wrecked, "the second shell wrecks it");
+        Assert.True(wrecked, "a second shell wrecks it");
     }
 }

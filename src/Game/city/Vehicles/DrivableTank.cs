@@ -116,7 +116,4 @@ public class DrivableTank : DrivableVehicle
         var contact = collision.GetContact(0);
         npc.OnHit(DamageType.Collision, CurrentDriver, CrushDamage, contact.Point, contact.Normal, 0f);
     }
-
-    /// <summary>The push an explosion gives a tank, as a share of a car's: a blast rocks it, it does not fling it.</summary>
-    public const float ExplosionPushShare = 0.15f;
 }

@@ -55,6 +55,7 @@ public class TankController : VehicleController
     private float trackShiftLeft, trackShiftRight;
     private Vector3[] cleatsLeft = Array.Empty<Vector3>(), cleatsRight = Array.Empty<Vector3>();
     private SoundManager.ValueChanged? volumeChanged;
+    private float parkedMaxAngularVelocity = 7f;
 
     public override VehicleType GetVehicleType() => VehicleType.Tank;
 
@@ -96,7 +97,11 @@ public class TankController : VehicleController
         allWheelColliders.AddRange(WheelCollidersLeft);
         allWheelColliders.AddRange(WheelCollidersRight);
         TakeEffects();
-        if (MainRigidbody != null) MainRigidbody.MaxAngularVelocity = MaxAngularVelocity;
+        if (MainRigidbody != null)
+        {
+            parkedMaxAngularVelocity = MainRigidbody.MaxAngularVelocity;
+            MainRigidbody.MaxAngularVelocity = MaxAngularVelocity;
+        }
         rotationValueLeft = new float[WheelCollidersLeft.Length];
         rotationValueRight = new float[WheelCollidersRight.Length];
         cleatsLeft = Rest(TrackObjectLeft);

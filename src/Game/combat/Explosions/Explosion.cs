@@ -221,15 +221,22 @@ namespace Tessaro.Effects
             }
         }
 
-        /// <summary>The push factor of a vehicle from the car's: a tank takes a share of it.</summary>
-        public static float HeavyVehicle(VehicleStatus vehicle, float car) =>
-            vehicle.GetComponentInParent<DrivableTank>() != null ? car * DrivableTank.ExplosionPushShare : car;
+        /// <summary>The push factor of a vehicle: the heavy one for a tank, the car's for every other.</summary>
+        public float HeavyVehicle(VehicleStatus vehicle, float car) =>
+            vehicle.GetComponentInParent<DrivableTank>() != null ? ForceMultipliers.hevyVehicle : car;
 
         private void Push(RigidBody? body, Vector3 push, Vector3 turn)
         {
             if (body == null || body.IsDestroyed || body.Mass < MinPushedMass || TargetIsBlocked(currentTargetPos)) return;
             body.AddForce(push, ForceMode.Impulse);
-            if (turn.LengthSquared() >= 1e-10f) body.AddTorque(turn, ForceMode.Impulse);
+            if (turn.LengthSquared() < 1e-10f) return;
+            // The turn scales with the body's mass: uncapped it spins a car thousands of radians a second into the
+            // ground, which throws it off at hundreds of metres a second. No more than the body may spin.
+            var inertia = body.InertiaTensor;
+            float least = MathF.Min(inertia.X, MathF.Min(inertia.Y, inertia.Z));
+            float most = body.MaxAngularVelocity * least;
+            if (least > 0f && turn.Length() > most) turn *= most / turn.Length();
+            body.AddTorque(turn, ForceMode.Impulse);
         }
     }
 }

@@ -92,6 +92,8 @@ public static class TankContent
         body.Mass = s.Mass;
         body.Drag = 0.05f;
         body.AngularDrag = 1.5f;
+        // A blast's turn is capped by the spin a body may have: parked, twelve tonnes do not somersault.
+        body.MaxAngularVelocity = 1.5f;
         body.Interpolation = RigidBodyInterpolation.Interpolate;
         var tank = root.AddComponent<DrivableTank>();
         tank.VehicleControllerPrefab = Templates.Get(ControllerTemplate);
