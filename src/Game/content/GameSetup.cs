@@ -32,6 +32,7 @@ public static class GameSetup
         Vehicles.HelicopterContent.Register();
         Vehicles.MechContent.Register();
         Vehicles.TankContent.Register();
+        Vehicles.TransformerContent.Register();
         DesktopMapping.BuiltIn = BuiltInText("BuiltIn/DesktopMapping.json");
         WarmUpSounds();
     }
