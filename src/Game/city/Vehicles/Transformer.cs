@@ -58,6 +58,7 @@ public class Transformer : Component
     public float transformationTryCD = 1f;
 
     private Routine? running;
+    private readonly List<Renderer> worn = new(), hidden = new();
 
     /// <summary>Whether this body is a robot that changes shape (the robot hero, a robot NPC).</summary>
     public bool IsRobot => owner is Human { IsTransformer: true } || (owner == null && GetComponent<Human>() is { IsTransformer: true }) || baseNpc != null;
@@ -73,7 +74,7 @@ public class Transformer : Component
     {
         if (inited) return;
         if (DebugLog) Log.Info("Заинициэйтился");
-        robotModel?.SetActive(true);
+        ShowRobot(true);
         currentForm = form;
         mainAnimator = GetComponent<Animator>();
         transformAnimator = transformationModel?.GetComponent<TransformationModel>();
@@ -116,7 +117,7 @@ public class Transformer : Component
             ResetToRobotForm();
             return;
         }
-        if (InputManager.Instance is { } input && input.GetButtonDown(InputType.Action)) ChangeShape();
+        if (InputManager.Instance is { } input && input.GetInput(InputType.Action, false)) ChangeShape();
     }
 
     protected override void OnPhysicsStep()
@@ -136,11 +137,12 @@ public class Transformer : Component
         if (Time.GameTime - transformationTryTime < transformationTryCD || transformating) return;
         transformationTryTime = Time.GameTime;
         if (!inited) Init(existingCar != null ? TransformerForm.Car : TransformerForm.Robot);
-        if (currentForm == TransformerForm.Car)
-        {
-            if (EnoughSpaceForRobot() && CarMayChange()) running = StartRoutine(TransformToRobotCorutine(existingCar, target));
-        }
-        else if (EnoughSpaceForCar() && RobotMayChange()) running = StartRoutine(TransformToCarCorutine());
+        string? refused = currentForm == TransformerForm.Car
+            ? !EnoughSpaceForRobot() ? "no headroom over the car" : !CarMayChange() ? "the car is in water or off its wheels" : null
+            : !EnoughSpaceForCar() ? "no room for the car" : !RobotMayChange() ? "in water or off the ground" : null;
+        if (refused == null)
+            running = StartRoutine(currentForm == TransformerForm.Car ? TransformToRobotCorutine(existingCar, target) : TransformToCarCorutine());
+        else if (isPlayer) Log.Info($"{Name}: no change of shape: {refused}");
         PointSoundManager.Instance?.PlaySoundAtPoint(Transform.Position, transformating ? TypeOfSound.TransformationMain : TypeOfSound.Fail);
     }
 
@@ -217,7 +219,7 @@ public class Transformer : Component
             if (!rb.IsKinematic) rb.Velocity = Vector3.Zero;
             rb.IsKinematic = true;
         }
-        robotModel?.SetActive(false);
+        ShowRobot(false);
         transformationModel?.SetActive(true);
         transformAnimator?.Play(-animationDirection, timeToTransformation);
         yield return new WaitSeconds(timeToTransformation);
@@ -272,7 +274,7 @@ public class Transformer : Component
         if (rb != null) rb.IsKinematic = true;
         if (!isPlayer && baseNpc?.CurrentController is { } npcController) npcController.Enabled = false;
         if (isPlayer && mainController != null) mainController.useIKLook = false;
-        robotModel?.SetActive(false);
+        ShowRobot(false);
         transformationModel?.SetActive(true);
         transformAnimator?.Play(animationDirection, timeToTransformation);
         if (!isPlayer) Transform.SetParent(null, true);
@@ -288,7 +290,7 @@ public class Transformer : Component
         yield return new WaitSeconds(timeToTransformation);
         if (DebugLog) Log.Info("Закончил проигрывать трансформацию");
         if (transformAnimator != null) transformAnimator.Transformating = false;
-        robotModel?.SetActive(true);
+        ShowRobot(true);
         transformationModel?.SetActive(false);
         if (mainAnimator != null) mainAnimator.Enabled = true;
         currentForm = TransformerForm.Robot;
@@ -343,10 +345,32 @@ public class Transformer : Component
         if (transformAnimator != null) transformAnimator.Transformating = false;
         transformationModel?.SetActive(false);
         transformationCollider?.SceneObject.SetActive(false);
-        robotModel?.SetActive(true);
+        ShowRobot(true);
         if (mainAnimator != null) mainAnimator.Enabled = true;
         if (mainController != null) mainController.useIKLook = true;
         transformating = false;
+    }
+
+    // The robot's model, and what he wears on it (the suit's cape, a hat), hides in the car and shows again.
+    private void ShowRobot(bool show)
+    {
+        robotModel?.SetActive(show);
+        if (!show)
+        {
+            GetComponentsInChildren(false, worn);
+            for (int i = 0; i < worn.Count; i++)
+            {
+                var r = worn[i];
+                if (!r.Enabled || (transformationModel != null && r.Transform.IsChildOf(transformationModel.Transform))) continue;
+                r.Enabled = false;
+                hidden.Add(r);
+            }
+            worn.Clear();
+            return;
+        }
+        for (int i = 0; i < hidden.Count; i++)
+            if (!hidden[i].IsDestroyed) hidden[i].Enabled = true;
+        hidden.Clear();
     }
 
     // Where the robot stands up: the car's place less the offset, facing the car's way on the level.
