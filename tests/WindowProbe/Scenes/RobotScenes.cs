@@ -23,7 +23,6 @@ internal static class RobotScenes
     /// <summary>The shop's Car-robot power-up.</summary>
     public const int RobotItem = 603;
 
-    [ProbeScene("robot-x")]
     private static void Play(Scene scene)
     {
         BaseProfile.StoreValue(true, Game.GlobalComponent.Quality.PerformanceDetecting.DetectedKey);
@@ -34,7 +33,7 @@ internal static class RobotScenes
         SceneObject.DontDestroyOnLoad(watcher);
     }
 
-    /// <summary>The same under simulated keys ("robot-ride"): T, W held until the car went 5 m, then T again once it stopped.</summary>
+    /// <summary>T, W held until the car went 8 m, then T again once it stopped.</summary>
     [ProbeScene("robot-ride")]
     private static void Ride(Scene scene)
     {
