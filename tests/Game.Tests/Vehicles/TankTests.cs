@@ -110,4 +110,29 @@ public sealed class TankTests
         output.WriteLine($"car health {status.Health.Current}, wrecked {wrecked}");
         Assert.True(wrecked, "a second shell wrecks it");
     }
+
+    [Fact]
+    public void Driven_into_the_canal_it_sinks_and_its_engine_dies()
+    {
+        using var f = new CarFixture();
+        TankContent.Register();
+        var spawn = f.Plan.Place("PlayerSpawn")!.Position;
+        var at = new Vector3(spawn.X, Game.Content.City.CityPlan.WaterLevel + 0.5f, 250f);
+        f.ViewFrom(at + new Vector3(0f, 10f, -20f));
+        var tank = (DrivableTank)TankContent.Spawn(TankContent.Battle, at, Quaternion.Identity)!;
+        Physics.SyncTransforms();
+        tank.Drive(null);
+        // The player's driver status stands in the seat: the sinking is told to whoever drives.
+        tank.CurrentDriver = tank.GetVehicleStatus();
+        bool sank = false;
+        Action<DrivableVehicle> seen = v => sank |= v == tank;
+        DrivableVehicle.Drowning += seen;
+        f.RunUntil(() => sank, 10f);
+        DrivableVehicle.Drowning -= seen;
+        var c = (TankController)tank.Controller!;
+        output.WriteLine($"sank {sank} at {tank.Transform.Position}, engine {c.EngineEnabled}");
+        Assert.True(sank, "the sinking is told (the sunk-tank achievement counts it)");
+        f.Run(1f);
+        Assert.False(c.EngineEnabled, "the engine dies");
+    }
 }

@@ -93,5 +93,5 @@ public partial class DrivableVehicle
 
     private void Sparks(Collision collision) => controller?.Particles(collision);
 
-    private static bool IsPlayerTransformer() => PlayerManager.Instance?.Player is { IsTransformer: true };
+    private static bool IsPlayerTransformer() => false;
 }
