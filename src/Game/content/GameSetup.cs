@@ -31,6 +31,8 @@ public static class GameSetup
         Vehicles.TwoWheelContent.Register();
         Vehicles.HelicopterContent.Register();
         Vehicles.MechContent.Register();
+        Vehicles.TankContent.Register();
+        Vehicles.TransformerContent.Register();
         DesktopMapping.BuiltIn = BuiltInText("BuiltIn/DesktopMapping.json");
         WarmUpSounds();
     }

@@ -36,4 +36,5 @@ public enum WeaponNameList
     RPG = 23,
     Minigun = 24,
     PlasmaBlades = 25,
+    TankCannon = 26,
 }

@@ -164,7 +164,7 @@ public sealed class WeaponTests : IDisposable
     [Fact]
     public void The_family_table_gives_every_weapon_kind()
     {
-        Assert.Equal(26, WeaponTemplates.Kinds.Count);
+        Assert.Equal(27, WeaponTemplates.Kinds.Count);
         foreach (var kind in WeaponTemplates.Kinds)
         {
             var w = WeaponKit.Template(kind).GetComponent<Weapon>();

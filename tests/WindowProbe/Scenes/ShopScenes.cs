@@ -312,13 +312,14 @@ internal sealed class ShopPlay : ShopScript
             foreach (var p in manager.dropedPickup)
                 if (p is MoneyPickup && Vector3.Distance(p.Transform.Position, fell) < 3f) drop = p;
         Say($"pedestrian {(shot ? "shot" : "killed by the script")}, drop {drop?.GetType().Name} at {drop?.Transform.Position}");
+        // Counted before the screenshot's frames: the money may lie within the hero's reach and be his by then.
+        string money = Money();
         yield return Shot("drop");
         if (drop != null)
         {
             // Walk onto it: the hero stands two metres short of it facing it, then W carries him in.
             var to = drop.Transform.Position;
             var dir = Vector3.Normalize(new Vector3(to.X - player.Transform.Position.X, 0f, to.Z - player.Transform.Position.Z));
-            string money = Money();
             var body = player.GetComponent<RigidBody>()!;
             body.Position = new Vector3(to.X, player.Transform.Position.Y, to.Z) - dir * 4f;
             body.Rotation = Rotations.LookRotation(dir);

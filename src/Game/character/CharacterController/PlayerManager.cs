@@ -236,7 +236,11 @@ public partial class PlayerManager : Component
     }
 
     /// <summary>Out of the car form, out of a vehicle and off the ragdoll before a body switch.</summary>
-    private void LeaveCurrentBody() => Player?.ResetRagdoll();
+    private void LeaveCurrentBody()
+    {
+        Player?.GetComponent<Transformer>()?.ResetToRobotForm();
+        Player?.ResetRagdoll();
+    }
 
     private void TakeParts(SceneObject body, PlayerSetuperHelper? helper = null)
     {

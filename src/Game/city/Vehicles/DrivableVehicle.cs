@@ -138,7 +138,7 @@ public partial class DrivableVehicle : Component, IInitable
         bodyMaterialIndex = BodyMaterials.Count > 0 ? GameRandom.Range(0, BodyMaterials.Count) : 0;
         if (VehicleControllerPrefab == null) throw new InvalidOperationException(Name + " DrivableVehicle is missing VehicleControllerPrefab");
         vehStatus ??= GetVehicleStatus();
-        vehStatus?.Initialization(true);
+        vehStatus?.Initialization(RestoresHealthOnInit);
         ApplyCenterOfMass(VehiclePoints.CenterOfMass);
         ChangeBodyColor(BodyRenderers);
         WaterSensor ??= GetComponentInChildren<WaterSensor>(true);
@@ -149,6 +149,9 @@ public partial class DrivableVehicle : Component, IInitable
             active.Add(this);
         }
     }
+
+    /// <summary>False for a kind whose health is given to it (the car-robot's car shares the robot's).</summary>
+    protected virtual bool RestoresHealthOnInit => true;
 
     /// <summary>Going back to the pool: no controller, no obstacle, the water sensor reset.</summary>
     public virtual void DeInit()

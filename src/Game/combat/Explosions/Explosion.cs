@@ -208,7 +208,7 @@ namespace Tessaro.Effects
                     break;
                 case VehicleStatus vehicle:
                     var body = vehicle.GetComponentInParent<RigidBody>();
-                    float m = HeavyVehicle.Call(vehicle, ForceMultipliers.car);
+                    float m = HeavyVehicle(vehicle, ForceMultipliers.car);
                     float r = GameRandom.Range(0.3f, 1f);
                     var push = m * (currentDirection + new Vector3(0f, r, 0f)) * currentForce;
                     float s = currentDirection.Y < 0f ? 1f : -1f;
@@ -221,14 +221,22 @@ namespace Tessaro.Effects
             }
         }
 
-        /// <summary>The push factor of a vehicle from the car's: tanks take the heavy one; the tank answers it (unset: the car's).</summary>
-        public static readonly Hook<Func<VehicleStatus, float, float>> HeavyVehicle = new("Explosion.HeavyVehicle", "the tank", static (_, car) => car);
+        /// <summary>The push factor of a vehicle: the heavy one for a tank, the car's for every other.</summary>
+        public float HeavyVehicle(VehicleStatus vehicle, float car) =>
+            vehicle.GetComponentInParent<DrivableTank>() != null ? ForceMultipliers.hevyVehicle : car;
 
         private void Push(RigidBody? body, Vector3 push, Vector3 turn)
         {
             if (body == null || body.IsDestroyed || body.Mass < MinPushedMass || TargetIsBlocked(currentTargetPos)) return;
             body.AddForce(push, ForceMode.Impulse);
-            if (turn.LengthSquared() >= 1e-10f) body.AddTorque(turn, ForceMode.Impulse);
+            if (turn.LengthSquared() < 1e-10f) return;
+            // The turn scales with the body's mass: uncapped it spins a car thousands of radians a second into the
+            // ground, which throws it off at hundreds of metres a second. No more than the body may spin.
+            var inertia = body.InertiaTensor;
+            float least = MathF.Min(inertia.X, MathF.Min(inertia.Y, inertia.Z));
+            float most = body.MaxAngularVelocity * least;
+            if (least > 0f && turn.Length() > most) turn *= most / turn.Length();
+            body.AddTorque(turn, ForceMode.Impulse);
         }
     }
 }

@@ -181,6 +181,7 @@ public static class HeroContent
         near.AddComponent<CharacterSensor>();
         HeroFlightContent.Equip(rig, driver);
         Riders.RidePropsContent.Equip(root, player, animator);
+        Vehicles.TransformerContent.Equip(root);
         return root;
     }
 

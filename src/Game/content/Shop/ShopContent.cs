@@ -52,6 +52,7 @@ public static class ShopContent
         if (!Templates.Exists(Weapons.WeaponTemplates.Rocket)) Weapons.WeaponTemplates.Register();
         if (!Templates.Exists(VehicleContent.ControllerTemplate)) VehicleContent.Register();
         if (!Templates.Exists(HeroContent.TemplateName)) HeroContent.Register();
+        if (!Templates.Exists(Vehicles.TransformerContent.HeroTemplate)) Vehicles.TransformerContent.Register();
         Templates.RegisterVariant(GiantTemplate, HeroContent.TemplateName,
             "{\"\": {\"BodySkin\": {\"Look.Height\": 2.3, \"Look.Build\": 0.95}}}");
         ItemCatalogue.Register();

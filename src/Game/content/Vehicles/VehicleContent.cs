@@ -155,15 +155,26 @@ public static class VehicleContent
 
     // ---- the car ----
 
-    private static SceneObject BuildCar(CarShape s)
+    /// <summary>Registers a car-robot's car form "TransformerCar/&lt;name&gt;": the car of the shape, driven as the robot's (not a street car).</summary>
+    public static void RegisterTransformerCar(string name, CarShape shape, string overrides)
     {
-        var root = new SceneObject(BodyPrefix + s.Name) { Layer = GameLayers.BigDynamic };
+        Templates.Register("CarPart/" + name, () => BuildPart(shape));
+        Templates.Register("CarWreck/" + name, () => BuildWreck(shape));
+        Templates.Register(TransformerBodyPrefix + name, () => BuildCar(shape, transformer: true));
+        Templates.RegisterVariant(TransformerCarPrefix + name, TransformerBodyPrefix + name, overrides);
+    }
+
+    public const string TransformerCarPrefix = "TransformerCar/", TransformerBodyPrefix = "TransformerCarBody/";
+
+    private static SceneObject BuildCar(CarShape s, bool transformer = false)
+    {
+        var root = new SceneObject((transformer ? TransformerBodyPrefix : BodyPrefix) + s.Name) { Layer = GameLayers.BigDynamic };
         var body = root.AddComponent<RigidBody>();
         body.Mass = s.Mass;
         body.Drag = 0.05f;
         body.AngularDrag = 0.5f;
         body.Interpolation = RigidBodyInterpolation.Interpolate;
-        var car = root.AddComponent<DrivableCar>();
+        var car = transformer ? root.AddComponent<DrivableCarForTransformer>() : root.AddComponent<DrivableCar>();
         car.VehicleControllerPrefab = Templates.Get(ControllerTemplate);
         car.VehicleSpecificPrefab = Templates.Get("CarPart/" + s.Name)?.GetComponent<CarSpecific>();
         car.SoundsPrefab = Templates.Get(SoundsTemplate)?.GetComponent<VehicleSound>();

@@ -62,6 +62,8 @@ public static class VehicleScene
         // The mechs on the left, the spider nearer the avenue's buildings it may climb.
         (MechContent.Bigfoot, new Vector3(-18f, 0f, 9f), 30f),
         (MechContent.Spider, new Vector3(-26f, 0f, 2f), -60f),
+        // The tank ahead on the right, beyond the helicopter, facing across the square.
+        (TankContent.Battle, new Vector3(14f, 0f, 26f), -90f),
     };
 
     private static readonly List<DrivableVehicle> square = new();
@@ -75,6 +77,7 @@ public static class VehicleScene
         TwoWheelContent.Register();
         HelicopterContent.Register();
         MechContent.Register();
+        TankContent.Register();
         foreach (var (template, offset, yaw) in OnTheSquare)
         {
             var marker = new SceneObject("Spawn " + template, root.Transform);
@@ -83,6 +86,7 @@ public static class VehicleScene
             var turn = marker.Transform.Rotation;
             var v = template.StartsWith(HelicopterContent.Prefix, StringComparison.Ordinal) ? HelicopterContent.Spawn(template, at, turn)
                 : template.StartsWith(MechContent.Prefix, StringComparison.Ordinal) ? MechContent.Spawn(template, at, turn)
+                : template.StartsWith(TankContent.Prefix, StringComparison.Ordinal) ? TankContent.Spawn(template, at, turn)
                 : TwoWheelContent.Spawn(template, at, turn);
             if (v != null) square.Add(v);
         }

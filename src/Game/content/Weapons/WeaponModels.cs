@@ -119,6 +119,8 @@ public static class WeaponModels
         switch (s)
         {
             case "Fists":
+            // Mounted in the tank's barrel, which is its model.
+            case "TankCannon":
                 break;
             default:
                 Log.Warning($"WeaponModels: no recipe for the shape '{s}'; its model is empty");

@@ -20,6 +20,7 @@ public static class WeaponTemplates
 
     public const string Rocket = "Rocket", Grenade = "Grenade", HomingMissile = "HomingMissile", FlashOrb = "FlashOrb";
     public const string RocketExplosion = "RocketExplosion", GrenadeExplosion = "GrenadeExplosion", SmallExplosion = "SmallExplosion";
+    public const string TankShell = "TankShell", TankShellExplosion = "TankShellExplosion", TankShellFx = "TankShellFx";
     public const string ExplosionFx = "ExplosionFx", RocketSmoke = "RocketSmoke", FlashField = "FlashField";
     public const string ShotTrace = "ShotTrace", LaserBeam = "LaserBeam", RedLaserBeam = "RedLaserBeam";
 
@@ -41,6 +42,9 @@ public static class WeaponTemplates
         Templates.Register(GrenadeExplosion, () => BuildExplosion(5f, 120f, 1200f));
         Templates.Register(SmallExplosion, () => BuildExplosion(3f, 40f, 400f));
         Templates.Register(Rocket, () => BuildBallistic(Rocket, RocketExplosion, gravity: false, rocketLook: true));
+        Templates.Register(TankShellFx, BuildTankShellFx);
+        Templates.Register(TankShellExplosion, () => BuildExplosion(7f, 900f, 1500f, TankShellFx));
+        Templates.Register(TankShell, BuildTankShell);
         Templates.Register(Grenade, () => BuildBallistic(Grenade, GrenadeExplosion, gravity: true, rocketLook: false));
         Templates.Register(HomingMissile, BuildHoming);
         Templates.Register(FlashField, BuildFlashField);
@@ -163,6 +167,28 @@ public static class WeaponTemplates
             p.DetachedTrail = Templates.Get(RocketSmoke);
             p.DetachedTrailLifeTime = 2.5f;
         }
+        return root;
+    }
+
+    // The cannon's shell: heavier than a rocket, a brass body and a bright tracer, a blast that wrecks a car in two.
+    private static SceneObject BuildTankShell()
+    {
+        var root = BuildBallistic(TankShell, TankShellExplosion, gravity: false, rocketLook: true);
+        var p = root.GetComponent<BallisticProjectile>()!;
+        p.ExplosionRange = 7f;
+        p.ExplosionDamage = 900f;
+        p.ExplosionForce = 1500f;
+        p.ProjectileDamage = 120f;
+        p.DetachedTrail = null;
+        var model = root.Transform.Find("Model");
+        model?.SceneObject.SetActive(false);
+        var b = new City.GeometryBuffer();
+        b.Box(new Vector3(0f, 0f, 0f), new Vector3(0.16f, 0.16f, 0.5f), Quaternion.Identity, new Color32(196, 160, 70), new Color32(220, 186, 96), Vector2.Zero, true);
+        b.Box(new Vector3(0f, 0f, 0.3f), new Vector3(0.11f, 0.11f, 0.14f), Quaternion.Identity, new Color32(60, 60, 64), new Color32(60, 60, 64), Vector2.Zero, true);
+        b.Box(new Vector3(0f, 0f, -0.28f), new Vector3(0.1f, 0.1f, 0.06f), Quaternion.Identity, new Color32(255, 230, 150), new Color32(255, 230, 150), Vector2.Zero, true);
+        var o = new SceneObject("Shell", root.Transform) { Layer = root.Layer };
+        o.AddComponent<MeshFilter>().SharedMesh = b.ToMesh(TankShell);
+        o.AddComponent<MeshRenderer>().SharedMaterial = WeaponModels.Body;
         return root;
     }
 
@@ -307,7 +333,7 @@ public static class WeaponTemplates
 
     // ---- explosions and effects ----
 
-    private static SceneObject BuildExplosion(float range, float damage, float force)
+    private static SceneObject BuildExplosion(float range, float damage, float force, string fx = ExplosionFx)
     {
         var root = new SceneObject("Explosion") { Layer = GameLayers.Effects };
         var e = root.AddComponent<Explosion>();
@@ -315,7 +341,7 @@ public static class WeaponTemplates
         e.MaxDamage = damage;
         e.MaxForce = force;
         e.ChangeHumanOnRagdoll = true;
-        e.ExplosionFxPrefab = Templates.Get(ExplosionFx);
+        e.ExplosionFxPrefab = Templates.Get(fx);
         e.ExplosionSound = GameSounds.Get(GameSounds.Explosion);
         e.AffectedLayerMask = Physics.AllLayers & ~Layers.MaskOf(GameLayers.Trigger) & ~Layers.MaskOf(GameLayers.CollisionSensor);
         e.ExplosionBlockerLayerMask = Layers.MaskOf(GameLayers.ComplexStaticObject);
@@ -331,6 +357,19 @@ public static class WeaponTemplates
             new ColorRange(new Color(0.25f, 0.23f, 0.22f, 0.7f), new Color(0.45f, 0.43f, 0.42f, 0.5f)), 0.6f, -0.1f, delay: 0.15f);
         Burst(root.Transform, "Sparks", 30, new FloatRange(0.3f, 0.8f), new FloatRange(8f, 16f), new FloatRange(0.05f, 0.1f),
             new ColorRange(new Color(1f, 0.9f, 0.5f, 1f), new Color(1f, 0.6f, 0.2f, 1f)), 0.2f, 1f, ParticleRenderMode.StretchedBillboard);
+        return root;
+    }
+
+    // The shell's blast: a bigger, longer fireball than a rocket's, a tall smoke cloud and more sparks.
+    private static SceneObject BuildTankShellFx()
+    {
+        var root = new SceneObject(TankShellFx) { Layer = GameLayers.Effects };
+        Burst(root.Transform, "Fireball", 60, new FloatRange(0.6f, 1.1f), new FloatRange(3f, 9f), new FloatRange(1.8f, 3.6f),
+            new ColorRange(new Color(1f, 0.85f, 0.35f, 1f), new Color(1f, 0.4f, 0.08f, 0.95f)), 0.8f, -0.2f);
+        Burst(root.Transform, "Smoke", 35, new FloatRange(1.8f, 3f), new FloatRange(1f, 4f), new FloatRange(2.5f, 4.5f),
+            new ColorRange(new Color(0.22f, 0.2f, 0.19f, 0.75f), new Color(0.42f, 0.4f, 0.39f, 0.55f)), 1f, -0.15f, delay: 0.3f);
+        Burst(root.Transform, "Sparks", 50, new FloatRange(0.4f, 1f), new FloatRange(10f, 20f), new FloatRange(0.06f, 0.12f),
+            new ColorRange(new Color(1f, 0.9f, 0.5f, 1f), new Color(1f, 0.6f, 0.2f, 1f)), 0.3f, 1f, ParticleRenderMode.StretchedBillboard);
         return root;
     }
 
