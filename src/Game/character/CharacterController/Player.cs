@@ -16,9 +16,10 @@ namespace Tessaro.Character.CharacterController;
 /// result to its locomotion driver (<see cref="AnimationController.Move"/>). It also owns the reaction to landings
 /// and collisions. Main thread only; the step runs inside the engine's physics step.
 /// Its rooms, each made here and holding its own state: <see cref="PlayerControl"/> (the step's input, move, state
-/// and driver record), <see cref="PlayerStamina"/>, <see cref="PlayerLandings"/>, <see cref="PlayerVehicles"/> (the
-/// body's side of getting in and out) and <see cref="PlayerDeath"/> (the revive and the way back). The members
-/// below are thin calls over them; the overrides of <see cref="Human"/> stay here.
+/// and driver record), <see cref="PlayerStats"/> (the stat levels on the body), <see cref="PlayerStamina"/>,
+/// <see cref="PlayerLandings"/>, <see cref="PlayerVehicles"/> (the body's side of getting in and out) and
+/// <see cref="PlayerDeath"/> (the revive and the way back). The members below are thin calls over them; the
+/// overrides of <see cref="Human"/> stay here.
 /// </summary>
 public class Player : Human
 {
@@ -156,6 +157,7 @@ public class Player : Human
     public PlayerGetInOutVehicle? PlayerGetInOutVehicleEvent;
 
     private readonly PlayerControl control;
+    private readonly PlayerStats statLevels;
     private readonly PlayerStamina stamina;
     private readonly PlayerLandings landings;
     private readonly PlayerVehicles vehicles;
@@ -168,6 +170,7 @@ public class Player : Human
     public Player()
     {
         control = new PlayerControl(this);
+        statLevels = new PlayerStats(this);
         stamina = new PlayerStamina(this);
         landings = new PlayerLandings(this);
         vehicles = new PlayerVehicles(this);
@@ -219,11 +222,7 @@ public class Player : Human
     public override void Initialization(bool setUpHealth)
     {
         base.Initialization(setUpHealth);
-        stats.Init();
-        UpdateStats(true);
-        float health = HealthStat();
-        Health.Setup(health, health);
-        Health.RegenPerSecond = stats.GetPlayerStat(StatsList.HealthRegeneration);
+        statLevels.Init();
         Extras.EntityManager.Instance?.RegisterPlayer(this);
         velocityFilter = new InputFilter(10, 1f);
         playerProfile = GetComponent<PlayerStoreProfile>();
@@ -253,28 +252,7 @@ public class Player : Human
     }
 
     /// <summary>Re-reads health, regeneration, the flight-sprint cost and the defences from the stats; refills health when asked.</summary>
-    public void UpdateStats(bool resetCurrent)
-    {
-        float max = HealthStat();
-        Health.Setup(resetCurrent ? max : Health.Current, max);
-        Health.RegenPerSecond = stats.GetPlayerStat(StatsList.HealthRegeneration);
-        StaminaPerFlySprint = stats.GetPlayerStat(StatsList.SuperFlySprintStaminaCost);
-        Defence.SetValue(DamageType.Bullet, stats.GetPlayerStat(StatsList.BulletsDefence));
-        Defence.SetValue(DamageType.Energy, stats.GetPlayerStat(StatsList.EnergyDefence));
-        Defence.SetValue(DamageType.Explosion, stats.GetPlayerStat(StatsList.ExplosionsDefence));
-        stats.UpdateStats(resetCurrent);
-        animController?.UpdatePlayerStats();
-        WeaponController?.UpdatePlayerStats();
-    }
-
-    // Without a health table (broken stat data) the body keeps the maximum it was made with rather than dying at 0.
-    private float HealthStat()
-    {
-        float max = stats.GetPlayerStat(StatsList.Health);
-        if (max > 0f) return max;
-        Log.Warning("Player: no Health stat; the body keeps its own maximum");
-        return Health.Max;
-    }
+    public void UpdateStats(bool resetCurrent) => statLevels.Apply(resetCurrent);
 
     /// <summary>Adds health within the maximum (and to the lying ragdoll's status while there is one).</summary>
     public void AddHealth(float amount)
