@@ -70,6 +70,8 @@ public static class TrafficContent
             pilot.NavMeshAgent = agent;
             pilot.engineAudioSource = engine;
             pilot.DropPassengersBlockingLayer = (1 << GameLayers.BigDynamic) | (1 << GameLayers.Vehicle) | (1 << GameLayers.SimpleStaticObject) | (1 << GameLayers.ComplexStaticObject);
+            // Sent in a tank, the same driver works its turret.
+            TankContent.AddAutoGun(o, pilot);
             return o;
         });
     }
