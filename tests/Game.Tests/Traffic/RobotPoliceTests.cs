@@ -44,6 +44,20 @@ public sealed class RobotPoliceTests
         }
         Assert.Contains(TankContent.Battle, lists.GetListByStar(4)!.m_VehicleList);
         Assert.DoesNotContain(TankContent.Battle, lists.GetListByStar(3)!.m_VehicleList);
+
+        // Drawn from the list, the tank comes out of the traffic with its crew at the turret.
+        var m = city.Traffic;
+        m.PedestrianCap = 0;
+        m.MaxCountVehicles = 2;
+        m.m_CopsSpawnList = new CopsSpawnLists { m_Details = new[] { new SpawnVehicleList { m_AutoPilotPrefab = TrafficContent.PoliceDriverTemplate, m_VehicleList = { TankContent.Battle } } } };
+        city.Hero(Vector3.Zero);
+        city.Cars.ViewFrom(new Vector3(0f, 40f, 0f));
+        city.Standing(-9f);
+        Assert.True(city.Cars.RunUntil(() => m.CurrentCopsVehicleCount == 1, 10f), "no police tank came");
+        var tank = Assert.IsType<DrivableTank>(Assert.Single(m.SpawnedVehicles, v => v.Autopilot is Autopilot));
+        Assert.True(tank.DummyDriver is { HaveDriver: true }, "no crew in the tank");
+        Assert.True(tank.GetComponentInChildren<AutoPilotGunController>() is { isInit: true }, "the crew does not work the turret");
+        Assert.False(tank.IsAbleToEnter());
     }
 
     [Fact]
