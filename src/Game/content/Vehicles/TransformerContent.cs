@@ -26,7 +26,8 @@ public static class TransformerContent
          "Look.Eyes": [0.2, 0.75, 1.0], "Look.Hair": "None", "Look.Top": "Tank", "Look.TopColor": [0.78, 0.12, 0.14],
          "Look.TopAccent": [0.75, 0.77, 0.8], "Look.BottomColor": [0.3, 0.32, 0.36], "Look.Shoes": "Boots", "Look.ShoeColor": [0.2, 0.2, 0.22],
          "Look.SoleColor": [0.1, 0.1, 0.1], "Look.GloveColor": [0.35, 0.36, 0.4], "Look.Mask": true, "Look.MaskColor": [0.15, 0.45, 0.75],
-         "Look.BeltColor": [0.75, 0.77, 0.8], "Look.Emblem": false}
+         "Look.BeltColor": [0.75, 0.77, 0.8], "Look.Emblem": false, "Look.Hat": "None", "Look.Badge": false, "Look.Tie": false, "Look.Vest": false,
+         "Look.Camo": false, "Look.Beard": false, "Look.Female": 0}
         """;
 
     /// <summary>The robot hero: the hero's body in the robot's look.</summary>
