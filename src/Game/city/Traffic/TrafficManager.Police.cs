@@ -193,23 +193,14 @@ public partial class TrafficManager
     private bool SpawnRobotCarAtPoint(RoadPoint point, RoadPoint to, string name, SceneObject pilotTemplate, Faction faction, bool stampsCooldown)
     {
         var pool = Singleton<PoolManager>.Current;
-        if (pool == null) return false;
-        var template = Templates.Get(name)!;
-        var vehicleTemplate = template.GetComponent<DrivableVehicle>()!;
-        int lane = FreeLane(point, to, vehicleTemplate.VehicleSpecificPrefab?.MaxLength ?? 3f, out var start, out var end);
-        if (lane < 0) return false;
-        var car = TakeCar(pool, template, point, start, end, out var record);
-        if (car == null) return false;
-        var seat = car.VehiclePoints.TrafficDriverPosition ?? car.Transform;
-        var pilotObject = pool.GetFromPool(pilotTemplate, seat.Position, seat.Rotation);
+        if (pool == null || !TakeChaser(pool, point, to, name, pilotTemplate, out var car, out var pilotObject)) return false;
         var pilot = pilotObject.GetComponent<TransformerAutopilot>()!;
-        record.Pilot = pilot;
+        carsByObject[car.SceneObject].Pilot = pilot;
         var status = car.GetVehicleStatus();
         var robot = car.GetComponentInChildren<CarTransformer>(true)?.NPCRobotPrefab?.GetComponent<HumanoidStatusNPC>();
         if (status != null && robot != null) status.Health.Setup(robot.Health.Max, robot.Health.Max);
         currentTransformersCount++;
         pool.AddBeforeReturnEvent(pilotObject, robotPilotReturned ??= OnRobotPilotReturned);
-        pilotObject.Transform.SetParent(car.Transform, true);
         if (status != null) status.Faction = faction;
         Physics.SyncTransforms();
         var body = car.MainRigidbody;
@@ -225,6 +216,24 @@ public partial class TrafficManager
         return true;
     }
 
+    // A vehicle of the template on a free lane of the point, facing along it, listed, with its driver from the
+    // template in the driver's seat; false when no lane is free.
+    private bool TakeChaser(PoolManager pool, RoadPoint point, RoadPoint to, string name, SceneObject pilotTemplate, out DrivableVehicle car, out SceneObject pilotObject)
+    {
+        car = null!;
+        pilotObject = null!;
+        var template = Templates.Get(name)!;
+        var vehicleTemplate = template.GetComponent<DrivableVehicle>()!;
+        if (FreeLane(point, to, vehicleTemplate.VehicleSpecificPrefab?.MaxLength ?? 3f, out var start, out var end) < 0) return false;
+        var taken = TakeCar(pool, template, point, start, end, out _);
+        if (taken == null) return false;
+        car = taken;
+        var seat = car.VehiclePoints.TrafficDriverPosition ?? car.Transform;
+        pilotObject = pool.GetFromPool(pilotTemplate, seat.Position, seat.Rotation);
+        pilotObject.Transform.SetParent(car.Transform, true);
+        return true;
+    }
+
     private void OnRobotPilotReturned(SceneObject o)
     {
         currentTransformersCount--;
@@ -233,8 +242,9 @@ public partial class TrafficManager
 
     /// <summary>
     /// A police car of the stars' list with its autopilot and a seated cop on a free lane of the point, chasing the
-    /// player; a list whose driver is a car-robot's sends car-robots instead. Null when the stars have no list or the list names no template there is (a kind not built yet is
-    /// logged once and skipped): the spot then goes to a civilian car. False when no lane is free.
+    /// player; a list whose driver is a car-robot's sends car-robots instead. Null when the stars have no list or the
+    /// list names no template there is (a kind not built yet is logged once and skipped): the spot then goes to a
+    /// civilian car. False when no lane is free.
     /// </summary>
     private bool? SpawnPoliceAtPoint(RoadPoint point, RoadPoint to)
     {
@@ -250,21 +260,12 @@ public partial class TrafficManager
         string? name = DrawTemplate(list.m_VehicleList, "police");
         if (name == null) return null;
         if (pilotTemplate.GetComponent<TransformerAutopilot>() != null) return SpawnRobotCarAtPoint(point, to, name, pilotTemplate, Faction.Police, stampsCooldown: false);
-        var template = Templates.Get(name)!;
-        var vehicleTemplate = template.GetComponent<DrivableVehicle>()!;
-        int lane = FreeLane(point, to, vehicleTemplate.VehicleSpecificPrefab?.MaxLength ?? 3f, out var start, out var end);
-        if (lane < 0) return false;
-
-        var car = TakeCar(pool, template, point, start, end, out var record);
-        if (car == null) return false;
-
-        var seat = car.VehiclePoints.TrafficDriverPosition ?? car.Transform;
-        var pilotObject = pool.GetFromPool(pilotTemplate, seat.Position, seat.Rotation);
+        if (!TakeChaser(pool, point, to, name, pilotTemplate, out var car, out var pilotObject)) return false;
+        var record = carsByObject[car.SceneObject];
         var pilot = pilotObject.GetComponent<Autopilot>()!;
         record.Pilot = pilot;
         currentCopsVehicleCount++;
         pool.AddBeforeReturnEvent(pilotObject, pilotReturned ??= OnPilotReturned);
-        pilotObject.Transform.SetParent(car.Transform, true);
 
         var status = car.GetVehicleStatus();
         if (SeatDriver != null)
