@@ -37,8 +37,9 @@ public sealed class ShopWindowTests
 
     private static bool IsGreen((float R, float G, float B) c) => c.G > c.R + 40 && c.G > c.B + 25;
 
-    // A running power-up counts its seconds down in steps of this many.
-    private const int PowerUpStepSeconds = 3;
+    // The HUD counts a power-up down by the frame's clock and snaps back to the power-up's own wall-clock time only when
+    // the two drift further apart than this; the shown figure is a whole second, so one more second of play.
+    private static readonly int PowerUpDriftSeconds = (int)MathF.Ceiling(Tessaro.UI.PowerUpTimeStatusItem.MaxTimeDiff) + 1;
 
     [SkippableFact]
     public void A_purchase_goes_from_the_menus_shop_into_play_and_is_still_there_after_a_restart()
@@ -62,7 +63,7 @@ public sealed class ShopWindowTests
             var timer = Regex.Match(log, @"shop probe: hud power-up time (\d+) left (\d+)");
             Assert.True(timer.Success, "no power-up time on the HUD");
             int shown = int.Parse(timer.Groups[1].Value, CultureInfo.InvariantCulture), left = int.Parse(timer.Groups[2].Value, CultureInfo.InvariantCulture);
-            Assert.True(shown is > 0 and < 60 && Math.Abs(shown - left) <= PowerUpStepSeconds, $"the HUD shows {shown} s of a power-up with {left} s left");
+            Assert.True(shown is > 0 and < 60 && Math.Abs(shown - left) <= PowerUpDriftSeconds, $"the HUD shows {shown} s of a power-up with {left} s left");
             Assert.Contains("drop MoneyPickup", log);
             Assert.Matches(@"shop probe: picked up True money (\d+) -> (?!\1)\d+", log);
             Assert.Matches(@"shop probe: turned by -?[1-9]\d* degrees", log);
