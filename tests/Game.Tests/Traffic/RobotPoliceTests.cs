@@ -42,7 +42,7 @@ public sealed class RobotPoliceTests
     }
 
     [Fact]
-    public void Every_police_list_of_the_catalogue_names_vehicles_and_drivers_there_are_and_four_stars_bring_the_tank()
+    public void Every_police_list_of_the_catalogue_names_vehicles_and_drivers_there_are_and_the_tank_and_car_robots_come_at_four_and_five_stars()
     {
         using var city = City();
         var lists = city.Traffic.m_CopsSpawnList;
@@ -52,8 +52,17 @@ public sealed class RobotPoliceTests
             Assert.True(Templates.Get(list.m_AutoPilotPrefab)?.GetComponent<Autopilot>() != null, $"driver '{list.m_AutoPilotPrefab}' is no autopilot");
             foreach (var v in list.m_VehicleList) Assert.True(Templates.Get(v)?.GetComponent<DrivableVehicle>() != null, $"no vehicle '{v}'");
         }
-        Assert.Contains(TankContent.Battle, lists.GetListByStar(4)!.m_VehicleList);
-        Assert.DoesNotContain(TankContent.Battle, lists.GetListByStar(3)!.m_VehicleList);
+        // Stars, a vehicle its list holds, what it does not: the tank first at four, the car-robots at five.
+        var cases = new (int Stars, string Holds, string Not)[]
+        {
+            (3, VehicleContent.Police, TankContent.Battle), (4, TankContent.Battle, TransformerContent.EnemyCar), (5, TransformerContent.EnemyCar, VehicleContent.Police),
+        };
+        foreach (var c in cases)
+        {
+            var list = lists.GetListByStar(c.Stars)!.m_VehicleList;
+            Assert.True(list.Contains(c.Holds) && !list.Contains(c.Not), $"{c.Stars} stars: {string.Join(", ", list)}");
+        }
+        Assert.Equal(TrafficContent.CarRobotDriverTemplate, lists.GetListByStar(5)!.m_AutoPilotPrefab);
 
         // Drawn from the list, the tank comes out of the traffic with its crew at the turret.
         var m = city.Traffic;
@@ -127,7 +136,7 @@ public sealed class RobotPoliceTests
         Quiet(m);
         // Past the police's first pause: the first spot goes to them.
         city.Cars.Run(1.5f);
-        // The police list of car-robots (the catalogue's three stars), at one star.
+        // The police list of car-robots (the catalogue's five stars), at one star.
         m.m_CopsSpawnList = new CopsSpawnLists { m_Details = new[] { new SpawnVehicleList { m_AutoPilotPrefab = TrafficContent.CarRobotDriverTemplate, m_VehicleList = { TransformerContent.EnemyCar } } } };
         var hero = city.Hero(Vector3.Zero);
         city.Cars.ViewFrom(new Vector3(0f, 40f, 0f));
