@@ -9,7 +9,8 @@ namespace Game.Tests.Traffic;
 /// The police in the play scene under a virtual display ("police-chase"), from New game: the hero shoots a policeman
 /// with Fire, pulls a driver out of a parked car with Enter and drives round two corners under the keys; at two stars a
 /// police car with its bar flashing and its siren on chases him round the corners, and when he stops it stops beside
-/// him and the cop gets out and fights.
+/// him and the cop gets out and fights. The police car comes from wherever the street had room, and the probe brings
+/// it to the road behind the hero's car before he drives off: its way across town is the headless tests'.
 /// </summary>
 [Trait("Category", "Window")]
 public sealed class PoliceWindowTests

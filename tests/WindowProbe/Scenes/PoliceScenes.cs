@@ -151,7 +151,7 @@ internal sealed class PoliceProbeDriver : Component
     private const float ShotRange = 22f;
 
     /// <summary>Degrees the hero looks past the police car coming.</summary>
-    private const float SideLook = 30f;
+    private const float SideLook = -30f;
 
     private bool started;
     private string folder = "";
@@ -223,10 +223,25 @@ internal sealed class PoliceProbeDriver : Component
         return MathF.Atan2(sin, Vector3.Dot(f, d)) * 180f / MathF.PI;
     }
 
-    // A stopwatch wait: the game times the police by its clock, and the probe's frames run unpaced.
-    // Metres between the police car and the hero's car before he drives off round the corners.
-    private const float CloseIn = 50f;
+    // Metres behind the hero's car the police car starts; the farthest it may fall behind before he slows for it, and
+    // the km/h he slows to (above what a target standing still is: 5 km/h).
+    private const float StartBehind = 35f, LeadMax = 50f, Crawl = 12f;
 
+    private static void PlaceBehind(DrivableVehicle police, DrivableVehicle car, float metres)
+    {
+        var forward = car.Transform.Forward.Flat();
+        forward = forward.LengthSquared() > 1e-6f ? Vector3.Normalize(forward) : Vectors.Forward;
+        var at = car.Transform.Position - forward * metres;
+        var rotation = Rotations.LookRotation(forward);
+        var body = police.MainRigidbody!;
+        body.Velocity = Vector3.Zero;
+        body.AngularVelocity = Vector3.Zero;
+        police.Transform.SetPositionAndRotation(at, rotation);
+        body.Position = at;
+        body.Rotation = rotation;
+    }
+
+    // A stopwatch wait: the game times the police by its clock, and the probe's frames run unpaced.
     private static IEnumerator Until(Func<bool> done, float seconds)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -306,10 +321,12 @@ internal sealed class PoliceProbeDriver : Component
         }
         var siren = police.GetComponent<PoliceSiren>();
         Say($"police car: {police.Name} at {Vector3.Distance(police.Transform.Position, car.Transform.Position):0} m, siren {(siren?.Working ?? false)}, sound {(siren?.SirenAudioSource?.IsPlaying ?? false)}");
-        // It comes from wherever the street had a free spot, often a couple of blocks off: the hero waits in his car
-        // until it is close, so the chase round the corners is one it can follow.
-        yield return Until(() => police != null && Vector3.Distance(police.Transform.Position.Flat(), car.Transform.Position.Flat()) < CloseIn, 60f);
-        Say($"police car closed in to {Vector3.Distance(police.Transform.Position.Flat(), car.Transform.Position.Flat()):0} m");
+        // It comes from wherever the street had a free spot, often a couple of blocks off, and its way across town can
+        // take minutes when it loses time on a corner; the way there is the headless tests'. Here it is brought to the
+        // road behind the hero's car, still chasing, and the story is the chase round the corners.
+        PlaceBehind(police, car, StartBehind);
+        yield return Frames(5);
+        Say($"police car placed {Vector3.Distance(police.Transform.Position.Flat(), car.Transform.Position.Flat()):0} m behind, chasing {pilot?.IsWorking}");
         BuildRoute();
         Say($"route: {route.Count} points");
         int leg = 0;
@@ -334,12 +351,15 @@ internal sealed class PoliceProbeDriver : Component
             bool done = leg >= route.Count || leg >= 2 && Vector3.Distance(at.Flat(), route[1].Flat()) > 30f;
             if (done) break;
             float target = Vector3.Distance(at.Flat(), route[leg].Flat()) < 30f ? 22f : 40f;
+            // He leads it: for a police car left far behind (it loses time on a corner now and then) he slows to a
+            // crawl, never to a stop, which would be its cue to let its cop out.
+            if (toPolice > LeadMax) target = Crawl;
             var aim = !done ? route[leg] : at + car.Transform.Forward * 20f;
             float angle = done ? 0f : AngleTo(car.Transform, aim - at);
             Hold(Key.D, angle > 5f);
             Hold(Key.A, angle < -5f);
             Hold(Key.W, car.Speed() < target);
-            Hold(Key.Space, car.Speed() > target + 15f);
+            Hold(Key.Space, car.Speed() > target + (target > Crawl ? 15f : 4f));
             // The police car in sight, near, its bar flashing.
             if (!sirenShot && toPolice < ShotRange && WellInView(police.Transform.Position) && police.GetComponent<PoliceSiren>() is { Working: true } flashing)
             {
@@ -364,8 +384,12 @@ internal sealed class PoliceProbeDriver : Component
         var waitFrom = Time.GameTime;
         var waitWall = System.Diagnostics.Stopwatch.StartNew();
         int frame = 0;
-        while (Time.GameTime - waitFrom < ChaseLimit && waitWall.Elapsed.TotalSeconds < WallLimit && !AnyCopOut(Hero.Transform.Position, 25f))
+        // Until a cop is out and a police car was seen coming with its bar lit: when the first one let its cop out by
+        // his car while he was still getting out, the next one chasing is the one shown.
+        bool copOut = false;
+        while (Time.GameTime - waitFrom < ChaseLimit && waitWall.Elapsed.TotalSeconds < WallLimit && !(copOut && sirenShot))
         {
+            if (!copOut) copOut = AnyCopOut(Hero.Transform.Position, 25f);
             WatchPolice();
             var coming = NearestChasing();
             if (coming != null && frame++ % 5 == 0)

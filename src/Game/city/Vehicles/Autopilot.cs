@@ -47,6 +47,9 @@ public class Autopilot : Component, IVehicleAutopilot
     /// <summary>Km/h at a corner of the way, and how much more for each metre still to go to it.</summary>
     public const float CornerSpeed = 35f, CornerSpeedPerMetre = 2f;
 
+    /// <summary>Cosine of the angle off its heading beyond which the way ahead counts as a corner (25 degrees).</summary>
+    public const float CornerAlign = 0.906f;
+
     // Metres of way beyond the next corner for it to count as a corner, not the end.
     private const float CornerAhead = 5f;
     public const float SensorSizeVelocityFactor = 0.6f;
@@ -447,23 +450,31 @@ public class Autopilot : Component, IVehicleAutopilot
             {
                 var p = at + target.Transform.Forward * TargetForwardShift;
                 var direction = p - own;
-                if (d > NavigatorToUseDistance && NavMeshAgent is { } agent && agent.IsOnNavMesh)
+                // Straight at it when near, unless the straight line leaves the roads: round a corner the target has
+                // just taken it kept to the way, or it cut across the pavement into the building on the corner.
+                bool viaPath = NavMeshAgent is { IsOnNavMesh: true } agent && (d > NavigatorToUseDistance || agent.Raycast(p, out _));
+                if (viaPath && NavMeshAgent is { } nav)
                 {
                     SetDestination(p, force: false);
                     // Toward the path's next corner from where the car is (its agent may stand on the road beside it).
-                    if (agent.HasPath) direction = agent.SteeringTarget - own;
+                    if (nav.HasPath) direction = nav.SteeringTarget - own;
                 }
                 direction = Flat(direction);
                 var local = Vector3.Transform(direction, inverse);
                 steer = local.LengthSquared() > 1e-8f ? Vector3.Normalize(local).X : 0f;
                 float wanted = cruiseVel;
                 // Slower into a corner of the way: at the top speed it went straight on into the building behind it.
-                if (d > NavigatorToUseDistance && NavMeshAgent is { HasPath: true } nav)
+                if (viaPath && NavMeshAgent is { HasPath: true } way)
                 {
                     float toCorner = direction.Length();
-                    if (nav.RemainingDistance > toCorner + CornerAhead) wanted = MathF.Min(wanted, CornerSpeed + toCorner * CornerSpeedPerMetre);
+                    if (way.RemainingDistance > toCorner + CornerAhead) wanted = MathF.Min(wanted, CornerSpeed + toCorner * CornerSpeedPerMetre);
                 }
-                if (Vector3.Dot(direction, Flat(body.Transform.Forward)) < 0f)
+                // Steering straight at a target off to the side, slower: at its top speed it ran on past the corner the
+                // target had just taken.
+                var heading = Flat(body.Transform.Forward);
+                if (!viaPath && direction.LengthSquared() > 1e-6f && heading.LengthSquared() > 1e-6f
+                    && Vector3.Dot(Vector3.Normalize(direction), Vector3.Normalize(heading)) < CornerAlign) wanted = MathF.Min(wanted, CornerSpeed);
+                if (Vector3.Dot(direction, heading) < 0f)
                 {
                     steer = local.X >= 0f ? 1f : -1f;
                     wanted *= 0.1f;
