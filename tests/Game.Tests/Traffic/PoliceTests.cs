@@ -28,7 +28,7 @@ namespace Game.Tests.Traffic;
 /// </summary>
 public sealed class PoliceTests
 {
-    private sealed class PoliceCity : IDisposable
+    internal sealed class PoliceCity : IDisposable
     {
         public readonly CarFixture Cars = new();
         public readonly FactionsManager Factions;
@@ -57,17 +57,18 @@ public sealed class PoliceTests
             return p;
         }
 
-        /// <summary>A police car on the spot with its autopilot, chasing (the player unless a body is given).</summary>
-        public Autopilot Police(Vector3 at, Vector3 heading, RigidBody? target, bool seatCop)
+        /// <summary>A police car (or another vehicle) on the spot with its autopilot, chasing (the player unless a body is given).</summary>
+        public Autopilot Police(Vector3 at, Vector3 heading, RigidBody? target, bool seatCop, string vehicle = VehicleContent.Police,
+            string driver = TrafficContent.PoliceDriverTemplate)
         {
-            var car = Cars.Spawn(VehicleContent.Police, at, heading);
+            var car = Cars.Spawn(vehicle, at, heading);
             if (seatCop)
             {
                 var seated = RiderSeats.SeatDriver(car, BodyLooks.Police)!;
                 seated.DriverNPC = Templates.Get("Cop");
                 seated.Faction = Faction.Police;
             }
-            var pilot = PoolManager.Instance.GetFromPool(Templates.Get(TrafficContent.PoliceDriverTemplate)!).GetComponent<Autopilot>()!;
+            var pilot = PoolManager.Instance.GetFromPool(Templates.Get(driver)!).GetComponent<Autopilot>()!;
             pilot.Transform.SetParent(car.Transform, false);
             pilot.TargetOverride = target;
             Physics.SyncTransforms();

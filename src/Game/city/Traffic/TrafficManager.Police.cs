@@ -31,6 +31,20 @@ public partial class TrafficManager
     /// <summary>The NPC kind the seated cops get out as (a template name); the police's content sets it.</summary>
     public string CopsCrew = "";
 
+    /// <summary>Template of the car-robot cars' driver (a <see cref="TransformerAutopilot"/>); the content sets it.</summary>
+    public SceneObject? TransformerAutopilotPrefab;
+
+    /// <summary>The car-robot cars drawn for the car-robot kind (template names).</summary>
+    public string[] TransformerVehiclesPrefab = Array.Empty<string>();
+
+    /// <summary>
+    /// Seconds after the car-robots' cap was last reached before they come again; under 1 they come only as a
+    /// police list's kind. Kept at start as the default.
+    /// </summary>
+    public float TransformerSpawnCooldown;
+
+    private float deffTransformerSpawnTime;
+    private PoolEventProcessor.PoolEvent? robotPilotReturned;
     private int currentCopsVehicleCount;
     private int maxCopsVehicle;
     private int currStarsCount;
@@ -119,10 +133,118 @@ public partial class TrafficManager
         if (pool == null || !pool.ReturnToPool(farthest.SceneObject)) SceneObject.Destroy(farthest.SceneObject);
     }
 
+    /// <summary>Car-robots spawned since the scene began (of both kinds).</summary>
+    public int TransformersSpawned { get; private set; }
+
+    /// <summary>Whether the car-robot kind may come now: its cool-down over since the cap was last reached.</summary>
+    public bool TransformersTurn() => deffTransformerSpawnTime >= 1f && Time.GameTime - lastTransformerSpawnTime > TransformerSpawnCooldown;
+
+    /// <summary>The authored cool-down again (there are no fast-spawn areas in the city to shorten it).</summary>
+    public void UpdateTransformerSpawnRate() => TransformerSpawnCooldown = deffTransformerSpawnTime;
+
+    private void StartTransformers() => deffTransformerSpawnTime = TransformerSpawnCooldown;
+
+    /// <summary>The car-robots' authored cool-down kept at start; set after start, both change.</summary>
+    public float DefaultTransformerSpawnCooldown
+    {
+        get => deffTransformerSpawnTime;
+        set => deffTransformerSpawnTime = TransformerSpawnCooldown = value;
+    }
+
+    // The chasers' turn at a vehicle spot: on the car-robots' turn a car-robot while fewer than 3 are out (else the
+    // police when they may come), otherwise the police when they may; null leaves the spot to a civilian car.
+    private bool? SpawnChaserAtPoint(RoadPoint point, RoadPoint to)
+    {
+        if (TransformersTurn())
+        {
+            bool police = CheckCopsSpawn();
+            if (currentTransformersCount < TransformersMaxCount && SpawnTransformerKindAtPoint(point, to, police) is { } robot) return robot;
+            return police ? SpawnPoliceAtPoint(point, to) : null;
+        }
+        return CheckCopsSpawn() ? SpawnPoliceAtPoint(point, to) : null;
+    }
+
+    private bool? SpawnTransformerKindAtPoint(RoadPoint point, RoadPoint to, bool police)
+    {
+        string? name = DrawTemplate(TransformerVehiclesPrefab, "car-robots");
+        if (name == null || TransformerAutopilotPrefab?.GetComponent<TransformerAutopilot>() == null) return null;
+        return SpawnRobotCarAtPoint(point, to, name, TransformerAutopilotPrefab, police ? Faction.Police : Faction.Transformer, stampsCooldown: true);
+    }
+
+    // A random vehicle template of the list there is; one that is not is logged once and skipped.
+    private string? DrawTemplate(IReadOnlyList<string> list, string whose)
+    {
+        int n = list.Count;
+        if (n == 0) return null;
+        int k0 = GameRandom.Range(0, n);
+        for (int k = 0; k < n; k++)
+        {
+            string candidate = list[(k0 + k) % n];
+            if (Templates.Exists(candidate) && Templates.Get(candidate)?.GetComponent<DrivableVehicle>() != null) return candidate;
+            if (missingPoliceTemplates.Add(candidate)) Log.Warning($"TrafficManager: no vehicle '{candidate}' for the {whose}; skipped");
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// A car-robot car on a free lane of the point with its driver and no one seated (the car is the robot), its
+    /// health the robot's, chasing the player; it holds a car-robot slot until its driver goes back.
+    /// </summary>
+    private bool SpawnRobotCarAtPoint(RoadPoint point, RoadPoint to, string name, SceneObject pilotTemplate, Faction faction, bool stampsCooldown)
+    {
+        var pool = Singleton<PoolManager>.Current;
+        if (pool == null || !TakeChaser(pool, point, to, name, pilotTemplate, out var car, out var pilotObject)) return false;
+        var pilot = pilotObject.GetComponent<TransformerAutopilot>()!;
+        carsByObject[car.SceneObject].Pilot = pilot;
+        var status = car.GetVehicleStatus();
+        var robot = car.GetComponentInChildren<CarTransformer>(true)?.NPCRobotPrefab?.GetComponent<HumanoidStatusNPC>();
+        if (status != null && robot != null) status.Health.Setup(robot.Health.Max, robot.Health.Max);
+        currentTransformersCount++;
+        pool.AddBeforeReturnEvent(pilotObject, robotPilotReturned ??= OnRobotPilotReturned);
+        if (status != null) status.Faction = faction;
+        Physics.SyncTransforms();
+        var body = car.MainRigidbody;
+        if (body == null)
+        {
+            pool.ReturnToPool(car.SceneObject);
+            return false;
+        }
+        pilot.InitChase(body);
+        if (stampsCooldown && currentTransformersCount > 2) lastTransformerSpawnTime = Time.GameTime;
+        TransformersSpawned++;
+        VehiclesSpawned++;
+        return true;
+    }
+
+    // A vehicle of the template on a free lane of the point, facing along it, listed, with its driver from the
+    // template in the driver's seat; false when no lane is free.
+    private bool TakeChaser(PoolManager pool, RoadPoint point, RoadPoint to, string name, SceneObject pilotTemplate, out DrivableVehicle car, out SceneObject pilotObject)
+    {
+        car = null!;
+        pilotObject = null!;
+        var template = Templates.Get(name)!;
+        var vehicleTemplate = template.GetComponent<DrivableVehicle>()!;
+        if (FreeLane(point, to, vehicleTemplate.VehicleSpecificPrefab?.MaxLength ?? 3f, out var start, out var end) < 0) return false;
+        var taken = TakeCar(pool, template, point, start, end, out _);
+        if (taken == null) return false;
+        car = taken;
+        var seat = car.VehiclePoints.TrafficDriverPosition ?? car.Transform;
+        pilotObject = pool.GetFromPool(pilotTemplate, seat.Position, seat.Rotation);
+        pilotObject.Transform.SetParent(car.Transform, true);
+        return true;
+    }
+
+    private void OnRobotPilotReturned(SceneObject o)
+    {
+        currentTransformersCount--;
+        o.GetComponent<Autopilot>()?.DeInit();
+    }
+
     /// <summary>
     /// A police car of the stars' list with its autopilot and a seated cop on a free lane of the point, chasing the
-    /// player. Null when the stars have no list or the list names no template there is (a kind not built yet is
-    /// logged once and skipped): the spot then goes to a civilian car. False when no lane is free.
+    /// player; a list whose driver is a car-robot's sends car-robots instead. Null when the stars have no list or the
+    /// list names no template there is (a kind not built yet is logged once and skipped): the spot then goes to a
+    /// civilian car. False when no lane is free.
     /// </summary>
     private bool? SpawnPoliceAtPoint(RoadPoint point, RoadPoint to)
     {
@@ -135,30 +257,15 @@ public partial class TrafficManager
             if (missingPoliceTemplates.Add(list.m_AutoPilotPrefab)) Log.Error($"TrafficManager: the police driver '{list.m_AutoPilotPrefab}' is not an autopilot template; no police");
             return null;
         }
-        string? name = null;
-        int n = list.m_VehicleList.Count, k0 = GameRandom.Range(0, n);
-        for (int k = 0; k < n && name == null; k++)
-        {
-            string candidate = list.m_VehicleList[(k0 + k) % n];
-            if (Templates.Exists(candidate) && Templates.Get(candidate)?.GetComponent<DrivableVehicle>() != null) name = candidate;
-            else if (missingPoliceTemplates.Add(candidate)) Log.Warning($"TrafficManager: no vehicle '{candidate}' for the police; skipped");
-        }
+        string? name = DrawTemplate(list.m_VehicleList, "police");
         if (name == null) return null;
-        var template = Templates.Get(name)!;
-        var vehicleTemplate = template.GetComponent<DrivableVehicle>()!;
-        int lane = FreeLane(point, to, vehicleTemplate.VehicleSpecificPrefab?.MaxLength ?? 3f, out var start, out var end);
-        if (lane < 0) return false;
-
-        var car = TakeCar(pool, template, point, start, end, out var record);
-        if (car == null) return false;
-
-        var seat = car.VehiclePoints.TrafficDriverPosition ?? car.Transform;
-        var pilotObject = pool.GetFromPool(pilotTemplate, seat.Position, seat.Rotation);
+        if (pilotTemplate.GetComponent<TransformerAutopilot>() != null) return SpawnRobotCarAtPoint(point, to, name, pilotTemplate, Faction.Police, stampsCooldown: false);
+        if (!TakeChaser(pool, point, to, name, pilotTemplate, out var car, out var pilotObject)) return false;
+        var record = carsByObject[car.SceneObject];
         var pilot = pilotObject.GetComponent<Autopilot>()!;
         record.Pilot = pilot;
         currentCopsVehicleCount++;
         pool.AddBeforeReturnEvent(pilotObject, pilotReturned ??= OnPilotReturned);
-        pilotObject.Transform.SetParent(car.Transform, true);
 
         var status = car.GetVehicleStatus();
         if (SeatDriver != null)

@@ -51,12 +51,6 @@ public partial class TrafficManager
     /// <summary>The police lists per wanted star; the police's content fills them.</summary>
     public CopsSpawnLists m_CopsSpawnList = new();
 
-    /// <summary>
-    /// The car-robots' turn at a vehicle spot, tried before the police and a civilian car: true when one of theirs
-    /// spawned there. Unset, none does.
-    /// </summary>
-    public static readonly Hook<SpawnAtPoint> SpecialVehicleSpawn = new("TrafficManager.SpecialVehicleSpawn", "the car-robots", static _ => false);
-
     public VehicleDriversWeight VehicleDriversWeight = new();
 
     /// <summary>The brains of pedestrians by weight (a template name: on foot, on a skateboard, on a small bicycle).</summary>
@@ -135,6 +129,7 @@ public partial class TrafficManager
     {
         BuildPedestrianMixes();
         PrewarmPools();
+        StartTransformers();
     }
 
     /// <summary>
@@ -241,6 +236,7 @@ public partial class TrafficManager
         }
         if (PedestrianCap - currentPedestrianCount > 0 && spawnPedestrian != null)
             currentPedestrianCount += SpawnTraffic(1, sectorToSidewalkPoints, spawnPedestrian);
+        UpdateTransformerSpawnRate();
     }
 
     /// <summary>
@@ -285,8 +281,7 @@ public partial class TrafficManager
         if (point.RoadLinks.Length == 0 || point.LineCount <= 0) return false;
         var to = BestDestinationPoint(point);
         if (to == null || to == point) return false;
-        if (SpecialVehicleSpawn.Call(point)) return true;
-        if (CheckCopsSpawn() && SpawnPoliceAtPoint(point, to) is { } police) return police;
+        if (SpawnChaserAtPoint(point, to) is { } chaser) return chaser;
         var pool = Singleton<PoolManager>.Current;
         if (pool == null || CitizenDriverPrefab == null) return false;
         var grid = Singleton<SectorManager>.Current;

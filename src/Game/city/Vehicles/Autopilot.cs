@@ -131,6 +131,9 @@ public class Autopilot : Component, IVehicleAutopilot
     private static readonly Dictionary<DrivableVehicle, WheelCollider[]> wheelsOf = new();
 
     public DrivableVehicle? Vehicle => drivableVehicle;
+
+    /// <summary>The body chased in the last physics step, or null.</summary>
+    public RigidBody? Target => target;
     public RigidBody? Root => rootBody;
     public bool IsWorking => isWorking;
     public bool IsStacked => isStacked;

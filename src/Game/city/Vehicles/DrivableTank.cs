@@ -26,9 +26,6 @@ public class DrivableTank : DrivableVehicle
     public Transform? Tower, MainGun, MainGunOut;
     [NonSerialized] public TankGunController? gunControll;
 
-    /// <summary>What the AI crew answers: false while a crew member still sits in the tank (unset: no crew).</summary>
-    public Func<bool>? CrewGone;
-
     private WheelCollider[] allWheels = Array.Empty<WheelCollider>();
     private PoolEventProcessor.PoolEvent? gunReturned;
 
@@ -62,7 +59,8 @@ public class DrivableTank : DrivableVehicle
         OnGround = any;
     }
 
-    public override bool IsAbleToEnter() => base.IsAbleToEnter() && (CrewGone?.Invoke() ?? true);
+    /// <summary>The base answer, and with an AI crew at the controls only once it got out or was killed.</summary>
+    public override bool IsAbleToEnter() => base.IsAbleToEnter() && (Autopilot is not Autopilot crew || crew.DriverExit || crew.DriverWasKilled);
 
     public override void Drive(Player? driver)
     {

@@ -39,6 +39,9 @@ public abstract class TankTurret : VehicleGunController
     /// <summary>The tower's turn from the hull's forward, degrees (within ±<see cref="MaximumRotaitonLimit"/> with limits on).</summary>
     [NonSerialized] public float towerYaw;
 
+    /// <summary>Shots the cannon fired on this turret since the scene began.</summary>
+    public int ShotsFired { get; private set; }
+
     private float barrelBack;
     private Vector3 barrelRest;
     private Weapon.AttackEvent? attacked;
@@ -132,6 +135,7 @@ public abstract class TankTurret : VehicleGunController
         if (currTank?.MainRigidbody is { IsKinematic: false } hull && Tower != null)
             hull.AddForceAtPosition(-Tower.Forward * (FirekickForce * RecoilImpulsePerKick), Tower.Position, ForceMode.Impulse);
         barrelBack = BarrelRecoil;
+        ShotsFired++;
         (weapon as RangedWeapon)?.RechargeCall();
     }
 

@@ -20,6 +20,7 @@ public static class TrafficContent
     public const string CatalogueResource = "Traffic/TrafficCatalogue";
     public const string DriverTemplate = "TrafficDriver";
     public const string PoliceDriverTemplate = "PoliceAutopilot";
+    public const string CarRobotDriverTemplate = "TransformerAutopilot";
 
     /// <summary>What a metre of pavement costs a police car's way (a metre of road costs 1).</summary>
     public const float PoliceSidewalkCost = 20f;
@@ -47,31 +48,37 @@ public static class TrafficContent
             driver.EngineAudioSource = engine;
             return o;
         });
-        Templates.Register(PoliceDriverTemplate, static () =>
-        {
-            var o = new SceneObject(PoliceDriverTemplate) { Layer = GameLayers.CollisionSensor };
-            var engine = o.AddComponent<AudioSource>();
-            engine.Loop = true;
-            engine.SpatialBlend = 1f;
-            engine.MinDistance = 4f;
-            engine.MaxDistance = 60f;
-            engine.Volume = 0.4f;
-            // The path finder over the roadways only; it follows the car, it does not move it.
-            var nav = new SceneObject("NavMeshAgent", o.Transform);
-            var agent = nav.AddComponent<NavMeshAgent>();
-            // Roadways and the zebras that join them to the crossings; pavements are dear, so it keeps to the road.
-            agent.AreaMask = (1 << NavAreas.Road) | (1 << NavAreas.Sidewalk);
-            agent.SetAreaCost(NavAreas.Sidewalk, PoliceSidewalkCost);
-            agent.Radius = 1f;
-            agent.UpdatePosition = false;
-            agent.UpdateRotation = false;
-            nav.SetActive(false);
-            var pilot = o.AddComponent<Autopilot>();
-            pilot.NavMeshAgent = agent;
-            pilot.engineAudioSource = engine;
-            pilot.DropPassengersBlockingLayer = (1 << GameLayers.BigDynamic) | (1 << GameLayers.Vehicle) | (1 << GameLayers.SimpleStaticObject) | (1 << GameLayers.ComplexStaticObject);
-            return o;
-        });
+        Templates.Register(PoliceDriverTemplate, static () => BuildChaser<Autopilot>(PoliceDriverTemplate));
+        Templates.Register(CarRobotDriverTemplate, static () => BuildChaser<TransformerAutopilot>(CarRobotDriverTemplate));
+    }
+
+    // A driver sent after the player: its engine sound, its path finder over the roads, and its turret gunner.
+    private static SceneObject BuildChaser<T>(string name) where T : Autopilot, new()
+    {
+        var o = new SceneObject(name) { Layer = GameLayers.CollisionSensor };
+        var engine = o.AddComponent<AudioSource>();
+        engine.Loop = true;
+        engine.SpatialBlend = 1f;
+        engine.MinDistance = 4f;
+        engine.MaxDistance = 60f;
+        engine.Volume = 0.4f;
+        // The path finder over the roadways only; it follows the car, it does not move it.
+        var nav = new SceneObject("NavMeshAgent", o.Transform);
+        var agent = nav.AddComponent<NavMeshAgent>();
+        // Roadways and the zebras that join them to the crossings; pavements are dear, so it keeps to the road.
+        agent.AreaMask = (1 << NavAreas.Road) | (1 << NavAreas.Sidewalk);
+        agent.SetAreaCost(NavAreas.Sidewalk, PoliceSidewalkCost);
+        agent.Radius = 1f;
+        agent.UpdatePosition = false;
+        agent.UpdateRotation = false;
+        nav.SetActive(false);
+        var pilot = o.AddComponent<T>();
+        pilot.NavMeshAgent = agent;
+        pilot.engineAudioSource = engine;
+        pilot.DropPassengersBlockingLayer = (1 << GameLayers.BigDynamic) | (1 << GameLayers.Vehicle) | (1 << GameLayers.SimpleStaticObject) | (1 << GameLayers.ComplexStaticObject);
+        // Sent in a tank, the same driver works its turret.
+        TankContent.AddAutoGun(o, pilot);
+        return o;
     }
 
     /// <summary>Set before the play scene is built: its traffic spawns nothing (see <see cref="TrafficManager.SpawningOff"/>).</summary>
@@ -183,6 +190,7 @@ public static class TrafficContent
             }
             manager.VehicleDriversWeight = drivers;
             if (root.TryGetProperty("Police", out var police)) Police(manager, police, source);
+            if (root.TryGetProperty("CarRobots", out var robots)) CarRobots(manager, robots, source);
             if (root.TryGetProperty("PedestrianBrains", out var brains)) manager.PedestrianBrains = Mix(brains, $"{source}: PedestrianBrains");
             var points = new SceneObject(WeightPointsName, manager.Transform);
             manager.CiviliansWeightPoints = points;
@@ -226,6 +234,29 @@ public static class TrafficContent
             lists.Add(list);
         }
         manager.m_CopsSpawnList = new CopsSpawnLists { m_Details = lists.ToArray() };
+    }
+
+    // "CarRobots": the car-robot kind's driver, its cars and its cool-down in seconds (under 1: only as police).
+    private static void CarRobots(TrafficManager manager, JsonElement robots, string source)
+    {
+        if (robots.ValueKind != JsonValueKind.Object)
+        {
+            Log.Warning($"{source}: CarRobots is not an object; no car-robots of their own");
+            return;
+        }
+        if (robots.TryGetProperty("Driver", out var d) && d.ValueKind == JsonValueKind.String)
+        {
+            string name = d.GetString()!;
+            if (Templates.Exists(name) && Templates.Get(name)?.GetComponent<TransformerAutopilot>() != null) manager.TransformerAutopilotPrefab = Templates.Get(name);
+            else Log.Warning($"{source}: CarRobots.Driver '{name}' is not a car-robot driver; no car-robots of their own");
+        }
+        var cars = new List<string>();
+        if (robots.TryGetProperty("Vehicles", out var v) && v.ValueKind == JsonValueKind.Array)
+            foreach (var e in v.EnumerateArray())
+                if (e.ValueKind == JsonValueKind.String) cars.Add(e.GetString()!);
+        manager.TransformerVehiclesPrefab = cars.ToArray();
+        if (robots.TryGetProperty("Cooldown", out var cd) && cd.ValueKind == JsonValueKind.Number && cd.TryGetSingle(out float c) && float.IsFinite(c) && c >= 0f)
+            manager.TransformerSpawnCooldown = c;
     }
 
     private static void Marker(SceneObject parent, CityPlan plan, JsonElement m, string source)

@@ -333,6 +333,25 @@ public static class TankContent
         return root;
     }
 
+    /// <summary>
+    /// The turret gunner of an AI driver: idle unless the driver's chase is in a tank, then it aims the turret at
+    /// the chased player and fires the cannon.
+    /// </summary>
+    public static AutoPilotGunController AddAutoGun(SceneObject driver, Autopilot pilot)
+    {
+        if (!Templates.Exists(CannonTemplate)) WeaponTemplates.Register();
+        var o = new SceneObject("TankGunner", driver.Transform) { Layer = driver.Layer };
+        var g = o.AddComponent<AutoPilotGunController>();
+        g.m_AutoPilot = pilot;
+        g.LauncherPrefab = Templates.Get(CannonTemplate);
+        var source = o.AddComponent<AudioSource>();
+        source.SpatialBlend = 1f;
+        source.MinDistance = 10f;
+        source.MaxDistance = 200f;
+        g.audioSource = source;
+        return g;
+    }
+
     private static SceneObject BuildDust()
     {
         var root = new SceneObject(DustTemplate) { Layer = GameLayers.Effects };

@@ -4,6 +4,7 @@ using Game.Content.City;
 using Tessaro.Character;
 using Tessaro.Character.CharacterController;
 using Tessaro.Enemy;
+using Tessaro.Vehicle;
 
 namespace Game.Content.Vehicles;
 
@@ -19,15 +20,36 @@ public static class TransformerContent
     public const string HeroTemplate = "HeroRobot";
     public const string ModelName = "TransformationModel", ColliderName = "TransformationCollider";
 
-    /// <summary>The robot hero's look: steel limbs, a red chest, a visor; taller and broader than the hero.</summary>
-    public const string HeroOverrides = """
-        {"": {"Player": {"IsTransformer": true},
-              "BodySkin": {"Look.Name": "Robot", "Look.Height": 2.05, "Look.Build": 0.9, "Look.Skin": [0.62, 0.64, 0.68], "Look.Lips": [0.5, 0.52, 0.56],
-                           "Look.Eyes": [0.2, 0.75, 1.0], "Look.Hair": "None", "Look.Top": "Tank", "Look.TopColor": [0.78, 0.12, 0.14],
-                           "Look.TopAccent": [0.75, 0.77, 0.8], "Look.BottomColor": [0.3, 0.32, 0.36], "Look.Shoes": "Boots", "Look.ShoeColor": [0.2, 0.2, 0.22],
-                           "Look.SoleColor": [0.1, 0.1, 0.1], "Look.GloveColor": [0.35, 0.36, 0.4], "Look.Mask": true, "Look.MaskColor": [0.15, 0.45, 0.75],
-                           "Look.BeltColor": [0.75, 0.77, 0.8], "Look.Emblem": false}}}
+    /// <summary>The robot's look: steel limbs, a red chest, a visor; taller and broader than the hero.</summary>
+    public const string RobotLook = """
+        {"Look.Name": "Robot", "Look.Height": 2.05, "Look.Build": 0.9, "Look.Skin": [0.62, 0.64, 0.68], "Look.Lips": [0.5, 0.52, 0.56],
+         "Look.Eyes": [0.2, 0.75, 1.0], "Look.Hair": "None", "Look.Top": "Tank", "Look.TopColor": [0.78, 0.12, 0.14],
+         "Look.TopAccent": [0.75, 0.77, 0.8], "Look.BottomColor": [0.3, 0.32, 0.36], "Look.Shoes": "Boots", "Look.ShoeColor": [0.2, 0.2, 0.22],
+         "Look.SoleColor": [0.1, 0.1, 0.1], "Look.GloveColor": [0.35, 0.36, 0.4], "Look.Mask": true, "Look.MaskColor": [0.15, 0.45, 0.75],
+         "Look.BeltColor": [0.75, 0.77, 0.8], "Look.Emblem": false, "Look.Hat": "None", "Look.Badge": false, "Look.Tie": false, "Look.Vest": false,
+         "Look.Camo": false, "Look.Beard": false, "Look.Female": 0}
         """;
+
+    /// <summary>The robot hero: the hero's body in the robot's look.</summary>
+    public const string HeroOverrides = """{"": {"Player": {"IsTransformer": true}, "BodySkin": """ + RobotLook + "}}";
+
+    /// <summary>
+    /// The enemy robot: an NPC body in the robot's look, of the <c>Transformer</c> faction, fighting with its fists;
+    /// strong enough that a shot or two do not finish it.
+    /// </summary>
+    public const string NpcRobotOverrides = """
+        {"": {"HumanoidStatusNPC": {"Faction": "Transformer", "Health.Max": 400, "Health.Current": 400, "ExperienceForAKill": 300},
+              "SpecificNPCLinks": {"SmartActionType": "Agressive", "UsingWeapons": "NpcWeapons/Fists"},
+              "BodySkin": 
+        """ + RobotLook + "}}";
+
+    /// <summary>The enemy car-robots' cars: as fast as the police's.</summary>
+    public const string CarRobotOverrides = """{"": {"DrivableCar": {"MaxSpeed": 110, "Acceleration": 0.4}}}""";
+
+    public const string NpcRobot = "NpcRobot", NpcRobotBody = "NpcRobotBody", NpcRobotRagdoll = "NpcRobotRagdoll";
+
+    /// <summary>The enemy car-robot's car of the robot's own shape.</summary>
+    public const string EnemyCar = VehicleContent.CarRobotPrefix + "Robot";
 
     private static readonly Color32 Red = new(196, 30, 36), Steel = new(150, 154, 160), Dark = new(34, 34, 38), Glass = new(70, 130, 180);
     private static readonly Dictionary<string, Mesh> meshes = new();
@@ -41,6 +63,16 @@ public static class TransformerContent
         {
             shape.Name = name;
             VehicleContent.RegisterTransformerCar(name, shape, entry);
+            VehicleContent.RegisterCarRobotCar(name, shape, CarRobotOverrides, static car =>
+                car.AddComponent<CarTransformer>().NPCRobotPrefab = Templates.Get(NpcRobot));
+        });
+        // The enemy robot, from an NPC body of the police's build (a man's frame) in the robot's look.
+        Templates.RegisterVariant(NpcRobotBody, Npcs.NpcContent.BodyPrefix + Bodies.BodyLooks.Police, NpcRobotOverrides);
+        Templates.Register(NpcRobot, BuildNpcRobot);
+        Templates.Register(NpcRobotRagdoll, static () =>
+        {
+            var look = Templates.Get(NpcRobotBody)?.GetComponent<Game.Character.BodySkin>()?.Look ?? Bodies.BodyLooks.Get(Bodies.BodyLooks.Police)!;
+            return Bodies.RagdollBuilder.Build(look).SceneObject;
         });
         if (Templates.Exists(Hero.HeroContent.TemplateName)) Templates.RegisterVariant(HeroTemplate, Hero.HeroContent.TemplateName, HeroOverrides);
         BaseStatusNPC.TransformerBody.Set(static npc => npc.GetComponent<Transformer>() is { } t && t.IsRobot);
@@ -51,6 +83,20 @@ public static class TransformerContent
             t.ResetToRobotForm();
             t.DeInit();
         });
+    }
+
+    // The enemy robot: the body with a transformer that only unfolds out of a car (its car-robot car brings it),
+    // and a ragdoll in its own look.
+    private static SceneObject BuildNpcRobot()
+    {
+        var template = Templates.Get(NpcRobotBody) ?? throw new InvalidOperationException("no " + NpcRobotBody);
+        var root = SceneObject.Instantiate(template);
+        var t = root.AddComponent<Transformer>();
+        t.isPlayer = false;
+        t.robotModel = root.Transform.Find(Bodies.Bodies.RendererName)?.SceneObject;
+        t.transformationModel = BuildModel(root.Transform);
+        if (root.GetComponent<HumanoidStatusNPC>() is { } status) status.Ragdoll = Templates.Get(NpcRobotRagdoll);
+        return root;
     }
 
     /// <summary>

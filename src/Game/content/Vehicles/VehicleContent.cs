@@ -166,6 +166,23 @@ public static class VehicleContent
 
     public const string TransformerCarPrefix = "TransformerCar/", TransformerBodyPrefix = "TransformerCarBody/";
 
+    /// <summary>
+    /// Registers an enemy car-robot's car "CarRobot/&lt;name&gt;" of a car-robot shape (its part and wreck are the
+    /// car form's): a street car of that look, finished by <paramref name="finish"/> (the robot it stands for).
+    /// </summary>
+    public static void RegisterCarRobotCar(string name, CarShape shape, string overrides, Action<SceneObject> finish)
+    {
+        Templates.Register(CarRobotBodyPrefix + name, () =>
+        {
+            var o = BuildCar(shape);
+            finish(o);
+            return o;
+        });
+        Templates.RegisterVariant(CarRobotPrefix + name, CarRobotBodyPrefix + name, overrides);
+    }
+
+    public const string CarRobotPrefix = "CarRobot/", CarRobotBodyPrefix = "CarRobotBody/";
+
     private static SceneObject BuildCar(CarShape s, bool transformer = false)
     {
         var root = new SceneObject((transformer ? TransformerBodyPrefix : BodyPrefix) + s.Name) { Layer = GameLayers.BigDynamic };
