@@ -47,7 +47,7 @@ internal static class StreetRun
         return 0;
     }
 
-    private static void RunWatched(TimedScene scene, List<string> allocating)
+    internal static void RunWatched(TimedScene scene, List<string> allocating)
     {
         var traffic = Engine.Singleton<Tessaro.Traffic.TrafficManager>.Current;
         var pool = Engine.Singleton<Game.GlobalComponent.PoolManager>.Current;
