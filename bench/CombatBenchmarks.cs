@@ -56,6 +56,7 @@ internal static class CombatRun
         const int Block = 4000;
         // With COMBAT_ALLOC=1 also every frame that allocated on the main thread, beside what the street's traffic spawned in it.
         var allocating = System.Environment.GetEnvironmentVariable("COMBAT_ALLOC") == "1" ? new List<string>() : null;
+        using var ticks = allocating != null ? new StreetRun.AllocationTicks() : null;
         for (int done = 0; done < frames; done += Block)
         {
             int n = Math.Min(Block, frames - done);
@@ -68,6 +69,7 @@ internal static class CombatRun
         {
             Console.WriteLine($"{allocating.Count} frames allocated on the main thread:");
             foreach (var line in allocating) Console.WriteLine("  " + line);
+            ticks!.Print();
         }
         Console.WriteLine(scene.Summary("frames"));
         Console.WriteLine(scene.BytesSummary());
