@@ -24,6 +24,9 @@ public static class CombatScene
 {
     public const int Fighters = 20, Parked = 8, Driven = 30;
 
+    // Smart NPCs the street's own traffic may add while the twenty fight (its hostile passers-by).
+    private const int StreetSmartSpare = 4;
+
     private static readonly string[] Kinds = { "RedGangster", "GreenGangster", "RedGunman", "GreenGangster" };
 
     private static readonly List<BaseNPC> npcs = new();
@@ -165,6 +168,9 @@ public static class CombatScene
             parked = VehicleScene.Parked.Count + ParkMore(Parked - VehicleScene.Parked.Count);
             var fighters = new List<(string, bool)>();
             for (int i = 0; i < Fighters; i++) fighters.Add((Kinds[i % Kinds.Length], true));
+            // A passer-by of the street's who is hostile to the hero walks out smart too: brains and weapon cases to spare
+            // for a few, or the pools the twenty emptied would top themselves up, a copy at a time, in the middle of the fight.
+            for (int i = 0; i < StreetSmartSpare; i++) fighters.Add((Kinds[i % Kinds.Length], true));
             NpcScene.PrewarmPools(fighters);
             npcs.Clear();
             var spot = hero.Transform.Position;
