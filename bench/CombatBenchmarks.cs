@@ -8,7 +8,7 @@ namespace Bench;
 
 /// <summary>
 /// Whole frames of the play scene once the city fights back, on the headless host at 60 frames a second: the hero,
-/// twenty smart NPCs fighting him, eight parked cars and thirty driven ones (<see cref="CombatScene"/>). An op is one
+/// twenty smart NPCs fighting him, eight parked cars and thirty driven ones, and the street's own traffic (<see cref="CombatScene"/>). An op is one
 /// frame; ten iterations of a thousand frames, each frame timed alone, and the median, 99th percentile and slowest
 /// frame printed at the end with the bytes a frame on every thread. The bar: 99 in 100 frames under 1.67 ms, 0 bytes.
 /// </summary>
@@ -54,10 +54,22 @@ internal static class CombatRun
         using var scene = Start(warm);
         Console.WriteLine($"after {warm} warm frames: {CombatScene.Census()}; {Memory()}");
         const int Block = 4000;
+        // With COMBAT_ALLOC=1 also every frame that allocated on the main thread, beside what the street's traffic spawned in it.
+        var allocating = System.Environment.GetEnvironmentVariable("COMBAT_ALLOC") == "1" ? new List<string>() : null;
+        using var ticks = allocating != null ? new StreetRun.AllocationTicks() : null;
         for (int done = 0; done < frames; done += Block)
         {
-            scene.Run(Math.Min(Block, frames - done));
+            int n = Math.Min(Block, frames - done);
+            if (allocating == null) scene.Run(n);
+            else
+                for (int i = 0; i < n; i++) StreetRun.RunWatched(scene, allocating);
             Console.WriteLine($"{scene.Count} frames: {Memory()}");
+        }
+        if (allocating != null)
+        {
+            Console.WriteLine($"{allocating.Count} frames allocated on the main thread:");
+            foreach (var line in allocating) Console.WriteLine("  " + line);
+            ticks!.Print();
         }
         Console.WriteLine(scene.Summary("frames"));
         Console.WriteLine(scene.BytesSummary());

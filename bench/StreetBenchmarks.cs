@@ -26,15 +26,37 @@ internal static class StreetRun
         Console.WriteLine($"after {warm} warm frames: {StreetBench.Census()}");
         using var ticks = System.Environment.GetEnvironmentVariable("STREET_ALLOC") == "1" ? new AllocationTicks() : null;
         const int Block = 2000;
+        // With STREET_ALLOC=1 also every frame that allocated on the main thread, beside what spawned in it.
+        var allocating = ticks != null ? new List<string>() : null;
         for (int done = 0; done < frames; done += Block)
         {
-            scene.Run(Math.Min(Block, frames - done));
+            int n = Math.Min(Block, frames - done);
+            if (allocating == null) scene.Run(n);
+            else
+                for (int i = 0; i < n; i++) RunWatched(scene, allocating);
             Console.WriteLine($"{scene.Count} frames: {StreetBench.Census()}");
+        }
+        if (allocating != null)
+        {
+            Console.WriteLine($"{allocating.Count} frames allocated on the main thread:");
+            foreach (var line in allocating) Console.WriteLine("  " + line);
         }
         Console.WriteLine(scene.Summary("frames"));
         Console.WriteLine(scene.BytesSummary());
         ticks?.Print();
         return 0;
+    }
+
+    internal static void RunWatched(TimedScene scene, List<string> allocating)
+    {
+        var traffic = Engine.Singleton<Tessaro.Traffic.TrafficManager>.Current;
+        var pool = Engine.Singleton<Game.GlobalComponent.PoolManager>.Current;
+        int cars = traffic?.VehiclesSpawned ?? 0, people = traffic?.PedestriansSpawned ?? 0, made = pool?.TotalItemsCount ?? 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        scene.Run(1);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        if (bytes <= 0) return;
+        allocating.Add($"frame {scene.Count}: {bytes} B, cars spawned {(traffic?.VehiclesSpawned ?? 0) - cars}, pedestrians {(traffic?.PedestriansSpawned ?? 0) - people}, pooled objects made {(pool?.TotalItemsCount ?? 0) - made}");
     }
 
     // With STREET_ALLOC=1: the runtime's allocation samples (one per ~100 KB) by type, to find what a frame allocates.

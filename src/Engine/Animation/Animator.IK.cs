@@ -5,6 +5,8 @@ namespace Engine;
 public sealed partial class Animator
 {
     private Transform?[]? avatarBones;
+    // Where the avatar's bones are resolved, again on each bind: kept so a bind allocates no new array.
+    private Transform?[]? avatarBuffer;
     private Vector3 headForward = Vector3.UnitZ;
     private IKState? ik;
 
@@ -19,7 +21,7 @@ public sealed partial class Animator
     {
         if (avatar == null) return null;
         if (avatarBones != null) return avatarBones;
-        avatarBones = avatar.Resolve(Transform);
+        avatarBones = avatar.Resolve(Transform, avatarBuffer ??= new Transform?[HumanoidAvatar.RoleCount]);
         var head = avatarBones[(int)HumanBone.Head];
         if (head != null)
         {

@@ -59,40 +59,56 @@ public sealed partial class Animator
     private int updateSerial;
     private float[] leafScratch = Array.Empty<float>();
 
-    private void BindLayers(CompiledController? old, CompiledController comp)
+    private void BindLayers(CompiledController? old, CompiledController comp, ControllerBinding entry, bool sameController, bool samePose)
     {
+        // When bound again to the controller it plays, these are the very runtimes being reset below.
         var previous = layers;
-        var fresh = new LayerRuntime[comp.Layers.Length];
+        if (!sameController) entry.Layers = new LayerRuntime[comp.Layers.Length];
+        var fresh = entry.Layers;
         for (int l = 0; l < fresh.Length; l++)
         {
             var cl = comp.Layers[l];
-            var rt = new LayerRuntime();
-            rt.Reset(cl.Layer.DefaultWeight);
-            rt.Pose = new PoseBuffer(binder!.BoneCount, binder.PropertyCount);
-            rt.Mask = MaskFor(cl.Layer);
-            rt.Behaviours = new StateBehaviour[cl.States.Length][];
-            for (int s = 0; s < cl.States.Length; s++)
-            {
-                var templates = cl.States[s].State.Behaviours;
-                var copies = new StateBehaviour[templates.Count];
-                for (int k = 0; k < copies.Length; k++) copies[k] = templates[k].Clone();
-                rt.Behaviours[s] = copies;
-            }
             // An edit of the controller in play keeps each layer in the state of the same name.
+            int keepState = -1;
+            double keepTime = 0;
+            float keepWeight = 0f;
             if (old != null && ReferenceEquals(old.Source, comp.Source) && l < previous.Length && l < old.Layers.Length && previous[l].Current >= 0)
             {
-                int same = cl.FindByHash(old.Layers[l].States[previous[l].Current].NameHash);
-                if (same >= 0)
+                keepState = cl.FindByHash(old.Layers[l].States[previous[l].Current].NameHash);
+                keepTime = previous[l].CurTime;
+                keepWeight = previous[l].Weight;
+            }
+            var rt = sameController ? fresh[l] : new LayerRuntime();
+            rt.Reset(cl.Layer.DefaultWeight);
+            if (!samePose)
+            {
+                rt.Pose = new PoseBuffer(binder!.BoneCount, binder.PropertyCount);
+                rt.Snapshot = null;
+                rt.Mask = MaskFor(cl.Layer);
+            }
+            if (!sameController)
+            {
+                // The animator's own copies of the state callbacks, kept with the controller while the animator lives.
+                rt.Behaviours = new StateBehaviour[cl.States.Length][];
+                for (int s = 0; s < cl.States.Length; s++)
                 {
-                    rt.Current = same;
-                    rt.CurTime = rt.CurPrev = previous[l].CurTime;
-                    rt.Weight = previous[l].Weight;
+                    var templates = cl.States[s].State.Behaviours;
+                    var copies = new StateBehaviour[templates.Count];
+                    for (int k = 0; k < copies.Length; k++) copies[k] = templates[k].Clone();
+                    rt.Behaviours[s] = copies;
                 }
+            }
+            if (keepState >= 0)
+            {
+                rt.Current = keepState;
+                rt.CurTime = rt.CurPrev = keepTime;
+                rt.Weight = keepWeight;
             }
             fresh[l] = rt;
         }
         layers = fresh;
-        leafScratch = new float[comp.MaxLeaves * 2];
+        if (!sameController) entry.LeafScratch = new float[comp.MaxLeaves * 2];
+        leafScratch = entry.LeafScratch;
         behaviourQueueCount = 0;
     }
 

@@ -188,39 +188,94 @@ public sealed partial class Animator : Component, IAnimated
         return true;
     }
 
+    /// <summary>
+    /// What the animator made for one controller asset: parameter values, layer runtimes with their buffers and
+    /// state callbacks, the finished pose. Kept while the animator lives, so binding the same controller to the same
+    /// bones again (a pooled body spawned again, a controller switched back, the avatar set to the same bones)
+    /// reuses all of it and allocates nothing.
+    /// </summary>
+    private sealed class ControllerBinding
+    {
+        public readonly AnimatorController Source;
+        public CompiledController? Compiled;
+        /// <summary>The binder's set the buffers below are sized for.</summary>
+        public BoundPose? Pose;
+        public float[] Floats = Array.Empty<float>();
+        public int[] Ints = Array.Empty<int>();
+        public float[] DampVelocity = Array.Empty<float>();
+        public LayerRuntime[] Layers = Array.Empty<LayerRuntime>();
+        public PoseBuffer? Result;
+        public float[] LeafScratch = Array.Empty<float>();
+
+        public ControllerBinding(AnimatorController source) => Source = source;
+    }
+
+    // One a controller asset played here: few, so a list.
+    private List<ControllerBinding>? bindings;
+
+    private ControllerBinding BindingFor(AnimatorController source)
+    {
+        bindings ??= new List<ControllerBinding>(1);
+        for (int i = 0; i < bindings.Count; i++)
+            if (ReferenceEquals(bindings[i].Source, source)) return bindings[i];
+        var b = new ControllerBinding(source);
+        bindings.Add(b);
+        return b;
+    }
+
     private void Bind(CompiledController comp)
     {
         var old = compiled;
         binder ??= new PoseBinder();
         bonesDirty = false;
         avatarBones = null;
-        clipBindings = binder.Bind(Transform, comp.Clips, $"Animator '{Name}'", ResolveAvatar());
-        BindParameters(old, comp);
+        clipBindings = binder.Bind(Transform, comp.Clips, comp.Source, "Animator", Name, ResolveAvatar());
+        var entry = BindingFor(comp.Source);
+        // The controller edited since it was last bound here: its parameters and layers may lie elsewhere now.
+        bool sameController = ReferenceEquals(entry.Compiled, comp);
+        bool samePose = sameController && ReferenceEquals(entry.Pose, binder.Current);
+        BindParameters(old, comp, entry, sameController);
         compiled = comp;
-        BindLayers(old, comp);
-        result = new PoseBuffer(binder.BoneCount, binder.PropertyCount);
+        BindLayers(old, comp, entry, sameController, samePose);
+        if (!samePose || entry.Result == null) entry.Result = new PoseBuffer(binder.BoneCount, binder.PropertyCount);
+        result = entry.Result;
+        entry.Compiled = comp;
+        entry.Pose = binder.Current;
         hookComponentCount = -1;
     }
 
-    private void BindParameters(CompiledController? old, CompiledController comp)
+    private void BindParameters(CompiledController? old, CompiledController comp, ControllerBinding entry, bool sameController)
     {
         var ps = comp.Parameters;
-        var f = new float[ps.Length];
-        var n = new int[ps.Length];
+        if (!sameController)
+        {
+            entry.Floats = new float[ps.Length];
+            entry.Ints = new int[ps.Length];
+            entry.DampVelocity = new float[ps.Length];
+        }
+        var f = entry.Floats;
+        var n = entry.Ints;
+        // Bound again to the controller it plays: the kept values already stand where they go.
+        bool inPlace = ReferenceEquals(f, floats);
         for (int i = 0; i < ps.Length; i++)
         {
-            f[i] = ps[i].DefaultFloat;
-            n[i] = ps[i].Type == AnimatorParameterType.Int ? ps[i].DefaultInt : ps[i].DefaultBool ? 1 : 0;
             // A controller edited while playing keeps the values of parameters it still has.
             if (old != null && ReferenceEquals(old.Source, comp.Source) && old.ParameterByHash.TryGetValue(ps[i].NameHash, out int o) && old.Parameters[o].Type == ps[i].Type)
             {
+                if (inPlace) continue;
                 f[i] = floats[o];
                 n[i] = ints[o];
+            }
+            else
+            {
+                f[i] = ps[i].DefaultFloat;
+                n[i] = ps[i].Type == AnimatorParameterType.Int ? ps[i].DefaultInt : ps[i].DefaultBool ? 1 : 0;
             }
         }
         floats = f;
         ints = n;
-        dampVelocity = new float[ps.Length];
+        Array.Clear(entry.DampVelocity);
+        dampVelocity = entry.DampVelocity;
     }
 
     /// <summary>Back to the default states with parameters at their defaults; bones keep their current pose.</summary>

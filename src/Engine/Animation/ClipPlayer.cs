@@ -61,6 +61,7 @@ public sealed class ClipPlayer : Component, IAnimated
     private readonly List<ClipState> states = new();
     private PoseBinder? binder;
     private PoseBuffer? pose;
+    private readonly List<AnimationClip> boundClips = new();
     private EventDispatcher? events;
     private int boundClipCount = -1;
     private int moduleSlot = -1;
@@ -226,11 +227,12 @@ public sealed class ClipPlayer : Component, IAnimated
     private void Bind()
     {
         binder ??= new PoseBinder();
-        var clips = new List<AnimationClip>(states.Count);
-        foreach (var s in states) clips.Add(s.Clip);
-        var bindings = binder.Bind(Transform, clips, $"ClipPlayer '{Name}'");
+        boundClips.Clear();
+        for (int i = 0; i < states.Count; i++) boundClips.Add(states[i].Clip);
+        var bindings = binder.Bind(Transform, boundClips, this, "ClipPlayer", Name);
         for (int i = 0; i < states.Count; i++) states[i].Binding = bindings[i];
-        pose = new PoseBuffer(binder.BoneCount, binder.PropertyCount);
+        // The same clips on the same bones: the binder handed back the same set, and the pose still fits it.
+        if (pose == null || pose.BoneCount != binder.BoneCount || pose.Property.Length != binder.PropertyCount) pose = new PoseBuffer(binder.BoneCount, binder.PropertyCount);
         boundClipCount = states.Count;
     }
 

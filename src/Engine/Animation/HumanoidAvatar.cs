@@ -59,14 +59,16 @@ public sealed class HumanoidAvatar
     public string? PathOf(HumanBone role) => paths[(int)role];
 
     /// <summary>The bones of the roles under <paramref name="root"/>; missing ones are null.</summary>
-    public Transform?[] Resolve(Transform root)
+    public Transform?[] Resolve(Transform root) => Resolve(root, new Transform?[RoleCount]);
+
+    /// <summary>As <see cref="Resolve(Transform)"/>, into <paramref name="bones"/> (one entry a role), which it returns.</summary>
+    public Transform?[] Resolve(Transform root, Transform?[] bones)
     {
-        var bones = new Transform?[RoleCount];
+        if (bones.Length != RoleCount) throw new ArgumentException($"needs {RoleCount} entries", nameof(bones));
         for (int i = 0; i < RoleCount; i++)
         {
             string? p = paths[i];
-            if (p == null) continue;
-            bones[i] = root.Find(p) ?? (p.Contains('/') ? null : root.FindDeep(p));
+            bones[i] = p == null ? null : root.Find(p) ?? (p.Contains('/') ? null : root.FindDeep(p));
         }
         return bones;
     }

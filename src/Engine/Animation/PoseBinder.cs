@@ -23,14 +23,113 @@ internal sealed class ClipBinding
 internal enum PoseChannel : byte { None = 0, Position = 1, Rotation = 2, Scale = 4 }
 
 /// <summary>
+/// What one set of clips was bound to under one root: the bones and properties it moves, their rest values, and what
+/// each track resolved to, so a later bind can tell whether the same clips still find the same bones.
+/// </summary>
+internal sealed class BoundPose
+{
+    public readonly object Key;
+    public readonly Transform Root;
+    public readonly AnimationClip[] Clips;
+    public readonly Transform?[]? AlwaysRotated;
+
+    // What each bone track and each property track found, every clip's in order (null: nothing found).
+    public readonly Transform?[] TrackBones;
+    public readonly Component?[] TrackComponents;
+
+    public readonly ClipBinding[] Bindings;
+    public readonly Transform[] Bones;
+    public readonly PoseChannel[] Channels;
+    public readonly Vector3[] RestPosition;
+    public readonly Quaternion[] RestRotation;
+    public readonly Vector3[] RestScale;
+    public readonly Action<float>[] PropertySetters;
+    public readonly float[] RestProperty;
+
+    public BoundPose(object key, Transform root, AnimationClip[] clips, Transform?[]? alwaysRotated, Transform?[] trackBones,
+        Component?[] trackComponents, ClipBinding[] bindings, Transform[] bones, PoseChannel[] channels, Vector3[] restPosition,
+        Quaternion[] restRotation, Vector3[] restScale, Action<float>[] propertySetters, float[] restProperty)
+    {
+        Key = key;
+        Root = root;
+        Clips = clips;
+        AlwaysRotated = alwaysRotated;
+        TrackBones = trackBones;
+        TrackComponents = trackComponents;
+        Bindings = bindings;
+        Bones = bones;
+        Channels = channels;
+        RestPosition = restPosition;
+        RestRotation = restRotation;
+        RestScale = restScale;
+        PropertySetters = propertySetters;
+        RestProperty = restProperty;
+    }
+
+    /// <summary>Whether binding these clips under this root now would find what it found then. Allocates nothing.</summary>
+    public bool StillFits(Transform root, IReadOnlyList<AnimationClip> clips, Transform?[]? alwaysRotated)
+    {
+        if (!ReferenceEquals(root, Root) || clips.Count != Clips.Length) return false;
+        for (int c = 0; c < Clips.Length; c++)
+            if (!ReferenceEquals(clips[c], Clips[c])) return false;
+        if ((alwaysRotated == null) != (AlwaysRotated == null)) return false;
+        if (alwaysRotated != null)
+        {
+            if (alwaysRotated.Length != AlwaysRotated!.Length) return false;
+            for (int i = 0; i < alwaysRotated.Length; i++)
+                if (!ReferenceEquals(alwaysRotated[i], AlwaysRotated[i])) return false;
+        }
+        int bt = 0, pt = 0;
+        for (int c = 0; c < Clips.Length; c++)
+        {
+            var clip = Clips[c];
+            // A clip given tracks since has more to find.
+            if (clip.Tracks.Count != Bindings[c].TrackBone.Length || clip.PropertyTracks.Count != Bindings[c].TrackProperty.Length) return false;
+            for (int t = 0; t < clip.Tracks.Count; t++)
+                if (!ReferenceEquals(PoseBinder.FindBone(root, clip.Tracks[t].Path), TrackBones[bt++])) return false;
+            for (int t = 0; t < clip.PropertyTracks.Count; t++)
+                if (!StillFound(root, clip.PropertyTracks[t], TrackComponents[pt++])) return false;
+        }
+        return true;
+    }
+
+    // Whether the track would find the same component now. Compares types, not type names: a type's name is
+    // cached by the runtime only weakly, and reading it again after a collection allocates.
+    private static bool StillFound(Transform root, PropertyTrack track, Component? found)
+    {
+        if (found == null) return PoseBinder.FindTarget(root, track) == null;
+        var target = track.Path.Length == 0 ? root : PoseBinder.FindBone(root, track.Path);
+        if (target == null || found.IsDestroyed || !ReferenceEquals(found.SceneObject, target.SceneObject)) return false;
+        // Still the first of its type there: one added before it would be found first now.
+        var type = found.GetType();
+        var list = target.SceneObject.Components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (ReferenceEquals(list[i], found)) return true;
+            if (list[i].GetType() == type) return false;
+        }
+        return false;
+    }
+}
+
+/// <summary>
 /// The transforms and component properties a set of clips moves under one root, with their rest values
-/// (captured the first time each is bound, so binding again does not take a pose for the rest).
+/// (captured the first time each is bound, so binding again does not take a pose for the rest). Each caller's key
+/// keeps the last set it bound: binding the same clips again, where they still find the same bones and components,
+/// hands that set back and allocates nothing.
 /// </summary>
 internal sealed class PoseBinder
 {
     private readonly Dictionary<Transform, (Vector3 Pos, Quaternion Rot, Vector3 Scale)> rest = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<(Component, string), float> restProperties = new();
 
+    // Compiled once per component and member: compiling an accessor costs far more than the rest of a bind.
+    private readonly Dictionary<(Component, string), (Action<float> Set, Func<float> Get)?> accessors = new();
+
+    // The last set bound under each key (a controller asset, a clip player): few, so a list.
+    private readonly List<BoundPose> bound = new();
+
+    public BoundPose? Current { get; private set; }
     public Transform[] Bones = Array.Empty<Transform>();
     public PoseChannel[] Channels = Array.Empty<PoseChannel>();
     public Vector3[] RestPosition = Array.Empty<Vector3>();
@@ -42,8 +141,42 @@ internal sealed class PoseBinder
     public int BoneCount => Bones.Length;
     public int PropertyCount => PropertySetters.Length;
 
-    /// <summary>Binds the clips below <paramref name="root"/>; returns one binding per clip, in order.</summary>
-    public ClipBinding[] Bind(Transform root, IReadOnlyList<AnimationClip> clips, string owner, Transform?[]? alwaysRotated = null)
+    /// <summary>
+    /// Binds the clips below <paramref name="root"/>; returns one binding per clip, in order. The set stays under
+    /// <paramref name="key"/>: the same clips bound again under the same key, finding the same bones, components and
+    /// <paramref name="alwaysRotated"/> bones, get the same bindings back without a new search or allocation.
+    /// <paramref name="kind"/> and <paramref name="name"/> name the owner in warnings.
+    /// </summary>
+    public ClipBinding[] Bind(Transform root, IReadOnlyList<AnimationClip> clips, object key, string kind, string name, Transform?[]? alwaysRotated = null)
+    {
+        int slot = -1;
+        for (int i = 0; i < bound.Count; i++)
+            if (ReferenceEquals(bound[i].Key, key)) slot = i;
+        if (slot >= 0 && bound[slot].StillFits(root, clips, alwaysRotated))
+        {
+            Use(bound[slot]);
+            return bound[slot].Bindings;
+        }
+        var set = Build(root, clips, key, kind, name, alwaysRotated);
+        if (slot >= 0) bound[slot] = set;
+        else bound.Add(set);
+        Use(set);
+        return set.Bindings;
+    }
+
+    private void Use(BoundPose set)
+    {
+        Current = set;
+        Bones = set.Bones;
+        Channels = set.Channels;
+        RestPosition = set.RestPosition;
+        RestRotation = set.RestRotation;
+        RestScale = set.RestScale;
+        PropertySetters = set.PropertySetters;
+        RestProperty = set.RestProperty;
+    }
+
+    private BoundPose Build(Transform root, IReadOnlyList<AnimationClip> clips, object key, string kind, string name, Transform?[]? alwaysRotated)
     {
         var bones = new List<Transform>();
         var channels = new List<PoseChannel>();
@@ -51,19 +184,24 @@ internal sealed class PoseBinder
         var setters = new List<Action<float>>();
         var restValues = new List<float>();
         var propIndex = new Dictionary<(Component, string), int>();
+        var trackBones = new List<Transform?>();
+        var trackComponents = new List<Component?>();
         var result = new ClipBinding[clips.Count];
+        var clipList = new AnimationClip[clips.Count];
         for (int c = 0; c < clips.Count; c++)
         {
             var clip = clips[c];
+            clipList[c] = clip;
             var trackBone = new int[clip.Tracks.Count];
             for (int t = 0; t < trackBone.Length; t++)
             {
                 var track = clip.Tracks[t];
                 var bone = FindBone(root, track.Path);
+                trackBones.Add(bone);
                 if (bone == null)
                 {
                     trackBone[t] = -1;
-                    Log.Warning($"{owner}: clip '{clip.Name}' animates '{track.Path}', which is not below '{root.Name}'");
+                    Log.Warning($"{kind} '{name}': clip '{clip.Name}' animates '{track.Path}', which is not below '{root.Name}'");
                     continue;
                 }
                 if (!boneIndex.TryGetValue(bone, out int bi))
@@ -85,25 +223,30 @@ internal sealed class PoseBinder
             {
                 var track = clip.PropertyTracks[t];
                 trackProp[t] = -1;
-                var target = track.Path.Length == 0 ? root : FindBone(root, track.Path);
-                var comp = target == null ? null : FindComponent(target.SceneObject, track.ComponentType);
+                var comp = FindTarget(root, track);
+                trackComponents.Add(comp);
                 if (comp == null)
                 {
-                    Log.Warning($"{owner}: clip '{clip.Name}' animates {track.ComponentType}.{track.Member} at '{track.Path}', which is missing");
+                    Log.Warning($"{kind} '{name}': clip '{clip.Name}' animates {track.ComponentType}.{track.Member} at '{track.Path}', which is missing");
                     continue;
                 }
-                var key = (comp, track.Member);
-                if (!propIndex.TryGetValue(key, out int pi))
+                var key2 = (comp, track.Member);
+                if (!propIndex.TryGetValue(key2, out int pi))
                 {
-                    if (!TryMakeAccessors(comp, track.Member, out var setter, out var getter))
+                    if (!accessors.TryGetValue(key2, out var made))
                     {
-                        Log.Warning($"{owner}: {track.ComponentType}.{track.Member} is not a float field or property");
+                        made = TryMakeAccessors(comp, track.Member, out var s, out var g) ? (s, g) : null;
+                        accessors[key2] = made;
+                    }
+                    if (made is not var (setter, getter))
+                    {
+                        Log.Warning($"{kind} '{name}': {track.ComponentType}.{track.Member} is not a float field or property");
                         continue;
                     }
                     pi = setters.Count;
-                    propIndex[key] = pi;
+                    propIndex[key2] = pi;
                     setters.Add(setter);
-                    if (!restProperties.TryGetValue(key, out float r)) restProperties[key] = r = getter();
+                    if (!restProperties.TryGetValue(key2, out float r)) restProperties[key2] = r = getter();
                     restValues.Add(r);
                 }
                 trackProp[t] = pi;
@@ -126,22 +269,22 @@ internal sealed class PoseBinder
             }
         }
 
-        Bones = bones.ToArray();
-        Channels = channels.ToArray();
-        RestPosition = new Vector3[Bones.Length];
-        RestRotation = new Quaternion[Bones.Length];
-        RestScale = new Vector3[Bones.Length];
-        for (int i = 0; i < Bones.Length; i++)
+        var boneArray = bones.ToArray();
+        var restPosition = new Vector3[boneArray.Length];
+        var restRotation = new Quaternion[boneArray.Length];
+        var restScale = new Vector3[boneArray.Length];
+        for (int i = 0; i < boneArray.Length; i++)
         {
-            var b = Bones[i];
+            var b = boneArray[i];
             if (!rest.TryGetValue(b, out var r)) rest[b] = r = (b.LocalPosition, b.LocalRotation, b.LocalScale);
-            RestPosition[i] = r.Pos;
-            RestRotation[i] = r.Rot;
-            RestScale[i] = r.Scale;
+            restPosition[i] = r.Pos;
+            restRotation[i] = r.Rot;
+            restScale[i] = r.Scale;
         }
-        PropertySetters = setters.ToArray();
-        RestProperty = restValues.ToArray();
-        return result;
+        // The caller may fill its array again in place: the set keeps its own copy to compare against.
+        var rotatedCopy = alwaysRotated == null ? null : (Transform?[])alwaysRotated.Clone();
+        return new BoundPose(key, root, clipList, rotatedCopy, trackBones.ToArray(), trackComponents.ToArray(), result, boneArray,
+            channels.ToArray(), restPosition, restRotation, restScale, setters.ToArray(), restValues.ToArray());
     }
 
     /// <summary>Puts every bound bone and property back to its rest value.</summary>
@@ -191,6 +334,13 @@ internal sealed class PoseBinder
         }
         for (int i = 0; i < PropertySetters.Length; i++)
             if (pose.CoverProperty[i] > 0f) PropertySetters[i](pose.Property[i]);
+    }
+
+    /// <summary>The component a property track animates below <paramref name="root"/>, or null.</summary>
+    internal static Component? FindTarget(Transform root, PropertyTrack track)
+    {
+        var target = track.Path.Length == 0 ? root : FindBone(root, track.Path);
+        return target == null ? null : FindComponent(target.SceneObject, track.ComponentType);
     }
 
     public static Transform? FindBone(Transform root, string path)

@@ -97,6 +97,44 @@ public sealed class PoolManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_part_taken_under_a_body_joins_it_at_once_and_its_animator_was_bound_when_it_was_made()
+    {
+        // A sensor with a trigger and an animated arm, as a brain or a seat's status is.
+        var t = Template("Sensor");
+        t.AddComponent<BoxCollider>().IsTrigger = true;
+        new SceneObject("Arm", t.Transform);
+        var c = new AnimatorController("Sensor");
+        var clip = new AnimationClip("hold", 1f, WrapMode.Loop);
+        clip.Track("Arm").RotationX = AnimationCurve.Constant(0f, 1f, 30f);
+        c.AddLayer("Base").StateMachine.AddState("Hold", clip);
+        t.AddComponent<Animator>().Controller = c;
+        var carrier = new SceneObject("Carrier");
+        carrier.AddComponent<BoxCollider>();
+        var body = carrier.AddComponent<RigidBody>();
+        body.IsKinematic = true;
+        pool.Prewarm(t, 4);
+        fx.RunFrames(5);
+        // Bound while still switched off in the pool (an animator reaches its controller only when live or bound).
+        var vacant = pool.Transform.Find("Sensor_Pool")!.GetChild(0).SceneObject.GetComponent<Animator>()!;
+        Assert.False(vacant.IsActiveAndEnabled);
+        Assert.True(vacant.IsInitialized);
+
+        var first = pool.GetFromPool(t, carrier.Transform, new Vector3(0f, 1f, 0f), Quaternion.Identity);
+        Assert.Same(carrier.Transform, first.Transform.Parent);
+        Assert.Equal(new Vector3(0f, 1f, 0f), first.Transform.Position);
+        Assert.Same(body, first.GetComponent<BoxCollider>()!.AttachedRigidBody);
+        pool.ReturnToPool(first);
+        long bytes = AllocationProbe.Measure(() =>
+        {
+            var o = pool.GetFromPool(t, carrier.Transform, Vector3.Zero, Quaternion.Identity);
+            fx.Step();
+            pool.ReturnToPool(o);
+            fx.Step();
+        }, warmup: 60, runs: 100);
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
     public void Reuse_is_last_in_first_out_and_takes_are_placed_and_initialised()
     {
         var t = Template();

@@ -151,6 +151,37 @@ public sealed class RoadMapTests
     }
 
     [Fact]
+    public void A_grid_widened_in_play_has_the_points_and_the_mixes_filed_again_by_its_sectors()
+    {
+        using var city = new CitySceneFixture();
+        city.Fx.Step();
+        var manager = TrafficManager.Instance;
+        var grid = Game.GlobalComponent.SectorManager.Instance;
+        var carMixes = new Dictionary<int, PrefabDistribution>(manager.sectorToCitizenVehicles);
+        Assert.NotEmpty(carMixes);
+
+        grid.SectorSize = 400f;
+        grid.SectorLineCount = 3;
+        // The next spawn tick (every 0.5 s) sees the new grid.
+        city.Fx.RunFrames(40);
+        int roads = 0, walks = 0;
+        for (int s = 0; s < 9; s++)
+        {
+            foreach (var p in manager.RoadPointsOf(s) ?? new List<RoadPoint>()) Assert.Equal(s, grid.GetSector(p.Point));
+            foreach (var p in manager.SidewalkPointsOf(s) ?? new List<RoadPoint>()) Assert.Equal(s, grid.GetSector(p.Point));
+            roads += manager.RoadPointsOf(s)?.Count ?? 0;
+            int sidewalk = manager.SidewalkPointsOf(s)?.Count ?? 0;
+            walks += sidewalk;
+            if (sidewalk > 0) Assert.NotNull(manager.PedestrianMixOf(s));
+            // A wide sector has the car mix of the old sector at its centre.
+            var c = grid.GetSectorCenter(s);
+            Assert.Same(carMixes.GetValueOrDefault(CityPlan.SectorOf(c.X, c.Z)), manager.sectorToCitizenVehicles.GetValueOrDefault(s));
+        }
+        Assert.Equal((manager.RoadPoints.Count, manager.SidewalkPoints.Count), (roads, walks));
+        for (int s = 9; s < 100; s++) Assert.Empty(manager.RoadPointsOf(s) ?? new List<RoadPoint>());
+    }
+
+    [Fact]
     public void A_map_of_another_city_is_baked_again_from_this_one()
     {
         using var fx = new HeadlessFixture();

@@ -15,13 +15,17 @@ namespace WindowProbe.Scenes;
 /// <summary>
 /// The city fighting back, in the game's own play scene after New game: the hero at his spawn (hit but never hurt), twenty smart
 /// gang members and gunmen closing in on him and fighting (immortal too, so the fight holds its steady state), the
-/// play scene's parked cars and two more (eight), and thirty cars driving round the north-west quarter, clear of the fight. The city's
-/// own spawn points are switched off, so the crowd is exactly the twenty. The combat benchmark and its steady-frame
+/// play scene's parked cars and two more (eight), thirty cars driving round the north-west quarter, clear of the fight, and the
+/// street's own traffic (its cars and pedestrians) round it all. The city's NPC spawn points are switched off, so the crowd is
+/// exactly the twenty. The combat benchmark and its steady-frame
 /// test run it headless; "combat" shows it in a window.
 /// </summary>
 public static class CombatScene
 {
     public const int Fighters = 20, Parked = 8, Driven = 30;
+
+    // Smart NPCs the street's own traffic may add while the twenty fight (its hostile passers-by).
+    private const int StreetSmartSpare = 4;
 
     private static readonly string[] Kinds = { "RedGangster", "GreenGangster", "RedGunman", "GreenGangster" };
 
@@ -159,13 +163,14 @@ public static class CombatScene
             {
                 CarTraffic.WidenSectors(grid);
                 grid.SectorStatusUpdate();
-                // The street's own traffic keeps the points it filed by the old grid, so it finds few to spawn at:
-                // each car or person it spawns still costs a few kilobytes (an animator binds its clips anew), which this
-                // scene's steady-allocation test would count.
+                // The street's own traffic files its points by the wider sectors at its next spawn tick, and spawns on.
             }
             parked = VehicleScene.Parked.Count + ParkMore(Parked - VehicleScene.Parked.Count);
             var fighters = new List<(string, bool)>();
             for (int i = 0; i < Fighters; i++) fighters.Add((Kinds[i % Kinds.Length], true));
+            // A passer-by of the street's who is hostile to the hero walks out smart too: brains and weapon cases to spare
+            // for a few, or the pools the twenty emptied would top themselves up, a copy at a time, in the middle of the fight.
+            for (int i = 0; i < StreetSmartSpare; i++) fighters.Add((Kinds[i % Kinds.Length], true));
             NpcScene.PrewarmPools(fighters);
             npcs.Clear();
             var spot = hero.Transform.Position;

@@ -226,6 +226,7 @@ public partial class TrafficManager
     /// <summary>The 0.5 s tick: one car while below the vehicle cap, one pedestrian while below the pedestrian cap.</summary>
     public void SlowUpdate()
     {
+        RefileIfGridChanged();
         if (SpawningOff) return;
         currentPedestrianCount = Math.Max(0, currentPedestrianCount);
         if (MaxCountVehicles - currentVehicleCount <= 0 && CheckCopsSpawn()) MakeRoomForPolice();

@@ -121,6 +121,7 @@ public partial class TrafficManager : Component
         else Log.Error("Missing SerializedMapForPedestrian");
 
         Log.Info($"Traffic: {listRoadPoints.Count} road points and {listPointsSidewalk.Count} sidewalk points read in {clock.Elapsed.TotalMilliseconds:0} ms");
+        filedBy = GridNow();
         awaked = true;
         StartSpawning();
     }
@@ -159,6 +160,59 @@ public partial class TrafficManager : Component
         foreach (var p in read)
             if (p != null) kept.Add(p);
         return kept.ToArray();
+    }
+
+    // The grid the buckets and the sector mixes were filed by (size, sectors a side, centre; all zero without a grid).
+    private (float Size, int Lines, Vector3 Centre) filedBy;
+
+    private static (float Size, int Lines, Vector3 Centre) GridNow() =>
+        Singleton<SectorManager>.Current is { } g ? (g.SectorSize, g.SectorLineCount, g.Transform.Position) : default;
+
+    /// <summary>
+    /// Files the points and the per-sector mixes again when the grid changed since they were filed (a scene that
+    /// widens its sectors after the traffic started): otherwise the spawner would look for points in the new sectors
+    /// under the old sectors' numbers. Checked on each spawn tick; costs nothing while the grid stays.
+    /// </summary>
+    public void RefileIfGridChanged()
+    {
+        var now = GridNow();
+        if (!awaked || now == filedBy) return;
+        var was = filedBy;
+        filedBy = now;
+        Refile(sectorToRoadPoints, listRoadPoints);
+        Refile(sectorToSidewalkPoints, listPointsSidewalk);
+        RefileCarMixes(was);
+        BuildPedestrianMixes();
+        Log.Info($"Traffic: points filed again by the new grid of {now.Lines} x {now.Lines} sectors of {now.Size:0} m");
+    }
+
+    private void Refile(Dictionary<int, List<RoadPoint>> map, List<RoadPoint> list)
+    {
+        foreach (var bucket in map.Values) bucket.Clear();
+        var grid = Singleton<SectorManager>.Current;
+        for (int i = 0; i < list.Count; i++)
+        {
+            int sector = grid != null ? grid.GetSector(list[i].Point) : -1;
+            if (!map.TryGetValue(sector, out var bucket)) map[sector] = bucket = new List<RoadPoint>();
+            bucket.Add(list[i]);
+        }
+    }
+
+    // Each new sector takes the car mix the old sector at its centre had (none: the city's mix).
+    private void RefileCarMixes((float Size, int Lines, Vector3 Centre) was)
+    {
+        var grid = Singleton<SectorManager>.Current;
+        if (sectorToCitizenVehicles.Count == 0 || grid == null || was.Lines <= 0 || !(was.Size > 0f)) return;
+        var old = new Dictionary<int, PrefabDistribution>(sectorToCitizenVehicles);
+        sectorToCitizenVehicles.Clear();
+        float half = was.Size * was.Lines * 0.5f;
+        for (int s = 0; s < grid.SectorLineCount * grid.SectorLineCount; s++)
+        {
+            var c = grid.GetSectorCenter(s);
+            int column = (int)MathF.Floor((c.X - (was.Centre.X - half)) / was.Size), row = (int)MathF.Floor((c.Z - (was.Centre.Z - half)) / was.Size);
+            if (column < 0 || column >= was.Lines || row < 0 || row >= was.Lines) continue;
+            if (old.TryGetValue(column + row * was.Lines, out var mix)) sectorToCitizenVehicles[s] = mix;
+        }
     }
 
     /// <summary>Appends the points to the graph's list and to their sector's bucket (−1 outside the grid or without one).</summary>

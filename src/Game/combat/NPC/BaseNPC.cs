@@ -132,14 +132,31 @@ public partial class BaseNPC : Component, IInitable
     /// </summary>
     public void SetControllerTemplate(NPCControllerType type, SceneObject template)
     {
-        var copy = new NPCControllerLink[Controllers.Length];
+        var source = Controllers;
+        // The copy and its own links stay with this NPC: a pooled pedestrian spawned again fills them again.
+        if (ownControllers == null || ownControllers.Length != source.Length)
+        {
+            ownControllers = new NPCControllerLink[source.Length];
+            ownLinks = new NPCControllerLink?[source.Length];
+        }
+        var copy = ownControllers;
         for (int i = 0; i < copy.Length; i++)
         {
-            var link = Controllers[i];
-            copy[i] = link != null && link.ControllerType == type ? new NPCControllerLink { ControllerType = type, Controller = template } : link!;
+            var link = source[i];
+            if (link != null && link.ControllerType == type)
+            {
+                var own = ownLinks![i] ??= new NPCControllerLink();
+                own.ControllerType = type;
+                own.Controller = template;
+                copy[i] = own;
+            }
+            else copy[i] = link!;
         }
         Controllers = copy;
     }
+
+    private NPCControllerLink[]? ownControllers;
+    private NPCControllerLink?[]? ownLinks;
 
     /// <summary>Whether the NPC's template has a brain of the type.</summary>
     public bool HasController(NPCControllerType type)
@@ -178,8 +195,7 @@ public partial class BaseNPC : Component, IInitable
     public virtual void InitController(SceneObject template)
     {
         var t = Transform;
-        var o = PoolManager.Instance.GetFromPool(template, t.Position, t.Rotation);
-        o.Transform.SetParent(t, true);
+        var o = PoolManager.Instance.GetFromPool(template, t, t.Position, t.Rotation);
         currentNpcController = o.GetComponent<BaseControllerNPC>();
         currentNpcController?.Init(this);
     }

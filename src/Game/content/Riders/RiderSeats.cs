@@ -66,7 +66,11 @@ public static class RiderSeats
     }
 
     /// <summary>A driver of the look in the car's seat, who gets out as an NPC of <see cref="DriverKind"/> (null without a pool).</summary>
-    public static DummyDriver? SeatDriver(DrivableVehicle car, string look)
+    public static DummyDriver? SeatDriver(DrivableVehicle car, string look) => SeatDriverOf(car, SeatedTemplate(look));
+
+    /// <summary>As <see cref="SeatDriver"/>, by the seated body's template name ("SeatedDriver/&lt;Look&gt;"): traffic
+    /// seats a driver with every car it spawns, and the name it drew is already the template's.</summary>
+    public static DummyDriver? SeatDriverOf(DrivableVehicle car, string seatedTemplate)
     {
         Register();
         var pool = Singleton<PoolManager>.Current;
@@ -74,7 +78,7 @@ public static class RiderSeats
         var driver = pool.GetFromPool(Templates.Get(DummyTemplate)!).GetComponent<DummyDriver>()!;
         // The pooled driver may have been a cop last time.
         driver.Faction = Game.Factions.Faction.Civilian;
-        driver.DriverModel = Templates.Get(SeatedTemplate(look));
+        driver.DriverModel = Templates.Get(seatedTemplate);
         driver.DriverNPC = Templates.Exists(DriverKind) ? Templates.Get(DriverKind) : null;
         driver.DriverVehStatusPrefab = Templates.Exists(VehicleContent.DriverStatusTemplate) ? Templates.Get(VehicleContent.DriverStatusTemplate) : null;
         driver.InitDriver(car);

@@ -121,8 +121,9 @@ public static class TrafficContent
 
     private static DummyDriver? SeatDriver(DrivableVehicle car, string template)
     {
-        string look = template.StartsWith(RiderSeats.SeatedPrefix, StringComparison.Ordinal) ? template[RiderSeats.SeatedPrefix.Length..] : template;
-        return Templates.Exists(RiderSeats.SeatedTemplate(look)) ? RiderSeats.SeatDriver(car, look) : null;
+        // The catalogue names the seated template itself; a bare look is made into one (a new name each time).
+        string seated = template.StartsWith(RiderSeats.SeatedPrefix, StringComparison.Ordinal) ? template : RiderSeats.SeatedTemplate(template);
+        return Templates.Exists(seated) ? RiderSeats.SeatDriverOf(car, seated) : null;
     }
 
     /// <summary>

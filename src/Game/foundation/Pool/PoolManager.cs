@@ -61,6 +61,7 @@ public partial class PoolManager : Component
     private SlowUpdateProc? slowUpdateProc;
     private SlowUpdateProc? autoFillUpdateProc;
     private readonly List<Component> componentBuffer = new();
+    private readonly List<Animator> animatorBuffer = new();
     private readonly Stack<List<IInitable>> initableBuffers = new();
     private readonly List<DelayedReturn> delayedReturns = new();
 
@@ -157,6 +158,11 @@ public partial class PoolManager : Component
         var copy = SceneObject.Instantiate(config.Prefab, config.Wrapper.Transform, false);
         if (!IsInterfaceObject(copy)) copy.Transform.Position = Vector3.Zero;
         copy.SetActive(false);
+        // Its animators find their bones now, while the scene loads: a copy first taken in play would bind there.
+        copy.GetComponentsInChildren(true, animatorBuffer);
+        for (int i = 0; i < animatorBuffer.Count; i++)
+            if (animatorBuffer[i].HasController) animatorBuffer[i].Rebind();
+        animatorBuffer.Clear();
         vacant.Add(copy);
         TotalItemsCount++;
         // The books of taken objects hold every object the pools have, so a rush of takes never grows them.
@@ -179,6 +185,19 @@ public partial class PoolManager : Component
         return GetFromPoolNotInitable(prefab.Name, position, rotation);
     }
 
+    /// <summary>
+    /// Takes an object of the template's pool under <paramref name="parent"/> at a world pose. It is hung there before
+    /// it switches on, so its colliders join the parent's body at once: taken at the origin and hung afterwards, each
+    /// would stand alone for a moment first, with a new static physics body made and dropped on every take.
+    /// </summary>
+    public SceneObject GetFromPool(SceneObject prefab, Transform parent, Vector3 position, Quaternion rotation)
+    {
+        ArgumentNullException.ThrowIfNull(prefab);
+        ArgumentNullException.ThrowIfNull(parent);
+        if (!poolConfigsByName.ContainsKey(prefab.Name)) InitPoolingPrefab(prefab, DefaultInitialCount);
+        return Take(prefab.Name, parent, position, rotation);
+    }
+
     public T GetFromPool<T>(T prefab) where T : Component => GetFromPool(prefab.SceneObject).GetComponent<T>()!;
 
     public T GetFromPool<T>(T prefab, Vector3 position, Quaternion rotation) where T : Component =>
@@ -194,7 +213,9 @@ public partial class PoolManager : Component
     /// all the same). A pool at its maximum with nothing vacant still yields an object: it grows past the
     /// maximum (with the warning), since callers rely on getting one.
     /// </summary>
-    public SceneObject GetFromPoolNotInitable(string poolName, Vector3 position, Quaternion rotation)
+    public SceneObject GetFromPoolNotInitable(string poolName, Vector3 position, Quaternion rotation) => Take(poolName, null, position, rotation);
+
+    private SceneObject Take(string poolName, Transform? parent, Vector3 position, Quaternion rotation)
     {
         if (!poolConfigsByName.TryGetValue(poolName, out var config)) throw new InvalidOperationException("No such pool named " + poolName);
         var vacant = storage[poolName];
@@ -206,7 +227,7 @@ public partial class PoolManager : Component
         }
         var obj = vacant[^1];
         vacant.RemoveAt(vacant.Count - 1);
-        obj.Transform.SetParent(null, !IsInterfaceObject(obj));
+        obj.Transform.SetParent(parent, !IsInterfaceObject(obj));
         obj.Transform.SetPositionAndRotation(position, rotation);
         itemsInUse[obj] = poolName;
         activeItems.Add(obj);
