@@ -72,13 +72,12 @@ public class DummyDriver : Component, IInitable
         Transform.LocalRotation = Quaternion.Identity;
         if (DriverModel != null)
         {
-            initedDriverModel = pool.GetFromPool(DriverModel, Transform.Position, Transform.Rotation);
-            initedDriverModel.Transform.SetParent(Transform, true);
+            // Hung in the seat as it is taken: its colliders join the car's body at once.
+            initedDriverModel = pool.GetFromPool(DriverModel, Transform, Transform.Position, Transform.Rotation);
         }
         if (driverStatusGO == null && DriverVehStatusPrefab != null)
         {
-            driverStatusGO = pool.GetFromPool(DriverVehStatusPrefab, Transform.Position, Transform.Rotation);
-            driverStatusGO.Transform.SetParent(Transform, true);
+            driverStatusGO = pool.GetFromPool(DriverVehStatusPrefab, Transform, Transform.Position, Transform.Rotation);
             pool.AddBeforeReturnEvent(driverStatusGO, statusReturned ??= _ => driverStatusGO = null);
         }
         DriverStatus = driverStatusGO?.GetComponent<DriverStatus>();
