@@ -294,6 +294,8 @@ internal sealed class ShopPlay : ShopScript
         var npc = PoolManager.Instance.GetFromPool(Templates.Get("OfficeWorker")!, at, Rotations.LookRotation(-ahead)).GetComponent<HumanoidNPC>();
         var victim = npc?.StatusNpc;
         yield return Frames(20);
+        // Counted before the shot: the money may fall within the hero's reach and be his before the walk onto it.
+        string money = Money();
         SimulatedInput.PressKey(Key.LeftControl);
         var fell = at;
         // A dead pedestrian's body goes back to the pool (and comes back alive for the next one).
@@ -312,8 +314,6 @@ internal sealed class ShopPlay : ShopScript
             foreach (var p in manager.dropedPickup)
                 if (p is MoneyPickup && Vector3.Distance(p.Transform.Position, fell) < 3f) drop = p;
         Say($"pedestrian {(shot ? "shot" : "killed by the script")}, drop {drop?.GetType().Name} at {drop?.Transform.Position}");
-        // Counted before the screenshot's frames: the money may lie within the hero's reach and be his by then.
-        string money = Money();
         yield return Shot("drop");
         if (drop != null)
         {
