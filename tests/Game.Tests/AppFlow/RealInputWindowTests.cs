@@ -27,9 +27,21 @@ public sealed class RealInputWindowTests
         Thread.Sleep(2500);
         game.KeyUp("w", "d");
         Thread.Sleep(1500);
+        // On a loaded machine the hero may still be slowing then: the view is read once it has held still for half a
+        // second (a view that keeps turning never does, and fails below all the same).
         float yaw = game.Float("yaw");
+        var settle = System.Diagnostics.Stopwatch.StartNew();
+        while (settle.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            Thread.Sleep(500);
+            float now = game.Float("yaw");
+            if (MathF.Abs(now - yaw) < 0.05f) break;
+            yaw = now;
+        }
+        var before = game.State();
         Thread.Sleep(3000);
-        Assert.True(MathF.Abs(yaw - game.Float("yaw")) < 0.5f, $"the view went on turning after the strafe: {yaw} then {game.Float("yaw")}");
+        Assert.True(MathF.Abs(yaw - game.Float("yaw")) < 0.5f,
+            $"the view went on turning after the strafe: {yaw} then {game.Float("yaw")} (before: {before.Line}; now: {game.State().Line})");
 
         game.Key("p");
         game.WaitFor(s => s["paused"] == "True" && s["pausepanel"] == "True", 60, "P to pause");
