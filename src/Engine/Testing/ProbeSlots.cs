@@ -223,14 +223,36 @@ internal sealed class ProbeSlots
 /// The turns of <see cref="ProbeSlots"/> are one test process's; several test processes (the engine's and the game's,
 /// or several checkouts) would each start as many windows again. A slot of the whole machine is a lock on one of as
 /// many files in a folder of the temporary folder, held while the window runs and let go by the system if the
-/// process dies. The wait tries the locks without blocking and sleeps between tries: it allocates nothing, since
-/// headless tests beside it may be counting every thread's allocations. Linux only (elsewhere there are none to take).
+/// process dies; processes pinned to other cores (taskset) have a folder of their own, as they do not share cores.
+/// The wait tries the locks without blocking and sleeps between tries: it allocates nothing, since headless tests
+/// beside it may be counting every thread's allocations. A process with runs waiting holds a shared lock on one more
+/// file; one that lets a slot go while another process waits keeps off the slots for a moment, so that process's
+/// next try takes it (else the process with many runs queued hands each freed slot to its own next run, and the
+/// other's few short runs wait until its queue is empty). Linux only (elsewhere there are none to take).
 /// </summary>
 internal sealed class MachineSlots(string folder, int count)
 {
-    private const int ReadWriteCreate = 2 | 64, LockExclusive = 2, LockNoWait = 4, LockRelease = 8;
+    private const int ReadWriteCreate = 2 | 64, LockShared = 1, LockExclusive = 2, LockNoWait = 4, LockRelease = 8;
 
-    public static readonly string DefaultFolder = Path.Combine(Path.GetTempPath(), "cityhero-probe-slots");
+    // Longer than a few of the waits' sleeps, so another process's waiting thread wakes and tries within it.
+    private static readonly long HoldOffTicks = System.Diagnostics.Stopwatch.Frequency / 2;
+
+    public static readonly string DefaultFolder = Path.Combine(Path.GetTempPath(), "cityhero-probe-slots" + CoresSuffix());
+
+    // The cores this process may run on (processes pinned to the same cores share the slots).
+    private static string CoresSuffix()
+    {
+        try
+        {
+            return OperatingSystem.IsLinux()
+                ? "-cores-" + ((long)System.Diagnostics.Process.GetCurrentProcess().ProcessorAffinity).ToString("x", CultureInfo.InvariantCulture)
+                : "";
+        }
+        catch (Exception e) when (e is PlatformNotSupportedException or InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            return "";
+        }
+    }
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "open", SetLastError = true)]
     private static extern int Open([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, int flags, int mode);
@@ -240,29 +262,55 @@ internal sealed class MachineSlots(string folder, int count)
 
     private readonly object gate = new();
     private int[]? files;
+    private int waitFile = -1;
     private bool[] held = [];
     private bool unavailable;
+    private int waiters;
+    private long holdOffUntil;
+
+    /// <summary>This process's runs waiting for a slot of the machine's now.</summary>
+    internal int Waiting
+    {
+        get
+        {
+            lock (gate) return waiters;
+        }
+    }
 
     /// <summary>Waits (at most the given time) for a slot of the machine's and returns it, or -1 without one.</summary>
     public int Take(TimeSpan longest)
     {
         if (!OperatingSystem.IsLinux()) return -1;
         var waited = System.Diagnostics.Stopwatch.StartNew();
-        while (true)
+        lock (gate)
+        {
+            if (unavailable || (files == null && !OpenFiles())) return -1;
+            // Others see this process waiting while any of its runs does.
+            if (waiters++ == 0) Flock(waitFile, LockShared);
+        }
+        try
+        {
+            while (true)
+            {
+                lock (gate)
+                {
+                    if (System.Diagnostics.Stopwatch.GetTimestamp() >= holdOffUntil)
+                        for (int i = 0; i < files!.Length; i++)
+                        {
+                            // A lock held through this descriptor is granted to it again: which ones this process holds is kept here.
+                            if (held[i] || Flock(files[i], LockExclusive | LockNoWait) != 0) continue;
+                            held[i] = true;
+                            return i;
+                        }
+                }
+                if (waited.Elapsed >= longest) return -1;
+                Thread.Sleep(100);
+            }
+        }
+        finally
         {
             lock (gate)
-            {
-                if (unavailable || (files == null && !OpenFiles())) return -1;
-                for (int i = 0; i < files!.Length; i++)
-                {
-                    // A lock held through this descriptor is granted to it again: which ones this process holds is kept here.
-                    if (held[i] || Flock(files[i], LockExclusive | LockNoWait) != 0) continue;
-                    held[i] = true;
-                    return i;
-                }
-            }
-            if (waited.Elapsed >= longest) return -1;
-            Thread.Sleep(100);
+                if (--waiters == 0) Flock(waitFile, LockRelease);
         }
     }
 
@@ -273,7 +321,19 @@ internal sealed class MachineSlots(string folder, int count)
         {
             Flock(files![slot], LockRelease);
             held[slot] = false;
+            if (OthersWaiting()) holdOffUntil = System.Diagnostics.Stopwatch.GetTimestamp() + HoldOffTicks;
         }
+    }
+
+    // Whether another process holds the waiting file: this process's own lock on it is let go for the look and taken
+    // again (under the gate, so none of this process's waits starts meanwhile).
+    private bool OthersWaiting()
+    {
+        if (waiters > 0) Flock(waitFile, LockRelease);
+        bool others = Flock(waitFile, LockExclusive | LockNoWait) != 0;
+        if (!others) Flock(waitFile, LockRelease);
+        if (waiters > 0) Flock(waitFile, LockShared);
+        return others;
     }
 
     private bool OpenFiles()
@@ -290,6 +350,12 @@ internal sealed class MachineSlots(string folder, int count)
                     unavailable = true;
                     return false;
                 }
+            }
+            waitFile = Open(Path.Combine(folder, "waiting"), ReadWriteCreate, Convert.ToInt32("666", 8));
+            if (waitFile < 0)
+            {
+                unavailable = true;
+                return false;
             }
             files = opened;
             held = new bool[opened.Length];

@@ -113,4 +113,34 @@ public sealed class ProbeSlotsTests : IDisposable
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    [SkippableFact]
+    public void A_slot_let_go_while_another_process_waits_goes_to_that_process_not_to_the_next_run_of_its_own()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "the machine's slots are file locks of Linux");
+        string folder = file + ".slots";
+        try
+        {
+            var mine = new MachineSlots(folder, 1);
+            var theirs = new MachineSlots(folder, 1);
+            Assert.Equal(0, mine.Take(TimeSpan.Zero));
+            int got = -2;
+            var waiter = new Thread(() => got = theirs.Take(TimeSpan.FromSeconds(10)));
+            waiter.Start();
+            Assert.True(SpinWait.SpinUntil(() => theirs.Waiting > 0, 5000));
+            mine.Leave(0);
+            // Our next run, right after, does not take it back.
+            Assert.Equal(-1, mine.Take(TimeSpan.Zero));
+            Assert.True(waiter.Join(5000));
+            Assert.Equal(0, got);
+            // With none waiting, letting go keeps nobody off.
+            theirs.Leave(0);
+            Assert.Equal(0, theirs.Take(TimeSpan.Zero));
+            theirs.Leave(0);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }
