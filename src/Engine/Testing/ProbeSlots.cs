@@ -7,8 +7,9 @@ namespace Engine.Testing;
 /// test class) took longest in the last run, so the long runs start first and the short ones fill in round them.
 /// The seconds each name took are kept in a file beside the tests; a name not in it is judged by its frames. The
 /// machine's share of a run follows the same figure: the software GL draws with as many threads as the run's time
-/// is of the longest one's, in cores (two at least), so the run all the others wait for is not slowed to a
-/// seventh of the machine by the short ones round it. A run also needs memory (a probe of the city holds about
+/// is of the longest one's, in cores (one at least), so the run all the others wait for is not slowed to a
+/// seventh of the machine by the short ones round it; a short run draws on one thread beside its own, as on a
+/// machine full of probes each thread more costs more work than it saves. A run also needs memory (a probe of the city holds about
 /// 450 MB): while the machine has less to spare than a probe needs beside the ones just started, the next waits,
 /// unless none of these runs is going.
 /// </summary>
@@ -92,7 +93,7 @@ internal sealed class ProbeSlots
         int machineSlot = machine?.Take(TimeSpan.FromMinutes(30)) ?? -1;
         double longest = Math.Max(priority, last.Count > 0 ? last.Values.Max() : 0.0);
         int cores = Environment.ProcessorCount;
-        int threads = Count == 1 ? cores : Math.Clamp((int)Math.Round(cores * priority / Math.Max(longest, 1e-3)), Math.Min(2, cores), cores);
+        int threads = Count == 1 ? cores : Math.Clamp((int)Math.Round(cores * priority / Math.Max(longest, 1e-3)), 1, cores);
         return new Turn(this, name, threads, machineSlot);
     }
 

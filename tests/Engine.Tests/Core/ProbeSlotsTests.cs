@@ -52,8 +52,8 @@ public sealed class ProbeSlotsTests : IDisposable
         var slots = new ProbeSlots(4, file, () => null);
         int cores = Environment.ProcessorCount;
         using (var run = slots.Enter("Long", 60)) Assert.Equal(cores, run.Threads);
-        using (var run = slots.Enter("Tenth", 60)) Assert.Equal(Math.Clamp((int)Math.Round(cores * 0.1), Math.Min(2, cores), cores), run.Threads);
-        using (var run = slots.Enter("Tiny", 60)) Assert.Equal(Math.Min(2, cores), run.Threads);
+        using (var run = slots.Enter("Tenth", 60)) Assert.Equal(Math.Clamp((int)Math.Round(cores * 0.1), 1, cores), run.Threads);
+        using (var run = slots.Enter("Tiny", 60)) Assert.Equal(1, run.Threads);
         // One slot is one run at a time: it has the machine.
         using (var run = new ProbeSlots(1, null, () => null).Enter("Tiny", 60)) Assert.Equal(cores, run.Threads);
     }
