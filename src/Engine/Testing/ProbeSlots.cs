@@ -226,17 +226,14 @@ internal sealed class ProbeSlots
 /// many files in a folder of the temporary folder, held while the window runs and let go by the system if the
 /// process dies; processes pinned to other cores (taskset) have a folder of their own, as they do not share cores.
 /// The wait tries the locks without blocking and sleeps between tries: it allocates nothing, since headless tests
-/// beside it may be counting every thread's allocations. A process with runs waiting holds a shared lock on one more
-/// file; one that lets a slot go while another process waits keeps off the slots for a moment, so that process's
-/// next try takes it (else the process with many runs queued hands each freed slot to its own next run, and the
-/// other's few short runs wait until its queue is empty). Linux only (elsewhere there are none to take).
+/// beside it may be counting every thread's allocations. Each process that uses the slots holds a shared lock on one
+/// more file, and while another does, a process holding all slots but one leaves that one to the others (else the
+/// process with many runs queued hands each freed slot to its own next run, and the other's short runs, one after
+/// another, each wait for one of its long ones to end). Linux only (elsewhere there are none to take).
 /// </summary>
 internal sealed class MachineSlots(string folder, int count)
 {
     private const int ReadWriteCreate = 2 | 64, LockShared = 1, LockExclusive = 2, LockNoWait = 4, LockRelease = 8;
-
-    // Longer than a few of the waits' sleeps, so another process's waiting thread wakes and tries within it.
-    private static readonly long HoldOffTicks = System.Diagnostics.Stopwatch.Frequency / 2;
 
     public static readonly string DefaultFolder = Path.Combine(Path.GetTempPath(), "cityhero-probe-slots" + CoresSuffix());
 
@@ -263,55 +260,35 @@ internal sealed class MachineSlots(string folder, int count)
 
     private readonly object gate = new();
     private int[]? files;
-    private int waitFile = -1;
+    private int usersFile = -1;
     private bool[] held = [];
+    private int holding;
     private bool unavailable;
-    private int waiters;
-    private long holdOffUntil;
-
-    /// <summary>This process's runs waiting for a slot of the machine's now.</summary>
-    internal int Waiting
-    {
-        get
-        {
-            lock (gate) return waiters;
-        }
-    }
 
     /// <summary>Waits (at most the given time) for a slot of the machine's and returns it, or -1 without one.</summary>
     public int Take(TimeSpan longest)
     {
         if (!OperatingSystem.IsLinux()) return -1;
         var waited = System.Diagnostics.Stopwatch.StartNew();
-        lock (gate)
-        {
-            if (unavailable || (files == null && !OpenFiles())) return -1;
-            // Others see this process waiting while any of its runs does.
-            if (waiters++ == 0) Flock(waitFile, LockShared);
-        }
-        try
-        {
-            while (true)
-            {
-                lock (gate)
-                {
-                    if (System.Diagnostics.Stopwatch.GetTimestamp() >= holdOffUntil)
-                        for (int i = 0; i < files!.Length; i++)
-                        {
-                            // A lock held through this descriptor is granted to it again: which ones this process holds is kept here.
-                            if (held[i] || Flock(files[i], LockExclusive | LockNoWait) != 0) continue;
-                            held[i] = true;
-                            return i;
-                        }
-                }
-                if (waited.Elapsed >= longest) return -1;
-                Thread.Sleep(100);
-            }
-        }
-        finally
+        while (true)
         {
             lock (gate)
-                if (--waiters == 0) Flock(waitFile, LockRelease);
+            {
+                if (unavailable || (files == null && !OpenFiles())) return -1;
+                // Holding all but one, the last is left to another process that uses the slots: its next run takes it
+                // at once, and a sequential run of short probes is not held up by a long queue of ours.
+                if (holding == 0 || holding < files!.Length - 1 || !OthersUse())
+                    for (int i = 0; i < files!.Length; i++)
+                    {
+                        // A lock held through this descriptor is granted to it again: which ones this process holds is kept here.
+                        if (held[i] || Flock(files[i], LockExclusive | LockNoWait) != 0) continue;
+                        held[i] = true;
+                        holding++;
+                        return i;
+                    }
+            }
+            if (waited.Elapsed >= longest) return -1;
+            Thread.Sleep(100);
         }
     }
 
@@ -322,18 +299,17 @@ internal sealed class MachineSlots(string folder, int count)
         {
             Flock(files![slot], LockRelease);
             held[slot] = false;
-            if (OthersWaiting()) holdOffUntil = System.Diagnostics.Stopwatch.GetTimestamp() + HoldOffTicks;
+            holding--;
         }
     }
 
-    // Whether another process holds the waiting file: this process's own lock on it is let go for the look and taken
-    // again (under the gate, so none of this process's waits starts meanwhile).
-    private bool OthersWaiting()
+    // Whether another process holds the users' file: this process's own lock on it is let go for the look and taken
+    // again (under the gate, so no other look of this process's comes between).
+    private bool OthersUse()
     {
-        if (waiters > 0) Flock(waitFile, LockRelease);
-        bool others = Flock(waitFile, LockExclusive | LockNoWait) != 0;
-        if (!others) Flock(waitFile, LockRelease);
-        if (waiters > 0) Flock(waitFile, LockShared);
+        Flock(usersFile, LockRelease);
+        bool others = Flock(usersFile, LockExclusive | LockNoWait) != 0;
+        Flock(usersFile, LockShared);
         return others;
     }
 
@@ -352,8 +328,9 @@ internal sealed class MachineSlots(string folder, int count)
                     return false;
                 }
             }
-            waitFile = Open(Path.Combine(folder, "waiting"), ReadWriteCreate, Convert.ToInt32("666", 8));
-            if (waitFile < 0)
+            // Held shared for as long as this process lives: it uses the slots from its first run on.
+            usersFile = Open(Path.Combine(folder, "users"), ReadWriteCreate, Convert.ToInt32("666", 8));
+            if (usersFile < 0 || Flock(usersFile, LockShared) != 0)
             {
                 unavailable = true;
                 return false;

@@ -97,11 +97,12 @@ public sealed class ProbeSlotsTests : IDisposable
         string folder = file + ".slots";
         try
         {
-            // Two sets of the same files, as two processes have them.
-            var mine = new MachineSlots(folder, 2);
-            var theirs = new MachineSlots(folder, 2);
+            // Sets of the same files, as three processes have them.
+            var mine = new MachineSlots(folder, 3);
+            var theirs = new MachineSlots(folder, 3);
             Assert.Equal(0, mine.Take(TimeSpan.Zero));
             Assert.Equal(1, theirs.Take(TimeSpan.Zero));
+            Assert.Equal(2, new MachineSlots(folder, 3).Take(TimeSpan.Zero));
             Assert.Equal(-1, mine.Take(TimeSpan.FromMilliseconds(300)));
             theirs.Leave(1);
             Assert.Equal(1, mine.Take(TimeSpan.FromSeconds(2)));
@@ -115,32 +116,29 @@ public sealed class ProbeSlotsTests : IDisposable
     }
 
     [SkippableFact]
-    public void A_slot_let_go_while_another_process_waits_goes_to_that_process_not_to_the_next_run_of_its_own()
+    public void While_another_process_uses_the_slots_one_holding_all_but_one_leaves_that_one_to_it()
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "the machine's slots are file locks of Linux");
-        string folder = file + ".slots";
+        string folder = file + ".slots", alone = file + ".alone";
         try
         {
-            var mine = new MachineSlots(folder, 1);
-            var theirs = new MachineSlots(folder, 1);
-            Assert.Equal(0, mine.Take(TimeSpan.Zero));
-            int got = -2;
-            var waiter = new Thread(() => got = theirs.Take(TimeSpan.FromSeconds(10)));
-            waiter.Start();
-            Assert.True(SpinWait.SpinUntil(() => theirs.Waiting > 0, 5000));
-            mine.Leave(0);
-            // Our next run, right after, does not take it back.
-            Assert.Equal(-1, mine.Take(TimeSpan.Zero));
-            Assert.True(waiter.Join(5000));
-            Assert.Equal(0, got);
-            // With none waiting, letting go keeps nobody off.
-            theirs.Leave(0);
+            var mine = new MachineSlots(folder, 3);
+            var theirs = new MachineSlots(folder, 3);
+            // Theirs ran a probe and goes on with other tests: it uses the slots from now on.
             Assert.Equal(0, theirs.Take(TimeSpan.Zero));
             theirs.Leave(0);
+            Assert.Equal(0, mine.Take(TimeSpan.Zero));
+            Assert.Equal(1, mine.Take(TimeSpan.Zero));
+            Assert.Equal(-1, mine.Take(TimeSpan.FromMilliseconds(300)));
+            Assert.Equal(2, theirs.Take(TimeSpan.Zero));
+            // With nobody else, every slot is ours.
+            var only = new MachineSlots(alone, 3);
+            Assert.Equal([0, 1, 2], new[] { only.Take(TimeSpan.Zero), only.Take(TimeSpan.Zero), only.Take(TimeSpan.Zero) });
         }
         finally
         {
             Directory.Delete(folder, recursive: true);
+            Directory.Delete(alone, recursive: true);
         }
     }
 }
