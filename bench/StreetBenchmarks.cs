@@ -38,7 +38,7 @@ internal static class StreetRun
     }
 
     // With STREET_ALLOC=1: the runtime's allocation samples (one per ~100 KB) by type, to find what a frame allocates.
-    private sealed class AllocationTicks : System.Diagnostics.Tracing.EventListener
+    internal sealed class AllocationTicks : System.Diagnostics.Tracing.EventListener
     {
         private readonly Dictionary<string, int> byType = new();
 

@@ -69,6 +69,8 @@ public static class PlayerViews
     public static void Chase(ViewSession s, bool night)
     {
         NewGame(s, night);
+        // The ad break's card comes every 30 s of play and stays until answered: the view is the fight, not the card.
+        if (AdsTimer.instance is { } ads) ads.Enabled = false;
         WindowProbe.Scenes.CombatScene.Join(traffic: false);
         if (!s.RunUntil(() => WindowProbe.Scenes.CombatScene.Fighting() >= 18, 1200))
             throw new InvalidOperationException("the fighters never came at the hero");

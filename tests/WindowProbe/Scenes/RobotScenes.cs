@@ -33,6 +33,10 @@ internal static class RobotScenes
         SceneObject.DontDestroyOnLoad(watcher);
     }
 
+    /// <summary>Only the watcher: the keys come as real X events from the test.</summary>
+    [ProbeScene("robot-x")]
+    private static void RealKeys(Scene scene) => Play(scene);
+
     /// <summary>T, W held until the car went 8 m, then T again once it stopped.</summary>
     [ProbeScene("robot-ride")]
     private static void Ride(Scene scene)

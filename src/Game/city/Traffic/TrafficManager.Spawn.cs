@@ -52,10 +52,10 @@ public partial class TrafficManager
     public CopsSpawnLists m_CopsSpawnList = new();
 
     /// <summary>
-    /// The police's and car-robots' turn at a vehicle spot, tried before a civilian car: true when one of theirs
-    /// spawned there. Unset, none does (civilian traffic only).
+    /// The car-robots' turn at a vehicle spot, tried before the police and a civilian car: true when one of theirs
+    /// spawned there. Unset, none does.
     /// </summary>
-    public static readonly Hook<SpawnAtPoint> SpecialVehicleSpawn = new("TrafficManager.SpecialVehicleSpawn", "the police (by wanted stars, car-robots)", static _ => false);
+    public static readonly Hook<SpawnAtPoint> SpecialVehicleSpawn = new("TrafficManager.SpecialVehicleSpawn", "the car-robots", static _ => false);
 
     public VehicleDriversWeight VehicleDriversWeight = new();
 
@@ -88,6 +88,7 @@ public partial class TrafficManager
     private sealed class SpawnedCar
     {
         public TrafficDriver? Driver;
+        public Autopilot? Pilot;
         public DummyDriver? Seated;
     }
 
@@ -232,6 +233,7 @@ public partial class TrafficManager
     {
         if (SpawningOff) return;
         currentPedestrianCount = Math.Max(0, currentPedestrianCount);
+        if (MaxCountVehicles - currentVehicleCount <= 0 && CheckCopsSpawn()) MakeRoomForPolice();
         if (MaxCountVehicles - currentVehicleCount > 0 && spawnVehicle != null)
         {
             // Added to, not overwritten: a car returned during the walk has already lowered the count.
@@ -284,6 +286,7 @@ public partial class TrafficManager
         var to = BestDestinationPoint(point);
         if (to == null || to == point) return false;
         if (SpecialVehicleSpawn.Call(point)) return true;
+        if (CheckCopsSpawn() && SpawnPoliceAtPoint(point, to) is { } police) return police;
         var pool = Singleton<PoolManager>.Current;
         if (pool == null || CitizenDriverPrefab == null) return false;
         var grid = Singleton<SectorManager>.Current;
@@ -293,32 +296,10 @@ public partial class TrafficManager
         var template = name != null ? Templates.Get(name) : null;
         var vehicleTemplate = template?.GetComponent<DrivableVehicle>();
         if (template == null || vehicleTemplate == null) return false;
-        float radius = vehicleTemplate.VehicleSpecificPrefab?.MaxLength ?? 3f;
-        int lanes = LinkLanes(point, to);
-        int c = GameRandom.Range(0, lanes);
-        int lane = -1;
-        Vector3 start = default, end = default;
-        for (int k = 0; k < lanes; k++, c = (c + 1) % lanes)
-        {
-            CalcTargetPoint(point, to, c + 1, out start, out end);
-            if (Physics.OverlapSphereNonAlloc(start, radius, overlap, CollisionDetectionLayes, QueryTriggerInteraction.Ignore) == 0)
-            {
-                lane = c + 1;
-                break;
-            }
-        }
+        int lane = FreeLane(point, to, vehicleTemplate.VehicleSpecificPrefab?.MaxLength ?? 3f, out var start, out var end);
         if (lane < 0) return false;
-
-        var heading = new Vector3(end.X - start.X, 0f, end.Z - start.Z);
-        var rotation = heading.LengthSquared() > 1e-8f ? Rotations.LookRotation(heading) : Quaternion.Identity;
-        var at = new Vector3(start.X, point.Point.Y + 0.05f, start.Z);
-        var car = pool.GetFromPool(template, at, rotation).GetComponent<DrivableVehicle>();
+        var car = TakeCar(pool, template, point, start, end, out var record);
         if (car == null) return false;
-        car.Transform.SetParent(Transform, true);
-        spawnedVehicle.Add(car);
-        var record = spareCars.Count > 0 ? spareCars.Pop() : new SpawnedCar();
-        carsByObject[car.SceneObject] = record;
-        pool.AddBeforeReturnEvent(car.SceneObject, vehicleReturned!);
 
         var seat = car.VehiclePoints.TrafficDriverPosition ?? car.Transform;
         var driverObject = pool.GetFromPool(CitizenDriverPrefab, seat.Position, seat.Rotation);
@@ -356,6 +337,47 @@ public partial class TrafficManager
         return true;
     }
 
+    /// <summary>
+    /// The first lane of the link from a random one whose start has no collider of the detection layers within the
+    /// radius (1-based, its start and end); −1 when all are taken.
+    /// </summary>
+    private int FreeLane(RoadPoint point, RoadPoint to, float radius, out Vector3 start, out Vector3 end)
+    {
+        int lanes = LinkLanes(point, to);
+        int c = GameRandom.Range(0, lanes);
+        start = end = default;
+        for (int k = 0; k < lanes; k++, c = (c + 1) % lanes)
+        {
+            CalcTargetPoint(point, to, c + 1, out start, out end);
+            if (Physics.OverlapSphereNonAlloc(start, radius, overlap, CollisionDetectionLayes, QueryTriggerInteraction.Ignore) == 0) return c + 1;
+        }
+        return -1;
+    }
+
+    // A car from the pool at the lane's start facing along it, a child of the manager, listed, and counted off on its
+    // return (its record filled by the caller).
+    private DrivableVehicle? TakeCar(PoolManager pool, SceneObject template, RoadPoint point, Vector3 start, Vector3 end, out SpawnedCar record)
+    {
+        record = null!;
+        var car = pool.GetFromPool(template, LaneSpot(point, start), LaneHeading(start, end)).GetComponent<DrivableVehicle>();
+        if (car == null) return null;
+        car.Transform.SetParent(Transform, true);
+        spawnedVehicle.Add(car);
+        record = spareCars.Count > 0 ? spareCars.Pop() : new SpawnedCar();
+        carsByObject[car.SceneObject] = record;
+        pool.AddBeforeReturnEvent(car.SceneObject, vehicleReturned!);
+        return car;
+    }
+
+    // A car stands on the road at the lane's start, facing along the lane.
+    private static Vector3 LaneSpot(RoadPoint point, Vector3 start) => new(start.X, point.Point.Y + 0.05f, start.Z);
+
+    private static Quaternion LaneHeading(Vector3 start, Vector3 end)
+    {
+        var heading = new Vector3(end.X - start.X, 0f, end.Z - start.Z);
+        return heading.LengthSquared() > 1e-8f ? Rotations.LookRotation(heading) : Quaternion.Identity;
+    }
+
     /// <summary>Sends a traffic car (and with it, through its callbacks, its driver) back to the pool.</summary>
     public void TrafficVehicleOutOfRange(DrivableVehicle vehicle, TrafficDriver driver)
     {
@@ -374,6 +396,7 @@ public partial class TrafficManager
             var status = car.GetVehicleStatus();
             if (status != null && car.CurrentDriver == null) status.Faction = Faction.NoneFaction;
             if (record.Driver != null && record.Driver.Transform.IsChildOf(car.Transform)) pool?.ReturnToPool(record.Driver.SceneObject);
+            if (record.Pilot != null && record.Pilot.Transform.IsChildOf(car.Transform)) pool?.ReturnToPool(record.Pilot.SceneObject);
             if (record.Seated != null && car.DummyDriver == record.Seated) pool?.ReturnToPool(record.Seated.SceneObject);
             spawnedVehicle.Remove(car);
         }
@@ -390,14 +413,17 @@ public partial class TrafficManager
         spawnedVehicle.Remove(vehicle);
         currentVehicleCount--;
         var driver = record.Driver;
+        var pilot = record.Pilot;
         Recycle(record);
         if (driver != null) Singleton<PoolManager>.Current?.ReturnToPool(driver.SceneObject);
+        if (pilot != null && pilot.Transform.IsChildOf(vehicle.Transform)) Singleton<PoolManager>.Current?.ReturnToPool(pilot.SceneObject);
     }
 
     // The record goes back to the spares once read (the callers keep what they need of it).
     private void Recycle(SpawnedCar record)
     {
         record.Driver = null;
+        record.Pilot = null;
         record.Seated = null;
         spareCars.Push(record);
     }
@@ -472,6 +498,13 @@ public partial class TrafficManager
     }
 
     public void FreePedestrianSlot() => currentPedestrianCount--;
+
+    /// <summary>An NPC that came to the street otherwise (a driver who got out) counts as a pedestrian until it goes back.</summary>
+    public void AdoptPedestrian(BaseNPC npc)
+    {
+        TakePedestrianSlot(npc);
+        Singleton<PoolManager>.Current?.AddBeforeReturnEvent(npc.SceneObject, static _ => Singleton<TrafficManager>.Current?.FreePedestrianSlot());
+    }
 
     private void OnNpcReturned(SceneObject o)
     {

@@ -5,6 +5,7 @@ using Game.Factions;
 using Game.GlobalComponent;
 using Tessaro.Character.CharacterController;
 using Tessaro.Enemy;
+using Tessaro.Traffic;
 
 namespace Tessaro.Vehicle;
 
@@ -98,10 +99,11 @@ public class DummyDriver : Component, IInitable
         DriverStatus = null;
     }
 
-    /// <summary>The driver died in the seat: the vehicle stops.</summary>
+    /// <summary>The driver died in the seat: an autopilot lets its passengers out (the body falls out), the vehicle stops.</summary>
     public void DriverDie()
     {
         DriverDead = true;
+        if (localDrivableVehicle?.Autopilot is Autopilot { IsWorking: true } pilot) pilot.DropPassangers();
         localDrivableVehicle?.StopVehicle();
     }
 
@@ -134,6 +136,8 @@ public class DummyDriver : Component, IInitable
             npcObject = pool.GetFromPool(DriverNPC, exit, Rotations.LookRotation(look.Flat().LengthSquared() > 1e-6f ? look.Flat() : Vector3.UnitZ));
             initedStatusNpc = npcObject.GetComponentInChildren<BaseStatusNPC>(true);
             if (initedStatusNpc != null && health > 0f) initedStatusNpc.Health.Setup(MathF.Min(health, initedStatusNpc.Health.Max), initedStatusNpc.Health.Max);
+            // A living driver on the street counts as one of its pedestrians (the police's calm-down finds the cops so).
+            if (!DriverDead && npcObject.GetComponent<BaseNPC>() is { } npc && Singleton<TrafficManager>.Current is { } traffic) traffic.AdoptPedestrian(npc);
         }
         yield return new WaitSeconds(DriverDead ? CorpseFallAnimationLength : 0.1f);
         var status = initedStatusNpc as HumanoidStatusNPC;

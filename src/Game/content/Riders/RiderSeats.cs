@@ -72,6 +72,8 @@ public static class RiderSeats
         var pool = Singleton<PoolManager>.Current;
         if (pool == null) return null;
         var driver = pool.GetFromPool(Templates.Get(DummyTemplate)!).GetComponent<DummyDriver>()!;
+        // The pooled driver may have been a cop last time.
+        driver.Faction = Game.Factions.Faction.Civilian;
         driver.DriverModel = Templates.Get(SeatedTemplate(look));
         driver.DriverNPC = Templates.Exists(DriverKind) ? Templates.Get(DriverKind) : null;
         driver.DriverVehStatusPrefab = Templates.Exists(VehicleContent.DriverStatusTemplate) ? Templates.Get(VehicleContent.DriverStatusTemplate) : null;

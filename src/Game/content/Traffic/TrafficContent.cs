@@ -19,6 +19,10 @@ public static class TrafficContent
 {
     public const string CatalogueResource = "Traffic/TrafficCatalogue";
     public const string DriverTemplate = "TrafficDriver";
+    public const string PoliceDriverTemplate = "PoliceAutopilot";
+
+    /// <summary>What a metre of pavement costs a police car's way (a metre of road costs 1).</summary>
+    public const float PoliceSidewalkCost = 20f;
     public const string WeightPointsName = "CiviliansWeightPoints";
     public const string CityKind = "City", PortKind = "Port";
 
@@ -43,6 +47,31 @@ public static class TrafficContent
             driver.EngineAudioSource = engine;
             return o;
         });
+        Templates.Register(PoliceDriverTemplate, static () =>
+        {
+            var o = new SceneObject(PoliceDriverTemplate) { Layer = GameLayers.CollisionSensor };
+            var engine = o.AddComponent<AudioSource>();
+            engine.Loop = true;
+            engine.SpatialBlend = 1f;
+            engine.MinDistance = 4f;
+            engine.MaxDistance = 60f;
+            engine.Volume = 0.4f;
+            // The path finder over the roadways only; it follows the car, it does not move it.
+            var nav = new SceneObject("NavMeshAgent", o.Transform);
+            var agent = nav.AddComponent<NavMeshAgent>();
+            // Roadways and the zebras that join them to the crossings; pavements are dear, so it keeps to the road.
+            agent.AreaMask = (1 << NavAreas.Road) | (1 << NavAreas.Sidewalk);
+            agent.SetAreaCost(NavAreas.Sidewalk, PoliceSidewalkCost);
+            agent.Radius = 1f;
+            agent.UpdatePosition = false;
+            agent.UpdateRotation = false;
+            nav.SetActive(false);
+            var pilot = o.AddComponent<Autopilot>();
+            pilot.NavMeshAgent = agent;
+            pilot.engineAudioSource = engine;
+            pilot.DropPassengersBlockingLayer = (1 << GameLayers.BigDynamic) | (1 << GameLayers.Vehicle) | (1 << GameLayers.SimpleStaticObject) | (1 << GameLayers.ComplexStaticObject);
+            return o;
+        });
     }
 
     /// <summary>Set before the play scene is built: its traffic spawns nothing (see <see cref="TrafficManager.SpawningOff"/>).</summary>
@@ -56,6 +85,8 @@ public static class TrafficContent
         VehicleContent.Register();
         RiderSeats.Register();
         TrafficDriver.SensorLayerMask = TrafficLayers | (1 << GameLayers.TrafficPseudoObstacles);
+        // A chase does not stop at lights; it goes round cars, people and walls.
+        Autopilot.SensorLayerMask = TrafficLayers | (1 << GameLayers.SimpleStaticObject) | (1 << GameLayers.ComplexStaticObject);
         var (vehicle, pedestrian) = RoadMapBake.TextsFor(plan);
         var manager = SceneManagers.Add<TrafficManager>(new SceneObject(nameof(TrafficManager)));
         manager.SerializedMapForVehicle = vehicle;
@@ -151,12 +182,50 @@ public static class TrafficContent
                 }
             }
             manager.VehicleDriversWeight = drivers;
+            if (root.TryGetProperty("Police", out var police)) Police(manager, police, source);
             if (root.TryGetProperty("PedestrianBrains", out var brains)) manager.PedestrianBrains = Mix(brains, $"{source}: PedestrianBrains");
             var points = new SceneObject(WeightPointsName, manager.Transform);
             manager.CiviliansWeightPoints = points;
             if (root.TryGetProperty("Pedestrians", out var peds) && peds.ValueKind == JsonValueKind.Array)
                 foreach (var m in peds.EnumerateArray()) Marker(points, plan, m, source);
         }
+    }
+
+    // "Police": the NPC kind the cops get out as ("Crew") and per wanted star (from one) the vehicles and their driver.
+    private static void Police(TrafficManager manager, JsonElement police, string source)
+    {
+        if (police.ValueKind != JsonValueKind.Object)
+        {
+            Log.Warning($"{source}: Police is not an object; no police");
+            return;
+        }
+        if (police.TryGetProperty("Crew", out var crew) && crew.ValueKind == JsonValueKind.String)
+        {
+            manager.CopsCrew = crew.GetString()!;
+            if (!Templates.Exists(manager.CopsCrew)) Log.Warning($"{source}: Police.Crew '{manager.CopsCrew}' is not a template; the cops stay in their cars");
+        }
+        if (police.TryGetProperty("CopsPerStar", out var per) && per.ValueKind == JsonValueKind.Number && per.TryGetInt32(out int n) && n >= 0) manager.CopsPerStar = n;
+        if (police.TryGetProperty("Cooldown", out var cd) && cd.ValueKind == JsonValueKind.Number && cd.TryGetSingle(out float c) && float.IsFinite(c) && c >= 0f) manager.CopsSpawnCooldown = c;
+        if (!police.TryGetProperty("Stars", out var stars) || stars.ValueKind != JsonValueKind.Array)
+        {
+            Log.Warning($"{source}: Police.Stars is not a list; no police");
+            return;
+        }
+        var lists = new List<SpawnVehicleList>();
+        foreach (var star in stars.EnumerateArray())
+        {
+            var list = new SpawnVehicleList();
+            if (star.ValueKind == JsonValueKind.Object)
+            {
+                if (star.TryGetProperty("Driver", out var d) && d.ValueKind == JsonValueKind.String) list.m_AutoPilotPrefab = d.GetString()!;
+                if (star.TryGetProperty("Vehicles", out var v) && v.ValueKind == JsonValueKind.Array)
+                    foreach (var e in v.EnumerateArray())
+                        if (e.ValueKind == JsonValueKind.String) list.m_VehicleList.Add(e.GetString()!);
+            }
+            else Log.Warning($"{source}: a star of Police.Stars is not an object; that star spawns none");
+            lists.Add(list);
+        }
+        manager.m_CopsSpawnList = new CopsSpawnLists { m_Details = lists.ToArray() };
     }
 
     private static void Marker(SceneObject parent, CityPlan plan, JsonElement m, string source)

@@ -135,13 +135,22 @@ public static class CarModels
         return b.ToMesh("Car Brake Lamps");
     });
 
-    /// <summary>One half of the police light bar on the roof (left red, right blue).</summary>
-    public static Mesh LightBar(CarShape s, bool right) => Cached($"Bar {s.Name} {right}", () =>
+    /// <summary>One half of the police light bar on the roof (left red, right blue); grown by a margin each way for its lit lamp.</summary>
+    public static Mesh LightBar(CarShape s, bool right, float grow = 0f) => Cached($"Bar {s.Name} {right} {grow}", () =>
     {
         var b = new GeometryBuffer();
-        b.Box(new Vector3(right ? 0.3f : -0.3f, s.Height + 0.08f, (s.CabinFrom + s.CabinTo) * 0.5f), new Vector3(0.55f, 0.16f, 0.3f), 0f,
+        b.Box(new Vector3(right ? 0.3f : -0.3f, s.Height + 0.08f, (s.CabinFrom + s.CabinTo) * 0.5f), new Vector3(0.55f, 0.16f, 0.3f) + new Vector3(grow * 2f), 0f,
             new Color32(255, 255, 255), Vector2.Zero);
         return b.ToMesh("Police Light");
+    });
+
+    /// <summary>One of the two flashing marks in the front grille (left red, right blue).</summary>
+    public static Mesh GrilleMark(CarShape s, bool right) => Cached($"Mark {s.Name} {right}", () =>
+    {
+        var b = new GeometryBuffer();
+        b.Box(new Vector3(right ? 0.42f : -0.42f, s.BeltLine - 0.22f, s.Length * 0.5f + 0.02f), new Vector3(0.3f, 0.1f, 0.05f), 0f,
+            new Color32(255, 255, 255), Vector2.Zero);
+        return b.ToMesh("Police Mark");
     });
 
     /// <summary>Lower shell: from the underside to the belt line, overhanging the wheels.</summary>

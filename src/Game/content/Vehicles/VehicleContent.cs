@@ -217,6 +217,7 @@ public static class VehicleContent
         Draw(new SceneObject("Lights", model.Transform) { Layer = GameLayers.BigDynamic }, CarModels.Lights(s), CarModels.Lamps);
         if (s.Police) PoliceBar(model.Transform, s, lit: false);
         car.SimpleModel = model;
+        if (s.Police) Siren(root, s);
 
         BuildWheels(root, car, s);
         BuildPoints(root, car, s);
@@ -326,6 +327,32 @@ public static class VehicleContent
     {
         Draw(new SceneObject("BarRed", parent) { Layer = parent.SceneObject.Layer }, CarModels.LightBar(s, false), lit ? CarModels.RedLight : CarModels.Paint);
         Draw(new SceneObject("BarBlue", parent) { Layer = parent.SceneObject.Layer }, CarModels.LightBar(s, true), lit ? CarModels.BlueLight : CarModels.Paint);
+    }
+
+    // The lit halves of the bar and the grille's marks, off until a seated cop starts the siren.
+    private static void Siren(SceneObject root, CarShape s)
+    {
+        var siren = root.AddComponent<PoliceSiren>();
+        SceneObject Lit(string name, Mesh mesh, Material material)
+        {
+            var o = new SceneObject(name, root.Transform) { Layer = GameLayers.BigDynamic };
+            Draw(o, mesh, material);
+            o.SetActive(false);
+            return o;
+        }
+        // A little larger than the dark bar under it, so the lit lamp covers it.
+        siren.RedLight = Lit("SirenRed", CarModels.LightBar(s, false, 0.02f), CarModels.RedLight);
+        siren.BlueLight = Lit("SirenBlue", CarModels.LightBar(s, true, 0.02f), CarModels.BlueLight);
+        siren.RedMark = Lit("MarkRed", CarModels.GrilleMark(s, false), CarModels.RedLight);
+        siren.BlueMark = Lit("MarkBlue", CarModels.GrilleMark(s, true), CarModels.BlueLight);
+        var source = root.AddComponent<AudioSource>();
+        source.Loop = true;
+        source.SpatialBlend = 1f;
+        source.MinDistance = 8f;
+        source.MaxDistance = 150f;
+        source.Volume = 0.55f;
+        siren.SirenAudioSource = source;
+        siren.SirenSound = GameSounds.Get(GameSounds.PoliceSiren);
     }
 
     private static SceneObject BuildWreck(CarShape s)

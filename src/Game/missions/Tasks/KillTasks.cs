@@ -93,7 +93,7 @@ public class MassacreTask : BaseTask
         Succeed();
         if (FactionsManager.Current is { } factions)
             factions.ChangePlayerRelations(Faction.Police, -factions.GetPlayerRelationsValue(Faction.Police));
-        // Calming the police down comes with the police's own traffic.
+        Singleton<Tessaro.Traffic.TrafficManager>.Current?.CalmDownCops();
         var at = PlayerInteractionsManager.Instance?.GetPlayerPosition() ?? PlayerManager.Instance?.Player?.Transform.Position;
         if (at != null) EntityManager.Instance?.ReturnAllLivingRagdollsAroundPoint(at.Value, RagdollClearRadius);
     }
