@@ -22,6 +22,10 @@ internal sealed class CitySceneFixture : IDisposable
     {
         Fx = new HeadlessFixture(frameTime: 0.02f);
         GameLayers.Register();
+        // The street's spawn mixes name the NPC kinds: registered as the game's set-up does.
+        Game.Content.Bodies.BodyTemplates.Register();
+        Game.Content.Weapons.WeaponTemplates.Register();
+        Game.Content.Npcs.NpcContent.Register();
         Func<object?> prepare = prepareThroughSeam ? CityContent.PrepareEnvironment : () => Shared.Value;
         SceneManager.Register(new SceneDefinition(EnvironmentScene, -1, (s, p) => CityContent.BuildEnvironment(s, p), prepare));
         SceneManager.Register(GameScene, -1, CityContent.BuildGame);

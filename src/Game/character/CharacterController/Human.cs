@@ -4,6 +4,7 @@ using Game.GlobalComponent;
 using Game.PickUps;
 using Tessaro.Character.Extras;
 using Tessaro.Enemy;
+using Tessaro.Vehicle;
 using Tessaro.Weapons;
 
 namespace Tessaro.Character.CharacterController;
@@ -13,8 +14,10 @@ namespace Tessaro.Character.CharacterController;
 /// for a ragdoll with optional wake-up, counted invulnerability to knock-downs, collision damage, the speed check
 /// that knocks a body moved too fast, weapon queries and the per-step attack record. A pooled body is made alive
 /// again when taken from the pool (<see cref="IInitable"/>). Main thread only.
+/// Its rooms, made here: <see cref="RagdollSwap"/> (the swap, the pose copy, the clearing) and <see cref="BodyFeet"/>
+/// (footsteps and the swimming pull); the overridable entries stay here as thin members over them.
 /// </summary>
-public partial class Human : HitEntity, IInitable
+public class Human : HitEntity, IInitable
 {
     public const float OnBackCollisionRelativeForceCouter = 2f;
     public const float OnBigDynamicCollisionForceCounter = 3f;
@@ -102,11 +105,20 @@ public partial class Human : HitEntity, IInitable
     protected Transform? hips;
     protected AttackState attackState = new();
 
+    private readonly RagdollSwap ragdolls;
+    private readonly BodyFeet feet;
+
     /// <summary>A ragdoll chosen by damage type, taken from the pool; null for the body's own.</summary>
     [NonSerialized] public SceneObject? specificRagdoll;
 
     /// <summary>The body is driven from elsewhere: the player's step skips input and movement.</summary>
     public bool Remote;
+
+    public Human()
+    {
+        ragdolls = new RagdollSwap(this);
+        feet = new BodyFeet(this);
+    }
 
     public SceneObject? CurrentRagdoll => currentRagdoll;
 
@@ -361,5 +373,105 @@ public partial class Human : HitEntity, IInitable
     private Transform? ModelTransform() => (rootModel ?? SceneObject).Transform;
 
     /// <summary>"mixamorig:Hips" directly under a ragdoll, else under its "metarig".</summary>
-    protected static Transform? RagdollHips(SceneObject ragdoll) => ragdoll.Transform.Find(HipsName) ?? ragdoll.Transform.Find(HipsPath);
+    protected static Transform? RagdollHips(SceneObject ragdoll) => RagdollSwap.Hips(ragdoll);
+
+    // The rooms' way to what only the body and its subclasses reach: the cached rigid body and the player's hook.
+    internal RigidBody? CachedMainRigidbody => mainRigidbody;
+
+    internal void RagdollWithWakeUp() => OnRagdollWithWakeUp();
+
+    // ---- ragdoll swap ----
+
+    /// <summary>The full swap, except for the transformer, which swaps only when it cannot wake up (and not in car form).</summary>
+    public virtual void ReplaceOnRagdoll(bool canWakeUp, bool isDrowning = false)
+    {
+        if (IsTransformer && canWakeUp) return;
+        ReplaceOnRagdoll(canWakeUp, out _, isDrowning);
+    }
+
+    /// <summary>The full swap, then the ragdoll's hips are pushed by the force (newtons, for one physics step).</summary>
+    public virtual void ReplaceOnRagdoll(bool canWakeUp, Vector3 forceVector, bool isDrowning = false)
+    {
+        if (IsTransformer && canWakeUp) return;
+        ReplaceOnRagdoll(canWakeUp, out var ragdoll, isDrowning);
+        if (ragdoll == null) return;
+        var body = RagdollHips(ragdoll)?.SceneObject.GetComponent<RigidBody>();
+        // A force for one step (a blast's push is some thousand newtons, not a speed).
+        body?.AddForce(forceVector, ForceMode.Force);
+    }
+
+    /// <summary>
+    /// Swaps the animated body for its ragdoll in the body's pose: the ragdoll stands in (<see cref="currentRagdoll"/>)
+    /// and the body's object is switched off. With wake-up the ragdoll gets up later and hands the body back.
+    /// </summary>
+    public virtual void ReplaceOnRagdoll(bool canWakeUp, out SceneObject? initRagdoll, bool isDrowning = false) =>
+        ragdolls.Swap(canWakeUp, out initRagdoll, isDrowning);
+
+    /// <summary>The player puts its ride props away and hides the jet wing here (those come with their features).</summary>
+    protected virtual void OnRagdollWithWakeUp()
+    {
+    }
+
+    /// <summary>
+    /// The ragdoll takes the source's pose: position, rotation, local scale and <see cref="LayerNumber"/>; every body
+    /// under it goes dynamic; then each of its children takes the pose of the source's direct child of the same name.
+    /// </summary>
+    public void CopyTransformRecurse(Transform source, Transform ragdoll) => ragdolls.CopyPose(source, ragdoll);
+
+    /// <summary>
+    /// Ends the ragdoll: a pooled one goes back to the pool, the body's own is only switched off; its bodies go
+    /// kinematic. Nothing without a current ragdoll.
+    /// </summary>
+    public void ClearCurrentRagdoll() => ragdolls.Clear();
+
+    // ---- collisions and speed ----
+
+    protected override void OnCollisionEnter(Collision collision) => CollisionDamage(collision);
+
+    /// <summary>A hard enough contact (stronger from behind and from heavy objects) hurts and may knock the body down.</summary>
+    protected void CollisionDamage(Collision collision)
+    {
+        if (RagdollWakeUper == null || IsInWater || collision.ContactCount == 0) return;
+        var contact = collision.GetContact(0);
+        float h = Vector3.Dot(collision.RelativeVelocity, contact.Normal);
+        if (collision.SceneObject.Layer == bigDynamicLayerNumber && this is not Player) h *= OnBigDynamicCollisionForceCounter;
+        var rel = collision.RelativeVelocity;
+        if (rel.LengthSquared() > 1e-10f && Vector3.Dot(Transform.Forward, Vector3.Normalize(rel)) > 0.2f) h *= OnBackCollisionRelativeForceCouter;
+        if (MathF.Abs(h) < OnCollisionKnockingTreshold) return;
+        OnHit(DamageType.Collision, FindCollisionDriver(collision), h, contact.Point, contact.Normal.Normalized(), 0f);
+        OnCollisionSpecific(collision);
+    }
+
+    /// <summary>The driver of the vehicle whose health sits on the other collider's object, else null.</summary>
+    public static HitEntity? FindCollisionDriver(Collision collision) =>
+        collision.SceneObject.GetComponent<VehicleStatus>()?.GetVehicleDriver();
+
+    protected virtual void OnCollisionSpecific(Collision collision)
+    {
+        if (!Dead && !RDCollInvul) ReplaceOnRagdoll(true, false);
+    }
+
+    /// <summary>Every second: a body moved faster than <see cref="MinVelocityToFall"/> sideways is knocked down (quiet for 2 s after enabling).</summary>
+    protected virtual void VelocityCheck()
+    {
+        var now = Transform.Position;
+        var from = new Vector3(lastPosition.X, 0f, lastPosition.Z);
+        float elapsed = slowUpdateProc?.DeltaTime ?? 1f;
+        float speed = elapsed > 0f ? Vector3.Distance(from, new Vector3(now.X, 0f, now.Z)) / elapsed : 0f;
+        lastPosition = now;
+        if (checkSpeedTimer > 0f)
+        {
+            checkSpeedTimer -= elapsed;
+            return;
+        }
+        if (speed > MinVelocityToFall && !RDCollInvul) ReplaceOnRagdoll(true, false);
+    }
+
+    // ---- feet and water ----
+
+    /// <summary>Footsteps (splashes in water) in turn, paced by the driver's amounts, on ground or water and without a ride prop.</summary>
+    protected virtual void Footsteps() => feet.Footsteps();
+
+    /// <summary>Pulls the body towards swimming height below the water surface and puts a held weapon away.</summary>
+    public virtual void Swim() => feet.Swim();
 }

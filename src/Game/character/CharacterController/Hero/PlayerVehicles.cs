@@ -11,79 +11,62 @@ namespace Tessaro.Character.CharacterController;
 /// The body's side of vehicles: the walk to a car door, switching its physics, logic and weapon off and on, playing
 /// or skipping the get-in and get-out animations, being put out beside a blocked door or a wreck, jumping out of a
 /// moving vehicle as a ragdoll, and the driver status that takes the hits meant for the hero while he drives.
-/// Which vehicle and which rule is the interaction manager's (<see cref="PlayerInteractionsManager"/>).
+/// Which vehicle and which rule is the interaction manager's (<see cref="PlayerInteractionsManager"/>). The player
+/// keeps the members and the flags (<see cref="Player.InVehicle"/>, <see cref="Player.MoveToCar"/>) over it.
 /// </summary>
-public partial class Player
+public sealed class PlayerVehicles
 {
-    /// <summary>
-    /// The hero sits in a vehicle. Set by the interaction manager when he gets in and out; while set, the body's
-    /// attacks are cleared and a sinking vehicle drowns him.
-    /// </summary>
-    [NonSerialized] public bool InVehicle;
-
-    /// <summary>The door point the walk to a car heads for (set by the interaction manager).</summary>
-    [NonSerialized] public Transform? CarToMove;
-
-    [NonSerialized] public DriverStatus? InitiatedDriverStatus;
-    [NonSerialized] public SceneObject? initiatedDriverStatusGO;
-
+    private readonly Player p;
     private Vector3 pendingOffset;
     private bool offsetPending;
     private RigidBodyInterpolation interpolationOnFoot = RigidBodyInterpolation.Interpolate;
     private PoolEventProcessor.PoolEvent? statusReturned;
     private DrivableVehicle? statusVehicle;
 
-    /// <summary>
-    /// The move of this step (<see cref="CameraRelativeMove"/>), unless the walk to a car door, which the vehicle side
-    /// starts, steers the body instead.
-    /// </summary>
-    public void MoveToCarFunction(Vector2 moveInput)
-    {
-        if (MoveToCar && WalkToCar(moveInput)) return;
-        CameraRelativeMove(moveInput);
-        MoveToCarTimer = 0f;
-        if (agent != null) agent.Enabled = false;
-    }
+    public PlayerVehicles(Player player) => p = player;
 
     /// <summary>
     /// The walk to a car door (true while it steers the body). A car driving off faster than 7 keeps the timer at 0;
     /// after 10 s with a slow car the hero gets in from where he stands; more than 15 m away or a touch of the stick
     /// ends the walk.
     /// </summary>
-    protected virtual bool WalkToCar(Vector2 moveInput)
+    public bool WalkToCar(Vector2 moveInput)
     {
         var manager = PlayerInteractionsManager.Instance;
         var vehicle = manager?.LastDrivableVehicle;
-        if (manager == null || vehicle == null || CarToMove == null)
+        var door = p.CarToMove;
+        if (manager == null || vehicle == null || door == null)
         {
-            MoveToCar = false;
+            p.MoveToCar = false;
             return false;
         }
-        MoveToCarTimer += Time.DeltaTime;
+        var t = p.Transform;
+        p.MoveToCarTimer += Time.DeltaTime;
         var vehicleBody = vehicle.MainRigidbody;
-        if (vehicleBody != null && vehicleBody.Velocity.Length() > BlocketMoveToCarSpeed) MoveToCarTimer = 0f;
-        else if (MoveToCarTimer >= MoveToCarTimeout && manager.IsAbleToInteractWithVehicle())
+        if (vehicleBody != null && vehicleBody.Velocity.Length() > Player.BlocketMoveToCarSpeed) p.MoveToCarTimer = 0f;
+        else if (p.MoveToCarTimer >= Player.MoveToCarTimeout && manager.IsAbleToInteractWithVehicle())
         {
             StopAgent();
-            MoveToCar = false;
+            p.MoveToCar = false;
             manager.InteractionWithVehicle();
-            move = Vector3.Zero;
+            p.move = Vector3.Zero;
             return true;
         }
-        if (Vector3.Distance(Transform.Position, vehicle.Transform.Position) > RangeToStop)
+        if (Vector3.Distance(t.Position, vehicle.Transform.Position) > Player.RangeToStop)
         {
-            MoveToCar = false;
+            p.MoveToCar = false;
             StopAgent();
         }
         if (moveInput != Vector2.Zero)
         {
-            MoveToCar = false;
+            p.MoveToCar = false;
             StopAgent();
             manager.RemoveObstacles();
             return false;
         }
-        var target = CarToMove.Position;
+        var target = door.Position;
         var steer = target;
+        var agent = p.agent;
         if (agent != null)
         {
             if (!agent.Enabled)
@@ -95,22 +78,22 @@ public partial class Player
             }
             if (agent.IsOnNavMesh && agent.SetDestination(target) && agent.HasPath) steer = agent.SteeringTarget;
         }
-        if ((target - Transform.Position).Flat().LengthSquared() <= DistanceForDoor && manager.IsAbleToInteractWithVehicle()
-            && !vehicle.IsDoorBlockedOffset(BlockedLayerMask, Transform, out _, true))
+        if ((target - t.Position).Flat().LengthSquared() <= Player.DistanceForDoor && manager.IsAbleToInteractWithVehicle()
+            && !vehicle.IsDoorBlockedOffset(p.BlockedLayerMask, t, out _, true))
         {
             StopAgent();
-            MoveToCar = false;
+            p.MoveToCar = false;
             manager.InteractionWithVehicle();
-            move = Vector3.Zero;
+            p.move = Vector3.Zero;
             return true;
         }
-        move = SmoothVelocityVector(steer - Transform.Position);
+        p.move = p.SmoothVelocityVector(steer - t.Position);
         return true;
     }
 
     private void StopAgent()
     {
-        if (agent != null) agent.Enabled = false;
+        if (p.agent != null) p.agent.Enabled = false;
     }
 
     /// <summary>
@@ -118,16 +101,16 @@ public partial class Player
     /// animated way, the instant one (no enter animation, or a walk that took 10 s) or, getting out after a crash,
     /// from a blocked door or without an exit animation, put out at once beside the vehicle.
     /// </summary>
-    public void GetInOutVehicle(bool isInOut, bool force, DrivableVehicle vehicle, bool crash)
+    public void GetInOut(bool isInOut, bool force, DrivableVehicle vehicle, bool crash)
     {
-        var driver = animController;
+        var driver = p.animController;
         if (driver != null) driver.Enabled = !isInOut;
-        var ik = GetComponent<ShootinIKHandler>();
+        var ik = p.GetComponent<ShootinIKHandler>();
         if (ik != null) ik.isOnBike = false;
-        var c = collider ?? GetComponent<Collider>();
+        var c = p.collider ?? p.GetComponent<Collider>();
         if (c != null) c.Enabled = !isInOut;
-        var body = rigidbody ?? GetComponent<RigidBody>();
-        if (body != null && !IsTransformer)
+        var body = p.rigidbody ?? p.GetComponent<RigidBody>();
+        if (body != null && !p.IsTransformer)
         {
             if (isInOut)
             {
@@ -143,45 +126,45 @@ public partial class Player
                 body.Interpolation = interpolationOnFoot;
             }
         }
-        var sweep = dontGoThroughThings ?? GetComponent<DontGoThroughThings>();
+        var sweep = p.dontGoThroughThings ?? p.GetComponent<DontGoThroughThings>();
         if (sweep != null) sweep.Enabled = !isInOut;
-        CharacterSensor?.SceneObject.SetActive(!isInOut);
+        p.CharacterSensor?.SceneObject.SetActive(!isInOut);
 
-        var animator = GetComponent<Animator>();
+        var animator = p.GetComponent<Animator>();
         if (isInOut)
         {
-            Enabled = false;
-            WeaponController?.HideWeapon();
+            p.Enabled = false;
+            p.WeaponController?.HideWeapon();
         }
         else
         {
             if (animator != null) animator.Enabled = true;
-            if (!vehicle.HasExitAnimation() || crash) ShowWeapon();
+            if (!vehicle.HasExitAnimation() || crash) p.ShowWeapon();
         }
 
         var offset = Vector3.Zero;
         if (!isInOut)
         {
-            bool blocked = vehicle.IsDoorBlockedOffset(BlockedLayerMask, Transform, out offset, false);
+            bool blocked = vehicle.IsDoorBlockedOffset(p.BlockedLayerMask, p.Transform, out offset, false);
             if (crash || blocked || !vehicle.HasExitAnimation())
             {
-                ForcedOutOfTheVehicle(offset, vehicle);
+                ForcedOut(offset, vehicle);
                 vehicle.ResetDriver();
                 EndGetInOut(isInOut);
                 return;
             }
         }
-        else if (MoveToCarTimer >= MoveToCarTimeout || !vehicle.HasEnterAnimation())
+        else if (p.MoveToCarTimer >= Player.MoveToCarTimeout || !vehicle.HasEnterAnimation())
         {
-            EnterToVehicleInstantly(vehicle);
-            MoveToCarTimer = 0f;
+            EnterInstantly(vehicle);
+            p.MoveToCarTimer = 0f;
             EndGetInOut(isInOut);
             return;
         }
 
         vehicle.AnimateGetInOut = true;
-        bool toLeft = vehicle.PointOnTheLeft(Transform.Position + offset);
-        if (!isInOut && !IsTransformer) PlaceBody(vehicle.GetExitPosition(toLeft), Transform.Rotation);
+        bool toLeft = vehicle.PointOnTheLeft(p.Transform.Position + offset);
+        if (!isInOut && !p.IsTransformer) PlaceBody(vehicle.GetExitPosition(toLeft), p.Transform.Rotation);
         driver?.GetInOutVehicle(vehicle.GetVehicleType(), isInOut, force, toLeft, false, false);
         if (!isInOut) vehicle.ResetDriver();
         EndGetInOut(isInOut);
@@ -189,16 +172,16 @@ public partial class Player
 
     private void EndGetInOut(bool isInOut)
     {
-        WeaponController?.CheckReloadOnWakeUp();
-        PlayerGetInOutVehicleEvent?.Invoke(isInOut);
+        p.WeaponController?.CheckReloadOnWakeUp();
+        p.PlayerGetInOutVehicleEvent?.Invoke(isInOut);
     }
 
     /// <summary>In at once: seated at the vehicle's driver point, the get-in trigger set so the seated pose plays.</summary>
-    public void EnterToVehicleInstantly(DrivableVehicle vehicle)
+    public void EnterInstantly(DrivableVehicle vehicle)
     {
         Log.Info("sd");
         vehicle.AnimateGetInOut = false;
-        if (!IsTransformer)
+        if (!p.IsTransformer)
         {
             var seat = vehicle.VehiclePoints.DriverPosition;
             var door = vehicle.VehiclePoints.EnterFromPositions.Length > 0 ? vehicle.VehiclePoints.EnterFromPositions[0] : null;
@@ -209,81 +192,74 @@ public partial class Player
         }
         if (!vehicle.IsControlsPlayerAnimations())
         {
-            animController?.SetGetInTrigger(vehicle.GetVehicleType());
-            var animator = GetComponent<Animator>();
+            p.animController?.SetGetInTrigger(vehicle.GetVehicleType());
+            var animator = p.GetComponent<Animator>();
             // The seated pose plays on without the driver's other states.
             if (animator != null) animator.Enabled = true;
             PlayerInteractionsManager.Instance?.SeatAtOnce(vehicle);
         }
         // A bicycle plays the rider itself: he is seated now all the same.
-        else if (!IsTransformer) PlayerInteractionsManager.Instance?.SeatAtOnce(vehicle);
+        else if (!p.IsTransformer) PlayerInteractionsManager.Instance?.SeatAtOnce(vehicle);
     }
 
     /// <summary>Out at once, at the vehicle's position plus the free offset the door test found.</summary>
-    public void ForcedOutOfTheVehicle(Vector3 offset, DrivableVehicle vehicle)
+    public void ForcedOut(Vector3 offset, DrivableVehicle vehicle)
     {
-        Transform.SetParent(null, true);
-        var animator = GetComponent<Animator>();
+        p.Transform.SetParent(null, true);
+        var animator = p.GetComponent<Animator>();
         if (animator != null)
         {
             animator.Enabled = true;
             animator.Rebind();
         }
         vehicle.AnimateGetInOut = false;
-        Enabled = true;
+        p.Enabled = true;
         PlaceBody(vehicle.Transform.Position + offset, Rotations.Euler(0f, vehicle.Transform.EulerAngles.Y, 0f));
-        animController?.ExitAnimStart();
-        animController?.ExitAnimEnd();
+        p.animController?.ExitAnimStart();
+        p.animController?.ExitAnimEnd();
     }
 
-    /// <summary>Jumps out of a moving vehicle (the routine below); the vehicle's driver is forgotten at once.</summary>
-    public void JumpOutFromVehicle(bool canWakeUp, float animationTimeLength, bool isReplaceOnRagdoll, bool lookOnVehicleFirst, bool jumpInAir,
-        bool revertYRotateOnFinish, DrivableVehicle? vehicle)
-    {
-        if (IsTransformer) return;
-        StartRoutine(JumpOut(canWakeUp, animationTimeLength, isReplaceOnRagdoll, jumpInAir, revertYRotateOnFinish));
-        vehicle?.ResetDriver();
-    }
-
-    private IEnumerator JumpOut(bool canWakeUp, float animationTimeLength, bool isReplaceOnRagdoll, bool jumpInAir, bool revertYRotateOnFinish)
+    /// <summary>The jump out of a moving vehicle, run on the player (his routines stop with a revival).</summary>
+    public IEnumerator JumpOut(bool canWakeUp, float animationTimeLength, bool isReplaceOnRagdoll, bool jumpInAir, bool revertYRotateOnFinish)
     {
         var manager = PlayerInteractionsManager.Instance;
         manager?.StopTweakingSkeleton();
-        var driver = animController;
+        var driver = p.animController;
         if (driver != null)
         {
             driver.Enabled = true;
             driver.ExitAnimStart();
         }
-        var animator = GetComponent<Animator>();
+        var animator = p.GetComponent<Animator>();
         if (animator != null) animator.Enabled = true;
         var vehicle = manager?.LastDrivableVehicle;
         if (vehicle != null) driver?.GetInOutVehicle(vehicle.GetVehicleType(), false, false, true, true, jumpInAir);
         var vehicleVelocity = vehicle?.MainRigidbody?.Velocity ?? Vector3.Zero;
         yield return WaitPhysicsStep.Instance;
 
+        var t = p.Transform;
         var jumpPoint = vehicle?.VehiclePoints.JumpOutPosition;
-        if (jumpPoint != null && !Dead) PlaceBody(jumpPoint.Position, Rotations.Euler(0f, jumpPoint.EulerAngles.Y, 0f));
-        PlayerCamera.SetTarget(GetMetarig()?.Find(HipsName) ?? Transform);
+        if (jumpPoint != null && !p.Dead) PlaceBody(jumpPoint.Position, Rotations.Euler(0f, jumpPoint.EulerAngles.Y, 0f));
+        PlayerCamera.SetTarget(p.GetMetarig()?.Find(Human.HipsName) ?? t);
         if (animationTimeLength > 0f) yield return new WaitSeconds(animationTimeLength);
 
-        Transform.SetParent(null, true);
-        var c = collider ?? GetComponent<Collider>();
+        t.SetParent(null, true);
+        var c = p.collider ?? p.GetComponent<Collider>();
         if (c != null) c.Enabled = true;
-        var body = rigidbody ?? GetComponent<RigidBody>();
+        var body = p.rigidbody ?? p.GetComponent<RigidBody>();
         if (body != null)
         {
             body.IsKinematic = false;
             body.Interpolation = interpolationOnFoot;
         }
-        Enabled = true;
-        CharacterSensor?.SceneObject.SetActive(true);
+        p.Enabled = true;
+        p.CharacterSensor?.SceneObject.SetActive(true);
         driver?.ExitAnimEnd();
 
         if (isReplaceOnRagdoll)
         {
-            ReplaceOnRagdoll(canWakeUp, false);
-            var hips = GetRagdollHips();
+            p.ReplaceOnRagdoll(canWakeUp, false);
+            var hips = p.GetRagdollHips();
             if (hips != null)
             {
                 PlayerCamera.SetTarget(hips);
@@ -293,12 +269,12 @@ public partial class Player
         }
         if (revertYRotateOnFinish)
         {
-            Transform.Rotation = Rotations.LookRotation(-Transform.Forward);
+            t.Rotation = Rotations.LookRotation(-t.Forward);
             PlayerCamera.ResetMode();
         }
-        var sweep = dontGoThroughThings ?? GetComponent<DontGoThroughThings>();
+        var sweep = p.dontGoThroughThings ?? p.GetComponent<DontGoThroughThings>();
         if (sweep != null) sweep.Enabled = true;
-        ResetRotation();
+        p.ResetRotation();
     }
 
     /// <summary>
@@ -310,11 +286,11 @@ public partial class Player
         var pool = Singleton<PoolManager>.Current;
         if (!isGettingIn)
         {
-            if (initiatedDriverStatusGO != null) pool?.ReturnToPool(initiatedDriverStatusGO);
+            if (p.initiatedDriverStatusGO != null) pool?.ReturnToPool(p.initiatedDriverStatusGO);
             return;
         }
-        if (pool == null || DriverStatusPrefab == null) return;
-        var o = pool.GetFromPool(DriverStatusPrefab);
+        if (pool == null || p.DriverStatusPrefab == null) return;
+        var o = pool.GetFromPool(p.DriverStatusPrefab);
         statusReturned ??= OnDriverStatusReturned;
         statusVehicle = vehicle;
         pool.AddBeforeReturnEvent(o, statusReturned);
@@ -322,71 +298,58 @@ public partial class Player
         var specific = vehicle.VehicleSpecificPrefab;
         o.Transform.LocalPosition = specific?.PlayerDriverStatusPosition ?? Vector3.Zero;
         o.Transform.LocalEulerAngles = specific?.PlayerDriverStatusRotation ?? Vector3.Zero;
-        initiatedDriverStatusGO = o;
-        InitiatedDriverStatus = o.GetComponent<DriverStatus>();
-        if (InitiatedDriverStatus != null)
+        p.initiatedDriverStatusGO = o;
+        var status = o.GetComponent<DriverStatus>();
+        p.InitiatedDriverStatus = status;
+        if (status != null)
         {
-            InitiatedDriverStatus.DamageEvent += vehicle.OnDriverStatusDamageEvent;
-            InitiatedDriverStatus.Init(SceneObject, vehicle.DriverIsVulnerable);
+            status.DamageEvent += vehicle.OnDriverStatusDamageEvent;
+            status.Init(p.SceneObject, vehicle.DriverIsVulnerable);
         }
-        vehicle.CurrentDriver = InitiatedDriverStatus;
+        vehicle.CurrentDriver = status;
         if (delayedActivateTime > 0f)
         {
             o.SetActive(false);
-            Invoke(nameof(DelayedDriverStatusActivator), delayedActivateTime);
+            p.Invoke(nameof(Player.DelayedDriverStatusActivator), delayedActivateTime);
         }
     }
 
     private void OnDriverStatusReturned(SceneObject pooled)
     {
-        if (InitiatedDriverStatus != null && statusVehicle != null) InitiatedDriverStatus.DamageEvent -= statusVehicle.OnDriverStatusDamageEvent;
-        InitiatedDriverStatus = null;
-        initiatedDriverStatusGO = null;
+        if (p.InitiatedDriverStatus != null && statusVehicle != null) p.InitiatedDriverStatus.DamageEvent -= statusVehicle.OnDriverStatusDamageEvent;
+        p.InitiatedDriverStatus = null;
+        p.initiatedDriverStatusGO = null;
         statusVehicle = null;
-    }
-
-    public void DelayedDriverStatusActivator()
-    {
-        if (initiatedDriverStatusGO != null && !initiatedDriverStatusGO.IsDestroyed) initiatedDriverStatusGO.SetActive(true);
     }
 
     /// <summary>Moves the body by the offset at the end of this frame (while its object is active).</summary>
     public void ApplyOffset(Vector3 offset)
     {
-        if (!SceneObject.ActiveInHierarchy) return;
+        if (!p.SceneObject.ActiveInHierarchy) return;
         pendingOffset = offset;
         if (offsetPending) return;
         offsetPending = true;
-        StartRoutine(ApplyOffsetAtEndOfFrame());
+        p.StartRoutine(ApplyOffsetAtEndOfFrame());
     }
 
     private IEnumerator ApplyOffsetAtEndOfFrame()
     {
         yield return WaitEndOfFrame.Instance;
         offsetPending = false;
-        PlaceBody(Transform.Position + pendingOffset, Transform.Rotation);
+        PlaceBody(p.Transform.Position + pendingOffset, p.Transform.Rotation);
     }
 
     /// <summary>Puts the body (transform and rigid body) at a pose.</summary>
-    internal void PlaceBody(Vector3 position, Quaternion rotation)
+    public void PlaceBody(Vector3 position, Quaternion rotation)
     {
-        Transform.SetPositionAndRotation(position, rotation);
-        var body = rigidbody ?? GetComponent<RigidBody>();
+        p.Transform.SetPositionAndRotation(position, rotation);
+        var body = p.rigidbody ?? p.GetComponent<RigidBody>();
         if (body != null)
         {
             body.Position = position;
             body.Rotation = rotation;
             if (!body.IsKinematic) body.Velocity = Vector3.Zero;
         }
-        (dontGoThroughThings ?? GetComponent<DontGoThroughThings>())?.SetPrevPostion(position + Vectors.Up);
-    }
-
-    /// <summary>The death at the wheel: the interaction manager takes over while the hero sits in a vehicle (true then).</summary>
-    private bool DieInVehicle()
-    {
-        var manager = PlayerInteractionsManager.Instance;
-        if (manager == null || !manager.inVehicle) return false;
-        manager.DieInCar();
-        return true;
+        (p.dontGoThroughThings ?? p.GetComponent<DontGoThroughThings>())?.SetPrevPostion(position + Vectors.Up);
     }
 }
