@@ -9,9 +9,9 @@ namespace Engine.Testing;
 /// machine's share of a run follows the same figure: the software GL draws with as many threads as the run's time
 /// is of the longest one's, in cores (one at least), so the run all the others wait for is not slowed to a
 /// seventh of the machine by the short ones round it; a short run draws on one thread beside its own, as on a
-/// machine full of probes each thread more costs more work than it saves. A run also needs memory (a probe of the city holds about
-/// 450 MB): while the machine has less to spare than a probe needs beside the ones just started, the next waits,
-/// unless none of these runs is going.
+/// machine full of probes each thread more costs more work than it saves. A run also needs memory (a probe of the
+/// city holds about 450 MB): while the machine has less to spare than a probe needs beside the ones just started,
+/// the next waits, unless none of these runs is going.
 /// </summary>
 internal sealed class ProbeSlots
 {
@@ -242,9 +242,9 @@ internal sealed class MachineSlots(string folder, int count)
     {
         try
         {
-            return OperatingSystem.IsLinux()
-                ? "-cores-" + ((long)System.Diagnostics.Process.GetCurrentProcess().ProcessorAffinity).ToString("x", CultureInfo.InvariantCulture)
-                : "";
+            if (!OperatingSystem.IsLinux()) return "";
+            using var self = System.Diagnostics.Process.GetCurrentProcess();
+            return "-cores-" + ((long)self.ProcessorAffinity).ToString("x", CultureInfo.InvariantCulture);
         }
         catch (Exception e) when (e is PlatformNotSupportedException or InvalidOperationException or System.ComponentModel.Win32Exception)
         {
