@@ -7,10 +7,11 @@ namespace Engine.Testing;
 /// test class) took longest in the last run, so the long runs start first and the short ones fill in round them.
 /// The seconds each name took are kept in a file beside the tests; a name not in it is judged by its frames. The
 /// machine's share of a run follows the same figure: the software GL draws with as many threads as the run's time
-/// is of the longest one's, in cores (two at least), so the run all the others wait for is not slowed to a
-/// seventh of the machine by the short ones round it. A run also needs memory (a probe of the city holds about
-/// 450 MB): while the machine has less to spare than a probe needs beside the ones just started, the next waits,
-/// unless none of these runs is going.
+/// is of the longest one's, in cores (one at least), so the run all the others wait for is not slowed to a
+/// seventh of the machine by the short ones round it; a short run draws on one thread beside its own, as on a
+/// machine full of probes each thread more costs more work than it saves. A run also needs memory (a probe of the
+/// city holds about 450 MB): while the machine has less to spare than a probe needs beside the ones just started,
+/// the next waits, unless none of these runs is going.
 /// </summary>
 internal sealed class ProbeSlots
 {
@@ -92,7 +93,7 @@ internal sealed class ProbeSlots
         int machineSlot = machine?.Take(TimeSpan.FromMinutes(30)) ?? -1;
         double longest = Math.Max(priority, last.Count > 0 ? last.Values.Max() : 0.0);
         int cores = Environment.ProcessorCount;
-        int threads = Count == 1 ? cores : Math.Clamp((int)Math.Round(cores * priority / Math.Max(longest, 1e-3)), Math.Min(2, cores), cores);
+        int threads = Count == 1 ? cores : Math.Clamp((int)Math.Round(cores * priority / Math.Max(longest, 1e-3)), 1, cores);
         return new Turn(this, name, threads, machineSlot);
     }
 
@@ -223,14 +224,33 @@ internal sealed class ProbeSlots
 /// The turns of <see cref="ProbeSlots"/> are one test process's; several test processes (the engine's and the game's,
 /// or several checkouts) would each start as many windows again. A slot of the whole machine is a lock on one of as
 /// many files in a folder of the temporary folder, held while the window runs and let go by the system if the
-/// process dies. The wait tries the locks without blocking and sleeps between tries: it allocates nothing, since
-/// headless tests beside it may be counting every thread's allocations. Linux only (elsewhere there are none to take).
+/// process dies; processes pinned to other cores (taskset) have a folder of their own, as they do not share cores.
+/// The wait tries the locks without blocking and sleeps between tries: it allocates nothing, since headless tests
+/// beside it may be counting every thread's allocations. Each process that uses the slots holds a shared lock on one
+/// more file, and while another does, a process holding all slots but one leaves that one to the others (else the
+/// process with many runs queued hands each freed slot to its own next run, and the other's short runs, one after
+/// another, each wait for one of its long ones to end). Linux only (elsewhere there are none to take).
 /// </summary>
 internal sealed class MachineSlots(string folder, int count)
 {
-    private const int ReadWriteCreate = 2 | 64, LockExclusive = 2, LockNoWait = 4, LockRelease = 8;
+    private const int ReadWriteCreate = 2 | 64, LockShared = 1, LockExclusive = 2, LockNoWait = 4, LockRelease = 8;
 
-    public static readonly string DefaultFolder = Path.Combine(Path.GetTempPath(), "cityhero-probe-slots");
+    public static readonly string DefaultFolder = Path.Combine(Path.GetTempPath(), "cityhero-probe-slots" + CoresSuffix());
+
+    // The cores this process may run on (processes pinned to the same cores share the slots).
+    private static string CoresSuffix()
+    {
+        try
+        {
+            if (!OperatingSystem.IsLinux()) return "";
+            using var self = System.Diagnostics.Process.GetCurrentProcess();
+            return "-cores-" + ((long)self.ProcessorAffinity).ToString("x", CultureInfo.InvariantCulture);
+        }
+        catch (Exception e) when (e is PlatformNotSupportedException or InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            return "";
+        }
+    }
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "open", SetLastError = true)]
     private static extern int Open([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, int flags, int mode);
@@ -240,7 +260,9 @@ internal sealed class MachineSlots(string folder, int count)
 
     private readonly object gate = new();
     private int[]? files;
+    private int usersFile = -1;
     private bool[] held = [];
+    private int holding;
     private bool unavailable;
 
     /// <summary>Waits (at most the given time) for a slot of the machine's and returns it, or -1 without one.</summary>
@@ -253,13 +275,17 @@ internal sealed class MachineSlots(string folder, int count)
             lock (gate)
             {
                 if (unavailable || (files == null && !OpenFiles())) return -1;
-                for (int i = 0; i < files!.Length; i++)
-                {
-                    // A lock held through this descriptor is granted to it again: which ones this process holds is kept here.
-                    if (held[i] || Flock(files[i], LockExclusive | LockNoWait) != 0) continue;
-                    held[i] = true;
-                    return i;
-                }
+                // Holding all but one, the last is left to another process that uses the slots: its next run takes it
+                // at once, and a sequential run of short probes is not held up by a long queue of ours.
+                if (holding == 0 || holding < files!.Length - 1 || !OthersUse())
+                    for (int i = 0; i < files!.Length; i++)
+                    {
+                        // A lock held through this descriptor is granted to it again: which ones this process holds is kept here.
+                        if (held[i] || Flock(files[i], LockExclusive | LockNoWait) != 0) continue;
+                        held[i] = true;
+                        holding++;
+                        return i;
+                    }
             }
             if (waited.Elapsed >= longest) return -1;
             Thread.Sleep(100);
@@ -273,7 +299,18 @@ internal sealed class MachineSlots(string folder, int count)
         {
             Flock(files![slot], LockRelease);
             held[slot] = false;
+            holding--;
         }
+    }
+
+    // Whether another process holds the users' file: this process's own lock on it is let go for the look and taken
+    // again (under the gate, so no other look of this process's comes between).
+    private bool OthersUse()
+    {
+        Flock(usersFile, LockRelease);
+        bool others = Flock(usersFile, LockExclusive | LockNoWait) != 0;
+        Flock(usersFile, LockShared);
+        return others;
     }
 
     private bool OpenFiles()
@@ -290,6 +327,13 @@ internal sealed class MachineSlots(string folder, int count)
                     unavailable = true;
                     return false;
                 }
+            }
+            // Held shared for as long as this process lives: it uses the slots from its first run on.
+            usersFile = Open(Path.Combine(folder, "users"), ReadWriteCreate, Convert.ToInt32("666", 8));
+            if (usersFile < 0 || Flock(usersFile, LockShared) != 0)
+            {
+                unavailable = true;
+                return false;
             }
             files = opened;
             held = new bool[opened.Length];

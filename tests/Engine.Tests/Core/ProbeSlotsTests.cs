@@ -52,8 +52,8 @@ public sealed class ProbeSlotsTests : IDisposable
         var slots = new ProbeSlots(4, file, () => null);
         int cores = Environment.ProcessorCount;
         using (var run = slots.Enter("Long", 60)) Assert.Equal(cores, run.Threads);
-        using (var run = slots.Enter("Tenth", 60)) Assert.Equal(Math.Clamp((int)Math.Round(cores * 0.1), Math.Min(2, cores), cores), run.Threads);
-        using (var run = slots.Enter("Tiny", 60)) Assert.Equal(Math.Min(2, cores), run.Threads);
+        using (var run = slots.Enter("Tenth", 60)) Assert.Equal(Math.Clamp((int)Math.Round(cores * 0.1), 1, cores), run.Threads);
+        using (var run = slots.Enter("Tiny", 60)) Assert.Equal(1, run.Threads);
         // One slot is one run at a time: it has the machine.
         using (var run = new ProbeSlots(1, null, () => null).Enter("Tiny", 60)) Assert.Equal(cores, run.Threads);
     }
@@ -97,11 +97,12 @@ public sealed class ProbeSlotsTests : IDisposable
         string folder = file + ".slots";
         try
         {
-            // Two sets of the same files, as two processes have them.
-            var mine = new MachineSlots(folder, 2);
-            var theirs = new MachineSlots(folder, 2);
+            // Sets of the same files, as three processes have them.
+            var mine = new MachineSlots(folder, 3);
+            var theirs = new MachineSlots(folder, 3);
             Assert.Equal(0, mine.Take(TimeSpan.Zero));
             Assert.Equal(1, theirs.Take(TimeSpan.Zero));
+            Assert.Equal(2, new MachineSlots(folder, 3).Take(TimeSpan.Zero));
             Assert.Equal(-1, mine.Take(TimeSpan.FromMilliseconds(300)));
             theirs.Leave(1);
             Assert.Equal(1, mine.Take(TimeSpan.FromSeconds(2)));
@@ -111,6 +112,33 @@ public sealed class ProbeSlotsTests : IDisposable
         finally
         {
             Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [SkippableFact]
+    public void While_another_process_uses_the_slots_one_holding_all_but_one_leaves_that_one_to_it()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "the machine's slots are file locks of Linux");
+        string folder = file + ".slots", alone = file + ".alone";
+        try
+        {
+            var mine = new MachineSlots(folder, 3);
+            var theirs = new MachineSlots(folder, 3);
+            // Theirs ran a probe and goes on with other tests: it uses the slots from now on.
+            Assert.Equal(0, theirs.Take(TimeSpan.Zero));
+            theirs.Leave(0);
+            Assert.Equal(0, mine.Take(TimeSpan.Zero));
+            Assert.Equal(1, mine.Take(TimeSpan.Zero));
+            Assert.Equal(-1, mine.Take(TimeSpan.FromMilliseconds(300)));
+            Assert.Equal(2, theirs.Take(TimeSpan.Zero));
+            // With nobody else, every slot is ours.
+            var only = new MachineSlots(alone, 3);
+            Assert.Equal([0, 1, 2], new[] { only.Take(TimeSpan.Zero), only.Take(TimeSpan.Zero), only.Take(TimeSpan.Zero) });
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+            Directory.Delete(alone, recursive: true);
         }
     }
 }
