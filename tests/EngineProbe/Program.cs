@@ -15,7 +15,7 @@ public sealed class ProbeSceneAttribute : Attribute
 /// <summary>
 /// Opens one of the engine's test scenes in a real window (or headless) for window tests: "--scene NAME" plus
 /// the host's options (--frames, --screenshot, --size). "--series DIR FROM TO" also writes frames FROM to TO as
-/// DIR/frame-NNNN.png; "--steady-allocation FROM COUNT" counts what COUNT frames from frame FROM allocate on
+/// DIR/frame-NNNN.png; "--state-at N" prints where everything stands at frame N (see <see cref="StateReport"/>); "--steady-allocation FROM COUNT" counts what COUNT frames from frame FROM allocate on
 /// every thread, prints it and quits (see <see cref="SteadyAllocation"/>). The probe keeps its preferences in memory unless --prefs names a store, so it never
 /// touches the player's own. It knows nothing of the game.
 /// </summary>
@@ -43,6 +43,8 @@ public static class ProbeRunner
             if (rest[i] == "--scene") scene = rest[i + 1];
             if (rest[i] == "--series" && i + 3 < rest.Count)
                 FrameSeries.Start(rest[i + 1], int.Parse(rest[i + 2], CultureInfo.InvariantCulture), int.Parse(rest[i + 3], CultureInfo.InvariantCulture));
+            if (rest[i] == "--state-at")
+                StateReport.Start(int.Parse(rest[i + 1], CultureInfo.InvariantCulture));
             if (rest[i] == "--steady-allocation" && i + 2 < rest.Count)
                 SteadyAllocation.Start(int.Parse(rest[i + 1], CultureInfo.InvariantCulture), int.Parse(rest[i + 2], CultureInfo.InvariantCulture));
         }
@@ -101,6 +103,43 @@ internal static class OnFirstLoad
             o.AddComponent<T>();
         }
         SceneManager.SceneLoaded += Once;
+    }
+}
+
+/// <summary>
+/// Prints, at one frame step, where everything in the active scene stands ("state at frame N: ..."), so two runs
+/// can be compared: the same scene run drawn every frame or only some must print the same line.
+/// </summary>
+internal sealed class StateReport : Component
+{
+    private static int at;
+
+    public static void Start(int frame)
+    {
+        at = frame;
+        OnFirstLoad.Add<StateReport>();
+    }
+
+    protected override void OnFrame()
+    {
+        if (Time.FrameCount != at) return;
+        int objects = 0, active = 0;
+        var sum = System.Numerics.Vector3.Zero;
+        ulong hash = 14695981039346656037;
+        void Walk(Transform t)
+        {
+            objects++;
+            if (t.SceneObject.ActiveInHierarchy) active++;
+            var p = t.Position;
+            sum += p;
+            foreach (float f in new[] { p.X, p.Y, p.Z })
+                hash = (hash ^ BitConverter.SingleToUInt32Bits(f)) * 1099511628211;
+            for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i));
+        }
+        foreach (var root in SceneManager.ActiveScene.RootObjects) Walk(root.Transform);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"state at frame {at}: {objects} objects ({active} active), positions summed ({sum.X:0.0000}, {sum.Y:0.0000}, {sum.Z:0.0000}), hash {hash:x16}"));
+        Console.Out.Flush();
     }
 }
 

@@ -43,11 +43,15 @@ public sealed class EngineLoop
         return null;
     }
 
+    /// <summary>Whether this frame's step 7 drew (never without a window; the host may leave frames undrawn).</summary>
+    public bool DrewThisFrame { get; private set; }
+
     /// <summary>
     /// Called at the start of step 7, before the cameras draw: the window host shows the last frame here, so that
-    /// this frame's logic ran while the GL was still finishing it.
+    /// this frame's logic ran while the GL was still finishing it. False leaves this frame undrawn (its GUI pass
+    /// still runs, as it does headless).
     /// </summary>
-    internal Action? DrawingStarts;
+    internal Func<bool>? DrawingStarts;
 
     /// <summary>Runs one frame of the given real length in seconds.</summary>
     public void RunFrame(float unscaledDeltaTime)
@@ -108,9 +112,9 @@ public sealed class EngineLoop
         for (int i = 0; i < mods.Count; i++) mods[i].AfterLateFrame(dt);
 
         // 7. Drawing and the GUI pass.
-        if (HasGraphics)
+        DrewThisFrame = HasGraphics && (DrawingStarts?.Invoke() ?? true);
+        if (DrewThisFrame)
         {
-            DrawingStarts?.Invoke();
             for (int i = 0; i < mods.Count; i++) mods[i].Render();
             for (int i = 0; i < mods.Count; i++) mods[i].RenderOverlay();
         }

@@ -36,6 +36,12 @@ public sealed class HostOptions
     /// or <see cref="FrameTime"/> (the headless host), so screenshot runs show the same moment on fast and slow machines.</summary>
     public float? FixedFrameTime { get; set; }
 
+    /// <summary>
+    /// With <see cref="FixedFrameTime"/>, the window draws only every this many frames (and every frame a screenshot
+    /// is taken of, and the one before the host's own): logic, physics, animation and input still run each frame.
+    /// </summary>
+    public int DrawEvery { get; set; } = 1;
+
     /// <summary>Preference store file; null uses the user's data folder.</summary>
     public string? PreferencesPath { get; set; }
 
@@ -78,6 +84,11 @@ public sealed class HostOptions
                 case "--prefs": o.PreferencesPath = Next(); break;
                 case "--log": o.LogPath = Next(); break;
                 case "--fps": o.ShowFrameInfo = true; break;
+                case "--draw-every":
+                    string? every = Next();
+                    if (int.TryParse(every, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0) o.DrawEvery = n;
+                    else if (every != null) o.Errors.Add($"--draw-every expects a number of frames above 0, got '{every}'");
+                    break;
                 case "--fixed-step":
                     string? s = Next();
                     if (float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float step) && float.IsFinite(step) && step > 0f) o.FixedFrameTime = step;
@@ -109,6 +120,8 @@ public sealed class HostOptions
         if (ScreenshotPath != null && ScreenshotFrame > 0 && Frames > 0 && ScreenshotFrame > Frames)
             Errors.Add($"--screenshot-frame {ScreenshotFrame} is past --frames {Frames}: the run would end before the screenshot");
         if (ScreenshotPath != null && Headless) Errors.Add("--screenshot needs a window: it cannot be taken with --headless");
+        // At the measured time an undrawn frame would be a shorter one, and the game would run differently.
+        if (DrawEvery > 1 && FixedFrameTime == null) Errors.Add("--draw-every needs --fixed-step");
     }
 
     private int ParseCount(string? s, string name, string what)

@@ -16,6 +16,8 @@ public sealed class WindowHost : GameHost
     public WindowHost(HostOptions? options = null) : base(options ?? new HostOptions(), hasGraphics: true)
     {
         Loop.DrawingStarts = ShowPendingAndBegin;
+        // The frame-rate text counts drawn frames, so it keeps every one.
+        drawEvery = Options.FixedFrameTime != null && !Options.ShowFrameInfo ? Math.Max(1, Options.DrawEvery) : 1;
         shownClock.Start();
     }
 
@@ -88,8 +90,22 @@ public sealed class WindowHost : GameHost
     private double fpsSince;
     private string fpsText = "0 FPS";
 
-    private void ShowPendingAndBegin()
+    // At a fixed step a test may leave frames nobody looks at undrawn: each frame's logic is the same either way,
+    // and a frame that is captured is drawn, as is the one before the host's own screenshot.
+    private readonly int drawEvery;
+    private int stepsRun;
+    private bool shotThisStep;
+
+    private bool DrawsThisFrame() =>
+        drawEvery == 1 || stepsRun % drawEvery == 0 || shotThisStep || Screenshots.HasPending || stepsRun + 1 == Options.ShotFrame;
+
+    private bool ShowPendingAndBegin()
     {
+        if (!DrawsThisFrame())
+        {
+            ShowPending();
+            return false;
+        }
         if (framePending)
         {
             // Paced by the schedule, not by when the last one happened to go out: the swap's own time does not add up.
@@ -104,6 +120,7 @@ public sealed class WindowHost : GameHost
         }
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(ClearColor.R, ClearColor.G, ClearColor.B, ClearColor.A));
+        return true;
     }
 
     /// <summary>
@@ -112,13 +129,20 @@ public sealed class WindowHost : GameHost
     /// </summary>
     public bool Step(float deltaTime, string? screenshot = null)
     {
+        stepsRun++;
+        shotThisStep = screenshot != null;
         Loop.RunFrame(deltaTime);
-        if (Options.ShowFrameInfo) DrawFrameRate();
-        Screenshots.FulfilPending();
-        bool shot = screenshot != null && Screenshots.CaptureNow(screenshot, 1);
-        Rlgl.DrawRenderBatchActive();
-        NativeGl.Flush();
-        framePending = true;
+        bool shot = false;
+        if (Loop.DrewThisFrame)
+        {
+            if (Options.ShowFrameInfo) DrawFrameRate();
+            Screenshots.FulfilPending();
+            shot = screenshot != null && Screenshots.CaptureNow(screenshot, 1);
+            Rlgl.DrawRenderBatchActive();
+            NativeGl.Flush();
+            framePending = true;
+        }
+        else if (Screenshots.HasPending) Log.Warning("A screenshot asked for after the frame was drawn waits for the next frame drawn");
         Raylib.PollInputEvents();
         Loop.EndFrame();
         return shot;
@@ -220,6 +244,8 @@ public static class Screenshots
         }
         Pending.Add((path, Math.Max(1, superSize)));
     }
+
+    internal static bool HasPending => Pending.Count > 0;
 
     internal static void FulfilPending()
     {

@@ -36,6 +36,26 @@ public static class WindowRun
     /// </summary>
     public static Func<IReadOnlyList<string>, string?>? WindowOpening { get; set; }
 
+    /// <summary>
+    /// A windowed run at a fixed step draws one frame in this many (and every frame it captures): the software GL's
+    /// drawing is most of a probe's time, and the logic of every frame runs the same drawn or not. CITYHERO_DRAW_EVERY
+    /// sets another number (1 draws every frame); a run that passes --draw-every itself, shows the frame rate (--fps)
+    /// or counts a steady run's allocations keeps its own.
+    /// </summary>
+    public static int DrawEvery =>
+        int.TryParse(Environment.GetEnvironmentVariable("CITYHERO_DRAW_EVERY"), out int n) && n > 0 ? n : DefaultDrawEvery;
+
+    private const int DefaultDrawEvery = 1;
+
+    private static string[] WithDrawEvery(string[] args)
+    {
+        int every = DrawEvery;
+        if (every == 1 || !args.Contains("--fixed-step")) return args;
+        foreach (var own in new[] { "--draw-every", "--fps", "--steady-allocation", "--headless" })
+            if (args.Contains(own)) return args;
+        return [.. args, "--draw-every", every.ToString(System.Globalization.CultureInfo.InvariantCulture)];
+    }
+
     private static int ProbesAtOnce() =>
         int.TryParse(Environment.GetEnvironmentVariable("CITYHERO_WINDOW_PROBES"), out int n) && n > 0 ? n : Math.Max(1, Environment.ProcessorCount - 1);
 
@@ -79,6 +99,7 @@ public static class WindowRun
     {
         string dll = Path.Combine(AppContext.BaseDirectory, program);
         if (!File.Exists(dll)) throw new FileNotFoundException($"{program} is not built beside the tests", dll);
+        args = WithDrawEvery(args);
         var psi = new ProcessStartInfo(HasShell ? "/bin/sh" : "dotnet") { UseShellExecute = false };
         string output = ShotPath(Path.GetFileNameWithoutExtension(program));
         if (HasShell)

@@ -9,6 +9,7 @@ namespace Engine;
 public sealed class UIModule : EngineModule
 {
     private bool graphics;
+    private EngineLoop? loop;
 
     // Runs after the other modules in each hook: the UI draws last and lays out after everything moved.
     public override int Order => 100;
@@ -23,7 +24,11 @@ public sealed class UIModule : EngineModule
     /// <summary>Fits canvases and runs the layout pass now (code that reads rectangles right after building a UI).</summary>
     public static void UpdateLayoutNow() => UISystem.UpdateLayout();
 
-    protected internal override void Start(GameHost host) => graphics = host.HasGraphics;
+    protected internal override void Start(GameHost host)
+    {
+        graphics = host.HasGraphics;
+        loop = host.Loop;
+    }
 
     protected internal override void UIEvents()
     {
@@ -40,7 +45,8 @@ public sealed class UIModule : EngineModule
 
     protected internal override void RenderOverlay() => UISystem.Draw();
 
-    protected internal override void BeginGui() => Gui.BeginFrame(graphics);
+    // A frame the host leaves undrawn runs its GUI pass as headless does: controls answer, nothing is drawn.
+    protected internal override void BeginGui() => Gui.BeginFrame(graphics && (loop?.DrewThisFrame ?? true));
 
     protected internal override void EndGui() => Gui.EndFrame();
 
@@ -48,5 +54,6 @@ public sealed class UIModule : EngineModule
     {
         FontAtlases.Clear(graphics);
         graphics = false;
+        loop = null;
     }
 }

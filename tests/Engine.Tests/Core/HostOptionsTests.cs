@@ -21,6 +21,9 @@ public sealed class HostOptionsTests
         { "--fixed-step 0", "--fixed-step expects seconds per frame" },
         { "--fixed-step soon", "--fixed-step expects seconds per frame" },
         { "--log", "--log expects a value" },
+        { "--fixed-step 0.02 --draw-every 0", "--draw-every expects a number of frames above 0" },
+        { "--fixed-step 0.02 --draw-every some", "--draw-every expects a number of frames above 0" },
+        { "--draw-every 4", "--draw-every needs --fixed-step" },
     };
 
     [Theory]
@@ -34,10 +37,11 @@ public sealed class HostOptionsTests
     [Fact]
     public void Good_arguments_set_their_options_and_leave_the_rest_to_the_program()
     {
-        var o = HostOptions.Parse("--frames 20 --screenshot a.png --screenshot-frame 20 --size 640x360 --fixed-step 0.5 --log l.txt --prefs p.db --fps --scene x".Split(' '));
+        var o = HostOptions.Parse("--frames 20 --screenshot a.png --screenshot-frame 20 --size 640x360 --fixed-step 0.5 --draw-every 3 --log l.txt --prefs p.db --fps --scene x".Split(' '));
         Assert.Empty(o.Errors);
         Assert.Equal((20, "a.png", 20, 640, 360), (o.Frames, o.ScreenshotPath, o.ShotFrame, o.Width, o.Height));
-        Assert.Equal(0.5f, o.FixedFrameTime);
+        Assert.Equal((0.5f, 3), (o.FixedFrameTime, o.DrawEvery));
+        Assert.Equal(1, HostOptions.Parse(["--fixed-step", "0.5"]).DrawEvery);
         Assert.Equal(("l.txt", "p.db", true), (o.LogPath, o.PreferencesPath, o.ShowFrameInfo));
         Assert.Equal(new[] { "--scene", "x" }, o.Rest);
         // Without a frame of its own the screenshot is of the last frame, or of frame 60 in an endless run.

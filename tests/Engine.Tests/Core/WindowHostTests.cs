@@ -46,7 +46,8 @@ public sealed class WindowHostTests
         Assert.True(paced >= 1.95, $"paced: {paced} s");
         Assert.True(free < paced, $"unpaced: {free} s against paced {paced} s");
         // A fixed step is a time of its own: the same target of 60 does not hold the frames back.
-        double stepped = Spans("--fixed-step", "0.0166667")("paced");
+        // Every frame drawn: one in four would hide a wait for the clock.
+        double stepped = Spans("--fixed-step", "0.0166667", "--draw-every", "1")("paced");
         Assert.True(stepped < 1.95, $"paced under a fixed step: {stepped} s");
     }
 }
