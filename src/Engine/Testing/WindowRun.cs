@@ -45,7 +45,7 @@ public static class WindowRun
     public static int DrawEvery =>
         int.TryParse(Environment.GetEnvironmentVariable("CITYHERO_DRAW_EVERY"), out int n) && n > 0 ? n : DefaultDrawEvery;
 
-    private const int DefaultDrawEvery = 1;
+    private const int DefaultDrawEvery = 4;
 
     private static string[] WithDrawEvery(string[] args)
     {
