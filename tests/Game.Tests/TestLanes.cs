@@ -13,7 +13,8 @@ namespace Game.Tests;
 /// programs of their own, each on a display of its own, and keeps nothing of the platform in this process: it
 /// gets a collection of its own, and those collections run together (as many as the machine has cores). Every
 /// other class drives the platform's static state, so they all share one collection, run one test at a time
-/// beside the window classes.
+/// beside the window classes; except a headless class marked <c>[Trait("Lane", "OwnProcesses")]</c>, whose cases each
+/// run a program of their own and touch nothing of the platform here: it runs beside the others as a window class does.
 /// </summary>
 public sealed class TestLanes : IXunitTestCollectionFactory
 {
@@ -33,7 +34,7 @@ public sealed class TestLanes : IXunitTestCollectionFactory
 
     public ITestCollection Get(ITypeInfo testClass)
     {
-        if (!testClass.GetCustomAttributes(typeof(TraitAttribute)).Any(IsWindowTrait)) return headless;
+        if (!testClass.GetCustomAttributes(typeof(TraitAttribute)).Any(t => IsWindowTrait(t) || IsProcessTrait(t))) return headless;
         lock (windows)
         {
             if (!windows.TryGetValue(testClass.Name, out var collection))
@@ -52,8 +53,16 @@ public sealed class TestLanes : IXunitTestCollectionFactory
         return false;
     }
 
+    /// <summary>Whether a test class runs only programs of its own, beside the other lanes.</summary>
+    public static bool IsProcessClass(Type type) =>
+        type.CustomAttributes.Any(a => a.AttributeType == typeof(TraitAttribute) &&
+            a.ConstructorArguments.Select(c => c.Value as string).SequenceEqual(["Lane", "OwnProcesses"]));
+
     private static bool IsWindowTrait(IAttributeInfo trait) =>
         trait.GetConstructorArguments().Select(c => c as string).SequenceEqual(["Category", "Window"]);
+
+    private static bool IsProcessTrait(IAttributeInfo trait) =>
+        trait.GetConstructorArguments().Select(c => c as string).SequenceEqual(["Lane", "OwnProcesses"]);
 }
 
 /// <summary>
@@ -89,6 +98,10 @@ internal static class LaneGuard
     private static void HeadlessStarting()
     {
         var test = RunningTestClass();
+        if (test != null && TestLanes.IsProcessClass(test))
+            throw new InvalidOperationException(
+                $"{test.FullName} runs beside the headless lane ([Trait(\"Lane\", \"OwnProcesses\")]) but starts a headless platform in the " +
+                "test process: take the trait off, so the class runs one test at a time with the other headless classes");
         if (test != null && TestLanes.IsWindowClass(test))
             throw new InvalidOperationException(
                 $"{test.FullName} is a window class but starts a headless platform in the test process, where a headless test " +

@@ -29,6 +29,22 @@ public sealed class LaneTests
         Assert.Same(headless, Lane(typeof(StaticStateTests)));
         Assert.Equal(TestLanes.HeadlessName, headless.DisplayName);
         Assert.True(TestLanes.IsWindowClass(typeof(WindowLaneTests)) && !TestLanes.IsWindowClass(typeof(LaneTests)));
+        // A headless class whose cases only run programs of their own runs beside the lane too.
+        var processes = Lane(typeof(ProcessLaneTests));
+        Assert.NotEqual(headless.UniqueID, processes.UniqueID);
+        Assert.NotEqual(window.UniqueID, processes.UniqueID);
+        Assert.True(TestLanes.IsProcessClass(typeof(ProcessLaneTests)) && !TestLanes.IsProcessClass(typeof(LaneTests)));
+    }
+}
+
+[Trait("Lane", "OwnProcesses")]
+public sealed class ProcessLaneTests
+{
+    [Fact]
+    public void A_class_of_programs_of_their_own_may_not_start_a_headless_platform_beside_the_headless_lane()
+    {
+        var e = Assert.Throws<InvalidOperationException>(() => new HeadlessFixture());
+        Assert.Contains(nameof(ProcessLaneTests), e.Message);
     }
 }
 
