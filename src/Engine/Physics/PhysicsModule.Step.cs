@@ -306,7 +306,7 @@ public sealed partial class PhysicsModule
             if (jb.IsActive)
             {
                 float speed = jb.Velocity.Length(), keep = jb.EnableCcd ? 0.5f : 1f;
-                on = speed * dt > keep * b.sweepThinnest && speed > keep * b.sweepFloor;
+                on = b.sweepAtRest || speed * dt > keep * b.sweepThinnest && speed > keep * b.sweepFloor;
             }
             if (jb.EnableCcd != on) jb.EnableCcd = on;
         }

@@ -139,12 +139,23 @@ public sealed class Ragdoll : Component
         tumblingCount = Math.Max(0, tumblingCount + (on ? 1 : -1));
     }
 
+    // Flung, and settling, every part sweeps whatever its speed: the predicted contacts carry it through the fall and
+    // the landing and take the last creep out as it comes to rest, and a few slow parts cost little. Lying and still
+    // moving (a body jostled by a crowd never settles), only a part as fast as a new fall sweeps.
+    private void UpdateSweeps()
+    {
+        bool always = IsLimp && (!lying || settling);
+        for (int i = 0; i < Parts.Length; i++)
+            if (Parts[i] != null) Parts[i].sweepAtRest = always;
+    }
+
     private void SetLying(bool on)
     {
         if (on == lying) return;
         lying = on;
         for (int i = 0; i < Parts.Length; i++)
             if (Parts[i] != null) Parts[i].sweepFloor = on ? LyingSweepSpeed : 0f;
+        UpdateSweeps();
     }
 
     protected override void OnPhysicsStep()
@@ -159,6 +170,7 @@ public sealed class Ragdoll : Component
             limpFor += Time.FixedDeltaTime;
             SetLying(limpFor >= FlingTime);
         }
+        UpdateSweeps();
         if (!IsLimp || IsAsleep)
         {
             SetTumbling(false);
@@ -197,6 +209,7 @@ public sealed class Ragdoll : Component
     {
         if (on == settling) return;
         settling = on;
+        UpdateSweeps();
         if (on)
         {
             if (drags == null || drags.Length != Parts.Length) drags = new float[Parts.Length];

@@ -64,6 +64,8 @@ public sealed partial class RigidBody : Component
     internal float sweepThinnest;
     // A continuous body slower than this does not sweep whatever its size (a ragdoll's part where the ragdoll lies).
     internal float sweepFloor;
+    // Sweeps whatever its speed (a ragdoll's part while the ragdoll settles).
+    internal bool sweepAtRest;
     private Vector3 velocityBeforeJoin, angularVelocityBeforeJoin;
 
     // ---- settings ----
