@@ -37,8 +37,9 @@ public sealed class Ragdoll : Component
     /// <summary>Angular drag of the parts while nearly still, to take the last wobble out.</summary>
     public float SettleDrag = 6f;
 
-    /// <summary>Seconds after going limp in which the parts sweep whenever their speed needs it: the fall and the landing.</summary>
-    public float FlingTime = 1f;
+    /// <summary>Seconds after going limp in which the parts sweep at any speed: the fall, the landing and the settling
+    /// of a body left to lie.</summary>
+    public float FlingTime = 3f;
 
     /// <summary>Metres per second a part must pass to sweep once the ragdoll lies (a new fall, a blast). Slower, the
     /// discrete contacts hold it: a body jostled where it lies trembles at a few m/s, and sweeping every trembling part
@@ -139,12 +140,12 @@ public sealed class Ragdoll : Component
         tumblingCount = Math.Max(0, tumblingCount + (on ? 1 : -1));
     }
 
-    // Flung, and settling, every part sweeps whatever its speed: the predicted contacts carry it through the fall and
-    // the landing and take the last creep out as it comes to rest, and a few slow parts cost little. Lying and still
-    // moving (a body jostled by a crowd never settles), only a part as fast as a new fall sweeps.
+    // Flung, every part sweeps whatever its speed: the predicted contacts carry it through the fall and the landing and
+    // take the last creep out as it comes to rest. Still moving after that (a body jostled by a crowd never settles),
+    // only a part as fast as a new fall sweeps.
     private void UpdateSweeps()
     {
-        bool always = IsLimp && (!lying || settling);
+        bool always = IsLimp && !lying;
         for (int i = 0; i < Parts.Length; i++)
             if (Parts[i] != null) Parts[i].sweepAtRest = always;
     }
@@ -209,7 +210,6 @@ public sealed class Ragdoll : Component
     {
         if (on == settling) return;
         settling = on;
-        UpdateSweeps();
         if (on)
         {
             if (drags == null || drags.Length != Parts.Length) drags = new float[Parts.Length];
