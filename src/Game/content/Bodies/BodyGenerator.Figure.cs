@@ -461,8 +461,9 @@ public static partial class BodyGenerator
             var rings = new List<Ring>();
             for (int i = 0; i < ShoeRows.Length; i++)
             {
-                // Distant shoes keep the heel, the instep and the toe.
+                // Distant shoes keep the heel, the instep and the toe; middle ones every other row and the toe.
                 if (distant && i is not (0 or 3) && i != ShoeRows.Length - 1) continue;
+                if (middle && i % 2 == 1 && i != ShoeRows.Length - 1) continue;
                 var (z, half, bottom, top) = ShoeRows[i];
                 float t = top + (z < 0.05f ? lift : lift * 0.3f);
                 rings.Add(new Ring(new Vector3(0.1f * side, (bottom + t) * 0.5f, z * k), half * k, (t - bottom) * 0.5f, (t - bottom) * 0.5f, shoe));
