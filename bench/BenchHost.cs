@@ -33,6 +33,9 @@ internal sealed class TimedScene : IDisposable
     private readonly HeadlessHost host;
     private readonly List<double> frameMs = new(1 << 20);
     private readonly Stopwatch clock = new();
+    private readonly List<double> order = new(1 << 20);
+    private readonly List<int> gens = new(1 << 20);
+    private int gc0 = GC.CollectionCount(0);
     private long bytesAll, bytesMain;
 
     /// <param name="frameTime">Seconds a frame (the host's own rate when null).</param>
@@ -60,6 +63,10 @@ internal sealed class TimedScene : IDisposable
             clock.Restart();
             host.Step();
             frameMs.Add(clock.Elapsed.TotalMilliseconds);
+            order.Add(clock.Elapsed.TotalMilliseconds);
+            int g = GC.CollectionCount(0);
+            gens.Add(g - gc0);
+            gc0 = g;
         }
         bytesMain += GC.GetAllocatedBytesForCurrentThread() - main;
         bytesAll += GC.GetTotalAllocatedBytes(precise: true) - all;
@@ -78,6 +85,25 @@ internal sealed class TimedScene : IDisposable
         frameMs.Sort();
         double At(double q) => frameMs[Math.Clamp((int)(q * (frameMs.Count - 1)), 0, frameMs.Count - 1)];
         return $"{frameMs.Count} {what}: median {At(0.5):0.000} ms, 99th percentile {At(0.99):0.000} ms, slowest {frameMs[^1]:0.000} ms";
+    }
+
+    /// <summary>The timed frames in the order they ran: the median of each block of <paramref name="block"/> frames,
+    /// with the collections in it, and the slowest frames by number (where a slow run spends its tail).</summary>
+    public string Timeline(int block = 250, int slowest = 15)
+    {
+        var sb = new System.Text.StringBuilder("block medians:");
+        for (int at = 0; at < order.Count; at += block)
+        {
+            var part = order.GetRange(at, Math.Min(block, order.Count - at));
+            part.Sort();
+            sb.Append($" {part[part.Count / 2]:0.00}");
+        }
+        var byTime = new List<int>(order.Count);
+        for (int i = 0; i < order.Count; i++) byTime.Add(i);
+        byTime.Sort((a, b) => order[b].CompareTo(order[a]));
+        sb.Append("\nslowest frames:");
+        for (int i = 0; i < Math.Min(slowest, byTime.Count); i++) sb.Append($" #{byTime[i]} {order[byTime[i]]:0.0} ms{(gens[byTime[i]] > 0 ? " (GC)" : "")},");
+        return sb.ToString();
     }
 
     public void Dispose() => host.Dispose();

@@ -71,6 +71,7 @@ internal static class CombatRun
             foreach (var line in allocating) Console.WriteLine("  " + line);
             ticks!.Print();
         }
+        Console.WriteLine(scene.Timeline());
         Console.WriteLine(scene.Summary("frames"));
         Console.WriteLine(scene.BytesSummary());
         Console.WriteLine(CombatScene.Census());

@@ -35,6 +35,9 @@ internal abstract class ColliderShape : RigidBodyShape
     /// <summary>Volume and principal inertia at unit density, about the primitive's centre, in its frame.</summary>
     public abstract void MassProperties(out float volume, out Vector3 inertia);
 
+    /// <summary>The primitive's half extents in its own frame.</summary>
+    public Vector3 HalfSize => Extents(Matrix4x4.Identity);
+
     public override void SupportMap(in JVector direction, out JVector result)
     {
         Vector3 d = Conv.V(direction);

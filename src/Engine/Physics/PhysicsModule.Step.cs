@@ -287,6 +287,29 @@ public sealed partial class PhysicsModule
             if (b.world == this) Prepare(b, dt, stamp);
         }
         queue.Clear();
+        GateSweeps(dt);
+    }
+
+    // A continuous body sweeps through the step only when its centre may cross more than its own thinnest half size
+    // in it: slower, the discrete contacts hold it (its spin alone carries no centre through a surface). A lying
+    // ragdoll jostled in a crowd, its parts trembling, would otherwise sweep every part against everything near it on
+    // every step. Off again below half that, so a body at the edge does not flicker.
+    private void GateSweeps(float dt)
+    {
+        var list = continuous;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            var jb = b.jbody;
+            if (jb == null) continue;
+            bool on = false;
+            if (jb.IsActive)
+            {
+                float speed = jb.Velocity.Length(), keep = jb.EnableCcd ? 0.5f : 1f;
+                on = b.sweepAtRest || speed * dt > keep * b.sweepThinnest && speed > keep * b.sweepFloor;
+            }
+            if (jb.EnableCcd != on) jb.EnableCcd = on;
+        }
     }
 
     private void Prepare(RigidBody b, float dt, int stamp)

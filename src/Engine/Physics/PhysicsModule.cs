@@ -19,6 +19,7 @@ public sealed partial class PhysicsModule : EngineModule
     private readonly List<RigidBody> bodies = new();
     private readonly List<RigidBody> wheeled = new();
     private readonly List<RigidBody> interpolated = new();
+    private readonly List<RigidBody> continuous = new();
     private readonly List<Collider> statics = new();
     private readonly List<Transform> movedTransforms = new();
     private readonly List<MeshCollider> staticMeshes = new();
@@ -143,6 +144,7 @@ public sealed partial class PhysicsModule : EngineModule
         movers.Clear();
         finishing.Clear();
         interpolated.Clear();
+        continuous.Clear();
         statics.Clear();
         movedTransforms.Clear();
         staticMeshes.Clear();
@@ -518,7 +520,9 @@ public sealed partial class PhysicsModule : EngineModule
         jb.Tag = b;
         jb.MotionType = b.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         jb.AffectedByGravity = b.UseGravity;
-        jb.EnableCcd = b.CollisionDetection == CollisionDetectionMode.Continuous;
+        // Continuous bodies sweep only on the steps they move fast enough to need it (GateSweeps).
+        jb.EnableCcd = false;
+        if (b.CollisionDetection == CollisionDetectionMode.Continuous) continuous.Add(b);
         jb.BeginCollide += onBeginCollide;
         jb.EndCollide += onEndCollide;
         b.jbody = jb;
@@ -596,9 +600,11 @@ public sealed partial class PhysicsModule : EngineModule
         DropRotationLocks(b);
         var jb = b.jbody;
         b.jbody = null;
+        jb.EnableCcd = false;
         KeepBody(b, jb);
         bodies.Remove(b);
         interpolated.Remove(b);
+        if (b.CollisionDetection == CollisionDetectionMode.Continuous) continuous.Remove(b);
         b.world = null;
         b.Transform.RemovePhysicsPart();
     }
@@ -631,6 +637,13 @@ public sealed partial class PhysicsModule : EngineModule
         EnsureMass(b);
         ApplyConstraints(b);
         jb.SetActivationState(true);
+    }
+
+    internal void OnCollisionDetectionChanged(RigidBody b)
+    {
+        continuous.Remove(b);
+        if (b.CollisionDetection == CollisionDetectionMode.Continuous) continuous.Add(b);
+        else if (b.jbody != null) b.jbody.EnableCcd = false;
     }
 
     internal void OnInterpolationChanged(RigidBody b)
@@ -696,6 +709,7 @@ public sealed partial class PhysicsModule : EngineModule
         float totalVolume = 0f;
         Vector3 weighted = Vector3.Zero;
         var list = b.colliders;
+        float thinnest = float.PositiveInfinity;
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
@@ -703,7 +717,10 @@ public sealed partial class PhysicsModule : EngineModule
             c.shape.MassProperties(out float v, out _);
             totalVolume += v;
             weighted += ShapeCentre(c) * v;
+            var half = c.shape.HalfSize;
+            thinnest = MathF.Min(thinnest, MathF.Min(half.X, MathF.Min(half.Y, half.Z)));
         }
+        b.sweepThinnest = float.IsPositiveInfinity(thinnest) ? 0f : thinnest;
         Vector3 com = b.CenterOfMassSet ? b.CenterOfMassSetting : totalVolume > 0f ? weighted / totalVolume : Vector3.Zero;
         float mass = b.Mass;
 

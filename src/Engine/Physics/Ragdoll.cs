@@ -37,8 +37,17 @@ public sealed class Ragdoll : Component
     /// <summary>Angular drag of the parts while nearly still, to take the last wobble out.</summary>
     public float SettleDrag = 6f;
 
-    private bool tumbling;
-    private float stillFor;
+    /// <summary>Seconds after going limp in which the parts sweep at any speed: the fall, the landing and the settling
+    /// of a body left to lie.</summary>
+    public float FlingTime = 3f;
+
+    /// <summary>Metres per second a part must pass to sweep once the ragdoll lies (a new fall, a blast). Slower, the
+    /// discrete contacts hold it: a body jostled where it lies trembles at a few m/s, and sweeping every trembling part
+    /// against everything round it costs several milliseconds a step.</summary>
+    public float LyingSweepSpeed = 8f;
+
+    private bool tumbling, lying;
+    private float stillFor, limpFor;
     private float[]? drags;
     private bool settling;
 
@@ -76,7 +85,8 @@ public sealed class Ragdoll : Component
     public void GoLimp(Vector3 velocity = default)
     {
         RestoreDrag();
-        stillFor = 0f;
+        stillFor = limpFor = 0f;
+        SetLying(false);
         SetTumbling(IsActiveAndEnabled);
         for (int i = 0; i < Parts.Length; i++)
         {
@@ -102,6 +112,9 @@ public sealed class Ragdoll : Component
     /// <summary>Adds a velocity change to every part, <paramref name="toPart"/> taking <paramref name="partFactor"/> of it more.</summary>
     public void Push(Vector3 velocityChange, RigidBody? toPart = null, float partFactor = 1f)
     {
+        // A blow flings it again.
+        limpFor = 0f;
+        SetLying(false);
         for (int i = 0; i < Parts.Length; i++)
         {
             var p = Parts[i];
@@ -113,7 +126,8 @@ public sealed class Ragdoll : Component
     protected override void OnDisable()
     {
         RestoreDrag();
-        stillFor = 0f;
+        stillFor = limpFor = 0f;
+        SetLying(false);
         SetTumbling(false);
     }
 
@@ -126,8 +140,38 @@ public sealed class Ragdoll : Component
         tumblingCount = Math.Max(0, tumblingCount + (on ? 1 : -1));
     }
 
+    // Flung, every part sweeps whatever its speed: the predicted contacts carry it through the fall and the landing and
+    // take the last creep out as it comes to rest. Still moving after that (a body jostled by a crowd never settles),
+    // only a part as fast as a new fall sweeps.
+    private void UpdateSweeps()
+    {
+        bool always = IsLimp && !lying;
+        for (int i = 0; i < Parts.Length; i++)
+            if (Parts[i] != null) Parts[i].sweepAtRest = always;
+    }
+
+    private void SetLying(bool on)
+    {
+        if (on == lying) return;
+        lying = on;
+        for (int i = 0; i < Parts.Length; i++)
+            if (Parts[i] != null) Parts[i].sweepFloor = on ? LyingSweepSpeed : 0f;
+        UpdateSweeps();
+    }
+
     protected override void OnPhysicsStep()
     {
+        if (!IsLimp)
+        {
+            limpFor = 0f;
+            SetLying(false);
+        }
+        else
+        {
+            limpFor += Time.FixedDeltaTime;
+            SetLying(limpFor >= FlingTime);
+        }
+        UpdateSweeps();
         if (!IsLimp || IsAsleep)
         {
             SetTumbling(false);

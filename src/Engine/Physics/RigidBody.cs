@@ -60,6 +60,12 @@ public sealed partial class RigidBody : Component
     internal long joinOrder;
     internal int visitStamp;
     internal bool stepQueued, inFinishList;
+    // The thinnest half size of the body's colliders (set with its mass): how far a step may carry it without a sweep.
+    internal float sweepThinnest;
+    // A continuous body slower than this does not sweep whatever its size (a ragdoll's part where the ragdoll lies).
+    internal float sweepFloor;
+    // Sweeps whatever its speed (a ragdoll's part while the ragdoll settles).
+    internal bool sweepAtRest;
     private Vector3 velocityBeforeJoin, angularVelocityBeforeJoin;
 
     // ---- settings ----
@@ -173,8 +179,9 @@ public sealed partial class RigidBody : Component
         get => collisionDetection;
         set
         {
+            if (collisionDetection == value) return;
             collisionDetection = value;
-            if (jbody != null) jbody.EnableCcd = value == CollisionDetectionMode.Continuous;
+            world?.OnCollisionDetectionChanged(this);
         }
     }
 

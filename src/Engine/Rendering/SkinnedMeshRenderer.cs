@@ -7,7 +7,8 @@ namespace Engine;
 /// <see cref="Mesh.BoneWeights"/>, skinned on the GPU through the material's shader (lit and unlit alike, so lights
 /// and fog fall on it as on everything else). Its bounds follow the pose (a sphere per bone, from the mesh), so a
 /// body is culled where it stands, not where it stood. One mesh and one set of materials are shared by any number
-/// of renderers; each has its own bones. A far mesh (same bones, fewer triangles) can stand in beyond a distance.
+/// of renderers; each has its own bones. Cheaper meshes (same bones, fewer triangles) can stand in beyond distances:
+/// a middle one, a far one and a distant one, each from its own distance on.
 /// Without a window nothing is skinned: the pose is read only when something asks (bounds, <see cref="BakeMesh"/>).
 /// </summary>
 public sealed class SkinnedMeshRenderer : Renderer
@@ -16,6 +17,8 @@ public sealed class SkinnedMeshRenderer : Renderer
     public const int MaxBones = 32;
 
     [Serialized] private Mesh? sharedMesh;
+    [Serialized] private Mesh? middleMesh;
+    [Serialized] private float middleDistance = 15f;
     [Serialized] private Mesh? farMesh;
     [Serialized] private float farDistance = 30f;
     [Serialized] private Mesh? distantMesh;
@@ -42,6 +45,21 @@ public sealed class SkinnedMeshRenderer : Renderer
     {
         get => sharedMesh;
         set => sharedMesh = value;
+    }
+
+    /// <summary>A mesh with the same bones and bind poses and fewer triangles than the shared one, drawn from
+    /// <see cref="MiddleDistance"/> until the far mesh takes over.</summary>
+    public Mesh? MiddleMesh
+    {
+        get => middleMesh;
+        set => middleMesh = value;
+    }
+
+    /// <summary>Metres from the camera to the body's bounds centre from which <see cref="MiddleMesh"/> is drawn.</summary>
+    public float MiddleDistance
+    {
+        get => middleDistance;
+        set => middleDistance = MathF.Max(0f, value);
     }
 
     /// <summary>A cheaper mesh with the same bones and bind poses, drawn when the body is at least <see cref="FarDistance"/> away.</summary>
@@ -74,16 +92,21 @@ public sealed class SkinnedMeshRenderer : Renderer
 
     internal override bool HasGeometry => sharedMesh is { IsSkinned: true } m && m.Triangles.Length >= 3 && Bones.Length > 0;
 
-    /// <summary>The mesh drawn for a camera at <paramref name="eye"/>: the far one beyond the distance, when it has one.</summary>
+    /// <summary>The mesh drawn for a camera at <paramref name="eye"/>: the cheapest whose distance the body is beyond
+    /// (a level without a skinned mesh is skipped, and the one before it stays on).</summary>
     public Mesh? MeshFor(Vector3 eye)
     {
-        var far = farMesh;
-        if (far == null || !far.IsSkinned) return sharedMesh;
+        var middle = middleMesh is { IsSkinned: true } m ? m : null;
+        var far = farMesh is { IsSkinned: true } f ? f : null;
+        if (middle == null && far == null) return sharedMesh;
         var b = ComputeBounds();
         float d2 = Vector3.DistanceSquared(b.Center, eye);
-        if (d2 < farDistance * farDistance) return sharedMesh;
-        var distant = distantMesh;
-        return distant != null && distant.IsSkinned && d2 >= distantDistance * distantDistance ? distant : far;
+        if (far != null && d2 >= farDistance * farDistance)
+        {
+            var distant = distantMesh;
+            return distant != null && distant.IsSkinned && d2 >= distantDistance * distantDistance ? distant : far;
+        }
+        return middle != null && d2 >= middleDistance * middleDistance ? middle : sharedMesh;
     }
 
     // ---- bones ----

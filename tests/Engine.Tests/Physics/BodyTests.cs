@@ -568,4 +568,54 @@ public sealed class BodyTests : PhysicsTest
         Near(carrier.Position + Vector3.UnitY, rider.Position, 0.15f);
         Near(carrier.Transform.Position + Vector3.UnitY, riderObject.Transform.Position, 0.15f);
     }
+
+    [Theory]
+    [InlineData(CollisionDetectionMode.Continuous, true)]
+    [InlineData(CollisionDetectionMode.Discrete, false)]
+    public void A_fast_small_body_is_stopped_by_a_thin_wall_only_when_continuous(CollisionDetectionMode mode, bool stopped)
+    {
+        StaticBox("Wall", new Vector3(5, 0, 0), new Vector3(0.1f, 4f, 4f));
+        var shot = DynamicSphere("Shot", Vector3.Zero, radius: 0.05f, mass: 0.1f);
+        shot.UseGravity = false;
+        shot.CollisionDetection = mode;
+        Steps(1);
+        // 2 m a step: forty times its radius.
+        shot.Velocity = new Vector3(100f, 0, 0);
+        Steps(10);
+        Assert.Equal(stopped, shot.Transform.Position.X < 5f);
+    }
+
+    [Fact]
+    public void A_ragdoll_that_lies_sweeps_its_parts_only_when_flung_again()
+    {
+        Ground();
+        var parts = new RigidBody[2];
+        for (int i = 0; i < parts.Length; i++)
+        {
+            parts[i] = DynamicSphere("Part" + i, new Vector3(i * 0.5f, 0.2f, 0), radius: 0.05f);
+            parts[i].CollisionDetection = CollisionDetectionMode.Continuous;
+            parts[i].IsKinematic = true;
+        }
+        var ragdoll = new SceneObject("Ragdoll").AddComponent<Ragdoll>();
+        ragdoll.Parts = parts;
+        Steps(1);
+        bool Sweeps() => parts[0].jbody!.EnableCcd;
+        // Flung: 5 m/s moves a 5 cm ball twice its radius a step.
+        ragdoll.GoLimp(new Vector3(5f, 0, 0));
+        Steps(1);
+        Assert.True(Sweeps());
+        // Lying, it is jostled at the same speed: the discrete contacts hold it.
+        Seconds(ragdoll.FlingTime + 0.2f);
+        parts[0].Velocity = new Vector3(5f, 0, 0);
+        Steps(1);
+        Assert.False(Sweeps());
+        // A new fall or a blast is fast enough to sweep again, and so is a push.
+        parts[0].Velocity = new Vector3(ragdoll.LyingSweepSpeed + 2f, 0, 0);
+        Steps(1);
+        Assert.True(Sweeps());
+        Seconds(ragdoll.FlingTime + 0.2f);
+        ragdoll.Push(new Vector3(0, 5f, 0));
+        Steps(1);
+        Assert.True(Sweeps());
+    }
 }

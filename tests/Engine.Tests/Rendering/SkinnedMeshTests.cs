@@ -121,6 +121,42 @@ public sealed class SkinnedMeshTests : IDisposable
         Assert.Same(bar.SharedMesh, bar.MeshFor(new Vector3(0f, 1f, -25f)));
     }
 
+    [Theory]
+    // Levels given (m middle, f far, d distant), the camera's distance, the mesh drawn (s shared).
+    [InlineData("mfd", 5f, 's')]
+    [InlineData("mfd", 15f, 'm')]
+    [InlineData("mfd", 25f, 'f')]
+    [InlineData("mfd", 45f, 'd')]
+    [InlineData("m", 45f, 'm')]
+    [InlineData("md", 45f, 'm')]
+    [InlineData("fd", 15f, 's')]
+    [InlineData("", 45f, 's')]
+    public void The_middle_mesh_stands_in_from_its_distance_until_the_far_one_takes_over(string levels, float distance, char drawn)
+    {
+        var bar = SkinProbe.Bar("Bar");
+        var middle = SkinProbe.BarMesh();
+        var far = SkinProbe.BarMesh();
+        var distant = SkinProbe.BarMesh();
+        if (levels.Contains('m')) bar.MiddleMesh = middle;
+        if (levels.Contains('f')) bar.FarMesh = far;
+        if (levels.Contains('d')) bar.DistantMesh = distant;
+        bar.MiddleDistance = 10f;
+        bar.FarDistance = 20f;
+        bar.DistantDistance = 40f;
+        var expected = drawn switch { 'm' => middle, 'f' => far, 'd' => distant, _ => bar.SharedMesh };
+        Assert.Same(expected, bar.MeshFor(new Vector3(0f, 1f, -distance)));
+    }
+
+    [Fact]
+    public void A_middle_mesh_without_weights_is_never_drawn()
+    {
+        var bar = SkinProbe.Bar("Bar");
+        var m = SkinProbe.BarMesh();
+        bar.MiddleMesh = new Mesh { Vertices = m.Vertices, Triangles = m.Triangles };
+        bar.MiddleDistance = 1f;
+        Assert.Same(bar.SharedMesh, bar.MeshFor(new Vector3(0f, 1f, -15f)));
+    }
+
     [Fact]
     public void Weights_normalise_and_name_their_strongest_bone()
     {

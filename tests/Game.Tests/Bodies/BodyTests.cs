@@ -57,6 +57,30 @@ public sealed class BodyTests : IDisposable
     }
 
     [Fact]
+    public void The_middle_mesh_keeps_every_colour_of_the_near_one_at_under_half_its_triangles()
+    {
+        foreach (var name in BodyLooks.Names)
+        {
+            var look = BodyLooks.Get(name)!;
+            var near = BodyGenerator.MeshFor(look);
+            var middle = BodyGenerator.MeshFor(look, BodyDetail.Middle);
+            var far = BodyGenerator.MeshFor(look, BodyDetail.Far);
+            Assert.True(middle.IsSkinned, name);
+            Assert.Equal(near.BindPoses.Length, middle.BindPoses.Length);
+            Assert.InRange(middle.Triangles.Length, far.Triangles.Length + 1, near.Triangles.Length / 2);
+            // The face, the badge, the buckle and every piece of clothing are still there: no colour is lost.
+            var missing = new HashSet<Color32>(near.Colors);
+            missing.ExceptWith(middle.Colors);
+            Assert.True(missing.Count == 0, $"{name}: the middle mesh lacks {string.Join(", ", missing)}");
+        }
+        // A body wears it between its middle and far distances; with none in between it has none.
+        var npc = Content.Bodies.Bodies.Create(BodyLooks.GangRed, null, new BodyOptions { MiddleDistance = 2f, FarDistance = 4.5f })!;
+        Assert.Same(BodyGenerator.MeshFor(BodyLooks.Get(BodyLooks.GangRed)!, BodyDetail.Middle), Content.Bodies.Bodies.RendererOf(npc)!.MiddleMesh);
+        var showroom = Content.Bodies.Bodies.Create(BodyLooks.Hero, null, new BodyOptions { MiddleDistance = 50f, FarDistance = 50f })!;
+        Assert.Null(Content.Bodies.Bodies.RendererOf(showroom)!.MiddleMesh);
+    }
+
+    [Fact]
     public void Bodies_of_one_look_share_meshes_and_material_and_the_hero_has_cape_and_wing_anchors()
     {
         var a = Content.Bodies.Bodies.Create(BodyLooks.Police)!;

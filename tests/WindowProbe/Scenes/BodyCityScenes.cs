@@ -52,7 +52,7 @@ internal static class BodyCityScenes
         float[] gaits = { 0f, 0.35f, 0.8f, 0.35f, 0f };
         for (int i = 0; i < count; i++)
         {
-            var body = Bodies.Create(looks[i % looks.Count], null, new BodyOptions { Controller = controller, FarDistance = ProbeEnv.Float("BODY_FAR", 7f), DistantDistance = ProbeEnv.Float("BODY_DISTANT", 12f) })!;
+            var body = Bodies.Create(looks[i % looks.Count], null, new BodyOptions { Controller = controller, MiddleDistance = ProbeEnv.Float("BODY_MIDDLE", 3f), FarDistance = ProbeEnv.Float("BODY_FAR", 7f), DistantDistance = ProbeEnv.Float("BODY_DISTANT", 12f) })!;
             int row = i / 6, col = i % 6;
             body.Transform.Position = from + ahead * (row * 6f + (col & 1) * 2f) + side * ((col - 2.5f) * 1.6f);
             body.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * 1.3f);

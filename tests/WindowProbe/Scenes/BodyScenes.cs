@@ -74,7 +74,7 @@ internal static class BodyScenes
         var rigs = new HumanoidRig[names.Length];
         for (int i = 0; i < names.Length; i++)
         {
-            var rig = Bodies.Create(names[i], null, new BodyOptions { Controller = controller, FarDistance = ProbeEnv.Float("BODY_FAR", 7f), DistantDistance = ProbeEnv.Float("BODY_DISTANT", 12f) })!;
+            var rig = Bodies.Create(names[i], null, new BodyOptions { Controller = controller, MiddleDistance = ProbeEnv.Float("BODY_MIDDLE", 3f), FarDistance = ProbeEnv.Float("BODY_FAR", 7f), DistantDistance = ProbeEnv.Float("BODY_DISTANT", 12f) })!;
             rig.Transform.Position = BodyProbe.LineupSpot(i);
             if (!faceCamera) rig.Transform.Rotation = Rotations.Euler(0f, 180f, 0f);
             rigs[i] = rig;

@@ -13,6 +13,11 @@ public sealed class BodyOptions
 
     public bool AddAnimator { get; set; } = true;
 
+    /// <summary>Metres from the camera beyond which the middle mesh is drawn (the face and clothes all there, with
+    /// fewer sides to every part: the chase camera's view of the hero); at or beyond <see cref="FarDistance"/> there
+    /// is no middle level.</summary>
+    public float MiddleDistance { get; set; } = 3f;
+
     /// <summary>Metres from the camera beyond which the far mesh is drawn (a face is a few pixels by then; the hero close to the camera keeps the full mesh).</summary>
     public float FarDistance { get; set; } = 7f;
 
@@ -28,7 +33,7 @@ public sealed class BodyOptions
 /// Makes people: a humanoid rig whose skinned mesh is the body generator's for a look, drawn with one shared
 /// material; its <see cref="BodySkin"/> holds the look. The hero's body also carries "CapeAnchor" and
 /// "WingsAnchor" on its chest bone, where cape and wings are hung. <see cref="Dress"/> swaps the skin of a body
-/// (mesh, far and distant meshes) for another look's without touching its bones or animation.
+/// (mesh, middle, far and distant meshes) for another look's without touching its bones or animation.
 /// </summary>
 public static class Bodies
 {
@@ -70,6 +75,7 @@ public static class Bodies
         var r = skin.AddComponent<SkinnedMeshRenderer>();
         r.SetBones(rig.Bones, rig.Hips);
         r.SharedMaterial = Material;
+        r.MiddleDistance = options.MiddleDistance;
         r.FarDistance = options.FarDistance;
         r.DistantDistance = options.DistantDistance;
         if (rig.Animator is { } animator) animator.ReducedRateDistance = options.DistantDistance;
@@ -99,6 +105,7 @@ public static class Bodies
         var sized = look;
         if (MathF.Abs(rig.Scale - BodyGenerator.ScaleOf(look)) > 1e-3f) sized = look.With(l => l.Height = rig.Scale * 1.75f);
         r.SharedMesh = BodyGenerator.MeshFor(sized, BodyDetail.Near);
+        r.MiddleMesh = r.MiddleDistance < r.FarDistance ? BodyGenerator.MeshFor(sized, BodyDetail.Middle) : null;
         r.FarMesh = BodyGenerator.MeshFor(sized, BodyDetail.Far);
         r.DistantMesh = BodyGenerator.MeshFor(sized, BodyDetail.Distant);
     }

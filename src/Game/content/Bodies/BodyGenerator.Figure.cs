@@ -109,7 +109,7 @@ public static partial class BodyGenerator
     {
         public readonly BodyMeshBuilder Builder = new();
         private readonly BodyLook look;
-        private readonly bool near, distant;
+        private readonly bool near, middle, distant;
         private readonly Color32 skin;
         private readonly float female, girth;
 
@@ -122,14 +122,27 @@ public static partial class BodyGenerator
         {
             this.look = look;
             near = detail == BodyDetail.Near;
+            middle = detail == BodyDetail.Middle;
             distant = detail == BodyDetail.Distant;
             skin = look.Skin;
             female = GameMath.Clamp01(look.Female);
             girth = GameMath.Lerp(0.88f, 1.16f, GameMath.Clamp01(look.Build));
         }
 
-        // Distant limbs are a few pixels across: three sides will do there, four round the torso.
-        private int Segments(int nearCount) => near ? nearCount : distant ? (nearCount >= 16 ? 4 : 3) : Math.Max(4, nearCount / 3);
+        // Distant limbs are a few pixels across: three sides will do there, four round the torso. A few metres off
+        // the smooth normals hide half the sides of a limb; the torso keeps more for the outline of the shoulders.
+        private int Segments(int nearCount) =>
+            near ? nearCount
+            : middle ? (nearCount >= 16 ? nearCount * 2 / 3 : Math.Max(6, nearCount / 2))
+            : distant ? (nearCount >= 16 ? 4 : 3)
+            : Math.Max(4, nearCount / 3);
+
+        /// <summary>One count for each detail.</summary>
+        private int Pick(int nearCount, int middleCount, int farCount, int distantCount) =>
+            near ? nearCount : middle ? middleCount : distant ? distantCount : farCount;
+
+        /// <summary>Near and middle bodies carry the face, the thumbs and the small things worn.</summary>
+        private bool Featured => near || middle;
 
         public void BuildAll()
         {
@@ -181,8 +194,10 @@ public static partial class BodyGenerator
                 if (c.Low > low && c.Low < high) edges.Add(c.Low);
                 if (c.High > low && c.High < high) edges.Add(c.High);
             }
-            // Far away every other row will do, further still every fourth (or the joints).
-            bool Kept(int i) => near || (distant ? joints != null ? Array.IndexOf(joints, i) >= 0 : i % 4 == 0 : i % 2 == 0);
+            // Far away every other row will do (in the middle distance the joints too), further still every fourth
+            // (or the joints).
+            bool Joint(int i) => joints != null && Array.IndexOf(joints, i) >= 0;
+            bool Kept(int i) => near || (distant ? joints != null ? Joint(i) : i % 4 == 0 : i % 2 == 0 || middle && Joint(i));
             for (int i = 0; i < rows.Length; i++)
                 if (rows[i].Y >= low && rows[i].Y <= high && Kept(i) && !(distant && NearAny(rows[i].Y, low, high, edges))) ys.Add(rows[i].Y);
             ys.Add(low);
@@ -311,14 +326,14 @@ public static partial class BodyGenerator
         private void TorsoExtras()
         {
             var chest = new BoneWeight(Chest);
-            if (look.BeltColor.A > 0f && !LongTop && near)
+            if (look.BeltColor.A > 0f && !LongTop && Featured)
                 Builder.Box(new Vector3(0f, 0.965f, TorsoFront(0f, 0.965f) + 0.003f), new Vector3(0.045f, 0.032f, 0.008f), Quaternion.Identity, new Color(0.75f, 0.68f, 0.45f), new BoneWeight(Hips));
-            if (look.Badge && near)
+            if (look.Badge && Featured)
             {
                 const float x = -0.085f, y = 1.29f;
                 Builder.Box(new Vector3(x, y, TorsoFront(x, y) + 0.003f), new Vector3(0.03f, 0.036f, 0.008f), Quaternion.Identity, new Color(0.95f, 0.78f, 0.25f), chest);
             }
-            if (look.Tie && look.Top == TopStyle.Jacket && near)
+            if (look.Tie && look.Top == TopStyle.Jacket && Featured)
             {
                 var rings = new List<Ring>();
                 foreach (float y in new[] { 1.435f, 1.41f, 1.38f, 1.3f, 1.2f, 1.14f, 1.125f })
@@ -335,21 +350,21 @@ public static partial class BodyGenerator
                 var rings = new List<Ring>();
                 foreach (var (y, w) in new[] { (1.345f, 0.004f), (1.3f, 0.045f), (1.26f, 0.06f), (1.22f, 0.04f), (1.17f, 0.004f) })
                     rings.Add(new Ring(new Vector3(0f, y, TorsoFront(0f, y) - 0.002f), w, 0.006f, 0.002f, look.TopAccent));
-                Builder.Loft(rings, near ? 8 : 4, Vector3.UnitX, Vector3.UnitZ, TorsoWeight, 1f);
+                Builder.Loft(rings, Featured ? 8 : 4, Vector3.UnitX, Vector3.UnitZ, TorsoWeight, 1f);
             }
             if (look.Vest)
             {
                 var vest = new List<Cover> { new(0.97f, 1.42f, look.VestColor, 0.028f, 0f, 0f) };
                 Builder.Loft(Rings(TorsoRows, 0.97f, 1.42f, vest, r => TorsoShape(r) with { Half = MathF.Min(TorsoShape(r).Half, 0.165f) }, 1f),
                     Segments(16), Vector3.UnitX, Vector3.UnitZ, TorsoWeight, 3f);
-                if (near)
+                if (Featured)
                 {
                     foreach (float x in new[] { -0.07f, 0f, 0.07f })
                         Builder.Box(new Vector3(x, 1.07f, TorsoFront(x, 1.07f) + 0.045f), new Vector3(0.055f, 0.065f, 0.03f), Quaternion.Identity, Shade(look.VestColor, 0.85f), new BoneWeight(Spine));
                 }
             }
             if (look.Top == TopStyle.Hoodie)
-                Builder.Ellipsoid(new Vector3(0f, 1.43f, -0.085f), new Vector3(0.1f, 0.05f, 0.045f), Rotations.Euler(-20f, 0f, 0f), near ? 6 : distant ? 3 : 4, near ? 10 : distant ? 4 : 6,
+                Builder.Ellipsoid(new Vector3(0f, 1.43f, -0.085f), new Vector3(0.1f, 0.05f, 0.045f), Rotations.Euler(-20f, 0f, 0f), Pick(6, 4, 4, 3), Pick(10, 8, 6, 4),
                     Shade(look.TopColor, 0.9f), _ => new BoneWeight(Chest));
         }
 
@@ -396,12 +411,12 @@ public static partial class BodyGenerator
             float handK = GameMath.Lerp(1f, 0.88f, female) * GameMath.Lerp(0.96f, 1.05f, look.Build);
             Builder.Loft(Rings(HandRows, 0.7f, 0.885f, handCovers, r => LimbShape(r, handK), side, Array.Empty<int>()), Segments(10), Vector3.UnitX, Vector3.UnitZ, HandWeight, 2.4f,
                 capStart: !distant);
-            if (near)
+            if (Featured)
             {
                 // The thumb lies along the front of the palm, pointing down and a little inward.
                 var a = new Vector3(0.19f * side - 0.006f * side, 0.86f, 0.03f * handK);
                 var b = new Vector3(0.19f * side - 0.014f * side, 0.79f, 0.046f * handK);
-                Builder.Tube(a, b, 0.012f * handK, 0.009f * handK, 6, 3, handColor, _ => new BoneWeight(hand));
+                Builder.Tube(a, b, 0.012f * handK, 0.009f * handK, near ? 6 : 4, near ? 3 : 2, handColor, _ => new BoneWeight(hand));
             }
 
             // Leg: trousers or shorts, boots over the hem.
@@ -446,8 +461,9 @@ public static partial class BodyGenerator
             var rings = new List<Ring>();
             for (int i = 0; i < ShoeRows.Length; i++)
             {
-                // Distant shoes keep the heel, the instep and the toe.
+                // Distant shoes keep the heel, the instep and the toe; middle ones every other row and the toe.
                 if (distant && i is not (0 or 3) && i != ShoeRows.Length - 1) continue;
+                if (middle && i % 2 == 1 && i != ShoeRows.Length - 1) continue;
                 var (z, half, bottom, top) = ShoeRows[i];
                 float t = top + (z < 0.05f ? lift : lift * 0.3f);
                 rings.Add(new Ring(new Vector3(0.1f * side, (bottom + t) * 0.5f, z * k), half * k, (t - bottom) * 0.5f, (t - bottom) * 0.5f, shoe));

@@ -60,9 +60,9 @@ public static partial class BodyGenerator
             Func<Vector3, Vector3, Color32, Color32>? paint = beardOn
                 ? (d, p, c) => d.Y < -0.34f && d.Z > -0.25f && !(d.Y > -0.62f && MathF.Abs(d.X) < 0.3f && d.Z > 0.6f) ? beard : c
                 : null;
-            Builder.Ellipsoid(HeadCenter, Vector3.One, Quaternion.Identity, near ? 14 : distant ? 3 : 5, near ? 20 : distant ? 5 : 8, skin, OnHead, HeadShape, paint);
+            Builder.Ellipsoid(HeadCenter, Vector3.One, Quaternion.Identity, Pick(14, 9, 5, 3), Pick(20, 14, 8, 5), skin, OnHead, HeadShape, paint);
             if (look.Mask) Mask();
-            if (!near) return;
+            if (!Featured) return;
 
             // Ears (under a mask they are part of it).
             if (!look.Mask)
@@ -70,7 +70,7 @@ public static partial class BodyGenerator
                 foreach (float s in new[] { -1f, 1f })
                 {
                     var c = HeadCenter + new Vector3(s * HeadX * HeadScale * 0.96f, 0.0f, -0.01f);
-                    Builder.Ellipsoid(c, new Vector3(0.009f, 0.027f, 0.017f) * HeadScale, Rotations.Euler(-8f, 0f, 0f), 5, 8, Shade(skin, 0.93f), OnHead);
+                    Builder.Ellipsoid(c, new Vector3(0.009f, 0.027f, 0.017f) * HeadScale, Rotations.Euler(-8f, 0f, 0f), near ? 5 : 3, near ? 8 : 6, Shade(skin, 0.93f), OnHead);
                 }
             }
 
@@ -81,11 +81,11 @@ public static partial class BodyGenerator
                 if (look.Mask)
                 {
                     var lens = Facing(n) * Rotations.Euler(0f, 0f, s * -12f);
-                    Builder.Ellipsoid(p + n * 0.004f, new Vector3(0.017f, 0.009f, 0.004f), lens, 4, 8, new Color(0.95f, 0.97f, 1f), OnHead);
+                    Builder.Ellipsoid(p + n * 0.004f, new Vector3(0.017f, 0.009f, 0.004f), lens, near ? 4 : 3, near ? 8 : 6, new Color(0.95f, 0.97f, 1f), OnHead);
                     continue;
                 }
-                Builder.Ellipsoid(p - n * 0.0015f, new Vector3(0.0125f, 0.0075f, 0.006f), Facing(n), 4, 8, new Color(0.96f, 0.95f, 0.92f), OnHead);
-                Builder.Ellipsoid(p + n * 0.0035f, new Vector3(0.0055f, 0.0058f, 0.0025f), Facing(n), 3, 6, look.Eyes, OnHead);
+                Builder.Ellipsoid(p - n * 0.0015f, new Vector3(0.0125f, 0.0075f, 0.006f), Facing(n), near ? 4 : 3, near ? 8 : 6, new Color(0.96f, 0.95f, 0.92f), OnHead);
+                Builder.Ellipsoid(p + n * 0.0035f, new Vector3(0.0055f, 0.0058f, 0.0025f), Facing(n), near ? 3 : 2, 6, look.Eyes, OnHead);
                 // Brows.
                 var (bp, bn) = Face(s * 0.033f * HeadScale, 0.033f);
                 var brow = Facing(bn) * Rotations.Euler(0f, 0f, s * -9f);
@@ -97,7 +97,7 @@ public static partial class BodyGenerator
             {
                 var (p, n) = Face(0f, -0.012f);
                 Color32 noseColor = look.Mask ? look.MaskColor : Shade(skin, 0.97f);
-                Builder.Ellipsoid(p + n * 0.003f, Vector3.One, Quaternion.Identity, 5, 8, noseColor, OnHead,
+                Builder.Ellipsoid(p + n * 0.003f, Vector3.One, Quaternion.Identity, near ? 5 : 4, near ? 8 : 6, noseColor, OnHead,
                     d => new Vector3(d.X * 0.012f * GameMath.Lerp(1f, 0.5f, (d.Y + 1f) * 0.5f), d.Y * 0.021f, d.Z * 0.011f + 0.006f * (1f - d.Y) * 0.5f * MathF.Max(d.Z, 0f)) * HeadScale);
             }
 
@@ -107,8 +107,8 @@ public static partial class BodyGenerator
                 var (up, un) = Face(0f, -0.05f);
                 var (lp, ln) = Face(0f, -0.058f);
                 Color32 lips = look.Lips;
-                Builder.Ellipsoid(up + un * 0.0015f, new Vector3(0.021f, 0.0042f, 0.005f) * HeadScale, Facing(un), 3, 8, lips, OnHead);
-                Builder.Ellipsoid(lp + ln * 0.0015f, new Vector3(0.019f, 0.005f, 0.0055f) * HeadScale, Facing(ln), 3, 8, Shade(lips, 1.06f), OnHead);
+                Builder.Ellipsoid(up + un * 0.0015f, new Vector3(0.021f, 0.0042f, 0.005f) * HeadScale, Facing(un), 3, near ? 8 : 6, lips, OnHead);
+                Builder.Ellipsoid(lp + ln * 0.0015f, new Vector3(0.019f, 0.005f, 0.0055f) * HeadScale, Facing(ln), 3, near ? 8 : 6, Shade(lips, 1.06f), OnHead);
                 var (mp, mn) = Face(0f, -0.0545f);
                 Builder.Box(mp + mn * 0.004f, new Vector3(0.032f, 0.0018f, 0.003f) * HeadScale, Facing(mn), Shade(lips, 0.45f), new BoneWeight(Head));
             }
@@ -117,7 +117,7 @@ public static partial class BodyGenerator
         /// <summary>A hood-like mask hugging the head, down over the nose in front and over the neck behind.</summary>
         private void Mask()
         {
-            Builder.Dome(HeadCenter, Quaternion.Identity, near ? 14 : 4, near ? 20 : distant ? 6 : 8,
+            Builder.Dome(HeadCenter, Quaternion.Identity, Pick(14, 8, 4, 4), Pick(20, 14, 8, 6),
                 phi => Edge(phi, front: 104f, side: 128f, back: 150f), d => HeadShape(d) + Vector3.Normalize(HeadShape(d)) * 0.003f,
                 look.MaskColor, OnHead);
         }
@@ -135,7 +135,7 @@ public static partial class BodyGenerator
 
         private void HairAndHat()
         {
-            int lat = near ? 10 : distant ? 2 : 3, lon = near ? 20 : distant ? 5 : 8;
+            int lat = Pick(10, 6, 3, 2), lon = Pick(20, 14, 8, 5);
             Color32 hair = look.HairColor;
             var q = Quaternion.Identity;
             bool hatCovers = look.Hat is HatStyle.Helmet or HatStyle.Beanie;
@@ -156,7 +156,7 @@ public static partial class BodyGenerator
                     case HairStyle.Bun:
                         Builder.Dome(HeadCenter, q, lat, lon, phi => Edge(phi, 42f, 80f, 120f), Shell(0.005f, 0.004f), hair, OnHead);
                         if (!hatCovers)
-                            Builder.Ellipsoid(HeadCenter + new Vector3(0f, 0.06f, -0.095f) * HeadScale, new Vector3(0.036f), q, near ? 6 : 4, near ? 10 : 6, hair, OnHead);
+                            Builder.Ellipsoid(HeadCenter + new Vector3(0f, 0.06f, -0.095f) * HeadScale, new Vector3(0.036f), q, Pick(6, 4, 4, 4), Pick(10, 8, 6, 6), hair, OnHead);
                         break;
                     case HairStyle.Long:
                         Builder.Dome(HeadCenter, q, lat, lon, phi => Edge(phi, 44f, 112f, 150f), Shell(0.008f, 0.01f), hair, OnHead);
@@ -169,14 +169,14 @@ public static partial class BodyGenerator
                 case HatStyle.Cap:
                     Builder.Dome(HeadCenter, q, lat, lon, phi => Edge(phi, 62f, 72f, 80f), Shell(0.013f, 0.004f), look.HatColor, OnHead);
                     Builder.Ellipsoid(HeadCenter + new Vector3(0f, 0.052f, 0.085f) * HeadScale, new Vector3(0.07f, 0.005f, 0.06f) * HeadScale,
-                        Rotations.Euler(12f, 0f, 0f), 3, near ? 12 : 6, Shade(look.HatColor, 0.85f), OnHead);
+                        Rotations.Euler(12f, 0f, 0f), 3, Pick(12, 8, 6, 6), Shade(look.HatColor, 0.85f), OnHead);
                     break;
                 case HatStyle.PoliceCap:
                     PoliceCap();
                     break;
                 case HatStyle.Helmet:
                     Builder.Dome(HeadCenter, q, lat, lon, phi => Edge(phi, 70f, 102f, 112f), Shell(0.024f, 0.006f), look.HatColor, OnHead);
-                    if (near) Builder.Tube(HeadCenter + new Vector3(-0.075f, -0.02f, 0.0f), HeadCenter + new Vector3(-0.045f, -0.105f, 0.035f), 0.004f, 0.004f, 4, 2, Shade(look.HatColor, 0.6f), OnHead);
+                    if (Featured) Builder.Tube(HeadCenter + new Vector3(-0.075f, -0.02f, 0.0f), HeadCenter + new Vector3(-0.045f, -0.105f, 0.035f), 0.004f, 0.004f, 4, 2, Shade(look.HatColor, 0.6f), OnHead);
                     break;
                 case HatStyle.Beanie:
                     Builder.Dome(HeadCenter, q, lat, lon, phi => Edge(phi, 58f, 84f, 104f), Shell(0.014f, 0.01f), look.HatColor, OnHead,
@@ -184,7 +184,7 @@ public static partial class BodyGenerator
                     break;
                 case HatStyle.Bandana:
                     Builder.Dome(HeadCenter, q, lat, lon, phi => Edge(phi, 50f, 72f, 100f), Shell(0.006f, 0.004f), look.HatColor, OnHead);
-                    if (near) Builder.Ellipsoid(HeadCenter + new Vector3(0f, 0.0f, -0.1f) * HeadScale, new Vector3(0.02f, 0.016f, 0.016f), q, 4, 8, look.HatColor, OnHead);
+                    if (Featured) Builder.Ellipsoid(HeadCenter + new Vector3(0f, 0.0f, -0.1f) * HeadScale, new Vector3(0.02f, 0.016f, 0.016f), q, 4, 8, look.HatColor, OnHead);
                     break;
             }
         }
@@ -195,14 +195,14 @@ public static partial class BodyGenerator
             var rings = new List<Ring>();
             foreach (var (y, half, z) in new[] { (1.6f, 0.07f, -0.07f), (1.52f, 0.075f, -0.08f), (1.44f, 0.08f, -0.1f), (1.36f, 0.075f, -0.115f), (1.33f, 0.06f, -0.115f) })
                 rings.Add(new Ring(new Vector3(0f, y, z), half * HeadScale, 0.018f, 0.018f, hair));
-            Builder.Loft(rings, near ? 10 : 6, Vector3.UnitX, Vector3.UnitZ, p => Chain(p.Y, 0.05f, (0f, Chest), (1.46f, Neck), (1.56f, Head)), 3f);
+            Builder.Loft(rings, Pick(10, 8, 6, 6), Vector3.UnitX, Vector3.UnitZ, p => Chain(p.Y, 0.05f, (0f, Chest), (1.46f, Neck), (1.56f, Head)), 3f);
         }
 
         private void PoliceCap()
         {
             Color32 cap = look.HatColor;
             var q = Quaternion.Identity;
-            int lon = near ? 20 : 8;
+            int lon = Pick(20, 14, 8, 8);
             // The band round the head, the wide flat crown above, the black peak in front.
             var band = new List<Ring>();
             foreach (float y in new[] { 0.088f, 0.06f, 0.03f })
@@ -212,9 +212,9 @@ public static partial class BodyGenerator
             }
             Builder.Loft(band, lon, Vector3.UnitX, Vector3.UnitZ, OnHead, 2f);
             Builder.Ellipsoid(HeadCenter + new Vector3(0f, 0.1f, 0.006f), new Vector3(0.098f, 0.026f, 0.112f) * HeadScale, Rotations.Euler(-6f, 0f, 0f), near ? 6 : 4, lon, cap, OnHead);
-            Builder.Ellipsoid(HeadCenter + new Vector3(0f, 0.038f, 0.088f) * HeadScale, new Vector3(0.068f, 0.005f, 0.045f) * HeadScale, Rotations.Euler(22f, 0f, 0f), 3, near ? 12 : 6,
+            Builder.Ellipsoid(HeadCenter + new Vector3(0f, 0.038f, 0.088f) * HeadScale, new Vector3(0.068f, 0.005f, 0.045f) * HeadScale, Rotations.Euler(22f, 0f, 0f), 3, Pick(12, 8, 6, 6),
                 new Color(0.05f, 0.05f, 0.06f), OnHead);
-            if (near) Builder.Box(HeadCenter + new Vector3(0f, 0.075f, 0.112f) * HeadScale, new Vector3(0.022f, 0.024f, 0.006f), Rotations.Euler(-8f, 0f, 0f),
+            if (Featured) Builder.Box(HeadCenter + new Vector3(0f, 0.075f, 0.112f) * HeadScale, new Vector3(0.022f, 0.024f, 0.006f), Rotations.Euler(-8f, 0f, 0f),
                 new Color(0.95f, 0.78f, 0.25f), new BoneWeight(Head));
         }
     }

@@ -4,8 +4,9 @@ using Game.Content.Rig;
 
 namespace Game.Content.Bodies;
 
-/// <summary>How much a generated mesh carries: the full body for near views, cheaper ones for far and distant bodies.</summary>
-public enum BodyDetail { Near, Far, Distant }
+/// <summary>How much a generated mesh carries: the full body for near views, cheaper ones for middle, far and distant
+/// bodies (the middle one keeps the face, with fewer sides to every part).</summary>
+public enum BodyDetail { Near, Far, Distant, Middle }
 
 /// <summary>
 /// Makes smooth skinned body meshes over the humanoid rig by code: a lofted torso, limbs that bend cleanly at elbows

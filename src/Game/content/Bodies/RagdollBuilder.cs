@@ -71,6 +71,11 @@ public static class RagdollBuilder
             r.SetBones(rig.Bones, rig.Hips);
             r.SharedMesh = mesh;
             r.FarMesh = far;
+            // A standing body's levels, or a body knocked down would wear its full mesh out to 30 m.
+            var levels = new BodyOptions();
+            r.MiddleDistance = levels.MiddleDistance;
+            r.FarDistance = levels.FarDistance;
+            r.DistantDistance = levels.DistantDistance;
             r.SharedMaterial = material ?? Bodies.Material;
         }
         var bodies = new RigidBody[Parts.Length];

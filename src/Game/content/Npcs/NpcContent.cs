@@ -106,9 +106,15 @@ public static class NpcContent
     /// </summary>
     public const float FarDistance = 4.5f;
 
+    /// <summary>
+    /// Metres from which an NPC wears the middle mesh (the face and clothes all there, half the near one's
+    /// triangles): nearer than this the camera is at arm's length from him.
+    /// </summary>
+    public const float MiddleDistance = 2f;
+
     private static SceneObject BuildBody(string look)
     {
-        var rig = Bodies.Bodies.Create(look, null, new BodyOptions { Controller = NpcAnimation.Quiet, FarDistance = FarDistance })!;
+        var rig = Bodies.Bodies.Create(look, null, new BodyOptions { Controller = NpcAnimation.Quiet, MiddleDistance = MiddleDistance, FarDistance = FarDistance })!;
         var root = rig.SceneObject;
         root.Name = BodyPrefix + look;
         // The hero's thrown powers fly after bodies with this tag.

@@ -162,7 +162,7 @@ public static class ShowroomScene
 
     private static Transform BuildDummy(Transform turntable)
     {
-        var rig = Bodies.Bodies.Create(BodyLooks.Hero, turntable, new BodyOptions { Controller = PoseController(), FarDistance = 50f, DistantDistance = 80f })!;
+        var rig = Bodies.Bodies.Create(BodyLooks.Hero, turntable, new BodyOptions { Controller = PoseController(), MiddleDistance = 50f, FarDistance = 50f, DistantDistance = 80f })!;
         rig.SceneObject.Name = DummyName;
         var animator = rig.SceneObject.GetComponent<Animator>()!;
         animator.UpdateMode = AnimatorUpdateMode.UnscaledTime;
