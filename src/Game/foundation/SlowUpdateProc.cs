@@ -15,19 +15,16 @@ public class SlowUpdateProc
     private readonly SlowUpdateDelegate slowUpdate;
     private float updateTime;
     private float updateCurrentTime;
-    // The interval now running (the period, but for a shifted second one).
-    private float interval;
-    private float shift;
 
     /// <summary>A timer firing every <paramref name="period"/> seconds; the first tick fires at once.</summary>
     public SlowUpdateProc(SlowUpdateDelegate callback, float period)
     {
         slowUpdate = callback ?? throw new ArgumentNullException(nameof(callback));
-        updateTime = interval = period;
+        updateTime = period;
     }
 
     /// <summary>Seconds since the previous firing when read inside the callback (the period on the first).</summary>
-    public float DeltaTime => interval - updateCurrentTime;
+    public float DeltaTime => updateTime - updateCurrentTime;
 
     /// <summary>The period in seconds; a change made inside the callback already applies to the next interval.</summary>
     public float UpdateTime
@@ -35,19 +32,13 @@ public class SlowUpdateProc
         set => updateTime = value;
     }
 
-    /// <summary>Puts the next interval off by <paramref name="seconds"/> once: timers made together then fire in
-    /// different steps (twenty brains set up in one frame would otherwise all think in the same step, every time).</summary>
-    public void Shift(float seconds) => shift = MathF.Max(0f, seconds);
-
     /// <summary>One tick; call from the owner's physics step. Allocates nothing.</summary>
     public void ProceedOnFixedUpdate()
     {
         if (updateCurrentTime <= 0f)
         {
             slowUpdate();
-            interval = updateTime + shift;
-            shift = 0f;
-            updateCurrentTime += interval;
+            updateCurrentTime += updateTime;
         }
         updateCurrentTime -= Time.DeltaTime;
     }
