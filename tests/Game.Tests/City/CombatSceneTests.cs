@@ -6,7 +6,6 @@ using Xunit;
 namespace Game.Tests.City;
 
 /// <summary>The city fighting back: the hero, twenty smart NPCs on him, eight parked and thirty driven cars (the probe's combat scene).</summary>
-[Trait("Lane", "OwnProcesses")]
 public sealed class CombatSceneTests
 {
     [SkippableFact]

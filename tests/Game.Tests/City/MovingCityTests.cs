@@ -6,7 +6,6 @@ using Xunit;
 namespace Game.Tests.City;
 
 /// <summary>The city once things move: 30 cars on wheel colliders and 20 walkers on errands (the probe's traffic scene).</summary>
-[Trait("Lane", "OwnProcesses")]
 public sealed class MovingCityTests
 {
     [SkippableFact]
