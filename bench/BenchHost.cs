@@ -37,6 +37,15 @@ internal sealed class TimedScene : IDisposable
     private readonly List<int> gens = new(1 << 20);
     private int gc0 = GC.CollectionCount(0);
     private long bytesAll, bytesMain;
+    // Frames (by number) in which the count of Marks rose, with how much.
+    private readonly List<(int Frame, int Rise)> marked = new(1 << 12);
+    private int lastMark;
+
+    /// <summary>A running count of events read after every timed frame (knock-downs): the timeline lists the frames it rose in.</summary>
+    public Func<int>? Marks;
+
+    /// <summary>What <see cref="Marks"/> counts, for the timeline.</summary>
+    public string MarksName = "marks";
 
     /// <param name="frameTime">Seconds a frame (the host's own rate when null).</param>
     /// <param name="warmFrames">Frames run before timing starts: the first searches, things up to speed. The sounds made
@@ -53,11 +62,28 @@ internal sealed class TimedScene : IDisposable
 
     public int Count => frameMs.Count;
 
+    // With TimeParts, each timed frame's parts (EngineLoop.PartNames), in ticks, a row a frame.
+    private long[]? parts;
+    private const int MaxPartFrames = 1 << 16;
+
+    /// <summary>Times every frame's parts as well (physics, animation, ...): the timeline then splits its slowest
+    /// frames and the median frame into them.</summary>
+    public bool TimeParts
+    {
+        get => parts != null;
+        set
+        {
+            host.Loop.TimeParts = value;
+            parts = value ? new long[MaxPartFrames * EngineLoop.PartNames.Length] : null;
+        }
+    }
+
     public HeadlessHost Host => host;
 
     public void Run(int frames)
     {
         long all = GC.GetTotalAllocatedBytes(precise: true), main = GC.GetAllocatedBytesForCurrentThread();
+        if (Marks != null && order.Count == 0) lastMark = Marks();
         for (int i = 0; i < frames; i++)
         {
             clock.Restart();
@@ -67,6 +93,12 @@ internal sealed class TimedScene : IDisposable
             int g = GC.CollectionCount(0);
             gens.Add(g - gc0);
             gc0 = g;
+            if (parts != null && order.Count <= MaxPartFrames)
+                Array.Copy(host.Loop.PartTicks, 0, parts, (order.Count - 1) * EngineLoop.PartNames.Length, EngineLoop.PartNames.Length);
+            if (Marks == null) continue;
+            int mark = Marks();
+            if (mark != lastMark) marked.Add((order.Count - 1, mark - lastMark));
+            lastMark = mark;
         }
         bytesMain += GC.GetAllocatedBytesForCurrentThread() - main;
         bytesAll += GC.GetTotalAllocatedBytes(precise: true) - all;
@@ -103,6 +135,31 @@ internal sealed class TimedScene : IDisposable
         byTime.Sort((a, b) => order[b].CompareTo(order[a]));
         sb.Append("\nslowest frames:");
         for (int i = 0; i < Math.Min(slowest, byTime.Count); i++) sb.Append($" #{byTime[i]} {order[byTime[i]]:0.0} ms{(gens[byTime[i]] > 0 ? " (GC)" : "")},");
+        if (parts != null)
+        {
+            int n = EngineLoop.PartNames.Length, frames = Math.Min(order.Count, MaxPartFrames);
+            sb.Append("\nparts, ms (").Append(string.Join(", ", EngineLoop.PartNames)).Append("):");
+            var col = new double[frames];
+            sb.Append("\n  medians:");
+            for (int p = 0; p < n; p++)
+            {
+                for (int f = 0; f < frames; f++) col[f] = parts[f * n + p] * 1000.0 / Stopwatch.Frequency;
+                Array.Sort(col);
+                sb.Append($" {col[frames / 2]:0.000}");
+            }
+            for (int i = 0; i < Math.Min(slowest, byTime.Count); i++)
+            {
+                int f = byTime[i];
+                if (f >= frames) continue;
+                sb.Append($"\n  #{f} {order[f]:0.0}:");
+                for (int p = 0; p < n; p++) sb.Append($" {parts[f * n + p] * 1000.0 / Stopwatch.Frequency:0.00}");
+            }
+        }
+        if (Marks == null) return sb.ToString();
+        int total = 0;
+        foreach (var (_, rise) in marked) total += rise;
+        sb.Append($"\n{MarksName} in the timed frames: {total}");
+        foreach (var (frame, rise) in marked) sb.Append($" #{frame}{(rise != 1 ? $" ({rise:+0;-0})" : "")}");
         return sb.ToString();
     }
 

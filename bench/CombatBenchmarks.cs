@@ -44,7 +44,8 @@ internal static class CombatRun
     /// <summary>Frames before timing starts: the play scene's first seconds, the fighters at the hero, the traffic up to speed.</summary>
     public const int WarmFrames = 1800;
 
-    public static TimedScene Start(int warmFrames = WarmFrames) => new("bench-combat", CombatScene.Build, warmFrames);
+    public static TimedScene Start(int warmFrames = WarmFrames) =>
+        new("bench-combat", CombatScene.Build, warmFrames) { Marks = () => CombatScene.KnockDownsSoFar, MarksName = "knock-downs" };
 
     public static int Run(string[] args)
     {
@@ -52,15 +53,25 @@ internal static class CombatRun
         int frames = at + 1 < args.Length && int.TryParse(args[at + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int f) ? f : 10_000;
         int warm = Array.IndexOf(args, "--warm") is int w and >= 0 && w + 1 < args.Length ? int.Parse(args[w + 1], CultureInfo.InvariantCulture) : WarmFrames;
         using var scene = Start(warm);
+        // With COMBAT_PARTS=1 the frames' parts are timed too, and the timeline splits the slowest frames into them.
+        scene.TimeParts = System.Environment.GetEnvironmentVariable("COMBAT_PARTS") == "1";
         Console.WriteLine($"after {warm} warm frames: {CombatScene.Census()}; {Memory()}");
         const int Block = 4000;
+        // With COMBAT_KNOCK=N a fighter is knocked down every N frames (in turn): the knock-down path's cost, on demand.
+        int knockEvery = int.TryParse(System.Environment.GetEnvironmentVariable("COMBAT_KNOCK"), out int k) ? k : 0;
         // With COMBAT_ALLOC=1 also every frame that allocated on the main thread, beside what the street's traffic spawned in it.
         var allocating = System.Environment.GetEnvironmentVariable("COMBAT_ALLOC") == "1" ? new List<string>() : null;
         using var ticks = allocating != null ? new StreetRun.AllocationTicks() : null;
         for (int done = 0; done < frames; done += Block)
         {
             int n = Math.Min(Block, frames - done);
-            if (allocating == null) scene.Run(n);
+            if (knockEvery > 0)
+                for (int i = 0; i < n; i++)
+                {
+                    if ((done + i) % knockEvery == knockEvery / 2) CombatScene.KnockDown((done + i) / knockEvery);
+                    scene.Run(1);
+                }
+            else if (allocating == null) scene.Run(n);
             else
                 for (int i = 0; i < n; i++) StreetRun.RunWatched(scene, allocating);
             Console.WriteLine($"{scene.Count} frames: {Memory()}");
@@ -75,6 +86,7 @@ internal static class CombatRun
         Console.WriteLine(scene.Summary("frames"));
         Console.WriteLine(scene.BytesSummary());
         Console.WriteLine(CombatScene.Census());
+        Console.WriteLine(CombatScene.KnockDowns() + " (since the fight began, warm-up included)");
         return 0;
     }
 

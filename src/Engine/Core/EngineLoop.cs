@@ -53,9 +53,34 @@ public sealed class EngineLoop
     /// </summary>
     internal Func<bool>? DrawingStarts;
 
+    /// <summary>Names of the parts of a frame <see cref="PartTicks"/> times.</summary>
+    public static readonly string[] PartNames =
+        { "physics callbacks", "physics world", "physics routines", "after physics", "ui", "frame", "routines", "frame modules", "animation", "late", "gui" };
+
+    /// <summary>With <see cref="TimeParts"/>, the stopwatch ticks each part of the last frame took (<see cref="PartNames"/>).</summary>
+    public readonly long[] PartTicks = new long[11];
+
+    /// <summary>Whether the frame's parts are timed into <see cref="PartTicks"/> (a benchmark's read-out of a slow frame).</summary>
+    public bool TimeParts { get; set; }
+
+    private long partAt;
+
+    private void Part(int part)
+    {
+        if (!TimeParts) return;
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        PartTicks[part] += now - partAt;
+        partAt = now;
+    }
+
     /// <summary>Runs one frame of the given real length in seconds.</summary>
     public void RunFrame(float unscaledDeltaTime)
     {
+        if (TimeParts)
+        {
+            Array.Clear(PartTicks);
+            partAt = System.Diagnostics.Stopwatch.GetTimestamp();
+        }
         SceneManager.ProcessAsync();
         Time.BeginFrame(unscaledDeltaTime);
         var mods = modules;
@@ -79,8 +104,11 @@ public sealed class EngineLoop
                 Lifecycle.RunPendingStarts();
                 for (int i = 0; i < mods.Count; i++) mods[i].BeforePhysicsStep(fixedDt);
                 WalkPhase(Phase.PhysicsStep);
+                Part(0);
                 for (int i = 0; i < mods.Count; i++) mods[i].PhysicsStep(fixedDt);
+                Part(1);
                 Routines.ResumeAt(WaitKind.PhysicsStep);
+                Part(2);
             }
             finally
             {
@@ -91,25 +119,32 @@ public sealed class EngineLoop
         float alpha = (float)Math.Clamp(accumulator / fixedDt, 0, 1);
         Time.PhysicsInterpolationFactor = alpha;
         for (int i = 0; i < mods.Count; i++) mods[i].AfterPhysicsSteps(alpha);
+        Part(3);
 
         // 3. UI events.
         for (int i = 0; i < mods.Count; i++) mods[i].UIEvents();
+        Part(4);
 
         // 4. Frame step, invocations, routines.
         Lifecycle.RunPendingStarts();
         WalkPhase(Phase.Frame);
+        Part(5);
         Invocations.RunDue();
         Routines.ResumeAt(WaitKind.NextFrame);
         Lifecycle.PromoteDueDestroys();
+        Part(6);
         float dt = Time.FrameDeltaTime;
         for (int i = 0; i < mods.Count; i++) mods[i].FrameStep(dt);
+        Part(7);
 
         // 5. Animation.
         for (int i = 0; i < mods.Count; i++) mods[i].AnimationStep(dt);
+        Part(8);
 
         // 6. Late frame.
         WalkPhase(Phase.LateFrame);
         for (int i = 0; i < mods.Count; i++) mods[i].AfterLateFrame(dt);
+        Part(9);
 
         // 7. Drawing and the GUI pass.
         DrewThisFrame = HasGraphics && (DrawingStarts?.Invoke() ?? true);
@@ -121,6 +156,7 @@ public sealed class EngineLoop
         for (int i = 0; i < mods.Count; i++) mods[i].BeginGui();
         WalkPhase(Phase.Gui);
         for (int i = 0; i < mods.Count; i++) mods[i].EndGui();
+        Part(10);
     }
 
     /// <summary>Runs one whole frame, steps 1 to 8.</summary>

@@ -33,12 +33,27 @@ public static class CombatScene
     private static readonly bool[] standing = new bool[Fighters];
     private static int parked, hits, knockDowns, getUps;
 
+    // Every knock-down since the fight began, counted in every frame: the fighters, the hero, the street's pedestrians.
+    private static readonly Dictionary<BaseNPC, bool> streetLying = new(64);
+    private static int fighterDowns, heroDowns, streetDowns;
+    private static bool heroLying;
+
     static CombatScene() => StaticReset.Register(() =>
     {
         npcs.Clear();
         Array.Clear(standing);
+        streetLying.Clear();
         parked = hits = knockDowns = getUps = 0;
+        fighterDowns = heroDowns = streetDowns = 0;
+        heroLying = false;
     });
+
+    /// <summary>Knock-downs since the fight began (the fighters, the hero, the street's pedestrians), in every frame:
+    /// a benchmark reads it after each frame to tell a knock-down's frames from the rest.</summary>
+    public static int KnockDownsSoFar => fighterDowns + heroDowns + streetDowns;
+
+    /// <summary>"knock-downs: F of the fighters, H of the hero, P of the street's pedestrians" since the fight began.</summary>
+    public static string KnockDowns() => $"knock-downs: {fighterDowns} of the fighters, {heroDowns} of the hero, {streetDowns} of the street's pedestrians";
 
     /// <summary>The line the scene prints as the program ends, before its census.</summary>
     public const string Report = "combat: ";
@@ -58,6 +73,12 @@ public static class CombatScene
     public static void Join(bool traffic = true) => new SceneObject("CombatDriver").AddComponent<CombatDriver>().Traffic = traffic;
 
 
+    /// <summary>Knocks fighter <paramref name="i"/> (in turn) down as a hit does, to get up again.</summary>
+    public static void KnockDown(int i)
+    {
+        if (npcs.Count > 0 && npcs[i % npcs.Count] is { IsDestroyed: false, StatusNpc: HumanoidStatusNPC status }) status.ReplaceOnRagdoll(true, DamageType.Bullet);
+    }
+
     /// <summary>Fighters whose brain has an enemy now.</summary>
     public static int Fighting()
     {
@@ -75,18 +96,31 @@ public static class CombatScene
         ? $", the street's own traffic: {t.CurrentVehicleCount} cars, {t.CurrentPedestrianCount} pedestrians" : "";
 
     // A knocked-down fighter's body is switched off while his ragdoll lies, and on again when he is back up.
-    private static void CountKnockDowns()
+    private static void CountKnockDowns(Player? hero)
     {
         bool counting = EngineProbe.SteadyAllocation.Counting;
         for (int i = 0; i < npcs.Count && i < standing.Length; i++)
         {
             bool up = npcs[i] is { IsDestroyed: false } npc && npc.SceneObject.ActiveInHierarchy;
-            if (standing[i] != up && counting)
+            if (standing[i] != up)
             {
-                if (up) getUps++;
-                else knockDowns++;
+                if (!up) fighterDowns++;
+                if (counting && up) getUps++;
+                else if (counting) knockDowns++;
             }
             standing[i] = up;
+        }
+        bool heroDown = hero != null && hero.CurrentRagdoll != null;
+        if (heroDown && !heroLying) heroDowns++;
+        heroLying = heroDown;
+        if (!Tessaro.Traffic.TrafficManager.IsInitialized) return;
+        var street = Tessaro.Traffic.TrafficManager.Instance.SpawnedNpcs;
+        for (int i = 0; i < street.Count; i++)
+        {
+            var npc = street[i];
+            bool down = npc.StatusNpc is HumanoidStatusNPC { currentRagdoll: not null };
+            if (down && !streetLying.GetValueOrDefault(npc)) streetDowns++;
+            streetLying[npc] = down;
         }
     }
 
@@ -108,7 +142,7 @@ public static class CombatScene
                 lastHit = hero.LastHitVector;
                 hits++;
             }
-            CountKnockDowns();
+            CountKnockDowns(hero);
             if (since < 0)
             {
                 hero = PlayerManager.Instance?.Player;
