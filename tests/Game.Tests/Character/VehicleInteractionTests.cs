@@ -294,6 +294,8 @@ public sealed class VehicleInteractionTests : IDisposable
         controller.SetInput(new VehicleInput(0f, 0f, 1f));
         hero.Run(1f);
         controller.ClearInput();
+        // The car may have run him over as it pulled away: the chase is measured from when he stands again.
+        Assert.True(RunUntil(() => npc.SceneObject.ActiveSelf, 15f), "back on his feet");
         float before = Vector3.Distance(npc.Transform.Position, car.Transform.Position);
         var health = car.GetVehicleStatus()!.Health;
         float h0 = health.Current;

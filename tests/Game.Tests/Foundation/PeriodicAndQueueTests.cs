@@ -64,6 +64,22 @@ public sealed class PeriodicAndQueueTests : IDisposable
     }
 
     [Fact]
+    public void A_shifted_timer_still_fires_at_once_then_once_late_by_the_shift_and_reports_that_interval()
+    {
+        var owner = new SceneObject("Owner").AddComponent<TimerOwner>();
+        owner.Begin(0.5f);
+        owner.Timer!.Shift(0.2f);
+        fx.RunFrames(90);
+        var fired = owner.FiredOnTicks;
+        Assert.Equal(1, fired[0]);
+        // 0.7 s is 35 ticks, give or take the float step's hair; then the plain period, on the same grid.
+        Assert.InRange(fired[1], 36, 37);
+        Assert.Equal(new[] { 61, 86 }, fired.Skip(2));
+        Assert.InRange(owner.DeltaTimes[1], 0.7f - 1e-4f, 0.7f + Time.FixedDeltaTime + 1e-4f);
+        Assert.InRange(owner.DeltaTimes[2], 0.5f - 1e-4f, 0.5f + Time.FixedDeltaTime + 1e-4f);
+    }
+
+    [Fact]
     public void A_paused_owner_pauses_its_timer()
     {
         var owner = new SceneObject("Owner").AddComponent<TimerOwner>();

@@ -41,6 +41,10 @@ public partial class SmartHumanoidController : BaseControllerNPC
     public const float RunOutEvadeTime = 5f;
     public const float AirAttackDistanceCounter = 2f;
     public const float SlowUpdatePeriod = 0.5f;
+
+    private static int made;
+
+    static SmartHumanoidController() => StaticReset.Register(static () => made = 0);
     public const float FlyingCheckHigh = 1f;
 
     /// <summary>Health share below which a neutral NPC flees instead of fighting.</summary>
@@ -133,6 +137,8 @@ public partial class SmartHumanoidController : BaseControllerNPC
         Sensor ??= GetComponentInChildren<NPCSensor>(true);
         feelers = GetComponentsInChildren<SmartHumanoidCollisionTrigger>(true);
         slowUpdateProc = new SlowUpdateProc(SlowUpdate, SlowUpdatePeriod);
+        // Brains made together think in different steps: spread over the period by the golden ratio.
+        slowUpdateProc.Shift(SlowUpdatePeriod * (made++ * 0.618034f % 1f));
         aggroOnHit = AggroOnHitEvent;
         resetSearchTimer = ResetSearchTimer;
         dropGunOnDeath = DropGunOnDeath;
