@@ -87,8 +87,12 @@ public sealed partial class PhysicsModule : EngineModule
         rewake.Clear();
     }
 
+    /// <summary>Whether a ragdoll's sweeps can be told from the step's ordinary contacts (they skip the walkers round it).</summary>
+    internal static bool TellsSweeps => PairFilter.discovering != null;
+
     private World CreateWorld()
     {
+        PhysicsWarmUp.Run();
         var w = new World
         {
             BroadPhaseFilter = filter,
@@ -882,7 +886,29 @@ public sealed partial class PhysicsModule : EngineModule
             var b = OwnerOf(proxyB);
             if (a == null || b == null) return true;
             if (a.IsTrigger || b.IsTrigger) return false;
-            return module.MayCollide(a, b);
+            if (!module.MayCollide(a, b)) return false;
+            return !(SweepingRagdoll(a.body, b.body) && discovering != null && discovering(module.World));
+        }
+
+        // A ragdoll's part sweeps against the ground, walls, its own parts and what sweeps itself, not against bodies
+        // that do not sweep (people, cars: thick, and slow beside a fall), where the step's ordinary contacts hold it. A
+        // body lying in a crowd would otherwise sweep every part against every fighter round it, four passes a step
+        // (several milliseconds a step for each body lying there).
+        private static bool SweepingRagdoll(RigidBody? a, RigidBody? b)
+        {
+            if (a == null || b == null || (a.ragdoll == null) == (b.ragdoll == null)) return false;
+            var other = a.ragdoll != null ? b : a;
+            return !other.IsKinematic && other.jbody is { EnableCcd: false };
+        }
+
+        // Whether Jitter2 is discovering the sweeps' contacts now (its collision filter serves both the step's ordinary
+        // contacts and the sweeps); null where this version of it does not say, and then every pair sweeps as before.
+        internal static readonly Func<World, bool>? discovering = DiscoveringGetter();
+
+        private static Func<World, bool>? DiscoveringGetter()
+        {
+            var get = typeof(World).GetProperty("IsDiscoveringCcdContacts", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)?.GetMethod;
+            return get != null && get.ReturnType == typeof(bool) ? get.CreateDelegate<Func<World, bool>>() : null;
         }
     }
 }

@@ -147,7 +147,12 @@ public sealed class Ragdoll : Component
     {
         bool always = IsLimp && !lying;
         for (int i = 0; i < Parts.Length; i++)
-            if (Parts[i] != null) Parts[i].sweepAtRest = always;
+        {
+            var p = Parts[i];
+            if (p == null) continue;
+            p.sweepAtRest = always;
+            p.ragdoll = this;
+        }
     }
 
     private void SetLying(bool on)

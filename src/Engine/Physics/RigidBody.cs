@@ -66,6 +66,8 @@ public sealed partial class RigidBody : Component
     internal float sweepFloor;
     // Sweeps whatever its speed (a ragdoll's part while the ragdoll settles).
     internal bool sweepAtRest;
+    // The ragdoll this body is a part of, or null.
+    internal Ragdoll? ragdoll;
     private Vector3 velocityBeforeJoin, angularVelocityBeforeJoin;
 
     // ---- settings ----

@@ -618,4 +618,25 @@ public sealed class BodyTests : PhysicsTest
         Steps(1);
         Assert.True(Sweeps());
     }
+
+    [Fact]
+    public void A_flung_ragdoll_part_is_stopped_by_a_walker_without_sweeping_against_him()
+    {
+        // Sweeps against bodies that do not sweep are told apart from the ordinary contacts by Jitter2's own flag.
+        Assert.True(PhysicsModule.TellsSweeps, "this version of Jitter2 no longer says when it sweeps");
+        var walker = DynamicBox("Walker", new Vector3(2f, 0, 0), new Vector3(0.6f, 1.8f, 0.6f), mass: 80f);
+        walker.UseGravity = false;
+        var part = DynamicSphere("Part", Vector3.Zero, radius: 0.1f);
+        part.UseGravity = false;
+        part.CollisionDetection = CollisionDetectionMode.Continuous;
+        part.IsKinematic = true;
+        var ragdoll = new SceneObject("Ragdoll").AddComponent<Ragdoll>();
+        ragdoll.Parts = new[] { part };
+        Steps(1);
+        // 8 m/s: 16 cm a step, well under the walker's 60 cm, so the step's contacts stop it.
+        ragdoll.GoLimp(new Vector3(8f, 0, 0));
+        Steps(30);
+        Assert.True(part.Transform.Position.X < 2f, $"went through him to {part.Transform.Position.X:0.00}");
+        Assert.True(walker.Velocity.X > 0f || walker.Transform.Position.X > 2f, "he felt the blow");
+    }
 }
