@@ -57,21 +57,14 @@ internal static class CombatRun
         scene.TimeParts = System.Environment.GetEnvironmentVariable("COMBAT_PARTS") == "1";
         Console.WriteLine($"after {warm} warm frames: {CombatScene.Census()}; {Memory()}");
         const int Block = 4000;
-        // With COMBAT_KNOCK=N a fighter is knocked down every N frames (in turn): the knock-down path's cost, on demand.
-        int knockEvery = int.TryParse(System.Environment.GetEnvironmentVariable("COMBAT_KNOCK"), out int k) ? k : 0;
+        // With COMBAT_KNOCK=N the scene knocks a fighter down every N frames (CombatScene): the knock-down path's cost.
         // With COMBAT_ALLOC=1 also every frame that allocated on the main thread, beside what the street's traffic spawned in it.
         var allocating = System.Environment.GetEnvironmentVariable("COMBAT_ALLOC") == "1" ? new List<string>() : null;
         using var ticks = allocating != null ? new StreetRun.AllocationTicks() : null;
         for (int done = 0; done < frames; done += Block)
         {
             int n = Math.Min(Block, frames - done);
-            if (knockEvery > 0)
-                for (int i = 0; i < n; i++)
-                {
-                    if ((done + i) % knockEvery == knockEvery / 2) CombatScene.KnockDown((done + i) / knockEvery);
-                    scene.Run(1);
-                }
-            else if (allocating == null) scene.Run(n);
+            if (allocating == null) scene.Run(n);
             else
                 for (int i = 0; i < n; i++) StreetRun.RunWatched(scene, allocating);
             Console.WriteLine($"{scene.Count} frames: {Memory()}");

@@ -73,12 +73,6 @@ public static class CombatScene
     public static void Join(bool traffic = true) => new SceneObject("CombatDriver").AddComponent<CombatDriver>().Traffic = traffic;
 
 
-    /// <summary>Knocks fighter <paramref name="i"/> (in turn) down as a hit does, to get up again.</summary>
-    public static void KnockDown(int i)
-    {
-        if (npcs.Count > 0 && npcs[i % npcs.Count] is { IsDestroyed: false, StatusNpc: HumanoidStatusNPC status }) status.ReplaceOnRagdoll(true, DamageType.Bullet);
-    }
-
     /// <summary>Fighters whose brain has an enemy now.</summary>
     public static int Fighting()
     {
@@ -131,6 +125,10 @@ public static class CombatScene
 
         [NonSerialized] public bool Traffic = true;
         private int since = -1;
+        // With COMBAT_KNOCK=N a fighter is knocked down every N frames, each in turn, as a hit does (to get up again):
+        // the knock-down path's cost and look on demand.
+        private readonly int knockEvery = int.TryParse(System.Environment.GetEnvironmentVariable("COMBAT_KNOCK"), out int k) ? k : 0;
+        private int frames;
         private Player? hero;
         private Vector3 lastHit;
 
@@ -143,6 +141,9 @@ public static class CombatScene
                 hits++;
             }
             CountKnockDowns(hero);
+            if (knockEvery > 0 && since >= 0 && ++frames % knockEvery == 0 && npcs.Count > 0
+                && npcs[frames / knockEvery % npcs.Count] is { IsDestroyed: false, StatusNpc: HumanoidStatusNPC status })
+                status.ReplaceOnRagdoll(true, DamageType.Bullet);
             if (since < 0)
             {
                 hero = PlayerManager.Instance?.Player;
