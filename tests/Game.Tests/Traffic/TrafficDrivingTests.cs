@@ -264,4 +264,32 @@ public sealed class TrafficDrivingTests
 
     // Past the wrecks' time on the street, so the last of them went back too.
     private const float ReplacementTime = 6f;
+
+    [Fact]
+    public void The_spawner_s_tick_takes_a_car_its_driver_and_its_seat_from_the_pools_allocating_nothing()
+    {
+        using var f = new CarFixture();
+        var m = TrafficManager.Instance;
+        m.PedestrianCap = 0;
+        m.MaxCountVehicles = 3;
+        m.PrewarmPools();
+        f.ViewFrom(new Vector3(0f, 40f, 0f));
+        Assert.True(f.RunUntil(() => m.CurrentVehicleCount == 3, 10f));
+        var pool = PoolManager.Instance;
+        long bytes = 0;
+        // All three back and three new by the tick, again and again: the first rounds use each pooled copy once.
+        for (int round = 0; round < 12; round++)
+        {
+            while (m.SpawnedVehicles.Count > 0) pool.ReturnToPool(m.SpawnedVehicles[^1].SceneObject);
+            for (int tick = 0; tick < 20 && m.CurrentVehicleCount < 3; tick++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                m.SlowUpdate();
+                if (round >= 6) bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+            Assert.Equal(3, m.CurrentVehicleCount);
+            f.Run(0.5f);
+        }
+        Assert.Equal(0, bytes);
+    }
 }
