@@ -68,17 +68,23 @@ public sealed class TrafficDrivingTests
         return o;
     }
 
-    [Fact]
-    public void A_traffic_car_keeps_its_lane_stops_at_a_stop_line_and_goes_on_when_it_clears()
+    // A sedan driven by a traffic driver from the start of the first lane of a straight stretch, the viewer above it.
+    private static (RoadPoint From, Vector3 Start, Vector3 Dir, DrivableVehicle Car, TrafficDriver Driver) SedanOnStraight(CarFixture f)
     {
-        using var f = new CarFixture();
         var m = Quiet(f);
         var (a, b) = Straight(m);
         f.ViewFrom(a.Point + new Vector3(0f, 30f, 0f));
         m.CalcTargetPoint(a, b, 1, out var start, out var end);
         var dir = Vector3.Normalize(end - start);
         var car = f.Spawn(VehicleContent.Sedan, start with { Y = a.Point.Y + 0.05f }, dir);
-        var driver = Drive(m, car, a, b);
+        return (a, start, dir, car, Drive(m, car, a, b));
+    }
+
+    [Fact]
+    public void A_traffic_car_keeps_its_lane_stops_at_a_stop_line_and_goes_on_when_it_clears()
+    {
+        using var f = new CarFixture();
+        var (a, start, dir, car, driver) = SedanOnStraight(f);
         // Its engine runs, as the hero's car's does.
         Assert.True(driver.EngineAudioSource is { IsPlaying: true, Clip: not null }, "the engine is silent");
         var line = start + dir * 30f;
@@ -196,13 +202,7 @@ public sealed class TrafficDrivingTests
         BodyTemplates.Register();
         WeaponTemplates.Register();
         NpcContent.Register();
-        var m = Quiet(f);
-        var (a, b) = Straight(m);
-        f.ViewFrom(a.Point + new Vector3(0f, 30f, 0f));
-        m.CalcTargetPoint(a, b, 1, out var start, out var end);
-        var dir = Vector3.Normalize(end - start);
-        var car = f.Spawn(VehicleContent.Sedan, start with { Y = a.Point.Y + 0.05f }, dir);
-        var driver = Drive(m, car, a, b);
+        var (a, start, dir, car, driver) = SedanOnStraight(f);
         // Three people across the lane, 30 m on: the car comes at its cruise speed and brakes for them.
         var side = Vector3.Cross(Vector3.UnitY, dir);
         var people = new List<BaseNPC>();
@@ -229,10 +229,10 @@ public sealed class TrafficDrivingTests
         Assert.True(driver.RoadBlocked);
     }
 
-    [Fact]
-    public void Street_cars_that_burn_out_take_their_smoke_wrecks_and_blasts_from_the_pools_and_their_places_are_filled_from_them_too()
+    // The street's own traffic at a cap of three cars round the middle of the city, its pools and the play scene's
+    // effects filled as the play scene fills them, the three out.
+    private static TrafficManager ThreeStreetCars(CarFixture f)
     {
-        using var f = new CarFixture();
         var m = TrafficManager.Instance;
         m.PedestrianCap = 0;
         m.MaxCountVehicles = 3;
@@ -241,6 +241,14 @@ public sealed class TrafficDrivingTests
         f.ViewFrom(new Vector3(0f, 40f, 0f));
         Assert.True(f.RunUntil(() => m.CurrentVehicleCount == 3, 10f));
         f.Run(1f);
+        return m;
+    }
+
+    [Fact]
+    public void Street_cars_that_burn_out_take_their_smoke_wrecks_and_blasts_from_the_pools_and_their_places_are_filled_from_them_too()
+    {
+        using var f = new CarFixture();
+        var m = ThreeStreetCars(f);
         var pool = PoolManager.Instance;
         int made = pool.TotalItemsCount;
         int spawned = m.VehiclesSpawned;
@@ -269,12 +277,7 @@ public sealed class TrafficDrivingTests
     public void The_spawner_s_tick_takes_a_car_its_driver_and_its_seat_from_the_pools_allocating_nothing()
     {
         using var f = new CarFixture();
-        var m = TrafficManager.Instance;
-        m.PedestrianCap = 0;
-        m.MaxCountVehicles = 3;
-        m.PrewarmPools();
-        f.ViewFrom(new Vector3(0f, 40f, 0f));
-        Assert.True(f.RunUntil(() => m.CurrentVehicleCount == 3, 10f));
+        var m = ThreeStreetCars(f);
         var pool = PoolManager.Instance;
         long bytes = 0;
         // All three back and three new by the tick, again and again: the first rounds use each pooled copy once.
