@@ -63,7 +63,7 @@ public partial class TrafficManager
     /// What <see cref="SeatDriver"/> takes from the pools for every car beside the seated look (the seat's holder, the
     /// driver's status): filled with the cars' pools, one of each a car. The content sets it with the hook.
     /// </summary>
-    public readonly List<SceneObject> SeatParts = new();
+    public List<SceneObject> SeatParts = new();
 
     /// <summary>The parent of the pedestrian mix markers (<see cref="CivilianWeightObject"/>).</summary>
     public SceneObject? CiviliansWeightPoints;
