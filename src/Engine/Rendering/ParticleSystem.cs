@@ -59,6 +59,13 @@ public sealed partial class ParticleSystem : DynamicRenderer, ISimulated
     /// <summary>Most particles alive at once (at most <see cref="MaxParticlesLimit"/>).</summary>
     public int MaxParticles { get; set; } = 1000;
 
+    /// <summary>
+    /// Particles to make room for when the system is first switched on, beside what its rate and bursts keep alive: a
+    /// system fed only by <see cref="Emit"/> has neither, and would otherwise grow its buffers while it is used (at most
+    /// <see cref="MaxParticles"/>; 0 reserves by the rate and bursts alone).
+    /// </summary>
+    public int ReservedParticles { get; set; }
+
     /// <summary>Multiplier of time for this system.</summary>
     public float SimulationSpeed { get; set; } = 1f;
 
@@ -298,7 +305,7 @@ public sealed partial class ParticleSystem : DynamicRenderer, ISimulated
         var bursts = Bursts;
         if (bursts != null)
             for (int b = 0; b < bursts.Length; b++) expected += Math.Max(bursts[b].MinCount, bursts[b].MaxCount) * Math.Max(1, bursts[b].Cycles);
-        int n = Math.Min(max, (int)MathF.Ceiling(expected));
+        int n = Math.Min(max, Math.Max(ReservedParticles, (int)MathF.Ceiling(expected)));
         if (particles.Length >= n) return;
         Array.Resize(ref particles, n);
         sortKeys = new float[n];

@@ -292,4 +292,20 @@ public sealed class ParticleTests : IDisposable
         Assert.Equal(0, bytes);
         Assert.True(copies[^1].ParticleCount >= 22, copies[^1].ParticleCount.ToString());
     }
+
+    [Fact]
+    public void A_system_fed_only_by_emit_keeps_the_room_it_reserved_and_emits_into_it_without_allocating()
+    {
+        // Sparks on a hit: no rate, no bursts, fourteen a hit and several hits alive at once.
+        var ps = Make(p => { p.RateOverTime = 0f; p.PlayOnAwake = false; p.StartLifetime = 0.4f; p.MaxParticles = 64; p.ReservedParticles = 64; });
+        fx.RunFrames(60);
+        // The first hit makes the system's random stream; the hits after it would grow the buffers past their first 16.
+        long bytes = AllocationProbe.Measure(() =>
+        {
+            ps.Emit(14);
+            fx.RunFrames(2);
+        }, warmup: 1, runs: 4);
+        Assert.Equal(0, bytes);
+        Assert.Equal(64, ps.ParticleCount);
+    }
 }

@@ -5,7 +5,7 @@ using Xunit;
 
 namespace Game.Tests.City;
 
-/// <summary>The city fighting back: the hero, twenty smart NPCs on him, eight parked and thirty driven cars (the probe's combat scene).</summary>
+/// <summary>The city fighting back: the hero, twenty smart NPCs on him, eight parked and thirty driven cars and the street's own traffic (the probe's combat scene).</summary>
 public sealed class CombatSceneTests
 {
     [SkippableFact]
@@ -23,12 +23,14 @@ public sealed class CombatSceneTests
         Assert.True(steady.Success, run.Output);
         Assert.Equal("6000", steady.Groups[2].Value);
         // And it was a fight all along: the twenty on the hero hitting him, every driven car on the move.
-        var census = Regex.Match(run.Output, @"combat: (\d+) of 20 fighters on the hero, (\d+) hits on him, (\d+) of 30 driven cars moving, (\d+) parked, knock-downs counted: (\d+), get-ups: (\d+)");
+        var census = Regex.Match(run.Output, @"combat: (\d+) of 20 fighters on the hero, (\d+) hits on him, (\d+) of 30 driven cars moving, (\d+) parked, knock-downs counted: (\d+), get-ups: (\d+), the street's own traffic: (\d+) cars");
         Assert.True(census.Success, run.Output);
         Assert.True(int.Parse(census.Groups[1].Value, CultureInfo.InvariantCulture) >= 18, census.Value);
         Assert.True(int.Parse(census.Groups[2].Value, CultureInfo.InvariantCulture) > 1000, census.Value);
         Assert.True(int.Parse(census.Groups[3].Value, CultureInfo.InvariantCulture) >= 28, census.Value);
         Assert.Equal("8", census.Groups[4].Value);
+        // The street's own cars drive on beside the thirty.
+        Assert.True(int.Parse(census.Groups[7].Value, CultureInfo.InvariantCulture) >= 1, census.Value);
         // Nothing a frame: one object made every frame would be 24 bytes a frame. What is left are the rare events of a
         // fight, a few kilobytes over the run (the contact sets growing and shrinking), and the knock-downs and get-ups:
         // how many there are depends on how the fight went (none in most runs, a few dozen in some). The physics engine

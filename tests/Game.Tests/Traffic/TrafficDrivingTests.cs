@@ -1,10 +1,16 @@
 using System.Numerics;
 using Engine;
 using Game.Content;
+using Game.Content.Bodies;
+using Game.Content.Npcs;
+using Game.Content.Scenes;
 using Game.Content.Traffic;
 using Game.Content.Vehicles;
+using Game.Content.Weapons;
 using Game.GlobalComponent;
 using Game.Tests.Vehicles;
+using Tessaro.Character.CharacterController;
+using Tessaro.Enemy;
 using Tessaro.Traffic;
 using Tessaro.Vehicle;
 using Xunit;
@@ -62,17 +68,23 @@ public sealed class TrafficDrivingTests
         return o;
     }
 
-    [Fact]
-    public void A_traffic_car_keeps_its_lane_stops_at_a_stop_line_and_goes_on_when_it_clears()
+    // A sedan driven by a traffic driver from the start of the first lane of a straight stretch, the viewer above it.
+    private static (RoadPoint From, Vector3 Start, Vector3 Dir, DrivableVehicle Car, TrafficDriver Driver) SedanOnStraight(CarFixture f)
     {
-        using var f = new CarFixture();
         var m = Quiet(f);
         var (a, b) = Straight(m);
         f.ViewFrom(a.Point + new Vector3(0f, 30f, 0f));
         m.CalcTargetPoint(a, b, 1, out var start, out var end);
         var dir = Vector3.Normalize(end - start);
         var car = f.Spawn(VehicleContent.Sedan, start with { Y = a.Point.Y + 0.05f }, dir);
-        var driver = Drive(m, car, a, b);
+        return (a, start, dir, car, Drive(m, car, a, b));
+    }
+
+    [Fact]
+    public void A_traffic_car_keeps_its_lane_stops_at_a_stop_line_and_goes_on_when_it_clears()
+    {
+        using var f = new CarFixture();
+        var (a, start, dir, car, driver) = SedanOnStraight(f);
         // Its engine runs, as the hero's car's does.
         Assert.True(driver.EngineAudioSource is { IsPlaying: true, Clip: not null }, "the engine is silent");
         var line = start + dir * 30f;
@@ -181,5 +193,106 @@ public sealed class TrafficDrivingTests
         Assert.True(car.SceneObject.ActiveInHierarchy);
         Assert.Same(controller, car.Controller);
         Assert.Equal(2, m.CurrentVehicleCount);
+    }
+
+    [Fact]
+    public void A_traffic_car_stops_short_of_people_standing_in_its_lane_and_knocks_nobody_down()
+    {
+        using var f = new CarFixture();
+        BodyTemplates.Register();
+        WeaponTemplates.Register();
+        NpcContent.Register();
+        var (a, start, dir, car, driver) = SedanOnStraight(f);
+        // Three people across the lane, 30 m on: the car comes at its cruise speed and brakes for them.
+        var side = Vector3.Cross(Vector3.UnitY, dir);
+        var people = new List<BaseNPC>();
+        for (int i = 0; i < 3; i++)
+        {
+            var at = (start + dir * 30f + side * ((i - 1) * 0.8f)) with { Y = a.Point.Y + 0.05f };
+            people.Add(PoolManager.Instance.GetFromPool(Templates.Get("Passerby")!, at, Rotations.LookRotation(-dir)).GetComponent<BaseNPC>()!);
+        }
+        float fastest = 0f;
+        for (int i = 0; i < 50 * 12; i++)
+        {
+            f.Fx.Step();
+            fastest = MathF.Max(fastest, car.Speed());
+        }
+        Assert.True(fastest > 25f, $"the car never got going: {fastest:0} km/h at most");
+        var front = car.Transform.Position + car.Transform.Forward * 2.3f;
+        foreach (var p in people)
+        {
+            // Still on their feet where they stood (a knocked-down body is switched off while its ragdoll lies).
+            Assert.True(p.SceneObject.ActiveInHierarchy, $"{p.Name} was knocked down");
+            Assert.True(Vector3.Dot(p.Transform.Position - front, dir) > 0.3f, $"the car's front {front} reached {p.Name} at {p.Transform.Position}");
+        }
+        Assert.True(car.Speed() < 1f, $"still moving at {car.Speed():0.0} km/h");
+        Assert.True(driver.RoadBlocked);
+    }
+
+    // The street's own traffic at a cap of three cars round the middle of the city, its pools and the play scene's
+    // effects filled as the play scene fills them, the three out.
+    private static TrafficManager ThreeStreetCars(CarFixture f)
+    {
+        var m = TrafficManager.Instance;
+        m.PedestrianCap = 0;
+        m.MaxCountVehicles = 3;
+        PlayPools.Prewarm();
+        m.PrewarmPools();
+        f.ViewFrom(new Vector3(0f, 40f, 0f));
+        Assert.True(f.RunUntil(() => m.CurrentVehicleCount == 3, 10f));
+        f.Run(1f);
+        return m;
+    }
+
+    [Fact]
+    public void Street_cars_that_burn_out_take_their_smoke_wrecks_and_blasts_from_the_pools_and_their_places_are_filled_from_them_too()
+    {
+        using var f = new CarFixture();
+        var m = ThreeStreetCars(f);
+        var pool = PoolManager.Instance;
+        int made = pool.TotalItemsCount;
+        int spawned = m.VehiclesSpawned;
+        // Six in turn: hit down to a fifth (smoke, then fire), then shot dead (the driver dies, a blast, a wreck);
+        // the traffic brings a new car for each.
+        for (int k = 0; k < 6; k++)
+        {
+            var status = m.SpawnedVehicles[k % m.SpawnedVehicles.Count].GetVehicleStatus()!;
+            status.OnHit(DamageType.Bullet, null, status.Health.Max * 0.8f, status.Transform.Position, Vector3.UnitX, 0f);
+            Assert.True(status.burned, "not burning at a fifth of its health");
+            f.Run(1f);
+            status.OnHit(DamageType.Bullet, null, status.Health.Max * 2f, status.Transform.Position, Vector3.UnitX, 0f);
+            Assert.NotNull(status.DestroyedObject);
+            f.Run(3f);
+        }
+        f.Run(ReplacementTime);
+        Assert.Equal(3, m.CurrentVehicleCount);
+        Assert.True(m.VehiclesSpawned >= spawned + 6, $"{m.VehiclesSpawned - spawned} new cars for six burnt out");
+        Assert.Equal(made, pool.TotalItemsCount);
+    }
+
+    // Past the wrecks' time on the street, so the last of them went back too.
+    private const float ReplacementTime = 6f;
+
+    [Fact]
+    public void The_spawner_s_tick_takes_a_car_its_driver_and_its_seat_from_the_pools_allocating_nothing()
+    {
+        using var f = new CarFixture();
+        var m = ThreeStreetCars(f);
+        var pool = PoolManager.Instance;
+        long bytes = 0;
+        // All three back and three new by the tick, again and again: the first rounds use each pooled copy once.
+        for (int round = 0; round < 12; round++)
+        {
+            while (m.SpawnedVehicles.Count > 0) pool.ReturnToPool(m.SpawnedVehicles[^1].SceneObject);
+            for (int tick = 0; tick < 20 && m.CurrentVehicleCount < 3; tick++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                m.SlowUpdate();
+                if (round >= 6) bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+            Assert.Equal(3, m.CurrentVehicleCount);
+            f.Run(0.5f);
+        }
+        Assert.Equal(0, bytes);
     }
 }

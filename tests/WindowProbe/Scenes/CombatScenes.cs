@@ -16,7 +16,7 @@ namespace WindowProbe.Scenes;
 /// The city fighting back, in the game's own play scene after New game: the hero at his spawn (hit but never hurt), twenty smart
 /// gang members and gunmen closing in on him and fighting (immortal too, so the fight holds its steady state), the
 /// play scene's parked cars and two more (eight), thirty cars driving round the north-west quarter, clear of the fight, and the
-/// street's own pedestrians round it all. The city's NPC spawn points are switched off, so the crowd is
+/// street's own cars and pedestrians round it all. The city's NPC spawn points are switched off, so the crowd is
 /// exactly the twenty. The combat benchmark and its steady-frame
 /// test run it headless; "combat" shows it in a window.
 /// </summary>
@@ -167,6 +167,9 @@ public static class CombatScene
             if (since == TrafficAfter && Traffic && CityWorld.Current is { } city)
             {
                 CarTraffic.Populate(city.Plan, Driven, -CityPlan.RingOffset, 0f, 0f, CityPlan.RingOffset);
+                // The thirty came from the car pools the street's traffic filled for its own cars: filled again, or
+                // its next cars would be copies made in the middle of the fight.
+                Singleton<Tessaro.Traffic.TrafficManager>.Current?.PrewarmPools();
                 // The probe's drivers take their cars as the player would: the camera and the controls go back to the hero.
                 if (Tessaro.Character.CameraManager.Instance is { } camera && hero != null)
                 {
@@ -199,10 +202,8 @@ public static class CombatScene
                 CarTraffic.WidenSectors(grid);
                 grid.SectorStatusUpdate();
                 // The street's own traffic files its points by the wider sectors at its next spawn tick, and spawns on:
-                // its pedestrians, not its cars. A street car that drives into the fight knocks fighters down and
-                // crashes, and those frames still allocate (contact sets, particles); the thirty are the scene's cars.
+                // its cars and its pedestrians, beside the scene's thirty.
             }
-            if (Singleton<Tessaro.Traffic.TrafficManager>.Current is { } street) street.MaxCountVehicles = 0;
             parked = VehicleScene.Parked.Count + ParkMore(Parked - VehicleScene.Parked.Count);
             var fighters = new List<(string, bool)>();
             for (int i = 0; i < Fighters; i++) fighters.Add((Kinds[i % Kinds.Length], true));

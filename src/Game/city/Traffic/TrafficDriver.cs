@@ -59,7 +59,6 @@ public class TrafficDriver : Component, IVehicleAutopilot
     {
         PseudoObstacleLayerNumber = -1;
         SensorLayerMask = Physics.AllLayers;
-        wheelsOf.Clear();
     });
 
     [NonSerialized] public RigidBody? RootBody;
@@ -78,7 +77,7 @@ public class TrafficDriver : Component, IVehicleAutopilot
     private int line = 1;
     private float cruiseVel = 20f;
     private DrivableVehicle? drivableVehicle;
-    private WheelCollider[] wheels = Array.Empty<WheelCollider>();
+    private IReadOnlyList<WheelCollider> wheels = Array.Empty<WheelCollider>();
     private List<WheelCollider>? steeringWheels;
     private float speed;
     private float stayTimeout;
@@ -103,8 +102,6 @@ public class TrafficDriver : Component, IVehicleAutopilot
     private RoadPoint? crossing;
     private float crossingSince;
     private readonly Collider[] sensed = new Collider[16];
-
-    private static readonly Dictionary<DrivableVehicle, WheelCollider[]> wheelsOf = new();
 
     public RoadPoint? FromPoint => fromPoint;
     public RoadPoint? ToPoint => toPoint;
@@ -171,12 +168,8 @@ public class TrafficDriver : Component, IVehicleAutopilot
         var v = drivableVehicle;
         if (v != null)
         {
-            if (!wheelsOf.TryGetValue(v, out var w))
-            {
-                w = v.SceneObject.GetComponentsInChildren<WheelCollider>(true);
-                wheelsOf[v] = w;
-            }
-            wheels = w;
+            // The car's own list, found when it was made: nothing looked up or kept here per car.
+            wheels = v.WheelColliderList;
             steeringWheels = v.SceneObject.GetComponentInChildren<SteeringWheels>(true)?.Wheels;
             v.Autopilot = this;
             // The driven form: on its wheels, not the parked box.
@@ -209,7 +202,7 @@ public class TrafficDriver : Component, IVehicleAutopilot
         heldFor = 0f;
         heldBy = null;
         manager?.AddDriver(this);
-        for (int i = 0; i < wheels.Length; i++)
+        for (int i = 0; i < wheels.Count; i++)
         {
             wheels[i].MotorTorque = 0f;
             wheels[i].BrakeTorque = 0f;
@@ -256,7 +249,7 @@ public class TrafficDriver : Component, IVehicleAutopilot
     public void DisableControll()
     {
         IsControlled = false;
-        for (int i = 0; i < wheels.Length; i++)
+        for (int i = 0; i < wheels.Count; i++)
         {
             wheels[i].MotorTorque = 0f;
             wheels[i].BrakeTorque = brakeTorque;
@@ -360,8 +353,8 @@ public class TrafficDriver : Component, IVehicleAutopilot
         ProceedEnginePitchSound(dt);
 
         body.AddRelativeForce(Vector3.UnitZ * (a * pullForce * dt * (braking ? onBrakeForceMultiplier : accelerationImitation)));
-        float torque = accelerationImitation * dt * a * engineTorque / MathF.Max(1, wheels.Length);
-        for (int i = 0; i < wheels.Length; i++) wheels[i].MotorTorque = torque;
+        float torque = accelerationImitation * dt * a * engineTorque / MathF.Max(1, wheels.Count);
+        for (int i = 0; i < wheels.Count; i++) wheels[i].MotorTorque = torque;
 
         var localD = Vector3.Transform(d, Quaternion.Inverse(rotation));
         steer = localD.LengthSquared() > 1e-12f ? Vector3.Normalize(localD).X : 0f;

@@ -59,6 +59,12 @@ public partial class TrafficManager
     /// <summary>Puts the seated driver into a spawned car; unset, cars drive without a visible driver.</summary>
     public SeatDriverAt? SeatDriver;
 
+    /// <summary>
+    /// What <see cref="SeatDriver"/> takes from the pools for every car beside the seated look (the seat's holder, the
+    /// driver's status): filled with the cars' pools, one of each a car. The content sets it with the hook.
+    /// </summary>
+    public List<SceneObject> SeatParts = new();
+
     /// <summary>The parent of the pedestrian mix markers (<see cref="CivilianWeightObject"/>).</summary>
     public SceneObject? CiviliansWeightPoints;
 
@@ -135,7 +141,8 @@ public partial class TrafficManager
     /// <summary>
     /// Fills the pools the spawner draws on for its caps now (each car model, seated driver, pedestrian kind and
     /// brain by its share, with some to spare), so the streets fill while the scene loads and not a copy at a time
-    /// in the middle of play. Called at start; call again after raising the caps.
+    /// in the middle of play. Called at start; call again after raising the caps, or after something else took from
+    /// the same pools (a scene's own cars of the same models).
     /// </summary>
     public void PrewarmPools()
     {
@@ -164,6 +171,7 @@ public partial class TrafficManager
         }
         foreach (var (d, n) in drivers) Prewarm(pool, d, n);
         if (CitizenDriverPrefab != null) pool.Prewarm(CitizenDriverPrefab, MaxCountVehicles + 2);
+        foreach (var part in SeatParts) pool.Prewarm(part, MaxCountVehicles + 2);
         var people = new Dictionary<string, float>();
         foreach (var mix in sectorToPedestrianDestribution.Values) Shares(mix, PedestrianCap, people);
         foreach (var (kind, n) in people)

@@ -360,11 +360,16 @@ public partial class DrivableVehicle : Component, IInitable
     /// <summary>Braking torque on every wheel; the kinds add their own.</summary>
     public virtual void StopVehicle()
     {
-        foreach (var w in WheelColliders()) w.BrakeTorque = BrakeTorqueOnStart;
+        // By index: a foreach over the list's interface boxes its enumerator, on every take from the pool.
+        var wheels = WheelColliders();
+        for (int i = 0; i < wheels.Count; i++) wheels[i].BrakeTorque = BrakeTorqueOnStart;
     }
 
     /// <summary>The wheel colliders of the vehicle (cached by the kinds that have them).</summary>
     protected virtual IReadOnlyList<WheelCollider> WheelColliders() => Array.Empty<WheelCollider>();
+
+    /// <summary>The wheel colliders of the vehicle, found once when it was made (none for kinds without wheels).</summary>
+    public IReadOnlyList<WheelCollider> WheelColliderList => WheelColliders();
 
     public bool AddObstacle()
     {

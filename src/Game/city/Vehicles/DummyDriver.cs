@@ -39,7 +39,7 @@ public class DummyDriver : Component, IInitable
     private bool driverOnVehicle;
     public DummyEvent? DummyExitEvent;
 
-    // Made once: a driver seated again and again (traffic) registers it each time.
+    // Made with the driver: one seated again and again (traffic) registers it each time.
     private PoolEventProcessor.PoolEvent? statusReturned;
 
     public bool HaveDriver => initedDriverModel != null || driverOnVehicle;
@@ -47,6 +47,8 @@ public class DummyDriver : Component, IInitable
     public BaseStatusNPC? InitedStatusNPC => initedStatusNpc;
 
     public DrivableVehicle? Vehicle => localDrivableVehicle;
+
+    protected override void OnCreate() => statusReturned = _ => driverStatusGO = null;
 
     void IInitable.Init()
     {
@@ -78,7 +80,7 @@ public class DummyDriver : Component, IInitable
         if (driverStatusGO == null && DriverVehStatusPrefab != null)
         {
             driverStatusGO = pool.GetFromPool(DriverVehStatusPrefab, Transform, Transform.Position, Transform.Rotation);
-            pool.AddBeforeReturnEvent(driverStatusGO, statusReturned ??= _ => driverStatusGO = null);
+            pool.AddBeforeReturnEvent(driverStatusGO, statusReturned!);
         }
         DriverStatus = driverStatusGO?.GetComponent<DriverStatus>();
         DriverStatus?.Init(SceneObject, !(vehicle.GetVehicleStatus()?.IsArmored ?? false));

@@ -46,7 +46,10 @@ public static class HitEffectsContent
 
         var sparks = Holder(root, "SparksHitEffect");
         var hit = sparks.AddComponent<SparksHitEffect>();
-        hit.m_Particles = new ParticleSystem?[] { Sparks(sparks.Transform, 0) };
+        var metal = Sparks(sparks.Transform, 0);
+        // Fed by hits on cars and metal, a handful at once in a crash or a fight by a car: room for all it may hold, made now.
+        metal.ReservedParticles = metal.MaxParticles;
+        hit.m_Particles = new ParticleSystem?[] { metal };
         hit.countEmit = 14;
         sparks.SetActive(true);
 

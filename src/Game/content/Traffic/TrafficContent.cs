@@ -101,6 +101,8 @@ public static class TrafficContent
         manager.CollisionDetectionLayes = TrafficLayers;
         manager.CitizenDriverPrefab = Templates.Get(DriverTemplate);
         manager.SeatDriver = SeatDriver;
+        foreach (var part in new[] { RiderSeats.DummyTemplate, VehicleContent.DriverStatusTemplate })
+            if (Templates.Get(part) is { } template) manager.SeatParts.Add(template);
         Apply(manager, plan, Resources.LoadText(CatalogueResource), CatalogueResource);
         manager.SpawningOff = Off;
         return manager;
