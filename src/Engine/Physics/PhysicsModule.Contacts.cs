@@ -102,12 +102,15 @@ public sealed partial class PhysicsModule
     }
 
     // Jitter2 makes a body's set of contacts (and a moving body's list of bodies it touches or is jointed to) on the
-    // body's first contact, and a new arbiter when more pairs touch than ever before. The city is thousands of static
-    // boxes, and the cars touch a street or a lot for the first time all through play; a ragdoll's part lies among its
-    // own joints, the ground and the fighters' feet. So the room is made with each body, and the world's arbiters
-    // before its first step. Jitter2 offers no way to size these, so its own fields are reached; should a later
-    // version rename them, bodies are made as before (with a log line) and nothing else changes.
-    private const int StaticContactsRoom = 3, DynamicContactsRoom = 17, ConnectionsRoom = 16, ArbitersBeforePlay = 256;
+    // body's first contact, a new arbiter when more pairs touch than ever before, and a new island (a set of bodies
+    // touching each other) when more such groups stand apart than ever before. The city is thousands of static boxes,
+    // and the cars touch a street or a lot for the first time all through play (a busy street a few at once); a
+    // ragdoll's part lies among its own joints, the ground and the fighters' feet; the fighters come together and
+    // part. So the room is made with each body, and the world's arbiters and islands before its first step. Jitter2
+    // offers no way to size these, so its own fields are reached; should a later version rename them, bodies are made
+    // as before (with a log line) and nothing else changes.
+    private const int StaticContactsRoom = 7, DynamicContactsRoom = 17, ConnectionsRoom = 16, IslandRoom = 7;
+    private const int ArbitersBeforePlay = 256, IslandsBeforePlay = 256;
     private static bool contactRoomUnavailable;
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
@@ -118,6 +121,12 @@ public sealed partial class PhysicsModule
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "arbiterPool")]
     private static extern ref Stack<Arbiter> ArbiterPoolOf(World world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "islandPool")]
+    private static extern ref Stack<Island> IslandPoolOf(World world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalBodies")]
+    private static extern ref HashSet<JBody> BodiesOf(Island island);
 
     private static void MakeContactRoom(JBody jb, bool dynamic)
     {
@@ -135,13 +144,20 @@ public sealed partial class PhysicsModule
         }
     }
 
-    private static void FillArbiterPool(World world)
+    private static void FillWorldPools(World world)
     {
         if (contactRoomUnavailable) return;
         try
         {
-            var pool = ArbiterPoolOf(world);
-            while (pool.Count < ArbitersBeforePlay) pool.Push(new Arbiter());
+            var arbiters = ArbiterPoolOf(world);
+            while (arbiters.Count < ArbitersBeforePlay) arbiters.Push(new Arbiter());
+            var islands = IslandPoolOf(world);
+            while (islands.Count < IslandsBeforePlay)
+            {
+                var island = new Island();
+                BodiesOf(island).EnsureCapacity(IslandRoom);
+                islands.Push(island);
+            }
         }
         catch (MemberAccessException e)
         {

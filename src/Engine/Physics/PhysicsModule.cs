@@ -99,7 +99,7 @@ public sealed partial class PhysicsModule : EngineModule
             AllowDeactivation = Physics.SleepingEnabled,
         };
         w.IslandDeactivated += OnIslandSlept;
-        FillArbiterPool(w);
+        FillWorldPools(w);
         return w;
     }
 
