@@ -106,10 +106,11 @@ public sealed partial class PhysicsModule
     // touching each other) when more such groups stand apart than ever before. The city is thousands of static boxes,
     // and the cars touch a street or a lot for the first time all through play (a busy street a few at once); a
     // ragdoll's part lies among its own joints, the ground and the fighters' feet; the fighters come together and
-    // part. So the room is made with each body, and the world's arbiters and islands before its first step. Jitter2
-    // offers no way to size these, so its own fields are reached; should a later version rename them, bodies are made
-    // as before (with a log line) and nothing else changes.
-    private const int StaticContactsRoom = 7, DynamicContactsRoom = 17, ConnectionsRoom = 16, IslandRoom = 7;
+    // part, a ragdoll's eleven parts one island with whoever lies on it. So the room is made with each body, and the
+    // world's arbiters and islands before its first step. Jitter2 offers no way to size these, so its own fields are
+    // reached; should a later version rename them, bodies are made as before (with a log line) and nothing else
+    // changes.
+    private const int StaticContactsRoom = 7, DynamicContactsRoom = 17, ConnectionsRoom = 16, IslandRoom = 17;
     private const int ArbitersBeforePlay = 256, IslandsBeforePlay = 256;
     private static bool contactRoomUnavailable;
 
