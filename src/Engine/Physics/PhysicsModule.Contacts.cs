@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.DataStructures;
@@ -54,15 +56,16 @@ public sealed partial class PhysicsModule
         "OnCollisionEnter", "OnCollisionStay", "OnCollisionExit", "OnTriggerEnter", "OnTriggerStay", "OnTriggerExit",
     };
 
-    private readonly Dictionary<(ulong, ulong), ContactPair> arbiterPairs = new();
-    private readonly Dictionary<long, ContactPair> colliderPairs = new();
-    private readonly List<ContactPair> pairList = new();
-    private readonly Stack<ContactPair> pairPool = new();
-    private readonly Stack<List<ContactPair>> pairListPool = new();
-    private readonly List<ContactPair> changedPairs = new();
+    private readonly Dictionary<(ulong, ulong), ContactPair> arbiterPairs = new(PairsBeforePlay);
+    private readonly Dictionary<long, ContactPair> colliderPairs = new(PairsBeforePlay);
+    private readonly List<ContactPair> pairList = new(PairsBeforePlay);
+    private readonly Stack<ContactPair> pairPool = new(PairsBeforePlay);
+    private readonly Stack<List<ContactPair>> pairListPool = new(PairListsBeforePlay);
+    private readonly List<ContactPair> changedPairs = new(PairsBeforePlay);
     private int contactStamp;
-    private readonly List<PendingEvent> events = new();
-    private readonly List<ContactPoint> eventPoints = new();
+    // A stay for each side of a pair, with a few points each.
+    private readonly List<PendingEvent> events = new(2 * PairsBeforePlay);
+    private readonly List<ContactPoint> eventPoints = new(4 * PairsBeforePlay);
     private readonly Collision collision = new();
     private readonly List<IDynamicTreeProxy> triggerCandidates = new();
     private readonly List<RigidBodyShape> triggerShapes = new();
@@ -78,9 +81,96 @@ public sealed partial class PhysicsModule
         events.Clear();
         eventPoints.Clear();
         delivering = false;
+        FillPairPools();
     }
 
     private static JBody? JitterBodyOf(Collider c) => c.ownBody ?? c.body?.jbody;
+
+    // ---- room made before play ----
+
+    // A fight with the traffic has some hundred pairs touching at its busiest (a pedestrian's ragdoll under a car
+    // among the twenty fighters): the pools and maps start with room for more, so a new high in play makes nothing.
+    private const int PairsBeforePlay = 256;
+    private const int PairListsBeforePlay = 256;
+    // Most colliders touch a few others at once; the ground under the crowd touches many (its list grows once).
+    private const int PairListRoom = 8;
+
+    private void FillPairPools()
+    {
+        while (pairPool.Count < PairsBeforePlay) pairPool.Push(new ContactPair());
+        while (pairListPool.Count < PairListsBeforePlay) pairListPool.Push(new List<ContactPair>(PairListRoom));
+    }
+
+    // Jitter2 makes a body's set of contacts (and a moving body's list of bodies it touches or is jointed to) on the
+    // body's first contact, a new arbiter when more pairs touch than ever before, and a new island (a set of bodies
+    // touching each other) when more such groups stand apart than ever before. The city is thousands of static boxes,
+    // and the cars touch a street or a lot for the first time all through play (a busy street a few at once); a
+    // ragdoll's part lies among its own joints, the ground and the fighters' feet; the fighters come together and
+    // part, a ragdoll's eleven parts one island with whoever lies on it. So the room is made with each body, and the
+    // world's arbiters and islands before its first step. Jitter2 offers no way to size these, so its own fields are
+    // reached; should a later version rename them, bodies are made as before (with a log line) and nothing else
+    // changes.
+    private const int StaticContactsRoom = 7, DynamicContactsRoom = 17, ConnectionsRoom = 16, IslandRoom = 17;
+    private const int ArbitersBeforePlay = 256, IslandsBeforePlay = 256;
+    private static bool contactRoomUnavailable;
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
+    private static extern ref HashSet<Arbiter> ContactsOf(JBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConnections")]
+    private static extern ref List<JBody> ConnectionsOf(JBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "arbiterPool")]
+    private static extern ref Stack<Arbiter> ArbiterPoolOf(World world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "islandPool")]
+    private static extern ref Stack<Island> IslandPoolOf(World world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalBodies")]
+    private static extern ref HashSet<JBody> BodiesOf(Island island);
+
+    private static void MakeContactRoom(JBody jb, bool dynamic)
+    {
+        if (contactRoomUnavailable) return;
+        try
+        {
+            ContactsOf(jb).EnsureCapacity(dynamic ? DynamicContactsRoom : StaticContactsRoom);
+            if (!dynamic) return;
+            var connections = ConnectionsOf(jb);
+            if (connections.Capacity < ConnectionsRoom) connections.Capacity = ConnectionsRoom;
+        }
+        catch (MemberAccessException e)
+        {
+            NoContactRoom(e);
+        }
+    }
+
+    private static void FillWorldPools(World world)
+    {
+        if (contactRoomUnavailable) return;
+        try
+        {
+            var arbiters = ArbiterPoolOf(world);
+            while (arbiters.Count < ArbitersBeforePlay) arbiters.Push(new Arbiter());
+            var islands = IslandPoolOf(world);
+            while (islands.Count < IslandsBeforePlay)
+            {
+                var island = new Island();
+                BodiesOf(island).EnsureCapacity(IslandRoom);
+                islands.Push(island);
+            }
+        }
+        catch (MemberAccessException e)
+        {
+            NoContactRoom(e);
+        }
+    }
+
+    private static void NoContactRoom(MemberAccessException e)
+    {
+        contactRoomUnavailable = true;
+        Log.Warning($"Physics: no room made for contacts before play ({e.Message}); first contacts allocate");
+    }
 
     // ---- Jitter2 callbacks (inside the step: only bookkeeping here) ----
 
@@ -295,7 +385,7 @@ public sealed partial class PhysicsModule
 
     // A collider keeps a list of its pairs only while it touches something: a city has thousands of colliders
     // and cars touch new ones all the time, so the lists go round instead of being made for each.
-    private List<ContactPair> TakePairList() => pairListPool.Count > 0 ? pairListPool.Pop() : new List<ContactPair>(4);
+    private List<ContactPair> TakePairList() => pairListPool.Count > 0 ? pairListPool.Pop() : new List<ContactPair>(PairListRoom);
 
     private void DropFromPairList(Collider c, ContactPair pair)
     {

@@ -32,6 +32,7 @@ public sealed partial class PhysicsModule
         {
             jb = World.CreateRigidBody();
             if (!freshRead) ReadFresh(jb);
+            MakeContactRoom(jb, dynamic: true);
             return jb;
         }
         // Static while kept (its velocities cleared then); the motion type's change drops any pending force.
@@ -91,6 +92,7 @@ public sealed partial class PhysicsModule
         if (jb != null && jb.World == World && jb.IsValid && jb.Shapes.Count == 0 && jb.Contacts.Count == 0) return jb;
         jb = World.CreateRigidBody();
         jb.MotionType = MotionType.Static;
+        MakeContactRoom(jb, dynamic: false);
         return jb;
     }
 

@@ -42,6 +42,7 @@ public sealed partial class PhysicsModule : EngineModule
         filter = new PairFilter(this);
         onBeginCollide = OnBeginCollide;
         onEndCollide = OnEndCollide;
+        FillPairPools();
         World = CreateWorld();
         InitQueries();
         Active = this;
@@ -102,6 +103,7 @@ public sealed partial class PhysicsModule : EngineModule
             AllowDeactivation = Physics.SleepingEnabled,
         };
         w.IslandDeactivated += OnIslandSlept;
+        FillWorldPools(w);
         return w;
     }
 

@@ -147,9 +147,23 @@ public sealed partial class ParticleSystem : DynamicRenderer, ISimulated
     private Vector3 lastEmitterPosition;
     private bool hasLastPosition;
     private RandomStream? random;
+    private bool seeded;
     private Bounds bounds;
 
-    private RandomStream Random => random ??= new RandomStream(UseAutoRandomSeed ? GameRandom.Range(int.MinValue, int.MaxValue) : RandomSeed);
+    // Seeded on first use, so a stream made ahead (ReserveBuffers) draws from the game's random numbers when it did before.
+    private RandomStream Random
+    {
+        get
+        {
+            random ??= new RandomStream(0);
+            if (!seeded)
+            {
+                seeded = true;
+                random.SetSeed(UseAutoRandomSeed ? GameRandom.Range(int.MinValue, int.MaxValue) : RandomSeed);
+            }
+            return random;
+        }
+    }
 
     /// <summary>Playing: its clock runs and it emits (until a non-looping cycle ends). Stays true while only the last particles live.</summary>
     public bool IsPlaying => state == PlayState.Playing;
@@ -295,9 +309,16 @@ public sealed partial class ParticleSystem : DynamicRenderer, ISimulated
 
     /// <summary>
     /// Makes the buffers for the particles one cycle keeps alive at once (every burst at its largest, plus the rate over
-    /// a longest lifetime) when the system is first switched on, which for a pooled effect is when the pool makes its
-    /// copy: playing it in the middle of play then allocates nothing. Emitting more than that still grows them.
+    /// a longest lifetime) now, switched on or not: a pool making an inactive copy of an effect calls it, so that the
+    /// copy's first play in the middle of play allocates nothing. Done anyway when the system is first switched on;
+    /// emitting more than that still grows them.
     /// </summary>
+    public void ReserveBuffers()
+    {
+        Reserve();
+        random ??= new RandomStream(0);
+    }
+
     private void Reserve()
     {
         int max = Math.Clamp(MaxParticles, 0, MaxParticlesLimit);

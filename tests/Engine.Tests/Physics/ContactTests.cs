@@ -227,6 +227,36 @@ public sealed class ContactTests : PhysicsTest
     }
 
     [Fact]
+    public void Touching_ground_never_touched_before_makes_no_garbage()
+    {
+        // A street of tiles, each a static body of its own as the city's are: the ball rolls onto each for the first
+        // time, and a crowd that fell twice onto tiles of their own (the world's lists grown to the fall's size) falls
+        // a third time onto others.
+        for (int i = 0; i < 40; i++) StaticBox("tile " + i, new Vector3(i, -0.5f, 0f), new Vector3(1f, 1f, 4f));
+        var ball = DynamicSphere("ball", new Vector3(0f, 0.5f, 0f));
+        var crowd = new List<RigidBody>();
+        Vector3 Spot(int i, int floor) => new(10f + i % 10 * 2f, 0f, 10f + floor * 30f + i / 10 * 2f);
+        for (int i = 0; i < 60; i++)
+        {
+            for (int floor = 0; floor < 3; floor++) StaticBox($"floor {floor}:{i}", Spot(i, floor) - new Vector3(0f, 0.5f, 0f), new Vector3(1.5f, 1f, 1.5f));
+            crowd.Add(DynamicSphere("fallen " + i, Spot(i, 0) + new Vector3(0f, 2f, 0f), radius: 0.3f));
+        }
+        void FallOnto(int floor)
+        {
+            for (int i = 0; i < crowd.Count; i++) crowd[i].Transform.Position = Spot(i, floor) + new Vector3(0f, 1f + i % 7 * 0.3f, 0f);
+        }
+        Seconds(1.5f);
+        FallOnto(1);
+        Seconds(1.5f);
+        FallOnto(2);
+        ball.Velocity = new Vector3(8f, 0f, 0f);
+        var bytes = Engine.Testing.AllocationProbe.MeasureThreads(() => Steps(1), warmup: 0, runs: 100);
+        Assert.True(bytes.Total == 0, bytes.ToString());
+        Assert.True(ball.Position.X > 6f, $"the ball rolled to {ball.Position}");
+        Assert.All(crowd, b => Assert.True(b.Position.Y < 0.35f && b.Position.Z > 69f, $"{b.Name} at {b.Position}"));
+    }
+
+    [Fact]
     public void A_trigger_switched_on_reports_what_is_already_inside_and_a_switched_off_one_says_goodbye()
     {
         var zone = StaticBox("zone", Vector3.Zero, new Vector3(4, 4, 4));

@@ -23,22 +23,25 @@ public sealed class CombatSceneTests
         Assert.True(steady.Success, run.Output);
         Assert.Equal("6000", steady.Groups[2].Value);
         // And it was a fight all along: the twenty on the hero hitting him, every driven car on the move.
-        var census = Regex.Match(run.Output, @"combat: (\d+) of 20 fighters on the hero, (\d+) hits on him, (\d+) of 30 driven cars moving, (\d+) parked, knock-downs counted: (\d+), get-ups: (\d+), the street's own traffic: (\d+) cars");
+        var census = Regex.Match(run.Output, @"combat: (\d+) of 20 fighters on the hero, (\d+) hits on him, (\d+) of 30 driven cars moving, (\d+) parked, knock-downs counted: (\d+), get-ups: (\d+), ragdolls taken: (\d+), given back: (\d+), the street's own traffic: (\d+) cars");
         Assert.True(census.Success, run.Output);
         Assert.True(int.Parse(census.Groups[1].Value, CultureInfo.InvariantCulture) >= 18, census.Value);
         Assert.True(int.Parse(census.Groups[2].Value, CultureInfo.InvariantCulture) > 1000, census.Value);
         Assert.True(int.Parse(census.Groups[3].Value, CultureInfo.InvariantCulture) >= 28, census.Value);
         Assert.Equal("8", census.Groups[4].Value);
         // The street's own cars drive on beside the thirty.
-        Assert.True(int.Parse(census.Groups[7].Value, CultureInfo.InvariantCulture) >= 1, census.Value);
-        // Nothing a frame: one object made every frame would be 24 bytes a frame. What is left are the rare events of a
-        // fight, a few kilobytes over the run (the contact sets growing and shrinking), and the knock-downs and get-ups:
-        // how many there are depends on how the fight went (none in most runs, a few dozen in some). The physics engine
-        // builds nothing for them any more (the ragdolls and the fighters keep their bodies and joints); what the fight
-        // does around one (the swap, a fallen fighter's drops) came to at most some 17 KB in the runs measured.
+        Assert.True(int.Parse(census.Groups[9].Value, CultureInfo.InvariantCulture) >= 1, census.Value);
+        // Nothing a frame: one object made every frame would be 24 bytes a frame (144 KB here). A fight with nobody
+        // down came to some 8 KB over the 6,000 frames; the scene's own one-off events may fall in them too (the ATM
+        // the gunmen's shots drill open, its cash shown: up to 35 KB; a weapon pick-up walked over: 22 KB), hence
+        // 64 KB. And each body that goes down, a fighter or a passer-by under a car, and each one back up: the swap
+        // to a ragdoll and back came to 20-46 KB each in the runs measured (dearest the first time a pooled ragdoll
+        // is switched on, when its parts make their bodies and joints). How many there are depends on how the fight
+        // went (none in many runs, twenty in one where a car blew up among them): the fight is not the same from one
+        // run to the next (the physics' order of bodies differs), so the count spreads, busy machine or not.
         long bytes = long.Parse(steady.Groups[1].Value, CultureInfo.InvariantCulture);
-        int falls = int.Parse(census.Groups[5].Value, CultureInfo.InvariantCulture) + int.Parse(census.Groups[6].Value, CultureInfo.InvariantCulture);
-        Assert.True(bytes < 6000 * 16 + falls * 25_000, $"{bytes} bytes over 6000 frames with {falls} knock-downs and get-ups");
+        int swaps = int.Parse(census.Groups[7].Value, CultureInfo.InvariantCulture) + int.Parse(census.Groups[8].Value, CultureInfo.InvariantCulture);
+        Assert.True(bytes < 64_000 + swaps * 50_000, $"{bytes} bytes over 6000 frames with {swaps} swaps to a ragdoll and back");
     }
 }
 

@@ -135,6 +135,45 @@ public sealed class PoolManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_pooled_effect_first_played_in_the_middle_of_play_and_a_pool_run_dry_allocate_nothing()
+    {
+        // Blood splashes: the scene's pool is filled while the scene is built (not yet live), and in a fight many are
+        // out at once, so some copies are switched on for the first time long after. The same number of another
+        // effect went out and back first, so the engine's lists of live renderers are as long as the fight needs.
+        var loading = new SceneObject("Loading");
+        loading.SetActive(false);
+        var scenePool = loading.AddComponent<PoolManager>();
+        SceneObject Effect(string name)
+        {
+            var t = SceneObject.CreateTemplate(name);
+            var ps = t.AddComponent<ParticleSystem>();
+            ps.RateOverTime = 40f;
+            ps.StartLifetime = 1f;
+            return t;
+        }
+        var splash = Effect("Splash");
+        var smoke = Effect("Smoke");
+        scenePool.Prewarm(splash, 6);
+        scenePool.Prewarm(smoke, 6);
+        loading.SetActive(true);
+        var taken = new List<SceneObject>();
+        for (int i = 0; i < 6; i++) taken.Add(scenePool.GetFromPool(smoke));
+        fx.RunFrames(5);
+        foreach (var o in taken) scenePool.ReturnToPool(o);
+        taken.Clear();
+        fx.RunFrames(40);
+        long bytes = AllocationProbe.Measure(() =>
+        {
+            // Every splash out at once (the last take runs the pool dry and queues its top-up), and back.
+            for (int i = 0; i < 6; i++) taken.Add(scenePool.GetFromPool(splash));
+            fx.RunFrames(10);
+            for (int i = 0; i < taken.Count; i++) scenePool.ReturnToPool(taken[i]);
+            taken.Clear();
+        }, warmup: 0, runs: 1);
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
     public void Reuse_is_last_in_first_out_and_takes_are_placed_and_initialised()
     {
         var t = Template();

@@ -31,7 +31,8 @@ public static class CombatScene
 
     private static readonly List<BaseNPC> npcs = new();
     private static readonly bool[] standing = new bool[Fighters];
-    private static int parked, hits, knockDowns, getUps;
+    private static int parked, hits, knockDowns, getUps, ragdollsTaken, ragdollsBack, ragdollsOut;
+    private static readonly Ragdoll[] lying = new Ragdoll[64];
 
     // Every knock-down since the fight began, counted in every frame: the fighters, the hero, the street's pedestrians.
     private static readonly Dictionary<BaseNPC, bool> streetLying = new(64);
@@ -43,7 +44,7 @@ public static class CombatScene
         npcs.Clear();
         Array.Clear(standing);
         streetLying.Clear();
-        parked = hits = knockDowns = getUps = 0;
+        parked = hits = knockDowns = getUps = ragdollsTaken = ragdollsBack = ragdollsOut = 0;
         fighterDowns = heroDowns = streetDowns = 0;
         heroLying = false;
     });
@@ -82,17 +83,27 @@ public static class CombatScene
         return n;
     }
 
-    /// <summary>What the scene holds now: the fighters on the hero, the driven cars moving, the parked cars, and the
-    /// fighters knocked down and back up while the steady allocation was being counted, and the street's own traffic.</summary>
-    public static string Census() => $"{Fighting()} of {npcs.Count} fighters on the hero, {hits} hits on him, {CarTraffic.Moving()} of {Driven} driven cars moving, {parked} parked, knock-downs counted: {knockDowns}, get-ups: {getUps}{StreetCensus()}";
+    /// <summary>What the scene holds now: the fighters on the hero, the driven cars moving, the parked cars, the
+    /// fighters knocked down and back up and the ragdolls taken and given back (by anyone) while the steady allocation
+    /// was being counted, and the street's own traffic.</summary>
+    public static string Census() => $"{Fighting()} of {npcs.Count} fighters on the hero, {hits} hits on him, {CarTraffic.Moving()} of {Driven} driven cars moving, {parked} parked, knock-downs counted: {knockDowns}, get-ups: {getUps}, ragdolls taken: {ragdollsTaken}, given back: {ragdollsBack}{StreetCensus()}";
 
     private static string StreetCensus() => Tessaro.Traffic.TrafficManager.IsInitialized && Tessaro.Traffic.TrafficManager.Instance is var t
         ? $", the street's own traffic: {t.CurrentVehicleCount} cars, {t.CurrentPedestrianCount} pedestrians" : "";
 
-    // A knocked-down fighter's body is switched off while his ragdoll lies, and on again when he is back up.
+    // A knocked-down fighter's body is switched off while his ragdoll lies, and on again when he is back up. Anyone
+    // down (a fighter, or a passer-by under a car) lies as a ragdoll from the pool, for a second or more: the ragdolls
+    // out are looked at every quarter second.
     private static void CountKnockDowns(Player? hero)
     {
         bool counting = EngineProbe.SteadyAllocation.Counting;
+        if (Time.FrameCount % 15 == 0 && Singleton<PoolManager>.Current is { } pool)
+        {
+            int now = pool.GetItemInUse(lying);
+            if (counting && now > ragdollsOut) ragdollsTaken += now - ragdollsOut;
+            if (counting && now < ragdollsOut) ragdollsBack += ragdollsOut - now;
+            ragdollsOut = now;
+        }
         for (int i = 0; i < npcs.Count && i < standing.Length; i++)
         {
             bool up = npcs[i] is { IsDestroyed: false } npc && npc.SceneObject.ActiveInHierarchy;

@@ -1,8 +1,11 @@
 using Engine;
 using Game.Content.Effects;
+using Game.Content.Shop;
 using Game.Content.Vehicles;
 using Game.Content.Weapons;
 using Game.GlobalComponent;
+using Game.PickUps;
+using Tessaro.Weapons;
 
 namespace Game.Content.Scenes;
 
@@ -33,6 +36,22 @@ public static class PlayPools
         (VehicleContent.SmokeCritical, 4),
     };
 
+    /// <summary>
+    /// What the dead leave, made up front by template name: money behind the body, and in front of it ammunition for
+    /// its gun or, for a hurt hero, a health pack. They lie until taken, twenty at most, and a kill in the fight (a
+    /// passer-by under a car) would otherwise make its money in the middle of it, some 40 KB a copy.
+    /// </summary>
+    public static readonly (string Template, int Count)[] Drops = BuildDrops();
+
+    private static (string, int)[] BuildDrops()
+    {
+        var drops = new List<(string, int)> { (PickUpContent.Money, 12) };
+        for (int size = 0; size < 3; size++) drops.Add((PickUpContent.HealthPrefix + (PickUpManager.HealthPackType)size, 2));
+        foreach (var type in Enum.GetValues<AmmoTypes>())
+            if (type != AmmoTypes.None) drops.Add((PickUpContent.BulletsPrefix + type, 2));
+        return drops.ToArray();
+    }
+
     /// <summary>Wrecks made up front for each car model (a burnt-out car stays a while).</summary>
     public const int WrecksPerModel = 2;
 
@@ -43,6 +62,8 @@ public static class PlayPools
         if (pool == null) return;
         foreach (var (name, count) in Effects)
             if (Templates.Get(name) is { } template) pool.Prewarm(template, count);
+        foreach (var (name, count) in Drops)
+            if (Templates.Exists(name) && Templates.Get(name) is { } template) pool.Prewarm(template, count);
         foreach (var model in VehicleContent.Shapes)
             if (Templates.Get("CarWreck/" + model.Name) is { } wreck) pool.Prewarm(wreck, WrecksPerModel);
     }

@@ -54,7 +54,8 @@ public partial class PoolManager : Component
     private List<SceneObject> activeItems = new();
     private Dictionary<SceneObject, float> debugItemsInUse = new();
     private Dictionary<string, PoolConfig> poolConfigsByName = new();
-    private List<PoolFillRequest> fillRequests = new();
+    private List<PoolFillRequest> fillRequests = new(8);
+    private readonly Stack<PoolFillRequest> spareRequests = new(Enumerable.Range(0, 8).Select(_ => new PoolFillRequest()));
     private PoolEventProcessor eventProcessor = new();
     // Bumped on every take, so a delayed return can tell whether the object was reused meanwhile.
     private Dictionary<SceneObject, int> takeSerials = new();
@@ -62,6 +63,7 @@ public partial class PoolManager : Component
     private SlowUpdateProc? autoFillUpdateProc;
     private readonly List<Component> componentBuffer = new();
     private readonly List<Animator> animatorBuffer = new();
+    private readonly List<ParticleSystem> particleBuffer = new();
     private readonly Stack<List<IInitable>> initableBuffers = new();
     private readonly List<DelayedReturn> delayedReturns = new();
 
@@ -163,6 +165,10 @@ public partial class PoolManager : Component
         for (int i = 0; i < animatorBuffer.Count; i++)
             if (animatorBuffer[i].HasController) animatorBuffer[i].Rebind();
         animatorBuffer.Clear();
+        // And its particle systems make their buffers: the copy is switched on for the first time in the middle of play.
+        copy.GetComponentsInChildren(true, particleBuffer);
+        for (int i = 0; i < particleBuffer.Count; i++) particleBuffer[i].ReserveBuffers();
+        particleBuffer.Clear();
         vacant.Add(copy);
         TotalItemsCount++;
         // The books of taken objects hold every object the pools have, so a rush of takes never grows them.
@@ -222,7 +228,9 @@ public partial class PoolManager : Component
         DropDestroyed(vacant);
         if (vacant.Count == 0)
         {
-            CompleteRequest(new PoolFillRequest { VacantObjects = vacant, Config = config, ToFillCount = 1 });
+            var now = Request(vacant, config, 1);
+            CompleteRequest(now);
+            ReleaseRequest(now);
             if (vacant.Count == 0) InitObject(config, vacant);
         }
         var obj = vacant[^1];
@@ -233,7 +241,7 @@ public partial class PoolManager : Component
         activeItems.Add(obj);
         takeSerials[obj] = takeSerials.TryGetValue(obj, out int serial) ? serial + 1 : 1;
         if (IsDebug) debugItemsInUse[obj] = Time.TimeSinceLevelLoad;
-        if (vacant.Count == 0 && !FillQueued(config)) fillRequests.Add(new PoolFillRequest { VacantObjects = vacant, Config = config, ToFillCount = RefillCount });
+        if (vacant.Count == 0 && !FillQueued(config)) fillRequests.Add(Request(vacant, config, RefillCount));
         config.ItemsInUse++;
         obj.SetActive(true);
         var inits = InitablesOf(obj, config);
@@ -371,7 +379,26 @@ public partial class PoolManager : Component
         request.ToFillCount -= made;
         // A pool that already holds its maximum can make nothing; keeping its request first would stall
         // every other pool's top-up for good.
-        if (request.ToFillCount <= 0 || made == 0) fillRequests.RemoveAt(0);
+        if (request.ToFillCount > 0 && made > 0) return;
+        fillRequests.RemoveAt(0);
+        ReleaseRequest(request);
+    }
+
+    // Requests go round: some pool runs dry now and then all through a fight.
+    private PoolFillRequest Request(List<SceneObject> vacant, PoolConfig config, int count)
+    {
+        var r = spareRequests.Count > 0 ? spareRequests.Pop() : new PoolFillRequest();
+        r.VacantObjects = vacant;
+        r.Config = config;
+        r.ToFillCount = count;
+        return r;
+    }
+
+    private void ReleaseRequest(PoolFillRequest r)
+    {
+        r.VacantObjects = null!;
+        r.Config = null!;
+        spareRequests.Push(r);
     }
 
     private void DebugDump()

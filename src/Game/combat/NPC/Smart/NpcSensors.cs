@@ -71,9 +71,11 @@ namespace Tessaro.Character
         public int LayerMask = Physics.DefaultRaycastLayers;
         public SmartHumanoidController? SmartNpcController;
 
-        private readonly List<Collider> found = new(32);
-        private readonly List<HitEntity> seen = new(8);
-        private readonly List<HitEntity> now = new(8);
+        // Room for the crowd of a street fight (twenty fighters of several colliders each, their ragdolls, the cars
+        // about), so no look in the middle of it grows a list.
+        private readonly List<Collider> found = new(256);
+        private readonly List<HitEntity> seen = new(64);
+        private readonly List<HitEntity> now = new(64);
 
         public void Begin(SmartHumanoidController brain)
         {
