@@ -586,7 +586,7 @@ public sealed class BodyTests : PhysicsTest
     }
 
     [Fact]
-    public void A_ragdoll_that_lies_sweeps_its_parts_only_when_flung_again()
+    public void A_ragdoll_that_lies_sweeps_its_parts_and_doubles_the_solve_only_when_flung_again()
     {
         Ground();
         var parts = new RigidBody[2];
@@ -604,11 +604,14 @@ public sealed class BodyTests : PhysicsTest
         ragdoll.GoLimp(new Vector3(5f, 0, 0));
         Steps(1);
         Assert.True(Sweeps());
-        // Lying, it is jostled at the same speed: the discrete contacts hold it.
+        Assert.Equal(1, Ragdoll.Tumbling);
+        // Lying, it is jostled at the same speed: the discrete contacts hold it, and the world takes one sub-step.
         Seconds(ragdoll.FlingTime + 0.2f);
         parts[0].Velocity = new Vector3(5f, 0, 0);
         Steps(1);
         Assert.False(Sweeps());
+        Assert.False(ragdoll.IsAsleep);
+        Assert.Equal(0, Ragdoll.Tumbling);
         // A new fall or a blast is fast enough to sweep again, and so is a push.
         parts[0].Velocity = new Vector3(ragdoll.LyingSweepSpeed + 2f, 0, 0);
         Steps(1);
@@ -617,6 +620,7 @@ public sealed class BodyTests : PhysicsTest
         ragdoll.Push(new Vector3(0, 5f, 0));
         Steps(1);
         Assert.True(Sweeps());
+        Assert.Equal(1, Ragdoll.Tumbling);
     }
 
     [Fact]
