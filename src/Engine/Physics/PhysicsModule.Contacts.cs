@@ -735,8 +735,9 @@ public sealed partial class PhysicsModule
     }
 
     // World boxes of the bodies that moved in this step (awake, or moved by code), gathered once per step while
-    // they are few: past that, testing every trigger against every one costs more than a look into the tree.
-    private const int MovingBoxLimit = 48;
+    // they are up to a few hundred: a box test is a few nanoseconds, while a still trigger's look into the tree (a
+    // large sea or station zone holds many statics) costs microseconds. Past that each trigger looks as before.
+    private const int MovingBoxLimit = 256;
     private readonly JBoundingBox[] movingBoxes = new JBoundingBox[MovingBoxLimit];
     private int movingBoxCount;
 

@@ -54,7 +54,18 @@ public sealed partial class PhysicsModule
             if (t.Version != b.version) continue;
             Vector3 p;
             Quaternion r;
-            if (b.Interpolation == RigidBodyInterpolation.Interpolate)
+            if (!jb.IsActive && !b.IsKinematic)
+            {
+                // Asleep (a parked car): it rests where its last step put it, and its transform shows that pose unless
+                // a blend was written since, so it is not written (nor its hierarchy dirtied) twice every frame.
+                if (!b.interpolatedWritten) continue;
+                MarkChildCollidersMoved(b);
+                PlaceOwn(t, b.currPosition, b.currRotation);
+                RecordVersions(b);
+                b.interpolatedWritten = false;
+                continue;
+            }
+            else if (b.Interpolation == RigidBodyInterpolation.Interpolate)
             {
                 p = Vector3.Lerp(b.prevPosition, b.currPosition, alpha);
                 r = Quaternion.Slerp(b.prevRotation, b.currRotation, alpha);

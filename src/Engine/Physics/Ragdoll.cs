@@ -11,15 +11,15 @@ namespace Engine;
 /// </summary>
 public sealed class Ragdoll : Component
 {
-    /// <summary>Solver sub-steps the world takes while any ragdoll tumbles (limp and awake): its limits then hold
-    /// through a fall. Back to <see cref="Physics.SubstepCount"/> once all are still.</summary>
+    /// <summary>Solver sub-steps the world takes while any ragdoll tumbles (limp, awake and in its fall): its limits then
+    /// hold through the fall and the landing. Back to <see cref="Physics.SubstepCount"/> once all are still or lie.</summary>
     public const int TumblingSubsteps = 2;
 
     private static int tumblingCount;
 
     static Ragdoll() => StaticReset.Register(() => tumblingCount = 0);
 
-    /// <summary>Ragdolls limp and awake now.</summary>
+    /// <summary>Ragdolls limp, awake and not yet lying now.</summary>
     internal static int Tumbling => tumblingCount;
 
     /// <summary>The parts, the root part (the hips) first; in the copy of a template, the copy's own.</summary>
@@ -183,7 +183,9 @@ public sealed class Ragdoll : Component
             stillFor = 0f;
             return;
         }
-        SetTumbling(true);
+        // A body left lying but jostled by a crowd never settles; its fall is over, so it no longer doubles every
+        // body's solve.
+        SetTumbling(!lying);
         float speed = 0f, spin = 0f;
         for (int i = 0; i < Parts.Length; i++)
         {

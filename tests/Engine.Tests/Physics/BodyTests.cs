@@ -408,6 +408,29 @@ public sealed class BodyTests : PhysicsTest
     }
 
     [Fact]
+    public void An_interpolated_body_asleep_shows_its_step_pose_and_is_not_written_every_frame()
+    {
+        Engine.Physics.SleepingEnabled = true;
+        Ground();
+        var rb = DynamicSphere("s", new Vector3(0, 0.5f, 0));
+        rb.Interpolation = RigidBodyInterpolation.Interpolate;
+        Seconds(3f);
+        Assert.True(rb.IsSleeping);
+        // A parked car: its children are not dirtied, frame after frame, by a pose it already holds.
+        fx.Step(0.01f);
+        int version = rb.Transform.Version;
+        for (int i = 0; i < 6; i++) fx.Step(0.01f);
+        Assert.Equal(version, rb.Transform.Version);
+        Near(rb.Position, rb.Transform.Position, 1e-4f);
+        // Pushed, it blends between its steps again.
+        rb.AddForce(new Vector3(1, 0, 0), ForceMode.VelocityChange);
+        Steps(2);
+        fx.Step(0.01f);
+        Assert.False(rb.IsSleeping);
+        Assert.InRange(rb.Transform.Position.X, 0.001f, rb.Position.X - 0.001f);
+    }
+
+    [Fact]
     public void Nothing_moves_at_time_scale_zero()
     {
         var rb = DynamicSphere("s", new Vector3(0, 10, 0));
@@ -586,7 +609,7 @@ public sealed class BodyTests : PhysicsTest
     }
 
     [Fact]
-    public void A_ragdoll_that_lies_sweeps_its_parts_only_when_flung_again()
+    public void A_ragdoll_that_lies_sweeps_its_parts_and_doubles_the_solve_only_when_flung_again()
     {
         Ground();
         var parts = new RigidBody[2];
@@ -604,11 +627,14 @@ public sealed class BodyTests : PhysicsTest
         ragdoll.GoLimp(new Vector3(5f, 0, 0));
         Steps(1);
         Assert.True(Sweeps());
-        // Lying, it is jostled at the same speed: the discrete contacts hold it.
+        Assert.Equal(1, Ragdoll.Tumbling);
+        // Lying, it is jostled at the same speed: the discrete contacts hold it, and the world takes one sub-step.
         Seconds(ragdoll.FlingTime + 0.2f);
         parts[0].Velocity = new Vector3(5f, 0, 0);
         Steps(1);
         Assert.False(Sweeps());
+        Assert.False(ragdoll.IsAsleep);
+        Assert.Equal(0, Ragdoll.Tumbling);
         // A new fall or a blast is fast enough to sweep again, and so is a push.
         parts[0].Velocity = new Vector3(ragdoll.LyingSweepSpeed + 2f, 0, 0);
         Steps(1);
@@ -617,6 +643,7 @@ public sealed class BodyTests : PhysicsTest
         ragdoll.Push(new Vector3(0, 5f, 0));
         Steps(1);
         Assert.True(Sweeps());
+        Assert.Equal(1, Ragdoll.Tumbling);
     }
 
     [Fact]
