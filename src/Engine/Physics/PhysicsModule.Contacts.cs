@@ -110,6 +110,7 @@ public sealed partial class PhysicsModule
     // world's arbiters and islands before its first step. Jitter2 offers no way to size these, so its own fields are
     // reached; should a later version rename them, bodies are made as before (with a log line) and nothing else
     // changes.
+    private const int ShapesRoom = 8;
     private const int StaticContactsRoom = 7, DynamicContactsRoom = 17, ConnectionsRoom = 16, IslandRoom = 17;
     private const int ArbitersBeforePlay = 256, IslandsBeforePlay = 256;
     private static bool contactRoomUnavailable;
@@ -126,6 +127,9 @@ public sealed partial class PhysicsModule
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "islandPool")]
     private static extern ref Stack<Island> IslandPoolOf(World world);
 
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalShapes")]
+    private static extern ref List<RigidBodyShape> ShapesOf(JBody body);
+
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalBodies")]
     private static extern ref HashSet<JBody> BodiesOf(Island island);
 
@@ -138,6 +142,9 @@ public sealed partial class PhysicsModule
             if (!dynamic) return;
             var connections = ConnectionsOf(jb);
             if (connections.Capacity < ConnectionsRoom) connections.Capacity = ConnectionsRoom;
+            // A moving body's shapes: a car takes its seated driver's and its status' colliders besides its own.
+            var shapes = ShapesOf(jb);
+            if (shapes.Capacity < ShapesRoom) shapes.Capacity = ShapesRoom;
         }
         catch (MemberAccessException e)
         {

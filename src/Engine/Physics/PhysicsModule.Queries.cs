@@ -18,7 +18,8 @@ public sealed partial class PhysicsModule
     private DynamicTree.RayCastFilterPost rayPost = null!;
     private DynamicTree.SweepCastFilterPre sweepPre = null!;
     private DynamicTree.SweepCastFilterPost sweepPost = null!;
-    private readonly List<IDynamicTreeProxy> candidates = new();
+    // Room for a crowded spot: a query finding more than ever before would grow it in play.
+    private readonly List<IDynamicTreeProxy> candidates = new(256);
     private readonly List<RaycastHit> hitScratch = new();
 
     /// <summary>Longest sweep of the all-hits casts when the distance is unlimited.</summary>

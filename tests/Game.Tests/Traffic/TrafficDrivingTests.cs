@@ -273,14 +273,20 @@ public sealed class TrafficDrivingTests
     // Past the wrecks' time on the street, so the last of them went back too.
     private const float ReplacementTime = 6f;
 
-    [Fact]
-    public void The_spawner_s_tick_takes_a_car_its_driver_and_its_seat_from_the_pools_allocating_nothing()
+    // What the spawner draws follows the random state, so the same run is made from several: each draw brings a
+    // model's copy out for its first drive in a different round.
+    [Theory]
+    [InlineData(1)] [InlineData(2)] [InlineData(3)] [InlineData(4)] [InlineData(5)] [InlineData(6)]
+    [InlineData(7)] [InlineData(8)] [InlineData(9)] [InlineData(10)] [InlineData(11)] [InlineData(12)]
+    public void The_spawner_s_tick_takes_a_car_its_driver_and_its_seat_from_the_pools_allocating_nothing(int seed)
     {
         using var f = new CarFixture();
+        GameRandom.InitState(seed);
         var m = ThreeStreetCars(f);
         var pool = PoolManager.Instance;
-        long bytes = 0;
-        // All three back and three new by the tick, again and again: the first rounds use each pooled copy once.
+        var spent = new System.Text.StringBuilder();
+        // All three back and three new by the tick, again and again: copies never driven before come out as the
+        // draws put more of one model on the street at once than ever before.
         for (int round = 0; round < 12; round++)
         {
             while (m.SpawnedVehicles.Count > 0) pool.ReturnToPool(m.SpawnedVehicles[^1].SceneObject);
@@ -288,11 +294,12 @@ public sealed class TrafficDrivingTests
             {
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 m.SlowUpdate();
-                if (round >= 6) bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (bytes != 0) spent.Append($"round {round} tick {tick}: {bytes} B; ");
             }
             Assert.Equal(3, m.CurrentVehicleCount);
             f.Run(0.5f);
         }
-        Assert.Equal(0, bytes);
+        Assert.True(spent.Length == 0, spent.ToString());
     }
 }

@@ -203,13 +203,7 @@ public partial class DrivableVehicle : Component, IInitable
         if (driver == null) return;
         DummyDriver = driver;
         CurrentDriver = driver.DriverStatus;
-        PoolManager.Instance.AddBeforeReturnEvent(driver, dummyReturned ??= _ =>
-        {
-            DummyDriver = null;
-            if (controller != null) return; // the player's vehicle now: the player's status stays
-            CurrentDriver = null;
-            if (vehStatus != null) vehStatus.Faction = Game.Factions.Faction.NoneFaction;
-        });
+        PoolManager.Instance.AddBeforeReturnEvent(driver, dummyReturned ??= OnDummyReturned);
     }
 
     // ---- creation and switching on ----
@@ -237,6 +231,14 @@ public partial class DrivableVehicle : Component, IInitable
             if (SimpleModel != null) SimpleModel.SetActive(true);
         };
         controllerFinished = OnControllerFinished;
+        dummyReturned = OnDummyReturned;
+        // The driven form's parts come to life now, while the car is made: left parked until the first drive, its
+        // wheels would make their state then, on a pooled street car's spawn.
+        if (Wheels != null && !Wheels.ActiveSelf)
+        {
+            Wheels.SetActive(true);
+            Wheels.SetActive(false);
+        }
     }
 
     protected override void OnEnable()
@@ -337,6 +339,14 @@ public partial class DrivableVehicle : Component, IInitable
             vehStatus.RemoveCameraIgnoreCollision();
             vehStatus.Faction = Game.Factions.Faction.NoneFaction;
         }
+    }
+
+    private void OnDummyReturned(SceneObject _)
+    {
+        DummyDriver = null;
+        if (controller != null) return; // the player's vehicle now: the player's status stays
+        CurrentDriver = null;
+        if (vehStatus != null) vehStatus.Faction = Game.Factions.Faction.NoneFaction;
     }
 
     private void OnControllerFinished()
