@@ -142,6 +142,7 @@ internal static class Lifecycle
         if (shouldLive && !c.live)
         {
             c.live = true;
+            c.LiveChanged();
             c.enableSequence = ++enableCounter;
             for (int p = 0; p < (int)Phase.Count; p++)
                 if (info.Overrides[p]) Phases[p].Add(c);
@@ -155,6 +156,7 @@ internal static class Lifecycle
         else if (!shouldLive && c.live)
         {
             c.live = false;
+            c.LiveChanged();
             for (int p = 0; p < (int)Phase.Count; p++)
                 if (info.Overrides[p]) Phases[p].Remove(c);
             if (info.HasDisable) Call(c, CallbackKind.Disable);
@@ -233,6 +235,7 @@ internal static class Lifecycle
         if (c.live)
         {
             c.live = false;
+            c.LiveChanged();
             var info = ComponentTypeInfo.Of(c.GetType());
             for (int p = 0; p < (int)Phase.Count; p++)
                 if (info.Overrides[p]) Phases[p].Remove(c);
@@ -265,6 +268,7 @@ internal static class Lifecycle
                 var c = comps[i];
                 if (!c.live) continue;
                 c.live = false;
+                c.LiveChanged();
                 var info = ComponentTypeInfo.Of(c.GetType());
                 for (int p = 0; p < (int)Phase.Count; p++)
                     if (info.Overrides[p]) Phases[p].Remove(c);
@@ -310,6 +314,7 @@ internal static class Lifecycle
         foreach (var c in o.Components)
         {
             c.live = false;
+            c.LiveChanged();
             c.destroyed = true;
         }
         var children = o.Transform.Children;

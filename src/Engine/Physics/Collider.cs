@@ -33,6 +33,11 @@ public abstract class Collider : Component
     internal Vector3 scale;
     internal int layer;
     internal int queryStamp;
+
+    /// <summary>Which physics callbacks the collider's object (and its body's) wants, as of <see cref="wantsEpoch"/>.</summary>
+    internal byte wants;
+    internal int wantsEpoch = -1;
+    internal RigidBody? wantsBody;
     internal int ignoreCount;
     internal bool inTriggerList;
     /// <summary>The trigger update after this static collider was last moved by its transform.</summary>

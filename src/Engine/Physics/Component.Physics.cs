@@ -32,6 +32,15 @@ public abstract partial class Component
     // Which of the callbacks above this component's type overrides; 0 until first asked.
     private byte physicsHandlers;
 
+    /// <summary>Counts components with physics callbacks going on or off, so the physics can keep who listens.</summary>
+    internal static int PhysicsHandlerEpoch;
+
+    /// <summary>Called as the component goes on or off.</summary>
+    internal void LiveChanged()
+    {
+        if (PhysicsHandlers != PhysicsHandlerInfo.Known) PhysicsHandlerEpoch++;
+    }
+
     internal byte PhysicsHandlers
     {
         get

@@ -541,23 +541,32 @@ public sealed partial class PhysicsModule
     private static Vector3 VelocityBefore(Collider c) => c.body?.preVelocity ?? Vector3.Zero;
 
     /// <summary>Whether any live component on the collider's object or its body's object takes this callback.</summary>
+    // Asked for both sides of every touching pair each step: the answer is kept on the collider until a component
+    // with physics callbacks goes on or off somewhere, or the collider moves to another body.
     private static bool Wants(Collider c, PhysicsEventKind kind)
     {
-        byte bit = PhysicsHandlerInfo.Bit(kind);
-        if (WantsOn(c.SceneObject, bit)) return true;
         var b = c.body;
-        return b != null && b.SceneObject != c.SceneObject && WantsOn(b.SceneObject, bit);
+        if (c.wantsEpoch != Component.PhysicsHandlerEpoch || !ReferenceEquals(c.wantsBody, b))
+        {
+            byte bits = WantsOn(c.SceneObject);
+            if (b != null && b.SceneObject != c.SceneObject) bits |= WantsOn(b.SceneObject);
+            c.wants = bits;
+            c.wantsBody = b;
+            c.wantsEpoch = Component.PhysicsHandlerEpoch;
+        }
+        return (c.wants & PhysicsHandlerInfo.Bit(kind)) != 0;
     }
 
-    private static bool WantsOn(SceneObject o, byte bit)
+    private static byte WantsOn(SceneObject o)
     {
         var comps = o.Components;
+        byte bits = 0;
         for (int i = 0; i < comps.Count; i++)
         {
             var comp = comps[i];
-            if ((comp.PhysicsHandlers & bit) != 0 && comp.IsActiveAndEnabled) return true;
+            if (comp.IsActiveAndEnabled) bits |= comp.PhysicsHandlers;
         }
-        return false;
+        return (byte)(bits & ~PhysicsHandlerInfo.Known);
     }
 
     private void DeliverEvents()

@@ -25,8 +25,42 @@ public sealed partial class PhysicsModule
     /// <summary>Longest sweep of the all-hits casts when the distance is unlimited.</summary>
     private const float MaxSweepAllDistance = 100000f;
 
+    // Jitter2's tree grows one insertion at a time: a city's statics, added in build order, make a tree about twice
+    // the cost of one rebuilt from scratch, and every ray, overlap and broad-phase look pays for that. So once the
+    // statics added since the last rebuild are many and half the tree, the next step rebuilds it (about a
+    // microsecond a shape, once, mostly at a scene's first step).
+    private const int TreeRebuildMin = 256;
+    private int staticShapesAdded;
+    private ulong treeShuffle;
+    private Func<double> treeRandom = null!;
+
+    /// <summary>Rebuilds of the tree so far (for tests).</summary>
+    internal int TreeRebuilds { get; private set; }
+
+    private void RebuildTreeIfGrown()
+    {
+        if (staticShapesAdded < TreeRebuildMin || staticShapesAdded * 2 < World.DynamicTree.Proxies.Count) return;
+        staticShapesAdded = 0;
+        TreeRebuilds++;
+        // The same tree gives the same rebuild, so runs repeat.
+        treeShuffle = 0x9E3779B97F4A7C15UL;
+        World.DynamicTree.Optimize(treeRandom, 1, 1f, false);
+    }
+
+    // xorshift64*, in [0, 1).
+    private double NextTreeShuffle()
+    {
+        ulong x = treeShuffle;
+        x ^= x >> 12;
+        x ^= x << 25;
+        x ^= x >> 27;
+        treeShuffle = x;
+        return ((x * 0x2545F4914F6CDD1DUL) >> 11) * (1.0 / (1UL << 53));
+    }
+
     private void InitQueries()
     {
+        treeRandom = NextTreeShuffle;
         rayPre = proxy => Accept(proxy);
         rayPost = result => result.Normal.X != 0f || result.Normal.Y != 0f || result.Normal.Z != 0f;
         sweepPre = proxy => Accept(proxy);
@@ -77,12 +111,8 @@ public sealed partial class PhysicsModule
         var tree = World.DynamicTree;
         var o = Conv.J(origin);
         var d = Conv.J(dir);
-        if (!tree.RayCast(o, d, maxDistance, filter ? rayPre : null, null, out var proxy, out var normal, out float lambda)) return false;
-        if (normal.X == 0f && normal.Y == 0f && normal.Z == 0f)
-        {
-            // The ray starts inside the nearest collider: like any ray from inside, it does not see that one.
-            if (!tree.RayCast(o, d, maxDistance, filter ? rayPre : null, rayPost, out proxy, out normal, out lambda)) return false;
-        }
+        // Like any ray from inside, it does not see a collider it starts in.
+        if (!tree.RayCast(o, d, maxDistance, filter ? rayPre : null, rayPost, out var proxy, out var normal, out float lambda)) return false;
         FillHit(ref hit, proxy!, origin + dir * lambda, Conv.V(normal), lambda);
         return true;
     }

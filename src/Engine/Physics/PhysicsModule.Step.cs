@@ -31,6 +31,7 @@ public sealed partial class PhysicsModule
         if (dt <= 0f) return;
         stepCount++;
         SyncTransforms();
+        RebuildTreeIfGrown();
         PrepareStep(dt);
         World.Step(dt, false);
         WakeFrozen();

@@ -161,6 +161,7 @@ public sealed partial class PhysicsModule : EngineModule
         Array.Clear(layerUse);
         usedLayerMask = 0;
         triggerColliderCount = 0;
+        staticShapesAdded = 0;
         joints.Clear();
         ResetContacts();
         World = CreateWorld();
@@ -311,6 +312,7 @@ public sealed partial class PhysicsModule : EngineModule
     {
         jb.AddShape(s, MassInertiaUpdateMode.Preserve);
         shapeOwners[s.ShapeId] = OwnerOf(s)!;
+        if (jb.MotionType == MotionType.Static) staticShapesAdded++;
     }
 
     private void RemoveShape(JBody jb, RigidBodyShape s)

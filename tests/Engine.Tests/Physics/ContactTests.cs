@@ -77,6 +77,41 @@ public sealed class ContactTests : PhysicsTest
     }
 
     [Fact]
+    public void A_listener_switched_on_during_a_touch_hears_its_stays_and_switched_off_hears_nothing()
+    {
+        Engine.Physics.SleepingEnabled = false;
+        Ground();
+        var ball = DynamicSphere("ball", new Vector3(0, 0.6f, 0));
+        Steps(10);
+        var log = ball.SceneObject.AddComponent<ContactLog>();
+        Steps(5);
+        Assert.Equal(5, log.Stays);
+        log.Enabled = false;
+        Steps(5);
+        Assert.Equal(5, log.Stays);
+        log.Enabled = true;
+        Steps(3);
+        Assert.Equal(8, log.Stays);
+        // A collider moved from a body nobody listens to onto one with a listener is heard there, though nothing was
+        // switched on or off by the move.
+        log.Enabled = false;
+        var holder = new SceneObject("holder");
+        holder.Transform.Position = ball.Transform.Position;
+        var held = holder.AddComponent<RigidBody>();
+        held.UseGravity = false;
+        var holderLog = holder.AddComponent<ContactLog>();
+        var foot = new SceneObject("foot");
+        foot.Transform.SetParent(ball.Transform, false);
+        foot.AddComponent<SphereCollider>().Radius = 0.5f;
+        Steps(2);
+        int before = holderLog.Stays;
+        foot.Transform.SetParent(holder.Transform, true);
+        Steps(3);
+        Assert.Same(held, foot.GetComponent<Collider>()!.AttachedRigidBody);
+        Assert.True(holderLog.Stays - before >= 2, $"holder heard {holderLog.Stays - before} stays");
+    }
+
+    [Fact]
     public void A_compound_collider_reports_to_its_own_object_and_to_the_body()
     {
         Ground();

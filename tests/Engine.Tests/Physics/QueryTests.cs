@@ -84,6 +84,48 @@ public sealed class QueryTests : PhysicsTest
     }
 
     [Fact]
+    public void The_tree_rebuilt_once_many_statics_are_in_answers_rays_overlaps_and_triggers_as_before()
+    {
+        var physics = fx.Host.Loop.GetModule<PhysicsModule>()!;
+        int rebuilds = physics.TreeRebuilds;
+        for (int i = 0; i < 400; i++) StaticBox($"g{i}", new Vector3(i % 20 * 2f - 20f, -10f, i / 20 * 2f - 20f), new Vector3(1.8f, 1f, 1.8f));
+        var zone = StaticBox("zone", new Vector3(0, -8f, 0), new Vector3(4f, 2f, 4f));
+        zone.GetComponent<Collider>()!.IsTrigger = true;
+        var inside = new List<string>();
+        zone.AddComponent<TriggerLog>().Entered = inside;
+        var faller = DynamicBox("faller", new Vector3(0.5f, -6f, 0.5f), Vector3.One);
+
+        var rng = new Random(3);
+        var rays = new (Vector3 o, Vector3 d)[200];
+        for (int i = 0; i < rays.Length; i++)
+            rays[i] = (new Vector3(rng.NextSingle() * 44f - 22f, -4f, rng.NextSingle() * 44f - 22f), new Vector3(rng.NextSingle() - 0.5f, -1f, rng.NextSingle() - 0.5f));
+        string Answers()
+        {
+            var sb = new System.Text.StringBuilder();
+            foreach (var (o, d) in rays)
+                sb.Append(Engine.Physics.Raycast(o, d, out var h, 50f) ? $"{h.Collider!.Name}@{h.Distance:F4} " : "- ");
+            sb.Append(Engine.Physics.OverlapSphere(new Vector3(3f, -10f, 3f), 2.5f).Length);
+            return sb.ToString();
+        }
+        string before = Answers();
+
+        Steps(1);
+        Assert.Equal(rebuilds + 1, physics.TreeRebuilds);
+        faller.Transform.Position = new Vector3(0.5f, -6f, 0.5f); // back where the rays saw it
+        Engine.Physics.SyncTransforms();
+        Assert.Equal(before, Answers());
+        Seconds(0.5f);
+        Assert.Equal(new[] { "faller" }, inside);
+    }
+
+    private sealed class TriggerLog : Component
+    {
+        public List<string> Entered = null!;
+
+        protected override void OnTriggerEnter(Collider other) => Entered.Add(other.Name);
+    }
+
+    [Fact]
     public void RaycastAll_sorts_hits_nearest_first_and_the_buffer_form_keeps_the_nearest()
     {
         var all = Engine.Physics.RaycastAll(new Vector3(0, 0, 30), -Vector3.UnitZ, 100f);

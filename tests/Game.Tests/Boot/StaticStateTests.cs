@@ -62,7 +62,7 @@ public sealed class StaticStateTests
             "Engine.Lifecycle.enableCounter", "Engine.Routines.pass", "Engine.SceneQuery.Walks", "Engine.TouchTracker.sequence",
             "Engine.Collider.idCounter", "Engine.RigidBody.idCounter", "Engine.Material.nextId", "Engine.Shader.nextShaderId",
             "Engine.Canvas.nextSequence", "Engine.FontFace.nextId", "Engine.LayoutSystem.stamp", "Engine.UILayoutDirty.Version",
-            "Engine.LightmapSettings.Version", "Engine.FontAtlases.clock", "Engine.Transform.moveStamp",
+            "Engine.LightmapSettings.Version", "Engine.FontAtlases.clock", "Engine.Transform.moveStamp", "Engine.Component.PhysicsHandlerEpoch",
         }),
         ("shared assets made once per process (meshes, textures, shaders, fonts, sprites, synthesised sounds)", new[]
         {
