@@ -26,6 +26,8 @@ public sealed class StaticStateTests
             "Engine.Animator.HashNames", "Game.Serialization.TypeModel.Cache", "Game.Serialization.TypeTags.Names",
             "Game.Serialization.TypeTags.Allowed", "Game.Serialization.TypeTags.GenericDefinitions", "Game.Serialization.TypeTags.Scanned",
             "Game.Serialization.TypeTags.Unknown", "Engine.OutsideText.Slots",
+            // whether this Jitter2 build has the fields the contact room is made in
+            "Engine.PhysicsModule.contactRoomUnavailable",
         }),
         ("registrations made once at start-up, like the scenes (each test that needs others registers them)", new[]
         {
