@@ -54,16 +54,23 @@ public sealed class PoliceRealInputTests
 
             Await(@"ready True, cop dead False");
             string window = x.WindowOf(game);
-            x.Xdotool("windowfocus", "--sync", window);
-            x.Xdotool("keydown", "--window", window, "Control_L");
-            try
+            // Fire held until the crimes pile up; a hold the game never saw (the focus not yet on a loaded machine's
+            // window) is tried again, at most three times.
+            Match? crimes = null;
+            for (int i = 0; i < 3 && crimes == null; i++)
             {
-                Await(@"\d+ more crimes, at the door", 120);
+                x.Xdotool("windowfocus", "--sync", window);
+                x.Xdotool("keydown", "--window", window, "Control_L");
+                try
+                {
+                    crimes = TryAwait(@"\d+ more crimes, at the door", 60);
+                }
+                finally
+                {
+                    x.Xdotool("keyup", "--window", window, "Control_L");
+                }
             }
-            finally
-            {
-                x.Xdotool("keyup", "--window", window, "Control_L");
-            }
+            Assert.True(crimes != null, $"no crimes at the door after three holds of Fire:\n{XSession.ReadShared(log)}");
             Await(@"ready True, cop dead \w+, stars 2");
             // A key the game never saw on a loaded machine is pressed again, at most three times.
             Match? seated = null;
