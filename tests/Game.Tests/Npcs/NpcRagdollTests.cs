@@ -62,6 +62,31 @@ public sealed class NpcRagdollTests : IDisposable
     }
 
     [Fact]
+    public void A_knock_down_after_the_first_reuses_the_ragdolls_receivers_and_a_body_that_dies_later_lies_without_them()
+    {
+        var (npc, status) = Knocked("Passerby", new Vector3(0f, 0f, 10f));
+        var first = status.currentRagdoll!;
+        Assert.True(street.Until(() => npc.SceneObject.ActiveSelf, 12f), "got up");
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        status.ReplaceOnRagdoll(true, new Vector3(0f, 0f, 6000f), DamageType.Bullet);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        // What is left is the wake check's routine (about 240 B); adding the bones' receivers again cost 4.5 KB.
+        Assert.InRange(bytes, 0, 512);
+        Assert.Same(first, status.currentRagdoll);
+        var lying = first.GetComponentInChildren<RagdollStatus>()!;
+        var receivers = first.GetComponentsInChildren<RagdollDamageReciever>();
+        Assert.Equal(RagdollStatus.SourcedBonesNames.Length, receivers.Length);
+        Assert.All(receivers, r => Assert.Same(lying, r.RdStatus));
+
+        Assert.True(street.Until(() => npc.SceneObject.ActiveSelf, 12f), "got up again");
+        status.ReplaceOnRagdoll(false, DamageType.Bullet);
+        Assert.Same(first, status.currentRagdoll);
+        street.Fx.RunFrames(1);
+        Assert.Empty(first.GetComponentsInChildren<RagdollDamageReciever>());
+    }
+
+    [Fact]
     public void A_lying_npc_takes_five_times_a_head_hit_and_dies_to_a_dead_body_that_goes_after_a_while()
     {
         var (npc, status) = Knocked("RedGangster", new Vector3(0f, 0f, 10f));

@@ -192,6 +192,7 @@ public partial class HumanoidStatusNPC : BaseStatusNPC
         else
         {
             currentWakeUper = null;
+            RagdollStatus.DropReceivers(taken);
             if (hips != null) Tessaro.Enemy.RagdollWakeUper.SetupRagdollMark(hips.SceneObject);
             if (RagdollDestroyTime > 0f) pool.ReturnToPoolWithDelay(taken, RagdollDestroyTime);
         }

@@ -31,6 +31,7 @@ public partial class RagdollStatus : HitEntity
     [NonSerialized] public float canNotWakeUpSpeed = CanNotWakeUpSpeedNpc;
     [NonSerialized] public SceneObject? mainRootObject;
     private RigidBody[]? rigidbodies;
+    private SceneObject? bodiesOf;
     private Routine? wakeCheck;
 
     public void Init(float maxHp, float currentHp, Defence newDefence, SceneObject rootObject, Faction newFaction)
@@ -43,7 +44,13 @@ public partial class RagdollStatus : HitEntity
         Faction = newFaction;
         Dead = false;
         canNotWakeUpSpeed = wakeUper != null && wakeUper.IsPlayer ? CanNotWakeUpSpeedPlayer : CanNotWakeUpSpeedNpc;
-        rigidbodies ??= rootObject.GetComponentsInChildren<RigidBody>(true);
+        // The bodies are looked up again only for another ragdoll: this status goes back to the pool with its get-up.
+        if (rigidbodies == null || !ReferenceEquals(bodiesOf, rootObject))
+        {
+            rigidbodies = rootObject.GetComponentsInChildren<RigidBody>(true);
+            bodiesOf = rootObject;
+        }
+        damageRecievers.Clear();
         foreach (var body in rigidbodies)
         {
             if (Array.IndexOf(SourcedBonesNames, body.SceneObject.Name) < 0) continue;
@@ -92,7 +99,11 @@ public partial class RagdollStatus : HitEntity
             body.AddForce(body == appliedBodyPart ? force * 1.5f : force, ForceMode.VelocityChange);
     }
 
-    public void DeInit()
+    /// <summary>
+    /// Ends the lying body's health. A body that got up keeps its bones' receivers, cut off from this status, for its
+    /// next knock-down (adding them again costs every knock-down its components); a dead one loses them.
+    /// </summary>
+    public void DeInit(bool keepReceivers = false)
     {
         if (wakeCheck != null) StopRoutine(wakeCheck);
         wakeCheck = null;
@@ -100,11 +111,28 @@ public partial class RagdollStatus : HitEntity
         {
             if (r == null) continue;
             r.DeInit();
-            SceneObject.Destroy(r);
+            r.RdStatus = null;
+            if (!keepReceivers) SceneObject.Destroy(r);
         }
         damageRecievers.Clear();
-        rigidbodies = null;
+        if (!keepReceivers) rigidbodies = null;
         EntityManager.Instance?.UnregisterRagdoll(this);
+    }
+
+    /// <summary>
+    /// Removes the receivers a ragdoll kept from an earlier knock-down: a body that will not get up lies without them,
+    /// as one never knocked down does.
+    /// </summary>
+    public static void DropReceivers(SceneObject ragdoll)
+    {
+        var parts = ragdoll.GetComponent<Ragdoll>()?.Parts;
+        if (parts != null)
+        {
+            foreach (var body in parts)
+                if (body != null && body.GetComponent<RagdollDamageReciever>() is { } r) SceneObject.Destroy(r);
+            return;
+        }
+        foreach (var r in ragdoll.GetComponentsInChildren<RagdollDamageReciever>(true)) SceneObject.Destroy(r);
     }
 
     public override void OnHit(DamageType damageType, HitEntity? owner, float damage, Vector3 hitPos, Vector3 hitVector, float defenceReduction)

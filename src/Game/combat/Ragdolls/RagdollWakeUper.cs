@@ -310,7 +310,7 @@ public partial class RagdollWakeUper : Component
         if (replaceTimer != null) StopRoutine(replaceTimer);
         replaceTimer = null;
         float ragdollHealth = rdStatus?.Health.Current ?? 0f;
-        rdStatus?.DeInit();
+        rdStatus?.DeInit(keepReceivers: !mainObjectDead);
         var parent = Transform.Parent?.SceneObject;
 
         var pool = Singleton<PoolManager>.Current;

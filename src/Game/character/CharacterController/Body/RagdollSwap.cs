@@ -53,6 +53,7 @@ public sealed class RagdollSwap
         var driver = h.animController;
         driver?.Reset();
 
+        if (!canWakeUp) RagdollStatus.DropReceivers(ragdoll);
         var ragdollHips = Hips(ragdoll);
         if (isDrowning && ragdollHips != null)
         {
