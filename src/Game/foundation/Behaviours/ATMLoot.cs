@@ -24,6 +24,9 @@ public class ATMLoot : Component
     private bool drilling;
     private bool opened;
 
+    // Its delayed call is bound when the type is first used (the templates, at load), not at the first call in play.
+    static ATMLoot() => MethodCache.Find(typeof(ATMLoot), nameof(startTimer), voidOnly: true);
+
     public bool Drilling => drilling;
     public bool Opened => opened;
 

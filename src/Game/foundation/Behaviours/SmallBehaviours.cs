@@ -7,6 +7,9 @@ public class DisableWithTime : Component
 {
     public float time;
 
+    // Its delayed call is bound when the type is first used (the templates, at load), not at the first call in play.
+    static DisableWithTime() => MethodCache.Find(typeof(DisableWithTime), nameof(Delay), voidOnly: true);
+
     protected override void OnEnable() => Invoke(nameof(Delay), time);
 
     public void Delay() => SceneObject.SetActive(false);
@@ -16,6 +19,9 @@ public class DisableWithTime : Component
 public class DeactivateByTime : Component
 {
     public float DeactivateTime = 3f;
+
+    // Its delayed call is bound when the type is first used (the templates, at load), not at the first call in play.
+    static DeactivateByTime() => MethodCache.Find(typeof(DeactivateByTime), nameof(DeactivateThis), voidOnly: true);
 
     protected override void OnEnable() => Invoke(nameof(DeactivateThis), DeactivateTime);
 

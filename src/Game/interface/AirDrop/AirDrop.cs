@@ -23,6 +23,13 @@ public class DropMovement : Component
     [NonSerialized] public Vector3 spawnPos;
     private bool warned;
 
+    // Its delayed calls is bound when the type is first used (the templates, at load), not at the first calls in play.
+    static DropMovement()
+    {
+        MethodCache.Find(typeof(DropMovement), nameof(Spawn), voidOnly: true);
+        MethodCache.Find(typeof(DropMovement), nameof(Delay), voidOnly: true);
+    }
+
     protected override void OnStart()
     {
         if (box == null && Transform.ChildCount > 0) box = Transform.GetChild(0).SceneObject;
