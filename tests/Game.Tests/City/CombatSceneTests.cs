@@ -32,13 +32,15 @@ public sealed class CombatSceneTests
         // The street's own cars drive on beside the thirty.
         Assert.True(int.Parse(census.Groups[9].Value, CultureInfo.InvariantCulture) >= 1, census.Value);
         // Nothing a frame: one object made every frame would be 24 bytes a frame (144 KB here). A fight with nobody
-        // down came to some 8 KB over the 6,000 frames; the scene's own one-off events may fall in them too (the ATM
-        // the gunmen's shots drill open, its cash shown: up to 35 KB; a weapon pick-up walked over: 22 KB), hence
-        // 64 KB. And each body that goes down, a fighter or a passer-by under a car, and each one back up: the swap
-        // to a ragdoll and back came to 20-46 KB each in the runs measured (dearest the first time a pooled ragdoll
-        // is switched on, when its parts make their bodies and joints). How many there are depends on how the fight
-        // went (none in many runs, twenty in one where a car blew up among them): the fight is not the same from one
-        // run to the next (the physics' order of bodies differs), so the count spreads, busy machine or not.
+        // down came to 4-11 KB over the 6,000 frames; the scene's own one-off events may fall in them too (the ATM the
+        // gunmen's shots drill open, its cash shown: some 18 KB; a weapon pick-up walked over: 22 KB; a fighter's first
+        // animation switch: 20 KB), hence 64 KB. And each body that goes down, a fighter or a passer-by under a car,
+        // and each one back up: a swap to a ragdoll copy used before costs 1-5 KB, but the first switch-on of a copy
+        // still makes its components' books (some 20 KB), and a passer-by run over brings the car's crash and the
+        // death's drops with it: one such run came to 86 KB with one swap, another to 118 KB with two. So 50 KB a
+        // swap still. How many there are depends on how the fight went (none in many runs, twenty in one where a car
+        // blew up among them): the fight is not the same from one run to the next (the physics' order of bodies
+        // differs), so the count spreads, busy machine or not.
         long bytes = long.Parse(steady.Groups[1].Value, CultureInfo.InvariantCulture);
         int swaps = int.Parse(census.Groups[7].Value, CultureInfo.InvariantCulture) + int.Parse(census.Groups[8].Value, CultureInfo.InvariantCulture);
         Assert.True(bytes < 64_000 + swaps * 50_000, $"{bytes} bytes over 6000 frames with {swaps} swaps to a ragdoll and back");
