@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision;
@@ -130,6 +131,9 @@ public sealed partial class PhysicsModule
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalShapes")]
     private static extern ref List<RigidBodyShape> ShapesOf(JBody body);
 
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "inactivateIslands")]
+    private static extern ref Stack<(Island, bool)> SleepingIslandsOf(World world);
+
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalBodies")]
     private static extern ref HashSet<JBody> BodiesOf(Island island);
 
@@ -166,11 +170,42 @@ public sealed partial class PhysicsModule
                 BodiesOf(island).EnsureCapacity(IslandRoom);
                 islands.Push(island);
             }
+            SleepingIslandsOf(world).EnsureCapacity(IslandsBeforePlay);
+            FillWorldInternals(world);
         }
         catch (MemberAccessException e)
         {
             NoContactRoom(e);
         }
+    }
+
+    // The world keeps its arbiters in a sharded dictionary, each shard grown on its own as pairs come in: a body's id
+    // (counted across every world the process made) picks the shard, so which shard outgrows its room, and in which
+    // step, differs from run to run. Its per-step bags (new, broken and moved pairs) start at four. These are internal
+    // types, so they are reached by reflection once per world.
+    private const int ArbiterShardRoom = 64, StepBagRoom = 512;
+
+    private static void FillWorldInternals(World world)
+    {
+        const BindingFlags Own = BindingFlags.Instance | BindingFlags.NonPublic;
+        var arbiters = typeof(World).GetField("arbiters", Own)?.GetValue(world);
+        if (arbiters?.GetType().GetField("dictionaries", Own)?.GetValue(arbiters) is not Dictionary<ArbiterKey, Arbiter>[] shards)
+            throw new MissingFieldException("World.arbiters.dictionaries");
+        foreach (var shard in shards) shard.EnsureCapacity(ArbiterShardRoom);
+        GrowBag(typeof(World).GetField("deferredArbiters", Own)?.GetValue(world), "World.deferredArbiters");
+        GrowBag(typeof(World).GetField("brokenArbiters", Own)?.GetValue(world), "World.brokenArbiters");
+        GrowBag(typeof(DynamicTree).GetField("movedProxies", Own)?.GetValue(world.DynamicTree), "DynamicTree.movedProxies");
+    }
+
+    private static void GrowBag(object? bag, string name)
+    {
+        var field = bag?.GetType().GetField("array", BindingFlags.Instance | BindingFlags.NonPublic);
+        if (field?.GetValue(bag) is not Array items || field.FieldType.GetElementType() is not { } element)
+            throw new MissingFieldException(name);
+        if (items.Length >= StepBagRoom) return;
+        var room = Array.CreateInstance(element, StepBagRoom);
+        Array.Copy(items, room, items.Length);
+        field.SetValue(bag, room);
     }
 
     private static void NoContactRoom(MemberAccessException e)

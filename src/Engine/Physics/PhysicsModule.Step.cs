@@ -244,7 +244,8 @@ public sealed partial class PhysicsModule
     // a sleep request), and the kinematic bodies moving this step; each with the body's flag or stamp, so none twice.
     private List<RigidBody> stepQueue = new(), stepQueueSpare = new();
     private readonly List<RigidBody> movers = new();
-    private readonly List<RigidBody> finishing = new();
+    // Every body that moved in a step: sized for a busy street so its first crowded step does not grow it.
+    private readonly List<RigidBody> finishing = new(256);
     private long joinCounter;
     private int visitCounter;
 

@@ -261,12 +261,17 @@ public sealed class ContactTests : PhysicsTest
         Assert.Equal(new Vector3(0.125f), ((BoxProxy)box.shape!).HalfExtents);
     }
 
-    [Fact]
-    public void Touching_ground_never_touched_before_makes_no_garbage()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(5)]
+    [InlineData(11)]
+    public void Touching_ground_never_touched_before_makes_no_garbage(int bodiesMadeBefore)
     {
         // A street of tiles, each a static body of its own as the city's are: the ball rolls onto each for the first
         // time, and a crowd that fell twice onto tiles of their own (the world's lists grown to the fall's size) falls
-        // a third time onto others.
+        // a third time onto others. Where the world keeps a pair depends on the bodies' ids, which count every body
+        // the process made before: so the scene is played after a few more bodies, as in a run of other tests first.
+        for (int i = 0; i < bodiesMadeBefore; i++) StaticBox("far " + i, new Vector3(-500f - 3f * i, 0f, -500f), Vector3.One);
         for (int i = 0; i < 40; i++) StaticBox("tile " + i, new Vector3(i, -0.5f, 0f), new Vector3(1f, 1f, 4f));
         var ball = DynamicSphere("ball", new Vector3(0f, 0.5f, 0f));
         var crowd = new List<RigidBody>();
