@@ -31,7 +31,7 @@ public static class CombatScene
 
     private static readonly List<BaseNPC> npcs = new();
     private static readonly bool[] standing = new bool[Fighters];
-    private static int parked, hits, knockDowns, getUps, ragdollsTaken, ragdollsBack, ragdollsOut;
+    private static int parked, hits, knockDowns, getUps, ragdollsTaken, ragdollsBack, ragdollsOut, sentBack;
     private static readonly Ragdoll[] lying = new Ragdoll[64];
 
     // Every knock-down since the fight began, counted in every frame: the fighters, the hero, the street's pedestrians.
@@ -43,8 +43,9 @@ public static class CombatScene
     {
         npcs.Clear();
         Array.Clear(standing);
+        Array.Clear(targetless);
         streetLying.Clear();
-        parked = hits = knockDowns = getUps = ragdollsTaken = ragdollsBack = ragdollsOut = 0;
+        parked = hits = knockDowns = getUps = ragdollsTaken = ragdollsBack = ragdollsOut = sentBack = 0;
         fighterDowns = heroDowns = streetDowns = 0;
         heroLying = false;
     });
@@ -86,7 +87,42 @@ public static class CombatScene
     /// <summary>What the scene holds now: the fighters on the hero, the driven cars moving, the parked cars, the
     /// fighters knocked down and back up and the ragdolls taken and given back (by anyone) while the steady allocation
     /// was being counted, and the street's own traffic.</summary>
-    public static string Census() => $"{Fighting()} of {npcs.Count} fighters on the hero, {hits} hits on him, {CarTraffic.Moving()} of {Driven} driven cars moving, {parked} parked, knock-downs counted: {knockDowns}, get-ups: {getUps}, ragdolls taken: {ragdollsTaken}, given back: {ragdollsBack}{StreetCensus()}";
+    public static string Census() => $"{Fighting()} of {npcs.Count} fighters on the hero, {hits} hits on him, {CarTraffic.Moving()} of {Driven} driven cars moving, {parked} parked, knock-downs counted: {knockDowns}, get-ups: {getUps}, ragdolls taken: {ragdollsTaken}, given back: {ragdollsBack}{StreetCensus()}; fighters gone quiet and sent back at him: {sentBack}, down now: {DownNow()}";
+
+    private static int DownNow()
+    {
+        int n = 0;
+        foreach (var npc in npcs)
+            if (npc is { IsDestroyed: false } && !npc.SceneObject.ActiveInHierarchy) n++;
+        return n;
+    }
+
+    // A fighter who lost every target (the hero's form changing as he went down and got up, or a fighter knocked out of
+    // sight) looks round for him, and one whose brain was armed by a hit goes back to his quiet brain after a while:
+    // one left so for 5 s is sent back at the hero, as at the start, so the fight holds its steady state.
+    private const int KeepEvery = 30, TargetlessLimit = 300;
+    private static readonly int[] targetless = new int[Fighters];
+
+    private static void KeepOnHero(Player hero)
+    {
+        for (int i = 0; i < npcs.Count && i < targetless.Length; i++)
+        {
+            var npc = npcs[i];
+            bool idle = npc is { IsDestroyed: false } && npc.SceneObject.ActiveInHierarchy
+                && npc.CurrentController is not SmartHumanoidController { EnemyTarget: not null };
+            targetless[i] = idle ? targetless[i] + KeepEvery : 0;
+            if (targetless[i] < TargetlessLimit) continue;
+            targetless[i] = 0;
+            var brain = npc.CurrentController as SmartHumanoidController;
+            if (brain == null)
+            {
+                npc.ChangeController(BaseNPC.NPCControllerType.Smart, out var smart);
+                brain = smart as SmartHumanoidController;
+            }
+            brain?.AddTarget(hero, false);
+            sentBack++;
+        }
+    }
 
     private static string StreetCensus() => Tessaro.Traffic.TrafficManager.IsInitialized && Tessaro.Traffic.TrafficManager.Instance is var t
         ? $", the street's own traffic: {t.CurrentVehicleCount} cars, {t.CurrentPedestrianCount} pedestrians" : "";
@@ -163,7 +199,8 @@ public static class CombatScene
                 since = 0;
                 return;
             }
-            // Past the set-up it only waits to print its report.
+            if (since > SmartAfter && hero != null && Time.FrameCount % KeepEvery == 0) KeepOnHero(hero);
+            // Past the set-up it only keeps the fighters on the hero and waits to print its report.
             if (since > TrafficAfter) return;
             since++;
             if (since == SmartAfter)
