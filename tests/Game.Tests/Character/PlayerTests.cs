@@ -221,16 +221,48 @@ public sealed class PlayerTests : IDisposable
     }
 
     [Fact]
-    public void The_rig_root_is_set_to_no_world_turn_in_the_step_and_the_animator_puts_it_back_before_it_is_drawn()
+    public void The_rig_root_keeps_the_bodys_turn_through_the_step_and_the_animator_leaves_it_there()
     {
         hero.Place(Player.Transform.Position, 90f);
         var probe = Player.SceneObject.AddComponent<MetarigProbe>();
         hero.Fx.RunFrames(10);
         Assert.True(probe.Seen > 3);
-        Assert.Equal(probe.Seen, probe.Identity);
+        Assert.Equal(probe.Seen, probe.Aligned);
         var metarig = Player.GetMetarig()!;
         Assert.Equal(Quaternion.Identity, metarig.LocalRotation);
         Assert.True(Vector3.Dot(metarig.Forward, Player.Transform.Forward) > 0.999f, "the model faces the body's way");
+    }
+
+    // The shot is a callback of the animator ahead of its pose, so it reads the gun where the step left the rig.
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(180f)]
+    [InlineData(-120f)]
+    public void The_heros_rounds_land_under_the_crosshair_whichever_way_he_faces(float yaw)
+    {
+        var at = Player.Transform.Position;
+        hero.Place(at, yaw);
+        var forward = Vector3.Transform(Vectors.Forward, Rotations.Euler(0f, yaw, 0f));
+        hero.AimCamera(forward);
+        var wall = Game.Tests.Hits.HitsKit.Box("Wall", at + forward * 9f + Vectors.Up * 2f, new Vector3(7f, 6f, 7f));
+        var weapons = PlayerManager.Instance!.DefaultWeaponController!;
+        Assert.True(Tessaro.Weapons.WeaponDebugList.Give(weapons, "Glock"));
+        var gun = (Tessaro.Weapons.RangedWeapon)weapons.currentWeapon!;
+        // The play scene's HUD brings the crosshair; here the screen's middle is its home.
+        var crosshair = new SceneObject("TargetManager").AddComponent<TargetManager>();
+        crosshair.Camera = hero.Rig.RenderCamera;
+        hero.Fx.RunFrames(20);
+        var aim = hero.Rig.RenderCamera!.ScreenPointToRay(crosshair.CurrCrosshairPosition);
+        Assert.True(Physics.Raycast(aim, out var under, 50f, crosshair.ShootingLayerMask, QueryTriggerInteraction.Ignore));
+        Assert.Same(wall.SceneObject, under.SceneObject);
+
+        int rounds = gun.AmmoInCartridgeCount;
+        SimulatedInput.PressKey(Key.LeftControl);
+        for (int i = 0; i < 120 && gun.AmmoInCartridgeCount == rounds; i++) hero.Fx.Step();
+        SimulatedInput.ReleaseKey(Key.LeftControl);
+        Assert.True(gun.AmmoInCartridgeCount < rounds, "Fire shot no round");
+        Assert.True(Vector3.Distance(gun.LastHitPosition, under.Point) < 0.5f,
+            $"facing {yaw}: the round hit {gun.LastHitPosition}, the crosshair is on {under.Point}");
     }
 
     [Fact]
@@ -271,13 +303,13 @@ public sealed class PlayerTests : IDisposable
 [ExecutionOrder(1000)]
 public sealed class MetarigProbe : Component
 {
-    public int Seen, Identity;
+    public int Seen, Aligned;
 
     protected override void OnPhysicsStep()
     {
-        var rig = GetComponent<Player>()!.GetMetarig()!;
+        var player = GetComponent<Player>()!;
+        var rig = player.GetMetarig()!;
         Seen++;
-        var q = rig.Rotation;
-        if (MathF.Abs(Quaternion.Dot(q, Quaternion.Identity)) > 0.9999f && float.IsFinite(q.W)) Identity++;
+        if (Vector3.Dot(rig.Forward, player.Transform.Forward) > 0.999f && float.IsFinite(rig.Rotation.W)) Aligned++;
     }
 }

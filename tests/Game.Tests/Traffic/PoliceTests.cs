@@ -179,6 +179,33 @@ public sealed class PoliceTests
         Assert.True(car.Speed() < 5f);
     }
 
+    [Fact]
+    public void A_police_car_by_the_kerb_with_its_target_behind_turns_round_on_the_road_and_comes_back()
+    {
+        using var city = new PoliceCity();
+        Quiet(city.Traffic);
+        var avenue = city.Cars.Avenue();
+        // Heading east, its right side at the kerb (south); the target is behind it and a little further right, so the
+        // short way round is over the kerb.
+        float kerb = avenue.CentreLine - avenue.HalfWidth;
+        var start = new Vector3(avenue.Area.Center.X + 5f, 0.05f, kerb + 1.15f);
+        var goal = new Vector3(avenue.Area.Center.X - 30f, 0.05f, kerb + 0.85f);
+        city.Cars.ViewFrom((start + goal) * 0.5f + new Vector3(0f, 60f, 0f));
+        var parked = city.Cars.Spawn(VehicleContent.Van, goal, Vector3.UnitX);
+        var pilot = city.Police(start, Vector3.UnitX, parked.MainRigidbody, seatCop: false);
+        var car = pilot.Vehicle!;
+        // At rest, as after running on past a corner (a police car joins a chase at speed).
+        car.MainRigidbody!.Velocity = Vector3.Zero;
+        float kerbward = float.MaxValue;
+        bool back = city.Cars.RunUntil(() =>
+        {
+            kerbward = MathF.Min(kerbward, car.Transform.Position.Z);
+            return Vector3.Distance(car.Transform.Position with { Y = 0f }, goal with { Y = 0f }) < pilot.MaxDistanceToDrop;
+        }, 20f);
+        Assert.True(back, $"it got no nearer than {Vector3.Distance(car.Transform.Position, goal):0} m (now at {car.Transform.Position})");
+        Assert.True(kerbward > kerb, $"it turned over the kerb onto the pavement, {kerb - kerbward:0.0} m past it");
+    }
+
     private static bool Crosses(CityPlan plan, Vector3 a, Vector3 b)
     {
         for (float t = 0f; t <= 1f; t += 0.01f)

@@ -53,12 +53,28 @@ internal static class PoliceScenes
         return heroAt;
     }
 
-    /// <summary>A policeman 6 m ahead under the crosshair (once the camera has settled behind the hero).</summary>
+    /// <summary>
+    /// A policeman 6 m ahead under the crosshair of the drawn gun (once the camera has settled behind the hero). The
+    /// aiming camera looks over the hero's right shoulder, so the crosshair's line runs that far right of the hero's
+    /// own: rounds aimed through it pass beside a policeman straight ahead of the hero.
+    /// </summary>
     internal static HumanoidStatusNPC PlaceCop(Vector3 heroAt)
     {
         var ahead = Vector3.Normalize(CameraManager.Instance!.RenderCamera!.Transform.Forward.Flat());
-        var cop = PoolManager.Instance.GetFromPool(Templates.Get("Cop")!, heroAt + ahead * 6f, Rotations.LookRotation(-ahead)).GetComponent<BaseNPC>()!;
+        var right = new Vector3(ahead.Z, 0f, -ahead.X);
+        var at = heroAt + ahead * 6f + right * AimShoulder();
+        var cop = PoolManager.Instance.GetFromPool(Templates.Get("Cop")!, at, Rotations.LookRotation(-ahead)).GetComponent<BaseNPC>()!;
         return (HumanoidStatusNPC)cop.StatusNpc!;
+    }
+
+    /// <summary>How far right of the hero the on-foot camera looks while he aims a gun.</summary>
+    internal static float AimShoulder()
+    {
+        var mode = CameraManager.Instance!.GetCameraModeByType(Tessaro.Character.Modes.Type.ThirdPerson);
+        var config = mode.GetComponent<Tessaro.Character.Config.ThirdPersonConfig>();
+        if (config == null) return 0f;
+        config.EnsureLoaded();
+        return config.GetVector3("Aim", "TargetOffset").X;
     }
 
     internal static void Arm()
@@ -134,8 +150,9 @@ internal sealed class PoliceXDriver : Component
             if (v.GetComponent<PoliceSiren>() is { Working: true }) sirens++;
         }
         m.CheckCopsSpawn();
+        var gun = PlayerManager.Instance!.DefaultWeaponController?.currentWeapon as RangedWeapon;
         Log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"police x: frame {frame}: ready {frame > 100}, cop dead {cop?.Dead ?? false}, stars {m.CurrStarsCount}, get in {manager.GetInVehicleButton?.ActiveSelf ?? false}, in vehicle {manager.inVehicle}, police chasing {chasing}, sirens {sirens}"));
+            $"police x: frame {frame}: ready {frame > 100}, cop dead {cop?.Dead ?? false}, stars {m.CurrStarsCount}, get in {manager.GetInVehicleButton?.ActiveSelf ?? false}, in vehicle {manager.inVehicle}, police chasing {chasing}, sirens {sirens}; Fire key held {Keyboard.IsHeld(Key.LeftControl)}, rounds {gun?.AmmoInCartridgeCount ?? -1}, cop health {cop?.Health.Current ?? 0f:0}"));
     }
 }
 
@@ -262,11 +279,8 @@ internal sealed class PoliceProbeDriver : Component
         // A policeman on the pavement ahead, under the crosshair; the pistol in hand; Fire until he is down. The hero
         // is made tough: the cops shoot back.
         Hero.Health.Setup(HeroHealth, HeroHealth);
-        var cam = CameraManager.Instance!.RenderCamera!;
-        var ahead = Vector3.Normalize(cam.Transform.Forward.Flat());
-        var copAt = heroAt + ahead * 6f;
-        var cop = PoolManager.Instance.GetFromPool(Templates.Get("Cop")!, copAt, Rotations.LookRotation(-ahead)).GetComponent<BaseNPC>()!;
-        var copStatus = (HumanoidStatusNPC)cop.StatusNpc!;
+        var copStatus = PoliceScenes.PlaceCop(heroAt);
+        var copAt = copStatus.Transform.Position;
         var weapons = PlayerManager.Instance!.DefaultWeaponController!;
         WeaponDebugList.Give(weapons, "Glock");
         yield return Frames(10);

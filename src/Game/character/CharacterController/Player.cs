@@ -319,8 +319,10 @@ public class Player : Human
         if (attackState.CanAttack) WeaponController?.Attack();
 
         var rig = GetMetarig();
-        // Not a real pose: the animator writes the rig back in this same step (see the hero's clips).
-        if (rig != null) rig.Rotation = Quaternion.Identity;
+        // The rig's root goes back to the body's own turn, as the animator writes it later in this step. Not to no
+        // turn in the world: the gun's shot (a state callback of the animator, ahead of its pose) reads the muzzle in
+        // between, and a rig turned to the world's forward sent a hero facing the other way's rounds into the ground.
+        if (rig != null) rig.LocalRotation = Quaternion.Identity;
 
         control.SwitchState(attackState);
         attackState.Aim = state is MoveState.Aim or MoveState.FlyAim;

@@ -66,6 +66,12 @@ public class Autopilot : Component, IVehicleAutopilot
     /// <summary>How far off the roads the car may be for its way to be found from the nearest road point, metres.</summary>
     public const float OffRoadSearch = 25f;
 
+    /// <summary>
+    /// A kerb, wall or car nearer the car's side than this (metres) leaves no room to turn about that way; the way is
+    /// tried this high above the wheels' ground (under a kerb's top).
+    /// </summary>
+    public const float TurnRoom = 1.5f, KerbProbeHeight = 0.08f;
+
     /// <summary>The blocking sensors are never shorter than this, metres.</summary>
     public const float MinBlockingLength = 3f;
 
@@ -80,9 +86,13 @@ public class Autopilot : Component, IVehicleAutopilot
     /// <summary>What the sensors react to; set by the content (every layer until then).</summary>
     public static int SensorLayerMask = Physics.AllLayers;
 
+    /// <summary>What leaves no room to turn about: the sensors' layers and the kerbs'; set by the content (every layer until then).</summary>
+    public static int TurnRoomLayerMask = Physics.AllLayers;
+
     static Autopilot() => StaticReset.Register(static () =>
     {
         SensorLayerMask = Physics.AllLayers;
+        TurnRoomLayerMask = Physics.AllLayers;
         wheelsOf.Clear();
     });
 
@@ -120,6 +130,9 @@ public class Autopilot : Component, IVehicleAutopilot
     protected int stackSteerSign;
     private SlowUpdateProc? slowUpdateProc;
     private bool offRoad;
+    // The side of a turn-about under way (1 right, -1 left, 0 none), and whether a sensor swapped it.
+    private int turnSide;
+    private bool turnSwapped;
     private float offRoadCheck;
     private float frontOffset, sensorHeight;
     private readonly float[] sensorWidth = new float[SensorCount];
@@ -257,6 +270,7 @@ public class Autopilot : Component, IVehicleAutopilot
         stackSteerSign = 0;
         stackTimer = 0f;
         isStacked = false;
+        turnSide = 0;
         speed = 0f;
         if (engineAudioSource != null)
         {
@@ -420,6 +434,7 @@ public class Autopilot : Component, IVehicleAutopilot
     {
         target = FindTarget();
         float throttle = 0f, steer = 0f;
+        bool turning = false;
         var own = body.Position;
         var rotation = body.Rotation;
         var inverse = Quaternion.Inverse(rotation);
@@ -476,7 +491,8 @@ public class Autopilot : Component, IVehicleAutopilot
                     && Vector3.Dot(Vector3.Normalize(direction), Vector3.Normalize(heading)) < CornerAlign) wanted = MathF.Min(wanted, CornerSpeed);
                 if (Vector3.Dot(direction, heading) < 0f)
                 {
-                    steer = local.X >= 0f ? 1f : -1f;
+                    steer = TurnAbout(body, local.X);
+                    turning = true;
                     wanted *= 0.1f;
                 }
                 if (Flat(p - own).Length() < CheckChaseDistance) wanted = 0f;
@@ -484,6 +500,7 @@ public class Autopilot : Component, IVehicleAutopilot
                 StackRecovery(ref throttle, ref steer, dt);
             }
         }
+        if (!turning) turnSide = 0;
         ThrottleFixedUpdate(throttle);
         SteeringFixedUpdate(steer);
         if (exitBlockTime > 0f) exitBlockTime -= dt;
@@ -504,12 +521,44 @@ public class Autopilot : Component, IVehicleAutopilot
         direction = Flat(direction);
         var local = Vector3.Transform(direction, Quaternion.Inverse(body.Rotation));
         float steer = local.LengthSquared() > 1e-8f ? Vector3.Normalize(local).X : 0f;
-        if (Vector3.Dot(direction, Flat(body.Transform.Forward)) < 0f) steer = local.X >= 0f ? 1f : -1f;
+        if (Vector3.Dot(direction, Flat(body.Transform.Forward)) < 0f) steer = TurnAbout(body, local.X);
+        else turnSide = 0;
         float throttle = 0f;
         ApplySensors(ref throttle, ref steer, cruiseVel);
         StackRecovery(ref throttle, ref steer, dt);
         ThrottleFixedUpdate(throttle);
         SteeringFixedUpdate(steer);
+    }
+
+    // Full lock for a way that lies behind, to one side for the whole turn: the way's side, unless the road gives no
+    // room to turn there and does on the other (a kerb beside the car); a blocking sensor on the side it turns to swaps
+    // it once. Turned into the kerb, the sensors cancelled the turn and the car crawled on away from its target.
+    private float TurnAbout(RigidBody body, float side)
+    {
+        if (turnSide == 0)
+        {
+            turnSide = side >= 0f ? 1 : -1;
+            turnSwapped = false;
+            if (!RoomToTurn(body, turnSide) && RoomToTurn(body, -turnSide)) turnSide = -turnSide;
+        }
+        if (!turnSwapped && (turnSide > 0 ? rightBlockS && !leftBlockS : leftBlockS && !rightBlockS))
+        {
+            turnSide = -turnSide;
+            turnSwapped = true;
+        }
+        return turnSide;
+    }
+
+    // Road to that side (1 right, -1 left) for the turn: no kerb, wall or car within the room, low along the ground
+    // from the car's side.
+    private bool RoomToTurn(RigidBody body, int side)
+    {
+        var across = Flat(Vector3.Transform(Vector3.UnitX, body.Rotation));
+        if (across.LengthSquared() < 1e-6f) return true;
+        across = Vector3.Normalize(across) * side;
+        float halfWidth = sensorWidth[(int)CollisionTrigger.Sensor.Front];
+        var from = body.Position + across * (halfWidth + 0.05f) + Vectors.Up * KerbProbeHeight;
+        return !Physics.Raycast(from, across, TurnRoom, TurnRoomLayerMask, QueryTriggerInteraction.Ignore);
     }
 
     // The agent is asked at most once a second.

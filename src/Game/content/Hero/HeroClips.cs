@@ -67,7 +67,7 @@ public static class HeroClips
         a.Mirror("ForeArm", (0f, -12f, 0f, 0f), (0.5f, -16f, 0f, 0f));
         a.Rot("Spine", (0f, 2f, 6f * side, 0f), (0.5f, 2f, 8f * side, 0f));
         a.Rot("Head", (0f, 0f, 10f * side, 0f), (0.5f, 0f, 12f * side, 0f));
-        // Keyed so the animator puts the rig's root back every step (the player's step zeroes its world turn).
+        // Keyed so the animator puts the rig's root back to the body's turn every step, as the player's step does.
         return a.Build().SetRotationKeys(Human.MetarigName, (0f, 0f, 0f, 0f));
     }
 

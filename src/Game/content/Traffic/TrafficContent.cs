@@ -94,6 +94,7 @@ public static class TrafficContent
         TrafficDriver.SensorLayerMask = TrafficLayers | (1 << GameLayers.TrafficPseudoObstacles);
         // A chase does not stop at lights; it goes round cars, people and walls.
         Autopilot.SensorLayerMask = TrafficLayers | (1 << GameLayers.SimpleStaticObject) | (1 << GameLayers.ComplexStaticObject);
+        Autopilot.TurnRoomLayerMask = Autopilot.SensorLayerMask | (1 << GameLayers.Terrain);
         var (vehicle, pedestrian) = RoadMapBake.TextsFor(plan);
         var manager = SceneManagers.Add<TrafficManager>(new SceneObject(nameof(TrafficManager)));
         manager.SerializedMapForVehicle = vehicle;
