@@ -177,5 +177,23 @@ internal sealed class TimedScene : IDisposable
         return sb.ToString();
     }
 
+    /// <summary>Writes every timed frame as "number ms" (and its parts, when timed), and a line "# marks" with the
+    /// frames <see cref="Marks"/> rose in: for telling apart what happens in the seconds after each event.</summary>
+    public void WriteFrames(string path)
+    {
+        using var w = new StreamWriter(path);
+        w.Write("# marks");
+        foreach (var (frame, _) in marked) w.Write($" {frame}");
+        w.WriteLine();
+        int n = EngineLoop.PartNames.Length;
+        for (int f = 0; f < order.Count; f++)
+        {
+            w.Write(FormattableString.Invariant($"{f} {order[f]:0.000}"));
+            if (parts != null && f < MaxPartFrames)
+                for (int p = 0; p < n; p++) w.Write(FormattableString.Invariant($" {parts[f * n + p] * 1000.0 / Stopwatch.Frequency:0.000}"));
+            w.WriteLine();
+        }
+    }
+
     public void Dispose() => host.Dispose();
 }
