@@ -608,20 +608,27 @@ public sealed class BodyTests : PhysicsTest
         Assert.Equal(stopped, shot.Transform.Position.X < 5f);
     }
 
-    [Fact]
-    public void A_ragdoll_that_lies_sweeps_its_parts_and_doubles_the_solve_only_when_flung_again()
+    // Two balls half a metre apart on the ground, held until the test lets them go limp.
+    private (Ragdoll Ragdoll, RigidBody[] Parts) TwoBallRagdoll(float radius, float height, bool continuous)
     {
         Ground();
         var parts = new RigidBody[2];
         for (int i = 0; i < parts.Length; i++)
         {
-            parts[i] = DynamicSphere("Part" + i, new Vector3(i * 0.5f, 0.2f, 0), radius: 0.05f);
-            parts[i].CollisionDetection = CollisionDetectionMode.Continuous;
+            parts[i] = DynamicSphere("Part" + i, new Vector3(i * 0.5f, height, 0), radius: radius);
+            if (continuous) parts[i].CollisionDetection = CollisionDetectionMode.Continuous;
             parts[i].IsKinematic = true;
         }
         var ragdoll = new SceneObject("Ragdoll").AddComponent<Ragdoll>();
         ragdoll.Parts = parts;
         Steps(1);
+        return (ragdoll, parts);
+    }
+
+    [Fact]
+    public void A_ragdoll_that_lies_sweeps_its_parts_and_doubles_the_solve_only_when_flung_again()
+    {
+        var (ragdoll, parts) = TwoBallRagdoll(radius: 0.05f, height: 0.2f, continuous: true);
         bool Sweeps() => parts[0].jbody!.EnableCcd;
         // Flung: 5 m/s moves a 5 cm ball twice its radius a step.
         ragdoll.GoLimp(new Vector3(5f, 0, 0));
@@ -649,17 +656,7 @@ public sealed class BodyTests : PhysicsTest
     [Fact]
     public void A_falling_ragdoll_sweeps_a_slow_part_only_until_it_has_landed()
     {
-        Ground();
-        var parts = new RigidBody[2];
-        for (int i = 0; i < parts.Length; i++)
-        {
-            parts[i] = DynamicSphere("Part" + i, new Vector3(i * 0.5f, 0.05f, 0), radius: 0.05f);
-            parts[i].CollisionDetection = CollisionDetectionMode.Continuous;
-            parts[i].IsKinematic = true;
-        }
-        var ragdoll = new SceneObject("Ragdoll").AddComponent<Ragdoll>();
-        ragdoll.Parts = parts;
-        Steps(1);
+        var (ragdoll, parts) = TwoBallRagdoll(radius: 0.05f, height: 0.05f, continuous: true);
         bool Sweeps() => parts[0].jbody!.EnableCcd;
         // 1 m/s carries a 5 cm ball 2 cm a step: no sweep needed, but in the fall and the landing every part sweeps.
         ragdoll.GoLimp(new Vector3(1f, 0, 0));
@@ -683,16 +680,7 @@ public sealed class BodyTests : PhysicsTest
     [InlineData(false)]
     public void A_ragdoll_rocking_in_place_goes_to_sleep_and_one_creeping_along_does_not(bool rocking)
     {
-        Ground();
-        var parts = new RigidBody[2];
-        for (int i = 0; i < parts.Length; i++)
-        {
-            parts[i] = DynamicSphere("Part" + i, new Vector3(i * 0.5f, 0.1f, 0), radius: 0.1f);
-            parts[i].IsKinematic = true;
-        }
-        var ragdoll = new SceneObject("Ragdoll").AddComponent<Ragdoll>();
-        ragdoll.Parts = parts;
-        Steps(1);
+        var (ragdoll, parts) = TwoBallRagdoll(radius: 0.1f, height: 0.1f, continuous: false);
         ragdoll.GoLimp();
         Steps(1);
         int step = 0;
