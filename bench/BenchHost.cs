@@ -62,6 +62,9 @@ internal sealed class TimedScene : IDisposable
 
     public int Count => frameMs.Count;
 
+    /// <summary>A frame's share of a 60 Hz display with room for drawing: the bar the timeline counts frames over.</summary>
+    public const double BudgetMs = 1.67;
+
     // With TimeParts, each timed frame's parts (EngineLoop.PartNames), in ticks, a row a frame.
     private long[]? parts;
     private const int MaxPartFrames = 1 << 16;
@@ -130,6 +133,9 @@ internal sealed class TimedScene : IDisposable
             part.Sort();
             sb.Append($" {part[part.Count / 2]:0.00}");
         }
+        int over = 0;
+        foreach (double ms in order) if (ms > BudgetMs) over++;
+        sb.Append($"\nframes over {BudgetMs} ms: {over}");
         var byTime = new List<int>(order.Count);
         for (int i = 0; i < order.Count; i++) byTime.Add(i);
         byTime.Sort((a, b) => order[b].CompareTo(order[a]));
@@ -147,6 +153,14 @@ internal sealed class TimedScene : IDisposable
                 Array.Sort(col);
                 sb.Append($" {col[frames / 2]:0.000}");
             }
+            // Sums show what a stretch of slow frames (a body falling) costs in all, beside the one slowest frame.
+            sb.Append("\n  sums:");
+            for (int p = 0; p < n; p++)
+            {
+                long ticks = 0;
+                for (int f = 0; f < frames; f++) ticks += parts[f * n + p];
+                sb.Append($" {ticks * 1000.0 / Stopwatch.Frequency:0}");
+            }
             for (int i = 0; i < Math.Min(slowest, byTime.Count); i++)
             {
                 int f = byTime[i];
@@ -161,6 +175,24 @@ internal sealed class TimedScene : IDisposable
         sb.Append($"\n{MarksName} in the timed frames: {total}");
         foreach (var (frame, rise) in marked) sb.Append($" #{frame}{(rise != 1 ? $" ({rise:+0;-0})" : "")}");
         return sb.ToString();
+    }
+
+    /// <summary>Writes every timed frame as "number ms" (and its parts, when timed), and a line "# marks" with the
+    /// frames <see cref="Marks"/> rose in: for telling apart what happens in the seconds after each event.</summary>
+    public void WriteFrames(string path)
+    {
+        using var w = new StreamWriter(path);
+        w.Write("# marks");
+        foreach (var (frame, _) in marked) w.Write($" {frame}");
+        w.WriteLine();
+        int n = EngineLoop.PartNames.Length;
+        for (int f = 0; f < order.Count; f++)
+        {
+            w.Write(FormattableString.Invariant($"{f} {order[f]:0.000}"));
+            if (parts != null && f < MaxPartFrames)
+                for (int p = 0; p < n; p++) w.Write(FormattableString.Invariant($" {parts[f * n + p] * 1000.0 / Stopwatch.Frequency:0.000}"));
+            w.WriteLine();
+        }
     }
 
     public void Dispose() => host.Dispose();

@@ -76,6 +76,8 @@ internal static class CombatRun
             ticks!.Print();
         }
         Console.WriteLine(scene.Timeline());
+        // With COMBAT_FRAMES=FILE every timed frame's time (and parts) goes to FILE, with the knock-downs' frames.
+        if (System.Environment.GetEnvironmentVariable("COMBAT_FRAMES") is { Length: > 0 } dump) scene.WriteFrames(dump);
         Console.WriteLine(scene.Summary("frames"));
         Console.WriteLine(scene.BytesSummary());
         Console.WriteLine(CombatScene.Census());

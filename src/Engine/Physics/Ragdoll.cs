@@ -6,8 +6,9 @@ namespace Engine;
 /// A body of jointed rigid bodies (the parts) that is either held (kinematic: it follows its transforms, as a
 /// body's bones do) or limp (dynamic: physics moves every part). A limp ragdoll that has come to rest settles:
 /// once every part has moved slower than <see cref="SleepSpeed"/> and turned slower than <see cref="SleepSpin"/>
-/// for <see cref="SettleTime"/>, they are all put to sleep together, so it lies still instead of jittering; a
-/// touch or a push wakes it. Runs in the physics step.
+/// for <see cref="SettleTime"/>, or has stayed nearly still within <see cref="SettleDrift"/> of where it was for
+/// <see cref="DriftTime"/>, they are all put to sleep together, so it lies still instead of jittering; a touch or a
+/// push wakes it. Runs in the physics step.
 /// </summary>
 public sealed class Ragdoll : Component
 {
@@ -34,12 +35,23 @@ public sealed class Ragdoll : Component
     /// <summary>Seconds every part must stay still before the ragdoll sleeps.</summary>
     public float SettleTime = 0.3f;
 
+    /// <summary>Seconds a nearly still ragdoll is watched for <see cref="SettleDrift"/> before it sleeps.</summary>
+    public float DriftTime = 0.5f;
+
+    /// <summary>Metres: a nearly still ragdoll none of whose parts has moved farther than this over
+    /// <see cref="DriftTime"/> sleeps, though a limb still rocks in place (a forearm between its elbow's limit and the
+    /// ground can rock for seconds, never slower than <see cref="SleepSpin"/> for long).</summary>
+    public float SettleDrift = 0.02f;
+
     /// <summary>Angular drag of the parts while nearly still, to take the last wobble out.</summary>
     public float SettleDrag = 6f;
 
-    /// <summary>Seconds after going limp in which the parts sweep at any speed: the fall, the landing and the settling
-    /// of a body left to lie.</summary>
+    /// <summary>Seconds after going limp in which the ragdoll counts as falling: the world takes the extra sub-step,
+    /// and a part sweeps whenever it may cross its own thickness in a step.</summary>
     public float FlingTime = 3f;
+
+    /// <summary>Seconds after going limp in which every part sweeps whatever its speed: the fall and the landing.</summary>
+    public float SweepAllTime = 1.5f;
 
     /// <summary>Metres per second a part must pass to sweep once the ragdoll lies (a new fall, a blast). Slower, the
     /// discrete contacts hold it: a body jostled where it lies trembles at a few m/s, and sweeping every trembling part
@@ -50,6 +62,8 @@ public sealed class Ragdoll : Component
     private float stillFor, limpFor;
     private float[]? drags;
     private bool settling;
+    private Vector3[]? driftFrom;
+    private float driftFor;
 
     /// <summary>The root part (the hips), or null.</summary>
     public RigidBody? Root => Parts.Length > 0 ? Parts[0] : null;
@@ -85,7 +99,7 @@ public sealed class Ragdoll : Component
     public void GoLimp(Vector3 velocity = default)
     {
         RestoreDrag();
-        stillFor = limpFor = 0f;
+        stillFor = limpFor = driftFor = 0f;
         SetLying(false);
         SetTumbling(IsActiveAndEnabled);
         for (int i = 0; i < Parts.Length; i++)
@@ -103,7 +117,7 @@ public sealed class Ragdoll : Component
     public void Hold()
     {
         RestoreDrag();
-        stillFor = 0f;
+        stillFor = driftFor = 0f;
         SetTumbling(false);
         for (int i = 0; i < Parts.Length; i++)
             if (Parts[i] != null) Parts[i].IsKinematic = true;
@@ -126,7 +140,7 @@ public sealed class Ragdoll : Component
     protected override void OnDisable()
     {
         RestoreDrag();
-        stillFor = limpFor = 0f;
+        stillFor = limpFor = driftFor = 0f;
         SetLying(false);
         SetTumbling(false);
     }
@@ -140,12 +154,14 @@ public sealed class Ragdoll : Component
         tumblingCount = Math.Max(0, tumblingCount + (on ? 1 : -1));
     }
 
-    // Flung, every part sweeps whatever its speed: the predicted contacts carry it through the fall and the landing and
-    // take the last creep out as it comes to rest. Still moving after that (a body jostled by a crowd never settles),
-    // only a part as fast as a new fall sweeps.
+    // Falling and landing, every part sweeps whatever its speed: the predicted contacts carry it through the impact.
+    // For the rest of the fling a part sweeps only when it may cross its own thickness in a step; the ordinary contacts
+    // hold the slow ones, and the settle does not need the sweeps to stop a limb rocking in place (Drifted). Sweeping
+    // all eleven parts against each other for the whole fling was most of a falling body's step. Still moving after
+    // that (a body jostled by a crowd never settles), only a part as fast as a new fall sweeps.
     private void UpdateSweeps()
     {
-        bool always = IsLimp && !lying;
+        bool always = IsLimp && !lying && limpFor < SweepAllTime;
         for (int i = 0; i < Parts.Length; i++)
         {
             var p = Parts[i];
@@ -180,7 +196,7 @@ public sealed class Ragdoll : Component
         if (!IsLimp || IsAsleep)
         {
             SetTumbling(false);
-            stillFor = 0f;
+            stillFor = driftFor = 0f;
             return;
         }
         // A body left lying but jostled by a crowd never settles; its fall is over, so it no longer doubles every
@@ -201,7 +217,7 @@ public sealed class Ragdoll : Component
         bool slow = speed < SleepSpeed * 3f && spin < SleepSpin * 3f;
         SetSettling(slow);
         stillFor = still ? stillFor + Time.FixedDeltaTime : 0f;
-        if (stillFor < SettleTime) return;
+        if (!Drifted(slow) && stillFor < SettleTime) return;
         for (int i = 0; i < Parts.Length; i++)
         {
             var p = Parts[i];
@@ -210,7 +226,31 @@ public sealed class Ragdoll : Component
             p.AngularVelocity = Vector3.Zero;
             p.Sleep();
         }
-        stillFor = 0f;
+        stillFor = driftFor = 0f;
+    }
+
+    // Whether the parts have stayed nearly still and within SettleDrift of where they were for DriftTime: all that is
+    // left is a rocking in place that the contacts and a joint's limit keep feeding.
+    private bool Drifted(bool slow)
+    {
+        if (driftFrom == null || driftFrom.Length != Parts.Length) driftFrom = new Vector3[Parts.Length];
+        if (!slow || driftFor <= 0f)
+        {
+            // A new watch starts here.
+            driftFor = slow ? Time.FixedDeltaTime : 0f;
+            for (int i = 0; i < Parts.Length; i++)
+                if (Parts[i] != null) driftFrom[i] = Parts[i].Position;
+            return false;
+        }
+        float limit = SettleDrift * SettleDrift;
+        for (int i = 0; i < Parts.Length; i++)
+        {
+            if (Parts[i] == null || Vector3.DistanceSquared(Parts[i].Position, driftFrom[i]) <= limit) continue;
+            driftFor = 0f;
+            return false;
+        }
+        driftFor += Time.FixedDeltaTime;
+        return driftFor >= DriftTime;
     }
 
     private void SetSettling(bool on)

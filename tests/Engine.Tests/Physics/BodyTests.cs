@@ -608,20 +608,27 @@ public sealed class BodyTests : PhysicsTest
         Assert.Equal(stopped, shot.Transform.Position.X < 5f);
     }
 
-    [Fact]
-    public void A_ragdoll_that_lies_sweeps_its_parts_and_doubles_the_solve_only_when_flung_again()
+    // Two balls half a metre apart on the ground, held until the test lets them go limp.
+    private (Ragdoll Ragdoll, RigidBody[] Parts) TwoBallRagdoll(float radius, float height, bool continuous)
     {
         Ground();
         var parts = new RigidBody[2];
         for (int i = 0; i < parts.Length; i++)
         {
-            parts[i] = DynamicSphere("Part" + i, new Vector3(i * 0.5f, 0.2f, 0), radius: 0.05f);
-            parts[i].CollisionDetection = CollisionDetectionMode.Continuous;
+            parts[i] = DynamicSphere("Part" + i, new Vector3(i * 0.5f, height, 0), radius: radius);
+            if (continuous) parts[i].CollisionDetection = CollisionDetectionMode.Continuous;
             parts[i].IsKinematic = true;
         }
         var ragdoll = new SceneObject("Ragdoll").AddComponent<Ragdoll>();
         ragdoll.Parts = parts;
         Steps(1);
+        return (ragdoll, parts);
+    }
+
+    [Fact]
+    public void A_ragdoll_that_lies_sweeps_its_parts_and_doubles_the_solve_only_when_flung_again()
+    {
+        var (ragdoll, parts) = TwoBallRagdoll(radius: 0.05f, height: 0.2f, continuous: true);
         bool Sweeps() => parts[0].jbody!.EnableCcd;
         // Flung: 5 m/s moves a 5 cm ball twice its radius a step.
         ragdoll.GoLimp(new Vector3(5f, 0, 0));
@@ -644,6 +651,49 @@ public sealed class BodyTests : PhysicsTest
         Steps(1);
         Assert.True(Sweeps());
         Assert.Equal(1, Ragdoll.Tumbling);
+    }
+
+    [Fact]
+    public void A_falling_ragdoll_sweeps_a_slow_part_only_until_it_has_landed()
+    {
+        var (ragdoll, parts) = TwoBallRagdoll(radius: 0.05f, height: 0.05f, continuous: true);
+        bool Sweeps() => parts[0].jbody!.EnableCcd;
+        // 1 m/s carries a 5 cm ball 2 cm a step: no sweep needed, but in the fall and the landing every part sweeps.
+        ragdoll.GoLimp(new Vector3(1f, 0, 0));
+        Steps(1);
+        Assert.True(Sweeps());
+        Seconds(ragdoll.SweepAllTime + 0.1f);
+        parts[0].Velocity = new Vector3(1f, 0, 0);
+        Steps(1);
+        Assert.False(Sweeps());
+        // Still in its fling: a part as fast as a fall sweeps, and the world keeps the extra sub-step.
+        parts[0].Velocity = new Vector3(5f, 0, 0);
+        Steps(1);
+        Assert.True(Sweeps());
+        Assert.Equal(1, Ragdoll.Tumbling);
+    }
+
+    // A limb rocking in place between a joint's limit and the ground never stays under the still speeds for long; a
+    // body still creeping along does not count as at rest however slowly it goes.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_ragdoll_rocking_in_place_goes_to_sleep_and_one_creeping_along_does_not(bool rocking)
+    {
+        var (ragdoll, parts) = TwoBallRagdoll(radius: 0.1f, height: 0.1f, continuous: false);
+        ragdoll.GoLimp();
+        Steps(1);
+        int step = 0;
+        for (; step < 100 && !ragdoll.IsAsleep; step++)
+        {
+            // Above the still speeds, under the settling ones; rocking turns back every other step (1.2 cm out).
+            float sign = rocking && step / 2 % 2 == 1 ? -1f : 1f;
+            parts[1].Velocity = new Vector3(0.3f * sign, 0, 0);
+            parts[1].AngularVelocity = new Vector3(0, 0, -1.5f * sign);
+            Steps(1);
+        }
+        if (rocking) Assert.True(ragdoll.IsAsleep && step * Dt < ragdoll.DriftTime + 0.2f, $"still awake after {step} steps");
+        else Assert.False(ragdoll.IsAsleep, $"slept after {step} steps while creeping");
     }
 
     [Fact]
