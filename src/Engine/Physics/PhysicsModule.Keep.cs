@@ -76,6 +76,16 @@ public sealed partial class PhysicsModule
         b.keptBody = jb;
     }
 
+    internal void ReserveBody(RigidBody b)
+    {
+        if (b.jbody != null || b.keptBody != null) return;
+        var jb = World.CreateRigidBody();
+        if (!freshRead) ReadFresh(jb);
+        MakeContactRoom(jb, dynamic: true);
+        jb.MotionType = MotionType.Static;
+        b.keptBody = jb;
+    }
+
     /// <summary>A destroyed body gives its kept Jitter2 body (and the constraints on it) back to the world.</summary>
     internal void ForgetBody(RigidBody b)
     {

@@ -141,6 +141,45 @@ public sealed class KeptBodyTests
     }
 
     [Fact]
+    public void Bodies_reserved_on_a_copy_never_switched_on_are_the_ones_it_takes_when_switched_on_and_go_back_when_destroyed()
+    {
+        using var fx = new HeadlessFixture(Dt);
+        var world = PhysicsModule.Active!.World;
+        var template = Doll();
+        template.SetActive(false);
+        // Copies under a switched-off holder, as a pool keeps them: never switched on, so without physics bodies.
+        var holder = new SceneObject("pool");
+        holder.SetActive(false);
+        int before = world.RigidBodies.Count;
+        var copy = SceneObject.Instantiate(template, holder.Transform, false);
+        var parts = copy.GetComponentsInChildren<RigidBody>(true);
+        Assert.All(parts, p => Assert.Null(p.keptBody));
+        foreach (var p in parts) p.Reserve();
+        var reserved = parts.Select(p => p.keptBody).ToArray();
+        Assert.All(reserved, Assert.NotNull);
+        Assert.Equal(before + parts.Length, world.RigidBodies.Count);
+
+        var unused = SceneObject.Instantiate(template, holder.Transform, false);
+        foreach (var p in unused.GetComponentsInChildren<RigidBody>(true)) p.Reserve();
+        SceneObject.DestroyImmediate(unused);
+        Assert.Equal(before + parts.Length, world.RigidBodies.Count);
+
+        copy.Transform.SetParent(null, false);
+        Pose(copy, new Vector3(0f, 1.2f, 0f), Rotations.Euler(30f, 0f, 10f), 20f);
+        holder.SetActive(true);
+        copy.SetActive(true);
+        Assert.True(copy.ActiveInHierarchy);
+        Assert.Equal(reserved, parts.Select(p => p.jbody));
+        Assert.Equal(before + parts.Length, world.RigidBodies.Count);
+        copy.GetComponent<Ragdoll>()!.GoLimp();
+        fx.RunFrames(50, Dt);
+        Assert.True(parts[0].Transform.Position.Y < 1f, $"fell to {parts[0].Transform.Position}");
+
+        SceneObject.DestroyImmediate(copy);
+        Assert.Equal(before, world.RigidBodies.Count);
+    }
+
+    [Fact]
     public void An_own_axis_lock_switched_off_with_its_body_holds_again_when_the_body_comes_back_turned()
     {
         using var fx = new HeadlessFixture(Dt);

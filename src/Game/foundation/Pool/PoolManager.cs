@@ -64,6 +64,7 @@ public partial class PoolManager : Component
     private readonly List<Component> componentBuffer = new();
     private readonly List<Animator> animatorBuffer = new();
     private readonly List<ParticleSystem> particleBuffer = new();
+    private readonly List<RigidBody> bodyBuffer = new();
     private readonly Stack<List<IInitable>> initableBuffers = new();
     private readonly List<DelayedReturn> delayedReturns = new();
 
@@ -169,6 +170,10 @@ public partial class PoolManager : Component
         copy.GetComponentsInChildren(true, particleBuffer);
         for (int i = 0; i < particleBuffer.Count; i++) particleBuffer[i].ReserveBuffers();
         particleBuffer.Clear();
+        // And its bodies (a ragdoll's parts, a wreck's) their physics bodies.
+        copy.GetComponentsInChildren(true, bodyBuffer);
+        for (int i = 0; i < bodyBuffer.Count; i++) bodyBuffer[i].Reserve();
+        bodyBuffer.Clear();
         vacant.Add(copy);
         TotalItemsCount++;
         // The books of taken objects hold every object the pools have, so a rush of takes never grows them.
