@@ -177,6 +177,8 @@ public sealed class KeptBodyTests
 
         SceneObject.DestroyImmediate(copy);
         Assert.Equal(before, world.RigidBodies.Count);
+        SceneObject.DestroyImmediate(template);
+        SceneObject.DestroyImmediate(holder);
     }
 
     [Fact]
