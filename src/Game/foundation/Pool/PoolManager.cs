@@ -181,6 +181,7 @@ public partial class PoolManager : Component
         takeSerials.EnsureCapacity(TotalItemsCount);
         activeItems.EnsureCapacity(TotalItemsCount);
         delayedReturns.EnsureCapacity(TotalItemsCount);
+        eventProcessor.EnsureCapacity(TotalItemsCount);
     }
 
     // ---- taking ----
