@@ -325,10 +325,12 @@ internal static class Lifecycle
 
     // ---- callbacks ----
 
-    // A body reserved on a copy that was never switched on (so is never told it is destroyed) gives its physics body back.
+    // A body or collider reserved on a copy that was never switched on (so is never told it is destroyed) gives its
+    // physics body back.
     private static void ForgetReserved(Component c)
     {
         if (c is RigidBody { keptBody: not null } body) PhysicsModule.Active?.ForgetBody(body);
+        else if (c is Collider { keptOwnBody: not null } collider) PhysicsModule.Active?.ForgetCollider(collider);
     }
 
     internal enum CallbackKind { Create, Enable, Start, Disable, Destroyed }

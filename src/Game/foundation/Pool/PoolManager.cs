@@ -65,6 +65,7 @@ public partial class PoolManager : Component
     private readonly List<Animator> animatorBuffer = new();
     private readonly List<ParticleSystem> particleBuffer = new();
     private readonly List<RigidBody> bodyBuffer = new();
+    private readonly List<Collider> colliderBuffer = new();
     private readonly Stack<List<IInitable>> initableBuffers = new();
     private readonly List<DelayedReturn> delayedReturns = new();
 
@@ -174,6 +175,10 @@ public partial class PoolManager : Component
         copy.GetComponentsInChildren(true, bodyBuffer);
         for (int i = 0; i < bodyBuffer.Count; i++) bodyBuffer[i].Reserve();
         bodyBuffer.Clear();
+        // And its colliders their shapes, and a collider on no body (a pick-up's trigger) its static body.
+        copy.GetComponentsInChildren(true, colliderBuffer);
+        for (int i = 0; i < colliderBuffer.Count; i++) colliderBuffer[i].Reserve();
+        colliderBuffer.Clear();
         vacant.Add(copy);
         TotalItemsCount++;
         // The books of taken objects hold every object the pools have, so a rush of takes never grows them.
