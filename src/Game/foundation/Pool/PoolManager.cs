@@ -66,6 +66,7 @@ public partial class PoolManager : Component
     private readonly List<ParticleSystem> particleBuffer = new();
     private readonly List<RigidBody> bodyBuffer = new();
     private readonly List<Collider> colliderBuffer = new();
+    private readonly List<IPoolFill> fillBuffer = new();
     private readonly Stack<List<IInitable>> initableBuffers = new();
     private readonly List<DelayedReturn> delayedReturns = new();
 
@@ -179,6 +180,10 @@ public partial class PoolManager : Component
         copy.GetComponentsInChildren(true, colliderBuffer);
         for (int i = 0; i < colliderBuffer.Count; i++) colliderBuffer[i].Reserve();
         colliderBuffer.Clear();
+        // And what its own components ready for their first use.
+        copy.GetComponentsInChildren(true, fillBuffer);
+        for (int i = 0; i < fillBuffer.Count; i++) fillBuffer[i].OnPoolFill();
+        fillBuffer.Clear();
         vacant.Add(copy);
         TotalItemsCount++;
         // The books of taken objects hold every object the pools have, so a rush of takes never grows them.
