@@ -37,7 +37,12 @@ public partial class RagdollWakeUper : Component
 
     private static int BigDynamicLayerNumber = -1;
 
-    static RagdollWakeUper() => StaticReset.Register(() => BigDynamicLayerNumber = -1);
+    static RagdollWakeUper()
+    {
+        StaticReset.Register(() => BigDynamicLayerNumber = -1);
+        // The mark is first added in the middle of play (the first body to get up or die): its type is read now.
+        PrepareType<RagdollMark>();
+    }
 
     public float BlendTime = 0.5f;
 
