@@ -124,6 +124,12 @@ public abstract partial class Component
 
     // ---- shortcuts to the object ----
 
+    /// <summary>
+    /// Works out now what the loop must know of a component type (its callbacks, found by reflection, 15-20 KB),
+    /// which otherwise happens when its first component is made: for a type first added in the middle of play.
+    /// </summary>
+    public static void PrepareType<T>() where T : Component => ComponentTypeInfo.Of(typeof(T));
+
     public T? GetComponent<T>() where T : class => owner?.GetComponent<T>();
     public bool TryGetComponent<T>(out T component) where T : class => owner!.TryGetComponent(out component);
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => owner?.GetComponentInChildren<T>(includeInactive);

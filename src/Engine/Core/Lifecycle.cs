@@ -244,6 +244,7 @@ internal static class Lifecycle
         Routines.StopAll(c);
         Invocations.Cancel(c, null);
         if (c.created && ComponentTypeInfo.Of(c.GetType()).HasDestroyed) Call(c, CallbackKind.Destroyed);
+        else ForgetReserved(c);
         c.destroyed = true;
         o.RemoveComponentEntry(c);
     }
@@ -285,6 +286,7 @@ internal static class Lifecycle
                 Routines.StopAll(c);
                 Invocations.Cancel(c, null);
                 if (c.created && ComponentTypeInfo.Of(c.GetType()).HasDestroyed) Call(c, CallbackKind.Destroyed);
+                else ForgetReserved(c);
                 c.destroyed = true;
             }
         }
@@ -322,6 +324,14 @@ internal static class Lifecycle
     }
 
     // ---- callbacks ----
+
+    // A body or collider reserved on a copy that was never switched on (so is never told it is destroyed) gives its
+    // physics body back.
+    private static void ForgetReserved(Component c)
+    {
+        if (c is RigidBody { keptBody: not null } body) PhysicsModule.Active?.ForgetBody(body);
+        else if (c is Collider { keptOwnBody: not null } collider) PhysicsModule.Active?.ForgetCollider(collider);
+    }
 
     internal enum CallbackKind { Create, Enable, Start, Disable, Destroyed }
 

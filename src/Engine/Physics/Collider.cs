@@ -156,6 +156,13 @@ public abstract class Collider : Component
 
     internal void GeometryChanged() => world?.OnGeometryChanged(this);
 
+    /// <summary>
+    /// Makes the collider's shape now, and for one with no body above it its static Jitter2 body, kept as a switched-off
+    /// one's are, so that its first switch-on (a pooled copy first taken in play) makes neither. Nothing for a collider
+    /// in the world, a mesh, or without a world.
+    /// </summary>
+    public void Reserve() => PhysicsModule.Active?.ReserveCollider(this);
+
     protected sealed override void OnEnable() => PhysicsModule.Active?.AddCollider(this);
 
     protected sealed override void OnDisable() => world?.RemoveCollider(this);

@@ -76,6 +76,39 @@ public sealed partial class PhysicsModule
         b.keptBody = jb;
     }
 
+    internal void ReserveBody(RigidBody b)
+    {
+        if (b.jbody != null || b.keptBody != null) return;
+        var jb = World.CreateRigidBody();
+        if (!freshRead) ReadFresh(jb);
+        MakeContactRoom(jb, dynamic: true);
+        jb.MotionType = MotionType.Static;
+        b.keptBody = jb;
+    }
+
+    internal void ReserveCollider(Collider c)
+    {
+        if (c.world != null || c is MeshCollider) return;
+        c.spareShape ??= c.CreateShape(c.Transform.LossyScale);
+        if (c.keptOwnBody != null || (!c.AlwaysStatic && HasBodyAbove(c))) return;
+        var jb = World.CreateRigidBody();
+        jb.MotionType = MotionType.Static;
+        MakeContactRoom(jb, dynamic: false);
+        c.keptOwnBody = jb;
+    }
+
+    // Any body on the way up, switched on or not: the collider will ride on one when its copy is switched on.
+    private static bool HasBodyAbove(Collider c)
+    {
+        for (var t = c.Transform; t != null; t = t.Parent)
+        {
+            var comps = t.SceneObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is RigidBody) return true;
+        }
+        return false;
+    }
+
     /// <summary>A destroyed body gives its kept Jitter2 body (and the constraints on it) back to the world.</summary>
     internal void ForgetBody(RigidBody b)
     {

@@ -409,6 +409,12 @@ public sealed partial class RigidBody : Component
     /// <summary>World velocity of a point given in the body's local space.</summary>
     public Vector3 GetRelativePointVelocity(Vector3 localPoint) => GetPointVelocity(Transform.TransformPoint(localPoint));
 
+    /// <summary>
+    /// Makes the body's Jitter2 body now, kept as a switched-off one is, so its first switch-on (a pooled copy first
+    /// taken in play) makes no new one. Nothing for a body that has one or without a world.
+    /// </summary>
+    public void Reserve() => PhysicsModule.Active?.ReserveBody(this);
+
     protected override void OnEnable() => PhysicsModule.Active?.AddBody(this);
 
     protected override void OnDisable() => world?.RemoveBody(this);

@@ -38,6 +38,7 @@ public partial class ShopManager : Component
         BoughtItemsCoins = new Dictionary<int, int>();
         BoughtItemsGems = new Dictionary<int, int>();
         storeLoaded = false;
+        SavedArrays.Clear();
     });
 
     public bool ShowDebug;
@@ -147,6 +148,11 @@ public partial class ShopManager : Component
         BoughtItemsCoins = LoadPair(BIKeysArrayName, BIValuesArrayName, out bool coinsDamaged);
         BoughtItemsGems = LoadPair(GemsPrefix + BIKeysArrayName, GemsPrefix + BIValuesArrayName, out bool gemsDamaged);
         if (coinsDamaged || gemsDamaged) SaveBI();
+        else
+        {
+            Know(BoughtItemsCoins, BIKeysArrayName, BIValuesArrayName);
+            Know(BoughtItemsGems, GemsPrefix + BIKeysArrayName, GemsPrefix + BIValuesArrayName);
+        }
     }
 
     private static Dictionary<int, int> LoadPair(string keysName, string valuesName, out bool damaged)
@@ -207,18 +213,44 @@ public partial class ShopManager : Component
         SavePair(BoughtItemsGems, GemsPrefix + BIKeysArrayName, GemsPrefix + BIValuesArrayName);
     }
 
+    // Each store's two arrays, written entry by entry: an ammunition pick-up changes one count of the store, and
+    // rewriting every entry's text made some 12-50 KB a pick-up in the middle of play.
+    private static readonly Dictionary<string, BaseProfile.IntArray> SavedArrays = new();
+
     private static void SavePair(Dictionary<int, int> store, string keysName, string valuesName)
     {
-        var keys = new int[store.Count];
-        var values = new int[store.Count];
+        Save(store, keysName, keys: true);
+        Save(store, valuesName, keys: false);
+    }
+
+    // The arrays as read: the first save after the load writes only what changed.
+    private static void Know(Dictionary<int, int> store, string keysName, string valuesName)
+    {
+        if (store.Count == 0) return;
+        var keys = Saved(keysName);
+        var values = Saved(valuesName);
+        keys.KnowLength(store.Count);
+        values.KnowLength(store.Count);
         int i = 0;
         foreach (var (k, v) in store)
         {
-            keys[i] = k;
-            values[i++] = v;
+            keys.Know(i, k);
+            values.Know(i++, v);
         }
-        BaseProfile.StoreArray(keys, keysName);
-        BaseProfile.StoreArray(values, valuesName);
+    }
+
+    private static BaseProfile.IntArray Saved(string name)
+    {
+        if (!SavedArrays.TryGetValue(name, out var array)) SavedArrays[name] = array = new BaseProfile.IntArray(name);
+        return array;
+    }
+
+    private static void Save(Dictionary<int, int> store, string name, bool keys)
+    {
+        var array = Saved(name);
+        array.SetLength(store.Count);
+        int i = 0;
+        foreach (var (k, v) in store) array.Set(i++, keys ? k : v);
     }
 
     /// <summary>Saves the store and the progress values (a purchase's spend survives a crash as its item does).</summary>

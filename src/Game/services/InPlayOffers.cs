@@ -20,7 +20,9 @@ public class OnTriggerPlayer : Component
     {
         var hero = PlayerOf(other);
         if (hero == null) return;
-        Log.Info("GlobalContants.isWingsOn" + GlobalContants.isWingsOn);
+        // The same line as the flag joined on, without making it each time the hero steps in (a crowd jostles him
+        // in and out of a zone many times a minute).
+        Log.Info(GlobalContants.isWingsOn ? "GlobalContants.isWingsOnTrue" : "GlobalContants.isWingsOnFalse");
         GlobalContants.loadingRewardedAd = true;
         var panel = Panel;
         // Without the ad layer there is nothing to watch: the zone stays quiet.

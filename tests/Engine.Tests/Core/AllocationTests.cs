@@ -34,6 +34,26 @@ public sealed class AllocationTests : IDisposable
         }
     }
 
+    // Added first in the middle of play, as a body's mark is.
+    private sealed class FirstInPlay : Component
+    {
+        protected override void OnFrame() { }
+        protected override void OnCollisionEnter(Collision collision) { }
+    }
+
+    [Fact]
+    public void A_component_type_prepared_at_load_is_not_read_again_when_its_first_component_is_added()
+    {
+        Component.PrepareType<FirstInPlay>();
+        var o = new SceneObject("holder");
+        o.AddComponent<Busy>();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        o.AddComponent<FirstInPlay>();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        // The component and its place in the object's list and the frame's; reading its type was 15-20 KB.
+        Assert.InRange(bytes, 0, 512);
+    }
+
     [Fact]
     public void A_steady_frame_allocates_nothing()
     {

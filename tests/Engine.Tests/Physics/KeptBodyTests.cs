@@ -141,6 +141,109 @@ public sealed class KeptBodyTests
     }
 
     [Fact]
+    public void Bodies_reserved_on_a_copy_never_switched_on_are_the_ones_it_takes_when_switched_on_and_go_back_when_destroyed()
+    {
+        using var fx = new HeadlessFixture(Dt);
+        var world = PhysicsModule.Active!.World;
+        var template = Doll();
+        template.SetActive(false);
+        // Copies under a switched-off holder, as a pool keeps them: never switched on, so without physics bodies.
+        var holder = new SceneObject("pool");
+        holder.SetActive(false);
+        int before = world.RigidBodies.Count;
+        var copy = SceneObject.Instantiate(template, holder.Transform, false);
+        var parts = copy.GetComponentsInChildren<RigidBody>(true);
+        Assert.All(parts, p => Assert.Null(p.keptBody));
+        foreach (var p in parts) p.Reserve();
+        var reserved = parts.Select(p => p.keptBody).ToArray();
+        Assert.All(reserved, Assert.NotNull);
+        Assert.Equal(before + parts.Length, world.RigidBodies.Count);
+
+        var unused = SceneObject.Instantiate(template, holder.Transform, false);
+        foreach (var p in unused.GetComponentsInChildren<RigidBody>(true)) p.Reserve();
+        SceneObject.DestroyImmediate(unused);
+        Assert.Equal(before + parts.Length, world.RigidBodies.Count);
+
+        copy.Transform.SetParent(null, false);
+        Pose(copy, new Vector3(0f, 1.2f, 0f), Rotations.Euler(30f, 0f, 10f), 20f);
+        holder.SetActive(true);
+        copy.SetActive(true);
+        Assert.True(copy.ActiveInHierarchy);
+        Assert.Equal(reserved, parts.Select(p => p.jbody));
+        Assert.Equal(before + parts.Length, world.RigidBodies.Count);
+        copy.GetComponent<Ragdoll>()!.GoLimp();
+        fx.RunFrames(50, Dt);
+        Assert.True(parts[0].Transform.Position.Y < 1f, $"fell to {parts[0].Transform.Position}");
+
+        SceneObject.DestroyImmediate(copy);
+        Assert.Equal(before, world.RigidBodies.Count);
+        SceneObject.DestroyImmediate(template);
+        SceneObject.DestroyImmediate(holder);
+    }
+
+    [Fact]
+    public void Colliders_reserved_on_a_copy_take_their_shapes_and_a_trigger_its_static_body_at_the_first_switch_on_and_an_unused_one_gives_it_back()
+    {
+        using var fx = new HeadlessFixture(Dt);
+        var world = PhysicsModule.Active!.World;
+        // A pick-up's trigger on no body, and a doll whose colliders ride on its bodies.
+        var pickup = new SceneObject("pickup");
+        var trigger = pickup.AddComponent<SphereCollider>();
+        trigger.Radius = 0.5f;
+        trigger.IsTrigger = true;
+        pickup.SetActive(false);
+        var doll = Doll();
+        doll.SetActive(false);
+        var holder = new SceneObject("pool");
+        holder.SetActive(false);
+        int before = world.RigidBodies.Count;
+
+        SceneObject Copy(SceneObject template)
+        {
+            var copy = SceneObject.Instantiate(template, holder.Transform, false);
+            foreach (var c in copy.GetComponentsInChildren<Collider>(true)) c.Reserve();
+            foreach (var b in copy.GetComponentsInChildren<RigidBody>(true)) b.Reserve();
+            return copy;
+        }
+        var sphere = Copy(pickup).GetComponent<SphereCollider>()!;
+        var dollCopy = Copy(doll);
+        var parts = dollCopy.GetComponentsInChildren<Collider>(true);
+        var shapes = parts.Select(c => c.spareShape).ToArray();
+        Assert.All(shapes, Assert.NotNull);
+        Assert.All(parts, c => Assert.Null(c.keptOwnBody));
+        var ownBody = sphere.keptOwnBody;
+        Assert.NotNull(ownBody);
+        Assert.NotNull(sphere.spareShape);
+        int bodies = world.RigidBodies.Count;
+        Assert.Equal(before + 1 + parts.Length, bodies);
+
+        var unused = Copy(pickup);
+        SceneObject.DestroyImmediate(unused);
+        Assert.Equal(bodies, world.RigidBodies.Count);
+
+        var shape = sphere.spareShape;
+        sphere.Transform.SetParent(null, false);
+        sphere.Transform.Position = new Vector3(0f, 0.5f, 0f);
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        sphere.SceneObject.SetActive(true);
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        Assert.Same(ownBody, sphere.ownBody);
+        Assert.Same(shape, sphere.shape);
+        holder.SetActive(true);
+        dollCopy.SetActive(true);
+        Assert.Equal(shapes, parts.Select(c => c.shape));
+        // The trigger stands where it was put, on the body kept for it: no body was made.
+        fx.RunFrames(3, Dt);
+        Assert.Contains(sphere, Engine.Physics.OverlapSphere(new Vector3(0f, 0.5f, 0f), 0.1f, Engine.Physics.AllLayers, QueryTriggerInteraction.Collide));
+        Assert.Equal(bodies, world.RigidBodies.Count);
+        Assert.InRange(bytes, 0, 256);
+        SceneObject.DestroyImmediate(holder);
+        SceneObject.DestroyImmediate(pickup);
+        SceneObject.DestroyImmediate(doll);
+        SceneObject.DestroyImmediate(sphere.SceneObject);
+    }
+
+    [Fact]
     public void An_own_axis_lock_switched_off_with_its_body_holds_again_when_the_body_comes_back_turned()
     {
         using var fx = new HeadlessFixture(Dt);

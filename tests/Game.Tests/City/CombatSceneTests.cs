@@ -32,18 +32,19 @@ public sealed class CombatSceneTests
         // The street's own cars drive on beside the thirty.
         Assert.True(int.Parse(census.Groups[9].Value, CultureInfo.InvariantCulture) >= 1, census.Value);
         // Nothing a frame: one object made every frame would be 24 bytes a frame (144 KB here). A fight with nobody
-        // down came to 4-11 KB over the 6,000 frames; the scene's own one-off events may fall in them too (the ATM the
-        // gunmen's shots drill open, its cash shown: some 18 KB; a weapon pick-up walked over: 22 KB; a fighter's first
-        // animation switch: 20 KB), hence 64 KB. And each body that goes down, a fighter or a passer-by under a car,
-        // and each one back up: a swap to a ragdoll copy used before costs 1-5 KB, but the first switch-on of a copy
-        // still makes its components' books (some 20 KB), and a passer-by run over brings the car's crash and the
-        // death's drops with it: one such run came to 86 KB with one swap, another to 118 KB with two, one in a loaded
-        // whole run to 217 KB with two. So 80 KB a swap. How many there are depends on how the fight went (none in many runs, twenty in one where a car
-        // blew up among them): the fight is not the same from one run to the next (the physics' order of bodies
-        // differs), so the count spreads, busy machine or not.
+        // down came to 5-13 KB over the 6,000 frames; the scene's own one-off events may fall in them too (the ATM the
+        // gunmen's shots drill open, its cash shown: some 18 KB; the first money message: 19 KB; a weapon pick-up
+        // walked over: 8 KB; a wall fading before the camera the first time: 24 KB), hence 64 KB. And each body that
+        // goes down, a fighter or a passer-by under a car, and each one back up: a swap to a ragdoll copy used before
+        // costs 1-2 KB, a copy's first switch-on its joints (5-7 KB), a passer-by run over his money and marks (about
+        // 1 KB). Runs with swaps came to 41 KB with 17, 48 KB with 21, 57 KB with 2, 81 KB with 3, 92 KB with 4:
+        // beyond the 64 KB at most 7 KB a swap. So 32 KB a swap (80 before the ragdolls, pick-ups, pools and brains
+        // were readied at load). How many there are depends on how the fight went (none in many runs, twenty in one
+        // where a car blew up among them): the fight is not the same from one run to the next (the physics' order of
+        // bodies differs), so the count spreads, busy machine or not.
         long bytes = long.Parse(steady.Groups[1].Value, CultureInfo.InvariantCulture);
         int swaps = int.Parse(census.Groups[7].Value, CultureInfo.InvariantCulture) + int.Parse(census.Groups[8].Value, CultureInfo.InvariantCulture);
-        Assert.True(bytes < 64_000 + swaps * 80_000, $"{bytes} bytes over 6000 frames with {swaps} swaps to a ragdoll and back");
+        Assert.True(bytes < 64_000 + swaps * 32_000, $"{bytes} bytes over 6000 frames with {swaps} swaps to a ragdoll and back");
     }
 }
 

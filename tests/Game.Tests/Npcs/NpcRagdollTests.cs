@@ -87,6 +87,33 @@ public sealed class NpcRagdollTests : IDisposable
     }
 
     [Fact]
+    public void A_fresh_ragdoll_copys_first_knock_down_finds_its_get_up_bound_and_its_receivers_there()
+    {
+        // The first knock-down of the run takes the code's own first-time costs.
+        var (_, firstStatus) = Knocked("Passerby", new Vector3(0f, 0f, 10f));
+        var npc = street.Spawn("Passerby", new Vector3(4f, 0f, 10f));
+        street.Seconds(0.3f);
+        var status = NpcStreet.Status(npc);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        status.ReplaceOnRagdoll(true, new Vector3(0f, 0f, 6000f), DamageType.Bullet);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        var ragdoll = status.currentRagdoll!;
+        Assert.NotSame(firstStatus.currentRagdoll, ragdoll);
+        // The copy's animator came with the get-up machine, bound while the pool filled (binding it here was 14 KB),
+        // its bones with their receivers (adding them was 3.6 KB), now bound to the lying body, and the get-up with
+        // room for the bones (25 KB in all before). Left: the wake check's routine and this small street's physics
+        // books growing for the second body down (some 3 KB).
+        Assert.Same(status.currentWakeUper!.WakeUpAnimController, ragdoll.GetComponent<Animator>()!.Controller);
+        var lying = ragdoll.GetComponentInChildren<RagdollStatus>()!;
+        var receivers = ragdoll.GetComponentsInChildren<RagdollDamageReciever>();
+        Assert.Equal(RagdollStatus.SourcedBonesNames.Length, receivers.Length);
+        Assert.All(receivers, r => Assert.Same(lying, r.RdStatus));
+        Assert.InRange(bytes, 0, 4096);
+        Assert.True(street.Until(() => npc.SceneObject.ActiveSelf, 12f), "got up");
+    }
+
+    [Fact]
     public void A_lying_npc_takes_five_times_a_head_hit_and_dies_to_a_dead_body_that_goes_after_a_while()
     {
         var (npc, status) = Knocked("RedGangster", new Vector3(0f, 0f, 10f));

@@ -178,6 +178,27 @@ public sealed class NpcTests : IDisposable
     }
 
     [Fact]
+    public void A_passer_by_turning_on_the_hero_finds_the_fighting_machine_bound_since_the_pool_filled()
+    {
+        // Two from the pool, which binds each copy's animator to every brain's machine as it fills.
+        var first = street.Spawn("Passerby", new Vector3(0f, 0f, 30f));
+        var npc = street.Spawn("Passerby", new Vector3(3f, 0f, 30f));
+        street.Seconds(0.1f);
+        // The first turns smart first: the brain's own first-time costs.
+        first.ChangeController(BaseNPC.NPCControllerType.Smart);
+        street.Seconds(0.1f);
+        var animator = npc.NPCAnimator!;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        npc.ChangeController(BaseNPC.NPCControllerType.Smart);
+        street.Fx.RunFrames(2);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Same(Game.Content.Npcs.NpcAnimation.Smart, animator.Controller);
+        Assert.True(animator.IsInitialized, "it animates with the machine");
+        // Binding the machine at the switch was 20 KB.
+        Assert.InRange(bytes, 0, 4096);
+    }
+
+    [Fact]
     public void A_feeler_is_blocked_by_something_solid_ahead_but_not_by_its_own_body_a_trigger_or_what_has_gone()
     {
         var npc = street.Spawn("GreenGangster", new Vector3(0f, 0f, 30f));

@@ -72,6 +72,21 @@ public sealed class PickUpTests
     }
 
     [Fact]
+    public void The_play_scenes_money_pool_holds_every_drop_that_may_lie_about_and_the_one_that_pushes_the_oldest_out()
+    {
+        using var kit = new ShopKit();
+        var manager = Manager();
+        Game.Content.Scenes.PlayPools.Prewarm();
+        var pool = PoolManager.Instance;
+        int made = pool.TotalItemsCount;
+        for (int i = 0; i <= PickUpManager.MaxPlacedPickups; i++) manager.GenerateMoneyOnPoint(new Vector3(i * 3f, 0f, 20f));
+        // Twelve copies made the rest in the middle of the fight, then topped the pool up again for seconds after.
+        Assert.Equal(made, pool.TotalItemsCount);
+        Assert.Equal(0, pool.PendingFillRequests);
+        Assert.Equal(PickUpManager.MaxPlacedPickups, manager.dropedPickup.Count);
+    }
+
+    [Fact]
     public void A_random_health_pack_is_one_of_the_three_sizes()
     {
         using var kit = new ShopKit(hero: true);

@@ -129,6 +129,54 @@ public sealed class ShopStoreTests
     }
 
     [Fact]
+    public void An_ammunition_count_saved_makes_texts_only_for_what_changed()
+    {
+        using var kit = new ShopKit();
+        kit.Money = 20000;
+        foreach (int id in new[] { Rifle, Revolver, Shells, HoodieTop }) Assert.True(kit.Shop.Buy(kit.Item(id)));
+        // A pick-up's save: one count changed, so the other entries' keys and texts are not made again (they were:
+        // 14.5 KB a save in this store, 12-50 KB a pick-up in a played one). What a store on disk writes is its own.
+        long bytes = Engine.Testing.SteadyAllocation.Measure(() => ShopManager.SetBIValue(Shells, ShopManager.GetBIValue(Shells, false) + 1), warmup: 1, runs: 10);
+        Assert.InRange(bytes / 10, 0, 512);
+    }
+
+    [Fact]
+    public void A_store_saved_entry_by_entry_reads_back_whole_after_a_restart_also_after_its_order_shifted()
+    {
+        string file = ShopKit.NewPrefsFile();
+        try
+        {
+            Dictionary<int, int> saved;
+            using (var kit = new ShopKit(file))
+            {
+                kit.Money = 20000;
+                foreach (int id in new[] { Rifle, Revolver, Shells, HoodieTop }) Assert.True(kit.Shop.Buy(kit.Item(id)));
+                ShopManager.SetBIValue(Shells, 30);
+                // An entry gone and another come (the store's order shifts under the saved entries), then a count again.
+                ShopManager.DeleteFromBI(Revolver, false);
+                ShopManager.SetBIValue(Revolver, 3);
+                ShopManager.SetBIValue(Rifle, 7);
+                saved = new Dictionary<int, int>(ShopManager.BoughtItemsCoins);
+            }
+            using (new ShopKit(file))
+            {
+                Assert.Equal(saved.OrderBy(p => p.Key), ShopManager.BoughtItemsCoins.OrderBy(p => p.Key));
+                // The first save after a load skips what it read, and writes the change.
+                ShopManager.SetBIValue(Rifle, 9);
+            }
+            using (new ShopKit(file))
+            {
+                saved[Rifle] = 9;
+                Assert.Equal(saved.OrderBy(p => p.Key), ShopManager.BoughtItemsCoins.OrderBy(p => p.Key));
+            }
+        }
+        finally
+        {
+            ShopKit.DeleteFile(file);
+        }
+    }
+
+    [Fact]
     public void A_damaged_store_is_set_aside_and_what_still_reads_is_kept_with_the_rest_of_the_save()
     {
         string file = ShopKit.NewPrefsFile();

@@ -26,7 +26,7 @@ public enum HumanoidBehaiviour
 /// first second of grace) an NPC outside the active sectors, or while the player rides the metro, goes back to the
 /// pool. Main thread only.
 /// </summary>
-public partial class BaseNPC : Component, IInitable
+public partial class BaseNPC : Component, IInitable, IPoolFill
 {
     public enum NPCControllerType
     {
@@ -82,6 +82,27 @@ public partial class BaseNPC : Component, IInitable
     }
 
     protected override void OnPhysicsStep() => slowUpdateProc?.ProceedOnFixedUpdate();
+
+    /// <summary>
+    /// Its animator binds the machine of each of its brains now, its own last: the first brain of another kind taken
+    /// in play (a passer-by turning on the hero) bound it there, some 20 KB. The animator keeps each binding.
+    /// </summary>
+    void IPoolFill.OnPoolFill()
+    {
+        var animator = NPCAnimator ?? GetComponentInChildren<Animator>(true);
+        if (animator == null || !animator.HasController) return;
+        var own = animator.Controller;
+        foreach (var link in Controllers)
+        {
+            var machine = link?.Controller?.GetComponentInChildren<BaseControllerNPC>(true)?.AnimatorWithController;
+            if (machine == null || ReferenceEquals(machine, animator.Controller)) continue;
+            animator.Controller = machine;
+            animator.Rebind();
+        }
+        if (ReferenceEquals(animator.Controller, own)) return;
+        animator.Controller = own;
+        animator.Rebind();
+    }
 
     /// <summary>Taken from the pool: the quiet brain, and a second before the sector check starts.</summary>
     public virtual void Init()

@@ -27,11 +27,13 @@ public partial class RagdollStatus : HitEntity
     };
 
     [NonSerialized] public RagdollWakeUper? wakeUper;
-    [NonSerialized] public readonly List<RagdollDamageReciever> damageRecievers = new();
+    [NonSerialized] public readonly List<RagdollDamageReciever> damageRecievers = new(8);
     [NonSerialized] public float canNotWakeUpSpeed = CanNotWakeUpSpeedNpc;
     [NonSerialized] public SceneObject? mainRootObject;
-    private RigidBody[]? rigidbodies;
+    // The ragdoll's bodies, with room for them made with the copy (not at its first knock-down in play).
+    private readonly List<RigidBody> rigidbodies = new(24);
     private SceneObject? bodiesOf;
+    private readonly WaitSeconds firstWakeWait = new(2f), wakeWait = new(CheckWakeUpAbilityPeriod);
     private Routine? wakeCheck;
 
     public void Init(float maxHp, float currentHp, Defence newDefence, SceneObject rootObject, Faction newFaction)
@@ -45,9 +47,9 @@ public partial class RagdollStatus : HitEntity
         Dead = false;
         canNotWakeUpSpeed = wakeUper != null && wakeUper.IsPlayer ? CanNotWakeUpSpeedPlayer : CanNotWakeUpSpeedNpc;
         // The bodies are looked up again only for another ragdoll: this status goes back to the pool with its get-up.
-        if (rigidbodies == null || !ReferenceEquals(bodiesOf, rootObject))
+        if (!ReferenceEquals(bodiesOf, rootObject))
         {
-            rigidbodies = rootObject.GetComponentsInChildren<RigidBody>(true);
+            rootObject.GetComponentsInChildren(true, rigidbodies);
             bodiesOf = rootObject;
         }
         damageRecievers.Clear();
@@ -74,7 +76,7 @@ public partial class RagdollStatus : HitEntity
 
     private IEnumerator WakeCheck()
     {
-        yield return new WaitSeconds(2f);
+        yield return firstWakeWait;
         while (true)
         {
             bool still = true;
@@ -87,14 +89,13 @@ public partial class RagdollStatus : HitEntity
                 yield break;
             }
             wakeUper?.TryWakeup();
-            yield return new WaitSeconds(CheckWakeUpAbilityPeriod);
+            yield return wakeWait;
         }
     }
 
     /// <summary>Every bone of the ragdoll takes the force as a velocity change (the hit bone 1.5 times).</summary>
     public void ApplyForce(RigidBody appliedBodyPart, Vector3 force)
     {
-        if (rigidbodies == null) return;
         foreach (var body in rigidbodies)
             body.AddForce(body == appliedBodyPart ? force * 1.5f : force, ForceMode.VelocityChange);
     }
@@ -115,13 +116,25 @@ public partial class RagdollStatus : HitEntity
             if (!keepReceivers) SceneObject.Destroy(r);
         }
         damageRecievers.Clear();
-        if (!keepReceivers) rigidbodies = null;
+        if (!keepReceivers)
+        {
+            rigidbodies.Clear();
+            bodiesOf = null;
+        }
         EntityManager.Instance?.UnregisterRagdoll(this);
     }
 
+    /// <summary>Gives the important bones of a ragdoll (a template) the receivers a knock-down binds to its status.</summary>
+    public static void AddReceivers(SceneObject ragdoll)
+    {
+        foreach (var body in ragdoll.GetComponentsInChildren<RigidBody>(true))
+            if (Array.IndexOf(SourcedBonesNames, body.SceneObject.Name) >= 0 && body.GetComponent<RagdollDamageReciever>() == null)
+                body.SceneObject.AddComponent<RagdollDamageReciever>();
+    }
+
     /// <summary>
-    /// Removes the receivers a ragdoll kept from an earlier knock-down: a body that will not get up lies without them,
-    /// as one never knocked down does.
+    /// Removes the receivers a ragdoll carries (from its template or an earlier knock-down): a body that will not get
+    /// up lies without them.
     /// </summary>
     public static void DropReceivers(SceneObject ragdoll)
     {
@@ -161,7 +174,6 @@ public partial class RagdollStatus : HitEntity
         wakeUper?.Drowning(waterDepth);
         if (Dead) return;
         OnDie(DamageType.Bullet);
-        if (rigidbodies == null) return;
         foreach (var body in rigidbodies) body.Velocity = Vector3.Zero;
     }
 }

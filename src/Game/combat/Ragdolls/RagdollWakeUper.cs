@@ -37,7 +37,12 @@ public partial class RagdollWakeUper : Component
 
     private static int BigDynamicLayerNumber = -1;
 
-    static RagdollWakeUper() => StaticReset.Register(() => BigDynamicLayerNumber = -1);
+    static RagdollWakeUper()
+    {
+        StaticReset.Register(() => BigDynamicLayerNumber = -1);
+        // The mark is first added in the middle of play (the first body to get up or die): its type is read now.
+        PrepareType<RagdollMark>();
+    }
 
     public float BlendTime = 0.5f;
 
@@ -57,11 +62,23 @@ public partial class RagdollWakeUper : Component
         public Quaternion StoredRotation;
     }
 
+    // The transforms of a ragdoll (its bones, its skin, this get-up) with room to spare.
+    private const int BoneRoom = 32;
+
+    private static List<BodyPart> SpareParts(int count)
+    {
+        var list = new List<BodyPart>(count);
+        for (int i = 0; i < count; i++) list.Add(new BodyPart());
+        return list;
+    }
+
     [NonSerialized] public RagdollState CurrentState = RagdollState.Ragdolled;
-    private readonly List<BodyPart> spareParts = new();
+    // Sized for a body's bones when the copy is made (the pool fills while the scene loads), so a copy's first
+    // knock-down in play makes none of them.
+    private readonly List<BodyPart> spareParts = SpareParts(BoneRoom);
     private float rdEndTime = -100f;
     private Vector3 rdHipPosition, rdHeadPosition, rdFeetPosition;
-    private readonly List<BodyPart> bodyParts = new();
+    private readonly List<BodyPart> bodyParts = new(BoneRoom);
     private Animator? anim;
     private Transform? rootTransform;
     private SceneObject? mainObject;
@@ -75,7 +92,8 @@ public partial class RagdollWakeUper : Component
     private float knockdownTime;
     private float resistTime;
     private Routine? replaceTimer;
-    private readonly List<Transform> scratch = new();
+    private readonly List<Transform> scratch = new(BoneRoom);
+    private readonly WaitSeconds replaceWait = new(0f);
     private readonly List<Collider> nearby = new();
     private RaycastHit[] hits = new RaycastHit[16];
 
@@ -88,6 +106,18 @@ public partial class RagdollWakeUper : Component
     protected override void OnCreate()
     {
         if (BigDynamicLayerNumber < 0) BigDynamicLayerNumber = Layers.NameToLayer("BigDynamic");
+    }
+
+    /// <summary>
+    /// Readies a ragdoll template for the get-up of <paramref name="waker"/> (a template with this component): its
+    /// switched-off animator holds the get-up machine and its bones carry their damage receivers, so the pool binds the
+    /// machine to each copy while it fills, and a copy's first knock-down in play adds no components (some 17 KB).
+    /// </summary>
+    public static void Prepare(SceneObject ragdoll, SceneObject? waker)
+    {
+        var controller = waker?.GetComponent<RagdollWakeUper>()?.WakeUpAnimController;
+        if (controller != null && ragdoll.GetComponent<Animator>() is { HasController: false } animator) animator.Controller = controller;
+        RagdollStatus.AddReceivers(ragdoll);
     }
 
     /// <summary>Right after the ragdoll took the character's pose: binds the ragdoll to the character and starts the wake check.</summary>
@@ -253,7 +283,8 @@ public partial class RagdollWakeUper : Component
 
     private IEnumerator ReplaceAfter(float seconds)
     {
-        yield return new WaitSeconds(seconds);
+        replaceWait.Seconds = seconds;
+        yield return replaceWait;
         replaceTimer = null;
         DeInitRagdoll(false, true, false);
     }

@@ -142,6 +142,7 @@ public static class NpcContent
         status.NpcShootVectorOffset = new Vector3(0f, height * 0.72f, 0f);
         status.Ragdoll = Templates.Get(BodyTemplates.RagdollOf(look));
         status.RagdollWakeUper = Templates.Get(WakeUp);
+        if (status.Ragdoll != null) RagdollWakeUper.Prepare(status.Ragdoll, status.RagdollWakeUper);
         status.RagdollDestroyTime = 10f;
         status.ExperienceForAKill = 50f;
 

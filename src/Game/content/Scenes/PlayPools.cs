@@ -45,7 +45,10 @@ public static class PlayPools
 
     private static (string, int)[] BuildDrops()
     {
-        var drops = new List<(string, int)> { (PickUpContent.Money, 12) };
+        // Money is left by every body, so all twenty lying about may be money; the twenty-first is taken before the
+        // oldest goes back, and a pool taken empty tops itself up, so one more. A pool of twelve made its copies in
+        // the middle of the fight (5.5 KB each) and went on topping itself up after.
+        var drops = new List<(string, int)> { (PickUpContent.Money, PickUpManager.MaxPlacedPickups + 2) };
         for (int size = 0; size < 3; size++) drops.Add((PickUpContent.HealthPrefix + (PickUpManager.HealthPackType)size, 2));
         foreach (var type in Enum.GetValues<AmmoTypes>())
             if (type != AmmoTypes.None) drops.Add((PickUpContent.BulletsPrefix + type, 2));

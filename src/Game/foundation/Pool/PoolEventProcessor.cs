@@ -14,6 +14,16 @@ public class PoolEventProcessor
     private readonly Dictionary<SceneObject, List<PoolEvent>> beforeReturnToPoolEvent = new();
     private readonly Stack<List<PoolEvent>> spareLists = new();
 
+    /// <summary>
+    /// Room for the callbacks of that many pooled objects, made while the pools fill: an object's first callbacks in
+    /// play then take a spare list and grow no books.
+    /// </summary>
+    public void EnsureCapacity(int objects)
+    {
+        beforeReturnToPoolEvent.EnsureCapacity(objects);
+        while (spareLists.Count + beforeReturnToPoolEvent.Count < objects) spareLists.Push(new List<PoolEvent>(2));
+    }
+
     /// <summary>Adds the callback unless it is already registered for that object.</summary>
     public void AddBeforeReturnEvent(SceneObject pooledObject, PoolEvent callback)
     {

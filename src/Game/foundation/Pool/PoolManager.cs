@@ -64,6 +64,9 @@ public partial class PoolManager : Component
     private readonly List<Component> componentBuffer = new();
     private readonly List<Animator> animatorBuffer = new();
     private readonly List<ParticleSystem> particleBuffer = new();
+    private readonly List<RigidBody> bodyBuffer = new();
+    private readonly List<Collider> colliderBuffer = new();
+    private readonly List<IPoolFill> fillBuffer = new();
     private readonly Stack<List<IInitable>> initableBuffers = new();
     private readonly List<DelayedReturn> delayedReturns = new();
 
@@ -169,6 +172,18 @@ public partial class PoolManager : Component
         copy.GetComponentsInChildren(true, particleBuffer);
         for (int i = 0; i < particleBuffer.Count; i++) particleBuffer[i].ReserveBuffers();
         particleBuffer.Clear();
+        // And its bodies (a ragdoll's parts, a wreck's) their physics bodies.
+        copy.GetComponentsInChildren(true, bodyBuffer);
+        for (int i = 0; i < bodyBuffer.Count; i++) bodyBuffer[i].Reserve();
+        bodyBuffer.Clear();
+        // And its colliders their shapes, and a collider on no body (a pick-up's trigger) its static body.
+        copy.GetComponentsInChildren(true, colliderBuffer);
+        for (int i = 0; i < colliderBuffer.Count; i++) colliderBuffer[i].Reserve();
+        colliderBuffer.Clear();
+        // And what its own components ready for their first use.
+        copy.GetComponentsInChildren(true, fillBuffer);
+        for (int i = 0; i < fillBuffer.Count; i++) fillBuffer[i].OnPoolFill();
+        fillBuffer.Clear();
         vacant.Add(copy);
         TotalItemsCount++;
         // The books of taken objects hold every object the pools have, so a rush of takes never grows them.
@@ -176,6 +191,7 @@ public partial class PoolManager : Component
         takeSerials.EnsureCapacity(TotalItemsCount);
         activeItems.EnsureCapacity(TotalItemsCount);
         delayedReturns.EnsureCapacity(TotalItemsCount);
+        eventProcessor.EnsureCapacity(TotalItemsCount);
     }
 
     // ---- taking ----

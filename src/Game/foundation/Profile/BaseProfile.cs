@@ -268,6 +268,77 @@ public static class BaseProfile
 
     private static string ElementKey(string key, int index) => key + index.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>
+    /// A number stored under one key as <see cref="StoreValue{T}"/> stores it, unless the key still holds the text
+    /// this entry wrote there for the same number: a save that writes many numbers of which few changed (the
+    /// progress values, the shop's store after an ammunition pick-up) makes texts only for those that did. The key
+    /// is made once.
+    /// </summary>
+    public sealed class IntEntry
+    {
+        private readonly string fullKey;
+        private int value;
+        private string? text;
+
+        public IntEntry(string key) => fullKey = Prefix + key;
+
+        /// <summary>Takes note that the key holds the number as read at load, so the first save does not write it again.</summary>
+        public void Know(int storedValue)
+        {
+            string expected = PelornSerializier.JSONSerialize(storedValue);
+            string stored = Preferences.GetString(fullKey, string.Empty);
+            if (!string.Equals(stored, expected, StringComparison.Ordinal)) return;
+            value = storedValue;
+            text = stored;
+        }
+
+        public void Store(int newValue)
+        {
+            if (text != null && value == newValue && string.Equals(Preferences.GetString(fullKey, string.Empty), text, StringComparison.Ordinal)) return;
+            Preferences.SetString(fullKey, PelornSerializier.JSONSerialize(newValue));
+            value = newValue;
+            // The store keeps its own text when the new one reads the same.
+            text = Preferences.GetString(fullKey, string.Empty);
+        }
+    }
+
+    /// <summary>
+    /// An array of numbers stored as <see cref="StoreArray{T}"/> stores it, its length and entries each an
+    /// <see cref="IntEntry"/>: its entries' keys are made once, when it first grows to them.
+    /// </summary>
+    public sealed class IntArray
+    {
+        private readonly string key;
+        private readonly IntEntry length;
+        private readonly List<IntEntry> entries = new();
+
+        public IntArray(string key)
+        {
+            this.key = key;
+            length = new IntEntry(key + LengthSuffix);
+        }
+
+        /// <summary>Stores the length (what <see cref="StoreArray{T}"/> writes first).</summary>
+        public void SetLength(int n)
+        {
+            while (entries.Count < n) entries.Add(new IntEntry(ElementKey(key, entries.Count)));
+            length.Store(n);
+        }
+
+        /// <summary>Takes note of the array as read at load (<see cref="IntEntry.Know"/>).</summary>
+        public void Know(int index, int storedValue)
+        {
+            while (entries.Count <= index) entries.Add(new IntEntry(ElementKey(key, entries.Count)));
+            entries[index].Know(storedValue);
+        }
+
+        /// <summary>Takes note of the length as read at load.</summary>
+        public void KnowLength(int n) => length.Know(n);
+
+        /// <summary>Stores one entry (an index below the last length set).</summary>
+        public void Set(int index, int value) => entries[index].Store(value);
+    }
+
     // ---- keys ----
 
     public static bool HasKey(string key) => Preferences.HasKey(Prefix + key);

@@ -244,11 +244,23 @@ public partial class PlayerInfoManager : Component
         foreach (var type in AllTypes) Store(type, Item(type).currentValue);
     }
 
+    // Each counter's saved entry, its key made once: a save of every counter (a pick-up given, a purchase) writes
+    // only the ones that changed, and makes no text for the rest.
+    private static readonly Dictionary<PlayerInfoType, BaseProfile.IntEntry> SavedEntries = MakeSavedEntries();
+
+    private static Dictionary<PlayerInfoType, BaseProfile.IntEntry> MakeSavedEntries()
+    {
+        var entries = new Dictionary<PlayerInfoType, BaseProfile.IntEntry>(AllTypes.Length);
+        foreach (var type in AllTypes) entries[type] = new BaseProfile.IntEntry(KeyOf(type));
+        return entries;
+    }
+
     private static void Store(PlayerInfoType type, int value)
     {
-        BaseProfile.StoreValue(value, KeyOf(type));
+        if (SavedEntries.TryGetValue(type, out var entry)) entry.Store(value);
+        else BaseProfile.StoreValue(value, KeyOf(type));
         // The plain mirror is read at launch, so it is kept at least as fresh as the saved counter.
-        if (type == PlayerInfoType.Money) Preferences.SetInt(MoneyPreferenceKey, value);
+        if (type == PlayerInfoType.Money && Preferences.GetInt(MoneyPreferenceKey, ~value) != value) Preferences.SetInt(MoneyPreferenceKey, value);
     }
 
     /// <summary>Loads every counter from the save profile (a missing key is written with its default); no listeners run.</summary>
@@ -263,6 +275,7 @@ public partial class PlayerInfoManager : Component
             if (type == PlayerInfoType.Gems && !BaseProfile.HasKey(KeyOf(type)) && Preferences.HasKey(GemsPreferenceKey))
                 start = Preferences.GetInt(GemsPreferenceKey, start);
             int saved = BaseProfile.ResolveValue(KeyOf(type), start);
+            if (SavedEntries.TryGetValue(type, out var entry)) entry.Know(saved);
             item.Apply((long)saved - item.currentValue);
             item.lastValueChange = 0;
         }
