@@ -190,6 +190,21 @@ internal sealed class UIDrawContext
         EmitScreen(sbl, stl, str, sbr, uvBl, uvTl, uvTr, uvBr, color, texture);
     }
 
+    /// <summary>
+    /// The screen corners (pixels, y down) of a local rectangle, exactly as <see cref="Quad"/> places them, when the
+    /// element is drawn upright and unmirrored on a screen canvas; false otherwise.
+    /// </summary>
+    public bool TryScreenRect(Rect r, out float x0, out float top, out float x1, out float bottom)
+    {
+        x0 = top = x1 = bottom = 0f;
+        // Exactly zero turns: then a corner's x does not depend on its y, so the pieces' edges line up with the quad's.
+        if (Camera != null || Matrix.M12 != 0f || Matrix.M21 != 0f || !(Matrix.M11 > 0f) || !(Matrix.M22 > 0f)) return false;
+        ToScreen(new Vector2(r.XMin, r.YMin), out var bl);
+        ToScreen(new Vector2(r.XMax, r.YMax), out var tr);
+        (x0, bottom, x1, top) = (bl.X, bl.Y, tr.X, tr.Y);
+        return x1 > x0 && bottom > top;
+    }
+
     /// <summary>A quad already in raylib screen space (y down).</summary>
     public void EmitScreen(Vector2 sbl, Vector2 stl, Vector2 str, Vector2 sbr, Vector2 uvBl, Vector2 uvTl, Vector2 uvTr, Vector2 uvBr, Color color, in UITexture texture)
     {
