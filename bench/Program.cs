@@ -13,6 +13,7 @@ public static class Program
         if (Array.IndexOf(args, "--police") >= 0) return PoliceRun.Run(args);
         if (Array.IndexOf(args, "--shop-open") >= 0) return ShopOpenRun.Run(args);
         if (Array.IndexOf(args, "--map-cost") >= 0) return MapCostProbe.Run(args);
+        if (Array.IndexOf(args, "--hud-cost") >= 0) return HudCostProbe.Run(args);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -73,7 +73,7 @@ public static class FrameRateProbe
     }
 
     // The calling thread's user and system time from /proc (Linux), in ms; NaN elsewhere.
-    private static double MainThreadMs()
+    internal static double MainThreadMs()
     {
         try
         {

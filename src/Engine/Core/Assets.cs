@@ -263,4 +263,7 @@ public sealed class Sprite
 
     /// <summary>Nine-slice borders in pixels: left, bottom, right, top.</summary>
     public Vector4 Border { get; }
+
+    /// <summary>The UI's record of where the sprite is clear (made when first drawn).</summary>
+    internal SpriteCover? Cover;
 }

@@ -190,6 +190,21 @@ internal sealed class UIDrawContext
         EmitScreen(sbl, stl, str, sbr, uvBl, uvTl, uvTr, uvBr, color, texture);
     }
 
+    /// <summary>
+    /// The screen corners (pixels, y down) of a local rectangle, exactly as <see cref="Quad"/> places them, when the
+    /// element is drawn upright and unmirrored on a screen canvas; false otherwise.
+    /// </summary>
+    public bool TryScreenRect(Rect r, out float x0, out float top, out float x1, out float bottom)
+    {
+        x0 = top = x1 = bottom = 0f;
+        // Exactly zero turns: then a corner's x does not depend on its y, so the pieces' edges line up with the quad's.
+        if (Camera != null || Matrix.M12 != 0f || Matrix.M21 != 0f || !(Matrix.M11 > 0f) || !(Matrix.M22 > 0f)) return false;
+        ToScreen(new Vector2(r.XMin, r.YMin), out var bl);
+        ToScreen(new Vector2(r.XMax, r.YMax), out var tr);
+        (x0, bottom, x1, top) = (bl.X, bl.Y, tr.X, tr.Y);
+        return x1 > x0 && bottom > top;
+    }
+
     /// <summary>A quad already in raylib screen space (y down).</summary>
     public void EmitScreen(Vector2 sbl, Vector2 stl, Vector2 str, Vector2 sbr, Vector2 uvBl, Vector2 uvTl, Vector2 uvTr, Vector2 uvBr, Color color, in UITexture texture)
     {
@@ -235,25 +250,29 @@ internal sealed class UIDrawContext
             var rec = atlas.Font.Recs[index];
             var info = atlas.Font.Glyphs[index];
             int pad = atlas.Font.GlyphPadding;
+            // The atlas keeps a clear border of pad texels round each glyph; a quad over all of it fills and blends
+            // pixels that cannot change. One texel of it is enough for the filter's reach past the glyph's edge.
+            int keep = Math.Min(pad, 1), trim = pad - keep;
             float f = g.Size / atlas.PixelSize;
             float ascent = face.Data == null ? 0f : face.Ascent(g.Size);
             float lineTop = g.Baseline + (face.Data == null ? g.Size * 0.8f : ascent);
-            float x0 = g.X + (info.OffsetX - pad) * f;
-            float top = lineTop - (info.OffsetY - pad) * f;
-            float w = (rec.Width + 2 * pad) * f, h = (rec.Height + 2 * pad) * f;
+            float x0 = g.X + (info.OffsetX - keep) * f;
+            float top = lineTop - (info.OffsetY - keep) * f;
+            float w = (rec.Width + 2 * keep) * f, h = (rec.Height + 2 * keep) * f;
             var tex = atlas.Font.Texture;
-            float u0 = (rec.X - pad) / tex.Width, u1 = (rec.X + rec.Width + pad) / tex.Width;
+            float u0 = (rec.X - keep) / tex.Width, u1 = (rec.X + rec.Width + keep) / tex.Width;
             // Atlas rows run top-down; texture coordinates here run bottom-up.
-            float vTop = 1f - (rec.Y - pad) / tex.Height, vBottom = 1f - (rec.Y + rec.Height + pad) / tex.Height;
+            float vTop = 1f - (rec.Y - keep) / tex.Height, vBottom = 1f - (rec.Y + rec.Height + keep) / tex.Height;
             var c = g.Tagged ? new Color(g.Color.R, g.Color.G, g.Color.B, g.Color.A * color.A) : color;
             var gpu = new UITexture(tex.Id, tex.Width, tex.Height, false);
             float skew = g.Italic ? h * 0.2f : 0f;
             if (AxisAligned && !g.Italic && atlas.PixelSize == (int)MathF.Round(g.Size * PixelScale))
             {
-                // Whole-pixel placement keeps glyphs one texel per pixel: crisp at any size.
-                ToScreen(new Vector2(x0, top), out var s);
-                s = new Vector2(MathF.Round(s.X), MathF.Round(s.Y));
-                float sw = rec.Width + 2 * pad, sh = rec.Height + 2 * pad;
+                // Whole-pixel placement keeps glyphs one texel per pixel: crisp at any size. The corner is rounded
+                // where the whole padded cell starts, then moved in by whole pixels, so trimming moves no glyph.
+                ToScreen(new Vector2(g.X + (info.OffsetX - pad) * f, lineTop - (info.OffsetY - pad) * f), out var s);
+                s = new Vector2(MathF.Round(s.X) + trim, MathF.Round(s.Y) + trim);
+                float sw = rec.Width + 2 * keep, sh = rec.Height + 2 * keep;
                 EmitScreen(new Vector2(s.X, s.Y + sh), s, new Vector2(s.X + sw, s.Y), new Vector2(s.X + sw, s.Y + sh),
                     new Vector2(u0, vBottom), new Vector2(u0, vTop), new Vector2(u1, vTop), new Vector2(u1, vBottom), c, gpu);
                 continue;

@@ -131,7 +131,7 @@ public sealed class UIImage : Graphic
                 DrawFilled(ctx, DrawRect(), uv, color, tex);
                 break;
             default:
-                ctx.Rect(DrawRect(), uv, color, tex);
+                DrawCovered(ctx, DrawRect(), uv, color, tex);
                 break;
         }
     }
@@ -142,6 +142,15 @@ public sealed class UIImage : Graphic
         float tw = sprite.Texture.Width, th = sprite.Texture.Height;
         var r = sprite.Rect;
         return new Rect(r.X / tw, r.Y / th, r.Width / tw, r.Height / th);
+    }
+
+    // The whole sprite over the rectangle, in pieces that leave out its clear parts where that is cheaper.
+    private void DrawCovered(UIDrawContext ctx, Rect r, Rect uv, Color color, in UITexture tex)
+    {
+        var cover = sprite != null ? SpriteCover.Of(sprite) : null;
+        if (cover != null && ctx.TryScreenRect(r, out float x0, out float top, out float x1, out float bottom) && cover.Draw(ctx, x0, top, x1, bottom, uv, color, tex))
+            return;
+        ctx.Rect(r, uv, color, tex);
     }
 
     private void DrawSliced(UIDrawContext ctx, Rect uv, Color color, in UITexture tex)
@@ -212,7 +221,7 @@ public sealed class UIImage : Graphic
         }
         if (amount >= 1f)
         {
-            ctx.Rect(r, uv, color, tex);
+            DrawCovered(ctx, r, uv, color, tex);
             return;
         }
         RadialFan(r, fillMethod, fillOrigin, fillClockwise, amount, out var center, out float start, out float sweep);
