@@ -134,7 +134,11 @@ public partial class PlayerInfoManager : Component
     private OnInfoValueChanged? moneyListener;
     private Action? pausePanelSave;
 
-    static PlayerInfoManager() => StaticReset.Register(() => BeforeQuitSave = null);
+    static PlayerInfoManager() => StaticReset.Register(() =>
+    {
+        BeforeQuitSave = null;
+        MakeSavedEntries(SavedEntries);
+    });
 
     /// <summary>The surviving instance, or null before the first scene made one.</summary>
     public static PlayerInfoManager? Instance => instance;
@@ -246,11 +250,12 @@ public partial class PlayerInfoManager : Component
 
     // Each counter's saved entry, its key made once: a save of every counter (a pick-up given, a purchase) writes
     // only the ones that changed, and makes no text for the rest.
-    private static readonly Dictionary<PlayerInfoType, BaseProfile.IntEntry> SavedEntries = MakeSavedEntries();
+    // What each entry knows of the store is dropped with the platform's state (a new store).
+    private static readonly Dictionary<PlayerInfoType, BaseProfile.IntEntry> SavedEntries = MakeSavedEntries(new(AllTypes.Length));
 
-    private static Dictionary<PlayerInfoType, BaseProfile.IntEntry> MakeSavedEntries()
+    private static Dictionary<PlayerInfoType, BaseProfile.IntEntry> MakeSavedEntries(Dictionary<PlayerInfoType, BaseProfile.IntEntry> entries)
     {
-        var entries = new Dictionary<PlayerInfoType, BaseProfile.IntEntry>(AllTypes.Length);
+        entries.Clear();
         foreach (var type in AllTypes) entries[type] = new BaseProfile.IntEntry(KeyOf(type));
         return entries;
     }
