@@ -38,10 +38,24 @@ public sealed class RealInputWindowTests
             if (MathF.Abs(now - yaw) < 0.05f) break;
             yaw = now;
         }
-        var before = game.State();
-        Thread.Sleep(3000);
-        Assert.True(MathF.Abs(yaw - game.Float("yaw")) < 0.5f,
-            $"the view went on turning after the strafe: {yaw} then {game.Float("yaw")} (before: {before.Line}; now: {game.State().Line})");
+        // The view must not turn while the hero stands: a passer-by who walks into him moves him (and the chase view
+        // with him), so a span in which he was moved is looked at again, up to four times.
+        for (int span = 1; ; span++)
+        {
+            var before = game.State();
+            Thread.Sleep(3000);
+            var now = game.State();
+            var (x0, _, z0) = XGame.Point(before["hero"]);
+            var (x1, _, z1) = XGame.Point(now["hero"]);
+            float moved = MathF.Sqrt((x1 - x0) * (x1 - x0) + (z1 - z0) * (z1 - z0));
+            float turned = MathF.Abs(float.Parse(before["yaw"], CultureInfo.InvariantCulture) - float.Parse(now["yaw"], CultureInfo.InvariantCulture));
+            if (moved < 0.05f || span == 4)
+            {
+                Assert.True(moved < 0.05f, $"the hero never stood still after the strafe: moved {moved:F2} m in the last 3 s (before: {before.Line}; now: {now.Line})");
+                Assert.True(turned < 0.5f, $"the view went on turning after the strafe: {before["yaw"]} then {now["yaw"]} (before: {before.Line}; now: {now.Line})");
+                break;
+            }
+        }
 
         game.Key("p");
         game.WaitFor(s => s["paused"] == "True" && s["pausepanel"] == "True", 60, "P to pause");
