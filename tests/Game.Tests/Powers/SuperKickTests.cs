@@ -27,15 +27,22 @@ public sealed class SuperKickTests : IDisposable
     /// step; a ragdoll's is a velocity change at once). Every target stands at rest before, so the momentum the
     /// target's bodies have then is what the kick gave them (and one step of gravity).
     /// </summary>
-    private List<RigidBody> KickAndMeasure(Func<List<RigidBody>> bodies, bool liftOffGround, out Vector3 momentum)
+    private List<RigidBody> KickAndMeasure(Func<List<RigidBody>> bodies, bool liftOffGround, out Vector3 momentum, Func<Collider>? aimAt = null)
     {
         var kick = s.Kick;
         Assert.True(s.Fx.RunUntil(() => kick.KickConditions, 100), "the kick never became possible");
+        if (aimAt?.Invoke() is { } aimed)
+        {
+            // The first collider met in the trigger is the target: set here, so the case does not hang on that order.
+            kick.lastTarget = aimed.SceneObject;
+            kick.lastCollider = aimed;
+        }
         SimulatedInput.PressKey(PowersStreet.KickKey);
         s.Fx.RunFrames(1);
         SimulatedInput.ReleaseKey(PowersStreet.KickKey);
         // The frame's input refresh saw the press; the next physics step reads it from the store.
-        Assert.True(s.Fx.RunUntil(() => SuperKick.isInKickState, 3), "the press never started the kick");
+        Assert.True(s.Fx.RunUntil(() => SuperKick.isInKickState, 3),
+            $"the press never started the kick (target {kick.lastTarget?.Name}, able {kick.isAbleToKick}, grounded {kick.isGrounded}, close {kick.isEnoughClose}, timer {kick.kickTimer})");
         Assert.True(s.Fx.RunUntil(() => !SuperKick.isInKickState, 60), "the hit never came");
         var list = bodies();
         // A body on the pavement would pivot on it as the push turns it, and the ground's reaction would add to the
@@ -47,7 +54,7 @@ public sealed class SuperKickTests : IDisposable
         return list;
     }
 
-    public static TheoryData<string> Targets => new() { "npc", "ragdoll", "prop", "car", "drivable car" };
+    public static TheoryData<string> Targets => new() { "npc", "ragdoll", "ragdoll foot", "prop", "car", "drivable car" };
 
     [Theory]
     [MemberData(nameof(Targets))]
@@ -55,6 +62,7 @@ public sealed class SuperKickTests : IDisposable
     {
         var table = ForceMultipliers.Shared;
         RigidBody? pushed = null;
+        Func<Collider>? aimAt = null;
         Func<List<RigidBody>> bodies;
         float factor;
         switch (kind)
@@ -69,11 +77,18 @@ public sealed class SuperKickTests : IDisposable
                 break;
             }
             case "ragdoll":
+            case "ragdoll foot":
             {
-                // A body that died lies as a ragdoll with no get-up: a kick throws it.
+                // A body that died lies as a ragdoll with no get-up: a kick throws it, wherever it meets it (a foot's
+                // box has no body of its own and once took the last kick's factor: none for the first).
                 var npc = NpcStreet.Status(s.Street.Spawn("Passerby", new Vector3(0f, 0f, 1.6f), 180f));
                 npc.OnHit(Tessaro.Character.CharacterController.DamageType.Instant, null, 10000f, npc.Transform.Position, Vector3.Zero, 0f);
                 s.Seconds(1.5f);
+                // The body lies across the kick volume's far edge, and the first part met there may rock in and out
+                // of it (which ends the kick): aimed at a part well inside.
+                string part = kind == "ragdoll foot" ? "RightFoot" : "Hips";
+                aimAt = () => s.Kick.lastTarget!.Transform.Root.SceneObject.GetComponentsInChildren<Collider>()
+                    .First(c => c.SceneObject.Name.EndsWith(part, StringComparison.Ordinal));
                 bodies = () => s.Kick.lastTarget!.Transform.Root.SceneObject.GetComponentsInChildren<RigidBody>().ToList();
                 factor = table.ragdoll;
                 break;
@@ -110,7 +125,7 @@ public sealed class SuperKickTests : IDisposable
                 break;
             }
         }
-        var list = KickAndMeasure(bodies, liftOffGround: kind is "npc" or "ragdoll", out var after);
+        var list = KickAndMeasure(bodies, liftOffGround: kind is "npc" or "ragdoll" or "ragdoll foot", out var after, aimAt);
         Assert.Equal(factor, s.Kick.currentMultipler);
         pushed ??= list[0];
         // The push is (forward x 700 + up x 250) x the pushed body's mass x the factor, for one 0.02 s step.

@@ -269,9 +269,11 @@ public partial class SuperKick : Component
         }
 
         var own = target.GetComponent<RigidBody>();
+        // A ragdoll's foot has no body of its own (its box rides the shin's): kicked, it is that bone that was kicked.
+        if (own == null && attached != null && attached.GetComponentInParent<Ragdoll>() != null) own = attached;
         if (own != null)
         {
-            var receiver = target.GetComponent<RagdollDamageReciever>();
+            var receiver = own.GetComponent<RagdollDamageReciever>();
             if (receiver != null)
             {
                 var waker = receiver.rootParent?.SceneObject.GetComponentInChildren<RagdollWakeUper>();
@@ -281,7 +283,7 @@ public partial class SuperKick : Component
                 isInKickState = false;
                 return;
             }
-            var hips = HipsAbove(target);
+            var hips = HipsAbove(own.SceneObject);
             hips?.GetComponentInChildren<RagdollWakeUper>()?.DeInitRagdoll(true, true, false);
             points?.PlaySoundAtPoint(at, TypeOfSound.KickHumen);
             currentMultipler = multipliers.ragdoll;
