@@ -93,8 +93,10 @@ public sealed partial class PhysicsModule
     // among the twenty fighters): the pools and maps start with room for more, so a new high in play makes nothing.
     private const int PairsBeforePlay = 256;
     private const int PairListsBeforePlay = 256;
-    // Most colliders touch a few others at once; the ground under the crowd touches many (its list grows once).
-    private const int PairListRoom = 8;
+    // Most colliders touch a few others at once, a lying ragdoll's part more than 8 (its own parts, the ground, feet);
+    // the ground under the crowd touches many (its list grows once). A grown list goes back to the pool, so with room
+    // for too few, the lists kept growing all through a fight.
+    private const int PairListRoom = 16;
 
     private void FillPairPools()
     {

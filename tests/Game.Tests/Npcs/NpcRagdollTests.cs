@@ -62,24 +62,43 @@ public sealed class NpcRagdollTests : IDisposable
     }
 
     [Fact]
-    public void A_knock_down_after_the_first_reuses_the_ragdolls_receivers_and_a_body_that_dies_later_lies_without_them()
+    public void A_knock_down_after_the_first_reuses_the_ragdolls_receivers_gets_up_making_nothing_and_a_body_that_dies_later_lies_without_them()
     {
         var (npc, status) = Knocked("Passerby", new Vector3(0f, 0f, 10f));
         var first = status.currentRagdoll!;
-        Assert.True(street.Until(() => npc.SceneObject.ActiveSelf, 12f), "got up");
+        Func<bool> up = () => npc.SceneObject.ActiveSelf;
+        Assert.True(street.Until(up, 12f), "got up");
+        // Once more first: Jitter2's own search for where an island splits grows to the largest island the process
+        // has seen (here the ragdoll's parts with the ground), which the fight does while it warms up.
+        status.ReplaceOnRagdoll(true, new Vector3(0f, 0f, -6000f), DamageType.Bullet);
+        Assert.True(street.Until(up, 12f), "got up twice");
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         status.ReplaceOnRagdoll(true, new Vector3(0f, 0f, 6000f), DamageType.Bullet);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        // What is left is the wake check's routine (about 240 B); adding the bones' receivers again cost 4.5 KB.
-        Assert.InRange(bytes, 0, 512);
         Assert.Same(first, status.currentRagdoll);
         var lying = first.GetComponentInChildren<RagdollStatus>()!;
         var receivers = first.GetComponentsInChildren<RagdollDamageReciever>();
         Assert.Equal(RagdollStatus.SourcedBonesNames.Length, receivers.Length);
         Assert.All(receivers, r => Assert.Same(lying, r.RdStatus));
 
-        Assert.True(street.Until(() => npc.SceneObject.ActiveSelf, 12f), "got up again");
+        var waker = status.currentWakeUper!;
+        var states = new List<RagdollState>(8);
+        Func<bool> watched = () =>
+        {
+            if (states.Count == 0 || states[^1] != waker.CurrentState) states.Add(waker.CurrentState);
+            return npc.SceneObject.ActiveSelf;
+        };
+        long down = GC.GetAllocatedBytesForCurrentThread();
+        Assert.True(street.Until(watched, 12f), "got up again");
+        long getUp = GC.GetAllocatedBytesForCurrentThread() - down;
+        // Down, up and handed back with no new objects: adding the bones' receivers again cost 4.5 KB, the wake check's
+        // and the get-up's routines (with their iterators) some 400 B, a lying part outgrowing the physics' list of
+        // what it touches 152 B.
+        Assert.Equal(0, bytes);
+        Assert.Equal(0, getUp);
+        Assert.Equal(new[] { RagdollState.Ragdolled, RagdollState.BlendToAnim, RagdollState.Animated }, states.Take(3));
+
         status.ReplaceOnRagdoll(false, DamageType.Bullet);
         Assert.Same(first, status.currentRagdoll);
         street.Fx.RunFrames(1);

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Engine;
 using Game.Factions;
@@ -33,8 +32,11 @@ public partial class RagdollStatus : HitEntity
     // The ragdoll's bodies, with room for them made with the copy (not at its first knock-down in play).
     private readonly List<RigidBody> rigidbodies = new(24);
     private SceneObject? bodiesOf;
-    private readonly WaitSeconds firstWakeWait = new(2f), wakeWait = new(CheckWakeUpAbilityPeriod);
-    private Routine? wakeCheck;
+    public const float FirstWakeCheckDelay = 2f;
+    // Game time of the next wake check, or none: a due time checked each frame, not a routine (a routine and its
+    // iterator were made anew at every knock-down).
+    private float wakeCheckAt = NoWakeCheck;
+    private const float NoWakeCheck = float.NaN;
 
     public void Init(float maxHp, float currentHp, Defence newDefence, SceneObject rootObject, Faction newFaction)
     {
@@ -70,27 +72,33 @@ public partial class RagdollStatus : HitEntity
     public void CheckWakeUpAbility()
     {
         if (!SceneObject.ActiveInHierarchy) return;
-        if (wakeCheck != null) StopRoutine(wakeCheck);
-        wakeCheck = StartRoutine(WakeCheck());
+        wakeCheckAt = Time.GameTime + FirstWakeCheckDelay;
     }
 
-    private IEnumerator WakeCheck()
+    /// <summary>True while the body waits to be still enough to get up.</summary>
+    public bool WakeCheckPending => !float.IsNaN(wakeCheckAt);
+
+    protected override void OnFrame()
     {
-        yield return firstWakeWait;
-        while (true)
+        if (float.IsNaN(wakeCheckAt) || Time.GameTime < wakeCheckAt - 1e-5f) return;
+        bool still = true;
+        foreach (var r in damageRecievers)
+            if (r != null && r.Magnitude > canNotWakeUpSpeed) still = false;
+        if (still)
         {
-            bool still = true;
-            foreach (var r in damageRecievers)
-                if (r != null && r.Magnitude > canNotWakeUpSpeed) still = false;
-            if (still)
-            {
-                wakeCheck = null;
-                wakeUper?.SetRagdollWakeUpStatus(true);
-                yield break;
-            }
-            wakeUper?.TryWakeup();
-            yield return wakeWait;
+            wakeCheckAt = NoWakeCheck;
+            wakeUper?.SetRagdollWakeUpStatus(true);
+            return;
         }
+        wakeCheckAt = Time.GameTime + CheckWakeUpAbilityPeriod;
+        wakeUper?.TryWakeup();
+    }
+
+    // Back in the pool (or switched off) the body no longer waits to get up.
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        wakeCheckAt = NoWakeCheck;
     }
 
     /// <summary>Every bone of the ragdoll takes the force as a velocity change (the hit bone 1.5 times).</summary>
@@ -106,8 +114,7 @@ public partial class RagdollStatus : HitEntity
     /// </summary>
     public void DeInit(bool keepReceivers = false)
     {
-        if (wakeCheck != null) StopRoutine(wakeCheck);
-        wakeCheck = null;
+        wakeCheckAt = NoWakeCheck;
         foreach (var r in damageRecievers)
         {
             if (r == null) continue;

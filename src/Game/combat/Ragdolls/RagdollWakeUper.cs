@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Engine;
 using Game.Factions;
@@ -91,9 +90,10 @@ public partial class RagdollWakeUper : Component
     private float ragDollDestroyTime;
     private float knockdownTime;
     private float resistTime;
-    private Routine? replaceTimer;
+    // Game time the get-up ends and the character takes over, or none: a due time checked each frame, not a routine
+    // (a routine and its iterator were made anew at every get-up).
+    private float replaceAt = float.NaN;
     private readonly List<Transform> scratch = new(BoneRoom);
-    private readonly WaitSeconds replaceWait = new(0f);
     private readonly List<Collider> nearby = new();
     private RaycastHit[] hits = new RaycastHit[16];
 
@@ -176,7 +176,7 @@ public partial class RagdollWakeUper : Component
         {
             if (CurrentState != RagdollState.Animated) return;
             StopAllRoutines();
-            replaceTimer = null;
+            replaceAt = float.NaN;
             SetBodiesKinematic(false);
             rdStatus?.CheckWakeUpAbility();
             if (anim != null) anim.Enabled = false;
@@ -278,16 +278,21 @@ public partial class RagdollWakeUper : Component
         anim.SetBool(GetUpFromBack, false);
         anim.SetBool(GetUpFromChest, false);
         CurrentState = RagdollState.Animated;
-        replaceTimer = StartRoutine(ReplaceAfter(currentReplaceTime));
+        replaceAt = Time.GameTime + currentReplaceTime;
     }
 
-    private IEnumerator ReplaceAfter(float seconds)
+    /// <summary>True while the get-up animation plays before the character takes over.</summary>
+    public bool ReplacePending => !float.IsNaN(replaceAt);
+
+    protected override void OnFrame()
     {
-        replaceWait.Seconds = seconds;
-        yield return replaceWait;
-        replaceTimer = null;
+        if (float.IsNaN(replaceAt) || Time.GameTime < replaceAt - 1e-5f) return;
+        replaceAt = float.NaN;
         DeInitRagdoll(false, true, false);
     }
+
+    // Back in the pool (or switched off) the get-up no longer hands over.
+    protected override void OnDisable() => replaceAt = float.NaN;
 
     private void AlignRoot(Transform hipsBone)
     {
@@ -338,8 +343,7 @@ public partial class RagdollWakeUper : Component
         if (place != null && rootTransform != null)
             character.Transform.SetPositionAndRotation(place.Position, Rotations.Euler(0f, rootTransform.EulerAngles.Y, 0f));
         if (anim != null) anim.Enabled = false;
-        if (replaceTimer != null) StopRoutine(replaceTimer);
-        replaceTimer = null;
+        replaceAt = float.NaN;
         float ragdollHealth = rdStatus?.Health.Current ?? 0f;
         rdStatus?.DeInit(keepReceivers: !mainObjectDead);
         var parent = Transform.Parent?.SceneObject;
