@@ -139,13 +139,24 @@ public sealed partial class PhysicsModule
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalBodies")]
     private static extern ref HashSet<JBody> BodiesOf(Island island);
 
-    private static void MakeContactRoom(JBody jb, bool dynamic)
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalIsland")]
+    private static extern ref Island IslandOf(JBody body);
+
+    // A body made takes an island from the world's pool, a new one (without room) once the pool ran dry: the city's
+    // static bodies empty it while the scene loads. The pool is filled again before the next step.
+    private bool islandsTaken;
+
+    private void MakeContactRoom(JBody jb, bool dynamic)
     {
+        islandsTaken = true;
         if (contactRoomUnavailable) return;
         try
         {
             ContactsOf(jb).EnsureCapacity(dynamic ? DynamicContactsRoom : StaticContactsRoom);
             if (!dynamic) return;
+            // A switched-off ragdoll's parts each stand on an island of their own; switched on they merge into the
+            // largest, which grew (3, 7, 17 bodies: 584 B) at every knock-down whose parts had islands without room.
+            BodiesOf(IslandOf(jb)).EnsureCapacity(IslandRoom);
             var connections = ConnectionsOf(jb);
             if (connections.Capacity < ConnectionsRoom) connections.Capacity = ConnectionsRoom;
             // A moving body's shapes: a car takes its seated driver's and its status' colliders besides its own.
@@ -165,15 +176,40 @@ public sealed partial class PhysicsModule
         {
             var arbiters = ArbiterPoolOf(world);
             while (arbiters.Count < ArbitersBeforePlay) arbiters.Push(new Arbiter());
-            var islands = IslandPoolOf(world);
-            while (islands.Count < IslandsBeforePlay)
-            {
-                var island = new Island();
-                BodiesOf(island).EnsureCapacity(IslandRoom);
-                islands.Push(island);
-            }
+            FillIslandPool(world);
             SleepingIslandsOf(world).EnsureCapacity(IslandsBeforePlay);
             FillWorldInternals(world);
+        }
+        catch (MemberAccessException e)
+        {
+            NoContactRoom(e);
+        }
+    }
+
+    private static void FillIslandPool(World world)
+    {
+        var islands = IslandPoolOf(world);
+        while (islands.Count < IslandsBeforePlay)
+        {
+            var island = new Island();
+            BodiesOf(island).EnsureCapacity(IslandRoom);
+            islands.Push(island);
+        }
+    }
+
+    /// <summary>
+    /// Before a step, after bodies were made: a pool run low (a scene loaded) is filled again, so the islands that
+    /// bodies coming apart take in play come from it with room (a new island each time once it ran dry). A few
+    /// bodies made in play do not refill it.
+    /// </summary>
+    private void RefillIslandsTaken()
+    {
+        if (!islandsTaken) return;
+        islandsTaken = false;
+        if (contactRoomUnavailable) return;
+        try
+        {
+            if (IslandPoolOf(World).Count < IslandsBeforePlay / 4) FillIslandPool(World);
         }
         catch (MemberAccessException e)
         {

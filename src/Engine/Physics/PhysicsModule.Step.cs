@@ -272,6 +272,8 @@ public sealed partial class PhysicsModule
         if (World.SubstepCount != substeps) World.SubstepCount = substeps;
         if (World.SolverIterations.solver != Physics.SolverIterations)
             World.SolverIterations = (Math.Max(1, Physics.SolverIterations), Math.Max(1, Physics.SolverIterations / 2));
+        SettleCollidersAwaitingBody();
+        RefillIslandsTaken();
         DropSparesBetweenLiveBodies();
         ApplyJointSprings(dt);
         int stamp = ++visitCounter;

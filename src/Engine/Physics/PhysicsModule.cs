@@ -135,6 +135,12 @@ public sealed partial class PhysicsModule : EngineModule
             Forget(c);
         }
         foreach (var c in triggers) Forget(c);
+        foreach (var c in collidersAwaitingBody)
+        {
+            c.Transform.ClearPhysicsParts();
+            Forget(c);
+        }
+        collidersAwaitingBody.Clear();
         foreach (var j in joints)
         {
             j.world = null;
@@ -204,6 +210,7 @@ public sealed partial class PhysicsModule : EngineModule
         if (c.IsTrigger) triggerColliderCount++;
         var body = c.AlwaysStatic ? null : FindBody(c);
         if (body != null) AttachToBody(c, body);
+        else if (!c.AlwaysStatic && !c.IsTrigger && BodyJoiningAbove(c)) collidersAwaitingBody.Add(c);
         else MakeStatic(c);
         if (c.IsTrigger) AddTrigger(c);
         // New in the world: the next trigger update looks at it (and it at what it holds).
@@ -254,6 +261,34 @@ public sealed partial class PhysicsModule : EngineModule
                 if (comps[i] is RigidBody rb && rb.world != null && rb.IsActiveAndEnabled) return rb;
         }
         return null;
+    }
+
+    // Colliders switched on just before the body they ride on, in the same switch-on (a collider listed before its
+    // object's body): they wait for it, where making them static first took a new Jitter2 body (some 600 B) at every
+    // switch-on only to throw it away when the body came. One whose body did not come is made static before the step.
+    private readonly List<Collider> collidersAwaitingBody = new(16);
+
+    /// <summary>Whether a body on the collider's object or above it is switched on but not yet in the world (its own switch-on comes later in this one).</summary>
+    private static bool BodyJoiningAbove(Collider c)
+    {
+        for (var t = c.Transform; t != null; t = t.Parent)
+        {
+            var comps = t.SceneObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is RigidBody rb && rb.world == null && !rb.live && !rb.destroyed && rb.Enabled && rb.SceneObject.activeInHierarchy) return true;
+        }
+        return false;
+    }
+
+    private void SettleCollidersAwaitingBody()
+    {
+        var list = collidersAwaitingBody;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.world == this && c.body == null && c.ownBody == null) Reattach(c);
+        }
+        list.Clear();
     }
 
     private void MakeStatic(Collider c)

@@ -182,6 +182,62 @@ public sealed class KeptBodyTests
     }
 
     [Fact]
+    public void A_ragdoll_switched_on_again_makes_nothing_its_hips_box_listed_before_their_body_waits_for_it()
+    {
+        using var fx = new HeadlessFixture(Dt);
+        var world = PhysicsModule.Active!.World;
+        var ground = new SceneObject("ground");
+        ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(40f, 1f, 40f);
+        var doll = Doll();
+        var hipsBox = doll.GetComponent<BoxCollider>()!;
+        var hipsBody = doll.GetComponent<RigidBody>()!;
+        Assert.True(doll.Components.ToList().IndexOf(hipsBox) < doll.Components.ToList().IndexOf(hipsBody));
+        int bodies = world.RigidBodies.Count;
+        long bytes = 0;
+        for (int round = 0; round < 3; round++)
+        {
+            doll.Transform.Position = new Vector3(0f, 1.2f, 0f);
+            fx.RunFrames(60, Dt);
+            doll.SetActive(false);
+            doll.Transform.Position = new Vector3(2f, 1.2f, 0f);
+            bytes = GC.GetAllocatedBytesForCurrentThread();
+            doll.SetActive(true);
+            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            Assert.Same(hipsBody, hipsBox.body);
+            Assert.Null(hipsBox.ownBody);
+            Assert.Equal(bodies, world.RigidBodies.Count);
+        }
+        // The box first stood alone as a static one, on a new Jitter2 body dropped when the hips came (616 B a time).
+        Assert.Equal(0, bytes);
+        fx.RunFrames(60, Dt);
+        Assert.InRange(hipsBody.Transform.Position.Y, 0f, 0.6f);
+    }
+
+    private sealed class SwitchesBodyOff : Component
+    {
+        protected override void OnEnable() => GetComponent<RigidBody>()!.Enabled = false;
+    }
+
+    [Fact]
+    public void A_collider_waiting_for_a_body_that_does_not_come_stands_static_by_the_next_step()
+    {
+        using var fx = new HeadlessFixture(Dt);
+        var post = new SceneObject("post");
+        post.SetActive(false);
+        post.Transform.Position = new Vector3(0f, 1f, 0f);
+        var box = post.AddComponent<BoxCollider>();
+        post.AddComponent<SwitchesBodyOff>();
+        post.AddComponent<RigidBody>();
+        post.SetActive(true);
+        fx.RunFrames(2, Dt);
+        Assert.Null(box.body);
+        Assert.NotNull(box.ownBody);
+        Assert.True(Engine.Physics.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, out var hit, 10f));
+        Assert.Same(box, hit.Collider);
+    }
+
+    [Fact]
     public void Colliders_reserved_on_a_copy_take_their_shapes_and_a_trigger_its_static_body_at_the_first_switch_on_and_an_unused_one_gives_it_back()
     {
         using var fx = new HeadlessFixture(Dt);
