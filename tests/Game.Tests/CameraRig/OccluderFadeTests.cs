@@ -53,6 +53,24 @@ public sealed class OccluderFadeTests : IDisposable
     }
 
     [Fact]
+    public void A_first_fade_makes_only_its_stand_in_and_a_second_fade_of_the_object_nothing()
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Occlude(a, 30);
+        long first = GC.GetAllocatedBytesForCurrentThread() - before;
+        fx.RunFrames(60);
+        Assert.Equal(1f, TransparencyManager.GetAlpha(a));
+        before = GC.GetAllocatedBytesForCurrentThread();
+        Occlude(a, 30);
+        fx.RunFrames(60);
+        long again = GC.GetAllocatedBytesForCurrentThread() - before;
+        // The stand-in's object, renderer and material copy (some 4 KB); the run's first fade read the fade's type
+        // too (25 KB), now read when the manager's type is.
+        Assert.InRange(first, 0, 6 * 1024);
+        Assert.Equal(0, again);
+    }
+
+    [Fact]
     public void An_object_in_the_way_fades_alone_and_comes_back_when_it_leaves_the_line()
     {
         Occlude(a, 30);

@@ -48,6 +48,9 @@ public class TransparencyManager : Component
     /// <summary>The objects being faded, in the order they were first handed in.</summary>
     public IReadOnlyList<TransObject> Objects => objects;
 
+    // The first wall the camera fades in play adds the first fade of the run: its type is read now (some 20 KB).
+    static TransparencyManager() => PrepareType<OccluderFade>();
+
     protected override void OnCreate() => Singleton<TransparencyManager>.Register(this, SingletonRule.LastWins);
 
     protected override void OnDestroyed()
