@@ -33,7 +33,8 @@ public static class Log
 
     private static readonly long RepeatWindow = System.Diagnostics.Stopwatch.Frequency * 60;
     private const int MaxShapes = 4096;
-    private static readonly Dictionary<string, Repeats> Shapes = new(StringComparer.Ordinal);
+    // Room for the shapes a session logs, so a new one in play seldom grows the map.
+    private static readonly Dictionary<string, Repeats> Shapes = new(256, StringComparer.Ordinal);
 
     private sealed class Repeats
     {
@@ -42,6 +43,9 @@ public static class Log
         public int LeftOut;
         public LogLevel Level;
         public string First = "";
+        // The last line written of this shape as it went out ("[info] ..."), for the message it was made of: a
+        // fixed line logged again (a death, a drop) is not built again.
+        public string? Line, LineOf;
     }
 
     static Log() => StaticReset.Register(() =>
@@ -171,7 +175,7 @@ public static class Log
             {
                 if (r.LeftOut == 0) continue;
                 var entry = LeftOutEntry(r);
-                Emit(entry);
+                Emit(entry, null);
                 (counts ??= new()).Add(entry);
                 r.LeftOut = 0;
             }
@@ -186,10 +190,10 @@ public static class Log
         LogEntry? count = null;
         lock (Gate)
         {
-            if (!Admit(entry, out count))
+            if (!Admit(entry, out count, out var shape))
                 return;
-            if (count is { } c) Emit(c);
-            Emit(entry);
+            if (count is { } c) Emit(c, null);
+            Emit(entry, shape);
         }
         if (count is { } written) Written?.Invoke(written);
         Written?.Invoke(entry);
@@ -197,7 +201,7 @@ public static class Log
 
     // Decides under the gate whether a line is written; when a window ends with lines left out, their count
     // comes first.
-    private static bool Admit(LogEntry entry, out LogEntry? count)
+    private static bool Admit(LogEntry entry, out LogEntry? count, out Repeats shapeSeen)
     {
         count = null;
         string shape = ShapeOf(entry.Message);
@@ -205,9 +209,10 @@ public static class Log
         if (!Shapes.TryGetValue(shape, out var r))
         {
             if (Shapes.Count >= MaxShapes) Shapes.Clear();
-            Shapes[shape] = new Repeats { WindowStart = now, Written = 1, Level = entry.Level, First = entry.Message };
+            Shapes[shape] = shapeSeen = new Repeats { WindowStart = now, Written = 1, Level = entry.Level, First = entry.Message };
             return true;
         }
+        shapeSeen = r;
         if (now - r.WindowStart >= RepeatWindow)
         {
             if (r.LeftOut > 0) count = LeftOutEntry(r);
@@ -232,6 +237,8 @@ public static class Log
     /// <summary>The message with its numbers and quoted parts taken out: lines that differ only there repeat.</summary>
     internal static string ShapeOf(string message)
     {
+        // Without numbers or quotes a line is its own shape.
+        if (message.Length <= 400 && message.AsSpan().IndexOfAny(ShapeBreakers) < 0) return message;
         int n = Math.Min(message.Length, 400);
         var sb = new StringBuilder(n);
         char quote = '\0';
@@ -264,11 +271,24 @@ public static class Log
         return sb.ToString();
     }
 
-    private static void Emit(LogEntry entry)
+    private static readonly System.Buffers.SearchValues<char> ShapeBreakers = System.Buffers.SearchValues.Create("0123456789'\"");
+
+    private static void Emit(LogEntry entry, Repeats? shape)
     {
         for (int i = 0; i < Captures.Count; i++) Captures[i].Add(entry);
-        string prefix = entry.Level switch { LogLevel.Warning => "[warning] ", LogLevel.Error => "[error] ", _ => "[info] " };
-        string text = entry.Exception == null ? prefix + entry.Message : prefix + entry.Message + Environment.NewLine + entry.Exception;
+        string text;
+        if (entry.Exception == null && shape?.Line != null && string.Equals(shape.LineOf, entry.Message, StringComparison.Ordinal) && shape.Level == entry.Level)
+            text = shape.Line;
+        else
+        {
+            string prefix = entry.Level switch { LogLevel.Warning => "[warning] ", LogLevel.Error => "[error] ", _ => "[info] " };
+            text = entry.Exception == null ? prefix + entry.Message : prefix + entry.Message + Environment.NewLine + entry.Exception;
+            if (shape != null && entry.Exception == null && shape.Level == entry.Level)
+            {
+                shape.Line = text;
+                shape.LineOf = entry.Message;
+            }
+        }
         if (ToConsole)
         {
             if (entry.Level == LogLevel.Info) Console.Out.WriteLine(text);

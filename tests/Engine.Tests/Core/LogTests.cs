@@ -41,6 +41,38 @@ public sealed class LogTests : IDisposable
     }
 
     [Fact]
+    public void A_fixed_line_logged_again_builds_nothing_and_goes_out_as_before()
+    {
+        bool console = Log.ToConsole;
+        Log.ToConsole = false;
+        try
+        {
+            string path = Path.Combine(dir, "repeat.txt");
+            Log.OpenFile(path);
+            Log.Info("NPC Dead");
+            // The fixture's capture of the lines grows now and then: the least of a few rounds is what a line costs.
+            long least = long.MaxValue;
+            for (int round = 0; round < 4; round++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                Log.Info("NPC Dead");
+                least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+            }
+            // Its shape and its "[info] " line were built each time (184 B).
+            Assert.Equal(0, least);
+            Log.Info("a 2nd line");
+            Log.Warning("NPC Dead");
+            var lines = Read(path).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            // Five of a shape a minute (after what was kept in memory): the warning of the same text is counted, not written.
+            Assert.Equal(new[] { "[info] NPC Dead", "[info] NPC Dead", "[info] NPC Dead", "[info] NPC Dead", "[info] NPC Dead", "[info] a 2nd line" }, lines[^6..]);
+        }
+        finally
+        {
+            Log.ToConsole = console;
+        }
+    }
+
+    [Fact]
     public void Lines_logged_before_the_file_opens_are_written_into_it_first()
     {
         Log.OpenFile(null);
