@@ -47,8 +47,7 @@ public sealed class LogTests : IDisposable
         Log.ToConsole = false;
         try
         {
-            string path = Path.Combine(dir, "repeat.txt");
-            Log.OpenFile(path);
+            Log.OpenFile(null);
             Log.Info("NPC Dead");
             // The fixture's capture of the lines grows now and then: the least of a few rounds is what a line costs.
             long least = long.MaxValue;
@@ -60,10 +59,13 @@ public sealed class LogTests : IDisposable
             }
             // Its shape and its "[info] " line were built each time (184 B).
             Assert.Equal(0, least);
+            string path = Path.Combine(dir, "repeat.txt");
+            Log.OpenFile(path);
             Log.Info("a 2nd line");
             Log.Warning("NPC Dead");
             var lines = Read(path).Split('\n', StringSplitOptions.RemoveEmptyEntries);
-            // Five of a shape a minute (after what was kept in memory): the warning of the same text is counted, not written.
+            // The lines kept in memory go into the file first, as they went out; five of a shape a minute: the warning
+            // of the same text is counted, not written.
             Assert.Equal(new[] { "[info] NPC Dead", "[info] NPC Dead", "[info] NPC Dead", "[info] NPC Dead", "[info] NPC Dead", "[info] a 2nd line" }, lines[^6..]);
         }
         finally
