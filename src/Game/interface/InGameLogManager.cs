@@ -106,6 +106,15 @@ public class InGameLogManager : Component
 
     protected override void OnCreate() => Singleton<InGameLogManager>.Register(this, SingletonRule.LastWins);
 
+    /// <summary>Lines made up front: those shown and a few waiting their turn.</summary>
+    public int PooledLines => MaxMessageCount + 4;
+
+    // The lines are made as the scene starts: the first message of play (money picked up) made the pool then (19 KB).
+    protected override void OnStart()
+    {
+        if (TextSample != null) Singleton<PoolManager>.Current?.Prewarm(TextSample, PooledLines);
+    }
+
     protected override void OnDestroyed() => Singleton<InGameLogManager>.Leave(this);
 
     /// <summary>Queues a line: the type's format with the value, in the type's colour. Nothing without a line template.</summary>

@@ -48,6 +48,21 @@ public sealed class MessageLogTests : IDisposable
     }
 
     [Fact]
+    public void The_lines_are_made_as_the_log_starts_and_a_burst_of_messages_makes_none()
+    {
+        fx.Step();
+        var pool = PoolManager.Instance;
+        int made = pool.TotalItemsCount;
+        Assert.True(made >= log.PooledLines, $"{made} pooled objects made");
+        // A line is taken as its message comes: a burst (a kill's money and ammunition picked up, a combo) waits in them.
+        for (int i = 0; i < log.MaxMessageCount + 2; i++) log.RegisterNewMessage(MessageType.Money, "1" + i);
+        fx.RunFrames(60);
+        Assert.Equal(made, pool.TotalItemsCount);
+        Assert.Equal(0, log.WaitingCount);
+        Assert.Equal(new[] { "13$", "14$", "15$" }, Shown());
+    }
+
+    [Fact]
     public void Lines_wait_while_the_log_is_hidden_and_leave_after_their_life()
     {
         log.MessageLifeTime = 0.5f;
