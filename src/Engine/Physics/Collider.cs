@@ -33,6 +33,10 @@ public abstract class Collider : Component
     internal Vector3 scale;
     internal int layer;
     internal int queryStamp;
+    // Its place among its ragdoll's colliders (-1: none, or past 32), and which of them it was swept against in
+    // this step's discovery (once, twice): see the pair filter.
+    internal int ownIndex = -1;
+    internal int ownSweepStep = -1, ownAskedOnce, ownAskedTwice;
 
     /// <summary>Which physics callbacks the collider's object (and its body's) wants, as of <see cref="wantsEpoch"/>.</summary>
     internal byte wants;

@@ -6,7 +6,7 @@ namespace Engine;
 
 public sealed partial class PhysicsModule
 {
-    private int stepCount;
+    internal int stepCount;
 
     protected internal override void BeforePhysicsStep(float fixedDeltaTime)
     {

@@ -67,6 +67,7 @@ public sealed partial class PhysicsModule : EngineModule
     // frozen with its new speed: such bodies are woken again (they move from the next step).
     private void OnIslandSlept(Island island)
     {
+
         foreach (var jb in island.Bodies)
         {
             if (jb.Tag is not RigidBody b || b.IsKinematic) continue;
@@ -91,6 +92,9 @@ public sealed partial class PhysicsModule : EngineModule
     /// <summary>Whether a ragdoll's sweeps can be told from the step's ordinary contacts (they skip the walkers round it).</summary>
     internal static bool TellsSweeps => PairFilter.discovering != null;
 
+    /// <summary>Jitter2's continuous collision discovery passes a step.</summary>
+    internal const int CcdPasses = 3;
+
     private World CreateWorld()
     {
         PhysicsWarmUp.Run();
@@ -103,6 +107,9 @@ public sealed partial class PhysicsModule : EngineModule
             AllowDeactivation = Physics.SleepingEnabled,
         };
         w.IslandDeactivated += OnIslandSlept;
+        // Three discovery passes, not four: a landing body's steps ran every pass (one contact found keeps them all
+        // going), and the fourth found little the step's own contacts do not hold.
+        w.CcdIterations = CcdPasses;
         FillWorldPools(w);
         return w;
     }
@@ -926,7 +933,30 @@ public sealed partial class PhysicsModule : EngineModule
             if (a == null || b == null) return true;
             if (a.IsTrigger || b.IsTrigger) return false;
             if (!module.MayCollide(a, b)) return false;
-            return !(SweepingRagdoll(a.body, b.body) && discovering != null && discovering(module.World));
+            if (discovering == null || !discovering(module.World)) return true;
+            if (OwnParts(a.body, b.body)) return FirstPass(a, b, module.stepCount);
+            return !SweepingRagdoll(a.body, b.body);
+        }
+
+        private static bool OwnParts(RigidBody? a, RigidBody? b) => a?.ragdoll != null && a.ragdoll == b?.ragdoll;
+
+        // Two parts of one ragdoll sweep against each other in the step's first discovery pass only, where each of
+        // the two asks once. Jitter2 runs every pass once any pass found a contact, and nearly all a landing's
+        // contacts are between its own parts: the later passes still sweep the parts against the ground and walls
+        // (an own contact's impulse can drive a limb at them), but no longer all of a body's parts against each other.
+        private static bool FirstPass(Collider a, Collider b, int step)
+        {
+            if (a.ownIndex < 0 || b.ownIndex < 0) return true;
+            if (a.ownSweepStep != step)
+            {
+                a.ownSweepStep = step;
+                a.ownAskedOnce = a.ownAskedTwice = 0;
+            }
+            int bit = 1 << b.ownIndex;
+            if ((a.ownAskedTwice & bit) != 0) return false;
+            if ((a.ownAskedOnce & bit) != 0) a.ownAskedTwice |= bit;
+            else a.ownAskedOnce |= bit;
+            return true;
         }
 
         // A ragdoll's part sweeps against the ground, walls, its own parts and what sweeps itself, not against bodies

@@ -60,6 +60,8 @@ public sealed class Ragdoll : Component
 
     private bool tumbling, lying;
     private float stillFor, limpFor;
+    // Put to sleep and not moved since: asked again each step until the world lets the parts sleep.
+    private bool settled;
     private float[]? drags;
     private bool settling;
     private Vector3[]? driftFrom;
@@ -100,6 +102,7 @@ public sealed class Ragdoll : Component
     {
         RestoreDrag();
         stillFor = limpFor = driftFor = 0f;
+        settled = false;
         SetLying(false);
         SetTumbling(IsActiveAndEnabled);
         for (int i = 0; i < Parts.Length; i++)
@@ -128,6 +131,7 @@ public sealed class Ragdoll : Component
     {
         // A blow flings it again.
         limpFor = 0f;
+        settled = false;
         SetLying(false);
         for (int i = 0; i < Parts.Length; i++)
         {
@@ -141,6 +145,7 @@ public sealed class Ragdoll : Component
     {
         RestoreDrag();
         stillFor = limpFor = driftFor = 0f;
+        settled = false;
         SetLying(false);
         SetTumbling(false);
     }
@@ -168,6 +173,23 @@ public sealed class Ragdoll : Component
             if (p == null) continue;
             p.sweepAtRest = always;
             p.ragdoll = this;
+        }
+        if (!ReferenceEquals(indexed, Parts)) IndexColliders();
+    }
+
+    private RigidBody[]? indexed;
+
+    // Numbers the parts' colliders, for the pair filter's note of which own pairs a step has swept.
+    private void IndexColliders()
+    {
+        indexed = Parts;
+        int k = 0;
+        for (int i = 0; i < Parts.Length; i++)
+        {
+            var p = Parts[i];
+            if (p == null) continue;
+            var cl = p.colliders;
+            for (int j = 0; j < cl.Count; j++) cl[j].ownIndex = k < 32 ? k++ : -1;
         }
     }
 
@@ -197,6 +219,8 @@ public sealed class Ragdoll : Component
         {
             SetTumbling(false);
             stillFor = driftFor = 0f;
+            // Asleep at last: a touch that wakes it from here on moves it.
+            settled = false;
             return;
         }
         // A body left lying but jostled by a crowd never settles; its fall is over, so it no longer doubles every
@@ -217,7 +241,12 @@ public sealed class Ragdoll : Component
         bool slow = speed < SleepSpeed * 3f && spin < SleepSpin * 3f;
         SetSettling(slow);
         stillFor = still ? stillFor + Time.FixedDeltaTime : 0f;
-        if (!Drifted(slow) && stillFor < SettleTime) return;
+        // Jitter2 lets an island sleep only if every part stays under its own still speeds through the step after the
+        // request; a limb its contacts and a joint's limit keep nudging can cancel it, and then rocks on for seconds.
+        // Until something moves it faster than settling, the request is made again.
+        if (!slow) settled = false;
+        if (!settled && !Drifted(slow) && stillFor < SettleTime) return;
+        settled = true;
         for (int i = 0; i < Parts.Length; i++)
         {
             var p = Parts[i];

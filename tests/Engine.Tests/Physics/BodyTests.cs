@@ -696,6 +696,22 @@ public sealed class BodyTests : PhysicsTest
         else Assert.False(ragdoll.IsAsleep, $"slept after {step} steps while creeping");
     }
 
+    // Its own parts still sweep against each other in the fall (once a step, not in every discovery pass): a limb
+    // flung at the body meets it instead of passing through it.
+    [Fact]
+    public void A_ragdoll_part_flung_at_another_of_its_parts_meets_it_instead_of_passing_through()
+    {
+        var (ragdoll, parts) = TwoBallRagdoll(radius: 0.05f, height: 0.3f, continuous: true);
+        ragdoll.GoLimp();
+        foreach (var p in parts) p.UseGravity = false;
+        Steps(1);
+        // 40 m/s carries the 5 cm ball 0.8 m a step, past the other one 0.5 m away.
+        parts[0].Velocity = new Vector3(40f, 0, 0);
+        Steps(1);
+        Assert.True(parts[0].Position.X < parts[1].Position.X, $"passed through: {parts[0].Position.X:0.00} beyond {parts[1].Position.X:0.00}");
+        Assert.True(parts[1].Velocity.X > 5f, $"not hit: {parts[1].Velocity.X:0.00} m/s");
+    }
+
     [Fact]
     public void A_flung_ragdoll_part_is_stopped_by_a_walker_without_sweeping_against_him()
     {

@@ -38,15 +38,6 @@ public sealed class HubWindowTests
 
     private static bool Amber(Engine.Color32 c) => c.R > 220 && c.G > 150 && c.G < 210 && c.B < 80;
 
-    private static bool Red(Engine.Color32 c) => c.R > 170 && c.G < 80 && c.B < 80;
-
-    // The police meter's first star in the 1280 x 720 window (the meter's strip of five stars, from its layout).
-    private const float Scale = 1280f / 1920f;
-    private static readonly int StarPitch = (int)(HubHud.PoliceSize.X / 5f * Scale);
-    private static readonly int StarX = (int)((1920f + HubHud.PoliceOffset.X - HubHud.PoliceSize.X * 0.5f) * Scale) + 2;
-    private static readonly int StarY = (int)(-HubHud.PoliceOffset.Y * Scale) - StarPitch / 2 + 2;
-    private static readonly int StarSize = StarPitch - 4;
-
     [SkippableFact]
     public void Shooting_a_policeman_and_a_passer_by_fills_the_police_meter()
     {
@@ -57,13 +48,12 @@ public sealed class HubWindowTests
         Step(@"passer-by shot: relation -2\.0, stars 1, part 1\.0");
         using (var half = Shot("1-policeman-shot"))
         {
-            int orange = half.Count(StarX, StarY, StarSize, StarSize, c => c.R > 150 && c.G > 60 && c.G < 150 && c.B < 100);
+            int orange = StarMeterPixels.Count(half, 0, StarMeterPixels.Orange);
             Assert.True(orange > 20, $"half of the first star is lit ({orange} orange pixels)");
-            Assert.True(half.Count(StarX, StarY, StarSize, StarSize, Red) < 10, "no whole star yet");
+            StarMeterPixels.AssertShows(half, 0, "1-policeman-shot");
         }
         using var wanted = Shot("2-wanted");
-        Assert.True(wanted.Count(StarX, StarY, StarSize, StarSize, Red) > 80, "the first star is red");
-        Assert.True(wanted.Count(StarX + StarPitch, StarY, 4 * StarPitch - 4, StarSize, Red) < 10, "only one");
+        StarMeterPixels.AssertShows(wanted, 1, "2-wanted");
     }
 
     [SkippableFact]

@@ -10,7 +10,8 @@ namespace Game.Tests.Traffic;
 /// with Fire, pulls a driver out of a parked car with Enter and drives round two corners under the keys; at two stars a
 /// police car with its bar flashing and its siren on chases him round the corners, and when he stops it stops beside
 /// him and the cop gets out and fights. The police car comes from wherever the street had room, and the probe brings
-/// it to the road behind the hero's car before he drives off: its way across town is the headless tests'.
+/// it to the road behind the hero's car before he drives off: its way across town is the headless tests'. In every
+/// picture the police meter shows the whole stars of the standing at that moment.
 /// </summary>
 [Trait("Category", "Window")]
 public sealed class PoliceWindowTests
@@ -49,6 +50,20 @@ public sealed class PoliceWindowTests
                 ? image.Count(x0, y0, Math.Min(140, W - x0), Math.Min(140, H - y0), static c => c.R > 200 && c.G < 90 && c.B < 90)
                 : image.Count(x0, y0, Math.Min(140, W - x0), Math.Min(140, H - y0), static c => c.B > 200 && c.R < 110 && c.G < 150);
             Assert.True(lit >= 8, $"no lit bar by the police car at ({sx}, {sy}): {lit} {(red ? "red" : "blue")} lamp pixels");
+        }
+
+        // The police meter in every picture shows the whole stars of the standing at that moment: two once the
+        // rampage is done and he sits in the car, fewer or none later as the police warm after the last crime.
+        var shots = Regex.Matches(all, @"police probe: shot ([\w-]+): standing (-?[\d.]+), stars \d+, meter (-?\d+)");
+        Assert.True(shots.Count >= 4, all);
+        foreach (Match shot in shots)
+        {
+            float standing = float.Parse(shot.Groups[2].Value, CultureInfo.InvariantCulture);
+            int meter = int.Parse(shot.Groups[3].Value, CultureInfo.InvariantCulture);
+            Assert.True((int)MathF.Floor(MathF.Max(0f, -standing) * 0.5f) == meter, $"the meter holds {meter} stars at standing {standing}: {shot.Value}");
+            if (shot.Groups[1].Value == "1-wanted-in-car") Assert.True(meter >= 2, shot.Value);
+            using var image = new PixelImage(Path.Combine(log + ".shots", shot.Groups[1].Value + ".png"));
+            Game.Tests.Hud.StarMeterPixels.AssertShows(image, meter, shot.Groups[1].Value);
         }
 
         // Beside him it stops, the siren stops, and the cop is out fighting.

@@ -205,6 +205,9 @@ internal sealed class PoliceProbeDriver : Component
 
     private IEnumerator Shot(string name)
     {
+        // What the police meter should show in the picture: the standing, and the whole stars the meter holds.
+        var meter = Game.Content.Hud.HubHud.Last?.Police;
+        Say($"shot {name}: standing {Standing:0.0}, stars {Stars}, meter {meter?.Stars ?? -1}, part {meter?.RelationSubSlider?.Value ?? -1f:0.0}, {Time.GameTime - FactionsManager.Current!.lastCrimeTime:0} s after the last crime");
         Screenshots.Request(Path.Combine(folder, name + ".png"));
         yield return null;
         yield return null;
@@ -325,6 +328,7 @@ internal sealed class PoliceProbeDriver : Component
         // Tough too: the cops shoot at the car he drives.
         if (car.GetVehicleStatus() is { } carStatus) carStatus.Health.Setup(CarHealth, CarHealth);
         Say($"in the car: in vehicle {Manager.inVehicle}, driver pulled out {!(car.DummyDriver?.HaveDriver ?? false)}, stars {Stars}");
+        yield return Shot("1-wanted-in-car");
 
         // The police car comes; then round two corners.
         yield return Until(() => FindPolice(), 40f);
