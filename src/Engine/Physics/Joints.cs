@@ -192,6 +192,16 @@ public abstract class Joint : Component
     /// <summary>Creates the constraints; body1 is the connected body (or the world), body2 this object's body.</summary>
     internal abstract void Build(PhysicsModule module, JBody connected, JBody own, Vector3 worldAnchor, Vector3 worldAxis);
 
+    /// <summary>Makes, switched off, the constraints of its kind that <see cref="Build"/> takes up besides the socket.</summary>
+    internal virtual void ReserveConstraints(PhysicsModule module, JBody connected, JBody own) { }
+
+    /// <summary>
+    /// Makes the joint's constraints now, switched off and kept as a switched-off joint's are, between the bodies its
+    /// copy reserved (<see cref="RigidBody.Reserve"/>): a pooled copy's first switch-on in play makes none (a ragdoll's
+    /// joints were 5-10 KB). Nothing without both bodies reserved or without a world.
+    /// </summary>
+    public void Reserve() => PhysicsModule.Active?.ReserveJoint(this);
+
     /// <summary>Sum of the angular impulses of the last step.</summary>
     internal abstract Vector3 AngularImpulse();
 
@@ -226,6 +236,8 @@ public sealed class FixedJoint : Joint
         angle.Initialize();
         constraints.Add(angle);
     }
+
+    internal override void ReserveConstraints(PhysicsModule module, JBody connected, JBody own) => module.ReserveConstraint<FixedAngle>(this, connected, own);
 
     internal override Vector3 AngularImpulse() => angle != null && angle.IsValid ? Conv.V(angle.Impulse) : Vector3.Zero;
 }
@@ -330,6 +342,12 @@ public sealed class HingeJoint : Joint
         drive.Initialize(Conv.J(worldAxis));
         constraints.Add(drive);
         ApplySettings();
+    }
+
+    internal override void ReserveConstraints(PhysicsModule module, JBody connected, JBody own)
+    {
+        module.ReserveConstraint<HingeAngle>(this, connected, own);
+        module.ReserveConstraint<AngularMotor>(this, connected, own);
     }
 
     private void ApplySettings()
@@ -459,6 +477,13 @@ public sealed class BallSocketJoint : Joint
         cone.Bias = StiffBias;
         cone.Softness = StiffSoftness;
         constraints.Add(cone);
+    }
+
+    internal override void ReserveConstraints(PhysicsModule module, JBody connected, JBody own)
+    {
+        if (!useLimits) return;
+        module.ReserveConstraint<TwistAngle>(this, connected, own);
+        module.ReserveConstraint<EllipticalConeLimit>(this, connected, own);
     }
 
     /// <summary>A tilt range of 0 to the limit (kept just inside 0..180 degrees, as the cone needs).</summary>

@@ -163,6 +163,24 @@ public sealed partial class PhysicsModule
         return World.CreateConstraint<T>(connected, own);
     }
 
+    internal void ReserveJoint(Joint j)
+    {
+        if (j.world != null || j.spares.Count > 0 || j.IsDestroyed) return;
+        var own = j.GetComponent<RigidBody>()?.keptBody;
+        var other = j.ConnectedBody;
+        var connected = other != null ? other.keptBody : World.NullBody;
+        if (own == null || connected == null || own == connected || own.World != World || connected.World != World) return;
+        // Room for what it holds once built: the socket and its kind's two.
+        j.constraints.EnsureCapacity(4);
+        j.spares.EnsureCapacity(4);
+        ReserveConstraint<BallSocket>(j, connected, own);
+        j.ReserveConstraints(this, connected, own);
+    }
+
+    /// <summary>A new constraint of the kind between the two bodies, switched off and kept for the joint.</summary>
+    internal void ReserveConstraint<T>(Joint j, JBody connected, JBody own) where T : Constraint, new() =>
+        ParkConstraint(j, World.CreateConstraint<T>(connected, own));
+
     /// <summary>Switches a joint's constraint off and keeps it for the joint.</summary>
     private void ParkConstraint(Joint j, Constraint c)
     {

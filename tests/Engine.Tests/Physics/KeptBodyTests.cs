@@ -155,8 +155,14 @@ public sealed class KeptBodyTests
         var parts = copy.GetComponentsInChildren<RigidBody>(true);
         Assert.All(parts, p => Assert.Null(p.keptBody));
         foreach (var p in parts) p.Reserve();
+        var joints = copy.GetComponentsInChildren<Joint>(true);
+        foreach (var j in joints) j.Reserve();
         var reserved = parts.Select(p => p.keptBody).ToArray();
+        var reservedConstraints = joints.SelectMany(j => j.spares).ToArray();
         Assert.All(reserved, Assert.NotNull);
+        // A socket for each joint, and the hinge's angle and motor, the legs' twist and cone.
+        Assert.Equal(joints.Length + 2 + 4, reservedConstraints.Length);
+        Assert.All(reservedConstraints, c => Assert.False(c.IsEnabled));
         Assert.Equal(before + parts.Length, world.RigidBodies.Count);
 
         var unused = SceneObject.Instantiate(template, holder.Transform, false);
@@ -167,9 +173,16 @@ public sealed class KeptBodyTests
         copy.Transform.SetParent(null, false);
         Pose(copy, new Vector3(0f, 1.2f, 0f), Rotations.Euler(30f, 0f, 10f), 20f);
         holder.SetActive(true);
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
         copy.SetActive(true);
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
         Assert.True(copy.ActiveInHierarchy);
         Assert.Equal(reserved, parts.Select(p => p.jbody));
+        // The joints took up the constraints made for them.
+        Assert.Equal(reservedConstraints.OrderBy(c => c.GetHashCode()), joints.SelectMany(j => j.constraints).OrderBy(c => c.GetHashCode()));
+        Assert.All(joints, j => Assert.Empty(j.spares));
+        // Making the three joints' nine constraints here was 2.7 KB (a ragdoll's 5-10 KB).
+        Assert.InRange(bytes, 0, 1024);
         Assert.Equal(before + parts.Length, world.RigidBodies.Count);
         copy.GetComponent<Ragdoll>()!.GoLimp();
         fx.RunFrames(50, Dt);

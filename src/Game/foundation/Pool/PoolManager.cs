@@ -65,6 +65,7 @@ public partial class PoolManager : Component
     private readonly List<Animator> animatorBuffer = new();
     private readonly List<ParticleSystem> particleBuffer = new();
     private readonly List<RigidBody> bodyBuffer = new();
+    private readonly List<Joint> jointBuffer = new();
     private readonly List<Collider> colliderBuffer = new();
     private readonly List<IPoolFill> fillBuffer = new();
     private readonly Stack<List<IInitable>> initableBuffers = new();
@@ -176,6 +177,10 @@ public partial class PoolManager : Component
         copy.GetComponentsInChildren(true, bodyBuffer);
         for (int i = 0; i < bodyBuffer.Count; i++) bodyBuffer[i].Reserve();
         bodyBuffer.Clear();
+        // And its joints their constraints, between the bodies just reserved.
+        copy.GetComponentsInChildren(true, jointBuffer);
+        for (int i = 0; i < jointBuffer.Count; i++) jointBuffer[i].Reserve();
+        jointBuffer.Clear();
         // And its colliders their shapes, and a collider on no body (a pick-up's trigger) its static body.
         copy.GetComponentsInChildren(true, colliderBuffer);
         for (int i = 0; i < colliderBuffer.Count; i++) colliderBuffer[i].Reserve();
