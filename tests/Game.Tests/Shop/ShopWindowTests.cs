@@ -65,7 +65,8 @@ public sealed class ShopWindowTests
             int shown = int.Parse(timer.Groups[1].Value, CultureInfo.InvariantCulture), left = int.Parse(timer.Groups[2].Value, CultureInfo.InvariantCulture);
             Assert.True(shown is > 0 and < 60 && Math.Abs(shown - left) <= PowerUpDriftSeconds, $"the HUD shows {shown} s of a power-up with {left} s left");
             Assert.Contains("drop MoneyPickup", log);
-            Assert.Matches(@"shop probe: picked up True money (\d+) -> (?!\1)\d+", log);
+            Assert.True(Regex.IsMatch(log, @"shop probe: picked up True money (\d+) -> (?!\1)\d+"),
+                "the money was not picked up: " + string.Join(" | ", log.Split('\n').Where(l => l.Contains("shop probe: pedestrian") || l.Contains("shop probe: picked"))));
             Assert.Matches(@"shop probe: turned by -?[1-9]\d* degrees", log);
             // The dummy wears the green hoodie in the showroom; the hero does in play.
             using (var hoodie = new PixelImage(Path.Combine(shots, "hoodie.png")))

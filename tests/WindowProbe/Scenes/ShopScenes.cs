@@ -312,7 +312,7 @@ internal sealed class ShopPlay : ShopScript
         PickUp? drop = null;
         if (manager != null)
             foreach (var p in manager.dropedPickup)
-                if (p is MoneyPickup && Vector3.Distance(p.Transform.Position, fell) < 3f) drop = p;
+                if (p is MoneyPickup && p.SceneObject.ActiveInHierarchy && Vector3.Distance(p.Transform.Position, fell) < 3f) drop = p;
         Say($"pedestrian {(shot ? "shot" : "killed by the script")}, drop {drop?.GetType().Name} at {drop?.Transform.Position}");
         yield return Shot("drop");
         if (drop != null)
@@ -329,7 +329,7 @@ internal sealed class ShopPlay : ShopScript
             for (int i = 0; i < 180 && drop.SceneObject.ActiveInHierarchy; i++) yield return null;
             SimulatedInput.ReleaseKey(Key.W);
             yield return Frames(5);
-            Say($"picked up {!drop.SceneObject.ActiveInHierarchy} money {money} -> {Money()}");
+            Say($"picked up {!drop.SceneObject.ActiveInHierarchy} money {money} -> {Money()}, hero at {player.Transform.Position}, taken {PickUpManager.Instance?.PickupWasTaked(drop)}");
             yield return Shot("picked");
         }
         Say("done");
