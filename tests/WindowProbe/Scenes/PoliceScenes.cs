@@ -401,7 +401,12 @@ internal sealed class PoliceProbeDriver : Component
         Say($"out of the car: in vehicle {Manager.inVehicle}");
         var waitFrom = Time.GameTime;
         var waitWall = System.Diagnostics.Stopwatch.StartNew();
+        // Frames counted from the first sight of a police car coming: the hero turns to it and the view follows him in
+        // some ten frames. A car that comes fast stops to let its cop out within a second, so the count goes on every
+        // frame from then, not only while a car is still chasing.
         int frame = 0;
+        bool seen = false;
+        DrivableVehicle? lastComing = null;
         // Until a cop is out and a police car was seen coming with its bar lit: when the first one let its cop out by
         // his car while he was still getting out, the next one chasing is the one shown.
         bool copOut = false;
@@ -410,7 +415,11 @@ internal sealed class PoliceProbeDriver : Component
             if (!copOut) copOut = AnyCopOut(Hero.Transform.Position, 25f);
             WatchPolice();
             var coming = NearestChasing();
-            if (coming != null && frame++ % 5 == 0)
+            // One that stopped by him to let its cop out is still the car to show while its bar flashes.
+            if (coming != null) lastComing = coming;
+            seen |= coming != null;
+            if (seen) frame++;
+            if (coming != null && frame % 5 == 1)
             {
                 var to = (coming.Transform.Position - Hero.Transform.Position).Flat();
                 // A little to the side of it, so his back does not hide it.
@@ -421,12 +430,13 @@ internal sealed class PoliceProbeDriver : Component
                 var vp = Camera.Main!.WorldToViewportPoint(coming.Transform.Position);
                 Say($"waiting: police car {Vector3.Distance(coming.Transform.Position, Hero.Transform.Position):0} m, view ({vp.X:0.00}, {vp.Y:0.00}, {vp.Z:0}), siren {coming.GetComponent<PoliceSiren>()?.Working}");
             }
-            if (!sirenShot && coming != null && coming.GetComponent<PoliceSiren>() is { Working: true } flashing
-                && Vector3.Distance(coming.Transform.Position, Hero.Transform.Position) < ShotRange && WellInView(coming.Transform.Position) && frame > 10)
+            var shown = coming ?? lastComing;
+            if (!sirenShot && shown != null && !shown.IsDestroyed && shown.GetComponent<PoliceSiren>() is { Working: true } flashing
+                && Vector3.Distance(shown.Transform.Position, Hero.Transform.Position) < ShotRange && WellInView(shown.Transform.Position) && frame > 10)
             {
                 sirenShot = true;
-                var sp = Camera.Main!.WorldToScreenPoint(coming.Transform.TransformPoint(new Vector3(0f, 1.5f, -0.3f)));
-                Say($"siren shot: police car {Vector3.Distance(coming.Transform.Position, Hero.Transform.Position):0} m away at screen ({sp.X:0}, {sp.Y:0}), red light {(flashing.activeRedLight ? "on" : "off")}, sound {(flashing.SirenAudioSource?.IsPlaying ?? false)}");
+                var sp = Camera.Main!.WorldToScreenPoint(shown.Transform.TransformPoint(new Vector3(0f, 1.5f, -0.3f)));
+                Say($"siren shot: police car {Vector3.Distance(shown.Transform.Position, Hero.Transform.Position):0} m away at screen ({sp.X:0}, {sp.Y:0}), red light {(flashing.activeRedLight ? "on" : "off")}, sound {(flashing.SirenAudioSource?.IsPlaying ?? false)}");
                 yield return Shot("2-siren");
             }
             yield return null;
